@@ -1,0 +1,3 @@
+using Velmaris.Desktop;
+
+return DesktopProgram.Main(args);

@@ -1,0 +1,146 @@
+using System.Numerics;
+using Raylib_cs;
+using Velmaris.Engine.Platform;
+using RL = Raylib_cs.Raylib;
+
+namespace Velmaris.Engine.Backends.Raylib;
+
+/// <summary>
+/// A real window through raylib: portrait, resizable, 4× MSAA, 60 fps target with vsync off, GL drawing,
+/// mouse, keyboard, text input and the clipboard.
+/// </summary>
+public sealed class RaylibBackend : IBackend
+{
+    /// <summary>Default window size in pixels (portrait 9:16).</summary>
+    public const int DefaultWidth = 540, DefaultHeight = 960;
+
+    private static readonly (KeyboardKey raylib, Key key)[] KeyMap =
+    {
+        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.KeypadEnter),
+        (KeyboardKey.Space, Key.Space), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
+        (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
+        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
+        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
+        (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
+        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
+        (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
+        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
+        (KeyboardKey.Z, Key.Z), (KeyboardKey.F11, Key.F11),
+    };
+
+    private string? screenshotPath;
+    private bool screenshotSaved;
+    private int lastW, lastH;
+
+    /// <summary>Opens the window. <paramref name="title"/> is shown in the title bar.</summary>
+    public RaylibBackend(string title, int width = DefaultWidth, int height = DefaultHeight)
+    {
+        var flags = ConfigFlags.ResizableWindow;
+        if (Device.MsaaSamples >= 4) flags |= ConfigFlags.Msaa4xHint;
+        if (Device.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(flags);
+        RL.InitWindow(width, height, title);
+        RL.SetExitKey(KeyboardKey.Null);
+        RL.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
+        FitToMonitor(width, height);
+        RL.SetTargetFPS(Device.TargetFrameRate > 0 ? Device.TargetFrameRate : 0);
+        Input.GetClipboard = () => RL.GetClipboardText_() ?? "";
+        Input.SetClipboard = s => RL.SetClipboardText(s);
+        lastW = RL.GetScreenWidth();
+        lastH = RL.GetScreenHeight();
+        Dpi = ReadDpi();
+    }
+
+    public bool IsHeadless => false;
+    public int Width => RL.GetScreenWidth();
+    public int Height => RL.GetScreenHeight();
+    public float Dpi { get; }
+    public bool CloseRequested => RL.WindowShouldClose();
+    public bool IsFocused => RL.IsWindowFocused();
+    public double Now => RL.GetTime();
+
+    /// <summary>Saves the next presented frame to <paramref name="path"/> (taken just before it is shown).</summary>
+    public void RequestScreenshot(string path)
+    {
+        screenshotPath = path;
+        screenshotSaved = false;
+    }
+
+    public void PollInput()
+    {
+        KeepPortrait();
+        Input.FeedPointerMove(RL.GetMousePosition());
+        Input.FeedPointerButton(RL.IsMouseButtonDown(MouseButton.Left));
+        float wheel = RL.GetMouseWheelMove();
+        if (wheel != 0) Input.FeedWheel(wheel);
+        foreach (var (rk, k) in KeyMap)
+        {
+            if (RL.IsKeyPressedRepeat(rk)) Input.FeedKeyTap(k);
+            else Input.FeedKey(k, RL.IsKeyDown(rk));
+        }
+        for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed()) Input.FeedChar(ch);
+        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+    }
+
+    public void BeginFrame(Color clear)
+    {
+        RL.BeginDrawing();
+        var (r, g, b, a) = clear.ToBytes();
+        RL.ClearBackground(new Raylib_cs.Color(r, g, b, a));
+    }
+
+    public void EndFrame()
+    {
+        if (screenshotPath is not null)
+        {
+            var img = RL.LoadImageFromScreen();
+            screenshotSaved = RL.ExportImage(img, screenshotPath);
+            RL.UnloadImage(img);
+        }
+        RL.EndDrawing();
+    }
+
+    public bool SaveScreenshot(string path) => screenshotPath == path && screenshotSaved;
+
+    public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
+
+    public void Dispose()
+    {
+        if (RL.IsWindowReady()) RL.CloseWindow();
+    }
+
+    /// <summary>Shrinks the window (keeping 9:16) when the monitor is shorter than the requested height.</summary>
+    private static void FitToMonitor(int width, int height)
+    {
+        int m = RL.GetCurrentMonitor();
+        int mh = RL.GetMonitorHeight(m);
+        if (mh <= 0 || mh >= height + 80) return;
+        int h = Math.Max(DefaultHeight / 3, mh - 80);
+        RL.SetWindowSize(h * width / height, h);
+    }
+
+    /// <summary>A resized window keeps the portrait shape: the width follows the height.</summary>
+    private void KeepPortrait()
+    {
+        if (!RL.IsWindowResized() || RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen()) return;
+        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
+        if (w == lastW && h == lastH) return;
+        // Whichever side the user dragged decides; the other follows at 9:16.
+        int nw, nh;
+        if (Math.Abs(h - lastH) >= Math.Abs(w - lastW)) { nh = h; nw = h * 9 / 16; }
+        else { nw = w; nh = w * 16 / 9; }
+        lastW = nw;
+        lastH = nh;
+        if (nw != w || nh != h) RL.SetWindowSize(nw, nh);
+    }
+
+    private static float ReadDpi()
+    {
+        int m = RL.GetCurrentMonitor();
+        int px = RL.GetMonitorWidth(m), mm = RL.GetMonitorPhysicalWidth(m);
+        if (px <= 0 || mm <= 0) return 96f;
+        float dpi = px / (mm / 25.4f);
+        return dpi is > 30f and < 1000f ? dpi : 96f;
+    }
+}

@@ -1,0 +1,169 @@
+using System.Diagnostics;
+using Velmaris.Engine.Backends;
+using Velmaris.Engine.Platform;
+using Velmaris.Engine.Routines;
+using Velmaris.Engine.Scene;
+using Velmaris.Engine.Time;
+
+namespace Velmaris.Engine;
+
+/// <summary>
+/// The frame loop. One frame: clocks; input; queued completions; systems' early step; Start and
+/// Update of the components; routines and delayed calls; LateUpdate; end-of-frame destruction;
+/// layout; drawing. The headless backend is stepped by hand (<see cref="Step"/>); a window runs
+/// <see cref="Run"/>.
+/// </summary>
+public sealed class EngineHost : IDisposable
+{
+    private readonly List<EngineSystem> systems = new();
+    private EngineSystem[] ordered = Array.Empty<EngineSystem>();
+    private double lastNow;
+    private bool focused = true;
+    private bool firstFrame = true;
+
+    public EngineHost(IBackend backend)
+    {
+        Current?.Dispose();
+        Backend = backend;
+        Current = this;
+        Clock.Reset();
+        Input.Reset();
+        MainThread.Clear();
+        Device.SetScreen(backend.Width, backend.Height);
+        Device.Dpi = backend.Dpi;
+        Device.SetFocused(backend.IsFocused);
+        focused = backend.IsFocused;
+        lastNow = backend.Now;
+    }
+
+    /// <summary>The running host, or null.</summary>
+    public static EngineHost? Current { get; private set; }
+
+    public IBackend Backend { get; }
+
+    public bool IsHeadless => Backend.IsHeadless;
+
+    /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
+    public Color ClearColor { get; set; } = Color.Black;
+
+    /// <summary>The phases of the last frame.</summary>
+    public FrameTimings LastFrame { get; private set; }
+
+    /// <summary>Raised after each frame is presented (statistics, screenshots, tools).</summary>
+    public event Action<EngineHost>? FramePresented;
+
+    /// <summary>Raised once, at the start of the very first frame, before any per-frame step.</summary>
+    public event Action? FirstFrame;
+
+    public T AddSystem<T>(T system) where T : EngineSystem
+    {
+        systems.Add(system);
+        ordered = systems.OrderBy(s => s.Order).ToArray();
+        return system;
+    }
+
+    public T? GetSystem<T>() where T : EngineSystem
+    {
+        foreach (var s in systems)
+            if (s is T t) return t;
+        return null;
+    }
+
+    /// <summary>Runs one frame of <paramref name="deltaSeconds"/> of real time.</summary>
+    public void Step(float deltaSeconds)
+    {
+        long t0 = Stopwatch.GetTimestamp();
+        if (Backend is Backends.Headless.HeadlessBackend hb) hb.AdvanceClock(deltaSeconds);
+        Clock.Advance(deltaSeconds);
+
+        Input.BeginFrame();
+        Backend.PollInput();
+        Input.EndFill();
+        Device.SetScreen(Backend.Width, Backend.Height);
+        if (Backend.IsFocused != focused)
+        {
+            focused = Backend.IsFocused;
+            Device.SetFocused(focused);
+            SceneGraph.BroadcastApplication(false, focused);
+        }
+
+        if (firstFrame)
+        {
+            firstFrame = false;
+            FirstFrame?.Invoke();
+        }
+
+        MainThread.Drain();
+        RunPhase(0);
+        SceneGraph.RunUpdate();
+        RoutineRunner.Tick();
+        SceneGraph.RunLateUpdate();
+        SceneGraph.EndOfFrame();
+        long t1 = Stopwatch.GetTimestamp();
+
+        RunPhase(1);
+        long t2 = Stopwatch.GetTimestamp();
+
+        Backend.BeginFrame(ClearColor);
+        RunPhase(2);
+        long t3 = Stopwatch.GetTimestamp();
+        Backend.EndFrame();
+        long t4 = Stopwatch.GetTimestamp();
+
+        LastFrame = new FrameTimings
+        {
+            Update = Stopwatch.GetElapsedTime(t0, t1).TotalSeconds,
+            Layout = Stopwatch.GetElapsedTime(t1, t2).TotalSeconds,
+            Draw = Stopwatch.GetElapsedTime(t2, t3).TotalSeconds,
+            Frame = Stopwatch.GetElapsedTime(t0, t4).TotalSeconds,
+        };
+        FramePresented?.Invoke(this);
+    }
+
+    /// <summary>Runs frames in real time until the window closes, <see cref="Device.Quit"/> is called or <paramref name="stop"/> says so.</summary>
+    public void Run(Func<bool>? stop = null)
+    {
+        lastNow = Backend.Now;
+        while (!Backend.CloseRequested && !Device.QuitRequested && (stop is null || !stop()))
+        {
+            double now = Backend.Now;
+            float dt = (float)(now - lastNow);
+            lastNow = now;
+            Step(dt);
+        }
+    }
+
+    /// <summary>Destroys the scene and shuts the systems down; the backend is disposed with it.</summary>
+    public void Dispose()
+    {
+        if (Current == this) Current = null;
+        SceneGraph.Clear();
+        RunPhase(3);
+        systems.Clear();
+        ordered = Array.Empty<EngineSystem>();
+        Backend.Dispose();
+    }
+
+    /// <summary>Runs one phase on every system; a failing system is logged and the frame goes on.</summary>
+    private void RunPhase(int phase)
+    {
+        foreach (var s in ordered)
+        {
+            try
+            {
+                switch (phase)
+                {
+                    case 0: s.EarlyUpdate(); break;
+                    case 1: s.Layout(); break;
+                    case 2: s.Render(); break;
+                    default: s.Shutdown(); break;
+                }
+            }
+            catch (Exception e)
+            {
+                string[] names = { "EarlyUpdate", "Layout", "Render", "Shutdown" };
+                Log.Exception(e, "[Engine] " + s.GetType().Name + "." + names[phase] + " failed");
+            }
+        }
+    }
+}

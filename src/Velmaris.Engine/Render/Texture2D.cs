@@ -1,0 +1,66 @@
+namespace Velmaris.Engine.Render;
+
+public enum TextureFilter { Point, Bilinear, Trilinear }
+
+/// <summary>
+/// A texture built from 8-bit RGBA pixels. Pixels are stored row by row starting with the BOTTOM row
+/// (y grows upwards; texture coordinate (0, 0) is the bottom-left corner); wrap mode is always clamp.
+/// The drawing backend uploads the pixels on first use and again whenever <see cref="Version"/> moved.
+/// </summary>
+public sealed class Texture2D
+{
+    private byte[]? pixels;
+
+    /// <summary>Creates a texture; <paramref name="rgba"/> (4 bytes per pixel, bottom row first) defaults to transparent black.</summary>
+    public Texture2D(int width, int height, byte[]? rgba = null, TextureFilter filter = TextureFilter.Bilinear, bool mipmaps = false, string name = "")
+    {
+        if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
+        if (rgba is not null && rgba.Length != width * height * 4)
+            throw new ArgumentException("Expected " + width * height * 4 + " bytes of RGBA pixels, got " + rgba.Length + ".", nameof(rgba));
+        Width = width;
+        Height = height;
+        pixels = rgba ?? new byte[width * height * 4];
+        Filter = filter;
+        Mipmaps = mipmaps;
+        Name = name;
+    }
+
+    public string Name { get; set; }
+    public int Width { get; private set; }
+    public int Height { get; private set; }
+    public TextureFilter Filter { get; set; }
+    public bool Mipmaps { get; set; }
+
+    /// <summary>Whether the pixel copy in main memory is kept after the upload.</summary>
+    public bool Readable { get; set; } = true;
+
+    /// <summary>Moves each time the pixels change; the backend re-uploads when it differs from its copy.</summary>
+    public int Version { get; private set; } = 1;
+
+    /// <summary>The pixels (bottom row first), or null after an upload of a texture that is not <see cref="Readable"/>.</summary>
+    public byte[]? Pixels => pixels;
+
+    /// <summary>Marks the pixels as changed after they were edited in place.</summary>
+    public void Apply() => Version++;
+
+    /// <summary>Replaces the pixels and, when the size differs, the size.</summary>
+    public void SetPixels(int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel count does not match the size.", nameof(rgba));
+        Width = width;
+        Height = height;
+        pixels = rgba;
+        Version++;
+    }
+
+    /// <summary>Backend-owned GPU resource for this texture.</summary>
+    internal object? GpuData;
+    internal int GpuVersion;
+
+    /// <summary>Called by the backend after an upload: drops the main-memory copy unless the texture is readable.</summary>
+    internal void Uploaded()
+    {
+        GpuVersion = Version;
+        if (!Readable) pixels = null;
+    }
+}

@@ -1,0 +1,93 @@
+using System.Reflection;
+using Velmaris.Engine.Platform;
+using Velmaris.Engine.Scene;
+
+namespace Velmaris.Engine.Routines;
+
+/// <summary>Resumes routines and fires delayed calls once per frame, after the per-frame steps of the components.</summary>
+internal static class RoutineRunner
+{
+    private sealed class PendingInvoke
+    {
+        public required Component Owner;
+        public required string Name;
+        public required MethodInfo Method;
+        public double At;
+        public bool Cancelled;
+    }
+
+    private static readonly List<Routine> routines = new();
+    private static readonly List<PendingInvoke> invokes = new();
+
+    internal static void Start(Routine r)
+    {
+        if (RunStep(r)) routines.Add(r);
+    }
+
+    private static bool RunStep(Routine r)
+    {
+        try { return r.Step(); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "[Engine] routine of " + r.Owner.GetType().Name + " failed");
+            r.Stop();
+            return false;
+        }
+    }
+
+    internal static void StopAll(Component owner)
+    {
+        foreach (var r in routines)
+            if (r.Owner == owner) r.Stop();
+    }
+
+    internal static void AddInvoke(Component owner, string name, MethodInfo m, float delay) =>
+        invokes.Add(new PendingInvoke { Owner = owner, Name = name, Method = m, At = Time.Clock.Time + Math.Max(0f, delay) });
+
+    internal static void CancelInvokes(Component owner, string? name)
+    {
+        foreach (var i in invokes)
+            if (i.Owner == owner && (name is null || i.Name == name)) i.Cancelled = true;
+    }
+
+    internal static bool IsInvoking(Component owner, string name)
+    {
+        foreach (var i in invokes)
+            if (!i.Cancelled && i.Owner == owner && i.Name == name) return true;
+        return false;
+    }
+
+    /// <summary>One frame: every routine that is not waiting moves to its next yield; due delayed calls run.</summary>
+    internal static void Tick()
+    {
+        int n = routines.Count;
+        for (int i = 0; i < n; i++)
+        {
+            var r = routines[i];
+            if (!r.IsRunning || !r.Owner.IsAlive) { r.Stop(); continue; }
+            if (r.IsBlocked()) continue;
+            RunStep(r);
+        }
+        routines.RemoveAll(static r => !r.IsRunning);
+
+        if (invokes.Count == 0) return;
+        double now = Time.Clock.Time;
+        int m = invokes.Count;
+        for (int i = 0; i < m; i++)
+        {
+            var inv = invokes[i];
+            if (inv.Cancelled || inv.At > now) continue;
+            inv.Cancelled = true;
+            if (!inv.Owner.IsAlive) continue;
+            try { inv.Method.Invoke(inv.Owner, null); }
+            catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, "[Engine] delayed " + inv.Name + " failed"); }
+        }
+        invokes.RemoveAll(static i => i.Cancelled);
+    }
+
+    internal static void Clear()
+    {
+        routines.Clear();
+        invokes.Clear();
+    }
+}

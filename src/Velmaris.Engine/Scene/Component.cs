@@ -1,0 +1,220 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Reflection;
+using Velmaris.Engine.Platform;
+using Velmaris.Engine.Routines;
+
+namespace Velmaris.Engine.Scene;
+
+/// <summary>
+/// Behaviour attached to a <see cref="SceneObject"/>. Lifecycle, in order: <see cref="Awake"/> when
+/// created on an active object (else at its first activation), <see cref="OnEnable"/>, <see cref="Start"/>
+/// before its first <see cref="Update"/>, then every frame <see cref="Update"/> and, after every
+/// component's update and the routines, <see cref="LateUpdate"/>; <see cref="OnDisable"/> when it or
+/// its object is switched off; <see cref="OnDestroy"/> at the end of the frame in which it was destroyed.
+/// </summary>
+public abstract class Component
+{
+    [Flags]
+    private enum Hooks { None = 0, Update = 1, LateUpdate = 2, Start = 4 }
+
+    private static readonly ConcurrentDictionary<Type, Hooks> hookCache = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> invokeCache = new();
+
+    private SceneObject? owner;
+    private bool enabled = true;
+    private bool started;
+    private bool registered;
+    internal int updateSlot = -1, lateSlot = -1, startSlot = -1;
+
+    /// <summary>The object carrying this component.</summary>
+    public SceneObject Owner => owner ?? throw new InvalidOperationException("The component is not attached to an object.");
+
+    /// <summary>False once the component or its object was destroyed.</summary>
+    public bool IsAlive { get; private set; } = true;
+
+    internal bool IsAwake { get; private set; }
+
+    /// <summary>Whether the component is switched on; takes effect only while its object is active.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (!IsAlive || owner is null || !IsAwake || !owner.ActiveInHierarchy) return;
+            if (value) Enable(); else Disable();
+        }
+    }
+
+    /// <summary>True while the component is enabled on an active, living object.</summary>
+    public bool IsActiveAndEnabled => IsAlive && IsAwake && enabled && owner is not null && owner.ActiveInHierarchy;
+
+    public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
+
+    protected virtual void Awake() { }
+    protected virtual void OnEnable() { }
+    protected virtual void Start() { }
+    protected virtual void Update() { }
+    protected virtual void LateUpdate() { }
+    protected virtual void OnDisable() { }
+    protected virtual void OnDestroy() { }
+
+    /// <summary>The app was sent to the background (true) or came back (false).</summary>
+    protected virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>The window gained (true) or lost (false) input focus.</summary>
+    protected virtual void OnApplicationFocus(bool focused) { }
+
+    // ---- routines and delayed calls ----
+
+    /// <summary>
+    /// Starts a routine owned by this component. It runs at once until its first yield, then resumes
+    /// after every frame (<c>yield return null</c>), after <see cref="WaitSeconds"/> of game time or
+    /// <see cref="WaitRealSeconds"/> of real time, after a nested routine, or when a <see cref="WaitUntil"/>
+    /// holds. It stops when the component is destroyed or its object is switched off.
+    /// </summary>
+    public Routine StartRoutine(IEnumerator body)
+    {
+        var r = new Routine(this, body);
+        if (!IsActiveAndEnabled && !(IsAlive && owner is not null && owner.ActiveInHierarchy))
+        {
+            Log.Warning("[Engine] routine not started: " + GetType().Name + " on '" + owner?.Name + "' is inactive");
+            r.Stop();
+            return r;
+        }
+        RoutineRunner.Start(r);
+        return r;
+    }
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => RoutineRunner.StopAll(this);
+
+    /// <summary>Calls the parameterless method named <paramref name="methodName"/> on this component after <paramref name="delaySeconds"/> of game time.</summary>
+    public void Invoke(string methodName, float delaySeconds)
+    {
+        var m = invokeCache.GetOrAdd((GetType(), methodName), static key =>
+            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
+        if (m is null)
+        {
+            Log.Warning("[Engine] Invoke: " + GetType().Name + " has no method " + methodName + "()");
+            return;
+        }
+        RoutineRunner.AddInvoke(this, methodName, m, delaySeconds);
+    }
+
+    /// <summary>Cancels every pending delayed call of <paramref name="methodName"/> on this component.</summary>
+    public void CancelInvoke(string methodName) => RoutineRunner.CancelInvokes(this, methodName);
+
+    /// <summary>Cancels every pending delayed call on this component.</summary>
+    public void CancelInvoke() => RoutineRunner.CancelInvokes(this, null);
+
+    public bool IsInvoking(string methodName) => RoutineRunner.IsInvoking(this, methodName);
+
+    // ---- lifecycle plumbing (called by the scene) ----
+
+    internal void Bind(SceneObject o)
+    {
+        if (owner is not null) throw new InvalidOperationException("A component belongs to one object only.");
+        owner = o;
+    }
+
+    internal void OnHierarchyActivated()
+    {
+        if (!IsAlive) return;
+        if (!IsAwake)
+        {
+            IsAwake = true;
+            Guard(Awake, "Awake");
+            if (!IsAlive || owner is null || !owner.ActiveInHierarchy) return;
+        }
+        if (enabled) Enable();
+    }
+
+    internal void OnHierarchyDeactivated()
+    {
+        if (!IsAlive || !IsAwake) return;
+        RoutineRunner.StopAll(this);
+        if (enabled) Disable();
+    }
+
+    private void Enable()
+    {
+        Register();
+        Guard(OnEnable, "OnEnable");
+    }
+
+    private void Disable()
+    {
+        Unregister();
+        Guard(OnDisable, "OnDisable");
+    }
+
+    private void Register()
+    {
+        if (registered) return;
+        registered = true;
+        var hooks = hookCache.GetOrAdd(GetType(), FindHooks);
+        if (!started && (hooks & Hooks.Start) != 0) SceneGraph.Starts.Add(this, ref startSlot);
+        if ((hooks & Hooks.Update) != 0) SceneGraph.Updates.Add(this, ref updateSlot);
+        if ((hooks & Hooks.LateUpdate) != 0) SceneGraph.LateUpdates.Add(this, ref lateSlot);
+    }
+
+    private void Unregister()
+    {
+        if (!registered) return;
+        registered = false;
+        SceneGraph.Starts.Remove(ref startSlot);
+        SceneGraph.Updates.Remove(ref updateSlot);
+        SceneGraph.LateUpdates.Remove(ref lateSlot);
+    }
+
+    internal void MarkDestroyed()
+    {
+        IsAlive = false;
+        Unregister();
+    }
+
+    internal void Teardown(bool objectWasActive)
+    {
+        RoutineRunner.StopAll(this);
+        RoutineRunner.CancelInvokes(this, null);
+        if (IsAwake)
+        {
+            if (objectWasActive && enabled) Guard(OnDisable, "OnDisable");
+            Guard(OnDestroy, "OnDestroy");
+        }
+    }
+
+    internal void RunStart()
+    {
+        startSlot = -1;
+        if (started) return;
+        started = true;
+        Guard(Start, "Start");
+    }
+
+    internal void RunUpdate() => Guard(Update, "Update");
+    internal void RunLateUpdate() => Guard(LateUpdate, "LateUpdate");
+    internal void InvokeApplicationPause(bool v) => Guard(() => OnApplicationPause(v), "OnApplicationPause");
+    internal void InvokeApplicationFocus(bool v) => Guard(() => OnApplicationFocus(v), "OnApplicationFocus");
+
+    /// <summary>A failing step is logged with its trace and does not stop the frame.</summary>
+    private void Guard(Action step, string what)
+    {
+        try { step(); }
+        catch (Exception e) { Log.Exception(e, "[Engine] " + GetType().Name + "." + what + " on '" + owner?.Path + "' failed"); }
+    }
+
+    private static Hooks FindHooks(Type t)
+    {
+        Hooks h = Hooks.None;
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        if (t.GetMethod(nameof(Update), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.Update;
+        if (t.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.LateUpdate;
+        if (t.GetMethod(nameof(Start), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.Start;
+        return h;
+    }
+}

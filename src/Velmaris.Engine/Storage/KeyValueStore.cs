@@ -1,0 +1,127 @@
+using System.Globalization;
+using System.Text;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Velmaris.Engine.Platform;
+
+namespace Velmaris.Engine.Storage;
+
+/// <summary>
+/// A persistent store of strings and 64-bit integers, kept as one JSON object in a file. Changes live
+/// in memory until <see cref="Save"/>: a save writes a temporary file, flushes it to disk and renames
+/// it over the old one, so a crash never leaves a half-written store. A damaged file is moved aside
+/// with a time-stamped name and the store starts empty. Main thread only.
+/// </summary>
+public sealed class KeyValueStore
+{
+    private readonly Dictionary<string, Entry> entries = new(StringComparer.Ordinal);
+    private readonly string? path;
+
+    private readonly record struct Entry(string? Text, long Number, bool IsNumber);
+
+    /// <summary>A store kept in memory only (tests, headless tools).</summary>
+    public KeyValueStore() { }
+
+    /// <summary>Opens the store at <paramref name="filePath"/>; a missing file reads as empty.</summary>
+    public KeyValueStore(string filePath)
+    {
+        path = Path.GetFullPath(filePath);
+        Load();
+    }
+
+    /// <summary>The file behind the store, or null for a memory store.</summary>
+    public string? FilePath => path;
+
+    public bool HasKey(string key) => entries.ContainsKey(key);
+
+    /// <summary>The text under <paramref name="key"/>; <paramref name="fallback"/> when absent or stored as an integer.</summary>
+    public string GetString(string key, string fallback = "") =>
+        entries.TryGetValue(key, out var e) && !e.IsNumber ? e.Text ?? fallback : fallback;
+
+    /// <summary>The integer under <paramref name="key"/>; <paramref name="fallback"/> when absent or stored as text.</summary>
+    public long GetInt(string key, long fallback = 0) =>
+        entries.TryGetValue(key, out var e) && e.IsNumber ? e.Number : fallback;
+
+    public void SetString(string key, string value) => entries[key] = new Entry(value ?? "", 0, false);
+
+    public void SetInt(string key, long value) => entries[key] = new Entry(null, value, true);
+
+    public void DeleteKey(string key) => entries.Remove(key);
+
+    public void DeleteAll() => entries.Clear();
+
+    /// <summary>Writes the store to its file atomically. Failures are logged, never thrown.</summary>
+    public void Save()
+    {
+        if (path is null) return;
+        var root = new JsonObject();
+        foreach (var (k, e) in entries) root[k] = e.IsNumber ? JsonValue.Create(e.Number) : JsonValue.Create(e.Text);
+        string tmp = path + ".tmp";
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            {
+                var bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+                fs.Write(bytes);
+                fs.Flush(flushToDisk: true);
+            }
+            File.Move(tmp, path, overwrite: true);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[Store] 保存失败: " + e.Message);
+        }
+    }
+
+    private void Load()
+    {
+        if (path is null || !File.Exists(path)) return;
+        string text;
+        try { text = File.ReadAllText(path, Encoding.UTF8); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[Store] 无法读取 " + path + ": " + e.Message);
+            return;
+        }
+        try
+        {
+            if (JsonNode.Parse(text) is not JsonObject obj) throw new JsonException("the top level is not an object");
+            foreach (var (k, v) in obj)
+            {
+                if (v is not JsonValue jv) continue;
+                if (jv.TryGetValue<long>(out long n)) entries[k] = new Entry(null, n, true);
+                else if (jv.TryGetValue<string>(out var s)) entries[k] = new Entry(s, 0, false);
+            }
+        }
+        catch (JsonException e)
+        {
+            entries.Clear();
+            string aside = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+            try { File.Move(path, aside); }
+            catch (IOException) { }
+            Log.Warning("[Store] 存档文件已损坏，已移至 " + aside + "，从空白开始: " + e.Message);
+        }
+    }
+}
+
+/// <summary>The game's one key-value store. Before <see cref="Open"/> it is a memory store.</summary>
+public static class Prefs
+{
+    /// <summary>The store behind the static accessors.</summary>
+    public static KeyValueStore Store { get; private set; } = new();
+
+    /// <summary>Opens the file store at <paramref name="filePath"/> (the program does this once at start-up).</summary>
+    public static void Open(string filePath) => Store = new KeyValueStore(filePath);
+
+    /// <summary>Replaces the store (tests use a fresh memory store).</summary>
+    public static void Use(KeyValueStore store) => Store = store;
+
+    public static bool HasKey(string key) => Store.HasKey(key);
+    public static string GetString(string key, string fallback = "") => Store.GetString(key, fallback);
+    public static long GetInt(string key, long fallback = 0) => Store.GetInt(key, fallback);
+    public static void SetString(string key, string value) => Store.SetString(key, value);
+    public static void SetInt(string key, long value) => Store.SetInt(key, value);
+    public static void DeleteKey(string key) => Store.DeleteKey(key);
+    public static void Save() => Store.Save();
+}

@@ -1,0 +1,48 @@
+namespace Velmaris.App;
+
+/// <summary>
+/// The composition root: the one component that exists at launch. It applies the display settings,
+/// loads the configuration, restores the session, attaches the services, creates the game world and
+/// builds the UI root, then handles the app-level concerns for the whole run.
+/// </summary>
+public sealed class AppBootstrap : Component
+{
+    /// <summary>The single instance; set when created.</summary>
+    public static AppBootstrap? I { get; private set; }
+
+    protected override void Awake()
+    {
+        // Only the first instance lives.
+        if (I is not null && I != this && I.IsAlive)
+        {
+            SceneObject.Destroy(Owner);
+            return;
+        }
+        I = this;
+        Owner.KeepAlive();
+
+        Device.TargetFrameRate = 60;
+        Device.VSyncCount = 0;
+        Device.MsaaSamples = 4;
+        Device.MultiTouch = true;
+        Device.SleepTimeout = -2;
+
+        AppConfig.Load();
+    }
+
+    protected override void OnDestroy()
+    {
+        if (I == this) I = null;
+    }
+
+    /// <summary>
+    /// The UI drag threshold in pixels for a screen density: 20 when the density is not reported,
+    /// else DPI / 160 × 12 rounded to the nearest integer (halves to even), never below 10.
+    /// </summary>
+    public static int DragThreshold(float dpi)
+    {
+        double a = dpi <= 0 ? 20 : dpi / 160.0 * 12.0;
+        int t = (int)Math.Round(a, MidpointRounding.ToEven);
+        return Math.Max(t, 10);
+    }
+}

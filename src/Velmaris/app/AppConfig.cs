@@ -1,0 +1,59 @@
+using System.Text.Json;
+
+namespace Velmaris.App;
+
+/// <summary>The JSON record of the "app_config" resource.</summary>
+public sealed class AppConfigData
+{
+    public string? server_url;
+    public string? build;
+}
+
+/// <summary>The server base URL, the build label and the version, read once at start-up.</summary>
+public static class AppConfig
+{
+    /// <summary>The server the shipped game talks to: the reference server embedded in the program.</summary>
+    public const string DefaultServerUrl = "http://127.0.0.1:47615";
+
+    /// <summary>Base URL that every request path is appended to; never ends with "/".</summary>
+    public static string ServerUrl { get; internal set; } = DefaultServerUrl;
+
+    /// <summary>Free build label shown next to the version.</summary>
+    public static string Build { get; internal set; } = "";
+
+    /// <summary>The application's version as the platform reports it; never stored.</summary>
+    public static string Version => AppResources.Version;
+
+    internal static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
+    /// <summary>Reads the "app_config" resource; a missing or broken one keeps the defaults with a warning.</summary>
+    public static void Load() => Load(AppResources.LoadText("app_config"));
+
+    /// <summary>Applies the configuration text (null: no resource). Always ends with the summary log line.</summary>
+    internal static void Load(string? text)
+    {
+        ServerUrl = DefaultServerUrl;
+        Build = "";
+        if (text is not null)
+        {
+            AppConfigData? data = null;
+            try { data = JsonSerializer.Deserialize<AppConfigData>(text, Json); }
+            catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+            {
+                Log.Warning("[AppConfig] app_config.json 解析失败: " + e.Message);
+            }
+            if (data is not null)
+            {
+                if (!string.IsNullOrWhiteSpace(data.server_url)) ServerUrl = data.server_url.Trim().TrimEnd('/');
+                Build = data.build ?? "";
+            }
+        }
+        Log.Info("[AppConfig] server=" + ServerUrl + " version=" + Version + " build=" + Build);
+    }
+
+    /// <summary>Points the game at another server (the command line's --server).</summary>
+    public static void OverrideServer(string url)
+    {
+        if (!string.IsNullOrWhiteSpace(url)) ServerUrl = url.Trim().TrimEnd('/');
+    }
+}
