@@ -9,17 +9,20 @@ using Velmaris.Engine.Storage;
 
 namespace Velmaris.Desktop;
 
-/// <summary>The program `velmaris`: command line, window, data folder and the frame loop.</summary>
+/// <summary>The program `velmaris`: command line, single instance, data folder, window and the frame loop.</summary>
 public static class DesktopProgram
 {
     public const string WindowTitle = "星砌楼阁";
+
+    /// <summary>Frame length of the headless loop, in seconds.</summary>
+    private const float HeadlessStep = 1f / 60f;
 
     public static int Main(string[] args)
     {
         var opts = CommandLine.Parse(args, out var error);
         if (opts is null)
         {
-            Console.Error.WriteLine(error);
+            Console.Error.WriteLine("velmaris: " + error);
             Console.Error.WriteLine(CommandLine.Usage);
             return 2;
         }
@@ -29,33 +32,107 @@ public static class DesktopProgram
             return 0;
         }
 
-        Directory.CreateDirectory(opts.DataDir);
+        try { Directory.CreateDirectory(opts.DataDir); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Console.Error.WriteLine("velmaris: 无法创建数据目录 " + opts.DataDir + ": " + e.Message);
+            return 1;
+        }
+
+        // A running game for this data folder takes the link and keeps the focus.
+        string socket = SingleInstance.SocketPath(opts.DataDir);
+        if (SingleInstance.TryHandOver(socket, opts.DeepLink))
+        {
+            Console.Error.WriteLine("velmaris: 游戏已在运行，已转交" + (opts.DeepLink is null ? "" : "链接 " + opts.DeepLink));
+            return 0;
+        }
+
         Log.OpenFile(Path.Combine(opts.DataDir, "velmaris.log"));
+        try
+        {
+            return RunGame(opts, socket);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, "[App] 游戏异常退出");
+            return 1;
+        }
+        finally
+        {
+            Log.CloseFile();
+        }
+    }
+
+    private static int RunGame(CommandLine opts, string socket)
+    {
+        using var instance = SingleInstance.Listen(socket);
         Prefs.Open(Path.Combine(opts.DataDir, "prefs.json"));
+        Device.LaunchUrl = opts.DeepLink ?? "";
+        Device.LaunchBrowser = !opts.Headless;
 
-        IBackend backend = opts.Headless ? new HeadlessBackend() : new RaylibBackend(WindowTitle);
-        using var host = new EngineHost(backend);
-        var app = new SceneObject("App");
-        app.AddComponent<AppBootstrap>();
-
+        IBackend backend;
+        try
+        {
+            backend = opts.Headless ? new HeadlessBackend() : new RaylibBackend(WindowTitle);
+        }
+        catch (InvalidOperationException e)
+        {
+            Log.Error("[App] " + e.Message);
+            return 1;
+        }
+        var stats = opts.Stats is null ? null : new FrameStats();
         int frames = 0;
-        double start = backend.Now;
-        bool Stop() =>
-            (opts.Frames > 0 && frames >= opts.Frames) || (opts.Seconds > 0 && backend.Now - start >= opts.Seconds);
-        host.FramePresented += _ => frames++;
+        using (var host = new EngineHost(backend))
+        {
+            host.FramePresented += h =>
+            {
+                frames++;
+                stats?.Record(h);
+            };
+            if (opts.Server is not null) AppConfig.OverrideServerForSession(opts.Server);
 
-        if (opts.Headless)
-        {
-            const float dt = 1f / 60f;
-            long limit = opts.Frames > 0 ? opts.Frames : opts.Seconds > 0 ? (long)(opts.Seconds * 60) : 600;
-            for (long i = 0; i < limit && !Device.QuitRequested; i++) host.Step(dt);
+            var app = new SceneObject("App");
+            app.AddComponent<AppBootstrap>();
+
+            if (opts.Headless)
+            {
+                // Frames are stepped as fast as they run; with --seconds they are paced in real time,
+                // so that other processes (a second start, a test client) can reach the running game.
+                long limit = opts.Frames > 0 ? opts.Frames : (long)Math.Ceiling((opts.Seconds > 0 ? opts.Seconds : 10) / HeadlessStep);
+                var clock = System.Diagnostics.Stopwatch.StartNew();
+                for (long i = 0; i < limit && !Device.QuitRequested; i++)
+                {
+                    host.Step(HeadlessStep);
+                    if (opts.Frames == 0)
+                    {
+                        double ahead = (i + 1) * HeadlessStep - clock.Elapsed.TotalSeconds;
+                        if (ahead > 0.001) Thread.Sleep(TimeSpan.FromSeconds(ahead));
+                    }
+                }
+            }
+            else
+            {
+                double start = backend.Now;
+                var raylib = (RaylibBackend)backend;
+                bool LastFrameComing() =>
+                    (opts.Frames > 0 && frames >= opts.Frames - 1) || (opts.Seconds > 0 && backend.Now - start >= opts.Seconds);
+                bool screenshotArmed = false;
+                host.Run(() =>
+                {
+                    if (LastFrameComing())
+                    {
+                        if (opts.Screenshot is null || screenshotArmed) return true;
+                        raylib.RequestScreenshot(opts.Screenshot);
+                        screenshotArmed = true;
+                    }
+                    return false;
+                });
+                if (opts.Screenshot is not null && !raylib.SaveScreenshot(opts.Screenshot))
+                    Log.Warning("[App] 截图未能保存: " + opts.Screenshot);
+            }
+            Prefs.Save();
         }
-        else
-        {
-            host.Run(Stop);
-        }
-        Prefs.Save();
-        Log.CloseFile();
+        stats?.Write(opts.Stats!);
         return 0;
     }
 }

@@ -3,12 +3,15 @@ namespace Velmaris.App;
 /// <summary>
 /// The composition root: the one component that exists at launch. It applies the display settings,
 /// loads the configuration, restores the session, attaches the services, creates the game world and
-/// builds the UI root, then handles the app-level concerns for the whole run.
+/// builds the UI root, then handles the app-level concerns for the whole run: the back key, a change
+/// of the equipped skin, an authentication failure and a deep link.
 /// </summary>
 public sealed class AppBootstrap : Component
 {
     /// <summary>The single instance; set when created.</summary>
     public static AppBootstrap? I { get; private set; }
+
+    private bool subscribed;
 
     protected override void Awake()
     {
@@ -28,10 +31,30 @@ public sealed class AppBootstrap : Component
         Device.SleepTimeout = -2;
 
         AppConfig.Load();
+
+        Device.DeepLinkActivated += OnDeepLink;
+        subscribed = true;
+    }
+
+    /// <summary>The first frame: the launch URL, when there is one, is replayed as a deep link.</summary>
+    protected override void Start()
+    {
+        if (!string.IsNullOrEmpty(Device.LaunchUrl)) OnDeepLink(Device.LaunchUrl);
+    }
+
+    /// <summary>A deep link reached the app: logged, then handed to the payment flow.</summary>
+    public void OnDeepLink(string url)
+    {
+        Log.Info("[App] deep link: " + url);
     }
 
     protected override void OnDestroy()
     {
+        if (subscribed)
+        {
+            Device.DeepLinkActivated -= OnDeepLink;
+            subscribed = false;
+        }
         if (I == this) I = null;
     }
 

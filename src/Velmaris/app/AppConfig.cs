@@ -48,12 +48,19 @@ public static class AppConfig
                 Build = data.build ?? "";
             }
         }
+        if (serverOverride is not null) ServerUrl = serverOverride;
         Log.Info("[AppConfig] server=" + ServerUrl + " version=" + Version + " build=" + Build);
     }
 
-    /// <summary>Points the game at another server (the command line's --server).</summary>
-    public static void OverrideServer(string url)
-    {
-        if (!string.IsNullOrWhiteSpace(url)) ServerUrl = url.Trim().TrimEnd('/');
-    }
+    private static string? serverOverride;
+
+    /// <summary>
+    /// Points this run of the game at another server (the command line's --server); it takes the place
+    /// of the configured URL when <see cref="Load()"/> runs.
+    /// </summary>
+    public static void OverrideServerForSession(string? url) =>
+        serverOverride = string.IsNullOrWhiteSpace(url) ? null : url.Trim().TrimEnd('/');
+
+    /// <summary>True when the configured server is the one the program embeds.</summary>
+    public static bool UsesEmbeddedServer => serverOverride is null && ServerUrl == DefaultServerUrl;
 }

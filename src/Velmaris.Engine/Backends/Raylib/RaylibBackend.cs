@@ -40,7 +40,12 @@ public sealed class RaylibBackend : IBackend
         if (Device.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("没有可用的显示器 (DISPLAY 未设置)；请在图形桌面中运行，或使用 --headless。");
         RL.InitWindow(width, height, title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("无法打开窗口 (OpenGL 3.3 不可用？)；请检查显卡驱动，或使用 --headless。");
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
         FitToMonitor(width, height);
@@ -115,8 +120,9 @@ public sealed class RaylibBackend : IBackend
     {
         int m = RL.GetCurrentMonitor();
         int mh = RL.GetMonitorHeight(m);
-        if (mh <= 0 || mh >= height + 80) return;
-        int h = Math.Max(DefaultHeight / 3, mh - 80);
+        if (mh <= 0 || mh >= height) return;
+        // Leave room for the title bar and panels of a short screen.
+        int h = Math.Max(DefaultHeight / 3, mh - 64);
         RL.SetWindowSize(h * width / height, h);
     }
 

@@ -1,0 +1,128 @@
+using System.Diagnostics;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Velmaris.Engine;
+using Velmaris.Engine.Platform;
+
+namespace Velmaris.Desktop;
+
+/// <summary>
+/// Frame and start-up figures for `--stats`: per-frame phase times grouped by what the frames show,
+/// allocated bytes and collections per frame after warm-up, start-up milestones and peak working set.
+/// Recording a frame allocates nothing once the series have grown.
+/// </summary>
+public sealed class FrameStats
+{
+    /// <summary>Frames of each scene that are not measured (JIT, first uploads, first layouts).</summary>
+    public const int WarmupFrames = 30;
+
+    private sealed class Series
+    {
+        public readonly List<double> Update = new(4096), Layout = new(4096), Draw = new(4096), Frame = new(4096);
+        public long Allocated;
+        public int Gen0, Gen1, Gen2;
+        public int Seen;
+    }
+
+    private readonly Dictionary<string, Series> series = new();
+    private long lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+    private int lastGen0 = GC.CollectionCount(0), lastGen1 = GC.CollectionCount(1), lastGen2 = GC.CollectionCount(2);
+    private long peakWorkingSet;
+    private int frames;
+
+    public void Record(EngineHost host)
+    {
+        frames++;
+        if (frames == 1) Milestones.Mark("first-frame");
+        long alloc = GC.GetAllocatedBytesForCurrentThread();
+        int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
+        if (!series.TryGetValue(Milestones.Scene, out var s))
+        {
+            s = new Series();
+            series[Milestones.Scene] = s;
+        }
+        if (++s.Seen > WarmupFrames)
+        {
+            var t = host.LastFrame;
+            s.Update.Add(t.Update * 1000);
+            s.Layout.Add(t.Layout * 1000);
+            s.Draw.Add(t.Draw * 1000);
+            s.Frame.Add(t.Frame * 1000);
+            s.Allocated += alloc - lastAllocated;
+            s.Gen0 += g0 - lastGen0;
+            s.Gen1 += g1 - lastGen1;
+            s.Gen2 += g2 - lastGen2;
+        }
+        if ((frames & 63) == 0) SampleMemory();
+        lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+        lastGen0 = g0; lastGen1 = g1; lastGen2 = g2;
+    }
+
+    private void SampleMemory()
+    {
+        using var p = Process.GetCurrentProcess();
+        peakWorkingSet = Math.Max(peakWorkingSet, Math.Max(p.PeakWorkingSet64, p.WorkingSet64));
+    }
+
+    public void Write(string path)
+    {
+        SampleMemory();
+        var root = new JsonObject
+        {
+            ["frames"] = frames,
+            ["startup_ms"] = ToJson(Milestones.Marks),
+            ["peak_working_set_mb"] = Math.Round(peakWorkingSet / (1024.0 * 1024.0), 1),
+        };
+        var scenes = new JsonObject();
+        foreach (var (name, s) in series)
+        {
+            int n = s.Frame.Count;
+            scenes[name] = new JsonObject
+            {
+                ["measured_frames"] = n,
+                ["update_ms"] = Percentiles(s.Update),
+                ["layout_ms"] = Percentiles(s.Layout),
+                ["draw_ms"] = Percentiles(s.Draw),
+                ["frame_ms"] = Percentiles(s.Frame),
+                ["allocated_bytes_per_frame"] = n == 0 ? 0 : Math.Round((double)s.Allocated / n, 1),
+                ["gc_per_frame"] = new JsonObject
+                {
+                    ["gen0"] = n == 0 ? 0 : (double)s.Gen0 / n,
+                    ["gen1"] = n == 0 ? 0 : (double)s.Gen1 / n,
+                    ["gen2"] = n == 0 ? 0 : (double)s.Gen2 / n,
+                },
+            };
+        }
+        root["scenes"] = scenes;
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllText(path, root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[App] 无法写入统计文件 " + path + ": " + e.Message);
+        }
+    }
+
+    private static JsonObject ToJson(IReadOnlyDictionary<string, double> marks)
+    {
+        var o = new JsonObject();
+        foreach (var (k, v) in marks) o[k] = Math.Round(v, 1);
+        return o;
+    }
+
+    private static JsonObject Percentiles(List<double> values)
+    {
+        var sorted = values.ToArray();
+        Array.Sort(sorted);
+        double P(double q) => sorted.Length == 0 ? 0 : Math.Round(sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1 < 0 ? 0 : (int)Math.Ceiling(q * sorted.Length) - 1)], 3);
+        return new JsonObject
+        {
+            ["p50"] = P(0.50),
+            ["p95"] = P(0.95),
+            ["p99"] = P(0.99),
+            ["max"] = sorted.Length == 0 ? 0 : Math.Round(sorted[^1], 3),
+        };
+    }
+}

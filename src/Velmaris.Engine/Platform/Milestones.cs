@@ -1,0 +1,33 @@
+using System.Diagnostics;
+
+namespace Velmaris.Engine.Platform;
+
+/// <summary>
+/// Start-up milestones ("first-frame", "splash", "home-interactive") in milliseconds since the process
+/// started, and the label of what the frames currently show, for the program's statistics.
+/// </summary>
+public static class Milestones
+{
+    private static readonly Dictionary<string, double> marks = new();
+    private static readonly DateTime processStart = ReadProcessStart();
+
+    /// <summary>What the frames show now ("home", "game"); frame figures are grouped by it.</summary>
+    public static string Scene { get; set; } = "start";
+
+    public static IReadOnlyDictionary<string, double> Marks => marks;
+
+    /// <summary>Milliseconds since the process started.</summary>
+    public static double SinceProcessStart => (DateTime.UtcNow - processStart).TotalMilliseconds;
+
+    /// <summary>Records <paramref name="name"/> the first time it is reached; later calls are ignored.</summary>
+    public static void Mark(string name)
+    {
+        if (!marks.ContainsKey(name)) marks[name] = SinceProcessStart;
+    }
+
+    private static DateTime ReadProcessStart()
+    {
+        try { return Process.GetCurrentProcess().StartTime.ToUniversalTime(); }
+        catch (Exception e) when (e is InvalidOperationException or NotSupportedException or System.ComponentModel.Win32Exception) { return DateTime.UtcNow; }
+    }
+}
