@@ -17,6 +17,9 @@ public sealed class CommandLine
           --autoplay            a bot plays runs from the home screen
         """;
 
+    /// <summary>Options of the program's tools: each runs instead of the game and then exits.</summary>
+    public static readonly string[] ToolOptions = { "--export-sounds", "--export-art", "--gallery", "--install-desktop-entry" };
+
     public string? Server;
     public string DataDir = DefaultDataDir();
     public bool Headless;
@@ -76,14 +79,14 @@ public sealed class CommandLine
                     break;
                 default:
                     if (a.StartsWith("velmaris:", StringComparison.OrdinalIgnoreCase)) { o.DeepLink = a; break; }
-                    if (a.StartsWith("--", StringComparison.Ordinal) && a.StartsWith("--export-", StringComparison.Ordinal))
+                    if (a.StartsWith("--export-", StringComparison.Ordinal) && ToolOptions.Contains(a))
                     {
                         var dir = Next();
                         if (string.IsNullOrWhiteSpace(dir)) { error = a + " needs a folder"; return null; }
                         o.Tools[a] = Path.GetFullPath(dir);
                         break;
                     }
-                    if (a.StartsWith("--", StringComparison.Ordinal)) { o.Tools[a] = ""; break; }
+                    if (ToolOptions.Contains(a)) { o.Tools[a] = ""; break; }
                     error = "unknown argument: " + a;
                     return null;
             }

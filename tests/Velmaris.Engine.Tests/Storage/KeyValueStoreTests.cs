@@ -1,0 +1,79 @@
+using Velmaris.Engine.Platform;
+using Velmaris.Engine.Storage;
+
+namespace Velmaris.Engine.Tests.Storage;
+
+public sealed class KeyValueStoreTests : IDisposable
+{
+    private readonly string dir = Directory.CreateTempSubdirectory("velmaris-store-").FullName;
+    private string FilePath => Path.Combine(dir, "prefs.json");
+
+    public void Dispose() => Directory.Delete(dir, recursive: true);
+
+    [Fact]
+    public void Values_saved_by_one_instance_are_read_by_the_next()
+    {
+        var a = new KeyValueStore(FilePath);
+        a.SetString("auth.token", "tök\"en\n");
+        a.SetInt("settings.sound", 1);
+        a.SetInt("big", long.MaxValue);
+        a.Save();
+
+        var b = new KeyValueStore(FilePath);
+        Assert.Equal("tök\"en\n", b.GetString("auth.token"));
+        Assert.Equal(1, b.GetInt("settings.sound"));
+        Assert.Equal(long.MaxValue, b.GetInt("big"));
+        Assert.False(b.HasKey("missing"));
+        Assert.Equal(7, b.GetInt("missing", 7));
+        Assert.Equal("fallback", b.GetInt("auth.token", 3) == 3 ? "fallback" : "wrong type read as a number");
+    }
+
+    [Fact]
+    public void Unsaved_changes_are_not_on_disk_and_a_save_leaves_no_temporary_file()
+    {
+        var a = new KeyValueStore(FilePath);
+        a.SetString("k", "v");
+        Assert.False(File.Exists(FilePath));
+        a.Save();
+        Assert.True(File.Exists(FilePath));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Fact]
+    public void A_half_written_temporary_file_from_a_crash_does_not_replace_the_store()
+    {
+        var a = new KeyValueStore(FilePath);
+        a.SetString("k", "good");
+        a.Save();
+        File.WriteAllText(FilePath + ".tmp", "{\"k\": \"trunc");
+        Assert.Equal("good", new KeyValueStore(FilePath).GetString("k"));
+    }
+
+    [Theory]
+    [InlineData("garbage \u0000\u0001 not json")]
+    [InlineData("[1, 2, 3]")]
+    [InlineData("{\"k\": ")]
+    public void A_damaged_file_is_moved_aside_with_a_warning_and_the_store_starts_empty(string content)
+    {
+        File.WriteAllText(FilePath, content);
+        using var log = Log.Capture();
+        var s = new KeyValueStore(FilePath);
+        Assert.False(s.HasKey("k"));
+        Assert.True(log.Contains("[Store]", LogLevel.Warning));
+        var aside = Directory.GetFiles(dir, "prefs.json.damaged-*");
+        Assert.Single(aside);
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+
+        s.SetString("k", "new");
+        s.Save();
+        Assert.Equal(content, File.ReadAllText(aside[0]));
+        Assert.Equal("new", new KeyValueStore(FilePath).GetString("k"));
+    }
+
+    [Fact]
+    public void A_missing_file_reads_as_empty()
+    {
+        var s = new KeyValueStore(Path.Combine(dir, "nope", "prefs.json"));
+        Assert.Equal("", s.GetString("auth.token"));
+    }
+}

@@ -1,0 +1,90 @@
+using Raylib_cs;
+using Velmaris.Desktop;
+
+namespace Velmaris.Tests.Desktop;
+
+/// <summary>The program as a user starts it: command line, data folder, single instance, window.</summary>
+public sealed class ProgramTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("velmaris-prog-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    [Fact]
+    public void A_headless_start_logs_the_configuration_and_exits_cleanly()
+    {
+        var (code, output) = GameProcess.Run("--headless", "--frames", "120", "--data-dir", dataDir, "--stats", Path.Combine(dataDir, "stats.json"));
+        Assert.True(code == 0, output);
+        Assert.Contains("[AppConfig] server=", output);
+        Assert.Contains("version=", output);
+        Assert.Contains("[AppConfig]", File.ReadAllText(Path.Combine(dataDir, "velmaris.log")));
+        var stats = System.Text.Json.JsonDocument.Parse(File.ReadAllText(Path.Combine(dataDir, "stats.json"))).RootElement;
+        Assert.Equal(120, stats.GetProperty("frames").GetInt32());
+        Assert.True(stats.GetProperty("startup_ms").TryGetProperty("first-frame", out _));
+    }
+
+    [Fact]
+    public void A_store_file_full_of_garbage_is_moved_aside_and_the_game_still_starts()
+    {
+        File.WriteAllBytes(Path.Combine(dataDir, "prefs.json"), new byte[] { 0xFF, 0x00, 0x7B, 0x22 });
+        var (code, output) = GameProcess.Run("--headless", "--frames", "10", "--data-dir", dataDir);
+        Assert.True(code == 0, output);
+        Assert.Single(Directory.GetFiles(dataDir, "prefs.json.damaged-*"));
+    }
+
+    [Fact]
+    public void A_second_start_with_a_link_hands_it_to_the_running_game_and_exits()
+    {
+        using var first = new GameProcess("--headless", "--seconds", "20", "--data-dir", dataDir);
+        Assert.True(first.WaitFor("[AppConfig]"), first.Output);
+        // The socket is listening before the configuration is read.
+        var (code, output) = GameProcess.Run("velmaris://order/ABC123", "--data-dir", dataDir);
+        Assert.True(code == 0, output);
+        Assert.True(first.WaitFor("[App] deep link: velmaris://order/ABC123", 10), first.Output);
+    }
+
+    [Fact]
+    public void The_socket_only_admits_its_own_user()
+    {
+        using var first = new GameProcess("--headless", "--seconds", "20", "--data-dir", dataDir);
+        Assert.True(first.WaitFor("[AppConfig]"), first.Output);
+        var mode = File.GetUnixFileMode(SingleInstance.SocketPath(dataDir));
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, mode);
+    }
+
+    [Theory]
+    [InlineData("--frames", "0")]
+    [InlineData("--frames", "abc")]
+    [InlineData("--seconds", "-1")]
+    [InlineData("--bogus-flag-without-value", null)]
+    [InlineData("not-an-option", null)]
+    public void Bad_arguments_are_refused_with_usage(string flag, string? value)
+    {
+        var args = value is null ? new[] { flag, "--headless", "--frames", "1", "--data-dir", dataDir } : new[] { flag, value, "--headless", "--data-dir", dataDir };
+        var (code, output) = GameProcess.Run(args);
+        Assert.Equal(2, code);
+        Assert.Contains("usage: velmaris", output);
+    }
+
+    [SkippableFact]
+    public void The_window_opens_portrait_and_the_screenshot_shows_a_frame()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        string png = Path.Combine(dataDir, "shot.png");
+        var (code, output) = GameProcess.Run("--frames", "120", "--screenshot", png, "--data-dir", dataDir);
+        Assert.True(code == 0, output);
+        var img = Raylib.LoadImage(png);
+        try
+        {
+            Assert.Equal(540, img.Width);
+            Assert.Equal(960, img.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+}
