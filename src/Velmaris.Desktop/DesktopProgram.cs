@@ -32,6 +32,9 @@ public static class DesktopProgram
             return 0;
         }
 
+        if (opts.Tools.ContainsKey("--install-desktop-entry"))
+            return DesktopEntry.Install(DesktopEntry.DataHome(), null, Console.Out);
+
         try { Directory.CreateDirectory(opts.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
