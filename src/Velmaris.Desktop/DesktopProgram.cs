@@ -93,6 +93,7 @@ public static class DesktopProgram
 
             var app = new SceneObject("App");
             app.AddComponent<AppBootstrap>();
+            if (opts.Autoplay) Velmaris.Game.AutoPlayer.Attach(app);
 
             if (opts.Headless)
             {
