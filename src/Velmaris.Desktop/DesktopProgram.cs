@@ -96,6 +96,7 @@ public static class DesktopProgram
 
             var app = new SceneObject("App");
             app.AddComponent<AppBootstrap>();
+            if (opts.Autoplay) Velmaris.Game.AutoPlayer.Attach(app);
 
             if (opts.Headless)
             {

@@ -1,3 +1,5 @@
+using Velmaris.Game;
+
 namespace Velmaris.App;
 
 /// <summary>
@@ -31,6 +33,9 @@ public sealed class AppBootstrap : Component
         Device.SleepTimeout = -2;
 
         AppConfig.Load();
+
+        // The world with the equipped skin; the classic palette until the skin catalogue is in place.
+        StackGame.Create().ApplySkin(SkinPalette.Classic, instant: true);
 
         Device.DeepLinkActivated += OnDeepLink;
         subscribed = true;
