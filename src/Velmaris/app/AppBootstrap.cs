@@ -31,6 +31,9 @@ public sealed class AppBootstrap : Component
         Device.SleepTimeout = -2;
 
         AppConfig.Load();
+        Session.Init();
+        Velmaris.Game.SkinCatalog.Load();
+        Owner.AddComponent<Velmaris.Net.ApiClient>();
 
         Device.DeepLinkActivated += OnDeepLink;
         subscribed = true;
