@@ -33,6 +33,9 @@ public sealed class AppBootstrap : Component
         Device.SleepTimeout = -2;
 
         AppConfig.Load();
+        Session.Init();
+        Velmaris.Game.SkinCatalog.Load();
+        Owner.AddComponent<Velmaris.Net.ApiClient>();
 
         // The world with the equipped skin; the classic palette until the skin catalogue is in place.
         StackGame.Create().ApplySkin(SkinPalette.Classic, instant: true);
