@@ -32,6 +32,9 @@ public sealed class AppBootstrap : Component
 
         AppConfig.Load();
 
+        Owner.AddComponent<Velmaris.Audio.SfxPlayer>();
+        Owner.AddComponent<Velmaris.Engine.Audio.AudioListener>();
+
         Device.DeepLinkActivated += OnDeepLink;
         subscribed = true;
     }
