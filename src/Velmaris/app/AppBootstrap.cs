@@ -40,6 +40,9 @@ public sealed class AppBootstrap : Component
         // The world with the equipped skin; the classic palette until the skin catalogue is in place.
         StackGame.Create().ApplySkin(SkinPalette.Classic, instant: true);
 
+        Owner.AddComponent<Velmaris.Audio.SfxPlayer>();
+        Owner.AddComponent<Velmaris.Engine.Audio.AudioListener>();
+
         Device.DeepLinkActivated += OnDeepLink;
         subscribed = true;
     }
