@@ -45,12 +45,27 @@ public struct GlyphQuad
     public Rect Uv;
     public Texture2D? Texture;
     public Color Color;
+    /// <summary>Index in the laid-out text of the (first UTF-16 unit of the) character drawn.</summary>
+    public int CharIndex;
+}
+
+/// <summary>One laid-out line: the characters it shows and where it sits, in canvas units from the box's bottom-left corner.</summary>
+public struct TextLine
+{
+    /// <summary>Range of the line in the laid-out text (End exclusive; trailing spaces and the line feed not included).</summary>
+    public int Start, End;
+    /// <summary>Left edge and width of the line's characters.</summary>
+    public float X, Width;
+    /// <summary>Height of the line's baseline.</summary>
+    public float Baseline;
 }
 
 /// <summary>The result of laying out one text; reused between layouts so that nothing is allocated.</summary>
 public sealed class TextLayoutResult
 {
     public readonly List<GlyphQuad> Quads = new();
+    /// <summary>The lines shown, top first (lines dropped by truncation are not listed).</summary>
+    public readonly List<TextLine> Lines = new();
     /// <summary>Width and height the laid-out lines take, in canvas units.</summary>
     public float Width, Height;
     public int LineCount;
@@ -60,6 +75,7 @@ public sealed class TextLayoutResult
     public void Clear()
     {
         Quads.Clear();
+        Lines.Clear();
         Width = Height = 0;
         LineCount = 0;
         FittedSize = 0;
