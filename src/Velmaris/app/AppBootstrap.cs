@@ -1,3 +1,5 @@
+using Velmaris.Game;
+
 namespace Velmaris.App;
 
 /// <summary>
@@ -31,6 +33,15 @@ public sealed class AppBootstrap : Component
         Device.SleepTimeout = -2;
 
         AppConfig.Load();
+        Session.Init();
+        Velmaris.Game.SkinCatalog.Load();
+        Owner.AddComponent<Velmaris.Net.ApiClient>();
+
+        // The world with the equipped skin; the classic palette until the skin catalogue is in place.
+        StackGame.Create().ApplySkin(SkinPalette.Classic, instant: true);
+
+        Owner.AddComponent<Velmaris.Audio.SfxPlayer>();
+        Owner.AddComponent<Velmaris.Engine.Audio.AudioListener>();
 
         Device.DeepLinkActivated += OnDeepLink;
         subscribed = true;
