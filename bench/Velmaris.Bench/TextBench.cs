@@ -61,7 +61,18 @@ public class TextBench
         LayoutAll();
     }
 
-    [Benchmark(Description = "layout of 100 mixed Chinese/Latin labels")]
+    [GlobalCleanup]
+    public void Cleanup() => GlyphAtlas.Shared = new GlyphAtlas();
+
+    /// <summary>The same labels into an empty atlas: every glyph rasterised and packed (the first screen's cost).</summary>
+    [Benchmark(Description = "same, glyphs rasterised into an empty atlas")]
+    public int LayoutAllCold()
+    {
+        GlyphAtlas.Shared = new GlyphAtlas();
+        return LayoutAll();
+    }
+
+    [Benchmark(Baseline = true, Description = "layout of 100 mixed Chinese/Latin labels")]
     public int LayoutAll()
     {
         int quads = 0;
