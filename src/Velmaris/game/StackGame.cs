@@ -379,6 +379,16 @@ public sealed class StackGame : Component
         SpawnNext();
     }
 
+    /// <summary>Puts the sliding slab at <paramref name="slideOffset"/> from the top slab's centre (tests and tools).</summary>
+    internal void PlaceMovingAt(float slideOffset)
+    {
+        if (moving is null) return;
+        offset = slideOffset;
+        float tc = Along(Top.Center, axis);
+        var c = moving.Center;
+        moving.SetRect(axis == 0 ? new Vector3(tc + offset, c.Y, c.Z) : new Vector3(c.X, c.Y, tc + offset), moving.Size);
+    }
+
     /// <summary>Sliding speed after <paramref name="score"/> points: 1.35 + 0.028 per point, at most 3.3.</summary>
     public static float SpeedAt(int score) => MathF.Min(StartSpeed + SpeedPerScore * score, MaxSpeed);
 

@@ -22,11 +22,18 @@ public sealed class Headless3DRenderer : IRenderer3D
 
     private int pass;
 
+    /// <summary>When set, every draw of a pass is added here, in draw order (cleared at each camera pass).</summary>
+    public List<(Mesh mesh, Material material, Matrix4x4 model)>? Journal { get; set; }
+
     /// <summary>A shader is usable when both of its sources have a main function.</summary>
     public bool Supports(Shader shader) =>
         shader.VertexSource.Contains("main", StringComparison.Ordinal) && shader.FragmentSource.Contains("main", StringComparison.Ordinal);
 
-    public void BeginCamera(in Matrix4x4 view, in Matrix4x4 projection) => pass = 0;
+    public void BeginCamera(in Matrix4x4 view, in Matrix4x4 projection)
+    {
+        pass = 0;
+        Journal?.Clear();
+    }
 
     public void Draw(Mesh mesh, Material material, in Matrix4x4 model, MaterialPropertyBlock block)
     {
@@ -38,6 +45,7 @@ public sealed class Headless3DRenderer : IRenderer3D
         pass++;
         TotalDraws++;
         LastMaterial = material;
+        Journal?.Add((mesh, material, model));
     }
 
     public void EndCamera() => LastPassDraws = pass;
