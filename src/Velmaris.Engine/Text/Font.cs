@@ -14,16 +14,18 @@ public sealed unsafe class Font
     private static int nextId;
 
     private readonly StbTrueType.stbtt_fontinfo info;
+    private readonly byte* data;
     private readonly float unitScale;
     private readonly Dictionary<int, GlyphRef> resolved = new();
     private readonly Dictionary<long, float> kerning = new();
     private int resolvedFallbackCount;
     private bool hasKerning;
 
-    private Font(string name, StbTrueType.stbtt_fontinfo info)
+    private Font(string name, StbTrueType.stbtt_fontinfo info, byte* data)
     {
         Name = name;
         this.info = info;
+        this.data = data;
         Id = Interlocked.Increment(ref nextId);
         unitScale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
         int asc, desc, gap;
@@ -38,6 +40,9 @@ public sealed unsafe class Font
         StbTrueType.stbtt_GetGlyphHMetrics(info, space, &adv, &lsb);
         SpaceAdvance = space != 0 && adv > 0 ? adv * unitScale : 0.25f;
     }
+
+    /// <summary>Atlas entries are keyed by <see cref="Id"/>, not by reference, so nothing reads the file once the face is unreachable.</summary>
+    ~Font() => NativeMemory.Free(data);
 
     public string Name { get; }
 
@@ -96,7 +101,7 @@ public sealed unsafe class Font
             NativeMemory.Free(copy);
             return null;
         }
-        return new Font(name, info);
+        return new Font(name, info, copy);
     }
 
     /// <summary>

@@ -82,7 +82,7 @@ internal static class SystemFonts
             p.StandardError.ReadToEndAsync();
             if (!p.WaitForExit(TimeoutMs))
             {
-                try { p.Kill(); } catch (InvalidOperationException) { }
+                try { p.Kill(); } catch (Exception e) when (e is InvalidOperationException or Win32Exception) { }
                 Log.Warning("[Font] fc-match did not answer for \"" + family + "\"");
                 return null;
             }

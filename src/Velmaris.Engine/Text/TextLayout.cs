@@ -62,6 +62,9 @@ public static class TextLayout
             while (visible > 0 && BlockHeight(font, visible, spacing) * size > boxH + Epsilon * size) visible--;
 
         float blockH = BlockHeight(font, visible, spacing) * size;
+        // An unbounded box (a measuring pass) has no edge to align to: the text's own block stands in for it.
+        if (!float.IsFinite(boxH)) boxH = blockH;
+        if (!float.IsFinite(boxW)) boxW = Widest(visible) * size;
         int anchor = (int)s.Alignment;
         int col = anchor % 3, row = anchor / 3;
         float top = row switch { 0 => boxH, 1 => (boxH + blockH) * 0.5f, _ => blockH };
@@ -129,6 +132,13 @@ public static class TextLayout
         bool wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap && s.Extents.X > 0f;
         int n = BreakLines(wrap ? s.Extents.X / s.FontSize : float.PositiveInfinity, wrap, out _, out _);
         return BlockHeight(s.Font, n, Spacing(s)) * s.FontSize;
+    }
+
+    private static float Widest(int lineCount)
+    {
+        float w = 0f;
+        for (int k = 0; k < lineCount; k++) w = MathF.Max(w, lines[k].Width);
+        return w;
     }
 
     private static int CharStart(int item, int textLength) => item < count ? items[item].Source : textLength;

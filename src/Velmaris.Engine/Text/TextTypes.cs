@@ -16,17 +16,22 @@ public enum VerticalWrapMode { Truncate, Overflow }
 /// </summary>
 public struct TextSettings
 {
+    /// <summary>The face; with <see cref="FontStyle.Bold"/> or a bold tag its <see cref="Text.Font.Bold"/> face is used when it has one.</summary>
     public Font? Font;
+    /// <summary>Em size in canvas units (ignored by best fit, which picks between <see cref="MinSize"/> and <see cref="MaxSize"/>).</summary>
     public float FontSize;
     public FontStyle Style;
     public TextAnchor Alignment;
+    /// <summary>Whether "&lt;color=#RRGGBB&gt;", "&lt;color=#RRGGBBAA&gt;" and "&lt;b&gt;" tags are read; when off they are shown as written.</summary>
     public bool RichText;
     /// <summary>Line spacing as a multiple of the font's normal line height (1 = normal).</summary>
     public float LineSpacing;
     public HorizontalWrapMode HorizontalOverflow;
     public VerticalWrapMode VerticalOverflow;
+    /// <summary>When on, the text is set at the largest whole size from MinSize to MaxSize (canvas units) that fits the box.</summary>
     public bool BestFit;
     public int MinSize, MaxSize;
+    /// <summary>Colour of the text; colour tags replace it, their alpha multiplied by this alpha.</summary>
     public Color Color;
     /// <summary>Size of the box in canvas units.</summary>
     public Vector2 Extents;

@@ -25,6 +25,25 @@ public class LayoutBoxTests
         Assert.Equal((F.Ascent - F.Descent) * 40, r.Height, 3);
     }
 
+    [Fact]
+    public void Latin_pairs_are_kerned()
+    {
+        var s = TestFonts.Label(100);
+        float apart = TextLayout.PreferredWidth("T", s) + TextLayout.PreferredWidth("o", s);
+        Assert.InRange(TextLayout.PreferredWidth("To", s), apart - 15, apart - 2);
+        Assert.Equal(200f, TextLayout.PreferredWidth("中国", s), 3);
+    }
+
+    [Fact]
+    public void An_unbounded_box_aligns_to_the_text_itself()
+    {
+        var s = TestFonts.Label(30, float.PositiveInfinity, float.PositiveInfinity, TextAnchor.MiddleCenter);
+        var r = Run("一二\n三", s);
+        Assert.Equal(2, r.LineCount);
+        Assert.All(r.Quads, q => Assert.True(float.IsFinite(q.Min.X) && float.IsFinite(q.Min.Y)));
+        Assert.Equal(15f, r.Lines[1].X, 0.6f);
+    }
+
     public static TheoryData<string, float, float, int, int> FitCases => new()
     {
         { "一二三四五六七八九十", 200, 60, 8, 80 },

@@ -17,6 +17,7 @@ public class LineBreakTests
     [InlineData("一二三四，五六七八。", 4, new[] { "一二三", "四，五六", "七八。" })]
     [InlineData("一二三「四五」", 4, new[] { "一二三", "「四五」" })]
     [InlineData("他说：“好。”我们走吧！", 3, new[] { "他说：", "“好。”", "我们走", "吧！" })]
+    [InlineData("一，二。", 1, new[] { "一，", "二。" })]
     [InlineData("hello world again", 3.5f, new[] { "hello", "world", "again" })]
     [InlineData("一\n\n二\r\n三", 10, new[] { "一", "", "二", "三" })]
     [InlineData("得分\u00A0100", 3, new[] { "得", "分\u00A0100" })]
