@@ -219,6 +219,24 @@ public sealed class Painter
     public void Capsule(float ax, float ay, float bx, float by, float r, Color c) =>
         Fill(CapsuleSdf(ax, ay, bx, by, r), c, MathF.Min(ax, bx) - r, MathF.Min(ay, by) - r, MathF.Max(ax, bx) + r, MathF.Max(ay, by) + r);
 
-    /// <summary>Fills a polygon over the whole canvas.</summary>
-    public void Poly(Color c, params Vector2[] v) => Fill(PolySdf(v), c);
+    /// <summary>
+    /// Fills a polygon. Only its bounding box is evaluated: every pixel centre outside it lies at
+    /// least half a pixel from the polygon and gets no coverage, so the pixels are exactly those of a
+    /// whole-canvas fill at a fraction of the cost.
+    /// </summary>
+    public void Poly(Color c, params Vector2[] v)
+    {
+        var sdf = PolySdf(v);
+        float x0 = v[0].X, y0 = v[0].Y, x1 = x0, y1 = y0;
+        for (int i = 1; i < v.Length; i++)
+        {
+            x0 = MathF.Min(x0, v[i].X);
+            y0 = MathF.Min(y0, v[i].Y);
+            x1 = MathF.Max(x1, v[i].X);
+            y1 = MathF.Max(y1, v[i].Y);
+        }
+        // A far corner below zero would mean "the whole canvas" to Fill; such a polygon is off the canvas anyway.
+        if (x1 < 0 || y1 < 0) return;
+        Fill(sdf, c, x0, y0, x1, y1);
+    }
 }

@@ -203,6 +203,25 @@ public sealed class PainterTests
         Assert.Equal(-14f, Painter.PolySdf(ccw)(40, 64), 4);
     }
 
+    public static TheoryData<Vector2[]> Polygons => new()
+    {
+        Painter.Star(64, 64, 26, 11),
+        new[] { new Vector2(40, 22), new Vector2(40, 106), new Vector2(108, 64) },
+        new[] { new Vector2(-30, 10), new Vector2(20, -40), new Vector2(60, 50) },     // partly off the canvas
+        new[] { new Vector2(-30, -30), new Vector2(-5, -30), new Vector2(-10, -1) },  // just off the canvas
+    };
+
+    [Theory]
+    [MemberData(nameof(Polygons))]
+    public void A_polygon_evaluated_over_its_bounds_gives_the_pixels_of_a_whole_canvas_fill(Vector2[] v)
+    {
+        var tight = Canvas();
+        tight.Poly(new Color(0.3f, 0.6f, 0.9f, 0.7f), v);
+        var whole = Canvas();
+        whole.Fill(Painter.PolySdf(v), new Color(0.3f, 0.6f, 0.9f, 0.7f));
+        Assert.Equal(whole.px, tight.px);
+    }
+
     [Fact]
     public void A_one_vertex_polygon_is_the_distance_to_that_point_and_none_is_refused()
     {
