@@ -31,6 +31,11 @@ public static class DesktopProgram
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        // Tools write files and exit before any window opens.
+        if (opts.Tools.TryGetValue("--export-sounds", out var soundDir)) return Velmaris.Audio.SoundExport.Run(soundDir);
+
+        if (opts.Tools.ContainsKey("--install-desktop-entry"))
+            return DesktopEntry.Install(DesktopEntry.DataHome(), null, Console.Out);
 
         try { Directory.CreateDirectory(opts.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

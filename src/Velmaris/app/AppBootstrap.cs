@@ -15,6 +15,9 @@ public sealed class AppBootstrap : Component
 
     private bool subscribed;
 
+    /// <summary>Code of the skin last applied to the game world.</summary>
+    private string lastSkin = "";
+
     protected override void Awake()
     {
         // Only the first instance lives.
@@ -33,9 +36,17 @@ public sealed class AppBootstrap : Component
         Device.SleepTimeout = -2;
 
         AppConfig.Load();
+        Session.Init();
+        Velmaris.Game.SkinCatalog.Load();
 
-        // The world with the equipped skin; the classic palette until the skin catalogue is in place.
-        StackGame.Create().ApplySkin(SkinPalette.Classic, instant: true);
+        // The services, in this order; each sets its own static instance.
+        Owner.AddComponent<Velmaris.Net.ApiClient>();
+        Owner.AddComponent<Velmaris.Audio.SfxPlayer>();
+        Owner.AddComponent<Velmaris.Engine.Audio.AudioListener>();
+
+        // The world, coloured with the equipped skin.
+        StackGame.Create().ApplySkin(SkinCatalog.Current, instant: true);
+        lastSkin = SkinCatalog.EquippedCode;
 
         Device.DeepLinkActivated += OnDeepLink;
         subscribed = true;
