@@ -128,4 +128,22 @@ public sealed class InputFieldTests
         Assert.Equal("玩家一号", submitted);
         Assert.False(f.IsFocused);
     }
+
+    [Fact]
+    public void Text_wider_than_the_field_scrolls_to_keep_the_caret_inside_and_back_at_home()
+    {
+        using var ui = new UiFixture();
+        var (f, shown, _) = Field(ui);
+        shown.FontSize = 36;
+        Focus(ui, f);
+        ui.Backend.Type(new string('w', 60)); // far wider than 600
+        ui.Frame(2);
+        var box = shown.RectTransform.Rect;
+        Assert.True(shown.scrollX > 0);
+        Assert.InRange(f.CaretX(f.CaretPosition), box.XMin - 0.01f, box.XMax + 0.01f);
+        ui.Backend.KeyTap(Key.Home);
+        ui.Frame();
+        Assert.Equal(0, shown.scrollX);
+        Assert.Equal(box.XMin, f.CaretX(0), 3);
+    }
 }
