@@ -53,9 +53,9 @@ public sealed partial class GameScreen
 
     /// <summary>The HUD's best line at the start of a run: "最佳 n" when the stored best is above 0, else empty.</summary>
     public static string BestLine(Profile? profile) =>
-        profile is not null && profile.best_score > 0 ? "最佳 " + ScreenText.Num(profile.best_score) : "";
+        profile is not null && profile.best_score > 0 ? "最佳 " + UIKit.Num(profile.best_score) : "";
 
     /// <summary>The result card's best before the server answers: the larger of the stored best and this run's score.</summary>
     public static string ResultBest(Profile? profile, long score) =>
-        profile is not null ? ScreenText.Num(Math.Max(profile.best_score, score)) : score.ToString();
+        profile is not null ? UIKit.Num(Math.Max(profile.best_score, score)) : score.ToString();
 }
