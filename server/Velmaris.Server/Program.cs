@@ -1,2 +1,48 @@
-// Placeholder entry point; the reference server is built out in its own change.
+using Velmaris.Server;
+using Velmaris.Server.Admin;
+
+if (args.Length > 0 && args[0] is "-h" or "--help")
+{
+    Console.WriteLine("""
+        usage: velmaris-server [--listen URL] [--database FILE] [--announcement TEXT] [--tip-gems-per-usd N]
+                               [--result-interval SECONDS] [--log-requests]
+               velmaris-server admin ...   (see velmaris-server admin)
+        Settings also come from appsettings.json (next to the program, then the current folder) and from
+        environment variables VELMARIS_Listen, VELMARIS_Database, ... ; the command line wins.
+        """);
+    return 0;
+}
+if (args.Length > 0 && args[0] == "admin") return AdminCommand.Run(args, Console.Out, Console.Error);
+
+ServerSettings settings;
+try
+{
+    settings = ServerSettings.Load(args, AppContext.BaseDirectory);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine("velmaris-server: " + e.Message);
+    return 2;
+}
+
+using var stop = new CancellationTokenSource();
+Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
+AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+
+ServerApp server;
+try
+{
+    server = await ServerApp.StartAsync(settings, Console.WriteLine);
+}
+catch (IOException e)
+{
+    Console.Error.WriteLine("velmaris-server: 无法监听 " + settings.Listen + ": " + e.Message);
+    return 1;
+}
+try
+{
+    await Task.Delay(Timeout.Infinite, stop.Token);
+}
+catch (OperationCanceledException) { }
+await server.DisposeAsync();
 return 0;

@@ -1,3 +1,5 @@
+using Velmaris.Game;
+
 namespace Velmaris.App;
 
 /// <summary>
@@ -12,6 +14,9 @@ public sealed class AppBootstrap : Component
     public static AppBootstrap? I { get; private set; }
 
     private bool subscribed;
+
+    /// <summary>Code of the skin last applied to the game world.</summary>
+    private string lastSkin = "";
 
     protected override void Awake()
     {
@@ -31,6 +36,17 @@ public sealed class AppBootstrap : Component
         Device.SleepTimeout = -2;
 
         AppConfig.Load();
+        Session.Init();
+        Velmaris.Game.SkinCatalog.Load();
+
+        // The services, in this order; each sets its own static instance.
+        Owner.AddComponent<Velmaris.Net.ApiClient>();
+        Owner.AddComponent<Velmaris.Audio.SfxPlayer>();
+        Owner.AddComponent<Velmaris.Engine.Audio.AudioListener>();
+
+        // The world, coloured with the equipped skin.
+        StackGame.Create().ApplySkin(SkinCatalog.Current, instant: true);
+        lastSkin = SkinCatalog.EquippedCode;
 
         Device.DeepLinkActivated += OnDeepLink;
         subscribed = true;

@@ -1,0 +1,154 @@
+using System.Globalization;
+using System.Net;
+using System.Text;
+using Microsoft.AspNetCore.Builder;
+using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.Routing;
+using Velmaris.Server.Data;
+
+namespace Velmaris.Server.Checkout;
+
+/// <summary>
+/// The server's test checkout at "/pay/{order_no}": a small page that shows an order and can pay, close
+/// or refund it. Paying sends the browser back into the game through "velmaris://order/{order_no}".
+/// Every text from the order is HTML-encoded.
+/// </summary>
+public sealed class CheckoutPage
+{
+    public const string ReturnPrefix = "velmaris://order/";
+
+    private readonly GameStore store;
+
+    public CheckoutPage(GameStore store) => this.store = store;
+
+    public void Map(IEndpointRouteBuilder app)
+    {
+        app.MapGet("/pay/{orderNo}", Show);
+        app.MapPost("/pay/{orderNo}", Act);
+    }
+
+    private static string OrderNo(HttpContext ctx) => ctx.Request.RouteValues["orderNo"] as string ?? "";
+
+    private Task Show(HttpContext ctx)
+    {
+        var o = store.FindOrder(OrderNo(ctx));
+        if (o is null) return Page(ctx, StatusCodes.Status404NotFound, "订单不存在", "<p>没有找到这个订单。</p>");
+        return Page(ctx, StatusCodes.Status200OK, "星砌楼阁 · 测试收银台", Body(o, ""));
+    }
+
+    private async Task Act(HttpContext ctx)
+    {
+        string no = OrderNo(ctx);
+        IFormCollection form;
+        try
+        {
+            form = await ctx.Request.ReadFormAsync(ctx.RequestAborted);
+        }
+        catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException)
+        {
+            await Page(ctx, StatusCodes.Status400BadRequest, "请求无效", "<p>表单无法读取。</p>");
+            return;
+        }
+        string action = form["action"].ToString();
+        Outcome<OrderRow> r;
+        switch (action)
+        {
+            case "pay":
+                long cents = 0;
+                string amount = form["amount"].ToString().Trim();
+                if (amount.Length > 0 && decimal.TryParse(amount, NumberStyles.AllowDecimalPoint, CultureInfo.InvariantCulture, out decimal usd) && usd < 1_000_000m)
+                    cents = (long)Math.Round(usd * 100m, MidpointRounding.AwayFromZero);
+                r = await store.Pay(no, cents);
+                // Paying an already paid order changes nothing; the player is still sent back to the game.
+                if (r.Ok || (r.Value is not null && r.Value.status == "paid"))
+                {
+                    ctx.Response.StatusCode = StatusCodes.Status303SeeOther;
+                    ctx.Response.Headers.Location = ReturnPrefix + Uri.EscapeDataString(no);
+                    return;
+                }
+                break;
+            case "close":
+                r = await store.Close(no);
+                break;
+            case "refund":
+                r = await store.Refund(no);
+                break;
+            default:
+                await Page(ctx, StatusCodes.Status400BadRequest, "请求无效", "<p>未知操作。</p>");
+                return;
+        }
+        if (r.Ok)
+        {
+            ctx.Response.StatusCode = StatusCodes.Status303SeeOther;
+            ctx.Response.Headers.Location = "/pay/" + Uri.EscapeDataString(no);
+            return;
+        }
+        if (r.Value is null && r.Code == Api.Codes.NotFound)
+        {
+            await Page(ctx, StatusCodes.Status404NotFound, "订单不存在", "<p>没有找到这个订单。</p>");
+            return;
+        }
+        var current = r.Value ?? store.FindOrder(no);
+        int status = r.Code == Api.Codes.BadOrderState ? StatusCodes.Status409Conflict : StatusCodes.Status400BadRequest;
+        await Page(ctx, status, "星砌楼阁 · 测试收银台", current is null ? "" : Body(current, r.Msg));
+    }
+
+    private static string H(string s) => WebUtility.HtmlEncode(s);
+
+    private static string Body(OrderRow o, string error)
+    {
+        var v = GameStore.ToView(o, "");
+        var sb = new StringBuilder();
+        sb.Append("<h1>").Append(H(v.product_name)).Append("</h1>");
+        if (error.Length > 0) sb.Append("<p class=\"err\">").Append(H(error)).Append("</p>");
+        sb.Append("<table>");
+        Row(sb, "订单号", v.order_no);
+        Row(sb, "金额", v.price_text);
+        Row(sb, "状态", v.status_text);
+        if (v.paid_cents > 0) Row(sb, "实付", v.paid_text);
+        if (v.tip_message.Length > 0) Row(sb, "留言", v.tip_message);
+        Row(sb, "创建时间", v.created_at);
+        if (v.paid_at.Length > 0) Row(sb, "支付时间", v.paid_at);
+        sb.Append("</table>");
+        string action = "/pay/" + H(Uri.EscapeDataString(o.order_no));
+        if (o.status == "pending")
+        {
+            sb.Append("<form method=\"post\" action=\"").Append(action).Append("\">");
+            if (o.custom_amount != 0)
+                sb.Append("<label>打赏金额（美元，最低 1）<input name=\"amount\" type=\"number\" min=\"1\" max=\"1000\" step=\"0.01\" value=\"5\" required></label>");
+            sb.Append("<button name=\"action\" value=\"pay\" class=\"pay\">模拟支付</button>")
+              .Append("<button name=\"action\" value=\"close\" formnovalidate>关闭订单</button></form>");
+        }
+        else if (o.status is "paid" or "exception")
+        {
+            sb.Append("<form method=\"post\" action=\"").Append(action).Append("\">")
+              .Append("<button name=\"action\" value=\"refund\">模拟退款</button></form>");
+        }
+        sb.Append("<p><a href=\"").Append(H(ReturnPrefix + Uri.EscapeDataString(o.order_no))).Append("\">返回游戏</a></p>");
+        sb.Append("<p class=\"note\">这是参考服务器自带的测试收银台，不会产生真实扣款。</p>");
+        return sb.ToString();
+    }
+
+    private static void Row(StringBuilder sb, string k, string v) =>
+        sb.Append("<tr><th>").Append(H(k)).Append("</th><td>").Append(H(v)).Append("</td></tr>");
+
+    private static Task Page(HttpContext ctx, int status, string title, string body)
+    {
+        ctx.Response.StatusCode = status;
+        ctx.Response.ContentType = "text/html; charset=utf-8";
+        ctx.Response.Headers.CacheControl = "no-store";
+        ctx.Response.Headers["Content-Security-Policy"] = "default-src 'none'; style-src 'unsafe-inline'";
+        return ctx.Response.WriteAsync($$"""
+            <!DOCTYPE html>
+            <html lang="zh-CN"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">
+            <title>{{H(title)}}</title>
+            <style>
+            body{font-family:sans-serif;background:#1d1f3a;color:#eef;max-width:520px;margin:40px auto;padding:0 16px}
+            table{width:100%;border-collapse:collapse;margin:16px 0}th,td{text-align:left;padding:6px;border-bottom:1px solid #445}
+            th{width:30%;color:#aab}button{font-size:18px;padding:10px 18px;margin:8px 8px 0 0;border:0;border-radius:10px;background:#445;color:#fff}
+            button.pay{background:#3c8cff}input{font-size:18px;margin:8px 0;padding:6px;width:10em}.err{color:#ff7b86}.note{color:#889;font-size:13px}
+            a{color:#7fdfff}
+            </style></head><body>{{body}}</body></html>
+            """);
+    }
+}

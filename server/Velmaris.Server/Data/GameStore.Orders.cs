@@ -1,0 +1,273 @@
+using System.Security.Cryptography;
+using System.Text.Json;
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Velmaris.Net;
+using Velmaris.Server.Api;
+
+namespace Velmaris.Server.Data;
+
+public sealed partial class GameStore
+{
+    /// <summary>Longest tip message kept, in UTF-16 units (the game's message box holds 60).</summary>
+    public const int TipMessageMax = 60;
+
+    /// <summary>How long an order stays payable, shown as its expiry.</summary>
+    private static readonly TimeSpan OrderLifetime = TimeSpan.FromHours(2);
+
+    public static string StatusText(string status) => status switch
+    {
+        "pending" => "待支付",
+        "paid" => "已支付",
+        "exception" => "付款核对中",
+        "closed" => "已关闭",
+        "refunded" => "已退款",
+        "partial_refunded" => "部分退款",
+        _ => status,
+    };
+
+    private static string NewOrderNo(DateTimeOffset now)
+    {
+        const string alphabet = "ABCDEFGHJKLMNPQRSTUVWXYZ23456789";
+        Span<char> tail = stackalloc char[10];
+        for (int i = 0; i < tail.Length; i++) tail[i] = alphabet[RandomNumberGenerator.GetInt32(alphabet.Length)];
+        return "VM" + now.UtcDateTime.ToString("yyMMddHHmmss", System.Globalization.CultureInfo.InvariantCulture) + new string(tail);
+    }
+
+    private static RewardView PlannedRewards(Catalog.Pack p) =>
+        new() { gems = p.Gems + p.BonusGems, coins = p.Coins, items = new List<RewardItem>(Catalog.CopyItems(p.Items)) };
+
+    /// <summary>Creates a pending order for a real-money product; <paramref name="baseUrl"/> is where the checkout lives.</summary>
+    public Task<Outcome<OrderView>> CreateOrder(long userId, CreateOrderReq r, string baseUrl)
+    {
+        var p = Catalog.FindPack((r.product_code ?? "").Trim());
+        if (p is null) return Task.FromResult(Outcome<OrderView>.Fail(Codes.NotFound, "商品不存在"));
+        string message = "";
+        if (p.Kind == "tip")
+        {
+            message = (r.tip_message ?? "").Trim();
+            if (message.Length > TipMessageMax)
+            {
+                int cut = TipMessageMax;
+                if (char.IsHighSurrogate(message[cut - 1])) cut--;  // never keep half a character
+                message = message[..cut];
+            }
+        }
+        var now = Now();
+        return db.WriteAsync((c, tx) =>
+        {
+            if (p.Limit > 0 && c.ExecuteScalar<long>(
+                    $"SELECT COUNT(*) FROM orders WHERE user_id = @userId AND product_code = @code AND status IN {CountedStatuses}",
+                    new { userId, code = p.Code }, tx) >= p.Limit)
+                return Outcome<OrderView>.Fail(Codes.SoldOut, "该商品限购，你已经买过了");
+            var row = new OrderRow
+            {
+                order_no = NewOrderNo(now), user_id = userId, product_code = p.Code, kind = p.Kind, product_name = p.Name,
+                amount_cents = p.PriceCents, currency = "USD", custom_amount = p.Custom ? 1 : 0, status = "pending",
+                tip_message = message, rewards = JsonSerializer.Serialize(PlannedRewards(p), Wire<RewardView>.Info),
+                created_at = Rfc3339(now), expire_at = Rfc3339(now + OrderLifetime),
+            };
+            row.id = c.ExecuteScalar<long>("""
+                INSERT INTO orders (order_no, user_id, product_code, kind, product_name, amount_cents, currency, custom_amount,
+                    status, tip_message, rewards, created_at, expire_at)
+                VALUES (@order_no, @user_id, @product_code, @kind, @product_name, @amount_cents, @currency, @custom_amount,
+                    @status, @tip_message, @rewards, @created_at, @expire_at) RETURNING id
+                """, row, tx);
+            return Outcome<OrderView>.Done(ToView(row, baseUrl));
+        });
+    }
+
+    /// <summary>One of the player's own orders; anyone else's is "not found", like a missing one.</summary>
+    public Outcome<OrderView> GetOrder(long userId, string orderNo, string baseUrl)
+    {
+        using var c = db.Open();
+        var row = c.QueryFirstOrDefault<OrderRow>("SELECT * FROM orders WHERE order_no = @orderNo AND user_id = @userId", new { orderNo, userId });
+        return row is null ? Outcome<OrderView>.Fail(Codes.NotFound, "订单不存在") : Outcome<OrderView>.Done(ToView(row, baseUrl));
+    }
+
+    /// <summary>The player's orders, newest first, one page (pages count from 1).</summary>
+    public OrderList Orders(long userId, int page, int pageSize, string baseUrl)
+    {
+        using var c = db.Open();
+        var list = new OrderList { page = page, page_size = pageSize };
+        list.total = c.ExecuteScalar<long>("SELECT COUNT(*) FROM orders WHERE user_id = @userId", new { userId });
+        foreach (var row in c.Query<OrderRow>("SELECT * FROM orders WHERE user_id = @userId ORDER BY id DESC LIMIT @pageSize OFFSET @offset",
+                     new { userId, pageSize, offset = (long)(page - 1) * pageSize }))
+            list.list.Add(ToView(row, baseUrl));
+        return list;
+    }
+
+    /// <summary>Any order by number, for the checkout page and the admin command.</summary>
+    public OrderRow? FindOrder(string orderNo)
+    {
+        using var c = db.Open();
+        return c.QueryFirstOrDefault<OrderRow>("SELECT * FROM orders WHERE order_no = @orderNo", new { orderNo });
+    }
+
+    public static OrderView ToView(OrderRow o, string baseUrl)
+    {
+        RewardView? rewards = null;
+        try { rewards = JsonSerializer.Deserialize(o.rewards, Wire<RewardView>.Info); }
+        catch (JsonException) { }
+        string payUrl = baseUrl + "/pay/" + o.order_no;
+        return new OrderView
+        {
+            order_no = o.order_no, kind = o.kind, product_code = o.product_code, product_name = o.product_name,
+            amount_cents = o.amount_cents, currency = o.currency,
+            price_text = o.custom_amount != 0 ? Catalog.Money(o.amount_cents) + " 起" : Catalog.Money(o.amount_cents),
+            custom_amount = o.custom_amount != 0, paid_cents = o.paid_cents,
+            paid_text = o.paid_cents > 0 ? Catalog.Money(o.paid_cents) : "",
+            status = o.status, status_text = StatusText(o.status), rewards = rewards ?? new RewardView(),
+            tip_message = o.tip_message, pay_url = payUrl, checkout_url = payUrl,
+            expire_at = o.expire_at, paid_at = o.paid_at, created_at = o.created_at,
+        };
+    }
+
+    // ---- settling (the checkout page and the admin command) ----
+
+    /// <summary>
+    /// Marks a pending order paid and credits its rewards, in one transaction that only succeeds while the
+    /// order is still pending, so a reward is never credited twice. <paramref name="paidCents"/> is the
+    /// amount chosen on the checkout for a custom-amount order (ignored otherwise). An order whose
+    /// product's purchase limit was reached in the meantime goes to "exception" without credit.
+    /// </summary>
+    public Task<Outcome<OrderRow>> Pay(string orderNo, long paidCents) => db.WriteAsync((c, tx) => PayIn(c, tx, orderNo, paidCents));
+
+    /// <summary>Closes a pending order without a charge.</summary>
+    public Task<Outcome<OrderRow>> Close(string orderNo) => db.WriteAsync((c, tx) => CloseIn(c, tx, orderNo));
+
+    /// <summary>Refunds a paid order and takes back what it granted, as far as the player still holds it.</summary>
+    public Task<Outcome<OrderRow>> Refund(string orderNo) => db.WriteAsync((c, tx) => RefundIn(c, tx, orderNo));
+
+    /// <summary>The same three for a tool that has the database to itself.</summary>
+    public Outcome<OrderRow> Settle(string action, string orderNo, long paidCents) => action switch
+    {
+        "pay" => db.Write((c, tx) => PayIn(c, tx, orderNo, paidCents)),
+        "close" => db.Write((c, tx) => CloseIn(c, tx, orderNo)),
+        "refund" => db.Write((c, tx) => RefundIn(c, tx, orderNo)),
+        _ => Outcome<OrderRow>.Fail(Codes.BadRequest, "未知操作"),
+    };
+
+    private static OrderRow? Row(SqliteConnection c, SqliteTransaction tx, string orderNo) =>
+        c.QueryFirstOrDefault<OrderRow>("SELECT * FROM orders WHERE order_no = @orderNo", new { orderNo }, tx);
+
+    private static Outcome<OrderRow> WrongState(OrderRow o) =>
+        new(o, Codes.BadOrderState, "订单当前状态为「" + StatusText(o.status) + "」，不能进行此操作");
+
+    private Outcome<OrderRow> PayIn(SqliteConnection c, SqliteTransaction tx, string orderNo, long paidCents)
+    {
+        var o = Row(c, tx, orderNo);
+        if (o is null) return Outcome<OrderRow>.Fail(Codes.NotFound, "订单不存在");
+        if (o.status != "pending") return WrongState(o);
+        var p = Catalog.FindPack(o.product_code);
+        RewardView rewards = JsonSerializer.Deserialize(o.rewards, Wire<RewardView>.Info) ?? new RewardView();
+        long paid = o.amount_cents;
+        if (o.custom_amount != 0)
+        {
+            if (paidCents < Catalog.MinCustomCents || paidCents > Catalog.MaxCustomCents)
+                return Outcome<OrderRow>.Fail(Codes.BadRequest, "金额需在 " + Catalog.Money(Catalog.MinCustomCents) + " 到 " + Catalog.Money(Catalog.MaxCustomCents) + " 之间");
+            paid = paidCents;
+            rewards.gems = paid * settings.TipGemsPerUsd / 100;
+        }
+        string status = "paid";
+        if (p is not null && p.Limit > 0 && c.ExecuteScalar<long>(
+                $"SELECT COUNT(*) FROM orders WHERE user_id = @u AND product_code = @code AND status IN {CountedStatuses}",
+                new { u = o.user_id, code = o.product_code }, tx) >= p.Limit)
+            status = "exception";
+        string paidAt = NowText();
+        string rewardsJson = JsonSerializer.Serialize(rewards, Wire<RewardView>.Info);
+        int n = c.Execute("""
+            UPDATE orders SET status = @status, paid_cents = @paid, paid_at = @paidAt, rewards = @rewardsJson,
+                paid_seq = (SELECT COALESCE(MAX(paid_seq), 0) + 1 FROM orders)
+            WHERE id = @id AND status = 'pending'
+            """, new { status, paid, paidAt, rewardsJson, o.id }, tx);
+        if (n != 1) return WrongState(o);
+        if (status == "paid")
+        {
+            bool tip = o.kind == "tip";
+            c.Execute("""
+                UPDATE users SET gems = gems + @gems, coins = coins + @coins,
+                    tip_cents = tip_cents + @tipCents, is_supporter = CASE WHEN @tip THEN 1 ELSE is_supporter END
+                WHERE id = @u
+                """, new { rewards.gems, rewards.coins, tipCents = tip ? paid : 0, tip, u = o.user_id }, tx);
+            foreach (var i in rewards.items) AddItem(c, tx, o.user_id, i.code, i.quantity);
+        }
+        return Outcome<OrderRow>.Done(Row(c, tx, orderNo)!);
+    }
+
+    private static Outcome<OrderRow> CloseIn(SqliteConnection c, SqliteTransaction tx, string orderNo)
+    {
+        var o = Row(c, tx, orderNo);
+        if (o is null) return Outcome<OrderRow>.Fail(Codes.NotFound, "订单不存在");
+        if (c.Execute("UPDATE orders SET status = 'closed' WHERE id = @id AND status = 'pending'", new { o.id }, tx) != 1) return WrongState(o);
+        return Outcome<OrderRow>.Done(Row(c, tx, orderNo)!);
+    }
+
+    private static Outcome<OrderRow> RefundIn(SqliteConnection c, SqliteTransaction tx, string orderNo)
+    {
+        var o = Row(c, tx, orderNo);
+        if (o is null) return Outcome<OrderRow>.Fail(Codes.NotFound, "订单不存在");
+        bool credited = o.status == "paid";
+        if (c.Execute("UPDATE orders SET status = 'refunded' WHERE id = @id AND status IN ('paid', 'exception')", new { o.id }, tx) != 1)
+            return WrongState(o);
+        if (credited)
+        {
+            var r = JsonSerializer.Deserialize(o.rewards, Wire<RewardView>.Info) ?? new RewardView();
+            bool tip = o.kind == "tip";
+            // Never below zero: what was already spent stays spent.
+            c.Execute("""
+                UPDATE users SET gems = MAX(gems - @gems, 0), coins = MAX(coins - @coins, 0),
+                    tip_cents = MAX(tip_cents - @tipCents, 0)
+                WHERE id = @u
+                """, new { r.gems, r.coins, tipCents = tip ? o.paid_cents : 0, u = o.user_id }, tx);
+            if (tip) c.Execute("UPDATE users SET is_supporter = CASE WHEN tip_cents > 0 THEN 1 ELSE 0 END WHERE id = @u", new { u = o.user_id }, tx);
+            foreach (var i in r.items)
+                c.Execute("UPDATE inventory SET quantity = MAX(quantity - @q, 0) WHERE user_id = @u AND code = @code",
+                    new { q = i.quantity, u = o.user_id, i.code }, tx);
+            c.Execute("""
+                UPDATE users SET equipped_skin = '' WHERE id = @u AND equipped_skin <> '' AND equipped_skin <> @classic
+                  AND NOT EXISTS (SELECT 1 FROM inventory WHERE user_id = @u AND code = users.equipped_skin AND quantity > 0)
+                """, new { u = o.user_id, classic = Catalog.ClassicSkin }, tx);
+        }
+        return Outcome<OrderRow>.Done(Row(c, tx, orderNo)!);
+    }
+
+    // ---- tips ----
+
+    public TipProducts TipProducts()
+    {
+        var t = new TipProducts { gems_per_usd = settings.TipGemsPerUsd };
+        foreach (var p in Catalog.Tips) t.products.Add(Catalog.ToProduct(p, 0));
+        return t;
+    }
+
+    /// <summary>Recent paid tips, the top supporters and the caller's own total.</summary>
+    public TipWall TipWall(UserRow? me, int recent = 20, int top = 10)
+    {
+        using var c = db.Open();
+        var wall = new TipWall();
+        foreach (var r in c.Query<(string, string, long, string, string, string, string)>("""
+                     SELECT u.nickname, u.username, o.paid_cents, o.currency, o.tip_message, o.product_name, o.paid_at
+                     FROM orders o JOIN users u ON u.id = o.user_id
+                     WHERE o.kind = 'tip' AND o.status = 'paid' ORDER BY o.paid_seq DESC LIMIT @recent
+                     """, new { recent }))
+            wall.recent.Add(new TipRecord
+            {
+                nickname = string.IsNullOrEmpty(r.Item1) ? r.Item2 : r.Item1, amount_text = Catalog.Money(r.Item3), cents = r.Item3,
+                currency = r.Item4, message = r.Item5, product = r.Item6, paid_at = r.Item7,
+            });
+        long rank = 0;
+        foreach (var u in c.Query<UserRow>("""
+                     SELECT id, username, nickname, tip_cents FROM users WHERE tip_cents > 0 AND banned = 0
+                     ORDER BY tip_cents DESC, id ASC LIMIT @top
+                     """, new { top }))
+            wall.top.Add(new Supporter { rank = ++rank, user_id = u.id, nickname = u.ShownName, tip_cents = u.tip_cents, total_text = Catalog.Money(u.tip_cents) });
+        wall.total_count = c.ExecuteScalar<long>("SELECT COUNT(*) FROM orders WHERE kind = 'tip' AND status = 'paid'");
+        if (me is not null)
+        {
+            wall.my_tip_cents = me.tip_cents;
+            wall.my_tip_text = me.tip_cents > 0 ? Catalog.Money(me.tip_cents) : "";
+        }
+        return wall;
+    }
+}

@@ -1,0 +1,120 @@
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Velmaris.Net;
+using Velmaris.Server.Api;
+
+namespace Velmaris.Server.Data;
+
+public sealed partial class GameStore
+{
+    /// <summary>Highest score a result may claim; far beyond any real tower.</summary>
+    public const long MaxScore = 100_000;
+
+    /// <summary>The slab starts this far from the centre of the one below, in world units.</summary>
+    private const double StartOffset = 1.6;
+    /// <summary>Widest a slab can grow; it overlaps its base only once it is closer than this.</summary>
+    private const double MaxSide = 1.2;
+    /// <summary>Largest centre offset of a perfect drop.</summary>
+    private const double PerfectTolerance = 0.06;
+
+    /// <summary>Sliding speed at a given score, world units per second.</summary>
+    private static double Speed(long score) => Math.Min(1.35 + 0.028 * score, 3.3);
+
+    /// <summary>
+    /// The shortest play time, in milliseconds, in which a run can reach <paramref name="score"/> with
+    /// <paramref name="perfects"/> perfect drops: every slab travels at least 0.4 units before it can land, a
+    /// perfect one at least 1.54, at the speed of its score. Perfects are counted on the fastest slabs, and 10 %
+    /// is allowed for frame timing, so no real run is refused.
+    /// </summary>
+    public static long FastestRunMs(long score, long perfects)
+    {
+        double plain = StartOffset - MaxSide, perfect = StartOffset - PerfectTolerance;
+        double seconds = 0;
+        long firstPerfect = score - perfects;
+        long cappedFrom = Math.Min(score, 70);
+        for (long i = 0; i < cappedFrom; i++)
+            seconds += (i >= firstPerfect ? perfect : plain) / Speed(i);
+        if (score > 70)
+        {
+            // From score 70 on the speed is capped: the rest is a sum of equal steps.
+            long rest = score - 70;
+            long restPerfects = Math.Min(perfects, rest);
+            seconds += ((rest - restPerfects) * plain + restPerfects * perfect) / Speed(70);
+        }
+        return (long)(seconds * 1000 * 0.9);
+    }
+
+    /// <summary>Coins a run earns: half a coin per layer plus one per perfect drop.</summary>
+    public static long CoinsFor(long score, long perfects) => score / 2 + perfects;
+
+    public async Task<Outcome<GameResultData>> SubmitResult(long userId, GameResultReq r)
+    {
+        string? err =
+            r.score < 0 || r.perfects < 0 || r.max_combo < 0 || r.duration_ms < 0 ? "成绩数据无效：数值不能为负" :
+            r.score > MaxScore ? "成绩数据无效：得分超出范围" :
+            r.perfects > r.score ? "成绩数据无效：完美次数不能超过得分" :
+            r.max_combo > r.perfects ? "成绩数据无效：最大连击不能超过完美次数" :
+            r.duration_ms < FastestRunMs(r.score, r.perfects) ? "成绩数据无效：用时短于可能的最快用时" : null;
+        if (err is not null) return Outcome<GameResultData>.Fail(Codes.InvalidResult, err);
+
+        long nowMs = Now().ToUnixTimeMilliseconds();
+        long intervalMs = (long)(settings.ResultIntervalSeconds * 1000);
+        return await db.WriteAsync((c, tx) =>
+        {
+            var u = c.QueryFirst<UserRow>("SELECT * FROM users WHERE id = @userId", new { userId }, tx);
+            if (u.last_result_ms > 0 && nowMs - u.last_result_ms < intervalMs && nowMs >= u.last_result_ms)
+                return Outcome<GameResultData>.Fail(Codes.TooFrequent, "提交太频繁，请稍后再试");
+            long coins = CoinsFor(r.score, r.perfects);
+            long recordId = c.ExecuteScalar<long>("""
+                INSERT INTO results (user_id, score, perfects, max_combo, duration_ms, revived, coins, created_at)
+                VALUES (@userId, @score, @perfects, @max_combo, @duration_ms, @revived, @coins, @now) RETURNING id
+                """, new { userId, r.score, r.perfects, r.max_combo, r.duration_ms, revived = r.revived ? 1 : 0, coins, now = NowText() }, tx);
+            bool record = r.score > u.best_score;
+            c.Execute("""
+                UPDATE users SET coins = coins + @coins, games_played = games_played + 1, last_result_ms = @nowMs,
+                    best_score = CASE WHEN @record THEN @score ELSE best_score END,
+                    best_record_id = CASE WHEN @record THEN @recordId ELSE best_record_id END
+                WHERE id = @userId
+                """, new { coins, nowMs, record, r.score, recordId, userId }, tx);
+            long best = record ? r.score : u.best_score;
+            long bestId = record ? recordId : u.best_record_id;
+            return Outcome<GameResultData>.Done(new GameResultData
+            {
+                record_id = recordId, coins_earned = coins, best_score = best, new_record = record,
+                rank = RankOf(c, tx, best, bestId, u.banned != 0), user = LoadProfile(c, tx, userId),
+            });
+        });
+    }
+
+    /// <summary>1-based rank of a best score reached by result <paramref name="recordId"/>; 0 without a score.</summary>
+    private static long RankOf(SqliteConnection c, SqliteTransaction? tx, long best, long recordId, bool banned)
+    {
+        if (best <= 0 || banned) return 0;
+        return 1 + c.ExecuteScalar<long>("""
+            SELECT COUNT(*) FROM users WHERE best_score > 0 AND banned = 0
+              AND (best_score > @best OR (best_score = @best AND best_record_id < @recordId))
+            """, new { best, recordId }, tx);
+    }
+
+    /// <summary>The top <paramref name="limit"/> players (banned accounts left out) and the caller's own entry.</summary>
+    public LeaderboardData Leaderboard(int limit, UserRow? me)
+    {
+        using var c = db.Open();
+        var data = new LeaderboardData();
+        long rank = 0;
+        foreach (var u in c.Query<UserRow>("""
+                     SELECT id, username, nickname, best_score, best_record_id, is_supporter FROM users
+                     WHERE best_score > 0 AND banned = 0 ORDER BY best_score DESC, best_record_id ASC LIMIT @limit
+                     """, new { limit }))
+            data.list.Add(new RankEntry { rank = ++rank, user_id = u.id, nickname = u.ShownName, best_score = u.best_score, is_supporter = u.is_supporter != 0 });
+        if (me is not null)
+        {
+            data.me = new RankEntry
+            {
+                rank = RankOf(c, null, me.best_score, me.best_record_id, me.banned != 0), user_id = me.id,
+                nickname = me.ShownName, best_score = me.best_score, is_supporter = me.is_supporter != 0,
+            };
+        }
+        return data;
+    }
+}

@@ -1,0 +1,151 @@
+using System.Globalization;
+using Dapper;
+using Microsoft.Data.Sqlite;
+using Velmaris.Net;
+using Velmaris.Server.Api;
+
+namespace Velmaris.Server.Data;
+
+/// <summary>
+/// Accounts, results, the economy and orders on top of <see cref="Db"/>. Every change of a balance or an
+/// inventory runs in one transaction, and every debit is a conditional update, so balances never go negative.
+/// </summary>
+public sealed partial class GameStore
+{
+    private readonly Db db;
+    private readonly ServerSettings settings;
+
+    /// <summary>The wall clock; tests may replace it.</summary>
+    internal Func<DateTimeOffset> Now = () => DateTimeOffset.UtcNow;
+
+    public GameStore(Db db, ServerSettings settings)
+    {
+        this.db = db;
+        this.settings = settings;
+    }
+
+    public ServerSettings Settings => settings;
+
+    internal static string Rfc3339(DateTimeOffset t) => t.UtcDateTime.ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", CultureInfo.InvariantCulture);
+
+    private string NowText() => Rfc3339(Now());
+
+    // ---- accounts ----
+
+    public async Task<Outcome<AuthData>> Register(RegisterReq r)
+    {
+        string username = (r.username ?? "").Trim();
+        string password = r.password ?? "";
+        string? err = InputRules.CheckUsername(username) ?? InputRules.CheckPassword(password)
+            ?? InputRules.CheckNickname(r.nickname) ?? InputRules.CheckEmail(r.email);
+        if (err is not null) return Outcome<AuthData>.Fail(Codes.BadRequest, err);
+        string nickname = (r.nickname ?? "").Trim();
+        string email = InputRules.NormaliseEmail(r.email);
+
+        // The expensive hash is made outside the write transaction, so registrations do not queue behind it.
+        var (hash, salt) = Passwords.Hash(password, settings.PasswordIterations);
+        return await db.WriteAsync((c, tx) =>
+        {
+            if (c.ExecuteScalar<long>("SELECT COUNT(*) FROM users WHERE username = @username", new { username }, tx) > 0)
+                return Outcome<AuthData>.Fail(Codes.UsernameTaken, "该账号已被注册，换一个试试吧");
+            long id = c.ExecuteScalar<long>("""
+                INSERT INTO users (username, pw_hash, pw_salt, pw_iter, nickname, email, coins, gems, created_at)
+                VALUES (@username, @hash, @salt, @iter, @nickname, @email, @coins, @gems, @now) RETURNING id
+                """, new { username, hash, salt, iter = settings.PasswordIterations, nickname, email,
+                    coins = Catalog.StartCoins, gems = Catalog.StartGems, now = NowText() }, tx);
+            AddItem(c, tx, id, Catalog.ReviveCard, Catalog.StartReviveCards);
+            return Outcome<AuthData>.Done(IssueToken(c, tx, id));
+        });
+    }
+
+    public async Task<Outcome<AuthData>> Login(LoginReq r)
+    {
+        string username = (r.username ?? "").Trim();
+        string password = r.password ?? "";
+        UserRow? u = null;
+        if (InputRules.CheckUsername(username) is null && password.Length <= 256)
+        {
+            using var c = db.Open();
+            u = c.QueryFirstOrDefault<UserRow>("SELECT * FROM users WHERE username = @username", new { username });
+        }
+        if (u is null)
+        {
+            Passwords.Waste(password.Length <= 256 ? password : "", settings.PasswordIterations);
+            return Outcome<AuthData>.Fail(Codes.BadLogin, "账号或密码错误");
+        }
+        if (!Passwords.Verify(password, u.pw_hash, u.pw_salt, (int)u.pw_iter))
+            return Outcome<AuthData>.Fail(Codes.BadLogin, "账号或密码错误");
+        if (u.banned != 0) return Outcome<AuthData>.Fail(Codes.Banned, "账号已被封禁，如有疑问请联系客服");
+        long uid = u.id;
+        return await db.WriteAsync((c, tx) => Outcome<AuthData>.Done(IssueToken(c, tx, uid)));
+    }
+
+    private AuthData IssueToken(SqliteConnection c, SqliteTransaction tx, long userId)
+    {
+        string token = Tokens.New();
+        var now = Now();
+        long expires = now.AddDays(settings.TokenDays).ToUnixTimeSeconds();
+        c.Execute("DELETE FROM tokens WHERE user_id = @userId AND expires_at <= @now", new { userId, now = now.ToUnixTimeSeconds() }, tx);
+        c.Execute("INSERT INTO tokens (hash, user_id, expires_at, created_at) VALUES (@hash, @userId, @expires, @now)",
+            new { hash = Tokens.HashOf(token), userId, expires, now = now.ToUnixTimeSeconds() }, tx);
+        return new AuthData { token = token, expires_at = expires, user = LoadProfile(c, tx, userId) };
+    }
+
+    /// <summary>
+    /// The user behind an "Authorization: Bearer …" header. A missing, unknown or expired token is 40101;
+    /// a banned account is 40301.
+    /// </summary>
+    public Outcome<UserRow> Authenticate(string? authorization)
+    {
+        const string prefix = "Bearer ";
+        string token = authorization is not null && authorization.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)
+            ? authorization[prefix.Length..].Trim() : "";
+        if (token.Length == 0 || token.Length > 128) return Outcome<UserRow>.Fail(Codes.TokenInvalid, "登录已失效，请重新登录");
+        using var c = db.Open();
+        var u = c.QueryFirstOrDefault<UserRow>("""
+            SELECT u.* FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.hash = @hash AND t.expires_at > @now
+            """, new { hash = Tokens.HashOf(token), now = Now().ToUnixTimeSeconds() });
+        if (u is null) return Outcome<UserRow>.Fail(Codes.TokenInvalid, "登录已失效，请重新登录");
+        if (u.banned != 0) return Outcome<UserRow>.Fail(Codes.Banned, "账号已被封禁，如有疑问请联系客服");
+        return Outcome<UserRow>.Done(u);
+    }
+
+    public Profile Profile(long userId)
+    {
+        using var c = db.Open();
+        return LoadProfile(c, null, userId);
+    }
+
+    internal static Profile LoadProfile(SqliteConnection c, SqliteTransaction? tx, long userId)
+    {
+        var u = c.QueryFirst<UserRow>("SELECT * FROM users WHERE id = @userId", new { userId }, tx);
+        var p = new Profile
+        {
+            id = u.id, username = u.username, nickname = u.nickname, email = u.email, coins = u.coins, gems = u.gems,
+            best_score = u.best_score, games_played = u.games_played, is_supporter = u.is_supporter != 0,
+            tip_cents = u.tip_cents, equipped_skin = u.equipped_skin, created_at = u.created_at,
+        };
+        foreach (var i in c.Query<InventoryRow>("SELECT code, name, type, quantity FROM inventory WHERE user_id = @userId AND quantity > 0 ORDER BY rowid",
+                     new { userId }, tx))
+            p.items.Add(new InvItem { code = i.code, name = i.name, type = i.type, quantity = i.quantity });
+        return p;
+    }
+
+    private static void AddItem(SqliteConnection c, SqliteTransaction tx, long userId, string code, long quantity)
+    {
+        var (name, type) = Catalog.Describe(code);
+        c.Execute("""
+            INSERT INTO inventory (user_id, code, type, name, quantity) VALUES (@userId, @code, @type, @name, @quantity)
+            ON CONFLICT (user_id, code) DO UPDATE SET quantity = quantity + excluded.quantity
+            """, new { userId, code, type, name, quantity }, tx);
+    }
+
+    // ---- administration ----
+
+    /// <summary>Bans or unbans an account; its tokens stay but are refused while the ban lasts.</summary>
+    public Outcome<string> SetBanned(string username, bool banned) => db.Write((c, tx) =>
+    {
+        int n = c.Execute("UPDATE users SET banned = @b WHERE username = @username", new { b = banned ? 1 : 0, username = username.Trim() }, tx);
+        return n == 0 ? Outcome<string>.Fail(Codes.NotFound, "用户不存在") : Outcome<string>.Done(banned ? "banned" : "unbanned");
+    });
+}

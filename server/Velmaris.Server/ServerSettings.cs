@@ -1,0 +1,126 @@
+using Microsoft.Extensions.Configuration;
+
+namespace Velmaris.Server;
+
+/// <summary>
+/// What the server reads from `appsettings.json`, the environment (prefix <c>VELMARIS_</c>) and the
+/// command line, later sources winning. Keys are the field names (e.g. <c>Listen</c>,
+/// <c>VELMARIS_TipGemsPerUsd</c>, <c>--tip-gems-per-usd</c>).
+/// </summary>
+public sealed class ServerSettings
+{
+    /// <summary>The address the game's shipped configuration talks to.</summary>
+    public const string DefaultListen = "http://127.0.0.1:47615";
+
+    /// <summary>URL Kestrel listens on; loopback by default.</summary>
+    public string Listen = DefaultListen;
+
+    /// <summary>SQLite database file; created with its tables when missing.</summary>
+    public string Database = "velmaris-server.db";
+
+    /// <summary>Notice text the home screen shows.</summary>
+    public string Announcement = "欢迎来到星砌楼阁！叠得越高，金币越多；完美叠放还有额外奖励。";
+
+    /// <summary>Gems granted per US dollar paid on a custom-amount tip.</summary>
+    public int TipGemsPerUsd = 10;
+
+    /// <summary>Shortest time between two accepted game results of one player, in seconds.</summary>
+    public double ResultIntervalSeconds = 2;
+
+    /// <summary>PBKDF2-SHA256 iterations for new password hashes (stored per user, so it can be raised later).</summary>
+    public int PasswordIterations = 210_000;
+
+    /// <summary>Lifetime of a login token, in days.</summary>
+    public double TokenDays = 30;
+
+    /// <summary>Largest request body accepted, in bytes; larger ones are answered with HTTP 413.</summary>
+    public long MaxBodyBytes = 16 * 1024;
+
+    /// <summary>Base of the checkout links handed to the game; empty means the address the request came in on.</summary>
+    public string PublicUrl = "";
+
+    /// <summary>Write a line for every request (standalone server only).</summary>
+    public bool LogRequests;
+
+    private static readonly Dictionary<string, string> Switches = new(StringComparer.OrdinalIgnoreCase)
+    {
+        ["--listen"] = nameof(Listen),
+        ["--urls"] = nameof(Listen),
+        ["--database"] = nameof(Database),
+        ["--db"] = nameof(Database),
+        ["--announcement"] = nameof(Announcement),
+        ["--tip-gems-per-usd"] = nameof(TipGemsPerUsd),
+        ["--result-interval"] = nameof(ResultIntervalSeconds),
+        ["--password-iterations"] = nameof(PasswordIterations),
+        ["--token-days"] = nameof(TokenDays),
+        ["--max-body-bytes"] = nameof(MaxBodyBytes),
+        ["--public-url"] = nameof(PublicUrl),
+        ["--log-requests"] = nameof(LogRequests),
+    };
+
+    /// <summary>Reads the sources: `appsettings.json` in <paramref name="baseDir"/> and in the current folder, the environment, <paramref name="args"/>.</summary>
+    public static ServerSettings Load(string[] args, string? baseDir = null)
+    {
+        var builder = new ConfigurationBuilder();
+        string cwd = Path.GetFullPath(Directory.GetCurrentDirectory());
+        // Shipped defaults next to the program first, then the operator's file in the current folder.
+        if (baseDir is not null && Path.GetFullPath(baseDir).TrimEnd('/') != cwd.TrimEnd('/'))
+            builder.AddJsonFile(Path.Combine(Path.GetFullPath(baseDir), "appsettings.json"), optional: true, reloadOnChange: false);
+        builder.AddJsonFile(Path.Combine(cwd, "appsettings.json"), optional: true, reloadOnChange: false);
+        var cfg = builder
+            .AddEnvironmentVariables("VELMARIS_")
+            .AddCommandLine(NormaliseFlags(args), Switches)
+            .Build();
+        return From(cfg);
+    }
+
+    /// <summary>A bare "--log-requests" is a true flag; the configuration reader wants a value.</summary>
+    private static string[] NormaliseFlags(string[] args)
+    {
+        var list = new List<string>(args.Length + 1);
+        for (int i = 0; i < args.Length; i++)
+        {
+            list.Add(args[i]);
+            if (string.Equals(args[i], "--log-requests", StringComparison.OrdinalIgnoreCase)
+                && (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
+                list.Add("true");
+        }
+        return list.ToArray();
+    }
+
+    internal static ServerSettings From(IConfiguration cfg)
+    {
+        var s = new ServerSettings();
+        s.Listen = Str(cfg, nameof(Listen), s.Listen);
+        s.Database = Str(cfg, nameof(Database), s.Database);
+        s.Announcement = cfg[nameof(Announcement)] ?? s.Announcement;
+        s.TipGemsPerUsd = Num(cfg, nameof(TipGemsPerUsd), s.TipGemsPerUsd, 1, 100_000);
+        s.ResultIntervalSeconds = Num(cfg, nameof(ResultIntervalSeconds), s.ResultIntervalSeconds, 0, 3600);
+        s.PasswordIterations = Num(cfg, nameof(PasswordIterations), s.PasswordIterations, 1, 10_000_000);
+        s.TokenDays = Num(cfg, nameof(TokenDays), s.TokenDays, 0.0001, 3650);
+        s.MaxBodyBytes = Num(cfg, nameof(MaxBodyBytes), s.MaxBodyBytes, 256, 16 * 1024 * 1024);
+        s.PublicUrl = Str(cfg, nameof(PublicUrl), "").TrimEnd('/');
+        s.LogRequests = string.Equals(cfg[nameof(LogRequests)], "true", StringComparison.OrdinalIgnoreCase);
+        return s;
+    }
+
+    private static string Str(IConfiguration cfg, string key, string dflt)
+    {
+        string? v = cfg[key];
+        return string.IsNullOrWhiteSpace(v) ? dflt : v.Trim();
+    }
+
+    private static T Num<T>(IConfiguration cfg, string key, T dflt, T min, T max) where T : struct, IComparable<T>, IParsable<T>
+    {
+        string? v = cfg[key];
+        if (string.IsNullOrWhiteSpace(v)) return dflt;
+        if (!T.TryParse(v.Trim(), System.Globalization.CultureInfo.InvariantCulture, out var n))
+            throw new ArgumentException($"setting {key}: \"{v}\" is not a number");
+        if (n.CompareTo(min) < 0 || n.CompareTo(max) > 0)
+            throw new ArgumentException($"setting {key}: {v} is outside {min}..{max}");
+        return n;
+    }
+
+    /// <summary>A copy, so that a caller's later edits do not reach a running server.</summary>
+    public ServerSettings Clone() => (ServerSettings)MemberwiseClone();
+}

@@ -1,0 +1,152 @@
+using System.Diagnostics;
+using System.Text;
+
+namespace Velmaris.Desktop;
+
+/// <summary>
+/// Registers the game with the desktop (XDG): an application entry that opens `velmaris:` links, set
+/// as the default handler of that scheme, with an icon drawn by the game. The checkout's return link
+/// then starts the program, which hands the link to the running game.
+/// </summary>
+public static class DesktopEntry
+{
+    public const string FileName = "velmaris.desktop";
+    public const string SchemeMime = "x-scheme-handler/velmaris";
+
+    /// <summary>Writes the entry and the icon under <paramref name="dataHome"/> and registers the scheme. Returns the exit code.</summary>
+    public static int Install(string dataHome, byte[]? iconPng, TextWriter output)
+    {
+        string apps = Path.Combine(dataHome, "applications");
+        string iconDir = Path.Combine(dataHome, "icons", "hicolor", "128x128", "apps");
+        try
+        {
+            Directory.CreateDirectory(apps);
+            string iconName = "velmaris";
+            if (iconPng is not null)
+            {
+                Directory.CreateDirectory(iconDir);
+                File.WriteAllBytes(Path.Combine(iconDir, iconName + ".png"), iconPng);
+            }
+            string entry = Path.Combine(apps, FileName);
+            File.WriteAllText(entry, Render(ExecLine(), iconName), new UTF8Encoding(false));
+            output.WriteLine("已写入 " + entry);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            output.WriteLine("无法写入桌面入口: " + e.Message);
+            return 1;
+        }
+        // xdg-mime is the desktop's own way; without it the user's mimeapps.list is edited directly.
+        bool registered = Run(output, "xdg-mime", "default", FileName, SchemeMime) || WriteMimeDefault(ConfigHome(), output);
+        Run(output, "update-desktop-database", apps);
+        output.WriteLine(registered ? "已注册 velmaris: 链接" : "未能把本游戏设为 velmaris: 链接的默认程序");
+        return registered ? 0 : 1;
+    }
+
+    /// <summary>Sets the scheme's default handler in <c>mimeapps.list</c>, keeping every other line.</summary>
+    public static bool WriteMimeDefault(string configHome, TextWriter output)
+    {
+        string path = Path.Combine(configHome, "mimeapps.list");
+        try
+        {
+            var lines = File.Exists(path) ? File.ReadAllLines(path).ToList() : new List<string>();
+            lines.RemoveAll(l => l.StartsWith(SchemeMime + "=", StringComparison.Ordinal));
+            int section = lines.FindIndex(l => l.Trim() == "[Default Applications]");
+            if (section < 0)
+            {
+                lines.Add("[Default Applications]");
+                section = lines.Count - 1;
+            }
+            lines.Insert(section + 1, SchemeMime + "=" + FileName);
+            Directory.CreateDirectory(configHome);
+            File.WriteAllLines(path, lines);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            output.WriteLine("无法写入 " + path + ": " + e.Message);
+            return false;
+        }
+    }
+
+    private static string ConfigHome()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_CONFIG_HOME");
+        return !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".config");
+    }
+
+    /// <summary>The text of the desktop entry for a program started by <paramref name="exec"/>.</summary>
+    public static string Render(string exec, string icon) => $"""
+        [Desktop Entry]
+        Type=Application
+        Version=1.0
+        Name=星砌楼阁
+        Name[zh_CN]=星砌楼阁
+        GenericName=叠楼小游戏
+        Comment=点击落下方块，叠出最高的楼阁
+        Exec={exec} %u
+        Icon={icon}
+        Terminal=false
+        Categories=Game;ArcadeGame;
+        MimeType={SchemeMime};
+        StartupNotify=true
+
+        """;
+
+    /// <summary>How the desktop starts this program: the native launcher beside it, else `dotnet` with the program's assembly.</summary>
+    public static string ExecLine()
+    {
+        string dir = AppContext.BaseDirectory;
+        string launcher = Path.Combine(dir, OperatingSystem.IsWindows() ? "velmaris.exe" : "velmaris");
+        if (File.Exists(launcher)) return Quote(launcher);
+        string dotnet = Environment.ProcessPath ?? "dotnet";
+        return Quote(dotnet) + " " + Quote(Path.Combine(dir, "velmaris.dll"));
+    }
+
+    /// <summary>Quotes one argument by the desktop-entry rules (double quotes; \, ", ` and $ escaped).</summary>
+    public static string Quote(string arg)
+    {
+        var sb = new StringBuilder("\"");
+        foreach (char c in arg)
+        {
+            if (c is '"' or '`' or '$' or '\\') sb.Append('\\');
+            sb.Append(c);
+        }
+        // A literal % would be read as a field code.
+        return sb.Append('"').ToString().Replace("%", "%%", StringComparison.Ordinal);
+    }
+
+    private static bool Run(TextWriter output, string program, params string[] args)
+    {
+        try
+        {
+            var psi = new ProcessStartInfo(program) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            using var p = Process.Start(psi)!;
+            if (!p.WaitForExit(10_000))
+            {
+                p.Kill();
+                return false;
+            }
+            if (p.ExitCode == 0) return true;
+            output.WriteLine(program + " 返回 " + p.ExitCode + ": " + p.StandardError.ReadToEnd().Trim());
+            return false;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            output.WriteLine("未找到 " + program + "，已跳过");
+            return false;
+        }
+    }
+
+    /// <summary>$XDG_DATA_HOME, else ~/.local/share.</summary>
+    public static string DataHome()
+    {
+        string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
+        return !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
+            ? xdg
+            : Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
+    }
+}

@@ -1,0 +1,151 @@
+using Microsoft.Data.Sqlite;
+using Velmaris.Net;
+using Velmaris.Server.Data;
+
+namespace Velmaris.Server.Tests;
+
+public sealed class AccountTests : IClassFixture<TestServer>
+{
+    private readonly TestServer s;
+
+    public AccountTests(TestServer s) => this.s = s;
+
+    [Fact]
+    public async Task RegistrationGrantsTheStarterKitAndTheTokenOpensTheAccount()
+    {
+        var r = await s.Post<AuthData>("/api/v1/auth/register",
+            new RegisterReq { username = "  Starter_01 ", password = " pass with spaces ", nickname = "  小星  ", email = " Mixed@Example.COM " });
+        Assert.True(r.code == 0, r.msg);
+        var me = await s.Me(r.data!.token);
+        Assert.Equal("Starter_01", me.username);
+        Assert.Equal("小星", me.nickname);
+        Assert.Equal("mixed@example.com", me.email);
+        Assert.Equal(Catalog.StartCoins, me.coins);
+        Assert.Equal(Catalog.StartGems, me.gems);
+        Assert.Equal(Catalog.StartReviveCards, me.ItemCount(Catalog.ReviveCard));
+        Assert.True(r.data.expires_at > DateTimeOffset.UtcNow.AddDays(1).ToUnixTimeSeconds(), "the token should outlive a day");
+
+        // The password is taken exactly as typed, spaces included.
+        var ok = await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = "starter_01", password = " pass with spaces " });
+        Assert.True(ok.code == 0, ok.msg);
+        Assert.NotEqual(r.data.token, ok.data!.token);
+        var bad = await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = "Starter_01", password = "pass with spaces" });
+        Assert.Equal(40100, bad.code);
+        var unknown = await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = "nobody_here", password = "whatever1" });
+        Assert.Equal(40100, unknown.code);
+        Assert.Equal(bad.msg, unknown.msg);
+    }
+
+    [Fact]
+    public async Task ATakenUserNameIsRefusedWhateverItsCase()
+    {
+        var first = await s.NewPlayer();
+        var again = await s.Post<AuthData>("/api/v1/auth/register",
+            new RegisterReq { username = first.user!.username.ToUpperInvariant(), password = "another1" });
+        Assert.Equal(40900, again.code);
+        Assert.Equal("该账号已被注册，换一个试试吧", again.msg);
+    }
+
+    [Theory]
+    [InlineData("abc", "secret12", "", "", "账号需要 4~20 位字母、数字或下划线")]
+    [InlineData("has-hyphen", "secret12", "", "", "账号需要 4~20 位字母、数字或下划线")]
+    [InlineData("abcdefghijklmnopqrstu", "secret12", "", "", "账号需要 4~20 位字母、数字或下划线")]
+    [InlineData("valid_name", "12345", "", "", "密码长度需要 6~64 位")]
+    [InlineData("valid_name", "一二三四五六七八九十一二三四五六七八九十一二", "", "", "密码长度需要 6~64 位")]
+    [InlineData("valid_name", "secret12", "一二三四五六七八九十一二三", "", "昵称最多 12 个字")]
+    [InlineData("valid_name", "secret12", "a<b", "", "昵称包含不支持的字符")]
+    [InlineData("valid_name", "secret12", "", "user@localhost", "邮箱格式不正确")]
+    public async Task InputOutsideTheLoginScreenRulesIsRefused(string user, string pass, string nick, string email, string msg)
+    {
+        var r = await s.Post<AuthData>("/api/v1/auth/register", new RegisterReq { username = user, password = pass, nickname = nick, email = email });
+        Assert.Equal(40000, r.code);
+        Assert.Equal(msg, r.msg);
+    }
+
+    [Fact]
+    public async Task PasswordLengthCountsCodePointsAndUtf8Bytes()
+    {
+        // Six emoji are six code points (twelve UTF-16 units, 24 bytes): long enough.
+        var r = await s.Post<AuthData>("/api/v1/auth/register", new RegisterReq { username = "emoji_pw", password = "😀😀😀😀😀😀" });
+        Assert.True(r.code == 0, r.msg);
+        var tooLongMail = await s.Post<AuthData>("/api/v1/auth/register",
+            new RegisterReq { username = "mail_long", password = "secret12", email = new string('a', 120) + "@mail.com" });
+        Assert.Equal("邮箱太长", tooLongMail.msg);
+    }
+
+    [Fact]
+    public async Task PasswordsAndTokensAreStoredOnlyAsHashes()
+    {
+        var p = await s.NewPlayer();
+        using var c = s.App.Db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "SELECT pw_hash, pw_salt, pw_iter FROM users WHERE id = $id";
+        cmd.Parameters.AddWithValue("$id", p.user!.id);
+        using (var rd = cmd.ExecuteReader())
+        {
+            Assert.True(rd.Read());
+            Assert.Equal(32, ((byte[])rd[0]).Length);
+            Assert.Equal(16, ((byte[])rd[1]).Length);
+            Assert.Equal(s.Settings.PasswordIterations, rd.GetInt32(2));
+        }
+        cmd.CommandText = "SELECT COUNT(*) FROM tokens WHERE hash = $t";
+        cmd.Parameters.AddWithValue("$t", p.token);
+        Assert.Equal(0L, (long)cmd.ExecuteScalar()!);
+        cmd.CommandText = "SELECT COUNT(*) FROM tokens WHERE hash = $h";
+        cmd.Parameters.AddWithValue("$h", Tokens.HashOf(p.token));
+        Assert.Equal(1L, (long)cmd.ExecuteScalar()!);
+        Assert.True(new ServerSettings().PasswordIterations >= 210_000, "shipped hashes must use at least 210,000 iterations");
+    }
+
+    public static IEnumerable<object?[]> BadTokens() => new[]
+    {
+        new object?[] { null },
+        new object?[] { "" },
+        new object?[] { "forged-token-that-was-never-issued" },
+        new object?[] { new string('x', 5000) },
+    };
+
+    [Theory]
+    [MemberData(nameof(BadTokens))]
+    public async Task AMissingOrForgedTokenIs40101(string? token)
+    {
+        var r = await s.Get<Profile>("/api/v1/me", token);
+        Assert.Equal(40101, r.code);
+        Assert.False(string.IsNullOrEmpty(r.msg));
+        // Public lists refuse a token that is sent but bad, instead of quietly treating the caller as anonymous.
+        if (!string.IsNullOrEmpty(token)) Assert.Equal(40101, (await s.Get<ShopData>("/api/v1/shop", token)).code);
+    }
+
+    [Fact]
+    public async Task AnExpiredTokenIs40101()
+    {
+        var p = await s.NewPlayer();
+        using (var c = s.App.Db.Open())
+        {
+            using var cmd = c.CreateCommand();
+            cmd.CommandText = "UPDATE tokens SET expires_at = $t WHERE hash = $h";
+            cmd.Parameters.AddWithValue("$t", DateTimeOffset.UtcNow.AddSeconds(-1).ToUnixTimeSeconds());
+            cmd.Parameters.AddWithValue("$h", Tokens.HashOf(p.token));
+            Assert.Equal(1, cmd.ExecuteNonQuery());
+        }
+        Assert.Equal(40101, (await s.Get<Profile>("/api/v1/me", p.token)).code);
+    }
+
+    [Fact]
+    public async Task ABannedAccountIs40301EverywhereUntilUnbanned()
+    {
+        var p = await s.NewPlayer();
+        var o = new StringWriter();
+        Assert.Equal(0, Admin.AdminCommand.Run(new[] { "admin", "ban", p.user!.username, "--database", s.DbPath }, o, o));
+
+        var me = await s.Get<Profile>("/api/v1/me", p.token);
+        Assert.Equal(40301, me.code);
+        Assert.Equal("账号已被封禁，如有疑问请联系客服", me.msg);
+        Assert.Equal(40301, (await s.Post<GameResultData>("/api/v1/game/result", new GameResultReq { score = 1, duration_ms = 5000 }, p.token)).code);
+        Assert.Equal(40301, (await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = p.user.username, password = "secret12" })).code);
+
+        Assert.Equal(0, Admin.AdminCommand.Run(new[] { "admin", "unban", p.user.username, "--database", s.DbPath }, o, o));
+        Assert.Equal(0, (await s.Get<Profile>("/api/v1/me", p.token)).code);
+        Assert.Equal(1, Admin.AdminCommand.Run(new[] { "admin", "ban", "no_such_user", "--database", s.DbPath }, o, o));
+    }
+}

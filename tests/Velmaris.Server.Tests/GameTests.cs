@@ -1,0 +1,132 @@
+using Velmaris.Net;
+using Velmaris.Server.Data;
+
+namespace Velmaris.Server.Tests;
+
+public sealed class GameTests : IClassFixture<TestServer>
+{
+    private readonly TestServer s;
+
+    public GameTests(TestServer s) => this.s = s;
+
+    private static GameResultReq Run(long score, long perfects = 0, long combo = 0, long ms = 120_000) =>
+        new() { score = score, perfects = perfects, max_combo = combo, duration_ms = ms };
+
+    private Task<ApiResponse<GameResultData>> Submit(string token, GameResultReq r) => s.Post<GameResultData>("/api/v1/game/result", r, token);
+
+    [Fact]
+    public async Task AResultEarnsCoinsKeepsTheBestAndReportsRecordAndRank()
+    {
+        var p = await s.NewPlayer();
+        var first = (await Submit(p.token, Run(40, 10, 4))).data!;
+        Assert.Equal(GameStore.CoinsFor(40, 10), first.coins_earned);
+        Assert.True(first.coins_earned > 0);
+        Assert.True(first.new_record);
+        Assert.Equal(40, first.best_score);
+        Assert.True(first.rank >= 1);
+        Assert.Equal(Catalog.StartCoins + first.coins_earned, first.user!.coins);
+        Assert.Equal(1, first.user.games_played);
+
+        var lower = (await Submit(p.token, Run(12, 0, 0))).data!;
+        Assert.False(lower.new_record);
+        Assert.Equal(40, lower.best_score);
+        Assert.Equal(first.rank, lower.rank);
+        Assert.Equal(first.user.coins + lower.coins_earned, lower.user!.coins);
+        Assert.NotEqual(first.record_id, lower.record_id);
+    }
+
+    [Fact]
+    public async Task TheBoardRanksByBestThenByWhoReachedItFirst()
+    {
+        // A score far above every other test's keeps these three at the top of the shared board.
+        var a = await s.NewPlayer("甲");
+        var b = await s.NewPlayer("乙");
+        var c = await s.NewPlayer();
+        var fresh = await s.NewPlayer();
+        await Submit(b.token, Run(5000, 0, 0, 4_000_000));
+        await Submit(a.token, Run(5000, 0, 0, 4_000_000));
+        await Submit(c.token, Run(5001, 0, 0, 4_000_000));
+        // Reaching the same best again later does not move b ahead or behind.
+        await Submit(b.token, Run(5000, 0, 0, 4_000_000));
+
+        var board = (await s.Get<LeaderboardData>("/api/v1/leaderboard?limit=3", a.token)).data!;
+        Assert.Equal(new[] { c.user!.id, b.user!.id, a.user!.id }, board.list.Select(e => e.user_id).ToArray());
+        Assert.Equal(new long[] { 1, 2, 3 }, board.list.Select(e => e.rank).ToArray());
+        Assert.Equal("乙", board.list[1].nickname);
+        Assert.Equal(c.user.username, board.list[0].nickname); // no nickname: the user name is shown
+        Assert.Equal(3, board.me!.rank);
+        Assert.Equal(a.user.id, board.me.user_id);
+
+        var none = (await s.Get<LeaderboardData>("/api/v1/leaderboard?limit=50", fresh.token)).data!;
+        Assert.Equal(0, none.me!.rank);
+        Assert.Null((await s.Get<LeaderboardData>("/api/v1/leaderboard?limit=5")).data!.me);
+    }
+
+    [Theory]
+    [InlineData(10, 11, 0, 60_000, "成绩数据无效：完美次数不能超过得分")]
+    [InlineData(10, 3, 4, 60_000, "成绩数据无效：最大连击不能超过完美次数")]
+    [InlineData(-1, 0, 0, 60_000, "成绩数据无效：数值不能为负")]
+    [InlineData(100, 0, 0, 1_000, "成绩数据无效：用时短于可能的最快用时")]
+    [InlineData(100_001, 0, 0, 100_000_000, "成绩数据无效：得分超出范围")]
+    public async Task ResultsNoRealRunCanProduceAreRefused(long score, long perfects, long combo, long ms, string msg)
+    {
+        var p = await s.NewPlayer();
+        var r = await Submit(p.token, Run(score, perfects, combo, ms));
+        Assert.Equal(40020, r.code);
+        Assert.Equal(msg, r.msg);
+        var me = await s.Me(p.token);
+        Assert.Equal(Catalog.StartCoins, me.coins);
+        Assert.Equal(0, me.games_played);
+    }
+
+    [Fact]
+    public void TheFastestRunBoundStaysBelowWhatPlayIsAbleToReach()
+    {
+        // A slab can land once it is 0.4 units in (1.54 for a perfect), at 1.35 + 0.028 × score units per second.
+        double plain = 0, allPerfect = 0;
+        for (int i = 0; i < 100; i++)
+        {
+            double v = Math.Min(1.35 + 0.028 * i, 3.3);
+            plain += 0.4 / v;
+            allPerfect += 1.54 / v;
+        }
+        Assert.InRange(GameStore.FastestRunMs(100, 0), plain * 1000 * 0.85, plain * 1000);
+        Assert.InRange(GameStore.FastestRunMs(100, 100), allPerfect * 1000 * 0.85, allPerfect * 1000);
+        Assert.True(GameStore.FastestRunMs(100, 50) > GameStore.FastestRunMs(100, 0));
+        Assert.Equal(0, GameStore.FastestRunMs(0, 0));
+    }
+}
+
+/// <summary>A server that accepts one result per minute and player.</summary>
+public sealed class SlowResultServer : IAsyncLifetime
+{
+    public TestServer S { get; } = new();
+    public Task InitializeAsync()
+    {
+        S.Settings.ResultIntervalSeconds = 60;
+        return S.InitializeAsync();
+    }
+    public Task DisposeAsync() => S.DisposeAsync();
+}
+
+public sealed class ResultIntervalTests : IClassFixture<SlowResultServer>
+{
+    private readonly TestServer s;
+
+    public ResultIntervalTests(SlowResultServer f) => s = f.S;
+
+    [Fact]
+    public async Task AResultSoonerThanTheIntervalIs42900AndEarnsNothing()
+    {
+        var p = await s.NewPlayer();
+        var other = await s.NewPlayer();
+        var req = new GameResultReq { score = 20, perfects = 2, max_combo = 1, duration_ms = 60_000 };
+        var first = await s.Post<GameResultData>("/api/v1/game/result", req, p.token);
+        Assert.Equal(0, first.code);
+        var second = await s.Post<GameResultData>("/api/v1/game/result", req, p.token);
+        Assert.Equal(42900, second.code);
+        Assert.Equal(first.data!.user!.coins, (await s.Me(p.token)).coins);
+        // The interval is per player.
+        Assert.Equal(0, (await s.Post<GameResultData>("/api/v1/game/result", req, other.token)).code);
+    }
+}

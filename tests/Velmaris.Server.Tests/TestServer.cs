@@ -1,0 +1,104 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Velmaris.Net;
+using Velmaris.Server;
+
+namespace Velmaris.Server.Tests;
+
+/// <summary>
+/// A real server on 127.0.0.1 with a free port and a database in a temporary folder, and a client that reads
+/// answers the way the game does (reflection-based JSON by field name).
+/// </summary>
+public sealed class TestServer : IAsyncLifetime
+{
+    public static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
+
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "velmaris-server-tests", Guid.NewGuid().ToString("N"));
+    private int userSeq;
+
+    public ServerApp App { get; private set; } = null!;
+    public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(60) };
+    public string DbPath => Path.Combine(dir, "server.db");
+    public string Url => App.BaseUrl;
+
+    /// <summary>Settings of this server; tests change them before start-up by deriving a fixture.</summary>
+    public ServerSettings Settings { get; } = new()
+    {
+        Listen = "http://127.0.0.1:0",
+        PasswordIterations = 1000, // the default is 210,000; tests log in hundreds of times
+        ResultIntervalSeconds = 0,
+    };
+
+    public async Task InitializeAsync()
+    {
+        Directory.CreateDirectory(dir);
+        Settings.Database = DbPath;
+        App = await ServerApp.StartAsync(Settings);
+    }
+
+    public async Task DisposeAsync()
+    {
+        Http.Dispose();
+        await App.DisposeAsync();
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>Sends a request and reads the envelope; the HTTP status comes along.</summary>
+    public async Task<(ApiResponse<T> Body, int Status)> Send<T>(HttpMethod method, string path, object? body = null, string? token = null)
+    {
+        using var req = new HttpRequestMessage(method, Url + path);
+        if (body is not null)
+            req.Content = new StringContent(body as string ?? JsonSerializer.Serialize(body, body.GetType(), Json), Encoding.UTF8, "application/json");
+        if (token is not null) req.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        using var res = await Http.SendAsync(req);
+        string text = await res.Content.ReadAsStringAsync();
+        Assert.StartsWith("application/json", res.Content.Headers.ContentType?.MediaType ?? "");
+        var env = JsonSerializer.Deserialize<ApiResponse<T>>(text, Json);
+        Assert.NotNull(env);
+        return (env!, (int)res.StatusCode);
+    }
+
+    public async Task<ApiResponse<T>> Get<T>(string path, string? token = null) => (await Send<T>(HttpMethod.Get, path, null, token)).Body;
+
+    public async Task<ApiResponse<T>> Post<T>(string path, object? body, string? token = null) => (await Send<T>(HttpMethod.Post, path, body ?? "{}", token)).Body;
+
+    /// <summary>A new account with a unique name; returns its token and profile.</summary>
+    public async Task<AuthData> NewPlayer(string? nickname = null)
+    {
+        string name = "p" + Interlocked.Increment(ref userSeq) + "_" + Guid.NewGuid().ToString("N")[..8];
+        var r = await Post<AuthData>("/api/v1/auth/register", new RegisterReq { username = name, password = "secret12", nickname = nickname ?? "", email = "" });
+        Assert.True(r.code == 0, r.msg);
+        return r.data!;
+    }
+
+    /// <summary>Changes a balance directly in the database, to set up a case.</summary>
+    public void SetBalance(long userId, long coins, long gems)
+    {
+        using var c = App.Db.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "UPDATE users SET coins = $c, gems = $g WHERE id = $id";
+        cmd.Parameters.AddWithValue("$c", coins);
+        cmd.Parameters.AddWithValue("$g", gems);
+        cmd.Parameters.AddWithValue("$id", userId);
+        cmd.ExecuteNonQuery();
+    }
+
+    public async Task<Profile> Me(string token)
+    {
+        var r = await Get<Profile>("/api/v1/me", token);
+        Assert.True(r.code == 0, r.msg);
+        return r.data!;
+    }
+
+    /// <summary>Posts the checkout form of an order; returns the status and the redirect target.</summary>
+    public async Task<(int Status, string Location)> Checkout(string orderNo, string action, string? amount = null)
+    {
+        var form = new List<KeyValuePair<string, string>> { new("action", action) };
+        if (amount is not null) form.Add(new("amount", amount));
+        using var handler = new HttpClientHandler { AllowAutoRedirect = false };
+        using var http = new HttpClient(handler);
+        using var res = await http.PostAsync(Url + "/pay/" + orderNo, new FormUrlEncodedContent(form));
+        return ((int)res.StatusCode, res.Headers.Location?.OriginalString ?? "");
+    }
+}
