@@ -231,20 +231,20 @@ public static class IconArt
     /// <summary>A disc of radius 38 with eight teeth 22 wide reaching from radius 30 to 56, and a hole of radius 15.</summary>
     public static void Gear(Painter p)
     {
-        var parts = new Painter.Sdf[9];
-        parts[0] = Painter.CircleSdf(64, 64, 38);
+        var shapes = new Painter.Sdf[9];
+        shapes[0] = Painter.CircleSdf(64, 64, 38);
         for (int i = 0; i < 8; i++)
         {
             float a = i * 45f * MathF.PI / 180f;
             float cos = MathF.Cos(a), sin = MathF.Sin(a);
             // The tooth is the box (−11, 30)–(11, 56) turned so that its long axis points along a.
-            parts[i + 1] = (x, y) =>
+            shapes[i + 1] = (x, y) =>
             {
                 float dx = x - 64f, dy = y - 64f;
                 return Painter.RoundBox(dy * cos - dx * sin, dx * cos + dy * sin - 43f, 11f, 13f, 4f);
             };
         }
-        p.Fill(Painter.Subtract(Painter.Union(parts), Painter.CircleSdf(64, 64, 15)), H("#CBD5E8"));
+        p.Fill(Painter.Subtract(Painter.Union(shapes), Painter.CircleSdf(64, 64, 15)), H("#CBD5E8"));
     }
 
     /// <summary>A speaker and two sound waves, with a clear gap between the speaker and the inner wave.</summary>

@@ -181,11 +181,11 @@ public sealed class Painter
     /// <summary>The union of shapes: the least distance (an empty list is empty everywhere).</summary>
     public static Sdf Union(params Sdf[] list)
     {
-        var parts = (Sdf[])list.Clone();
+        var shapes = (Sdf[])list.Clone();
         return (x, y) =>
         {
             float d = float.MaxValue;
-            for (int i = 0; i < parts.Length; i++) d = MathF.Min(d, parts[i](x, y));
+            for (int i = 0; i < shapes.Length; i++) d = MathF.Min(d, shapes[i](x, y));
             return d;
         };
     }
