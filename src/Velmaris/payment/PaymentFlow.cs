@@ -31,6 +31,8 @@ public sealed class PaymentFlow : Component
     /// <summary>Order numbers: 6 to 40 ASCII letters, digits, "_" or "-".</summary>
     public static readonly Regex OrderNoRe = new("^[A-Za-z0-9_-]{6,40}$", RegexOptions.CultureInvariant);
 
+    private static readonly char[] QueryOrFragment = { '?', '#' };
+
     /// <summary>The instance; set when the component is created.</summary>
     public static PaymentFlow? I { get; private set; }
 
@@ -382,8 +384,12 @@ public sealed class PaymentFlow : Component
         catch (UriFormatException) { return null; }
         if (!string.Equals(uri.Scheme, "velmaris", StringComparison.OrdinalIgnoreCase)) return null;
         if (!string.Equals(uri.Host, "order", StringComparison.OrdinalIgnoreCase)) return null;
-        // The escaped path: a percent sign in the link stays one and fails the pattern.
-        string path = uri.GetComponents(UriComponents.Path, UriFormat.UriEscaped).Trim('/');
+        // The path as written: the URI parser would decode "%41" into a letter, and a percent sign must fail the pattern.
+        string rest = url[(url.IndexOf("://", StringComparison.Ordinal) + 3)..];
+        int end = rest.IndexOfAny(QueryOrFragment);
+        if (end >= 0) rest = rest[..end];
+        int slash = rest.IndexOf('/');
+        string path = slash < 0 ? "" : rest[slash..].Trim('/');
         return OrderNoRe.IsMatch(path) ? path : null;
     }
 
