@@ -33,6 +33,7 @@ public static class DesktopProgram
         }
         // Tools write files and exit before any window opens.
         if (opts.Tools.TryGetValue("--export-sounds", out var soundDir)) return Velmaris.Audio.SoundExport.Run(soundDir);
+        if (opts.Tools.TryGetValue("--export-art", out var artDir)) return Velmaris.UI.ArtExport.Run(artDir);
 
         if (opts.Tools.ContainsKey("--install-desktop-entry"))
             return DesktopEntry.Install(DesktopEntry.DataHome(), null, Console.Out);

@@ -123,6 +123,13 @@ public sealed class UiSystem : EngineSystem
         renderer.End();
     }
 
+    /// <summary>Replaces the renderer (tests that look at the batches).</summary>
+    internal void UseRendererForTests(IUiRenderer r)
+    {
+        renderer?.Dispose();
+        renderer = r;
+    }
+
     private static IUiRenderer CreateRaylibRenderer() => new Backends.Raylib.RaylibUiRenderer();
 
     private void DrawNode(RectTransform rt, float alpha, UiClip clip, float scale)
