@@ -21,7 +21,6 @@ public sealed class RenderSystem : EngineSystem
     private static int cameraCount;
 
     private DrawItem[] items = new DrawItem[256];
-    private readonly ItemOrder order = new();
     private readonly IRenderer3D backend;
 
     public RenderSystem(IRenderer3D backend) => this.backend = backend;
@@ -175,7 +174,8 @@ public sealed class RenderSystem : EngineSystem
                 Model = r.WorldMatrix,
             };
         }
-        Array.Sort(items, 0, n, order);
+        // A cached comparison: sorting through an IComparer would wrap it in a new delegate every frame.
+        items.AsSpan(0, n).Sort(ItemOrder.Compare);
 
         backend.BeginCamera(view, proj);
         for (int i = 0; i < n; i++)
@@ -211,13 +211,13 @@ public sealed class RenderSystem : EngineSystem
         public Matrix4x4 Model;
     }
 
-    private sealed class ItemOrder : IComparer<DrawItem>
+    private static class ItemOrder
     {
-        public int Compare(DrawItem a, DrawItem b)
+        public static readonly Comparison<DrawItem> Compare = (a, b) =>
         {
             if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
             if (a.Depth != b.Depth) return a.Depth < b.Depth ? -1 : 1;
             return a.Serial.CompareTo(b.Serial);
-        }
+        };
     }
 }

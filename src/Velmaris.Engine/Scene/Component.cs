@@ -196,8 +196,11 @@ public abstract class Component
         Guard(Start, "Start");
     }
 
-    internal void RunUpdate() => Guard(Update, "Update");
-    internal void RunLateUpdate() => Guard(LateUpdate, "LateUpdate");
+    // The per-frame steps are bound once: a method group turned into a delegate on every call would
+    // allocate for every updating component in every frame.
+    private Action? updateStep, lateUpdateStep;
+    internal void RunUpdate() => Guard(updateStep ??= Update, "Update");
+    internal void RunLateUpdate() => Guard(lateUpdateStep ??= LateUpdate, "LateUpdate");
     internal void InvokeApplicationPause(bool v) => Guard(() => OnApplicationPause(v), "OnApplicationPause");
     internal void InvokeApplicationFocus(bool v) => Guard(() => OnApplicationFocus(v), "OnApplicationFocus");
 
