@@ -51,7 +51,14 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? Placeholder { get; set; }
 
-    public InputContentType ContentType { get; set; } = InputContentType.Standard;
+    public InputContentType ContentType
+    {
+        get => contentType;
+        set { if (contentType == value) return; contentType = value; UpdateDisplay(); }
+    }
+
+    private InputContentType contentType = InputContentType.Standard;
+    private char asteriskChar = '*';
 
     public InputLineType LineType { get; set; } = InputLineType.SingleLine;
 
@@ -59,7 +66,11 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     public int CharacterLimit { get; set; }
 
     /// <summary>Shown instead of each character of a password or PIN.</summary>
-    public char AsteriskChar { get; set; } = '*';
+    public char AsteriskChar
+    {
+        get => asteriskChar;
+        set { if (asteriskChar == value) return; asteriskChar = value; UpdateDisplay(); }
+    }
 
     /// <summary>Caret width in canvas units.</summary>
     public int CaretWidth { get; set; } = 1;

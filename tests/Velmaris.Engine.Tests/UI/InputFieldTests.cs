@@ -148,4 +148,37 @@ public sealed class InputFieldTests
         Assert.Equal(0, shown.scrollX);
         Assert.Equal(box.XMin, f.CaretX(0), 3);
     }
+
+    [Fact]
+    public void The_caret_and_the_selection_are_drawn_in_their_colours_only_while_focused()
+    {
+        using var ui = new UiFixture();
+        var (f, _, _) = Field(ui);
+        f.CaretWidth = 4;
+        f.CaretColor = new Color(1, 0.5f, 0, 1);
+        f.CustomCaretColor = true;
+        f.SelectionColor = new Color(0, 1, 1, 0.35f);
+        f.CaretBlinkRate = 0;
+        Focus(ui, f);
+        ui.Backend.Type("abc");
+        ui.Frame(2);
+        var caret = f.Owner.Find("Caret")!.GetComponent<Graphic>()!;
+        var verts = caret.mesh.Vertices;
+        Assert.Equal(4, verts.Count);
+        Assert.Equal((Color32)f.CaretColor, verts[0].Color);
+        Assert.Equal(4, verts[2].Position.X - verts[0].Position.X, 3);
+        Assert.Equal(f.CaretX(3), verts[0].Position.X, 3);
+
+        ui.Backend.KeyDown(Key.LeftShift);
+        ui.Backend.KeyTap(Key.Home);
+        ui.Frame(2);
+        ui.Backend.KeyUp(Key.LeftShift);
+        Assert.Equal((Color32)f.SelectionColor, caret.mesh.Vertices[0].Color);
+        Assert.Equal(f.CaretX(0), caret.mesh.Vertices[0].Position.X, 3);
+        Assert.Equal(f.CaretX(3), caret.mesh.Vertices[2].Position.X, 3);
+
+        f.DeactivateInputField();
+        ui.Frame();
+        Assert.Equal(0, caret.mesh.CurrentVertCount);
+    }
 }
