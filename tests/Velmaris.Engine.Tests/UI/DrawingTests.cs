@@ -53,6 +53,8 @@ public sealed class DrawingTests
         Assert.Equal(passes, UiSystem.Stats.LayoutPasses);
         Assert.Equal(0, UiSystem.Stats.MeshRebuilds);
         Assert.True(UiSystem.Stats.DrawCalls >= 1);
+        // Only the 8 or 9 rows inside the 800-unit viewport are drawn: a row image and its label each.
+        Assert.InRange(UiSystem.Stats.GraphicsDrawn, 16, 22);
         Assert.True(allocated < 1024, "allocated " + allocated + " bytes in 10 idle frames");
     }
 
