@@ -78,6 +78,25 @@ public sealed class DrawingTests
         Assert.Equal(0, UiSystem.Stats.DrawCalls);
     }
 
+    private sealed class Broken : MaskableGraphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh) => throw new InvalidOperationException("bad mesh");
+    }
+
+    [Fact]
+    public void A_graphic_that_fails_to_build_is_logged_once_and_the_others_still_draw()
+    {
+        using var ui = new UiFixture();
+        using var log = Velmaris.Engine.Platform.Log.Capture();
+        ui.Box("Broken", Vector2.Zero, new(50, 50)).Owner.AddComponent<Broken>();
+        ui.Box("Fine", Vector2.Zero, new(50, 50)).Owner.AddComponent<Image>();
+        ui.Frame(3);
+        Assert.Single(log.Lines, l => l.Text.Contains("[UI] Broken on 'Canvas/Broken' failed to build its mesh"));
+        Assert.Equal(2, UiSystem.Stats.GraphicsDrawn);
+        Assert.Equal(1, UiSystem.Stats.DrawCalls);
+        Assert.Equal(4, UiSystem.Stats.Vertices);
+    }
+
     private sealed class CapturingRenderer : IUiRenderer
     {
         public byte LastAlpha;
