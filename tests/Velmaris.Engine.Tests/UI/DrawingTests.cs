@@ -78,6 +78,42 @@ public sealed class DrawingTests
         Assert.Equal(0, UiSystem.Stats.DrawCalls);
     }
 
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 4)]
+    public void Shadows_and_outlines_draw_offset_copies_behind_the_graphic(bool outline, int copies)
+    {
+        using var ui = new UiFixture();
+        var rt = ui.Box("Label", Vector2.Zero, new(100, 40));
+        var img = rt.Owner.AddComponent<Image>();
+        img.Color = new Color(1, 1, 1, 0.5f);
+        Shadow effect = outline ? rt.Owner.AddComponent<Outline>() : rt.Owner.AddComponent<Shadow>();
+        effect.EffectColor = new Color(0, 0, 0, 0.45f);
+        effect.EffectDistance = new Vector2(0, -3);
+        ui.Frame();
+        var v = img.mesh.Vertices;
+        Assert.Equal(4 * (copies + 1), v.Count);
+        Assert.Equal(6 * (copies + 1), img.mesh.CurrentIndexCount);
+        // The copies come first (drawn behind), in the effect colour with the graphic's alpha multiplied in.
+        Assert.Equal(new Color32(0, 0, 0, (byte)(115 * 128 / 255)), v[0].Color);
+        Assert.Equal(new Vector2(-50, -23), v[0].Position);
+        Assert.Equal(new Vector2(-50, -20), v[4 * copies].Position);
+        Assert.Equal((Color32)img.Color, v[4 * copies].Color);
+    }
+
+    [Fact]
+    public void Preserve_aspect_fits_the_sprite_inside_the_rect_centred()
+    {
+        using var ui = new UiFixture();
+        var img = ui.Box("Icon", new Vector2(10, 0), new(200, 100)).Owner.AddComponent<Image>();
+        img.Sprite = Sprite.Create(new Texture2D(64, 64));
+        img.PreserveAspect = true;
+        ui.Frame();
+        var xs = img.mesh.Vertices.Select(v => v.Position).ToArray();
+        Assert.Equal(new Vector2(-50, -50), xs[0]);
+        Assert.Equal(new Vector2(50, 50), xs[2]);
+    }
+
     private sealed class Broken : MaskableGraphic
     {
         protected override void OnPopulateMesh(VertexHelper vh) => throw new InvalidOperationException("bad mesh");
