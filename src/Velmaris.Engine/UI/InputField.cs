@@ -175,19 +175,26 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     public void Insert(string s)
     {
         if (string.IsNullOrEmpty(s)) return;
-        DeleteSelection(out bool changed);
+        bool changed = false;
         foreach (char ch0 in s)
         {
             char ch = ch0;
             if (LineType == InputLineType.SingleLine && (ch == '\n' || ch == '\r')) continue;
             if (ch == '\r') ch = '\n';
             if (ch < ' ' && ch != '\n') continue;
-            if (CharacterLimit > 0 && value.Length >= CharacterLimit) break;
-            ch = Validate(value, caret, ch);
+            // The selection goes only when a character actually replaces it; rules see the text without it.
+            string current = value;
+            int pos = caret;
+            if (caret != anchor)
+            {
+                pos = Math.Min(caret, anchor);
+                current = value.Remove(pos, Math.Abs(caret - anchor));
+            }
+            if (CharacterLimit > 0 && current.Length >= CharacterLimit) break;
+            ch = Validate(current, pos, ch);
             if (ch == '\0') continue;
-            value = value.Insert(caret, ch.ToString());
-            caret++;
-            anchor = caret;
+            value = current.Insert(pos, ch.ToString());
+            caret = anchor = pos + 1;
             changed = true;
         }
         if (changed) Changed();

@@ -148,13 +148,8 @@ public sealed class UiSystem : EngineSystem
         var g = rt.graphic;
         if (g is not null && g.IsActiveAndEnabled && (!masking || mk!.ShowMaskGraphic))
         {
-            var own = clip;
-            if (masking)
-            {
-                // The mask graphic itself is drawn unclipped by its own shape.
-                own = own with { HasRect = clip.HasRect, HasShape = clip.HasShape };
-            }
-            if (g is MaskableGraphic { Maskable: false }) own = UiClip.None;
+            // The mask graphic itself is not cut by its own shape (that applies to its children only).
+            var own = g is MaskableGraphic { Maskable: false } ? UiClip.None : clip;
             DrawGraphic(g, rt, alpha, own, scale);
         }
         if (masking)

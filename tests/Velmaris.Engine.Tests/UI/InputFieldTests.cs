@@ -83,6 +83,18 @@ public sealed class InputFieldTests
         ui.Backend.Type("1o2x3");
         ui.Frame();
         Assert.Equal("1023", f.text);
+
+        // A rejected character leaves a selection alone; an accepted one replaces it.
+        ui.Backend.KeyDown(Key.LeftControl);
+        ui.Backend.KeyTap(Key.A);
+        ui.Frame();
+        ui.Backend.KeyUp(Key.LeftControl);
+        ui.Backend.Type("x");
+        ui.Frame();
+        Assert.Equal("1023", f.SelectedText);
+        ui.Backend.Type("9");
+        ui.Frame();
+        Assert.Equal("9", f.text);
     }
 
     [Fact]
