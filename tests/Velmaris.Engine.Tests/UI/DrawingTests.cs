@@ -40,6 +40,8 @@ public sealed class DrawingTests
             img.Sprite = sprite;
             img.Type = ImageType.Sliced;
             var label = UiFixture.Rect(r.Owner, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Owner.AddComponent<Velmaris.Engine.UI.Text>();
+            label.Font = Velmaris.Engine.Tests.Text.TestFonts.Medium;
+            label.FontSize = 36;
             label.text = "第 " + r.Owner.Name + " 行";
             label.Owner.AddComponent<Shadow>();
         }

@@ -10,10 +10,12 @@ public sealed class InputFieldTests
         var rt = ui.Box("Input", Vector2.Zero, new(600, 120));
         rt.Owner.AddComponent<Image>();
         var ph = UiFixture.Rect(rt.Owner, "Placeholder", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Owner.AddComponent<Velmaris.Engine.UI.Text>();
+        ph.Font = Velmaris.Engine.Tests.Text.TestFonts.Medium;
         ph.text = "请输入";
         ph.RaycastTarget = false;
         var t = UiFixture.Rect(rt.Owner, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Owner.AddComponent<Velmaris.Engine.UI.Text>();
         t.RaycastTarget = false;
+        t.Font = Velmaris.Engine.Tests.Text.TestFonts.Medium;
         var f = rt.Owner.AddComponent<InputField>();
         f.TextComponent = t;
         f.Placeholder = ph;

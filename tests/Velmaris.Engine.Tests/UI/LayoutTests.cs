@@ -101,6 +101,7 @@ public sealed class LayoutTests
         h.ChildControlWidth = true;
         badge.Owner.AddComponent<ContentSizeFitter>().HorizontalFit = FitMode.PreferredSize;
         var label = UiFixture.Rect(badge.Owner, "Text", default, default, default, default).Owner.AddComponent<Velmaris.Engine.UI.Text>();
+        label.Font = Velmaris.Engine.Tests.Text.TestFonts.Medium;
         label.FontSize = 27;
         label.text = "新品上架";
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
@@ -120,10 +121,12 @@ public sealed class LayoutTests
         v.ChildForceExpandHeight = false;
         panel.Owner.AddComponent<ContentSizeFitter>().VerticalFit = FitMode.PreferredSize;
         var t = UiFixture.Rect(panel.Owner, "Text", default, default, default, default).Owner.AddComponent<Velmaris.Engine.UI.Text>();
+        t.Font = Velmaris.Engine.Tests.Text.TestFonts.Medium;
         t.FontSize = 36;
         t.text = "第一行\n第二行";
         ui.Frame();
         var s = t.Settings(new Vector2(400, float.PositiveInfinity), 1);
+        Assert.True(TextLayout.PreferredHeight("第一行\n第二行", s) > 72, "two lines of 36");
         Assert.Equal(TextLayout.PreferredHeight("第一行\n第二行", s), panel.Rect.Height, 3);
         Assert.Equal(400, t.RectTransform.Rect.Width, 3);
     }

@@ -77,4 +77,27 @@ public sealed class RectAndCanvasTests
         ui.Frame();
         Assert.Equal(passes + 1, UiSystem.Stats.LayoutPasses);
     }
+
+    [Fact]
+    public void Canvases_draw_by_sort_order_and_a_canvas_inside_another_is_part_of_it()
+    {
+        using var ui = new UiFixture();
+        var inner = ui.Box("Inner", Vector2.Zero, new(100, 100));
+        inner.Owner.AddComponent<Canvas>().SortOrder = 50;
+        inner.Owner.AddComponent<Image>();
+        var top = new SceneObject("Top");
+        top.AddComponent<RectTransform>();
+        var topCanvas = top.AddComponent<Canvas>();
+        top.AddComponent<GraphicRaycaster>();
+        topCanvas.SortOrder = 20;
+        UiFixture.Rect(top, "Cover", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Owner.AddComponent<Image>();
+        var probe = inner.Owner.AddComponent<Probe>();
+        ui.Frame();
+        Assert.Equal(2, UiSystem.Stats.GraphicsDrawn); // the inner image once, the cover once
+        ui.Tap(Vector2.Zero);
+        Assert.Empty(probe.Events); // the cover's canvas is above
+        topCanvas.SortOrder = -1;
+        ui.Tap(Vector2.Zero);
+        Assert.Equal(new[] { "down", "up", "click" }, probe.Events);
+    }
 }

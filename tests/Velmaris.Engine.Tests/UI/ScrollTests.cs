@@ -108,4 +108,32 @@ public sealed class ScrollTests
         ui.Frame();
         Assert.Empty(probe.Events);
     }
+
+    [Fact]
+    public void A_flick_keeps_gliding_after_release_and_comes_to_rest()
+    {
+        using var ui = new UiFixture();
+        var (scroll, content, _) = List(ui, 60); // 6000 tall: plenty of room
+        ui.Frame();
+        var (x, y) = ui.Screen(Vector2.Zero);
+        ui.Backend.PointerDown(x, y);
+        ui.Frame();
+        for (int i = 1; i <= 4; i++)
+        {
+            ui.Backend.PointerMove(x, y - 30 * i);
+            ui.Frame();
+        }
+        ui.Backend.PointerUp(x, y - 120);
+        ui.Frame();
+        float atRelease = content.AnchoredPosition.Y;
+        Assert.True(scroll.Velocity.Y > 0);
+        ui.Frame(30);
+        float later = content.AnchoredPosition.Y;
+        Assert.True(later > atRelease + 50, "glides on: " + atRelease + " -> " + later);
+        ui.Frame(600);
+        Assert.Equal(0, scroll.Velocity.Y);
+        float rest = content.AnchoredPosition.Y;
+        ui.Frame(10);
+        Assert.Equal(rest, content.AnchoredPosition.Y);
+    }
 }
