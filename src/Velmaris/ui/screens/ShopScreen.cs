@@ -1,4 +1,5 @@
 using Velmaris.App;
+using Velmaris.Audio;
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.Game;
@@ -24,7 +25,7 @@ public enum SkinState
 /// coins or gems. This part holds the cards and their rules; the product card and the glow colour are
 /// shared with the tip screen.
 /// </summary>
-public sealed partial class ShopScreen
+public sealed partial class ShopScreen : UIScreen
 {
     public const int TabGems = 0;
     public const int TabItems = 1;
@@ -77,6 +78,211 @@ public sealed partial class ShopScreen
         return skin
             ? ("购买皮肤", cost + " 购买皮肤「" + it.name + "」并立即装备？")
             : ("购买道具", cost + " 购买「" + it.name + "」？");
+    }
+
+    internal SegmentTabs tabs = null!;
+    internal ScrollRect scroll = null!;
+    internal RectTransform list = null!;
+    internal ShopData? data;
+    internal bool loading;
+    internal int tab;
+
+    /// <summary>The tab shown: <see cref="TabGems"/>, <see cref="TabItems"/> or <see cref="TabSkins"/>.</summary>
+    public int Tab => tab;
+
+    protected override void Build()
+    {
+        var right = Header("商店", true);
+        WalletView.Create(right, null, 214);
+
+        tabs = SegmentTabs.Create(Safe, new[] { "钻石充值", "道具", "皮肤" }, i =>
+        {
+            tab = i;
+            Render();
+            ScrollToTop();
+        }, 104);
+        UIKit.Top(tabs.Owner.GetComponent<RectTransform>()!, 170, 108, 36, 36);
+
+        scroll = UIKit.Scroll(Safe, out list, 30, new RectOffset(36, 36, 34, 60), "Scroll");
+        UIKit.Fill(scroll.Owner.GetComponent<RectTransform>()!, 0, 300, 0, 0);
+    }
+
+    /// <summary>An integer argument selects that tab; anything else keeps the tab shown last.</summary>
+    public override void OnShow(object? arg)
+    {
+        if (arg is int i) tab = i;
+        tabs.Select(tab, false);
+        PaymentFlow.OrderPaid -= OnPaid;
+        PaymentFlow.OrderPaid += OnPaid;
+        Session.ProfileChanged -= OnProfile;
+        Session.ProfileChanged += OnProfile;
+        if (AppBootstrap.Shop is { } shop)
+        {
+            data = shop;
+            Render();
+        }
+        Load();
+    }
+
+    public override void OnHide()
+    {
+        PaymentFlow.OrderPaid -= OnPaid;
+        Session.ProfileChanged -= OnProfile;
+    }
+
+    /// <summary>Fetches the listing; a second call while one is under way is dropped.</summary>
+    public void Load()
+    {
+        if (loading) return;
+        loading = true;
+        if (data is null)
+        {
+            Clear(list);
+            LoadingState(list);
+        }
+        Api.Shop(d =>
+        {
+            loading = false;
+            data = d;
+            AppBootstrap.SetShop(d);
+            Render();
+        }, e =>
+        {
+            loading = false;
+            if (data is not null)
+            {
+                ShowError(e);
+                return;
+            }
+            Clear(list);
+            ErrorState(list, e.msg, Load);
+        });
+    }
+
+    /// <summary>Rebuilds the list of the current tab; nothing before the first listing.</summary>
+    public void Render()
+    {
+        if (data is null) return;
+        Clear(list);
+        if (tab == TabGems) RenderProducts();
+        else if (tab == TabItems) RenderItems();
+        else RenderSkins();
+    }
+
+    private void RenderProducts()
+    {
+        var note = UIKit.Label(list, "通过 Payhip 安全支付，付款完成后返回游戏自动到账", 27, Theme.TextDim, TextAnchor.MiddleCenter, false, "Note");
+        UIKit.Layout(note, prefH: 56);
+        if (data!.products is not { Count: > 0 } products)
+        {
+            EmptyState(list, "暂时没有可购买的商品");
+            return;
+        }
+        foreach (var p in products)
+            if (p is not null) ProductCard(list, p, null);
+    }
+
+    private void RenderItems()
+    {
+        int n = 0;
+        if (data!.items is { } items)
+            foreach (var it in items)
+            {
+                if (it is null || it.type == "skin") continue;
+                ItemCard(list, it, Session.Profile, BuyItem);
+                n++;
+            }
+        if (n == 0) EmptyState(list, "暂时没有道具");
+    }
+
+    private void RenderSkins()
+    {
+        int n = 0;
+        if (data!.items is { } items)
+            foreach (var it in items)
+            {
+                if (it is null || it.type != "skin") continue;
+                SkinCard(list, it, SkinCatalog.EquippedCode, Session.Profile, BuySkin, x => Equip(x, false));
+                n++;
+            }
+        if (n == 0) EmptyState(list, "暂时没有皮肤");
+    }
+
+    private void ScrollToTop()
+    {
+        scroll.StopMovement();
+        scroll.VerticalNormalizedPosition = 1f;
+    }
+
+    /// <summary>Asks before buying an item for coins or gems.</summary>
+    public void BuyItem(StoreItem it)
+    {
+        var (title, message) = BuyQuestion(it, false);
+        Overlay.Confirm(title, message, "购买", () => DoBuy(it, false));
+    }
+
+    /// <summary>Asks before buying a skin, which is then equipped at once.</summary>
+    public void BuySkin(StoreItem it)
+    {
+        var (title, message) = BuyQuestion(it, true);
+        Overlay.Confirm(title, message, "购买", () => DoBuy(it, true));
+    }
+
+    /// <summary>Buys <paramref name="it"/>; the server decides whether the wallet suffices.</summary>
+    public void DoBuy(StoreItem it, bool equipAfter)
+    {
+        Overlay.ShowLoading("购买中…");
+        Api.StoreBuy(it.code, p =>
+        {
+            Overlay.HideLoading();
+            Session.SetProfile(p);
+            SfxPlayer.I?.Success();
+            if (equipAfter) Equip(it, true);
+            else Overlay.Toast("购买成功：" + it.name);
+            Load();
+        }, e =>
+        {
+            Overlay.HideLoading();
+            if (e.handled) return;
+            if (e.code != ApiCodes.Insufficient)
+            {
+                ShowError(e);
+                return;
+            }
+            Overlay.Toast(e.msg);
+            if (it.price_type == "gems")
+                Overlay.Confirm("钻石不足", "钻石不够了，去充值一些钻石吧？", "去充值", () => tabs.Select(TabGems, true));
+            else
+                Overlay.Alert("金币不足", "金币不够了，多玩几局就能赚到金币（完美叠放奖励更多）。", "知道了");
+        });
+    }
+
+    /// <summary>Equips skin <paramref name="it"/> and recolours the world.</summary>
+    public void Equip(StoreItem it, bool justBought)
+    {
+        Overlay.ShowLoading("装备中…");
+        Api.EquipSkin(it.code, p =>
+        {
+            Overlay.HideLoading();
+            Session.SetProfile(p);
+            StackGame.I?.ApplySkin(SkinCatalog.Current, false);
+            Overlay.Toast(justBought ? "已购买并装备「" + it.name + "」" : "已装备「" + it.name + "」");
+            Render();
+        }, e =>
+        {
+            Overlay.HideLoading();
+            ShowError(e, "装备失败");
+            Render();
+        });
+    }
+
+    /// <summary>A paid order can change sold-out flags and limits: the listing is fetched again.</summary>
+    public void OnPaid(OrderView o) => Load();
+
+    /// <summary>The owned counts on the item tab follow the profile.</summary>
+    public void OnProfile()
+    {
+        if (tab == TabItems && data is not null) Render();
     }
 
     // ---- cards ---------------------------------------------------------------------------------
