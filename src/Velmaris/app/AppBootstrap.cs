@@ -1,4 +1,5 @@
 using Velmaris.Game;
+using Velmaris.Net;
 
 namespace Velmaris.App;
 
@@ -17,6 +18,15 @@ public sealed class AppBootstrap : Component
 
     /// <summary>Code of the skin last applied to the game world.</summary>
     private string lastSkin = "";
+
+    /// <summary>True while an authentication failure is being handled (1 s of game time); blocks re-entry.</summary>
+    private bool handlingAuth;
+
+    /// <summary>Seconds after an authentication failure during which further ones are ignored.</summary>
+    public const float AuthGuardSeconds = 1f;
+
+    /// <summary>The last shop listing received from the server; null until the first successful load.</summary>
+    public static ShopData? Shop { get; private set; }
 
     protected override void Awake()
     {
@@ -48,9 +58,59 @@ public sealed class AppBootstrap : Component
         StackGame.Create().ApplySkin(SkinCatalog.Current, instant: true);
         lastSkin = SkinCatalog.EquippedCode;
 
+        ApiClient.AuthError += OnAuthError;
+        Session.ProfileChanged += OnProfileChanged;
+        SkinCatalog.Changed += OnProfileChanged;
         Device.DeepLinkActivated += OnDeepLink;
         subscribed = true;
     }
+
+    /// <summary>After a successful login or registration: the shop listing is fetched and the equipped skin applied.</summary>
+    public static void OnLoggedIn()
+    {
+        LoadShop();
+        I?.OnProfileChanged();
+    }
+
+    /// <summary>Fetches the shop listing; a failure keeps the previous listing and the cached skins.</summary>
+    public static void LoadShop() => Api.Shop(SetShop, null);
+
+    /// <summary>Keeps <paramref name="d"/> as the shop listing and hands its skins to the catalogue.</summary>
+    public static void SetShop(ShopData d)
+    {
+        Shop = d;
+        SkinCatalog.Update(d);
+    }
+
+    /// <summary>
+    /// Applies a newly equipped skin to the world, but never during a run (playing or failing): then
+    /// the change waits for the next profile or catalogue notification after the run.
+    /// </summary>
+    public void OnProfileChanged()
+    {
+        var game = StackGame.I;
+        string code = SkinCatalog.EquippedCode;
+        if (game is null || !game.IsAlive || code == lastSkin) return;
+        if (game.CurrentState is StackGame.State.Playing or StackGame.State.Failing) return;
+        lastSkin = code;
+        game.ApplySkin(SkinCatalog.Current, instant: false);
+    }
+
+    /// <summary>
+    /// The token was rejected or the account banned. The first failure logs out and returns to the login
+    /// screen; those arriving within the next second (requests that were in flight) are ignored.
+    /// </summary>
+    public void OnAuthError(ApiError e)
+    {
+        if (handlingAuth) return;
+        handlingAuth = true;
+        Log.Warning("[App] 登录失效 / 封禁: " + e);
+        Session.Logout();
+        Invoke(nameof(ResetAuthFlag), AuthGuardSeconds);
+    }
+
+    /// <summary>Ends the guard that drops further authentication failures.</summary>
+    public void ResetAuthFlag() => handlingAuth = false;
 
     /// <summary>The first frame: the launch URL, when there is one, is replayed as a deep link.</summary>
     protected override void Start()
@@ -68,6 +128,9 @@ public sealed class AppBootstrap : Component
     {
         if (subscribed)
         {
+            ApiClient.AuthError -= OnAuthError;
+            Session.ProfileChanged -= OnProfileChanged;
+            SkinCatalog.Changed -= OnProfileChanged;
             Device.DeepLinkActivated -= OnDeepLink;
             subscribed = false;
         }
