@@ -53,6 +53,7 @@ public sealed class AppBootstrap : Component
         Owner.AddComponent<Velmaris.Net.ApiClient>();
         Owner.AddComponent<Velmaris.Audio.SfxPlayer>();
         Owner.AddComponent<Velmaris.Engine.Audio.AudioListener>();
+        Owner.AddComponent<Velmaris.Payment.PaymentFlow>();
 
         // The world, coloured with the equipped skin.
         StackGame.Create().ApplySkin(SkinCatalog.Current, instant: true);
@@ -105,6 +106,7 @@ public sealed class AppBootstrap : Component
         if (handlingAuth) return;
         handlingAuth = true;
         Log.Warning("[App] 登录失效 / 封禁: " + e);
+        Velmaris.Payment.PaymentFlow.I?.Abort();
         Session.Logout();
         Invoke(nameof(ResetAuthFlag), AuthGuardSeconds);
     }
@@ -122,6 +124,7 @@ public sealed class AppBootstrap : Component
     public void OnDeepLink(string url)
     {
         Log.Info("[App] deep link: " + url);
+        Velmaris.Payment.PaymentFlow.I?.HandleDeepLink(url);
     }
 
     protected override void OnDestroy()
