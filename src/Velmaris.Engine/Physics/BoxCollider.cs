@@ -31,8 +31,9 @@ public sealed class BoxCollider : Component
     internal void RemoveStatic()
     {
         if (staticBody is null) return;
-        PhysicsSystem.Current?.RemoveBody(staticBody);
+        var b = staticBody;
         staticBody = null;
+        PhysicsSystem.Current?.RemoveBody(b);
     }
 
     private void AddStatic()

@@ -77,12 +77,14 @@ public sealed class Rigidbody : Component
     private void RemoveBody()
     {
         if (body is null) return;
+        var b = body;
+        body = null;
+        // A removed body's data is gone; keep the velocities for a later re-enable first.
+        velocity = PhysicsSystem.FromJ(b.Velocity);
+        angularVelocity = PhysicsSystem.FromJ(b.AngularVelocity);
         var sys = PhysicsSystem.Current;
         sys?.Untrack(this);
-        sys?.RemoveBody(body);
-        velocity = PhysicsSystem.FromJ(body.Velocity);
-        angularVelocity = PhysicsSystem.FromJ(body.AngularVelocity);
-        body = null;
+        sys?.RemoveBody(b);
     }
 
     internal void BeforeStep()

@@ -141,6 +141,9 @@ public sealed class RenderSystem : EngineSystem
         var proj = cam.ProjectionMatrix;
         float halfH = cam.OrthographicSize, halfW = halfH * cam.Aspect;
         float near = cam.NearClip, far = cam.FarClip;
+        float a11 = MathF.Abs(view.M11), a12 = MathF.Abs(view.M12), a13 = MathF.Abs(view.M13);
+        float a21 = MathF.Abs(view.M21), a22 = MathF.Abs(view.M22), a23 = MathF.Abs(view.M23);
+        float a31 = MathF.Abs(view.M31), a32 = MathF.Abs(view.M32), a33 = MathF.Abs(view.M33);
 
         if (items.Length < rendererCount) items = new DrawItem[Math.Max(rendererCount, items.Length * 2)];
         int n = 0;
@@ -149,16 +152,13 @@ public sealed class RenderSystem : EngineSystem
             var r = renderers[i]!;
             var mesh = r.Mesh;
             var mat = r.Material;
-            if (mesh is null || mat is null || mesh.IsDestroyed || mesh.VertexCount == 0 || !r.IsActiveAndEnabled) continue;
-            var model = r.Owner.LocalToWorld;
-            var mv = model * view;
-            // The mesh's bounds in camera space: centre moved, extents through the absolute rotation-scale.
-            var lc = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
-            var le = (mesh.BoundsMax - mesh.BoundsMin) * 0.5f;
-            var cc = Vector3.Transform(lc, mv);
-            float ex = MathF.Abs(mv.M11) * le.X + MathF.Abs(mv.M21) * le.Y + MathF.Abs(mv.M31) * le.Z;
-            float ey = MathF.Abs(mv.M12) * le.X + MathF.Abs(mv.M22) * le.Y + MathF.Abs(mv.M32) * le.Z;
-            float ez = MathF.Abs(mv.M13) * le.X + MathF.Abs(mv.M23) * le.Y + MathF.Abs(mv.M33) * le.Z;
+            if (mesh is null || mat is null || mesh.IsDestroyed || mesh.VertexCount == 0 || !r.IsAlive) continue;
+            r.WorldBounds(mesh, out var wc, out var we);
+            // The world box in camera space: centre moved, extents through the absolute rotation.
+            var cc = Vector3.Transform(wc, view);
+            float ex = a11 * we.X + a21 * we.Y + a31 * we.Z;
+            float ey = a12 * we.X + a22 * we.Y + a32 * we.Z;
+            float ez = a13 * we.X + a23 * we.Y + a33 * we.Z;
             if (cc.X - ex > halfW || cc.X + ex < -halfW || cc.Y - ey > halfH || cc.Y + ey < -halfH
                 || cc.Z - ez > far || cc.Z + ez < near)
             {
@@ -171,7 +171,7 @@ public sealed class RenderSystem : EngineSystem
                 Depth = mat.AlphaBlend ? -cc.Z : 0f,
                 Serial = r.Serial,
                 Renderer = r,
-                Model = model,
+                Model = r.WorldMatrix,
             };
         }
         items.AsSpan(0, n).Sort();

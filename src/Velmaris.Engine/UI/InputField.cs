@@ -312,6 +312,7 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     private void CaretMoved()
     {
         blinkStart = (float)Clock.RealtimeSinceStartup;
+        KeepCaretVisible();
         caretGraphic?.SetVerticesDirty();
     }
 
@@ -324,18 +325,40 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
         if (Placeholder is not null) Placeholder.Enabled = value.Length == 0;
     }
 
-    /// <summary>Horizontal position of the caret before character <paramref name="index"/>, in the text element's own space.</summary>
+    /// <summary>Width of the first <paramref name="count"/> shown characters on one line, in canvas units.</summary>
+    private float PrefixWidth(int count)
+    {
+        var t = textComponent!;
+        string shown = DisplayText;
+        if (count <= 0 || shown.Length == 0) return 0;
+        var settings = t.Settings(new Vector2(float.PositiveInfinity, t.RectTransform.size.Y), 1f);
+        settings.BestFit = false;
+        return TextLayout.PreferredWidth(count >= shown.Length ? shown : shown[..count], settings);
+    }
+
+    /// <summary>Horizontal position of the caret before character <paramref name="index"/>, in the text element's own space, after scrolling.</summary>
     internal float CaretX(int index)
     {
         var t = textComponent!;
         var rt = t.RectTransform;
-        string shown = DisplayText;
-        var settings = t.Settings(new Vector2(float.PositiveInfinity, rt.size.Y), 1f);
-        settings.BestFit = false;
-        float prefix = index <= 0 ? 0 : TextLayout.PreferredWidth(shown[..Math.Min(index, shown.Length)], settings);
-        float whole = TextLayout.PreferredWidth(shown, settings);
-        float align = (int)t.Alignment % 3 * 0.5f;
-        return rt.rectMin.X + (rt.size.X - whole) * align + prefix;
+        float whole = PrefixWidth(int.MaxValue);
+        float align = whole <= rt.size.X ? (rt.size.X - whole) * ((int)t.Alignment % 3 * 0.5f) : 0f;
+        return rt.rectMin.X + align + PrefixWidth(index) - t.scrollX;
+    }
+
+    /// <summary>Scrolls a text wider than its box so that the caret stays inside it.</summary>
+    private void KeepCaretVisible()
+    {
+        var t = textComponent;
+        if (t is null) return;
+        float width = t.RectTransform.size.X;
+        float whole = PrefixWidth(int.MaxValue);
+        if (whole <= width || width <= 0) { t.SetScroll(0); return; }
+        float scroll = t.scrollX;
+        float p = PrefixWidth(caret);
+        if (p - scroll > width) scroll = p - width;
+        if (p - scroll < 0) scroll = p;
+        t.SetScroll(Math.Clamp(scroll, 0, whole - width));
     }
 
     private int IndexAt(float x)
@@ -378,6 +401,8 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
         obj.AddComponent<LayoutElement>().IgnoreLayout = true;
         // Just before the text, so the selection lies under the characters.
         obj.SiblingIndex = textComponent.Owner.SiblingIndex;
+        // Long text scrolls inside its box instead of spilling over the field's edges.
+        if (textComponent.GetComponent<RectMask2D>() is null) textComponent.Owner.AddComponent<RectMask2D>();
         caretGraphic = obj.AddComponent<CaretGraphic>();
         caretGraphic.Field = this;
         caretGraphic.RaycastTarget = false;

@@ -70,6 +70,16 @@ public class Text : MaskableGraphic
     /// <summary>Aligning by the glyphs' outlines instead of the font's metrics; not used (always off).</summary>
     public bool AlignByGeometry { get; set; }
 
+    // Horizontal scroll of the glyphs in canvas units (an input field keeps its caret in view).
+    internal float scrollX;
+
+    internal void SetScroll(float x)
+    {
+        if (scrollX == x) return;
+        scrollX = x;
+        SetVerticesDirty();
+    }
+
     /// <summary>The layout of the last rebuild (glyph quads, measured size, fitted size).</summary>
     public TextLayoutResult LastLayout => layout;
 
@@ -126,7 +136,7 @@ public class Text : MaskableGraphic
         vh.Clear();
         var r = GetPixelAdjustedRect();
         TextLayout.Layout(value, Settings(r.Size, CanvasScale), layout);
-        var origin = r.Min;
+        var origin = r.Min - new Vector2(scrollX, 0);
         var quads = layout.Quads;
         for (int i = 0; i < quads.Count; i++)
         {

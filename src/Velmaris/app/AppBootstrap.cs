@@ -54,10 +54,12 @@ public sealed class AppBootstrap : Component
         Owner.AddComponent<Velmaris.Audio.SfxPlayer>();
         Owner.AddComponent<Velmaris.Engine.Audio.AudioListener>();
         Owner.AddComponent<Velmaris.Payment.PaymentFlow>();
+        Velmaris.UI.Tween.Init(Owner);
 
         // The world, coloured with the equipped skin.
         StackGame.Create().ApplySkin(SkinCatalog.Current, instant: true);
         lastSkin = SkinCatalog.EquippedCode;
+        BuildUI();
 
         ApiClient.AuthError += OnAuthError;
         Session.ProfileChanged += OnProfileChanged;
@@ -138,6 +140,37 @@ public sealed class AppBootstrap : Component
             subscribed = false;
         }
         if (I == this) I = null;
+    }
+
+    /// <summary>Builds the event system and the UI root with its "Screens" and "Overlay" layers.</summary>
+    public void BuildUI() => BuildUIRoot(Owner);
+
+    /// <summary>
+    /// The event system (drag threshold from the screen density) and the canvas (sort order 10, scaled
+    /// to the 1080 × 1920 reference with match 0.5) under <paramref name="host"/>, with the layers
+    /// "Screens" (the navigator) and "Overlay" above it. Returns the canvas rect.
+    /// </summary>
+    public static Velmaris.Engine.UI.RectTransform BuildUIRoot(SceneObject host)
+    {
+        var es = new SceneObject("EventSystem", host).AddComponent<Velmaris.Engine.UI.EventSystem>();
+        es.PixelDragThreshold = DragThreshold(Device.Dpi);
+
+        var canvasRect = Velmaris.UI.UIKit.Rect(host, "Canvas");
+        var canvas = canvasRect.Owner.AddComponent<Velmaris.Engine.UI.Canvas>();
+        canvas.SortOrder = 10;
+        canvas.PixelPerfect = false;
+        var scaler = canvasRect.Owner.AddComponent<Velmaris.Engine.UI.CanvasScaler>();
+        scaler.UiScaleMode = Velmaris.Engine.UI.CanvasScaleMode.ScaleWithScreenSize;
+        scaler.ReferenceResolution = new Vector2(1080f, 1920f);
+        scaler.MatchWidthOrHeight = 0.5f;
+        scaler.ReferencePixelsPerUnit = 100f;
+        canvasRect.Owner.AddComponent<Velmaris.Engine.UI.GraphicRaycaster>();
+
+        var screens = Velmaris.UI.UIKit.Fill(Velmaris.UI.UIKit.Rect(canvasRect, "Screens"));
+        var overlay = Velmaris.UI.UIKit.Fill(Velmaris.UI.UIKit.Rect(canvasRect, "Overlay"));
+        Nav.Init(screens);
+        Velmaris.UI.Overlay.Init(overlay);
+        return canvasRect;
     }
 
     /// <summary>

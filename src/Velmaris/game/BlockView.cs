@@ -52,6 +52,8 @@ public sealed class BlockView : Component
         b.SetRect(center, size);
         b.Color = color;
         b.Apply();
+        // Only a flashing box needs a per-frame step; the tower's hundreds of still slabs cost nothing.
+        b.Enabled = false;
         return b;
     }
 
@@ -77,6 +79,7 @@ public sealed class BlockView : Component
     {
         flash = MathF.Max(flash, amount);
         Apply();
+        if (flash > 0f) Enabled = true;
     }
 
     /// <summary>Hands the colour and the highlight to the renderer.</summary>
@@ -90,9 +93,9 @@ public sealed class BlockView : Component
 
     protected override void Update()
     {
-        if (flash <= 0f) return;
         flash = MathF.Max(flash - Clock.Delta * FlashFadePerSecond, 0f);
         Apply();
+        if (flash <= 0f) Enabled = false;
     }
 
     /// <summary>Gives the box a unit box collider in its own scaled space, unless it has one.</summary>

@@ -1,3 +1,5 @@
+using Velmaris.Net;
+
 namespace Velmaris.Game;
 
 /// <summary>
@@ -57,6 +59,17 @@ public sealed class SkinPalette
             bgTop = Color.TryParseHtml(top, out var t) ? t : DefaultTop,
             bgBottom = Color.TryParseHtml(bottom, out var b) ? b : DefaultBottom,
         };
+    }
+
+    /// <summary>
+    /// The palette of a shop item's skin colours; null for a missing item, a missing meta, or no layer
+    /// colours (or none that parse).
+    /// </summary>
+    public static SkinPalette? From(StoreItem? it)
+    {
+        var meta = it?.meta;
+        if (meta?.colors is null || meta.colors.Count == 0) return null;
+        return Create(it!.code, it.name, meta.colors, meta.bg_top, meta.bg_bottom);
     }
 
     /// <summary>

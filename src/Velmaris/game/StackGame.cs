@@ -1,4 +1,6 @@
 using System.Collections;
+using Velmaris.App;
+using Velmaris.Audio;
 using Velmaris.Engine.Physics;
 using Velmaris.Engine.Render;
 
@@ -465,11 +467,10 @@ public sealed class StackGame : Component
         revived = Revived,
     };
 
-    // The sound player and the vibration setting belong to the audio side of the game; these are the
-    // single places where the world asks for them.
-    private static void PlayPerfectSound(int combo) { }
-    private static void PlayPlaceSound(int combo) { }
-    private static void PlayFailSound() { }
-    private static void PlayRevivedSound() { }
-    private static void VibrateOnce() { }
+    // A missing sound player is skipped silently; the player and the vibration switch honour the settings.
+    private static void PlayPerfectSound(int combo) => SfxPlayer.I?.Perfect(combo);
+    private static void PlayPlaceSound(int combo) => SfxPlayer.I?.Place(combo);
+    private static void PlayFailSound() => SfxPlayer.I?.Fail();
+    private static void PlayRevivedSound() => SfxPlayer.I?.Revived();
+    private static void VibrateOnce() => GameSettings.VibrateOnce();
 }

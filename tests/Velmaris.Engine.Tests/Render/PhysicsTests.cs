@@ -81,8 +81,10 @@ public sealed class PhysicsTests : IDisposable
         Assert.True(o.LocalPosition.Y < 1f);
         Assert.Equal(5f, rb.Position.X, 3);
 
+        using var log = Velmaris.Engine.Platform.Log.Capture();
         SceneObject.Destroy(o);
         host.Step(1f / 60);
         Assert.Equal(before, sys.BodyCount);
+        Assert.Empty(log.Lines);
     }
 }

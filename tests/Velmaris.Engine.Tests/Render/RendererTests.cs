@@ -73,6 +73,44 @@ public sealed class RendererTests : IDisposable
     }
 
     [Fact]
+    public void Moving_an_ancestor_or_changing_parents_moves_what_is_drawn()
+    {
+        var journal = new List<(Mesh mesh, Material material, Matrix4x4 model)>();
+        var mat = new Material(Shader.BuiltIn(BuiltInShader.UnlitColor));
+        var root = new SceneObject("Root");
+        var mid = new SceneObject("Mid", root);
+        var leaf = new SceneObject("Leaf", mid) { LocalPosition = new Vector3(0, 0, 10) };
+        leaf.AddComponent<MeshRenderer>().Mesh = cube;
+        leaf.GetComponent<MeshRenderer>()!.Material = mat;
+        host.Step(1f / 60);
+        Backend3D.Journal = journal;
+        var sys = RenderSystem.Current!;
+        Assert.Equal(1, sys.LastDrawCount);
+
+        root.LocalPosition = new Vector3(50, 0, 0);
+        host.Step(1f / 60);
+        Assert.Equal(0, sys.LastDrawCount);
+
+        // New children under an ancestor change nothing for the leaf.
+        _ = new SceneObject("Sibling", mid);
+        var other = new SceneObject("Other") { LocalPosition = new Vector3(1, 2, 0) };
+        leaf.SetParent(other);
+        host.Step(1f / 60);
+        Assert.Equal(new Vector3(1, 2, 10), journal.Single().model.Translation);
+
+        // The old chain no longer matters; the new one does.
+        root.LocalPosition = Vector3.Zero;
+        other.LocalPosition = new Vector3(-1, 0, 0);
+        host.Step(1f / 60);
+        Assert.Equal(new Vector3(-1, 0, 10), journal.Single().model.Translation);
+
+        leaf.LocalScale = new Vector3(100, 1, 1);
+        other.LocalPosition = new Vector3(40, 0, 0);
+        host.Step(1f / 60);
+        Assert.Equal(1, sys.LastDrawCount); // wide enough to reach back into the view
+    }
+
+    [Fact]
     public void Draws_follow_the_queues_and_blended_draws_go_far_to_near()
     {
         var journal = new List<(Mesh mesh, Material material, Matrix4x4 model)>();

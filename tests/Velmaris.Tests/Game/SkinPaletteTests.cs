@@ -74,6 +74,27 @@ public sealed class SkinPaletteTests
         Assert.Equal(new[] { Hex("#FF0000"), Hex("#0000FF") }, p.colors);
     }
 
+    [Fact]
+    public void From_takes_a_shop_skin_and_refuses_one_without_colours()
+    {
+        var item = new Velmaris.Net.StoreItem
+        {
+            code = "skin_ice", name = "冰晶",
+            meta = new Velmaris.Net.SkinMeta { colors = ["#AADDFF", "bad", "#FFFFFF"], bg_top = "#101820", bg_bottom = "" },
+        };
+        var p = SkinPalette.From(item)!;
+        Assert.Equal("skin_ice", p.code);
+        Assert.Equal("冰晶", p.name);
+        Assert.Equal(new[] { Hex("#AADDFF"), Hex("#FFFFFF") }, p.colors);
+        Assert.Equal(Hex("#101820"), p.bgTop);
+        Assert.Equal(SkinPalette.DefaultBottom, p.bgBottom);
+
+        Assert.Null(SkinPalette.From(null));
+        Assert.Null(SkinPalette.From(new Velmaris.Net.StoreItem { code = "x" }));
+        Assert.Null(SkinPalette.From(new Velmaris.Net.StoreItem { meta = new Velmaris.Net.SkinMeta() }));
+        Assert.Null(SkinPalette.From(new Velmaris.Net.StoreItem { meta = new Velmaris.Net.SkinMeta { colors = ["nope"] } }));
+    }
+
     [Theory]
     [InlineData(null, null)]
     [InlineData("", "")]

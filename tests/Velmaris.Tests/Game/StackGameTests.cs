@@ -1,5 +1,6 @@
 using Velmaris.Engine;
 using Velmaris.Engine.Physics;
+using Velmaris.Engine.Platform;
 using Velmaris.Engine.Render;
 using Velmaris.Engine.Scene;
 using Velmaris.Game;
@@ -408,6 +409,35 @@ public sealed class StackGameTests : IDisposable
         Assert.True(piece.IsAlive);
         w.Run(2.1f);
         Assert.False(piece.IsAlive);
+    }
+
+    [Fact]
+    public void Drops_play_their_sounds_and_a_miss_vibrates_once()
+    {
+        var sfx = new SceneObject("Sfx").AddComponent<Velmaris.Audio.SfxPlayer>();
+        Velmaris.App.GameSettings.Sound = true;
+        Velmaris.App.GameSettings.Vibrate = true;
+        G.StartRun();
+        w.DropAt(0f);
+        // A perfect drop rings the chime, then ticks.
+        Assert.Same(sfx.chime, sfx.pool[0].Clip);
+        Assert.Same(sfx.tick, sfx.pool[1].Clip);
+        Assert.Equal(Velmaris.Audio.SfxPlayer.PlacePitch(1), sfx.pool[1].Pitch, 4);
+        w.DropAt(0.3f);
+        Assert.Same(sfx.tick, sfx.pool[2].Clip);
+        Assert.Equal(1f, sfx.pool[2].Pitch, 4);
+
+        int buzzes = Device.VibrationCount;
+        w.DropAt(1.6f);
+        Assert.Same(sfx.thud, sfx.pool[3].Clip);
+        Assert.Equal(buzzes + 1, Device.VibrationCount);
+        w.Run(1f);
+        G.Revive();
+        Assert.Same(sfx.revive, sfx.pool[4].Clip);
+
+        Velmaris.App.GameSettings.Vibrate = false;
+        w.DropAt(1.6f);
+        Assert.Equal(buzzes + 1, Device.VibrationCount);
     }
 
     [Fact]
