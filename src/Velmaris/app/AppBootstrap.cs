@@ -1,5 +1,7 @@
 using Velmaris.Game;
 using Velmaris.Net;
+using Velmaris.UI;
+using Velmaris.UI.Screens;
 
 namespace Velmaris.App;
 
@@ -109,17 +111,30 @@ public sealed class AppBootstrap : Component
         handlingAuth = true;
         Log.Warning("[App] 登录失效 / 封禁: " + e);
         Velmaris.Payment.PaymentFlow.I?.Abort();
+        Overlay.CloseAll();
         Session.Logout();
+        Nav.Root<LoginScreen>(null);
+        if (e.code == ApiCodes.Banned) Overlay.Alert("账号已被封禁", e.msg, "知道了", null);
+        else Overlay.Toast(string.IsNullOrEmpty(e.msg) ? "登录已过期，请重新登录" : e.msg, 2.4f);
         Invoke(nameof(ResetAuthFlag), AuthGuardSeconds);
     }
 
     /// <summary>Ends the guard that drops further authentication failures.</summary>
     public void ResetAuthFlag() => handlingAuth = false;
 
-    /// <summary>The first frame: the launch URL, when there is one, is replayed as a deep link.</summary>
+    /// <summary>The first frame: the splash screen comes up; a launch URL is then replayed as a deep link.</summary>
     protected override void Start()
     {
+        Nav.Root<SplashScreen>(null);
         if (!string.IsNullOrEmpty(Device.LaunchUrl)) OnDeepLink(Device.LaunchUrl);
+    }
+
+    /// <summary>The back key (Escape) goes to the overlay first (dialogs, loading cover), else to the current screen.</summary>
+    protected override void Update()
+    {
+        if (!Input.GetKeyDown(Key.Escape)) return;
+        if (Overlay.HandleBack()) return;
+        Nav.Current?.OnBack();
     }
 
     /// <summary>A deep link reached the app: logged, then handed to the payment flow.</summary>

@@ -68,7 +68,7 @@ public sealed class HomeFlow
         AvatarLetter = HomeScreen.AvatarLetter(name);
         AvatarColor = HomeScreen.AvatarColorIndex(p.id);
         SupporterShown = p.is_supporter;
-        Best = "最佳 " + ScreenText.Num(p.best_score);
+        Best = "最佳 " + UIKit.Num(p.best_score);
         Skin = "当前皮肤：" + SkinCatalog.CurrentName + "  ›";
         Announcement = HomeScreen.AnnouncementMarkup(Session.Config?.announcement, Session.Offline);
         Changed?.Invoke();

@@ -119,9 +119,9 @@ public sealed class ResultSubmission : Component
         StatusRowShown = false;
         SetStatus("", false);
         if (res.user is not null) ProfileReceived?.Invoke(res.user);
-        Best = ScreenText.Num(res.best_score);
-        Rank = res.rank <= 0 ? "-" : "第 " + ScreenText.Num(res.rank) + " 名";
-        Coins = res.coins_earned <= 0 ? NoCoins : "+" + ScreenText.Num(res.coins_earned) + " 金币";
+        Best = UIKit.Num(res.best_score);
+        Rank = res.rank <= 0 ? "-" : "第 " + UIKit.Num(res.rank) + " 名";
+        Coins = res.coins_earned <= 0 ? NoCoins : "+" + UIKit.Num(res.coins_earned) + " 金币";
         if (res.new_record)
         {
             NewRecordShown = true;
