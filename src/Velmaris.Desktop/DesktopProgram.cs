@@ -19,6 +19,7 @@ public static class DesktopProgram
 
     public static int Main(string[] args)
     {
+        Milestones.Mark("main");
         var opts = CommandLine.Parse(args, out var error);
         if (opts is null)
         {
@@ -79,6 +80,7 @@ public static class DesktopProgram
         // The embedded server starts while the window opens; the first frame waits for it, because
         // the splash screen asks it for the configuration straight away.
         var server = StartEmbeddedServer(opts);
+        Milestones.Mark("server-started");
 
         IBackend backend;
         try
@@ -91,6 +93,7 @@ public static class DesktopProgram
             StopEmbeddedServer(server);
             return 1;
         }
+        Milestones.Mark("window");
         var running = AwaitEmbeddedServer(server);
         var stats = opts.Stats is null ? null : new FrameStats();
         int frames = 0;
@@ -105,6 +108,7 @@ public static class DesktopProgram
 
             var app = new SceneObject("App");
             app.AddComponent<AppBootstrap>();
+            Milestones.Mark("bootstrap");
             if (opts.Autoplay) Velmaris.Game.AutoPlayer.Attach(app);
 
             if (opts.Headless)
