@@ -55,6 +55,7 @@ public sealed class AppBootstrap : Component
         Owner.AddComponent<Velmaris.Net.ApiClient>();
         Owner.AddComponent<Velmaris.Audio.SfxPlayer>();
         Owner.AddComponent<Velmaris.Engine.Audio.AudioListener>();
+        Owner.AddComponent<Velmaris.Payment.PaymentFlow>();
         Velmaris.UI.Tween.Init(Owner);
 
         // The world, coloured with the equipped skin.
@@ -109,7 +110,7 @@ public sealed class AppBootstrap : Component
         if (handlingAuth) return;
         handlingAuth = true;
         Log.Warning("[App] 登录失效 / 封禁: " + e);
-        // Stop waiting on any order here once the payment flow exists: PaymentFlow.I?.Abort();
+        Velmaris.Payment.PaymentFlow.I?.Abort();
         Overlay.CloseAll();
         Session.Logout();
         Nav.Root<LoginScreen>(null);
@@ -140,7 +141,7 @@ public sealed class AppBootstrap : Component
     public void OnDeepLink(string url)
     {
         Log.Info("[App] deep link: " + url);
-        // The one place that hands the link on, once the payment flow exists: PaymentFlow.I?.HandleDeepLink(url);
+        Velmaris.Payment.PaymentFlow.I?.HandleDeepLink(url);
     }
 
     protected override void OnDestroy()
