@@ -287,7 +287,7 @@ public sealed class GameScreen : UIScreen
     private static void BuyRevive()
     {
         Nav.Root<HomeScreen>(null);
-        ScreenLinks.Go("ShopScreen", 1);   // the items tab
+        Nav.Go<ShopScreen>(1);   // the items tab
     }
 
     // Space or Enter drops the slab like a tap on the free screen.
