@@ -98,8 +98,12 @@ public static class DesktopProgram
             if (opts.Server is not null) AppConfig.OverrideServerForSession(opts.Server);
 
             var app = new SceneObject("App");
-            app.AddComponent<AppBootstrap>();
-            if (opts.Autoplay) Velmaris.Game.AutoPlayer.Attach(app);
+            if (opts.Tools.ContainsKey("--gallery")) Velmaris.UI.Gallery.Attach(app);
+            else
+            {
+                app.AddComponent<AppBootstrap>();
+                if (opts.Autoplay) Velmaris.Game.AutoPlayer.Attach(app);
+            }
 
             if (opts.Headless)
             {
