@@ -107,9 +107,13 @@ public static class DesktopProgram
             if (opts.Server is not null) AppConfig.OverrideServerForSession(opts.Server);
 
             var app = new SceneObject("App");
-            app.AddComponent<AppBootstrap>();
-            Milestones.Mark("bootstrap");
-            if (opts.Autoplay) Velmaris.Game.AutoPlayer.Attach(app);
+            if (opts.Tools.ContainsKey("--gallery")) Velmaris.UI.Gallery.Attach(app);
+            else
+            {
+                app.AddComponent<AppBootstrap>();
+                Milestones.Mark("bootstrap");
+                if (opts.Autoplay) Velmaris.Game.AutoPlayer.Attach(app);
+            }
 
             if (opts.Headless)
             {
