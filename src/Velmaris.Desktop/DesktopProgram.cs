@@ -33,6 +33,7 @@ public static class DesktopProgram
         }
         // Tools write files and exit before any window opens.
         if (opts.Tools.TryGetValue("--export-sounds", out var soundDir)) return Velmaris.Audio.SoundExport.Run(soundDir);
+        if (opts.Tools.TryGetValue("--export-art", out var artDir)) return Velmaris.UI.ArtExport.Run(artDir);
 
         if (opts.Tools.ContainsKey("--install-desktop-entry"))
             return DesktopEntry.Install(DesktopEntry.DataHome(), null, Console.Out);
@@ -75,6 +76,10 @@ public static class DesktopProgram
         Device.LaunchUrl = opts.DeepLink ?? "";
         Device.LaunchBrowser = !opts.Headless;
 
+        // The embedded server starts while the window opens; the first frame waits for it, because
+        // the splash screen asks it for the configuration straight away.
+        var server = StartEmbeddedServer(opts);
+
         IBackend backend;
         try
         {
@@ -83,8 +88,10 @@ public static class DesktopProgram
         catch (InvalidOperationException e)
         {
             Log.Error("[App] " + e.Message);
+            StopEmbeddedServer(server);
             return 1;
         }
+        var running = AwaitEmbeddedServer(server);
         var stats = opts.Stats is null ? null : new FrameStats();
         int frames = 0;
         using (var host = new EngineHost(backend))
@@ -139,6 +146,49 @@ public static class DesktopProgram
             Prefs.Save();
         }
         stats?.Write(opts.Stats!);
+        StopEmbeddedServer(running is null ? null : Task.FromResult(running));
         return 0;
+    }
+
+    /// <summary>
+    /// Starts the reference server inside this process when the game would talk to the shipped local
+    /// server (no --server and the configured URL is the embedded one). Null when it is not wanted.
+    /// </summary>
+    private static Task<IAsyncDisposable>? StartEmbeddedServer(CommandLine opts)
+    {
+        if (opts.Server is not null || AppConfig.ConfiguredServerUrl() != AppConfig.DefaultServerUrl) return null;
+        string db = Path.Combine(opts.DataDir, "server.db");
+        return Task.Run(() => Velmaris.Server.EmbeddedServer.StartAsync(db, AppConfig.DefaultServerUrl, line => Log.Info(line)));
+    }
+
+    /// <summary>Waits for the embedded server; a server that cannot start (port taken) leaves the game offline, with a warning.</summary>
+    private static IAsyncDisposable? AwaitEmbeddedServer(Task<IAsyncDisposable>? starting)
+    {
+        if (starting is null) return null;
+        try
+        {
+            var s = starting.GetAwaiter().GetResult();
+            Milestones.Mark("server-ready");
+            return s;
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[App] 内置服务器未能启动，游戏将离线运行: " + e.Message);
+            return null;
+        }
+    }
+
+    private static void StopEmbeddedServer(Task<IAsyncDisposable>? server)
+    {
+        if (server is null) return;
+        try
+        {
+            var s = server.GetAwaiter().GetResult();
+            s.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (Exception e)
+        {
+            Log.Warning("[App] 内置服务器关闭时出错: " + e.Message);
+        }
     }
 }

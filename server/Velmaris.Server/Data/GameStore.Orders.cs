@@ -177,7 +177,8 @@ public sealed partial class GameStore
         string paidAt = NowText();
         string rewardsJson = JsonSerializer.Serialize(rewards, Wire<RewardView>.Info);
         int n = c.Execute("""
-            UPDATE orders SET status = @status, paid_cents = @paid, paid_at = @paidAt, rewards = @rewardsJson
+            UPDATE orders SET status = @status, paid_cents = @paid, paid_at = @paidAt, rewards = @rewardsJson,
+                paid_seq = (SELECT COALESCE(MAX(paid_seq), 0) + 1 FROM orders)
             WHERE id = @id AND status = 'pending'
             """, new { status, paid, paidAt, rewardsJson, o.id }, tx);
         if (n != 1) return WrongState(o);
@@ -248,7 +249,7 @@ public sealed partial class GameStore
         foreach (var r in c.Query<(string, string, long, string, string, string, string)>("""
                      SELECT u.nickname, u.username, o.paid_cents, o.currency, o.tip_message, o.product_name, o.paid_at
                      FROM orders o JOIN users u ON u.id = o.user_id
-                     WHERE o.kind = 'tip' AND o.status = 'paid' ORDER BY o.id DESC LIMIT @recent
+                     WHERE o.kind = 'tip' AND o.status = 'paid' ORDER BY o.paid_seq DESC LIMIT @recent
                      """, new { recent }))
             wall.recent.Add(new TipRecord
             {

@@ -74,9 +74,11 @@ internal static class Schema
             rewards TEXT NOT NULL,
             created_at TEXT NOT NULL,
             expire_at TEXT NOT NULL,
-            paid_at TEXT NOT NULL DEFAULT ''
+            paid_at TEXT NOT NULL DEFAULT '',
+            paid_seq INTEGER NOT NULL DEFAULT 0
         );
         CREATE INDEX IF NOT EXISTS orders_user ON orders (user_id, id);
-        CREATE INDEX IF NOT EXISTS orders_tips ON orders (kind, status, id);
+        CREATE INDEX IF NOT EXISTS orders_tips ON orders (kind, status, paid_seq);
+        CREATE INDEX IF NOT EXISTS orders_paid_seq ON orders (paid_seq);
         """;
 }

@@ -25,8 +25,10 @@ public sealed class AudioListener : Component
         }
     }
 
+    /// <summary>Opens the sound device now, at start-up, rather than on the first sound (which would stall that frame).</summary>
     protected override void OnEnable()
     {
+        AudioDevice.Output.SetMasterVolume(volume);
         if (Active is not null && Active != this && Active.IsActiveAndEnabled)
             Log.Warning("[Audio] 场景中有多个音频监听器，仅使用最先启用的一个");
         else Active = this;

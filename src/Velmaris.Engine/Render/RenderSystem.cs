@@ -174,8 +174,7 @@ public sealed class RenderSystem : EngineSystem
                 Model = r.WorldMatrix,
             };
         }
-        // A cached comparison: sorting through an IComparer would wrap it in a new delegate every frame.
-        items.AsSpan(0, n).Sort(ItemOrder.Compare);
+        items.AsSpan(0, n).Sort();
 
         backend.BeginCamera(view, proj);
         for (int i = 0; i < n; i++)
@@ -202,22 +201,20 @@ public sealed class RenderSystem : EngineSystem
         Array.Clear(cameras);
     }
 
-    private struct DrawItem
+    /// <summary>One draw; ordered by queue, then depth, then creation (comparable, so sorting makes no delegate).</summary>
+    private struct DrawItem : IComparable<DrawItem>
     {
         public int Queue;
         public float Depth;
         public int Serial;
         public MeshRenderer Renderer;
         public Matrix4x4 Model;
-    }
 
-    private static class ItemOrder
-    {
-        public static readonly Comparison<DrawItem> Compare = (a, b) =>
+        public readonly int CompareTo(DrawItem b)
         {
-            if (a.Queue != b.Queue) return a.Queue < b.Queue ? -1 : 1;
-            if (a.Depth != b.Depth) return a.Depth < b.Depth ? -1 : 1;
-            return a.Serial.CompareTo(b.Serial);
-        };
+            if (Queue != b.Queue) return Queue < b.Queue ? -1 : 1;
+            if (Depth != b.Depth) return Depth < b.Depth ? -1 : 1;
+            return Serial.CompareTo(b.Serial);
+        }
     }
 }

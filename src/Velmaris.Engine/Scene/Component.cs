@@ -196,11 +196,18 @@ public abstract class Component
         Guard(Start, "Start");
     }
 
-    // The per-frame steps are bound once: a method group turned into a delegate on every call would
-    // allocate for every updating component in every frame.
-    private Action? updateStep, lateUpdateStep;
-    internal void RunUpdate() => Guard(updateStep ??= Update, "Update");
-    internal void RunLateUpdate() => Guard(lateUpdateStep ??= LateUpdate, "LateUpdate");
+    // The per-frame steps are called directly (no delegate), so a frame allocates nothing.
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { LogFailure(e, "Update"); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { LogFailure(e, "LateUpdate"); }
+    }
     internal void InvokeApplicationPause(bool v) => Guard(() => OnApplicationPause(v), "OnApplicationPause");
     internal void InvokeApplicationFocus(bool v) => Guard(() => OnApplicationFocus(v), "OnApplicationFocus");
 
@@ -208,8 +215,11 @@ public abstract class Component
     private void Guard(Action step, string what)
     {
         try { step(); }
-        catch (Exception e) { Log.Exception(e, "[Engine] " + GetType().Name + "." + what + " on '" + owner?.Path + "' failed"); }
+        catch (Exception e) { LogFailure(e, what); }
     }
+
+    private void LogFailure(Exception e, string what) =>
+        Log.Exception(e, "[Engine] " + GetType().Name + "." + what + " on '" + owner?.Path + "' failed");
 
     private static Hooks FindHooks(Type t)
     {

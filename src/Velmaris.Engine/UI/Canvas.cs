@@ -16,6 +16,15 @@ public sealed class Canvas : Component
     private int sortOrder;
     private RectTransform? rect;
 
+    /// <summary>How the canvas is drawn; only the screen-space overlay exists (over the 3D view, no camera).</summary>
+    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
+
+    /// <summary>
+    /// True for a canvas that is not inside another canvas. A canvas inside another one draws and
+    /// lays out as a plain rect of the outer canvas (its sort order does not apply).
+    /// </summary>
+    public bool IsRoot => Rect.ParentRect is null;
+
     /// <summary>Drawing order among canvases; higher draws later (on top).</summary>
     public int SortOrder { get => sortOrder; set { sortOrder = value; UiSystem.CanvasesChanged(); } }
 
@@ -84,6 +93,9 @@ public sealed class Canvas : Component
         if (rect is not null && rect.canvas == this) rect.canvas = null;
     }
 }
+
+/// <summary>Where a canvas is drawn.</summary>
+public enum CanvasRenderMode { ScreenSpaceOverlay }
 
 /// <summary>How a <see cref="CanvasScaler"/> scales the canvas.</summary>
 public enum CanvasScaleMode { ConstantPixelSize, ScaleWithScreenSize }

@@ -51,7 +51,14 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? Placeholder { get; set; }
 
-    public InputContentType ContentType { get; set; } = InputContentType.Standard;
+    public InputContentType ContentType
+    {
+        get => contentType;
+        set { if (contentType == value) return; contentType = value; UpdateDisplay(); }
+    }
+
+    private InputContentType contentType = InputContentType.Standard;
+    private char asteriskChar = '*';
 
     public InputLineType LineType { get; set; } = InputLineType.SingleLine;
 
@@ -59,7 +66,11 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     public int CharacterLimit { get; set; }
 
     /// <summary>Shown instead of each character of a password or PIN.</summary>
-    public char AsteriskChar { get; set; } = '*';
+    public char AsteriskChar
+    {
+        get => asteriskChar;
+        set { if (asteriskChar == value) return; asteriskChar = value; UpdateDisplay(); }
+    }
 
     /// <summary>Caret width in canvas units.</summary>
     public int CaretWidth { get; set; } = 1;
@@ -164,19 +175,26 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     public void Insert(string s)
     {
         if (string.IsNullOrEmpty(s)) return;
-        DeleteSelection(out bool changed);
+        bool changed = false;
         foreach (char ch0 in s)
         {
             char ch = ch0;
             if (LineType == InputLineType.SingleLine && (ch == '\n' || ch == '\r')) continue;
             if (ch == '\r') ch = '\n';
             if (ch < ' ' && ch != '\n') continue;
-            if (CharacterLimit > 0 && value.Length >= CharacterLimit) break;
-            ch = Validate(value, caret, ch);
+            // The selection goes only when a character actually replaces it; rules see the text without it.
+            string current = value;
+            int pos = caret;
+            if (caret != anchor)
+            {
+                pos = Math.Min(caret, anchor);
+                current = value.Remove(pos, Math.Abs(caret - anchor));
+            }
+            if (CharacterLimit > 0 && current.Length >= CharacterLimit) break;
+            ch = Validate(current, pos, ch);
             if (ch == '\0') continue;
-            value = value.Insert(caret, ch.ToString());
-            caret++;
-            anchor = caret;
+            value = current.Insert(pos, ch.ToString());
+            caret = anchor = pos + 1;
             changed = true;
         }
         if (changed) Changed();
@@ -312,6 +330,7 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     private void CaretMoved()
     {
         blinkStart = (float)Clock.RealtimeSinceStartup;
+        KeepCaretVisible();
         caretGraphic?.SetVerticesDirty();
     }
 
@@ -324,18 +343,40 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
         if (Placeholder is not null) Placeholder.Enabled = value.Length == 0;
     }
 
-    /// <summary>Horizontal position of the caret before character <paramref name="index"/>, in the text element's own space.</summary>
+    /// <summary>Width of the first <paramref name="count"/> shown characters on one line, in canvas units.</summary>
+    private float PrefixWidth(int count)
+    {
+        var t = textComponent!;
+        string shown = DisplayText;
+        if (count <= 0 || shown.Length == 0) return 0;
+        var settings = t.Settings(new Vector2(float.PositiveInfinity, t.RectTransform.size.Y), 1f);
+        settings.BestFit = false;
+        return TextLayout.PreferredWidth(count >= shown.Length ? shown : shown[..count], settings);
+    }
+
+    /// <summary>Horizontal position of the caret before character <paramref name="index"/>, in the text element's own space, after scrolling.</summary>
     internal float CaretX(int index)
     {
         var t = textComponent!;
         var rt = t.RectTransform;
-        string shown = DisplayText;
-        var settings = t.Settings(new Vector2(float.PositiveInfinity, rt.size.Y), 1f);
-        settings.BestFit = false;
-        float prefix = index <= 0 ? 0 : TextLayout.PreferredWidth(shown[..Math.Min(index, shown.Length)], settings);
-        float whole = TextLayout.PreferredWidth(shown, settings);
-        float align = (int)t.Alignment % 3 * 0.5f;
-        return rt.rectMin.X + (rt.size.X - whole) * align + prefix;
+        float whole = PrefixWidth(int.MaxValue);
+        float align = whole <= rt.size.X ? (rt.size.X - whole) * ((int)t.Alignment % 3 * 0.5f) : 0f;
+        return rt.rectMin.X + align + PrefixWidth(index) - t.scrollX;
+    }
+
+    /// <summary>Scrolls a text wider than its box so that the caret stays inside it.</summary>
+    private void KeepCaretVisible()
+    {
+        var t = textComponent;
+        if (t is null) return;
+        float width = t.RectTransform.size.X;
+        float whole = PrefixWidth(int.MaxValue);
+        if (whole <= width || width <= 0) { t.SetScroll(0); return; }
+        float scroll = t.scrollX;
+        float p = PrefixWidth(caret);
+        if (p - scroll > width) scroll = p - width;
+        if (p - scroll < 0) scroll = p;
+        t.SetScroll(Math.Clamp(scroll, 0, whole - width));
     }
 
     private int IndexAt(float x)
@@ -378,6 +419,8 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
         obj.AddComponent<LayoutElement>().IgnoreLayout = true;
         // Just before the text, so the selection lies under the characters.
         obj.SiblingIndex = textComponent.Owner.SiblingIndex;
+        // Long text scrolls inside its box instead of spilling over the field's edges.
+        if (textComponent.GetComponent<RectMask2D>() is null) textComponent.Owner.AddComponent<RectMask2D>();
         caretGraphic = obj.AddComponent<CaretGraphic>();
         caretGraphic.Field = this;
         caretGraphic.RaycastTarget = false;

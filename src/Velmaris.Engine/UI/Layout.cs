@@ -75,7 +75,7 @@ public abstract class HorizontalOrVerticalLayoutGroup : Component
     private RectOffset padding = new();
     private float spacing;
     private TextAnchor childAlignment;
-    private bool controlWidth, controlHeight, expandWidth = true, expandHeight = true;
+    private bool controlWidth = true, controlHeight = true, expandWidth = true, expandHeight = true;
     internal Vector2 totalMin, totalPref, totalFlex;
 
     /// <summary>True for a column, false for a row.</summary>

@@ -165,6 +165,14 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         scrolling = false;
     }
 
+    protected override void OnDisable()
+    {
+        dragging = false;
+        scrolling = false;
+        velocity = Vector2.Zero;
+        hasPrev = false;
+    }
+
     private void SetContentPosition(Vector2 pos)
     {
         if (Content is null) return;

@@ -43,6 +43,9 @@ public class Text : MaskableGraphic
 
     public Font? Font { get => font; set { if (font == value) return; font = value; Changed(); } }
 
+    /// <summary>The face a text without a font of its own is drawn with (the game sets its regular weight at start-up).</summary>
+    public static Font? DefaultFont { get; set; }
+
     /// <summary>Em size in canvas units (the size of a CJK ideograph).</summary>
     public int FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; Changed(); } }
 
@@ -69,6 +72,16 @@ public class Text : MaskableGraphic
 
     /// <summary>Aligning by the glyphs' outlines instead of the font's metrics; not used (always off).</summary>
     public bool AlignByGeometry { get; set; }
+
+    // Horizontal scroll of the glyphs in canvas units (an input field keeps its caret in view).
+    internal float scrollX;
+
+    internal void SetScroll(float x)
+    {
+        if (scrollX == x) return;
+        scrollX = x;
+        SetVerticesDirty();
+    }
 
     /// <summary>The layout of the last rebuild (glyph quads, measured size, fitted size).</summary>
     public TextLayoutResult LastLayout => layout;
@@ -105,7 +118,7 @@ public class Text : MaskableGraphic
     /// <summary>The settings the text is laid out with in a box of <paramref name="extents"/> canvas units.</summary>
     public TextSettings Settings(Vector2 extents, float pixelsPerUnit) => new()
     {
-        Font = font,
+        Font = font ?? DefaultFont,
         FontSize = fontSize,
         Style = fontStyle,
         Alignment = alignment,
@@ -126,7 +139,7 @@ public class Text : MaskableGraphic
         vh.Clear();
         var r = GetPixelAdjustedRect();
         TextLayout.Layout(value, Settings(r.Size, CanvasScale), layout);
-        var origin = r.Min;
+        var origin = r.Min - new Vector2(scrollX, 0);
         var quads = layout.Quads;
         for (int i = 0; i < quads.Count; i++)
         {

@@ -89,7 +89,7 @@ public sealed class UiSystem : EngineSystem
         for (int i = 0; i < list.Length; i++)
         {
             var c = list[i];
-            if (!c.IsActiveAndEnabled) continue;
+            if (!c.IsActiveAndEnabled || !c.IsRoot) continue;
             c.UpdateScale();
             if (c.layoutDirty) UiLayout.Run(c);
             else
@@ -117,10 +117,17 @@ public sealed class UiSystem : EngineSystem
         for (int i = 0; i < list.Length; i++)
         {
             var c = list[i];
-            if (c.IsActiveAndEnabled) DrawNode(c.Rect, 1f, UiClip.None, c.ScaleFactor);
+            if (c.IsActiveAndEnabled && c.IsRoot) DrawNode(c.Rect, 1f, UiClip.None, c.ScaleFactor);
         }
         batcher.Flush();
         renderer.End();
+    }
+
+    /// <summary>Replaces the renderer (tests that look at the batches).</summary>
+    internal void UseRendererForTests(IUiRenderer r)
+    {
+        renderer?.Dispose();
+        renderer = r;
     }
 
     private static IUiRenderer CreateRaylibRenderer() => new Backends.Raylib.RaylibUiRenderer();
@@ -141,13 +148,8 @@ public sealed class UiSystem : EngineSystem
         var g = rt.graphic;
         if (g is not null && g.IsActiveAndEnabled && (!masking || mk!.ShowMaskGraphic))
         {
-            var own = clip;
-            if (masking)
-            {
-                // The mask graphic itself is drawn unclipped by its own shape.
-                own = own with { HasRect = clip.HasRect, HasShape = clip.HasShape };
-            }
-            if (g is MaskableGraphic { Maskable: false }) own = UiClip.None;
+            // The mask graphic itself is not cut by its own shape (that applies to its children only).
+            var own = g is MaskableGraphic { Maskable: false } ? UiClip.None : clip;
             DrawGraphic(g, rt, alpha, own, scale);
         }
         if (masking)
@@ -167,15 +169,34 @@ public sealed class UiSystem : EngineSystem
     {
         if (clip.HasRect)
         {
-            // Cull graphics that lie wholly outside the clip (rows scrolled out of a list).
+            // Cull graphics that lie wholly outside the clip (rows scrolled out of a list). Text may
+            // spill over its rect, so it gets a margin of two lines, and no sideways culling when it
+            // overflows horizontally.
             var b = RectTransform.Bounds(rt.world, rt.rectMin, rt.size);
-            if (g is not Text && (b.XMax < clip.Rect.X || b.X > clip.Rect.XMax || b.YMax < clip.Rect.Y || b.Y > clip.Rect.YMax)) return;
+            float mx = 0, my = 0;
+            if (g is Text t)
+            {
+                my = t.FontSize * scale * 2f;
+                mx = t.HorizontalOverflow == Velmaris.Engine.Text.HorizontalWrapMode.Overflow ? float.PositiveInfinity : my;
+            }
+            var c = clip.Rect;
+            if (b.XMax + mx < c.X || b.X - mx > c.XMax || b.YMax + my < c.Y || b.Y - my > c.YMax) return;
         }
+        // Fully transparent graphics (pointer catchers) cost nothing to draw, unless an effect draws an opaque copy.
+        if (g.Color.A <= 0f && !HasMeshModifier(g)) return;
         bool dirty = g.meshDirty || g.builtSize != rt.size || g.builtScale != scale;
         g.Rebuild(scale);
         if (dirty) Stats.MeshRebuilds++;
         Stats.GraphicsDrawn++;
         batcher.Add(g.mesh, g.MainTexture, rt.world, alpha * 1f, clip);
+    }
+
+    private static bool HasMeshModifier(Graphic g)
+    {
+        var comps = g.Owner.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IMeshModifier && comps[i].IsActiveAndEnabled) return true;
+        return false;
     }
 
     public override void Shutdown()
@@ -201,7 +222,7 @@ public sealed class UiSystem : EngineSystem
         for (int i = list.Length - 1; i >= 0; i--)
         {
             var c = list[i];
-            if (!c.IsActiveAndEnabled || !c.ReceivesPointer) continue;
+            if (!c.IsActiveAndEnabled || !c.IsRoot || !c.ReceivesPointer) continue;
             var hit = RaycastNode(c.Rect, screen);
             if (hit is not null) return hit;
         }

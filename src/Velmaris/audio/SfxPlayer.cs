@@ -33,9 +33,6 @@ public sealed class SfxPlayer : Component
     /// <summary>Semitone steps of the major pentatonic scale over two octaves, climbed by perfect drops.</summary>
     public static readonly int[] Pentatonic = { 0, 2, 4, 7, 9, 12, 14, 16, 19, 21, 24 };
 
-    /// <summary>The six clips in the order they are made: tick, chime, thud, click, success, revive.</summary>
-    public IReadOnlyList<AudioClip> Clips => new[] { tick!, chime!, thud!, click!, success!, revive! };
-
     protected override void Awake()
     {
         I = this;

@@ -127,8 +127,12 @@ public sealed class ApiClient : Component
                 req.Content = content;
             }
             req.Headers.Accept.Add(acceptJson);
-            if (!string.IsNullOrEmpty(token) && !req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token))
-                Log.Warning("[Api] token unusable as a header; sent without it");
+            if (!string.IsNullOrEmpty(token))
+            {
+                // The token comes from the server: anything but printable ASCII could split the header.
+                if (IsHeaderSafe(token)) req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+                else Log.Warning("[Api] 令牌含有非法字符，本次请求不带令牌");
+            }
 
             resp = await http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             t.Status = (int)resp.StatusCode;
@@ -170,6 +174,13 @@ public sealed class ApiClient : Component
             req?.Dispose();
         }
         return t;
+    }
+
+    private static bool IsHeaderSafe(string token)
+    {
+        foreach (char ch in token)
+            if (ch <= ' ' || ch >= (char)0x7F) return false;
+        return true;
     }
 
     private static string DecodeUtf8(byte[] bytes, int length)

@@ -64,6 +64,56 @@ public sealed class AudioOutputTests
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Exception);
     }
 
+    [SkippableFact]
+    public void On_a_sound_card_sources_share_clips_play_at_any_pitch_and_a_new_sound_replaces_the_old_one()
+    {
+        Prefs.Use(new KeyValueStore());
+        using var host = new EngineHost(new WindowlessBackend());
+        Skip.IfNot(AudioDevice.Output.HasDevice, "no sound card (a PulseAudio null sink will do)");
+        var app = new SceneObject("App");
+        var a = app.AddComponent<AudioSource>();
+        var b = app.AddComponent<AudioSource>();
+        var clips = SfxPlayer.MakeAll();
+        AudioClip tick = clips[0], chime = clips[1];
+        host.Step(1f / 60);
+
+        // The device may take a moment to start: a first sound waits for it.
+        a.Clip = tick;
+        a.Play();
+        Assert.True(WaitUntil(() => !a.IsPlaying, 10), "the first tick never ended");
+
+        // Two sources sound the same clip at once; one of them three times as fast (0.25 s against 0.75 s).
+        a.Clip = chime;
+        a.Pitch = 3f;
+        a.Play();
+        b.Clip = chime;
+        b.Play();
+        Assert.True(a.IsPlaying && b.IsPlaying);
+        Assert.True(WaitUntil(() => !a.IsPlaying, 2), "the chime at pitch 3 did not end");
+        Assert.True(b.IsPlaying, "the chime at pitch 1 ended as early as the one at pitch 3");
+
+        // The short tick replaces the long chime on the same source: the source is done with the tick.
+        b.Clip = tick;
+        b.Play();
+        Assert.True(WaitUntil(() => !b.IsPlaying, 0.6), "the source still plays 0.6 s after a 0.09 s tick replaced its chime");
+
+        a.Clip = chime;
+        a.Play();
+        a.Stop();
+        Assert.False(a.IsPlaying);
+    }
+
+    private static bool WaitUntil(Func<bool> done, double seconds)
+    {
+        var until = DateTime.UtcNow.AddSeconds(seconds);
+        while (!done())
+        {
+            if (DateTime.UtcNow > until) return false;
+            Thread.Sleep(5);
+        }
+        return true;
+    }
+
     [Fact]
     public void A_new_host_gets_a_fresh_output()
     {

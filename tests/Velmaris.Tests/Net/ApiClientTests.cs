@@ -48,12 +48,15 @@ public sealed class ApiClientTests : IDisposable
     [InlineData(null, null)]
     [InlineData("", null)]
     [InlineData("tok-123", "Bearer tok-123")]
-    public void The_bearer_token_is_sent_only_when_there_is_one(string? token, string? header)
+    [InlineData("tok\r\nX-Injected: 1", null)]
+    [InlineData("令牌", null)]
+    public void The_bearer_token_is_sent_only_when_there_is_a_usable_one(string? token, string? header)
     {
         if (token is not null) ApiClient.TokenProvider = () => token;
-        GetConfig();
+        Assert.Single(GetConfig().Oks);
         var r = f.LastRequest;
         Assert.Equal(header, r.Headers.TryGetValue("Authorization", out var v) ? v : null);
+        Assert.False(r.Headers.ContainsKey("X-Injected"));
     }
 
     public static TheoryData<int, string, int, string, bool> Answers => new()

@@ -52,6 +52,10 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
         screenH = screenHeight;
         scissorOn = false;
         shaderOn = false;
+        // Custom graphics may wind their triangles either way; the UI is flat, so nothing is culled.
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.DisableDepthTest();
     }
 
     public void Draw(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<int> indices, EngineTexture? texture, in UiClip clip)
@@ -63,8 +67,11 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
         {
             int end = Math.Min(indices.Length, start + chunk);
             Rlgl.CheckRenderBatchLimit(end - start);
+            // A texture change opens a new draw whose mode is rlgl's default (quads) and Begin with
+            // a new mode resets the texture: set the texture, then the mode, then the texture again.
             Rlgl.SetTexture(id);
             Rlgl.Begin((int)DrawMode.Triangles);
+            Rlgl.SetTexture(id);
             for (int i = start; i < end; i++)
             {
                 ref readonly var v = ref vertices[indices[i]];
@@ -84,6 +91,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
         if (scissorOn) Rlgl.DisableScissorTest();
         if (shaderOn) RL.EndShaderMode();
         scissorOn = shaderOn = false;
+        Rlgl.EnableBackfaceCulling();
     }
 
     private void ApplyClip(in UiClip clip)

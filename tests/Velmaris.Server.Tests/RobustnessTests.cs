@@ -1,0 +1,106 @@
+using System.Net;
+using System.Text;
+using Velmaris.Net;
+
+namespace Velmaris.Server.Tests;
+
+public sealed class RobustnessTests : IClassFixture<TestServer>
+{
+    private readonly TestServer s;
+
+    public RobustnessTests(TestServer s) => this.s = s;
+
+    [Fact]
+    public async Task SqlMetacharactersAndLongTextAreStoredLiterallyOrRefused()
+    {
+        const string sql = "x'); DROP TABLE users; --";
+        var p = await s.NewPlayer();
+        var tip = await s.Post<OrderView>("/api/v1/orders", new CreateOrderReq { product_code = "tip_coffee", tip_message = sql }, p.token);
+        Assert.Equal(sql, tip.data!.tip_message);
+
+        Assert.Equal(40100, (await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = "' OR '1'='1", password = "' OR '1'='1" })).code);
+        Assert.Equal(40100, (await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = p.user!.username + "'--", password = "x" })).code);
+        Assert.Equal(40400, (await s.Post<OrderView>("/api/v1/orders", new CreateOrderReq { product_code = "gems_60' OR 1=1 --" }, p.token)).code);
+        Assert.Equal(40400, (await s.Get<OrderView>("/api/v1/orders/" + Uri.EscapeDataString("' OR ''='"), p.token)).code);
+        Assert.Equal(40400, (await s.Post<Profile>("/api/v1/store/buy", new CodeReq(new string('k', 10_000)), p.token)).code);
+
+        var longReg = await s.Post<AuthData>("/api/v1/auth/register", new RegisterReq
+        {
+            username = new string('a', 2000), password = new string('p', 2000), nickname = new string('n', 2000), email = new string('e', 2000),
+        });
+        Assert.Equal(40000, longReg.code);
+        var longLogin = await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = p.user.username, password = new string('p', 12_000) });
+        Assert.Equal(40100, longLogin.code);
+
+        // Everything is still there, and the message went in as text.
+        Assert.Equal(0, (await s.Get<Profile>("/api/v1/me", p.token)).code);
+        Assert.Equal(sql, (await s.Get<OrderView>("/api/v1/orders/" + tip.data.order_no, p.token)).data!.tip_message);
+    }
+
+    [Fact]
+    public async Task BodiesOverTheLimitAre413WithAnEnvelope()
+    {
+        var p = await s.NewPlayer();
+        string big = "{\"product_code\":\"gems_60\",\"tip_message\":\"" + new string('x', (int)s.Settings.MaxBodyBytes + 10) + "\"}";
+        var (sized, status) = await s.Send<OrderView>(HttpMethod.Post, "/api/v1/orders", big, p.token);
+        Assert.Equal(413, status);
+        Assert.Equal(41300, sized.code);
+
+        // The same without a declared length (chunked) is cut off while it is read.
+        using var req = new HttpRequestMessage(HttpMethod.Post, s.Url + "/api/v1/orders");
+        req.Headers.Authorization = new("Bearer", p.token);
+        req.Content = new PushStreamContent(big);
+        using var res = await s.Http.SendAsync(req);
+        Assert.Equal(HttpStatusCode.RequestEntityTooLarge, res.StatusCode);
+        Assert.Contains("41300", await res.Content.ReadAsStringAsync());
+        Assert.Equal(0, (await s.Get<OrderList>("/api/v1/orders", p.token)).data!.total);
+    }
+
+    [Theory]
+    [InlineData("{\"username\":")]
+    [InlineData("[1,2,3]")]
+    [InlineData("null")]
+    [InlineData("{\"score\":\"lots\"}")]
+    [InlineData("\u00ff\u00fe garbage")]
+    public async Task MalformedJsonIsAnsweredWithAnEnvelope(string body)
+    {
+        var p = await s.NewPlayer();
+        var (r, status) = await s.Send<GameResultData>(HttpMethod.Post, "/api/v1/game/result", body, p.token);
+        Assert.Equal(200, status);
+        Assert.Equal(40000, r.code);
+        Assert.Equal("请求格式不正确", r.msg);
+        Assert.Equal(0, (await s.Me(p.token)).games_played);
+    }
+
+    [Theory]
+    [InlineData("GET", "/api/v1/nothing/here", 404, 40400)]
+    [InlineData("GET", "/favicon.ico", 404, 40400)]
+    [InlineData("DELETE", "/api/v1/me", 405, 40500)]
+    public async Task UnknownPathsAndMethodsGetAnEnvelopeNotAnHtmlPage(string method, string path, int status, int code)
+    {
+        var (r, got) = await s.Send<Empty>(new HttpMethod(method), path);
+        Assert.Equal(status, got);
+        Assert.Equal(code, r.code);
+    }
+
+    /// <summary>A body written without a Content-Length, in small pieces.</summary>
+    private sealed class PushStreamContent : HttpContent
+    {
+        private readonly byte[] data;
+        public PushStreamContent(string text)
+        {
+            data = Encoding.UTF8.GetBytes(text);
+            Headers.ContentType = new("application/json");
+        }
+        protected override async Task SerializeToStreamAsync(Stream stream, TransportContext? context)
+        {
+            for (int i = 0; i < data.Length; i += 1024)
+                await stream.WriteAsync(data.AsMemory(i, Math.Min(1024, data.Length - i)));
+        }
+        protected override bool TryComputeLength(out long length)
+        {
+            length = 0;
+            return false;
+        }
+    }
+}
