@@ -2,7 +2,9 @@ using System.Globalization;
 using System.Text.RegularExpressions;
 using Velmaris.App;
 using Velmaris.Audio;
+using Velmaris.Engine.UI;
 using Velmaris.Net;
+using Velmaris.UI;
 
 namespace Velmaris.Payment;
 
@@ -31,6 +33,8 @@ public sealed class PaymentFlow : Component
     /// <summary>Order numbers: 6 to 40 ASCII letters, digits, "_" or "-".</summary>
     public static readonly Regex OrderNoRe = new("^[A-Za-z0-9_-]{6,40}$", RegexOptions.CultureInvariant);
 
+    private static readonly char[] QueryOrFragment = { '?', '#' };
+
     /// <summary>The instance; set when the component is created.</summary>
     public static PaymentFlow? I { get; private set; }
 
@@ -41,7 +45,7 @@ public sealed class PaymentFlow : Component
     public static event Action<OrderView>? OrderUpdated;
 
     /// <summary>What the player sees; the UI replaces the logging stand-in when it is built.</summary>
-    public IPaymentPrompts Prompts { get; set; } = new LogPrompts();
+    public IPaymentPrompts Prompts { get; set; } = new OverlayPrompts();
 
     internal OrderView? order;
     internal IWaitDialog? waitDialog;
@@ -382,8 +386,12 @@ public sealed class PaymentFlow : Component
         catch (UriFormatException) { return null; }
         if (!string.Equals(uri.Scheme, "velmaris", StringComparison.OrdinalIgnoreCase)) return null;
         if (!string.Equals(uri.Host, "order", StringComparison.OrdinalIgnoreCase)) return null;
-        // The escaped path: a percent sign in the link stays one and fails the pattern.
-        string path = uri.GetComponents(UriComponents.Path, UriFormat.UriEscaped).Trim('/');
+        // The path as written: the URI parser would decode "%41" into a letter, and a percent sign must fail the pattern.
+        string rest = url[(url.IndexOf("://", StringComparison.Ordinal) + 3)..];
+        int end = rest.IndexOfAny(QueryOrFragment);
+        if (end >= 0) rest = rest[..end];
+        int slash = rest.IndexOf('/');
+        string path = slash < 0 ? "" : rest[slash..].Trim('/');
         return OrderNoRe.IsMatch(path) ? path : null;
     }
 
@@ -475,6 +483,21 @@ public sealed class PaymentFlow : Component
             }
         }
         return rows;
+    }
+
+    /// <summary>
+    /// One reward line in <paramref name="body"/>: a rounded "Reward" panel 104 high with the icon (70 units,
+    /// middle-left at 24), the bold name and the bold value in <paramref name="valueColor"/> at the right.
+    /// </summary>
+    public static RectTransform RewardRow(RectTransform body, string icon, string name, string value, Color valueColor)
+    {
+        var row = UIKit.Round(body, Theme.CardLo, 26, "Reward").RectTransform;
+        UIKit.Layout(row, prefH: 104);
+        var ic = UIKit.Icon(row, icon, 70);
+        UIKit.Place(ic.RectTransform, UIKit.ML, UIKit.V(24, 0), UIKit.V(70, 70));
+        UIKit.Fill(UIKit.Label(row, name, 36, Theme.Text, Velmaris.Engine.Text.TextAnchor.MiddleLeft, true, "Name").RectTransform, 116, 0, 200, 0);
+        UIKit.Fill(UIKit.Label(row, value, 40, valueColor, Velmaris.Engine.Text.TextAnchor.MiddleRight, true, "Value").RectTransform, 0, 0, 30, 0);
+        return row;
     }
 
     /// <summary>A count with thousands separators, as every number shown to the player.</summary>

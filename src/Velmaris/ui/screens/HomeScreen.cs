@@ -133,6 +133,7 @@ public sealed class HomeScreen : UIScreen
         Milestones.Scene = "home";
         Flow.Show();
         Mirror();
+        Velmaris.Payment.PaymentFlow.I?.FlushPendingDeepLink();
         if (!interactiveMarked)
         {
             interactiveMarked = true;
