@@ -31,6 +31,9 @@ public static class DesktopProgram
             Console.WriteLine(CommandLine.Usage);
             return 0;
         }
+        // Tools write files and exit before any window opens.
+        if (opts.Tools.TryGetValue("--export-sounds", out var soundDir)) return Velmaris.Audio.SoundExport.Run(soundDir);
+        if (opts.Tools.TryGetValue("--export-art", out var artDir)) return Velmaris.UI.ArtExport.Run(artDir);
 
         if (opts.Tools.ContainsKey("--install-desktop-entry"))
             return DesktopEntry.Install(DesktopEntry.DataHome(), null, Console.Out);
@@ -96,6 +99,7 @@ public static class DesktopProgram
 
             var app = new SceneObject("App");
             app.AddComponent<AppBootstrap>();
+            if (opts.Autoplay) Velmaris.Game.AutoPlayer.Attach(app);
 
             if (opts.Headless)
             {

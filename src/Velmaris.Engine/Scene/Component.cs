@@ -196,8 +196,18 @@ public abstract class Component
         Guard(Start, "Start");
     }
 
-    internal void RunUpdate() => Guard(Update, "Update");
-    internal void RunLateUpdate() => Guard(LateUpdate, "LateUpdate");
+    // The per-frame steps are called directly (no delegate), so a frame allocates nothing.
+    internal void RunUpdate()
+    {
+        try { Update(); }
+        catch (Exception e) { LogFailure(e, "Update"); }
+    }
+
+    internal void RunLateUpdate()
+    {
+        try { LateUpdate(); }
+        catch (Exception e) { LogFailure(e, "LateUpdate"); }
+    }
     internal void InvokeApplicationPause(bool v) => Guard(() => OnApplicationPause(v), "OnApplicationPause");
     internal void InvokeApplicationFocus(bool v) => Guard(() => OnApplicationFocus(v), "OnApplicationFocus");
 
@@ -205,8 +215,11 @@ public abstract class Component
     private void Guard(Action step, string what)
     {
         try { step(); }
-        catch (Exception e) { Log.Exception(e, "[Engine] " + GetType().Name + "." + what + " on '" + owner?.Path + "' failed"); }
+        catch (Exception e) { LogFailure(e, what); }
     }
+
+    private void LogFailure(Exception e, string what) =>
+        Log.Exception(e, "[Engine] " + GetType().Name + "." + what + " on '" + owner?.Path + "' failed");
 
     private static Hooks FindHooks(Type t)
     {

@@ -1,24 +1,238 @@
+using System.Buffers.Binary;
+using System.Runtime.InteropServices;
+using StbTrueTypeSharp;
+using Velmaris.Engine.Platform;
+
 namespace Velmaris.Engine.Text;
 
 /// <summary>
-/// A font face with its fallback chain. (Placeholder surface: the outline reader, the glyph atlas and
-/// system-font lookup fill it in.)
+/// A font face read from an OpenType/TrueType file (CFF or glyf outlines), with its fallback chain.
+/// Metrics are in ems (1 = the font size; ascent up, descent negative). Main thread only.
 /// </summary>
-public sealed class Font
+public sealed unsafe class Font
 {
-    private Font(string name) => Name = name;
+    private static int nextId;
+
+    private readonly StbTrueType.stbtt_fontinfo info;
+    private readonly byte* data;
+    private readonly float unitScale;
+    private readonly Dictionary<int, GlyphRef> resolved = new();
+    private readonly Dictionary<long, float> kerning = new();
+    private int resolvedFallbackCount;
+    private bool hasKerning;
+
+    private Font(string name, StbTrueType.stbtt_fontinfo info, byte* data)
+    {
+        Name = name;
+        this.info = info;
+        this.data = data;
+        Id = Interlocked.Increment(ref nextId);
+        unitScale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
+        int asc, desc, gap;
+        StbTrueType.stbtt_GetFontVMetrics(info, &asc, &desc, &gap);
+        Ascent = asc * unitScale;
+        Descent = desc * unitScale;
+        LineGap = gap * unitScale;
+        if (Ascent - Descent <= 0f) { Ascent = 0.88f; Descent = -0.12f; }
+        hasKerning = info.kern != 0 || info.gpos != 0;
+        int space = StbTrueType.stbtt_FindGlyphIndex(info, ' ');
+        int adv, lsb;
+        StbTrueType.stbtt_GetGlyphHMetrics(info, space, &adv, &lsb);
+        SpaceAdvance = space != 0 && adv > 0 ? adv * unitScale : 0.25f;
+    }
+
+    /// <summary>Atlas entries are keyed by <see cref="Id"/>, not by reference, so nothing reads the file once the face is unreachable.</summary>
+    ~Font() => NativeMemory.Free(data);
 
     public string Name { get; }
 
-    /// <summary>Faces asked, in order, for glyphs this one lacks.</summary>
+    /// <summary>A small number unique to this face (keys the glyph atlas).</summary>
+    internal int Id { get; }
+
+    /// <summary>Faces asked, in order, for glyphs this one lacks (their own fallbacks are asked too).</summary>
     public List<Font> Fallbacks { get; } = new();
 
     /// <summary>The face used for bold text, when there is one.</summary>
     public Font? Bold { get; set; }
 
-    /// <summary>Reads a font file (OpenType/TrueType; <paramref name="faceIndex"/> picks a face of a collection).</summary>
-    public static Font? Load(byte[]? data, string name, int faceIndex = 0) => data is null ? null : new Font(name);
+    /// <summary>Height above the baseline, in ems.</summary>
+    public float Ascent { get; }
 
-    /// <summary>The operating system's font for a family name, or null.</summary>
-    public static Font? FromSystem(string family) => null;
+    /// <summary>Depth below the baseline, in ems (negative).</summary>
+    public float Descent { get; }
+
+    /// <summary>Extra space between lines recommended by the font, in ems.</summary>
+    public float LineGap { get; }
+
+    /// <summary>Distance between the baselines of two lines at line spacing 1, in ems.</summary>
+    public float LineHeight => Ascent - Descent + LineGap;
+
+    /// <summary>Advance of the space character, in ems.</summary>
+    public float SpaceAdvance { get; }
+
+    /// <summary>
+    /// Families asked through the system's font matcher, in order, for glyphs that neither a face nor its
+    /// fallbacks have (rare characters in player names). Each family is looked up once, when first needed.
+    /// </summary>
+    public static List<string> SystemFallbackFamilies { get; } = new() { "Noto Sans CJK SC", "Source Han Sans SC", "Noto Sans", "DejaVu Sans" };
+
+    /// <summary>
+    /// Reads a font file (OpenType/TrueType; <paramref name="faceIndex"/> picks a face of a collection).
+    /// Returns null for missing, damaged or unsupported data and for a face index the file does not have.
+    /// </summary>
+    public static Font? Load(byte[]? data, string name, int faceIndex = 0)
+    {
+        if (data is null || faceIndex < 0) return null;
+        int offset = FaceOffset(data, faceIndex);
+        if (offset < 0 || !TableDirectoryFits(data, offset)) return null;
+        // stb keeps a raw pointer into the file for the life of the face, so the bytes live in native
+        // memory that is never moved; faces stay loaded for the life of the process.
+        byte* copy = (byte*)NativeMemory.Alloc((nuint)data.Length);
+        data.AsSpan().CopyTo(new Span<byte>(copy, data.Length));
+        var info = new StbTrueType.stbtt_fontinfo();
+        int ok;
+        try { ok = StbTrueType.stbtt_InitFont(info, copy, offset); }
+        catch (Exception e) when (e is IndexOutOfRangeException or NullReferenceException or ArgumentException)
+        {
+            ok = 0;
+        }
+        if (ok == 0 || info.numGlyphs <= 0)
+        {
+            NativeMemory.Free(copy);
+            return null;
+        }
+        return new Font(name, info, copy);
+    }
+
+    /// <summary>
+    /// The operating system's font for a family name (found with fc-match; collections load the matched
+    /// face), or null when the family is not installed or there is no font matcher. Results are cached.
+    /// </summary>
+    public static Font? FromSystem(string family) => SystemFonts.Find(family);
+
+    /// <summary>Whether this face itself (not its fallbacks) has a glyph for <paramref name="codepoint"/>.</summary>
+    public bool HasGlyph(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(info, codepoint) != 0;
+
+    /// <summary>
+    /// The face and glyph that draw <paramref name="codepoint"/>: this face, then its fallbacks (depth first),
+    /// then the system fallback families; the missing-glyph box of this face when none has it. Cached.
+    /// </summary>
+    internal GlyphRef Resolve(int codepoint)
+    {
+        if (resolvedFallbackCount != Fallbacks.Count)
+        {
+            resolved.Clear();
+            resolvedFallbackCount = Fallbacks.Count;
+        }
+        if (resolved.TryGetValue(codepoint, out var g)) return g;
+        g = Search(codepoint);
+        resolved[codepoint] = g;
+        return g;
+    }
+
+    private GlyphRef Search(int codepoint)
+    {
+        var seen = new HashSet<Font>();
+        var found = SearchChain(this, codepoint, seen, 0);
+        if (found is null)
+        {
+            for (int i = 0; i < SystemFallbackFamilies.Count && found is null; i++)
+            {
+                var sys = SystemFonts.Find(SystemFallbackFamilies[i]);
+                if (sys is not null && seen.Add(sys) && sys.HasGlyph(codepoint)) found = sys;
+            }
+        }
+        var face = found ?? this;
+        int index = found is null ? 0 : StbTrueType.stbtt_FindGlyphIndex(found.info, codepoint);
+        return new GlyphRef(face, index, face.GlyphAdvance(index), found is not null);
+    }
+
+    private static Font? SearchChain(Font f, int codepoint, HashSet<Font> seen, int depth)
+    {
+        if (!seen.Add(f) || depth > 8) return null;
+        if (f.HasGlyph(codepoint)) return f;
+        foreach (var fb in f.Fallbacks)
+        {
+            var hit = fb is null ? null : SearchChain(fb, codepoint, seen, depth + 1);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    /// <summary>Advance width of a glyph of this face, in ems.</summary>
+    internal float GlyphAdvance(int glyph)
+    {
+        int adv, lsb;
+        StbTrueType.stbtt_GetGlyphHMetrics(info, glyph, &adv, &lsb);
+        return adv * unitScale;
+    }
+
+    /// <summary>Kerning between two glyphs of this face, in ems (usually negative or zero). Cached per pair.</summary>
+    internal float Kerning(int left, int right)
+    {
+        if (!hasKerning) return 0f;
+        long key = ((long)left << 32) | (uint)right;
+        if (kerning.TryGetValue(key, out float k)) return k;
+        try { k = StbTrueType.stbtt_GetGlyphKernAdvance(info, left, right) * unitScale; }
+        catch (Exception e) when (e is IndexOutOfRangeException or NullReferenceException)
+        {
+            // A kerning table stb cannot walk is treated as absent rather than failing every layout.
+            hasKerning = false;
+            k = 0f;
+        }
+        kerning[key] = k;
+        return k;
+    }
+
+    /// <summary>Pixel box of a glyph rasterised at <paramref name="emPixels"/> pixels per em (y down, stb's convention).</summary>
+    internal void GlyphBox(int glyph, float emPixels, out int x0, out int y0, out int x1, out int y1)
+    {
+        float scale = unitScale * emPixels;
+        int a, b, c, d;
+        StbTrueType.stbtt_GetGlyphBitmapBox(info, glyph, scale, scale, &a, &b, &c, &d);
+        x0 = a; y0 = b; x1 = c; y1 = d;
+    }
+
+    /// <summary>Rasterises a glyph into an 8-bit coverage bitmap (top row first) of the size given by <see cref="GlyphBox"/>.</summary>
+    internal void Rasterize(int glyph, float emPixels, byte* output, int width, int height, int stride)
+    {
+        float scale = unitScale * emPixels;
+        StbTrueType.stbtt_MakeGlyphBitmap(info, output, width, height, stride, scale, scale, glyph);
+    }
+
+    public override string ToString() => "Font(" + Name + ")";
+
+    /// <summary>Offset of face <paramref name="index"/> in a font file or collection, or −1.</summary>
+    private static int FaceOffset(byte[] data, int index)
+    {
+        if (data.Length < 12) return -1;
+        uint tag = BinaryPrimitives.ReadUInt32BigEndian(data);
+        if (tag == 0x74746366) // "ttcf"
+        {
+            uint count = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(8));
+            if ((uint)index >= count || 12L + 4L * (index + 1) > data.Length) return -1;
+            fixed (byte* p = data) return StbTrueType.stbtt_GetFontOffsetForIndex(p, index);
+        }
+        if (index != 0) return -1;
+        return tag is 0x00010000 or 0x4F54544F or 0x74727565 ? 0 : -1; // 1.0, "OTTO", "true"
+    }
+
+    /// <summary>True when the table directory at <paramref name="offset"/> and every table it lists lie inside the data.</summary>
+    private static bool TableDirectoryFits(byte[] data, int offset)
+    {
+        if (offset < 0 || offset + 12L > data.Length) return false;
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(offset + 4));
+        if (tables == 0 || offset + 12L + 16L * tables > data.Length) return false;
+        for (int i = 0; i < tables; i++)
+        {
+            var rec = data.AsSpan(offset + 12 + 16 * i);
+            long start = BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
+            long length = BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
+            if (start + length > data.Length) return false;
+        }
+        return true;
+    }
 }
+
+/// <summary>A resolved glyph: the face that has it, its index there and its advance in ems.</summary>
+internal readonly record struct GlyphRef(Font Face, int Index, float Advance, bool Found);

@@ -4,6 +4,7 @@
 #nullable enable
 using System;
 using System.Collections.Generic;
+using System.Text.Json.Serialization;
 
 namespace Velmaris.Net
 {
@@ -56,6 +57,7 @@ namespace Velmaris.Net
         public string created_at = "";
 
         /// <summary><c>nickname</c> when it is neither null nor empty, else <c>username</c>.</summary>
+        [JsonIgnore]
         public string DisplayName => string.IsNullOrEmpty(nickname) ? username : nickname;
 
         /// <summary>Sum of <c>quantity</c> over every inventory line with this code (ordinal match); 0 when none.</summary>

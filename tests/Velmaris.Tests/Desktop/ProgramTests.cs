@@ -81,6 +81,14 @@ public sealed class ProgramTests : IDisposable
         {
             Assert.Equal(540, img.Width);
             Assert.Equal(960, img.Height);
+            var seen = new HashSet<(byte, byte, byte)>();
+            for (int y = 0; y < img.Height; y += 40)
+                for (int x = 0; x < img.Width; x += 40)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    seen.Add((c.R, c.G, c.B));
+                }
+            Assert.True(seen.Count > 8, "the frame is (nearly) a single colour: " + seen.Count + " colours sampled");
         }
         finally
         {

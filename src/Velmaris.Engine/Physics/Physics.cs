@@ -1,0 +1,134 @@
+using System.Numerics;
+using Jitter2;
+using Jitter2.Collision.Shapes;
+using Jitter2.Dynamics;
+using Jitter2.LinearMath;
+using Velmaris.Engine.Scene;
+using Velmaris.Engine.Time;
+
+namespace Velmaris.Engine.Physics;
+
+/// <summary>
+/// Rigid bodies on Jitter2, stepped on the main thread at a fixed <see cref="FixedStep"/> of scaled game
+/// time before the components' Update. Bodies are drawn at their pose interpolated between the last two
+/// steps. The system installs itself on the running host when the first collider needs it.
+/// </summary>
+public sealed class PhysicsSystem : EngineSystem
+{
+    /// <summary>Length of one simulation step, in seconds of scaled game time.</summary>
+    public const float FixedStep = 1f / 60f;
+
+    /// <summary>Colliders thinner than this (world units) are thickened; the drawn box keeps its size.</summary>
+    public const float MinColliderExtent = 0.02f;
+
+    /// <summary>At most this many steps per frame, so that a long stall does not snowball.</summary>
+    private const int MaxStepsPerFrame = 8;
+
+    private static PhysicsSystem? installed;
+    private static EngineHost? installedHost;
+
+    private readonly World world;
+    private readonly List<Rigidbody> bodies = new();
+    private double accumulator;
+
+    public PhysicsSystem()
+    {
+        world = new World { SolveMode = SolveMode.Deterministic };
+        world.Gravity = ToJ(Gravity);
+    }
+
+    /// <summary>Before the components' Update, like the rest of the engine's per-frame input.</summary>
+    public override int Order => -10;
+
+    /// <summary>The global gravity, world units per second squared; (0, −9.81, 0) unless set.</summary>
+    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+
+    /// <summary>Simulation steps taken since the system was installed.</summary>
+    public long Steps { get; private set; }
+
+    /// <summary>Bodies in the simulation (static and moving).</summary>
+    public int BodyCount => world.RigidBodies.Count;
+
+    internal World World => world;
+
+    /// <summary>The system of the running host, installing it when needed; null without a host.</summary>
+    public static PhysicsSystem? Current
+    {
+        get
+        {
+            var host = EngineHost.Current;
+            if (host is null) return null;
+            if (installed is not null && installedHost == host) return installed;
+            var sys = host.GetSystem<PhysicsSystem>() ?? host.AddSystem(new PhysicsSystem());
+            installed = sys;
+            installedHost = host;
+            return sys;
+        }
+    }
+
+    public override void EarlyUpdate()
+    {
+        accumulator += Clock.Delta;
+        int steps = 0;
+        while (accumulator >= FixedStep && steps < MaxStepsPerFrame)
+        {
+            world.Gravity = ToJ(Gravity);
+            for (int i = 0; i < bodies.Count; i++) bodies[i].BeforeStep();
+            world.Step(FixedStep, false);
+            accumulator -= FixedStep;
+            steps++;
+            Steps++;
+        }
+        if (steps == MaxStepsPerFrame && accumulator >= FixedStep) accumulator = 0;
+        float alpha = (float)(accumulator / FixedStep);
+        for (int i = 0; i < bodies.Count; i++) bodies[i].AfterSteps(alpha, steps > 0);
+    }
+
+    public override void Shutdown()
+    {
+        bodies.Clear();
+        world.Dispose();
+        if (installed == this)
+        {
+            installed = null;
+            installedHost = null;
+        }
+    }
+
+    internal RigidBody CreateBody() => world.CreateRigidBody();
+
+    internal void RemoveBody(RigidBody body)
+    {
+        if (!world.IsDisposed) world.Remove(body);
+    }
+
+    internal void Track(Rigidbody rb)
+    {
+        if (!bodies.Contains(rb)) bodies.Add(rb);
+    }
+
+    internal void Untrack(Rigidbody rb) => bodies.Remove(rb);
+
+    internal static JVector ToJ(Vector3 v) => new(v.X, v.Y, v.Z);
+    internal static Vector3 FromJ(JVector v) => new(v.X, v.Y, v.Z);
+    internal static JQuaternion ToJ(Quaternion q) => new(q.X, q.Y, q.Z, q.W);
+    internal static Quaternion FromJ(JQuaternion q) => new(q.X, q.Y, q.Z, q.W);
+
+    /// <summary>The world pose and the world scale of an object.</summary>
+    internal static void WorldPose(SceneObject o, out Vector3 position, out Quaternion rotation, out Vector3 scale)
+    {
+        var m = o.LocalToWorld;
+        if (!Matrix4x4.Decompose(m, out scale, out rotation, out position))
+        {
+            position = m.Translation;
+            rotation = Quaternion.Identity;
+            scale = Vector3.One;
+        }
+    }
+
+    /// <summary>A box shape of full extents <paramref name="size"/>, each side at least <see cref="MinColliderExtent"/>.</summary>
+    internal static BoxShape Box(Vector3 size) => new(
+        MathF.Max(MathF.Abs(size.X), MinColliderExtent),
+        MathF.Max(MathF.Abs(size.Y), MinColliderExtent),
+        MathF.Max(MathF.Abs(size.Z), MinColliderExtent));
+}

@@ -1,0 +1,64 @@
+namespace Velmaris.Engine.Render;
+
+/// <summary>Standard draw orders: lower queues are drawn first.</summary>
+public static class RenderQueue
+{
+    public const int Background = 1000;
+    public const int Geometry = 2000;
+    public const int Transparent = 3000;
+}
+
+/// <summary>
+/// A shader with its own property values, a main texture, a draw order and blending. Materials are
+/// shared by many renderers; per-object values go through <see cref="MaterialPropertyBlock"/>s.
+/// </summary>
+public sealed class Material
+{
+    public Material(Shader shader, string name = "")
+    {
+        Shader = shader;
+        Name = name;
+        bool sprite = shader.Role == BuiltInShader.Sprite;
+        AlphaBlend = sprite;
+        ZWrite = !sprite;
+        RenderQueue = sprite ? Render.RenderQueue.Transparent : Render.RenderQueue.Geometry;
+        // Tint defaults to white so that a material drawn without any colour set is visible.
+        Properties.SetColor(ShaderProperty.ToId("_Color"), Color.White);
+    }
+
+    /// <summary>A copy of <paramref name="other"/> (shader, texture, order, blending and values).</summary>
+    public Material(Material other, string name = "")
+    {
+        Shader = other.Shader;
+        Name = name;
+        MainTexture = other.MainTexture;
+        RenderQueue = other.RenderQueue;
+        AlphaBlend = other.AlphaBlend;
+        ZWrite = other.ZWrite;
+        Properties.CopyFrom(other.Properties);
+    }
+
+    public string Name { get; set; }
+    public Shader Shader { get; }
+
+    /// <summary>Texture bound as texture0; null binds plain white.</summary>
+    public Texture2D? MainTexture { get; set; }
+
+    /// <summary>Draw order; see <see cref="Render.RenderQueue"/>.</summary>
+    public int RenderQueue { get; set; }
+
+    /// <summary>Blends by source alpha over what is drawn already.</summary>
+    public bool AlphaBlend { get; set; }
+
+    /// <summary>Writes depth; off for the sky and for effects so that later draws are never hidden by them.</summary>
+    public bool ZWrite { get; set; }
+
+    /// <summary>The material's own values, overridden per draw by a renderer's block.</summary>
+    public MaterialPropertyBlock Properties { get; } = new();
+
+    public void SetColor(string name, Color c) => Properties.SetColor(ShaderProperty.ToId(name), c);
+    public void SetFloat(string name, float f) => Properties.SetFloat(ShaderProperty.ToId(name), f);
+
+    /// <summary>Backend-owned GPU state for this material.</summary>
+    internal object? GpuData;
+}

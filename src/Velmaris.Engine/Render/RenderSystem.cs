@@ -1,0 +1,220 @@
+using System.Numerics;
+using Velmaris.Engine.Backends.Headless;
+using Velmaris.Engine.Backends.Raylib;
+
+namespace Velmaris.Engine.Render;
+
+/// <summary>
+/// Draws the 3D scene for every enabled camera before the UI (which draws at a higher order): only the
+/// renderers whose bounds touch the camera's view box, in render-queue order (opaque draws of a queue in
+/// creation order, alpha-blended draws far to near). It installs itself on the running host the first
+/// time a renderer, a camera or a shader check needs it, and allocates nothing per frame.
+/// </summary>
+public sealed class RenderSystem : EngineSystem
+{
+    private static RenderSystem? installed;
+    private static EngineHost? installedHost;
+
+    private static MeshRenderer?[] renderers = new MeshRenderer?[256];
+    private static int rendererCount;
+    private static Camera?[] cameras = new Camera?[4];
+    private static int cameraCount;
+
+    private DrawItem[] items = new DrawItem[256];
+    private readonly IRenderer3D backend;
+
+    public RenderSystem(IRenderer3D backend) => this.backend = backend;
+
+    public override int Order => 0;
+
+    /// <summary>The drawing backend (the headless one counts draws).</summary>
+    public IRenderer3D Backend => backend;
+
+    /// <summary>Renderers drawn in the last frame, over all cameras.</summary>
+    public int LastDrawCount { get; private set; }
+
+    /// <summary>Renderers that were enabled in the last frame but outside every view.</summary>
+    public int LastCulledCount { get; private set; }
+
+    /// <summary>The system of the running host, installing it when needed; null without a host.</summary>
+    public static RenderSystem? Current
+    {
+        get
+        {
+            var host = EngineHost.Current;
+            if (host is null) return null;
+            if (installed is not null && installedHost == host) return installed;
+            var sys = host.GetSystem<RenderSystem>();
+            if (sys is null)
+            {
+                IRenderer3D impl = host.IsHeadless ? new Headless3DRenderer() : new Raylib3DRenderer();
+                sys = host.AddSystem(new RenderSystem(impl));
+            }
+            installed = sys;
+            installedHost = host;
+            return sys;
+        }
+    }
+
+    /// <summary>Enabled renderers, for tools and tests.</summary>
+    public static int RendererCount => rendererCount;
+
+    internal static bool Supports(Shader shader)
+    {
+        var sys = Current;
+        // Without a host nothing is drawn; a shader with both sources counts as usable.
+        return sys is null ? shader.VertexSource.Length > 0 && shader.FragmentSource.Length > 0 : sys.backend.Supports(shader);
+    }
+
+    internal static void ReleaseMesh(Mesh mesh) => Current?.backend.Release(mesh);
+
+    internal static void Register(MeshRenderer r)
+    {
+        if (r.registrySlot >= 0) return;
+        _ = Current;
+        if (rendererCount == renderers.Length) Array.Resize(ref renderers, rendererCount * 2);
+        r.registrySlot = rendererCount;
+        renderers[rendererCount++] = r;
+    }
+
+    internal static void Unregister(MeshRenderer r)
+    {
+        int slot = r.registrySlot;
+        if (slot < 0) return;
+        int last = --rendererCount;
+        var moved = renderers[last]!;
+        renderers[slot] = moved;
+        moved.registrySlot = slot;
+        renderers[last] = null;
+        r.registrySlot = -1;
+    }
+
+    internal static void Register(Camera c)
+    {
+        if (c.registrySlot >= 0) return;
+        _ = Current;
+        if (cameraCount == cameras.Length) Array.Resize(ref cameras, cameraCount * 2);
+        c.registrySlot = cameraCount;
+        cameras[cameraCount++] = c;
+    }
+
+    internal static void Unregister(Camera c)
+    {
+        int slot = c.registrySlot;
+        if (slot < 0) return;
+        int last = --cameraCount;
+        var moved = cameras[last]!;
+        cameras[slot] = moved;
+        moved.registrySlot = slot;
+        cameras[last] = null;
+        c.registrySlot = -1;
+    }
+
+    /// <summary>The main camera's clear colour becomes the frame's.</summary>
+    public override void Layout()
+    {
+        var main = Camera.Main;
+        var host = EngineHost.Current;
+        if (main is not null && host is not null && main.IsActiveAndEnabled) host.ClearColor = main.ClearColor;
+    }
+
+    public override void Render()
+    {
+        int drawn = 0, culled = 0;
+        // Cameras by depth; there are one or two, so a pass of insertion sort is enough.
+        for (int i = 1; i < cameraCount; i++)
+            for (int j = i; j > 0 && cameras[j - 1]!.Depth > cameras[j]!.Depth; j--)
+                (cameras[j - 1], cameras[j]) = (cameras[j], cameras[j - 1]);
+        for (int c = 0; c < cameraCount; c++)
+        {
+            var cam = cameras[c]!;
+            if (!cam.IsActiveAndEnabled) continue;
+            RenderCamera(cam, ref drawn, ref culled);
+        }
+        LastDrawCount = drawn;
+        LastCulledCount = culled;
+    }
+
+    private void RenderCamera(Camera cam, ref int drawn, ref int culled)
+    {
+        var view = cam.ViewMatrix;
+        var proj = cam.ProjectionMatrix;
+        float halfH = cam.OrthographicSize, halfW = halfH * cam.Aspect;
+        float near = cam.NearClip, far = cam.FarClip;
+        float a11 = MathF.Abs(view.M11), a12 = MathF.Abs(view.M12), a13 = MathF.Abs(view.M13);
+        float a21 = MathF.Abs(view.M21), a22 = MathF.Abs(view.M22), a23 = MathF.Abs(view.M23);
+        float a31 = MathF.Abs(view.M31), a32 = MathF.Abs(view.M32), a33 = MathF.Abs(view.M33);
+
+        if (items.Length < rendererCount) items = new DrawItem[Math.Max(rendererCount, items.Length * 2)];
+        int n = 0;
+        for (int i = 0; i < rendererCount; i++)
+        {
+            var r = renderers[i]!;
+            var mesh = r.Mesh;
+            var mat = r.Material;
+            if (mesh is null || mat is null || mesh.IsDestroyed || mesh.VertexCount == 0 || !r.IsAlive) continue;
+            r.WorldBounds(mesh, out var wc, out var we);
+            // The world box in camera space: centre moved, extents through the absolute rotation.
+            var cc = Vector3.Transform(wc, view);
+            float ex = a11 * we.X + a21 * we.Y + a31 * we.Z;
+            float ey = a12 * we.X + a22 * we.Y + a32 * we.Z;
+            float ez = a13 * we.X + a23 * we.Y + a33 * we.Z;
+            if (cc.X - ex > halfW || cc.X + ex < -halfW || cc.Y - ey > halfH || cc.Y + ey < -halfH
+                || cc.Z - ez > far || cc.Z + ez < near)
+            {
+                culled++;
+                continue;
+            }
+            items[n++] = new DrawItem
+            {
+                Queue = mat.RenderQueue,
+                Depth = mat.AlphaBlend ? -cc.Z : 0f,
+                Serial = r.Serial,
+                Renderer = r,
+                Model = r.WorldMatrix,
+            };
+        }
+        items.AsSpan(0, n).Sort();
+
+        backend.BeginCamera(view, proj);
+        for (int i = 0; i < n; i++)
+        {
+            ref var it = ref items[i];
+            backend.Draw(it.Renderer.Mesh!, it.Renderer.Material!, it.Model, it.Renderer.Block);
+            it.Renderer = null!;
+        }
+        backend.EndCamera();
+        drawn += n;
+    }
+
+    public override void Shutdown()
+    {
+        backend.Shutdown();
+        if (installed == this)
+        {
+            installed = null;
+            installedHost = null;
+        }
+        rendererCount = 0;
+        Array.Clear(renderers);
+        cameraCount = 0;
+        Array.Clear(cameras);
+    }
+
+    /// <summary>One draw; ordered by queue, then depth, then creation (comparable, so sorting makes no delegate).</summary>
+    private struct DrawItem : IComparable<DrawItem>
+    {
+        public int Queue;
+        public float Depth;
+        public int Serial;
+        public MeshRenderer Renderer;
+        public Matrix4x4 Model;
+
+        public readonly int CompareTo(DrawItem b)
+        {
+            if (Queue != b.Queue) return Queue < b.Queue ? -1 : 1;
+            if (Depth != b.Depth) return Depth < b.Depth ? -1 : 1;
+            return Serial.CompareTo(b.Serial);
+        }
+    }
+}

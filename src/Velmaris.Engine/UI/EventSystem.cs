@@ -1,0 +1,203 @@
+using System.Numerics;
+using Velmaris.Engine.Platform;
+using Velmaris.Engine.Scene;
+
+namespace Velmaris.Engine.UI;
+
+/// <summary>
+/// Turns the mouse into UI events once per frame, before any component's update, using the layout
+/// the player saw in the previous frame. A press goes to the nearest object from the hit graphic up
+/// that handles pointer down; the click fires on release when the same object handles it at the same
+/// place and no drag began; moving more than <see cref="PixelDragThreshold"/> pixels while pressed
+/// starts a drag on the nearest drag handler and cancels the click. Enter and exit follow the chain
+/// of objects under the pointer. The wheel goes to the nearest scroll handler. Keyboard focus
+/// (<see cref="Selected"/>) moves to the pressed selectable, or is dropped when the press lands elsewhere.
+/// </summary>
+public sealed class EventSystem : Component
+{
+    private readonly PointerEventData data = new();
+    private readonly List<SceneObject> hovered = new();
+    private readonly List<SceneObject> chain = new();
+    private SceneObject? downTarget, clickTarget, dragTarget;
+    private bool pressing;
+    private Vector2 lastPosition;
+
+    /// <summary>The active event system, or null.</summary>
+    public static EventSystem? Current { get; private set; }
+
+    /// <summary>Movement in pixels, while pressed, after which the press becomes a drag (the app sets it from the density).</summary>
+    public int PixelDragThreshold { get; set; } = 10;
+
+    /// <summary>The focused selectable (an input field), or null.</summary>
+    public ISelectHandler? Selected { get; private set; }
+
+    /// <summary>Raised after <see cref="Selected"/> changed.</summary>
+    public event Action<ISelectHandler?>? SelectionChanged;
+
+    /// <summary>Gives keyboard focus to <paramref name="target"/> (null: nobody); the old holder is told first.</summary>
+    public void SetSelected(ISelectHandler? target)
+    {
+        if (Selected == target) return;
+        var old = Selected;
+        Selected = target;
+        old?.OnDeselect();
+        if (Selected == target) target?.OnSelect();
+        SelectionChanged?.Invoke(Selected);
+    }
+
+    protected override void Awake()
+    {
+        if (Current is null || !Current.IsAlive) Current = this;
+        UiSystem.Ensure();
+    }
+
+    protected override void OnEnable()
+    {
+        if (Current is null || !Current.IsAlive || !Current.IsActiveAndEnabled) Current = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (Current == this) Current = null;
+    }
+
+    internal static void ClearCurrent() => Current = null;
+
+    /// <summary>One frame of pointer processing (the UI system calls this in the early step).</summary>
+    internal void Process()
+    {
+        var p = Input.PointerPosition;
+        var pos = new Vector2(p.X, Device.ScreenHeight - p.Y);
+        var hitGraphic = UiSystem.Raycast(pos);
+        var hit = hitGraphic?.Owner;
+        data.PointerId = -1;
+        data.Delta = pos - lastPosition;
+        data.Position = pos;
+        data.Hit = hit;
+        lastPosition = pos;
+
+        UpdateHover(hit);
+
+        if (Input.PointerPressed) Press(hit, pos);
+
+        if (pressing && (Input.PointerHeld || Input.PointerReleased))
+        {
+            if (!data.Dragging && dragTarget is not null && dragTarget.IsAlive
+                && Vector2.DistanceSquared(pos, data.PressPosition) >= (float)PixelDragThreshold * PixelDragThreshold)
+            {
+                data.Dragging = true;
+                data.EligibleForClick = false;
+                Send<IBeginDragHandler>(dragTarget, static (h, e) => h.OnBeginDrag(e));
+            }
+            if (data.Dragging && data.Delta != Vector2.Zero && dragTarget is not null && dragTarget.IsAlive)
+                Send<IDragHandler>(dragTarget, static (h, e) => h.OnDrag(e));
+        }
+
+        if (pressing && Input.PointerReleased) Release(hit);
+
+        float wheel = Input.WheelDelta;
+        if (wheel != 0 && hit is not null)
+        {
+            var target = FindHandler<IScrollHandler>(hit);
+            if (target is not null)
+            {
+                data.ScrollDelta = new Vector2(0, wheel);
+                Send<IScrollHandler>(target, static (h, e) => h.OnScroll(e));
+                data.ScrollDelta = Vector2.Zero;
+            }
+        }
+    }
+
+    private void Press(SceneObject? hit, Vector2 pos)
+    {
+        pressing = true;
+        data.PressPosition = pos;
+        data.Dragging = false;
+        data.EligibleForClick = true;
+        downTarget = hit is null ? null : FindHandler<IPointerDownHandler>(hit);
+        clickTarget = hit is null ? null : FindHandler<IPointerClickHandler>(hit);
+        dragTarget = hit is null ? null : FindHandler<IDragHandler>(hit);
+        data.PointerPress = downTarget ?? clickTarget;
+
+        var select = hit is null ? null : FindComponent<ISelectHandler>(hit);
+        if (select != Selected) SetSelected(select);
+
+        if (downTarget is not null) Send<IPointerDownHandler>(downTarget, static (h, e) => h.OnPointerDown(e));
+        if (dragTarget is not null) Send<IInitializePotentialDragHandler>(dragTarget, static (h, e) => h.OnInitializePotentialDrag(e));
+    }
+
+    private void Release(SceneObject? hit)
+    {
+        pressing = false;
+        var press = data.PointerPress;
+        if (press is not null && press.IsAlive) Send<IPointerUpHandler>(press, static (h, e) => h.OnPointerUp(e));
+        var clickNow = hit is null ? null : FindHandler<IPointerClickHandler>(hit);
+        if (data.EligibleForClick && clickTarget is not null && clickTarget == clickNow && clickTarget.IsAlive)
+            Send<IPointerClickHandler>(clickTarget, static (h, e) => h.OnPointerClick(e));
+        if (data.Dragging && dragTarget is not null && dragTarget.IsAlive)
+            Send<IEndDragHandler>(dragTarget, static (h, e) => h.OnEndDrag(e));
+        data.Dragging = false;
+        data.EligibleForClick = false;
+        data.PointerPress = null;
+        downTarget = clickTarget = dragTarget = null;
+    }
+
+    private void UpdateHover(SceneObject? hit)
+    {
+        chain.Clear();
+        for (var o = hit; o is not null; o = o.Parent) chain.Add(o);
+        for (int i = hovered.Count - 1; i >= 0; i--)
+        {
+            var o = hovered[i];
+            if (chain.Contains(o)) continue;
+            hovered.RemoveAt(i);
+            if (o.IsAlive) SendOwn<IPointerExitHandler>(o, static (h, e) => h.OnPointerExit(e));
+        }
+        for (int i = chain.Count - 1; i >= 0; i--)
+        {
+            var o = chain[i];
+            if (hovered.Contains(o)) continue;
+            hovered.Add(o);
+            SendOwn<IPointerEnterHandler>(o, static (h, e) => h.OnPointerEnter(e));
+        }
+    }
+
+    /// <summary>The nearest object from <paramref name="o"/> up with an enabled component implementing <typeparamref name="T"/>.</summary>
+    public static SceneObject? FindHandler<T>(SceneObject o) where T : class
+    {
+        for (var cur = o; cur is not null; cur = cur.Parent)
+        {
+            var comps = cur.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T && comps[i].IsActiveAndEnabled) return cur;
+        }
+        return null;
+    }
+
+    private static T? FindComponent<T>(SceneObject o) where T : class
+    {
+        for (var cur = o; cur is not null; cur = cur.Parent)
+        {
+            var comps = cur.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is T t && comps[i].IsActiveAndEnabled) return t;
+        }
+        return null;
+    }
+
+    private void Send<T>(SceneObject target, Action<T, PointerEventData> call) where T : class => SendOwn(target, call);
+
+    /// <summary>Calls every enabled handler on <paramref name="target"/> itself; a throwing handler is logged and the rest still run.</summary>
+    private void SendOwn<T>(SceneObject target, Action<T, PointerEventData> call) where T : class
+    {
+        data.Used = false;
+        var comps = target.Components;
+        for (int i = 0; i < comps.Count && !data.Used; i++)
+        {
+            if (comps[i] is not T h || !comps[i].IsActiveAndEnabled) continue;
+            try { call(h, data); }
+            catch (Exception e) { Log.Exception(e, "[UI] " + comps[i].GetType().Name + " on '" + target.Path + "' failed"); }
+            if (comps.Count <= i) break;
+        }
+    }
+}

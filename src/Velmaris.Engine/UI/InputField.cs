@@ -1,0 +1,468 @@
+using System.Numerics;
+using System.Text;
+using Velmaris.Engine.Platform;
+using Velmaris.Engine.Scene;
+using Velmaris.Engine.Text;
+using Velmaris.Engine.Time;
+
+namespace Velmaris.Engine.UI;
+
+/// <summary>What characters an <see cref="InputField"/> accepts and how it shows them.</summary>
+public enum InputContentType { Standard, IntegerNumber, DecimalNumber, Alphanumeric, EmailAddress, Password, Pin, Custom }
+
+/// <summary>Whether an <see cref="InputField"/> holds one line or several.</summary>
+public enum InputLineType { SingleLine, MultiLineNewline }
+
+/// <summary>
+/// An editable text. A press on it takes keyboard focus; while focused it takes the characters
+/// typed in each frame, moves the caret with Left, Right, Home and End (Shift extends the
+/// selection), deletes with Backspace and Delete, selects all with Ctrl+A, copies, cuts and pastes
+/// through the clipboard (line breaks removed in a single-line field; a password is never copied)
+/// and submits on Enter. Every added character passes the content type's rule, then
+/// <see cref="OnValidateInput"/> when set (returning '\0' rejects it), and the character limit. The
+/// shown text is masked with <see cref="AsteriskChar"/> for passwords and PINs; the placeholder shows
+/// while the text is empty. Focus moves only when the player presses elsewhere or the game calls
+/// <see cref="ActivateInputField"/> / <see cref="DeactivateInputField"/> (Tab navigation).
+/// </summary>
+public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
+{
+    private const string EmailSpecials = "!#$%&'*+-/=?^_`{|}~";
+    private string value = "";
+    private int caret, anchor;
+    private Text? textComponent;
+    private CaretGraphic? caretGraphic;
+    private float blinkStart;
+    private readonly StringBuilder sb = new();
+
+    /// <summary>The text being edited.</summary>
+    public string text
+    {
+        get => value;
+        set => SetText(value ?? "", true);
+    }
+
+    /// <summary>The text element that shows the value (the field writes the shown, possibly masked, text into it).</summary>
+    public Text? TextComponent
+    {
+        get => textComponent;
+        set { textComponent = value; UpdateDisplay(); }
+    }
+
+    /// <summary>Shown while the text is empty.</summary>
+    public Graphic? Placeholder { get; set; }
+
+    public InputContentType ContentType
+    {
+        get => contentType;
+        set { if (contentType == value) return; contentType = value; UpdateDisplay(); }
+    }
+
+    private InputContentType contentType = InputContentType.Standard;
+    private char asteriskChar = '*';
+
+    public InputLineType LineType { get; set; } = InputLineType.SingleLine;
+
+    /// <summary>Most characters accepted; 0 = no limit.</summary>
+    public int CharacterLimit { get; set; }
+
+    /// <summary>Shown instead of each character of a password or PIN.</summary>
+    public char AsteriskChar
+    {
+        get => asteriskChar;
+        set { if (asteriskChar == value) return; asteriskChar = value; UpdateDisplay(); }
+    }
+
+    /// <summary>Caret width in canvas units.</summary>
+    public int CaretWidth { get; set; } = 1;
+
+    public Color CaretColor { get; set; } = new(0.2f, 0.2f, 0.2f, 1f);
+
+    /// <summary>Whether <see cref="CaretColor"/> is used (else the text's colour).</summary>
+    public bool CustomCaretColor { get; set; }
+
+    public Color SelectionColor { get; set; } = new(0.66f, 0.81f, 1f, 0.75f);
+
+    /// <summary>Caret blinks per second; 0 keeps it steady.</summary>
+    public float CaretBlinkRate { get; set; } = 0.85f;
+
+    /// <summary>Keeps the system's extra text box of mobile keyboards visible (no effect on the desktop).</summary>
+    public bool ShouldHideMobileInput { get; set; }
+
+    /// <summary>Per-character check: (text so far, insert index, character) → the character to insert, or '\0' to reject it.</summary>
+    public Func<string, int, char, char>? OnValidateInput { get; set; }
+
+    /// <summary>Raised after every change of the text.</summary>
+    public event Action<string>? ValueChanged;
+
+    /// <summary>Raised when editing ends (focus lost or Enter).</summary>
+    public event Action<string>? EndEdit;
+
+    /// <summary>Raised when Enter is pressed in a focused single-line field.</summary>
+    public event Action<string>? Submit;
+
+    /// <summary>Raised with true when the field takes keyboard focus and false when it loses it.</summary>
+    public event Action<bool>? FocusChanged;
+
+    /// <summary>Whether the field has keyboard focus (accepts input).</summary>
+    public bool IsFocused { get; private set; }
+
+    /// <summary>Caret index in the text, 0..length.</summary>
+    public int CaretPosition
+    {
+        get => caret;
+        set { caret = anchor = Math.Clamp(value, 0, this.value.Length); CaretMoved(); }
+    }
+
+    public int SelectionAnchorPosition => anchor;
+    public int SelectionFocusPosition => caret;
+
+    /// <summary>The selected part of the text ("" when nothing is selected).</summary>
+    public string SelectedText => caret == anchor ? "" : value.Substring(Math.Min(caret, anchor), Math.Abs(caret - anchor));
+
+    public bool IsPasswordLike => ContentType is InputContentType.Password or InputContentType.Pin;
+
+    /// <summary>Takes keyboard focus, with the caret at the end of the text.</summary>
+    public void ActivateInputField()
+    {
+        if (!IsInteractable()) return;
+        var es = EventSystem.Current;
+        if (es is not null) es.SetSelected(this);
+        else OnSelect();
+    }
+
+    /// <summary>Gives keyboard focus up.</summary>
+    public void DeactivateInputField()
+    {
+        var es = EventSystem.Current;
+        if (es is not null && es.Selected == this) es.SetSelected(null);
+        else OnDeselect();
+    }
+
+    /// <summary>Same as <see cref="ActivateInputField"/>.</summary>
+    public void Select() => ActivateInputField();
+
+    public void OnSelect()
+    {
+        if (IsFocused) return;
+        IsFocused = true;
+        caret = anchor = value.Length;
+        CaretMoved();
+        FocusChanged?.Invoke(true);
+    }
+
+    public void OnDeselect()
+    {
+        if (!IsFocused) return;
+        IsFocused = false;
+        anchor = caret;
+        CaretMoved();
+        EndEdit?.Invoke(value);
+        FocusChanged?.Invoke(false);
+    }
+
+    public void OnPointerDown(PointerEventData e)
+    {
+        if (!IsInteractable()) return;
+        if (!IsFocused) ActivateInputField();
+        if (IsFocused && textComponent is not null && textComponent.RectTransform.ScreenToLocal(e.Position, out var local))
+        {
+            caret = anchor = IndexAt(local.X);
+            CaretMoved();
+        }
+    }
+
+    /// <summary>Inserts <paramref name="s"/> at the caret (replacing the selection) as if typed: each character is validated and the limit applies.</summary>
+    public void Insert(string s)
+    {
+        if (string.IsNullOrEmpty(s)) return;
+        bool changed = false;
+        foreach (char ch0 in s)
+        {
+            char ch = ch0;
+            if (LineType == InputLineType.SingleLine && (ch == '\n' || ch == '\r')) continue;
+            if (ch == '\r') ch = '\n';
+            if (ch < ' ' && ch != '\n') continue;
+            // The selection goes only when a character actually replaces it; rules see the text without it.
+            string current = value;
+            int pos = caret;
+            if (caret != anchor)
+            {
+                pos = Math.Min(caret, anchor);
+                current = value.Remove(pos, Math.Abs(caret - anchor));
+            }
+            if (CharacterLimit > 0 && current.Length >= CharacterLimit) break;
+            ch = Validate(current, pos, ch);
+            if (ch == '\0') continue;
+            value = current.Insert(pos, ch.ToString());
+            caret = anchor = pos + 1;
+            changed = true;
+        }
+        if (changed) Changed();
+    }
+
+    protected override void Update()
+    {
+        if (!IsFocused) return;
+        if (!IsInteractable() || !IsActiveAndEnabled) { DeactivateInputField(); return; }
+        bool ctrl = Input.Control, shift = Input.Shift;
+        if (ctrl && Input.GetKeyDown(Key.A)) { anchor = 0; caret = value.Length; CaretMoved(); }
+        if (ctrl && Input.GetKeyDown(Key.C) && !IsPasswordLike && caret != anchor) Input.ClipboardText = SelectedText;
+        if (ctrl && Input.GetKeyDown(Key.X) && caret != anchor)
+        {
+            if (!IsPasswordLike) Input.ClipboardText = SelectedText;
+            DeleteSelection(out bool ch);
+            if (ch) Changed();
+        }
+        if (ctrl && Input.GetKeyDown(Key.V)) Insert(Input.ClipboardText);
+        if (Input.GetKeyDown(Key.Backspace))
+        {
+            DeleteSelection(out bool ch);
+            if (!ch && caret > 0)
+            {
+                value = value.Remove(caret - 1, 1);
+                caret = anchor = caret - 1;
+                ch = true;
+            }
+            if (ch) Changed();
+        }
+        if (Input.GetKeyDown(Key.Delete))
+        {
+            DeleteSelection(out bool ch);
+            if (!ch && caret < value.Length)
+            {
+                value = value.Remove(caret, 1);
+                ch = true;
+            }
+            if (ch) Changed();
+        }
+        if (Input.GetKeyDown(Key.Left)) Move(caret == anchor || shift ? caret - 1 : Math.Min(caret, anchor), shift);
+        if (Input.GetKeyDown(Key.Right)) Move(caret == anchor || shift ? caret + 1 : Math.Max(caret, anchor), shift);
+        if (Input.GetKeyDown(Key.Home)) Move(0, shift);
+        if (Input.GetKeyDown(Key.End)) Move(value.Length, shift);
+        if (!ctrl && Input.TypedText.Length > 0) Insert(Input.TypedText);
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter))
+        {
+            if (LineType == InputLineType.SingleLine)
+            {
+                Submit?.Invoke(value);
+                DeactivateInputField();
+            }
+            else Insert("\n");
+        }
+        bool visible = CaretVisible;
+        if (visible != caretShown)
+        {
+            caretShown = visible;
+            caretGraphic?.SetVerticesDirty();
+        }
+    }
+
+    private bool caretShown;
+
+    private void Move(int to, bool extend)
+    {
+        caret = Math.Clamp(to, 0, value.Length);
+        if (!extend) anchor = caret;
+        CaretMoved();
+    }
+
+    private void DeleteSelection(out bool changed)
+    {
+        changed = false;
+        if (caret == anchor) return;
+        int from = Math.Min(caret, anchor), len = Math.Abs(caret - anchor);
+        value = value.Remove(from, len);
+        caret = anchor = from;
+        changed = true;
+    }
+
+    private char Validate(string current, int pos, char ch)
+    {
+        if (OnValidateInput is not null) return OnValidateInput(current, pos, ch);
+        switch (ContentType)
+        {
+            case InputContentType.IntegerNumber:
+            case InputContentType.Pin:
+                if (ch is >= '0' and <= '9') return ch;
+                if (ch == '-' && ContentType == InputContentType.IntegerNumber && pos == 0 && !current.Contains('-')) return ch;
+                return '\0';
+            case InputContentType.DecimalNumber:
+                if (ch is >= '0' and <= '9') return ch;
+                if (ch == '-' && pos == 0 && !current.Contains('-')) return ch;
+                if (ch == '.' && !current.Contains('.')) return ch;
+                return '\0';
+            case InputContentType.Alphanumeric:
+                return ch is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' ? ch : '\0';
+            case InputContentType.EmailAddress:
+                if (ch is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9') return ch;
+                if (ch == '@') return current.IndexOf('@') < 0 ? ch : '\0';
+                if (EmailSpecials.IndexOf(ch) >= 0) return ch;
+                if (ch == '.')
+                {
+                    char before = pos > 0 && pos - 1 < current.Length ? current[pos - 1] : ' ';
+                    char after = pos < current.Length ? current[pos] : ' ';
+                    return before != '.' && after != '.' ? ch : '\0';
+                }
+                return '\0';
+            default:
+                return ch;
+        }
+    }
+
+    private void SetText(string s, bool notify)
+    {
+        if (LineType == InputLineType.SingleLine && (s.Contains('\n') || s.Contains('\r'))) s = s.Replace("\r", "").Replace("\n", "");
+        if (CharacterLimit > 0 && s.Length > CharacterLimit) s = s[..CharacterLimit];
+        if (s == value) return;
+        value = s;
+        caret = Math.Min(caret, value.Length);
+        anchor = Math.Min(anchor, value.Length);
+        if (notify) Changed(); else UpdateDisplay();
+    }
+
+    private void Changed()
+    {
+        UpdateDisplay();
+        CaretMoved();
+        ValueChanged?.Invoke(value);
+    }
+
+    private void CaretMoved()
+    {
+        blinkStart = (float)Clock.RealtimeSinceStartup;
+        KeepCaretVisible();
+        caretGraphic?.SetVerticesDirty();
+    }
+
+    /// <summary>The text as shown: masked for passwords and PINs.</summary>
+    public string DisplayText => IsPasswordLike ? new string(AsteriskChar, value.Length) : value;
+
+    private void UpdateDisplay()
+    {
+        if (textComponent is not null) textComponent.text = DisplayText;
+        if (Placeholder is not null) Placeholder.Enabled = value.Length == 0;
+    }
+
+    /// <summary>Width of the first <paramref name="count"/> shown characters on one line, in canvas units.</summary>
+    private float PrefixWidth(int count)
+    {
+        var t = textComponent!;
+        string shown = DisplayText;
+        if (count <= 0 || shown.Length == 0) return 0;
+        var settings = t.Settings(new Vector2(float.PositiveInfinity, t.RectTransform.size.Y), 1f);
+        settings.BestFit = false;
+        return TextLayout.PreferredWidth(count >= shown.Length ? shown : shown[..count], settings);
+    }
+
+    /// <summary>Horizontal position of the caret before character <paramref name="index"/>, in the text element's own space, after scrolling.</summary>
+    internal float CaretX(int index)
+    {
+        var t = textComponent!;
+        var rt = t.RectTransform;
+        float whole = PrefixWidth(int.MaxValue);
+        float align = whole <= rt.size.X ? (rt.size.X - whole) * ((int)t.Alignment % 3 * 0.5f) : 0f;
+        return rt.rectMin.X + align + PrefixWidth(index) - t.scrollX;
+    }
+
+    /// <summary>Scrolls a text wider than its box so that the caret stays inside it.</summary>
+    private void KeepCaretVisible()
+    {
+        var t = textComponent;
+        if (t is null) return;
+        float width = t.RectTransform.size.X;
+        float whole = PrefixWidth(int.MaxValue);
+        if (whole <= width || width <= 0) { t.SetScroll(0); return; }
+        float scroll = t.scrollX;
+        float p = PrefixWidth(caret);
+        if (p - scroll > width) scroll = p - width;
+        if (p - scroll < 0) scroll = p;
+        t.SetScroll(Math.Clamp(scroll, 0, whole - width));
+    }
+
+    private int IndexAt(float x)
+    {
+        int best = 0;
+        float bestDist = float.MaxValue;
+        for (int i = 0; i <= value.Length; i++)
+        {
+            float d = MathF.Abs(CaretX(i) - x);
+            if (d < bestDist) { bestDist = d; best = i; }
+        }
+        return best;
+    }
+
+    protected override void Start() => EnsureCaret();
+
+    protected override void OnEnable()
+    {
+        UpdateDisplay();
+        EnsureCaret();
+    }
+
+    protected override void OnDisable()
+    {
+        if (IsFocused) DeactivateInputField();
+    }
+
+    private void EnsureCaret()
+    {
+        if (caretGraphic is not null || textComponent is null) return;
+        var parent = textComponent.Owner.Parent ?? Owner;
+        var obj = new SceneObject("Caret", parent) { Layer = Owner.Layer };
+        var rt = obj.AddComponent<RectTransform>();
+        var trt = textComponent.RectTransform;
+        rt.AnchorMin = trt.AnchorMin;
+        rt.AnchorMax = trt.AnchorMax;
+        rt.Pivot = trt.Pivot;
+        rt.AnchoredPosition = trt.AnchoredPosition;
+        rt.SizeDelta = trt.SizeDelta;
+        obj.AddComponent<LayoutElement>().IgnoreLayout = true;
+        // Just before the text, so the selection lies under the characters.
+        obj.SiblingIndex = textComponent.Owner.SiblingIndex;
+        // Long text scrolls inside its box instead of spilling over the field's edges.
+        if (textComponent.GetComponent<RectMask2D>() is null) textComponent.Owner.AddComponent<RectMask2D>();
+        caretGraphic = obj.AddComponent<CaretGraphic>();
+        caretGraphic.Field = this;
+        caretGraphic.RaycastTarget = false;
+    }
+
+    /// <summary>Whether the caret is drawn at this moment of its blink.</summary>
+    internal bool CaretVisible
+    {
+        get
+        {
+            if (!IsFocused) return false;
+            if (CaretBlinkRate <= 0) return true;
+            float t = (float)Clock.RealtimeSinceStartup - blinkStart;
+            return (t * CaretBlinkRate) % 1f < 0.5f;
+        }
+    }
+
+    /// <summary>Draws the selection or the blinking caret of its field.</summary>
+    internal sealed class CaretGraphic : MaskableGraphic
+    {
+        internal InputField? Field;
+
+        protected override void OnPopulateMesh(VertexHelper vh)
+        {
+            vh.Clear();
+            var f = Field;
+            if (f is null || !f.IsFocused || f.textComponent is null) return;
+            var r = GetPixelAdjustedRect();
+            var t = f.textComponent;
+            float h = MathF.Min(r.Height, t.FontSize * 1.25f);
+            float y0 = r.Center.Y - h / 2, y1 = r.Center.Y + h / 2;
+            if (f.caret != f.anchor)
+            {
+                float a = f.CaretX(Math.Min(f.caret, f.anchor)), b = f.CaretX(Math.Max(f.caret, f.anchor));
+                vh.AddQuad(new Vector2(a, y0), new Vector2(b, y1), f.SelectionColor, Vector2.Zero, Vector2.One);
+            }
+            else if (f.CaretVisible)
+            {
+                float x = f.CaretX(f.caret);
+                var c = f.CustomCaretColor ? f.CaretColor : t.Color;
+                vh.AddQuad(new Vector2(x, y0), new Vector2(x + f.CaretWidth, y1), c, Vector2.Zero, Vector2.One);
+            }
+        }
+    }
+}

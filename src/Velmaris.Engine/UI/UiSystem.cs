@@ -1,0 +1,249 @@
+using System.Numerics;
+using Velmaris.Engine.Backends.Headless;
+using Velmaris.Engine.Platform;
+using Velmaris.Engine.Scene;
+
+namespace Velmaris.Engine.UI;
+
+/// <summary>
+/// The UI subsystem of the frame loop (order 100, after the 3D renderer): the event system in the
+/// early step, one layout pass per changed canvas in the layout step, and every canvas drawn in
+/// ascending sort order in the render step. It is added to the running host when the first canvas or
+/// event system appears.
+/// </summary>
+public sealed class UiSystem : EngineSystem
+{
+    private static readonly List<Canvas> canvases = new();
+    private static Canvas[] sorted = Array.Empty<Canvas>();
+    private static bool sortDirty = true;
+    internal static bool AnyDirty;
+
+    private readonly UiBatcher batcher = new();
+    private IUiRenderer? renderer;
+
+    public override int Order => 100;
+
+    /// <summary>Counters of the last drawn frame.</summary>
+    public static UiStats Stats { get; } = new();
+
+    /// <summary>The renderer in use (headless or raylib), created on the first frame.</summary>
+    public IUiRenderer? Renderer => renderer;
+
+    /// <summary>Adds the UI system to the running host when it is missing.</summary>
+    public static UiSystem? Ensure()
+    {
+        var host = EngineHost.Current;
+        if (host is null) return null;
+        return host.GetSystem<UiSystem>() ?? host.AddSystem(new UiSystem());
+    }
+
+    internal static void Register(Canvas c)
+    {
+        if (!canvases.Contains(c)) canvases.Add(c);
+        sortDirty = true;
+        Ensure();
+    }
+
+    internal static void Unregister(Canvas c)
+    {
+        if (canvases.Remove(c)) sortDirty = true;
+    }
+
+    internal static void CanvasesChanged() => sortDirty = true;
+
+    /// <summary>The enabled canvases in drawing order (lowest sort order first).</summary>
+    internal static Canvas[] Sorted
+    {
+        get
+        {
+            if (sortDirty)
+            {
+                sortDirty = false;
+                if (sorted.Length != canvases.Count) sorted = new Canvas[canvases.Count];
+                canvases.CopyTo(sorted);
+                // Insertion sort: stable, so canvases of equal order keep their registration order.
+                for (int i = 1; i < sorted.Length; i++)
+                {
+                    var c = sorted[i];
+                    int j = i - 1;
+                    while (j >= 0 && sorted[j].SortOrder > c.SortOrder) { sorted[j + 1] = sorted[j]; j--; }
+                    sorted[j + 1] = c;
+                }
+            }
+            return sorted;
+        }
+    }
+
+    public override void EarlyUpdate()
+    {
+        var es = EventSystem.Current;
+        if (es is not null && es.IsActiveAndEnabled) es.Process();
+    }
+
+    public override void Layout() => LayoutAll();
+
+    /// <summary>Lays out every canvas that changed, then refreshes every rect's screen placement.</summary>
+    internal static void LayoutAll()
+    {
+        var list = Sorted;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled || !c.IsRoot) continue;
+            c.UpdateScale();
+            if (c.layoutDirty) UiLayout.Run(c);
+            else
+            {
+                var screen = new Vector2(Device.ScreenWidth, Device.ScreenHeight);
+                // Scale and rotation of objects (press feedback, spinners) change without a layout pass.
+                UiLayout.UpdateTransforms(c.Rect, Matrix3x2.CreateScale(c.ScaleFactor) * Matrix3x2.CreateTranslation(screen * 0.5f), false, default);
+            }
+        }
+        AnyDirty = false;
+    }
+
+    public override void Render()
+    {
+        var host = EngineHost.Current;
+        if (renderer is null)
+        {
+            bool headless = host is null || host.IsHeadless;
+            renderer = headless ? new HeadlessUiRenderer() : CreateRaylibRenderer();
+        }
+        Stats.Reset();
+        renderer.Begin(Device.ScreenWidth, Device.ScreenHeight);
+        batcher.Begin(renderer, Stats);
+        var list = Sorted;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var c = list[i];
+            if (c.IsActiveAndEnabled && c.IsRoot) DrawNode(c.Rect, 1f, UiClip.None, c.ScaleFactor);
+        }
+        batcher.Flush();
+        renderer.End();
+    }
+
+    /// <summary>Replaces the renderer (tests that look at the batches).</summary>
+    internal void UseRendererForTests(IUiRenderer r)
+    {
+        renderer?.Dispose();
+        renderer = r;
+    }
+
+    private static IUiRenderer CreateRaylibRenderer() => new Backends.Raylib.RaylibUiRenderer();
+
+    private void DrawNode(RectTransform rt, float alpha, UiClip clip, float scale)
+    {
+        var cg = rt.canvasGroup;
+        if (cg is not null && cg.IsActiveAndEnabled) alpha = cg.IgnoreParentGroups ? cg.Alpha : alpha * cg.Alpha;
+        if (alpha <= 0f) return;
+        if (rt.clipped)
+        {
+            var r = rt.clip;
+            if (r.Width <= 0 || r.Height <= 0) return;
+            clip = clip with { HasRect = true, Rect = r };
+        }
+        var mk = rt.mask;
+        bool masking = mk is not null && mk.IsActiveAndEnabled;
+        var g = rt.graphic;
+        if (g is not null && g.IsActiveAndEnabled && (!masking || mk!.ShowMaskGraphic))
+        {
+            // The mask graphic itself is not cut by its own shape (that applies to its children only).
+            var own = g is MaskableGraphic { Maskable: false } ? UiClip.None : clip;
+            DrawGraphic(g, rt, alpha, own, scale);
+        }
+        if (masking)
+        {
+            float radius = mk!.CornerRadius * scale * MathF.Abs(rt.world.M11);
+            clip = clip with { HasShape = true, Shape = RectTransform.Bounds(rt.world, rt.rectMin, rt.size), Radius = radius };
+        }
+        var o = rt.Owner;
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var c = UiLayout.Child(o.GetChild(i));
+            if (c is not null) DrawNode(c, alpha, clip, scale);
+        }
+    }
+
+    private void DrawGraphic(Graphic g, RectTransform rt, float alpha, in UiClip clip, float scale)
+    {
+        if (clip.HasRect)
+        {
+            // Cull graphics that lie wholly outside the clip (rows scrolled out of a list). Text may
+            // spill over its rect, so it gets a margin of two lines, and no sideways culling when it
+            // overflows horizontally.
+            var b = RectTransform.Bounds(rt.world, rt.rectMin, rt.size);
+            float mx = 0, my = 0;
+            if (g is Text t)
+            {
+                my = t.FontSize * scale * 2f;
+                mx = t.HorizontalOverflow == Velmaris.Engine.Text.HorizontalWrapMode.Overflow ? float.PositiveInfinity : my;
+            }
+            var c = clip.Rect;
+            if (b.XMax + mx < c.X || b.X - mx > c.XMax || b.YMax + my < c.Y || b.Y - my > c.YMax) return;
+        }
+        // Fully transparent graphics (pointer catchers) cost nothing to draw, unless an effect draws an opaque copy.
+        if (g.Color.A <= 0f && !HasMeshModifier(g)) return;
+        bool dirty = g.meshDirty || g.builtSize != rt.size || g.builtScale != scale;
+        g.Rebuild(scale);
+        if (dirty) Stats.MeshRebuilds++;
+        Stats.GraphicsDrawn++;
+        batcher.Add(g.mesh, g.MainTexture, rt.world, alpha * 1f, clip);
+    }
+
+    private static bool HasMeshModifier(Graphic g)
+    {
+        var comps = g.Owner.Components;
+        for (int i = 0; i < comps.Count; i++)
+            if (comps[i] is IMeshModifier && comps[i].IsActiveAndEnabled) return true;
+        return false;
+    }
+
+    public override void Shutdown()
+    {
+        renderer?.Dispose();
+        renderer = null;
+        canvases.Clear();
+        sorted = Array.Empty<Canvas>();
+        sortDirty = true;
+        EventSystem.ClearCurrent();
+    }
+
+    // ---- hit testing ----
+
+    /// <summary>
+    /// The topmost graphic under a screen point (pixels, bottom-left origin) that takes pointer hits:
+    /// canvases with a raycaster from the highest sort order down, later siblings before earlier
+    /// ones, children before their parent. Subtrees under a canvas group that does not block are skipped.
+    /// </summary>
+    public static Graphic? Raycast(Vector2 screen)
+    {
+        var list = Sorted;
+        for (int i = list.Length - 1; i >= 0; i--)
+        {
+            var c = list[i];
+            if (!c.IsActiveAndEnabled || !c.IsRoot || !c.ReceivesPointer) continue;
+            var hit = RaycastNode(c.Rect, screen);
+            if (hit is not null) return hit;
+        }
+        return null;
+    }
+
+    private static Graphic? RaycastNode(RectTransform rt, Vector2 screen)
+    {
+        var cg = rt.canvasGroup;
+        if (cg is not null && cg.IsActiveAndEnabled && !cg.BlocksRaycasts) return null;
+        if (rt.clipped && !rt.clip.Contains(screen)) return null;
+        var o = rt.Owner;
+        for (int i = o.ChildCount - 1; i >= 0; i--)
+        {
+            var c = UiLayout.Child(o.GetChild(i));
+            if (c is null) continue;
+            var hit = RaycastNode(c, screen);
+            if (hit is not null) return hit;
+        }
+        var g = rt.graphic;
+        if (g is not null && g.IsActiveAndEnabled && g.RaycastTarget && g.Raycast(screen)) return g;
+        return null;
+    }
+}

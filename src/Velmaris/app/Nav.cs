@@ -1,0 +1,137 @@
+using Velmaris.Engine.UI;
+using Velmaris.UI;
+
+namespace Velmaris.App;
+
+/// <summary>
+/// The screen navigator: creates each screen on first use (one instance per class, kept for the run),
+/// holds the back stack (a screen at most once; the last entry is current) and cross-fades from one
+/// screen to the next. Forward, the old screen drifts up 40 units while fading out (0.18 s) and the new
+/// one rises from 50 below (0.24 s fade, 0.3 s move); backward the movements are mirrored.
+/// </summary>
+public sealed class Nav : Component
+{
+    private static Nav? instance;
+    private RectTransform? root;
+    private readonly Dictionary<Type, UIScreen> screens = new();
+    private readonly List<UIScreen> stack = new();
+
+    /// <summary>The navigator, or null before <see cref="Init"/>.</summary>
+    public static Nav? I => instance is not null && instance.IsAlive && instance.Owner.IsAlive ? instance : null;
+
+    /// <summary>Raised after every transition with the new screen.</summary>
+    public static event Action<UIScreen>? Changed;
+
+    /// <summary>The current screen: the top of the stack, or null.</summary>
+    public static UIScreen? Current => I is { } n && n.stack.Count > 0 ? n.stack[^1] : null;
+
+    /// <summary>The back stack, bottom first (tests and tools).</summary>
+    public static IReadOnlyList<UIScreen> Stack => I is { } n ? n.stack : Array.Empty<UIScreen>();
+
+    /// <summary>Puts the navigator on the object of <paramref name="screensRoot"/>, the parent of all screens.</summary>
+    public static Nav Init(RectTransform screensRoot)
+    {
+        var n = screensRoot.Owner.AddComponent<Nav>();
+        n.root = screensRoot;
+        instance = n;
+        return n;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+
+    private static Nav Need() => I ?? throw new InvalidOperationException("The navigator is not built yet: Nav.Init runs at start-up.");
+
+    /// <summary>The screen of class <typeparamref name="T"/>, created (built, then hidden) on first request.</summary>
+    public static T Get<T>() where T : UIScreen, new()
+    {
+        var n = Need();
+        if (n.screens.TryGetValue(typeof(T), out var s) && s.IsAlive) return (T)s;
+        var o = new SceneObject(typeof(T).Name, n.root!.Owner) { Layer = UIKit.UILayer };
+        o.AddComponent<RectTransform>();
+        var screen = o.AddComponent<T>();
+        screen.Setup(n.root!);
+        o.SetActive(false);
+        n.screens[typeof(T)] = screen;
+        return screen;
+    }
+
+    /// <summary>Pushes <typeparamref name="T"/> on top (lifting it when it is lower in the stack) and shows it; on the current screen only <c>OnShow</c> runs again.</summary>
+    public static T Go<T>(object? arg = null) where T : UIScreen, new()
+    {
+        var n = Need();
+        var to = Get<T>();
+        var from = Current;
+        if (to == from)
+        {
+            n.Show(to, arg);
+            return to;
+        }
+        n.stack.Remove(to);
+        n.stack.Add(to);
+        n.Transition(from, to, true, arg);
+        return to;
+    }
+
+    /// <summary>Makes <typeparamref name="T"/> the only screen on the stack and shows it.</summary>
+    public static T Root<T>(object? arg = null) where T : UIScreen, new()
+    {
+        var n = Need();
+        var to = Get<T>();
+        var from = Current;
+        n.stack.Clear();
+        n.stack.Add(to);
+        if (to == from) n.Show(to, arg);
+        else n.Transition(from, to, true, arg);
+        return to;
+    }
+
+    /// <summary>Whether the current screen is a <typeparamref name="T"/>.</summary>
+    public static bool IsCurrent<T>() where T : UIScreen => Current is T;
+
+    /// <summary>Pops the current screen and shows the one below; nothing with one screen or none.</summary>
+    public static void Back()
+    {
+        var n = I;
+        if (n is null || n.stack.Count <= 1) return;
+        var from = n.stack[^1];
+        n.stack.RemoveAt(n.stack.Count - 1);
+        n.Transition(from, n.stack[^1], false, null);
+    }
+
+    private void Transition(UIScreen? from, UIScreen to, bool forward, object? arg)
+    {
+        if (from is not null && from.IsAlive)
+        {
+            try { from.OnHide(); }
+            catch (Exception e) { Log.Exception(e, "[App] " + from.GetType().Name + ".OnHide failed"); }
+            var leaving = from;
+            leaving.Group.BlocksRaycasts = false;
+            Tween.Fade(leaving.Group, 0f, 0.18f, () =>
+            {
+                // A quick back-and-forth may have made it current again.
+                if (Current != leaving && leaving.IsAlive) leaving.Owner.SetActive(false);
+            });
+            Tween.Move(leaving.Safe, new Vector2(0, forward ? 40 : -40), 0.22f);
+        }
+
+        to.Owner.SetActive(true);
+        to.Owner.SetAsLastSibling();
+        to.Group.Alpha = 0f;
+        to.Group.BlocksRaycasts = true;
+        to.Safe.AnchoredPosition = new Vector2(0, forward ? -50 : 50);
+        Tween.Fade(to.Group, 1f, 0.24f);
+        Tween.Move(to.Safe, Vector2.Zero, 0.3f);
+
+        Show(to, arg);
+        Changed?.Invoke(to);
+    }
+
+    private void Show(UIScreen s, object? arg)
+    {
+        try { s.OnShow(arg); }
+        catch (Exception e) { Log.Exception(e, "[App] " + s.GetType().Name + ".OnShow failed"); }
+    }
+}

@@ -1,0 +1,143 @@
+using System.Text.Json;
+using Velmaris.Net;
+
+namespace Velmaris.App;
+
+/// <summary>
+/// Who is playing: the bearer token, the last received profile, this run's server configuration and
+/// whether the app was entered offline. Token and profile are kept in the key-value store so that a
+/// returning player is still logged in after a restart. Main thread only.
+/// </summary>
+public static class Session
+{
+    public const string TokenKey = "auth.token";
+    public const string ProfileKey = "auth.profile";
+    public const string LastUserKey = "auth.last_username";
+    /// <summary>Inventory code of the revive card.</summary>
+    public const string ReviveCard = "revive_card";
+
+    /// <summary>The bearer token; empty when logged out, never null.</summary>
+    public static string Token { get; private set; } = "";
+
+    /// <summary>The player's account as last received, or null.</summary>
+    public static Profile? Profile { get; private set; }
+
+    /// <summary>Server configuration of this run; memory only.</summary>
+    public static ConfigData? Config { get; set; }
+
+    /// <summary>The app was entered without reaching the server; cleared by the next successful profile fetch, a login or a logout.</summary>
+    public static bool Offline { get; set; }
+
+    /// <summary>Raised after every accepted profile change.</summary>
+    public static event Action? ProfileChanged;
+
+    public static bool LoggedIn => !string.IsNullOrEmpty(Token);
+
+    /// <summary>The user name of the last login or registration; setting it saves the store at once.</summary>
+    public static string LastUsername
+    {
+        get => Prefs.GetString(LastUserKey, "");
+        set
+        {
+            Prefs.SetString(LastUserKey, value ?? "");
+            Prefs.Save();
+        }
+    }
+
+    /// <summary>Revive cards held; 0 without a profile.</summary>
+    public static long ReviveCards => Profile?.ItemCount(ReviveCard) ?? 0;
+
+    /// <summary>Restores token and profile from the store and hands the token to the request pipeline. Raises no event.</summary>
+    public static void Init()
+    {
+        Token = Prefs.GetString(TokenKey, "");
+        Profile = null;
+        string stored = Prefs.GetString(ProfileKey, "");
+        // A profile without a token belongs to nobody; a damaged one is dropped and fetched again.
+        if (LoggedIn && stored.Length > 0)
+        {
+            try { Profile = JsonSerializer.Deserialize<Profile>(stored, ApiClient.Json); }
+            catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+            {
+                Profile = null;
+            }
+        }
+        ApiClient.TokenProvider = () => Token;
+    }
+
+    /// <summary>Takes token and profile from a login or registration answer.</summary>
+    public static void SetAuth(AuthData a)
+    {
+        Token = a?.token ?? "";
+        Prefs.SetString(TokenKey, Token);
+        if (a?.user is not null) LastUsername = a.user.username;
+        Offline = false;
+        SetProfile(a?.user);
+        // SetProfile saves only when it accepts the profile; the token must reach the disk in any case.
+        Prefs.Save();
+    }
+
+    /// <summary>Accepts, stores and announces a profile; null or one with id 0 is ignored.</summary>
+    public static void SetProfile(Profile? p)
+    {
+        if (p is null || p.id == 0) return;
+        p.items ??= new List<InvItem>();
+        Profile = p;
+        Prefs.SetString(ProfileKey, JsonSerializer.Serialize(p, ApiClient.Json));
+        Prefs.Save();
+        ProfileChanged?.Invoke();
+    }
+
+    /// <summary>Forgets token and profile; the last user name and the configuration stay. Raises no event.</summary>
+    public static void Logout()
+    {
+        Token = "";
+        Profile = null;
+        Offline = false;
+        Prefs.DeleteKey(TokenKey);
+        Prefs.DeleteKey(ProfileKey);
+        Prefs.Save();
+    }
+
+    /// <summary>
+    /// Fetches the profile; <paramref name="done"/> gets true after it was taken, false on failure or when
+    /// logged out (then at once, without a request).
+    /// </summary>
+    public static void RefreshProfile(Action<bool>? done = null)
+    {
+        if (!LoggedIn)
+        {
+            done?.Invoke(false);
+            return;
+        }
+        Api.Me(p =>
+        {
+            Offline = false;
+            SetProfile(p);
+            done?.Invoke(true);
+        }, _ => done?.Invoke(false));
+    }
+
+    /// <summary>
+    /// Sets the held quantity of <paramref name="code"/> after an item was used: the first line takes
+    /// <paramref name="count"/>, later lines with the code 0; lines of items (not skins) left at 0 or less are removed.
+    /// </summary>
+    public static void SetItemCount(string code, long count)
+    {
+        var p = Profile;
+        if (p is null) return;
+        var items = p.items ??= new List<InvItem>();
+        bool matched = false;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it is null || !string.Equals(it.code, code, StringComparison.Ordinal)) continue;
+            it.quantity = matched ? 0 : count;
+            matched = true;
+        }
+        if (!matched && count >= 1)
+            items.Add(new InvItem { code = code, name = code, type = "consumable", quantity = count });
+        items.RemoveAll(static it => it is null || (it.quantity <= 0 && it.type != "skin"));
+        SetProfile(p);
+    }
+}

@@ -1,0 +1,40 @@
+namespace Velmaris.App;
+
+/// <summary>
+/// The player's two feedback switches, kept in the key-value store as integers (1 on, 0 off). Both
+/// default to on; any stored value other than exactly 1 reads as off. They are read on every use,
+/// so a change takes effect with the next sound or vibration.
+/// </summary>
+public static class GameSettings
+{
+    public const string SoundKey = "settings.sound";
+    public const string VibrateKey = "settings.vibrate";
+
+    /// <summary>Whether sound effects play. Writing stores the value and saves the store at once.</summary>
+    public static bool Sound
+    {
+        get => Read(SoundKey);
+        set => Write(SoundKey, value);
+    }
+
+    /// <summary>Whether the device vibrates on a miss. Writing stores the value and saves the store at once.</summary>
+    public static bool Vibrate
+    {
+        get => Read(VibrateKey);
+        set => Write(VibrateKey, value);
+    }
+
+    /// <summary>One vibration pulse of the device when <see cref="Vibrate"/> is on; nothing otherwise.</summary>
+    public static void VibrateOnce()
+    {
+        if (Vibrate) Device.Vibrate();
+    }
+
+    private static bool Read(string key) => Prefs.GetInt(key, 1) == 1;
+
+    private static void Write(string key, bool on)
+    {
+        Prefs.SetInt(key, on ? 1 : 0);
+        Prefs.Save();
+    }
+}

@@ -1,0 +1,222 @@
+using Velmaris.Engine.Render;
+
+namespace Velmaris.Game;
+
+/// <summary>
+/// The world's orthographic camera, looking down at 30° from a slowly varying yaw, following a focus
+/// height and a zoom with frame-rate independent smoothing on real time, and the two-colour sky glued to
+/// the far end of the view. At zoom 1 a tall screen shows 3.7 units across; wider screens keep a
+/// half-height of 3.4.
+/// </summary>
+public sealed class CameraRig : Component
+{
+    /// <summary>Degrees below the horizontal.</summary>
+    public const float Pitch = 30f;
+
+    /// <summary>Yaw of play and of the return after the showcase, degrees.</summary>
+    public const float DefaultYaw = 45f;
+
+    /// <summary>World units visible across a tall screen at zoom 1.</summary>
+    public const float ViewWidth = 3.7f;
+
+    /// <summary>Distance from the focus back to the camera, world units.</summary>
+    public const float Distance = 50f;
+
+    public static readonly Color InitialTop = new(0.17f, 0.18f, 0.29f, 1f);
+    public static readonly Color InitialBottom = new(0.33f, 0.21f, 0.29f, 1f);
+
+    private float focusY;
+    private float targetFocusY;
+    private float zoom = 1f;
+    private float targetZoom = 1f;
+    private float yaw = DefaultYaw;
+    private bool spin;
+    private float spinSpeed = 12f;
+    private Mesh? bgMesh;
+    private SceneObject? bg;
+    private Color bgTop = InitialTop, bgBottom = InitialBottom;
+    private Color bgTopTarget = InitialTop, bgBottomTarget = InitialBottom;
+    private readonly Color[] bgColors = new Color[4];
+
+    /// <summary>The world camera.</summary>
+    public Camera? Cam { get; private set; }
+
+    public float FocusY => focusY;
+    public float TargetFocusY => targetFocusY;
+    public float Zoom => zoom;
+    public float TargetZoom => targetZoom;
+
+    /// <summary>Current yaw in degrees; never wrapped, so it grows while spinning.</summary>
+    public float Yaw => yaw;
+
+    public bool Spinning => spin;
+    public float SpinSpeed => spinSpeed;
+
+    /// <summary>The sky quad's object.</summary>
+    public SceneObject? Sky => bg;
+
+    /// <summary>The camera's orthographic half-height, world units; 4 without a camera.</summary>
+    public float OrthoSize => Cam is null ? 4f : Cam.OrthographicSize;
+
+    /// <summary>Half-height at zoom 1: 3.7 / (2 × aspect), at least 3.4; 3.7 without a usable aspect.</summary>
+    public float BaseOrthoSize
+    {
+        get
+        {
+            if (Cam is null) return ViewWidth;
+            float aspect = Cam.Aspect;
+            if (aspect <= 0.01f) return ViewWidth;
+            return MathF.Max(ViewWidth / (2f * aspect), 3.4f);
+        }
+    }
+
+    /// <summary>World height of the view's bottom edge on the vertical through the focus.</summary>
+    public float ViewBottomY => focusY - OrthoSize / 0.8660254f;
+
+    public Color BackgroundTop => bgTop;
+    public Color BackgroundBottom => bgBottom;
+
+    /// <summary>Builds the rig "CameraRig" with its camera "MainCamera" and the sky under <paramref name="parent"/>.</summary>
+    public static CameraRig Create(SceneObject parent)
+    {
+        var go = new SceneObject("CameraRig", parent);
+        var rig = go.AddComponent<CameraRig>();
+        var camObj = new SceneObject("MainCamera", go);
+        var cam = camObj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.ClearColor = new Color(0.12f, 0.13f, 0.24f, 1f);
+        cam.NearClip = 0.3f;
+        cam.FarClip = 120f;
+        cam.AllowHdr = false;
+        cam.AllowMsaa = true;
+        cam.Depth = 0f;
+        cam.MarkMain();
+        rig.Cam = cam;
+
+        var sky = new SceneObject("VelmarisGradient", camObj) { LocalPosition = new Vector3(0f, 0f, 100f) };
+        var mesh = new Mesh("VelmarisGradient");
+        mesh.MarkDynamic();
+        mesh.SetVertices(MeshFactory.QuadCorners());
+        mesh.SetColors(new Color[4]);
+        mesh.SetTriangles(MeshFactory.QuadTriangles);
+        mesh.RecalculateBounds();
+        var r = sky.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = MeshFactory.BackgroundMaterial;
+        r.CastShadows = false;
+        rig.bgMesh = mesh;
+        rig.bg = sky;
+        rig.bgTop = rig.bgTopTarget = InitialTop;
+        rig.bgBottom = rig.bgBottomTarget = InitialBottom;
+        rig.ApplyBg();
+        rig.Place();
+        return rig;
+    }
+
+    /// <summary>Aims at height <paramref name="y"/> with zoom <paramref name="zoomLevel"/> (at least 0.5); jumps there when instant.</summary>
+    public void SetFocus(float y, float zoomLevel, bool instant)
+    {
+        targetFocusY = y;
+        targetZoom = MathF.Max(zoomLevel, 0.5f);
+        if (instant)
+        {
+            focusY = targetFocusY;
+            zoom = targetZoom;
+        }
+    }
+
+    /// <summary>Turns continuously at <paramref name="speed"/> degrees per second, or returns to 45°.</summary>
+    public void SetSpin(bool on, float speed)
+    {
+        spin = on;
+        spinSpeed = speed;
+    }
+
+    /// <summary>New sky colours, faded to over one to two seconds, or shown at once when instant.</summary>
+    public void SetBackground(Color top, Color bottom, bool instant)
+    {
+        bgTopTarget = top;
+        bgBottomTarget = bottom;
+        if (instant)
+        {
+            bgTop = top;
+            bgBottom = bottom;
+            ApplyBg();
+        }
+    }
+
+    /// <summary>Writes the current sky colours into the gradient and the camera's clear colour.</summary>
+    public void ApplyBg()
+    {
+        bgColors[0] = bgBottom;
+        bgColors[1] = bgTop;
+        bgColors[2] = bgTop;
+        bgColors[3] = bgBottom;
+        bgMesh?.SetColors(bgColors);
+        if (Cam is not null) Cam.ClearColor = Color.LerpUnclamped(bgTop, bgBottom, 0.5f);
+    }
+
+    /// <summary>Red, green and blue each differ by less than 0.002 (alpha is ignored).</summary>
+    public static bool Approximately(Color a, Color b) =>
+        MathF.Abs(a.R - b.R) < 0.002f && MathF.Abs(a.G - b.G) < 0.002f && MathF.Abs(a.B - b.B) < 0.002f;
+
+    /// <summary>The signed shortest turn in degrees from <paramref name="from"/> to <paramref name="to"/>, in (−180, 180].</summary>
+    public static float ShortestAngle(float from, float to)
+    {
+        float d = (to - from) % 360f;
+        if (d < 0f) d += 360f;
+        if (d > 180f) d -= 360f;
+        return d;
+    }
+
+    protected override void LateUpdate()
+    {
+        float dt = Clock.UnscaledDelta;
+        focusY += (targetFocusY - focusY) * Rate(3.5f, dt);
+        zoom += (targetZoom - zoom) * Rate(3f, dt);
+        if (spin) yaw += dt * spinSpeed;
+        else yaw += ShortestAngle(yaw, DefaultYaw) * Rate(4f, dt);
+        Place();
+        FadeSky(dt);
+    }
+
+    private static float Rate(float rate, float dt) => Math.Clamp(1f - MathF.Exp(-rate * dt), 0f, 1f);
+
+    /// <summary>Camera size, orientation and position, and the sky quad's size.</summary>
+    private void Place()
+    {
+        if (Cam is null) return;
+        float ortho = BaseOrthoSize * zoom;
+        Cam.OrthographicSize = ortho;
+        var rot = Quaternion.CreateFromYawPitchRoll(yaw * MathF.PI / 180f, Pitch * MathF.PI / 180f, 0f);
+        var forward = Vector3.Transform(Vector3.UnitZ, rot);
+        var camObj = Cam.Owner;
+        camObj.LocalRotation = rot;
+        camObj.LocalPosition = new Vector3(0f, focusY, 0f) - forward * Distance;
+        if (bg is not null)
+        {
+            float h = ortho * 2f * 1.05f;
+            bg.LocalScale = new Vector3(h * MathF.Max(Cam.Aspect, 0.3f) * 1.05f, h, 1f);
+        }
+    }
+
+    private void FadeSky(float dt)
+    {
+        if (Same(bgTop, bgTopTarget) && Same(bgBottom, bgBottomTarget)) return;
+        float k = Rate(2.5f, dt);
+        bgTop = Color.LerpUnclamped(bgTop, bgTopTarget, k);
+        bgBottom = Color.LerpUnclamped(bgBottom, bgBottomTarget, k);
+        if (Approximately(bgTop, bgTopTarget) && Approximately(bgBottom, bgBottomTarget))
+        {
+            bgTop = bgTopTarget;
+            bgBottom = bgBottomTarget;
+        }
+        ApplyBg();
+    }
+
+    private static bool Same(Color a, Color b)
+    {
+        float dr = a.R - b.R, dg = a.G - b.G, db = a.B - b.B, da = a.A - b.A;
+        return dr * dr + dg * dg + db * db + da * da < 1e-10f;
+    }
+}

@@ -1,0 +1,116 @@
+using Velmaris.Engine.Render;
+
+namespace Velmaris.Game;
+
+/// <summary>
+/// The meshes and materials shared by the whole world, each made on first request and kept for the
+/// life of the app: the unit cube and quad, and the block, effect and background materials.
+/// </summary>
+public static class MeshFactory
+{
+    private static Mesh? cube, quad;
+    private static Material? blockMat, effectMat, bgMat;
+
+    /// <summary>Name the warning gives for the built-in flat colour shader.</summary>
+    public const string UnlitColorName = "Unlit/Color";
+
+    /// <summary>Name the warning gives for the built-in sprite shader.</summary>
+    public const string SpriteName = "Sprites/Default";
+
+    /// <summary>The unit cube "VelmarisCube": 24 vertices, 4 per face, each face wound outward.</summary>
+    public static Mesh Cube => cube ??= BuildCube();
+
+    /// <summary>The unit quad "VelmarisQuad" in the xy plane, white, with texture coordinates 0…1.</summary>
+    public static Mesh Quad => quad ??= BuildQuad();
+
+    /// <summary>Material of every slab: "VelmarisBlock", or the flat colour shader.</summary>
+    public static Material BlockMaterial => blockMat ??= new Material(Load("VelmarisBlock", UnlitColorName), "VelmarisBlock")
+    {
+        RenderQueue = RenderQueue.Geometry,
+        AlphaBlend = false,
+        ZWrite = true,
+    };
+
+    /// <summary>Material of the rings (and, copied, the clouds): "VelmarisEffect", or the sprite shader; alpha-blended.</summary>
+    public static Material EffectMaterial => effectMat ??= new Material(Load("VelmarisEffect", SpriteName), "VelmarisEffect")
+    {
+        RenderQueue = RenderQueue.Transparent,
+        AlphaBlend = true,
+        ZWrite = false,
+    };
+
+    /// <summary>Material of the sky gradient: "VelmarisBackground", or the sprite shader; drawn first, writes no depth.</summary>
+    public static Material BackgroundMaterial => bgMat ??= new Material(Load("VelmarisBackground", SpriteName), "VelmarisBackground")
+    {
+        RenderQueue = RenderQueue.Background,
+        AlphaBlend = false,
+        ZWrite = false,
+    };
+
+    /// <summary>
+    /// The app's shader "Shaders/<paramref name="name"/>" when it exists and the device runs it; otherwise
+    /// a warning and the built-in shader named <paramref name="fallback"/> (<see cref="UnlitColorName"/> or
+    /// <see cref="SpriteName"/>).
+    /// </summary>
+    public static Shader Load(string name, string fallback)
+    {
+        var s = Shader.Load(name);
+        if (s is not null && s.IsSupported) return s;
+        Log.Warning("[Mesh] 着色器 " + name + " 不可用，改用 " + fallback);
+        return Shader.BuiltIn(fallback == UnlitColorName ? BuiltInShader.UnlitColor : BuiltInShader.Sprite);
+    }
+
+    /// <summary>Forgets the shared meshes and materials (tests that swap the resources).</summary>
+    internal static void Reset()
+    {
+        cube = quad = null;
+        blockMat = effectMat = bgMat = null;
+    }
+
+    private static Mesh BuildCube()
+    {
+        Vector3[] normals = [Vector3.UnitY, -Vector3.UnitY, -Vector3.UnitX, Vector3.UnitX, Vector3.UnitZ, -Vector3.UnitZ];
+        var v = new Vector3[24];
+        var n = new Vector3[24];
+        var t = new int[36];
+        for (int f = 0; f < 6; f++)
+        {
+            var nf = normals[f];
+            var a = nf.Y == 0f ? Vector3.UnitY : Vector3.UnitX;
+            var s = Vector3.Cross(nf, a);
+            int i = 4 * f;
+            v[i] = nf / 2 + (-a - s) / 2;
+            v[i + 1] = nf / 2 + (s - a) / 2;
+            v[i + 2] = nf / 2 + (a + s) / 2;
+            v[i + 3] = nf / 2 + (a - s) / 2;
+            for (int k = 0; k < 4; k++) n[i + k] = nf;
+            int j = 6 * f;
+            t[j] = i; t[j + 1] = i + 2; t[j + 2] = i + 1;
+            t[j + 3] = i; t[j + 4] = i + 3; t[j + 5] = i + 2;
+        }
+        var m = new Mesh("VelmarisCube");
+        m.SetVertices(v);
+        m.SetNormals(n);
+        m.SetTriangles(t);
+        m.RecalculateBounds();
+        return m;
+    }
+
+    /// <summary>The four corners shared by the quad and the sky gradient.</summary>
+    internal static Vector3[] QuadCorners() =>
+        [new(-0.5f, -0.5f, 0f), new(-0.5f, 0.5f, 0f), new(0.5f, 0.5f, 0f), new(0.5f, -0.5f, 0f)];
+
+    internal static readonly int[] QuadTriangles = [0, 1, 2, 0, 2, 3];
+
+    private static Mesh BuildQuad()
+    {
+        var m = new Mesh("VelmarisQuad");
+        m.SetVertices(QuadCorners());
+        m.SetUVs([new(0, 0), new(0, 1), new(1, 1), new(1, 0)]);
+        m.SetColors([Color.White, Color.White, Color.White, Color.White]);
+        m.SetNormals([-Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ, -Vector3.UnitZ]);
+        m.SetTriangles(QuadTriangles);
+        m.RecalculateBounds();
+        return m;
+    }
+}

@@ -1,0 +1,123 @@
+using Velmaris.Engine.Render;
+
+namespace Velmaris.Game;
+
+/// <summary>
+/// The pale frame that spreads from a slab's top edge after a perfect drop: a flat band that starts
+/// 0.07 wide, 0.015 outside the edges, and over 0.55 s of game time eases out to its full spread while
+/// thinning to 0.02 and fading to nothing, then destroys itself and its mesh.
+/// </summary>
+public sealed class RingEffect : Component
+{
+    public static readonly int ColorId = ShaderProperty.ToId("_Color");
+
+    /// <summary>Seconds a ring takes from its start to nothing.</summary>
+    public const float Duration = 0.55f;
+
+    private static readonly int[] Triangles = [4, 5, 1, 4, 1, 0, 5, 6, 2, 5, 2, 1, 6, 7, 3, 6, 3, 2, 7, 4, 0, 7, 0, 3];
+
+    private Mesh? mesh;
+    private MeshRenderer? mr;
+    private MaterialPropertyBlock? mpb;
+    private Vector2 size;
+    private Color color;
+    private float t;
+    private float duration = Duration;
+    private float delay;
+    private float maxGrow;
+    private readonly Vector3[] verts = new Vector3[8];
+    private bool built;
+
+    public Mesh? RingMesh => mesh;
+    public MeshRenderer? Renderer => mr;
+
+    /// <summary>The eight vertices: inner corners 0–3, outer corners 4–7, each (−x,−z), (−x,+z), (+x,+z), (+x,−z).</summary>
+    public IReadOnlyList<Vector3> Vertices => verts;
+
+    /// <summary>The tint of the last rebuild.</summary>
+    public Color Tint => mpb?.GetColor(ColorId) ?? Color.Clear;
+
+    /// <summary>
+    /// Starts a ring around a slab whose top face is centred at <paramref name="topCenter"/> with footprint
+    /// <paramref name="size"/>; it shows after <paramref name="delay"/> seconds of game time and spreads
+    /// <paramref name="maxGrow"/> beyond the edges.
+    /// </summary>
+    public static RingEffect Spawn(SceneObject parent, Vector3 topCenter, Vector2 size, Color color, float delay, float maxGrow)
+    {
+        var go = new SceneObject("PerfectRing", parent) { LocalPosition = topCenter + new Vector3(0f, 0.004f, 0f) };
+        var ring = go.AddComponent<RingEffect>();
+        ring.color = color;
+        ring.size = size;
+        ring.delay = delay;
+        ring.maxGrow = maxGrow;
+        ring.duration = Duration;
+        var mesh = new Mesh("Ring");
+        mesh.MarkDynamic();
+        ring.mesh = mesh;
+        var r = go.AddComponent<MeshRenderer>();
+        r.Mesh = mesh;
+        r.Material = MeshFactory.EffectMaterial;
+        r.CastShadows = false;
+        r.ReceiveShadows = false;
+        ring.mr = r;
+        ring.mpb = new MaterialPropertyBlock();
+        ring.Rebuild(0f);
+        r.Enabled = delay <= 0f;
+        return ring;
+    }
+
+    /// <summary>Shapes and tints the ring for progress <paramref name="k"/> in 0…1.</summary>
+    public void Rebuild(float k)
+    {
+        if (mesh is null || mpb is null || mr is null) return;
+        float e = Math.Clamp(1f - (1f - k) * (1f - k), 0f, 1f);
+        float grow = 0.015f + (maxGrow - 0.015f) * e;
+        float w = 0.07f - 0.05f * e;
+        float hx = size.X / 2f + grow, hz = size.Y / 2f + grow;
+        float ox = hx + w, oz = hz + w;
+        verts[0] = new Vector3(-hx, 0f, -hz);
+        verts[1] = new Vector3(-hx, 0f, hz);
+        verts[2] = new Vector3(hx, 0f, hz);
+        verts[3] = new Vector3(hx, 0f, -hz);
+        verts[4] = new Vector3(-ox, 0f, -oz);
+        verts[5] = new Vector3(-ox, 0f, oz);
+        verts[6] = new Vector3(ox, 0f, oz);
+        verts[7] = new Vector3(ox, 0f, -oz);
+        mesh.SetVertices(verts);
+        if (!built)
+        {
+            built = true;
+            mesh.SetUVs(new Vector2[8]);
+            var white = new Color[8];
+            Array.Fill(white, Color.White);
+            mesh.SetColors(white);
+            mesh.SetTriangles(Triangles);
+        }
+        mesh.RecalculateBounds();
+        mpb.SetColor(ColorId, new Color(color.R, color.G, color.B, color.A * (1f - k) * (1f - 0.3f * k)));
+        mr.SetPropertyBlock(mpb);
+    }
+
+    protected override void Update()
+    {
+        float dt = Clock.Delta;
+        if (delay > 0f)
+        {
+            delay -= dt;
+            if (delay > 0f) return;
+            if (mr is not null) mr.Enabled = true;
+        }
+        t += dt;
+        float p = t / duration;
+        if (p > 1f)
+        {
+            Rebuild(1f);
+            SceneObject.Destroy(Owner);
+            return;
+        }
+        Rebuild(p);
+        if (p >= 1f) SceneObject.Destroy(Owner);
+    }
+
+    protected override void OnDestroy() => mesh?.Destroy();
+}

@@ -1,0 +1,98 @@
+using System.Text.Json;
+using Velmaris.App;
+using Velmaris.Net;
+
+namespace Velmaris.Game;
+
+/// <summary>
+/// The skins that exist (the skin items of the last shop listing, cached in the key-value store so the
+/// equipped skin colours the tower before the server answers and when offline) and the palette and name
+/// of the equipped one. Main thread only.
+/// </summary>
+public static class SkinCatalog
+{
+    /// <summary>Store key of the cached skin list.</summary>
+    public const string CacheKey = "shop.skins.v1";
+
+    /// <summary>The persisted form: <c>{"skins": [store items]}</c>.</summary>
+    public sealed class Cache
+    {
+        public List<StoreItem> skins = new();
+    }
+
+    private static List<StoreItem> skins = new();
+
+    /// <summary>The known skins in listing order.</summary>
+    public static IReadOnlyList<StoreItem> Skins => skins;
+
+    /// <summary>Raised after <see cref="Update"/> replaced the list.</summary>
+    public static event Action? Changed;
+
+    /// <summary>Reads the cached list; a damaged cache is ignored with a warning. Raises no event.</summary>
+    public static void Load()
+    {
+        string text = Prefs.GetString(CacheKey, "");
+        if (text.Length == 0) return;
+        Cache? c;
+        try { c = JsonSerializer.Deserialize<Cache>(text, ApiClient.Json); }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
+        {
+            Log.Warning("[Skin] 缓存解析失败: " + e.Message);
+            return;
+        }
+        if (c?.skins is null) return;
+        c.skins.RemoveAll(static s => s is null || s.type != "skin");
+        skins = c.skins;
+    }
+
+    /// <summary>Takes the skins of a shop listing, caches them and raises <see cref="Changed"/>; a listing without skins changes nothing.</summary>
+    public static void Update(ShopData? shop)
+    {
+        if (shop?.items is null) return;
+        var found = new List<StoreItem>();
+        foreach (var it in shop.items)
+            if (it is not null && it.type == "skin") found.Add(it);
+        if (found.Count == 0) return;
+        skins = found;
+        Prefs.SetString(CacheKey, JsonSerializer.Serialize(new Cache { skins = found }, ApiClient.Json));
+        Prefs.Save();
+        Changed?.Invoke();
+    }
+
+    /// <summary>The first skin with exactly this code, or null (also for a null or empty code).</summary>
+    public static StoreItem? Find(string? code)
+    {
+        if (string.IsNullOrEmpty(code)) return null;
+        foreach (var s in skins)
+            if (s.code == code) return s;
+        return null;
+    }
+
+    /// <summary>The profile's equipped skin, or "skin_classic" without a profile or when it names none.</summary>
+    public static string EquippedCode
+    {
+        get
+        {
+            string? c = Session.Profile?.equipped_skin;
+            return string.IsNullOrEmpty(c) ? SkinPalette.DefaultCode : c;
+        }
+    }
+
+    /// <summary>The palette to use: the equipped skin's, else the server's classic skin, else the built-in classic palette.</summary>
+    public static SkinPalette Current =>
+        PaletteOf(Find(EquippedCode)) ?? PaletteOf(Find(SkinPalette.DefaultCode)) ?? SkinPalette.Classic;
+
+    /// <summary>The palette of a skin item, or null when it has no usable layer colours.</summary>
+    internal static SkinPalette? PaletteOf(StoreItem? it)
+    {
+        var meta = it?.meta;
+        if (meta?.colors is null || meta.colors.Count == 0) return null;
+        return SkinPalette.Create(it!.code, it.name, meta.colors, meta.bg_top, meta.bg_bottom);
+    }
+
+    /// <summary>The equipped skin's display name, or the classic name when the skin is unknown.</summary>
+    public static string CurrentName => Find(EquippedCode)?.name ?? SkinPalette.Classic.name;
+
+    /// <summary>Forgets the list (tests).</summary>
+    internal static void Reset() => skins = new List<StoreItem>();
+}

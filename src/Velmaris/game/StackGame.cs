@@ -1,0 +1,476 @@
+using System.Collections;
+using Velmaris.App;
+using Velmaris.Audio;
+using Velmaris.Engine.Physics;
+using Velmaris.Engine.Render;
+
+namespace Velmaris.Game;
+
+/// <summary>
+/// The game world and its rules: the tower of slabs on the base pillar, the slab sliding above it, the
+/// drop with its cut and its perfect test, the combo that grows slabs again, the speed curve, the miss,
+/// the single revive and the turning showcase behind the menus. One component on "World", made once.
+/// </summary>
+public sealed class StackGame : Component
+{
+    public enum State { Showcase = 0, Playing = 1, Failing = 2, Over = 3 }
+
+    /// <summary>Footprint of the base pillar and the first slab, and the cap on growth (world units).</summary>
+    public const float BaseSize = 1.2f;
+    public const float SlabHeight = 0.2f;
+    public const float BaseHeight = 8f;
+    /// <summary>Largest centre offset that still counts as a perfect drop (inclusive), world units.</summary>
+    public const float PerfectTolerance = 0.06f;
+    /// <summary>The sliding slab travels between −Range and +Range from the top slab's centre.</summary>
+    public const float Range = 1.6f;
+    /// <summary>Sliding speed at score 0, units per second.</summary>
+    public const float StartSpeed = 1.35f;
+    public const float SpeedPerScore = 0.028f;
+    public const float MaxSpeed = 3.3f;
+    /// <summary>Growth of both sides on every third consecutive perfect drop.</summary>
+    public const float GrowStep = 0.06f;
+
+    /// <summary>An overlap of this much or less is a miss.</summary>
+    public const float MissOverlap = 0.0005f;
+    /// <summary>An overhang of this much or less is trimmed without a falling piece.</summary>
+    public const float MinPiece = 0.002f;
+    /// <summary>Seconds of game time between a miss and <see cref="Failed"/>.</summary>
+    public const float FailDelay = 0.9f;
+    /// <summary>Seconds a cut-off piece or a missed slab falls before it is removed.</summary>
+    public const float FallLifetime = 3f;
+    /// <summary>Demo tower seed; the same tower on every build.</summary>
+    public const int DemoSeed = 7;
+    public const int DemoLayers = 16;
+
+    public static readonly int FogColorId = ShaderProperty.ToId("_VelmarisFogColor");
+    public static readonly int FogY0Id = ShaderProperty.ToId("_VelmarisFogY0");
+    public static readonly int FogY1Id = ShaderProperty.ToId("_VelmarisFogY1");
+
+    private static readonly Color BaseGrey = new(0.5f, 0.5f, 0.5f, 1f);
+
+    private SceneObject? world;
+    private SceneObject? towerRoot;
+    private BlockView? basePillar;
+    private readonly List<BlockView> tower = new();
+    private BlockView? moving;
+    private BlockView? failedPiece;
+    private int axis;
+    private float offset;
+    private float dir;
+    private float speed;
+    private double playSeconds;
+    private CloudLayer? clouds;
+    private float showcaseTop = 0.2f;
+    private Routine? afterFail;
+    private int failSerial;
+
+    /// <summary>The one world; set when it is made.</summary>
+    public static StackGame? I { get; private set; }
+
+    public State CurrentState { get; private set; }
+    public int Score { get; private set; }
+    public int Perfects { get; private set; }
+    public int Combo { get; private set; }
+    public int MaxCombo { get; private set; }
+    public bool Revived { get; private set; }
+
+    /// <summary>Set by the game screen: stops the sliding, the play clock and drops.</summary>
+    public bool Paused { get; set; }
+
+    public CameraRig? Rig { get; private set; }
+    public SkinPalette Palette { get; private set; } = SkinPalette.Classic;
+
+    /// <summary>Raised after every successful drop: score, perfect, combo.</summary>
+    public event Action<int, bool, int>? Placed;
+
+    /// <summary>Raised 0.9 s of game time after a miss, if the run is still failing.</summary>
+    public event Action? Failed;
+
+    /// <summary>The last slab of the tower, or the base pillar when the tower is empty.</summary>
+    public BlockView Top => tower.Count > 0 ? tower[^1] : basePillar!;
+
+    public float TopSurfaceY => tower.Count * SlabHeight;
+    public int Layers => tower.Count;
+
+    /// <summary>The slabs of the tower, bottom first.</summary>
+    public IReadOnlyList<BlockView> Tower => tower;
+
+    /// <summary>The sliding slab, or null.</summary>
+    public BlockView? Moving => moving;
+
+    /// <summary>The slab that missed while it falls, or null.</summary>
+    public BlockView? FailedPiece => failedPiece;
+
+    public BlockView? BasePillar => basePillar;
+    public SceneObject? TowerRoot => towerRoot;
+    public CloudLayer? Clouds => clouds;
+
+    /// <summary>0 while the slab slides along world x, 1 along world z.</summary>
+    public int Axis => axis;
+
+    /// <summary>Position of the sliding slab along its axis relative to the top slab's centre.</summary>
+    public float Offset => offset;
+    public float Direction => dir;
+
+    /// <summary>Current sliding speed, units per second.</summary>
+    public float Speed => speed;
+
+    /// <summary>Unpaused sliding time of the run, seconds.</summary>
+    public double PlaySeconds => playSeconds;
+
+    public float ShowcaseTop => showcaseTop;
+
+    /// <summary>Makes "World" with the game, builds the demo tower and frames the showcase.</summary>
+    public static StackGame Create()
+    {
+        var go = new SceneObject("World");
+        var game = go.AddComponent<StackGame>();
+        game.Init();
+        return game;
+    }
+
+    private void Init()
+    {
+        I = this;
+        world = Owner;
+        PhysicsSystem.Gravity = new Vector3(0f, -9.81f, 0f);
+        Rig = CameraRig.Create(world);
+        clouds = CloudLayer.Create(Rig.Cam!);
+        towerRoot = new SceneObject("Tower", world);
+        basePillar = BlockView.Create(towerRoot, "Base", new Vector3(0f, -BaseHeight / 2f, 0f), new Vector2(BaseSize, BaseSize), BaseHeight, BaseGrey);
+        basePillar.AddStaticCollider();
+        ApplySkin(Palette, instant: true);
+        EnterShowcase(0.2f);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (I == this) I = null;
+    }
+
+    /// <summary>Recolours the pillar, the slabs, the sliding slab and the sky from <paramref name="p"/> (null: classic).</summary>
+    public void ApplySkin(SkinPalette? p, bool instant)
+    {
+        Palette = p ?? SkinPalette.Classic;
+        basePillar?.SetColor(BaseColor());
+        for (int i = 0; i < tower.Count; i++) tower[i].SetColor(Palette.LayerColor(i));
+        moving?.SetColor(Palette.LayerColor(Layers));
+        UpdateBackground(instant);
+    }
+
+    /// <summary>The pillar's colour: the first layer colour 45 % of the way to the sky's bottom colour.</summary>
+    public Color BaseColor() => Color.LerpUnclamped(Palette.LayerColor(0), Palette.bgBottom, 0.45f);
+
+    private void UpdateBackground(bool instant)
+    {
+        Palette.Background(Layers, out var top, out var bottom);
+        Rig?.SetBackground(top, bottom, instant);
+        float mean = (top.R + top.G + top.B + bottom.R + bottom.G + bottom.B) / 6f;
+        clouds?.SetAlpha(mean > 0.7f ? 0.32f : 0.075f);
+    }
+
+    private void UpdateFog()
+    {
+        if (Rig is null) return;
+        Shader.SetGlobalColor(FogColorId, Rig.BackgroundBottom);
+        Shader.SetGlobalFloat(FogY0Id, Rig.ViewBottomY - 0.4f);
+        Shader.SetGlobalFloat(FogY1Id, Rig.ViewBottomY + Rig.OrthoSize * 0.9f);
+    }
+
+    /// <summary>
+    /// Leaves any run and shows the tower turning; <paramref name="topOffset"/> is where its top sits, as a
+    /// fraction of the view's half height above the centre (negative: below). A tower of 2 slabs or fewer
+    /// is replaced by the demo tower.
+    /// </summary>
+    public void EnterShowcase(float topOffset)
+    {
+        showcaseTop = topOffset;
+        if ((CurrentState == State.Playing || CurrentState == State.Failing) && moving is not null)
+        {
+            SceneObject.Destroy(moving.Owner);
+            moving = null;
+        }
+        StopAfterFail();
+        CurrentState = State.Showcase;
+        Paused = false;
+        if (tower.Count <= 2) BuildDemoTower();
+        FrameShowcase();
+        Rig?.SetSpin(true, 10f);
+    }
+
+    private void FrameShowcase()
+    {
+        if (Rig is null) return;
+        float h = Layers * SlabHeight;
+        float z = MathF.Max((h + 2.2f) / 5f, 1f);
+        Rig.SetFocus(h - z * Rig.BaseOrthoSize * showcaseTop / 0.866f, z, false);
+    }
+
+    private void BuildDemoTower()
+    {
+        ClearTower();
+        var rng = new SubtractiveRandom(DemoSeed);
+        float x = 0f, z = 0f, width = BaseSize, depth = BaseSize;
+        for (int i = 0; i < DemoLayers; i++)
+        {
+            double u1 = rng.NextDouble();
+            if (u1 < 0.45)
+            {
+                double u2 = rng.NextDouble();
+                double u3 = rng.NextDouble();
+                float b = (float)(u2 * 0.09 + 0.02);
+                float sign = u3 < 0.5 ? -1f : 1f;
+                if (i % 2 == 0 && width > 0.5f)
+                {
+                    x += sign * b * 0.5f;
+                    width -= b;
+                }
+                else if (i % 2 == 1 && depth > 0.5f)
+                {
+                    depth -= b;
+                    z += sign * b * 0.5f;
+                }
+            }
+            var slab = BlockView.Create(towerRoot!, "Layer" + i, new Vector3(x, i * SlabHeight + 0.1f, z), new Vector2(width, depth), SlabHeight, Palette.LayerColor(i));
+            slab.AddStaticCollider();
+            tower.Add(slab);
+        }
+        UpdateBackground(true);
+    }
+
+    private void ClearTower()
+    {
+        foreach (var b in tower) SceneObject.Destroy(b.Owner);
+        tower.Clear();
+        if (moving is not null) { SceneObject.Destroy(moving.Owner); moving = null; }
+        if (failedPiece is not null) { SceneObject.Destroy(failedPiece.Owner); failedPiece = null; }
+    }
+
+    /// <summary>Clears the tower and starts a new run; the first slab slides along x on the pillar.</summary>
+    public void StartRun()
+    {
+        ClearTower();
+        StopAfterFail();
+        playSeconds = 0;
+        Combo = MaxCombo = Score = Perfects = 0;
+        Revived = false;
+        Paused = false;
+        axis = 1;
+        speed = StartSpeed;
+        CurrentState = State.Playing;
+        Rig?.SetSpin(false, 12f);
+        Rig?.SetFocus(GameplayFocus(), 1f, false);
+        UpdateBackground(false);
+        SpawnNext();
+    }
+
+    private float GameplayFocus() => Layers * SlabHeight + 0.8f;
+
+    private static float Along(Vector3 c, int ax) => ax == 0 ? c.X : c.Z;
+    private static float Side(Vector2 s, int ax) => ax == 0 ? s.X : s.Y;
+
+    private void SpawnNext()
+    {
+        var top = Top;
+        axis = 1 - axis;
+        offset = Range;
+        dir = -1f;
+        var c = top.Center;
+        var start = axis == 0
+            ? new Vector3(c.X + Range, Layers * SlabHeight + 0.1f, c.Z)
+            : new Vector3(c.X, Layers * SlabHeight + 0.1f, c.Z + Range);
+        moving = BlockView.Create(towerRoot!, "Layer" + Layers, start, top.Size, SlabHeight, Palette.LayerColor(Layers));
+    }
+
+    protected override void Update()
+    {
+        if (CurrentState == State.Playing && !Paused && moving is not null)
+        {
+            float dt = Clock.Delta;
+            playSeconds += dt;
+            offset += dt * dir * speed;
+            if (offset > Range) { offset = Range; dir = -1f; }
+            else if (offset < -Range) { offset = -Range; dir = 1f; }
+            float tc = Along(Top.Center, axis);
+            var c = moving.Center;
+            var nc = axis == 0 ? new Vector3(tc + offset, c.Y, c.Z) : new Vector3(c.X, c.Y, tc + offset);
+            moving.SetRect(nc, moving.Size);
+        }
+        UpdateFog();
+    }
+
+    /// <summary>Drops the sliding slab: cut, perfect test, growth, score; a miss ends the run after 0.9 s.</summary>
+    public void Drop()
+    {
+        if (CurrentState != State.Playing || Paused || moving is null) return;
+        var top = Top;
+        var m = moving;
+        float tc = Along(top.Center, axis), ts = Side(top.Size, axis);
+        float mc = Along(m.Center, axis), ms = Side(m.Size, axis);
+        float mLo = mc - ms / 2f, mHi = mc + ms / 2f;
+        float lo = MathF.Max(tc - ts / 2f, mLo);
+        float hi = MathF.Min(tc + ts / 2f, mHi);
+        float overlap = hi - lo;
+        if (overlap <= MissOverlap)
+        {
+            Fail();
+            return;
+        }
+
+        bool perfect = MathF.Abs(mc - tc) <= PerfectTolerance;
+        float cross = axis == 0 ? m.Size.Y : m.Size.X;
+        float newCenter, newAlong;
+        if (perfect)
+        {
+            Perfects++;
+            Combo++;
+            MaxCombo = Math.Max(MaxCombo, Combo);
+            newCenter = tc;
+            newAlong = ms;
+            if (Combo % 3 == 0)
+            {
+                newAlong = MathF.Min(newAlong + GrowStep, BaseSize);
+                cross = MathF.Min(cross + GrowStep, BaseSize);
+            }
+        }
+        else
+        {
+            Combo = 0;
+            newCenter = (lo + hi) / 2f;
+            newAlong = overlap;
+            bool upper = mHi > hi + MissOverlap;
+            float len = upper ? mHi - hi : lo - mLo;
+            if (len > MinPiece)
+            {
+                float pc = upper ? (hi + mHi) / 2f : (mLo + lo) / 2f;
+                var mcv = m.Center;
+                var pieceCenter = axis == 0 ? new Vector3(pc, mcv.Y, mcv.Z) : new Vector3(mcv.X, mcv.Y, pc);
+                var pieceSize = axis == 0 ? new Vector2(len, m.Size.Y) : new Vector2(m.Size.X, len);
+                var piece = BlockView.Create(towerRoot!, "Piece", pieceCenter, pieceSize, SlabHeight, m.Color);
+                float sign = pc > (lo + hi) / 2f ? 1f : -1f;
+                var push = axis == 0 ? new Vector3(0.6f * sign, 0f, 0f) : new Vector3(0f, 0f, 0.6f * sign);
+                piece.MakeFalling(push, FallLifetime);
+            }
+        }
+
+        var old = m.Center;
+        var center = axis == 0 ? new Vector3(newCenter, old.Y, old.Z) : new Vector3(old.X, old.Y, newCenter);
+        var size = axis == 0 ? new Vector2(newAlong, cross) : new Vector2(cross, newAlong);
+        m.SetRect(center, size);
+        m.AddStaticCollider();
+        tower.Add(m);
+        moving = null;
+        Score++;
+
+        if (perfect)
+        {
+            m.Flash(0.9f);
+            var ringColor = Color.LerpUnclamped(m.Color, Color.White, 0.75f);
+            var ringTop = new Vector3(center.X, Layers * SlabHeight, center.Z);
+            RingEffect.Spawn(towerRoot!, ringTop, size, ringColor, 0f, 0.28f);
+            if (Combo >= 3) RingEffect.Spawn(towerRoot!, ringTop, size, ringColor, 0.12f, 0.45f);
+            PlayPerfectSound(Combo);
+        }
+        else m.Flash(0.25f);
+        PlayPlaceSound(Combo);
+
+        speed = SpeedAt(Score);
+        Rig?.SetFocus(GameplayFocus(), 1f, false);
+        UpdateBackground(false);
+        Placed?.Invoke(Score, perfect, Combo);
+        SpawnNext();
+    }
+
+    /// <summary>Puts the sliding slab at <paramref name="slideOffset"/> from the top slab's centre (tests and tools).</summary>
+    internal void PlaceMovingAt(float slideOffset)
+    {
+        if (moving is null) return;
+        offset = slideOffset;
+        float tc = Along(Top.Center, axis);
+        var c = moving.Center;
+        moving.SetRect(axis == 0 ? new Vector3(tc + offset, c.Y, c.Z) : new Vector3(c.X, c.Y, tc + offset), moving.Size);
+    }
+
+    /// <summary>Sliding speed after <paramref name="score"/> points: 1.35 + 0.028 per point, at most 3.3.</summary>
+    public static float SpeedAt(int score) => MathF.Min(StartSpeed + SpeedPerScore * score, MaxSpeed);
+
+    private void Fail()
+    {
+        CurrentState = State.Failing;
+        Combo = 0;
+        var m = moving!;
+        moving = null;
+        float v = dir * speed * 0.35f;
+        m.MakeFalling(axis == 0 ? new Vector3(v, 0f, 0f) : new Vector3(0f, 0f, v), FallLifetime);
+        failedPiece = m;
+        PlayFailSound();
+        VibrateOnce();
+        StopAfterFail();
+        afterFail = StartRoutine(AfterFail(++failSerial));
+    }
+
+    private IEnumerator AfterFail(int serial)
+    {
+        yield return new WaitSeconds(FailDelay);
+        // A later run or revive that missed again has its own wait; only this miss's may report.
+        if (CurrentState == State.Failing && serial == failSerial) Failed?.Invoke();
+    }
+
+    private void StopAfterFail()
+    {
+        if (afterFail is null) return;
+        StopRoutine(afterFail);
+        afterFail = null;
+    }
+
+    /// <summary>Continues a failed run once: the next slab slides along the axis that missed, from +1.6.</summary>
+    public void Revive()
+    {
+        if (CurrentState != State.Failing) return;
+        if (failedPiece is not null)
+        {
+            SceneObject.Destroy(failedPiece.Owner);
+            failedPiece = null;
+        }
+        StopAfterFail();
+        Revived = true;
+        Paused = false;
+        CurrentState = State.Playing;
+        axis = 1 - axis;
+        SpawnNext();
+        Top.Flash(0.6f);
+        PlayRevivedSound();
+    }
+
+    /// <summary>Frames the whole tower in the upper half of the view and returns the run's summary.</summary>
+    public RunStats FinishRun()
+    {
+        CurrentState = State.Over;
+        StopAfterFail();
+        if (Rig is not null)
+        {
+            float h = Layers * SlabHeight;
+            float need = (h * 0.866f + 0.4f) / 0.62f;
+            float size = MathF.Max(Rig.BaseOrthoSize, need);
+            Rig.SetFocus(h - size * 0.78f / 0.866f, size / Rig.BaseOrthoSize, false);
+        }
+        return CurrentStats();
+    }
+
+    /// <summary>A new summary of the current counters.</summary>
+    public RunStats CurrentStats() => new()
+    {
+        score = Score,
+        perfects = Perfects,
+        maxCombo = MaxCombo,
+        durationMs = (long)(playSeconds * 1000.0),
+        revived = Revived,
+    };
+
+    // A missing sound player is skipped silently; the player and the vibration switch honour the settings.
+    private static void PlayPerfectSound(int combo) => SfxPlayer.I?.Perfect(combo);
+    private static void PlayPlaceSound(int combo) => SfxPlayer.I?.Place(combo);
+    private static void PlayFailSound() => SfxPlayer.I?.Fail();
+    private static void PlayRevivedSound() => SfxPlayer.I?.Revived();
+    private static void VibrateOnce() => GameSettings.VibrateOnce();
+}

@@ -1,0 +1,66 @@
+using System.Globalization;
+
+namespace Velmaris.Net;
+
+/// <summary>
+/// Every server call of the game, one operation per endpoint under <see cref="P"/>. Each returns at once
+/// and ends later in exactly one of <c>ok</c> (the decoded <c>data</c>) or <c>fail</c>, on the main thread.
+/// The bearer token goes with every call when the session has one; the server decides which need it.
+/// </summary>
+public static class Api
+{
+    /// <summary>Path prefix of every endpoint.</summary>
+    public const string P = "/api/v1";
+
+    public static void Register(RegisterReq r, Action<AuthData>? ok, Action<ApiError>? fail) =>
+        ApiClient.Post(P + "/auth/register", r, ok, fail);
+
+    public static void Login(LoginReq r, Action<AuthData>? ok, Action<ApiError>? fail) =>
+        ApiClient.Post(P + "/auth/login", r, ok, fail);
+
+    public static void Me(Action<Profile>? ok, Action<ApiError>? fail) =>
+        ApiClient.Get(P + "/me", ok, fail);
+
+    /// <summary>Equips the skin with this store code; answers the updated profile.</summary>
+    public static void EquipSkin(string code, Action<Profile>? ok, Action<ApiError>? fail) =>
+        ApiClient.Post(P + "/me/skin", new CodeReq(code), ok, fail);
+
+    public static void Config(Action<ConfigData>? ok, Action<ApiError>? fail) =>
+        ApiClient.Get(P + "/config", ok, fail);
+
+    /// <summary>Submits a finished run; 42900 means too soon after the previous one.</summary>
+    public static void SubmitResult(GameResultReq r, Action<GameResultData>? ok, Action<ApiError>? fail) =>
+        ApiClient.Post(P + "/game/result", r, ok, fail);
+
+    /// <summary>The top <paramref name="limit"/> players and the caller's own row.</summary>
+    public static void Leaderboard(int limit, Action<LeaderboardData>? ok, Action<ApiError>? fail) =>
+        ApiClient.Get(P + "/leaderboard?limit=" + limit.ToString(CultureInfo.InvariantCulture), ok, fail);
+
+    public static void Shop(Action<ShopData>? ok, Action<ApiError>? fail) =>
+        ApiClient.Get(P + "/shop", ok, fail);
+
+    /// <summary>Buys a store item or skin for coins or gems; 40010 means not enough of them.</summary>
+    public static void StoreBuy(string code, Action<Profile>? ok, Action<ApiError>? fail) =>
+        ApiClient.Post(P + "/store/buy", new CodeReq(code), ok, fail);
+
+    /// <summary>Uses one unit of an item; 40011 means none is left.</summary>
+    public static void UseItem(string code, Action<UseItemData>? ok, Action<ApiError>? fail) =>
+        ApiClient.Post(P + "/items/use", new CodeReq(code), ok, fail);
+
+    public static void CreateOrder(CreateOrderReq r, Action<OrderView>? ok, Action<ApiError>? fail) =>
+        ApiClient.Post(P + "/orders", r, ok, fail);
+
+    /// <summary>One order by number; the number is escaped as a URI data string.</summary>
+    public static void GetOrder(string orderNo, Action<OrderView>? ok, Action<ApiError>? fail) =>
+        ApiClient.Get(P + "/orders/" + Uri.EscapeDataString(orderNo ?? ""), ok, fail);
+
+    /// <summary>One page of the caller's orders; pages count from 1.</summary>
+    public static void Orders(int page, int pageSize, Action<OrderList>? ok, Action<ApiError>? fail) =>
+        ApiClient.Get(string.Format(CultureInfo.InvariantCulture, "{0}/orders?page={1}&page_size={2}", P, page, pageSize), ok, fail);
+
+    public static void TipProducts(Action<TipProducts>? ok, Action<ApiError>? fail) =>
+        ApiClient.Get(P + "/tips/products", ok, fail);
+
+    public static void TipWall(Action<TipWall>? ok, Action<ApiError>? fail) =>
+        ApiClient.Get(P + "/tips/wall", ok, fail);
+}

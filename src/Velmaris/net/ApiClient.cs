@@ -1,0 +1,269 @@
+using System.Globalization;
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.Json;
+using Velmaris.App;
+
+namespace Velmaris.Net;
+
+/// <summary>
+/// Sends every request to the game server and turns each outcome into exactly one call of the success
+/// or the failure callback, on the main thread, at the start of a later frame (never inside
+/// <see cref="Get{T}"/> or <see cref="Post{T}"/>). Answers are the envelope <c>{code, msg, data}</c>.
+/// Authentication failures (40101, 40301) also raise <see cref="AuthError"/> before the failure callback.
+/// There is no retry, queue or cancellation: every started request runs to its callback.
+/// </summary>
+public sealed class ApiClient : Component
+{
+    /// <summary>Time-out of every request, in seconds of real time, from sending to the last byte of the answer.</summary>
+    public const int TimeoutSeconds = 15;
+
+    /// <summary>Largest answer body read, in bytes; a longer body counts as unreadable.</summary>
+    public const int MaxBodyBytes = 8 * 1024 * 1024;
+
+    /// <summary>The instance on the app's persistent object; set when the component is created.</summary>
+    public static ApiClient? I { get; private set; }
+
+    /// <summary>Base URL every path is appended to: the configured server, without a trailing "/".</summary>
+    public static string BaseUrl => AppConfig.ServerUrl;
+
+    /// <summary>Supplies the bearer token; read anew for every request. May be unset.</summary>
+    public static Func<string>? TokenProvider { get; set; }
+
+    /// <summary>Raised on the main thread for a rejected token or a banned account, with <c>handled</c> already set, before the failure callback.</summary>
+    public static event Action<ApiError>? AuthError;
+
+    /// <summary>The request time-out; tests shorten it.</summary>
+    internal static TimeSpan Timeout = TimeSpan.FromSeconds(TimeoutSeconds);
+
+    internal static readonly JsonSerializerOptions Json = new() { IncludeFields = true, IgnoreReadOnlyProperties = true };
+
+    private static readonly HttpClient http = new(new SocketsHttpHandler
+    {
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        AutomaticDecompression = System.Net.DecompressionMethods.All,
+    })
+    {
+        // The per-request time-out below covers the whole exchange, body included.
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private static readonly MediaTypeWithQualityHeaderValue acceptJson = new("application/json");
+
+    protected override void Awake()
+    {
+        if (I is null || !I.IsAlive) I = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (I == this) I = null;
+    }
+
+    /// <summary>Starts a GET of <paramref name="path"/> (beginning with "/"); no body, no content type. Returns at once.</summary>
+    public static void Get<T>(string path, Action<T>? ok, Action<ApiError>? fail) where T : class, new() =>
+        Send("GET", path, null, ok, fail);
+
+    /// <summary>
+    /// Starts a POST of <paramref name="path"/> with the JSON of <paramref name="body"/> (every public field),
+    /// or "{}" when it is null. Returns at once.
+    /// </summary>
+    public static void Post<T>(string path, object? body, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
+    {
+        string json;
+        try { json = body is null ? "{}" : JsonSerializer.Serialize(body, body.GetType(), Json); }
+        catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException or ArgumentException)
+        {
+            // A body that cannot be written is a bug in the caller; it still ends in one failure callback.
+            Log.Warning("[Api] POST " + path + " 请求体无法序列化: " + e.Message);
+            var err = new ApiError(ApiCodes.BadResponse, "请求失败", 0);
+            MainThread.Post(() => Finish<T>(err, null, ok, fail));
+            return;
+        }
+        Send("POST", path, json, ok, fail);
+    }
+
+    /// <summary>One request: sent off the main thread, completed by a posted action on the main thread.</summary>
+    private static void Send<T>(string method, string path, string? json, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
+    {
+        double t0 = Clock.RealtimeSinceStartup;
+        string token = "";
+        try { token = TokenProvider?.Invoke() ?? ""; }
+        catch (Exception e) { Log.Exception(e, "[Api] token provider failed"); }
+        string url = BaseUrl + path;
+        TimeSpan timeout = Timeout;
+        _ = Task.Run(async () =>
+        {
+            Transfer t;
+            try { t = await Transmit(method, url, json, token, timeout).ConfigureAwait(false); }
+            catch (Exception e) { t = new Transfer { ConnectionError = true, ErrorText = e.Message }; }
+            MainThread.Post(() => Complete(method, path, t, t0, ok, fail));
+        });
+    }
+
+    /// <summary>What the transport reports: the status, the body text and whether the exchange broke off.</summary>
+    internal sealed class Transfer
+    {
+        public int Status;
+        public string Body = "";
+        public bool ConnectionError;
+        public bool TooLarge;
+        public string ErrorText = "";
+    }
+
+    private static async Task<Transfer> Transmit(string method, string url, string? json, string token, TimeSpan timeout)
+    {
+        var t = new Transfer();
+        using var cts = new CancellationTokenSource(timeout);
+        HttpRequestMessage? req = null;
+        HttpResponseMessage? resp = null;
+        try
+        {
+            req = new HttpRequestMessage(method == "POST" ? HttpMethod.Post : HttpMethod.Get, url);
+            if (json is not null)
+            {
+                var content = new ByteArrayContent(Encoding.UTF8.GetBytes(json));
+                content.Headers.ContentType = new MediaTypeHeaderValue("application/json");
+                req.Content = content;
+            }
+            req.Headers.Accept.Add(acceptJson);
+            if (!string.IsNullOrEmpty(token))
+            {
+                // The token comes from the server: anything but printable ASCII could split the header.
+                if (IsHeaderSafe(token)) req.Headers.TryAddWithoutValidation("Authorization", "Bearer " + token);
+                else Log.Warning("[Api] 令牌含有非法字符，本次请求不带令牌");
+            }
+
+            resp = await http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
+            t.Status = (int)resp.StatusCode;
+            long? declared = resp.Content.Headers.ContentLength;
+            if (declared > MaxBodyBytes)
+            {
+                t.TooLarge = true;
+                return t;
+            }
+            await using var stream = await resp.Content.ReadAsStreamAsync(cts.Token).ConfigureAwait(false);
+            using var buffer = new MemoryStream();
+            var chunk = new byte[16 * 1024];
+            int n;
+            while ((n = await stream.ReadAsync(chunk, cts.Token).ConfigureAwait(false)) > 0)
+            {
+                if (buffer.Length + n > MaxBodyBytes)
+                {
+                    t.TooLarge = true;
+                    return t;
+                }
+                buffer.Write(chunk, 0, n);
+            }
+            t.Body = DecodeUtf8(buffer.GetBuffer(), (int)buffer.Length);
+        }
+        catch (OperationCanceledException) when (cts.IsCancellationRequested)
+        {
+            t.ConnectionError = true;
+            t.ErrorText = "Request timed out after " + timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
+        }
+        catch (Exception e)
+        {
+            // Refused or reset connections, broken protocol, a URL that does not parse: no usable exchange.
+            t.ConnectionError = true;
+            t.ErrorText = e.InnerException is { } inner ? e.Message + " " + inner.Message : e.Message;
+        }
+        finally
+        {
+            resp?.Dispose();
+            req?.Dispose();
+        }
+        return t;
+    }
+
+    private static bool IsHeaderSafe(string token)
+    {
+        foreach (char ch in token)
+            if (ch <= ' ' || ch >= (char)0x7F) return false;
+        return true;
+    }
+
+    private static string DecodeUtf8(byte[] bytes, int length)
+    {
+        int start = length >= 3 && bytes[0] == 0xEF && bytes[1] == 0xBB && bytes[2] == 0xBF ? 3 : 0;
+        return Encoding.UTF8.GetString(bytes, start, length - start);
+    }
+
+    /// <summary>Maps one finished exchange to its error (null on success) and the decoded data. Main thread.</summary>
+    internal static ApiError? Classify<T>(string method, string path, Transfer t, long elapsedMs, out T? data) where T : class, new()
+    {
+        data = null;
+        ApiError? err;
+        if (t.ConnectionError || t.Status == 0)
+        {
+            string text = t.ErrorText ?? "";
+            string msg = text.Contains("timed out", StringComparison.OrdinalIgnoreCase)
+                ? "请求超时，请检查网络后重试"
+                : "网络连接失败，请检查网络后重试";
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Api] {0} {1} 网络错误: {2} ({3} ms)", method, path, text, elapsedMs));
+            return new ApiError(ApiCodes.Network, msg, t.Status);
+        }
+
+        ApiEnvelope? env = null;
+        if (!t.TooLarge && !string.IsNullOrEmpty(t.Body))
+        {
+            try { env = JsonSerializer.Deserialize<ApiEnvelope>(t.Body, Json); }
+            catch (Exception) { env = null; }
+        }
+
+        if (env is null) err = Generic(t.Status);
+        else if (env.code != 0) err = new ApiError(env.code, string.IsNullOrEmpty(env.msg) ? "请求失败" : env.msg, t.Status);
+        else if (t.Status >= 400) err = Generic(t.Status);
+        else
+        {
+            try
+            {
+                var r = JsonSerializer.Deserialize<ApiResponse<T>>(t.Body, Json);
+                data = r?.data ?? new T();
+                err = null;
+            }
+            catch (Exception e)
+            {
+                err = new ApiError(ApiCodes.BadResponse, "数据解析失败：" + e.Message, t.Status);
+            }
+        }
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Api] {0} {1} → HTTP {2} code={3} ({4} ms)", method, path, t.Status, err?.code ?? 0, elapsedMs));
+        return err;
+    }
+
+    private static ApiError Generic(int status) =>
+        new(ApiCodes.BadResponse, string.Format(CultureInfo.InvariantCulture, "服务器开小差了（HTTP {0}），请稍后再试", status), status);
+
+    private static void Complete<T>(string method, string path, Transfer t, double t0, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
+    {
+        long ms = (long)((Clock.RealtimeSinceStartup - t0) * 1000.0);
+        ApiError? err;
+        T? data;
+        try { err = Classify(method, path, t, ms, out data); }
+        catch (Exception e)
+        {
+            Log.Exception(e, "[Api] " + method + " " + path + " answer handling failed");
+            err = new ApiError(ApiCodes.BadResponse, "数据解析失败：" + e.Message, t.Status);
+            data = null;
+        }
+        Finish(err, data, ok, fail);
+    }
+
+    private static void Finish<T>(ApiError? err, T? data, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
+    {
+        if (err is null)
+        {
+            try { ok?.Invoke(data ?? new T()); }
+            catch (Exception e) { Log.Exception(e, "[Api] success callback failed"); }
+            return;
+        }
+        if (err.IsAuth)
+        {
+            err.handled = true;
+            try { AuthError?.Invoke(err); }
+            catch (Exception e) { Log.Exception(e, "[Api] AuthError handler failed"); }
+        }
+        try { fail?.Invoke(err); }
+        catch (Exception e) { Log.Exception(e, "[Api] failure callback failed"); }
+    }
+}

@@ -1,0 +1,108 @@
+using Velmaris.Engine.Text;
+using Velmaris.Engine.UI;
+using Velmaris.Net;
+using Velmaris.UI;
+
+namespace Velmaris.Payment;
+
+/// <summary>The payment flow's prompts on the app's overlay; before the overlay exists they become log lines.</summary>
+public sealed class OverlayPrompts : IPaymentPrompts
+{
+    private readonly LogPrompts fallback = new();
+
+    public void Toast(string text)
+    {
+        if (Overlay.I is null) fallback.Toast(text);
+        else Overlay.Toast(text);
+    }
+
+    public void Confirm(string title, string message, string confirm, Action onConfirm, string cancel, bool leftAligned)
+    {
+        if (Overlay.I is null)
+        {
+            fallback.Confirm(title, message, confirm, onConfirm, cancel, leftAligned);
+            return;
+        }
+        var d = Overlay.Confirm(title, message, confirm, onConfirm, cancel);
+        if (leftAligned && d.message is not null) d.message.Alignment = TextAnchor.MiddleLeft;
+    }
+
+    public void Alert(string title, string message, string button)
+    {
+        if (Overlay.I is null) fallback.Alert(title, message, button);
+        else Overlay.Alert(title, message, button);
+    }
+
+    public void ShowLoading(string? text) => Overlay.ShowLoading(text);
+
+    public void HideLoading() => Overlay.HideLoading();
+
+    public IWaitDialog ShowWaiting(OrderView o, Action paid, Action reopen, Action later)
+    {
+        if (Overlay.I is null) return fallback.ShowWaiting(o, paid, reopen, later);
+        var view = new WaitView();
+        var d = Overlay.ShowCustom("等待支付结果", null, body => view.Build(body, o),
+            new DialogButton("我已完成支付", ButtonStyle.Primary, paid, keepOpen: true),
+            new DialogButton("重新打开支付页", ButtonStyle.Secondary, reopen, keepOpen: true),
+            new DialogButton("稍后再说", ButtonStyle.Ghost, later));
+        d.onCancel = later;
+        view.dialog = d;
+        return view;
+    }
+
+    public void Celebrate(string title, string message, IReadOnlyList<RewardLine> rewards)
+    {
+        if (Overlay.I is null)
+        {
+            fallback.Celebrate(title, message, rewards);
+            return;
+        }
+        Overlay.ShowCustom(title, message, body =>
+        {
+            foreach (var r in rewards) PaymentFlow.RewardRow(body, r.Icon, r.Name, r.Value, ToneColor(r.Tone));
+            if (rewards.Count == 0) body.Owner.SetActive(false);
+        }, new DialogButton("太好了", ButtonStyle.Primary));
+    }
+
+    public static Color ToneColor(RewardTone t) => t switch
+    {
+        RewardTone.Accent => Theme.Accent,
+        RewardTone.Gold => Theme.Gold,
+        _ => Theme.Text,
+    };
+
+    /// <summary>The waiting dialog's order card and status row.</summary>
+    private sealed class WaitView : IWaitDialog
+    {
+        public Dialog? dialog;
+        private Velmaris.Engine.UI.Text? status;
+        private SceneObject? spinner;
+
+        public bool IsOpen => dialog is not null && dialog.IsOpen;
+
+        public void Build(RectTransform body, OrderView o)
+        {
+            var info = UIKit.Round(body, Theme.CardLo, 28, "Info").RectTransform;
+            UIKit.Layout(info, prefH: 220);
+            UIKit.Top(UIKit.FitLabel(info, o.product_name, 40, Theme.Text, TextAnchor.MiddleLeft, true, 26, "Name").RectTransform, 30, 60, 36, 240);
+            UIKit.Top(UIKit.Label(info, o.price_text, 40, Theme.Gold, TextAnchor.MiddleRight, true, "Price").RectTransform, 30, 60, 36, 36);
+            UIKit.Top(UIKit.Label(info, "订单号  " + o.order_no, 27, Theme.TextDim, TextAnchor.MiddleLeft, false, "OrderNo").RectTransform, 110, 44, 36, 36);
+            UIKit.Top(UIKit.Label(info, "完成支付后返回游戏，会自动到账", 27, Theme.TextSub, TextAnchor.MiddleLeft, false, "Hint").RectTransform, 156, 44, 36, 36);
+
+            var row = UIKit.Rect(body, "Status");
+            UIKit.Layout(row, prefH: 120);
+            spinner = UIKit.Spinner(row, 64, Theme.Primary);
+            UIKit.Place(spinner.GetComponent<RectTransform>()!, UIKit.ML, UIKit.V(10, 0), UIKit.V(64, 64));
+            status = UIKit.Label(row, PaymentFlow.WaitingText, 31, Theme.TextSub, TextAnchor.MiddleLeft, false, "Text");
+            UIKit.Fill(status.RectTransform, 96, 0, 0, 0);
+        }
+
+        public void SetStatus(string text, bool busy)
+        {
+            if (status is not null && status.IsAlive) status.text = text;
+            if (spinner is not null && spinner.IsAlive) spinner.SetActive(busy);
+        }
+
+        public void Close() => dialog?.Close();
+    }
+}

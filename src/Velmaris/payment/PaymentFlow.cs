@@ -1,0 +1,505 @@
+using System.Globalization;
+using System.Text.RegularExpressions;
+using Velmaris.App;
+using Velmaris.Audio;
+using Velmaris.Engine.UI;
+using Velmaris.Net;
+using Velmaris.UI;
+
+namespace Velmaris.Payment;
+
+/// <summary>
+/// Sells real-money products through server-side orders and the external checkout: confirms, creates
+/// the order, opens its pay page in the system browser and waits for the outcome in a dialog, querying
+/// the order every <see cref="PollInterval"/> s (at once when the app comes back to the front) for up to
+/// <see cref="GiveUpSeconds"/> s. It also takes the checkout's deep-link return and celebrates paid
+/// orders. One component on the app's persistent object; main thread only; every time is real time.
+/// </summary>
+public sealed class PaymentFlow : Component
+{
+    /// <summary>Seconds of real time between two status queries.</summary>
+    public const float PollInterval = 3f;
+
+    /// <summary>Seconds of real time of waiting after which querying stops.</summary>
+    public const float GiveUpSeconds = 300f;
+
+    public const string DeepLinkPrefix = "velmaris://order/";
+
+    public const string WaitingText = "正在等待支付…";
+    public const string RetryingText = "网络不稳定，正在重试…";
+    public const string GaveUpText = "还没有查到支付结果。已付款请点「我已完成支付」，或稍后在「订单记录」查看";
+    public const string KeptToast = "订单已保留，可在「订单记录」里继续支付";
+
+    /// <summary>Order numbers: 6 to 40 ASCII letters, digits, "_" or "-".</summary>
+    public static readonly Regex OrderNoRe = new("^[A-Za-z0-9_-]{6,40}$", RegexOptions.CultureInvariant);
+
+    private static readonly char[] QueryOrFragment = { '?', '#' };
+
+    /// <summary>The instance; set when the component is created.</summary>
+    public static PaymentFlow? I { get; private set; }
+
+    /// <summary>Raised for every order found paid, also for one already celebrated.</summary>
+    public static event Action<OrderView>? OrderPaid;
+
+    /// <summary>Raised for every order answer handled, whatever its status.</summary>
+    public static event Action<OrderView>? OrderUpdated;
+
+    /// <summary>What the player sees; the UI replaces the logging stand-in when it is built.</summary>
+    public IPaymentPrompts Prompts { get; set; } = new OverlayPrompts();
+
+    internal OrderView? order;
+    internal IWaitDialog? waitDialog;
+    internal string statusText = "";
+    internal bool spinner;
+    internal double startedAt;
+    internal double nextPollAt;
+    internal bool polling;
+    internal bool inFlight;
+    internal bool gaveUp;
+    internal string? pendingDeepLink;
+    internal readonly HashSet<string> celebrated = new(StringComparer.Ordinal);
+    internal double lastStatusTick;
+
+    /// <summary>True while an order is waited on.</summary>
+    public bool IsWaiting => order is not null;
+
+    /// <summary>The order being waited on, or null.</summary>
+    public OrderView? Order => order;
+
+    /// <summary>The status line of the waiting dialog and whether its spinner shows.</summary>
+    public string StatusText => statusText;
+
+    public bool SpinnerShown => spinner;
+
+    public bool Polling => polling;
+
+    public bool GaveUp => gaveUp;
+
+    public bool QueryInFlight => inFlight;
+
+    /// <summary>The order number of a deep link parked until login, or null.</summary>
+    public string? PendingDeepLink => pendingDeepLink;
+
+    private static double Now => Clock.RealtimeSinceStartup;
+
+    protected override void Awake()
+    {
+        if (I is null || !I.IsAlive) I = this;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (I == this) I = null;
+    }
+
+    // ---- purchase --------------------------------------------------------------------------------
+
+    /// <summary>
+    /// Starts buying <paramref name="p"/>: refuses unavailable and sold-out products with a toast, else asks
+    /// for confirmation and then creates the order. <paramref name="tipMessage"/> goes with tips only.
+    /// </summary>
+    public void Purchase(Product? p, string? tipMessage)
+    {
+        if (p is null) return;
+        if (!p.available)
+        {
+            Prompts.Toast("该商品暂未开放购买");
+            return;
+        }
+        if (p.sold_out)
+        {
+            Prompts.Toast("该商品限购，你已经买过了");
+            return;
+        }
+        Prompts.Confirm("确认支付", ConfirmMessage(p, Session.Config), "去支付", () => CreateOrder(p, tipMessage), "取消", leftAligned: true);
+    }
+
+    /// <summary>The confirmation text; a custom-amount product adds the gold note with the gems per dollar (10 without a usable setting).</summary>
+    public static string ConfirmMessage(Product p, ConfigData? config)
+    {
+        string msg = "将跳转到 Payhip 安全支付页面，支付 " + p.price_text + "，完成后返回游戏自动到账";
+        if (p.custom_amount)
+        {
+            int rate = config is not null && config.tip_gems_per_usd > 0 ? config.tip_gems_per_usd : 10;
+            msg += string.Format(CultureInfo.InvariantCulture,
+                "\n\n<color=#FFCE45>自定义金额：请在 Payhip 支付页填写打赏金额（最低 $1），按实付金额每 $1 回赠 {0} 钻石。</color>", rate);
+        }
+        return msg;
+    }
+
+    /// <summary>Creates the order under the loading cover, then opens its pay page and waits. Network failures offer a retry.</summary>
+    public void CreateOrder(Product p, string? tip)
+    {
+        Prompts.ShowLoading("正在创建订单…");
+        var req = new CreateOrderReq
+        {
+            product_code = p.code,
+            tip_message = p.kind == "tip" ? tip ?? "" : "",
+        };
+        Api.CreateOrder(req, o =>
+        {
+            Prompts.HideLoading();
+            Log.Info("[Pay] 下单成功 " + o.order_no + " " + o.product_code + " " + o.price_text);
+            OpenAndWait(o, true);
+        }, e =>
+        {
+            Prompts.HideLoading();
+            if (e.handled) return;
+            if (e.IsNetwork)
+                Prompts.Confirm("网络错误", e.msg, "重试", () => CreateOrder(p, tip), "取消", leftAligned: false);
+            else
+                Prompts.Alert("无法下单", e.msg, "知道了");
+        });
+    }
+
+    /// <summary>Continues a pending order from the orders screen, or settles one that is no longer pending.</summary>
+    public void Resume(OrderView? o)
+    {
+        if (o is null) return;
+        if (o.status != "pending")
+        {
+            Handle(o, false);
+            return;
+        }
+        if (!string.IsNullOrEmpty(o.pay_url))
+        {
+            OpenAndWait(o, true);
+            return;
+        }
+        Prompts.ShowLoading(null);
+        Api.GetOrder(o.order_no, fresh =>
+        {
+            Prompts.HideLoading();
+            if (fresh.status == "pending") OpenAndWait(fresh, true);
+            else Handle(fresh, false);
+        }, e =>
+        {
+            Prompts.HideLoading();
+            if (!e.handled) Prompts.Toast(e.msg);
+        });
+    }
+
+    /// <summary>Waits on <paramref name="o"/>: optionally opens its pay page, (re)builds the dialog and starts polling.</summary>
+    public void OpenAndWait(OrderView o, bool openBrowser)
+    {
+        order = o;
+        if (openBrowser) OpenPayPage();
+        ShowWaiting();
+        StartPolling();
+    }
+
+    /// <summary>The pay page of an order: its <c>pay_url</c>, or the server's own checkout page when that is empty.</summary>
+    public static string PayPageUrl(OrderView o) =>
+        !string.IsNullOrEmpty(o.pay_url) ? o.pay_url : ApiClient.BaseUrl + "/pay/" + Uri.EscapeDataString(o.order_no);
+
+    /// <summary>Opens the waited order's pay page in the system browser.</summary>
+    public void OpenPayPage()
+    {
+        if (order is null) return;
+        string url = PayPageUrl(order);
+        Log.Info("[Pay] 打开支付页 " + url);
+        Device.OpenUrl(url);
+    }
+
+    /// <summary>(Re)builds the waiting dialog for the waited order, closing an earlier one.</summary>
+    public void ShowWaiting()
+    {
+        if (waitDialog is not null && waitDialog.IsOpen) waitDialog.Close();
+        waitDialog = null;
+        if (order is null) return;
+        var shown = Prompts.ShowWaiting(order, PollNow, () => { OpenPayPage(); PollSoon(); }, Later);
+        waitDialog = shown;
+        SetStatus(WaitingText, true);
+    }
+
+    /// <summary>Sets the status line of the waiting dialog and shows or hides its spinner.</summary>
+    public void SetStatus(string text, bool busy)
+    {
+        statusText = text;
+        spinner = busy;
+        waitDialog?.SetStatus(text, busy);
+    }
+
+    /// <summary>Stops waiting and keeps the order pending on the server; the player can continue it from the orders screen.</summary>
+    public void Later()
+    {
+        polling = false;
+        order = null;
+        var d = waitDialog;
+        waitDialog = null;
+        if (d is not null && d.IsOpen) d.Close();
+        Prompts.Toast(KeptToast);
+    }
+
+    /// <summary>Stops waiting without a word (logout, rejected token).</summary>
+    public void Abort() => Stop();
+
+    /// <summary>Ends the wait on a final status.</summary>
+    public void Finish() => Stop();
+
+    private void Stop()
+    {
+        polling = false;
+        order = null;
+        var d = waitDialog;
+        waitDialog = null;
+        if (d is not null && d.IsOpen) d.Close();
+    }
+
+    // ---- polling ---------------------------------------------------------------------------------
+
+    public void StartPolling()
+    {
+        gaveUp = false;
+        polling = true;
+        startedAt = Now;
+        nextPollAt = Now + PollInterval;
+    }
+
+    /// <summary>Queries at once ("我已完成支付", back in front); while a query is under way, the first frame after its answer queries again.</summary>
+    public void PollNow()
+    {
+        if (order is null) return;
+        if (!polling || gaveUp)
+        {
+            gaveUp = false;
+            polling = true;
+            startedAt = Now;
+        }
+        nextPollAt = 0;
+        if (!inFlight) Poll();
+    }
+
+    /// <summary>Queries one interval from now ("重新打开支付页"), restarting polling when it had stopped.</summary>
+    public void PollSoon()
+    {
+        if (order is null) return;
+        if (!polling) StartPolling();
+        nextPollAt = Now + PollInterval;
+    }
+
+    /// <summary>Sends one status query for the waited order; its answer counts only while that order is still waited on.</summary>
+    public void Poll()
+    {
+        if (order is null) return;
+        inFlight = true;
+        nextPollAt = Now + PollInterval;
+        string no = order.order_no;
+        Api.GetOrder(no, o =>
+        {
+            inFlight = false;
+            if (order is not null && order.order_no == no) Handle(o, true);
+        }, e =>
+        {
+            inFlight = false;
+            if (order is null || order.order_no != no || e.handled) return;
+            // After the give-up nothing retries, so the give-up text stays rather than a promise of a retry.
+            if (gaveUp) return;
+            SetStatus(e.IsNetwork ? RetryingText : e.msg, true);
+        });
+    }
+
+    /// <summary>Stops querying after the waiting time ran out; the dialog stays open and its buttons start again.</summary>
+    public void GiveUp()
+    {
+        polling = false;
+        gaveUp = true;
+        SetStatus(GaveUpText, false);
+    }
+
+    /// <summary>The waited-time text: "等待支付中… 已等待 mm:ss" of whole seconds.</summary>
+    public static string WaitedText(double seconds)
+    {
+        long s = (long)Math.Max(0, Math.Floor(seconds));
+        return string.Format(CultureInfo.InvariantCulture, "等待支付中… 已等待 {0:00}:{1:00}", s / 60, s % 60);
+    }
+
+    protected override void Update()
+    {
+        if (order is null || !polling || !Device.IsFocused) return;
+        double now = Now;
+        if (now - startedAt > GiveUpSeconds)
+        {
+            GiveUp();
+            return;
+        }
+        if (!inFlight && now >= nextPollAt) Poll();
+        if (!inFlight && now - lastStatusTick > 1.0)
+        {
+            lastStatusTick = now;
+            SetStatus(WaitedText(now - startedAt), true);
+        }
+    }
+
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused || order is null) return;
+        Log.Info("[Pay] 回到前台，立即查询订单");
+        PollNow();
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (!paused && order is not null) PollNow();
+    }
+
+    /// <summary>Acts on an order answer: announces it, then ends the wait with the dialog of a final status; a pending answer refreshes the waited order.</summary>
+    public void Handle(OrderView o, bool fromWaiting)
+    {
+        OrderUpdated?.Invoke(o);
+        switch (o.status)
+        {
+            case "paid":
+                Finish();
+                Celebrate(o);
+                break;
+            case "exception":
+                Finish();
+                Prompts.Alert("付款核对中", "已收到付款，正在核对，稍后自动到账。\n如有疑问请联系客服并提供订单号：\n" + o.order_no, "知道了");
+                break;
+            case "closed":
+                Finish();
+                Prompts.Alert("订单已关闭", "订单「" + o.product_name + "」已关闭，未扣款。如需购买请重新下单。", "知道了");
+                break;
+            case "refunded":
+            case "partial_refunded":
+                Finish();
+                Prompts.Alert("订单已退款", "订单「" + o.product_name + "」" + o.status_text + "。", "知道了");
+                break;
+            default:
+                if (fromWaiting) order = o;
+                break;
+        }
+    }
+
+    // ---- deep links and the celebration ---------------------------------------------------------
+
+    /// <summary>
+    /// The order number of a link "velmaris://order/NUMBER" (scheme and host in any case, slashes around the
+    /// number ignored, query and fragment not part of it), or null for anything else.
+    /// </summary>
+    public static string? ParseDeepLink(string? url)
+    {
+        if (string.IsNullOrEmpty(url)) return null;
+        Uri uri;
+        try { uri = new Uri(url, UriKind.Absolute); }
+        catch (UriFormatException) { return null; }
+        if (!string.Equals(uri.Scheme, "velmaris", StringComparison.OrdinalIgnoreCase)) return null;
+        if (!string.Equals(uri.Host, "order", StringComparison.OrdinalIgnoreCase)) return null;
+        // The path as written: the URI parser would decode "%41" into a letter, and a percent sign must fail the pattern.
+        string rest = url[(url.IndexOf("://", StringComparison.Ordinal) + 3)..];
+        int end = rest.IndexOfAny(QueryOrFragment);
+        if (end >= 0) rest = rest[..end];
+        int slash = rest.IndexOf('/');
+        string path = slash < 0 ? "" : rest[slash..].Trim('/');
+        return OrderNoRe.IsMatch(path) ? path : null;
+    }
+
+    /// <summary>
+    /// A checkout return or launch URL: the waited order is queried at once, another order is looked up and
+    /// settled or waited on; before login the number is parked until the home screen shows.
+    /// </summary>
+    public void HandleDeepLink(string? url)
+    {
+        string? no = ParseDeepLink(url);
+        Log.Info("[Pay] 深链接 " + url + " → " + (no ?? ""));
+        if (no is null) return;
+        if (!Session.LoggedIn || Session.Profile is null)
+        {
+            pendingDeepLink = no;
+            return;
+        }
+        if (order is not null && order.order_no == no)
+        {
+            PollNow();
+            return;
+        }
+        Api.GetOrder(no, o =>
+        {
+            if (o.status != "pending")
+            {
+                Handle(o, false);
+                return;
+            }
+            order = o;
+            ShowWaiting();
+            StartPolling();
+        }, e =>
+        {
+            if (!e.handled) Prompts.Toast("查询订单失败：" + e.msg);
+        });
+    }
+
+    /// <summary>Replays a link that arrived before login; the home screen calls this each time it is shown.</summary>
+    public void FlushPendingDeepLink()
+    {
+        if (pendingDeepLink is null || !Session.LoggedIn) return;
+        string no = pendingDeepLink;
+        pendingDeepLink = null;
+        HandleDeepLink(DeepLinkPrefix + no);
+    }
+
+    /// <summary>
+    /// A paid order: refreshes the profile and raises <see cref="OrderPaid"/> every time; the sound and the
+    /// reward dialog come once per order in a run of the app.
+    /// </summary>
+    public void Celebrate(OrderView o)
+    {
+        Session.RefreshProfile();
+        OrderPaid?.Invoke(o);
+        if (!celebrated.Add(o.order_no)) return;
+        SfxPlayer.I?.Success();
+        string title, message;
+        if (o.kind == "tip")
+        {
+            title = "感谢你的支持！";
+            message = "打赏 " + Pick(o.paid_text, o.price_text) + " 已到账，你获得了「支持者」徽章";
+        }
+        else
+        {
+            title = "支付成功";
+            message = "「" + o.product_name + "」已到账";
+        }
+        Prompts.Celebrate(title, message, RewardLines(o.rewards));
+    }
+
+    /// <summary><paramref name="a"/> unless it is empty or "$0.00", else <paramref name="b"/>.</summary>
+    public static string Pick(string? a, string? b) => string.IsNullOrEmpty(a) || a == "$0.00" ? b ?? "" : a;
+
+    /// <summary>The reward lines of an order: gems, coins, then each item (a skin as "新皮肤", others as "×quantity").</summary>
+    public static List<RewardLine> RewardLines(RewardView? r)
+    {
+        var rows = new List<RewardLine>();
+        if (r is null) return rows;
+        if (r.gems > 0) rows.Add(new RewardLine("gem", "钻石", "+" + Grouped(r.gems), RewardTone.Accent));
+        if (r.coins > 0) rows.Add(new RewardLine("coin", "金币", "+" + Grouped(r.coins), RewardTone.Gold));
+        if (r.items is not null)
+        {
+            foreach (var it in r.items)
+            {
+                if (it is null) continue;
+                bool skin = it.type == "skin";
+                rows.Add(new RewardLine(skin ? "skin" : "revive", it.name, skin ? "新皮肤" : "×" + it.quantity.ToString(CultureInfo.InvariantCulture), RewardTone.Text));
+            }
+        }
+        return rows;
+    }
+
+    /// <summary>
+    /// One reward line in <paramref name="body"/>: a rounded "Reward" panel 104 high with the icon (70 units,
+    /// middle-left at 24), the bold name and the bold value in <paramref name="valueColor"/> at the right.
+    /// </summary>
+    public static RectTransform RewardRow(RectTransform body, string icon, string name, string value, Color valueColor)
+    {
+        var row = UIKit.Round(body, Theme.CardLo, 26, "Reward").RectTransform;
+        UIKit.Layout(row, prefH: 104);
+        var ic = UIKit.Icon(row, icon, 70);
+        UIKit.Place(ic.RectTransform, UIKit.ML, UIKit.V(24, 0), UIKit.V(70, 70));
+        UIKit.Fill(UIKit.Label(row, name, 36, Theme.Text, Velmaris.Engine.Text.TextAnchor.MiddleLeft, true, "Name").RectTransform, 116, 0, 200, 0);
+        UIKit.Fill(UIKit.Label(row, value, 40, valueColor, Velmaris.Engine.Text.TextAnchor.MiddleRight, true, "Value").RectTransform, 0, 0, 30, 0);
+        return row;
+    }
+
+    /// <summary>A count with thousands separators, as every number shown to the player.</summary>
+    public static string Grouped(long n) => n.ToString("#,0", CultureInfo.InvariantCulture);
+}

@@ -1,0 +1,104 @@
+using System.Globalization;
+using System.Text;
+using Velmaris.Net;
+
+namespace Velmaris.UI;
+
+/// <summary>
+/// Text for rewards, product contents, timestamps and relative times. "Now" and the local time zone
+/// are read through <see cref="UtcNow"/> and <see cref="Zone"/>, so tests can fix them.
+/// </summary>
+public static class Fmt
+{
+    private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
+
+    /// <summary>The current instant in UTC (the system clock unless replaced).</summary>
+    public static Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+
+    /// <summary>The device's time zone for <see cref="Time"/> (the local zone unless replaced).</summary>
+    public static TimeZoneInfo Zone { get; set; } = TimeZoneInfo.Local;
+
+    /// <summary>Back to the system clock and the local zone.</summary>
+    public static void ResetClock()
+    {
+        UtcNow = static () => DateTime.UtcNow;
+        Zone = TimeZoneInfo.Local;
+    }
+
+    /// <summary>One line per reward: gems, coins, then each item ("皮肤「name」" for skins, "name ×n" otherwise).</summary>
+    public static string Rewards(RewardView? r)
+    {
+        if (r is null) return "";
+        var sb = new StringBuilder();
+        void Line(string s)
+        {
+            if (sb.Length > 0) sb.Append('\n');
+            sb.Append(s);
+        }
+        if (r.gems >= 1) Line("钻石 +" + UIKit.Num(r.gems));
+        if (r.coins >= 1) Line("金币 +" + UIKit.Num(r.coins));
+        if (r.items is not null)
+            foreach (var it in r.items)
+            {
+                if (it is null) continue;
+                Line(it.type == "skin" ? "皮肤「" + it.name + "」" : string.Format(Inv, "{0} ×{1}", it.name, it.quantity));
+            }
+        return sb.ToString();
+    }
+
+    /// <summary>A product's contents on one line with colour tags, the parts two spaces apart.</summary>
+    public static string ProductRewards(Product? p)
+    {
+        if (p is null) return "";
+        var parts = new List<string>();
+        long total = p.gems + p.bonus_gems;
+        if (total > 0)
+            parts.Add(p.bonus_gems <= 0
+                ? "<color=#7FDFFF>◆ " + UIKit.Num(total) + "</color>"
+                : string.Format(Inv, "<color=#7FDFFF>◆ {0}</color>（含赠送 {1}）", UIKit.Num(total), p.bonus_gems));
+        if (p.coins > 0) parts.Add("<color=#FFD65C>● " + UIKit.Num(p.coins) + "</color>");
+        if (p.items is not null)
+            foreach (var it in p.items)
+            {
+                if (it is null) continue;
+                parts.Add(it.type == "skin" ? "皮肤·" + it.name : string.Format(Inv, "{0}×{1}", it.name, it.quantity));
+            }
+        return string.Join("  ", parts);
+    }
+
+    /// <summary>
+    /// Reads a timestamp with culture-independent rules: RFC 3339 with or without fraction and offset;
+    /// a text without zone is UTC, one with an offset is converted to UTC. <paramref name="utc"/> is
+    /// the zero instant on failure.
+    /// </summary>
+    public static bool TryParse(string? s, out DateTime utc)
+    {
+        utc = DateTime.SpecifyKind(DateTime.MinValue, DateTimeKind.Utc);
+        if (string.IsNullOrWhiteSpace(s)) return false;
+        if (!DateTimeOffset.TryParse(s.Trim(), Inv, DateTimeStyles.AssumeUniversal | DateTimeStyles.AllowWhiteSpaces, out var dto)) return false;
+        utc = dto.UtcDateTime;
+        return true;
+    }
+
+    /// <summary>The instant in the device's zone: "MM-dd HH:mm" in the current year, else "yyyy-MM-dd HH:mm"; "" when unreadable.</summary>
+    public static string Time(string? rfc3339)
+    {
+        if (!TryParse(rfc3339, out var utc)) return "";
+        var local = TimeZoneInfo.ConvertTimeFromUtc(utc, Zone);
+        int year = TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(UtcNow(), DateTimeKind.Utc), Zone).Year;
+        return local.ToString(local.Year == year ? "MM-dd HH:mm" : "yyyy-MM-dd HH:mm", Inv);
+    }
+
+    /// <summary>"刚刚" under a minute (and for future times), then minutes, hours and days ago; from 7 days on the absolute <see cref="Time"/>.</summary>
+    public static string Ago(string? rfc3339)
+    {
+        if (!TryParse(rfc3339, out var utc)) return "";
+        var d = UtcNow() - utc;
+        if (d < TimeSpan.Zero) d = TimeSpan.Zero;
+        if (d < TimeSpan.FromMinutes(1)) return "刚刚";
+        if (d < TimeSpan.FromHours(1)) return string.Format(Inv, "{0} 分钟前", (long)d.TotalMinutes);
+        if (d < TimeSpan.FromDays(1)) return string.Format(Inv, "{0} 小时前", (long)d.TotalHours);
+        if (d < TimeSpan.FromDays(7)) return string.Format(Inv, "{0} 天前", (long)d.TotalDays);
+        return Time(rfc3339);
+    }
+}

@@ -1,0 +1,218 @@
+using Velmaris.Engine.Render;
+
+namespace Velmaris.UI;
+
+/// <summary>
+/// The white sprites every panel, button, card, shadow, badge, ring, glow and spinner is made from
+/// (tinted by the image colour, nine-sliced where the size varies), generated on first use and kept
+/// for the life of the process, and the cache of icon sprites. Textures are 8-bit RGBA, clamped,
+/// bilinear without mipmaps, and not readable after their upload; sprites cover the whole texture
+/// at 100 pixels per unit. Alpha and grey values are computed in 0..1, scaled by 255 and truncated.
+/// </summary>
+public static class UISprites
+{
+    /// <summary>Corner radius, in sprite pixels, of the rounded-rectangle and shadow sprites.</summary>
+    public const int R = 64;
+
+    /// <summary>Distance, in sprite pixels, over which the shadow fades out beyond the shape's edge.</summary>
+    public const int Blur = 40;
+
+    private static Sprite? round, roundShaded, roundOutline, shadow, circle, ring, arc, fadeDown, glow;
+    private static readonly Dictionary<string, Sprite> icons = new(StringComparer.Ordinal);
+
+    /// <summary>Rounded square of 130 pixels with corners of radius 64 in a 132 × 132 texture; borders 65.</summary>
+    public static Sprite Round => round ??= RoundRect("Round", false, false);
+
+    /// <summary>As <see cref="Round"/>, grey from 214 at the bottom row to 255 at the top.</summary>
+    public static Sprite RoundShaded => roundShaded ??= RoundRect("RoundShaded", true, false);
+
+    /// <summary>As <see cref="Round"/>, keeping only a band about 5 pixels wide along the inside of the edge.</summary>
+    public static Sprite RoundOutline => roundOutline ??= RoundRect("RoundOutline", false, true);
+
+    /// <summary>Soft shadow of the rounded square in 212 × 212, fading out 40 pixels beyond its edge; borders 105.</summary>
+    public static Sprite Shadow => shadow ??= MakeShadow();
+
+    /// <summary>Disc of radius 63 in 128 × 128.</summary>
+    public static Sprite Circle => circle ??= MakeCircle(false);
+
+    /// <summary>Ring about 9 pixels wide inside radius 63, in 128 × 128.</summary>
+    public static Sprite Ring => ring ??= MakeCircle(true);
+
+    /// <summary>Ring of mid radius 54 fading in counter-clockwise from 28.8° to 316.8°, its opaque head just clockwise of +x.</summary>
+    public static Sprite SpinnerArc => arc ??= MakeArc();
+
+    /// <summary>4 × 64 vertical fade, transparent at the bottom row and opaque at the top (smoothstep).</summary>
+    public static Sprite FadeDown => fadeDown ??= MakeFade();
+
+    /// <summary>Soft round glow in 128 × 128: (1 − r / 64)², nothing from radius 64 on.</summary>
+    public static Sprite Glow => glow ??= MakeGlow();
+
+    /// <summary>
+    /// The pixels-per-unit multiplier that makes a sliced rounded-rectangle sprite draw corners of
+    /// <paramref name="radius"/> canvas units: 64 / max(radius, 1).
+    /// </summary>
+    public static float Multiplier(float radius) => 64f / MathF.Max(radius, 1f);
+
+    /// <summary>
+    /// The icon sprite for <paramref name="name"/>, drawn on first request and cached for good; a
+    /// null or empty name means "gem". Icon textures are trilinear with mipmaps.
+    /// </summary>
+    public static Sprite Icon(string? name)
+    {
+        if (string.IsNullOrEmpty(name)) name = "gem";
+        if (icons.TryGetValue(name, out var s)) return s;
+        var p = new Painter(128, 128);
+        IconArt.Draw(p, name);
+        var tex = p.ToTexture("Icon_" + name, readable: false, mipmaps: true);
+        s = Sprite.Create(tex, default, 100f, "Icon_" + name);
+        icons[name] = s;
+        return s;
+    }
+
+    /// <summary>An empty texture with the sprites' settings: clamp, bilinear, no mipmaps, released after upload.</summary>
+    public static Texture2D NewTex(int w, int h, string name) =>
+        new(w, h, null, TextureFilter.Bilinear, false, name) { Readable = false };
+
+    /// <summary>Rounded-box distance for centre (cx, cy), half sizes hx, hy and corner radius r (not clamped).</summary>
+    public static float SdRoundBox(float px, float py, float cx, float cy, float hx, float hy, float r) =>
+        Painter.RoundBox(px - cx, py - cy, hx, hy, r);
+
+    public static Sprite RoundRect(string name, bool shaded, bool outline) =>
+        ToSprite(NewTex(132, 132, name), RoundRectPixels(shaded, outline), 65);
+
+    public static Sprite MakeShadow() => ToSprite(NewTex(212, 212, "Shadow"), ShadowPixels(), 105);
+
+    public static Sprite MakeCircle(bool ringOnly) => ToSprite(NewTex(128, 128, ringOnly ? "Ring" : "Circle"), CirclePixels(ringOnly), 0);
+
+    public static Sprite MakeArc() => ToSprite(NewTex(128, 128, "SpinnerArc"), ArcPixels(), 0);
+
+    public static Sprite MakeFade() => ToSprite(NewTex(4, 64, "FadeDown"), FadePixels(), 0);
+
+    public static Sprite MakeGlow() => ToSprite(NewTex(128, 128, "Glow"), GlowPixels(), 0);
+
+    /// <summary>The nine generated sprites' names and pixels (RGBA, bottom row first), for the art export.</summary>
+    internal static IEnumerable<(string name, int w, int h, byte[] rgba)> AllPixels()
+    {
+        yield return ("Round", 132, 132, RoundRectPixels(false, false));
+        yield return ("RoundShaded", 132, 132, RoundRectPixels(true, false));
+        yield return ("RoundOutline", 132, 132, RoundRectPixels(false, true));
+        yield return ("Shadow", 212, 212, ShadowPixels());
+        yield return ("Circle", 128, 128, CirclePixels(false));
+        yield return ("Ring", 128, 128, CirclePixels(true));
+        yield return ("SpinnerArc", 128, 128, ArcPixels());
+        yield return ("FadeDown", 4, 64, FadePixels());
+        yield return ("Glow", 128, 128, GlowPixels());
+    }
+
+    // ---- pixel generators (pixel (x, y) sampled at its centre, row 0 at the bottom) ----
+
+    internal static byte[] RoundRectPixels(bool shaded, bool outline)
+    {
+        const int n = 132;
+        var b = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+        {
+            byte grey = shaded ? Byte(0.84f + 0.16f * y / (n - 1)) : (byte)255;
+            for (int x = 0; x < n; x++)
+            {
+                float d = SdRoundBox(x + 0.5f, y + 0.5f, 66, 66, 65, 65, R);
+                float a = Math.Clamp(0.5f - d, 0f, 1f);
+                if (outline) a *= Math.Clamp(d + 4.5f, 0f, 1f);
+                Put(b, x + y * n, grey, a);
+            }
+        }
+        return b;
+    }
+
+    internal static byte[] ShadowPixels()
+    {
+        const int n = 212;
+        var b = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float d = SdRoundBox(x + 0.5f, y + 0.5f, 106, 106, 65, 65, R);
+                float e = Math.Clamp((d + 14f) / 54f, 0f, 1f);
+                float f = 1f - e;
+                Put(b, x + y * n, 255, f * f * (3f - 2f * f));
+            }
+        return b;
+    }
+
+    internal static byte[] CirclePixels(bool ringOnly)
+    {
+        const int n = 128;
+        var b = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x + 0.5f - 64f, dy = y + 0.5f - 64f;
+                float d = MathF.Sqrt(dx * dx + dy * dy) - 63f;
+                float a = Math.Clamp(0.5f - d, 0f, 1f);
+                if (ringOnly) a *= Math.Clamp(d + 8.5f, 0f, 1f);
+                Put(b, x + y * n, 255, a);
+            }
+        return b;
+    }
+
+    internal static byte[] ArcPixels()
+    {
+        const int n = 128;
+        var b = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x + 0.5f - 64f, dy = y + 0.5f - 64f;
+                float r = MathF.Sqrt(dx * dx + dy * dy);
+                float a = Math.Clamp(0.5f - (MathF.Abs(r - 54f) - 5.5f), 0f, 1f);
+                float t = MathF.Atan2(dy, dx) / (2f * MathF.PI);
+                t -= MathF.Floor(t);
+                float c = Math.Clamp(t * 1.25f - 0.1f, 0f, 1f);
+                Put(b, x + y * n, 255, a * c);
+            }
+        return b;
+    }
+
+    internal static byte[] FadePixels()
+    {
+        const int w = 4, h = 64;
+        var b = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+        {
+            float t = y / (float)(h - 1);
+            float s = t * t * (3f - 2f * t);
+            for (int x = 0; x < w; x++) Put(b, x + y * w, 255, s);
+        }
+        return b;
+    }
+
+    internal static byte[] GlowPixels()
+    {
+        const int n = 128;
+        var b = new byte[n * n * 4];
+        for (int y = 0; y < n; y++)
+            for (int x = 0; x < n; x++)
+            {
+                float dx = x + 0.5f - 64f, dy = y + 0.5f - 64f;
+                float c = Math.Clamp(MathF.Sqrt(dx * dx + dy * dy) / 64f, 0f, 1f);
+                Put(b, x + y * n, 255, (1f - c) * (1f - c));
+            }
+        return b;
+    }
+
+    private static byte Byte(float v) => (byte)(Math.Clamp(v, 0f, 1f) * 255f);
+
+    private static void Put(byte[] b, int i, byte grey, float alpha)
+    {
+        b[4 * i] = grey;
+        b[4 * i + 1] = grey;
+        b[4 * i + 2] = grey;
+        b[4 * i + 3] = Byte(alpha);
+    }
+
+    private static Sprite ToSprite(Texture2D tex, byte[] rgba, int border)
+    {
+        tex.SetPixels(tex.Width, tex.Height, rgba);
+        return Sprite.Create(tex, new Vector4(border, border, border, border), 100f, tex.Name);
+    }
+}

@@ -1,0 +1,76 @@
+using Velmaris.App;
+using Velmaris.Game;
+using Velmaris.Net;
+
+namespace Velmaris.UI.Screens;
+
+/// <summary>
+/// What the home screen shows and fetches, apart from how it is drawn: the texts of the top bar, the
+/// best-score pill, the skin link and the announcement, refreshed from the session and the skin
+/// catalogue while the screen is shown; and the profile, shop and configuration fetched on showing.
+/// </summary>
+public sealed class HomeFlow
+{
+    public string Nickname { get; private set; } = "";
+    public string AvatarLetter { get; private set; } = "?";
+
+    /// <summary>Index into the avatar colours; -1 until the first refresh with a profile (the circle stays purple).</summary>
+    public int AvatarColor { get; private set; } = -1;
+    public bool SupporterShown { get; private set; }
+    public string Best { get; private set; } = "最佳 0";
+    public string Skin { get; private set; } = "当前皮肤：经典  ›";
+    public string Announcement { get; private set; } = "";
+
+    /// <summary>The texts above changed.</summary>
+    public event Action? Changed;
+
+    /// <summary>The screen is shown: the world turns as the showcase, the texts follow the session, fresh data is fetched.</summary>
+    public void Show()
+    {
+        var game = StackGame.I;
+        if (game is not null && game.IsAlive)
+        {
+            game.ApplySkin(SkinCatalog.Current, instant: false);
+            game.EnterShowcase(0.12f);
+        }
+        Session.ProfileChanged -= Refresh;
+        SkinCatalog.Changed -= Refresh;
+        Session.ProfileChanged += Refresh;
+        SkinCatalog.Changed += Refresh;
+        Refresh();
+        if (!Session.Offline)
+        {
+            Session.RefreshProfile();
+            AppBootstrap.LoadShop();
+        }
+        if (Session.Config is null)
+            Api.Config(c =>
+            {
+                Session.Config = c;
+                Refresh();
+            }, null);
+    }
+
+    /// <summary>The screen is hidden: its texts stop following; the next showing refreshes them.</summary>
+    public void Hide()
+    {
+        Session.ProfileChanged -= Refresh;
+        SkinCatalog.Changed -= Refresh;
+    }
+
+    /// <summary>Copies the profile, the skin name and the announcement into the texts; without a profile nothing changes.</summary>
+    public void Refresh()
+    {
+        var p = Session.Profile;
+        if (p is null) return;
+        string name = p.DisplayName;
+        Nickname = name;
+        AvatarLetter = HomeScreen.AvatarLetter(name);
+        AvatarColor = HomeScreen.AvatarColorIndex(p.id);
+        SupporterShown = p.is_supporter;
+        Best = "最佳 " + UIKit.Num(p.best_score);
+        Skin = "当前皮肤：" + SkinCatalog.CurrentName + "  ›";
+        Announcement = HomeScreen.AnnouncementMarkup(Session.Config?.announcement, Session.Offline);
+        Changed?.Invoke();
+    }
+}

@@ -1,0 +1,207 @@
+using Velmaris.App;
+using Velmaris.Audio;
+using Velmaris.Engine.Text;
+using Velmaris.Engine.UI;
+using Velmaris.Game;
+using Velmaris.Net;
+namespace Velmaris.UI.Screens;
+
+/// <summary>The main menu and the root of navigation after login.</summary>
+public sealed class HomeScreen : UIScreen
+{
+    private Text nickname = null!, avatarChar = null!, best = null!, skin = null!, announcement = null!;
+    private RectTransform supporter = null!, announceCard = null!, nicknameRt = null!;
+    private Image avatar = null!;
+    private UIButton start = null!;
+    private bool interactiveMarked;
+
+    /// <summary>The texts and fetches this screen shows.</summary>
+    public HomeFlow Flow { get; } = new();
+
+    public override bool ShowsWorld => true;
+
+    /// <summary>The avatar colours by <see cref="AvatarColorIndex"/>.</summary>
+    private static readonly Color[] avatarColors = { Theme.Purple, Theme.Accent, Theme.Pink, Theme.Green, Theme.Primary, Theme.Hex("#5B8CFF") };
+
+    /// <summary>The avatar colour for a user id.</summary>
+    public static Color AvatarColor(long id) => avatarColors[AvatarColorIndex(id)];
+
+    protected override void Build()
+    {
+        var shadeTop = UIKit.Gradient(Root, new Color(0.02f, 0.03f, 0.10f, 0.60f), new Color(0.02f, 0.03f, 0.10f, 0f), "ShadeTop");
+        UIKit.Top(shadeTop.RectTransform, 0, 900);
+        var shadeBottom = UIKit.Gradient(Root, new Color(0.02f, 0.03f, 0.10f, 0f), new Color(0.02f, 0.03f, 0.10f, 0.78f), "ShadeBottom");
+        UIKit.Bottom(shadeBottom.RectTransform, 0, 1000);
+        shadeBottom.Owner.SetAsFirstSibling();
+        shadeTop.Owner.SetAsFirstSibling();
+
+        BuildTopBar();
+
+        var body = UIKit.Card(Safe, out announceCard, new Color(0.05f, 0.06f, 0.16f, 0.62f), 30, false, "Announcement");
+        UIKit.Top(announceCard, 168, 112, 32, 32);
+        announcement = UIKit.Label(body, "", 27, Theme.TextSub, TextAnchor.MiddleLeft, false, "Text");
+        UIKit.Fill(announcement.RectTransform, 28, 8, 28, 8);
+        announcement.LineSpacing = 0.92f;
+        announcement.VerticalOverflow = VerticalWrapMode.Truncate;
+
+        Logo.Create(Safe, 318, 0.95f);
+
+        var pill = UIKit.Round(Safe, new Color(0.04f, 0.05f, 0.13f, 0.55f), 36, "BestPill");
+        UIKit.Place(pill.RectTransform, UIKit.TC, UIKit.V(0, -600), UIKit.V(380, 76));
+        var trophy = UIKit.Icon(pill.RectTransform, "trophy", 52);
+        UIKit.Place(trophy.RectTransform, UIKit.ML, UIKit.V(22, 0), UIKit.V(52, 52), UIKit.V(0, 0.5f));
+        best = UIKit.Label(pill.RectTransform, "最佳 0", 36, Theme.Gold, TextAnchor.MiddleCenter, true, "Text");
+        UIKit.Fill(best.RectTransform, 80, 0, 24, 0);
+
+        var skinLink = UIKit.Img(Safe, null, new Color(0, 0, 0, 0), "Skin", true);
+        UIKit.Place(skinLink.RectTransform, UIKit.BC, UIKit.V(0, 560), UIKit.V(520, 70));
+        var skinBtn = skinLink.Owner.AddComponent<Button>();
+        skinBtn.TargetGraphic = skinLink;
+        skinBtn.Clicked += () =>
+        {
+            SfxPlayer.I?.Click();
+            OpenShop(2);
+        };
+        skin = UIKit.Label(skinLink.RectTransform, "当前皮肤：经典  ›", 31, Theme.TextSub, TextAnchor.MiddleCenter, false, "Text");
+        UIKit.Fill(skin.RectTransform);
+
+        start = UIKit.Button(Safe, "开始游戏", ButtonStyle.Primary, StartGame, 58, 60, "play", "Start");
+        UIKit.Place(start.GetComponent<RectTransform>()!, UIKit.BC, UIKit.V(0, 340), UIKit.V(660, 180));
+        if (start.label is not null) UIKit.TextShadow(start.label, 0.3f, 3);
+        start.Owner.AddComponent<BreathScale>();
+
+        var menu = UIKit.Bottom(UIKit.Rect(Safe, "Menu"), 56, 220, 28, 28);
+        var row = UIKit.HLayout(menu, 14, null, TextAnchor.MiddleCenter, true);
+        row.ChildForceExpandHeight = true;
+        MenuButton(menu, "bag", "商店", () => OpenShop(0));
+        MenuButton(menu, "heart", "打赏", OpenTip);
+        MenuButton(menu, "trophy", "排行榜", OpenLeaderboard);
+        MenuButton(menu, "list", "订单", OpenOrders);
+        MenuButton(menu, "gear", "设置", OpenSettings);
+
+        Flow.Changed += Mirror;
+    }
+
+    private void BuildTopBar()
+    {
+        var bar = UIKit.Top(UIKit.Rect(Safe, "TopBar"), 24, 124, 32, 32);
+
+        avatar = UIKit.Img(bar, UISprites.Circle, Theme.Purple, "Avatar");
+        UIKit.Place(avatar.RectTransform, UIKit.ML, UIKit.V(0, 0), UIKit.V(112, 112), UIKit.V(0, 0.5f));
+        var ring = UIKit.Img(avatar.RectTransform, UISprites.Ring, new Color(1, 1, 1, 0.5f), "Ring");
+        UIKit.Fill(ring.RectTransform, -4, -4, -4, -4);
+        avatarChar = UIKit.Label(avatar.RectTransform, "?", 54, Theme.Text, TextAnchor.MiddleCenter, true, "Letter");
+        UIKit.Fill(avatarChar.RectTransform);
+
+        nickname = UIKit.FitLabel(bar, "", 40, Theme.Text, TextAnchor.MiddleLeft, true, 24, "Nickname");
+        nicknameRt = nickname.RectTransform;
+        nicknameRt.AnchorMin = new Vector2(0, 0.5f);
+        nicknameRt.AnchorMax = new Vector2(1, 1);
+        nicknameRt.OffsetMin = new Vector2(132, 0);
+        nicknameRt.OffsetMax = new Vector2(-466, 0);
+        UIKit.TextShadow(nickname, 0.4f, 2);
+
+        supporter = UIKit.Badge(bar, "♥ 支持者", Theme.Pink, Theme.Text, 27, "Supporter");
+        UIKit.Place(supporter, UIKit.ML, UIKit.V(134, -28), supporter.SizeDelta, UIKit.V(0, 0.5f));
+
+        var wallet = WalletView.Create(bar, () => OpenShop(0), 218);
+        var wrt = wallet.GetComponent<RectTransform>()!;
+        UIKit.Place(wrt, UIKit.MR, UIKit.V(0, 0), wrt.SizeDelta, UIKit.V(1, 0.5f));
+    }
+
+    /// <summary>One button of the menu bar: icon, caption, the click sound, then <paramref name="onClick"/>.</summary>
+    private static void MenuButton(RectTransform parent, string icon, string label, Action onClick)
+    {
+        var img = UIKit.Img(parent, UISprites.RoundShaded, new Color(0.16f, 0.19f, 0.38f, 0.88f), label, true);
+        img.PixelsPerUnitMultiplier = UISprites.Multiplier(36);
+        var btn = img.Owner.AddComponent<Button>();
+        btn.TargetGraphic = img;
+        img.Owner.AddComponent<PressScale>();
+        var ic = UIKit.Icon(img.RectTransform, icon, 92);
+        UIKit.Place(ic.RectTransform, UIKit.TC, UIKit.V(0, -26), UIKit.V(92, 92));
+        var text = UIKit.FitLabel(img.RectTransform, label, 31, Theme.Text, TextAnchor.MiddleCenter, true, 22, "Text");
+        UIKit.Bottom(text.RectTransform, 16, 54, 4, 4);
+        btn.Clicked += () =>
+        {
+            SfxPlayer.I?.Click();
+            onClick();
+        };
+    }
+
+    public override void OnShow(object? arg)
+    {
+        Milestones.Scene = "home";
+        Flow.Show();
+        Mirror();
+        Velmaris.Payment.PaymentFlow.I?.FlushPendingDeepLink();
+        if (!interactiveMarked)
+        {
+            interactiveMarked = true;
+            Milestones.Mark("home-interactive");
+        }
+    }
+
+    public override void OnHide() => Flow.Hide();
+
+    /// <summary>Copies the profile, skin and announcement into the labels.</summary>
+    public void Refresh() => Flow.Refresh();
+
+    private void Mirror()
+    {
+        nickname.text = Flow.Nickname;
+        avatarChar.text = Flow.AvatarLetter;
+        if (Flow.AvatarColor >= 0) avatar.Color = avatarColors[Flow.AvatarColor];
+        supporter.Owner.SetActive(Flow.SupporterShown);
+        nicknameRt.AnchorMin = new Vector2(0, Flow.SupporterShown ? 0.5f : 0f);
+        best.text = Flow.Best;
+        skin.text = Flow.Skin;
+        if (Flow.Announcement.Length > 0) announcement.text = Flow.Announcement;
+    }
+
+    private static void OpenShop(int tab) => ScreenLinks.Go("ShopScreen", tab);
+    private static void OpenTip() => ScreenLinks.Go("TipScreen");
+    private static void OpenLeaderboard() => ScreenLinks.Go("LeaderboardScreen");
+    private static void OpenOrders() => ScreenLinks.Go("OrdersScreen");
+    private static void OpenSettings() => ScreenLinks.Go("SettingsScreen");
+
+    /// <summary>"开始游戏": a run on the game screen.</summary>
+    public void StartGame() => Nav.Go<GameScreen>(null);
+
+    /// <summary>The back key asks whether to quit.</summary>
+    public override void OnBack() =>
+        Overlay.Confirm("退出游戏", "确定要退出星砌楼阁吗？", "退出", Device.Quit, "再玩会儿", null, ButtonStyle.Primary);
+
+    public const string WelcomeAnnouncement = "欢迎来到星砌楼阁！";
+    public const string OfflineNotice = "<color=#FF9B2F><b>【离线模式】</b></color>网络恢复后成绩和购买才能同步";
+
+    /// <summary>
+    /// Index into the avatar colours (Purple, Accent, Pink, Green, Primary, #5B8CFF) for a user id:
+    /// the single-precision |id| modulo 6, truncated, so ids above 2^24 follow their float value.
+    /// </summary>
+    public static int AvatarColorIndex(long id) => (int)(MathF.Abs((float)id) % 6f);
+
+    /// <summary>
+    /// The letter in the avatar circle: "?" for an empty name, else its first character upper-cased
+    /// with invariant rules. A name that starts with a surrogate pair keeps the whole pair, since half
+    /// of one cannot be drawn.
+    /// </summary>
+    public static string AvatarLetter(string? displayName)
+    {
+        if (string.IsNullOrEmpty(displayName)) return "?";
+        if (displayName.Length > 1 && char.IsSurrogatePair(displayName[0], displayName[1])) return displayName[..2];
+        return char.ToUpperInvariant(displayName[0]).ToString();
+    }
+
+    /// <summary>
+    /// The announcement line: the offline notice when offline; otherwise the "【公告】" tag and the server
+    /// text with its angle brackets turned into ‹ and ›, so that the server's text is never read as markup.
+    /// </summary>
+    public static string AnnouncementMarkup(string? announcement, bool offline)
+    {
+        if (offline) return OfflineNotice;
+        string text = string.IsNullOrEmpty(announcement)
+            ? WelcomeAnnouncement
+            : announcement.Replace('<', '‹').Replace('>', '›');
+        return "<color=#FFB14E><b>【公告】</b></color>" + text;
+    }
+}

@@ -1,0 +1,142 @@
+using Velmaris.App;
+using Velmaris.Net;
+
+namespace Velmaris.UI.Screens;
+
+/// <summary>
+/// What the login screen's two forms do, apart from how they are drawn: the checks before any request,
+/// the requests, the error line of each form, the buttons' loading state and the finish of a
+/// successful login or registration. Runs on the main thread.
+/// </summary>
+public sealed class LoginFlow
+{
+    public const string NoTokenToast = "登录失败：服务器没有返回令牌";
+    public const string LoggingIn = "登录中…";
+    public const string Registering = "注册中…";
+
+    /// <summary>The login form's error line; null while hidden.</summary>
+    public string? LoginError { get; private set; }
+
+    /// <summary>The registration form's error line; null while hidden.</summary>
+    public string? RegisterError { get; private set; }
+
+    /// <summary>True while the login request is under way; the login button ignores taps meanwhile.</summary>
+    public bool LoginBusy { get; private set; }
+
+    /// <summary>True while the registration request is under way; only the registration button waits.</summary>
+    public bool RegisterBusy { get; private set; }
+
+    /// <summary>Any of the four above changed.</summary>
+    public event Action? Changed;
+
+    /// <summary>A short message for the player (a toast of 2.4 s).</summary>
+    public event Action<string>? Message;
+
+    /// <summary>
+    /// The registration succeeded: its password and confirmation fields are to be emptied (before
+    /// <see cref="Authed"/>).
+    /// </summary>
+    public event Action? RegisterPasswordsCleared;
+
+    /// <summary>
+    /// The login is stored and the post-login work started: the login password is to be emptied and the
+    /// home screen made the root. The argument tells whether it was a registration.
+    /// </summary>
+    public event Action<bool>? Authed;
+
+    /// <summary>Both error lines hidden and both buttons usable again (the screen is shown, or the tab changes).</summary>
+    public void Reset(bool buttonsToo)
+    {
+        LoginError = RegisterError = null;
+        if (buttonsToo) LoginBusy = RegisterBusy = false;
+        Changed?.Invoke();
+    }
+
+    /// <summary>Logs in with the trimmed username and the password exactly as typed.</summary>
+    public void DoLogin(string? userText, string? password)
+    {
+        if (LoginBusy) return;
+        string user = (userText ?? "").Trim();
+        password ??= "";
+        LoginError = LoginScreen.CheckLogin(user, password);
+        if (LoginError is not null)
+        {
+            Changed?.Invoke();
+            return;
+        }
+        LoginBusy = true;
+        Changed?.Invoke();
+        Api.Login(new LoginReq { username = user, password = password },
+            d =>
+            {
+                LoginBusy = false;
+                Changed?.Invoke();
+                OnAuthed(d, false);
+            },
+            e =>
+            {
+                LoginBusy = false;
+                if (!e.handled) ShowFailure(e, login: true);
+                Changed?.Invoke();
+            });
+    }
+
+    /// <summary>
+    /// Registers with the trimmed username, the password and confirmation as typed, the trimmed nickname
+    /// and the trimmed, lower-cased address (empty strings when left blank).
+    /// </summary>
+    public void DoRegister(string? userText, string? password, string? confirm, string? nickText, string? emailText)
+    {
+        if (RegisterBusy) return;
+        string user = (userText ?? "").Trim();
+        string nick = (nickText ?? "").Trim();
+        string email = LoginScreen.NormaliseEmail(emailText);
+        password ??= "";
+        RegisterError = LoginScreen.CheckRegistration(user, password, confirm ?? "", nick, email);
+        if (RegisterError is not null)
+        {
+            Changed?.Invoke();
+            return;
+        }
+        RegisterBusy = true;
+        Changed?.Invoke();
+        Api.Register(new RegisterReq { username = user, password = password, nickname = nick, email = email },
+            d =>
+            {
+                RegisterBusy = false;
+                Changed?.Invoke();
+                RegisterPasswordsCleared?.Invoke();
+                OnAuthed(d, true);
+            },
+            e =>
+            {
+                RegisterBusy = false;
+                if (!e.handled) ShowFailure(e, login: false);
+                Changed?.Invoke();
+            });
+    }
+
+    private void ShowFailure(ApiError e, bool login)
+    {
+        if (login) LoginError = e.msg;
+        else RegisterError = e.msg;
+        if (e.IsNetwork) Message?.Invoke(e.msg);
+    }
+
+    /// <summary>
+    /// Finishes a successful answer: without a token nothing is stored and the player stays; otherwise the
+    /// login is stored, the shop and skin follow, and the welcome toast names the player.
+    /// </summary>
+    public void OnAuthed(AuthData? data, bool registered)
+    {
+        if (data is null || string.IsNullOrEmpty(data.token))
+        {
+            Message?.Invoke(NoTokenToast);
+            return;
+        }
+        Session.SetAuth(data);
+        AppBootstrap.OnLoggedIn();
+        Authed?.Invoke(registered);
+        Message?.Invoke(LoginScreen.WelcomeText(registered, data.user?.DisplayName ?? ""));
+    }
+}

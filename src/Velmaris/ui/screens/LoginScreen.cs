@@ -1,0 +1,268 @@
+using System.Text.RegularExpressions;
+using System.Text;
+using Velmaris.App;
+using Velmaris.Audio;
+using Velmaris.Engine.Text;
+using Velmaris.Engine.UI;
+using Velmaris.Game;
+using Velmaris.Net;
+namespace Velmaris.UI.Screens;
+
+/// <summary>
+/// Login and registration. Every input is checked on the device before a request is sent; the first
+/// failing rule's message goes to the form's error line.
+/// </summary>
+public sealed class LoginScreen : UIScreen
+{
+    private SegmentTabs tabs = null!;
+    private RectTransform loginForm = null!, registerForm = null!;
+    private InputField lUser = null!, lPass = null!;
+    private InputField rUser = null!, rPass = null!, rPass2 = null!, rNick = null!, rEmail = null!;
+    private Text lErr = null!, rErr = null!;
+    private UIButton lBtn = null!, rBtn = null!;
+
+    /// <summary>The forms' checks, requests and states.</summary>
+    public LoginFlow Flow { get; } = new();
+
+    public override bool ShowsWorld => true;
+
+    private static readonly Func<string, int, char, char> usernameFilter = UsernameChar;
+
+    protected override void Build()
+    {
+        var shade = UIKit.Gradient(Root, new Color(0.02f, 0.03f, 0.10f, 0.15f), new Color(0.02f, 0.03f, 0.10f, 0.82f), "Shade");
+        UIKit.Fill(shade.RectTransform);
+        shade.Owner.SetAsFirstSibling();
+
+        Logo.Create(Safe, 90, 0.82f);
+
+        var slot = UIKit.Top(UIKit.Rect(Safe, "CardSlot"), 390, 900, 44, 44);
+        var slotLayout = UIKit.VLayout(slot, 0);
+        slotLayout.ChildForceExpandWidth = false;
+        slotLayout.ChildForceExpandHeight = false;
+        UIKit.FitHeight(slot);
+        UIKit.Shadow(slot, 44, 0.45f, 14);
+
+        var card = UIKit.Round(slot, Theme.A(Theme.Card, 0.96f), 44, "Card", false, true);
+        var cardRt = card.RectTransform;
+        UIKit.VLayout(cardRt, 26, new RectOffset(48, 48, 48, 52), TextAnchor.UpperCenter);
+
+        tabs = SegmentTabs.Create(cardRt, new[] { "登录", "注册" }, ShowTab);
+        UIKit.Layout(tabs.Owner.GetComponent<RectTransform>()!, 104);
+
+        loginForm = UIKit.Rect(cardRt, "LoginForm");
+        UIKit.VLayout(loginForm, 26);
+        lUser = Field(loginForm, "账号", InputContentType.Standard, 20);
+        UsernameOnly(lUser);
+        lPass = Field(loginForm, "密码", InputContentType.Password, 64);
+        lErr = ErrorText(loginForm);
+        lBtn = UIKit.Button(loginForm, "登录", ButtonStyle.Primary, DoLogin, 40, 36, null, "LoginButton");
+        UIKit.Layout(lBtn.GetComponent<RectTransform>()!, 136);
+
+        registerForm = UIKit.Rect(cardRt, "RegisterForm");
+        UIKit.VLayout(registerForm, 22);
+        rUser = Field(registerForm, "账号：4~20 位字母、数字或下划线", InputContentType.Standard, 20);
+        UsernameOnly(rUser);
+        rPass = Field(registerForm, "密码：6~64 位", InputContentType.Password, 64);
+        rPass2 = Field(registerForm, "确认密码", InputContentType.Password, 64);
+        rNick = Field(registerForm, "昵称（可选，最多 12 字）", InputContentType.Standard, 12);
+        rEmail = Field(registerForm, "邮箱（可选）", InputContentType.EmailAddress, 128);
+        var hint = UIKit.Label(registerForm, "邮箱用于匹配支付，建议填写与 Payhip 付款一致的邮箱", 27, Theme.TextDim, TextAnchor.UpperLeft, false, "Hint");
+        hint.LineSpacing = 0.95f;
+        rErr = ErrorText(registerForm);
+        rBtn = UIKit.Button(registerForm, "注册并开始", ButtonStyle.Primary, DoRegister, 40, 36, null, "RegisterButton");
+        UIKit.Layout(rBtn.GetComponent<RectTransform>()!, 136);
+        var note = UIKit.Label(registerForm, "新玩家注册即送金币和钻石", 27, Theme.Gold, TextAnchor.MiddleCenter, false, "Note");
+        UIKit.Layout(note.RectTransform, 40);
+
+        Flow.Changed += Mirror;
+        Flow.Message += m => Overlay.Toast(m, 2.4f);
+        Flow.RegisterPasswordsCleared += () =>
+        {
+            rPass.text = "";
+            rPass2.text = "";
+        };
+        Flow.Authed += _ =>
+        {
+            lPass.text = "";
+            Nav.Root<HomeScreen>(null);
+        };
+
+        tabs.Select(0, true);
+    }
+
+    /// <summary>One input field of the forms: 118 high.</summary>
+    private static InputField Field(RectTransform parent, string placeholder, InputContentType type, int limit)
+    {
+        var f = UIKit.Input(parent, placeholder, type, limit, "Input");
+        UIKit.Layout(f.GetComponent<RectTransform>()!, 118);
+        return f;
+    }
+
+    /// <summary>Lets only ASCII letters, digits and "_" into the field; one filter serves every field.</summary>
+    public static void UsernameOnly(InputField f)
+    {
+        f.ContentType = InputContentType.Custom;
+        f.OnValidateInput = usernameFilter;
+    }
+
+    private static Text ErrorText(RectTransform parent)
+    {
+        var t = UIKit.Label(parent, "", 31, Theme.Red, TextAnchor.MiddleCenter, false, "Error");
+        t.Owner.SetActive(false);
+        return t;
+    }
+
+    /// <summary>Shows <paramref name="msg"/> in <paramref name="label"/>; an empty message hides it.</summary>
+    public static void SetError(Text label, string? msg)
+    {
+        label.text = msg ?? "";
+        label.Owner.SetActive(!string.IsNullOrEmpty(msg));
+    }
+
+    /// <summary>Shows the login form for 0 and the registration form for 1; both error lines clear.</summary>
+    public void ShowTab(int i)
+    {
+        loginForm.Owner.SetActive(i == 0);
+        registerForm.Owner.SetActive(i == 1);
+        Flow.Reset(buttonsToo: false);
+    }
+
+    public void DoLogin() => Flow.DoLogin(lUser.text, lPass.text);
+
+    public void DoRegister() => Flow.DoRegister(rUser.text, rPass.text, rPass2.text, rNick.text, rEmail.text);
+
+    private void Mirror()
+    {
+        SetError(lErr, Flow.LoginError);
+        SetError(rErr, Flow.RegisterError);
+        if (lBtn.Loading != Flow.LoginBusy) lBtn.SetLoading(Flow.LoginBusy, LoginFlow.LoggingIn);
+        if (rBtn.Loading != Flow.RegisterBusy) rBtn.SetLoading(Flow.RegisterBusy, LoginFlow.Registering);
+    }
+
+    public override void OnShow(object? arg)
+    {
+        StackGame.I?.EnterShowcase(-0.55f);
+        string last = Session.LastUsername;
+        if (!string.IsNullOrEmpty(last) && string.IsNullOrEmpty(lUser.text)) lUser.text = last;
+        lPass.text = "";
+        Flow.Reset(buttonsToo: true);
+        Mirror();
+    }
+
+    /// <summary>The back key closes the application at once.</summary>
+    public override void OnBack() => Device.Quit();
+
+    private bool LoginVisible => loginForm.Owner.ActiveSelf;
+
+    private InputField[] VisibleFields => LoginVisible ? new[] { lUser, lPass } : new[] { rUser, rPass, rPass2, rNick, rEmail };
+
+    // Enter submits the visible form; Tab moves to the next field of it (Shift+Tab back).
+    protected override void Update()
+    {
+        if (!Built) return;
+        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter))
+        {
+            if (LoginVisible) DoLogin();
+            else DoRegister();
+        }
+        else if (Input.GetKeyDown(Key.Tab))
+        {
+            var fields = VisibleFields;
+            int at = Array.FindIndex(fields, f => f.IsFocused);
+            int next = at < 0 ? 0 : (at + (Input.Shift ? fields.Length - 1 : 1)) % fields.Length;
+            fields[next].ActivateInputField();
+        }
+    }
+
+    /// <summary>4 to 20 ASCII letters, digits or underscores.</summary>
+    public static readonly Regex UsernameRe = new("^[a-zA-Z0-9_]{4,20}$", RegexOptions.Compiled | RegexOptions.CultureInvariant);
+
+    /// <summary>
+    /// Three runs of characters that are neither white space nor one of <c>@ &lt; &gt; ( ) [ ] \ , ; : "</c>,
+    /// joined by "@" and a dot; dots may also appear inside each run. \z rather than $ so that a
+    /// trailing line feed never slips through.
+    /// </summary>
+    public static readonly Regex EmailRe = new(
+        "^[^\\s@<>()\\[\\]\\\\,;:\"]+@[^\\s@<>()\\[\\]\\\\,;:\"]+\\.[^\\s@<>()\\[\\]\\\\,;:\"]+\\z",
+        RegexOptions.Compiled | RegexOptions.CultureInvariant);
+
+    public const string UsernameMsg = "账号需要 4~20 位字母、数字或下划线";
+    public const string PasswordMsg = "密码长度需要 6~64 位";
+    public const string PasswordMismatchMsg = "两次输入的密码不一致";
+    public const string NicknameLongMsg = "昵称最多 12 个字";
+    public const string NicknameCharsMsg = "昵称包含不支持的字符";
+    public const string EmailLongMsg = "邮箱太长";
+    public const string EmailFormatMsg = "邮箱格式不正确";
+
+    /// <summary>Number of Unicode code points in <paramref name="s"/>; a paired surrogate counts once, an unpaired one counts once too.</summary>
+    public static int CodePoints(string? s)
+    {
+        if (string.IsNullOrEmpty(s)) return 0;
+        int n = 0;
+        for (int i = 0; i < s.Length; i++)
+        {
+            if (char.IsHighSurrogate(s[i]) && i + 1 < s.Length && char.IsLowSurrogate(s[i + 1])) i++;
+            n++;
+        }
+        return n;
+    }
+
+    /// <summary>Null when the trimmed username is 4 to 20 ASCII letters, digits or underscores, else the message.</summary>
+    public static string? CheckUsername(string? u) =>
+        UsernameRe.IsMatch((u ?? "").Trim()) ? null : UsernameMsg;
+
+    /// <summary>Null when the password (untrimmed) has at least 6 code points and at most 64 bytes in UTF-8.</summary>
+    public static string? CheckPassword(string? p)
+    {
+        p ??= "";
+        return CodePoints(p) >= 6 && Encoding.UTF8.GetByteCount(p) <= 64 ? null : PasswordMsg;
+    }
+
+    /// <summary>Null when the trimmed nickname is empty, or at most 12 code points without markup or control characters.</summary>
+    public static string? CheckNickname(string? n)
+    {
+        n = (n ?? "").Trim();
+        if (n.Length == 0) return null;
+        if (CodePoints(n) > 12) return NicknameLongMsg;
+        // Characters that would let a name turn into markup or break a line elsewhere.
+        return n.AsSpan().IndexOfAny("<>\"'\\\n\r\t") >= 0 ? NicknameCharsMsg : null;
+    }
+
+    /// <summary>Null when the trimmed, lower-cased address is empty, or at most 128 UTF-8 bytes and shaped like an address.</summary>
+    public static string? CheckEmail(string? e)
+    {
+        e = NormaliseEmail(e);
+        if (e.Length == 0) return null;
+        if (Encoding.UTF8.GetByteCount(e) > 128) return EmailLongMsg;
+        return EmailRe.IsMatch(e) ? null : EmailFormatMsg;
+    }
+
+    /// <summary>The address as it is checked and sent: trimmed and lower-cased with invariant rules.</summary>
+    public static string NormaliseEmail(string? e) => (e ?? "").Trim().ToLowerInvariant();
+
+    /// <summary>
+    /// The username fields' per-character filter: ASCII letters, digits and "_" pass unchanged; any other
+    /// character is refused by returning '\0', so nothing is inserted.
+    /// </summary>
+    public static char UsernameChar(string text, int index, char c) =>
+        c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '_' ? c : '\0';
+
+    /// <summary>
+    /// The registration checks in the order the form runs them; null when every field passes.
+    /// The password and its confirmation are compared exactly as typed.
+    /// </summary>
+    public static string? CheckRegistration(string? user, string? pass, string? pass2, string? nick, string? email) =>
+        CheckUsername(user)
+        ?? CheckPassword(pass)
+        ?? (string.Equals(pass ?? "", pass2 ?? "", StringComparison.Ordinal) ? null : PasswordMismatchMsg)
+        ?? CheckNickname(nick)
+        ?? CheckEmail(email);
+
+    /// <summary>The login checks in order: username, then password; null when both pass.</summary>
+    public static string? CheckLogin(string? user, string? pass) => CheckUsername(user) ?? CheckPassword(pass);
+
+    /// <summary>The toast after a successful login or registration; <paramref name="name"/> is the user's display name, or empty.</summary>
+    public static string WelcomeText(bool registered, string? name) =>
+        registered ? "注册成功，欢迎你，" + name + "！" : "欢迎回来，" + name;
+}

@@ -1,0 +1,159 @@
+using Velmaris.Net;
+
+namespace Velmaris.UI.Screens;
+
+/// <summary>A failed submission as the result card needs it: the server or client code, the text and the handled mark.</summary>
+public readonly record struct SubmitFailure(int Code, string Msg, bool Handled);
+
+/// <summary>
+/// Submits a finished run and keeps what the result card shows about it: the status line, the coins
+/// line, best and rank, the spinner, the status row and the retry button. A "too frequent" answer is
+/// retried by itself 2.2 s (game time) later while fewer than three attempts were made; an answer for
+/// a result that has since been replaced is dropped. Lives on the game screen's object.
+/// </summary>
+public sealed class ResultSubmission : Component
+{
+    public const int TooFrequent = 42900;
+
+    /// <summary>Attempts made by themselves before the error is shown.</summary>
+    public const int AutoTries = 3;
+
+    /// <summary>Seconds of game time between a "too frequent" answer and the next attempt.</summary>
+    public const float RetryDelay = 2.2f;
+
+    public const string OfflineStatus = "离线模式：本局成绩未提交";
+    public const string OfflineCoins = "离线模式不发放金币";
+    public const string SendingStatus = "正在提交成绩…";
+    public const string TooFrequentStatus = "提交太频繁，稍后自动重试…";
+    public const string PendingCoins = "金币结算中…";
+    public const string NoCoins = "本局没有获得金币";
+    public const string CoinsLost = "金币未到账";
+
+    /// <summary>Sends one result; exactly one of the two callbacks runs later, on the main thread.</summary>
+    public delegate void SendResult(GameResultReq req, Action<GameResultData> ok, Action<SubmitFailure> fail);
+
+    /// <summary>The transport; without it every attempt behaves as offline.</summary>
+    public SendResult? Send;
+
+    /// <summary>True when a result may be sent (online and logged in); read at every attempt.</summary>
+    public Func<bool>? CanSend;
+
+    /// <summary>Runs with the updated profile from a successful answer, before the texts change.</summary>
+    public Action<Profile>? ProfileReceived;
+
+    /// <summary>Runs when the server reports a new record (the badge pops, the success sound plays).</summary>
+    public Action? NewRecord;
+
+    /// <summary>Runs after every change of the shown state below.</summary>
+    public Action? Changed;
+
+    /// <summary>Runs after a successful answer has been applied (the coin strip pulses).</summary>
+    public Action? Settled;
+
+    /// <summary>The result now shown; answers for any other are dropped.</summary>
+    public GameResultReq? Current { get; private set; }
+
+    /// <summary>Attempts made for <see cref="Current"/>; a manual retry counts on from here.</summary>
+    public int Tries { get; private set; }
+
+    public string Status { get; private set; } = "";
+
+    /// <summary>True when <see cref="Status"/> carries colour markup (the red error line).</summary>
+    public bool StatusIsRich { get; private set; }
+    public string Coins { get; private set; } = PendingCoins;
+    public string Best { get; private set; } = "-";
+    public string Rank { get; private set; } = "-";
+    public bool SpinnerShown { get; private set; }
+    public bool StatusRowShown { get; private set; }
+    public bool RetryShown { get; private set; }
+    public bool NewRecordShown { get; private set; }
+
+    /// <summary>
+    /// A new result: the card starts from "-" and "金币结算中…" with <paramref name="bestText"/> as the best,
+    /// the attempt count restarts and the first attempt is made. A resubmission still pending for an
+    /// earlier result is cancelled, so that it does not send this one a second time.
+    /// </summary>
+    public void Begin(GameResultReq result, string bestText)
+    {
+        CancelInvoke(nameof(Submit));
+        Current = result;
+        Tries = 0;
+        Best = bestText;
+        Rank = "-";
+        Coins = PendingCoins;
+        SetStatus("", false);
+        SpinnerShown = StatusRowShown = RetryShown = NewRecordShown = false;
+        Submit();
+    }
+
+    /// <summary>Cancels a pending automatic resubmission (a new run starts).</summary>
+    public void Cancel() => CancelInvoke(nameof(Submit));
+
+    /// <summary>One attempt for <see cref="Current"/>; also the retry button's action and the delayed resubmission.</summary>
+    public void Submit()
+    {
+        var req = Current;
+        if (req is null) return;
+        RetryShown = false;
+        StatusRowShown = true;
+        if (Send is null || CanSend is null || !CanSend())
+        {
+            // Offline: nothing is sent and nothing is kept for later.
+            SpinnerShown = false;
+            SetStatus(OfflineStatus, false);
+            Coins = OfflineCoins;
+            Changed?.Invoke();
+            return;
+        }
+        SpinnerShown = true;
+        SetStatus(SendingStatus, false);
+        Tries++;
+        Changed?.Invoke();
+        Send(req, res => OnAnswer(req, res), e => OnFailure(req, e));
+    }
+
+    private void OnAnswer(GameResultReq sentFor, GameResultData res)
+    {
+        if (!ReferenceEquals(sentFor, Current) || !IsAlive) return;
+        SpinnerShown = false;
+        StatusRowShown = false;
+        SetStatus("", false);
+        if (res.user is not null) ProfileReceived?.Invoke(res.user);
+        Best = UIKit.Num(res.best_score);
+        Rank = res.rank <= 0 ? "-" : "第 " + UIKit.Num(res.rank) + " 名";
+        Coins = res.coins_earned <= 0 ? NoCoins : "+" + UIKit.Num(res.coins_earned) + " 金币";
+        if (res.new_record)
+        {
+            NewRecordShown = true;
+            NewRecord?.Invoke();
+        }
+        Changed?.Invoke();
+        Settled?.Invoke();
+    }
+
+    private void OnFailure(GameResultReq sentFor, SubmitFailure e)
+    {
+        if (!ReferenceEquals(sentFor, Current) || !IsAlive) return;
+        if (e.Code == TooFrequent && Tries < AutoTries)
+        {
+            SetStatus(TooFrequentStatus, false);
+            Invoke(nameof(Submit), RetryDelay);
+            Changed?.Invoke();
+            return;
+        }
+        SpinnerShown = false;
+        if (!e.Handled)
+        {
+            SetStatus("<color=#FF5A68>成绩提交失败：" + e.Msg + "</color>", true);
+            Coins = CoinsLost;
+            RetryShown = true;
+        }
+        Changed?.Invoke();
+    }
+
+    private void SetStatus(string text, bool rich)
+    {
+        Status = text;
+        StatusIsRich = rich;
+    }
+}

@@ -1,0 +1,329 @@
+using Velmaris.App;
+using Velmaris.Audio;
+using Velmaris.Game;
+using Velmaris.Net;
+
+namespace Velmaris.UI.Screens;
+
+/// <summary>What the back key does on the game screen, first that applies.</summary>
+public enum GameBack
+{
+    /// <summary>The pause layer is up: the run resumes.</summary>
+    Resume,
+    /// <summary>The revive offer is up: it is given up and the result shows.</summary>
+    GiveUpRevive,
+    /// <summary>The result is up: back to the home screen.</summary>
+    Home,
+    /// <summary>A run is on: ask whether to give it up.</summary>
+    AskQuit,
+}
+
+/// <summary>
+/// The rules of one run on the game screen, apart from how they are drawn: starting and replaying,
+/// pausing (also when the window loses focus while playing), the once-per-run revive against a card,
+/// the end of the run and its submission. The game screen's view listens to the events and mirrors the
+/// flags; everything here runs on the main thread.
+/// </summary>
+public sealed class RunFlow : Component
+{
+    public const string NoCardsToast = "复活卡不足";
+
+    /// <summary>The world this flow drives; <see cref="StackGame.I"/> unless a test sets another.</summary>
+    public StackGame? Game;
+
+    /// <summary>The submission of the finished run; added beside this component.</summary>
+    public ResultSubmission Submission { get; private set; } = null!;
+
+    /// <summary>True while a dialog is open; a focus loss then does not pause (the dialog already holds the run).</summary>
+    public Func<bool>? DialogOpen;
+
+    /// <summary>The statistics of the last finished run, or null before the first run ends.</summary>
+    public RunStats? Stats { get; private set; }
+
+    public bool Showing { get; private set; }
+    public bool FirstDrop { get; private set; }
+    public bool PauseShown { get; private set; }
+    public bool ReviveShown { get; private set; }
+
+    /// <summary>True while a revive request is under way; the revive button ignores taps meanwhile.</summary>
+    public bool ReviveBusy { get; private set; }
+    public bool ResultShown { get; private set; }
+
+    /// <summary>Whether the result offers the shop's revive cards: no card was left when the run ended.</summary>
+    public bool OfferBuyRevive { get; private set; }
+
+    /// <summary>A run started: the HUD resets (score "0", best line, hint, back button).</summary>
+    public event Action? RunStarted;
+
+    /// <summary>A slab was placed: score, perfect, combo, and whether it was the first of the run.</summary>
+    public event Action<int, bool, int, bool>? Placed;
+
+    /// <summary>The revive offer opens with the number of cards held and the run's score.</summary>
+    public event Action<long, int>? ReviveOffered;
+
+    /// <summary>Any of the flags above changed (pause, revive, busy, result).</summary>
+    public event Action? Changed;
+
+    /// <summary>The run ended and its result shows; <see cref="Stats"/> holds it.</summary>
+    public event Action? RunEnded;
+
+    /// <summary>A run is on and the player asked to leave: confirm with <see cref="ConfirmQuit"/> or <see cref="CancelQuit"/>.</summary>
+    public event Action? QuitAsked;
+
+    /// <summary>The player leaves for the home screen.</summary>
+    public event Action? HomeRequested;
+
+    /// <summary>A short message for the player (a toast of 2.4 s).</summary>
+    public event Action<string>? Message;
+
+    protected override void Awake()
+    {
+        Submission = GetComponent<ResultSubmission>() ?? Owner.AddComponent<ResultSubmission>();
+        Submission.Send ??= static (req, ok, fail) =>
+            Api.SubmitResult(req, ok, e => fail(new SubmitFailure(e.code, e.msg ?? "", e.handled)));
+        Submission.CanSend ??= static () => !Session.Offline && Session.LoggedIn;
+        Submission.ProfileReceived ??= Session.SetProfile;
+        Submission.NewRecord += static () => SfxPlayer.I?.Success();
+    }
+
+    private StackGame? World => Game is not null && Game.IsAlive ? Game : StackGame.I;
+
+    /// <summary>The screen is shown: listen to the world exactly once and start a run.</summary>
+    public void Show()
+    {
+        var g = World;
+        if (g is null) return;
+        Game = g;
+        g.Placed -= OnPlaced;
+        g.Failed -= OnFailed;
+        g.Placed += OnPlaced;
+        g.Failed += OnFailed;
+        Showing = true;
+        StartRun();
+    }
+
+    /// <summary>The screen is hidden: stop listening; the pause and revive layers close.</summary>
+    public void Hide()
+    {
+        Showing = false;
+        if (Game is not null)
+        {
+            Game.Placed -= OnPlaced;
+            Game.Failed -= OnFailed;
+        }
+        PauseShown = false;
+        ReviveShown = false;
+        Changed?.Invoke();
+    }
+
+    /// <summary>A fresh run in the equipped skin; every layer closes.</summary>
+    public void StartRun()
+    {
+        var g = World;
+        if (g is null) return;
+        ResultShown = ReviveShown = PauseShown = ReviveBusy = false;
+        FirstDrop = true;
+        g.ApplySkin(SkinCatalog.Current, instant: false);
+        g.StartRun();
+        RunStarted?.Invoke();
+        Changed?.Invoke();
+    }
+
+    /// <summary>"再来一局": a pending automatic resubmission is dropped and a new run starts.</summary>
+    public void Replay()
+    {
+        Submission.Cancel();
+        StartRun();
+    }
+
+    /// <summary>Drops the slab; only while playing and not paused (the world checks the rest).</summary>
+    public void Drop()
+    {
+        var g = World;
+        if (g is null || PauseShown || ReviveShown || ResultShown) return;
+        g.Drop();
+    }
+
+    private void OnPlaced(int score, bool perfect, int combo)
+    {
+        bool first = FirstDrop;
+        FirstDrop = false;
+        Placed?.Invoke(score, perfect, combo, first);
+    }
+
+    private void OnFailed()
+    {
+        var g = World;
+        if (g is null) return;
+        long cards = Session.ReviveCards;
+        if (GameScreen.ShouldOfferRevive(g.Revived, cards, Session.Offline)) ShowRevive(cards);
+        else EndRun();
+    }
+
+    private void ShowRevive(long cards)
+    {
+        ReviveShown = true;
+        ReviveBusy = false;
+        ReviveOffered?.Invoke(cards, World?.Score ?? 0);
+        Changed?.Invoke();
+    }
+
+    /// <summary>Closes the revive offer.</summary>
+    public void HideRevive()
+    {
+        ReviveShown = false;
+        Changed?.Invoke();
+    }
+
+    /// <summary>"放弃，查看结算" (and the back key on the offer): the revive is given up and the result shows.</summary>
+    public void GiveUpRevive()
+    {
+        HideRevive();
+        EndRun();
+    }
+
+    /// <summary>Spends a revive card on the server, then continues the run on the old top.</summary>
+    public void UseRevive()
+    {
+        if (!ReviveShown || ReviveBusy) return;
+        ReviveBusy = true;
+        Changed?.Invoke();
+        Api.UseItem(GameScreen.ReviveCode, OnReviveUsed, OnReviveFailed);
+    }
+
+    private void OnReviveUsed(UseItemData r)
+    {
+        ReviveBusy = false;
+        Session.SetItemCount(GameScreen.ReviveCode, r.remaining);
+        var g = World;
+        // The player may have given up while the request was under way: the card is gone on the
+        // server (the count above follows it), but the run is over and stays over.
+        if (!ReviveShown || g is null || g.CurrentState != StackGame.State.Failing)
+        {
+            Changed?.Invoke();
+            return;
+        }
+        HideRevive();
+        g.Revive();
+        Message?.Invoke(GameScreen.ReviveSuccessToast(r.remaining));
+    }
+
+    private void OnReviveFailed(ApiError e)
+    {
+        ReviveBusy = false;
+        switch (GameScreen.ClassifyReviveFailure(e.code, e.handled))
+        {
+            case ReviveFailure.OutOfCards:
+                Session.SetItemCount(GameScreen.ReviveCode, 0);
+                Message?.Invoke(NoCardsToast);
+                if (ReviveShown)
+                {
+                    HideRevive();
+                    EndRun();
+                }
+                break;
+            case ReviveFailure.Retry:
+                if (ReviveShown) Message?.Invoke(GameScreen.ReviveFailedToast(e.msg));
+                break;
+        }
+        Changed?.Invoke();
+    }
+
+    /// <summary>Ends the run: the result shows and is submitted.</summary>
+    public void EndRun()
+    {
+        var g = World;
+        if (g is null || ResultShown) return;
+        var s = g.FinishRun();
+        Stats = s;
+        ResultShown = true;
+        PauseShown = false;
+        OfferBuyRevive = Session.ReviveCards <= 0;
+        RunEnded?.Invoke();
+        Changed?.Invoke();
+        Submission.Begin(
+            new GameResultReq { score = s.score, perfects = s.perfects, max_combo = s.maxCombo, duration_ms = s.durationMs, revived = s.revived },
+            GameScreen.ResultBest(Session.Profile, s.score));
+    }
+
+    /// <summary>Pauses or resumes; pausing is ignored unless the world is playing.</summary>
+    public void SetPaused(bool on)
+    {
+        var g = World;
+        if (g is null) return;
+        if (on && g.CurrentState != StackGame.State.Playing) return;
+        g.Paused = on;
+        PauseShown = on;
+        Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// The back button: outside a run straight home; during a run the world holds still (without the
+    /// pause layer) and <see cref="QuitAsked"/> asks the player. A run left this way is never submitted.
+    /// </summary>
+    public void AskQuit()
+    {
+        var g = World;
+        if (g is null || g.CurrentState != StackGame.State.Playing)
+        {
+            HomeRequested?.Invoke();
+            return;
+        }
+        g.Paused = true;
+        QuitAsked?.Invoke();
+    }
+
+    /// <summary>"返回主页" in the quit question.</summary>
+    public void ConfirmQuit()
+    {
+        if (World is { } g) g.Paused = false;
+        HomeRequested?.Invoke();
+    }
+
+    /// <summary>"继续游戏" in the quit question.</summary>
+    public void CancelQuit()
+    {
+        if (World is { } g) g.Paused = false;
+    }
+
+    /// <summary>Which layer the back key answers, first that applies: pause, revive, result, else the quit question.</summary>
+    public GameBack BackTarget =>
+        PauseShown ? GameBack.Resume : ReviveShown ? GameBack.GiveUpRevive : ResultShown ? GameBack.Home : GameBack.AskQuit;
+
+    /// <summary>The back key.</summary>
+    public void OnBack()
+    {
+        switch (BackTarget)
+        {
+            case GameBack.Resume: SetPaused(false); break;
+            case GameBack.GiveUpRevive: GiveUpRevive(); break;
+            case GameBack.Home: HomeRequested?.Invoke(); break;
+            default: AskQuit(); break;
+        }
+    }
+
+    protected override void OnApplicationPause(bool paused)
+    {
+        if (paused) PauseForBackground();
+    }
+
+    // The desktop has no background state: losing the window's focus stands for it.
+    protected override void OnApplicationFocus(bool focused)
+    {
+        if (!focused) PauseForBackground();
+    }
+
+    /// <summary>
+    /// Pauses a run that is playing when the app goes to the background; coming back does not resume,
+    /// the player presses "继续游戏". Not while failing, and not while a dialog holds the run.
+    /// </summary>
+    private void PauseForBackground()
+    {
+        var g = World;
+        if (!Showing || g is null || g.CurrentState != StackGame.State.Playing) return;
+        if (DialogOpen?.Invoke() == true) return;
+        SetPaused(true);
+    }
+
+    protected override void OnDestroy() => Hide();
+}

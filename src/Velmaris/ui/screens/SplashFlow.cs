@@ -1,0 +1,77 @@
+using Velmaris.App;
+using Velmaris.Net;
+
+namespace Velmaris.UI.Screens;
+
+/// <summary>Where the splash screen sends the player.</summary>
+public enum SplashRoute { Login, Home }
+
+/// <summary>
+/// The splash screen's connection, apart from how it is drawn: fetch the server configuration (never
+/// waited for), then for a stored login the profile; route to login or home, let a player with a stored
+/// profile in offline when the server cannot be reached, or show the error with a retry.
+/// </summary>
+public sealed class SplashFlow
+{
+    public const string Connecting = "正在连接服务器…";
+    public const string OfflineToast = "网络连接失败，已离线进入（成绩暂不能提交）";
+
+    /// <summary>Seconds the offline toast stays.</summary>
+    public const float OfflineToastSeconds = 3f;
+
+    public string Status { get; private set; } = Connecting;
+    public bool SpinnerShown { get; private set; } = true;
+    public bool RetryShown { get; private set; }
+
+    /// <summary>Status, spinner or retry changed.</summary>
+    public event Action? Changed;
+
+    /// <summary>Leave the splash for this screen (always as the new navigation root).</summary>
+    public event Action<SplashRoute>? Route;
+
+    /// <summary>A message for the player and the seconds it stays.</summary>
+    public event Action<string, float>? Message;
+
+    /// <summary>Starts, or after "重试" restarts, the connection.</summary>
+    public void Begin()
+    {
+        RetryShown = false;
+        SpinnerShown = true;
+        Status = Connecting;
+        Changed?.Invoke();
+
+        Api.Config(c => Session.Config = c, null);
+
+        if (!Session.LoggedIn)
+        {
+            Route?.Invoke(SplashRoute.Login);
+            return;
+        }
+        Api.Me(OnProfile, OnFailure);
+    }
+
+    private void OnProfile(Profile p)
+    {
+        Session.Offline = false;
+        Session.SetProfile(p);
+        AppBootstrap.LoadShop();
+        Route?.Invoke(SplashRoute.Home);
+    }
+
+    private void OnFailure(ApiError e)
+    {
+        // A rejected token or a banned account: the start-up handler has gone to the login screen.
+        if (e.handled) return;
+        if (e.IsNetwork && Session.Profile is not null)
+        {
+            Session.Offline = true;
+            Route?.Invoke(SplashRoute.Home);
+            Message?.Invoke(OfflineToast, OfflineToastSeconds);
+            return;
+        }
+        SpinnerShown = false;
+        Status = e.msg;
+        RetryShown = true;
+        Changed?.Invoke();
+    }
+}

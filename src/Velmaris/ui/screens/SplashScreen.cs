@@ -1,0 +1,75 @@
+using Velmaris.App;
+using Velmaris.Audio;
+using Velmaris.Engine.Text;
+using Velmaris.Engine.UI;
+using Velmaris.Game;
+using Velmaris.Net;
+
+namespace Velmaris.UI.Screens;
+
+/// <summary>
+/// The first screen of every launch: logo, spinner and "正在连接服务器…" over the turning tower while the
+/// configuration and, for a returning player, the profile are fetched; then login, home, offline home,
+/// or the error with "重试".
+/// </summary>
+public sealed class SplashScreen : UIScreen
+{
+    private Text status = null!;
+    private SceneObject spinner = null!;
+    private UIButton retry = null!;
+
+    /// <summary>The connection this screen shows.</summary>
+    public SplashFlow Flow { get; } = new();
+
+    public override bool ShowsWorld => true;
+
+    protected override void Build()
+    {
+        var shade = UIKit.Img(Root, UISprites.FadeDown, new Color(0.02f, 0.03f, 0.1f, 0.55f), "Shade");
+        UIKit.Fill(shade.RectTransform);
+        shade.Owner.SetAsFirstSibling();
+
+        Logo.Create(Safe, 300, 1f);
+
+        spinner = UIKit.Spinner(Safe, 90, Theme.Primary);
+        UIKit.Place(spinner.GetComponent<RectTransform>()!, UIKit.BC, UIKit.V(0, 420), UIKit.V(90, 90));
+
+        status = UIKit.Label(Safe, SplashFlow.Connecting, 31, Theme.TextSub, TextAnchor.MiddleCenter, false, "Status");
+        UIKit.Bottom(status.RectTransform, 300, 90, 60, 60);
+
+        retry = UIKit.Button(Safe, "重试", ButtonStyle.Primary, Begin, 40, -1, null, "Retry");
+        UIKit.Place(retry.GetComponent<RectTransform>()!, UIKit.BC, UIKit.V(0, 140), UIKit.V(360, 130));
+        retry.Owner.SetActive(false);
+
+        var version = UIKit.Label(Safe, "v" + AppConfig.Version, 27, Theme.TextDim, TextAnchor.MiddleCenter, false, "Version");
+        UIKit.Bottom(version.RectTransform, 30, 50, 0, 0);
+
+        Flow.Changed += Mirror;
+        Flow.Route += r =>
+        {
+            if (r == SplashRoute.Home) Nav.Root<HomeScreen>(null);
+            else Nav.Root<LoginScreen>(null);
+        };
+        Flow.Message += (text, seconds) => Overlay.Toast(text, seconds);
+    }
+
+    public override void OnShow(object? arg)
+    {
+        Milestones.Mark("splash");
+        StackGame.I?.EnterShowcase(-0.1f);
+        Begin();
+    }
+
+    /// <summary>Starts or retries the connection (the "重试" button).</summary>
+    public void Begin() => Flow.Begin();
+
+    private void Mirror()
+    {
+        status.text = Flow.Status;
+        spinner.SetActive(Flow.SpinnerShown);
+        retry.Owner.SetActive(Flow.RetryShown);
+    }
+
+    /// <summary>The splash is always the only screen: the back key quits.</summary>
+    public override void OnBack() => Device.Quit();
+}

@@ -1,0 +1,90 @@
+using System.Numerics;
+using Velmaris.Engine.Backends.Headless;
+using Velmaris.Engine.Physics;
+using Velmaris.Engine.Scene;
+using Velmaris.Engine.Time;
+
+namespace Velmaris.Engine.Tests.Render;
+
+public sealed class PhysicsTests : IDisposable
+{
+    private readonly EngineHost host = new(new HeadlessBackend());
+
+    public PhysicsTests() => PhysicsSystem.Gravity = new Vector3(0, -9.81f, 0);
+
+    public void Dispose()
+    {
+        Clock.TimeScale = 1f;
+        host.Dispose();
+    }
+
+    private void Run(float seconds)
+    {
+        for (int i = 0; i < (int)MathF.Round(seconds * 60); i++) host.Step(1f / 60);
+    }
+
+    private static Rigidbody Falling(Vector3 at, Vector3 scale)
+    {
+        var o = new SceneObject("Box") { LocalPosition = at, LocalScale = scale };
+        o.AddComponent<BoxCollider>();
+        return o.AddComponent<Rigidbody>();
+    }
+
+    [Fact]
+    public void A_free_body_falls_under_gravity_and_keeps_its_push()
+    {
+        var rb = Falling(new Vector3(0, 10, 0), Vector3.One);
+        rb.Velocity = new Vector3(1, 0, 0);
+        Run(1f);
+        var p = rb.Owner.LocalPosition;
+        Assert.InRange(p.Y, 10 - 4.905f - 0.15f, 10 - 4.905f + 0.15f);
+        Assert.Equal(1f, p.X, 1);
+        Assert.Equal(60, PhysicsSystem.Current!.Steps);
+    }
+
+    [Fact]
+    public void Bodies_stand_still_while_game_time_is_stopped()
+    {
+        var rb = Falling(new Vector3(0, 10, 0), Vector3.One);
+        Clock.TimeScale = 0f;
+        Run(1f);
+        Assert.Equal(10f, rb.Owner.LocalPosition.Y);
+        Assert.Equal(0, PhysicsSystem.Current!.Steps);
+    }
+
+    [Theory]
+    [InlineData(1f)]
+    [InlineData(0.001f)] // thinner than the simulation handles: only the collider is thickened
+    public void A_static_box_catches_a_falling_one(float floorThickness)
+    {
+        var floor = new SceneObject("Floor") { LocalPosition = new Vector3(0, -floorThickness / 2, 0), LocalScale = new Vector3(4, floorThickness, 4) };
+        floor.AddComponent<BoxCollider>();
+        Assert.True(floor.GetComponent<BoxCollider>()!.HasStaticBody);
+        var rb = Falling(new Vector3(0, 1, 0), new Vector3(0.5f, 0.2f, 0.5f));
+        Run(3f);
+        Assert.InRange(rb.Owner.LocalPosition.Y, 0.05f, 0.15f);
+    }
+
+    [Fact]
+    public void A_body_under_a_moved_parent_is_placed_in_the_parent_space()
+    {
+        var sys = PhysicsSystem.Current!;
+        int before = sys.BodyCount;
+        var parent = new SceneObject("Tower") { LocalPosition = new Vector3(5, 0, 0) };
+        var o = new SceneObject("Piece", parent) { LocalPosition = new Vector3(0, 2, 0) };
+        o.AddComponent<BoxCollider>();
+        var rb = o.AddComponent<Rigidbody>();
+        rb.Interpolate = true;
+        Assert.Equal(before + 1, sys.BodyCount); // the collider's static body was taken over, not doubled
+        Run(0.5f);
+        Assert.Equal(0f, o.LocalPosition.X, 3);
+        Assert.True(o.LocalPosition.Y < 1f);
+        Assert.Equal(5f, rb.Position.X, 3);
+
+        using var log = Velmaris.Engine.Platform.Log.Capture();
+        SceneObject.Destroy(o);
+        host.Step(1f / 60);
+        Assert.Equal(before, sys.BodyCount);
+        Assert.Empty(log.Lines);
+    }
+}

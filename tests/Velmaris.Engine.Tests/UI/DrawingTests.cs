@@ -1,0 +1,150 @@
+using Velmaris.Engine.Render;
+using Velmaris.Engine.UI;
+
+namespace Velmaris.Engine.Tests.UI;
+
+public sealed class DrawingTests
+{
+    private static Sprite Rounded() => Sprite.Create(new Texture2D(132, 132, name: "Round"), new Vector4(65, 65, 65, 65));
+
+    [Fact]
+    public void A_sliced_image_keeps_its_corners_at_border_over_pixels_per_unit_and_shrinks_them_when_too_small()
+    {
+        using var ui = new UiFixture();
+        var rt = ui.Box("Card", Vector2.Zero, new(400, 200));
+        var img = rt.Owner.AddComponent<Image>();
+        img.Sprite = Rounded();
+        img.Type = ImageType.Sliced;
+        img.PixelsPerUnitMultiplier = 64f / 30f; // corners of radius 30
+        ui.Frame();
+        var xs = img.mesh.Vertices.Select(v => v.Position.X).Distinct().OrderBy(x => x).ToArray();
+        float border = 65 / (64f / 30f);
+        Assert.Equal(new[] { -200, -200 + border, 200 - border, 200 }, xs, new Near());
+        Assert.Equal(9 * 4, img.mesh.CurrentVertCount);
+
+        rt.SizeDelta = new Vector2(40, 200); // narrower than both borders: they meet in the middle
+        ui.Frame();
+        xs = img.mesh.Vertices.Select(v => v.Position.X).Distinct().OrderBy(x => x).ToArray();
+        Assert.Equal(new float[] { -20, 0, 20 }, xs, new Near());
+    }
+
+    [Fact]
+    public void A_static_screen_rebuilds_nothing_and_allocates_nothing_per_frame()
+    {
+        using var ui = new UiFixture();
+        var (_, _, rows) = ScrollTests.List(ui, 50);
+        var sprite = Rounded();
+        foreach (var r in rows)
+        {
+            var img = r.Owner.GetComponent<Image>()!;
+            img.Sprite = sprite;
+            img.Type = ImageType.Sliced;
+            var label = UiFixture.Rect(r.Owner, "Text", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Owner.AddComponent<Velmaris.Engine.UI.Text>();
+            label.Font = Velmaris.Engine.Tests.Text.TestFonts.Medium;
+            label.FontSize = 36;
+            label.text = "第 " + r.Owner.Name + " 行";
+            label.Owner.AddComponent<Shadow>();
+        }
+        ui.Frame(3);
+        int passes = UiSystem.Stats.LayoutPasses;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        ui.Frame(10);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.Equal(passes, UiSystem.Stats.LayoutPasses);
+        Assert.Equal(0, UiSystem.Stats.MeshRebuilds);
+        Assert.True(UiSystem.Stats.DrawCalls >= 1);
+        // Only the 8 or 9 rows inside the 800-unit viewport are drawn: a row image and its label each.
+        Assert.InRange(UiSystem.Stats.GraphicsDrawn, 16, 22);
+        Assert.True(allocated < 1024, "allocated " + allocated + " bytes in 10 idle frames");
+    }
+
+    [Fact]
+    public void Fading_a_canvas_group_changes_vertex_alpha_without_rebuilding_meshes()
+    {
+        using var ui = new UiFixture();
+        var rt = ui.Box("Panel", Vector2.Zero, new(100, 100));
+        var img = rt.Owner.AddComponent<Image>();
+        img.Color = new Color(1, 1, 1, 0.8f);
+        var group = rt.Owner.AddComponent<CanvasGroup>();
+        var renderer = new CapturingRenderer();
+        ui.Frame();
+        ui.Host.GetSystem<UiSystem>()!.UseRendererForTests(renderer);
+        group.Alpha = 0.5f;
+        ui.Frame();
+        Assert.Equal(0, UiSystem.Stats.MeshRebuilds);
+        Assert.Equal((byte)MathF.Round(0.8f * 255 * 0.5f), renderer.LastAlpha);
+        group.Alpha = 0f;
+        ui.Frame();
+        Assert.Equal(0, UiSystem.Stats.DrawCalls);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 4)]
+    public void Shadows_and_outlines_draw_offset_copies_behind_the_graphic(bool outline, int copies)
+    {
+        using var ui = new UiFixture();
+        var rt = ui.Box("Label", Vector2.Zero, new(100, 40));
+        var img = rt.Owner.AddComponent<Image>();
+        img.Color = new Color(1, 1, 1, 0.5f);
+        Shadow effect = outline ? rt.Owner.AddComponent<Outline>() : rt.Owner.AddComponent<Shadow>();
+        effect.EffectColor = new Color(0, 0, 0, 0.45f);
+        effect.EffectDistance = new Vector2(0, -3);
+        ui.Frame();
+        var v = img.mesh.Vertices;
+        Assert.Equal(4 * (copies + 1), v.Count);
+        Assert.Equal(6 * (copies + 1), img.mesh.CurrentIndexCount);
+        // The copies come first (drawn behind), in the effect colour with the graphic's alpha multiplied in.
+        Assert.Equal(new Color32(0, 0, 0, (byte)(115 * 128 / 255)), v[0].Color);
+        Assert.Equal(new Vector2(-50, -23), v[0].Position);
+        Assert.Equal(new Vector2(-50, -20), v[4 * copies].Position);
+        Assert.Equal((Color32)img.Color, v[4 * copies].Color);
+    }
+
+    [Fact]
+    public void Preserve_aspect_fits_the_sprite_inside_the_rect_centred()
+    {
+        using var ui = new UiFixture();
+        var img = ui.Box("Icon", new Vector2(10, 0), new(200, 100)).Owner.AddComponent<Image>();
+        img.Sprite = Sprite.Create(new Texture2D(64, 64));
+        img.PreserveAspect = true;
+        ui.Frame();
+        var xs = img.mesh.Vertices.Select(v => v.Position).ToArray();
+        Assert.Equal(new Vector2(-50, -50), xs[0]);
+        Assert.Equal(new Vector2(50, 50), xs[2]);
+    }
+
+    private sealed class Broken : MaskableGraphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh) => throw new InvalidOperationException("bad mesh");
+    }
+
+    [Fact]
+    public void A_graphic_that_fails_to_build_is_logged_once_and_the_others_still_draw()
+    {
+        using var ui = new UiFixture();
+        using var log = Velmaris.Engine.Platform.Log.Capture();
+        ui.Box("Broken", Vector2.Zero, new(50, 50)).Owner.AddComponent<Broken>();
+        ui.Box("Fine", Vector2.Zero, new(50, 50)).Owner.AddComponent<Image>();
+        ui.Frame(3);
+        Assert.Single(log.Lines, l => l.Text.Contains("[UI] Broken on 'Canvas/Broken' failed to build its mesh"));
+        Assert.Equal(2, UiSystem.Stats.GraphicsDrawn);
+        Assert.Equal(1, UiSystem.Stats.DrawCalls);
+        Assert.Equal(4, UiSystem.Stats.Vertices);
+    }
+
+    private sealed class CapturingRenderer : IUiRenderer
+    {
+        public byte LastAlpha;
+        public void Begin(int w, int h) { }
+        public void Draw(ReadOnlySpan<BatchVertex> v, ReadOnlySpan<int> i, Texture2D? t, in UiClip c) => LastAlpha = v[^1].A;
+        public void End() { }
+        public void Dispose() { }
+    }
+
+    private sealed class Near : IEqualityComparer<float>
+    {
+        public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-3f;
+        public int GetHashCode(float f) => 0;
+    }
+}

@@ -1,0 +1,115 @@
+using System.Text.Json;
+using Velmaris.Net;
+
+namespace Velmaris.Tests.Net;
+
+public sealed class ApiEndpointTests : IDisposable
+{
+    private readonly ApiFixture f = new();
+
+    public void Dispose() => f.Dispose();
+
+    private static readonly Dictionary<string, (Action<Action<ApiError>> call, string method, string target, string? body)> Calls = new()
+    {
+        ["register"] = (e => Api.Register(new RegisterReq { username = "u1" }, null, e), "POST", "/api/v1/auth/register",
+            "{\"username\":\"u1\",\"password\":\"\",\"nickname\":\"\",\"email\":\"\"}"),
+        ["login"] = (e => Api.Login(new LoginReq { username = "u1", password = "p" }, null, e), "POST", "/api/v1/auth/login",
+            "{\"username\":\"u1\",\"password\":\"p\"}"),
+        ["me"] = (e => Api.Me(null, e), "GET", "/api/v1/me", null),
+        ["equip"] = (e => Api.EquipSkin("skin_ocean", null, e), "POST", "/api/v1/me/skin", "{\"code\":\"skin_ocean\"}"),
+        ["config"] = (e => Api.Config(null, e), "GET", "/api/v1/config", null),
+        ["result"] = (e => Api.SubmitResult(new GameResultReq { score = 12, perfects = 3, max_combo = 2, duration_ms = 45000, revived = true }, null, e),
+            "POST", "/api/v1/game/result", "{\"score\":12,\"perfects\":3,\"max_combo\":2,\"duration_ms\":45000,\"revived\":true}"),
+        ["leaderboard"] = (e => Api.Leaderboard(50, null, e), "GET", "/api/v1/leaderboard?limit=50", null),
+        ["shop"] = (e => Api.Shop(null, e), "GET", "/api/v1/shop", null),
+        ["buy"] = (e => Api.StoreBuy("revive_card", null, e), "POST", "/api/v1/store/buy", "{\"code\":\"revive_card\"}"),
+        ["use"] = (e => Api.UseItem("revive_card", null, e), "POST", "/api/v1/items/use", "{\"code\":\"revive_card\"}"),
+        ["order"] = (e => Api.CreateOrder(new CreateOrderReq { product_code = "gems_60" }, null, e), "POST", "/api/v1/orders",
+            "{\"product_code\":\"gems_60\",\"tip_message\":\"\"}"),
+        ["get-order"] = (e => Api.GetOrder("VM_20240101-abc", null, e), "GET", "/api/v1/orders/VM_20240101-abc", null),
+        ["get-order-escaped"] = (e => Api.GetOrder("a b/c?d=1&e", null, e), "GET", "/api/v1/orders/a%20b%2Fc%3Fd%3D1%26e", null),
+        ["orders"] = (e => Api.Orders(2, 20, null, e), "GET", "/api/v1/orders?page=2&page_size=20", null),
+        ["tip-products"] = (e => Api.TipProducts(null, e), "GET", "/api/v1/tips/products", null),
+        ["tip-wall"] = (e => Api.TipWall(null, e), "GET", "/api/v1/tips/wall", null),
+    };
+
+    public static TheoryData<string> Names => new(Calls.Keys);
+
+    [Theory]
+    [MemberData(nameof(Names))]
+    public void Each_endpoint_sends_its_method_path_and_body(string name)
+    {
+        var (call, method, target, body) = Calls[name];
+        int done = 0;
+        f.Server.Script = _ => Reply.Json("{\"code\":50000,\"msg\":\"x\"}", 500);
+        call(_ => done++);
+        f.Pump(() => done > 0);
+        var r = f.LastRequest;
+        Assert.Equal(method, r.Method);
+        Assert.Equal(target, r.Target);
+        if (body is null) Assert.Empty(r.Body);
+        else Assert.Equal(body, r.BodyText);
+    }
+
+    [Fact]
+    public void A_login_answer_decodes_the_nested_profile_and_inventory()
+    {
+        f.Server.Script = _ => Reply.Json("{\"code\":0,\"msg\":\"ok\",\"data\":{\"token\":\"t\",\"expires_at\":1700000000,\"user\":{\"id\":7,"
+            + "\"username\":\"lin\",\"coins\":120,\"best_score\":33,\"is_supporter\":true,\"equipped_skin\":\"skin_ocean\","
+            + "\"items\":[{\"code\":\"revive_card\",\"name\":\"复活卡\",\"type\":\"consumable\",\"quantity\":2}],\"unknown\":[1]}}}");
+        AuthData? got = null;
+        Api.Login(new LoginReq(), d => got = d, null);
+        f.Pump(() => got is not null);
+        Assert.Equal("t", got!.token);
+        var u = got.user!;
+        Assert.Equal((7L, "lin", 120L, 33L, true, "skin_ocean"), (u.id, u.username, u.coins, u.best_score, u.is_supporter, u.equipped_skin));
+        Assert.Equal(2, u.ItemCount("revive_card"));
+    }
+}
+
+public sealed class ProfileTests
+{
+    private static Profile Read(string json) => JsonSerializer.Deserialize<Profile>(json, ApiClient.Json)!;
+
+    private const string Mixed = "{\"id\":1,\"items\":["
+        + "{\"code\":\"revive_card\",\"type\":\"consumable\",\"quantity\":2},"
+        + "{\"code\":\"revive_card\",\"type\":\"consumable\",\"quantity\":3},"
+        + "{\"code\":\"skin_ocean\",\"type\":\"skin\",\"quantity\":1},"
+        + "{\"code\":\"skin_lava\",\"type\":\"skin\",\"quantity\":0},"
+        + "{\"code\":\"skin_mint\",\"type\":\"consumable\",\"quantity\":1}]}";
+
+    [Theory]
+    [InlineData(Mixed, "revive_card", 5, false)]
+    [InlineData(Mixed, "REVIVE_CARD", 0, false)]
+    [InlineData(Mixed, "skin_ocean", 1, true)]
+    [InlineData(Mixed, "skin_lava", 0, false)]
+    [InlineData(Mixed, "skin_mint", 1, false)]
+    [InlineData("{\"id\":1}", "revive_card", 0, false)]
+    [InlineData("{\"id\":1,\"items\":null}", "skin_ocean", 0, false)]
+    public void Inventory_counts_and_skin_ownership(string json, string code, long count, bool owns)
+    {
+        var p = Read(json);
+        Assert.Equal(count, p.ItemCount(code));
+        Assert.Equal(owns, p.OwnsSkin(code));
+    }
+
+    [Theory]
+    [InlineData("{\"username\":\"lin\",\"nickname\":\"小林\"}", "小林")]
+    [InlineData("{\"username\":\"lin\",\"nickname\":\"\"}", "lin")]
+    [InlineData("{\"username\":\"lin\",\"nickname\":null}", "lin")]
+    [InlineData("{\"username\":\"lin\"}", "lin")]
+    public void The_display_name_prefers_the_nickname(string json, string shown) =>
+        Assert.Equal(shown, Read(json).DisplayName);
+
+    [Fact]
+    public void Empty_records_start_with_empty_lists_and_the_display_name_is_not_written()
+    {
+        Assert.Empty(new Profile().items);
+        Assert.Empty(new ShopData().products);
+        Assert.Empty(new ShopData().items);
+        Assert.Empty(new TipWall().recent);
+        Assert.Empty(new OrderList().list);
+        Assert.Equal("", new CodeReq(null!).code);
+        Assert.DoesNotContain("DisplayName", JsonSerializer.Serialize(new Profile(), ApiClient.Json));
+    }
+}

@@ -1,0 +1,116 @@
+using Velmaris.App;
+using Velmaris.Engine;
+using Velmaris.Engine.Backends.Headless;
+using Velmaris.Engine.Platform;
+using Velmaris.Engine.Scene;
+using Velmaris.Engine.Storage;
+using Velmaris.Game;
+using Velmaris.Net;
+
+namespace Velmaris.Tests.Screens;
+
+/// <summary>The start-up component's app-wide handlers on a headless host with a scripted server.</summary>
+public sealed class AppHandlersTests : IDisposable
+{
+    private const float Frame = 1f / 60f;
+    private readonly EngineHost host;
+    private readonly ScriptedServer server = new();
+    private readonly AppBootstrap app;
+    private readonly string oldUrl = AppConfig.ServerUrl;
+
+    public AppHandlersTests()
+    {
+        Prefs.Use(new KeyValueStore());
+        SkinCatalog.Reset();
+        Session.Logout();
+        host = new EngineHost(new HeadlessBackend());
+        app = new SceneObject("App").AddComponent<AppBootstrap>();
+        AppConfig.ServerUrl = server.BaseUrl;
+        host.Step(Frame);
+    }
+
+    public void Dispose()
+    {
+        host.Dispose();
+        server.Dispose();
+        Session.Logout();
+        AppConfig.ServerUrl = oldUrl;
+    }
+
+    private void LogIn(string skin = "") =>
+        Session.SetAuth(new AuthData { token = "tok", user = new Profile { id = 1, username = "player01", equipped_skin = skin } });
+
+    private void RunUntil(Func<bool> done)
+    {
+        var until = DateTime.UtcNow.AddSeconds(5);
+        while (!done() && DateTime.UtcNow < until)
+        {
+            host.Step(Frame);
+            Thread.Sleep(1);
+        }
+        Assert.True(done(), "timed out");
+    }
+
+    [Fact]
+    public void A_burst_of_rejected_tokens_logs_out_once_and_the_guard_lifts_after_a_second()
+    {
+        using var log = Log.Capture();
+        server.Always("/api/v1/me", ScriptedServer.Envelope(40101, ""), 401);
+        LogIn();
+        int failures = 0, unhandled = 0;
+        for (int i = 0; i < 3; i++)
+            Api.Me(null, e => { failures++; if (!e.handled) unhandled++; });
+        RunUntil(() => failures == 3);
+
+        Assert.Equal(1, log.Count("[App] 登录失效 / 封禁: "));
+        Assert.True(log.Contains("[App] 登录失效 / 封禁: [40101] ", LogLevel.Warning), string.Join("\n", log.Lines.Select(l => l.Text)));
+        Assert.False(Session.LoggedIn);
+        Assert.Null(Session.Profile);
+        Assert.Equal(0, unhandled);
+
+        for (int i = 0; i < 70; i++) host.Step(Frame);
+        LogIn();
+        Api.Me(null, _ => failures++);
+        RunUntil(() => failures == 4);
+        Assert.Equal(2, log.Count("[App] 登录失效 / 封禁: "));
+        Assert.False(Session.LoggedIn);
+    }
+
+    private static ShopData ShopWithSkin(string code) => new()
+    {
+        items =
+        {
+            new StoreItem { code = code, type = "skin", name = "霓虹", meta = new SkinMeta { colors = { "#FF00FF", "#00FFFF" }, bg_top = "#101010", bg_bottom = "#202020" } },
+        },
+    };
+
+    [Fact]
+    public void A_new_skin_is_applied_outside_a_run_only()
+    {
+        var game = StackGame.I!;
+        AppBootstrap.SetShop(ShopWithSkin("skin_neon"));
+        Assert.NotNull(AppBootstrap.Shop);
+        Assert.Equal(SkinPalette.DefaultCode, game.Palette.code);
+
+        game.StartRun();
+        LogIn("skin_neon");          // the profile change arrives during the run
+        Assert.Equal(SkinPalette.DefaultCode, game.Palette.code);
+
+        game.FinishRun();
+        AppBootstrap.SetShop(ShopWithSkin("skin_neon"));   // the next notification after the run applies it
+        Assert.Equal("skin_neon", game.Palette.code);
+    }
+
+    [Fact]
+    public void A_failed_shop_load_keeps_the_last_listing()
+    {
+        var first = ShopWithSkin("skin_neon");
+        AppBootstrap.SetShop(first);
+        server.Always("/api/v1/shop", ScriptedServer.Envelope(50000, "服务器繁忙"), 500);
+        AppBootstrap.LoadShop();
+        RunUntil(() => server.Count("/api/v1/shop") == 1);
+        for (int i = 0; i < 10; i++) { host.Step(Frame); Thread.Sleep(2); }
+        Assert.Same(first, AppBootstrap.Shop);
+        Assert.Equal("skin_neon", Assert.Single(SkinCatalog.Skins).code);
+    }
+}

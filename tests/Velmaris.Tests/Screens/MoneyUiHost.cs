@@ -1,0 +1,43 @@
+using Velmaris.Engine;
+using Velmaris.Engine.Backends.Headless;
+using Velmaris.Engine.Scene;
+using Velmaris.Engine.Storage;
+using Velmaris.Engine.UI;
+using Velmaris.UI;
+
+namespace Velmaris.Tests.Screens;
+
+/// <summary>A headless host with a reference canvas and one vertical list, for building cards and rows into.</summary>
+internal sealed class MoneyUiHost : IDisposable
+{
+    public readonly EngineHost Host = new(new HeadlessBackend(1080, 1920));
+    public readonly RectTransform List;
+
+    public MoneyUiHost()
+    {
+        Prefs.Use(new KeyValueStore());
+        new SceneObject("EventSystem").AddComponent<EventSystem>();
+        var c = new SceneObject("Canvas");
+        c.AddComponent<RectTransform>();
+        var canvas = c.AddComponent<Canvas>();
+        c.AddComponent<CanvasScaler>();
+        c.AddComponent<GraphicRaycaster>();
+        List = UIKit.Fill(UIKit.Rect(canvas.Rect, "List"));
+        UIKit.VLayout(List, 20);
+        Host.Step(1f / 60);
+    }
+
+    public void Frame() => Host.Step(1f / 60);
+
+    /// <summary>The component <typeparamref name="T"/> on the object at <paramref name="path"/> under <paramref name="root"/>; fails when missing.</summary>
+    public static T Get<T>(RectTransform root, string path) where T : class =>
+        root.Owner.Find(path)?.GetComponent<T>() ?? throw new Xunit.Sdk.XunitException("missing " + typeof(T).Name + " at " + path);
+
+    /// <summary>The text shown at <paramref name="path"/>, with the no-break spaces of Chinese lines read back as spaces.</summary>
+    public static string TextAt(RectTransform root, string path) => Get<Text>(root, path).text.Replace('\u00A0', ' ');
+
+    /// <summary>A click on <paramref name="b"/> as the event system delivers it; ignored when the button is not interactable.</summary>
+    public static void Click(UIButton b) => b.button!.OnPointerClick(new PointerEventData());
+
+    public void Dispose() => Host.Dispose();
+}

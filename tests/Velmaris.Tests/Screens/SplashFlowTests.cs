@@ -1,0 +1,107 @@
+using Velmaris.App;
+using Velmaris.Engine.Scene;
+using Velmaris.Net;
+using Velmaris.UI.Screens;
+
+namespace Velmaris.Tests.Screens;
+
+/// <summary>The splash screen's routing against the request pipeline and a scripted server.</summary>
+public sealed class SplashFlowTests : IDisposable
+{
+    private readonly ScreenHost h = new();
+    private readonly SplashFlow flow = new();
+    private readonly List<SplashRoute> routes = new();
+    private readonly List<(string text, float seconds)> messages = new();
+
+    public SplashFlowTests()
+    {
+        flow.Route += routes.Add;
+        flow.Message += (t, s) => messages.Add((t, s));
+        h.Server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{\"announcement\":\"今晚双倍\"}"));
+        h.Server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
+    }
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void Without_a_login_the_login_screen_comes_at_once_and_the_configuration_still_arrives()
+    {
+        flow.Begin();
+        Assert.Equal(new[] { SplashRoute.Login }, routes);
+        h.RunUntil(() => Session.Config is not null, "the configuration");
+        Assert.Equal("今晚双倍", Session.Config!.announcement);
+        Assert.DoesNotContain(h.Server.Requests, r => r.Path == "/api/v1/me");
+    }
+
+    [Fact]
+    public void A_valid_login_goes_home_online_with_the_fresh_profile_and_loads_the_shop()
+    {
+        h.LogIn();
+        Session.Offline = true;
+        h.Server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", "{\"id\":42,\"username\":\"player01\",\"best_score\":77}"));
+        flow.Begin();
+        h.RunUntil(() => routes.Count > 0, "the profile");
+        h.RunUntil(() => h.Server.Count("/api/v1/shop") == 1, "the shop load");
+        Assert.Equal(new[] { SplashRoute.Home }, routes);
+        Assert.False(Session.Offline);
+        Assert.Equal(77, Session.Profile!.best_score);
+        Assert.Empty(messages);
+    }
+
+    [Fact]
+    public void Unreachable_server_lets_a_stored_profile_in_offline_and_otherwise_offers_a_retry()
+    {
+        AppConfig.ServerUrl = "http://127.0.0.1:" + LoginFlowTests.ClosedPort();
+        h.LogIn();
+        flow.Begin();
+        h.RunUntil(() => routes.Count > 0, "the network failure");
+        Assert.Equal(new[] { SplashRoute.Home }, routes);
+        Assert.True(Session.Offline);
+        Assert.Equal((SplashFlow.OfflineToast, 3f), Assert.Single(messages));
+
+        // A token but no stored profile: the error stays on the splash with "重试".
+        routes.Clear();
+        Session.Logout();
+        Session.SetAuth(new AuthData { token = "tok-2" });
+        Assert.Null(Session.Profile);
+        flow.Begin();
+        h.RunUntil(() => flow.RetryShown, "the error");
+        Assert.Empty(routes);
+        Assert.False(flow.SpinnerShown);
+        Assert.False(string.IsNullOrEmpty(flow.Status));
+        Assert.NotEqual(SplashFlow.Connecting, flow.Status);
+
+        flow.Begin();   // "重试" starts over
+        Assert.False(flow.RetryShown);
+        Assert.True(flow.SpinnerShown);
+        Assert.Equal(SplashFlow.Connecting, flow.Status);
+    }
+
+    [Fact]
+    public void A_server_error_shows_its_message()
+    {
+        h.LogIn();
+        h.Server.Always("/api/v1/me", ScriptedServer.Envelope(50000, "服务器维护中"), 503);
+        flow.Begin();
+        h.RunUntil(() => flow.RetryShown, "the error");
+        Assert.Equal("服务器维护中", flow.Status);
+        Assert.Empty(routes);
+    }
+
+    [Fact]
+    public void A_rejected_token_leaves_the_answer_to_the_start_up_handler()
+    {
+        var app = new SceneObject("App2").AddComponent<AppBootstrap>();
+        AppConfig.ServerUrl = h.Server.BaseUrl;
+        h.Run(0.05f);
+        h.LogIn();
+        h.Server.Always("/api/v1/me", ScriptedServer.Envelope(40101, "登录已过期"), 401);
+        flow.Begin();
+        h.RunUntil(() => !Session.LoggedIn, "the logout");
+        h.Run(0.1f);
+        Assert.Empty(routes);
+        Assert.False(flow.RetryShown);
+        Assert.Equal(SplashFlow.Connecting, flow.Status);
+        SceneObject.Destroy(app.Owner);
+    }
+}
