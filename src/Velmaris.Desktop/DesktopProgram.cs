@@ -6,6 +6,7 @@ using Velmaris.Engine.Backends.Raylib;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Scene;
 using Velmaris.Engine.Storage;
+using Velmaris.Server;
 
 namespace Velmaris.Desktop;
 
@@ -75,6 +76,10 @@ public static class DesktopProgram
         Prefs.Open(Path.Combine(opts.DataDir, "prefs.json"));
         Device.LaunchUrl = opts.DeepLink ?? "";
         Device.LaunchBrowser = !opts.Headless;
+        // The reference server starts beside the window; whether it is kept is decided once the configuration is read.
+        var embedded = opts.Server is null ? Task.Run(() => EmbeddedServer.StartAsync(Path.Combine(opts.DataDir, "server.db"),
+            AppConfig.DefaultServerUrl, line => MainThread.Post(() => Log.Info(line)))) : null;
+        IAsyncDisposable? server = null;
 
         IBackend backend;
         try
@@ -99,6 +104,7 @@ public static class DesktopProgram
 
             var app = new SceneObject("App");
             app.AddComponent<AppBootstrap>();
+            server = KeepEmbeddedServer(embedded);
             if (opts.Autoplay) Velmaris.Game.AutoPlayer.Attach(app);
 
             if (opts.Headless)
@@ -139,7 +145,28 @@ public static class DesktopProgram
             }
             Prefs.Save();
         }
+        server?.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         stats?.Write(opts.Stats!);
         return 0;
+    }
+
+    /// <summary>
+    /// Waits for the embedded server before the first frame and keeps it when the game talks to the default
+    /// address; a taken port leaves the game without it (offline) after a warning.
+    /// </summary>
+    private static IAsyncDisposable? KeepEmbeddedServer(Task<IAsyncDisposable>? starting)
+    {
+        if (starting is null) return null;
+        try
+        {
+            var server = starting.GetAwaiter().GetResult();
+            if (AppConfig.UsesEmbeddedServer) return server;
+            server.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
+        }
+        catch (Exception e) when (e is IOException or InvalidOperationException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException)
+        {
+            Log.Warning("[App] 内置服务器未能启动（" + AppConfig.DefaultServerUrl + "）: " + e.Message);
+        }
+        return null;
     }
 }
