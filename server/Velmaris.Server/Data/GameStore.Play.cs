@@ -76,6 +76,7 @@ public sealed partial class GameStore
                     best_record_id = CASE WHEN @record THEN @recordId ELSE best_record_id END
                 WHERE id = @userId
                 """, new { coins, nowMs, record, r.score, recordId, userId }, tx);
+            if (record && u.banned == 0) MoveOnBoard(c, tx, u.best_score, r.score);
             long best = record ? r.score : u.best_score;
             long bestId = record ? recordId : u.best_record_id;
             return Outcome<GameResultData>.Done(new GameResultData
@@ -91,9 +92,18 @@ public sealed partial class GameStore
     {
         if (best <= 0 || banned) return 0;
         return 1 + c.ExecuteScalar<long>("""
-            SELECT COUNT(*) FROM users WHERE best_score > 0 AND banned = 0
-              AND (best_score > @best OR (best_score = @best AND best_record_id < @recordId))
+            SELECT (SELECT COALESCE(SUM(players), 0) FROM score_counts WHERE score > @best)
+                 + (SELECT COUNT(*) FROM users WHERE best_score > 0 AND banned = 0 AND best_score = @best AND best_record_id < @recordId)
             """, new { best, recordId }, tx);
+    }
+
+    /// <summary>Moves one player between two best scores in the per-score counts (0 means off the board).</summary>
+    internal static void MoveOnBoard(SqliteConnection c, SqliteTransaction tx, long from, long to)
+    {
+        if (from > 0) c.Execute("UPDATE score_counts SET players = players - 1 WHERE score = @from", new { from }, tx);
+        if (to > 0)
+            c.Execute("INSERT INTO score_counts (score, players) VALUES (@to, 1) ON CONFLICT (score) DO UPDATE SET players = players + 1",
+                new { to }, tx);
     }
 
     /// <summary>The top <paramref name="limit"/> players (banned accounts left out) and the caller's own entry.</summary>

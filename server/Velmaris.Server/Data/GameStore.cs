@@ -145,7 +145,15 @@ public sealed partial class GameStore
     /// <summary>Bans or unbans an account; its tokens stay but are refused while the ban lasts.</summary>
     public Outcome<string> SetBanned(string username, bool banned) => db.Write((c, tx) =>
     {
-        int n = c.Execute("UPDATE users SET banned = @b WHERE username = @username", new { b = banned ? 1 : 0, username = username.Trim() }, tx);
-        return n == 0 ? Outcome<string>.Fail(Codes.NotFound, "用户不存在") : Outcome<string>.Done(banned ? "banned" : "unbanned");
+        var u = c.QueryFirstOrDefault<UserRow>("SELECT id, best_score, banned FROM users WHERE username = @username", new { username = username.Trim() }, tx);
+        if (u is null) return Outcome<string>.Fail(Codes.NotFound, "用户不存在");
+        if ((u.banned != 0) != banned)
+        {
+            c.Execute("UPDATE users SET banned = @b WHERE id = @id", new { b = banned ? 1 : 0, u.id }, tx);
+            // A banned player leaves the board and comes back with the same best when unbanned.
+            if (banned) MoveOnBoard(c, tx, u.best_score, 0);
+            else MoveOnBoard(c, tx, 0, u.best_score);
+        }
+        return Outcome<string>.Done(banned ? "banned" : "unbanned");
     });
 }
