@@ -99,6 +99,7 @@ public sealed class ServerApp : IAsyncDisposable
             using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) })
                 (await http.GetAsync(url + Routes.Prefix + "/ping")).Dispose();
             store.Authenticate("Bearer warm-up");
+            store.WarmProfile();
             var shop = store.Shop(null);
             System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.ShopData> { data = shop }, Wire<Velmaris.Net.ApiResponse<Velmaris.Net.ShopData>>.Info);
             System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.ConfigData> { data = new() }, Wire<Velmaris.Net.ApiResponse<Velmaris.Net.ConfigData>>.Info);

@@ -116,9 +116,21 @@ public sealed partial class GameStore
         return LoadProfile(c, null, userId);
     }
 
-    internal static Profile LoadProfile(SqliteConnection c, SqliteTransaction? tx, long userId)
+    /// <summary>Runs the profile queries once for no one (start-up warm-up).</summary>
+    internal void WarmProfile()
     {
-        var u = c.QueryFirst<UserRow>("SELECT * FROM users WHERE id = @userId", new { userId }, tx);
+        using var c = db.Open();
+        TryLoadProfile(c, null, 0);
+        c.Query<InventoryRow>("SELECT code, name, type, quantity FROM inventory WHERE user_id = @userId AND quantity > 0 ORDER BY rowid", new { userId = 0L });
+    }
+
+    internal static Profile LoadProfile(SqliteConnection c, SqliteTransaction? tx, long userId) =>
+        TryLoadProfile(c, tx, userId) ?? throw new InvalidOperationException("no user " + userId);
+
+    internal static Profile? TryLoadProfile(SqliteConnection c, SqliteTransaction? tx, long userId)
+    {
+        var u = c.QueryFirstOrDefault<UserRow>("SELECT * FROM users WHERE id = @userId", new { userId }, tx);
+        if (u is null) return null;
         var p = new Profile
         {
             id = u.id, username = u.username, nickname = u.nickname, email = u.email, coins = u.coins, gems = u.gems,
