@@ -35,9 +35,10 @@ try
 {
     server = await ServerApp.StartAsync(settings, Console.WriteLine);
 }
-catch (IOException e)
+catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException or InvalidOperationException)
 {
-    Console.Error.WriteLine("velmaris-server: 无法监听 " + settings.Listen + ": " + e.Message);
+    // A taken port, an unusable database file or folder: say which and stop.
+    Console.Error.WriteLine("velmaris-server: 无法启动（监听 " + settings.Listen + "，数据库 " + settings.Database + "）: " + e.Message);
     return 1;
 }
 try
