@@ -6,6 +6,7 @@ using Velmaris.Engine.Backends.Raylib;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Scene;
 using Velmaris.Engine.Storage;
+using Velmaris.Server;
 
 namespace Velmaris.Desktop;
 
