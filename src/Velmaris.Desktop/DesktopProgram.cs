@@ -6,7 +6,6 @@ using Velmaris.Engine.Backends.Raylib;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Scene;
 using Velmaris.Engine.Storage;
-using Velmaris.Server;
 
 namespace Velmaris.Desktop;
 
