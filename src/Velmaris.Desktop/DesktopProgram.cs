@@ -107,9 +107,13 @@ public static class DesktopProgram
             if (opts.Server is not null) AppConfig.OverrideServerForSession(opts.Server);
 
             var app = new SceneObject("App");
-            app.AddComponent<AppBootstrap>();
-            Milestones.Mark("bootstrap");
-            if (opts.Autoplay) Velmaris.UI.Screens.ScreenAutoPilot.Attach(app);
+            if (opts.Tools.ContainsKey("--gallery")) Velmaris.UI.Gallery.Attach(app);
+            else
+            {
+                app.AddComponent<AppBootstrap>();
+                Milestones.Mark("bootstrap");
+                if (opts.Autoplay) Velmaris.UI.Screens.ScreenAutoPilot.Attach(app);
+            }
 
             if (opts.Headless)
             {
@@ -162,7 +166,23 @@ public static class DesktopProgram
     {
         if (opts.Server is not null || AppConfig.ConfiguredServerUrl() != AppConfig.DefaultServerUrl) return null;
         string db = Path.Combine(opts.DataDir, "server.db");
-        return Task.Run(() => Velmaris.Server.EmbeddedServer.StartAsync(db, AppConfig.DefaultServerUrl, line => Log.Info(line)));
+        return Task.Run(async () =>
+        {
+            try
+            {
+                return await Velmaris.Server.EmbeddedServer.StartAsync(db, AppConfig.DefaultServerUrl, line => Log.Info(line));
+            }
+            catch (IOException e)
+            {
+                // Another program holds the usual port: listen on a free one rather than talk to a stranger.
+                var uri = new Uri(AppConfig.DefaultServerUrl);
+                var s = await Velmaris.Server.EmbeddedServer.StartAsync(db, uri.Scheme + "://" + uri.Host + ":0", line => Log.Info(line));
+                string url = s is Velmaris.Server.ServerApp app ? app.BaseUrl : AppConfig.DefaultServerUrl;
+                Log.Warning("[App] 端口 " + uri.Port + " 已被占用 (" + e.Message + ")，内置服务器改用 " + url);
+                AppConfig.OverrideServerForSession(url);
+                return s;
+            }
+        });
     }
 
     /// <summary>Waits for the embedded server; a server that cannot start (port taken) leaves the game offline, with a warning.</summary>

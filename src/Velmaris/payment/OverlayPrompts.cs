@@ -92,7 +92,8 @@ public sealed class OverlayPrompts : IPaymentPrompts
             var row = UIKit.Rect(body, "Status");
             UIKit.Layout(row, prefH: 120);
             spinner = UIKit.Spinner(row, 64, Theme.Primary);
-            UIKit.Place(spinner.GetComponent<RectTransform>()!, UIKit.ML, UIKit.V(10, 0), UIKit.V(64, 64));
+            // Pivot in the middle: the spinner turns about its pivot.
+            UIKit.Place(spinner.GetComponent<RectTransform>()!, UIKit.ML, UIKit.V(10 + 32, 0), UIKit.V(64, 64), UIKit.MC);
             status = UIKit.Label(row, PaymentFlow.WaitingText, 31, Theme.TextSub, TextAnchor.MiddleLeft, false, "Text");
             UIKit.Fill(status.RectTransform, 96, 0, 0, 0);
         }

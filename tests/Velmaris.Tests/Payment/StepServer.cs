@@ -12,7 +12,7 @@ namespace Velmaris.Tests.Payment;
 /// </summary>
 internal sealed class StepServer : IDisposable
 {
-    public sealed record Request(string Method, string Path, string Body);
+    public sealed record Request(string Method, string Path, string Body, string Query);
 
     private readonly HttpListener listener = new();
     private readonly ConcurrentDictionary<string, ConcurrentQueue<string>> queued = new();
@@ -42,6 +42,11 @@ internal sealed class StepServer : IDisposable
     }
 
     public static string Ok(string data) => "{\"code\":0,\"msg\":\"ok\",\"data\":" + data + "}";
+
+    private static readonly System.Text.Json.JsonSerializerOptions Fields = new() { IncludeFields = true };
+
+    /// <summary>A success envelope around the JSON of <paramref name="record"/> (its public fields).</summary>
+    public static string OkJson(object record) => Ok(System.Text.Json.JsonSerializer.Serialize(record, record.GetType(), Fields));
 
     public static string Error(int code, string msg) =>
         "{\"code\":" + code + ",\"msg\":" + System.Text.Json.JsonSerializer.Serialize(msg) + ",\"data\":null}";
@@ -83,7 +88,7 @@ internal sealed class StepServer : IDisposable
             string path = ctx.Request.Url!.AbsolutePath;
             string body;
             using (var r = new StreamReader(ctx.Request.InputStream, Encoding.UTF8)) body = await r.ReadToEndAsync();
-            requests.Enqueue(new Request(ctx.Request.HttpMethod, path, body));
+            requests.Enqueue(new Request(ctx.Request.HttpMethod, path, body, ctx.Request.Url!.Query));
             await gate.Task;
             string text = Error(40400, "not found");
             if (queued.TryGetValue(path, out var q) && q.TryDequeue(out var next)) text = next;

@@ -158,8 +158,8 @@ public sealed class OverlayTests : IDisposable
     [InlineData(4, true, 578f)]
     public void One_or_two_buttons_share_a_row_and_more_stack(int count, bool column, float height)
     {
-        var specs = Enumerable.Range(0, count).Select(i => new DialogButton("选项" + i, ButtonStyle.Secondary)).ToArray();
-        var d = Overlay.Show("选择", "", specs);
+        var choices = Enumerable.Range(0, count).Select(i => new DialogButton("选项" + i, ButtonStyle.Secondary)).ToArray();
+        var d = Overlay.Show("选择", "", choices);
         ui.Frame();
         Assert.Equal(height, d.buttonRow!.Rect.Height, 2);
         var rects = d.buttons.Select(b => b.Owner.GetComponent<RectTransform>()!.RectInParent).ToArray();

@@ -19,6 +19,29 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Theory]
+    [InlineData("Top", 150f, 100f, 20f, 60f, 20f, 1920f - 250f, 1000f, 100f)]
+    [InlineData("Bottom", 36f, 60f, 10f, 10f, 10f, 36f, 1060f, 60f)]
+    [InlineData("Fill", 0f, 0f, 0f, 0f, 0f, 0f, 1080f, 1920f)]
+    public void Strips_and_fills_sit_where_their_insets_say(string kind, float edge, float height, float left, float right, float x, float y, float w, float h)
+    {
+        var rt = UIKit.Rect(ui.Layer, kind);
+        if (kind == "Top") UIKit.Top(rt, edge, height, left, right);
+        else if (kind == "Bottom") UIKit.Bottom(rt, edge, height, left, right);
+        else UIKit.Fill(rt);
+        ui.Frame();
+        var r = rt.ScreenRect;
+        Assert.Equal(new Velmaris.Engine.Rect(x, y, w, h), new Velmaris.Engine.Rect(MathF.Round(r.X, 2), MathF.Round(r.Y, 2), MathF.Round(r.Width, 2), MathF.Round(r.Height, 2)));
+    }
+
+    [Fact]
+    public void Fill_insets_left_top_right_bottom_in_that_order()
+    {
+        var rt = UIKit.Fill(UIKit.Rect(ui.Layer, "Inset"), 10, 20, 30, 40);
+        ui.Frame();
+        Assert.Equal(new Velmaris.Engine.Rect(10, 40, 1080 - 40, 1920 - 60), rt.ScreenRect);
+    }
+
+    [Theory]
     [InlineData(27, 41.85f, 16)]
     [InlineData(22, 34.1f, 13)]
     public void A_badge_is_a_pill_as_wide_as_its_text_plus_padding(int fontSize, float height, int pad)

@@ -25,6 +25,9 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
     /// <summary>True once a board has arrived; never reset while the screen lives.</summary>
     public bool Loaded => flow.Loaded;
 
+    /// <summary>A request for the board is out.</summary>
+    public bool Loading => flow.Loading;
+
     /// <summary>The scrolling list area; its content holds the rows or the loading, empty or error state.</summary>
     public ScrollRect Scroll => scroll;
 

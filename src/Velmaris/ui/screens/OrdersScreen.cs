@@ -44,6 +44,9 @@ public sealed class OrdersScreen : UIScreen
         PaymentFlow.OrderUpdated -= OnChanged;
     }
 
+    // A screen torn down while shown (the app closing) must not stay on the static events.
+    protected override void OnDestroy() => OnHide();
+
     /// <summary>Starts again from page 1; the orders on screen stay until the answer replaces them.</summary>
     public void Reload()
     {

@@ -130,6 +130,9 @@ public sealed partial class ShopScreen : UIScreen
         Session.ProfileChanged -= OnProfile;
     }
 
+    // A screen torn down while shown (the app closing) must not stay on the static events.
+    protected override void OnDestroy() => OnHide();
+
     /// <summary>Fetches the listing; a second call while one is under way is dropped.</summary>
     public void Load()
     {

@@ -88,6 +88,9 @@ public sealed class TipScreen : UIScreen
         Session.ProfileChanged -= RefreshMine;
     }
 
+    // A screen torn down while shown (the app closing) must not stay on the static events.
+    protected override void OnDestroy() => OnHide();
+
     /// <summary>"n/60" with the length as typed, in UTF-16 units.</summary>
     public static string CounterText(string? text) =>
         string.Format(CultureInfo.InvariantCulture, "{0}/{1}", (text ?? "").Length, MessageLimit);

@@ -1,0 +1,175 @@
+using Velmaris.App;
+using Velmaris.Game;
+using Velmaris.Net;
+using Velmaris.Payment;
+using Velmaris.Tests.Payment;
+using Velmaris.UI;
+using Velmaris.UI.Screens;
+using Xunit;
+
+namespace Velmaris.Tests.Screens;
+
+public class MoneyShopScreenTests
+{
+    private const string ShopPath = "/api/v1/shop";
+
+    private static ShopData Listing(bool skins = true)
+    {
+        var d = new ShopData
+        {
+            products =
+            {
+                new Product { code = "gems_60", kind = "gems", name = "一小袋钻石", price_text = "$0.99", available = true, icon = "gem_s", gems = 60 },
+                new Product { code = "gems_330", kind = "gems", name = "一箱钻石", price_text = "$4.99", available = true, sold_out = true, badge = "超值" },
+            },
+            items =
+            {
+                new StoreItem { code = "revive_card", type = "consumable", name = "复活卡", price = 50, price_type = "gems", grant_code = "revive_card" },
+                new StoreItem { code = "revive_card_x5", type = "consumable", name = "复活卡 ×5", price = 1200, price_type = "coins", grant_code = "revive_card" },
+            },
+        };
+        if (skins) d.items.Add(new StoreItem { code = "skin_neon", type = "skin", name = "霓虹", price = 120, price_type = "gems", meta = new SkinMeta { colors = { "#FF00FF", "#00FFFF" } } });
+        return d;
+    }
+
+    private static ShopScreen Open(MoneyScreenHost h, object? tab)
+    {
+        var shop = Nav.Go<ShopScreen>(tab);
+        h.RunUntil(() => !shop.loading, "the listing");
+        return shop;
+    }
+
+    [Fact]
+    public void TabFromTheArgumentIsKeptWhenComingBackWithout()
+    {
+        using var h = new MoneyScreenHost();
+        h.Server.Always(ShopPath, StepServer.OkJson(Listing()));
+        var shop = Open(h, ShopScreen.TabSkins);
+        Assert.Equal(ShopScreen.TabSkins, shop.tabs.Selected);
+        Assert.Equal(new[] { "Card" }, MoneyScreenHost.Children(shop.list));
+        Assert.Same(AppBootstrap.Shop, shop.data);
+
+        Nav.Go<OrdersScreen>();
+        h.Server.Always("/api/v1/orders", StepServer.OkJson(new OrderList()));
+        h.Run(0.1f);
+        Nav.Back();
+        h.RunUntil(() => !shop.loading, "the refresh");
+        Assert.Equal(ShopScreen.TabSkins, shop.Tab);
+
+        shop = Open(h, ShopScreen.TabGems);
+        var texts = MoneyScreenHost.Texts(shop.list);
+        Assert.Equal("通过 Payhip 安全支付，付款完成后返回游戏自动到账", texts[0]);
+        Assert.Equal(new[] { "一小袋钻石", "一箱钻石" }, texts.Where(t => t.StartsWith("一", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void ListingWithoutSkinsShowsTheEmptySkinTabAndAllOtherItems()
+    {
+        using var h = new MoneyScreenHost();
+        h.Server.Always(ShopPath, StepServer.OkJson(Listing(skins: false)));
+        var shop = Open(h, ShopScreen.TabSkins);
+        Assert.Contains("暂时没有皮肤", MoneyScreenHost.Texts(shop.list));
+        shop.tabs.Select(ShopScreen.TabItems, true);
+        Assert.Equal(new[] { "Card", "Card" }, MoneyScreenHost.Children(shop.list));
+    }
+
+    [Fact]
+    public void FirstLoadFailureShowsRetryAndALaterFailureOnlyAToast()
+    {
+        using var h = new MoneyScreenHost();
+        h.Server.Queue(ShopPath, StepServer.Error(50000, "服务器维护中"));
+        var shop = Open(h, ShopScreen.TabGems);
+        Assert.Equal(new[] { "Error" }, MoneyScreenHost.Children(shop.list));
+        Assert.Contains("服务器维护中", MoneyScreenHost.Texts(shop.list));
+
+        h.Server.Queue(ShopPath, StepServer.OkJson(Listing()));
+        MoneyUiHost.Click(shop.list.Owner.Find("Error/Button")!.GetComponent<UIButton>()!);
+        h.RunUntil(() => !shop.loading, "the retry");
+        Assert.Equal(2, h.Server.Count(ShopPath));
+        Assert.Equal(3, MoneyScreenHost.Children(shop.list).Count);
+
+        h.Server.Queue(ShopPath, StepServer.Error(50000, "服务器维护中"));
+        shop.Load();
+        h.RunUntil(() => !shop.loading, "the failed refresh");
+        Assert.Equal(3, MoneyScreenHost.Children(shop.list).Count);
+        Assert.Equal("服务器维护中", h.ToastText);
+    }
+
+    [Fact]
+    public void PaidOrderWhileTheListingLoadsStartsNoSecondRequest()
+    {
+        using var h = new MoneyScreenHost();
+        h.Server.Always(ShopPath, StepServer.OkJson(Listing()));
+        h.Server.Hold();
+        var shop = Nav.Go<ShopScreen>(0);
+        h.RunUntil(() => h.Server.Count(ShopPath) == 1, "the listing request");
+        shop.OnPaid(new OrderView { order_no = "VM1234567" });
+        h.Server.Release();
+        h.RunUntil(() => !shop.loading, "the listing");
+        h.Run(0.2f);
+        Assert.Equal(1, h.Server.Count(ShopPath));
+    }
+
+    [Theory]
+    [InlineData("gems", "钻石不足")]
+    [InlineData("coins", "金币不足")]
+    public void NotEnoughToBuyShowsTheServerMessageAndTheRightDialog(string priceType, string title)
+    {
+        using var h = new MoneyScreenHost();
+        h.Server.Always(ShopPath, StepServer.OkJson(Listing()));
+        var shop = Open(h, ShopScreen.TabItems);
+        h.Server.Always("/api/v1/store/buy", StepServer.Error(ApiCodes.Insufficient, "余额不足"));
+        var it = shop.data!.items.First(i => i.price_type == priceType);
+
+        shop.BuyItem(it);
+        Assert.Equal("购买道具", h.TopDialog!.title!.text);
+        h.Press("购买");
+        Assert.Equal("购买中…", h.LoadingText);
+        h.RunUntil(() => h.TopDialog?.title?.text == title, "the dialog");
+        Assert.Null(h.LoadingText);
+        Assert.Equal("余额不足", h.ToastText);
+        if (priceType == "gems")
+        {
+            h.Press("去充值");
+            Assert.Equal(ShopScreen.TabGems, shop.Tab);
+            Assert.Equal(ShopScreen.TabGems, shop.tabs.Selected);
+            Assert.Contains("一小袋钻石", MoneyScreenHost.Texts(shop.list));
+        }
+        else Assert.Equal(new[] { "知道了" }, h.TopDialog!.buttons.Select(b => b.labelText));
+    }
+
+    [Fact]
+    public void BuyingASkinBuysThenEquipsAndReloadsTheListing()
+    {
+        using var h = new MoneyScreenHost();
+        h.Server.Always(ShopPath, StepServer.OkJson(Listing()));
+        var shop = Open(h, ShopScreen.TabSkins);
+        var after = new Profile { id = 7, username = "player07", gems = 0, items = { new InvItem { code = "skin_neon", type = "skin", quantity = 1 } } };
+        h.Server.Always("/api/v1/store/buy", StepServer.OkJson(after));
+        after.equipped_skin = "skin_neon";
+        h.Server.Always("/api/v1/me/skin", StepServer.OkJson(after));
+
+        shop.BuySkin(shop.data!.items.Single(i => i.type == "skin"));
+        Assert.Equal("花费 120 钻石 购买皮肤「霓虹」并立即装备？", h.TopDialog!.message!.text.Replace('\u00A0', ' '));
+        h.Press("购买");
+        Assert.Equal("购买中…", h.LoadingText);
+        h.RunUntil(() => h.LoadingText == "装备中…", "the equip request");
+        h.RunUntil(() => h.LoadingText is null, "the equip answer");
+        Assert.Equal("已购买并装备「霓虹」", h.ToastText);
+        h.RunUntil(() => !shop.loading && h.Server.Count(ShopPath) == 2, "the reload");
+        Assert.Equal("skin_neon", SkinCatalog.EquippedCode);
+        Assert.Equal("已装备", shop.list.Owner.Find("Card/Body/Button")!.GetComponent<UIButton>()!.labelText);
+    }
+
+    [Fact]
+    public void EquipFailureToastsWithItsPrefix()
+    {
+        using var h = new MoneyScreenHost();
+        h.Server.Always(ShopPath, StepServer.OkJson(Listing()));
+        var shop = Open(h, ShopScreen.TabSkins);
+        h.Server.Always("/api/v1/me/skin", StepServer.Error(40400, "皮肤未拥有"));
+        shop.Equip(shop.data!.items.Single(i => i.type == "skin"), false);
+        h.RunUntil(() => h.LoadingText is null, "the answer");
+        Assert.Equal("装备失败：皮肤未拥有", h.ToastText);
+    }
+}
