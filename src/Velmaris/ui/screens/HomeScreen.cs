@@ -4,6 +4,7 @@ using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.Game;
 using Velmaris.Net;
+
 namespace Velmaris.UI.Screens;
 
 /// <summary>The main menu and the root of navigation after login.</summary>
