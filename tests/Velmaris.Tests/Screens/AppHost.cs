@@ -43,11 +43,12 @@ internal sealed class AppHost : IDisposable
         }
         else ServerUrl = serverUrl;
 
+        Prefs.Use(new KeyValueStore());
+        Session.Logout();
         var store = new KeyValueStore();
         seed?.Invoke(store);
         Prefs.Use(store);
         SkinCatalog.Reset();
-        Session.Logout();
         Session.Config = null;
         Session.Offline = false;
         Host = new EngineHost(Backend);
