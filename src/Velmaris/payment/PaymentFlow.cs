@@ -448,6 +448,7 @@ public sealed class PaymentFlow : Component
         Session.RefreshProfile();
         OrderPaid?.Invoke(o);
         if (!celebrated.Add(o.order_no)) return;
+        Log.Info("[Pay] 到账 " + o.order_no + " " + o.product_code);
         SfxPlayer.I?.Success();
         string title, message;
         if (o.kind == "tip")
