@@ -253,6 +253,8 @@ public sealed class PaymentFlow : Component
         gaveUp = false;
         polling = true;
         startedAt = Now;
+        // The waited-time text counts from the start of this period, so its first tick reads 00:01.
+        lastStatusTick = startedAt;
         nextPollAt = Now + PollInterval;
     }
 
@@ -265,6 +267,7 @@ public sealed class PaymentFlow : Component
             gaveUp = false;
             polling = true;
             startedAt = Now;
+            lastStatusTick = startedAt;
         }
         nextPollAt = 0;
         if (!inFlight) Poll();
