@@ -31,6 +31,8 @@ public class UiBench
         canvasObj.AddComponent<CanvasScaler>();
         canvasObj.AddComponent<GraphicRaycaster>();
         var sprite = Sprite.Create(new Texture2D(132, 132), new System.Numerics.Vector4(65, 65, 65, 65));
+        var font = Velmaris.Engine.Text.Font.Load(Velmaris.Engine.Platform.AppResources.LoadBytes("Fonts/NotoSansSC-Medium"), "Medium")
+            ?? throw new InvalidOperationException("the bundled font is missing from the output folder");
 
         var scroll = Rect(canvasObj, "Scroll", System.Numerics.Vector2.Zero, System.Numerics.Vector2.One);
         var sr = scroll.Owner.AddComponent<ScrollRect>();
@@ -56,6 +58,7 @@ public class UiBench
             h.Spacing = 16;
             h.ChildControlWidth = h.ChildControlHeight = true;
             var label = Rect(row.Owner, "Text", default, default).Owner.AddComponent<Velmaris.Engine.UI.Text>();
+            label.Font = font;
             label.FontSize = 36;
             label.text = "第 " + i + " 名  玩家" + i;
             label.Owner.AddComponent<Shadow>();

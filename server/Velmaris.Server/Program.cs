@@ -26,17 +26,19 @@ catch (ArgumentException e)
 }
 
 using var stop = new CancellationTokenSource();
-Console.CancelKeyPress += (_, e) => { e.Cancel = true; stop.Cancel(); };
-AppDomain.CurrentDomain.ProcessExit += (_, _) => stop.Cancel();
+// Ctrl+C and a plain kill both end in an orderly stop that closes the database.
+using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, c => { c.Cancel = true; stop.Cancel(); });
+using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, c => { c.Cancel = true; stop.Cancel(); });
 
 ServerApp server;
 try
 {
     server = await ServerApp.StartAsync(settings, Console.WriteLine);
 }
-catch (IOException e)
+catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException or InvalidOperationException)
 {
-    Console.Error.WriteLine("velmaris-server: 无法监听 " + settings.Listen + ": " + e.Message);
+    // A taken port, an unusable database file or folder: say which and stop.
+    Console.Error.WriteLine("velmaris-server: 无法启动（监听 " + settings.Listen + "，数据库 " + settings.Database + "）: " + e.Message);
     return 1;
 }
 try

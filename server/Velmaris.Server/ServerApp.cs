@@ -76,6 +76,7 @@ public sealed class ServerApp : IAsyncDisposable
             string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? settings.Listen;
             url = url.Replace("://[::]", "://127.0.0.1").TrimEnd('/');
             log($"[Server] 监听 {url}，数据库 {db.Path}（启动 {clock.ElapsedMilliseconds} ms）");
+            _ = Task.Run(() => Warm(store, url, log));
             if (!IsLoopback(url)) log("[Server] 警告：服务器对本机以外开放，测试收银台任何人都能使用");
             return new ServerApp(app, db, store, url);
         }
@@ -83,6 +84,31 @@ public sealed class ServerApp : IAsyncDisposable
         {
             db.Dispose();
             throw;
+        }
+    }
+
+    /// <summary>
+    /// Runs the first requests' code paths (queries, contracts) once in the background, so that the game's
+    /// first calls right after start-up are not the ones that pay for compiling them.
+    /// </summary>
+    private static async Task Warm(GameStore store, string url, Action<string> log)
+    {
+        try
+        {
+            // One request through Kestrel builds the routing tables and the pipeline.
+            using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) })
+                (await http.GetAsync(url + Routes.Prefix + "/ping")).Dispose();
+            store.Authenticate("Bearer warm-up");
+            store.WarmProfile();
+            var shop = store.Shop(null);
+            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.ShopData> { data = shop }, Wire<Velmaris.Net.ApiResponse<Velmaris.Net.ShopData>>.Info);
+            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.ConfigData> { data = new() }, Wire<Velmaris.Net.ApiResponse<Velmaris.Net.ConfigData>>.Info);
+            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.Profile> { data = new() }, Wire<Velmaris.Net.ApiResponse<Velmaris.Net.Profile>>.Info);
+            store.Leaderboard(1, null);
+        }
+        catch (Exception e)
+        {
+            log("[Server] 预热失败: " + e.Message);
         }
     }
 

@@ -15,6 +15,10 @@ public sealed class CommandLine
           --screenshot FILE     save the last frame as PNG before quitting
           --stats FILE          write frame and start-up figures as JSON on exit
           --autoplay            a bot plays runs from the home screen
+          --export-sounds DIR   write the synthesised sounds as WAV files and exit
+          --export-art DIR      write the painted icons and sprites as PNG files and exit
+          --install-desktop-entry  register the game as the handler of velmaris: links
+          --gallery             show every widget in every state
         """;
 
     /// <summary>Options of the program's tools: each runs instead of the game and then exits.</summary>

@@ -32,6 +32,11 @@ public sealed class Db : IDisposable
         // WAL is a property of the file; it survives a killed process and lets readers run beside the writer.
         c.Execute("PRAGMA journal_mode=WAL;");
         c.Execute(Schema.Sql);
+        using (var tx = c.BeginTransaction())
+        {
+            c.Execute(Schema.RebuildScoreCounts, transaction: tx);
+            tx.Commit();
+        }
     }
 
     /// <summary>An open connection with the per-connection settings applied.</summary>

@@ -59,9 +59,9 @@ public sealed partial class GameStore
 
         long nowMs = Now().ToUnixTimeMilliseconds();
         long intervalMs = (long)(settings.ResultIntervalSeconds * 1000);
-        return await db.WriteAsync((c, tx) =>
+        var done = await db.WriteAsync((c, tx) =>
         {
-            var u = c.QueryFirst<UserRow>("SELECT * FROM users WHERE id = @userId", new { userId }, tx);
+            var u = c.QueryFirst<UserRow>("SELECT best_score, best_record_id, banned, last_result_ms FROM users WHERE id = @userId", new { userId }, tx);
             if (u.last_result_ms > 0 && nowMs - u.last_result_ms < intervalMs && nowMs >= u.last_result_ms)
                 return Outcome<GameResultData>.Fail(Codes.TooFrequent, "提交太频繁，请稍后再试");
             long coins = CoinsFor(r.score, r.perfects);
@@ -76,14 +76,18 @@ public sealed partial class GameStore
                     best_record_id = CASE WHEN @record THEN @recordId ELSE best_record_id END
                 WHERE id = @userId
                 """, new { coins, nowMs, record, r.score, recordId, userId }, tx);
-            long best = record ? r.score : u.best_score;
-            long bestId = record ? recordId : u.best_record_id;
-            return Outcome<GameResultData>.Done(new GameResultData
-            {
-                record_id = recordId, coins_earned = coins, best_score = best, new_record = record,
-                rank = RankOf(c, tx, best, bestId, u.banned != 0), user = LoadProfile(c, tx, userId),
-            });
+            if (record && u.banned == 0) MoveOnBoard(c, tx, u.best_score, r.score);
+            return Outcome<GameResultData>.Done(new GameResultData { record_id = recordId, coins_earned = coins, new_record = record });
         });
+        if (!done.Ok) return done;
+        // The rank and the profile are read after the commit, outside the one-writer section.
+        var data = done.Value!;
+        using var rc = db.Open();
+        data.user = LoadProfile(rc, null, userId);
+        data.best_score = data.user.best_score;
+        var me = rc.QueryFirst<UserRow>("SELECT best_score, best_record_id, banned FROM users WHERE id = @userId", new { userId });
+        data.rank = RankOf(rc, null, me.best_score, me.best_record_id, me.banned != 0);
+        return done;
     }
 
     /// <summary>1-based rank of a best score reached by result <paramref name="recordId"/>; 0 without a score.</summary>
@@ -91,9 +95,18 @@ public sealed partial class GameStore
     {
         if (best <= 0 || banned) return 0;
         return 1 + c.ExecuteScalar<long>("""
-            SELECT COUNT(*) FROM users WHERE best_score > 0 AND banned = 0
-              AND (best_score > @best OR (best_score = @best AND best_record_id < @recordId))
+            SELECT (SELECT COALESCE(SUM(players), 0) FROM score_counts WHERE score > @best)
+                 + (SELECT COUNT(*) FROM users WHERE best_score > 0 AND banned = 0 AND best_score = @best AND best_record_id < @recordId)
             """, new { best, recordId }, tx);
+    }
+
+    /// <summary>Moves one player between two best scores in the per-score counts (0 means off the board).</summary>
+    internal static void MoveOnBoard(SqliteConnection c, SqliteTransaction tx, long from, long to)
+    {
+        if (from > 0) c.Execute("UPDATE score_counts SET players = players - 1 WHERE score = @from", new { from }, tx);
+        if (to > 0)
+            c.Execute("INSERT INTO score_counts (score, players) VALUES (@to, 1) ON CONFLICT (score) DO UPDATE SET players = players + 1",
+                new { to }, tx);
     }
 
     /// <summary>The top <paramref name="limit"/> players (banned accounts left out) and the caller's own entry.</summary>

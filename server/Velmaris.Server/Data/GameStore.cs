@@ -116,9 +116,21 @@ public sealed partial class GameStore
         return LoadProfile(c, null, userId);
     }
 
-    internal static Profile LoadProfile(SqliteConnection c, SqliteTransaction? tx, long userId)
+    /// <summary>Runs the profile queries once for no one (start-up warm-up).</summary>
+    internal void WarmProfile()
     {
-        var u = c.QueryFirst<UserRow>("SELECT * FROM users WHERE id = @userId", new { userId }, tx);
+        using var c = db.Open();
+        TryLoadProfile(c, null, 0);
+        c.Query<InventoryRow>("SELECT code, name, type, quantity FROM inventory WHERE user_id = @userId AND quantity > 0 ORDER BY rowid", new { userId = 0L });
+    }
+
+    internal static Profile LoadProfile(SqliteConnection c, SqliteTransaction? tx, long userId) =>
+        TryLoadProfile(c, tx, userId) ?? throw new InvalidOperationException("no user " + userId);
+
+    internal static Profile? TryLoadProfile(SqliteConnection c, SqliteTransaction? tx, long userId)
+    {
+        var u = c.QueryFirstOrDefault<UserRow>("SELECT * FROM users WHERE id = @userId", new { userId }, tx);
+        if (u is null) return null;
         var p = new Profile
         {
             id = u.id, username = u.username, nickname = u.nickname, email = u.email, coins = u.coins, gems = u.gems,
@@ -145,7 +157,15 @@ public sealed partial class GameStore
     /// <summary>Bans or unbans an account; its tokens stay but are refused while the ban lasts.</summary>
     public Outcome<string> SetBanned(string username, bool banned) => db.Write((c, tx) =>
     {
-        int n = c.Execute("UPDATE users SET banned = @b WHERE username = @username", new { b = banned ? 1 : 0, username = username.Trim() }, tx);
-        return n == 0 ? Outcome<string>.Fail(Codes.NotFound, "用户不存在") : Outcome<string>.Done(banned ? "banned" : "unbanned");
+        var u = c.QueryFirstOrDefault<UserRow>("SELECT id, best_score, banned FROM users WHERE username = @username", new { username = username.Trim() }, tx);
+        if (u is null) return Outcome<string>.Fail(Codes.NotFound, "用户不存在");
+        if ((u.banned != 0) != banned)
+        {
+            c.Execute("UPDATE users SET banned = @b WHERE id = @id", new { b = banned ? 1 : 0, u.id }, tx);
+            // A banned player leaves the board and comes back with the same best when unbanned.
+            if (banned) MoveOnBoard(c, tx, u.best_score, 0);
+            else MoveOnBoard(c, tx, 0, u.best_score);
+        }
+        return Outcome<string>.Done(banned ? "banned" : "unbanned");
     });
 }

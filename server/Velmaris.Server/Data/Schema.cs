@@ -3,6 +3,13 @@ namespace Velmaris.Server.Data;
 /// <summary>The tables; created when missing, so a new file is ready at once.</summary>
 internal static class Schema
 {
+    /// <summary>Rebuilds the per-score counts from the users table (at every start, so they can never drift).</summary>
+    public const string RebuildScoreCounts = """
+        DELETE FROM score_counts;
+        INSERT INTO score_counts (score, players)
+            SELECT best_score, COUNT(*) FROM users WHERE best_score > 0 AND banned = 0 GROUP BY best_score;
+        """;
+
     public const string Sql = """
         CREATE TABLE IF NOT EXISTS users (
             id INTEGER PRIMARY KEY AUTOINCREMENT,
@@ -24,8 +31,14 @@ internal static class Schema
             last_result_ms INTEGER NOT NULL DEFAULT 0,
             created_at TEXT NOT NULL
         );
-        -- Ranks: higher best first, then whoever reached that score first (the smaller result id).
-        CREATE INDEX IF NOT EXISTS users_rank ON users (best_score DESC, best_record_id ASC) WHERE best_score > 0;
+        -- The board: higher best first, then whoever reached that score first (the smaller result id).
+        CREATE INDEX IF NOT EXISTS users_rank ON users (best_score DESC, best_record_id ASC) WHERE best_score > 0 AND banned = 0;
+        -- Players on the board per best score: a rank is the sum over the higher scores plus the earlier ties,
+        -- so it costs the number of distinct scores, not the number of players.
+        CREATE TABLE IF NOT EXISTS score_counts (
+            score INTEGER PRIMARY KEY,
+            players INTEGER NOT NULL
+        );
         CREATE INDEX IF NOT EXISTS users_tips ON users (tip_cents DESC, id ASC) WHERE tip_cents > 0;
 
         CREATE TABLE IF NOT EXISTS tokens (

@@ -47,6 +47,13 @@ public static class Input
     public static Action<string> SetClipboard { get; set; } = s => memoryClipboard = s;
     private static string memoryClipboard = "";
 
+    /// <summary>Back to a clipboard kept in memory (when the window that owned the system clipboard closes).</summary>
+    public static void UseMemoryClipboard()
+    {
+        GetClipboard = () => memoryClipboard;
+        SetClipboard = s => memoryClipboard = s;
+    }
+
     public static string ClipboardText
     {
         get => GetClipboard() ?? "";

@@ -1,5 +1,6 @@
 using Velmaris.Engine.Scene;
 using System.Numerics;
+using Velmaris.Engine.Platform;
 using Velmaris.Engine.Render;
 
 namespace Velmaris.Engine.UI;
@@ -209,10 +210,19 @@ public abstract class Graphic : Component
         builtSize = s;
         builtScale = canvasScale;
         CanvasScale = canvasScale;
-        OnPopulateMesh(mesh);
-        var comps = Owner.Components;
-        for (int i = 0; i < comps.Count; i++)
-            if (comps[i] is IMeshModifier m && comps[i].IsActiveAndEnabled) m.ModifyMesh(mesh);
+        try
+        {
+            OnPopulateMesh(mesh);
+            var comps = Owner.Components;
+            for (int i = 0; i < comps.Count; i++)
+                if (comps[i] is IMeshModifier m && comps[i].IsActiveAndEnabled) m.ModifyMesh(mesh);
+        }
+        catch (Exception e)
+        {
+            // A broken graphic draws nothing until it is marked dirty again; the rest of the canvas still draws.
+            mesh.Clear();
+            Log.Exception(e, "[UI] " + GetType().Name + " on '" + Owner.Path + "' failed to build its mesh");
+        }
     }
 
     /// <summary>Screen pixels per canvas unit at the last rebuild.</summary>

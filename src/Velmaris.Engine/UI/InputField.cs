@@ -51,7 +51,14 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     /// <summary>Shown while the text is empty.</summary>
     public Graphic? Placeholder { get; set; }
 
-    public InputContentType ContentType { get; set; } = InputContentType.Standard;
+    public InputContentType ContentType
+    {
+        get => contentType;
+        set { if (contentType == value) return; contentType = value; UpdateDisplay(); }
+    }
+
+    private InputContentType contentType = InputContentType.Standard;
+    private char asteriskChar = '*';
 
     public InputLineType LineType { get; set; } = InputLineType.SingleLine;
 
@@ -59,7 +66,11 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     public int CharacterLimit { get; set; }
 
     /// <summary>Shown instead of each character of a password or PIN.</summary>
-    public char AsteriskChar { get; set; } = '*';
+    public char AsteriskChar
+    {
+        get => asteriskChar;
+        set { if (asteriskChar == value) return; asteriskChar = value; UpdateDisplay(); }
+    }
 
     /// <summary>Caret width in canvas units.</summary>
     public int CaretWidth { get; set; } = 1;
@@ -164,19 +175,26 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     public void Insert(string s)
     {
         if (string.IsNullOrEmpty(s)) return;
-        DeleteSelection(out bool changed);
+        bool changed = false;
         foreach (char ch0 in s)
         {
             char ch = ch0;
             if (LineType == InputLineType.SingleLine && (ch == '\n' || ch == '\r')) continue;
             if (ch == '\r') ch = '\n';
             if (ch < ' ' && ch != '\n') continue;
-            if (CharacterLimit > 0 && value.Length >= CharacterLimit) break;
-            ch = Validate(value, caret, ch);
+            // The selection goes only when a character actually replaces it; rules see the text without it.
+            string current = value;
+            int pos = caret;
+            if (caret != anchor)
+            {
+                pos = Math.Min(caret, anchor);
+                current = value.Remove(pos, Math.Abs(caret - anchor));
+            }
+            if (CharacterLimit > 0 && current.Length >= CharacterLimit) break;
+            ch = Validate(current, pos, ch);
             if (ch == '\0') continue;
-            value = value.Insert(caret, ch.ToString());
-            caret++;
-            anchor = caret;
+            value = current.Insert(pos, ch.ToString());
+            caret = anchor = pos + 1;
             changed = true;
         }
         if (changed) Changed();

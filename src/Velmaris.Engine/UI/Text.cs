@@ -43,6 +43,9 @@ public class Text : MaskableGraphic
 
     public Font? Font { get => font; set { if (font == value) return; font = value; Changed(); } }
 
+    /// <summary>The face a text without a font of its own is drawn with (the game sets its regular weight at start-up).</summary>
+    public static Font? DefaultFont { get; set; }
+
     /// <summary>Em size in canvas units (the size of a CJK ideograph).</summary>
     public int FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; Changed(); } }
 
@@ -115,7 +118,7 @@ public class Text : MaskableGraphic
     /// <summary>The settings the text is laid out with in a box of <paramref name="extents"/> canvas units.</summary>
     public TextSettings Settings(Vector2 extents, float pixelsPerUnit) => new()
     {
-        Font = font,
+        Font = font ?? DefaultFont,
         FontSize = fontSize,
         Style = fontStyle,
         Alignment = alignment,

@@ -148,13 +148,8 @@ public sealed class UiSystem : EngineSystem
         var g = rt.graphic;
         if (g is not null && g.IsActiveAndEnabled && (!masking || mk!.ShowMaskGraphic))
         {
-            var own = clip;
-            if (masking)
-            {
-                // The mask graphic itself is drawn unclipped by its own shape.
-                own = own with { HasRect = clip.HasRect, HasShape = clip.HasShape };
-            }
-            if (g is MaskableGraphic { Maskable: false }) own = UiClip.None;
+            // The mask graphic itself is not cut by its own shape (that applies to its children only).
+            var own = g is MaskableGraphic { Maskable: false } ? UiClip.None : clip;
             DrawGraphic(g, rt, alpha, own, scale);
         }
         if (masking)
@@ -174,9 +169,18 @@ public sealed class UiSystem : EngineSystem
     {
         if (clip.HasRect)
         {
-            // Cull graphics that lie wholly outside the clip (rows scrolled out of a list).
+            // Cull graphics that lie wholly outside the clip (rows scrolled out of a list). Text may
+            // spill over its rect, so it gets a margin of two lines, and no sideways culling when it
+            // overflows horizontally.
             var b = RectTransform.Bounds(rt.world, rt.rectMin, rt.size);
-            if (g is not Text && (b.XMax < clip.Rect.X || b.X > clip.Rect.XMax || b.YMax < clip.Rect.Y || b.Y > clip.Rect.YMax)) return;
+            float mx = 0, my = 0;
+            if (g is Text t)
+            {
+                my = t.FontSize * scale * 2f;
+                mx = t.HorizontalOverflow == Velmaris.Engine.Text.HorizontalWrapMode.Overflow ? float.PositiveInfinity : my;
+            }
+            var c = clip.Rect;
+            if (b.XMax + mx < c.X || b.X - mx > c.XMax || b.YMax + my < c.Y || b.Y - my > c.YMax) return;
         }
         // Fully transparent graphics (pointer catchers) cost nothing to draw, unless an effect draws an opaque copy.
         if (g.Color.A <= 0f && !HasMeshModifier(g)) return;

@@ -61,6 +61,20 @@ public static class AppConfig
     public static void OverrideServerForSession(string? url) =>
         serverOverride = string.IsNullOrWhiteSpace(url) ? null : url.Trim().TrimEnd('/');
 
+    /// <summary>The server URL the configuration resource names (the default when it names none), read without logging.</summary>
+    public static string ConfiguredServerUrl()
+    {
+        try
+        {
+            var data = JsonSerializer.Deserialize<AppConfigData>(AppResources.LoadText("app_config") ?? "null", Json);
+            return string.IsNullOrWhiteSpace(data?.server_url) ? DefaultServerUrl : data.server_url.Trim().TrimEnd('/');
+        }
+        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
+        {
+            return DefaultServerUrl;
+        }
+    }
+
     /// <summary>True when the configured server is the one the program embeds.</summary>
     public static bool UsesEmbeddedServer => serverOverride is null && ServerUrl == DefaultServerUrl;
 }

@@ -278,10 +278,10 @@ public sealed class Overlay : Component
                 UIKit.Layout(row, prefH: buttons.Length * 150 - 22);
             }
             d.buttonRow = row;
-            foreach (var spec in buttons)
+            foreach (var entry in buttons)
             {
-                if (spec is null) continue;
-                var b = spec;
+                if (entry is null) continue;
+                var b = entry;
                 var ub = UIKit.Button(row, b.label, b.style, null, 40, 34, null, "Button");
                 UIKit.Layout(ub, prefH: 128, flexW: 1);
                 if (ub.label is not null)

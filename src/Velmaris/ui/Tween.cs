@@ -181,7 +181,13 @@ public sealed class Tween : Component
                 var it = items[i];
                 if (it.duration < 0f) continue;
                 if (IsDestroyed(it.target)) { it.duration = -1f; continue; }
-                if (it.delay > 0f) { it.delay -= dt; continue; }
+                if (it.delay > 0f)
+                {
+                    // A rounding crumb left after whole frames would hold the start back one more frame.
+                    it.delay -= dt;
+                    if (it.delay < 1e-5f) it.delay = 0f;
+                    continue;
+                }
                 it.time += dt;
                 float k = Math.Clamp(it.time / it.duration, 0f, 1f);
                 if (it.step is not null)

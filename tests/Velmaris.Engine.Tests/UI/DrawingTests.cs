@@ -53,6 +53,8 @@ public sealed class DrawingTests
         Assert.Equal(passes, UiSystem.Stats.LayoutPasses);
         Assert.Equal(0, UiSystem.Stats.MeshRebuilds);
         Assert.True(UiSystem.Stats.DrawCalls >= 1);
+        // Only the 8 or 9 rows inside the 800-unit viewport are drawn: a row image and its label each.
+        Assert.InRange(UiSystem.Stats.GraphicsDrawn, 16, 22);
         Assert.True(allocated < 1024, "allocated " + allocated + " bytes in 10 idle frames");
     }
 
@@ -74,6 +76,61 @@ public sealed class DrawingTests
         group.Alpha = 0f;
         ui.Frame();
         Assert.Equal(0, UiSystem.Stats.DrawCalls);
+    }
+
+    [Theory]
+    [InlineData(false, 1)]
+    [InlineData(true, 4)]
+    public void Shadows_and_outlines_draw_offset_copies_behind_the_graphic(bool outline, int copies)
+    {
+        using var ui = new UiFixture();
+        var rt = ui.Box("Label", Vector2.Zero, new(100, 40));
+        var img = rt.Owner.AddComponent<Image>();
+        img.Color = new Color(1, 1, 1, 0.5f);
+        Shadow effect = outline ? rt.Owner.AddComponent<Outline>() : rt.Owner.AddComponent<Shadow>();
+        effect.EffectColor = new Color(0, 0, 0, 0.45f);
+        effect.EffectDistance = new Vector2(0, -3);
+        ui.Frame();
+        var v = img.mesh.Vertices;
+        Assert.Equal(4 * (copies + 1), v.Count);
+        Assert.Equal(6 * (copies + 1), img.mesh.CurrentIndexCount);
+        // The copies come first (drawn behind), in the effect colour with the graphic's alpha multiplied in.
+        Assert.Equal(new Color32(0, 0, 0, (byte)(115 * 128 / 255)), v[0].Color);
+        Assert.Equal(new Vector2(-50, -23), v[0].Position);
+        Assert.Equal(new Vector2(-50, -20), v[4 * copies].Position);
+        Assert.Equal((Color32)img.Color, v[4 * copies].Color);
+    }
+
+    [Fact]
+    public void Preserve_aspect_fits_the_sprite_inside_the_rect_centred()
+    {
+        using var ui = new UiFixture();
+        var img = ui.Box("Icon", new Vector2(10, 0), new(200, 100)).Owner.AddComponent<Image>();
+        img.Sprite = Sprite.Create(new Texture2D(64, 64));
+        img.PreserveAspect = true;
+        ui.Frame();
+        var xs = img.mesh.Vertices.Select(v => v.Position).ToArray();
+        Assert.Equal(new Vector2(-50, -50), xs[0]);
+        Assert.Equal(new Vector2(50, 50), xs[2]);
+    }
+
+    private sealed class Broken : MaskableGraphic
+    {
+        protected override void OnPopulateMesh(VertexHelper vh) => throw new InvalidOperationException("bad mesh");
+    }
+
+    [Fact]
+    public void A_graphic_that_fails_to_build_is_logged_once_and_the_others_still_draw()
+    {
+        using var ui = new UiFixture();
+        using var log = Velmaris.Engine.Platform.Log.Capture();
+        ui.Box("Broken", Vector2.Zero, new(50, 50)).Owner.AddComponent<Broken>();
+        ui.Box("Fine", Vector2.Zero, new(50, 50)).Owner.AddComponent<Image>();
+        ui.Frame(3);
+        Assert.Single(log.Lines, l => l.Text.Contains("[UI] Broken on 'Canvas/Broken' failed to build its mesh"));
+        Assert.Equal(2, UiSystem.Stats.GraphicsDrawn);
+        Assert.Equal(1, UiSystem.Stats.DrawCalls);
+        Assert.Equal(4, UiSystem.Stats.Vertices);
     }
 
     private sealed class CapturingRenderer : IUiRenderer

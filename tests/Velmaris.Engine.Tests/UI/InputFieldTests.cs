@@ -83,6 +83,18 @@ public sealed class InputFieldTests
         ui.Backend.Type("1o2x3");
         ui.Frame();
         Assert.Equal("1023", f.text);
+
+        // A rejected character leaves a selection alone; an accepted one replaces it.
+        ui.Backend.KeyDown(Key.LeftControl);
+        ui.Backend.KeyTap(Key.A);
+        ui.Frame();
+        ui.Backend.KeyUp(Key.LeftControl);
+        ui.Backend.Type("x");
+        ui.Frame();
+        Assert.Equal("1023", f.SelectedText);
+        ui.Backend.Type("9");
+        ui.Frame();
+        Assert.Equal("9", f.text);
     }
 
     [Fact]
@@ -147,5 +159,38 @@ public sealed class InputFieldTests
         ui.Frame();
         Assert.Equal(0, shown.scrollX);
         Assert.Equal(box.XMin, f.CaretX(0), 3);
+    }
+
+    [Fact]
+    public void The_caret_and_the_selection_are_drawn_in_their_colours_only_while_focused()
+    {
+        using var ui = new UiFixture();
+        var (f, _, _) = Field(ui);
+        f.CaretWidth = 4;
+        f.CaretColor = new Color(1, 0.5f, 0, 1);
+        f.CustomCaretColor = true;
+        f.SelectionColor = new Color(0, 1, 1, 0.35f);
+        f.CaretBlinkRate = 0;
+        Focus(ui, f);
+        ui.Backend.Type("abc");
+        ui.Frame(2);
+        var caret = f.Owner.Find("Caret")!.GetComponent<Graphic>()!;
+        var verts = caret.mesh.Vertices;
+        Assert.Equal(4, verts.Count);
+        Assert.Equal((Color32)f.CaretColor, verts[0].Color);
+        Assert.Equal(4, verts[2].Position.X - verts[0].Position.X, 3);
+        Assert.Equal(f.CaretX(3), verts[0].Position.X, 3);
+
+        ui.Backend.KeyDown(Key.LeftShift);
+        ui.Backend.KeyTap(Key.Home);
+        ui.Frame(2);
+        ui.Backend.KeyUp(Key.LeftShift);
+        Assert.Equal((Color32)f.SelectionColor, caret.mesh.Vertices[0].Color);
+        Assert.Equal(f.CaretX(0), caret.mesh.Vertices[0].Position.X, 3);
+        Assert.Equal(f.CaretX(3), caret.mesh.Vertices[2].Position.X, 3);
+
+        f.DeactivateInputField();
+        ui.Frame();
+        Assert.Equal(0, caret.mesh.CurrentVertCount);
     }
 }

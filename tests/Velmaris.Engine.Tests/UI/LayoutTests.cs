@@ -45,6 +45,28 @@ public sealed class LayoutTests
         Assert.Equal(expected, new[] { Start(a), Start(b), Size(a), Size(b) });
     }
 
+    [Theory]
+    [InlineData(TextAnchor.MiddleCenter, false, false, 30, 40)]  // own height, centred in 100
+    [InlineData(TextAnchor.UpperLeft, false, false, 10, 40)]     // own height, under the top padding
+    [InlineData(TextAnchor.LowerRight, false, false, 50, 40)]    // own height, on the bottom padding
+    [InlineData(TextAnchor.MiddleCenter, true, false, 30, 40)]   // controlled: the preferred height
+    [InlineData(TextAnchor.MiddleCenter, true, true, 10, 80)]    // controlled and expanded: the inner height
+    public void Across_the_row_children_are_aligned_or_stretched(TextAnchor align, bool control, bool expand, float top, float height)
+    {
+        using var ui = new UiFixture();
+        var g = ui.Box("Row", Vector2.Zero, new(300, 100));
+        var h = g.Owner.AddComponent<HorizontalLayoutGroup>();
+        h.Padding = new RectOffset(0, 0, 10, 10);
+        h.ChildAlignment = align;
+        h.ChildControlHeight = control;
+        h.ChildForceExpandHeight = expand;
+        var c = UiFixture.Rect(g.Owner, "C", default, default, default, new Vector2(50, 40));
+        c.Owner.AddComponent<LayoutElement>().PreferredHeight = 40;
+        ui.Frame();
+        Assert.Equal(top, g.Rect.YMax - c.RectInParent.YMax, 3);
+        Assert.Equal(height, c.Rect.Height, 3);
+    }
+
     private static RectTransform Child(SceneObject parent, string name, float pref, float flex, bool vertical)
     {
         var rt = UiFixture.Rect(parent, name, new(0.5f, 0.5f), new(0.5f, 0.5f), Vector2.Zero, new Vector2(pref, pref));

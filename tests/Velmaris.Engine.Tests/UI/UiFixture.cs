@@ -14,6 +14,7 @@ internal sealed class UiFixture : IDisposable
 
     public UiFixture(int width = 1080, int height = 1920)
     {
+        Velmaris.Engine.UI.Text.DefaultFont ??= Velmaris.Engine.Tests.Text.TestFonts.Medium;
         Backend = new HeadlessBackend(width, height);
         Host = new EngineHost(Backend);
         var es = new SceneObject("EventSystem");

@@ -33,7 +33,6 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
     private sealed class MaterialGpu
     {
         public Raylib_cs.Material Material;
-        public EShader? Shader;
         public ETexture? Texture;
         public int TextureVersion;
     }

@@ -112,6 +112,7 @@ public sealed class RaylibBackend : IBackend
 
     public void Dispose()
     {
+        Input.UseMemoryClipboard();
         if (RL.IsWindowReady()) RL.CloseWindow();
     }
 

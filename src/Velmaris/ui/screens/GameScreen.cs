@@ -231,7 +231,7 @@ public sealed class GameScreen : UIScreen
 
         var row = UIKit.Rect(card, "Row");
         UIKit.Layout(row, 120);
-        UIKit.HLayout(row, 24, null, TextAnchor.MiddleCenter, true);
+        UIKit.HLayout(row, 24, null, TextAnchor.MiddleCenter, true).ChildForceExpandHeight = true;
         rHome = UIKit.Button(row, "返回主页", ButtonStyle.Secondary, () => Nav.Root<HomeScreen>(null), 40, 36, null, "Home");
         rBuyRevive = UIKit.Button(row, "去商店买复活卡", ButtonStyle.Accent, BuyRevive, 36, 36, null, "BuyRevive");
         if (rBuyRevive.label is not null)
@@ -287,7 +287,7 @@ public sealed class GameScreen : UIScreen
     private static void BuyRevive()
     {
         Nav.Root<HomeScreen>(null);
-        ScreenLinks.Go("ShopScreen", 1);   // the items tab
+        Nav.Go<ShopScreen>(1);   // the items tab
     }
 
     // Space or Enter drops the slab like a tap on the free screen.

@@ -158,10 +158,11 @@ public sealed class HomeScreen : UIScreen
         if (Flow.Announcement.Length > 0) announcement.text = Flow.Announcement;
     }
 
-    private static void OpenShop(int tab) => ScreenLinks.Go("ShopScreen", tab);
-    private static void OpenTip() => ScreenLinks.Go("TipScreen");
-    private static void OpenLeaderboard() => ScreenLinks.Go("LeaderboardScreen");
-    private static void OpenOrders() => ScreenLinks.Go("OrdersScreen");
+    private static void OpenShop(int tab) => Nav.Go<ShopScreen>(tab);
+    private static void OpenTip() => Nav.Go<TipScreen>(null);
+    private static void OpenLeaderboard() => Nav.Go<LeaderboardScreen>(null);
+    private static void OpenOrders() => Nav.Go<OrdersScreen>(null);
+    // The settings screen is added on its own; the link finds it by name.
     private static void OpenSettings() => ScreenLinks.Go("SettingsScreen");
 
     /// <summary>"开始游戏": a run on the game screen.</summary>

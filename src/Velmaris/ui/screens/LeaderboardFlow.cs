@@ -1,0 +1,72 @@
+using Velmaris.Net;
+
+namespace Velmaris.UI.Screens;
+
+/// <summary>What the leaderboard's list area is told to show.</summary>
+public interface ILeaderboardView
+{
+    /// <summary>The spinner, while nothing has arrived yet.</summary>
+    void ShowLoading();
+
+    /// <summary>The whole board and the pinned card from a fresh answer.</summary>
+    void Render(LeaderboardData d);
+
+    /// <summary>The error state with <paramref name="msg"/> and a retry button that calls <paramref name="retry"/>.</summary>
+    void ShowFailure(string msg, Action retry);
+
+    /// <summary>A failed refresh while an earlier board stays on screen: a toast unless the error was handled.</summary>
+    void ShowRefreshError(ApiError e);
+}
+
+/// <summary>
+/// The loading rules of the leaderboard: every showing asks for the top 50 again; until one answer has
+/// arrived the list shows the spinner, and a failure the error state with its retry; afterwards the
+/// board on screen stays while the next answer is awaited, and a failure is only a toast. A request
+/// asked for while one is out is dropped, not queued.
+/// </summary>
+public sealed class LeaderboardFlow
+{
+    /// <summary>How many places the board asks for.</summary>
+    public const int Limit = 50;
+
+    private readonly ILeaderboardView view;
+
+    public LeaderboardFlow(ILeaderboardView view) => this.view = view;
+
+    /// <summary>True once a load has succeeded; never reset while the flow lives.</summary>
+    public bool Loaded { get; private set; }
+
+    /// <summary>A request is out; a further <see cref="Load"/> does nothing until it answers.</summary>
+    public bool Loading { get; private set; }
+
+    /// <summary>The screen is shown: the spinner when no board has arrived yet, then a fresh request.</summary>
+    public void Show()
+    {
+        if (!Loaded) view.ShowLoading();
+        Load();
+    }
+
+    /// <summary>Asks the server for the board; answers arrive on the main thread in a later frame.</summary>
+    public void Load()
+    {
+        if (Loading) return;
+        Loading = true;
+        Api.Leaderboard(Limit, OnLoaded, OnFailed);
+    }
+
+    private void OnLoaded(LeaderboardData d)
+    {
+        Loading = false;
+        Loaded = true;
+        view.Render(d ?? new LeaderboardData());
+    }
+
+    private void OnFailed(ApiError e)
+    {
+        Loading = false;
+        // Before any board arrived there is nothing to keep: the error replaces the spinner even when
+        // someone else already handled the error, so the list never spins forever.
+        if (!Loaded) view.ShowFailure(e.msg ?? "", Load);
+        else view.ShowRefreshError(e);
+    }
+}

@@ -1,0 +1,140 @@
+using Velmaris.App;
+using Velmaris.Engine.Text;
+using Velmaris.Engine.UI;
+using Velmaris.Net;
+using UText = Velmaris.Engine.UI.Text;
+
+namespace Velmaris.UI.Screens;
+
+/// <summary>
+/// The top 50 players by best score, with medals, outlines and stars for the first three, and a card
+/// pinned to the bottom with the player's own rank and best. Every showing asks for a fresh board while
+/// the one shown before stays on screen. Names come from other players and are drawn with rich text off.
+/// </summary>
+public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
+{
+    public const string Title = "排行榜";
+
+    private ScrollRect scroll = null!;
+    private RectTransform list = null!;
+    private UText myRank = null!;
+    private UText myScore = null!;
+    private UText myName = null!;
+    private LeaderboardFlow flow = null!;
+
+    /// <summary>True once a board has arrived; never reset while the screen lives.</summary>
+    public bool Loaded => flow.Loaded;
+
+    /// <summary>A request for the board is out.</summary>
+    public bool Loading => flow.Loading;
+
+    /// <summary>The scrolling list area; its content holds the rows or the loading, empty or error state.</summary>
+    public ScrollRect Scroll => scroll;
+
+    protected override void Build()
+    {
+        flow = new LeaderboardFlow(this);
+        Header(Title, true);
+
+        scroll = UIKit.Scroll(Safe, out list, 16, new RectOffset(36, 36, 10, 40), "Scroll");
+        UIKit.Fill(scroll.Owner.GetComponent<RectTransform>()!, 0, 160, 0, 200);
+
+        var card = UIKit.Card(Safe, out var slot, Theme.CardHi, 40, true, "Mine");
+        UIKit.Bottom(slot, 36, 140, 36, 36);
+        var medal = UIKit.Img(card, UISprites.Circle, Theme.Primary, "Medal");
+        UIKit.Place(medal.RectTransform, UIKit.ML, new Vector2(28, 0), new Vector2(84, 84));
+        myRank = UIKit.FitLabel(medal.RectTransform, "-", 31, Theme.Text, TextAnchor.MiddleCenter, true, 18, "Rank");
+        UIKit.Fill(myRank.RectTransform, 6, 0, 6, 0);
+        myName = UIKit.FitLabel(card, LeaderboardRows.Me, 36, Theme.Text, TextAnchor.MiddleLeft, true, 22, "Name");
+        myName.SupportRichText = false;
+        UIKit.Fill(myName.RectTransform, 136, 0, 300, 0);
+        myScore = UIKit.Label(card, "", 36, Theme.Gold, TextAnchor.MiddleRight, true, "Score");
+        myScore.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        UIKit.Fill(myScore.RectTransform, 0, 0, 36, 0);
+    }
+
+    /// <summary>Shows the spinner until a first board has arrived, then asks for a fresh one (the argument is ignored).</summary>
+    public override void OnShow(object? arg) => flow.Show();
+
+    /// <summary>Asks for the top 50; dropped while a request is out.</summary>
+    public void Load() => flow.Load();
+
+    void ILeaderboardView.ShowLoading()
+    {
+        Clear(list);
+        LoadingState(list);
+    }
+
+    void ILeaderboardView.ShowFailure(string msg, Action retry)
+    {
+        Clear(list);
+        ErrorState(list, msg, retry);
+    }
+
+    void ILeaderboardView.ShowRefreshError(ApiError e) => ShowError(e, "");
+
+    /// <summary>Rebuilds the list and the pinned card from a board.</summary>
+    public void Render(LeaderboardData d)
+    {
+        Clear(list);
+        var entries = d.list;
+        if (entries is { Count: > 0 })
+        {
+            for (int i = 0; i < entries.Count; i++)
+            {
+                var r = entries[i];
+                if (r is null) continue;
+                Row(r, LeaderboardRows.IsMine(d, r));
+            }
+        }
+        else EmptyState(list, LeaderboardRows.Empty);
+
+        var c = LeaderboardRows.Card(d.me, Session.Profile);
+        myName.text = c.Name;
+        myRank.text = c.Rank;
+        myScore.text = c.Score;
+    }
+
+    /// <summary>Adds the row of <paramref name="r"/> to the list; <paramref name="isMe"/> marks the player's own.</summary>
+    public void Row(RankEntry r, bool isMe)
+    {
+        var look = LeaderboardRows.Look(r, isMe);
+        var row = UIKit.Round(list, look.Row, 30, "Rank" + look.RankText).RectTransform;
+        UIKit.Layout(row, prefH: look.Height);
+
+        if (look.TopThree) UIKit.Fill(UIKit.Outline(row, look.Outline, 30).RectTransform);
+
+        var medal = UIKit.Img(row, UISprites.Circle, look.Medal, "Medal").RectTransform;
+        UIKit.Place(medal, UIKit.ML, new Vector2(28, 0), new Vector2(look.MedalSize, look.MedalSize));
+
+        if (look.TopThree)
+        {
+            var star = UIKit.Label(medal, "★", 30, Color.White, TextAnchor.MiddleCenter, true, "Star");
+            UIKit.Place(star.RectTransform, UIKit.TC, new Vector2(0, 18), new Vector2(60, 40));
+        }
+
+        var num = UIKit.Label(medal, look.RankText, look.RankFontSize, look.RankColor, TextAnchor.MiddleCenter, true, "Num");
+        num.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        UIKit.Fill(num.RectTransform);
+
+        var name = UIKit.FitLabel(row, look.Name, look.NameFontSize, Theme.Text, TextAnchor.MiddleLeft, true, 22, "Name");
+        name.SupportRichText = false;
+        UIKit.Fill(name.RectTransform, look.NameLeft, 0, look.NameRight, 0);
+
+        if (look.Supporter)
+        {
+            var badge = UIKit.Badge(row, "♥ 支持者", Theme.Pink, Theme.Text, 24, "Supporter");
+            UIKit.Place(badge, UIKit.MR, new Vector2(-236, 0), badge.SizeDelta);
+        }
+
+        var score = UIKit.Label(row, look.Score, look.ScoreFontSize, look.ScoreColor, TextAnchor.MiddleRight, true, "Score");
+        score.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        UIKit.Fill(score.RectTransform, 0, 0, 36, 0);
+
+        if (isMe)
+        {
+            var me = UIKit.Badge(row, LeaderboardRows.Me, Theme.Primary, Theme.Text, 22, "Me");
+            UIKit.Place(me, UIKit.TL, new Vector2(14, 10), me.SizeDelta);
+        }
+    }
+}

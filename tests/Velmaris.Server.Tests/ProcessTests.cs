@@ -1,0 +1,162 @@
+using System.Diagnostics;
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Dapper;
+using Velmaris.Net;
+using Velmaris.Server.Data;
+
+namespace Velmaris.Server.Tests;
+
+/// <summary>The server as its own process (`velmaris-server`), and embedded in another program.</summary>
+public sealed class ProcessTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "velmaris-server-tests", Guid.NewGuid().ToString("N"));
+
+    public ProcessTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    private static Process StartServer(string db, out string url, params string[] extra)
+    {
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "velmaris-server.dll"));
+        foreach (var a in new[] { "--listen", "http://127.0.0.1:0", "--database", db, "--password-iterations", "1000", "--result-interval", "0" }.Concat(extra))
+            psi.ArgumentList.Add(a);
+        var p = Process.Start(psi)!;
+        var deadline = DateTime.UtcNow.AddSeconds(30);
+        while (true)
+        {
+            string? line = p.StandardOutput.ReadLine();
+            if (line is null || DateTime.UtcNow > deadline)
+            {
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+                Assert.Fail("the server did not report its address: " + p.StandardError.ReadToEnd());
+            }
+            var m = Regex.Match(line, @"(http://127\.0\.0\.1:\d+)");
+            if (m.Success)
+            {
+                url = m.Groups[1].Value;
+                return p;
+            }
+        }
+    }
+
+    [Fact]
+    public async Task TheDatabaseSurvivesTheProcessBeingKilledMidRequest()
+    {
+        string db = Path.Combine(dir, "killed.db");
+        var proc = StartServer(db, out string url);
+        using var http = new HttpClient { BaseAddress = new Uri(url) };
+        var reg = await http.PostAsync("/api/v1/auth/register",
+            new StringContent("{\"username\":\"survivor\",\"password\":\"secret12\"}", System.Text.Encoding.UTF8, "application/json"));
+        var auth = System.Text.Json.JsonSerializer.Deserialize<ApiResponse<AuthData>>(await reg.Content.ReadAsStringAsync(), TestServer.Json)!.data!;
+        long price = Catalog.FindWare(Catalog.ReviveCard)!.Price;
+        using (var c = new Db(db).Open())
+            c.Execute("UPDATE users SET coins = @coins", new { coins = price * 1000 });
+        http.DefaultRequestHeaders.Authorization = new("Bearer", auth.token);
+
+        // Sixteen callers keep purchases and results going, so that the kill lands while requests are in flight.
+        int acknowledged = 0;
+        bool killed = false;
+        var load = Enumerable.Range(0, 16).Select(w => Task.Run(async () =>
+        {
+            for (int i = 0; !Volatile.Read(ref killed); i++)
+            {
+                bool buy = (i + w) % 2 == 0;
+                try
+                {
+                    var res = await http.PostAsync(buy ? "/api/v1/store/buy" : "/api/v1/game/result",
+                        new StringContent(buy ? "{\"code\":\"revive_card\"}" : "{\"score\":3,\"perfects\":1,\"max_combo\":1,\"duration_ms\":9000}",
+                            System.Text.Encoding.UTF8, "application/json"));
+                    string body = await res.Content.ReadAsStringAsync();
+                    if (buy && body.Contains("\"code\":0")) Interlocked.Increment(ref acknowledged);
+                }
+                catch (HttpRequestException) { }
+                catch (TaskCanceledException) { }
+            }
+        })).ToArray();
+        while (Volatile.Read(ref acknowledged) < 50) await Task.Delay(5);
+        proc.Kill(entireProcessTree: true);
+        await proc.WaitForExitAsync();
+        Volatile.Write(ref killed, true);
+        await Task.WhenAll(load);
+        Assert.True(acknowledged >= 50);
+
+        // Reopen the file as the next start would, after the WAL was left behind.
+        using var reopened = new Db(db);
+        using var conn = reopened.Open();
+        Assert.Equal("ok", conn.ExecuteScalar<string>("PRAGMA integrity_check"));
+        var u = conn.QueryFirst<(long Coins, long Games)>("SELECT coins, games_played FROM users WHERE username = 'survivor'");
+        long cards = conn.ExecuteScalar<long>("SELECT quantity FROM inventory WHERE code = 'revive_card'");
+        long bought = cards - Catalog.StartReviveCards;
+        Assert.True(bought >= acknowledged, $"{acknowledged} purchases were confirmed but only {bought} are in the database");
+        long earned = conn.ExecuteScalar<long>("SELECT COALESCE(SUM(coins), 0) FROM results");
+        Assert.Equal(price * 1000 - bought * price + earned, u.Coins);
+        Assert.Equal(conn.ExecuteScalar<long>("SELECT COUNT(*) FROM results"), u.Games);
+    }
+
+    [Fact]
+    public void TheAdminCommandReportsUsageAndRefusals()
+    {
+        var o = new StringWriter();
+        Assert.Equal(2, Admin.AdminCommand.Run(new[] { "admin", "pay" }, o, o));
+        Assert.Contains("usage", o.ToString());
+        string db = Path.Combine(dir, "admin.db");
+        Assert.Equal(1, Admin.AdminCommand.Run(new[] { "admin", "pay", "VMNOTANORDER", "--database", db }, o, o));
+        Assert.Equal(2, Admin.AdminCommand.Run(new[] { "admin", "frobnicate", "x", "--database", db }, o, o));
+    }
+
+    [Fact]
+    public async Task TheEmbeddedServerListensOnLoopbackOnlyAndReportsATakenPort()
+    {
+        await Assert.ThrowsAsync<ArgumentException>(() => EmbeddedServer.StartAsync(Path.Combine(dir, "e.db"), "http://0.0.0.0:47999"));
+        await Assert.ThrowsAsync<ArgumentException>(() => EmbeddedServer.StartAsync(Path.Combine(dir, "e.db"), "http://example.com:47999"));
+
+        var blocker = new TcpListener(IPAddress.Loopback, 0);
+        blocker.Start();
+        int port = ((IPEndPoint)blocker.LocalEndpoint).Port;
+        try
+        {
+            await Assert.ThrowsAnyAsync<IOException>(() => EmbeddedServer.StartAsync(Path.Combine(dir, "e.db"), "http://127.0.0.1:" + port));
+        }
+        finally
+        {
+            blocker.Stop();
+        }
+
+        // The port is free again: the same call now serves the game's requests.
+        await using (var server = await EmbeddedServer.StartAsync(Path.Combine(dir, "e.db"), "http://localhost:" + port))
+        {
+            using var http = new HttpClient();
+            string text = await http.GetStringAsync("http://127.0.0.1:" + port + "/api/v1/config");
+            Assert.Contains("\"tip_gems_per_usd\":10", text);
+        }
+        using var after = new HttpClient();
+        await Assert.ThrowsAsync<HttpRequestException>(() => after.GetStringAsync("http://127.0.0.1:" + port + "/api/v1/config"));
+    }
+
+    [Fact]
+    public void SettingsComeFromTheFileTheEnvironmentAndTheCommandLineInThatOrder()
+    {
+        File.WriteAllText(Path.Combine(dir, "appsettings.json"), """{"Announcement":"from file","TipGemsPerUsd":12,"ResultIntervalSeconds":5}""");
+        Environment.SetEnvironmentVariable("VELMARIS_TipGemsPerUsd", "15");
+        try
+        {
+            var s = ServerSettings.Load(new[] { "--result-interval", "1.5", "--database", "x.db" }, dir);
+            Assert.Equal("from file", s.Announcement);
+            Assert.Equal(15, s.TipGemsPerUsd);
+            Assert.Equal(1.5, s.ResultIntervalSeconds);
+            Assert.Equal("x.db", s.Database);
+            Assert.Equal("http://127.0.0.1:47615", s.Listen);
+            Assert.Throws<ArgumentException>(() => ServerSettings.Load(new[] { "--tip-gems-per-usd", "many" }, dir));
+        }
+        finally
+        {
+            Environment.SetEnvironmentVariable("VELMARIS_TipGemsPerUsd", null);
+        }
+    }
+}

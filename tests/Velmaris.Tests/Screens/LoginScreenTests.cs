@@ -1,0 +1,99 @@
+using Velmaris.App;
+using Velmaris.Engine.Platform;
+using Velmaris.Engine.UI;
+using Velmaris.UI;
+using Velmaris.UI.Screens;
+
+namespace Velmaris.Tests.Screens;
+
+/// <summary>The login screen as a player uses it, against the reference server.</summary>
+public sealed class LoginScreenTests : IDisposable
+{
+    private readonly AppHost h = new();
+
+    public void Dispose() => h.Dispose();
+
+    private LoginScreen Login()
+    {
+        h.RunUntil(() => Nav.Current is LoginScreen, "the login screen");
+        return (LoginScreen)Nav.Current!;
+    }
+
+    private InputField Field(UIScreen s, string form, int index) =>
+        h.Find(s, "Safe/CardSlot/Card/" + form).Children.Where(c => c.Name == "Input").ElementAt(index).GetComponent<InputField>()!;
+
+    [Fact]
+    public void A_new_player_registers_with_the_keyboard_and_lands_home_with_the_welcome()
+    {
+        var s = Login();
+        Assert.True(h.Shown(s, "Safe/CardSlot/Card/LoginForm"));
+        Assert.False(h.Shown(s, "Safe/CardSlot/Card/RegisterForm"));
+
+        h.TapRect(h.Find(s, "Safe/CardSlot/Card").GetComponentInChildren<SegmentTabs>()!.labels[1].RectTransform);
+        Assert.True(h.Shown(s, "Safe/CardSlot/Card/RegisterForm"));
+
+        var user = Field(s, "RegisterForm", 0);
+        h.TapRect(user.GetComponent<RectTransform>()!);
+        Assert.True(user.IsFocused);
+        h.Type("new-player é_1");             // the filter keeps letters, digits and "_"
+        Assert.Equal("newplayer_1", user.text);
+        h.Key(Key.Tab);
+        h.Type("secret123");
+        h.Key(Key.Tab);
+        h.Type("secret123");
+        Assert.Equal("secret123", Field(s, "RegisterForm", 1).text);
+        Assert.Equal("secret123", Field(s, "RegisterForm", 2).text);
+        Assert.False(user.IsFocused);
+        h.Key(Key.Enter);
+
+        h.RunUntil(() => Nav.Current is HomeScreen, "the home screen");
+        Assert.True(Session.LoggedIn);
+        Assert.Equal("newplayer_1", Session.Profile!.username);
+        Assert.True(h.Lines.Contains("[Toast] 注册成功，欢迎你，newplayer_1！"));
+        Assert.Equal("", Field(s, "RegisterForm", 1).text);
+        Assert.Equal("", Field(s, "RegisterForm", 2).text);
+        Assert.Single(Nav.Stack);
+    }
+
+    [Fact]
+    public void Input_errors_show_under_the_form_and_a_wrong_password_shows_the_server_s_message()
+    {
+        var s = Login();
+        var user = Field(s, "LoginForm", 0);
+        h.TapRect(user.GetComponent<RectTransform>()!);
+        h.Type("abc");
+        h.Key(Key.Enter);
+        Assert.Equal(LoginScreen.UsernameMsg, h.TextOf(s, "Safe/CardSlot/Card/LoginForm/Error"));
+        Assert.True(h.Shown(s, "Safe/CardSlot/Card/LoginForm/Error"));
+
+        h.TapRect(user.GetComponent<RectTransform>()!);
+        h.Type("d");
+        h.Key(Key.Tab);
+        h.Type("wrongpass");
+        h.Tap(s, "Safe/CardSlot/Card/LoginForm/LoginButton");
+        h.RunUntil(() => !s.Flow.LoginBusy, "the login answer");
+        Assert.False(string.IsNullOrEmpty(s.Flow.LoginError));
+        Assert.Equal(s.Flow.LoginError, h.TextOf(s, "Safe/CardSlot/Card/LoginForm/Error"));
+        Assert.True(Nav.Current is LoginScreen);
+        Assert.False(Session.LoggedIn);
+    }
+
+    [Fact]
+    public void Showing_again_keeps_the_username_and_empties_the_password_and_the_back_key_quits()
+    {
+        var s = Login();
+        var user = Field(s, "LoginForm", 0);
+        var pass = Field(s, "LoginForm", 1);
+        h.TapRect(user.GetComponent<RectTransform>()!);
+        h.Type("player01");
+        h.Key(Key.Tab);
+        h.Type("secret1");
+        s.OnShow(null);
+        Assert.Equal("player01", user.text);
+        Assert.Equal("", pass.text);
+
+        Assert.False(Device.QuitRequested);
+        h.Key(Key.Escape);
+        Assert.True(Device.QuitRequested);
+    }
+}
