@@ -1,9 +1,9 @@
 #!/usr/bin/env bash
 # The payment journey in the real window: home → shop → a gem pack → confirm → the pay page is "opened"
 # (a stand-in browser records the URL) → the wait is left for later → the order is paid on the reference
-# server's test checkout with curl → the checkout's return link is delivered by a second start of the
+# server's test checkout over HTTP → the checkout's return link is delivered by a second start of the
 # program → the celebration shows and the wallet grows by the pack's gems.
-# Needs Xvfb, xdotool, xwd, curl and python3; builds first unless VELMARIS_NO_BUILD is set.
+# Needs Xvfb, xdotool, xwd and python3; builds first unless VELMARIS_NO_BUILD is set.
 # Screenshots and logs stay in $E2E_OUT (default: a fresh temporary folder), which is printed at the end.
 set -euo pipefail
 
@@ -14,7 +14,7 @@ GAME="$ROOT/src/Velmaris.Desktop/bin/Debug/net10.0/velmaris"
 SERVER="$ROOT/server/Velmaris.Server/bin/Debug/net10.0/velmaris-server"
 PNG="$ROOT/tests/e2e/xwd2png.py"
 
-for tool in Xvfb xdotool xwd curl python3; do
+for tool in Xvfb xdotool xwd python3; do
     command -v "$tool" >/dev/null || { echo "payment.sh: $tool is missing" >&2; exit 2; }
 done
 [ -n "${VELMARIS_NO_BUILD:-}" ] || dotnet build "$ROOT/Velmaris.slnx" -v q -nologo >/dev/null
@@ -34,12 +34,33 @@ cleanup() {
 }
 trap cleanup EXIT
 
+shot() { xwd -root -silent >"$OUT/$1.xwd" && python3 "$PNG" "$OUT/$1.xwd" "$OUT/$1.png" >/dev/null && rm -f "$OUT/$1.xwd"; }
 fail() {
     echo "payment.sh: FAILED: $*" >&2
     shot failed || true
     echo "payment.sh: screenshots and logs in $OUT" >&2
     exit 1
 }
+
+# A small HTTP client: GET URL [TOKEN] | JSON URL BODY | FORM URL KEY=VALUE (redirects are not followed).
+cat > "$OUT/httpcall.py" <<'PY'
+import sys, urllib.request, urllib.parse, urllib.error
+class Stay(urllib.request.HTTPRedirectHandler):
+    def redirect_request(self, *a, **k): return None
+kind, url = sys.argv[1], sys.argv[2]
+data, headers = None, {}
+if kind == "GET" and len(sys.argv) > 3: headers["Authorization"] = "Bearer " + sys.argv[3]
+if kind == "JSON": data, headers["Content-Type"] = sys.argv[3].encode(), "application/json"
+if kind == "FORM": data = urllib.parse.urlencode(dict([sys.argv[3].split("=", 1)])).encode()
+try:
+    with urllib.request.build_opener(Stay).open(urllib.request.Request(url, data=data, headers=headers), timeout=10) as r:
+        sys.stdout.write(r.read().decode())
+except urllib.error.HTTPError as e:
+    if kind != "FORM" or e.code not in (302, 303): raise SystemExit(1)
+except OSError:
+    raise SystemExit(1)
+PY
+http() { python3 "$OUT/httpcall.py" "$@"; }
 
 # The stand-in browser: the game opens URLs through xdg-open; this one only writes them down.
 cat > "$OUT/bin/xdg-open" <<EOF
@@ -60,14 +81,13 @@ wait_for() { # wait_for SECONDS DESCRIPTION COMMAND...
     done
 }
 
-wait_for 30 "the server" curl -sf "$BASE/api/v1/config"
+wait_for 30 "the server" http GET "$BASE/api/v1/config"
 
 # A player of its own; the game starts logged in with the token in its store.
-curl -sf -X POST "$BASE/api/v1/auth/register" -H 'Content-Type: application/json' \
-    -d '{"username":"payer01","password":"secret123","nickname":"付款人"}' >"$OUT/register.json"
+http JSON "$BASE/api/v1/auth/register" '{"username":"payer01","password":"secret123","nickname":"付款人"}' >"$OUT/register.json"
 TOKEN=$(python3 -c 'import json,sys; print(json.load(open(sys.argv[1]))["data"]["token"])' "$OUT/register.json")
 printf '{"auth.token": "%s"}' "$TOKEN" >"$OUT/data/prefs.json"
-gems() { curl -sf "$BASE/api/v1/me" -H "Authorization: Bearer $TOKEN" | python3 -c 'import json,sys; print(json.load(sys.stdin)["data"]["gems"])'; }
+gems() { http GET "$BASE/api/v1/me" "$TOKEN" | python3 -c 'import json,sys; print(json.load(sys.stdin)["data"]["gems"])'; }
 GEMS_BEFORE=$(gems)
 
 PATH="$OUT/bin:$PATH" "$GAME" --server "$BASE" --data-dir "$OUT/data" >"$OUT/game.out" 2>&1 & pids+=($!)
@@ -75,7 +95,6 @@ LOG="$OUT/data/velmaris.log"
 wait_for 30 "the game window" xdotool search --name .
 WIN=$(xdotool search --name . | head -1)
 
-shot() { xwd -root -silent >"$OUT/$1.xwd" && python3 "$PNG" "$OUT/$1.xwd" "$OUT/$1.png" >/dev/null && rm -f "$OUT/$1.xwd"; }
 # A press and a release far enough apart for a frame to see both; coordinates inside the 540 × 960 window.
 click() { xdotool mousemove --window "$WIN" "$1" "$2"; sleep 0.2; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; }
 logged() { grep -qF -- "$1" "$LOG"; }
@@ -106,8 +125,8 @@ sleep 0.8
 shot 05-later
 
 # Pay on the test checkout as the browser would, and check that it hands back the game's link.
-curl -sf -o /dev/null -X POST "$BASE/pay/$NO" -d action=pay
-curl -sf "$BASE/pay/$NO" | grep -qF "velmaris://order/$NO" || fail "the checkout does not link back to the game"
+http FORM "$BASE/pay/$NO" action=pay >/dev/null || fail "the test checkout refused the payment"
+http GET "$BASE/pay/$NO" | grep -qF "velmaris://order/$NO" || fail "the checkout does not link back to the game"
 
 # The return link reaches the running game through a second start with the same data folder.
 PATH="$OUT/bin:$PATH" timeout 30 "$GAME" "velmaris://order/$NO" --data-dir "$OUT/data" >"$OUT/second.out" 2>&1 \
