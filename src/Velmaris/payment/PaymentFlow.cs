@@ -379,7 +379,7 @@ public sealed class PaymentFlow : Component
 
     /// <summary>
     /// The order number of a link "velmaris://order/NUMBER" (scheme and host in any case, slashes around the
-    /// number ignored, query and fragment not part of it), or null for anything else.
+    /// number ignored, a query or fragment left out of the number), or null for anything else.
     /// </summary>
     public static string? ParseDeepLink(string? url)
     {
