@@ -6,7 +6,6 @@ using Velmaris.Engine.Backends.Raylib;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Scene;
 using Velmaris.Engine.Storage;
-using Velmaris.Server;
 
 namespace Velmaris.Desktop;
 
@@ -167,7 +166,23 @@ public static class DesktopProgram
     {
         if (opts.Server is not null || AppConfig.ConfiguredServerUrl() != AppConfig.DefaultServerUrl) return null;
         string db = Path.Combine(opts.DataDir, "server.db");
-        return Task.Run(() => Velmaris.Server.EmbeddedServer.StartAsync(db, AppConfig.DefaultServerUrl, line => Log.Info(line)));
+        return Task.Run(async () =>
+        {
+            try
+            {
+                return await Velmaris.Server.EmbeddedServer.StartAsync(db, AppConfig.DefaultServerUrl, line => Log.Info(line));
+            }
+            catch (IOException e)
+            {
+                // Another program holds the usual port: listen on a free one rather than talk to a stranger.
+                var uri = new Uri(AppConfig.DefaultServerUrl);
+                var s = await Velmaris.Server.EmbeddedServer.StartAsync(db, uri.Scheme + "://" + uri.Host + ":0", line => Log.Info(line));
+                string url = s is Velmaris.Server.ServerApp app ? app.BaseUrl : AppConfig.DefaultServerUrl;
+                Log.Warning("[App] 端口 " + uri.Port + " 已被占用 (" + e.Message + ")，内置服务器改用 " + url);
+                AppConfig.OverrideServerForSession(url);
+                return s;
+            }
+        });
     }
 
     /// <summary>Waits for the embedded server; a server that cannot start (port taken) leaves the game offline, with a warning.</summary>

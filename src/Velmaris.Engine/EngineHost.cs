@@ -19,6 +19,7 @@ public sealed class EngineHost : IDisposable
     private EngineSystem[] ordered = Array.Empty<EngineSystem>();
     private double lastNow;
     private bool focused = true;
+    private bool paused;
     private bool firstFrame = true;
 
     public EngineHost(IBackend backend)
@@ -80,6 +81,11 @@ public sealed class EngineHost : IDisposable
         Backend.PollInput();
         Input.EndFill();
         Device.SetScreen(Backend.Width, Backend.Height);
+        if (Backend.IsPaused != paused)
+        {
+            paused = Backend.IsPaused;
+            SceneGraph.BroadcastApplication(true, paused);
+        }
         if (Backend.IsFocused != focused)
         {
             focused = Backend.IsFocused;

@@ -22,6 +22,9 @@ public interface IBackend : IDisposable
     /// <summary>Whether the window has focus.</summary>
     bool IsFocused { get; }
 
+    /// <summary>Whether the app is in the background (the window is minimised); components hear of changes as a pause.</summary>
+    bool IsPaused => false;
+
     /// <summary>Seconds since the backend started, from a monotonic clock.</summary>
     double Now { get; }
 

@@ -23,6 +23,7 @@ internal sealed class Journal : Component
     protected override void OnDisable() => Lines.Add(Tag + ".OnDisable");
     protected override void OnDestroy() => Lines.Add(Tag + ".OnDestroy");
     protected override void OnApplicationFocus(bool focused) => Lines.Add(Tag + ".Focus(" + focused + ")");
+    protected override void OnApplicationPause(bool paused) => Lines.Add(Tag + ".Pause(" + paused + ")");
 
     public int Fired;
     private void Ping() => Fired++;
@@ -128,14 +129,18 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
-    public void Focus_changes_reach_every_awake_component()
+    public void Focus_and_pause_changes_reach_every_awake_component_once()
     {
         Add(new SceneObject("O"), "o");
+        backend.IsPaused = true;
         backend.IsFocused = false;
         host.Step(1f / 60);
+        host.Step(1f / 60);
+        backend.IsPaused = false;
         backend.IsFocused = true;
         host.Step(1f / 60);
-        Assert.Equal(new[] { "o.Focus(False)", "o.Focus(True)" }, Journal.Lines.Where(l => l.Contains("Focus")));
+        Assert.Equal(new[] { "o.Pause(True)", "o.Focus(False)", "o.Pause(False)", "o.Focus(True)" },
+            Journal.Lines.Where(l => l.Contains("Focus") || l.Contains("Pause")));
     }
 
     [Fact]

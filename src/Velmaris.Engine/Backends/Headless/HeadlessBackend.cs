@@ -25,6 +25,7 @@ public sealed class HeadlessBackend : IBackend
     public float Dpi { get; set; }
     public bool CloseRequested { get; set; }
     public bool IsFocused { get; set; } = true;
+    public bool IsPaused { get; set; }
     public double Now => now;
 
     /// <summary>Frames begun and presented so far.</summary>

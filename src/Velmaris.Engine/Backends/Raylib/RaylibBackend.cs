@@ -63,6 +63,7 @@ public sealed class RaylibBackend : IBackend
     public float Dpi { get; }
     public bool CloseRequested => RL.WindowShouldClose();
     public bool IsFocused => RL.IsWindowFocused();
+    public bool IsPaused => RL.IsWindowMinimized();
     public double Now => RL.GetTime();
 
     /// <summary>Saves the next presented frame to <paramref name="path"/> (taken just before it is shown).</summary>
