@@ -22,7 +22,6 @@ done
 free_port() { python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1]); s.close()'; }
 PORT=$(free_port)
 BASE="http://127.0.0.1:$PORT"
-DISP=":$(( (RANDOM % 400) + 100 ))"
 
 pids=()
 cleanup() {
@@ -69,9 +68,9 @@ echo "\$1" >> "$OUT/opened.txt"
 EOF
 chmod +x "$OUT/bin/xdg-open"
 
-Xvfb "$DISP" -screen 0 1280x1024x24 >"$OUT/xvfb.log" 2>&1 & pids+=($!)
+# A display of its own: Xvfb picks a free number and writes it to the file.
+Xvfb -displayfd 3 -screen 0 1280x1024x24 3>"$OUT/display" >"$OUT/xvfb.log" 2>&1 & pids+=($!)
 "$SERVER" --listen "$BASE" --database "$OUT/server.db" >"$OUT/server.log" 2>&1 & pids+=($!)
-export DISPLAY=$DISP
 
 wait_for() { # wait_for SECONDS DESCRIPTION COMMAND...
     local until=$(( $(date +%s) + $1 )); local what=$2; shift 2
@@ -82,6 +81,8 @@ wait_for() { # wait_for SECONDS DESCRIPTION COMMAND...
 }
 
 wait_for 30 "the server" http GET "$BASE/api/v1/config"
+wait_for 10 "the virtual display" test -s "$OUT/display"
+export DISPLAY=":$(head -1 "$OUT/display")"
 
 # A player of its own; the game starts logged in with the token in its store.
 http JSON "$BASE/api/v1/auth/register" '{"username":"payer01","password":"secret123","nickname":"付款人"}' >"$OUT/register.json"
