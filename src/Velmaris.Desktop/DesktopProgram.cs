@@ -112,7 +112,7 @@ public static class DesktopProgram
             {
                 app.AddComponent<AppBootstrap>();
                 Milestones.Mark("bootstrap");
-                if (opts.Autoplay) Velmaris.Game.AutoPlayer.Attach(app);
+                if (opts.Autoplay) Velmaris.UI.Screens.ScreenAutoPilot.Attach(app);
             }
 
             if (opts.Headless)
