@@ -11,10 +11,15 @@ HOME_FRAMES=${HOME_FRAMES:-600}
 OUT=${OUT:-$(mktemp -d /tmp/velmaris-frames.XXXXXX)}
 mkdir -p "$OUT"
 
+# The game as it ships: published with precompiled code. The plain build (what `dotnet run` starts)
+# is measured too, for its start-up.
 dotnet build -c Release -v q -nologo src/Velmaris.Desktop/Velmaris.Desktop.csproj >/dev/null
+dotnet publish -c Release -v q -nologo -r linux-x64 --self-contained false -o "$OUT/published" \
+  src/Velmaris.Desktop/Velmaris.Desktop.csproj >/dev/null
 dotnet build -c Release -v q -nologo bench/baseline/Velmaris.Baseline.csproj >/dev/null
 dotnet build -c Release -v q -nologo server/Velmaris.Server/Velmaris.Server.csproj >/dev/null
-GAME=src/Velmaris.Desktop/bin/Release/net10.0/velmaris
+GAME=$OUT/published/velmaris
+BUILT=src/Velmaris.Desktop/bin/Release/net10.0/velmaris
 BASE=bench/baseline/bin/Release/net10.0/velmaris-baseline
 SERVER=server/Velmaris.Server/bin/Release/net10.0/velmaris-server
 
@@ -35,26 +40,27 @@ trap - EXIT
 [ -n "$TOKEN" ] && [ "$TOKEN" != null ] || { echo "could not register the bench player" >&2; exit 1; }
 jq -n --arg t "$TOKEN" '{"auth.token": $t}' >"$DATA/prefs.seed.json"
 
-run_game() { # NAME ARGS...
-  local name=$1; shift
+run_game() { # NAME PROGRAM ARGS...
+  local name=$1 program=$2; shift 2
   rm -rf "$OUT/$name.data"; mkdir -p "$OUT/$name.data"
   cp "$DATA/server.db" "$OUT/$name.data/"
   cp "$DATA/prefs.seed.json" "$OUT/$name.data/prefs.json"
-  xvfb-run -a -s "-screen 0 1280x1024x24" "$GAME" --data-dir "$OUT/$name.data" --stats "$OUT/$name.json" "$@" \
+  xvfb-run -a -s "-screen 0 1280x1024x24" "$program" --data-dir "$OUT/$name.data" --stats "$OUT/$name.json" "$@" \
     >"$OUT/$name.out" 2>&1
 }
 
 for r in $(seq "$ROUNDS"); do
   xvfb-run -a -s "-screen 0 1280x1024x24" "$BASE" --frames "$HOME_FRAMES" --stats "$OUT/baseline-$r.json" >/dev/null 2>&1
-  run_game "home-$r" --frames "$HOME_FRAMES"
-  run_game "run-$r" --autoplay-slabs "$SLABS" --seconds 600
+  run_game "built-$r" "$BUILT" --frames 60
+  run_game "home-$r" "$GAME" --frames "$HOME_FRAMES"
+  run_game "run-$r" "$GAME" --autoplay-slabs "$SLABS" --seconds 600
 done
 
 python3 - "$OUT" "$ROUNDS" "$SLABS" <<'PY'
 import json, statistics, sys
 out, rounds, slabs = sys.argv[1], int(sys.argv[2]), sys.argv[3]
 def load(kind): return [json.load(open(f"{out}/{kind}-{r}.json")) for r in range(1, rounds + 1)]
-base, home, run = load("baseline"), load("home"), load("run")
+base, home, run, built = load("baseline"), load("home"), load("run"), load("built")
 def med(xs): xs = [x for x in xs if x is not None]; return statistics.median(xs) if xs else None
 def get(d, *path):
     for p in path:
@@ -71,6 +77,10 @@ row("start-up: first frame (ms)", ff, b_ff, "<= 1.5 x baseline", None if ff is N
 row("start-up: splash (ms)", fig(home, "startup_ms", "splash"), None, "", None)
 hi = fig(home, "startup_ms", "home-interactive")
 row("start-up: home interactive (ms)", hi, None, "<= 1000", None if hi is None else hi <= 1000)
+bf = fig(built, "startup_ms", "first-frame")
+row("start-up, plain build: first frame (ms)", bf, b_ff, "<= 1.5 x baseline", None if bf is None or b_ff is None else bf <= 1.5 * b_ff)
+bh = fig(built, "startup_ms", "home-interactive")
+row("start-up, plain build: home interactive (ms)", bh, None, "<= 1000", None if bh is None else bh <= 1000)
 for label, files, scene in (("home showcase", home, "home"), (f"{slabs}-slab run", run, "game")):
     for ph in ("update_ms", "layout_ms", "draw_ms"):
         row(f"{label}: {ph[:-3]} p50/p99 (ms)", None, None, "", None)

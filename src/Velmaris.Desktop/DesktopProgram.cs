@@ -155,7 +155,7 @@ public static class DesktopProgram
             Prefs.Save();
         }
         stats?.Write(opts.Stats!);
-        StopEmbeddedServer(running is null ? null : Task.FromResult(running));
+        StopEmbeddedServer(running is null ? null : Task.FromResult<IAsyncDisposable?>(running));
         return 0;
     }
 
@@ -183,14 +183,17 @@ public static class DesktopProgram
 
     /// <summary>
     /// Starts the reference server inside this process when the game would talk to the shipped local
-    /// server (no --server and the configured URL is the embedded one). Null when it is not wanted.
+    /// server (no --server and the configured URL is the embedded one). Null, or a task whose result is
+    /// null, when it is not wanted. The configuration is read on the worker too: the first JSON read
+    /// costs tens of milliseconds that would otherwise delay the window.
     /// </summary>
-    private static Task<IAsyncDisposable>? StartEmbeddedServer(CommandLine opts)
+    private static Task<IAsyncDisposable?>? StartEmbeddedServer(CommandLine opts)
     {
-        if (opts.Server is not null || AppConfig.ConfiguredServerUrl() != AppConfig.DefaultServerUrl) return null;
+        if (opts.Server is not null) return null;
         string db = Path.Combine(opts.DataDir, "server.db");
-        return Task.Run(async () =>
+        return Task.Run<IAsyncDisposable?>(async () =>
         {
+            if (AppConfig.ConfiguredServerUrl() != AppConfig.DefaultServerUrl) return null;
             try
             {
                 return await Velmaris.Server.EmbeddedServer.StartAsync(db, AppConfig.DefaultServerUrl, line => Log.Info(line));
@@ -209,13 +212,13 @@ public static class DesktopProgram
     }
 
     /// <summary>Waits for the embedded server; a server that cannot start (port taken) leaves the game offline, with a warning.</summary>
-    private static IAsyncDisposable? AwaitEmbeddedServer(Task<IAsyncDisposable>? starting)
+    private static IAsyncDisposable? AwaitEmbeddedServer(Task<IAsyncDisposable?>? starting)
     {
         if (starting is null) return null;
         try
         {
             var s = starting.GetAwaiter().GetResult();
-            Milestones.Mark("server-ready");
+            if (s is not null) Milestones.Mark("server-ready");
             return s;
         }
         catch (Exception e)
@@ -225,12 +228,13 @@ public static class DesktopProgram
         }
     }
 
-    private static void StopEmbeddedServer(Task<IAsyncDisposable>? server)
+    private static void StopEmbeddedServer(Task<IAsyncDisposable?>? server)
     {
         if (server is null) return;
         try
         {
             var s = server.GetAwaiter().GetResult();
+            if (s is null) return;
             s.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         }
         catch (Exception e)

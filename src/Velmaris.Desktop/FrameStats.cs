@@ -27,6 +27,8 @@ public sealed class FrameStats
         public int Seen;
         /// <summary>The scene's first frame (its screen shown, often built), in milliseconds.</summary>
         public double FirstFrameMs;
+        /// <summary>The first frame's update, layout and draw submission, in milliseconds.</summary>
+        public double FirstUpdateMs, FirstLayoutMs, FirstDrawMs;
         /// <summary>The slowest warm-up frame after the first, in milliseconds.</summary>
         public double WarmupMaxMs;
         public int OverBudget;
@@ -50,7 +52,13 @@ public sealed class FrameStats
             series[Milestones.Scene] = s;
         }
         var t = host.LastFrame;
-        if (++s.Seen == 1) s.FirstFrameMs = t.Frame * 1000;
+        if (++s.Seen == 1)
+        {
+            s.FirstFrameMs = t.Frame * 1000;
+            s.FirstUpdateMs = t.Update * 1000;
+            s.FirstLayoutMs = t.Layout * 1000;
+            s.FirstDrawMs = t.Draw * 1000;
+        }
         else if (s.Seen <= WarmupFrames) s.WarmupMaxMs = Math.Max(s.WarmupMaxMs, t.Frame * 1000);
         else
         {
@@ -92,6 +100,12 @@ public sealed class FrameStats
             {
                 ["measured_frames"] = n,
                 ["first_frame_ms"] = Math.Round(s.FirstFrameMs, 3),
+                ["first_frame_phases_ms"] = new JsonObject
+                {
+                    ["update"] = Math.Round(s.FirstUpdateMs, 3),
+                    ["layout"] = Math.Round(s.FirstLayoutMs, 3),
+                    ["draw"] = Math.Round(s.FirstDrawMs, 3),
+                },
                 ["warmup_max_ms"] = Math.Round(s.WarmupMaxMs, 3),
                 ["frames_over_16_7_ms"] = s.OverBudget,
                 ["update_ms"] = Percentiles(s.Update),
