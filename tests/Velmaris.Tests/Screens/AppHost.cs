@@ -44,12 +44,13 @@ internal sealed class AppHost : IDisposable
         else ServerUrl = serverUrl;
 
         var store = new KeyValueStore();
-        seed?.Invoke(store);
         Prefs.Use(store);
         SkinCatalog.Reset();
         Session.Logout();
         Session.Config = null;
         Session.Offline = false;
+        // After the reset, which would wipe a seeded login; the start-up component reads the store.
+        seed?.Invoke(store);
         Host = new EngineHost(Backend);
         Device.Reset();
         var o = new SceneObject("App");
