@@ -37,7 +37,7 @@ public static class DesktopProgram
         if (opts.Tools.TryGetValue("--export-art", out var artDir)) return Velmaris.UI.ArtExport.Run(artDir);
 
         if (opts.Tools.ContainsKey("--install-desktop-entry"))
-            return DesktopEntry.Install(DesktopEntry.DataHome(), null, Console.Out);
+            return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.AppIcon.Png(), Console.Out);
 
         try { Directory.CreateDirectory(opts.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
