@@ -94,8 +94,9 @@ public sealed class KeyValueStore
                 else if (jv.TryGetValue<string>(out var s)) entries[k] = new Entry(s, 0, false);
             }
         }
-        catch (JsonException e)
+        catch (Exception e) when (e is JsonException or ArgumentException)
         {
+            // ArgumentException: the same key twice in the object, which the reader only notices while enumerating.
             entries.Clear();
             string aside = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             try { File.Move(path, aside); }

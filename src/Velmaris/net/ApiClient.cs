@@ -212,7 +212,7 @@ public sealed class ApiClient : Component
         }
 
         if (env is null) err = Generic(t.Status);
-        else if (env.code != 0) err = new ApiError(env.code, string.IsNullOrEmpty(env.msg) ? "请求失败" : env.msg, t.Status);
+        else if (env.code != 0) err = new ApiError(env.code, string.IsNullOrEmpty(env.msg) ? EmptyMessage(env.code) : env.msg, t.Status);
         else if (t.Status >= 400) err = Generic(t.Status);
         else
         {
@@ -230,6 +230,10 @@ public sealed class ApiClient : Component
         Log.Info(string.Format(CultureInfo.InvariantCulture, "[Api] {0} {1} → HTTP {2} code={3} ({4} ms)", method, path, t.Status, err?.code ?? 0, elapsedMs));
         return err;
     }
+
+    // A rejected token is the one failure the player is told about by its meaning rather than by the server's
+    // words, so a silent answer still says that the login has run out.
+    private static string EmptyMessage(int code) => code == ApiCodes.TokenInvalid ? "登录已过期，请重新登录" : "请求失败";
 
     private static ApiError Generic(int status) =>
         new(ApiCodes.BadResponse, string.Format(CultureInfo.InvariantCulture, "服务器开小差了（HTTP {0}），请稍后再试", status), status);

@@ -291,7 +291,15 @@ public sealed class PaymentFlow : Component
         Api.GetOrder(no, o =>
         {
             inFlight = false;
-            if (order is not null && order.order_no == no) Handle(o, true);
+            if (order is null || order.order_no != no) return;
+            // An answer without the record, or about another order, would replace the waited order and
+            // every later query would ask for the wrong number: skip it, the next query comes as planned.
+            if (o.order_no != no)
+            {
+                Log.Warning("[Pay] 订单查询返回了其他订单 \"" + o.order_no + "\"，等待 " + no + " 的下一次查询");
+                return;
+            }
+            Handle(o, true);
         }, e =>
         {
             inFlight = false;

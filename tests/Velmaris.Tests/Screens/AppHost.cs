@@ -46,11 +46,12 @@ internal sealed class AppHost : IDisposable
         Prefs.Use(new KeyValueStore());
         Session.Logout();
         var store = new KeyValueStore();
-        seed?.Invoke(store);
         Prefs.Use(store);
         SkinCatalog.Reset();
         Session.Config = null;
         Session.Offline = false;
+        // After the reset, which would wipe a seeded login; the start-up component reads the store.
+        seed?.Invoke(store);
         Host = new EngineHost(Backend);
         Device.Reset();
         var o = new SceneObject("App");

@@ -53,7 +53,7 @@ public sealed class GameScreen : UIScreen
         var catcher = UIKit.Img(Root, null, new Color(0, 0, 0, 0), "TapCatcher", true);
         UIKit.Fill(catcher.RectTransform);
         catcher.Owner.SetAsFirstSibling();
-        catcher.Owner.AddComponent<TapCatcher>().onTap = Flow.Drop;
+        catcher.Owner.AddComponent<TapCatcher>().onTap = OnFreeTap;
 
         BuildHud();
         BuildPause();
@@ -298,8 +298,25 @@ public sealed class GameScreen : UIScreen
         if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) Flow.Drop();
     }
 
+    /// <summary>
+    /// Seconds of real time after a run starts or a layer over the run closes during which a press on the free
+    /// screen drops nothing: it is the second half of a double click on the button that did it. The first slab
+    /// starts beside the tower, so such a press would end the run at once.
+    /// </summary>
+    public const float ClickTailSeconds = 0.3f;
+
+    private double tapsFrom;
+    private bool covered;
+
+    private void OnFreeTap()
+    {
+        if (Clock.RealtimeSinceStartup < tapsFrom) return;
+        Flow.Drop();
+    }
+
     private void OnRunStarted()
     {
+        tapsFrom = Clock.RealtimeSinceStartup + ClickTailSeconds;
         hudGroup.Alpha = 1;
         Tween.Kill(hudGroup);
         score.text = "0";
@@ -368,6 +385,9 @@ public sealed class GameScreen : UIScreen
 
     private void MirrorLayers()
     {
+        bool nowCovered = Flow.PauseShown || Flow.ReviveShown || Flow.ResultShown;
+        if (covered && !nowCovered) tapsFrom = Clock.RealtimeSinceStartup + ClickTailSeconds;
+        covered = nowCovered;
         pausePanel.Owner.SetActive(Flow.PauseShown);
         if (Flow.PauseShown) pausePanel.Owner.SetAsLastSibling();
         if (!Flow.ReviveShown) revivePanel.Owner.SetActive(false);

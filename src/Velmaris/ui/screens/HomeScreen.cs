@@ -95,6 +95,8 @@ public sealed class HomeScreen : UIScreen
         UIKit.Fill(avatarChar.RectTransform);
 
         nickname = UIKit.FitLabel(bar, "", 40, Theme.Text, TextAnchor.MiddleLeft, true, 24, "Nickname");
+        // The name is the player's own text from the server: shown as typed, never read as markup.
+        nickname.SupportRichText = false;
         nicknameRt = nickname.RectTransform;
         nicknameRt.AnchorMin = new Vector2(0, 0.5f);
         nicknameRt.AnchorMax = new Vector2(1, 1);

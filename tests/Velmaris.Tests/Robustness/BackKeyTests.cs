@@ -1,0 +1,40 @@
+using Velmaris.App;
+using Velmaris.Engine.Platform;
+using Velmaris.Game;
+using Velmaris.Tests.Screens;
+using Velmaris.UI;
+using Velmaris.UI.Screens;
+
+namespace Velmaris.Tests.Robustness;
+
+/// <summary>Escape pressed again and again on a run: every layer it opens it also closes, and the run goes on.</summary>
+public sealed class BackKeyTests
+{
+    [Fact]
+    public void Escape_twice_in_a_run_asks_and_takes_the_question_back_and_the_slab_slides_again()
+    {
+        using var server = new ScriptedServer();
+        server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
+        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", RobustHost.StoredProfile));
+        server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
+        using var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
+        var game = Nav.Go<GameScreen>();
+        h.Run(1f);
+
+        h.Key(Key.Escape);
+        Assert.True(Overlay.HasDialog, "the quit question");
+        Assert.True(StackGame.I!.Paused);
+        h.Key(Key.Escape);
+        h.Run(0.5f);
+        Assert.False(Overlay.HasDialog);
+        Assert.False(StackGame.I.Paused, "taking the question back resumes the run");
+        Assert.True(Nav.IsCurrent<GameScreen>());
+
+        // The pause layer: Escape resumes, as "继续游戏" does.
+        game.SetPaused(true);
+        h.Key(Key.Escape);
+        Assert.False(StackGame.I.Paused);
+        Assert.False(h.Shown(game, "Pause"));
+    }
+}

@@ -1,0 +1,95 @@
+using Velmaris.App;
+using Velmaris.Game;
+using Velmaris.Tests.Screens;
+using Velmaris.UI;
+using Velmaris.UI.Screens;
+
+namespace Velmaris.Tests.Robustness;
+
+/// <summary>
+/// A double click on a button that starts a run: the second press lands on the fresh game screen, where
+/// every press drops the slab. The slab starts beside the tower, so that press would end the run at once.
+/// </summary>
+public sealed class DoubleClickTests
+{
+    private static AppHost Home(ScriptedServer server)
+    {
+        server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
+        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", RobustHost.StoredProfile));
+        server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
+        var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
+        h.Run(1f);
+        return h;
+    }
+
+    /// <summary>Press, release, and a second press 0.1 s later at the same spot, as a quick double click.</summary>
+    private static void DoubleClick(AppHost h, UIScreen screen, string path)
+    {
+        h.Step();
+        var r = h.Find(screen, path).GetComponent<Velmaris.Engine.UI.RectTransform>()!.ScreenRect;
+        float x = r.X + r.Width / 2f, y = Velmaris.Engine.Platform.Device.ScreenHeight - (r.Y + r.Height / 2f);
+        h.TapAt(x, y);
+        h.Run(0.1f);
+        h.TapAt(x, y);
+        h.Run(0.2f);
+    }
+
+    [Fact]
+    public void A_double_click_on_start_begins_a_run_without_dropping_the_first_slab()
+    {
+        using var server = new ScriptedServer();
+        using var h = Home(server);
+
+        DoubleClick(h, h.Screen<HomeScreen>(), "Safe/Start");
+
+        Assert.True(Nav.IsCurrent<GameScreen>());
+        Assert.Equal(StackGame.State.Playing, StackGame.I!.CurrentState);
+    }
+
+    [Fact]
+    public void A_double_click_on_replay_begins_the_next_run_without_dropping_its_first_slab()
+    {
+        using var server = new ScriptedServer();
+        server.Always("/api/v1/game/result", ScriptedServer.Envelope(0, "ok", "{\"coins_earned\":0,\"best_score\":42,\"rank\":3}"));
+        using var h = Home(server);
+        var game = Nav.Go<GameScreen>();
+        h.Run(1f);
+        // Dropping late every time misses sooner or later.
+        h.RunUntil(() =>
+        {
+            if (StackGame.I!.CurrentState == StackGame.State.Playing) { h.Run(0.7f); h.Key(Velmaris.Engine.Platform.Key.Space); }
+            if (h.Shown(game, "Revive")) h.Tap(game, "Revive/Safe/Card/Body/GiveUp");
+            return h.Shown(game, "Result");
+        }, "the result card");
+        h.RunUntil(() => !h.Shown(game, "Result/Safe/CardSlot/Card/Status"), "the submitted result");
+        h.Run(1f);
+
+        DoubleClick(h, game, "Result/Safe/CardSlot/Card/Replay");
+
+        Assert.Equal(StackGame.State.Playing, StackGame.I!.CurrentState);
+        Assert.False(h.Shown(game, "Result"));
+    }
+
+    [Fact]
+    public void A_double_click_on_resume_does_not_drop_but_a_later_press_does()
+    {
+        using var server = new ScriptedServer();
+        using var h = Home(server);
+        var game = Nav.Go<GameScreen>();
+        h.Run(1f);
+        game.SetPaused(true);
+        h.Run(0.5f);
+
+        DoubleClick(h, game, "Pause/Resume");
+        Assert.False(h.Shown(game, "Pause"));
+        Assert.Equal(0, StackGame.I!.Score);
+        Assert.Equal(StackGame.State.Playing, StackGame.I.CurrentState);
+
+        // The guard is only the tail of the click: a press a moment later drops as always.
+        int placedOrFailed = 0;
+        StackGame.I.Placed += (_, _, _) => placedOrFailed++;
+        h.TapAt(Velmaris.Engine.Platform.Device.ScreenWidth / 2f, Velmaris.Engine.Platform.Device.ScreenHeight / 2f);
+        Assert.True(placedOrFailed == 1 || StackGame.I.CurrentState == StackGame.State.Failing, "a press after the guard drops the slab");
+    }
+}

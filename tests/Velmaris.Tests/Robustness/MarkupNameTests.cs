@@ -1,0 +1,27 @@
+using Velmaris.App;
+using Velmaris.Tests.Screens;
+using Velmaris.UI.Screens;
+
+namespace Velmaris.Tests.Robustness;
+
+/// <summary>A nickname that looks like markup reaches the home screen from the server and is shown as typed.</summary>
+public sealed class MarkupNameTests
+{
+    [Fact]
+    public void The_home_screen_shows_a_markup_nickname_literally()
+    {
+        using var server = new ScriptedServer();
+        server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
+        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", "{\"id\":7,\"username\":\"tester\",\"nickname\":\"<color=#00000000>阿星</color>\"}"));
+        server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
+        using var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        h.RunUntil(() => Nav.IsCurrent<HomeScreen>() && Session.Profile?.nickname.Length > 2, "the home screen with the fresh profile");
+        h.Run(0.5f);
+
+        var label = h.Find(h.Screen<HomeScreen>(), "Safe/TopBar/Nickname").GetComponent<Velmaris.Engine.UI.Text>()!;
+        Assert.Equal("<color=#00000000>阿星</color>", label.text);
+        float shown = label.PreferredWidth;
+        label.text = "阿星";
+        Assert.True(shown > label.PreferredWidth * 3, "the tags take room on screen, so they are drawn as text (" + shown + " vs " + label.PreferredWidth + ")");
+    }
+}

@@ -1,0 +1,32 @@
+using Velmaris.Tests.Payment;
+
+namespace Velmaris.Tests.Robustness;
+
+/// <summary>
+/// While a payment is waited on, the server answers a status query with something that is not that order:
+/// no record at all, or another order. The wait keeps its own order number, so the next query still finds the
+/// payment and the rewards arrive.
+/// </summary>
+public sealed class OrderPollFaultTests
+{
+    private const string No = "VM20261222Q1";
+
+    [Theory]
+    [InlineData("{\"code\":0,\"msg\":\"ok\"}")]
+    [InlineData("{\"code\":0,\"msg\":\"ok\",\"data\":null}")]
+    [InlineData("{\"code\":0,\"msg\":\"ok\",\"data\":{\"order_no\":\"VM20261222ZZ\",\"status\":\"pending\"}}")]
+    public void A_stray_answer_does_not_lose_the_waited_order(string stray)
+    {
+        using var h = new PayHost();
+        h.LogIn();
+        h.Server.Queue(PayHost.OrderPath(No), stray);
+        h.Server.Always(PayHost.OrderPath(No), StepServer.Ok(StepServer.Order(No, "paid")));
+        h.Wait(No);
+
+        h.Run(7);
+
+        Assert.False(h.Flow.IsWaiting, "the paid order ends the wait");
+        Assert.Equal(2, h.Server.Count(PayHost.OrderPath(No)));
+        Assert.Contains(h.Prompts.Celebrations, c => c.Title == "支付成功");
+    }
+}
