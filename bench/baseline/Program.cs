@@ -1,6 +1,7 @@
 // The floor of what any game can do on this machine: a bare raylib window of the game's size and
 // settings (540 × 960, resizable, 4× MSAA, 60 fps target, vsync off) that only clears and presents.
-// It writes the same figures as the game's --stats, so the two read as ratios.
+// It writes the same figures as the game's --stats, so the two read as ratios. Like the game's frame
+// loop it keeps 60 fps itself, outside the timed frame, so a frame's time is its work and present.
 using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json;
@@ -19,7 +20,8 @@ DateTime started = Process.GetCurrentProcess().StartTime.ToUniversalTime();
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
 Raylib.InitWindow(540, 960, "baseline");
-Raylib.SetTargetFPS(60);
+Raylib.SetTargetFPS(0);
+long period = Stopwatch.Frequency / 60, due = Stopwatch.GetTimestamp();
 
 var frameMs = new List<double>(frames);
 double firstFrameMs = 0;
@@ -35,6 +37,15 @@ for (int f = 0; f < frames && !Raylib.WindowShouldClose(); f++)
     Raylib.EndDrawing();
     if (f == 0) firstFrameMs = (DateTime.UtcNow - started).TotalMilliseconds;
     if (f >= Warmup) frameMs.Add(Stopwatch.GetElapsedTime(t0).TotalMilliseconds);
+    // The same wait as the game's loop: sleep while more than 2 ms remain, then spin.
+    long next = due + period;
+    if (Stopwatch.GetTimestamp() >= next) due = Stopwatch.GetTimestamp();
+    else
+    {
+        while (next - Stopwatch.GetTimestamp() > Stopwatch.Frequency / 500) Thread.Sleep(1);
+        while (Stopwatch.GetTimestamp() < next) Thread.SpinWait(20);
+        due = next;
+    }
 }
 long allocated = GC.GetAllocatedBytesForCurrentThread() - allocStart;
 int collections = GC.CollectionCount(0) - gcStart;
@@ -54,6 +65,7 @@ var root = new JsonObject
         ["baseline"] = new JsonObject
         {
             ["measured_frames"] = sorted.Length,
+            ["frames_over_16_7_ms"] = Array.FindAll(sorted, ms => ms > 1000.0 / 60.0).Length,
             ["frame_ms"] = new JsonObject { ["p50"] = P(0.5), ["p95"] = P(0.95), ["p99"] = P(0.99), ["max"] = sorted.Length == 0 ? 0 : Math.Round(sorted[^1], 3) },
             ["allocated_bytes_per_frame"] = sorted.Length == 0 ? 0 : Math.Round((double)allocated / sorted.Length, 1),
             ["gc_per_frame"] = new JsonObject { ["gen0"] = sorted.Length == 0 ? 0 : (double)collections / sorted.Length },

@@ -15,6 +15,7 @@ public sealed class CommandLine
           --screenshot FILE     save the last frame as PNG before quitting
           --stats FILE          write frame and start-up figures as JSON on exit
           --autoplay            a bot plays runs from the home screen
+          --autoplay-slabs N    the bot plays one run of N slabs, then the game quits
           --export-sounds DIR   write the synthesised sounds as WAV files and exit
           --export-art DIR      write the painted icons and sprites as PNG files and exit
           --install-desktop-entry  register the game as the handler of velmaris: links
@@ -32,6 +33,8 @@ public sealed class CommandLine
     public string? Screenshot;
     public string? Stats;
     public bool Autoplay;
+    /// <summary>Slabs per bot run; 0 lets runs end by chance.</summary>
+    public int AutoplaySlabs;
     public string? DeepLink;
     public bool ShowHelp;
     public Dictionary<string, string> Tools = new();
@@ -64,7 +67,7 @@ public sealed class CommandLine
                 case "-h" or "--help": o.ShowHelp = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
-                case "--server" or "--data-dir" or "--screenshot" or "--stats" or "--frames" or "--seconds":
+                case "--server" or "--data-dir" or "--screenshot" or "--stats" or "--frames" or "--seconds" or "--autoplay-slabs":
                     var v = Next();
                     if (string.IsNullOrWhiteSpace(v)) { error = a + " needs a value"; return null; }
                     switch (a)
@@ -75,6 +78,10 @@ public sealed class CommandLine
                         case "--stats": o.Stats = Path.GetFullPath(v); break;
                         case "--frames":
                             if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames <= 0) { error = "--frames needs a positive whole number"; return null; }
+                            break;
+                        case "--autoplay-slabs":
+                            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.AutoplaySlabs) || o.AutoplaySlabs <= 0) { error = "--autoplay-slabs needs a positive whole number"; return null; }
+                            o.Autoplay = true;
                             break;
                         case "--seconds":
                             if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.Seconds) || !(o.Seconds > 0) || double.IsInfinity(o.Seconds)) { error = "--seconds needs a positive number"; return null; }

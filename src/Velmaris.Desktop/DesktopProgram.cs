@@ -37,7 +37,7 @@ public static class DesktopProgram
         if (opts.Tools.TryGetValue("--export-art", out var artDir)) return Velmaris.UI.ArtExport.Run(artDir);
 
         if (opts.Tools.ContainsKey("--install-desktop-entry"))
-            return DesktopEntry.Install(DesktopEntry.DataHome(), null, Console.Out);
+            return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.AppIcon.Png(), Console.Out);
 
         try { Directory.CreateDirectory(opts.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -112,7 +112,8 @@ public static class DesktopProgram
             {
                 app.AddComponent<AppBootstrap>();
                 Milestones.Mark("bootstrap");
-                if (opts.Autoplay) Velmaris.Game.AutoPlayer.Attach(app);
+                if (opts.Autoplay && opts.AutoplaySlabs > 0) AttachBot(app, opts.AutoplaySlabs);
+                else if (opts.Autoplay) Velmaris.UI.Screens.ScreenAutoPilot.Attach(app);
             }
 
             if (opts.Headless)
@@ -154,20 +155,45 @@ public static class DesktopProgram
             Prefs.Save();
         }
         stats?.Write(opts.Stats!);
-        StopEmbeddedServer(running is null ? null : Task.FromResult(running));
+        StopEmbeddedServer(running is null ? null : Task.FromResult<IAsyncDisposable?>(running));
         return 0;
     }
 
     /// <summary>
-    /// Starts the reference server inside this process when the game would talk to the shipped local
-    /// server (no --server and the configured URL is the embedded one). Null when it is not wanted.
+    /// The bot plays as a player would: the home screen's start button opens the game screen, and after
+    /// a failed run (the result or the revive offer showing) it goes back to the home screen. With a run
+    /// length the game quits after that one run, so that a run of known length can be measured.
     /// </summary>
-    private static Task<IAsyncDisposable>? StartEmbeddedServer(CommandLine opts)
+    private static void AttachBot(SceneObject app, int slabs)
     {
-        if (opts.Server is not null || AppConfig.ConfiguredServerUrl() != AppConfig.DefaultServerUrl) return null;
-        string db = Path.Combine(opts.DataDir, "server.db");
-        return Task.Run(async () =>
+        var bot = Velmaris.Game.AutoPlayer.Attach(app);
+        bot.RunLength = slabs;
+        bot.Enter = static () =>
         {
+            if (Nav.Current is not Velmaris.UI.Screens.HomeScreen home || home.Group.Alpha < 1f) return false;
+            home.StartGame();
+            return true;
+        };
+        bot.Leave = () =>
+        {
+            if (slabs > 0) Device.Quit();
+            else if (Nav.Current is Velmaris.UI.Screens.GameScreen) Nav.Root<Velmaris.UI.Screens.HomeScreen>(null);
+        };
+    }
+
+    /// <summary>
+    /// Starts the reference server inside this process when the game would talk to the shipped local
+    /// server (no --server and the configured URL is the embedded one). Null, or a task whose result is
+    /// null, when it is not wanted. The configuration is read on the worker too: the first JSON read
+    /// costs tens of milliseconds that would otherwise delay the window.
+    /// </summary>
+    private static Task<IAsyncDisposable?>? StartEmbeddedServer(CommandLine opts)
+    {
+        if (opts.Server is not null) return null;
+        string db = Path.Combine(opts.DataDir, "server.db");
+        return Task.Run<IAsyncDisposable?>(async () =>
+        {
+            if (AppConfig.ConfiguredServerUrl() != AppConfig.DefaultServerUrl) return null;
             try
             {
                 return await Velmaris.Server.EmbeddedServer.StartAsync(db, AppConfig.DefaultServerUrl, line => Log.Info(line));
@@ -186,13 +212,13 @@ public static class DesktopProgram
     }
 
     /// <summary>Waits for the embedded server; a server that cannot start (port taken) leaves the game offline, with a warning.</summary>
-    private static IAsyncDisposable? AwaitEmbeddedServer(Task<IAsyncDisposable>? starting)
+    private static IAsyncDisposable? AwaitEmbeddedServer(Task<IAsyncDisposable?>? starting)
     {
         if (starting is null) return null;
         try
         {
             var s = starting.GetAwaiter().GetResult();
-            Milestones.Mark("server-ready");
+            if (s is not null) Milestones.Mark("server-ready");
             return s;
         }
         catch (Exception e)
@@ -202,12 +228,13 @@ public static class DesktopProgram
         }
     }
 
-    private static void StopEmbeddedServer(Task<IAsyncDisposable>? server)
+    private static void StopEmbeddedServer(Task<IAsyncDisposable?>? server)
     {
         if (server is null) return;
         try
         {
             var s = server.GetAwaiter().GetResult();
+            if (s is null) return;
             s.DisposeAsync().AsTask().Wait(TimeSpan.FromSeconds(5));
         }
         catch (Exception e)

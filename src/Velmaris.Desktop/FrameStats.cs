@@ -16,12 +16,22 @@ public sealed class FrameStats
     /// <summary>Frames of each scene that are not measured (JIT, first uploads, first layouts).</summary>
     public const int WarmupFrames = 30;
 
+    /// <summary>The frame budget at 60 fps, in milliseconds; measured frames above it are counted.</summary>
+    public const double BudgetMs = 1000.0 / 60.0;
+
     private sealed class Series
     {
         public readonly List<double> Update = new(4096), Layout = new(4096), Draw = new(4096), Frame = new(4096);
         public long Allocated;
         public int Gen0, Gen1, Gen2;
         public int Seen;
+        /// <summary>The scene's first frame (its screen shown, often built), in milliseconds.</summary>
+        public double FirstFrameMs;
+        /// <summary>The first frame's update, layout and draw submission, in milliseconds.</summary>
+        public double FirstUpdateMs, FirstLayoutMs, FirstDrawMs;
+        /// <summary>The slowest warm-up frame after the first, in milliseconds.</summary>
+        public double WarmupMaxMs;
+        public int OverBudget;
     }
 
     private readonly Dictionary<string, Series> series = new();
@@ -41,9 +51,18 @@ public sealed class FrameStats
             s = new Series();
             series[Milestones.Scene] = s;
         }
-        if (++s.Seen > WarmupFrames)
+        var t = host.LastFrame;
+        if (++s.Seen == 1)
         {
-            var t = host.LastFrame;
+            s.FirstFrameMs = t.Frame * 1000;
+            s.FirstUpdateMs = t.Update * 1000;
+            s.FirstLayoutMs = t.Layout * 1000;
+            s.FirstDrawMs = t.Draw * 1000;
+        }
+        else if (s.Seen <= WarmupFrames) s.WarmupMaxMs = Math.Max(s.WarmupMaxMs, t.Frame * 1000);
+        else
+        {
+            if (t.Frame * 1000 > BudgetMs) s.OverBudget++;
             s.Update.Add(t.Update * 1000);
             s.Layout.Add(t.Layout * 1000);
             s.Draw.Add(t.Draw * 1000);
@@ -80,6 +99,15 @@ public sealed class FrameStats
             scenes[name] = new JsonObject
             {
                 ["measured_frames"] = n,
+                ["first_frame_ms"] = Math.Round(s.FirstFrameMs, 3),
+                ["first_frame_phases_ms"] = new JsonObject
+                {
+                    ["update"] = Math.Round(s.FirstUpdateMs, 3),
+                    ["layout"] = Math.Round(s.FirstLayoutMs, 3),
+                    ["draw"] = Math.Round(s.FirstDrawMs, 3),
+                },
+                ["warmup_max_ms"] = Math.Round(s.WarmupMaxMs, 3),
+                ["frames_over_16_7_ms"] = s.OverBudget,
                 ["update_ms"] = Percentiles(s.Update),
                 ["layout_ms"] = Percentiles(s.Layout),
                 ["draw_ms"] = Percentiles(s.Draw),

@@ -130,13 +130,35 @@ public sealed class EngineHost : IDisposable
     public void Run(Func<bool>? stop = null)
     {
         lastNow = Backend.Now;
+        long next = Stopwatch.GetTimestamp();
         while (!Backend.CloseRequested && !Device.QuitRequested && (stop is null || !stop()))
         {
             double now = Backend.Now;
             float dt = (float)(now - lastNow);
             lastNow = now;
             Step(dt);
+            next = WaitForNextFrame(next);
         }
+    }
+
+    /// <summary>
+    /// Holds the loop to <see cref="Device.TargetFrameRate"/> after a frame that started at the tick
+    /// <paramref name="due"/>; returns the tick the next frame is due. The wait is outside the frame's
+    /// timings, so they show the work and the present alone. A late frame does not make the next ones hurry.
+    /// </summary>
+    private long WaitForNextFrame(long due)
+    {
+        int fps = Device.TargetFrameRate;
+        if (Backend.IsHeadless || fps <= 0) return Stopwatch.GetTimestamp();
+        long period = Stopwatch.Frequency / fps;
+        long next = due + period;
+        long nowTicks = Stopwatch.GetTimestamp();
+        if (nowTicks >= next) return nowTicks;
+        // Sleep while more than 2 ms remain (sleeps overshoot by up to a millisecond), then spin.
+        long margin = Stopwatch.Frequency / 500;
+        while (next - Stopwatch.GetTimestamp() > margin) Thread.Sleep(1);
+        while (Stopwatch.GetTimestamp() < next) Thread.SpinWait(20);
+        return next;
     }
 
     /// <summary>Destroys the scene and shuts the systems down; the backend is disposed with it.</summary>

@@ -38,7 +38,8 @@ public sealed class Routine
             var top = stack.Peek();
             if (!top.MoveNext())
             {
-                stack.Pop();
+                // The body may have stopped its own routine (which empties the stack).
+                if (stack.Count > 0) stack.Pop();
                 continue;
             }
             var y = top.Current;

@@ -263,6 +263,8 @@ public sealed class PaymentFlow : Component
         gaveUp = false;
         polling = true;
         startedAt = Now;
+        // The waited-time text counts from the start of this period, so its first tick reads 00:01.
+        lastStatusTick = startedAt;
         nextPollAt = Now + PollInterval;
     }
 
@@ -275,6 +277,7 @@ public sealed class PaymentFlow : Component
             gaveUp = false;
             polling = true;
             startedAt = Now;
+            lastStatusTick = startedAt;
         }
         nextPollAt = 0;
         if (!inFlight) Poll();
@@ -394,7 +397,7 @@ public sealed class PaymentFlow : Component
 
     /// <summary>
     /// The order number of a link "velmaris://order/NUMBER" (scheme and host in any case, slashes around the
-    /// number ignored, query and fragment not part of it), or null for anything else.
+    /// number ignored, a query or fragment left out of the number), or null for anything else.
     /// </summary>
     public static string? ParseDeepLink(string? url)
     {
@@ -466,6 +469,7 @@ public sealed class PaymentFlow : Component
         Session.RefreshProfile();
         OrderPaid?.Invoke(o);
         if (!celebrated.Add(o.order_no)) return;
+        Log.Info("[Pay] 到账 " + o.order_no + " " + o.product_code);
         SfxPlayer.I?.Success();
         string title, message;
         if (o.kind == "tip")

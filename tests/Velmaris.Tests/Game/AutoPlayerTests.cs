@@ -34,4 +34,51 @@ public sealed class AutoPlayerTests
         Assert.True(failed >= bot.RunsStarted - 1);
         Assert.Equal(0, w.Game.Score);
     }
+
+    [Fact]
+    public void A_run_length_ends_each_run_at_that_score_whatever_the_miss_chance()
+    {
+        using var w = new WorldHost();
+        var bot = AutoPlayer.Attach(new SceneObject("Bot"));
+        bot.RunLength = 6;
+        bot.MissChance = 1f;
+        var scores = new List<int>();
+        w.Game.Failed += () => scores.Add(w.Game.Score);
+        w.Run(30f);
+        Assert.True(scores.Count >= 2, $"{scores.Count} runs ended");
+        Assert.All(scores, s => Assert.Equal(6, s));
+    }
+
+    [Fact]
+    public void With_screen_hooks_the_bot_enters_and_leaves_through_them_instead_of_the_world()
+    {
+        using var w = new WorldHost();
+        var bot = AutoPlayer.Attach(new SceneObject("Bot"));
+        bot.MissChance = 1f;
+        bool canEnter = false;
+        int entered = 0, left = 0;
+        bot.Enter = () =>
+        {
+            if (!canEnter) return false;
+            entered++;
+            w.Game.StartRun();
+            return true;
+        };
+        // Leaving ends the run and returns the world to the showcase, as the home screen does.
+        bot.Leave = () =>
+        {
+            left++;
+            w.Game.FinishRun();
+            w.Game.EnterShowcase(0f);
+        };
+        w.Run(5f);
+        Assert.Equal(0, bot.RunsStarted);
+        Assert.Equal(StackGame.State.Showcase, w.Game.CurrentState);
+
+        canEnter = true;
+        w.Run(12f);
+        Assert.True(entered >= 2, $"{entered} runs entered");
+        Assert.Equal(entered, bot.RunsStarted);
+        Assert.True(left >= entered - 1 && left <= entered, $"{left} leaves for {entered} runs");
+    }
 }

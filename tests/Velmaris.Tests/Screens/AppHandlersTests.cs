@@ -6,6 +6,7 @@ using Velmaris.Engine.Scene;
 using Velmaris.Engine.Storage;
 using Velmaris.Game;
 using Velmaris.Net;
+using Velmaris.UI;
 
 namespace Velmaris.Tests.Screens;
 
@@ -55,7 +56,7 @@ public sealed class AppHandlersTests : IDisposable
     public void A_burst_of_rejected_tokens_logs_out_once_and_the_guard_lifts_after_a_second()
     {
         using var log = Log.Capture();
-        server.Always("/api/v1/me", ScriptedServer.Envelope(40101, ""), 401);
+        server.Always("/api/v1/me", ScriptedServer.Envelope(40101, "登录已失效"), 401);
         LogIn();
         int failures = 0, unhandled = 0;
         for (int i = 0; i < 3; i++)
@@ -63,7 +64,10 @@ public sealed class AppHandlersTests : IDisposable
         RunUntil(() => failures == 3);
 
         Assert.Equal(1, log.Count("[App] 登录失效 / 封禁: "));
-        Assert.True(log.Contains("[App] 登录失效 / 封禁: [40101] ", LogLevel.Warning), string.Join("\n", log.Lines.Select(l => l.Text)));
+        Assert.Equal(1, log.Count("[Toast] 登录已失效"));
+        Assert.IsType<Velmaris.UI.Screens.LoginScreen>(Nav.Current);
+        Assert.Single(Nav.Stack);
+        Assert.True(log.Contains("[App] 登录失效 / 封禁: [40101] 登录已失效 (HTTP 401)", LogLevel.Warning));
         Assert.False(Session.LoggedIn);
         Assert.Null(Session.Profile);
         Assert.Equal(0, unhandled);
@@ -74,6 +78,38 @@ public sealed class AppHandlersTests : IDisposable
         RunUntil(() => failures == 4);
         Assert.Equal(2, log.Count("[App] 登录失效 / 封禁: "));
         Assert.False(Session.LoggedIn);
+
+        // Without a message of its own the expiry is explained.
+        for (int i = 0; i < 70; i++) host.Step(Frame);
+        app.OnAuthError(new ApiError(ApiCodes.TokenInvalid, "", 401));
+        Assert.Equal(1, log.Count("[Toast] 登录已过期，请重新登录"));
+    }
+
+    [Fact]
+    public void A_banned_account_gets_the_alert_with_the_server_s_message_over_the_login_screen()
+    {
+        using var log = Log.Capture();
+        server.Always("/api/v1/me", ScriptedServer.Envelope(40301, "账号因违规已被封禁"), 403);
+        LogIn();
+        Nav.Root<Velmaris.UI.Screens.HomeScreen>(null);
+        Overlay.Confirm("退出游戏", "确定要退出星砌楼阁吗？", "退出", null);   // an open dialog is closed first
+        bool failed = false;
+        Api.Me(null, _ => failed = true);
+        RunUntil(() => failed);
+
+        Assert.IsType<Velmaris.UI.Screens.LoginScreen>(Nav.Current);
+        Assert.True(Overlay.HasDialog);
+        var d = Overlay.I!.dialogs[^1];
+        Assert.Equal("账号已被封禁", d.title!.text);
+        Assert.Equal("账号因违规已被封禁", d.message!.text);
+        Assert.Equal(0, log.Count("[Toast] "));
+        Assert.False(Session.LoggedIn);
+
+        // The back key goes to the alert first, not to the login screen (which would quit).
+        host.Step(Frame);
+        ((HeadlessBackend)host.Backend).KeyTap(Key.Escape);
+        host.Step(Frame);
+        Assert.False(Device.QuitRequested);
     }
 
     private static ShopData ShopWithSkin(string code) => new()

@@ -43,10 +43,11 @@ internal sealed class AppHost : IDisposable
         }
         else ServerUrl = serverUrl;
 
+        Prefs.Use(new KeyValueStore());
+        Session.Logout();
         var store = new KeyValueStore();
         Prefs.Use(store);
         SkinCatalog.Reset();
-        Session.Logout();
         Session.Config = null;
         Session.Offline = false;
         // After the reset, which would wipe a seeded login; the start-up component reads the store.

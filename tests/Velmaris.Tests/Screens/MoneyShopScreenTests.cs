@@ -74,6 +74,17 @@ public class MoneyShopScreenTests
     }
 
     [Fact]
+    public void HeldCountsOnTheItemTabFollowTheProfile()
+    {
+        using var h = new MoneyScreenHost();
+        h.Server.Always(ShopPath, StepServer.OkJson(Listing()));
+        var shop = Open(h, ShopScreen.TabItems);
+        Assert.Equal("已拥有 0", MoneyUiHost.TextAt(shop.list, "Card/Body/Owned"));
+        Session.SetProfile(new Profile { id = 7, username = "player07", items = { new InvItem { code = "revive_card", type = "consumable", quantity = 7 } } });
+        Assert.Equal("已拥有 7", MoneyUiHost.TextAt(shop.list, "Card/Body/Owned"));
+    }
+
+    [Fact]
     public void FirstLoadFailureShowsRetryAndALaterFailureOnlyAToast()
     {
         using var h = new MoneyScreenHost();

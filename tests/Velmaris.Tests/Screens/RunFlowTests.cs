@@ -49,6 +49,17 @@ public sealed class RunFlowTests : IDisposable
     }
 
     [Fact]
+    public void Ending_the_run_from_the_failure_itself_leaves_the_world_s_routine_clean()
+    {
+        using var log = Velmaris.Engine.Platform.Log.Capture();
+        h.LogIn(0);
+        flow.Show();
+        h.Miss();
+        Assert.True(flow.ResultShown);
+        Assert.False(log.Contains("routine of StackGame failed"), string.Join("\n", log.Lines.Select(l => l.Text)));
+    }
+
+    [Fact]
     public void Offline_the_result_is_never_sent()
     {
         h.LogIn(0);

@@ -49,7 +49,8 @@ public sealed class RaylibBackend : IBackend
         RL.SetExitKey(KeyboardKey.Null);
         RL.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
         FitToMonitor(width, height);
-        RL.SetTargetFPS(Device.TargetFrameRate > 0 ? Device.TargetFrameRate : 0);
+        // The frame loop keeps the frame rate itself (EngineHost.Run), outside the frame's timings.
+        RL.SetTargetFPS(0);
         Input.GetClipboard = () => RL.GetClipboardText_() ?? "";
         Input.SetClipboard = s => RL.SetClipboardText(s);
         lastW = RL.GetScreenWidth();

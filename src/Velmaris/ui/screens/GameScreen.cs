@@ -4,6 +4,7 @@ using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.Game;
 using Velmaris.Net;
+
 namespace Velmaris.UI.Screens;
 
 /// <summary>What the game screen does after a failed attempt to spend a revive card.</summary>

@@ -4,6 +4,7 @@ using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.Game;
 using Velmaris.Net;
+
 namespace Velmaris.UI.Screens;
 
 /// <summary>The main menu and the root of navigation after login.</summary>
@@ -164,8 +165,7 @@ public sealed class HomeScreen : UIScreen
     private static void OpenTip() => Nav.Go<TipScreen>(null);
     private static void OpenLeaderboard() => Nav.Go<LeaderboardScreen>(null);
     private static void OpenOrders() => Nav.Go<OrdersScreen>(null);
-    // The settings screen is added on its own; the link finds it by name.
-    private static void OpenSettings() => ScreenLinks.Go("SettingsScreen");
+    private static void OpenSettings() => Nav.Go<SettingsScreen>(null);
 
     /// <summary>"开始游戏": a run on the game screen.</summary>
     public void StartGame() => Nav.Go<GameScreen>(null);

@@ -6,6 +6,7 @@ using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.Game;
 using Velmaris.Net;
+
 namespace Velmaris.UI.Screens;
 
 /// <summary>

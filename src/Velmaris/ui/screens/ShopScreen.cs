@@ -22,10 +22,9 @@ public enum SkinState
 
 /// <summary>
 /// The shop: gem packs for real money through the external checkout, consumable items and skins for
-/// coins or gems. This part holds the cards and their rules; the product card and the glow colour are
-/// shared with the tip screen.
+/// coins or gems, with equipping skins. The product card and the glow colour are shared with the tip screen.
 /// </summary>
-public sealed partial class ShopScreen : UIScreen
+public sealed class ShopScreen : UIScreen
 {
     public const int TabGems = 0;
     public const int TabItems = 1;

@@ -1,0 +1,105 @@
+#!/usr/bin/env bash
+# Start-up and frame figures of the game next to a bare raylib window, measured in one run under a
+# virtual display: the baseline, the home showcase of a returning player (embedded server included)
+# and a bot run of 200 slabs on the game screen. Prints the comparison; the JSON files stay in OUT.
+#   bench/run-frames.sh [ROUNDS]      (default 1; with more, each figure is the median of the rounds)
+set -euo pipefail
+cd "$(dirname "$0")/.."
+ROUNDS=${1:-1}
+SLABS=${SLABS:-200}
+HOME_FRAMES=${HOME_FRAMES:-600}
+OUT=${OUT:-$(mktemp -d /tmp/velmaris-frames.XXXXXX)}
+mkdir -p "$OUT"
+
+# The game as it ships: published with precompiled code. The plain build (what `dotnet run` starts)
+# is measured too, for its start-up.
+dotnet build -c Release -v q -nologo src/Velmaris.Desktop/Velmaris.Desktop.csproj >/dev/null
+dotnet publish -c Release -v q -nologo -r linux-x64 --self-contained false -o "$OUT/published" \
+  src/Velmaris.Desktop/Velmaris.Desktop.csproj >/dev/null
+dotnet build -c Release -v q -nologo bench/baseline/Velmaris.Baseline.csproj >/dev/null
+dotnet build -c Release -v q -nologo server/Velmaris.Server/Velmaris.Server.csproj >/dev/null
+GAME=$OUT/published/velmaris
+BUILT=src/Velmaris.Desktop/bin/Release/net10.0/velmaris
+BASE=bench/baseline/bin/Release/net10.0/velmaris-baseline
+SERVER=server/Velmaris.Server/bin/Release/net10.0/velmaris-server
+
+# A returning player: an account on the database the embedded server will open, and its token in the
+# game's store, so that the splash screen goes straight to the home screen.
+DATA="$OUT/data"
+rm -rf "$DATA"; mkdir -p "$DATA"
+PORT=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
+"$SERVER" --listen "http://127.0.0.1:$PORT" --database "$DATA/server.db" >"$OUT/server.log" 2>&1 &
+SERVER_PID=$!
+trap 'kill $SERVER_PID 2>/dev/null || true' EXIT
+for _ in $(seq 100); do curl -s -o /dev/null "http://127.0.0.1:$PORT/api/v1/config" && break; sleep 0.1; done
+TOKEN=$(curl -s -X POST -H 'Content-Type: application/json' \
+  -d '{"username":"bench01","password":"bench-pass-01","nickname":"测速","email":""}' \
+  "http://127.0.0.1:$PORT/api/v1/auth/register" | jq -r '.data.token')
+kill "$SERVER_PID"; wait "$SERVER_PID" 2>/dev/null || true
+trap - EXIT
+[ -n "$TOKEN" ] && [ "$TOKEN" != null ] || { echo "could not register the bench player" >&2; exit 1; }
+jq -n --arg t "$TOKEN" '{"auth.token": $t}' >"$DATA/prefs.seed.json"
+
+run_game() { # NAME PROGRAM ARGS...
+  local name=$1 program=$2; shift 2
+  rm -rf "$OUT/$name.data"; mkdir -p "$OUT/$name.data"
+  cp "$DATA/server.db" "$OUT/$name.data/"
+  cp "$DATA/prefs.seed.json" "$OUT/$name.data/prefs.json"
+  xvfb-run -a -s "-screen 0 1280x1024x24" "$program" --data-dir "$OUT/$name.data" --stats "$OUT/$name.json" "$@" \
+    >"$OUT/$name.out" 2>&1
+}
+
+for r in $(seq "$ROUNDS"); do
+  xvfb-run -a -s "-screen 0 1280x1024x24" "$BASE" --frames "$HOME_FRAMES" --stats "$OUT/baseline-$r.json" >/dev/null 2>&1
+  run_game "built-$r" "$BUILT" --frames 60
+  run_game "home-$r" "$GAME" --frames "$HOME_FRAMES"
+  run_game "run-$r" "$GAME" --autoplay-slabs "$SLABS" --seconds 600
+done
+
+python3 - "$OUT" "$ROUNDS" "$SLABS" <<'PY'
+import json, statistics, sys
+out, rounds, slabs = sys.argv[1], int(sys.argv[2]), sys.argv[3]
+def load(kind): return [json.load(open(f"{out}/{kind}-{r}.json")) for r in range(1, rounds + 1)]
+base, home, run, built = load("baseline"), load("home"), load("run"), load("built")
+def med(xs): xs = [x for x in xs if x is not None]; return statistics.median(xs) if xs else None
+def get(d, *path):
+    for p in path:
+        if not isinstance(d, dict) or p not in d: return None
+        d = d[p]
+    return d
+def fig(files, *path): return med([get(f, *path) for f in files])
+def fmt(v, unit=""): return "-" if v is None else (f"{v:.1f}{unit}" if isinstance(v, float) else f"{v}{unit}")
+b_ff = fig(base, "startup_ms", "first-frame"); b_p99 = fig(base, "scenes", "baseline", "frame_ms", "p99")
+rows = []
+def row(name, v, b, goal, ok): rows.append((name, fmt(v), fmt(b), goal, "-" if ok is None else ("ok" if ok else "MISSED")))
+ff = fig(home, "startup_ms", "first-frame")
+row("start-up: first frame (ms)", ff, b_ff, "<= 1.5 x baseline", None if ff is None or b_ff is None else ff <= 1.5 * b_ff)
+row("start-up: splash (ms)", fig(home, "startup_ms", "splash"), None, "", None)
+hi = fig(home, "startup_ms", "home-interactive")
+row("start-up: home interactive (ms)", hi, None, "<= 1000", None if hi is None else hi <= 1000)
+bf = fig(built, "startup_ms", "first-frame")
+row("start-up, plain build: first frame (ms)", bf, b_ff, "<= 1.5 x baseline", None if bf is None or b_ff is None else bf <= 1.5 * b_ff)
+bh = fig(built, "startup_ms", "home-interactive")
+row("start-up, plain build: home interactive (ms)", bh, None, "<= 1000", None if bh is None else bh <= 1000)
+for label, files, scene in (("home showcase", home, "home"), (f"{slabs}-slab run", run, "game")):
+    for ph in ("update_ms", "layout_ms", "draw_ms"):
+        row(f"{label}: {ph[:-3]} p50/p99 (ms)", None, None, "", None)
+        rows[-1] = (rows[-1][0], f"{fmt(fig(files,'scenes',scene,ph,'p50'))} / {fmt(fig(files,'scenes',scene,ph,'p99'))}", "", "", "-")
+    for q in ("p50", "p95", "p99", "max"):
+        v = fig(files, "scenes", scene, "frame_ms", q); b = fig(base, "scenes", "baseline", "frame_ms", q)
+        ok = None if q != "p99" or v is None or b is None else v <= b + 2
+        row(f"{label}: frame {q} (ms)", v, b, "<= baseline + 2" if q == "p99" else "", ok)
+    over = fig(files, "scenes", scene, "frames_over_16_7_ms")
+    row(f"{label}: frames over 16.7 ms", over, fig(base, "scenes", "baseline", "frames_over_16_7_ms"), "0", None if over is None else over == 0)
+    first = fig(files, "scenes", scene, "first_frame_ms")
+    row(f"{label}: first frame of the screen (ms)", first, None, "< 33", None if first is None else first < 33)
+    a = fig(files, "scenes", scene, "allocated_bytes_per_frame")
+    row(f"{label}: bytes allocated / frame", a, fig(base, "scenes", "baseline", "allocated_bytes_per_frame"), "0", None if a is None else a == 0)
+    row(f"{label}: gen0 GCs / frame", fig(files, "scenes", scene, "gc_per_frame", "gen0"), fig(base, "scenes", "baseline", "gc_per_frame", "gen0"), "", None)
+    row(f"{label}: measured frames", fig(files, "scenes", scene, "measured_frames"), fig(base, "scenes", "baseline", "measured_frames"), "", None)
+ws = med([max(get(h, "peak_working_set_mb") or 0, get(r, "peak_working_set_mb") or 0) for h, r in zip(home, run)])
+row("peak working set (MB)", ws, fig(base, "peak_working_set_mb"), "< 250", ws < 250)
+w = [max(len(r[i]) for r in rows + [("figure", "game", "baseline", "goal", "")]) for i in range(5)]
+print(f"medians of {rounds} round(s); JSON in {out}")
+for r in [("figure", "game", "baseline", "goal", "")] + rows: print("  ".join(c.ljust(w[i]) for i, c in enumerate(r)))
+PY

@@ -1,0 +1,71 @@
+using System.Text.Json;
+using Velmaris.App;
+using Velmaris.Engine;
+using Velmaris.Engine.Backends.Headless;
+using Velmaris.Engine.Platform;
+using Velmaris.Engine.Scene;
+using Velmaris.Engine.Storage;
+using Velmaris.Game;
+using Velmaris.Net;
+using Velmaris.Payment;
+using Velmaris.UI;
+using Velmaris.UI.Screens;
+using Xunit;
+
+namespace Velmaris.Tests.Payment;
+
+/// <summary>A launch URL on a cold start goes through the whole app: start-up hands it to the payment flow.</summary>
+public class LaunchLinkTests
+{
+    private const string No = "VM20261222S1";
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void LaunchUrlIsLookedUpAtOnceWithAStoredProfileElseParked(bool storedProfile)
+    {
+        using var server = new StepServer();
+        server.Always(PayHost.OrderPath(No), StepServer.Ok(StepServer.Order(No, "pending")));
+        Prefs.Use(new KeyValueStore());
+        SkinCatalog.Reset();
+        Prefs.SetString(Session.TokenKey, "tok-1");
+        if (storedProfile)
+            Prefs.SetString(Session.ProfileKey, JsonSerializer.Serialize(new Profile { id = 7, username = "player07" }, ApiClient.Json));
+        Device.LaunchUrl = "velmaris://order/" + No;
+        AppConfig.OverrideServerForSession(server.BaseUrl);
+        var host = new EngineHost(new HeadlessBackend());
+        try
+        {
+            new SceneObject("App").AddComponent<AppBootstrap>();
+            host.Step(1f / 60);
+            Assert.IsType<SplashScreen>(Nav.Current);
+            var flow = PaymentFlow.I!;
+            if (storedProfile)
+            {
+                Assert.Null(flow.PendingDeepLink);
+                var until = DateTime.UtcNow.AddSeconds(5);
+                while (!flow.IsWaiting && DateTime.UtcNow < until)
+                {
+                    host.Step(1f / 60);
+                    Thread.Sleep(1);
+                }
+                Assert.True(flow.IsWaiting, "the pending order is waited on");
+                Assert.Equal(1, server.Count(PayHost.OrderPath(No)));
+                Assert.Equal("等待支付结果", Overlay.I!.dialogs[^1].title!.text);
+            }
+            else
+            {
+                Assert.Equal(No, flow.PendingDeepLink);
+                Assert.Equal(0, server.Count(PayHost.OrderPath(No)));
+            }
+        }
+        finally
+        {
+            host.Dispose();
+            Device.LaunchUrl = "";
+            AppConfig.OverrideServerForSession(null);
+            AppConfig.ServerUrl = AppConfig.DefaultServerUrl;
+            Session.Logout();
+        }
+    }
+}

@@ -1,0 +1,60 @@
+extern alias server;
+using System.Net;
+using System.Net.Sockets;
+using Velmaris.App;
+using Velmaris.Engine.Platform;
+using Velmaris.Net;
+using Xunit;
+using EmbeddedServer = server::Velmaris.Server.EmbeddedServer;
+
+namespace Velmaris.Tests.Payment;
+
+/// <summary>The whole purchase against the reference server: listing, order, test checkout, polling, celebration.</summary>
+public class ReferenceServerPaymentTests
+{
+    [Fact]
+    public async Task GemPackPaidOnTheTestCheckoutIsCelebratedAndCredited()
+    {
+        string dir = Directory.CreateTempSubdirectory("velmaris-pay").FullName;
+        var probe = new TcpListener(IPAddress.Loopback, 0);
+        probe.Start();
+        int port = ((IPEndPoint)probe.LocalEndpoint).Port;
+        probe.Stop();
+        string baseUrl = "http://127.0.0.1:" + port;
+        await using var srv = await EmbeddedServer.StartAsync(Path.Combine(dir, "server.db"), baseUrl);
+        using var h = new PayHost();
+        AppConfig.ServerUrl = baseUrl;
+
+        AuthData? auth = null;
+        Api.Register(new RegisterReq { username = "payer02", password = "secret123", nickname = "买家" }, a => auth = a, e => throw new Xunit.Sdk.XunitException(e.ToString()));
+        h.RunUntil(() => auth is not null, "the registration");
+        Session.SetAuth(auth!);
+        long gemsBefore = Session.Profile!.gems;
+        ShopData? shop = null;
+        Api.Shop(d => shop = d, e => throw new Xunit.Sdk.XunitException(e.ToString()));
+        h.RunUntil(() => shop is not null, "the listing");
+        var pack = shop!.products.Single(p => p.code == "gems_60");
+
+        h.Flow.Purchase(pack, null);
+        h.Prompts.Confirms.Single().OnConfirm!();
+        h.RunUntil(() => h.Flow.IsWaiting, "the order");
+        string no = h.Flow.Order!.order_no;
+        Assert.Matches(Velmaris.Payment.PaymentFlow.OrderNoRe, no);
+        Assert.EndsWith("/pay/" + no, Device.OpenedUrls[^1]);
+
+        // The checkout answers with a redirect to the game's own link, which is not for this client to follow.
+        using (var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }))
+        {
+            var paid = await http.PostAsync(baseUrl + "/pay/" + Uri.EscapeDataString(no), new FormUrlEncodedContent(new Dictionary<string, string> { ["action"] = "pay" }));
+            Assert.Equal(HttpStatusCode.SeeOther, paid.StatusCode);
+            Assert.Equal(no, Velmaris.Payment.PaymentFlow.ParseDeepLink(paid.Headers.Location?.OriginalString));
+        }
+
+        h.Run(3.1);                                       // the first status query at 3 s finds it paid
+        var c = Assert.Single(h.Prompts.Celebrations);
+        Assert.Equal("支付成功", c.Title);
+        Assert.Contains(c.Rewards, r => r.Icon == "gem" && r.Value == "+60");
+        Assert.False(h.Flow.IsWaiting);
+        h.RunUntil(() => Session.Profile!.gems == gemsBefore + 60, "the refreshed wallet");
+    }
+}

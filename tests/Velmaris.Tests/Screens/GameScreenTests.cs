@@ -1,0 +1,141 @@
+using Velmaris.App;
+using Velmaris.Engine.Platform;
+using Velmaris.Game;
+using Velmaris.Net;
+using Velmaris.UI;
+using Velmaris.UI.Screens;
+
+namespace Velmaris.Tests.Screens;
+
+/// <summary>The home and game screens as a player uses them, against the reference server.</summary>
+public sealed class GameScreenTests : IDisposable
+{
+    private readonly AppHost h = new();
+
+    public GameScreenTests()
+    {
+        h.RunUntil(() => Nav.Current is LoginScreen, "the login screen");
+        AuthData? auth = null;
+        Api.Register(new RegisterReq { username = "player_" + Environment.TickCount % 100000, password = "secret123" }, a => auth = a, e => throw new Xunit.Sdk.XunitException(e.ToString()));
+        h.RunUntil(() => auth is not null, "the registration");
+        Session.SetAuth(auth!);
+        Nav.Root<HomeScreen>(null);
+        h.Run(0.5f);
+    }
+
+    public void Dispose() => h.Dispose();
+
+    private StackGame Game => StackGame.I!;
+
+    private GameScreen Start()
+    {
+        var home = (HomeScreen)Nav.Current!;
+        h.Tap(home, "Safe/Start");
+        h.Run(0.4f);
+        Assert.IsType<GameScreen>(Nav.Current);
+        Assert.Equal(StackGame.State.Playing, Game.CurrentState);
+        return (GameScreen)Nav.Current!;
+    }
+
+    [Fact]
+    public void Taps_on_the_free_screen_and_Space_drop_the_slab_and_perfect_drops_praise()
+    {
+        var s = Start();
+        Assert.True(h.Shown(s, "Safe/HUD/Hint"));
+        Assert.Equal("0", h.TextOf(s, "Safe/HUD/Score"));
+
+        Game.PlaceMovingAt(0f);
+        h.TapAt(270, 500);
+        Assert.Equal(1, Game.Score);
+        Assert.Equal("1", h.TextOf(s, "Safe/HUD/Score"));
+        Assert.False(h.Shown(s, "Safe/HUD/Hint"), "the hint goes with the first placed slab");
+        Assert.Equal("完美!", h.TextOf(s, "Safe/HUD/Popup/Title"));
+        Assert.Equal("", h.TextOf(s, "Safe/HUD/Popup/Sub"));
+
+        Game.PlaceMovingAt(0f);
+        h.Key(Key.Space);
+        Game.PlaceMovingAt(0f);
+        h.Key(Key.Space);
+        Assert.Equal(3, Game.Score);
+        Assert.Equal("连击 ×3  方块变大!", h.TextOf(s, "Safe/HUD/Popup/Sub"));
+    }
+
+    [Fact]
+    public void The_back_key_asks_before_leaving_a_run_and_a_focus_loss_pauses_it()
+    {
+        var s = Start();
+        h.Key(Key.Escape);
+        Assert.True(Overlay.HasDialog);
+        Assert.True(Game.Paused);
+        h.Key(Key.Escape);                       // the overlay takes it: "继续游戏"
+        h.Run(0.4f);
+        Assert.False(Overlay.HasDialog);
+        Assert.False(Game.Paused);
+        Assert.IsType<GameScreen>(Nav.Current);
+
+        h.Backend.IsFocused = false;
+        h.Run(0.1f);
+        Assert.True(h.Shown(s, "Pause"));
+        Assert.True(Game.Paused);
+        h.Backend.IsFocused = true;
+        h.Run(0.1f);
+        Assert.True(h.Shown(s, "Pause"), "coming back does not resume");
+        h.Key(Key.Escape);
+        Assert.False(h.Shown(s, "Pause"));
+        Assert.False(Game.Paused);
+    }
+
+    [Fact]
+    public void A_miss_offers_the_revive_and_the_back_key_gives_it_up_for_the_submitted_result_then_goes_home()
+    {
+        var s = Start();
+        long cards = Session.ReviveCards;
+        Assert.True(cards > 0, "a new player starts with revive cards");
+        h.Run(1.5f);              // the server refuses runs quicker than a player can drop
+        Game.PlaceMovingAt(0f);
+        h.TapAt(270, 500);
+        h.Run(1.5f);
+        Game.PlaceMovingAt(StackGame.Range);
+        h.TapAt(270, 500);
+        h.Run(StackGame.FailDelay + 0.1f);
+
+        Assert.True(h.Shown(s, "Revive"));
+        Assert.Equal("使用复活卡继续（剩余 " + cards + "）", h.TextOf(s, "Revive/Safe/Card/Body/Use/Content/Text"));
+        Assert.Equal("本局 1 层，使用复活卡在原塔顶继续（每局 1 次）", h.TextOf(s, "Revive/Safe/Card/Body/Info"));
+
+        h.Key(Key.Escape);
+        Assert.False(h.Shown(s, "Revive"));
+        Assert.True(h.Shown(s, "Result"));
+        Assert.Equal("1", h.TextOf(s, "Result/Safe/CardSlot/Card/ScoreArea/Score"));
+        h.RunUntil(() => !s.Flow.Submission.SpinnerShown, "the submission");
+        string coins = h.TextOf(s, "Result/Safe/CardSlot/Card/Coins/Text");
+        Assert.True(coins == ResultSubmission.NoCoins || coins.StartsWith('+'), coins + " / " + s.Flow.Submission.Status);
+        Assert.StartsWith("第 ", s.Flow.Submission.Rank);
+        Assert.False(h.Shown(s, "Result/Safe/CardSlot/Card/Status"), "the status row goes once the result is in");
+        Assert.False(h.Shown(s, "Result/Safe/CardSlot/Card/Row/BuyRevive"), "cards are left");
+
+        h.Key(Key.Escape);
+        h.Run(0.4f);
+        Assert.IsType<HomeScreen>(Nav.Current);
+        Assert.Single(Nav.Stack);
+        Assert.Equal(StackGame.State.Showcase, Game.CurrentState);
+    }
+
+    [Fact]
+    public void The_home_screen_shows_server_text_literally_and_the_offline_notice_instead_when_offline()
+    {
+        var home = (HomeScreen)Nav.Current!;
+        Session.Config = new ConfigData { announcement = "<b>双倍</b>金币" };
+        home.OnShow(null);
+        Assert.Equal("<color=#FFB14E><b>【公告】</b></color>‹b›双倍‹/b›金币", h.TextOf(home, "Safe/Announcement/Body/Text"));
+        Assert.Equal(Session.Profile!.username, h.TextOf(home, "Safe/TopBar/Nickname"));
+
+        Session.Offline = true;
+        home.OnShow(null);
+        Assert.Equal(HomeScreen.OfflineNotice, h.TextOf(home, "Safe/Announcement/Body/Text"));
+
+        h.Key(Key.Escape);
+        Assert.True(Overlay.HasDialog, "the back key asks whether to quit");
+        Assert.False(Device.QuitRequested);
+    }
+}

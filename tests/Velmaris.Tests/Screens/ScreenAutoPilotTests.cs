@@ -1,0 +1,30 @@
+using Velmaris.App;
+using Velmaris.UI;
+using Velmaris.UI.Screens;
+
+namespace Velmaris.Tests.Screens;
+
+public sealed class ScreenAutoPilotTests : IDisposable
+{
+    private readonly AppHost h = new();
+
+    public void Dispose() => h.Dispose();
+
+    [Fact]
+    public void The_bot_registers_plays_runs_through_the_screens_and_goes_home_from_each_result()
+    {
+        var bot = ScreenAutoPilot.Attach(h.App.Owner);
+        bot.Pause = 0.2f;
+        bot.MissChance = 0.3f;
+        int results = 0;
+        h.RunUntil(() =>
+        {
+            results = h.Lines.Count("/api/v1/game/result → HTTP 200 code=0");
+            return results >= 2 && Nav.Current is HomeScreen;
+        }, "two submitted runs and the way home");
+
+        Assert.True(Session.LoggedIn);
+        Assert.StartsWith("bot_", Session.Profile!.username);
+        Assert.True(bot.RunsStarted >= 2);
+    }
+}

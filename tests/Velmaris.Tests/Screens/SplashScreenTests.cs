@@ -1,0 +1,56 @@
+using Velmaris.App;
+using Velmaris.Engine.Platform;
+using Velmaris.UI;
+using Velmaris.UI.Screens;
+
+namespace Velmaris.Tests.Screens;
+
+/// <summary>The splash screen at a real start of the app.</summary>
+public sealed class SplashScreenTests
+{
+    private static void StoredLogin(Velmaris.Engine.Storage.KeyValueStore s, bool withProfile)
+    {
+        s.SetString(Session.TokenKey, "tok-stored");
+        if (withProfile) s.SetString(Session.ProfileKey, "{\"id\":9,\"username\":\"player09\",\"best_score\":1234}");
+    }
+
+    [Fact]
+    public void A_stored_login_without_a_server_enters_home_offline_with_the_notice()
+    {
+        using var h = new AppHost("http://127.0.0.1:" + AppHost.FreePort(), s => StoredLogin(s, true));
+        Milestones.Scene = "start";
+        h.Step();
+        Assert.IsType<SplashScreen>(Nav.Current);
+        Assert.Equal(SplashFlow.Connecting, h.TextOf(Nav.Current!, "Safe/Status"));
+
+        h.RunUntil(() => Nav.Current is HomeScreen, "the home screen");
+        Assert.True(Session.Offline);
+        Assert.True(h.Lines.Contains("[Toast] " + SplashFlow.OfflineToast));
+        var home = Nav.Current!;
+        Assert.Equal(HomeScreen.OfflineNotice, h.TextOf(home, "Safe/Announcement/Body/Text"));
+        Assert.Equal("最佳 1,234", h.TextOf(home, "Safe/BestPill/Text"));
+        Assert.Equal("home", Milestones.Scene);
+        Assert.Single(Nav.Stack);
+    }
+
+    [Fact]
+    public void A_stored_token_without_a_profile_and_without_a_server_stays_with_the_error_and_retry()
+    {
+        using var h = new AppHost("http://127.0.0.1:" + AppHost.FreePort(), s => StoredLogin(s, false));
+        h.Step();
+        var splash = (SplashScreen)Nav.Current!;
+        h.RunUntil(() => splash.Flow.RetryShown, "the error");
+        h.Step();
+        Assert.IsType<SplashScreen>(Nav.Current);
+        Assert.True(h.Shown(splash, "Safe/Retry"));
+        Assert.False(h.Shown(splash, "Safe/Spinner"));
+        Assert.Equal(splash.Flow.Status, h.TextOf(splash, "Safe/Status"));
+
+        h.Tap(splash, "Safe/Retry");
+        Assert.False(h.Shown(splash, "Safe/Retry"));
+        Assert.Equal(SplashFlow.Connecting, h.TextOf(splash, "Safe/Status"));
+
+        h.Key(Key.Escape);
+        Assert.True(Device.QuitRequested, "the back key on the splash quits");
+    }
+}
