@@ -81,6 +81,8 @@ public static class DesktopProgram
         // the splash screen asks it for the configuration straight away.
         var server = StartEmbeddedServer(opts);
         Milestones.Mark("server-started");
+        // The icons are painted while the window opens, instead of in the frames that first show them.
+        var icons = opts.Headless ? null : Task.Run(() => Velmaris.UI.UISprites.PaintIcons(Velmaris.UI.IconArt.Names));
 
         IBackend backend;
         try
@@ -95,6 +97,8 @@ public static class DesktopProgram
         }
         Milestones.Mark("window");
         var running = AwaitEmbeddedServer(server);
+        if (icons is not null) Velmaris.UI.UISprites.UsePrepainted(icons.GetAwaiter().GetResult());
+        Milestones.Mark("icons");
         var stats = opts.Stats is null ? null : new FrameStats();
         int frames = 0;
         using (var host = new EngineHost(backend))

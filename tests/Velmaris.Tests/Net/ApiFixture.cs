@@ -33,7 +33,9 @@ public sealed class ApiFixture : IDisposable
     public ApiFixture()
     {
         Prefs.Use(new KeyValueStore());
-        AppConfig.ServerUrl = Server.Url;
+        // Anything the test does not script succeeds with an empty payload.
+        Server.Script = _ => Reply.Json("{\"code\":0,\"msg\":\"ok\",\"data\":{}}");
+        AppConfig.ServerUrl = Server.BaseUrl;
         ApiClient.TokenProvider = null;
         new SceneObject("App").AddComponent<ApiClient>();
     }

@@ -35,7 +35,7 @@ public class DeepLinkTests
     {
         using var h = new PayHost();
         const string no = "VM20261222F6";
-        h.Server.Always(PayHost.OrderPath(no), StepServer.Ok(StepServer.Order(no, "pending")));
+        h.Server.Always(PayHost.OrderPath(no), ScriptedServer.Ok(ScriptedServer.Order(no, "pending")));
         h.Flow.HandleDeepLink("velmaris://order/OLDER0001");
         h.Flow.HandleDeepLink("velmaris://order/" + no);
         h.Flow.FlushPendingDeepLink();                   // still logged out: stays parked
@@ -59,7 +59,7 @@ public class DeepLinkTests
         using var h = new PayHost();
         h.LogIn();
         const string no = "VM20261222G7";
-        h.Server.Always(PayHost.OrderPath(no), StepServer.Ok(StepServer.Order(no, "pending")));
+        h.Server.Always(PayHost.OrderPath(no), ScriptedServer.Ok(ScriptedServer.Order(no, "pending")));
         h.Wait(no);
         h.Flow.HandleDeepLink("velmaris://order/" + no + "/");
         Assert.True(h.Flow.QueryInFlight, "the query goes out in the same call");
@@ -73,13 +73,13 @@ public class DeepLinkTests
     {
         using var h = new PayHost();
         h.LogIn();
-        h.Server.Always(PayHost.OrderPath("VM20261222H8"), StepServer.Ok(StepServer.Order("VM20261222H8", "paid", rewards: "{\"gems\":60,\"coins\":0,\"items\":[]}")));
+        h.Server.Always(PayHost.OrderPath("VM20261222H8"), ScriptedServer.Ok(ScriptedServer.Order("VM20261222H8", "paid", rewards: "{\"gems\":60,\"coins\":0,\"items\":[]}")));
         h.Flow.HandleDeepLink("velmaris://order/VM20261222H8");
         h.RunUntil(() => h.Prompts.Celebrations.Count == 1, "the celebration");
         Assert.Equal(new RewardLine("gem", "钻石", "+60", RewardTone.Accent), Assert.Single(h.Prompts.Celebrations[0].Rewards));
 
         var waited = h.Wait("VM20261222J9");
-        h.Server.Always(PayHost.OrderPath("VM20261222K0"), StepServer.Error(40400, "订单不存在"));
+        h.Server.Always(PayHost.OrderPath("VM20261222K0"), ScriptedServer.Error(40400, "订单不存在"));
         h.Flow.HandleDeepLink("velmaris://order/VM20261222K0");
         h.RunUntil(() => h.Prompts.Toasts.Count == 1, "the toast");
         Assert.Equal("查询订单失败：订单不存在", h.Prompts.Toasts[0]);

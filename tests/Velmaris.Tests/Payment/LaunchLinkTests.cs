@@ -24,8 +24,8 @@ public class LaunchLinkTests
     [InlineData(false)]
     public void LaunchUrlIsLookedUpAtOnceWithAStoredProfileElseParked(bool storedProfile)
     {
-        using var server = new StepServer();
-        server.Always(PayHost.OrderPath(No), StepServer.Ok(StepServer.Order(No, "pending")));
+        using var server = new ScriptedServer();
+        server.Always(PayHost.OrderPath(No), ScriptedServer.Ok(ScriptedServer.Order(No, "pending")));
         Prefs.Use(new KeyValueStore());
         SkinCatalog.Reset();
         Prefs.SetString(Session.TokenKey, "tok-1");

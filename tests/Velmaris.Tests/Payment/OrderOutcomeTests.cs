@@ -69,7 +69,7 @@ public class OrderOutcomeTests
     {
         using var h = new PayHost();
         h.LogIn();
-        h.Server.Always(PayHost.OrderPath(No), StepServer.Ok(StepServer.Order(No, "paid")));
+        h.Server.Always(PayHost.OrderPath(No), ScriptedServer.Ok(ScriptedServer.Order(No, "paid")));
         h.Wait(No);
         h.Hold();
         h.Run(3.1);
@@ -97,7 +97,7 @@ public class OrderOutcomeTests
     {
         using var h = new PayHost();
         h.LogIn();
-        h.Server.Always(PayHost.OrderPath(No), StepServer.Ok(StepServer.Order(No, "closed")));
+        h.Server.Always(PayHost.OrderPath(No), ScriptedServer.Ok(ScriptedServer.Order(No, "closed")));
         h.Wait(No);
         h.Hold();
         h.Run(3.1);

@@ -72,7 +72,7 @@ internal sealed class RecordingPrompts : IPaymentPrompts
 
 /// <summary>
 /// A headless host with the request pipeline, the sound player and the payment flow talking to a
-/// <see cref="StepServer"/>; frames advance the fake clock only. Dispose after each test.
+/// <see cref="ScriptedServer"/>; frames advance the fake clock only. Dispose after each test.
 /// </summary>
 internal sealed class PayHost : IDisposable
 {
@@ -81,7 +81,7 @@ internal sealed class PayHost : IDisposable
 
     public readonly HeadlessBackend Backend = new();
     public readonly EngineHost Host;
-    public readonly StepServer Server = new();
+    public readonly ScriptedServer Server = new();
     public readonly RecordingPrompts Prompts = new();
     public readonly PaymentFlow Flow;
     public readonly SfxPlayer Sfx;

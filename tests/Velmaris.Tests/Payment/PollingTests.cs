@@ -13,7 +13,7 @@ public class PollingTests
     {
         using var h = new PayHost();
         h.LogIn();
-        h.Server.Always(PayHost.OrderPath(No), StepServer.Ok(StepServer.Order(No, "pending")));
+        h.Server.Always(PayHost.OrderPath(No), ScriptedServer.Ok(ScriptedServer.Order(No, "pending")));
         double t0 = h.Now;
         h.Wait(No);
         var wait = h.Prompts.Current!;
@@ -46,7 +46,7 @@ public class PollingTests
     {
         using var h = new PayHost();
         h.LogIn();
-        h.Server.Always(PayHost.OrderPath(No), StepServer.Ok(StepServer.Order(No, "pending")));
+        h.Server.Always(PayHost.OrderPath(No), ScriptedServer.Ok(ScriptedServer.Order(No, "pending")));
         double t0 = h.Now;
         h.Wait(No);
         Assert.Single(h.Run(3.5));                       // the first query at 3 s, answered at once
@@ -70,7 +70,7 @@ public class PollingTests
     {
         using var h = new PayHost();
         h.LogIn();
-        h.Server.Always(PayHost.OrderPath(No), StepServer.Ok(StepServer.Order(No, "pending")));
+        h.Server.Always(PayHost.OrderPath(No), ScriptedServer.Ok(ScriptedServer.Order(No, "pending")));
         h.Wait(No);
         h.Hold();
         h.Run(3.1);
@@ -92,7 +92,7 @@ public class PollingTests
     {
         using var h = new PayHost();
         h.LogIn();
-        h.Server.Always(PayHost.OrderPath(No), StepServer.Ok(StepServer.Order(No, "pending")));
+        h.Server.Always(PayHost.OrderPath(No), ScriptedServer.Ok(ScriptedServer.Order(No, "pending")));
         h.Wait(No);
         h.Backend.IsFocused = false;                      // the browser is in front
         h.Step();
@@ -101,7 +101,7 @@ public class PollingTests
         Assert.Equal(0, h.Server.Count(PayHost.OrderPath(No)));
         Assert.False(h.Flow.GaveUp, "nothing runs while the app is in the background");
 
-        h.Server.Always(PayHost.OrderPath(No), StepServer.Ok(StepServer.Order(No, "paid")));
+        h.Server.Always(PayHost.OrderPath(No), ScriptedServer.Ok(ScriptedServer.Order(No, "paid")));
         using var log = Log.Capture();
         h.Backend.IsFocused = true;
         h.Step();
@@ -120,7 +120,7 @@ public class PollingTests
     {
         using var h = new PayHost();
         h.LogIn();
-        h.Server.Always(PayHost.OrderPath(No), StepServer.Ok(StepServer.Order(No, "pending")));
+        h.Server.Always(PayHost.OrderPath(No), ScriptedServer.Ok(ScriptedServer.Order(No, "pending")));
         h.Wait(No);
         h.Step(301f);
         Assert.True(h.Flow.GaveUp);
@@ -140,8 +140,8 @@ public class PollingTests
     {
         using var h = new PayHost();
         h.LogIn();
-        h.Server.Queue(PayHost.OrderPath(No), StepServer.Error(50000, "服务器开小差了"));
-        h.Server.Always(PayHost.OrderPath(No), StepServer.Ok(StepServer.Order(No, "pending")));
+        h.Server.Queue(PayHost.OrderPath(No), ScriptedServer.Error(50000, "服务器开小差了"));
+        h.Server.Always(PayHost.OrderPath(No), ScriptedServer.Ok(ScriptedServer.Order(No, "pending")));
         h.Wait(No);
         h.Run(3.5);
         // The error shows until the next waited-time tick replaces it.
@@ -155,7 +155,7 @@ public class PollingTests
     {
         using var h = new PayHost();
         h.LogIn();
-        h.Server.Always(PayHost.OrderPath(No), StepServer.Ok(StepServer.Order(No, "pending")));
+        h.Server.Always(PayHost.OrderPath(No), ScriptedServer.Ok(ScriptedServer.Order(No, "pending")));
         h.Wait(No);
         h.Step(301f);
         int opened = Device.OpenedUrls.Count;

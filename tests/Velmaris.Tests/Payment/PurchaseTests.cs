@@ -50,7 +50,7 @@ public class PurchaseTests
         using var h = new PayHost();
         h.LogIn();
         const string no = "VM20261222L1";
-        h.Server.Always("/api/v1/orders", StepServer.Ok(StepServer.Order(no, "pending", kind)));
+        h.Server.Always("/api/v1/orders", ScriptedServer.Ok(ScriptedServer.Order(no, "pending", kind)));
         using var log = Log.Capture();
         int opened = Device.OpenedUrls.Count;
 
@@ -87,7 +87,7 @@ public class PurchaseTests
         Assert.Equal(0, h.Prompts.LoadingShown);
 
         AppConfig.ServerUrl = live;
-        h.Server.Queue("/api/v1/orders", StepServer.Error(40900, "商品已下架"));
+        h.Server.Queue("/api/v1/orders", ScriptedServer.Error(40900, "商品已下架"));
         retry.OnConfirm!();
         h.RunUntil(() => h.Prompts.Alerts.Count == 1, "the refusal");
         Assert.Equal(("无法下单", "商品已下架", "知道了"), (h.Prompts.Alerts[0].Title, h.Prompts.Alerts[0].Message, h.Prompts.Alerts[0].Button));
@@ -100,7 +100,7 @@ public class PurchaseTests
     {
         using var h = new PayHost();
         h.LogIn();
-        h.Server.Always("/api/v1/orders", StepServer.Error(ApiCodes.TokenInvalid, "登录已失效"));
+        h.Server.Always("/api/v1/orders", ScriptedServer.Error(ApiCodes.TokenInvalid, "登录已失效"));
         h.Flow.CreateOrder(Pack(), null);
         h.RunUntil(() => h.Server.Count("/api/v1/orders") == 1 && h.Prompts.LoadingShown == 0, "the answer");
         h.Run(0.2);
@@ -122,7 +122,7 @@ public class PurchaseTests
         Assert.Equal("https://payhip.example/b/xyz", Device.OpenedUrls[^1]);
         Assert.Equal("VM20261222M3", h.Flow.Order!.order_no);
 
-        h.Server.Always(PayHost.OrderPath("VM20261222M4"), StepServer.Ok(StepServer.Order("VM20261222M4", "pending")));
+        h.Server.Always(PayHost.OrderPath("VM20261222M4"), ScriptedServer.Ok(ScriptedServer.Order("VM20261222M4", "pending")));
         h.Flow.Resume(new OrderView { order_no = "VM20261222M4", status = "pending" });
         Assert.Null(h.Prompts.Loading[^1]);
         h.RunUntil(() => h.Flow.Order?.order_no == "VM20261222M4", "the fresh order");
@@ -131,7 +131,7 @@ public class PurchaseTests
         Assert.Equal(2, h.Prompts.Waits.Count);
         Assert.False(h.Prompts.Waits[0].IsOpen, "the earlier wait's dialog was replaced");
 
-        h.Server.Always(PayHost.OrderPath("VM20261222M5"), StepServer.Error(50000, "服务器开小差了"));
+        h.Server.Always(PayHost.OrderPath("VM20261222M5"), ScriptedServer.Error(50000, "服务器开小差了"));
         h.Flow.Resume(new OrderView { order_no = "VM20261222M5", status = "pending" });
         h.RunUntil(() => h.Prompts.Toasts.Count == 1, "the error toast");
         Assert.Equal("服务器开小差了", h.Prompts.Toasts[0]);

@@ -23,7 +23,7 @@ public sealed class OrderPollFaultTests
         using var h = new PayHost();
         h.LogIn();
         h.Server.Queue(PayHost.OrderPath(No), stray);
-        h.Server.Always(PayHost.OrderPath(No), StepServer.Ok(StepServer.Order(No, "paid")));
+        h.Server.Always(PayHost.OrderPath(No), ScriptedServer.Ok(ScriptedServer.Order(No, "paid")));
         h.Wait(No);
 
         h.Run(7);

@@ -24,7 +24,7 @@ public class MoneyOrdersScreenTests
     {
         var d = new OrderList { total = total, page_size = 20 };
         for (int i = first; i < first + count; i++) d.list.Add(Order(i, status));
-        return StepServer.OkJson(d);
+        return ScriptedServer.OkJson(d);
     }
 
     private static OrdersScreen Open(MoneyScreenHost h)
@@ -62,7 +62,7 @@ public class MoneyOrdersScreenTests
     public void EmptyHistoryShowsOnlyTheEmptyState()
     {
         using var h = new MoneyScreenHost();
-        h.Server.Always(OrdersPath, StepServer.OkJson(new OrderList()));
+        h.Server.Always(OrdersPath, ScriptedServer.OkJson(new OrderList()));
         var s = Open(h);
         Assert.Equal(new[] { "Empty" }, MoneyScreenHost.Children(s.list));
         Assert.Equal(new[] { "还没有订单。去商店看看吧～" }, MoneyScreenHost.Texts(s.list));
@@ -80,7 +80,7 @@ public class MoneyOrdersScreenTests
         o.paid_cents = paidCents;
         var d = new OrderList { total = 1 };
         d.list.Add(o);
-        h.Server.Always(OrdersPath, StepServer.OkJson(d));
+        h.Server.Always(OrdersPath, ScriptedServer.OkJson(d));
         var s = Open(h);
         var row = s.list.Owner.Find("Order")!;
         var rt = row.GetComponent<Velmaris.Engine.UI.RectTransform>()!;
@@ -106,7 +106,7 @@ public class MoneyOrdersScreenTests
         o.pay_url = "https://payhip.example/b/abc";
         var d = new OrderList { total = 1 };
         d.list.Add(o);
-        h.Server.Always(OrdersPath, StepServer.OkJson(d));
+        h.Server.Always(OrdersPath, ScriptedServer.OkJson(d));
         var s = Open(h);
         s.list.Owner.Find("Order")!.GetComponent<Velmaris.Engine.UI.Button>()!.OnPointerClick(new Velmaris.Engine.UI.PointerEventData());
         Assert.Equal("继续支付", h.TopDialog!.title!.text);
@@ -147,7 +147,7 @@ public class MoneyOrdersScreenTests
     public void FailedFirstPageShowsRetryAndAFailedNextPageOnlyAToast()
     {
         using var h = new MoneyScreenHost();
-        h.Server.Queue(OrdersPath, StepServer.Error(50000, "查询失败"));
+        h.Server.Queue(OrdersPath, ScriptedServer.Error(50000, "查询失败"));
         var s = Open(h);
         Assert.Equal(new[] { "Error" }, MoneyScreenHost.Children(s.list));
         Assert.Equal("重试", s.list.Owner.Find("Error/Button")!.GetComponent<UIButton>()!.labelText);
@@ -155,7 +155,7 @@ public class MoneyOrdersScreenTests
         h.Server.Queue(OrdersPath, Page(1, 20, 25));
         MoneyUiHost.Click(s.list.Owner.Find("Error/Button")!.GetComponent<UIButton>()!);
         h.RunUntil(() => !s.loading && s.page == 1, "the retry");
-        h.Server.Queue(OrdersPath, StepServer.Error(50000, "查询失败"));
+        h.Server.Queue(OrdersPath, ScriptedServer.Error(50000, "查询失败"));
         MoneyUiHost.Click(More(s)!);
         h.RunUntil(() => !s.loading && h.Server.Count(OrdersPath) == 3, "the failed page");
         Assert.Equal("查询失败", h.ToastText);

@@ -13,7 +13,7 @@ public class MoneyPaymentDialogsTests
     public void WaitingDialogShowsTheOrderTicksAndKeepsOpenForItsFirstTwoButtons()
     {
         using var h = new MoneyScreenHost();
-        h.Server.Always("/api/v1/orders/" + No, StepServer.Ok(StepServer.Order(No, "pending")));
+        h.Server.Always("/api/v1/orders/" + No, ScriptedServer.Ok(ScriptedServer.Order(No, "pending")));
         h.Flow.OpenAndWait(new OrderView { order_no = No, status = "pending", product_name = "一小袋钻石", price_text = "$0.99" }, false);
         var d = h.TopDialog!;
         Assert.Equal("等待支付结果", d.title!.text);

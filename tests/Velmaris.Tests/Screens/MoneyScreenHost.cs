@@ -17,7 +17,7 @@ namespace Velmaris.Tests.Screens;
 
 /// <summary>
 /// The app's services and UI root (navigator, overlay, tweens, the payment flow on the overlay) on a headless
-/// host, talking to a <see cref="StepServer"/>; logged in. Dispose after each test.
+/// host, talking to a <see cref="ScriptedServer"/>; logged in. Dispose after each test.
 /// </summary>
 internal sealed class MoneyScreenHost : IDisposable
 {
@@ -25,7 +25,7 @@ internal sealed class MoneyScreenHost : IDisposable
 
     public readonly HeadlessBackend Backend = new(1080, 1920);
     public readonly EngineHost Host;
-    public readonly StepServer Server = new();
+    public readonly ScriptedServer Server = new();
     public readonly PaymentFlow Flow;
     private readonly string oldUrl = AppConfig.ServerUrl;
 

@@ -43,14 +43,14 @@ public class MoneyShopScreenTests
     public void TabFromTheArgumentIsKeptWhenComingBackWithout()
     {
         using var h = new MoneyScreenHost();
-        h.Server.Always(ShopPath, StepServer.OkJson(Listing()));
+        h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
         var shop = Open(h, ShopScreen.TabSkins);
         Assert.Equal(ShopScreen.TabSkins, shop.tabs.Selected);
         Assert.Equal(new[] { "Card" }, MoneyScreenHost.Children(shop.list));
         Assert.Same(AppBootstrap.Shop, shop.data);
 
         Nav.Go<OrdersScreen>();
-        h.Server.Always("/api/v1/orders", StepServer.OkJson(new OrderList()));
+        h.Server.Always("/api/v1/orders", ScriptedServer.OkJson(new OrderList()));
         h.Run(0.1f);
         Nav.Back();
         h.RunUntil(() => !shop.loading, "the refresh");
@@ -66,7 +66,7 @@ public class MoneyShopScreenTests
     public void ListingWithoutSkinsShowsTheEmptySkinTabAndAllOtherItems()
     {
         using var h = new MoneyScreenHost();
-        h.Server.Always(ShopPath, StepServer.OkJson(Listing(skins: false)));
+        h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing(skins: false)));
         var shop = Open(h, ShopScreen.TabSkins);
         Assert.Contains("暂时没有皮肤", MoneyScreenHost.Texts(shop.list));
         shop.tabs.Select(ShopScreen.TabItems, true);
@@ -77,7 +77,7 @@ public class MoneyShopScreenTests
     public void HeldCountsOnTheItemTabFollowTheProfile()
     {
         using var h = new MoneyScreenHost();
-        h.Server.Always(ShopPath, StepServer.OkJson(Listing()));
+        h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
         var shop = Open(h, ShopScreen.TabItems);
         Assert.Equal("已拥有 0", MoneyUiHost.TextAt(shop.list, "Card/Body/Owned"));
         Session.SetProfile(new Profile { id = 7, username = "player07", items = { new InvItem { code = "revive_card", type = "consumable", quantity = 7 } } });
@@ -88,18 +88,18 @@ public class MoneyShopScreenTests
     public void FirstLoadFailureShowsRetryAndALaterFailureOnlyAToast()
     {
         using var h = new MoneyScreenHost();
-        h.Server.Queue(ShopPath, StepServer.Error(50000, "服务器维护中"));
+        h.Server.Queue(ShopPath, ScriptedServer.Error(50000, "服务器维护中"));
         var shop = Open(h, ShopScreen.TabGems);
         Assert.Equal(new[] { "Error" }, MoneyScreenHost.Children(shop.list));
         Assert.Contains("服务器维护中", MoneyScreenHost.Texts(shop.list));
 
-        h.Server.Queue(ShopPath, StepServer.OkJson(Listing()));
+        h.Server.Queue(ShopPath, ScriptedServer.OkJson(Listing()));
         MoneyUiHost.Click(shop.list.Owner.Find("Error/Button")!.GetComponent<UIButton>()!);
         h.RunUntil(() => !shop.loading, "the retry");
         Assert.Equal(2, h.Server.Count(ShopPath));
         Assert.Equal(3, MoneyScreenHost.Children(shop.list).Count);
 
-        h.Server.Queue(ShopPath, StepServer.Error(50000, "服务器维护中"));
+        h.Server.Queue(ShopPath, ScriptedServer.Error(50000, "服务器维护中"));
         shop.Load();
         h.RunUntil(() => !shop.loading, "the failed refresh");
         Assert.Equal(3, MoneyScreenHost.Children(shop.list).Count);
@@ -110,7 +110,7 @@ public class MoneyShopScreenTests
     public void PaidOrderWhileTheListingLoadsStartsNoSecondRequest()
     {
         using var h = new MoneyScreenHost();
-        h.Server.Always(ShopPath, StepServer.OkJson(Listing()));
+        h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
         h.Server.Hold();
         var shop = Nav.Go<ShopScreen>(0);
         h.RunUntil(() => h.Server.Count(ShopPath) == 1, "the listing request");
@@ -127,9 +127,9 @@ public class MoneyShopScreenTests
     public void NotEnoughToBuyShowsTheServerMessageAndTheRightDialog(string priceType, string title)
     {
         using var h = new MoneyScreenHost();
-        h.Server.Always(ShopPath, StepServer.OkJson(Listing()));
+        h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
         var shop = Open(h, ShopScreen.TabItems);
-        h.Server.Always("/api/v1/store/buy", StepServer.Error(ApiCodes.Insufficient, "余额不足"));
+        h.Server.Always("/api/v1/store/buy", ScriptedServer.Error(ApiCodes.Insufficient, "余额不足"));
         var it = shop.data!.items.First(i => i.price_type == priceType);
 
         shop.BuyItem(it);
@@ -153,12 +153,12 @@ public class MoneyShopScreenTests
     public void BuyingASkinBuysThenEquipsAndReloadsTheListing()
     {
         using var h = new MoneyScreenHost();
-        h.Server.Always(ShopPath, StepServer.OkJson(Listing()));
+        h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
         var shop = Open(h, ShopScreen.TabSkins);
         var after = new Profile { id = 7, username = "player07", gems = 0, items = { new InvItem { code = "skin_neon", type = "skin", quantity = 1 } } };
-        h.Server.Always("/api/v1/store/buy", StepServer.OkJson(after));
+        h.Server.Always("/api/v1/store/buy", ScriptedServer.OkJson(after));
         after.equipped_skin = "skin_neon";
-        h.Server.Always("/api/v1/me/skin", StepServer.OkJson(after));
+        h.Server.Always("/api/v1/me/skin", ScriptedServer.OkJson(after));
 
         shop.BuySkin(shop.data!.items.Single(i => i.type == "skin"));
         Assert.Equal("花费 120 钻石 购买皮肤「霓虹」并立即装备？", h.TopDialog!.message!.text.Replace('\u00A0', ' '));
@@ -176,9 +176,9 @@ public class MoneyShopScreenTests
     public void EquipFailureToastsWithItsPrefix()
     {
         using var h = new MoneyScreenHost();
-        h.Server.Always(ShopPath, StepServer.OkJson(Listing()));
+        h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
         var shop = Open(h, ShopScreen.TabSkins);
-        h.Server.Always("/api/v1/me/skin", StepServer.Error(40400, "皮肤未拥有"));
+        h.Server.Always("/api/v1/me/skin", ScriptedServer.Error(40400, "皮肤未拥有"));
         shop.Equip(shop.data!.items.Single(i => i.type == "skin"), false);
         h.RunUntil(() => h.LoadingText is null, "the answer");
         Assert.Equal("装备失败：皮肤未拥有", h.ToastText);

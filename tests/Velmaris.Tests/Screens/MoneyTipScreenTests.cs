@@ -16,13 +16,13 @@ public class MoneyTipScreenTests
 
     private static Product Coffee => new() { code = "tip_coffee", kind = "tip", name = "请喝咖啡", price_text = "$2.99", available = true, icon = "coffee" };
 
-    private static string Tiers(int gemsPerUsd = 12) => StepServer.OkJson(new TipProducts
+    private static string Tiers(int gemsPerUsd = 12) => ScriptedServer.OkJson(new TipProducts
     {
         gems_per_usd = gemsPerUsd,
         products = { Coffee, new Product { code = "tip_custom", kind = "tip", name = "随心打赏", price_text = "自定义", available = true, custom_amount = true } },
     });
 
-    private static string Wall() => StepServer.OkJson(new TipWall
+    private static string Wall() => ScriptedServer.OkJson(new TipWall
     {
         total_count = 2, my_tip_text = "$2.99",
         recent = { new TipRecord { nickname = "<b>小明</b>", amount_text = "$2.99", message = "好玩<color=red>!</color>", product = "请喝咖啡", paid_at = "2026-12-22T10:00:00Z" } },
@@ -64,7 +64,7 @@ public class MoneyTipScreenTests
         h.Run(0.05f);
         Assert.Equal("6/60", s.counter.text);
 
-        h.Server.Always("/api/v1/orders", StepServer.Ok(StepServer.Order("VM20261222T1", "pending", "tip")));
+        h.Server.Always("/api/v1/orders", ScriptedServer.Ok(ScriptedServer.Order("VM20261222T1", "pending", "tip")));
         MoneyUiHost.Click(s.tiersHost.Owner.Find("Card/Body/Button")!.GetComponent<UIButton>()!);
         Assert.Equal("确认支付", h.TopDialog!.title!.text);
         h.Press("去支付");
@@ -104,8 +104,8 @@ public class MoneyTipScreenTests
     public void EmptyWallShowsBothHeadingsAndBothEmptyStates()
     {
         using var h = new MoneyScreenHost();
-        h.Server.Always(TiersPath, StepServer.OkJson(new TipProducts()));
-        h.Server.Always(WallPath, StepServer.OkJson(new TipWall()));
+        h.Server.Always(TiersPath, ScriptedServer.OkJson(new TipProducts()));
+        h.Server.Always(WallPath, ScriptedServer.OkJson(new TipWall()));
         var s = Open(h);
         Assert.Equal(new[] { "最近打赏（共 0 次）", "还没有人打赏，来做第一个支持者吧！", "支持者榜", "暂无" }, MoneyScreenHost.Texts(s.wallHost));
         Assert.Equal(new[] { "暂未开放打赏" }, MoneyScreenHost.Texts(s.tiersHost));
@@ -122,8 +122,8 @@ public class MoneyTipScreenTests
         var s = Open(h);
         var wallBefore = MoneyScreenHost.Texts(s.wallHost);
 
-        h.Server.Always(WallPath, StepServer.Error(50000, "感谢墙暂时不可用"));
-        h.Server.Always(TiersPath, StepServer.Error(50000, "档位暂时不可用"));
+        h.Server.Always(WallPath, ScriptedServer.Error(50000, "感谢墙暂时不可用"));
+        h.Server.Always(TiersPath, ScriptedServer.Error(50000, "档位暂时不可用"));
         s.Load();
         h.RunUntil(() => h.Server.Count(WallPath) == 2 && h.Server.Count(TiersPath) == 2 && h.ToastShown, "both failures");
         h.Run(0.1f);
@@ -136,8 +136,8 @@ public class MoneyTipScreenTests
     public void FirstLoadFailureShowsRetryInEachHost()
     {
         using var h = new MoneyScreenHost();
-        h.Server.Always(TiersPath, StepServer.Error(50000, "档位暂时不可用"));
-        h.Server.Always(WallPath, StepServer.Error(50000, "感谢墙暂时不可用"));
+        h.Server.Always(TiersPath, ScriptedServer.Error(50000, "档位暂时不可用"));
+        h.Server.Always(WallPath, ScriptedServer.Error(50000, "感谢墙暂时不可用"));
         var s = Open(h);
         Assert.Equal(new[] { "Error" }, MoneyScreenHost.Children(s.tiersHost));
         Assert.Equal(new[] { "Error" }, MoneyScreenHost.Children(s.wallHost));

@@ -32,6 +32,7 @@ internal sealed class ScreenHost : IDisposable
         Session.Config = null;
         SharedRandom.Seed(1234);
         Host = new EngineHost(Backend);
+        Device.Reset();
         AppConfig.ServerUrl = Server.BaseUrl;
         App = new SceneObject("App");
         App.AddComponent<ApiClient>();
@@ -85,8 +86,14 @@ internal sealed class ScreenHost : IDisposable
 
     public void Dispose()
     {
-        Host.Dispose();
+        // Requests still under way would otherwise answer into the next test's frames.
         Server.Dispose();
+        for (int i = 0; i < 40; i++)
+        {
+            Host.Step(Frame);
+            Thread.Sleep(5);
+        }
+        Host.Dispose();
         Session.Logout();
         AppConfig.ServerUrl = oldUrl;
     }

@@ -2,8 +2,9 @@ using System.Collections.Concurrent;
 using System.Net;
 using System.Net.Sockets;
 using System.Text;
+using System.Text.Json;
 
-namespace Velmaris.Tests.Net;
+namespace Velmaris.Tests.Support;
 
 /// <summary>One request as it reached the scripted server.</summary>
 public sealed class SeenRequest
@@ -12,11 +13,24 @@ public sealed class SeenRequest
     /// <summary>Path and query exactly as sent on the request line.</summary>
     public string Target = "";
     public Dictionary<string, string> Headers = new(StringComparer.OrdinalIgnoreCase);
-    public byte[] Body = [];
-    public string BodyText => Encoding.UTF8.GetString(Body);
+    public byte[] BodyBytes = [];
+
+    /// <summary>The path of <see cref="Target"/>, without the query.</summary>
+    public string Path => Target.IndexOf('?') is var q and >= 0 ? Target[..q] : Target;
+
+    /// <summary>The query of <see cref="Target"/> with its leading "?", or "" when there is none.</summary>
+    public string Query => Target.IndexOf('?') is var q and >= 0 ? Target[q..] : "";
+
+    /// <summary>The body read as UTF-8.</summary>
+    public string Body => Encoding.UTF8.GetString(BodyBytes);
+
+    public string BodyText => Body;
+
+    /// <summary>The Authorization header, or "" when none was sent.</summary>
+    public string Authorization => Headers.TryGetValue("Authorization", out var v) ? v : "";
 }
 
-/// <summary>How the scripted server answers one request.</summary>
+/// <summary>How the scripted server breaks one answer.</summary>
 public enum Fault
 {
     None,
@@ -30,11 +44,15 @@ public enum Fault
     Garbage,
 }
 
+/// <summary>One scripted answer: status, extra headers, body, a delay before it and how to break it.</summary>
 public sealed class Reply
 {
     public int Status = 200;
     public string? Body;
     public byte[]? BodyBytes;
+    /// <summary>Headers sent besides Content-Type (application/json unless given here) and Content-Length.</summary>
+    public Dictionary<string, string>? Headers;
+    /// <summary>Real time waited before answering, in milliseconds.</summary>
     public int DelayMs;
     public Fault Fault;
     /// <summary>Leave the Content-Length header out and mark the end by closing the connection.</summary>
@@ -44,27 +62,46 @@ public sealed class Reply
 }
 
 /// <summary>
-/// A small HTTP/1.1 server on 127.0.0.1 built on a raw <see cref="TcpListener"/>: every request is recorded
-/// and answered by the test's script, which can also delay, drop, reset or garble the answer.
+/// A small HTTP/1.1 server on 127.0.0.1 built on a raw <see cref="TcpListener"/>, so that it can also send
+/// broken answers. Every request is recorded. A request for a path takes that path's queued answers first,
+/// in order, then its standing answer, then <see cref="Script"/>, else a 404 envelope. While held, answers
+/// wait until released, which lets a test make an answer arrive as late as it likes.
 /// </summary>
 public sealed class ScriptedServer : IDisposable
 {
     private readonly TcpListener listener;
     private readonly CancellationTokenSource stop = new();
     private readonly ConcurrentBag<TcpClient> clients = new();
+    private readonly ConcurrentDictionary<string, ConcurrentQueue<Reply>> queued = new();
+    private readonly ConcurrentDictionary<string, Reply> standing = new();
+    private volatile TaskCompletionSource gate = OpenGate();
+    private int accepted;
 
-    public Func<SeenRequest, Reply> Script = _ => Reply.Json("{\"code\":0,\"msg\":\"ok\",\"data\":{}}");
+    /// <summary>Answers requests whose path has nothing queued or standing; null for the 404 envelope.</summary>
+    public Func<SeenRequest, Reply>? Script;
+
+    /// <summary>Every request, in the order they were read.</summary>
     public ConcurrentQueue<SeenRequest> Seen { get; } = new();
 
     public ScriptedServer()
     {
         listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start(512);
+        Port = ((IPEndPoint)listener.LocalEndpoint).Port;
+        BaseUrl = "http://127.0.0.1:" + Port;
         _ = AcceptLoop();
     }
 
-    public int Port => ((IPEndPoint)listener.LocalEndpoint).Port;
-    public string Url => "http://127.0.0.1:" + Port;
+    public int Port { get; }
+
+    public string BaseUrl { get; }
+
+    /// <summary>Connections taken so far.</summary>
+    public int Accepted => Volatile.Read(ref accepted);
+
+    public IReadOnlyList<SeenRequest> Requests => Seen.ToArray();
+
+    public int Count(string path) => Requests.Count(r => r.Path == path);
 
     /// <summary>A local port with nothing listening on it.</summary>
     public static int ClosedPort()
@@ -76,6 +113,61 @@ public sealed class ScriptedServer : IDisposable
         return port;
     }
 
+    /// <summary>An envelope with <paramref name="code"/>, <paramref name="msg"/> and the raw JSON <paramref name="data"/>.</summary>
+    public static string Envelope(int code, string msg, string data = "null") =>
+        "{\"code\":" + code + ",\"msg\":" + JsonSerializer.Serialize(msg) + ",\"data\":" + data + "}";
+
+    /// <summary>A success envelope around the raw JSON <paramref name="data"/>.</summary>
+    public static string Ok(string data) => "{\"code\":0,\"msg\":\"ok\",\"data\":" + data + "}";
+
+    private static readonly JsonSerializerOptions Fields = new() { IncludeFields = true };
+
+    /// <summary>A success envelope around the JSON of <paramref name="record"/> (its public fields).</summary>
+    public static string OkJson(object record) => Ok(JsonSerializer.Serialize(record, record.GetType(), Fields));
+
+    public static string Error(int code, string msg) => Envelope(code, msg);
+
+    /// <summary>An order record with this number and status (the other fields fixed), as the order endpoints send it.</summary>
+    public static string Order(string no, string status, string kind = "gems", string payUrl = "", string rewards = "null", string paidText = "") =>
+        "{\"order_no\":\"" + no + "\",\"kind\":\"" + kind + "\",\"product_code\":\"gems_60\",\"product_name\":\"一小袋钻石\"," +
+        "\"price_text\":\"$0.99\",\"paid_text\":\"" + paidText + "\",\"status\":\"" + status + "\",\"status_text\":\"已全额退款\"," +
+        "\"pay_url\":\"" + payUrl + "\",\"rewards\":" + rewards + ",\"created_at\":\"2026-12-22T10:00:00Z\"}";
+
+    /// <summary>Answers the next request for <paramref name="path"/> (after the ones already queued).</summary>
+    public void Queue(string path, string body, int status = 200) => Queue(path, Reply.Json(body, status));
+
+    public void Queue(string path, Reply reply) => queued.GetOrAdd(path, _ => new()).Enqueue(reply);
+
+    /// <summary>Answers every request for <paramref name="path"/> that finds nothing queued.</summary>
+    public void Always(string path, string body, int status = 200) => Always(path, Reply.Json(body, status));
+
+    public void Always(string path, Reply reply) => standing[path] = reply;
+
+    /// <summary>From now on every answer waits until <see cref="Release"/>; requests are still recorded.</summary>
+    public void Hold() => gate = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    public void Release() => gate.TrySetResult();
+
+    private static TaskCompletionSource OpenGate()
+    {
+        var t = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        t.SetResult();
+        return t;
+    }
+
+    private Reply Answer(SeenRequest req)
+    {
+        string path = req.Path;
+        if (queued.TryGetValue(path, out var q) && q.TryDequeue(out var next)) return next;
+        if (standing.TryGetValue(path, out var s)) return s;
+        if (Script is { } script)
+        {
+            try { return script(req); }
+            catch (Exception e) { return new Reply { Status = 599, Body = "script failed: " + e.Message }; }
+        }
+        return Reply.Json(Envelope(40400, "not found"), 404);
+    }
+
     private async Task AcceptLoop()
     {
         while (!stop.IsCancellationRequested)
@@ -84,6 +176,7 @@ public sealed class ScriptedServer : IDisposable
             try { c = await listener.AcceptTcpClientAsync(stop.Token); }
             catch { return; }
             clients.Add(c);
+            Interlocked.Increment(ref accepted);
             _ = Serve(c);
         }
     }
@@ -99,9 +192,8 @@ public sealed class ScriptedServer : IDisposable
                 var req = await reader.ReadRequest(stop.Token);
                 if (req is null) return;
                 Seen.Enqueue(req);
-                Reply r;
-                try { r = Script(req); }
-                catch (Exception e) { r = new Reply { Status = 599, Body = "script failed: " + e.Message }; }
+                await gate.Task.WaitAsync(stop.Token);
+                Reply r = Answer(req);
                 if (r.DelayMs > 0) await Task.Delay(r.DelayMs, stop.Token);
                 byte[] body = r.BodyBytes ?? Encoding.UTF8.GetBytes(r.Body ?? "");
                 switch (r.Fault)
@@ -119,9 +211,11 @@ public sealed class ScriptedServer : IDisposable
                 }
                 var head = new StringBuilder();
                 head.Append("HTTP/1.1 ").Append(r.Status).Append(" Scripted\r\n");
-                head.Append("Content-Type: application/json\r\n");
+                if (r.Headers is null || !r.Headers.ContainsKey("Content-Type")) head.Append("Content-Type: application/json\r\n");
+                if (r.Headers is not null)
+                    foreach (var (k, v) in r.Headers) head.Append(k).Append(": ").Append(v).Append("\r\n");
                 if (!r.NoLength) head.Append("Content-Length: ").Append(body.Length).Append("\r\n");
-                if (r.NoLength) head.Append("Connection: close\r\n");
+                else head.Append("Connection: close\r\n");
                 head.Append("\r\n");
                 await s.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop.Token);
                 if (r.Fault == Fault.ResetMidBody)
@@ -152,6 +246,7 @@ public sealed class ScriptedServer : IDisposable
 
     public void Dispose()
     {
+        Release();
         stop.Cancel();
         listener.Stop();
         foreach (var c in clients) c.Dispose();
@@ -221,7 +316,7 @@ public sealed class ScriptedServer : IDisposable
                     start += take;
                     got += take;
                 }
-                req.Body = body;
+                req.BodyBytes = body;
             }
             return req;
         }
