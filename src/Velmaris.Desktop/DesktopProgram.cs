@@ -119,8 +119,7 @@ public static class DesktopProgram
             {
                 app.AddComponent<AppBootstrap>();
                 Milestones.Mark("bootstrap");
-                if (opts.Autoplay && opts.AutoplaySlabs > 0) AttachBot(app, opts.AutoplaySlabs);
-                else if (opts.Autoplay) Velmaris.UI.Screens.ScreenAutoPilot.Attach(app);
+                if (opts.Autoplay) Velmaris.UI.Screens.ScreenAutoPilot.Attach(app).RunLength = opts.AutoplaySlabs;
             }
 
             if (opts.Headless)
@@ -164,28 +163,6 @@ public static class DesktopProgram
         stats?.Write(opts.Stats!);
         StopEmbeddedServer(running is null ? null : Task.FromResult<IAsyncDisposable?>(running));
         return 0;
-    }
-
-    /// <summary>
-    /// The bot plays as a player would: the home screen's start button opens the game screen, and after
-    /// a failed run (the result or the revive offer showing) it goes back to the home screen. With a run
-    /// length the game quits after that one run, so that a run of known length can be measured.
-    /// </summary>
-    private static void AttachBot(SceneObject app, int slabs)
-    {
-        var bot = Velmaris.Game.AutoPlayer.Attach(app);
-        bot.RunLength = slabs;
-        bot.Enter = static () =>
-        {
-            if (Nav.Current is not Velmaris.UI.Screens.HomeScreen home || home.Group.Alpha < 1f) return false;
-            home.StartGame();
-            return true;
-        };
-        bot.Leave = () =>
-        {
-            if (slabs > 0) Device.Quit();
-            else if (Nav.Current is Velmaris.UI.Screens.GameScreen) Nav.Root<Velmaris.UI.Screens.HomeScreen>(null);
-        };
     }
 
     private static void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)

@@ -49,36 +49,4 @@ public sealed class AutoPlayerTests
         Assert.All(scores, s => Assert.Equal(6, s));
     }
 
-    [Fact]
-    public void With_screen_hooks_the_bot_enters_and_leaves_through_them_instead_of_the_world()
-    {
-        using var w = new WorldHost();
-        var bot = AutoPlayer.Attach(new SceneObject("Bot"));
-        bot.MissChance = 1f;
-        bool canEnter = false;
-        int entered = 0, left = 0;
-        bot.Enter = () =>
-        {
-            if (!canEnter) return false;
-            entered++;
-            w.Game.StartRun();
-            return true;
-        };
-        // Leaving ends the run and returns the world to the showcase, as the home screen does.
-        bot.Leave = () =>
-        {
-            left++;
-            w.Game.FinishRun();
-            w.Game.EnterShowcase(0f);
-        };
-        w.Run(5f);
-        Assert.Equal(0, bot.RunsStarted);
-        Assert.Equal(StackGame.State.Showcase, w.Game.CurrentState);
-
-        canEnter = true;
-        w.Run(12f);
-        Assert.True(entered >= 2, $"{entered} runs entered");
-        Assert.Equal(entered, bot.RunsStarted);
-        Assert.True(left >= entered - 1 && left <= entered, $"{left} leaves for {entered} runs");
-    }
 }

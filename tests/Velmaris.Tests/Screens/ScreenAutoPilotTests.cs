@@ -27,4 +27,17 @@ public sealed class ScreenAutoPilotTests : IDisposable
         Assert.StartsWith("bot_", Session.Profile!.username);
         Assert.True(bot.RunsStarted >= 2);
     }
+
+    [Fact]
+    public void With_a_run_length_the_bot_plays_one_run_of_that_many_slabs_and_quits()
+    {
+        var bot = ScreenAutoPilot.Attach(h.App.Owner);
+        bot.Pause = 0.2f;
+        bot.RunLength = 5;
+        bot.MissChance = 1f;   // a planned run never misses before its length, whatever the chance
+        h.RunUntil(() => Engine.Platform.Device.QuitRequested, "the quit after the run");
+
+        Assert.Equal(1, bot.RunsStarted);
+        Assert.Equal(5, Velmaris.Game.StackGame.I!.Score);
+    }
 }

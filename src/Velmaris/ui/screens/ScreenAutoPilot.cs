@@ -9,15 +9,22 @@ namespace Velmaris.UI.Screens;
 /// registers a bot account once, on the home screen it presses "开始游戏", on the game screen it drops
 /// each slab as it passes a chosen aim (now and then far enough off to miss), gives up a revive offer and
 /// goes home from the result with "返回主页". It waits <see cref="Pause"/> seconds of real time before
-/// each press, so that every screen is seen.
+/// each press, so that every screen is seen. With a <see cref="RunLength"/> it plays one run of that
+/// many slabs and then quits the game (benchmarks of a run of known length).
 /// </summary>
 public sealed class ScreenAutoPilot : Component
 {
+    /// <summary>How slabs are aimed and dropped.</summary>
+    public DropAim Aim { get; } = new() { MissChance = 0.04f };
+
     /// <summary>Chance per slab of aiming to miss, 0…1.</summary>
-    public float MissChance { get; set; } = 0.04f;
+    public float MissChance { get => Aim.MissChance; set => Aim.MissChance = value; }
 
     /// <summary>Chance per slab of an off-centre drop that cuts the slab, 0…1.</summary>
-    public float CutChance { get; set; } = 0.25f;
+    public float CutChance { get => Aim.CutChance; set => Aim.CutChance = value; }
+
+    /// <summary>Slabs of the one run to play before quitting; 0 plays run after run.</summary>
+    public int RunLength { get => Aim.RunLength; set => Aim.RunLength = value; }
 
     /// <summary>Seconds of real time to wait on a screen before pressing its button.</summary>
     public float Pause { get; set; } = 1.2f;
@@ -28,8 +35,6 @@ public sealed class ScreenAutoPilot : Component
     private UIScreen? seen;
     private double since;
     private bool registered;
-    private BlockView? aimedAt;
-    private float aim, lastOffset;
 
     /// <summary>Adds the bot to <paramref name="host"/>.</summary>
     public static ScreenAutoPilot Attach(SceneObject host) => host.AddComponent<ScreenAutoPilot>();
@@ -54,7 +59,12 @@ public sealed class ScreenAutoPilot : Component
                 login.Flow.DoRegister(name, "autoplay-" + name, "autoplay-" + name, "", "");
                 break;
             case HomeScreen home when rested:
-                if (Press(home, "Safe/Start")) RunsStarted++;
+                if (RunLength > 0 && RunsStarted > 0) break;
+                if (Press(home, "Safe/Start"))
+                {
+                    RunsStarted++;
+                    Aim.Reset();
+                }
                 since = now;
                 break;
             case GameScreen game:
@@ -66,6 +76,11 @@ public sealed class ScreenAutoPilot : Component
     private void Play(GameScreen screen, bool rested, double now)
     {
         var flow = screen.Flow;
+        if (RunLength > 0 && (flow.ResultShown || flow.ReviveShown))
+        {
+            Device.Quit();
+            return;
+        }
         if (flow.ResultShown)
         {
             if (rested && !flow.Submission.SpinnerShown) Press(screen, "Result/Safe/CardSlot/Card/Row/Home");
@@ -77,24 +92,8 @@ public sealed class ScreenAutoPilot : Component
             flow.GiveUpRevive();
             return;
         }
-        var game = StackGame.I;
-        if (game is null || game.CurrentState != StackGame.State.Playing || game.Paused || game.Moving is not { } m) return;
-        float offset = game.Offset;
-        if (aimedAt != m)
-        {
-            aimedAt = m;
-            lastOffset = offset;
-            float side = game.Axis == 0 ? game.Top.Size.X : game.Top.Size.Y;
-            float roll = SharedRandom.Value;
-            if (roll < MissChance) aim = (SharedRandom.Value < 0.5f ? -1f : 1f) * MathF.Min(side + 0.05f, StackGame.Range - 0.01f);
-            else if (roll < MissChance + CutChance) aim = SharedRandom.Range(-0.25f, 0.25f) * side;
-            else aim = SharedRandom.Range(-0.03f, 0.03f);
-            return;
-        }
-        // Drop in the frame the slab passes the aim, through the screen as a tap would.
-        bool passed = (lastOffset - aim) * (offset - aim) <= 0f;
-        lastOffset = offset;
-        if (passed) flow.Drop();
+        // Drops go through the screen, as a tap would.
+        if (StackGame.I is { } game && Aim.ShouldDrop(game)) flow.Drop();
     }
 
     /// <summary>Clicks the button at <paramref name="path"/> of <paramref name="screen"/> as a tap on it would.</summary>

@@ -1,0 +1,55 @@
+namespace Velmaris.Game;
+
+/// <summary>
+/// How the bots drop a slab: for each new slab an aim is chosen — mostly right over the slab below,
+/// sometimes a little off so that it is cut, now and then far enough off to miss — and the slab is
+/// dropped in the frame it passes the aim. With a <see cref="RunLength"/> the run never misses before
+/// that score and misses on purpose once it is reached, so that a run of known length can be measured.
+/// </summary>
+public sealed class DropAim
+{
+    /// <summary>Chance per slab of aiming to miss, 0…1 (ignored with a run length).</summary>
+    public float MissChance { get; set; } = 0.03f;
+
+    /// <summary>Chance per slab of a deliberate off-centre drop that cuts the slab, 0…1.</summary>
+    public float CutChance { get; set; } = 0.25f;
+
+    /// <summary>Score at which a planned run ends with a miss; 0 for open-ended play.</summary>
+    public int RunLength { get; set; }
+
+    private BlockView? aimedAt;
+    private float aim, lastOffset;
+
+    /// <summary>Forgets the current slab (a new run starts).</summary>
+    public void Reset() => aimedAt = null;
+
+    /// <summary>True in the frame the moving slab of <paramref name="game"/> passes its aim.</summary>
+    public bool ShouldDrop(StackGame game)
+    {
+        var m = game.Moving;
+        if (m is null || game.Paused || game.CurrentState != StackGame.State.Playing) return false;
+        float offset = game.Offset;
+        if (aimedAt != m)
+        {
+            aimedAt = m;
+            lastOffset = offset;
+            aim = ChooseAim(game);
+            return false;
+        }
+        bool passed = (lastOffset - aim) * (offset - aim) <= 0f;
+        lastOffset = offset;
+        return passed;
+    }
+
+    private float ChooseAim(StackGame game)
+    {
+        float side = game.Axis == 0 ? game.Top.Size.X : game.Top.Size.Y;
+        float roll = SharedRandom.Value;
+        bool planned = RunLength > 0;
+        float missBelow = planned ? 0f : MissChance;
+        if (planned ? game.Score >= RunLength : roll < missBelow)
+            return (SharedRandom.Value < 0.5f ? -1f : 1f) * MathF.Min(side + 0.05f, StackGame.Range - 0.01f);
+        if (roll < missBelow + CutChance) return SharedRandom.Range(-0.25f, 0.25f) * side;
+        return SharedRandom.Range(-0.03f, 0.03f);
+    }
+}
