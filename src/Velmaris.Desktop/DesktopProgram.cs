@@ -73,6 +73,9 @@ public static class DesktopProgram
     private static int RunGame(CommandLine opts, string socket)
     {
         using var instance = SingleInstance.Listen(socket);
+        // SIGTERM and Ctrl+C end the game like closing the window: the frame finishes, the store is saved.
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
         Prefs.Open(Path.Combine(opts.DataDir, "prefs.json"));
         Device.LaunchUrl = opts.DeepLink ?? "";
         Device.LaunchBrowser = !opts.Headless;
@@ -183,6 +186,12 @@ public static class DesktopProgram
             if (slabs > 0) Device.Quit();
             else if (Nav.Current is Velmaris.UI.Screens.GameScreen) Nav.Root<Velmaris.UI.Screens.HomeScreen>(null);
         };
+    }
+
+    private static void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        context.Cancel = true;
+        MainThread.Post(Device.Quit);
     }
 
     /// <summary>
