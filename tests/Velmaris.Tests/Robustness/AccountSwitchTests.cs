@@ -116,4 +116,30 @@ public sealed class AccountSwitchTests
         Assert.Equal(8, Session.Profile!.id);
         Assert.Contains("second_player", Velmaris.Engine.Storage.Prefs.GetString("auth.profile"));
     }
+
+    [Fact]
+    public void A_result_answer_for_the_player_who_logged_out_leaves_the_next_player_s_profile_alone()
+    {
+        using var server = new ScriptedServer();
+        server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
+        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", RobustHost.StoredProfile));
+        server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
+        server.Always("/api/v1/game/result", ScriptedServer.Envelope(0, "ok",
+            "{\"coins_earned\":5,\"best_score\":42,\"rank\":3,\"user\":{\"id\":7,\"username\":\"tester\",\"coins\":99999}}"));
+        using var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
+        var game = Nav.Go<GameScreen>();
+        h.Run(0.5f);
+
+        // The run ends and its result goes out; before the answer is handled, another player logs in.
+        int sent = server.Count("/api/v1/game/result");
+        game.EndRun();
+        Session.Logout();
+        Session.SetAuth(new AuthData { token = "tok-b", user = new Profile { id = 8, username = "second_player", coins = 10 } });
+        h.RunUntil(() => server.Count("/api/v1/game/result") > sent && !h.Shown(game, "Result/Safe/CardSlot/Card/Status"), "the late result answer");
+
+        Assert.Equal(8, Session.Profile!.id);
+        Assert.Equal(10, Session.Profile.coins);
+        Assert.DoesNotContain("99999", Velmaris.Engine.Storage.Prefs.GetString("auth.profile"));
+    }
 }
