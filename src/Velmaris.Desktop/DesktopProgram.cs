@@ -163,9 +163,9 @@ public static class DesktopProgram
     }
 
     /// <summary>
-    /// The bot plays as a player would: the home screen's start button opens the game screen, and after
-    /// a failed run (the result or the revive offer showing) it goes back to the home screen. With a run
-    /// length the game quits after that one run, so that a run of known length can be measured.
+    /// The bot plays as a player would: the home screen's start button opens the game screen; after a
+    /// failed run it gives up the revive offer, reads the result and goes back to the home screen. With
+    /// a run length the game quits after that one run, so that a run of known length can be measured.
     /// </summary>
     private static void AttachBot(SceneObject app, int slabs)
     {
@@ -179,6 +179,12 @@ public static class DesktopProgram
         };
         bot.Leave = () =>
         {
+            // At the revive offer the bot gives up, so that the result shows and is submitted.
+            if (Nav.Current is Velmaris.UI.Screens.GameScreen { Flow.ReviveShown: true } game)
+            {
+                game.Flow.GiveUpRevive();
+                return;
+            }
             if (slabs > 0) Device.Quit();
             else if (Nav.Current is Velmaris.UI.Screens.GameScreen) Nav.Root<Velmaris.UI.Screens.HomeScreen>(null);
         };
