@@ -76,14 +76,12 @@ public sealed class ScreenAutoPilot : Component
     private void Play(GameScreen screen, bool rested, double now)
     {
         var flow = screen.Flow;
-        if (RunLength > 0 && (flow.ResultShown || flow.ReviveShown))
-        {
-            Device.Quit();
-            return;
-        }
         if (flow.ResultShown)
         {
-            if (rested && !flow.Submission.SpinnerShown) Press(screen, "Result/Safe/CardSlot/Card/Row/Home");
+            if (!rested || flow.Submission.SpinnerShown) return;
+            // A planned run ends the game once its result is in; otherwise the bot goes home for the next.
+            if (RunLength > 0) Device.Quit();
+            else Press(screen, "Result/Safe/CardSlot/Card/Row/Home");
             return;
         }
         since = now;   // the result's pause counts from the end of the run
