@@ -151,7 +151,7 @@ public sealed class LeaderboardScreenTests : IDisposable
         h.Run(0.4f);
         Assert.True(Nav.IsCurrent<HomeScreen>(), "the back button returns home");
         h.Open<LeaderboardScreen>();
-        h.RunUntil(() => GameAppHost.ToastText == "网络不稳定", "the refresh error toast");
+        h.RunUntil(() => h.ToastText == "网络不稳定", "the refresh error toast");
         Assert.Equal(new[] { "Rank1", "Rank2" }, RowNames());
     }
 

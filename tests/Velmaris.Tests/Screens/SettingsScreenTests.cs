@@ -134,7 +134,7 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal("player01", Session.LastUsername);
         Assert.False(pay.IsWaiting || pay.Polling, "the payment wait stopped");
         Assert.IsType<LoginScreen>(Assert.Single(Nav.Stack));
-        Assert.Equal("已退出登录", GameAppHost.ToastText);
+        Assert.Equal("已退出登录", h.ToastText);
         var user = Fields(Nav.Get<LoginScreen>().Owner).First(f => f.Placeholder is Text t && t.text == "账号");
         Assert.Equal("player01", user.text);
     }

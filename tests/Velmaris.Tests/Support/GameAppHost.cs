@@ -150,6 +150,17 @@ internal sealed class GameAppHost : IDisposable
         return h;
     }
 
+    /// <summary>
+    /// The services, the UI root and the payment flow on a 1080 × 1920 window, talking to the host's scripted
+    /// server and logged in as "player07" (id 7) with 100 coins and 5 gems: for the shop, order and tip screens.
+    /// </summary>
+    public static GameAppHost Storefront()
+    {
+        var h = Parts(AppParts.Sound | AppParts.Payment | AppParts.Ui, 1080, 1920);
+        h.LogIn(new Profile { id = 7, username = "player07", coins = 100, gems = 5 });
+        return h;
+    }
+
     private static void ResetProcessState(KeyValueStore store)
     {
         Prefs.Use(new KeyValueStore());
@@ -228,6 +239,14 @@ internal sealed class GameAppHost : IDisposable
     {
         Session.SetAuth(new AuthData { token = token, user = p });
         return p;
+    }
+
+    /// <summary>Logs in as "player01" (id 42) holding <paramref name="cards"/> revive cards, with this best score.</summary>
+    public Profile LogIn(long cards = 0, long best = 0)
+    {
+        var p = new Profile { id = 42, username = "player01", best_score = best };
+        if (cards > 0) p.items.Add(new InvItem { code = Session.ReviveCard, name = "复活卡", type = "consumable", quantity = cards });
+        return LogIn(p);
     }
 
     // ---- the world ----
@@ -316,7 +335,7 @@ internal sealed class GameAppHost : IDisposable
     public Dialog? TopDialog => Overlay.dialogs.Count > 0 ? Overlay.dialogs[^1] : null;
 
     /// <summary>The text of the toast as shown, or "" when there is none.</summary>
-    public static string ToastText => Velmaris.UI.Overlay.I?.toastText?.text is { } t ? Shown(t) : "";
+    public string ToastText => Velmaris.UI.Overlay.I?.toastText?.text is { } t ? Shown(t) : "";
 
     public bool ToastShown => Overlay.toast is { } t && t.Owner.ActiveSelf && Clock.RealtimeSinceStartup < Overlay.toastUntil;
 
@@ -378,10 +397,12 @@ internal sealed class GameAppHost : IDisposable
 
     public void Dispose()
     {
+        // Answers still on their way must land in this host's queue, which goes with it, not in the next test.
+        scripted?.Dispose();
+        scripted?.WaitQuiet();
         Host.Dispose();
         Lines.Dispose();
         reference?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        scripted?.Dispose();
         Session.Logout();
         Session.Config = null;
         AppConfig.OverrideServerForSession(null);
