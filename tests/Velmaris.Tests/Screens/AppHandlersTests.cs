@@ -15,7 +15,7 @@ public sealed class AppHandlersTests : IDisposable
 {
     private const float Frame = 1f / 60f;
     private readonly EngineHost host;
-    private readonly ScriptedServer server = new();
+    private readonly ScriptedServer server = new() { OneAtATime = true };
     private readonly AppBootstrap app;
     private readonly string oldUrl = AppConfig.ServerUrl;
 

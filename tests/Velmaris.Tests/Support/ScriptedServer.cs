@@ -83,6 +83,14 @@ public sealed class ScriptedServer : IDisposable
     /// <summary>Answers requests whose path has nothing queued or standing; null for the 404 envelope.</summary>
     public Func<SeenRequest, Reply>? Script;
 
+    /// <summary>
+    /// Answers one request at a time, in the order they arrive, as a single-threaded server does; otherwise
+    /// each connection is answered as soon as its request is read.
+    /// </summary>
+    public bool OneAtATime;
+
+    private readonly SemaphoreSlim turn = new(1, 1);
+
     /// <summary>Every request, in the order they were read.</summary>
     public ConcurrentQueue<SeenRequest> Seen { get; } = new();
 
@@ -194,11 +202,14 @@ public sealed class ScriptedServer : IDisposable
             {
                 var req = await reader.ReadRequest(stop.Token);
                 if (req is null) return;
+                bool serial = OneAtATime;
+                if (serial) await turn.WaitAsync(stop.Token);
                 Seen.Enqueue(req);
                 Interlocked.Increment(ref busy);
                 try { await AnswerOne(c, s, req); }
                 finally
                 {
+                    if (serial) turn.Release();
                     Volatile.Write(ref lastAnswerTicks, Environment.TickCount64);
                     Interlocked.Decrement(ref busy);
                 }
