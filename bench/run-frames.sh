@@ -95,6 +95,7 @@ for label, files, scene in (("home showcase", home, "home"), (f"{slabs}-slab run
     row(f"{label}: first frame of the screen (ms)", first, None, "< 33", None if first is None else first < 33)
     a = fig(files, "scenes", scene, "allocated_bytes_per_frame")
     row(f"{label}: bytes allocated / frame", a, fig(base, "scenes", "baseline", "allocated_bytes_per_frame"), "0", None if a is None else a == 0)
+    row(f"{label}: frames that allocate", fig(files, "scenes", scene, "frames_with_allocation"), None, "", None)
     row(f"{label}: gen0 GCs / frame", fig(files, "scenes", scene, "gc_per_frame", "gen0"), fig(base, "scenes", "baseline", "gc_per_frame", "gen0"), "", None)
     row(f"{label}: measured frames", fig(files, "scenes", scene, "measured_frames"), fig(base, "scenes", "baseline", "measured_frames"), "", None)
 ws = med([max(get(h, "peak_working_set_mb") or 0, get(r, "peak_working_set_mb") or 0) for h, r in zip(home, run)])

@@ -37,7 +37,7 @@ public static class DesktopProgram
         if (opts.Tools.TryGetValue("--export-art", out var artDir)) return Velmaris.UI.ArtExport.Run(artDir);
 
         if (opts.Tools.ContainsKey("--install-desktop-entry"))
-            return DesktopEntry.Install(DesktopEntry.DataHome(), null, Console.Out);
+            return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.AppIcon.Png(), Console.Out);
 
         try { Directory.CreateDirectory(opts.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -73,6 +73,9 @@ public static class DesktopProgram
     private static int RunGame(CommandLine opts, string socket)
     {
         using var instance = SingleInstance.Listen(socket);
+        // SIGTERM and Ctrl+C end the game like closing the window: the frame finishes, the store is saved.
+        using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
+        using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
         Prefs.Open(Path.Combine(opts.DataDir, "prefs.json"));
         Device.LaunchUrl = opts.DeepLink ?? "";
         Device.LaunchBrowser = !opts.Headless;
@@ -81,6 +84,8 @@ public static class DesktopProgram
         // the splash screen asks it for the configuration straight away.
         var server = StartEmbeddedServer(opts);
         Milestones.Mark("server-started");
+        // The icons are painted while the window opens, instead of in the frames that first show them.
+        var icons = opts.Headless ? null : Task.Run(() => Velmaris.UI.UISprites.PaintIcons(Velmaris.UI.IconArt.Names));
 
         IBackend backend;
         try
@@ -95,6 +100,8 @@ public static class DesktopProgram
         }
         Milestones.Mark("window");
         var running = AwaitEmbeddedServer(server);
+        if (icons is not null) Velmaris.UI.UISprites.UsePrepainted(icons.GetAwaiter().GetResult());
+        Milestones.Mark("icons");
         var stats = opts.Stats is null ? null : new FrameStats();
         int frames = 0;
         using (var host = new EngineHost(backend))
@@ -179,6 +186,12 @@ public static class DesktopProgram
             if (slabs > 0) Device.Quit();
             else if (Nav.Current is Velmaris.UI.Screens.GameScreen) Nav.Root<Velmaris.UI.Screens.HomeScreen>(null);
         };
+    }
+
+    private static void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+    {
+        context.Cancel = true;
+        MainThread.Post(Device.Quit);
     }
 
     /// <summary>

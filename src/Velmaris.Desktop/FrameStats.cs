@@ -32,6 +32,8 @@ public sealed class FrameStats
         /// <summary>The slowest warm-up frame after the first, in milliseconds.</summary>
         public double WarmupMaxMs;
         public int OverBudget;
+        /// <summary>Measured frames that allocated anything (a slab placed, a screen's text changed).</summary>
+        public int Allocating;
     }
 
     private readonly Dictionary<string, Series> series = new();
@@ -68,6 +70,7 @@ public sealed class FrameStats
             s.Draw.Add(t.Draw * 1000);
             s.Frame.Add(t.Frame * 1000);
             s.Allocated += alloc - lastAllocated;
+            if (alloc != lastAllocated) s.Allocating++;
             s.Gen0 += g0 - lastGen0;
             s.Gen1 += g1 - lastGen1;
             s.Gen2 += g2 - lastGen2;
@@ -113,6 +116,7 @@ public sealed class FrameStats
                 ["draw_ms"] = Percentiles(s.Draw),
                 ["frame_ms"] = Percentiles(s.Frame),
                 ["allocated_bytes_per_frame"] = n == 0 ? 0 : Math.Round((double)s.Allocated / n, 1),
+                ["frames_with_allocation"] = s.Allocating,
                 ["gc_per_frame"] = new JsonObject
                 {
                     ["gen0"] = n == 0 ? 0 : (double)s.Gen0 / n,

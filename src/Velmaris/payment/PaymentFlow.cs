@@ -127,6 +127,9 @@ public sealed class PaymentFlow : Component
         return msg;
     }
 
+    /// <summary>The alert's message when the server accepts an order without giving its number.</summary>
+    public const string NoOrderNumber = "服务器没有返回订单号，请稍后再试";
+
     /// <summary>Creates the order under the loading cover, then opens its pay page and waits. Network failures offer a retry.</summary>
     public void CreateOrder(Product p, string? tip)
     {
@@ -139,6 +142,13 @@ public sealed class PaymentFlow : Component
         Api.CreateOrder(req, o =>
         {
             Prompts.HideLoading();
+            // Without a number there is nothing to pay for or to ask about later.
+            if (string.IsNullOrEmpty(o.order_no))
+            {
+                Log.Warning("[Pay] 下单应答没有订单号");
+                Prompts.Alert("无法下单", NoOrderNumber, "知道了");
+                return;
+            }
             Log.Info("[Pay] 下单成功 " + o.order_no + " " + o.product_code + " " + o.price_text);
             OpenAndWait(o, true);
         }, e =>

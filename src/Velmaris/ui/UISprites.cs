@@ -61,12 +61,38 @@ public static class UISprites
     {
         if (string.IsNullOrEmpty(name)) name = "gem";
         if (icons.TryGetValue(name, out var s)) return s;
-        var p = new Painter(128, 128);
-        IconArt.Draw(p, name);
-        var tex = p.ToTexture("Icon_" + name, readable: false, mipmaps: true);
+        if (prepainted is null || !prepainted.Remove(name, out var rgba)) rgba = PaintIcon(name);
+        var tex = new Texture2D(IconSize, IconSize, rgba, TextureFilter.Trilinear, true, "Icon_" + name) { Readable = false };
         s = Sprite.Create(tex, default, 100f, "Icon_" + name);
         icons[name] = s;
         return s;
+    }
+
+    /// <summary>Width and height of an icon texture, in pixels.</summary>
+    public const int IconSize = 128;
+
+    private static Dictionary<string, byte[]>? prepainted;
+
+    /// <summary>
+    /// Paints the pixels (RGBA, bottom row first) of the icons <paramref name="names"/>. It reads and
+    /// writes no shared state, so the program can run it on a worker thread while its window opens
+    /// (painting every icon takes tens of milliseconds) and hand the result to <see cref="UsePrepainted"/>.
+    /// </summary>
+    public static Dictionary<string, byte[]> PaintIcons(IEnumerable<string> names)
+    {
+        var d = new Dictionary<string, byte[]>(StringComparer.Ordinal);
+        foreach (var n in names) d[n] = PaintIcon(n);
+        return d;
+    }
+
+    /// <summary>Icon pixels from <see cref="PaintIcons"/> that <see cref="Icon"/> uses instead of painting again; main thread, before the first icon.</summary>
+    public static void UsePrepainted(Dictionary<string, byte[]> pixels) => prepainted = pixels;
+
+    private static byte[] PaintIcon(string name)
+    {
+        var p = new Painter(IconSize, IconSize);
+        IconArt.Draw(p, name);
+        return p.ToRgba();
     }
 
     /// <summary>An empty texture with the sprites' settings: clamp, bilinear, no mipmaps, released after upload.</summary>

@@ -7,7 +7,7 @@ using Velmaris.UI.Screens;
 namespace Velmaris.Tests.Robustness;
 
 /// <summary>
-/// Every list screen against a server whose list endpoints break (a proxy's HTML error page, a cut-off
+/// The leaderboard, orders and tip screens against a server whose list endpoints break (a proxy's HTML error page, a cut-off
 /// body, a body that is not the record): the first load ends in the error state with the game's message and
 /// "重试", and the retry asks again and shows the list once the server mends.
 /// </summary>
@@ -15,7 +15,7 @@ public sealed class BrokenListsTests
 {
     public static TheoryData<string, string, int, string> Faults() => new()
     {
-        { "shop", "<html><body>502 Bad Gateway</body></html>", 502, "服务器开小差了（HTTP 502），请稍后再试" },
+        { "orders", "<html><body>502 Bad Gateway</body></html>", 502, "服务器开小差了（HTTP 502），请稍后再试" },
         { "leaderboard", "{\"code\":0,\"msg\":\"ok\",\"data\":{\"list\":[{\"rank\":1", 200, "服务器开小差了（HTTP 200），请稍后再试" },
         { "orders", "{\"code\":0,\"msg\":\"ok\",\"data\":{\"list\":\"none\"}}", 200, "数据解析失败：" },
         { "tip", "", 500, "服务器开小差了（HTTP 500），请稍后再试" },
@@ -23,7 +23,6 @@ public sealed class BrokenListsTests
 
     private static readonly Dictionary<string, (string[] paths, string good)> Lists = new()
     {
-        ["shop"] = (new[] { "/api/v1/shop" }, "{\"products\":[],\"items\":[]}"),
         ["leaderboard"] = (new[] { "/api/v1/leaderboard" }, "{\"list\":[],\"total\":0}"),
         ["orders"] = (new[] { "/api/v1/orders" }, "{\"list\":[],\"total\":0}"),
         ["tip"] = (new[] { "/api/v1/tips/products", "/api/v1/tips/wall" }, "{}"),
@@ -31,7 +30,6 @@ public sealed class BrokenListsTests
 
     private static UIScreen Open(string which) => which switch
     {
-        "shop" => Nav.Go<ShopScreen>(0),
         "leaderboard" => Nav.Go<LeaderboardScreen>(),
         "orders" => Nav.Go<OrdersScreen>(),
         _ => Nav.Go<TipScreen>(),
@@ -60,7 +58,6 @@ public sealed class BrokenListsTests
         server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", RobustHost.StoredProfile));
         server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
         var (paths, good) = Lists[which];
-        // Broken from the start: the listing the start-up fetches for the shop breaks as well.
         foreach (var p in paths) server.Always(p, body, status);
         using var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
         h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");

@@ -1,3 +1,6 @@
+using Velmaris.Engine.Platform;
+using Velmaris.Net;
+using Velmaris.Payment;
 using Velmaris.Tests.Payment;
 
 namespace Velmaris.Tests.Robustness;
@@ -28,5 +31,25 @@ public sealed class OrderPollFaultTests
         Assert.False(h.Flow.IsWaiting, "the paid order ends the wait");
         Assert.Equal(2, h.Server.Count(PayHost.OrderPath(No)));
         Assert.Contains(h.Prompts.Celebrations, c => c.Title == "支付成功");
+    }
+
+    [Theory]
+    [InlineData("{\"code\":0,\"msg\":\"ok\"}")]
+    [InlineData("{\"code\":0,\"msg\":\"ok\",\"data\":{\"status\":\"pending\",\"pay_url\":\"https://example.com/pay\"}}")]
+    public void An_order_created_without_a_number_is_reported_and_nothing_is_opened_or_waited_on(string answer)
+    {
+        using var h = new PayHost();
+        h.LogIn();
+        h.Server.Always("/api/v1/orders", answer);
+        int opened = Device.OpenedUrls.Count;
+
+        h.Flow.CreateOrder(new Product { code = "gems_60", kind = "gems", name = "一小袋钻石", price_text = "$0.99", available = true }, null);
+        h.RunUntil(() => h.Prompts.LoadingShown == 0, "the answer");
+        h.Run(4);
+
+        Assert.Equal(opened, Device.OpenedUrls.Count);
+        Assert.False(h.Flow.IsWaiting);
+        Assert.Equal(0, h.Prompts.LoadingShown);
+        Assert.Equal(PaymentFlow.NoOrderNumber, Assert.Single(h.Prompts.Alerts).Message);
     }
 }

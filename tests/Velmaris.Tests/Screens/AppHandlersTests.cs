@@ -25,6 +25,7 @@ public sealed class AppHandlersTests : IDisposable
         SkinCatalog.Reset();
         Session.Logout();
         host = new EngineHost(new HeadlessBackend());
+        Device.Reset();
         app = new SceneObject("App").AddComponent<AppBootstrap>();
         AppConfig.ServerUrl = server.BaseUrl;
         host.Step(Frame);
@@ -32,8 +33,14 @@ public sealed class AppHandlersTests : IDisposable
 
     public void Dispose()
     {
-        host.Dispose();
+        // Requests still under way would otherwise answer into the next test's frames.
         server.Dispose();
+        for (int i = 0; i < 40; i++)
+        {
+            host.Step(Frame);
+            Thread.Sleep(5);
+        }
+        host.Dispose();
         Session.Logout();
         AppConfig.ServerUrl = oldUrl;
     }
@@ -91,7 +98,6 @@ public sealed class AppHandlersTests : IDisposable
         using var log = Log.Capture();
         server.Always("/api/v1/me", ScriptedServer.Envelope(40301, "账号因违规已被封禁"), 403);
         LogIn();
-        Nav.Root<Velmaris.UI.Screens.HomeScreen>(null);
         Overlay.Confirm("退出游戏", "确定要退出星砌楼阁吗？", "退出", null);   // an open dialog is closed first
         bool failed = false;
         Api.Me(null, _ => failed = true);

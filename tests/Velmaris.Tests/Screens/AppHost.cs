@@ -142,9 +142,15 @@ internal sealed class AppHost : IDisposable
 
     public void Dispose()
     {
+        // Requests still under way would otherwise answer into the next test's frames.
+        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        for (int i = 0; i < 40; i++)
+        {
+            Host.Step(Frame);
+            Thread.Sleep(5);
+        }
         Host.Dispose();
         Lines.Dispose();
-        server?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Session.Logout();
         AppConfig.ServerUrl = oldUrl;
         try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

@@ -111,6 +111,7 @@ internal sealed class GameAppHost : IDisposable
         ResetProcessState(new KeyValueStore());
         SharedRandom.Seed(1234);
         Host = new EngineHost(Backend);
+        Device.Reset();
         AppConfig.ServerUrl = ServerUrl;
         AppObject = new SceneObject("App");
         AppObject.AddComponent<ApiClient>();
@@ -400,9 +401,14 @@ internal sealed class GameAppHost : IDisposable
         // Answers still on their way must land in this host's queue, which goes with it, not in the next test.
         scripted?.Dispose();
         scripted?.WaitQuiet();
+        reference?.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        for (int i = 0; i < 40; i++)
+        {
+            Host.Step(FrameTime);
+            Thread.Sleep(5);
+        }
         Host.Dispose();
         Lines.Dispose();
-        reference?.DisposeAsync().AsTask().GetAwaiter().GetResult();
         Session.Logout();
         Session.Config = null;
         AppConfig.OverrideServerForSession(null);

@@ -188,9 +188,12 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         if (had) RL.UnloadTexture(rt);
         uint id;
         // The pixels start with the bottom row, which is what GL takes as texture row 0.
-        fixed (byte* p = px) id = Rlgl.LoadTexture(p, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, 1);
-        rt = new Raylib_cs.Texture2D { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
-        if (tex.Mipmaps) RL.GenTextureMipmaps(ref rt);
+        // Mipmaps are built on the CPU and uploaded with the image: GL's own generation renders each
+        // level, which a software renderer does slowly and in the frame that first shows the texture.
+        int levels = 1;
+        var data = tex.Mipmaps ? MipChain.Build(px, tex.Width, tex.Height, out levels) : px;
+        fixed (byte* p = data) id = Rlgl.LoadTexture(p, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+        rt = new Raylib_cs.Texture2D { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         RL.SetTextureFilter(rt, tex.Filter switch
         {
             Render.TextureFilter.Point => Raylib_cs.TextureFilter.Point,

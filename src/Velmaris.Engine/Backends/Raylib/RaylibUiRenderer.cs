@@ -155,7 +155,18 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
             return t.GpuData is Raylib_cs.Texture2D old ? old.Id : Rlgl.GetTextureIdDefault();
         Rlgl.DrawRenderBatchActive();
         Raylib_cs.Texture2D tex;
-        if (t.GpuData is Raylib_cs.Texture2D prev && prev.Width == t.Width && prev.Height == t.Height)
+        if (t.Mipmaps)
+        {
+            // Mipmaps are built on the CPU and uploaded with the image: GL's own generation renders
+            // each level, which a software renderer does slowly, in the frame that first shows the icon.
+            if (t.GpuData is Raylib_cs.Texture2D stale) RL.UnloadTexture(stale);
+            else uploaded.Add(t);
+            var chain = Velmaris.Engine.Render.MipChain.Build(px, t.Width, t.Height, out int levels);
+            uint id;
+            fixed (byte* p = chain) id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, levels);
+            tex = new Raylib_cs.Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
+        }
+        else if (t.GpuData is Raylib_cs.Texture2D prev && prev.Width == t.Width && prev.Height == t.Height && prev.Mipmaps == 1)
         {
             tex = prev;
             fixed (byte* p = px) RL.UpdateTexture(tex, p);
@@ -168,9 +179,8 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
                 var img = new Raylib_cs.Image { Data = p, Width = t.Width, Height = t.Height, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
                 tex = RL.LoadTextureFromImage(img);
             }
-            uploaded.Add(t);
+            if (t.GpuData is null) uploaded.Add(t);
         }
-        if (t.Mipmaps) RL.GenTextureMipmaps(ref tex);
         RL.SetTextureWrap(tex, TextureWrap.Clamp);
         RL.SetTextureFilter(tex, t.Filter switch
         {

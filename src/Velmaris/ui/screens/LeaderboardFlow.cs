@@ -1,3 +1,4 @@
+using Velmaris.App;
 using Velmaris.Net;
 
 namespace Velmaris.UI.Screens;
@@ -33,8 +34,10 @@ public sealed class LeaderboardFlow
 
     public LeaderboardFlow(ILeaderboardView view) => this.view = view;
 
-    /// <summary>True once a load has succeeded; never reset while the flow lives.</summary>
+    /// <summary>True once a load has succeeded for the player logged in now.</summary>
     public bool Loaded { get; private set; }
+
+    private long boardOf;
 
     /// <summary>A request is out; a further <see cref="Load"/> does nothing until it answers.</summary>
     public bool Loading { get; private set; }
@@ -42,6 +45,13 @@ public sealed class LeaderboardFlow
     /// <summary>The screen is shown: the spinner when no board has arrived yet, then a fresh request.</summary>
     public void Show()
     {
+        // The board's own row is the player's: after a logout and another login the old board is not kept.
+        long who = Session.Profile?.id ?? 0;
+        if (who != boardOf)
+        {
+            Loaded = false;
+            boardOf = who;
+        }
         if (!Loaded) view.ShowLoading();
         Load();
     }

@@ -63,6 +63,11 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
     {
         Clear(list);
         LoadingState(list);
+        // No board yet for this player: the pinned card shows their name only, never an earlier player's row.
+        var c = LeaderboardRows.Card(null, Session.Profile);
+        myName.text = c.Name;
+        myRank.text = c.Rank;
+        myScore.text = c.Score;
     }
 
     void ILeaderboardView.ShowFailure(string msg, Action retry)

@@ -1,3 +1,4 @@
+using Velmaris.App;
 using Velmaris.Audio;
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
@@ -21,6 +22,7 @@ public sealed class OrdersScreen : UIScreen
     internal long total;
     internal int page;
     internal bool loading;
+    private long ordersOf;
 
     protected override void Build()
     {
@@ -51,6 +53,14 @@ public sealed class OrdersScreen : UIScreen
     public void Reload()
     {
         page = 0;
+        // Orders belong to one account: after a logout and another login they go, whatever the next answer brings.
+        long who = Session.Profile?.id ?? 0;
+        if (who != ordersOf)
+        {
+            orders.Clear();
+            total = 0;
+            ordersOf = who;
+        }
         if (orders.Count == 0)
         {
             Clear(list);

@@ -28,6 +28,7 @@ public sealed class TipScreen : UIScreen
     internal RectTransform wallHost = null!;
     internal TipProducts? products;
     internal TipWall? wall;
+    private long wallOf;
 
     protected override void Build()
     {
@@ -78,6 +79,13 @@ public sealed class TipScreen : UIScreen
         PaymentFlow.OrderPaid += OnPaid;
         Session.ProfileChanged -= RefreshMine;
         Session.ProfileChanged += RefreshMine;
+        // The wall carries the player's own total: after a logout and another login it is not shown again.
+        long who = Session.Profile?.id ?? 0;
+        if (who != wallOf)
+        {
+            wall = null;
+            wallOf = who;
+        }
         RefreshMine();
         Load();
     }

@@ -1,0 +1,84 @@
+using Velmaris.App;
+using Velmaris.Engine.Scene;
+using Velmaris.Net;
+using Velmaris.Tests.Screens;
+using Velmaris.UI;
+using Velmaris.UI.Screens;
+
+namespace Velmaris.Tests.Robustness;
+
+/// <summary>
+/// Two players on one device in one run of the app: after the first logs out and the second logs in, the
+/// screens that keep what they loaded show nothing of the first player's, even when the second player's
+/// own load fails.
+/// </summary>
+public sealed class AccountSwitchTests
+{
+    private const string OrderA = "VM20261222AAA1";
+
+    private static string AllText(SceneObject o)
+    {
+        var sb = new System.Text.StringBuilder();
+        void Walk(SceneObject x)
+        {
+            if (!x.ActiveInHierarchy) return;
+            if (x.GetComponent<Velmaris.Engine.UI.Text>() is { } t) sb.Append(t.text).Append('\n');
+            for (int i = 0; i < x.ChildCount; i++) Walk(x.GetChild(i));
+        }
+        Walk(o);
+        return sb.ToString();
+    }
+
+    [Fact]
+    public void The_next_player_never_sees_the_last_player_s_orders_tip_total_or_board_row()
+    {
+        using var server = new ScriptedServer();
+        server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
+        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", RobustHost.StoredProfile));
+        server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
+        server.Always("/api/v1/orders", ScriptedServer.Envelope(0, "ok",
+            "{\"list\":[{\"order_no\":\"" + OrderA + "\",\"kind\":\"gems\",\"product_name\":\"一大箱钻石\",\"status\":\"paid\",\"status_text\":\"已支付\",\"price_text\":\"$9.99\"}],\"total\":1}"));
+        server.Always("/api/v1/leaderboard", ScriptedServer.Envelope(0, "ok",
+            "{\"list\":[{\"rank\":1,\"user_id\":3,\"nickname\":\"路人甲\",\"best_score\":900}],\"me\":{\"rank\":37,\"user_id\":7,\"nickname\":\"阿星A\",\"best_score\":42}}"));
+        server.Always("/api/v1/tips/products", ScriptedServer.Envelope(0, "ok", "{\"products\":[]}"));
+        server.Always("/api/v1/tips/wall", ScriptedServer.Envelope(0, "ok", "{\"recent\":[],\"top\":[],\"my_tip_text\":\"$42.00\"}"));
+        using var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
+
+        var orders = Nav.Go<OrdersScreen>();
+        h.RunUntil(() => AllText(orders.Owner).Contains(OrderA), "the first player's orders");
+        Nav.Back();
+        var tip = Nav.Go<TipScreen>();
+        h.RunUntil(() => AllText(tip.Owner).Contains("$42.00"), "the first player's tip total");
+        Nav.Back();
+        var board = Nav.Go<LeaderboardScreen>();
+        h.RunUntil(() => AllText(board.Owner).Contains("阿星A"), "the first player's row on the board");
+        Nav.Back();
+        h.Run(0.5f);
+
+        // The first player logs out; the second logs in while the server cannot list anything.
+        Session.Logout();
+        Nav.Root<LoginScreen>();
+        foreach (var p in new[] { "/api/v1/orders", "/api/v1/tips/wall", "/api/v1/leaderboard" })
+            server.Always(p, ScriptedServer.Envelope(50000, "服务器维护中"), 500);
+        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", "{\"id\":8,\"username\":\"second_player\"}"));
+        Session.SetAuth(new AuthData { token = "tok-b", user = new Profile { id = 8, username = "second_player" } });
+        Nav.Root<HomeScreen>();
+        h.Run(0.5f);
+
+        orders = Nav.Go<OrdersScreen>();
+        h.RunUntil(() => AllText(orders.Owner).Contains("服务器维护中") || h.Lines.Contains("[Toast] 服务器维护中"), "the failed load");
+        h.Run(0.5f);
+        Assert.DoesNotContain(OrderA, AllText(orders.Owner));
+        Nav.Back();
+        tip = Nav.Go<TipScreen>();
+        h.RunUntil(() => server.Count("/api/v1/tips/wall") >= 2, "the second wall request");
+        h.RunReal(0.3);
+        Assert.DoesNotContain("$42.00", AllText(tip.Owner));
+        Nav.Back();
+        board = Nav.Go<LeaderboardScreen>();
+        h.RunUntil(() => server.Count("/api/v1/leaderboard") >= 2, "the second board request");
+        h.RunReal(0.3);
+        Assert.DoesNotContain("阿星A", AllText(board.Owner));
+    }
+}
