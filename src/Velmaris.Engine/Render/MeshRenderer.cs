@@ -16,8 +16,11 @@ public sealed class MeshRenderer : Component
     internal int registrySlot = -1;
     internal readonly int Serial = nextSerial++;
 
-    private readonly List<SceneObject> watched = new(4);
-    private Action<SceneObject>? onMoved, onHierarchy;
+    // The chain of objects up to the root and their transform versions when the world matrix was
+    // made. Comparing them each frame costs a few reads per renderer; listening to every ancestor's
+    // events instead made each new slab copy the tower's ever longer delegate lists.
+    private readonly List<SceneObject> chain = new(4);
+    private readonly List<int> chainVersions = new(4);
     private bool worldDirty = true;
     private Matrix4x4 world;
     private Vector3 boundsCenter, boundsExtents;
@@ -42,20 +45,40 @@ public sealed class MeshRenderer : Component
     {
         get
         {
-            if (worldDirty)
-            {
-                world = Owner.LocalToWorld;
-                worldDirty = false;
-            }
+            Refresh();
             return world;
         }
+    }
+
+    /// <summary>Makes the world matrix again when the object or an ancestor moved or the parents changed; true when it did.</summary>
+    private bool Refresh()
+    {
+        if (!worldDirty && !ChainChanged()) return false;
+        world = Owner.LocalToWorld;
+        chain.Clear();
+        chainVersions.Clear();
+        for (var o = Owner; o is not null; o = o.Parent)
+        {
+            chain.Add(o);
+            chainVersions.Add(o.TransformVersion);
+        }
+        worldDirty = false;
+        return true;
+    }
+
+    private bool ChainChanged()
+    {
+        int i = 0;
+        for (var o = Owner; o is not null; o = o.Parent, i++)
+            if (i >= chain.Count || chain[i] != o || chainVersions[i] != o.TransformVersion) return true;
+        return i != chain.Count;
     }
 
     /// <summary>World-space axis-aligned bounds of the mesh, recomputed only after a move or a mesh change.</summary>
     internal void WorldBounds(Mesh mesh, out Vector3 center, out Vector3 extents)
     {
-        bool moved = worldDirty;
-        var m = WorldMatrix;
+        bool moved = Refresh();
+        var m = world;
         if (moved || boundsMesh != mesh || boundsVersion != mesh.Version)
         {
             var lc = (mesh.BoundsMin + mesh.BoundsMax) * 0.5f;
@@ -74,57 +97,11 @@ public sealed class MeshRenderer : Component
 
     protected override void OnEnable()
     {
-        Watch();
+        worldDirty = true;
         RenderSystem.Register(this);
     }
 
-    protected override void OnDisable()
-    {
-        Unwatch();
-        RenderSystem.Unregister(this);
-    }
+    protected override void OnDisable() => RenderSystem.Unregister(this);
 
-    protected override void OnDestroy()
-    {
-        Unwatch();
-        RenderSystem.Unregister(this);
-    }
-
-    private void Watch()
-    {
-        onMoved ??= _ => worldDirty = true;
-        onHierarchy ??= OnHierarchyChanged;
-        for (var o = Owner; o is not null; o = o.Parent)
-        {
-            o.TransformChanged += onMoved;
-            o.HierarchyChanged += onHierarchy;
-            watched.Add(o);
-        }
-        worldDirty = true;
-    }
-
-    private void Unwatch()
-    {
-        foreach (var o in watched)
-        {
-            o.TransformChanged -= onMoved;
-            o.HierarchyChanged -= onHierarchy;
-        }
-        watched.Clear();
-    }
-
-    /// <summary>Children coming and going change nothing here; only a new chain of parents does.</summary>
-    private void OnHierarchyChanged(SceneObject _)
-    {
-        int i = 0;
-        for (var o = Owner; o is not null; o = o.Parent, i++)
-            if (i >= watched.Count || watched[i] != o) { Rewatch(); return; }
-        if (i != watched.Count) Rewatch();
-    }
-
-    private void Rewatch()
-    {
-        Unwatch();
-        Watch();
-    }
+    protected override void OnDestroy() => RenderSystem.Unregister(this);
 }

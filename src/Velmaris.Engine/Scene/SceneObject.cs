@@ -60,22 +60,28 @@ public sealed class SceneObject
     /// <summary>Raised when the local placement changes.</summary>
     public event Action<SceneObject>? TransformChanged;
 
+    /// <summary>
+    /// Counts changes of the local position, rotation and scale, so that a cache of a world placement
+    /// can tell whether an object on its way to the root moved without listening to each of them.
+    /// </summary>
+    internal int TransformVersion { get; private set; }
+
     public Vector3 LocalPosition
     {
         get => localPosition;
-        set { if (localPosition == value) return; localPosition = value; TransformChanged?.Invoke(this); }
+        set { if (localPosition == value) return; localPosition = value; TransformVersion++; TransformChanged?.Invoke(this); }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set { if (localRotation == value) return; localRotation = value; TransformChanged?.Invoke(this); }
+        set { if (localRotation == value) return; localRotation = value; TransformVersion++; TransformChanged?.Invoke(this); }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set { if (localScale == value) return; localScale = value; TransformChanged?.Invoke(this); }
+        set { if (localScale == value) return; localScale = value; TransformVersion++; TransformChanged?.Invoke(this); }
     }
 
     /// <summary>The local placement as a matrix (scale, then rotation, then translation).</summary>

@@ -30,6 +30,9 @@ public sealed class AppBootstrap : Component
     /// <summary>The last shop listing received from the server; null until the first successful load.</summary>
     public static ShopData? Shop { get; private set; }
 
+    /// <summary>The id of the player <see cref="Shop"/> was loaded for (its owned and sold-out marks are theirs); 0 for none.</summary>
+    public static long ShopOf { get; private set; }
+
     protected override void Awake()
     {
         // Only the first instance lives.
@@ -78,12 +81,20 @@ public sealed class AppBootstrap : Component
     }
 
     /// <summary>Fetches the shop listing; a failure keeps the previous listing and the cached skins.</summary>
-    public static void LoadShop() => Api.Shop(SetShop, null);
+    public static void LoadShop()
+    {
+        long asker = Session.Profile?.id ?? 0;
+        Api.Shop(d => SetShop(d, asker), null);
+    }
 
     /// <summary>Keeps <paramref name="d"/> as the shop listing and hands its skins to the catalogue.</summary>
-    public static void SetShop(ShopData d)
+    public static void SetShop(ShopData d) => SetShop(d, Session.Profile?.id ?? 0);
+
+    /// <summary>Keeps <paramref name="d"/>, asked for by player <paramref name="asker"/>, as the shop listing and hands its skins to the catalogue.</summary>
+    public static void SetShop(ShopData d, long asker)
     {
         Shop = d;
+        ShopOf = asker;
         SkinCatalog.Update(d);
     }
 

@@ -110,8 +110,15 @@ public static class Session
             done?.Invoke(false);
             return;
         }
+        string askedWith = Token;
         Api.Me(p =>
         {
+            // A logout, or another login, while the request was out: the answer is the earlier account's.
+            if (Token != askedWith)
+            {
+                done?.Invoke(false);
+                return;
+            }
             Offline = false;
             SetProfile(p);
             done?.Invoke(true);

@@ -111,6 +111,34 @@ public sealed class RendererTests : IDisposable
     }
 
     [Fact]
+    public void A_renderer_that_comes_and_goes_under_a_crowded_parent_costs_no_more_than_under_an_empty_one()
+    {
+        // A ring effect on a tall tower: made, drawn, destroyed, among hundreds of still slabs.
+        var mat = new Material(Shader.BuiltIn(BuiltInShader.UnlitColor));
+        long ComeAndGo(SceneObject parent)
+        {
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            var o = new SceneObject("Ring", parent) { LocalPosition = new Vector3(0, 0.2f, 10) };
+            var r = o.AddComponent<MeshRenderer>();
+            r.Mesh = cube;
+            r.Material = mat;
+            host.Step(1f / 60);
+            SceneObject.Destroy(o);
+            host.Step(1f / 60);
+            return GC.GetAllocatedBytesForCurrentThread() - before;
+        }
+        var crowded = new SceneObject("Crowded");
+        for (int i = 0; i < 400; i++) Put("S" + i, new Vector3(0, 0, 10), mat).Owner.SetParent(crowded);
+        var empty = new SceneObject("Empty");
+        host.Step(1f / 60);
+        // Once for the first-use costs, then measured.
+        ComeAndGo(empty);
+        ComeAndGo(crowded);
+        long underEmpty = ComeAndGo(empty), underCrowded = ComeAndGo(crowded);
+        Assert.True(underCrowded <= underEmpty + 256, $"{underCrowded} B under 400 siblings, {underEmpty} B under none");
+    }
+
+    [Fact]
     public void Draws_follow_the_queues_and_blended_draws_go_far_to_near()
     {
         var journal = new List<(Mesh mesh, Material material, Matrix4x4 model)>();

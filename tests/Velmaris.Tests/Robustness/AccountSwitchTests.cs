@@ -30,12 +30,13 @@ public sealed class AccountSwitchTests
     }
 
     [Fact]
-    public void The_next_player_never_sees_the_last_player_s_orders_tip_total_or_board_row()
+    public void The_next_player_never_sees_the_last_player_s_orders_tip_total_board_row_or_skins()
     {
         using var server = new ScriptedServer();
         server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
         server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", RobustHost.StoredProfile));
-        server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
+        server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok",
+            "{\"products\":[],\"items\":[{\"id\":2,\"code\":\"skin_ocean\",\"type\":\"skin\",\"name\":\"深海\",\"price\":500,\"owned\":true}]}"));
         server.Always("/api/v1/orders", ScriptedServer.Envelope(0, "ok",
             "{\"list\":[{\"order_no\":\"" + OrderA + "\",\"kind\":\"gems\",\"product_name\":\"一大箱钻石\",\"status\":\"paid\",\"status_text\":\"已支付\",\"price_text\":\"$9.99\"}],\"total\":1}"));
         server.Always("/api/v1/leaderboard", ScriptedServer.Envelope(0, "ok",
@@ -54,12 +55,15 @@ public sealed class AccountSwitchTests
         var board = Nav.Go<LeaderboardScreen>();
         h.RunUntil(() => AllText(board.Owner).Contains("阿星A"), "the first player's row on the board");
         Nav.Back();
+        var shop = Nav.Go<ShopScreen>(ShopScreen.TabSkins);
+        h.RunUntil(() => AllText(shop.Owner).Contains("装备"), "the first player's own skin in the shop");
+        Nav.Back();
         h.Run(0.5f);
 
         // The first player logs out; the second logs in while the server cannot list anything.
         Session.Logout();
         Nav.Root<LoginScreen>();
-        foreach (var p in new[] { "/api/v1/orders", "/api/v1/tips/wall", "/api/v1/leaderboard" })
+        foreach (var p in new[] { "/api/v1/orders", "/api/v1/tips/wall", "/api/v1/leaderboard", "/api/v1/shop" })
             server.Always(p, ScriptedServer.Envelope(50000, "服务器维护中"), 500);
         server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", "{\"id\":8,\"username\":\"second_player\"}"));
         Session.SetAuth(new AuthData { token = "tok-b", user = new Profile { id = 8, username = "second_player" } });
@@ -80,5 +84,36 @@ public sealed class AccountSwitchTests
         h.RunUntil(() => server.Count("/api/v1/leaderboard") >= 2, "the second board request");
         h.RunReal(0.3);
         Assert.DoesNotContain("阿星A", AllText(board.Owner));
+        Nav.Back();
+        int shopAsks = server.Count("/api/v1/shop");
+        shop = Nav.Go<ShopScreen>(ShopScreen.TabSkins);
+        h.RunUntil(() => server.Count("/api/v1/shop") > shopAsks, "the second player's listing request");
+        h.RunReal(0.3);
+        Assert.True(!AllText(shop.Owner).Contains("装备"), AllText(shop.Owner) + string.Join("\n", h.Lines.Lines.Select(l => l.Text)));
+    }
+
+    [Fact]
+    public void A_profile_answer_for_the_player_who_logged_out_does_not_overwrite_the_next_one()
+    {
+        using var server = new ScriptedServer();
+        server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
+        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", RobustHost.StoredProfile));
+        server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
+        using var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
+        h.RunReal(0.3);
+
+        // The request goes out for the first player; before its answer is handled, the second one logs in.
+        int asked = server.Count("/api/v1/me");
+        bool? taken = null;
+        Session.RefreshProfile(ok => taken = ok);
+        Session.Logout();
+        Session.SetAuth(new AuthData { token = "tok-b", user = new Profile { id = 8, username = "second_player" } });
+        h.RunUntil(() => taken is not null, "the late answer");
+
+        Assert.True(server.Count("/api/v1/me") > asked);
+        Assert.False(taken);
+        Assert.Equal(8, Session.Profile!.id);
+        Assert.Contains("second_player", Velmaris.Engine.Storage.Prefs.GetString("auth.profile"));
     }
 }

@@ -61,12 +61,19 @@ public sealed class LeaderboardFlow
     {
         if (Loading) return;
         Loading = true;
-        Api.Leaderboard(Limit, OnLoaded, OnFailed);
+        long asker = Session.Profile?.id ?? 0;
+        Api.Leaderboard(Limit, d => OnLoaded(d, asker), OnFailed);
     }
 
-    private void OnLoaded(LeaderboardData d)
+    private void OnLoaded(LeaderboardData d, long asker)
     {
         Loading = false;
+        // The board's own row is the asking player's: for a player who has logged out since, ask anew.
+        if (asker != (Session.Profile?.id ?? 0))
+        {
+            Load();
+            return;
+        }
         Loaded = true;
         view.Render(d ?? new LeaderboardData());
     }

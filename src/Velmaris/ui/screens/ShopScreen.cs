@@ -84,6 +84,7 @@ public sealed class ShopScreen : UIScreen
     internal RectTransform list = null!;
     internal ShopData? data;
     internal bool loading;
+    private long dataOf;
     internal int tab;
 
     /// <summary>The tab shown: <see cref="TabGems"/>, <see cref="TabItems"/> or <see cref="TabSkins"/>.</summary>
@@ -115,9 +116,13 @@ public sealed class ShopScreen : UIScreen
         PaymentFlow.OrderPaid += OnPaid;
         Session.ProfileChanged -= OnProfile;
         Session.ProfileChanged += OnProfile;
-        if (AppBootstrap.Shop is { } shop)
+        // A listing marks what its player owns and has bought: another player's is never shown.
+        long who = Session.Profile?.id ?? 0;
+        if (data is not null && dataOf != who) data = null;
+        if (AppBootstrap.Shop is { } shop && AppBootstrap.ShopOf == who)
         {
             data = shop;
+            dataOf = who;
             Render();
         }
         Load();
@@ -142,11 +147,19 @@ public sealed class ShopScreen : UIScreen
             Clear(list);
             LoadingState(list);
         }
+        long asker = Session.Profile?.id ?? 0;
         Api.Shop(d =>
         {
             loading = false;
+            AppBootstrap.SetShop(d, asker);
+            // Asked for by a player who has logged out since: not for this player's screen, which asks anew.
+            if (asker != (Session.Profile?.id ?? 0))
+            {
+                if (Owner.ActiveInHierarchy) Load();
+                return;
+            }
             data = d;
-            AppBootstrap.SetShop(d);
+            dataOf = asker;
             Render();
         }, e =>
         {
