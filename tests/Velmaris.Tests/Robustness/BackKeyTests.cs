@@ -15,9 +15,9 @@ public sealed class BackKeyTests
     {
         using var server = new ScriptedServer();
         server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
-        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", RobustHost.StoredProfile));
+        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", GameAppHost.StoredProfile));
         server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
-        using var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
         h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
         var game = Nav.Go<GameScreen>();
         h.Run(1f);

@@ -55,11 +55,11 @@ public sealed class BrokenListsTests
     {
         using var server = new ScriptedServer();
         server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
-        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", RobustHost.StoredProfile));
+        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", GameAppHost.StoredProfile));
         server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
         var (paths, good) = Lists[which];
         foreach (var p in paths) server.Always(p, body, status);
-        using var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
         h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
         h.RunReal(0.3);
 

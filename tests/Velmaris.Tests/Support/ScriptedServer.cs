@@ -103,6 +103,9 @@ public sealed class ScriptedServer : IDisposable
         _ = AcceptLoop();
     }
 
+    /// <summary>A server that reads every request and never answers, as a stalled or overloaded one does.</summary>
+    public static ScriptedServer Silent() => new() { Script = _ => new Reply { Fault = Fault.Hang } };
+
     public int Port { get; }
 
     public string BaseUrl { get; }
