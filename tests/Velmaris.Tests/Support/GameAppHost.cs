@@ -57,6 +57,7 @@ internal sealed class GameAppHost : IDisposable
     private readonly IAsyncDisposable? reference;
     private readonly string? dir;
     private readonly string oldUrl = AppConfig.ServerUrl;
+    private readonly bool launched;
 
     /// <summary>Base URL of the server the app talks to.</summary>
     public string ServerUrl { get; }
@@ -74,11 +75,12 @@ internal sealed class GameAppHost : IDisposable
     /// The whole app. <paramref name="serverUrl"/> null starts the reference server; <paramref name="store"/>
     /// (a file-backed one survives a restart) is a fresh memory store when null; <paramref name="seed"/>
     /// writes into it and <paramref name="login"/> is stored as a returning player's before start-up.
-    /// The first frame is left to the test.
+    /// <paramref name="launchUrl"/> is the link the program is started with. The first frame is left to the test.
     /// </summary>
     public GameAppHost(string? serverUrl = null, KeyValueStore? store = null, Action<KeyValueStore>? seed = null,
-        AuthData? login = null, int width = 540, int height = 960)
+        AuthData? login = null, int width = 540, int height = 960, string? launchUrl = null)
     {
+        launched = launchUrl is not null;
         FrameTime = Frame;
         Backend = new HeadlessBackend(width, height);
         if (serverUrl is null)
@@ -98,6 +100,7 @@ internal sealed class GameAppHost : IDisposable
         AppConfig.OverrideServerForSession(ServerUrl);
         Host = new EngineHost(Backend);
         Device.Reset();
+        if (launchUrl is not null) Device.LaunchUrl = launchUrl;
         AppObject = new SceneObject("App");
         app = AppObject.AddComponent<AppBootstrap>();
     }
@@ -409,6 +412,7 @@ internal sealed class GameAppHost : IDisposable
         }
         Host.Dispose();
         Lines.Dispose();
+        if (launched) Device.LaunchUrl = "";
         Session.Logout();
         Session.Config = null;
         AppConfig.OverrideServerForSession(null);
