@@ -96,9 +96,7 @@ public sealed class AccountSwitchTests
     public void A_profile_answer_for_the_player_who_logged_out_does_not_overwrite_the_next_one()
     {
         using var server = new ScriptedServer();
-        server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
-        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", GameAppHost.StoredProfile));
-        server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
+        GameAppHost.ServeStoredPlayer(server);
         using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
         h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
         h.RunReal(0.3);

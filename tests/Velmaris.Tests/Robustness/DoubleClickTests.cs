@@ -14,9 +14,7 @@ public sealed class DoubleClickTests
 {
     private static GameAppHost Home(ScriptedServer server)
     {
-        server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
-        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", GameAppHost.StoredProfile));
-        server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
+        GameAppHost.ServeStoredPlayer(server);
         var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
         h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
         h.Run(1f);

@@ -238,6 +238,17 @@ internal sealed class GameAppHost : IDisposable
         s.SetString("auth.last_username", "tester");
     }
 
+    /// <summary>
+    /// Scripts what the start-up asks of the server for the player of <see cref="LoggedIn"/>: an empty
+    /// configuration, the <see cref="StoredProfile"/> and an empty shop.
+    /// </summary>
+    public static void ServeStoredPlayer(ScriptedServer s)
+    {
+        s.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
+        s.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", StoredProfile));
+        s.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
+    }
+
     /// <summary>Logs in as <paramref name="p"/> with <paramref name="token"/>.</summary>
     public Profile LogIn(Profile p, string token = "tok-1")
     {
