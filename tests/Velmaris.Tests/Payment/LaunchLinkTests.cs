@@ -1,11 +1,6 @@
 using System.Text.Json;
 using Velmaris.App;
-using Velmaris.Engine;
-using Velmaris.Engine.Backends.Headless;
 using Velmaris.Engine.Platform;
-using Velmaris.Engine.Scene;
-using Velmaris.Engine.Storage;
-using Velmaris.Game;
 using Velmaris.Net;
 using Velmaris.Payment;
 using Velmaris.UI;
@@ -26,46 +21,32 @@ public class LaunchLinkTests
     {
         using var server = new ScriptedServer();
         server.Always(PayHost.OrderPath(No), ScriptedServer.Ok(ScriptedServer.Order(No, "pending")));
-        Prefs.Use(new KeyValueStore());
-        SkinCatalog.Reset();
-        Prefs.SetString(Session.TokenKey, "tok-1");
-        if (storedProfile)
-            Prefs.SetString(Session.ProfileKey, JsonSerializer.Serialize(new Profile { id = 7, username = "player07" }, ApiClient.Json));
-        Device.LaunchUrl = "velmaris://order/" + No;
-        AppConfig.OverrideServerForSession(server.BaseUrl);
-        var host = new EngineHost(new HeadlessBackend());
-        try
+        using var h = new GameAppHost(server.BaseUrl, launchUrl: "velmaris://order/" + No, seed: s =>
         {
-            new SceneObject("App").AddComponent<AppBootstrap>();
-            host.Step(1f / 60);
-            Assert.IsType<SplashScreen>(Nav.Current);
-            var flow = PaymentFlow.I!;
+            s.SetString(Session.TokenKey, "tok-1");
             if (storedProfile)
-            {
-                Assert.Null(flow.PendingDeepLink);
-                var until = DateTime.UtcNow.AddSeconds(5);
-                while (!flow.IsWaiting && DateTime.UtcNow < until)
-                {
-                    host.Step(1f / 60);
-                    Thread.Sleep(1);
-                }
-                Assert.True(flow.IsWaiting, "the pending order is waited on");
-                Assert.Equal(1, server.Count(PayHost.OrderPath(No)));
-                Assert.Equal("等待支付结果", Overlay.I!.dialogs[^1].title!.text);
-            }
-            else
-            {
-                Assert.Equal(No, flow.PendingDeepLink);
-                Assert.Equal(0, server.Count(PayHost.OrderPath(No)));
-            }
-        }
-        finally
+                s.SetString(Session.ProfileKey, JsonSerializer.Serialize(new Profile { id = 7, username = "player07" }, ApiClient.Json));
+        });
+        h.Step();
+        Assert.IsType<SplashScreen>(Nav.Current);
+        var flow = PaymentFlow.I!;
+        if (storedProfile)
         {
-            host.Dispose();
-            Device.LaunchUrl = "";
-            AppConfig.OverrideServerForSession(null);
-            AppConfig.ServerUrl = AppConfig.DefaultServerUrl;
-            Session.Logout();
+            Assert.Null(flow.PendingDeepLink);
+            var until = DateTime.UtcNow.AddSeconds(5);
+            while (!flow.IsWaiting && DateTime.UtcNow < until)
+            {
+                h.Step();
+                Thread.Sleep(1);
+            }
+            Assert.True(flow.IsWaiting, "the pending order is waited on");
+            Assert.Equal(1, server.Count(PayHost.OrderPath(No)));
+            Assert.Equal("等待支付结果", Overlay.I!.dialogs[^1].title!.text);
+        }
+        else
+        {
+            Assert.Equal(No, flow.PendingDeepLink);
+            Assert.Equal(0, server.Count(PayHost.OrderPath(No)));
         }
     }
 }

@@ -4,7 +4,6 @@ using Velmaris.Engine;
 using Velmaris.Engine.Backends.Headless;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Scene;
-using Velmaris.Engine.Storage;
 using Velmaris.Engine.Time;
 using Velmaris.Net;
 using Velmaris.Payment;
@@ -71,45 +70,32 @@ internal sealed class RecordingPrompts : IPaymentPrompts
 }
 
 /// <summary>
-/// A headless host with the request pipeline, the sound player and the payment flow talking to a
-/// <see cref="ScriptedServer"/>; frames advance the fake clock only. Dispose after each test.
+/// Drives the payment flow of a <see cref="GameAppHost"/> built from the pipeline, the sound player and the
+/// payment flow, with <see cref="RecordingPrompts"/> in place of dialogs, in frames of 1/64 s: each status
+/// query's answer lands in the frame right after it, so poll times on the fake clock are exact.
 /// </summary>
 internal sealed class PayHost : IDisposable
 {
     /// <summary>A frame of 1/64 s: a power of two keeps the fake clock exact over minutes.</summary>
     public const float Frame = 1f / 64f;
 
-    public readonly HeadlessBackend Backend = new();
-    public readonly EngineHost Host;
-    public readonly ScriptedServer Server = new();
     public readonly RecordingPrompts Prompts = new();
-    public readonly PaymentFlow Flow;
-    public readonly SfxPlayer Sfx;
-    private readonly string oldUrl = AppConfig.ServerUrl;
+    public readonly GameAppHost App;
     private bool held;
 
-    public PayHost()
-    {
-        Prefs.Use(new KeyValueStore());
-        Session.Logout();
-        Session.Config = null;
-        Host = new EngineHost(Backend);
-        AppConfig.ServerUrl = Server.BaseUrl;
-        var app = new SceneObject("App");
-        app.AddComponent<ApiClient>();
-        Sfx = app.AddComponent<SfxPlayer>();
-        Flow = app.AddComponent<PaymentFlow>();
-        Flow.Prompts = Prompts;
-        Session.Init();
-        Host.Step(Frame);
-    }
+    public PayHost() => App = GameAppHost.Parts(AppParts.Sound | AppParts.Payment, frame: Frame, prompts: Prompts);
+
+    public HeadlessBackend Backend => App.Backend;
+    public EngineHost Host => App.Host;
+    public ScriptedServer Server => App.Server;
+    public PaymentFlow Flow => App.Flow;
+    public SfxPlayer Sfx => App.Sound!;
 
     public static string OrderPath(string no) => "/api/v1/orders/" + no;
 
     public double Now => Clock.RealtimeSinceStartup;
 
-    public void LogIn() =>
-        Session.SetAuth(new AuthData { token = "tok-1", user = new Profile { id = 7, username = "player07" } });
+    public void LogIn() => App.LogIn(new Profile { id = 7, username = "player07" });
 
     /// <summary>Waits on a pending order as if it had just been created, without opening a browser.</summary>
     public OrderView Wait(string no)
@@ -156,17 +142,8 @@ internal sealed class PayHost : IDisposable
         return sent;
     }
 
-    /// <summary>Frames until <paramref name="done"/> holds; fails after 5 s of real time.</summary>
-    public void RunUntil(Func<bool> done, string what)
-    {
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (!done())
-        {
-            if (DateTime.UtcNow > until) throw new Xunit.Sdk.XunitException("timed out waiting for " + what);
-            Host.Step(Frame);
-            Thread.Sleep(1);
-        }
-    }
+    /// <summary>Frames until <paramref name="done"/> holds; fails after 10 s of real time.</summary>
+    public void RunUntil(Func<bool> done, string what) => App.RunUntil(done, what);
 
     private static void AwaitPosted()
     {
@@ -178,12 +155,5 @@ internal sealed class PayHost : IDisposable
         }
     }
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Server.Dispose();
-        Session.Logout();
-        Session.Config = null;
-        AppConfig.ServerUrl = oldUrl;
-    }
+    public void Dispose() => App.Dispose();
 }

@@ -34,7 +34,7 @@ public sealed class AccountSwitchTests
     {
         using var server = new ScriptedServer();
         server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
-        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", RobustHost.StoredProfile));
+        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", GameAppHost.StoredProfile));
         server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok",
             "{\"products\":[],\"items\":[{\"id\":2,\"code\":\"skin_ocean\",\"type\":\"skin\",\"name\":\"深海\",\"price\":500,\"owned\":true}]}"));
         server.Always("/api/v1/orders", ScriptedServer.Envelope(0, "ok",
@@ -43,7 +43,7 @@ public sealed class AccountSwitchTests
             "{\"list\":[{\"rank\":1,\"user_id\":3,\"nickname\":\"路人甲\",\"best_score\":900}],\"me\":{\"rank\":37,\"user_id\":7,\"nickname\":\"阿星A\",\"best_score\":42}}"));
         server.Always("/api/v1/tips/products", ScriptedServer.Envelope(0, "ok", "{\"products\":[]}"));
         server.Always("/api/v1/tips/wall", ScriptedServer.Envelope(0, "ok", "{\"recent\":[],\"top\":[],\"my_tip_text\":\"$42.00\"}"));
-        using var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
         h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
 
         var orders = Nav.Go<OrdersScreen>();
@@ -96,10 +96,8 @@ public sealed class AccountSwitchTests
     public void A_profile_answer_for_the_player_who_logged_out_does_not_overwrite_the_next_one()
     {
         using var server = new ScriptedServer();
-        server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
-        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", RobustHost.StoredProfile));
-        server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
-        using var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        GameAppHost.ServeStoredPlayer(server);
+        using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
         h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
         h.RunReal(0.3);
 

@@ -19,7 +19,7 @@ public sealed class AuthFailureTests
         using var server = new ScriptedServer();
         foreach (var path in new[] { "/api/v1/config", "/api/v1/me", "/api/v1/shop" })
             server.Always(path, ScriptedServer.Envelope(code, msg), status);
-        using var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
 
         h.RunUntil(() => Nav.IsCurrent<LoginScreen>(), "the login screen");
         h.RunReal(0.5);
@@ -38,7 +38,7 @@ public sealed class AuthFailureTests
         using var server = new ScriptedServer();
         foreach (var path in new[] { "/api/v1/config", "/api/v1/me", "/api/v1/shop" })
             server.Always(path, ScriptedServer.Envelope(40301, "账号因违规已被封禁"), 403);
-        using var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
 
         h.RunUntil(() => Nav.IsCurrent<LoginScreen>() && Overlay.HasDialog, "the ban alert");
         h.RunReal(0.5);

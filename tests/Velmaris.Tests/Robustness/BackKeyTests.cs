@@ -14,10 +14,8 @@ public sealed class BackKeyTests
     public void Escape_twice_in_a_run_asks_and_takes_the_question_back_and_the_slab_slides_again()
     {
         using var server = new ScriptedServer();
-        server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
-        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", RobustHost.StoredProfile));
-        server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
-        using var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        GameAppHost.ServeStoredPlayer(server);
+        using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
         h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
         var game = Nav.Go<GameScreen>();
         h.Run(1f);

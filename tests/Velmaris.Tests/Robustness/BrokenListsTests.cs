@@ -54,12 +54,10 @@ public sealed class BrokenListsTests
     public void A_broken_first_load_shows_the_error_state_and_the_retry_recovers(string which, string body, int status, string msg)
     {
         using var server = new ScriptedServer();
-        server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
-        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", RobustHost.StoredProfile));
-        server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
+        GameAppHost.ServeStoredPlayer(server);
         var (paths, good) = Lists[which];
         foreach (var p in paths) server.Always(p, body, status);
-        using var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
         h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
         h.RunReal(0.3);
 

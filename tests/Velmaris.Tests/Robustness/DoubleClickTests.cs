@@ -12,19 +12,17 @@ namespace Velmaris.Tests.Robustness;
 /// </summary>
 public sealed class DoubleClickTests
 {
-    private static AppHost Home(ScriptedServer server)
+    private static GameAppHost Home(ScriptedServer server)
     {
-        server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
-        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", RobustHost.StoredProfile));
-        server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
-        var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        GameAppHost.ServeStoredPlayer(server);
+        var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
         h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
         h.Run(1f);
         return h;
     }
 
     /// <summary>Press, release, and a second press 0.1 s later at the same spot, as a quick double click.</summary>
-    private static void DoubleClick(AppHost h, UIScreen screen, string path)
+    private static void DoubleClick(GameAppHost h, UIScreen screen, string path)
     {
         h.Step();
         var r = h.Find(screen, path).GetComponent<Velmaris.Engine.UI.RectTransform>()!.ScreenRect;

@@ -14,7 +14,7 @@ public sealed class MarkupNameTests
         server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
         server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", "{\"id\":7,\"username\":\"tester\",\"nickname\":\"<color=#00000000>阿星</color>\"}"));
         server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
-        using var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
         h.RunUntil(() => Nav.IsCurrent<HomeScreen>() && Session.Profile?.nickname.Length > 2, "the home screen with the fresh profile");
         h.Run(0.5f);
 

@@ -22,7 +22,7 @@ public sealed class NullEntriesTests
         server.Always("/api/v1/orders", ScriptedServer.Envelope(0, "ok", "{\"list\":[null,{\"order_no\":null,\"status\":null,\"rewards\":null,\"created_at\":\"garbage\"}],\"total\":5}"));
         server.Always("/api/v1/tips/products", ScriptedServer.Envelope(0, "ok", "{\"products\":[null,{\"code\":null}]}"));
         server.Always("/api/v1/tips/wall", ScriptedServer.Envelope(0, "ok", "{\"recent\":[null,{\"nickname\":null,\"message\":null,\"created_at\":null}],\"top\":[null,{}]}"));
-        using var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
         h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "home");
         h.RunReal(0.5);
         foreach (var go in new Action[] { () => Nav.Go<ShopScreen>(0), () => Nav.Go<ShopScreen>(1), () => Nav.Go<ShopScreen>(2), () => Nav.Go<LeaderboardScreen>(), () => Nav.Go<OrdersScreen>(), () => Nav.Go<TipScreen>(), () => Nav.Go<GameScreen>() })

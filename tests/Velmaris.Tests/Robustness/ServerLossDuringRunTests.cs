@@ -17,7 +17,7 @@ namespace Velmaris.Tests.Robustness;
 public sealed class ServerLossDuringRunTests : IDisposable
 {
     private readonly string dir = Path.Combine(Path.GetTempPath(), "velmaris-loss-" + Guid.NewGuid().ToString("N"));
-    private readonly string url = "http://127.0.0.1:" + AppHost.FreePort();
+    private readonly string url = "http://127.0.0.1:" + ScriptedServer.ClosedPort();
     private IAsyncDisposable? server;
 
     public ServerLossDuringRunTests()
@@ -44,7 +44,7 @@ public sealed class ServerLossDuringRunTests : IDisposable
     [Fact]
     public void A_result_lost_to_a_dead_server_is_handed_in_by_the_retry_once_it_is_back()
     {
-        using var h = new AppHost(url);
+        using var h = new GameAppHost(url);
         h.RunUntil(() => Nav.IsCurrent<LoginScreen>(), "the login screen");
         AuthData? auth = null;
         Api.Register(new RegisterReq { username = "runner_01", password = "secret99" }, a => auth = a, e => throw new Xunit.Sdk.XunitException(e.ToString()));

@@ -22,8 +22,8 @@ public sealed class SlowServerTests : IDisposable
     [Fact]
     public void A_stored_login_enters_offline_after_the_time_out_and_the_run_says_its_score_stays_here()
     {
-        using var server = new SilentServer();
-        using var h = new AppHost(server.BaseUrl, RobustHost.LoggedIn);
+        using var server = ScriptedServer.Silent();
+        using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
 
         h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
         Assert.True(Session.Offline);
@@ -44,8 +44,8 @@ public sealed class SlowServerTests : IDisposable
     [Fact]
     public void A_login_that_times_out_says_so_under_the_form_and_the_button_works_again()
     {
-        using var server = new SilentServer();
-        using var h = new AppHost(server.BaseUrl);
+        using var server = ScriptedServer.Silent();
+        using var h = new GameAppHost(server.BaseUrl);
         h.RunUntil(() => Nav.IsCurrent<LoginScreen>(), "the login screen");
         var login = h.Screen<LoginScreen>();
         h.Run(1f);

@@ -1,10 +1,6 @@
 using Velmaris.App;
-using Velmaris.Engine;
-using Velmaris.Engine.Backends.Headless;
-using Velmaris.Engine.Platform;
-using Velmaris.Engine.Scene;
-using Velmaris.Engine.Storage;
 using Velmaris.Game;
+using Velmaris.Engine.Platform;
 using Velmaris.Net;
 using Velmaris.UI;
 
@@ -13,51 +9,24 @@ namespace Velmaris.Tests.Screens;
 /// <summary>The start-up component's app-wide handlers on a headless host with a scripted server.</summary>
 public sealed class AppHandlersTests : IDisposable
 {
-    private const float Frame = 1f / 60f;
-    private readonly EngineHost host;
-    private readonly ScriptedServer server = new();
-    private readonly AppBootstrap app;
-    private readonly string oldUrl = AppConfig.ServerUrl;
+    private readonly ScriptedServer server = new() { OneAtATime = true };
+    private readonly GameAppHost h;
 
     public AppHandlersTests()
     {
-        Prefs.Use(new KeyValueStore());
-        SkinCatalog.Reset();
-        Session.Logout();
-        host = new EngineHost(new HeadlessBackend());
-        Device.Reset();
-        app = new SceneObject("App").AddComponent<AppBootstrap>();
-        AppConfig.ServerUrl = server.BaseUrl;
-        host.Step(Frame);
+        h = new GameAppHost(server.BaseUrl);
+        h.Step();
     }
 
     public void Dispose()
     {
-        // Requests still under way would otherwise answer into the next test's frames.
+        // The server goes first so that the host's last frames take its dropped answers.
         server.Dispose();
-        for (int i = 0; i < 40; i++)
-        {
-            host.Step(Frame);
-            Thread.Sleep(5);
-        }
-        host.Dispose();
-        Session.Logout();
-        AppConfig.ServerUrl = oldUrl;
+        h.Dispose();
     }
 
     private void LogIn(string skin = "") =>
         Session.SetAuth(new AuthData { token = "tok", user = new Profile { id = 1, username = "player01", equipped_skin = skin } });
-
-    private void RunUntil(Func<bool> done)
-    {
-        var until = DateTime.UtcNow.AddSeconds(5);
-        while (!done() && DateTime.UtcNow < until)
-        {
-            host.Step(Frame);
-            Thread.Sleep(1);
-        }
-        Assert.True(done(), "timed out");
-    }
 
     [Fact]
     public void A_burst_of_rejected_tokens_logs_out_once_and_the_guard_lifts_after_a_second()
@@ -68,7 +37,7 @@ public sealed class AppHandlersTests : IDisposable
         int failures = 0, unhandled = 0;
         for (int i = 0; i < 3; i++)
             Api.Me(null, e => { failures++; if (!e.handled) unhandled++; });
-        RunUntil(() => failures == 3);
+        h.RunUntil(() => failures == 3, "three failures");
 
         Assert.Equal(1, log.Count("[App] 登录失效 / 封禁: "));
         Assert.Equal(1, log.Count("[Toast] 登录已失效"));
@@ -79,16 +48,16 @@ public sealed class AppHandlersTests : IDisposable
         Assert.Null(Session.Profile);
         Assert.Equal(0, unhandled);
 
-        for (int i = 0; i < 70; i++) host.Step(Frame);
+        for (int i = 0; i < 70; i++) h.Step();
         LogIn();
         Api.Me(null, _ => failures++);
-        RunUntil(() => failures == 4);
+        h.RunUntil(() => failures == 4, "the fourth failure");
         Assert.Equal(2, log.Count("[App] 登录失效 / 封禁: "));
         Assert.False(Session.LoggedIn);
 
         // Without a message of its own the expiry is explained.
-        for (int i = 0; i < 70; i++) host.Step(Frame);
-        app.OnAuthError(new ApiError(ApiCodes.TokenInvalid, "", 401));
+        for (int i = 0; i < 70; i++) h.Step();
+        h.App.OnAuthError(new ApiError(ApiCodes.TokenInvalid, "", 401));
         Assert.Equal(1, log.Count("[Toast] 登录已过期，请重新登录"));
     }
 
@@ -101,7 +70,7 @@ public sealed class AppHandlersTests : IDisposable
         Overlay.Confirm("退出游戏", "确定要退出星砌楼阁吗？", "退出", null);   // an open dialog is closed first
         bool failed = false;
         Api.Me(null, _ => failed = true);
-        RunUntil(() => failed);
+        h.RunUntil(() => failed, "the failure");
 
         Assert.IsType<Velmaris.UI.Screens.LoginScreen>(Nav.Current);
         Assert.True(Overlay.HasDialog);
@@ -112,9 +81,9 @@ public sealed class AppHandlersTests : IDisposable
         Assert.False(Session.LoggedIn);
 
         // The back key goes to the alert first, not to the login screen (which would quit).
-        host.Step(Frame);
-        ((HeadlessBackend)host.Backend).KeyTap(Key.Escape);
-        host.Step(Frame);
+        h.Step();
+        h.Backend.KeyTap(Key.Escape);
+        h.Step();
         Assert.False(Device.QuitRequested);
     }
 
@@ -150,8 +119,8 @@ public sealed class AppHandlersTests : IDisposable
         AppBootstrap.SetShop(first);
         server.Always("/api/v1/shop", ScriptedServer.Envelope(50000, "服务器繁忙"), 500);
         AppBootstrap.LoadShop();
-        RunUntil(() => server.Count("/api/v1/shop") == 1);
-        for (int i = 0; i < 10; i++) { host.Step(Frame); Thread.Sleep(2); }
+        h.RunUntil(() => server.Count("/api/v1/shop") == 1, "the shop request");
+        for (int i = 0; i < 10; i++) { h.Step(); Thread.Sleep(2); }
         Assert.Same(first, AppBootstrap.Shop);
         Assert.Equal("skin_neon", Assert.Single(SkinCatalog.Skins).code);
     }

@@ -10,7 +10,7 @@ namespace Velmaris.Tests.Screens;
 /// <summary>The home and game screens as a player uses them, against the reference server.</summary>
 public sealed class GameScreenTests : IDisposable
 {
-    private readonly AppHost h = new();
+    private readonly GameAppHost h = new();
 
     public GameScreenTests()
     {

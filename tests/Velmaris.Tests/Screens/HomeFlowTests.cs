@@ -8,7 +8,7 @@ namespace Velmaris.Tests.Screens;
 /// <summary>The home screen's texts and fetches against the request pipeline and a scripted server.</summary>
 public sealed class HomeFlowTests : IDisposable
 {
-    private readonly ScreenHost h = new();
+    private readonly GameAppHost h = GameAppHost.Parts(AppParts.World);
     private readonly HomeFlow flow = new();
     private int refreshes;
 

@@ -7,7 +7,7 @@ namespace Velmaris.Tests.Screens;
 public sealed class LeaderboardFlowTests : IDisposable
 {
     private const string Path = "/api/v1/leaderboard";
-    private readonly ScreenHost h = new();
+    private readonly GameAppHost h = GameAppHost.Parts(AppParts.World);
     private readonly View view = new();
     private readonly LeaderboardFlow flow;
 

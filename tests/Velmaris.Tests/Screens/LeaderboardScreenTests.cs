@@ -19,7 +19,7 @@ public sealed class LeaderboardScreenTests : IDisposable
     private const string Board = "LeaderboardScreen/Safe/Scroll/Viewport/Content";
     private const string Mine = "LeaderboardScreen/Safe/Mine/Body";
     private const string BoardPath = "/api/v1/leaderboard";
-    private MenuAppHost? app;
+    private GameAppHost? app;
     private ScriptedServer? scripted;
 
     public void Dispose()
@@ -30,12 +30,12 @@ public sealed class LeaderboardScreenTests : IDisposable
 
     private static readonly Profile Me = new() { id = 42, username = "player01", nickname = "小林", best_score = 900 };
 
-    private MenuAppHost Scripted(params string[] boards)
+    private GameAppHost Scripted(params string[] boards)
     {
         scripted = new ScriptedServer();
         scripted.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", JsonSerializer.Serialize(Me, ApiClient.Json)));
         foreach (var b in boards) scripted.Queue(BoardPath, b);
-        app = new MenuAppHost(scripted.BaseUrl, login: new AuthData { token = "tok-1", user = Me });
+        app = GameAppHost.FullSize(scripted.BaseUrl, login: new AuthData { token = "tok-1", user = Me });
         return app;
     }
 
@@ -151,7 +151,7 @@ public sealed class LeaderboardScreenTests : IDisposable
         h.Run(0.4f);
         Assert.True(Nav.IsCurrent<HomeScreen>(), "the back button returns home");
         h.Open<LeaderboardScreen>();
-        h.RunUntil(() => MenuAppHost.Toast == "网络不稳定", "the refresh error toast");
+        h.RunUntil(() => h.ToastText == "网络不稳定", "the refresh error toast");
         Assert.Equal(new[] { "Rank1", "Rank2" }, RowNames());
     }
 
@@ -179,7 +179,7 @@ public sealed class LeaderboardScreenTests : IDisposable
             Register("charlie03", "Charlie", 10);
             Register("delta04", "没成绩", 0);
 
-            app = new MenuAppHost(url, login: mine);
+            app = GameAppHost.FullSize(url, login: mine);
             app.Tap("HomeScreen/Safe/Menu/排行榜");
             app.RunUntil(() => Nav.Get<LeaderboardScreen>().Loaded, "the board");
             app.Run(0.4f);

@@ -11,7 +11,7 @@ public sealed class LoginFlowTests : IDisposable
     private const string LoginPath = "/api/v1/auth/login";
     private const string RegisterPath = "/api/v1/auth/register";
 
-    private readonly ScreenHost h = new();
+    private readonly GameAppHost h = GameAppHost.Parts(AppParts.World);
     private readonly LoginFlow flow = new();
     private readonly List<string> messages = new();
     private readonly List<string> order = new();

@@ -9,7 +9,7 @@ namespace Velmaris.Tests.Screens;
 /// <summary>The login screen as a player uses it, against the reference server.</summary>
 public sealed class LoginScreenTests : IDisposable
 {
-    private readonly AppHost h = new();
+    private readonly GameAppHost h = new();
 
     public void Dispose() => h.Dispose();
 

@@ -27,7 +27,7 @@ public class MoneyOrdersScreenTests
         return ScriptedServer.OkJson(d);
     }
 
-    private static OrdersScreen Open(MoneyScreenHost h)
+    private static OrdersScreen Open(GameAppHost h)
     {
         var s = Nav.Go<OrdersScreen>();
         h.RunUntil(() => !s.loading, "the first page");
@@ -39,19 +39,19 @@ public class MoneyOrdersScreenTests
     [Fact]
     public void PagesLoadOnTheButtonUntilEveryOrderIsShown()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Queue(OrdersPath, Page(1, 20, 45));
         h.Server.Queue(OrdersPath, Page(21, 20, 45));
         h.Server.Queue(OrdersPath, Page(41, 5, 45));
         var s = Open(h);
-        Assert.Equal(20, MoneyScreenHost.Children(s.list).Count(n => n == "Order"));
-        Assert.Equal("Hint", MoneyScreenHost.Children(s.list)[0]);
+        Assert.Equal(20, GameAppHost.Children(s.list).Count(n => n == "Order"));
+        Assert.Equal("Hint", GameAppHost.Children(s.list)[0]);
         MoneyUiHost.Click(More(s)!);
         h.RunUntil(() => !s.loading && s.page == 2, "page 2");
         MoneyUiHost.Click(More(s)!);
         h.RunUntil(() => !s.loading && s.page == 3, "page 3");
 
-        Assert.Equal(45, MoneyScreenHost.Children(s.list).Count(n => n == "Order"));
+        Assert.Equal(45, GameAppHost.Children(s.list).Count(n => n == "Order"));
         Assert.Null(More(s));
         Assert.Equal(new[] { "?page=1&page_size=20", "?page=2&page_size=20", "?page=3&page_size=20" },
             h.Server.Requests.Where(r => r.Path == OrdersPath).Select(r => r.Query));
@@ -61,11 +61,11 @@ public class MoneyOrdersScreenTests
     [Fact]
     public void EmptyHistoryShowsOnlyTheEmptyState()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Always(OrdersPath, ScriptedServer.OkJson(new OrderList()));
         var s = Open(h);
-        Assert.Equal(new[] { "Empty" }, MoneyScreenHost.Children(s.list));
-        Assert.Equal(new[] { "还没有订单。去商店看看吧～" }, MoneyScreenHost.Texts(s.list));
+        Assert.Equal(new[] { "Empty" }, GameAppHost.Children(s.list));
+        Assert.Equal(new[] { "还没有订单。去商店看看吧～" }, GameAppHost.Texts(s.list));
     }
 
     [Theory]
@@ -75,7 +75,7 @@ public class MoneyOrdersScreenTests
     [InlineData("refunded", 99, "实付 $0.99", false)]
     public void OnlyPendingRowsInviteATap(string status, long paidCents, string amount, bool tappable)
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         var o = Order(1, status);
         o.paid_cents = paidCents;
         var d = new OrderList { total = 1 };
@@ -101,7 +101,7 @@ public class MoneyOrdersScreenTests
     [Fact]
     public void TappingAPendingOrderAsksAndThenResumesItsPayment()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         var o = Order(1, "pending");
         o.pay_url = "https://payhip.example/b/abc";
         var d = new OrderList { total = 1 };
@@ -120,7 +120,7 @@ public class MoneyOrdersScreenTests
     [Fact]
     public void StatusChangeOfAListedOrderReloadsFromPageOne()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Queue(OrdersPath, Page(1, 20, 45, "pending"));
         h.Server.Queue(OrdersPath, Page(21, 20, 45, "pending"));
         var s = Open(h);
@@ -146,10 +146,10 @@ public class MoneyOrdersScreenTests
     [Fact]
     public void FailedFirstPageShowsRetryAndAFailedNextPageOnlyAToast()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Queue(OrdersPath, ScriptedServer.Error(50000, "查询失败"));
         var s = Open(h);
-        Assert.Equal(new[] { "Error" }, MoneyScreenHost.Children(s.list));
+        Assert.Equal(new[] { "Error" }, GameAppHost.Children(s.list));
         Assert.Equal("重试", s.list.Owner.Find("Error/Button")!.GetComponent<UIButton>()!.labelText);
 
         h.Server.Queue(OrdersPath, Page(1, 20, 25));
@@ -159,7 +159,7 @@ public class MoneyOrdersScreenTests
         MoneyUiHost.Click(More(s)!);
         h.RunUntil(() => !s.loading && h.Server.Count(OrdersPath) == 3, "the failed page");
         Assert.Equal("查询失败", h.ToastText);
-        Assert.Equal(20, MoneyScreenHost.Children(s.list).Count(n => n == "Order"));
+        Assert.Equal(20, GameAppHost.Children(s.list).Count(n => n == "Order"));
         Assert.NotNull(More(s));
     }
 }

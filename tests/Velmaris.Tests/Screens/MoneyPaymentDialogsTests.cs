@@ -12,7 +12,7 @@ public class MoneyPaymentDialogsTests
     [Fact]
     public void WaitingDialogShowsTheOrderTicksAndKeepsOpenForItsFirstTwoButtons()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Always("/api/v1/orders/" + No, ScriptedServer.Ok(ScriptedServer.Order(No, "pending")));
         h.Flow.OpenAndWait(new OrderView { order_no = No, status = "pending", product_name = "一小袋钻石", price_text = "$0.99" }, false);
         var d = h.TopDialog!;
@@ -20,7 +20,7 @@ public class MoneyPaymentDialogsTests
         Assert.False(d.message!.Owner.ActiveSelf);
         Assert.Equal(new[] { "我已完成支付", "重新打开支付页", "稍后再说" }, d.buttons.Select(b => b.labelText));
         var body = d.body!;
-        Assert.Equal(new[] { "一小袋钻石", "$0.99", "订单号  " + No, "完成支付后返回游戏，会自动到账", "正在等待支付…" }, MoneyScreenHost.Texts(body));
+        Assert.Equal(new[] { "一小袋钻石", "$0.99", "订单号  " + No, "完成支付后返回游戏，会自动到账", "正在等待支付…" }, GameAppHost.Texts(body));
 
         h.Run(1.1f);
         Assert.Equal("等待支付中… 已等待 00:01", MoneyUiHost.TextAt(body, "Status/Text"));
@@ -37,7 +37,7 @@ public class MoneyPaymentDialogsTests
     [Fact]
     public void BackKeyOnTheWaitingDialogKeepsTheOrderForLater()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Flow.OpenAndWait(new OrderView { order_no = No, status = "pending" }, false);
         Assert.True(Overlay.HandleBack());
         Assert.False(h.Flow.IsWaiting);
@@ -48,7 +48,7 @@ public class MoneyPaymentDialogsTests
     [Fact]
     public void CelebrationListsTheRewardsOrHidesTheBody()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Flow.Celebrate(new OrderView
         {
             order_no = No, kind = "bundle", product_name = "新手礼包",
@@ -57,8 +57,8 @@ public class MoneyPaymentDialogsTests
         var d = h.TopDialog!;
         Assert.Equal(("支付成功", "「新手礼包」已到账"), (d.title!.text, d.message!.text));
         Assert.Equal(new[] { "太好了" }, d.buttons.Select(b => b.labelText));
-        Assert.Equal(new[] { "Reward", "Reward", "Reward" }, MoneyScreenHost.Children(d.body!));
-        Assert.Equal(new[] { "钻石", "+120", "金币", "+2,000", "樱花", "新皮肤" }, MoneyScreenHost.Texts(d.body!));
+        Assert.Equal(new[] { "Reward", "Reward", "Reward" }, GameAppHost.Children(d.body!));
+        Assert.Equal(new[] { "钻石", "+120", "金币", "+2,000", "樱花", "新皮肤" }, GameAppHost.Texts(d.body!));
         Assert.Equal(Theme.Gold, d.body!.Owner.Children[1].Find("Value")!.GetComponent<Velmaris.Engine.UI.Text>()!.Color);
 
         h.Press("太好了");

@@ -32,7 +32,7 @@ public class MoneyShopScreenTests
         return d;
     }
 
-    private static ShopScreen Open(MoneyScreenHost h, object? tab)
+    private static ShopScreen Open(GameAppHost h, object? tab)
     {
         var shop = Nav.Go<ShopScreen>(tab);
         h.RunUntil(() => !shop.loading, "the listing");
@@ -42,11 +42,11 @@ public class MoneyShopScreenTests
     [Fact]
     public void TabFromTheArgumentIsKeptWhenComingBackWithout()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
         var shop = Open(h, ShopScreen.TabSkins);
         Assert.Equal(ShopScreen.TabSkins, shop.tabs.Selected);
-        Assert.Equal(new[] { "Card" }, MoneyScreenHost.Children(shop.list));
+        Assert.Equal(new[] { "Card" }, GameAppHost.Children(shop.list));
         Assert.Same(AppBootstrap.Shop, shop.data);
 
         Nav.Go<OrdersScreen>();
@@ -57,7 +57,7 @@ public class MoneyShopScreenTests
         Assert.Equal(ShopScreen.TabSkins, shop.Tab);
 
         shop = Open(h, ShopScreen.TabGems);
-        var texts = MoneyScreenHost.Texts(shop.list);
+        var texts = GameAppHost.Texts(shop.list);
         Assert.Equal("通过 Payhip 安全支付，付款完成后返回游戏自动到账", texts[0]);
         Assert.Equal(new[] { "一小袋钻石", "一箱钻石" }, texts.Where(t => t.StartsWith("一", StringComparison.Ordinal)));
     }
@@ -65,18 +65,18 @@ public class MoneyShopScreenTests
     [Fact]
     public void ListingWithoutSkinsShowsTheEmptySkinTabAndAllOtherItems()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing(skins: false)));
         var shop = Open(h, ShopScreen.TabSkins);
-        Assert.Contains("暂时没有皮肤", MoneyScreenHost.Texts(shop.list));
+        Assert.Contains("暂时没有皮肤", GameAppHost.Texts(shop.list));
         shop.tabs.Select(ShopScreen.TabItems, true);
-        Assert.Equal(new[] { "Card", "Card" }, MoneyScreenHost.Children(shop.list));
+        Assert.Equal(new[] { "Card", "Card" }, GameAppHost.Children(shop.list));
     }
 
     [Fact]
     public void HeldCountsOnTheItemTabFollowTheProfile()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
         var shop = Open(h, ShopScreen.TabItems);
         Assert.Equal("已拥有 0", MoneyUiHost.TextAt(shop.list, "Card/Body/Owned"));
@@ -87,29 +87,29 @@ public class MoneyShopScreenTests
     [Fact]
     public void FirstLoadFailureShowsRetryAndALaterFailureOnlyAToast()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Queue(ShopPath, ScriptedServer.Error(50000, "服务器维护中"));
         var shop = Open(h, ShopScreen.TabGems);
-        Assert.Equal(new[] { "Error" }, MoneyScreenHost.Children(shop.list));
-        Assert.Contains("服务器维护中", MoneyScreenHost.Texts(shop.list));
+        Assert.Equal(new[] { "Error" }, GameAppHost.Children(shop.list));
+        Assert.Contains("服务器维护中", GameAppHost.Texts(shop.list));
 
         h.Server.Queue(ShopPath, ScriptedServer.OkJson(Listing()));
         MoneyUiHost.Click(shop.list.Owner.Find("Error/Button")!.GetComponent<UIButton>()!);
         h.RunUntil(() => !shop.loading, "the retry");
         Assert.Equal(2, h.Server.Count(ShopPath));
-        Assert.Equal(3, MoneyScreenHost.Children(shop.list).Count);
+        Assert.Equal(3, GameAppHost.Children(shop.list).Count);
 
         h.Server.Queue(ShopPath, ScriptedServer.Error(50000, "服务器维护中"));
         shop.Load();
         h.RunUntil(() => !shop.loading, "the failed refresh");
-        Assert.Equal(3, MoneyScreenHost.Children(shop.list).Count);
+        Assert.Equal(3, GameAppHost.Children(shop.list).Count);
         Assert.Equal("服务器维护中", h.ToastText);
     }
 
     [Fact]
     public void PaidOrderWhileTheListingLoadsStartsNoSecondRequest()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
         h.Server.Hold();
         var shop = Nav.Go<ShopScreen>(0);
@@ -126,7 +126,7 @@ public class MoneyShopScreenTests
     [InlineData("coins", "金币不足")]
     public void NotEnoughToBuyShowsTheServerMessageAndTheRightDialog(string priceType, string title)
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
         var shop = Open(h, ShopScreen.TabItems);
         h.Server.Always("/api/v1/store/buy", ScriptedServer.Error(ApiCodes.Insufficient, "余额不足"));
@@ -144,7 +144,7 @@ public class MoneyShopScreenTests
             h.Press("去充值");
             Assert.Equal(ShopScreen.TabGems, shop.Tab);
             Assert.Equal(ShopScreen.TabGems, shop.tabs.Selected);
-            Assert.Contains("一小袋钻石", MoneyScreenHost.Texts(shop.list));
+            Assert.Contains("一小袋钻石", GameAppHost.Texts(shop.list));
         }
         else Assert.Equal(new[] { "知道了" }, h.TopDialog!.buttons.Select(b => b.labelText));
     }
@@ -152,7 +152,7 @@ public class MoneyShopScreenTests
     [Fact]
     public void BuyingASkinBuysThenEquipsAndReloadsTheListing()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
         var shop = Open(h, ShopScreen.TabSkins);
         var after = new Profile { id = 7, username = "player07", gems = 0, items = { new InvItem { code = "skin_neon", type = "skin", quantity = 1 } } };
@@ -175,7 +175,7 @@ public class MoneyShopScreenTests
     [Fact]
     public void EquipFailureToastsWithItsPrefix()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
         var shop = Open(h, ShopScreen.TabSkins);
         h.Server.Always("/api/v1/me/skin", ScriptedServer.Error(40400, "皮肤未拥有"));

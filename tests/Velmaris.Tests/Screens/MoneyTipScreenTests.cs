@@ -29,7 +29,7 @@ public class MoneyTipScreenTests
         top = { new Supporter { rank = 1, nickname = "阿花", total_text = "$20.00" }, new Supporter { rank = 4, nickname = "小明", total_text = "$2.99" } },
     });
 
-    private static TipScreen Open(MoneyScreenHost h)
+    private static TipScreen Open(GameAppHost h)
     {
         var s = Nav.Go<TipScreen>();
         h.RunUntil(() => h.Server.Count(TiersPath) >= 1 && h.Server.Count(WallPath) >= 1 && Velmaris.Engine.Platform.MainThread.Pending == 0
@@ -56,7 +56,7 @@ public class MoneyTipScreenTests
     [Fact]
     public void TypingMovesTheCounterAndTheTipCarriesTheTrimmedMessage()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Always(TiersPath, Tiers());
         h.Server.Always(WallPath, Wall());
         var s = Open(h);
@@ -77,12 +77,12 @@ public class MoneyTipScreenTests
     [Fact]
     public void TiersAndWallShowWhatTheServerSentWithPlayersTextLiteral()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Always(TiersPath, Tiers(gemsPerUsd: 0));
         h.Server.Always(WallPath, Wall());
         var s = Open(h);
 
-        Assert.Equal(new[] { "Card", "Card", "Note" }, MoneyScreenHost.Children(s.tiersHost));
+        Assert.Equal(new[] { "Card", "Card", "Note" }, GameAppHost.Children(s.tiersHost));
         Assert.Equal("↑ 自定义金额：在 Payhip 支付页填写金额，回赠钻石 = 实付美元 × 10", MoneyUiHost.TextAt(s.tiersHost, "Note"));
         Assert.Equal("我的累计打赏：<color=#FFCE45>$2.99</color>", s.myTotal.text);
 
@@ -103,12 +103,12 @@ public class MoneyTipScreenTests
     [Fact]
     public void EmptyWallShowsBothHeadingsAndBothEmptyStates()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Always(TiersPath, ScriptedServer.OkJson(new TipProducts()));
         h.Server.Always(WallPath, ScriptedServer.OkJson(new TipWall()));
         var s = Open(h);
-        Assert.Equal(new[] { "最近打赏（共 0 次）", "还没有人打赏，来做第一个支持者吧！", "支持者榜", "暂无" }, MoneyScreenHost.Texts(s.wallHost));
-        Assert.Equal(new[] { "暂未开放打赏" }, MoneyScreenHost.Texts(s.tiersHost));
+        Assert.Equal(new[] { "最近打赏（共 0 次）", "还没有人打赏，来做第一个支持者吧！", "支持者榜", "暂无" }, GameAppHost.Texts(s.wallHost));
+        Assert.Equal(new[] { "暂未开放打赏" }, GameAppHost.Texts(s.tiersHost));
         Assert.Equal("我的累计打赏：还没有打赏", s.myTotal.text.Replace('\u00A0', ' '));
         Assert.False(s.myBadge.Owner.ActiveSelf);
     }
@@ -116,32 +116,32 @@ public class MoneyTipScreenTests
     [Fact]
     public void FailedRefreshesKeepTheListsAndOnlyTheTiersToast()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Queue(TiersPath, Tiers());
         h.Server.Queue(WallPath, Wall());
         var s = Open(h);
-        var wallBefore = MoneyScreenHost.Texts(s.wallHost);
+        var wallBefore = GameAppHost.Texts(s.wallHost);
 
         h.Server.Always(WallPath, ScriptedServer.Error(50000, "感谢墙暂时不可用"));
         h.Server.Always(TiersPath, ScriptedServer.Error(50000, "档位暂时不可用"));
         s.Load();
         h.RunUntil(() => h.Server.Count(WallPath) == 2 && h.Server.Count(TiersPath) == 2 && h.ToastShown, "both failures");
         h.Run(0.1f);
-        Assert.Equal(wallBefore, MoneyScreenHost.Texts(s.wallHost));
+        Assert.Equal(wallBefore, GameAppHost.Texts(s.wallHost));
         Assert.Equal("档位暂时不可用", h.ToastText);
-        Assert.Equal(3, MoneyScreenHost.Children(s.tiersHost).Count);
+        Assert.Equal(3, GameAppHost.Children(s.tiersHost).Count);
     }
 
     [Fact]
     public void FirstLoadFailureShowsRetryInEachHost()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Always(TiersPath, ScriptedServer.Error(50000, "档位暂时不可用"));
         h.Server.Always(WallPath, ScriptedServer.Error(50000, "感谢墙暂时不可用"));
         var s = Open(h);
-        Assert.Equal(new[] { "Error" }, MoneyScreenHost.Children(s.tiersHost));
-        Assert.Equal(new[] { "Error" }, MoneyScreenHost.Children(s.wallHost));
-        Assert.Contains("感谢墙暂时不可用", MoneyScreenHost.Texts(s.wallHost));
+        Assert.Equal(new[] { "Error" }, GameAppHost.Children(s.tiersHost));
+        Assert.Equal(new[] { "Error" }, GameAppHost.Children(s.wallHost));
+        Assert.Contains("感谢墙暂时不可用", GameAppHost.Texts(s.wallHost));
     }
 
     [Theory]
@@ -149,7 +149,7 @@ public class MoneyTipScreenTests
     [InlineData("tip", "")]
     public void PaidOrderClearsTheMessageOnlyForATip(string kind, string left)
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Always(TiersPath, Tiers());
         h.Server.Always(WallPath, Wall());
         var s = Open(h);
@@ -162,7 +162,7 @@ public class MoneyTipScreenTests
     [Fact]
     public void BadgeFollowsTheSupporterFlag()
     {
-        using var h = new MoneyScreenHost();
+        using var h = GameAppHost.Storefront();
         h.Server.Always(TiersPath, Tiers());
         h.Server.Always(WallPath, Wall());
         var s = Open(h);

@@ -12,7 +12,7 @@ public sealed class RunFlowTests : IDisposable
     private const string UsePath = "/api/v1/items/use";
     private const string ResultPath = "/api/v1/game/result";
 
-    private readonly ScreenHost h = new();
+    private readonly GameAppHost h = GameAppHost.Parts(AppParts.World);
     private readonly RunFlow flow;
     private readonly List<string> messages = new();
     private int homeRequests, quitQuestions;

@@ -6,7 +6,7 @@ namespace Velmaris.Tests.Screens;
 
 public sealed class ScreenAutoPilotTests : IDisposable
 {
-    private readonly AppHost h = new();
+    private readonly GameAppHost h = new();
 
     public void Dispose() => h.Dispose();
 

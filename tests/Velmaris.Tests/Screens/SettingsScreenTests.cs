@@ -18,7 +18,7 @@ public sealed class SettingsScreenTests : IDisposable
     private const string Body = "SettingsScreen/Safe/Body";
     private readonly ScriptedServer server = new();
     private readonly string dir = Directory.CreateTempSubdirectory("velmaris-settings-").FullName;
-    private MenuAppHost? app;
+    private GameAppHost? app;
 
     private static readonly Profile Player = new() { id = 42, username = "player01", nickname = "小林", email = "lin@example.cn" };
 
@@ -29,10 +29,10 @@ public sealed class SettingsScreenTests : IDisposable
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
 
-    private MenuAppHost Start(Profile p, KeyValueStore? store = null)
+    private GameAppHost Start(Profile p, KeyValueStore? store = null)
     {
         server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", JsonSerializer.Serialize(p, ApiClient.Json)));
-        app = new MenuAppHost(server.BaseUrl, store, new AuthData { token = "tok-1", user = p });
+        app = GameAppHost.FullSize(server.BaseUrl, store, new AuthData { token = "tok-1", user = p });
         app.Tap("HomeScreen/Safe/Menu/设置");
         app.Run(0.4f);
         Assert.True(Nav.IsCurrent<SettingsScreen>(), "the home menu opens the settings");
@@ -134,7 +134,7 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal("player01", Session.LastUsername);
         Assert.False(pay.IsWaiting || pay.Polling, "the payment wait stopped");
         Assert.IsType<LoginScreen>(Assert.Single(Nav.Stack));
-        Assert.Equal("已退出登录", MenuAppHost.Toast);
+        Assert.Equal("已退出登录", h.ToastText);
         var user = Fields(Nav.Get<LoginScreen>().Owner).First(f => f.Placeholder is Text t && t.text == "账号");
         Assert.Equal("player01", user.text);
     }

@@ -8,7 +8,7 @@ namespace Velmaris.Tests.Screens;
 /// <summary>The splash screen's routing against the request pipeline and a scripted server.</summary>
 public sealed class SplashFlowTests : IDisposable
 {
-    private readonly ScreenHost h = new();
+    private readonly GameAppHost h = GameAppHost.Parts(AppParts.World);
     private readonly SplashFlow flow = new();
     private readonly List<SplashRoute> routes = new();
     private readonly List<(string text, float seconds)> messages = new();

@@ -17,7 +17,7 @@ public sealed class SplashScreenTests
     [Fact]
     public void A_stored_login_without_a_server_enters_home_offline_with_the_notice()
     {
-        using var h = new AppHost("http://127.0.0.1:" + AppHost.FreePort(), s => StoredLogin(s, true));
+        using var h = new GameAppHost("http://127.0.0.1:" + ScriptedServer.ClosedPort(), seed: s => StoredLogin(s, true));
         Milestones.Scene = "start";
         h.Step();
         Assert.IsType<SplashScreen>(Nav.Current);
@@ -36,7 +36,7 @@ public sealed class SplashScreenTests
     [Fact]
     public void A_stored_token_without_a_profile_and_without_a_server_stays_with_the_error_and_retry()
     {
-        using var h = new AppHost("http://127.0.0.1:" + AppHost.FreePort(), s => StoredLogin(s, false));
+        using var h = new GameAppHost("http://127.0.0.1:" + ScriptedServer.ClosedPort(), seed: s => StoredLogin(s, false));
         h.Step();
         var splash = (SplashScreen)Nav.Current!;
         h.RunUntil(() => splash.Flow.RetryShown, "the error");

@@ -76,9 +76,20 @@ public sealed class ScriptedServer : IDisposable
     private readonly ConcurrentDictionary<string, Reply> standing = new();
     private volatile TaskCompletionSource gate = OpenGate();
     private int accepted;
+    private int busy;
+    private long lastAnswerTicks;
+    private volatile bool closing;
 
     /// <summary>Answers requests whose path has nothing queued or standing; null for the 404 envelope.</summary>
     public Func<SeenRequest, Reply>? Script;
+
+    /// <summary>
+    /// Answers one request at a time, in the order they arrive, as a single-threaded server does; otherwise
+    /// each connection is answered as soon as its request is read.
+    /// </summary>
+    public bool OneAtATime;
+
+    private readonly SemaphoreSlim turn = new(1, 1);
 
     /// <summary>Every request, in the order they were read.</summary>
     public ConcurrentQueue<SeenRequest> Seen { get; } = new();
@@ -91,6 +102,9 @@ public sealed class ScriptedServer : IDisposable
         BaseUrl = "http://127.0.0.1:" + Port;
         _ = AcceptLoop();
     }
+
+    /// <summary>A server that reads every request and never answers, as a stalled or overloaded one does.</summary>
+    public static ScriptedServer Silent() => new() { Script = _ => new Reply { Fault = Fault.Hang } };
 
     public int Port { get; }
 
@@ -191,47 +205,18 @@ public sealed class ScriptedServer : IDisposable
             {
                 var req = await reader.ReadRequest(stop.Token);
                 if (req is null) return;
+                bool serial = OneAtATime;
+                if (serial) await turn.WaitAsync(stop.Token);
                 Seen.Enqueue(req);
-                await gate.Task.WaitAsync(stop.Token);
-                Reply r = Answer(req);
-                if (r.DelayMs > 0) await Task.Delay(r.DelayMs, stop.Token);
-                byte[] body = r.BodyBytes ?? Encoding.UTF8.GetBytes(r.Body ?? "");
-                switch (r.Fault)
+                Interlocked.Increment(ref busy);
+                try { await AnswerOne(c, s, req); }
+                finally
                 {
-                    case Fault.CloseWithoutReply:
-                        c.Close();
-                        return;
-                    case Fault.Hang:
-                        await Task.Delay(Timeout.Infinite, stop.Token);
-                        return;
-                    case Fault.Garbage:
-                        await s.WriteAsync(body, stop.Token);
-                        c.Close();
-                        return;
+                    if (serial) turn.Release();
+                    Volatile.Write(ref lastAnswerTicks, Environment.TickCount64);
+                    Interlocked.Decrement(ref busy);
                 }
-                var head = new StringBuilder();
-                head.Append("HTTP/1.1 ").Append(r.Status).Append(" Scripted\r\n");
-                if (r.Headers is null || !r.Headers.ContainsKey("Content-Type")) head.Append("Content-Type: application/json\r\n");
-                if (r.Headers is not null)
-                    foreach (var (k, v) in r.Headers) head.Append(k).Append(": ").Append(v).Append("\r\n");
-                if (!r.NoLength) head.Append("Content-Length: ").Append(body.Length).Append("\r\n");
-                else head.Append("Connection: close\r\n");
-                head.Append("\r\n");
-                await s.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop.Token);
-                if (r.Fault == Fault.ResetMidBody)
-                {
-                    await s.WriteAsync(body.AsMemory(0, body.Length / 2), stop.Token);
-                    await s.FlushAsync(stop.Token);
-                    c.Client.LingerState = new LingerOption(true, 0); // RST instead of FIN
-                    c.Close();
-                    return;
-                }
-                await s.WriteAsync(body, stop.Token);
-                if (r.NoLength)
-                {
-                    c.Close();
-                    return;
-                }
+                if (!c.Connected) return;
             }
         }
         catch
@@ -244,8 +229,68 @@ public sealed class ScriptedServer : IDisposable
         }
     }
 
+    /// <summary>Writes the scripted answer to one request; once the server is closing it drops the connection instead.</summary>
+    private async Task AnswerOne(TcpClient c, NetworkStream s, SeenRequest req)
+    {
+        await gate.Task.WaitAsync(stop.Token);
+        Reply r = Answer(req);
+        if (closing)
+        {
+            c.Close();
+            return;
+        }
+        if (r.DelayMs > 0) await Task.Delay(r.DelayMs, stop.Token);
+        byte[] body = r.BodyBytes ?? Encoding.UTF8.GetBytes(r.Body ?? "");
+        switch (r.Fault)
+        {
+            case Fault.CloseWithoutReply:
+                c.Close();
+                return;
+            case Fault.Hang:
+                await Task.Delay(Timeout.Infinite, stop.Token);
+                return;
+            case Fault.Garbage:
+                await s.WriteAsync(body, stop.Token);
+                c.Close();
+                return;
+        }
+        var head = new StringBuilder();
+        head.Append("HTTP/1.1 ").Append(r.Status).Append(" Scripted\r\n");
+        if (r.Headers is null || !r.Headers.ContainsKey("Content-Type")) head.Append("Content-Type: application/json\r\n");
+        if (r.Headers is not null)
+            foreach (var (k, v) in r.Headers) head.Append(k).Append(": ").Append(v).Append("\r\n");
+        if (!r.NoLength) head.Append("Content-Length: ").Append(body.Length).Append("\r\n");
+        else head.Append("Connection: close\r\n");
+        head.Append("\r\n");
+        await s.WriteAsync(Encoding.ASCII.GetBytes(head.ToString()), stop.Token);
+        if (r.Fault == Fault.ResetMidBody)
+        {
+            await s.WriteAsync(body.AsMemory(0, body.Length / 2), stop.Token);
+            await s.FlushAsync(stop.Token);
+            c.Client.LingerState = new LingerOption(true, 0); // RST instead of FIN
+            c.Close();
+            return;
+        }
+        await s.WriteAsync(body, stop.Token);
+        if (r.NoLength) c.Close();
+    }
+
+    /// <summary>
+    /// After <see cref="Dispose"/>: waits (up to 2 s of real time) until no request is being answered and the
+    /// last answer or dropped connection is 30 ms old, so that its completion has reached the main-thread
+    /// queue of the engine host that is about to go, not the next test's.
+    /// </summary>
+    public void WaitQuiet()
+    {
+        var until = DateTime.UtcNow.AddSeconds(2);
+        while (DateTime.UtcNow < until
+               && (Volatile.Read(ref busy) > 0 || Environment.TickCount64 - Volatile.Read(ref lastAnswerTicks) < 30))
+            Thread.Sleep(1);
+    }
+
     public void Dispose()
     {
+        closing = true;
         Release();
         stop.Cancel();
         listener.Stop();
