@@ -92,12 +92,14 @@ public sealed class ApiClient : Component
         catch (Exception e) { Log.Exception(e, "[Api] token provider failed"); }
         string url = BaseUrl + path;
         TimeSpan timeout = Timeout;
+        // An answer that arrives after the app it was asked for has gone (a new frame loop) is dropped.
+        int generation = MainThread.Generation;
         _ = Task.Run(async () =>
         {
             Transfer t;
             try { t = await Transmit(method, url, json, token, timeout).ConfigureAwait(false); }
             catch (Exception e) { t = new Transfer { ConnectionError = true, ErrorText = e.Message }; }
-            MainThread.Post(() => Complete(method, path, t, t0, ok, fail));
+            MainThread.PostFor(generation, () => Complete(method, path, t, t0, ok, fail));
         });
     }
 

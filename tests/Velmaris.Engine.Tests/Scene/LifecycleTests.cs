@@ -250,6 +250,19 @@ public sealed class LifecycleTests : IDisposable
     }
 
     [Fact]
+    public void Work_begun_under_an_earlier_frame_loop_is_dropped_by_the_next_one()
+    {
+        int startedIn = MainThread.Generation;
+        int ran = 0;
+        host.Dispose();
+        using var next = new EngineHost(new HeadlessBackend());
+        MainThread.PostFor(startedIn, () => ran++);        // a late answer for the old app
+        MainThread.PostFor(MainThread.Generation, () => ran += 10);
+        next.Step(1f / 60);
+        Assert.Equal(10, ran);
+    }
+
+    [Fact]
     public void Find_walks_names_and_skips_destroyed_objects()
     {
         var root = new SceneObject("Root");
