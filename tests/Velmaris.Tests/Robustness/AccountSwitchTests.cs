@@ -119,9 +119,7 @@ public sealed class AccountSwitchTests
     public void A_result_answer_for_the_player_who_logged_out_leaves_the_next_player_s_profile_alone()
     {
         using var server = new ScriptedServer();
-        server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
-        server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", GameAppHost.StoredProfile));
-        server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
+        GameAppHost.ServeStoredPlayer(server);
         server.Always("/api/v1/game/result", ScriptedServer.Envelope(0, "ok",
             "{\"coins_earned\":5,\"best_score\":42,\"rank\":3,\"user\":{\"id\":7,\"username\":\"tester\",\"coins\":99999}}"));
         using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);

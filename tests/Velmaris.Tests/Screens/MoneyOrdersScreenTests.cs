@@ -46,9 +46,9 @@ public class MoneyOrdersScreenTests
         var s = Open(h);
         Assert.Equal(20, GameAppHost.Children(s.list).Count(n => n == "Order"));
         Assert.Equal("Hint", GameAppHost.Children(s.list)[0]);
-        MoneyUiHost.Click(More(s)!);
+        GameAppHost.Click(More(s)!);
         h.RunUntil(() => !s.loading && s.page == 2, "page 2");
-        MoneyUiHost.Click(More(s)!);
+        GameAppHost.Click(More(s)!);
         h.RunUntil(() => !s.loading && s.page == 3, "page 3");
 
         Assert.Equal(45, GameAppHost.Children(s.list).Count(n => n == "Order"));
@@ -124,7 +124,7 @@ public class MoneyOrdersScreenTests
         h.Server.Queue(OrdersPath, Page(1, 20, 45, "pending"));
         h.Server.Queue(OrdersPath, Page(21, 20, 45, "pending"));
         var s = Open(h);
-        MoneyUiHost.Click(More(s)!);
+        GameAppHost.Click(More(s)!);
         h.RunUntil(() => !s.loading && s.page == 2, "page 2");
         Assert.Equal(40, s.orders.Count);
 
@@ -153,10 +153,10 @@ public class MoneyOrdersScreenTests
         Assert.Equal("重试", s.list.Owner.Find("Error/Button")!.GetComponent<UIButton>()!.labelText);
 
         h.Server.Queue(OrdersPath, Page(1, 20, 25));
-        MoneyUiHost.Click(s.list.Owner.Find("Error/Button")!.GetComponent<UIButton>()!);
+        GameAppHost.Click(s.list.Owner.Find("Error/Button")!.GetComponent<UIButton>()!);
         h.RunUntil(() => !s.loading && s.page == 1, "the retry");
         h.Server.Queue(OrdersPath, ScriptedServer.Error(50000, "查询失败"));
-        MoneyUiHost.Click(More(s)!);
+        GameAppHost.Click(More(s)!);
         h.RunUntil(() => !s.loading && h.Server.Count(OrdersPath) == 3, "the failed page");
         Assert.Equal("查询失败", h.ToastText);
         Assert.Equal(20, GameAppHost.Children(s.list).Count(n => n == "Order"));

@@ -37,7 +37,7 @@ public class MoneyShopCardsTests
         Assert.Equal("<color=#7FDFFF>◆ 330</color>（含赠送 30）", MoneyUiHost.TextAt(card, "Body/Rewards"));
         Assert.Null(card.Owner.Find("Ribbon"));
 
-        MoneyUiHost.Click(button);
+        GameAppHost.Click(button);
         Assert.Equal(tappable ? p : null, bought);
     }
 
@@ -98,7 +98,7 @@ public class MoneyShopCardsTests
         var button = MoneyUiHost.Get<UIButton>(card, "Body/Button");
         Assert.Equal((caption, tappable, style), (button.labelText, button.Interactable, button.Style));
         Assert.Equal(state == SkinState.Equipped, card.Owner.Find("Body/Badge") is not null);
-        MoneyUiHost.Click(button);
+        GameAppHost.Click(button);
         var expected = state switch { SkinState.ToBuy => new[] { "buy " + it.code }, SkinState.Owned => new[] { "equip " + it.code }, _ => Array.Empty<string>() };
         Assert.Equal(expected, asked);
     }

@@ -94,7 +94,7 @@ public class MoneyShopScreenTests
         Assert.Contains("服务器维护中", GameAppHost.Texts(shop.list));
 
         h.Server.Queue(ShopPath, ScriptedServer.OkJson(Listing()));
-        MoneyUiHost.Click(shop.list.Owner.Find("Error/Button")!.GetComponent<UIButton>()!);
+        GameAppHost.Click(shop.list.Owner.Find("Error/Button")!.GetComponent<UIButton>()!);
         h.RunUntil(() => !shop.loading, "the retry");
         Assert.Equal(2, h.Server.Count(ShopPath));
         Assert.Equal(3, GameAppHost.Children(shop.list).Count);

@@ -65,7 +65,7 @@ public class MoneyTipScreenTests
         Assert.Equal("6/60", s.counter.text);
 
         h.Server.Always("/api/v1/orders", ScriptedServer.Ok(ScriptedServer.Order("VM20261222T1", "pending", "tip")));
-        MoneyUiHost.Click(s.tiersHost.Owner.Find("Card/Body/Button")!.GetComponent<UIButton>()!);
+        GameAppHost.Click(s.tiersHost.Owner.Find("Card/Body/Button")!.GetComponent<UIButton>()!);
         Assert.Equal("确认支付", h.TopDialog!.title!.text);
         h.Press("去支付");
         h.RunUntil(() => PaymentFlow.I!.IsWaiting, "the order");

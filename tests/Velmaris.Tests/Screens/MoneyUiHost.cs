@@ -7,7 +7,10 @@ using Velmaris.UI;
 
 namespace Velmaris.Tests.Screens;
 
-/// <summary>A headless host with a reference canvas and one vertical list, for building cards and rows into.</summary>
+/// <summary>
+/// A headless host with a bare reference canvas and one vertical list, for building single cards and rows
+/// into without the app around them (the app on a headless host is <see cref="GameAppHost"/>).
+/// </summary>
 internal sealed class MoneyUiHost : IDisposable
 {
     public readonly EngineHost Host = new(new HeadlessBackend(1080, 1920));
@@ -35,9 +38,6 @@ internal sealed class MoneyUiHost : IDisposable
 
     /// <summary>The text shown at <paramref name="path"/>, with the no-break spaces of Chinese lines read back as spaces.</summary>
     public static string TextAt(RectTransform root, string path) => Get<Text>(root, path).text.Replace('\u00A0', ' ');
-
-    /// <summary>A click on <paramref name="b"/> as the event system delivers it; ignored when the button is not interactable.</summary>
-    public static void Click(UIButton b) => b.button!.OnPointerClick(new PointerEventData());
 
     public void Dispose() => Host.Dispose();
 }
