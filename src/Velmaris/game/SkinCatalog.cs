@@ -80,15 +80,7 @@ public static class SkinCatalog
 
     /// <summary>The palette to use: the equipped skin's, else the server's classic skin, else the built-in classic palette.</summary>
     public static SkinPalette Current =>
-        PaletteOf(Find(EquippedCode)) ?? PaletteOf(Find(SkinPalette.DefaultCode)) ?? SkinPalette.Classic;
-
-    /// <summary>The palette of a skin item, or null when it has no usable layer colours.</summary>
-    internal static SkinPalette? PaletteOf(StoreItem? it)
-    {
-        var meta = it?.meta;
-        if (meta?.colors is null || meta.colors.Count == 0) return null;
-        return SkinPalette.Create(it!.code, it.name, meta.colors, meta.bg_top, meta.bg_bottom);
-    }
+        SkinPalette.From(Find(EquippedCode)) ?? SkinPalette.From(Find(SkinPalette.DefaultCode)) ?? SkinPalette.Classic;
 
     /// <summary>The equipped skin's display name, or the classic name when the skin is unknown.</summary>
     public static string CurrentName => Find(EquippedCode)?.name ?? SkinPalette.Classic.name;
