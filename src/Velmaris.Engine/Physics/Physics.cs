@@ -1,6 +1,5 @@
 using System.Numerics;
 using Jitter2;
-using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 using Jitter2.LinearMath;
 using Velmaris.Engine.Scene;
@@ -102,6 +101,9 @@ public sealed class PhysicsSystem : EngineSystem
         if (!world.IsDisposed) world.Remove(body);
     }
 
+    /// <summary>True until the system is shut down (a slot made in it may be reused).</summary>
+    internal bool IsRunning => !world.IsDisposed;
+
     internal void Track(Rigidbody rb)
     {
         if (!bodies.Contains(rb)) bodies.Add(rb);
@@ -126,8 +128,8 @@ public sealed class PhysicsSystem : EngineSystem
         }
     }
 
-    /// <summary>A box shape of full extents <paramref name="size"/>, each side at least <see cref="MinColliderExtent"/>.</summary>
-    internal static BoxShape Box(Vector3 size) => new(
+    /// <summary>Full box extents for <paramref name="size"/>, each side at least <see cref="MinColliderExtent"/>.</summary>
+    internal static JVector Extents(Vector3 size) => new(
         MathF.Max(MathF.Abs(size.X), MinColliderExtent),
         MathF.Max(MathF.Abs(size.Y), MinColliderExtent),
         MathF.Max(MathF.Abs(size.Z), MinColliderExtent));
