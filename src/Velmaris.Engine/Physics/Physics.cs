@@ -27,7 +27,8 @@ public sealed class PhysicsSystem : EngineSystem
     private static EngineHost? installedHost;
 
     private readonly World world;
-    private readonly List<Rigidbody> bodies = new();
+    // Sized for the few pieces that fall at once, so that a cut does not grow it.
+    private readonly List<Rigidbody> bodies = new(32);
     private double accumulator;
 
     public PhysicsSystem()

@@ -65,6 +65,7 @@ public sealed class StackGame : Component
     private Routine? afterFail;
     private int failSerial;
     private WorldPool? pool;
+    private bool filling;
     private static string[] layerNames = Array.Empty<string>();
 
     /// <summary>The one world; set when it is made.</summary>
@@ -299,8 +300,10 @@ public sealed class StackGame : Component
     {
         ClearTower();
         StopAfterFail();
-        // A run is being built: the spares for a tall tower are made now, not while slabs land.
-        pool?.Fill(WorldPool.RunBlocks, WorldPool.RunRings);
+        // A run is being built: the spares for a tall tower are made now and over its first frames
+        // (a few at a time, so that the first frame stays cheap), not while slabs land.
+        pool?.Fill(WorldPool.StartBlocks, WorldPool.RunRings);
+        filling = pool is not null;
         playSeconds = 0;
         Combo = MaxCombo = Score = Perfects = 0;
         Revived = false;
@@ -335,6 +338,9 @@ public sealed class StackGame : Component
 
     protected override void Update()
     {
+        // The showcase behind the menus never fills: those frames stay free of allocations.
+        if (filling && CurrentState != State.Showcase)
+            filling = pool!.Fill(WorldPool.RunBlocks, WorldPool.RunRings, WorldPool.FillPerFrame) > 0;
         if (CurrentState == State.Playing && !Paused && moving is not null)
         {
             float dt = Clock.Delta;

@@ -11,8 +11,14 @@ namespace Velmaris.Game;
 /// </summary>
 public sealed class WorldPool
 {
-    /// <summary>Spare boxes a run starts with: a tower of about this height needs no new object.</summary>
+    /// <summary>Spare boxes a run fills up to: a tower of about this height needs no new object.</summary>
     public const int RunBlocks = 240;
+
+    /// <summary>Spare boxes made at once when a run starts; the rest follow over its first frames.</summary>
+    public const int StartBlocks = 48;
+
+    /// <summary>Spare objects made per frame while a run fills its pool.</summary>
+    public const int FillPerFrame = 16;
 
     /// <summary>Spare rings a run starts with (rings of a few quick perfect drops overlap).</summary>
     public const int RunRings = 8;

@@ -37,6 +37,31 @@ public sealed class WorldPoolTests : IDisposable
     }
 
     [Fact]
+    public void A_run_fills_the_pool_over_its_first_frames_and_the_showcase_never_does()
+    {
+        var pool = G.Pool!;
+        int made = pool.BlocksMade;
+        w.Run(0.5f);
+        Assert.Equal(made, pool.BlocksMade);
+
+        G.StartRun();
+        Assert.InRange(pool.ParkedBlocks, WorldPool.StartBlocks - 1, WorldPool.RunBlocks - 1); // one slides already
+        G.EnterShowcase(0.12f); // left at once: the rest waits for the next run
+        int parked = pool.ParkedBlocks;
+        w.Run(0.5f);
+        Assert.Equal(parked, pool.ParkedBlocks);
+
+        G.StartRun();
+        w.Run(0.5f);
+        Assert.Equal(WorldPool.RunBlocks, pool.ParkedBlocks);
+        Assert.Equal(WorldPool.RunRings, pool.ParkedRings);
+        int all = pool.BlocksMade;
+        G.StartRun(); // the next run finds its spares waiting
+        w.Run(0.5f);
+        Assert.Equal(all, pool.BlocksMade);
+    }
+
+    [Fact]
     public void A_reused_box_starts_fresh_whatever_its_last_role()
     {
         var pool = OwnPool();
@@ -200,7 +225,7 @@ public sealed class WorldPoolTests : IDisposable
         foreach (var o in objects)
             if (o.GetComponent<RingEffect>() is { } r) meshes.Add(r.RingMesh!);
         Assert.Equal(pool.RingsMade, meshes.Count); // waiting and running rings
-        Assert.True(PhysicsSystem.Current!.BodyCount > WorldPool.RunBlocks);
+        Assert.True(PhysicsSystem.Current!.BodyCount > pool.ParkedBlocks, "the waiting boxes keep their bodies");
 
         SceneObject.Destroy(G.Owner);
         w.Host.Step(WorldHost.Frame);
