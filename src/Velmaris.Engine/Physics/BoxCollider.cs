@@ -29,6 +29,21 @@ public sealed class BoxCollider : Component
         if (sys is not null) SlotIn(sys);
     }
 
+    /// <summary>
+    /// Makes room in the simulation for all of <paramref name="colliders"/> to be switched on at the same
+    /// time later: the shapes of those that are switched off go into the broad phase together and out
+    /// again. For pools that fill while a run is built; allocation happens here, not when the run goes on.
+    /// </summary>
+    public static void ReserveRoom(IEnumerable<BoxCollider> colliders)
+    {
+        var sys = PhysicsSystem.Current;
+        if (sys is null) return;
+        foreach (var c in colliders)
+            if (!c.IsActiveAndEnabled) c.SlotIn(sys).Reserve();
+        foreach (var c in colliders)
+            if (!c.IsActiveAndEnabled && c.slot is { Moving: false } s) s.Park();
+    }
+
     /// <summary>The collider's body in <paramref name="sys"/>, made when missing (also for the rigid body of the object).</summary>
     internal BodySlot SlotIn(PhysicsSystem sys)
     {

@@ -340,7 +340,10 @@ public sealed class StackGame : Component
     {
         // The showcase behind the menus never fills: those frames stay free of allocations.
         if (filling && CurrentState != State.Showcase)
+        {
             filling = pool!.Fill(WorldPool.RunBlocks, WorldPool.RunRings, WorldPool.FillPerFrame) > 0;
+            if (!filling) pool.ReserveRoom();
+        }
         if (CurrentState == State.Playing && !Paused && moving is not null)
         {
             float dt = Clock.Delta;

@@ -29,6 +29,7 @@ public sealed class WorldPool
     private readonly SceneObject node;
     private readonly Queue<BlockView> blocks = new(RunBlocks + 16);
     private readonly Queue<RingEffect> rings = new(RunRings * 2);
+    private bool roomDue;
 
     /// <summary>Makes the inactive node "Pool" under <paramref name="parent"/>.</summary>
     public WorldPool(SceneObject parent)
@@ -130,6 +131,21 @@ public sealed class WorldPool
     }
 
     /// <summary>
+    /// Makes room in the simulation for every waiting box to be in use at once (a tower as tall as the
+    /// pool), so that the physics grows its own tables now, when the pool is filled, and not while slabs land.
+    /// </summary>
+    public void ReserveRoom()
+    {
+        // Only boxes made since the last time add to what the simulation must hold.
+        if (!roomDue) return;
+        roomDue = false;
+        var colliders = new List<BoxCollider>(blocks.Count);
+        foreach (var b in blocks)
+            if (b.IsAlive && b.GetComponent<BoxCollider>() is { } c) colliders.Add(c);
+        BoxCollider.ReserveRoom(colliders);
+    }
+
+    /// <summary>
     /// Destroys the meshes of the waiting rings (the world is being destroyed). A ring that never left the
     /// pool was never switched on, so its own teardown does not run; rings in use destroy theirs.
     /// </summary>
@@ -152,6 +168,7 @@ public sealed class WorldPool
         b.pool = this;
         b.parked = true;
         BlocksMade++;
+        roomDue = true;
         return b;
     }
 
