@@ -163,6 +163,12 @@ public static class DesktopProgram
                     }
                     return false;
                 });
+                if (opts.Screenshot is not null && !screenshotArmed && !backend.CloseRequested)
+                {
+                    // The game quit by itself (an autoplay run ended) before the last frame came: one more for the picture.
+                    raylib.RequestScreenshot(opts.Screenshot);
+                    host.Step(1f / 60);
+                }
                 if (opts.Screenshot is not null && !raylib.SaveScreenshot(opts.Screenshot))
                     Log.Warning("[App] 截图未能保存: " + opts.Screenshot);
             }
