@@ -70,6 +70,12 @@ public static class DesktopProgram
         }
     }
 
+    private static void WarmUpPhysics()
+    {
+        try { Velmaris.Engine.Physics.PhysicsSystem.WarmUp(); }
+        catch (Exception e) { Log.Warning("[App] physics warm-up failed: " + e.Message); }
+    }
+
     private static int RunGame(CommandLine opts, string socket)
     {
         using var instance = SingleInstance.Listen(socket);
@@ -86,6 +92,8 @@ public static class DesktopProgram
         Milestones.Mark("server-started");
         // The icons are painted while the window opens, instead of in the frames that first show them.
         var icons = opts.Headless ? null : Task.Run(() => Velmaris.UI.UISprites.PaintIcons(Velmaris.UI.IconArt.Names));
+        // The physics code is compiled on a worker too, not in the frame where a piece first lands.
+        _ = Task.Run(WarmUpPhysics);
 
         IBackend backend;
         try
@@ -155,6 +163,12 @@ public static class DesktopProgram
                     }
                     return false;
                 });
+                if (opts.Screenshot is not null && !screenshotArmed && !backend.CloseRequested)
+                {
+                    // The game quit by itself (an autoplay run ended) before the last frame came: one more for the picture.
+                    raylib.RequestScreenshot(opts.Screenshot);
+                    host.Step(1f / 60);
+                }
                 if (opts.Screenshot is not null && !raylib.SaveScreenshot(opts.Screenshot))
                     Log.Warning("[App] 截图未能保存: " + opts.Screenshot);
             }

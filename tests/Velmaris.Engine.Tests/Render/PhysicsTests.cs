@@ -87,6 +87,7 @@ public sealed class PhysicsTests : IDisposable
         Assert.Equal(before, sys.BodyCount);
         Assert.Empty(log.Lines);
     }
+
     [Fact]
     public void A_switched_off_body_touches_nothing_and_comes_back_from_its_new_place_without_a_new_body()
     {
@@ -127,5 +128,33 @@ public sealed class PhysicsTests : IDisposable
         rb.Enabled = false;
         Assert.True(collider.HasStaticBody);
         Assert.Equal(bodies, sys.BodyCount);
+    }
+
+    [Fact]
+    public void The_warm_up_on_a_worker_leaves_the_running_world_as_it_would_have_been()
+    {
+        // The same tilted fall twice, once with warm-ups simulating their own worlds on workers meanwhile:
+        // the game's bodies end where they would have without them.
+        Vector3 FallWith(bool warmUps)
+        {
+            var floor = new SceneObject("Floor") { LocalPosition = new Vector3(0, -0.5f, 0), LocalScale = new Vector3(4, 1, 4) };
+            floor.AddComponent<BoxCollider>();
+            var rb = Falling(new Vector3(0.2f, 3, 0), new Vector3(1, 0.3f, 0.7f));
+            rb.Owner.LocalRotation = Quaternion.CreateFromYawPitchRoll(0.4f, 0.3f, 0.2f);
+            var workers = warmUps ? Enumerable.Range(0, 4).Select(_ => Task.Run(PhysicsSystem.WarmUp)).ToArray() : [];
+            Run(2f);
+            Assert.All(workers, w => Assert.Equal(61, w.Result));
+            var at = rb.Owner.Position;
+            SceneObject.Destroy(rb.Owner);
+            SceneObject.Destroy(floor);
+            host.Step(1f / 60);
+            return at;
+        }
+        int before = PhysicsSystem.Current?.BodyCount ?? 0;
+        var plain = FallWith(false);
+        var warmed = FallWith(true);
+        Assert.Equal(plain, warmed);
+        Assert.InRange(plain.Y, 0.1f, 0.3f); // it came to rest on the floor
+        Assert.Equal(before, PhysicsSystem.Current!.BodyCount);
     }
 }
