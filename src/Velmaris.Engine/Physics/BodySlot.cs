@@ -20,15 +20,34 @@ internal sealed class BodySlot
     private bool attached;
     private bool removed;
 
-    public BodySlot(PhysicsSystem system)
+    public BodySlot(PhysicsSystem system) : this(system, true) { }
+
+    private BodySlot(PhysicsSystem system, bool parked)
     {
         this.system = system;
         body = system.CreateBody();
         body.Damping = (0f, 0f);
-        body.MotionType = MotionType.Static;
+        if (parked) body.MotionType = MotionType.Static;
         shape = new BoxShape(1f);
         MakeRoomForContacts(body);
     }
+
+    /// <summary>
+    /// A body that stays a static box: shaped first and made static after, the simulation's own order.
+    /// A parked body shaped again as a static one is also fine, but the simulation then puts it to sleep
+    /// with a small allocation a second later; a still tower that never takes part in a pool (the
+    /// showcase behind the menus) keeps its frames free of that. Such a body is never made to move.
+    /// </summary>
+    public static BodySlot StaticBox(PhysicsSystem system, Vector3 position, Quaternion rotation, Vector3 size)
+    {
+        var slot = new BodySlot(system, false) { StaticOnly = true };
+        slot.Place(position, rotation, size);
+        slot.body.MotionType = MotionType.Static;
+        return slot;
+    }
+
+    /// <summary>True for a body made by <see cref="StaticBox"/>: a rigid body needs another one.</summary>
+    public bool StaticOnly { get; private init; }
 
     // Jitter2 keeps a body's contacts and connections in collections that start empty and grow on the
     // body's first contacts; a pooled body meets its first contacts in the middle of a run, so they are

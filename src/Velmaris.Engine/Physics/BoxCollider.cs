@@ -51,6 +51,17 @@ public sealed class BoxCollider : Component
         return slot;
     }
 
+    /// <summary>The body a rigid body of the object moves: a static-only one is given up for one that can move.</summary>
+    internal BodySlot MovableSlotIn(PhysicsSystem sys)
+    {
+        if (slot is { StaticOnly: true })
+        {
+            slot.Remove();
+            slot = null;
+        }
+        return SlotIn(sys);
+    }
+
     protected override void OnEnable()
     {
         var rb = GetComponent<Rigidbody>();
@@ -78,6 +89,9 @@ public sealed class BoxCollider : Component
         var sys = PhysicsSystem.Current;
         if (sys is null) return;
         PhysicsSystem.WorldPose(Owner, out var pos, out var rot, out var scale);
-        SlotIn(sys).MakeStatic(pos, rot, Size * scale);
+        // An object that has no rigid body (and so is not pooled) gets a body that stays static.
+        bool current = slot is not null && slot.System == sys && sys.IsRunning;
+        if (!current && GetComponent<Rigidbody>() is null) slot = BodySlot.StaticBox(sys, pos, rot, Size * scale);
+        else SlotIn(sys).MakeStatic(pos, rot, Size * scale);
     }
 }

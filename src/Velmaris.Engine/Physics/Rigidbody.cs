@@ -61,7 +61,7 @@ public sealed class Rigidbody : Component
         if (sys is null || live is not null) return;
         var collider = GetComponent<BoxCollider>();
         BodySlot slot;
-        if (collider is not null) slot = collider.SlotIn(sys);
+        if (collider is not null) slot = collider.MovableSlotIn(sys);
         else
         {
             if (own is null || own.System != sys || !sys.IsRunning) own = new BodySlot(sys);

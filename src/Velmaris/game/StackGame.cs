@@ -244,7 +244,10 @@ public sealed class StackGame : Component
                     z += sign * b * 0.5f;
                 }
             }
-            var slab = NewBlock(LayerName(i), new Vector3(x, i * SlabHeight + 0.1f, z), new Vector2(width, depth), Palette.LayerColor(i));
+            // Made for the showcase, not taken from the pool: their bodies stay static boxes, which keeps
+            // the menu frames free of the small allocation the simulation makes a second after a pooled
+            // body is shaped again as a static one. A run destroys them when it clears the tower.
+            var slab = BlockView.Create(towerRoot!, LayerName(i), new Vector3(x, i * SlabHeight + 0.1f, z), new Vector2(width, depth), SlabHeight, Palette.LayerColor(i));
             slab.AddStaticCollider();
             tower.Add(slab);
         }
