@@ -46,6 +46,12 @@ public sealed class AudioSource : Component
     public bool IsPlaying => IsAlive && AudioDevice.Output.IsPlaying(this);
 
     /// <summary>Starts <see cref="Clip"/> from its beginning; nothing happens without a clip, a positive pitch or an active source.</summary>
+    /// <summary>Sets the device up for playing <paramref name="clip"/> on this source, so that its first play sets up nothing.</summary>
+    public void Prepare(AudioClip clip)
+    {
+        if (IsAlive) AudioDevice.Output.Prepare(this, clip);
+    }
+
     public void Play()
     {
         if (Clip is null || !(pitch > 0f) || !IsActiveAndEnabled) return;

@@ -17,6 +17,12 @@ public interface IAudioOutput
 
     void Stop(AudioSource source);
 
+    /// <summary>
+    /// Readies <paramref name="source"/> to play <paramref name="clip"/> later without setting anything up
+    /// then (the device's per-source voice of the clip); playing works without it.
+    /// </summary>
+    void Prepare(AudioSource source, AudioClip clip) { }
+
     bool IsPlaying(AudioSource source);
 
     /// <summary>Frees what the output holds for a source that is being destroyed.</summary>

@@ -50,6 +50,10 @@ public sealed class SfxPlayer : Component
         click = clips[3];
         success = clips[4];
         revive = clips[5];
+        // Every source gets its voice of every clip now, not on its first play during a run.
+        foreach (var s in pool)
+            foreach (var c in clips)
+                s.Prepare(c);
     }
 
     protected override void OnDestroy()

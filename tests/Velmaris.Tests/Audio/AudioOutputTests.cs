@@ -86,6 +86,7 @@ public sealed class AudioOutputTests
         a.Clip = chime;
         a.Pitch = 3f;
         a.Play();
+        b.Prepare(chime); // readied ahead, then played like any other
         b.Clip = chime;
         b.Play();
         Assert.True(a.IsPlaying && b.IsPlaying);

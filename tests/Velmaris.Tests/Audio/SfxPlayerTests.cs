@@ -35,6 +35,11 @@ public sealed class SfxPlayerTests : IDisposable
         Assert.Equal(8, sources.Count);
         Assert.All(sources, s => Assert.False(s.IsPlaying));
         Assert.Empty(Played);
+        // Each source is readied for each of the six clips up front, so a first play sets nothing up.
+        var prepared = AudioDevice.Recorder!.Prepared;
+        Assert.Equal(8 * 6, prepared.Count);
+        Assert.Equal(sources.ToHashSet(), prepared.Select(p => p.Source).ToHashSet());
+        Assert.Equal(6, prepared.Select(p => p.Clip).Distinct().Count());
     }
 
     public static TheoryData<string, int, string, float, float> Pitches => new()

@@ -30,6 +30,13 @@ public sealed class HeadlessAudio : IAudioOutput
     /// <summary>The sounds started so far, oldest first (at most <see cref="MaxRecords"/>).</summary>
     public IReadOnlyList<PlayedSound> Played => played;
 
+    private readonly HashSet<(AudioSource, AudioClip)> prepared = new();
+
+    /// <summary>Source and clip pairs readied with <see cref="AudioSource.Prepare"/>.</summary>
+    public IReadOnlyCollection<(AudioSource Source, AudioClip Clip)> Prepared => prepared;
+
+    public void Prepare(AudioSource source, AudioClip clip) => prepared.Add((source, clip));
+
     /// <summary>Every sound started since the output was made, including dropped records.</summary>
     public int PlayCount { get; private set; }
 

@@ -40,15 +40,16 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
 
     public bool HasDevice => !closed;
 
+    public void Prepare(AudioSource source, AudioClip clip)
+    {
+        if (!closed) AliasOf(StateOf(source), clip);
+    }
+
     public void Play(AudioSource source, AudioClip clip, float pitch, float volume)
     {
         if (closed) return;
         var state = StateOf(source);
-        if (!state.Aliases.TryGetValue(clip, out var alias))
-        {
-            alias = RL.LoadSoundAlias(SoundOf(clip));
-            state.Aliases[clip] = alias;
-        }
+        var alias = AliasOf(state, clip);
         // The source plays one sound at a time: whatever it played before is cut off.
         if (state.HasCurrent) RL.StopSound(state.Current);
         state.Current = alias;
@@ -104,6 +105,16 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
         loadedClips.Clear();
         RL.CloseAudioDevice();
         closed = true;
+    }
+
+    private Sound AliasOf(SourceState state, AudioClip clip)
+    {
+        if (!state.Aliases.TryGetValue(clip, out var alias))
+        {
+            alias = RL.LoadSoundAlias(SoundOf(clip));
+            state.Aliases[clip] = alias;
+        }
+        return alias;
     }
 
     private SourceState StateOf(AudioSource source)
