@@ -86,6 +86,30 @@ public sealed unsafe class GlyphAtlas
         return g;
     }
 
+    /// <summary>
+    /// Rasterises, ahead of their first use, the glyphs of <paramref name="text"/> that <paramref name="font"/>
+    /// itself has, at the size step of <paramref name="pixelsPerEm"/> screen pixels per em. Characters the face
+    /// lacks are left to the first layout that shows them (that one may ask the system's fonts). Meant for an
+    /// atlas and a face that nothing else uses yet, for example on a worker before they are handed to the main
+    /// thread. Returns the number of glyph bitmaps added.
+    /// </summary>
+    public int Prepare(Font font, string text, float pixelsPerEm)
+    {
+        int step = PixelStep(pixelsPerEm), added = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (cp <= ' ' || !font.HasGlyph(cp)) continue;
+            var g = font.Resolve(cp);
+            int before = glyphs.Count;
+            Get(g.Face, g.Index, step);
+            added += glyphs.Count - before;
+        }
+        return added;
+    }
+
     private AtlasGlyph Rasterize(Font face, int glyph, int step)
     {
         face.GlyphBox(glyph, step, out int x0, out int y0, out int x1, out int y1);
