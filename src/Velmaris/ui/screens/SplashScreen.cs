@@ -71,6 +71,22 @@ public sealed class SplashScreen : UIScreen
         Begin();
     }
 
+    /// <summary>
+    /// A returning player goes home as soon as the profile arrives. While that request is on its way, the
+    /// splash's second frame builds the home screen (hidden, as the navigator keeps every screen), so that
+    /// the home screen's first frame only has to show it. Nothing else changes: no request, no navigation.
+    /// </summary>
+    protected override void Update()
+    {
+        if (homePrepared || !Session.LoggedIn || Nav.Current != this) return;
+        if (++framesShown < 2) return;
+        homePrepared = true;
+        Nav.Get<HomeScreen>();
+    }
+
+    private int framesShown;
+    private bool homePrepared;
+
     /// <summary>Starts or retries the connection (the "重试" button).</summary>
     public void Begin() => Flow.Begin();
 
