@@ -1,4 +1,5 @@
 using System.Reflection;
+using System.Reflection.PortableExecutable;
 using System.Runtime.CompilerServices;
 using System.Text.Json;
 using Velmaris.Engine.Text;
@@ -86,6 +87,9 @@ public sealed class StartupPrep
     internal static int PrepareCode()
     {
         var engine = typeof(Velmaris.Engine.EngineHost).Assembly;
+        // Only precompiled code is worth it: in a plain build the same calls would compile every method,
+        // most of which never run, at the cost of CPU and memory.
+        if (!IsPrecompiled(engine)) return 0;
         var assemblies = new List<Assembly> { engine, typeof(StartupPrep).Assembly };
         foreach (var name in engine.GetReferencedAssemblies())
         {
@@ -109,6 +113,18 @@ public sealed class StartupPrep
             }
         }
         return prepared;
+    }
+
+    /// <summary>Whether <paramref name="asm"/> carries precompiled (ReadyToRun) code.</summary>
+    internal static bool IsPrecompiled(Assembly asm)
+    {
+        try
+        {
+            if (string.IsNullOrEmpty(asm.Location)) return false;
+            using var pe = new PEReader(File.OpenRead(asm.Location));
+            return pe.PEHeaders.CorHeader?.ManagedNativeHeaderDirectory.Size > 0;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or BadImageFormatException) { return false; }
     }
 
     private static int Prepare(MethodBase m)

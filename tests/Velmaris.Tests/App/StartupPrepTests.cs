@@ -96,9 +96,11 @@ public sealed class StartupPrepTests : IDisposable
     }
 
     [Fact]
-    public void The_code_worker_makes_the_engine_and_game_methods_ready()
+    public void The_code_worker_leaves_a_plain_build_alone()
     {
-        Assert.True(StartupPrep.PrepareCode() > 1000, "the engine and the game have thousands of methods");
+        // The tests run on a plain build, where preparing would mean compiling every method.
+        Assert.False(StartupPrep.IsPrecompiled(typeof(Velmaris.Engine.EngineHost).Assembly));
+        Assert.Equal(0, StartupPrep.PrepareCode());
     }
 
     /// <summary>The labels of a screen that are shown, with their text as laid out (tags removed when rich text is on).</summary>
