@@ -70,6 +70,12 @@ public static class DesktopProgram
         }
     }
 
+    private static void WarmUpPhysics()
+    {
+        try { Velmaris.Engine.Physics.PhysicsSystem.WarmUp(); }
+        catch (Exception e) { Log.Warning("[App] physics warm-up failed: " + e.Message); }
+    }
+
     private static int RunGame(CommandLine opts, string socket)
     {
         // Everything that needs no window runs on workers while the main thread waits for X and GL to
@@ -84,6 +90,8 @@ public static class DesktopProgram
             : StartupPrep.Start(Path.Combine(opts.DataDir, "prefs.json"), RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight);
         // The icons are painted while the window opens, instead of in the frames that first show them.
         var icons = opts.Headless ? null : Task.Run(() => Velmaris.UI.UISprites.PaintIcons(Velmaris.UI.IconArt.Names));
+        // The physics code is compiled on a worker too, not in the frame where a piece first lands.
+        _ = Task.Run(WarmUpPhysics);
         // SIGTERM and Ctrl+C end the game like closing the window: the frame finishes, the store is saved.
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
@@ -162,6 +170,12 @@ public static class DesktopProgram
                     }
                     return false;
                 });
+                if (opts.Screenshot is not null && !screenshotArmed && !backend.CloseRequested)
+                {
+                    // The game quit by itself (an autoplay run ended) before the last frame came: one more for the picture.
+                    raylib.RequestScreenshot(opts.Screenshot);
+                    host.Step(1f / 60);
+                }
                 if (opts.Screenshot is not null && !raylib.SaveScreenshot(opts.Screenshot))
                     Log.Warning("[App] 截图未能保存: " + opts.Screenshot);
             }

@@ -51,6 +51,30 @@ public sealed class OrderTests : IClassFixture<TestServer>
     }
 
     [Fact]
+    public async Task AnOrderPastItsExpiryClosesInsteadOfBeingPaid()
+    {
+        var p = await s.NewPlayer();
+        var o = await Order(p.token, "gems_330");
+        var store = s.App.Store;
+        var clock = store.Now;
+        try
+        {
+            store.Now = () => DateTimeOffset.UtcNow.AddHours(2).AddMinutes(1);
+            var (status, _) = await s.Checkout(o.order_no, "pay");
+            Assert.NotEqual(303, status);
+        }
+        finally
+        {
+            store.Now = clock;
+        }
+        var after = (await s.Get<OrderView>("/api/v1/orders/" + o.order_no, p.token)).data!;
+        Assert.Equal("closed", after.status);
+        Assert.Equal(0, after.paid_cents);
+        Assert.Equal(Catalog.StartGems, (await s.Me(p.token)).gems);
+        Assert.NotEqual(303, (await s.Checkout(o.order_no, "pay")).Status); // and stays unpaid
+    }
+
+    [Fact]
     public async Task RacingPaymentsCreditTheRewardOnce()
     {
         var p = await s.NewPlayer();

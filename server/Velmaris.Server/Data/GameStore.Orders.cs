@@ -127,7 +127,7 @@ public sealed partial class GameStore
 
     /// <summary>
     /// Marks a pending order paid and credits its rewards, in one transaction that only succeeds while the
-    /// order is still pending, so a reward is never credited twice. <paramref name="paidCents"/> is the
+    /// order is still pending, so a reward is never credited twice. An order past its expiry is closed instead. <paramref name="paidCents"/> is the
     /// amount chosen on the checkout for a custom-amount order (ignored otherwise). An order whose
     /// product's purchase limit was reached in the meantime goes to "exception" without credit.
     /// </summary>
@@ -159,6 +159,12 @@ public sealed partial class GameStore
         var o = Row(c, tx, orderNo);
         if (o is null) return Outcome<OrderRow>.Fail(Codes.NotFound, "订单不存在");
         if (o.status != "pending") return WrongState(o);
+        if (o.expire_at.Length > 0 && string.CompareOrdinal(o.expire_at, NowText()) <= 0)
+        {
+            // Past its expiry an order can no longer be paid: it closes without a charge.
+            c.Execute("UPDATE orders SET status = 'closed' WHERE id = @id AND status = 'pending'", new { o.id }, tx);
+            return new(Row(c, tx, orderNo)!, Codes.BadOrderState, "订单已过期，请重新下单");
+        }
         var p = Catalog.FindPack(o.product_code);
         RewardView rewards = JsonSerializer.Deserialize(o.rewards, Wire<RewardView>.Info) ?? new RewardView();
         long paid = o.amount_cents;

@@ -28,7 +28,8 @@ public sealed class PhysicsSystem : EngineSystem
     private static EngineHost? installedHost;
 
     private readonly World world;
-    private readonly List<Rigidbody> bodies = new();
+    // Sized for the few pieces that fall at once, so that a cut does not grow it.
+    private readonly List<Rigidbody> bodies = new(32);
     private double accumulator;
 
     public PhysicsSystem()
@@ -97,10 +98,40 @@ public sealed class PhysicsSystem : EngineSystem
 
     internal RigidBody CreateBody() => world.CreateRigidBody();
 
+    /// <summary>
+    /// Simulates a throwaway world of its own for a second (a tilted box dropped onto a resting one, then
+    /// removed), so that the simulation's code is compiled before the game's first step: otherwise the
+    /// first contact of a falling piece spends ~20 ms compiling inside that frame. It touches nothing of
+    /// the running game and may run on a worker while the window opens. Returns the steps taken.
+    /// </summary>
+    public static int WarmUp()
+    {
+        using var w = new World { SolveMode = SolveMode.Deterministic };
+        w.Gravity = ToJ(Gravity);
+        var ground = w.CreateRigidBody();
+        ground.AddShape(Box(new Vector3(4f, 0.4f, 4f)));
+        ground.Position = new JVector(0f, -0.2f, 0f);
+        ground.MotionType = MotionType.Static;
+        var piece = w.CreateRigidBody();
+        piece.AddShape(Box(new Vector3(1f, 0.4f, 0.6f)));
+        piece.Position = new JVector(0.3f, 1.5f, 0f);
+        piece.Orientation = ToJ(Quaternion.CreateFromYawPitchRoll(0.3f, 0.2f, 0.4f));
+        piece.Velocity = new JVector(0.5f, -1f, 0f);
+        piece.AngularVelocity = new JVector(0.5f, 1f, 2f);
+        int steps = 0;
+        for (; steps < 60; steps++) w.Step(FixedStep, false);
+        w.Remove(piece);
+        w.Step(FixedStep, false);
+        return steps + 1;
+    }
+
     internal void RemoveBody(RigidBody body)
     {
         if (!world.IsDisposed) world.Remove(body);
     }
+
+    /// <summary>True until the system is shut down (a slot made in it may be reused).</summary>
+    internal bool IsRunning => !world.IsDisposed;
 
     internal void Track(Rigidbody rb)
     {
@@ -127,7 +158,10 @@ public sealed class PhysicsSystem : EngineSystem
     }
 
     /// <summary>A box shape of full extents <paramref name="size"/>, each side at least <see cref="MinColliderExtent"/>.</summary>
-    internal static BoxShape Box(Vector3 size) => new(
+    internal static BoxShape Box(Vector3 size) => new(Extents(size));
+
+    /// <summary>Full box extents for <paramref name="size"/>, each side at least <see cref="MinColliderExtent"/>.</summary>
+    internal static JVector Extents(Vector3 size) => new(
         MathF.Max(MathF.Abs(size.X), MinColliderExtent),
         MathF.Max(MathF.Abs(size.Y), MinColliderExtent),
         MathF.Max(MathF.Abs(size.Z), MinColliderExtent));

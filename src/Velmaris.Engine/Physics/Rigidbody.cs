@@ -1,5 +1,4 @@
 using System.Numerics;
-using Jitter2.Dynamics;
 using Velmaris.Engine.Scene;
 
 namespace Velmaris.Engine.Physics;
@@ -8,11 +7,15 @@ namespace Velmaris.Engine.Physics;
 /// A moving body under the global gravity, shaped by the <see cref="BoxCollider"/> of its object (a unit
 /// box when there is none). The simulation owns the object's pose: after each frame's steps the object
 /// is placed at the body's pose, interpolated between the last two steps when <see cref="Interpolate"/>
-/// is on. Add the collider before the body.
+/// is on. Add the collider before the body. The simulation body (the collider's, or the rigid body's own
+/// unit box) is kept while the object lives and parked while the rigid body is off, so that switching it
+/// off and on again allocates nothing; on again, it starts from the object's pose with
+/// <see cref="Velocity"/> and <see cref="AngularVelocity"/>.
 /// </summary>
 public sealed class Rigidbody : Component
 {
-    private RigidBody? body;
+    private BodySlot? own;
+    private BodySlot? live;
     private float mass = 1f;
     private Vector3 velocity, angularVelocity;
     private Vector3 prevPos, curPos;
@@ -25,7 +28,7 @@ public sealed class Rigidbody : Component
         set
         {
             mass = value > 0f ? value : throw new ArgumentOutOfRangeException(nameof(value), "A body needs a positive mass.");
-            body?.SetMassInertia(mass);
+            if (Body is { } b) b.SetMassInertia(mass);
         }
     }
 
@@ -35,68 +38,83 @@ public sealed class Rigidbody : Component
     /// <summary>Linear velocity, world units per second.</summary>
     public Vector3 Velocity
     {
-        get => body is null ? velocity : PhysicsSystem.FromJ(body.Velocity);
-        set { velocity = value; if (body is not null) body.Velocity = PhysicsSystem.ToJ(value); }
+        get => Body is { } b ? PhysicsSystem.FromJ(b.Velocity) : velocity;
+        set { velocity = value; if (Body is { } b) b.Velocity = PhysicsSystem.ToJ(value); }
     }
 
     /// <summary>Angular velocity, radians per second about the world axes.</summary>
     public Vector3 AngularVelocity
     {
-        get => body is null ? angularVelocity : PhysicsSystem.FromJ(body.AngularVelocity);
-        set { angularVelocity = value; if (body is not null) body.AngularVelocity = PhysicsSystem.ToJ(value); }
+        get => Body is { } b ? PhysicsSystem.FromJ(b.AngularVelocity) : angularVelocity;
+        set { angularVelocity = value; if (Body is { } b) b.AngularVelocity = PhysicsSystem.ToJ(value); }
     }
 
     /// <summary>The body's world position after the last step.</summary>
-    public Vector3 Position => body is null ? Owner.Position : PhysicsSystem.FromJ(body.Position);
+    public Vector3 Position => Body is { } b ? PhysicsSystem.FromJ(b.Position) : Owner.Position;
+
+    // The moving simulation body, or null while the rigid body is off (or its world is gone).
+    private Jitter2.Dynamics.RigidBody? Body => live is { Live: true } ? live.Body : null;
 
     protected override void OnEnable()
     {
         var sys = PhysicsSystem.Current;
-        if (sys is null || body is not null) return;
+        if (sys is null || live is not null) return;
         var collider = GetComponent<BoxCollider>();
-        collider?.RemoveStatic();
+        BodySlot slot;
+        if (collider is not null) slot = collider.MovableSlotIn(sys);
+        else
+        {
+            if (own is null || own.System != sys || !sys.IsRunning) own = new BodySlot(sys);
+            slot = own;
+        }
         PhysicsSystem.WorldPose(Owner, out var pos, out var rot, out var scale);
-        var b = sys.CreateBody();
-        b.AddShape(PhysicsSystem.Box((collider?.Size ?? Vector3.One) * scale));
-        b.Position = PhysicsSystem.ToJ(pos);
-        b.Orientation = PhysicsSystem.ToJ(rot);
-        b.Damping = (0f, 0f);
-        b.SetMassInertia(mass);
-        b.Velocity = PhysicsSystem.ToJ(velocity);
-        b.AngularVelocity = PhysicsSystem.ToJ(angularVelocity);
-        body = b;
+        slot.MakeMoving(pos, rot, (collider?.Size ?? Vector3.One) * scale, mass, velocity, angularVelocity);
+        live = slot;
         prevPos = curPos = pos;
         prevRot = curRot = rot;
         sys.Track(this);
     }
 
-    protected override void OnDisable() => RemoveBody();
-
-    protected override void OnDestroy() => RemoveBody();
-
-    private void RemoveBody()
+    protected override void OnDisable()
     {
-        if (body is null) return;
-        var b = body;
-        body = null;
-        // A removed body's data is gone; keep the velocities for a later re-enable first.
-        velocity = PhysicsSystem.FromJ(b.Velocity);
-        angularVelocity = PhysicsSystem.FromJ(b.AngularVelocity);
-        var sys = PhysicsSystem.Current;
-        sys?.Untrack(this);
-        sys?.RemoveBody(b);
+        Park();
+        // An enabled collider left behind becomes a static body again.
+        var collider = GetComponent<BoxCollider>();
+        if (collider is not null && collider.IsActiveAndEnabled) collider.MakeStatic();
+    }
+
+    protected override void OnDestroy()
+    {
+        Park();
+        own?.Remove();
+        own = null;
+    }
+
+    private void Park()
+    {
+        if (live is null) return;
+        var slot = live;
+        live = null;
+        if (slot.Live)
+        {
+            // Keep the velocities for a later re-enable.
+            velocity = PhysicsSystem.FromJ(slot.Body.Velocity);
+            angularVelocity = PhysicsSystem.FromJ(slot.Body.AngularVelocity);
+            slot.Park();
+        }
+        slot.System.Untrack(this);
     }
 
     internal void BeforeStep()
     {
-        if (body is null) return;
+        if (Body is not { } body) return;
         prevPos = PhysicsSystem.FromJ(body.Position);
         prevRot = PhysicsSystem.FromJ(body.Orientation);
     }
 
     internal void AfterSteps(float alpha, bool stepped)
     {
-        if (body is null || !IsAlive) return;
+        if (Body is not { } body || !IsAlive) return;
         if (stepped)
         {
             curPos = PhysicsSystem.FromJ(body.Position);

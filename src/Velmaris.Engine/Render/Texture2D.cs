@@ -41,7 +41,30 @@ public sealed class Texture2D
     public byte[]? Pixels => pixels;
 
     /// <summary>Marks the pixels as changed after they were edited in place.</summary>
-    public void Apply() => Version++;
+    public void Apply()
+    {
+        DirtyFrom = 0;
+        DirtyTo = Height;
+        Version++;
+    }
+
+    /// <summary>
+    /// Marks only the rows <paramref name="fromRow"/> (inclusive) to <paramref name="toRow"/> (exclusive),
+    /// counted from the bottom row, as edited in place: the next upload sends just the rows changed since
+    /// the last one, instead of the whole texture (a glyph added to a font atlas changes a few rows).
+    /// </summary>
+    public void Apply(int fromRow, int toRow)
+    {
+        fromRow = Math.Clamp(fromRow, 0, Height);
+        toRow = Math.Clamp(toRow, fromRow, Height);
+        if (DirtyFrom >= DirtyTo) { DirtyFrom = fromRow; DirtyTo = toRow; }
+        else { DirtyFrom = Math.Min(DirtyFrom, fromRow); DirtyTo = Math.Max(DirtyTo, toRow); }
+        Version++;
+    }
+
+    /// <summary>Rows changed since the last upload (from inclusive, to exclusive); all rows until the first upload.</summary>
+    internal int DirtyFrom { get; private set; }
+    internal int DirtyTo { get; private set; } = int.MaxValue;
 
     /// <summary>Replaces the pixels and, when the size differs, the size.</summary>
     public void SetPixels(int width, int height, byte[] rgba)
@@ -50,6 +73,8 @@ public sealed class Texture2D
         Width = width;
         Height = height;
         pixels = rgba;
+        DirtyFrom = 0;
+        DirtyTo = height;
         Version++;
     }
 
@@ -61,6 +86,7 @@ public sealed class Texture2D
     internal void Uploaded()
     {
         GpuVersion = Version;
+        DirtyFrom = DirtyTo = 0;
         if (!Readable) pixels = null;
     }
 }

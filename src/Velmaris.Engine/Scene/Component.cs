@@ -127,7 +127,7 @@ public abstract class Component
         if (!IsAwake)
         {
             IsAwake = true;
-            Guard(Awake, "Awake");
+            Run(Step.Awake);
             if (!IsAlive || owner is null || !owner.ActiveInHierarchy) return;
         }
         if (enabled) Enable();
@@ -143,13 +143,13 @@ public abstract class Component
     private void Enable()
     {
         Register();
-        Guard(OnEnable, "OnEnable");
+        Run(Step.OnEnable);
     }
 
     private void Disable()
     {
         Unregister();
-        Guard(OnDisable, "OnDisable");
+        Run(Step.OnDisable);
     }
 
     private void Register()
@@ -183,17 +183,24 @@ public abstract class Component
         RoutineRunner.CancelInvokes(this, null);
         if (IsAwake)
         {
-            if (objectWasActive && enabled) Guard(OnDisable, "OnDisable");
-            Guard(OnDestroy, "OnDestroy");
+            if (objectWasActive && enabled) Run(Step.OnDisable);
+            Run(Step.OnDestroy);
         }
+        ReleaseResources();
     }
+
+    /// <summary>
+    /// At teardown, awake or not: gives up what an engine component made before it first woke up (a
+    /// simulation body made ahead for a pooled object that was never switched on).
+    /// </summary>
+    private protected virtual void ReleaseResources() { }
 
     internal void RunStart()
     {
         startSlot = -1;
         if (started) return;
         started = true;
-        Guard(Start, "Start");
+        Run(Step.Start);
     }
 
     // The per-frame steps are called directly (no delegate), so a frame allocates nothing.
@@ -210,6 +217,29 @@ public abstract class Component
     }
     internal void InvokeApplicationPause(bool v) => Guard(() => OnApplicationPause(v), "OnApplicationPause");
     internal void InvokeApplicationFocus(bool v) => Guard(() => OnApplicationFocus(v), "OnApplicationFocus");
+
+    private enum Step { Awake, OnEnable, OnDisable, OnDestroy, Start }
+
+    /// <summary>
+    /// Runs one lifecycle step; a failing step is logged with its trace and does not stop the frame. The
+    /// steps are called directly, not through a delegate, so that switching a component on and off (as
+    /// pools of scene objects do on every reuse) allocates nothing.
+    /// </summary>
+    private void Run(Step step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case Step.Awake: Awake(); break;
+                case Step.OnEnable: OnEnable(); break;
+                case Step.OnDisable: OnDisable(); break;
+                case Step.OnDestroy: OnDestroy(); break;
+                default: Start(); break;
+            }
+        }
+        catch (Exception e) { LogFailure(e, step.ToString()); }
+    }
 
     /// <summary>A failing step is logged with its trace and does not stop the frame.</summary>
     private void Guard(Action step, string what)

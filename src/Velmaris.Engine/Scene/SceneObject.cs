@@ -119,18 +119,48 @@ public sealed class SceneObject
         if (before != after) PropagateActivity(after);
     }
 
+    // Copies of the lists being walked, stacked for nested walks: callbacks may add or remove components
+    // and children, and switching pooled objects on and off must not allocate a copy each time.
+    private static readonly List<Component> walkComponents = new(256);
+    private static readonly List<SceneObject> walkChildren = new(256);
+
     private void PropagateActivity(bool nowActive)
     {
-        // Copies: callbacks may add or remove components and children.
-        var comps = components.ToArray();
-        foreach (var c in comps)
+        int start = walkComponents.Count;
+        walkComponents.AddRange(components);
+        int end = walkComponents.Count;
+        try
         {
-            if (!IsAlive) return;
-            if (nowActive) c.OnHierarchyActivated(); else c.OnHierarchyDeactivated();
+            for (int i = start; i < end; i++)
+            {
+                if (!IsAlive) return;
+                var c = walkComponents[i];
+                if (nowActive) c.OnHierarchyActivated(); else c.OnHierarchyDeactivated();
+            }
         }
-        var kids = children.ToArray();
-        foreach (var k in kids)
-            if (k.activeSelf && k.IsAlive && k.Parent == this) k.PropagateActivity(nowActive);
+        finally { walkComponents.RemoveRange(start, walkComponents.Count - start); }
+
+        start = walkChildren.Count;
+        walkChildren.AddRange(children);
+        end = walkChildren.Count;
+        try
+        {
+            for (int i = start; i < end; i++)
+            {
+                var k = walkChildren[i];
+                if (k.activeSelf && k.IsAlive && k.Parent == this) k.PropagateActivity(nowActive);
+            }
+        }
+        finally { walkChildren.RemoveRange(start, walkChildren.Count - start); }
+    }
+
+    /// <summary>
+    /// Makes room for <paramref name="capacity"/> children, so that an object that gains many children one
+    /// at a time (a tower of slabs) does not grow its list while frames are running.
+    /// </summary>
+    public void ReserveChildren(int capacity)
+    {
+        if (children.Capacity < capacity) children.Capacity = capacity;
     }
 
     /// <summary>

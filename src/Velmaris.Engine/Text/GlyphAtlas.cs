@@ -149,7 +149,7 @@ public sealed unsafe class GlyphAtlas
             int d = (py + h - 1 - row) * stride + px * 4 + 3;
             for (int col = 0; col < w; col++, d += 4) dst[d] = scratch[src + col];
         }
-        page.Apply();
+        page.Apply(py, py + h);
 
         float inv = 1f / step, texel = 1f / PageSize;
         var uv = new Rect(px * texel, py * texel, w * texel, h * texel);

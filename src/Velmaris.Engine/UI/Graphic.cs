@@ -146,6 +146,9 @@ public abstract class Graphic : Component
     private Color color = Color.White;
     internal readonly VertexHelper mesh = new();
     internal bool meshDirty = true;
+
+    /// <summary>Set whenever some graphic is marked for a rebuild; the layout step then builds the meshes.</summary>
+    internal static bool AnyMeshDirty = true;
     internal Vector2 builtSize = new(float.NaN, float.NaN);
     internal float builtScale = float.NaN;
     private RectTransform? rect;
@@ -167,13 +170,13 @@ public abstract class Graphic : Component
     public RectTransform RectTransform => rect ??= Owner.GetComponent<RectTransform>() ?? Owner.AddComponent<RectTransform>();
 
     /// <summary>Asks for the mesh to be rebuilt before the next draw.</summary>
-    public void SetVerticesDirty() => meshDirty = true;
+    public void SetVerticesDirty() => meshDirty = AnyMeshDirty = true;
 
     /// <summary>Asks for a new layout pass (the graphic's preferred size changed).</summary>
     public void SetLayoutDirty()
     {
         if (rect is not null) rect.MarkLayoutDirty();
-        meshDirty = true;
+        meshDirty = AnyMeshDirty = true;
     }
 
     /// <summary>Marks both geometry and layout for rebuild.</summary>
@@ -201,7 +204,10 @@ public abstract class Graphic : Component
     /// <summary>Whether a screen point (pixels, bottom-left origin) hits this graphic, clipping aside.</summary>
     public virtual bool Raycast(Vector2 screen) => RectTransform.ContainsScreenPoint(screen);
 
-    /// <summary>Rebuilds the mesh when needed; called by the drawing pass.</summary>
+    /// <summary>Whether the next <see cref="Rebuild"/> at <paramref name="canvasScale"/> would build the mesh.</summary>
+    internal bool NeedsRebuild(float canvasScale) => meshDirty || RectTransform.size != builtSize || canvasScale != builtScale;
+
+    /// <summary>Rebuilds the mesh when needed; called by the layout step and, for late changes, by the drawing pass.</summary>
     internal void Rebuild(float canvasScale)
     {
         var s = RectTransform.size;
@@ -232,7 +238,7 @@ public abstract class Graphic : Component
     {
         RectTransform.graphic = this;
         RectTransform.MarkLayoutDirty();
-        meshDirty = true;
+        meshDirty = AnyMeshDirty = true;
     }
 
     protected override void OnDisable()

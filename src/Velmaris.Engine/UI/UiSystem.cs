@@ -80,18 +80,44 @@ public sealed class UiSystem : EngineSystem
         if (es is not null && es.IsActiveAndEnabled) es.Process();
     }
 
-    public override void Layout() => LayoutAll();
-
-    /// <summary>Lays out every canvas that changed, then refreshes every rect's screen placement.</summary>
-    internal static void LayoutAll()
+    public override void Layout()
     {
+        LayoutAll();
+        if (Graphic.AnyMeshDirty) BuildMeshes();
+    }
+
+    /// <summary>
+    /// Builds the meshes of the graphics that will be drawn and changed, before anything is drawn: text
+    /// adds its new glyphs to the font atlas here, so the atlas is sent to the GPU once, ahead of the
+    /// frame's draws, instead of in the middle of them (which makes a software GL finish the frame so far).
+    /// </summary>
+    private void BuildMeshes()
+    {
+        Graphic.AnyMeshDirty = false;
+        pendingRebuilds = 0;
+        var list = Sorted;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var c = list[i];
+            if (c.IsActiveAndEnabled && c.IsRoot) WalkNode(c.Rect, 1f, UiClip.None, c.ScaleFactor, drawing: false);
+        }
+    }
+
+    private int pendingRebuilds;
+
+    /// <summary>Lays out every canvas that changed, then refreshes every rect's screen placement; true when a layout ran.</summary>
+    internal static bool LayoutAll()
+    {
+        bool ran = false;
         var list = Sorted;
         for (int i = 0; i < list.Length; i++)
         {
             var c = list[i];
             if (!c.IsActiveAndEnabled || !c.IsRoot) continue;
+            float scale = c.ScaleFactor;
             c.UpdateScale();
-            if (c.layoutDirty) UiLayout.Run(c);
+            if (c.ScaleFactor != scale) ran = true;
+            if (c.layoutDirty) { UiLayout.Run(c); ran = true; }
             else
             {
                 var screen = new Vector2(Device.ScreenWidth, Device.ScreenHeight);
@@ -100,6 +126,9 @@ public sealed class UiSystem : EngineSystem
             }
         }
         AnyDirty = false;
+        // New sizes or a new scale rebuild meshes too.
+        if (ran) Graphic.AnyMeshDirty = true;
+        return ran;
     }
 
     public override void Render()
@@ -111,13 +140,15 @@ public sealed class UiSystem : EngineSystem
             renderer = headless ? new HeadlessUiRenderer() : CreateRaylibRenderer();
         }
         Stats.Reset();
+        Stats.MeshRebuilds = pendingRebuilds;
+        pendingRebuilds = 0;
         renderer.Begin(Device.ScreenWidth, Device.ScreenHeight);
         batcher.Begin(renderer, Stats);
         var list = Sorted;
         for (int i = 0; i < list.Length; i++)
         {
             var c = list[i];
-            if (c.IsActiveAndEnabled && c.IsRoot) DrawNode(c.Rect, 1f, UiClip.None, c.ScaleFactor);
+            if (c.IsActiveAndEnabled && c.IsRoot) WalkNode(c.Rect, 1f, UiClip.None, c.ScaleFactor, drawing: true);
         }
         batcher.Flush();
         renderer.End();
@@ -132,7 +163,8 @@ public sealed class UiSystem : EngineSystem
 
     private static IUiRenderer CreateRaylibRenderer() => new Backends.Raylib.RaylibUiRenderer();
 
-    private void DrawNode(RectTransform rt, float alpha, UiClip clip, float scale)
+    /// <summary>Walks a rect and its children in drawing order: draws them, or only builds the meshes of what will be drawn.</summary>
+    private void WalkNode(RectTransform rt, float alpha, UiClip clip, float scale, bool drawing)
     {
         var cg = rt.canvasGroup;
         if (cg is not null && cg.IsActiveAndEnabled) alpha = cg.IgnoreParentGroups ? cg.Alpha : alpha * cg.Alpha;
@@ -150,7 +182,7 @@ public sealed class UiSystem : EngineSystem
         {
             // The mask graphic itself is not cut by its own shape (that applies to its children only).
             var own = g is MaskableGraphic { Maskable: false } ? UiClip.None : clip;
-            DrawGraphic(g, rt, alpha, own, scale);
+            DrawGraphic(g, rt, alpha, own, scale, drawing);
         }
         if (masking)
         {
@@ -161,11 +193,11 @@ public sealed class UiSystem : EngineSystem
         for (int i = 0; i < o.ChildCount; i++)
         {
             var c = UiLayout.Child(o.GetChild(i));
-            if (c is not null) DrawNode(c, alpha, clip, scale);
+            if (c is not null) WalkNode(c, alpha, clip, scale, drawing);
         }
     }
 
-    private void DrawGraphic(Graphic g, RectTransform rt, float alpha, in UiClip clip, float scale)
+    private void DrawGraphic(Graphic g, RectTransform rt, float alpha, in UiClip clip, float scale, bool drawing)
     {
         if (clip.HasRect)
         {
@@ -184,8 +216,13 @@ public sealed class UiSystem : EngineSystem
         }
         // Fully transparent graphics (pointer catchers) cost nothing to draw, unless an effect draws an opaque copy.
         if (g.Color.A <= 0f && !HasMeshModifier(g)) return;
-        bool dirty = g.meshDirty || g.builtSize != rt.size || g.builtScale != scale;
+        bool dirty = g.NeedsRebuild(scale);
         g.Rebuild(scale);
+        if (!drawing)
+        {
+            if (dirty) pendingRebuilds++;
+            return;
+        }
         if (dirty) Stats.MeshRebuilds++;
         Stats.GraphicsDrawn++;
         batcher.Add(g.mesh, g.MainTexture, rt.world, alpha * 1f, clip);

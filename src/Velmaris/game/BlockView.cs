@@ -20,6 +20,11 @@ public sealed class BlockView : Component
     private MaterialPropertyBlock? mpb;
     private float flash;
 
+    // Pooled boxes go back to their pool instead of being destroyed; a falling one at this game time.
+    internal WorldPool? pool;
+    internal bool parked;
+    private double releaseAt = -1;
+
     /// <summary>Centre of the box in the tower root's space.</summary>
     public Vector3 Center { get; private set; }
 
@@ -36,8 +41,27 @@ public sealed class BlockView : Component
 
     public MeshRenderer? Renderer => mr;
 
+    /// <summary>
+    /// Counts how often a pooled box was handed out; whoever keeps a box for later compares it with the
+    /// count it saw, because the pool may since have given the same box a new role.
+    /// </summary>
+    public int Lease { get; internal set; }
+
+    /// <summary>True while the box is in use (not waiting in its pool and not destroyed).</summary>
+    public bool InUse => IsAlive && !parked;
+
     /// <summary>A new box named <paramref name="name"/> under <paramref name="parent"/>.</summary>
     public static BlockView Create(SceneObject parent, string name, Vector3 center, Vector2 size, float height, Color color)
+    {
+        var b = Build(parent, name);
+        b.Setup(center, size, height, color);
+        // Only a flashing box needs a per-frame step; the tower's hundreds of still slabs cost nothing.
+        b.Enabled = false;
+        return b;
+    }
+
+    /// <summary>The object, the renderer with the shared cube and material, and the box, not yet placed.</summary>
+    internal static BlockView Build(SceneObject parent, string name)
     {
         var go = new SceneObject(name, parent);
         var r = go.AddComponent<MeshRenderer>();
@@ -48,13 +72,17 @@ public sealed class BlockView : Component
         var b = go.AddComponent<BlockView>();
         b.mr = r;
         b.mpb = new MaterialPropertyBlock();
-        b.Height = height;
-        b.SetRect(center, size);
-        b.Color = color;
-        b.Apply();
-        // Only a flashing box needs a per-frame step; the tower's hundreds of still slabs cost nothing.
-        b.Enabled = false;
         return b;
+    }
+
+    /// <summary>Gives the box its place, height and colour, without a highlight.</summary>
+    internal void Setup(Vector3 center, Vector2 size, float height, Color color)
+    {
+        flash = 0f;
+        Height = height;
+        SetRect(center, size);
+        Color = color;
+        Apply();
     }
 
     /// <summary>Moves and resizes the box; a side of 0 or less is drawn 0.001 wide but kept as given.</summary>
@@ -93,15 +121,40 @@ public sealed class BlockView : Component
 
     protected override void Update()
     {
-        flash = MathF.Max(flash - Clock.Delta * FlashFadePerSecond, 0f);
-        Apply();
-        if (flash <= 0f) Enabled = false;
+        if (flash > 0f)
+        {
+            flash = MathF.Max(flash - Clock.Delta * FlashFadePerSecond, 0f);
+            Apply();
+        }
+        if (releaseAt >= 0 && Clock.Time >= releaseAt)
+        {
+            // The end of a pooled falling box's life, in the same frame its destruction would come.
+            pool?.Release(this);
+            return;
+        }
+        if (flash <= 0f && releaseAt < 0) Enabled = false;
     }
 
-    /// <summary>Gives the box a unit box collider in its own scaled space, unless it has one.</summary>
+    /// <summary>Gives the box a unit box collider in its own scaled space, unless it has one (a pooled box's is switched on).</summary>
     public void AddStaticCollider()
     {
-        if (GetComponent<BoxCollider>() is null) Owner.AddComponent<BoxCollider>();
+        var c = GetComponent<BoxCollider>();
+        if (c is null) Owner.AddComponent<BoxCollider>();
+        else c.Enabled = true;
+    }
+
+    /// <summary>Back to the pool: no body, no highlight, no step, drawn nowhere; the pool moves it out of the scene.</summary>
+    internal void Park()
+    {
+        releaseAt = -1;
+        flash = 0f;
+        // The collider first: while the rigid body still moves the shared body, switching the collider
+        // off leaves the body alone, and the rigid body then parks it without making it static again.
+        var c = GetComponent<BoxCollider>();
+        if (c is not null) c.Enabled = false;
+        var rb = GetComponent<Rigidbody>();
+        if (rb is not null) rb.Enabled = false;
+        Enabled = false;
     }
 
     /// <summary>
@@ -112,8 +165,14 @@ public sealed class BlockView : Component
     public Rigidbody MakeFalling(Vector3 push, float lifetime)
     {
         var o = Owner;
-        if (GetComponent<BoxCollider>() is null) o.AddComponent<BoxCollider>();
-        var rb = o.GetComponent<Rigidbody>() ?? o.AddComponent<Rigidbody>();
+        var collider = GetComponent<BoxCollider>();
+        var rb = GetComponent<Rigidbody>();
+        if (rb is null)
+        {
+            // A new body takes the new collider's static body over.
+            collider ??= o.AddComponent<BoxCollider>();
+            rb = o.AddComponent<Rigidbody>();
+        }
         rb.Mass = MathF.Max(Size.X * Size.Y * Height, 0.05f);
         rb.Interpolate = true;
         rb.Velocity = push;
@@ -121,7 +180,15 @@ public sealed class BlockView : Component
         float ay = SharedRandom.Range(-1f, 1f);
         float az = SharedRandom.Range(-2f, 2f);
         rb.AngularVelocity = new Vector3(ax, ay, az);
-        SceneObject.Destroy(o, lifetime);
+        // A pooled box has both switched off: the body first, so that the collider never turns static.
+        rb.Enabled = true;
+        if (collider is not null) collider.Enabled = true;
+        if (pool is not null)
+        {
+            releaseAt = Clock.Time + lifetime;
+            Enabled = true;
+        }
+        else SceneObject.Destroy(o, lifetime);
         return rb;
     }
 }

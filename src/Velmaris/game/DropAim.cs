@@ -17,11 +17,13 @@ public sealed class DropAim
     /// <summary>Score at which a planned run ends with a miss; 0 for open-ended play.</summary>
     public int RunLength { get; set; }
 
-    private BlockView? aimedAt;
+    // The world's spawn count when the aim was chosen: pooled slabs come back, so a slab's identity
+    // does not tell a new one from the last.
+    private int aimedAt = -1;
     private float aim, lastOffset;
 
     /// <summary>Forgets the current slab (a new run starts).</summary>
-    public void Reset() => aimedAt = null;
+    public void Reset() => aimedAt = -1;
 
     /// <summary>True in the frame the moving slab of <paramref name="game"/> passes its aim.</summary>
     public bool ShouldDrop(StackGame game)
@@ -29,9 +31,9 @@ public sealed class DropAim
         var m = game.Moving;
         if (m is null || game.Paused || game.CurrentState != StackGame.State.Playing) return false;
         float offset = game.Offset;
-        if (aimedAt != m)
+        if (aimedAt != game.Spawns)
         {
-            aimedAt = m;
+            aimedAt = game.Spawns;
             lastOffset = offset;
             aim = ChooseAim(game);
             return false;

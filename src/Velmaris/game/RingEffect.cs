@@ -5,7 +5,8 @@ namespace Velmaris.Game;
 /// <summary>
 /// The pale frame that spreads from a slab's top edge after a perfect drop: a flat band that starts
 /// 0.07 wide, 0.015 outside the edges, and over 0.55 s of game time eases out to its full spread while
-/// thinning to 0.02 and fading to nothing, then destroys itself and its mesh.
+/// thinning to 0.02 and fading to nothing, then destroys itself and its mesh (a pooled ring goes back to
+/// its pool with its mesh instead, and the next perfect drop reshapes that mesh in place).
 /// </summary>
 public sealed class RingEffect : Component
 {
@@ -28,6 +29,10 @@ public sealed class RingEffect : Component
     private readonly Vector3[] verts = new Vector3[8];
     private bool built;
 
+    // A pooled ring goes back to its pool when it has run, keeping its mesh for the next perfect drop.
+    internal WorldPool? pool;
+    internal bool parked;
+
     public Mesh? RingMesh => mesh;
     public MeshRenderer? Renderer => mr;
 
@@ -44,13 +49,16 @@ public sealed class RingEffect : Component
     /// </summary>
     public static RingEffect Spawn(SceneObject parent, Vector3 topCenter, Vector2 size, Color color, float delay, float maxGrow)
     {
-        var go = new SceneObject("PerfectRing", parent) { LocalPosition = topCenter + new Vector3(0f, 0.004f, 0f) };
+        var ring = Build(parent);
+        ring.Begin(topCenter, size, color, delay, maxGrow);
+        return ring;
+    }
+
+    /// <summary>The object "PerfectRing" with its own mesh "Ring", a renderer and a property block, not yet shaped.</summary>
+    internal static RingEffect Build(SceneObject parent)
+    {
+        var go = new SceneObject("PerfectRing", parent);
         var ring = go.AddComponent<RingEffect>();
-        ring.color = color;
-        ring.size = size;
-        ring.delay = delay;
-        ring.maxGrow = maxGrow;
-        ring.duration = Duration;
         var mesh = new Mesh("Ring");
         mesh.MarkDynamic();
         ring.mesh = mesh;
@@ -61,9 +69,21 @@ public sealed class RingEffect : Component
         r.ReceiveShadows = false;
         ring.mr = r;
         ring.mpb = new MaterialPropertyBlock();
-        ring.Rebuild(0f);
-        r.Enabled = delay <= 0f;
         return ring;
+    }
+
+    /// <summary>Starts the ring from progress 0 (a pooled ring is shaped again in its own mesh).</summary>
+    internal void Begin(Vector3 topCenter, Vector2 size, Color color, float delay, float maxGrow)
+    {
+        Owner.LocalPosition = topCenter + new Vector3(0f, 0.004f, 0f);
+        this.color = color;
+        this.size = size;
+        this.delay = delay;
+        this.maxGrow = maxGrow;
+        duration = Duration;
+        t = 0f;
+        Rebuild(0f);
+        if (mr is not null) mr.Enabled = delay <= 0f;
     }
 
     /// <summary>Shapes and tints the ring for progress <paramref name="k"/> in 0…1.</summary>
@@ -112,11 +132,17 @@ public sealed class RingEffect : Component
         if (p > 1f)
         {
             Rebuild(1f);
-            SceneObject.Destroy(Owner);
+            Finish();
             return;
         }
         Rebuild(p);
-        if (p >= 1f) SceneObject.Destroy(Owner);
+        if (p >= 1f) Finish();
+    }
+
+    private void Finish()
+    {
+        if (pool is not null) pool.Release(this);
+        else SceneObject.Destroy(Owner);
     }
 
     protected override void OnDestroy() => mesh?.Destroy();

@@ -51,9 +51,10 @@ public sealed class StackGame : Component
     private SceneObject? world;
     private SceneObject? towerRoot;
     private BlockView? basePillar;
-    private readonly List<BlockView> tower = new();
+    private readonly List<BlockView> tower = new(WorldPool.RunBlocks);
     private BlockView? moving;
     private BlockView? failedPiece;
+    private int failedLease;
     private int axis;
     private float offset;
     private float dir;
@@ -63,6 +64,9 @@ public sealed class StackGame : Component
     private float showcaseTop = 0.2f;
     private Routine? afterFail;
     private int failSerial;
+    private WorldPool? pool;
+    private bool filling;
+    private static string[] layerNames = Array.Empty<string>();
 
     /// <summary>The one world; set when it is made.</summary>
     public static StackGame? I { get; private set; }
@@ -99,7 +103,13 @@ public sealed class StackGame : Component
     public BlockView? Moving => moving;
 
     /// <summary>The slab that missed while it falls, or null.</summary>
-    public BlockView? FailedPiece => failedPiece;
+    public BlockView? FailedPiece => FailedStillFalling() ? failedPiece : null;
+
+    /// <summary>The spare slabs and rings of the world.</summary>
+    public WorldPool? Pool => pool;
+
+    /// <summary>Sliding slabs spawned so far; it moves with every new slab (bots tell slabs apart by it).</summary>
+    public int Spawns { get; private set; }
 
     public BlockView? BasePillar => basePillar;
     public SceneObject? TowerRoot => towerRoot;
@@ -137,6 +147,8 @@ public sealed class StackGame : Component
         Rig = CameraRig.Create(world);
         clouds = CloudLayer.Create(Rig.Cam!);
         towerRoot = new SceneObject("Tower", world);
+        towerRoot.ReserveChildren(WorldPool.RunBlocks + WorldPool.RunRings + 16);
+        pool = new WorldPool(world);
         basePillar = BlockView.Create(towerRoot, "Base", new Vector3(0f, -BaseHeight / 2f, 0f), new Vector2(BaseSize, BaseSize), BaseHeight, BaseGrey);
         basePillar.AddStaticCollider();
         ApplySkin(Palette, instant: true);
@@ -145,6 +157,7 @@ public sealed class StackGame : Component
 
     protected override void OnDestroy()
     {
+        pool?.DestroyMeshes();
         if (I == this) I = null;
     }
 
@@ -187,7 +200,7 @@ public sealed class StackGame : Component
         showcaseTop = topOffset;
         if ((CurrentState == State.Playing || CurrentState == State.Failing) && moving is not null)
         {
-            SceneObject.Destroy(moving.Owner);
+            Discard(moving);
             moving = null;
         }
         StopAfterFail();
@@ -231,7 +244,10 @@ public sealed class StackGame : Component
                     z += sign * b * 0.5f;
                 }
             }
-            var slab = BlockView.Create(towerRoot!, "Layer" + i, new Vector3(x, i * SlabHeight + 0.1f, z), new Vector2(width, depth), SlabHeight, Palette.LayerColor(i));
+            // Made for the showcase, not taken from the pool: their bodies stay static boxes, which keeps
+            // the menu frames free of the small allocation the simulation makes a second after a pooled
+            // body is shaped again as a static one. A run destroys them when it clears the tower.
+            var slab = BlockView.Create(towerRoot!, LayerName(i), new Vector3(x, i * SlabHeight + 0.1f, z), new Vector2(width, depth), SlabHeight, Palette.LayerColor(i));
             slab.AddStaticCollider();
             tower.Add(slab);
         }
@@ -240,10 +256,46 @@ public sealed class StackGame : Component
 
     private void ClearTower()
     {
-        foreach (var b in tower) SceneObject.Destroy(b.Owner);
+        foreach (var b in tower) Discard(b);
         tower.Clear();
-        if (moving is not null) { SceneObject.Destroy(moving.Owner); moving = null; }
-        if (failedPiece is not null) { SceneObject.Destroy(failedPiece.Owner); failedPiece = null; }
+        if (moving is not null) { Discard(moving); moving = null; }
+        DiscardFailedPiece();
+    }
+
+    private BlockView NewBlock(string name, Vector3 center, Vector2 size, Color color) =>
+        pool is not null
+            ? pool.TakeBlock(towerRoot!, name, center, size, SlabHeight, color)
+            : BlockView.Create(towerRoot!, name, center, size, SlabHeight, color);
+
+    /// <summary>Removes a slab from the scene: back to the pool, or destroyed when it is not pooled.</summary>
+    private void Discard(BlockView b)
+    {
+        if (b.pool is not null) b.pool.Release(b);
+        else SceneObject.Destroy(b.Owner);
+    }
+
+    // The pool takes a missed slab back when its fall ends and may hand it out again; only the box of
+    // this lease is still the missed slab.
+    private bool FailedStillFalling() => failedPiece is not null && failedPiece.InUse && failedPiece.Lease == failedLease;
+
+    private void DiscardFailedPiece()
+    {
+        if (FailedStillFalling()) Discard(failedPiece!);
+        failedPiece = null;
+    }
+
+    /// <summary>"Layer" followed by <paramref name="i"/> in decimal, made once per height and kept.</summary>
+    internal static string LayerName(int i)
+    {
+        if (i >= layerNames.Length)
+        {
+            int n = Math.Max(Math.Max(layerNames.Length * 2, WorldPool.RunBlocks + 16), i + 1);
+            var grown = new string[n];
+            Array.Copy(layerNames, grown, layerNames.Length);
+            for (int k = layerNames.Length; k < n; k++) grown[k] = "Layer" + k;
+            layerNames = grown;
+        }
+        return layerNames[i];
     }
 
     /// <summary>Clears the tower and starts a new run; the first slab slides along x on the pillar.</summary>
@@ -251,6 +303,10 @@ public sealed class StackGame : Component
     {
         ClearTower();
         StopAfterFail();
+        // A run is being built: the spares for a tall tower are made now and over its first frames
+        // (a few at a time, so that the first frame stays cheap), not while slabs land.
+        pool?.Fill(WorldPool.StartBlocks, WorldPool.RunRings);
+        filling = pool is not null;
         playSeconds = 0;
         Combo = MaxCombo = Score = Perfects = 0;
         Revived = false;
@@ -273,17 +329,24 @@ public sealed class StackGame : Component
     {
         var top = Top;
         axis = 1 - axis;
+        Spawns++;
         offset = Range;
         dir = -1f;
         var c = top.Center;
         var start = axis == 0
             ? new Vector3(c.X + Range, Layers * SlabHeight + 0.1f, c.Z)
             : new Vector3(c.X, Layers * SlabHeight + 0.1f, c.Z + Range);
-        moving = BlockView.Create(towerRoot!, "Layer" + Layers, start, top.Size, SlabHeight, Palette.LayerColor(Layers));
+        moving = NewBlock(LayerName(Layers), start, top.Size, Palette.LayerColor(Layers));
     }
 
     protected override void Update()
     {
+        // The showcase behind the menus never fills: those frames stay free of allocations.
+        if (filling && CurrentState != State.Showcase)
+        {
+            filling = pool!.Fill(WorldPool.RunBlocks, WorldPool.RunRings, WorldPool.FillPerFrame) > 0;
+            if (!filling) pool.ReserveRoom();
+        }
         if (CurrentState == State.Playing && !Paused && moving is not null)
         {
             float dt = Clock.Delta;
@@ -346,7 +409,7 @@ public sealed class StackGame : Component
                 var mcv = m.Center;
                 var pieceCenter = axis == 0 ? new Vector3(pc, mcv.Y, mcv.Z) : new Vector3(mcv.X, mcv.Y, pc);
                 var pieceSize = axis == 0 ? new Vector2(len, m.Size.Y) : new Vector2(m.Size.X, len);
-                var piece = BlockView.Create(towerRoot!, "Piece", pieceCenter, pieceSize, SlabHeight, m.Color);
+                var piece = NewBlock("Piece", pieceCenter, pieceSize, m.Color);
                 float sign = pc > (lo + hi) / 2f ? 1f : -1f;
                 var push = axis == 0 ? new Vector3(0.6f * sign, 0f, 0f) : new Vector3(0f, 0f, 0.6f * sign);
                 piece.MakeFalling(push, FallLifetime);
@@ -367,8 +430,8 @@ public sealed class StackGame : Component
             m.Flash(0.9f);
             var ringColor = Color.LerpUnclamped(m.Color, Color.White, 0.75f);
             var ringTop = new Vector3(center.X, Layers * SlabHeight, center.Z);
-            RingEffect.Spawn(towerRoot!, ringTop, size, ringColor, 0f, 0.28f);
-            if (Combo >= 3) RingEffect.Spawn(towerRoot!, ringTop, size, ringColor, 0.12f, 0.45f);
+            SpawnRing(ringTop, size, ringColor, 0f, 0.28f);
+            if (Combo >= 3) SpawnRing(ringTop, size, ringColor, 0.12f, 0.45f);
             PlayPerfectSound(Combo);
         }
         else m.Flash(0.25f);
@@ -379,6 +442,12 @@ public sealed class StackGame : Component
         UpdateBackground(false);
         Placed?.Invoke(Score, perfect, Combo);
         SpawnNext();
+    }
+
+    private void SpawnRing(Vector3 top, Vector2 size, Color color, float delay, float maxGrow)
+    {
+        if (pool is not null) pool.TakeRing(towerRoot!, top, size, color, delay, maxGrow);
+        else RingEffect.Spawn(towerRoot!, top, size, color, delay, maxGrow);
     }
 
     /// <summary>Puts the sliding slab at <paramref name="slideOffset"/> from the top slab's centre (tests and tools).</summary>
@@ -403,6 +472,7 @@ public sealed class StackGame : Component
         float v = dir * speed * 0.35f;
         m.MakeFalling(axis == 0 ? new Vector3(v, 0f, 0f) : new Vector3(0f, 0f, v), FallLifetime);
         failedPiece = m;
+        failedLease = m.Lease;
         PlayFailSound();
         VibrateOnce();
         StopAfterFail();
@@ -427,11 +497,7 @@ public sealed class StackGame : Component
     public void Revive()
     {
         if (CurrentState != State.Failing) return;
-        if (failedPiece is not null)
-        {
-            SceneObject.Destroy(failedPiece.Owner);
-            failedPiece = null;
-        }
+        DiscardFailedPiece();
         StopAfterFail();
         Revived = true;
         Paused = false;

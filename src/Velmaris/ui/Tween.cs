@@ -6,16 +6,21 @@ namespace Velmaris.UI;
 /// The one animation runner: timed value animations advanced once per frame on real (unscaled)
 /// time, so the interface keeps moving while the game is paused. A frame advances every tween by at
 /// most 0.1 s. Without a live runner every animation jumps to its end at once. All durations and
-/// delays are seconds of real time.
+/// delays are seconds of real time. Fades, scales and moves keep their values in the runner's own
+/// reused records instead of closures, so the frames that start them (a score that pops on every placed
+/// slab) allocate nothing.
 /// </summary>
 public sealed class Tween : Component
 {
     /// <summary>Longest step one frame advances a tween by, in seconds.</summary>
     public const float MaxStep = 0.1f;
 
-    /// <summary>One running animation.</summary>
+    internal enum Kind { Custom, Fade, Scale, Move }
+
+    /// <summary>One running animation; finished ones are kept for reuse.</summary>
     internal sealed class Item
     {
+        public Kind kind;
         public object? target;
         /// <summary>Seconds; −1 marks a finished, failed or orphaned tween.</summary>
         public float duration;
@@ -24,11 +29,36 @@ public sealed class Tween : Component
         public Action<float>? step;
         public Action? done;
         public Func<float, float> ease = EaseOutCubic;
+        // What a fade, a scale or a move animates, from and to (a fade uses x, a move x and y).
+        public CanvasGroup? group;
+        public SceneObject? obj;
+        public RectTransform? rect;
+        public Vector3 from, to;
+
+        public void Apply(float e)
+        {
+            switch (kind)
+            {
+                case Kind.Fade:
+                    group!.Alpha = from.X + (to.X - from.X) * e;
+                    break;
+                case Kind.Scale:
+                    if (obj!.IsAlive) obj.LocalScale = from + (to - from) * e;
+                    break;
+                case Kind.Move:
+                    if (rect!.IsAlive) rect.AnchoredPosition = new Vector2(from.X + (to.X - from.X) * e, from.Y + (to.Y - from.Y) * e);
+                    break;
+                default:
+                    step?.Invoke(e);
+                    break;
+            }
+        }
     }
 
     private static Tween? runner;
     private readonly List<Item> items = new();
     private readonly List<Item> adding = new();
+    private readonly Stack<Item> spare = new();
     private bool stepping;
 
     private static readonly Func<float, float> OutCubic = EaseOutCubic;
@@ -54,22 +84,54 @@ public sealed class Tween : Component
     /// </summary>
     public static void To(object? target, float duration, Action<float>? step, Action? done = null, Func<float, float>? ease = null, float delay = 0f)
     {
+        var it = Start(Kind.Custom, target, duration, done, ease, delay);
+        it.step = step;
+        Begin(it);
+    }
+
+    // A record for a new tween, reused when one is spare; handed to Begin once its values are set.
+    private static Item Start(Kind kind, object? target, float duration, Action? done, Func<float, float>? ease, float delay)
+    {
         var r = Live;
-        if (r is null)
+        var it = r is not null && r.spare.Count > 0 ? r.spare.Pop() : new Item();
+        it.kind = kind;
+        it.target = target;
+        it.duration = MathF.Max(duration, 0.0001f);
+        it.time = 0f;
+        it.delay = delay;
+        it.done = done;
+        it.ease = ease ?? OutCubic;
+        return it;
+    }
+
+    private static void Begin(Item it)
+    {
+        var r = Live;
+        if (r is not null)
         {
-            step?.Invoke(1f);
-            done?.Invoke();
+            r.adding.Add(it);
             return;
         }
-        r.adding.Add(new Item
-        {
-            target = target,
-            duration = MathF.Max(duration, 0.0001f),
-            delay = delay,
-            step = step,
-            done = done,
-            ease = ease ?? OutCubic,
-        });
+        it.Apply(1f);
+        it.done?.Invoke();
+        Clear(it);
+    }
+
+    // Drops the references of a record that is done with, so that it keeps nothing alive while spare.
+    private static void Clear(Item it)
+    {
+        it.target = null;
+        it.step = null;
+        it.done = null;
+        it.group = null;
+        it.obj = null;
+        it.rect = null;
+    }
+
+    private void Recycle(Item it)
+    {
+        Clear(it);
+        spare.Push(it);
     }
 
     /// <summary>Removes every tween, running or pending, keyed by this very reference; no callback runs.</summary>
@@ -78,14 +140,23 @@ public sealed class Tween : Component
         var r = Live;
         if (r is null || target is null) return;
         for (int i = r.adding.Count - 1; i >= 0; i--)
-            if (ReferenceEquals(r.adding[i].target, target)) r.adding.RemoveAt(i);
+        {
+            var it = r.adding[i];
+            if (!ReferenceEquals(it.target, target)) continue;
+            r.adding.RemoveAt(i);
+            r.Recycle(it);
+        }
         for (int i = r.items.Count - 1; i >= 0; i--)
         {
             var it = r.items[i];
             if (!ReferenceEquals(it.target, target)) continue;
             // While the runner walks its list the item is only marked; the sweep at the end removes it.
             if (r.stepping) it.duration = -1f;
-            else r.items.RemoveAt(i);
+            else
+            {
+                r.items.RemoveAt(i);
+                r.Recycle(it);
+            }
         }
     }
 
@@ -94,8 +165,11 @@ public sealed class Tween : Component
     {
         if (cg is null || !cg.IsAlive) return;
         Kill(cg);
-        float from = cg.Alpha;
-        To(cg, duration, e => cg.Alpha = from + (to - from) * e, done, OutCubic, delay);
+        var it = Start(Kind.Fade, cg, duration, done, OutCubic, delay);
+        it.group = cg;
+        it.from = new Vector3(cg.Alpha, 0f, 0f);
+        it.to = new Vector3(to, 0f, 0f);
+        Begin(it);
     }
 
     /// <summary>
@@ -108,8 +182,11 @@ public sealed class Tween : Component
         if (t is null || !t.IsAlive) return;
         object key = ScaleKey(t);
         Kill(key);
-        var from = t.LocalScale;
-        To(key, duration, e => { if (t.IsAlive) t.LocalScale = from + (to - from) * e; }, done, ease, delay);
+        var it = Start(Kind.Scale, key, duration, done, ease, delay);
+        it.obj = t;
+        it.from = t.LocalScale;
+        it.to = to;
+        Begin(it);
     }
 
     /// <summary>As <see cref="Scale(SceneObject?, Vector3, float, Func{float, float}?, Action?, float)"/> for the object of a rect (keyed by the rect).</summary>
@@ -131,8 +208,12 @@ public sealed class Tween : Component
         if (rt is null || !rt.IsAlive || !rt.Owner.IsAlive) return;
         var key = rt.Owner;
         Kill(key);
+        var it = Start(Kind.Move, key, duration, done, ease, delay);
+        it.rect = rt;
         var from = rt.AnchoredPosition;
-        To(key, duration, e => { if (rt.IsAlive) rt.AnchoredPosition = from + (to - from) * e; }, done, ease, delay);
+        it.from = new Vector3(from.X, from.Y, 0f);
+        it.to = new Vector3(to.X, to.Y, 0f);
+        Begin(it);
     }
 
     public static float Linear(float x) => x;
@@ -190,9 +271,9 @@ public sealed class Tween : Component
                 }
                 it.time += dt;
                 float k = Math.Clamp(it.time / it.duration, 0f, 1f);
-                if (it.step is not null)
+                if (it.kind != Kind.Custom || it.step is not null)
                 {
-                    try { it.step(it.ease(k)); }
+                    try { it.Apply(it.ease(k)); }
                     catch (Exception e)
                     {
                         Log.Exception(e, "[Tween] step failed");
@@ -212,7 +293,14 @@ public sealed class Tween : Component
             }
         }
         finally { stepping = false; }
-        items.RemoveAll(static it => it.duration < 0f);
+        int w = 0;
+        for (int i = 0; i < items.Count; i++)
+        {
+            var it = items[i];
+            if (it.duration < 0f) Recycle(it);
+            else items[w++] = it;
+        }
+        items.RemoveRange(w, items.Count - w);
     }
 
     private static bool IsDestroyed(object? target) => target switch

@@ -133,6 +133,49 @@ public sealed class DrawingTests
         Assert.Equal(4, UiSystem.Stats.Vertices);
     }
 
+    [Fact]
+    public void New_text_reaches_the_font_atlas_before_the_frame_draws_anything()
+    {
+        // Labels that need glyphs not yet in the atlas, interleaved with images that break the batches:
+        // every draw of the frame sees the atlas as it was when the frame's drawing began, so it is
+        // sent to the GPU once, before the draws, and never changed under draws already queued.
+        using var ui = new UiFixture();
+        var labels = new List<Velmaris.Engine.UI.Text>();
+        for (int i = 0; i < 4; i++)
+        {
+            ui.Box("Image" + i, new Vector2(0, i * 100), new(50, 50)).Owner.AddComponent<Image>().Sprite = Rounded();
+            var label = ui.Box("Label" + i, new Vector2(0, i * 100 + 50), new(400, 50)).Owner.AddComponent<Velmaris.Engine.UI.Text>();
+            label.Font = Velmaris.Engine.Tests.Text.TestFonts.Medium;
+            label.FontSize = 30;
+            labels.Add(label);
+        }
+        var renderer = new AtlasWatchingRenderer();
+        ui.Frame();
+        ui.Host.GetSystem<UiSystem>()!.UseRendererForTests(renderer);
+        string[] texts = ["砌楼第一层", "云端之上", "完美叠放", "再来一局"];
+        for (int i = 0; i < labels.Count; i++) labels[i].text = texts[i] + (char)('A' + i);
+        ui.Frame();
+        Assert.True(renderer.AtlasDraws >= 4, "the labels were drawn from the atlas");
+        Assert.Equal(0, renderer.VersionChangesDuringFrame);
+        Assert.Equal(4, UiSystem.Stats.MeshRebuilds);
+    }
+
+    private sealed class AtlasWatchingRenderer : IUiRenderer
+    {
+        private readonly Dictionary<Texture2D, int> seen = new();
+        public int AtlasDraws, VersionChangesDuringFrame;
+        public void Begin(int w, int h) => seen.Clear();
+        public void Draw(ReadOnlySpan<BatchVertex> v, ReadOnlySpan<int> i, Texture2D? t, in UiClip c)
+        {
+            if (t is null || !t.Name.StartsWith("GlyphAtlas", StringComparison.Ordinal)) return;
+            AtlasDraws++;
+            if (seen.TryGetValue(t, out int version) && version != t.Version) VersionChangesDuringFrame++;
+            seen[t] = t.Version;
+        }
+        public void End() { }
+        public void Dispose() { }
+    }
+
     private sealed class CapturingRenderer : IUiRenderer
     {
         public byte LastAlpha;

@@ -95,4 +95,57 @@ public sealed class WindowedUiTests
             File.Delete(png);
         }
     }
+
+    [SkippableFact]
+    public void Rows_changed_in_place_reach_the_screen_and_the_rest_stays()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        string png = Path.Combine(Path.GetTempPath(), "velmaris-rows-" + Guid.NewGuid().ToString("N") + ".png");
+        var px = new byte[64 * 64 * 4];
+        void Paint(int fromRow, int toRow, byte r, byte g, byte b)
+        {
+            for (int i = fromRow * 64 * 4; i < toRow * 64 * 4; i += 4) { px[i] = r; px[i + 1] = g; px[i + 2] = b; px[i + 3] = 255; }
+        }
+        Paint(0, 64, 255, 0, 0);
+        var tex = new Texture2D(64, 64, px, TextureFilter.Point);
+        var backend = new RaylibBackend("Rows check", 540, 960);
+        using (var host = new EngineHost(backend) { ClearColor = Background })
+        {
+            var canvasObj = new SceneObject("Canvas");
+            canvasObj.AddComponent<RectTransform>();
+            canvasObj.AddComponent<Canvas>();
+            canvasObj.AddComponent<CanvasScaler>();
+            // 400 canvas units = 200 screen pixels: each texture row is 3.125 pixels high, row 0 at the bottom.
+            var rt = UiFixture.Rect(canvasObj, "Page", new(0, 1), new(0, 1), new(40, -40), new(400, 400));
+            rt.Pivot = new Vector2(0, 1);
+            rt.Owner.AddComponent<Image>().Sprite = Sprite.Create(tex, Vector4.Zero);
+            host.Step(1f / 60); // uploaded whole
+            Paint(16, 32, 0, 255, 0);
+            tex.Apply(16, 32);
+            Paint(48, 56, 0, 0, 255);
+            tex.Apply(48, 56); // two edits before one upload
+            backend.RequestScreenshot(png);
+            host.Step(1f / 60);
+            Assert.True(backend.SaveScreenshot(png));
+        }
+        var img = RL.LoadImage(png);
+        try
+        {
+            (byte r, byte g, byte b) Row(float row)
+            {
+                var c = RL.GetImageColor(img, 120, (int)(220 - (row + 0.5f) * 200 / 64));
+                return (c.R, c.G, c.B);
+            }
+            Assert.Equal((255, 0, 0), Row(5));
+            Assert.Equal((0, 255, 0), Row(24));
+            Assert.Equal((255, 0, 0), Row(40)); // between the two edits
+            Assert.Equal((0, 0, 255), Row(52));
+            Assert.Equal((255, 0, 0), Row(60));
+        }
+        finally
+        {
+            RL.UnloadImage(img);
+            File.Delete(png);
+        }
+    }
 }

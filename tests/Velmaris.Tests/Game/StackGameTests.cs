@@ -317,7 +317,8 @@ public sealed class StackGameTests : IDisposable
         G.Revive();
         Assert.Equal(StackGame.State.Playing, G.CurrentState);
         Assert.True(G.Revived);
-        Assert.False(missed.IsAlive);
+        Assert.False(missed.InUse, "the missed slab left the scene");
+        Assert.False(missed.Owner.ActiveInHierarchy);
         Assert.Null(G.FailedPiece);
         Assert.Equal(0, G.Axis);
         Assert.Equal(1.6f, G.Offset);
@@ -408,7 +409,8 @@ public sealed class StackGameTests : IDisposable
         Assert.True(piece.LocalPosition.Y < y0 - 1f, "the piece should fall under gravity");
         Assert.True(piece.IsAlive);
         w.Run(2.1f);
-        Assert.False(piece.IsAlive);
+        Assert.False(piece.ActiveInHierarchy, "the piece left the scene");
+        Assert.Null(SceneObject.FindPath("World/Tower/Piece"));
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Velmaris.Tests.Screens;
 /// <summary>The start-up component's app-wide handlers on a headless host with a scripted server.</summary>
 public sealed class AppHandlersTests : IDisposable
 {
-    private readonly ScriptedServer server = new() { OneAtATime = true };
+    private readonly ScriptedServer server = new();
     private readonly GameAppHost h;
 
     public AppHandlersTests()

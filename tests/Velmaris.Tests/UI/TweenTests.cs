@@ -203,6 +203,40 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0, done);
         Assert.Equal(0, Tween.Count);
     }
+
+    [Fact]
+    public void A_finished_or_killed_tween_leaves_nothing_behind_for_the_next_one()
+    {
+        var rt = UIKit.Rect(ui.Layer, "Pop");
+        var cg = UIKit.Rect(ui.Layer, "G").Owner.AddComponent<CanvasGroup>();
+        int scaled = 0;
+        Tween.Scale(rt, new System.Numerics.Vector3(2f, 2f, 1f), 0.1f, Tween.Linear, () => scaled++);
+        Tween.Move(rt, new System.Numerics.Vector2(100f, 0f), 0.1f, Tween.Linear);
+        ui.Frame(10);
+        Assert.Equal(1, scaled);
+        Tween.Kill(rt.Owner);
+
+        // The next tweens (on other targets, with other values) run only their own work.
+        cg.Alpha = 1f;
+        Tween.Fade(cg, 0f, 0.2f);
+        var other = UIKit.Rect(ui.Layer, "Other");
+        Tween.Move(other, new System.Numerics.Vector2(0f, 50f), 0.2f, Tween.Linear);
+        ui.Frame(15);
+        Assert.Equal(1, scaled);
+        Assert.Equal(new System.Numerics.Vector3(2f, 2f, 1f), rt.Owner.LocalScale);
+        Assert.Equal(new System.Numerics.Vector2(100f, 0f), rt.AnchoredPosition);
+        Assert.Equal(new System.Numerics.Vector2(0f, 50f), other.AnchoredPosition);
+        Assert.Equal(0f, cg.Alpha);
+
+        // Killing the first targets again touches none of the running or finished tweens.
+        Tween.Kill(Tween.ScaleKey(rt.Owner));
+        Tween.Kill(rt.Owner);
+        Tween.Scale(other, new System.Numerics.Vector3(3f, 3f, 1f), 0.1f, Tween.Linear);
+        Tween.Kill(cg);
+        ui.Frame(10);
+        Assert.Equal(new System.Numerics.Vector3(3f, 3f, 1f), other.Owner.LocalScale);
+        Assert.Equal(0, Tween.Count);
+    }
 }
 
 /// <summary>Animations without a runner jump to their end inside the call.</summary>

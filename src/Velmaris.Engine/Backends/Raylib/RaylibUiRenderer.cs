@@ -168,8 +168,16 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
         }
         else if (t.GpuData is Raylib_cs.Texture2D prev && prev.Width == t.Width && prev.Height == t.Height && prev.Mipmaps == 1)
         {
+            // Only the rows changed since the last upload are sent: a glyph added to a font atlas page
+            // would otherwise re-send the whole page (4 MB), once for every batch that meets it.
             tex = prev;
-            fixed (byte* p = px) RL.UpdateTexture(tex, p);
+            int from = Math.Clamp(t.DirtyFrom, 0, t.Height), to = Math.Clamp(t.DirtyTo, from, t.Height);
+            if (to > from)
+                fixed (byte* p = px)
+                    Rlgl.UpdateTexture(tex.Id, 0, from, t.Width, to - from, PixelFormat.UncompressedR8G8B8A8, p + (long)from * t.Width * 4);
+            t.Uploaded();
+            Uploads++;
+            return tex.Id;
         }
         else
         {

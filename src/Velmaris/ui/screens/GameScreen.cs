@@ -45,6 +45,7 @@ public sealed class GameScreen : UIScreen
 
     protected override void Build()
     {
+        _ = ShownSubtitle(0); // the praise texts are made with the screen, not on the first perfect drop
         game = StackGame.I;
         Flow = Owner.AddComponent<RunFlow>();
         Flow.Game = game;
@@ -333,7 +334,7 @@ public sealed class GameScreen : UIScreen
         score.text = s.ToString();
         scoreRt.Owner.LocalScale = new Vector3(1.22f, 1.22f, 1f);
         Tween.Scale(scoreRt, Vector3.One, 0.3f, Tween.EaseOutBack);
-        if (perfect) ShowPopup(PopupTitle(combo), PopupSubtitle(combo));
+        if (perfect) ShowPopup(PopupTitle(combo), ShownSubtitle(combo));
     }
 
     /// <summary>The praise pop-up: pops in, drifts up and fades.</summary>
@@ -419,7 +420,25 @@ public sealed class GameScreen : UIScreen
     /// Subtitle of the praise pop-up: nothing below a combo of 2, else "连击 ×n"; every third perfect in a
     /// row (the slab grows) adds "  方块变大!".
     /// </summary>
-    public static string PopupSubtitle(int combo)
+    public static string PopupSubtitle(int combo) =>
+        combo >= 0 && combo < Subtitles.Length ? Subtitles[combo] : BuildSubtitle(combo);
+
+    // Made once with the screen (see Build), so that a perfect drop shows its praise without making a
+    // text: the shown ones already carry the no-break spaces the label would put in on every change.
+    private static readonly string[] Subtitles = BuildSubtitles(128, false);
+    private static readonly string[] ShownSubtitles = BuildSubtitles(128, true);
+
+    private static string ShownSubtitle(int combo) =>
+        combo >= 0 && combo < ShownSubtitles.Length ? ShownSubtitles[combo] : BuildSubtitle(combo);
+
+    private static string[] BuildSubtitles(int n, bool shown)
+    {
+        var all = new string[n];
+        for (int i = 0; i < n; i++) all[i] = shown ? CjkText.Prepare(BuildSubtitle(i)) : BuildSubtitle(i);
+        return all;
+    }
+
+    private static string BuildSubtitle(int combo)
     {
         string sub = combo < 2 ? "" : "连击 ×" + combo;
         if (combo > 0 && combo % 3 == 0) sub += "  方块变大!";
