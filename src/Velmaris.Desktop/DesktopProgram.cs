@@ -90,8 +90,6 @@ public static class DesktopProgram
             : StartupPrep.Start(Path.Combine(opts.DataDir, "prefs.json"), RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight);
         // The icons are painted while the window opens, instead of in the frames that first show them.
         var icons = opts.Headless ? null : Task.Run(() => Velmaris.UI.UISprites.PaintIcons(Velmaris.UI.IconArt.Names));
-        // The physics code is compiled on a worker too, not in the frame where a piece first lands.
-        _ = Task.Run(WarmUpPhysics);
         // SIGTERM and Ctrl+C end the game like closing the window: the frame finishes, the store is saved.
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
@@ -124,6 +122,10 @@ public static class DesktopProgram
             host.FramePresented += h =>
             {
                 frames++;
+                // The physics code is compiled on a worker, not in the frame where a piece first lands (a
+                // run is seconds away). It starts after the first frame: its throwaway world's memory, set
+                // up while the window opens or the app is built, slowed both down by about 20 ms.
+                if (frames == 1) _ = Task.Run(WarmUpPhysics);
                 stats?.Record(h);
             };
             if (opts.Server is not null) AppConfig.OverrideServerForSession(opts.Server);
