@@ -78,22 +78,23 @@ public static class DesktopProgram
 
     private static int RunGame(CommandLine opts, string socket)
     {
-        using var instance = SingleInstance.Listen(socket);
+        // Everything that needs no window runs on workers while the main thread waits for X and GL to
+        // open it (about a quarter of a second); the results are handed over once the window is there.
+        // The embedded server: the first frame waits for it, because the splash screen asks it for the
+        // configuration straight away.
+        var server = StartEmbeddedServer(opts);
+        Milestones.Mark("server-started");
+        var listening = Task.Run(() => SingleInstance.Listen(socket));
+        var prep = opts.Headless
+            ? StartupPrep.Start(Path.Combine(opts.DataDir, "prefs.json"), 0, 0)
+            : StartupPrep.Start(Path.Combine(opts.DataDir, "prefs.json"), RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight);
+        // The icons are painted while the window opens, instead of in the frames that first show them.
+        var icons = opts.Headless ? null : Task.Run(() => Velmaris.UI.UISprites.PaintIcons(Velmaris.UI.IconArt.Names));
         // SIGTERM and Ctrl+C end the game like closing the window: the frame finishes, the store is saved.
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
-        Prefs.Open(Path.Combine(opts.DataDir, "prefs.json"));
         Device.LaunchUrl = opts.DeepLink ?? "";
         Device.LaunchBrowser = !opts.Headless;
-
-        // The embedded server starts while the window opens; the first frame waits for it, because
-        // the splash screen asks it for the configuration straight away.
-        var server = StartEmbeddedServer(opts);
-        Milestones.Mark("server-started");
-        // The icons are painted while the window opens, instead of in the frames that first show them.
-        var icons = opts.Headless ? null : Task.Run(() => Velmaris.UI.UISprites.PaintIcons(Velmaris.UI.IconArt.Names));
-        // The physics code is compiled on a worker too, not in the frame where a piece first lands.
-        _ = Task.Run(WarmUpPhysics);
 
         IBackend backend;
         try
@@ -103,10 +104,14 @@ public static class DesktopProgram
         catch (InvalidOperationException e)
         {
             Log.Error("[App] " + e.Message);
+            listening.GetAwaiter().GetResult()?.Dispose();
             StopEmbeddedServer(server);
             return 1;
         }
         Milestones.Mark("window");
+        // Listening before the app is built: a second start hands its link over from then on.
+        using var instance = listening.GetAwaiter().GetResult();
+        prep.Apply(backend.Width, backend.Height);
         var running = AwaitEmbeddedServer(server);
         if (icons is not null) Velmaris.UI.UISprites.UsePrepainted(icons.GetAwaiter().GetResult());
         Milestones.Mark("icons");
@@ -117,6 +122,10 @@ public static class DesktopProgram
             host.FramePresented += h =>
             {
                 frames++;
+                // The physics code is compiled on a worker, not in the frame where a piece first lands (a
+                // run is seconds away). It starts after the first frame: its throwaway world's memory, set
+                // up while the window opens or the app is built, slowed both down by about 20 ms.
+                if (frames == 1) _ = Task.Run(WarmUpPhysics);
                 stats?.Record(h);
             };
             if (opts.Server is not null) AppConfig.OverrideServerForSession(opts.Server);

@@ -1,4 +1,5 @@
 using System.Buffers.Binary;
+using System.IO.MemoryMappedFiles;
 using System.Runtime.InteropServices;
 using StbTrueTypeSharp;
 using Velmaris.Engine.Platform;
@@ -7,25 +8,29 @@ namespace Velmaris.Engine.Text;
 
 /// <summary>
 /// A font face read from an OpenType/TrueType file (CFF or glyf outlines), with its fallback chain.
-/// Metrics are in ems (1 = the font size; ascent up, descent negative). Main thread only.
+/// Metrics are in ems (1 = the font size; ascent up, descent negative). Main thread only, once shared:
+/// a face may be loaded and used on a worker before it is handed to the main thread.
 /// </summary>
 public sealed unsafe class Font
 {
     private static int nextId;
 
     private readonly StbTrueType.stbtt_fontinfo info;
+    /// <summary>The font file: a native copy (freed with the face) or a read-only mapping of the file (<see cref="mapping"/>).</summary>
     private readonly byte* data;
+    private readonly MemoryMappedViewAccessor? mapping;
     private readonly float unitScale;
     private readonly Dictionary<int, GlyphRef> resolved = new();
     private readonly Dictionary<long, float> kerning = new();
     private int resolvedFallbackCount;
     private bool hasKerning;
 
-    private Font(string name, StbTrueType.stbtt_fontinfo info, byte* data)
+    private Font(string name, StbTrueType.stbtt_fontinfo info, byte* data, MemoryMappedViewAccessor? mapping)
     {
         Name = name;
         this.info = info;
         this.data = data;
+        this.mapping = mapping;
         Id = Interlocked.Increment(ref nextId);
         unitScale = StbTrueType.stbtt_ScaleForMappingEmToPixels(info, 1f);
         int asc, desc, gap;
@@ -42,7 +47,16 @@ public sealed unsafe class Font
     }
 
     /// <summary>Atlas entries are keyed by <see cref="Id"/>, not by reference, so nothing reads the file once the face is unreachable.</summary>
-    ~Font() => NativeMemory.Free(data);
+    ~Font()
+    {
+        // The view's handle is a critical finalizer object, so it is still open here.
+        if (mapping is null) NativeMemory.Free(data);
+        else
+        {
+            mapping.SafeMemoryMappedViewHandle.ReleasePointer();
+            mapping.Dispose();
+        }
+    }
 
     public string Name { get; }
 
@@ -89,19 +103,79 @@ public sealed unsafe class Font
         // memory that is never moved; faces stay loaded for the life of the process.
         byte* copy = (byte*)NativeMemory.Alloc((nuint)data.Length);
         data.AsSpan().CopyTo(new Span<byte>(copy, data.Length));
-        var info = new StbTrueType.stbtt_fontinfo();
-        int ok;
-        try { ok = StbTrueType.stbtt_InitFont(info, copy, offset); }
-        catch (Exception e) when (e is IndexOutOfRangeException or NullReferenceException or ArgumentException)
-        {
-            ok = 0;
-        }
-        if (ok == 0 || info.numGlyphs <= 0)
+        var info = Init(copy, offset);
+        if (info is null)
         {
             NativeMemory.Free(copy);
             return null;
         }
-        return new Font(name, info, copy);
+        return new Font(name, info, copy, null);
+    }
+
+    /// <summary>
+    /// Reads the font file at <paramref name="path"/> like <see cref="Load(byte[], string, int)"/>, but maps it
+    /// read-only instead of copying it: only the parts that glyph lookups and outlines touch take memory,
+    /// and they are shared with the file cache. The file must not be shortened while the face lives. Null
+    /// for a missing, unreadable, damaged or unsupported file.
+    /// </summary>
+    public static Font? LoadFile(string? path, string name, int faceIndex = 0) => MapFile(path, name, faceIndex, out _);
+
+    /// <summary>As <see cref="LoadFile"/>; <paramref name="ioError"/> is the message when the file could not be read at all.</summary>
+    internal static Font? MapFile(string? path, string name, int faceIndex, out string? ioError)
+    {
+        ioError = null;
+        if (string.IsNullOrEmpty(path) || faceIndex < 0) return null;
+        MemoryMappedFile? map = null;
+        MemoryMappedViewAccessor? view = null;
+        bool acquired = false;
+        try
+        {
+            long length = new FileInfo(path).Length;
+            if (length < 12 || length > int.MaxValue) return null;
+            map = MemoryMappedFile.CreateFromFile(path, FileMode.Open, null, 0, MemoryMappedFileAccess.Read);
+            view = map.CreateViewAccessor(0, length, MemoryMappedFileAccess.Read);
+            byte* p = null;
+            view.SafeMemoryMappedViewHandle.AcquirePointer(ref p);
+            acquired = true;
+            p += view.PointerOffset;
+            var bytes = new ReadOnlySpan<byte>(p, (int)length);
+            int offset = FaceOffset(bytes, faceIndex);
+            if (offset < 0 || !TableDirectoryFits(bytes, offset)) return null;
+            var info = Init(p, offset);
+            if (info is null) return null;
+            var font = new Font(name, info, p, view);
+            // The view keeps the pages mapped; the file object itself is no longer needed.
+            map.Dispose();
+            map = null;
+            view = null;
+            return font;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+        {
+            ioError = e.Message;
+            return null;
+        }
+        finally
+        {
+            if (view is not null)
+            {
+                if (acquired) view.SafeMemoryMappedViewHandle.ReleasePointer();
+                view.Dispose();
+            }
+            map?.Dispose();
+        }
+    }
+
+    private static StbTrueType.stbtt_fontinfo? Init(byte* data, int offset)
+    {
+        var info = new StbTrueType.stbtt_fontinfo();
+        int ok;
+        try { ok = StbTrueType.stbtt_InitFont(info, data, offset); }
+        catch (Exception e) when (e is IndexOutOfRangeException or NullReferenceException or ArgumentException)
+        {
+            ok = 0;
+        }
+        return ok == 0 || info.numGlyphs <= 0 ? null : info;
     }
 
     /// <summary>
@@ -203,13 +277,13 @@ public sealed unsafe class Font
     public override string ToString() => "Font(" + Name + ")";
 
     /// <summary>Offset of face <paramref name="index"/> in a font file or collection, or −1.</summary>
-    private static int FaceOffset(byte[] data, int index)
+    private static int FaceOffset(ReadOnlySpan<byte> data, int index)
     {
         if (data.Length < 12) return -1;
         uint tag = BinaryPrimitives.ReadUInt32BigEndian(data);
         if (tag == 0x74746366) // "ttcf"
         {
-            uint count = BinaryPrimitives.ReadUInt32BigEndian(data.AsSpan(8));
+            uint count = BinaryPrimitives.ReadUInt32BigEndian(data[8..]);
             if ((uint)index >= count || 12L + 4L * (index + 1) > data.Length) return -1;
             fixed (byte* p = data) return StbTrueType.stbtt_GetFontOffsetForIndex(p, index);
         }
@@ -218,14 +292,14 @@ public sealed unsafe class Font
     }
 
     /// <summary>True when the table directory at <paramref name="offset"/> and every table it lists lie inside the data.</summary>
-    private static bool TableDirectoryFits(byte[] data, int offset)
+    private static bool TableDirectoryFits(ReadOnlySpan<byte> data, int offset)
     {
         if (offset < 0 || offset + 12L > data.Length) return false;
-        int tables = BinaryPrimitives.ReadUInt16BigEndian(data.AsSpan(offset + 4));
+        int tables = BinaryPrimitives.ReadUInt16BigEndian(data[(offset + 4)..]);
         if (tables == 0 || offset + 12L + 16L * tables > data.Length) return false;
         for (int i = 0; i < tables; i++)
         {
-            var rec = data.AsSpan(offset + 12 + 16 * i);
+            var rec = data[(offset + 12 + 16 * i)..];
             long start = BinaryPrimitives.ReadUInt32BigEndian(rec[8..]);
             long length = BinaryPrimitives.ReadUInt32BigEndian(rec[12..]);
             if (start + length > data.Length) return false;

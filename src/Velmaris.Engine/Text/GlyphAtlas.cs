@@ -41,8 +41,15 @@ public sealed unsafe class GlyphAtlas
     private int shelfPage, nextShelfY;
     private byte[] scratch = new byte[64 * 64];
 
-    /// <summary>Creates an atlas whose pages are <paramref name="pageSize"/> pixels square.</summary>
-    public GlyphAtlas(int pageSize = 1024)
+    /// <summary>Side of a page unless told otherwise, in pixels: the splash and home screens' texts fill a fraction of one.</summary>
+    public const int DefaultPageSize = 512;
+
+    /// <summary>
+    /// Creates an atlas whose pages are <paramref name="pageSize"/> pixels square. Each page costs its RGBA
+    /// pixels twice (this copy, which glyphs are added to, and the GPU's), so pages start small and more are
+    /// opened as text needs them.
+    /// </summary>
+    public GlyphAtlas(int pageSize = DefaultPageSize)
     {
         if (pageSize < 16) throw new ArgumentOutOfRangeException(nameof(pageSize), "An atlas page needs at least 16 pixels.");
         PageSize = pageSize;
@@ -84,6 +91,40 @@ public sealed unsafe class GlyphAtlas
         g = Rasterize(face, glyph, step);
         glyphs[key] = g;
         return g;
+    }
+
+    /// <summary>
+    /// Rasterises, ahead of their first use, the glyphs of <paramref name="text"/> that <paramref name="font"/>
+    /// itself has, at the size step of <paramref name="pixelsPerEm"/> screen pixels per em. Characters the face
+    /// lacks are left to the first layout that shows them (that one may ask the system's fonts). Meant for an
+    /// atlas and a face that nothing else uses yet, for example on a worker before they are handed to the main
+    /// thread. With <paramref name="markup"/>, runs from "&lt;" to "&gt;" are taken for rich-text tags and
+    /// skipped. Returns the number of glyph bitmaps added; allocates nothing once they are in the atlas.
+    /// </summary>
+    public int Prepare(Font font, string text, float pixelsPerEm, bool markup = false)
+    {
+        int step = PixelStep(pixelsPerEm), added = 0;
+        for (int i = 0; i < text.Length; i++)
+        {
+            if (markup && text[i] == '<')
+            {
+                int close = text.IndexOf('>', i + 1);
+                if (close > i)
+                {
+                    i = close;
+                    continue;
+                }
+            }
+            int cp = text[i];
+            if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
+                cp = char.ConvertToUtf32(text[i], text[++i]);
+            if (cp <= ' ' || !font.HasGlyph(cp)) continue;
+            var g = font.Resolve(cp);
+            int before = glyphs.Count;
+            Get(g.Face, g.Index, step);
+            added += glyphs.Count - before;
+        }
+        return added;
     }
 
     private AtlasGlyph Rasterize(Font face, int glyph, int step)

@@ -43,14 +43,10 @@ internal static class SystemFonts
     private static Font? LoadFile(string path, int index, string family)
     {
         if (byFile.TryGetValue((path, index), out var f)) return f;
-        byte[]? bytes = null;
-        try { bytes = File.ReadAllBytes(path); }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Warning("[Font] cannot read system font " + path + ": " + e.Message);
-        }
-        f = Font.Load(bytes, family, index);
-        if (f is null && bytes is not null) Log.Warning("[Font] system font " + path + " (face " + index + ") is not usable");
+        // Mapped, not read: a CJK collection is tens of megabytes, of which a few glyphs are used.
+        f = Font.MapFile(path, family, index, out var ioError);
+        if (ioError is not null) Log.Warning("[Font] cannot read system font " + path + ": " + ioError);
+        else if (f is null) Log.Warning("[Font] system font " + path + " (face " + index + ") is not usable");
         byFile[(path, index)] = f;
         return f;
     }

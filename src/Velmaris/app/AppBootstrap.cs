@@ -24,6 +24,9 @@ public sealed class AppBootstrap : Component
     /// <summary>True while an authentication failure is being handled (1 s of game time); blocks re-entry.</summary>
     private bool handlingAuth;
 
+    /// <summary>The UI canvas's reference resolution (canvas units) and its width-or-height match weight.</summary>
+    public const float ReferenceWidth = 1080f, ReferenceHeight = 1920f, MatchWidthOrHeight = 0.5f;
+
     /// <summary>Seconds after an authentication failure during which further ones are ignored.</summary>
     public const float AuthGuardSeconds = 1f;
 
@@ -187,8 +190,8 @@ public sealed class AppBootstrap : Component
         canvas.PixelPerfect = false;
         var scaler = canvasRect.Owner.AddComponent<Velmaris.Engine.UI.CanvasScaler>();
         scaler.UiScaleMode = Velmaris.Engine.UI.CanvasScaleMode.ScaleWithScreenSize;
-        scaler.ReferenceResolution = new Vector2(1080f, 1920f);
-        scaler.MatchWidthOrHeight = 0.5f;
+        scaler.ReferenceResolution = new Vector2(ReferenceWidth, ReferenceHeight);
+        scaler.MatchWidthOrHeight = MatchWidthOrHeight;
         scaler.ReferencePixelsPerUnit = 100f;
         canvasRect.Owner.AddComponent<Velmaris.Engine.UI.GraphicRaycaster>();
 

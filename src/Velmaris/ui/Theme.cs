@@ -83,7 +83,7 @@ public static class Theme
     /// </summary>
     public static Font? LoadFont(string path)
     {
-        var font = Font.Load(AppResources.LoadBytes(path), path);
+        var font = Font.LoadFile(AppResources.Locate(path), path);
         if (font is not null) return font;
         Log.Error("[Theme] 找不到字体 " + path + "，改用系统字体");
         foreach (var family in FallbackFamilies)
@@ -98,6 +98,16 @@ public static class Theme
             if (f is not null) return f;
         }
         return null;
+    }
+
+    /// <summary>
+    /// Takes fonts loaded ahead (on a worker during start-up) as the cached weights; a null weight keeps
+    /// loading on first use, with its fallback and error line. Main thread, before any label is made.
+    /// </summary>
+    public static void UsePreloaded(Font? regularFont, Font? boldFont)
+    {
+        if (regularFont is not null) { regular = regularFont; regularLoaded = true; }
+        if (boldFont is not null) { bold = boldFont; boldLoaded = true; }
     }
 
     /// <summary>Forgets both cached fonts, so the next use loads them again (tests that swap resources).</summary>

@@ -37,6 +37,60 @@ public class FontTests
         Assert.True(Font.Load(data, what, face) is null, what + " should not load");
     }
 
+    [Theory]
+    [MemberData(nameof(BadFiles))]
+    public void LoadFile_gives_null_for_unusable_files(string what, byte[]? data, int face)
+    {
+        string path = Path.Combine(Path.GetTempPath(), "velmaris-font-" + Guid.NewGuid().ToString("N") + ".otf");
+        try
+        {
+            // "null" stands for a file that is not there at all.
+            if (data is not null) File.WriteAllBytes(path, data);
+            Assert.True(Font.LoadFile(path, what, face) is null, what + " should not load");
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
+    [Fact]
+    public void A_mapped_font_file_reads_and_draws_like_its_bytes()
+    {
+        string path = TestFonts.BundledPath("NotoSansSC-Bold.otf");
+        var copied = Font.Load(File.ReadAllBytes(path), "copied")!;
+        var mapped = Font.LoadFile(path, "mapped");
+        Assert.NotNull(mapped);
+        Assert.Equal(copied.Ascent, mapped.Ascent);
+        Assert.Equal(copied.Descent, mapped.Descent);
+        Assert.Equal(copied.LineHeight, mapped.LineHeight);
+        foreach (int cp in "星砌楼阁A，…")
+        {
+            Assert.True(mapped.HasGlyph(cp), "mapped face lacks U+" + cp.ToString("X4"));
+            Assert.Equal(copied.Resolve(cp).Advance, mapped.Resolve(cp).Advance);
+        }
+        var a = new GlyphAtlas(256).Get(copied, copied.Resolve('楼').Index, 48);
+        var b = new GlyphAtlas(256).Get(mapped, mapped.Resolve('楼').Index, 48);
+        Assert.Equal(a.Uv, b.Uv);
+        Assert.Equal(a.Page!.Pixels, b.Page!.Pixels);
+    }
+
+    [Fact]
+    public void LoadFile_picks_a_face_of_a_collection()
+    {
+        string path = Path.Combine(Path.GetTempPath(), "velmaris-font-" + Guid.NewGuid().ToString("N") + ".ttc");
+        File.WriteAllBytes(path, TinyFont.Collection([0xE000], [0xE001]));
+        try
+        {
+            var second = Font.LoadFile(path, "second", 1)!;
+            Assert.True(second.HasGlyph(0xE001) && !second.HasGlyph(0xE000));
+        }
+        finally
+        {
+            File.Delete(path);
+        }
+    }
+
     [Fact]
     public void Load_picks_a_face_of_a_collection()
     {

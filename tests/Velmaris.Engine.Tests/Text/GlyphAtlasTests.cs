@@ -55,6 +55,33 @@ public class GlyphAtlasTests : IDisposable
     }
 
     [Fact]
+    public void Glyphs_prepared_ahead_are_the_ones_a_later_layout_draws()
+    {
+        var atlas = new GlyphAtlas(256);
+        // The Georgian letter is not in the face: it is left to the layout (and the system's fonts).
+        const string text = "星砌楼阁 星A" + "\u10D0";
+        int added = atlas.Prepare(TestFonts.Medium, text, 31 * 0.5f);
+        Assert.Equal(5, added); // 星 砌 楼 阁 A, the second 星 and the space add nothing
+        Assert.Equal(5, atlas.GlyphCount);
+
+        GlyphAtlas.Shared = atlas;
+        var r = Run("楼阁A", 31, 0.5f);
+        Assert.Equal(5, atlas.GlyphCount);
+        Assert.Equal(3, r.Quads.Count);
+        Assert.All(r.Quads, q => Assert.Same(atlas.Pages[0], q.Texture));
+    }
+
+    [Fact]
+    public void Glyphs_prepared_for_another_size_step_are_not_reused()
+    {
+        var atlas = new GlyphAtlas(256);
+        atlas.Prepare(TestFonts.Medium, "楼阁", 31 * 0.5f);
+        GlyphAtlas.Shared = atlas;
+        Run("楼阁", 58, 0.5f);
+        Assert.Equal(4, atlas.GlyphCount);
+    }
+
+    [Fact]
     public void Bitmaps_are_stored_bottom_row_first()
     {
         GlyphAtlas.Shared = new GlyphAtlas(256);

@@ -27,7 +27,10 @@ internal static class TestFonts
 
     /// <summary>A fresh copy of the medium weight, for tests that give it fallbacks.</summary>
     public static Font LoadBundled(string file) =>
-        Font.Load(File.ReadAllBytes(Path.Combine(FontFolder(), file)), file) ?? throw new InvalidOperationException("cannot read " + file);
+        Font.Load(File.ReadAllBytes(BundledPath(file)), file) ?? throw new InvalidOperationException("cannot read " + file);
+
+    /// <summary>The path of a bundled font file.</summary>
+    public static string BundledPath(string file) => Path.Combine(FontFolder(), file);
 
     private static string FontFolder()
     {

@@ -15,6 +15,35 @@ public sealed class SplashScreenTests
     }
 
     [Fact]
+    public void While_a_returning_player_waits_for_the_profile_the_home_screen_is_built_hidden()
+    {
+        using var silent = ScriptedServer.Silent();
+        using var h = new GameAppHost(silent.BaseUrl, seed: s => StoredLogin(s, true));
+        Milestones.Scene = "start";
+        h.Step();
+        Assert.Null(h.AppObject.Find("Canvas/Screens/HomeScreen"));
+        h.Step();
+        h.Step();
+        var home = h.AppObject.Find("Canvas/Screens/HomeScreen");
+        Assert.NotNull(home);
+        Assert.False(home.ActiveInHierarchy, "the home screen stays hidden until the profile arrives");
+        Assert.IsType<SplashScreen>(Nav.Current);
+        Assert.Single(Nav.Stack);
+        Assert.Equal("start", Milestones.Scene);
+        Assert.Equal(0, silent.Count("/api/v1/shop"));
+    }
+
+    [Fact]
+    public void A_first_launch_builds_no_home_screen_on_the_way_to_login()
+    {
+        using var silent = ScriptedServer.Silent();
+        using var h = new GameAppHost(silent.BaseUrl);
+        for (int i = 0; i < 5; i++) h.Step();
+        Assert.IsType<LoginScreen>(Nav.Current);
+        Assert.Null(h.AppObject.Find("Canvas/Screens/HomeScreen"));
+    }
+
+    [Fact]
     public void A_stored_login_without_a_server_enters_home_offline_with_the_notice()
     {
         using var h = new GameAppHost("http://127.0.0.1:" + ScriptedServer.ClosedPort(), seed: s => StoredLogin(s, true));

@@ -18,13 +18,14 @@ namespace Velmaris.Tests.UI;
 internal sealed class UiHost : IDisposable
 {
     public const float Dt = 1f / 60f;
-    public readonly HeadlessBackend Backend = new(1080, 1920);
+    public readonly HeadlessBackend Backend;
     public readonly EngineHost Host;
     public readonly SceneObject App;
     public readonly RectTransform Canvas;
 
-    public UiHost(bool sound = false, bool tweens = true)
+    public UiHost(bool sound = false, bool tweens = true, int width = 1080, int height = 1920)
     {
+        Backend = new HeadlessBackend(width, height);
         Host = new EngineHost(Backend);
         Prefs.Use(new KeyValueStore());
         App = new SceneObject("App");

@@ -21,6 +21,28 @@ public sealed class HomeScreen : UIScreen
 
     public override bool ShowsWorld => true;
 
+    /// <summary>Font sizes of the player's name and of the letter in the avatar circle.</summary>
+    public const int NicknameSize = 40, AvatarLetterSize = 54;
+
+    /// <summary>
+    /// What the screen shows from its first frame (the player's name aside); its glyphs are rasterised ahead
+    /// while the window opens. Amounts are covered by their digits and separator.
+    /// </summary>
+    public static readonly StartupPrep.FixedText[] FixedTexts =
+    {
+        new("星砌楼阁", Logo.TitleSize(0.95f), true),
+        new("V E L M A R I S", Logo.SubSize(0.95f), true),
+        new("最佳 0123456789,", 36, true),
+        new("当前皮肤：经典  ›", 31, false),
+        new("开始游戏", 58, true),
+        new("商店打赏排行榜订单设置", 31, true),
+        new("【公告】" + WelcomeAnnouncement, 27, false),
+        new("【离线模式】网络恢复后成绩和购买才能同步", 27, false),
+        new("♥ 支持者", 27, true),
+        new("?", AvatarLetterSize, true),
+        new("0123456789,", 31, true),
+    };
+
     /// <summary>The avatar colours by <see cref="AvatarColorIndex"/>.</summary>
     private static readonly Color[] avatarColors = { Theme.Purple, Theme.Accent, Theme.Pink, Theme.Green, Theme.Primary, Theme.Hex("#5B8CFF") };
 
@@ -91,10 +113,10 @@ public sealed class HomeScreen : UIScreen
         UIKit.Place(avatar.RectTransform, UIKit.ML, UIKit.V(0, 0), UIKit.V(112, 112), UIKit.V(0, 0.5f));
         var ring = UIKit.Img(avatar.RectTransform, UISprites.Ring, new Color(1, 1, 1, 0.5f), "Ring");
         UIKit.Fill(ring.RectTransform, -4, -4, -4, -4);
-        avatarChar = UIKit.Label(avatar.RectTransform, "?", 54, Theme.Text, TextAnchor.MiddleCenter, true, "Letter");
+        avatarChar = UIKit.Label(avatar.RectTransform, "?", AvatarLetterSize, Theme.Text, TextAnchor.MiddleCenter, true, "Letter");
         UIKit.Fill(avatarChar.RectTransform);
 
-        nickname = UIKit.FitLabel(bar, "", 40, Theme.Text, TextAnchor.MiddleLeft, true, 24, "Nickname");
+        nickname = UIKit.FitLabel(bar, "", NicknameSize, Theme.Text, TextAnchor.MiddleLeft, true, 24, "Nickname");
         // The name is the player's own text from the server: shown as typed, never read as markup.
         nickname.SupportRichText = false;
         nicknameRt = nickname.RectTransform;

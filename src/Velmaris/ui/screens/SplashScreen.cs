@@ -23,6 +23,17 @@ public sealed class SplashScreen : UIScreen
 
     public override bool ShowsWorld => true;
 
+    /// <summary>What the screen shows from its first frame; its glyphs are rasterised ahead while the window opens.</summary>
+    public static readonly StartupPrep.FixedText[] FixedTexts =
+    {
+        new("星砌楼阁", Logo.TitleSize(1f), true),
+        new("V E L M A R I S", Logo.SubSize(1f), true),
+        new(SplashFlow.Connecting, StatusSize, false),
+        new("v" + AppConfig.Version, VersionSize, false),
+    };
+
+    private const int StatusSize = 31, VersionSize = 27;
+
     protected override void Build()
     {
         var shade = UIKit.Img(Root, UISprites.FadeDown, new Color(0.02f, 0.03f, 0.1f, 0.55f), "Shade");
@@ -34,14 +45,14 @@ public sealed class SplashScreen : UIScreen
         spinner = UIKit.Spinner(Safe, 90, Theme.Primary);
         UIKit.Place(spinner.GetComponent<RectTransform>()!, UIKit.BC, UIKit.V(0, 420), UIKit.V(90, 90));
 
-        status = UIKit.Label(Safe, SplashFlow.Connecting, 31, Theme.TextSub, TextAnchor.MiddleCenter, false, "Status");
+        status = UIKit.Label(Safe, SplashFlow.Connecting, StatusSize, Theme.TextSub, TextAnchor.MiddleCenter, false, "Status");
         UIKit.Bottom(status.RectTransform, 300, 90, 60, 60);
 
         retry = UIKit.Button(Safe, "重试", ButtonStyle.Primary, Begin, 40, -1, null, "Retry");
         UIKit.Place(retry.GetComponent<RectTransform>()!, UIKit.BC, UIKit.V(0, 140), UIKit.V(360, 130));
         retry.Owner.SetActive(false);
 
-        var version = UIKit.Label(Safe, "v" + AppConfig.Version, 27, Theme.TextDim, TextAnchor.MiddleCenter, false, "Version");
+        var version = UIKit.Label(Safe, "v" + AppConfig.Version, VersionSize, Theme.TextDim, TextAnchor.MiddleCenter, false, "Version");
         UIKit.Bottom(version.RectTransform, 30, 50, 0, 0);
 
         Flow.Changed += Mirror;
@@ -59,6 +70,22 @@ public sealed class SplashScreen : UIScreen
         StackGame.I?.EnterShowcase(-0.1f);
         Begin();
     }
+
+    /// <summary>
+    /// A returning player goes home as soon as the profile arrives. While that request is on its way, the
+    /// splash's second frame builds the home screen (hidden, as the navigator keeps every screen), so that
+    /// the home screen's first frame only has to show it. Nothing else changes: no request, no navigation.
+    /// </summary>
+    protected override void Update()
+    {
+        if (homePrepared || !Session.LoggedIn || Nav.Current != this) return;
+        if (++framesShown < 2) return;
+        homePrepared = true;
+        Nav.Get<HomeScreen>();
+    }
+
+    private int framesShown;
+    private bool homePrepared;
 
     /// <summary>Starts or retries the connection (the "重试" button).</summary>
     public void Begin() => Flow.Begin();
