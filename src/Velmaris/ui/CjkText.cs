@@ -8,38 +8,11 @@ namespace Velmaris.UI;
 /// </summary>
 public class CjkText : Velmaris.Engine.UI.Text
 {
-    /// <summary>
-    /// Setting stores <see cref="Prepare"/> of the value; reading returns the prepared text. A new value's
-    /// glyphs are rasterised at once (see <see cref="RasteriseAhead"/>).
-    /// </summary>
+    /// <summary>Setting stores <see cref="Prepare"/> of the value; reading returns the prepared text.</summary>
     public override string text
     {
         get => base.text;
-        set
-        {
-            string s = Prepare(value) ?? "";
-            if (s == base.text) return;
-            base.text = s;
-            RasteriseAhead(s);
-        }
-    }
-
-    /// <summary>
-    /// Puts the glyphs of <paramref name="s"/> into the atlas now, while the frame is being updated, at the
-    /// size the label is drawn at (its font size times its canvas's scale), instead of while the frame is being
-    /// drawn. A glyph page that changes after draws using it were queued makes the renderer finish those
-    /// draws before it can take the new pixels: 7 to 16 ms on a software renderer in the frame that first
-    /// shows the home screen. A label whose best fit shrinks it still rasterises the smaller size when drawn.
-    /// </summary>
-    private void RasteriseAhead(string s)
-    {
-        var f = Font;
-        if (f is null || s.Length == 0 || FontSize <= 0) return;
-        var scaler = RectTransform.RootCanvas?.Owner.GetComponent<CanvasScaler>();
-        if (scaler is null) return;
-        float scale = scaler.ScaleFor(Device.ScreenWidth, Device.ScreenHeight);
-        var face = FontStyle == Velmaris.Engine.Text.FontStyle.Bold ? f.Bold ?? f : f;
-        Velmaris.Engine.Text.GlyphAtlas.Shared.Prepare(face, s, FontSize * scale, SupportRichText);
+        set => base.text = Prepare(value);
     }
 
     /// <summary>

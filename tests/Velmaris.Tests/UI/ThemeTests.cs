@@ -1,7 +1,5 @@
 using Velmaris.Engine;
 using Velmaris.Engine.Platform;
-using Velmaris.Engine.Scene;
-using Velmaris.Engine.UI;
 using Velmaris.UI;
 
 namespace Velmaris.Tests.UI;
@@ -121,48 +119,5 @@ public sealed class ThemeTests
         Assert.NotNull(Theme.Regular);
         Assert.True(Theme.Regular!.HasGlyph('楼'), "the bundled medium weight covers Chinese");
         Assert.NotSame(Theme.Regular, Theme.Bold);
-    }
-}
-
-/// <summary>Glyphs of a label's new text go into the atlas when the text is set, before the frame is drawn.</summary>
-public sealed class LabelGlyphsAheadTests : IDisposable
-{
-    private readonly Velmaris.Engine.Text.GlyphAtlas saved = Velmaris.Engine.Text.GlyphAtlas.Shared;
-    private readonly Velmaris.Engine.Text.GlyphAtlas atlas = new();
-
-    public LabelGlyphsAheadTests() => Velmaris.Engine.Text.GlyphAtlas.Shared = atlas;
-
-    public void Dispose() => Velmaris.Engine.Text.GlyphAtlas.Shared = saved;
-
-    [Theory]
-    [InlineData("星砌楼阁", 4)]
-    [InlineData("<color=#FFB14E><b>【公告】</b></color>欢迎", 6)]
-    [InlineData("最佳 1,234", 8)]
-    public void Setting_a_text_rasterises_its_glyphs_so_that_drawing_it_changes_no_page(string text, int glyphs)
-    {
-        // A 540 × 960 window: the canvas scale is 0.5.
-        using var h = new UiHost(width: 540, height: 960);
-        var label = UIKit.Label(h.Screens, "", 40, Theme.Text);
-        int before = atlas.GlyphCount;
-        label.text = text;
-        Assert.Equal(before + glyphs, atlas.GlyphCount);
-        int version = atlas.Pages[^1].Version;
-
-        h.Frame();
-        Assert.Equal(before + glyphs, atlas.GlyphCount);
-        Assert.Equal(version, atlas.Pages[^1].Version);
-        // Rasterised at the size it is drawn at: 40 canvas units at half a pixel each.
-        Assert.Equal(0, atlas.Prepare(label.Font!, label.text, 40 * 0.5f, markup: true));
-    }
-
-    [Fact]
-    public void A_label_outside_any_canvas_leaves_its_glyphs_to_the_first_draw()
-    {
-        using var h = new UiHost();
-        var loose = new SceneObject("Loose").AddComponent<RectTransform>();
-        int before = atlas.GlyphCount;
-        var label = UIKit.Label(loose, "星砌", 40, Theme.Text);
-        Assert.Equal(before, atlas.GlyphCount);
-        Assert.Equal("星砌", label.text);
     }
 }
