@@ -98,23 +98,13 @@ public sealed unsafe class GlyphAtlas
     /// itself has, at the size step of <paramref name="pixelsPerEm"/> screen pixels per em. Characters the face
     /// lacks are left to the first layout that shows them (that one may ask the system's fonts). Meant for an
     /// atlas and a face that nothing else uses yet, for example on a worker before they are handed to the main
-    /// thread. With <paramref name="markup"/>, runs from "&lt;" to "&gt;" are taken for rich-text tags and
-    /// skipped. Returns the number of glyph bitmaps added; allocates nothing once they are in the atlas.
+    /// thread. Returns the number of glyph bitmaps added; allocates nothing once they are in the atlas.
     /// </summary>
-    public int Prepare(Font font, string text, float pixelsPerEm, bool markup = false)
+    public int Prepare(Font font, string text, float pixelsPerEm)
     {
         int step = PixelStep(pixelsPerEm), added = 0;
         for (int i = 0; i < text.Length; i++)
         {
-            if (markup && text[i] == '<')
-            {
-                int close = text.IndexOf('>', i + 1);
-                if (close > i)
-                {
-                    i = close;
-                    continue;
-                }
-            }
             int cp = text[i];
             if (char.IsHighSurrogate(text[i]) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))
                 cp = char.ConvertToUtf32(text[i], text[++i]);
