@@ -57,9 +57,9 @@ public sealed class ArtExportTests : IDisposable
         Assert.True(code == 0, output);
         var files = Directory.GetFiles(dir, "*.png").Select(Path.GetFileName).ToHashSet();
         foreach (var name in IconArt.Names) Assert.Contains("icon_" + name + ".png", files);
-        foreach (var name in new[] { "Round", "RoundShaded", "RoundOutline", "Shadow", "Circle", "Ring", "SpinnerArc", "FadeDown", "Glow" })
+        foreach (var name in new[] { "Round", "RoundShaded", "RoundOutline", "FocusRing", "Shadow", "Circle", "Ring", "SpinnerArc", "FadeDown", "Glow" })
             Assert.Contains("sprite_" + name + ".png", files);
-        Assert.Equal(IconArt.Names.Length + 9, files.Count);
+        Assert.Equal(IconArt.Names.Length + 10, files.Count);
 
         var img = Raylib.LoadImage(Path.Combine(dir, "icon_play.png"));
         try
