@@ -101,9 +101,9 @@ public sealed class ServerApp : IAsyncDisposable
             store.Authenticate("Bearer warm-up");
             store.WarmProfile();
             var shop = store.Shop(null);
-            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.ShopData> { data = shop }, Wire<Velmaris.Net.ApiResponse<Velmaris.Net.ShopData>>.Info);
-            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.ConfigData> { data = new() }, Wire<Velmaris.Net.ApiResponse<Velmaris.Net.ConfigData>>.Info);
-            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.Profile> { data = new() }, Wire<Velmaris.Net.ApiResponse<Velmaris.Net.Profile>>.Info);
+            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.ShopData> { data = shop }, Velmaris.Net.Wire<Velmaris.Net.ApiResponse<Velmaris.Net.ShopData>>.Info);
+            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.ConfigData> { data = new() }, Velmaris.Net.Wire<Velmaris.Net.ApiResponse<Velmaris.Net.ConfigData>>.Info);
+            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.Profile> { data = new() }, Velmaris.Net.Wire<Velmaris.Net.ApiResponse<Velmaris.Net.Profile>>.Info);
             store.Leaderboard(1, null);
         }
         catch (Exception e)
