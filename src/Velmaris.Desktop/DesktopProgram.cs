@@ -158,7 +158,6 @@ public static class DesktopProgram
             else
             {
                 double start = backend.Now;
-                var raylib = (RaylibBackend)backend;
                 bool LastFrameComing() =>
                     (opts.Frames > 0 && frames >= opts.Frames - 1) || (opts.Seconds > 0 && backend.Now - start >= opts.Seconds);
                 bool screenshotArmed = false;
@@ -167,7 +166,7 @@ public static class DesktopProgram
                     if (LastFrameComing())
                     {
                         if (opts.Screenshot is null || screenshotArmed) return true;
-                        raylib.RequestScreenshot(opts.Screenshot);
+                        backend.RequestScreenshot(opts.Screenshot);
                         screenshotArmed = true;
                     }
                     return false;
@@ -175,10 +174,10 @@ public static class DesktopProgram
                 if (opts.Screenshot is not null && !screenshotArmed && !backend.CloseRequested)
                 {
                     // The game quit by itself (an autoplay run ended) before the last frame came: one more for the picture.
-                    raylib.RequestScreenshot(opts.Screenshot);
+                    backend.RequestScreenshot(opts.Screenshot);
                     host.Step(1f / 60);
                 }
-                if (opts.Screenshot is not null && !raylib.SaveScreenshot(opts.Screenshot))
+                if (opts.Screenshot is not null && !backend.SaveScreenshot(opts.Screenshot))
                     Log.Warning("[App] 截图未能保存: " + opts.Screenshot);
             }
             Prefs.Save();
