@@ -22,9 +22,6 @@ namespace Velmaris.App;
 /// </summary>
 public sealed class StartupPrep
 {
-    /// <summary>A text a first screen shows from its first frame: its characters, its font size in canvas units and its weight.</summary>
-    public readonly record struct FixedText(string Text, int Size, bool Bold);
-
     private readonly string prefsPath;
     private readonly Task<KeyValueStore> store;
     private readonly Task<Glyphs>? glyphs;
@@ -170,16 +167,10 @@ public sealed class StartupPrep
     }
 
     /// <summary>The texts of the splash and home screens, with the player's stored name and its avatar letter.</summary>
-    internal static List<FixedText> FirstScreenTexts(Profile? stored)
+    internal static List<PrewarmText> FirstScreenTexts(Profile? stored)
     {
-        var list = new List<FixedText>(SplashScreen.FixedTexts);
-        list.AddRange(HomeScreen.FixedTexts);
-        string name = stored?.DisplayName ?? "";
-        if (name.Length > 0)
-        {
-            list.Add(new FixedText(name, HomeScreen.NicknameSize, true));
-            list.Add(new FixedText(HomeScreen.AvatarLetter(name), HomeScreen.AvatarLetterSize, true));
-        }
+        var list = new List<PrewarmText>(SplashScreen.PrewarmTexts);
+        list.AddRange(HomeScreen.PrewarmTexts(stored));
         return list;
     }
 
