@@ -37,7 +37,15 @@ public static class DesktopProgram
         if (opts.Tools.TryGetValue("--export-art", out var artDir)) return Velmaris.UI.Art.ArtExport.Run(artDir);
 
         if (opts.Tools.ContainsKey("--install-desktop-entry"))
+        {
+            if (OperatingSystem.IsWindows()) return WindowsLinkScheme.InstallForCurrentUser(Console.Out);
+            if (OperatingSystem.IsMacOS())
+            {
+                Console.Error.WriteLine("velmaris: 在 macOS 上尚不支持注册 velmaris: 链接");
+                return 1;
+            }
             return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.Art.AppIcon.Png(), Console.Out);
+        }
 
         try { Directory.CreateDirectory(opts.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
