@@ -34,10 +34,18 @@ public static class DesktopProgram
         }
         // Tools write files and exit before any window opens.
         if (opts.Tools.TryGetValue("--export-sounds", out var soundDir)) return Velmaris.Audio.SoundExport.Run(soundDir);
-        if (opts.Tools.TryGetValue("--export-art", out var artDir)) return Velmaris.UI.ArtExport.Run(artDir);
+        if (opts.Tools.TryGetValue("--export-art", out var artDir)) return Velmaris.UI.Art.ArtExport.Run(artDir);
 
         if (opts.Tools.ContainsKey("--install-desktop-entry"))
-            return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.AppIcon.Png(), Console.Out);
+        {
+            if (OperatingSystem.IsWindows()) return WindowsLinkScheme.InstallForCurrentUser(Console.Out);
+            if (OperatingSystem.IsMacOS())
+            {
+                Console.Error.WriteLine("velmaris: 在 macOS 上尚不支持注册 velmaris: 链接");
+                return 1;
+            }
+            return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.Art.AppIcon.Png(), Console.Out);
+        }
 
         try { Directory.CreateDirectory(opts.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -89,7 +97,7 @@ public static class DesktopProgram
             ? StartupPrep.Start(Path.Combine(opts.DataDir, "prefs.json"), 0, 0)
             : StartupPrep.Start(Path.Combine(opts.DataDir, "prefs.json"), RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight);
         // The icons are painted while the window opens, instead of in the frames that first show them.
-        var icons = opts.Headless ? null : Task.Run(() => Velmaris.UI.UISprites.PaintIcons(Velmaris.UI.IconArt.Names));
+        var icons = opts.Headless ? null : Task.Run(() => Velmaris.UI.Art.UISprites.PaintIcons(Velmaris.UI.Art.IconArt.Names));
         // SIGTERM and Ctrl+C end the game like closing the window: the frame finishes, the store is saved.
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
@@ -113,7 +121,7 @@ public static class DesktopProgram
         using var instance = listening.GetAwaiter().GetResult();
         prep.Apply(backend.Width, backend.Height);
         var running = AwaitEmbeddedServer(server);
-        if (icons is not null) Velmaris.UI.UISprites.UsePrepainted(icons.GetAwaiter().GetResult());
+        if (icons is not null) Velmaris.UI.Art.UISprites.UsePrepainted(icons.GetAwaiter().GetResult());
         Milestones.Mark("icons");
         var stats = opts.Stats is null ? null : new FrameStats();
         int frames = 0;
@@ -158,7 +166,6 @@ public static class DesktopProgram
             else
             {
                 double start = backend.Now;
-                var raylib = (RaylibBackend)backend;
                 bool LastFrameComing() =>
                     (opts.Frames > 0 && frames >= opts.Frames - 1) || (opts.Seconds > 0 && backend.Now - start >= opts.Seconds);
                 bool screenshotArmed = false;
@@ -167,7 +174,7 @@ public static class DesktopProgram
                     if (LastFrameComing())
                     {
                         if (opts.Screenshot is null || screenshotArmed) return true;
-                        raylib.RequestScreenshot(opts.Screenshot);
+                        backend.RequestScreenshot(opts.Screenshot);
                         screenshotArmed = true;
                     }
                     return false;
@@ -175,10 +182,10 @@ public static class DesktopProgram
                 if (opts.Screenshot is not null && !screenshotArmed && !backend.CloseRequested)
                 {
                     // The game quit by itself (an autoplay run ended) before the last frame came: one more for the picture.
-                    raylib.RequestScreenshot(opts.Screenshot);
+                    backend.RequestScreenshot(opts.Screenshot);
                     host.Step(1f / 60);
                 }
-                if (opts.Screenshot is not null && !raylib.SaveScreenshot(opts.Screenshot))
+                if (opts.Screenshot is not null && !backend.SaveScreenshot(opts.Screenshot))
                     Log.Warning("[App] 截图未能保存: " + opts.Screenshot);
             }
             Prefs.Save();
