@@ -16,6 +16,7 @@ public sealed class TestServer : IAsyncLifetime
 
     private readonly string dir = Path.Combine(Path.GetTempPath(), "velmaris-server-tests", Guid.NewGuid().ToString("N"));
     private int userSeq;
+    private long aheadMs;
 
     public ServerApp App { get; private set; } = null!;
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(60) };
@@ -34,7 +35,17 @@ public sealed class TestServer : IAsyncLifetime
     {
         Directory.CreateDirectory(dir);
         Settings.Database = DbPath;
-        App = await ServerApp.StartAsync(Settings);
+        App = await ServerApp.StartAsync(Settings, clock: () => DateTimeOffset.UtcNow.AddMilliseconds(Interlocked.Read(ref aheadMs)));
+    }
+
+    /// <summary>Moves the server's clock forward, as if <paramref name="span"/> had passed (for rules about elapsed time).</summary>
+    public void Pass(TimeSpan span) => Interlocked.Add(ref aheadMs, (long)span.TotalMilliseconds);
+
+    /// <summary>Submits a result after letting as much time pass on the server as the run claims to have lasted.</summary>
+    public Task<ApiResponse<GameResultData>> PlayAndSubmit(string token, GameResultReq r)
+    {
+        Pass(TimeSpan.FromMilliseconds(r.duration_ms));
+        return Post<GameResultData>("/api/v1/game/result", r, token);
     }
 
     public async Task DisposeAsync()
