@@ -1,6 +1,9 @@
 using System.Numerics;
 using Raylib_cs;
+using Velmaris.Engine.Audio;
 using Velmaris.Engine.Platform;
+using Velmaris.Engine.Render;
+using Velmaris.Engine.UI;
 using RL = Raylib_cs.Raylib;
 
 namespace Velmaris.Engine.Backends.Raylib;
@@ -51,14 +54,12 @@ public sealed class RaylibBackend : IBackend
         FitToMonitor(width, height);
         // The frame loop keeps the frame rate itself (EngineHost.Run), outside the frame's timings.
         RL.SetTargetFPS(0);
-        Input.GetClipboard = () => RL.GetClipboardText_() ?? "";
-        Input.SetClipboard = s => RL.SetClipboardText(s);
         lastW = RL.GetScreenWidth();
         lastH = RL.GetScreenHeight();
         Dpi = ReadDpi();
     }
 
-    public bool IsHeadless => false;
+    public bool RealTime => true;
     public int Width => RL.GetScreenWidth();
     public int Height => RL.GetScreenHeight();
     public float Dpi { get; }
@@ -66,6 +67,21 @@ public sealed class RaylibBackend : IBackend
     public bool IsFocused => RL.IsWindowFocused();
     public bool IsPaused => RL.IsWindowMinimized();
     public double Now => RL.GetTime();
+
+    /// <summary>The clock is the wall clock; stepping the host does not move it.</summary>
+    public void AdvanceClock(double seconds) { }
+
+    public string ClipboardText
+    {
+        get => RL.IsWindowReady() ? RL.GetClipboardText_() ?? "" : "";
+        set { if (RL.IsWindowReady()) RL.SetClipboardText(value ?? ""); }
+    }
+
+    public IRenderer3D CreateRenderer3D() => new Raylib3DRenderer();
+
+    public IUiRenderer CreateUiRenderer() => new RaylibUiRenderer();
+
+    public IAudioOutput CreateAudioOutput() => RaylibAudio.Open();
 
     /// <summary>Saves the next presented frame to <paramref name="path"/> (taken just before it is shown).</summary>
     public void RequestScreenshot(string path)
@@ -114,7 +130,6 @@ public sealed class RaylibBackend : IBackend
 
     public void Dispose()
     {
-        Input.UseMemoryClipboard();
         if (RL.IsWindowReady()) RL.CloseWindow();
     }
 

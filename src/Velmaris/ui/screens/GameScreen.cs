@@ -156,8 +156,6 @@ public sealed class GameScreen : UIScreen
     /// <summary>Item code of the revive card.</summary>
     public const string ReviveCode = "revive_card";
 
-    public const int ItemNotEnough = 40011;
-
     /// <summary>Title of the praise pop-up after a perfect drop: "太完美了!" from a combo of 5 on, else "完美!".</summary>
     public static string PopupTitle(int combo) => combo > 4 ? "太完美了!" : "完美!";
 
@@ -196,7 +194,7 @@ public sealed class GameScreen : UIScreen
 
     /// <summary>How a failed revive request is answered, from the error's code and its handled mark.</summary>
     public static ReviveFailure ClassifyReviveFailure(int code, bool handled) =>
-        handled ? ReviveFailure.Silent : code == ItemNotEnough ? ReviveFailure.OutOfCards : ReviveFailure.Retry;
+        handled ? ReviveFailure.Silent : code == ApiCodes.ItemNotEnough ? ReviveFailure.OutOfCards : ReviveFailure.Retry;
 
     public static string ReviveButtonText(long cards) => "使用复活卡继续（剩余 " + cards + "）";
 
