@@ -31,6 +31,11 @@ public sealed class RaylibBackend : IBackend
         (KeyboardKey.Z, Key.Z), (KeyboardKey.F11, Key.F11),
     };
 
+    private static readonly Dictionary<int, Key> KeyByCode = KeyMap.ToDictionary(m => (int)m.raylib, m => m.key);
+    private readonly HashSet<Key> keysHeld = new();
+    private Vector2 lastPointer = new(float.NaN);
+    private bool buttonHeld;
+
     private string? screenshotPath;
     private bool screenshotSaved;
     private int lastW, lastH;
@@ -90,20 +95,49 @@ public sealed class RaylibBackend : IBackend
         screenshotSaved = false;
     }
 
-    public void PollInput()
+    /// <summary>
+    /// Turns raylib's state into events. Key presses come from raylib's key queue, so a key pressed and
+    /// released between two polls is still a press and a release; text comes from its character queue.
+    /// The mouse button is only known as held or not at each poll, so a click shorter than a frame is
+    /// not seen by this backend.
+    /// </summary>
+    public void PollInput(InputQueue queue)
     {
         KeepPortrait();
-        Input.FeedPointerMove(RL.GetMousePosition());
-        Input.FeedPointerButton(RL.IsMouseButtonDown(MouseButton.Left));
+        var p = RL.GetMousePosition();
+        if (p != lastPointer)
+        {
+            lastPointer = p;
+            queue.PointerMove(p.X, p.Y);
+        }
+        bool button = RL.IsMouseButtonDown(MouseButton.Left);
+        if (button != buttonHeld)
+        {
+            buttonHeld = button;
+            if (button) queue.PointerDown(p.X, p.Y); else queue.PointerUp(p.X, p.Y);
+        }
         float wheel = RL.GetMouseWheelMove();
-        if (wheel != 0) Input.FeedWheel(wheel);
+        if (wheel != 0) queue.Wheel(wheel);
+
+        bool fullscreen = false;
+        for (int rk = RL.GetKeyPressed(); rk != 0; rk = RL.GetKeyPressed())
+        {
+            if (!KeyByCode.TryGetValue(rk, out var k)) continue;
+            queue.KeyDown(k);
+            keysHeld.Add(k);
+            if (k == Key.F11) fullscreen = true;
+        }
+        foreach (var (rk, k) in KeyMap)
+            if (keysHeld.Contains(k) && RL.IsKeyPressedRepeat(rk)) queue.KeyDown(k, repeat: true);
+        for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed()) queue.Char(ch);
+        // Releases after the presses: a key tapped within the frame still goes down first.
         foreach (var (rk, k) in KeyMap)
         {
-            if (RL.IsKeyPressedRepeat(rk)) Input.FeedKeyTap(k);
-            else Input.FeedKey(k, RL.IsKeyDown(rk));
+            if (!keysHeld.Contains(k) || RL.IsKeyDown(rk)) continue;
+            keysHeld.Remove(k);
+            queue.KeyUp(k);
         }
-        for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed()) Input.FeedChar(ch);
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        if (fullscreen) ToggleFullscreen();
     }
 
     public void BeginFrame(Color clear)
