@@ -9,8 +9,11 @@ public static class AppIcon
     /// <summary>Edge of the icon in pixels.</summary>
     public const int Size = 128;
 
-    /// <summary>Paints the icon with the painter and returns it as PNG bytes.</summary>
-    public static byte[] Png()
+    /// <summary>Paints the icon and returns it as PNG bytes.</summary>
+    public static byte[] Png() => PngWriter.Encode(Size, Size, Rgba());
+
+    /// <summary>Paints the icon with the painter: straight RGBA pixels, <see cref="Size"/> square, bottom row first (as textures and the PNG writer take them).</summary>
+    public static byte[] Rgba()
     {
         var p = new Painter(Size, Size);
         p.Box(4, 4, 124, 124, 28, Theme.BgTop);
@@ -26,6 +29,6 @@ public static class AppIcon
             p.Box(x0[i], y + 12, x1[i], y + 18, 3, Color.Lerp(c, Color.White, 0.3f));
         }
         p.Poly(Theme.Gold, Painter.Star(96, 104, 14, 6));
-        return PngWriter.Encode(Size, Size, p.ToRgba());
+        return p.ToRgba();
     }
 }
