@@ -27,7 +27,7 @@ await using (var first = await EmbeddedServer.StartAsync(Path.Combine(dir, "star
 
 Console.WriteLine($"seeding {players:N0} players ...");
 var seedClock = Stopwatch.StartNew();
-using (var db = new Db(dbPath))
+using (var db = new SqliteDb(dbPath))
 {
     var rng = new Random(7);
     db.Write((c, tx) =>

@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Velmaris.UI;
+using Velmaris.UI.Art;
 
 namespace Velmaris.Bench;
 

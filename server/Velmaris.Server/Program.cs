@@ -4,7 +4,8 @@ using Velmaris.Server.Admin;
 if (args.Length > 0 && args[0] is "-h" or "--help")
 {
     Console.WriteLine("""
-        usage: velmaris-server [--listen URL] [--database FILE] [--announcement TEXT] [--tip-gems-per-usd N]
+        usage: velmaris-server [--listen URL] [--database FILE | --postgres "Host=…;Database=…"]
+                               [--announcement TEXT] [--tip-gems-per-usd N]
                                [--result-interval SECONDS] [--log-requests]
                velmaris-server admin ...   (see velmaris-server admin)
         Settings also come from appsettings.json (next to the program, then the current folder) and from
@@ -35,10 +36,11 @@ try
 {
     server = await ServerApp.StartAsync(settings, Console.WriteLine);
 }
-catch (Exception e) when (e is IOException or Microsoft.Data.Sqlite.SqliteException or UnauthorizedAccessException or InvalidOperationException)
+catch (Exception e) when (e is IOException or System.Data.Common.DbException or UnauthorizedAccessException or InvalidOperationException or ArgumentException)
 {
-    // A taken port, an unusable database file or folder: say which and stop.
-    Console.Error.WriteLine("velmaris-server: 无法启动（监听 " + settings.Listen + "，数据库 " + settings.Database + "）: " + e.Message);
+    // A taken port, an unusable database file or folder, an unreachable database server: say which and stop.
+    string where = string.IsNullOrWhiteSpace(settings.Postgres) ? settings.Database : "PostgreSQL";
+    Console.Error.WriteLine("velmaris-server: 无法启动（监听 " + settings.Listen + "，数据库 " + where + "）: " + e.Message);
     return 1;
 }
 try

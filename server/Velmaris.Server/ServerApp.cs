@@ -40,7 +40,7 @@ public sealed class ServerApp : IAsyncDisposable
         settings = settings.Clone();
         log ??= _ => { };
         var clock = Stopwatch.StartNew();
-        var db = new Db(settings.Database);
+        var db = Db.Connect(settings);
         try
         {
             var store = new GameStore(db, settings);
@@ -75,7 +75,7 @@ public sealed class ServerApp : IAsyncDisposable
             }
             string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? settings.Listen;
             url = url.Replace("://[::]", "://127.0.0.1").TrimEnd('/');
-            log($"[Server] 监听 {url}，数据库 {db.Path}（启动 {clock.ElapsedMilliseconds} ms）");
+            log($"[Server] 监听 {url}，数据库 {db.Describe}（启动 {clock.ElapsedMilliseconds} ms）");
             _ = Task.Run(() => Warm(store, url, log));
             if (!IsLoopback(url)) log("[Server] 警告：服务器对本机以外开放，测试收银台任何人都能使用");
             return new ServerApp(app, db, store, url);
@@ -101,9 +101,9 @@ public sealed class ServerApp : IAsyncDisposable
             store.Authenticate("Bearer warm-up");
             store.WarmProfile();
             var shop = store.Shop(null);
-            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.ShopData> { data = shop }, Wire<Velmaris.Net.ApiResponse<Velmaris.Net.ShopData>>.Info);
-            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.ConfigData> { data = new() }, Wire<Velmaris.Net.ApiResponse<Velmaris.Net.ConfigData>>.Info);
-            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.Profile> { data = new() }, Wire<Velmaris.Net.ApiResponse<Velmaris.Net.Profile>>.Info);
+            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.ShopData> { data = shop }, Velmaris.Net.Wire<Velmaris.Net.ApiResponse<Velmaris.Net.ShopData>>.Info);
+            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.ConfigData> { data = new() }, Velmaris.Net.Wire<Velmaris.Net.ApiResponse<Velmaris.Net.ConfigData>>.Info);
+            System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.Profile> { data = new() }, Velmaris.Net.Wire<Velmaris.Net.ApiResponse<Velmaris.Net.Profile>>.Info);
             store.Leaderboard(1, null);
         }
         catch (Exception e)

@@ -18,6 +18,12 @@ public sealed class ServerSettings
     /// <summary>SQLite database file; created with its tables when missing.</summary>
     public string Database = "velmaris-server.db";
 
+    /// <summary>
+    /// An Npgsql connection string ("Host=…;Database=…;Username=…;Password=…"); when set, the server keeps its
+    /// data in that PostgreSQL database instead of <see cref="Database"/>, and any number of servers may share it.
+    /// </summary>
+    public string Postgres = "";
+
     /// <summary>Notice text the home screen shows.</summary>
     public string Announcement = "欢迎来到星砌楼阁！叠得越高，金币越多；完美叠放还有额外奖励。";
 
@@ -48,6 +54,7 @@ public sealed class ServerSettings
         ["--urls"] = nameof(Listen),
         ["--database"] = nameof(Database),
         ["--db"] = nameof(Database),
+        ["--postgres"] = nameof(Postgres),
         ["--announcement"] = nameof(Announcement),
         ["--tip-gems-per-usd"] = nameof(TipGemsPerUsd),
         ["--result-interval"] = nameof(ResultIntervalSeconds),
@@ -93,6 +100,7 @@ public sealed class ServerSettings
         var s = new ServerSettings();
         s.Listen = Str(cfg, nameof(Listen), s.Listen);
         s.Database = Str(cfg, nameof(Database), s.Database);
+        s.Postgres = Str(cfg, nameof(Postgres), "");
         s.Announcement = cfg[nameof(Announcement)] ?? s.Announcement;
         s.TipGemsPerUsd = Num(cfg, nameof(TipGemsPerUsd), s.TipGemsPerUsd, 1, 100_000);
         s.ResultIntervalSeconds = Num(cfg, nameof(ResultIntervalSeconds), s.ResultIntervalSeconds, 0, 3600);

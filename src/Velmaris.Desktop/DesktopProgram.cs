@@ -37,10 +37,10 @@ public static class DesktopProgram
         }
         // Tools write files and exit before any window opens.
         if (opts.Tools.TryGetValue("--export-sounds", out var soundDir)) return Velmaris.Audio.SoundExport.Run(soundDir);
-        if (opts.Tools.TryGetValue("--export-art", out var artDir)) return Velmaris.UI.ArtExport.Run(artDir);
+        if (opts.Tools.TryGetValue("--export-art", out var artDir)) return Velmaris.UI.Art.ArtExport.Run(artDir);
 
         if (opts.Tools.ContainsKey("--install-desktop-entry"))
-            return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.AppIcon.Png(), Console.Out);
+            return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.Art.AppIcon.Png(), Console.Out);
 
         try { Directory.CreateDirectory(opts.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -92,7 +92,7 @@ public static class DesktopProgram
             ? StartupPrep.Start(Path.Combine(opts.DataDir, "prefs.json"), 0, 0)
             : StartupPrep.Start(Path.Combine(opts.DataDir, "prefs.json"), RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight);
         // The icons are painted while the window opens, instead of in the frames that first show them.
-        var icons = opts.Headless ? null : Task.Run(() => Velmaris.UI.UISprites.PaintIcons(Velmaris.UI.IconArt.Names));
+        var icons = opts.Headless ? null : Task.Run(() => Velmaris.UI.Art.UISprites.PaintIcons(Velmaris.UI.Art.IconArt.Names));
         // SIGTERM and Ctrl+C end the game like closing the window: the frame finishes, the store is saved.
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
@@ -116,7 +116,7 @@ public static class DesktopProgram
         using var instance = listening.GetAwaiter().GetResult();
         prep.Apply(backend.Width, backend.Height);
         var running = AwaitEmbeddedServer(server);
-        if (icons is not null) Velmaris.UI.UISprites.UsePrepainted(icons.GetAwaiter().GetResult());
+        if (icons is not null) Velmaris.UI.Art.UISprites.UsePrepainted(icons.GetAwaiter().GetResult());
         Milestones.Mark("icons");
         var stats = opts.Stats is null ? null : new FrameStats();
         int frames = 0;

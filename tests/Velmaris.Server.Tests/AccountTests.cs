@@ -1,4 +1,4 @@
-using Microsoft.Data.Sqlite;
+using Dapper;
 using Velmaris.Net;
 using Velmaris.Server.Data;
 
@@ -78,22 +78,12 @@ public sealed class AccountTests : IClassFixture<TestServer>
     {
         var p = await s.NewPlayer();
         using var c = s.App.Db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "SELECT pw_hash, pw_salt, pw_iter FROM users WHERE id = $id";
-        cmd.Parameters.AddWithValue("$id", p.user!.id);
-        using (var rd = cmd.ExecuteReader())
-        {
-            Assert.True(rd.Read());
-            Assert.Equal(32, ((byte[])rd[0]).Length);
-            Assert.Equal(16, ((byte[])rd[1]).Length);
-            Assert.Equal(s.Settings.PasswordIterations, rd.GetInt32(2));
-        }
-        cmd.CommandText = "SELECT COUNT(*) FROM tokens WHERE hash = $t";
-        cmd.Parameters.AddWithValue("$t", p.token);
-        Assert.Equal(0L, (long)cmd.ExecuteScalar()!);
-        cmd.CommandText = "SELECT COUNT(*) FROM tokens WHERE hash = $h";
-        cmd.Parameters.AddWithValue("$h", Tokens.HashOf(p.token));
-        Assert.Equal(1L, (long)cmd.ExecuteScalar()!);
+        var row = c.QuerySingle<UserRow>("SELECT pw_hash, pw_salt, pw_iter FROM users WHERE id = @id", new { p.user!.id });
+        Assert.Equal(32, row.pw_hash.Length);
+        Assert.Equal(16, row.pw_salt.Length);
+        Assert.Equal(s.Settings.PasswordIterations, row.pw_iter);
+        Assert.Equal(0L, c.ExecuteScalar<long>("SELECT COUNT(*) FROM tokens WHERE hash = @t", new { t = p.token }));
+        Assert.Equal(1L, c.ExecuteScalar<long>("SELECT COUNT(*) FROM tokens WHERE hash = @h", new { h = Tokens.HashOf(p.token) }));
         Assert.True(new ServerSettings().PasswordIterations >= 210_000, "shipped hashes must use at least 210,000 iterations");
     }
 
@@ -121,13 +111,8 @@ public sealed class AccountTests : IClassFixture<TestServer>
     {
         var p = await s.NewPlayer();
         using (var c = s.App.Db.Open())
-        {
-            using var cmd = c.CreateCommand();
-            cmd.CommandText = "UPDATE tokens SET expires_at = $t WHERE hash = $h";
-            cmd.Parameters.AddWithValue("$t", DateTimeOffset.UtcNow.AddSeconds(-1).ToUnixTimeSeconds());
-            cmd.Parameters.AddWithValue("$h", Tokens.HashOf(p.token));
-            Assert.Equal(1, cmd.ExecuteNonQuery());
-        }
+            Assert.Equal(1, c.Execute("UPDATE tokens SET expires_at = @t WHERE hash = @h",
+                new { t = DateTimeOffset.UtcNow.AddSeconds(-1).ToUnixTimeSeconds(), h = Tokens.HashOf(p.token) }));
         Assert.Equal(40101, (await s.Get<Profile>("/api/v1/me", p.token)).code);
     }
 
@@ -136,7 +121,7 @@ public sealed class AccountTests : IClassFixture<TestServer>
     {
         var p = await s.NewPlayer();
         var o = new StringWriter();
-        Assert.Equal(0, Admin.AdminCommand.Run(new[] { "admin", "ban", p.user!.username, "--database", s.DbPath }, o, o));
+        Assert.Equal(0, Admin.AdminCommand.Run(s.AdminArgs("ban", p.user!.username), o, o));
 
         var me = await s.Get<Profile>("/api/v1/me", p.token);
         Assert.Equal(40301, me.code);
@@ -144,8 +129,8 @@ public sealed class AccountTests : IClassFixture<TestServer>
         Assert.Equal(40301, (await s.Post<GameResultData>("/api/v1/game/result", new GameResultReq { score = 1, duration_ms = 5000 }, p.token)).code);
         Assert.Equal(40301, (await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = p.user.username, password = "secret12" })).code);
 
-        Assert.Equal(0, Admin.AdminCommand.Run(new[] { "admin", "unban", p.user.username, "--database", s.DbPath }, o, o));
+        Assert.Equal(0, Admin.AdminCommand.Run(s.AdminArgs("unban", p.user.username), o, o));
         Assert.Equal(0, (await s.Get<Profile>("/api/v1/me", p.token)).code);
-        Assert.Equal(1, Admin.AdminCommand.Run(new[] { "admin", "ban", "no_such_user", "--database", s.DbPath }, o, o));
+        Assert.Equal(1, Admin.AdminCommand.Run(s.AdminArgs("ban", "no_such_user"), o, o));
     }
 }

@@ -43,11 +43,11 @@ public sealed class BoardRankTests : IClassFixture<TestServer>
 
         // A banned player leaves the board and everyone below moves up; unbanning restores the order.
         var o = new StringWriter();
-        Assert.Equal(0, Admin.AdminCommand.Run(new[] { "admin", "ban", players[1].user!.username, "--database", s.DbPath }, o, o));
+        Assert.Equal(0, Admin.AdminCommand.Run(s.AdminArgs("ban", players[1].user!.username), o, o));
         var others = players.Where((_, i) => i != 1).ToList();
         Assert.Equal(new long[] { 3, 2, 4, 1 }, await Ranks(others));
         Assert.DoesNotContain((await s.Get<LeaderboardData>("/api/v1/leaderboard?limit=50")).data!.list, e => e.user_id == players[1].user!.id);
-        Assert.Equal(0, Admin.AdminCommand.Run(new[] { "admin", "unban", players[1].user!.username, "--database", s.DbPath }, o, o));
+        Assert.Equal(0, Admin.AdminCommand.Run(s.AdminArgs("unban", players[1].user!.username), o, o));
         Assert.Equal(expected, await Ranks(players));
 
         // A second server on the same file (as after a restart) gives the same ranks.

@@ -82,7 +82,7 @@ public sealed class OrderTests : IClassFixture<TestServer>
         var o2 = await Order(p.token, "gems_60");
         // The checkout and the admin command race on the same orders.
         var racers = Enumerable.Range(0, 16).Select(i => i % 4 == 3
-            ? Task.Run(() => Admin.AdminCommand.Run(new[] { "admin", "pay", o.order_no, "--database", s.DbPath }, TextWriter.Null, TextWriter.Null))
+            ? Task.Run(() => Admin.AdminCommand.Run(s.AdminArgs("pay", o.order_no), TextWriter.Null, TextWriter.Null))
             : s.Checkout(i % 2 == 0 ? o.order_no : o2.order_no, "pay").ContinueWith(t => t.Result.Status)).ToArray();
         await Task.WhenAll(racers);
 
@@ -203,14 +203,14 @@ public sealed class OrderTests : IClassFixture<TestServer>
         await s.Checkout(b.order_no, "pay");
         Assert.Equal(409, (await s.Checkout(b.order_no, "close")).Status);
         var o = new StringWriter();
-        Assert.Equal(0, Admin.AdminCommand.Run(new[] { "admin", "refund", b.order_no, "--database", s.DbPath }, o, o));
+        Assert.Equal(0, Admin.AdminCommand.Run(s.AdminArgs("refund", b.order_no), o, o));
         Assert.Contains("refunded", o.ToString());
         var me = await s.Me(p.token);
         Assert.Equal(Catalog.StartGems, me.gems);
         Assert.False(me.is_supporter);
         Assert.Equal(0, me.tip_cents);
         Assert.Equal("已退款", (await s.Get<OrderView>("/api/v1/orders/" + b.order_no, p.token)).data!.status_text);
-        Assert.Equal(1, Admin.AdminCommand.Run(new[] { "admin", "refund", b.order_no, "--database", s.DbPath }, o, o));
+        Assert.Equal(1, Admin.AdminCommand.Run(s.AdminArgs("refund", b.order_no), o, o));
         Assert.Equal(404, (await s.Checkout("VMNOSUCHORDER1", "pay")).Status);
     }
 }

@@ -55,7 +55,7 @@ public sealed class ProcessTests : IDisposable
             new StringContent("{\"username\":\"survivor\",\"password\":\"secret12\"}", System.Text.Encoding.UTF8, "application/json"));
         var auth = System.Text.Json.JsonSerializer.Deserialize<ApiResponse<AuthData>>(await reg.Content.ReadAsStringAsync(), TestServer.Json)!.data!;
         long price = Catalog.FindWare(Catalog.ReviveCard)!.Price;
-        using (var c = new Db(db).Open())
+        using (var c = new SqliteDb(db).Open())
             c.Execute("UPDATE users SET coins = @coins", new { coins = price * 1000 });
         http.DefaultRequestHeaders.Authorization = new("Bearer", auth.token);
 
@@ -87,7 +87,7 @@ public sealed class ProcessTests : IDisposable
         Assert.True(acknowledged >= 50);
 
         // Reopen the file as the next start would, after the WAL was left behind.
-        using var reopened = new Db(db);
+        using var reopened = new SqliteDb(db);
         using var conn = reopened.Open();
         Assert.Equal("ok", conn.ExecuteScalar<string>("PRAGMA integrity_check"));
         var u = conn.QueryFirst<(long Coins, long Games)>("SELECT coins, games_played FROM users WHERE username = 'survivor'");

@@ -1,6 +1,7 @@
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
+using Dapper;
 using Velmaris.Net;
 using Velmaris.Server;
 
@@ -20,6 +21,9 @@ public sealed class TestServer : IAsyncLifetime
     public ServerApp App { get; private set; } = null!;
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(60) };
     public string DbPath => Path.Combine(dir, "server.db");
+
+    /// <summary>The fixture's own PostgreSQL database when the suite runs on one (see <see cref="TestStore"/>), else null.</summary>
+    public string? Postgres { get; private set; }
     public string Url => App.BaseUrl;
 
     /// <summary>Settings of this server; tests change them before start-up by deriving a fixture.</summary>
@@ -34,6 +38,7 @@ public sealed class TestServer : IAsyncLifetime
     {
         Directory.CreateDirectory(dir);
         Settings.Database = DbPath;
+        if (TestStore.Postgres is not null) Settings.Postgres = Postgres = TestStore.CreateDatabase();
         App = await ServerApp.StartAsync(Settings);
     }
 
@@ -41,8 +46,13 @@ public sealed class TestServer : IAsyncLifetime
     {
         Http.Dispose();
         await App.DisposeAsync();
+        if (Postgres is not null) TestStore.DropDatabase(Postgres);
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
+
+    /// <summary>Arguments of the admin command for this fixture's database.</summary>
+    public string[] AdminArgs(params string[] verbAndTarget) =>
+        new[] { "admin" }.Concat(verbAndTarget).Concat(Postgres is null ? new[] { "--database", DbPath } : new[] { "--postgres", Postgres }).ToArray();
 
     /// <summary>Sends a request and reads the envelope; the HTTP status comes along.</summary>
     public async Task<(ApiResponse<T> Body, int Status)> Send<T>(HttpMethod method, string path, object? body = null, string? token = null)
@@ -76,12 +86,7 @@ public sealed class TestServer : IAsyncLifetime
     public void SetBalance(long userId, long coins, long gems)
     {
         using var c = App.Db.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "UPDATE users SET coins = $c, gems = $g WHERE id = $id";
-        cmd.Parameters.AddWithValue("$c", coins);
-        cmd.Parameters.AddWithValue("$g", gems);
-        cmd.Parameters.AddWithValue("$id", userId);
-        cmd.ExecuteNonQuery();
+        c.Execute("UPDATE users SET coins = @coins, gems = @gems WHERE id = @userId", new { coins, gems, userId });
     }
 
     public async Task<Profile> Me(string token)

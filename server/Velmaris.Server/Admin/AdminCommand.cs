@@ -4,7 +4,7 @@ namespace Velmaris.Server.Admin;
 
 /// <summary>
 /// `velmaris-server admin pay|refund|close ORDER [--cents N]` and `admin ban|unban USERNAME`, on the same
-/// database as the server (safe while it runs: SQLite serialises the writers).
+/// database as the server (safe while it runs: the store serialises the writers of one player).
 /// </summary>
 public static class AdminCommand
 {
@@ -14,7 +14,7 @@ public static class AdminCommand
                velmaris-server admin refund ORDER            refund a paid order
                velmaris-server admin ban USERNAME            refuse the account's requests
                velmaris-server admin unban USERNAME
-        options: --database FILE (and the other settings) as for the server
+        options: --database FILE or --postgres CONNECTION (and the other settings) as for the server
         """;
 
     /// <summary>Runs one command; 0 on success, 1 when it was refused, 2 for a usage error.</summary>
@@ -46,7 +46,7 @@ public static class AdminCommand
             error.WriteLine(e.Message);
             return 2;
         }
-        using var db = new Db(settings.Database);
+        using var db = Db.Connect(settings);
         var store = new GameStore(db, settings);
         switch (verb)
         {

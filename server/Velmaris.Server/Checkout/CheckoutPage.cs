@@ -83,13 +83,13 @@ public sealed class CheckoutPage
             ctx.Response.Headers.Location = "/pay/" + Uri.EscapeDataString(no);
             return;
         }
-        if (r.Value is null && r.Code == Api.Codes.NotFound)
+        if (r.Value is null && r.Code == Codes.NotFound)
         {
             await Page(ctx, StatusCodes.Status404NotFound, "订单不存在", "<p>没有找到这个订单。</p>");
             return;
         }
         var current = r.Value ?? store.FindOrder(no);
-        int status = r.Code == Api.Codes.BadOrderState ? StatusCodes.Status409Conflict : StatusCodes.Status400BadRequest;
+        int status = r.Code == Codes.BadOrderState ? StatusCodes.Status409Conflict : StatusCodes.Status400BadRequest;
         await Page(ctx, status, "星砌楼阁 · 测试收银台", current is null ? "" : Body(current, r.Msg));
     }
 

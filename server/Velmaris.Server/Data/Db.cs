@@ -1,82 +1,107 @@
+using System.Data.Common;
+using System.Runtime.CompilerServices;
 using Dapper;
-using Microsoft.Data.Sqlite;
 
 namespace Velmaris.Server.Data;
 
 /// <summary>
-/// The SQLite database in WAL mode. Reads open a pooled connection each; writes run one at a time in this
-/// process (<see cref="WriteAsync{T}"/>) inside an immediate transaction, and other processes on the same file
-/// (the admin command) wait on SQLite's busy timeout.
+/// Where the store's SQL runs: the embedded SQLite file (<see cref="SqliteDb"/>, the default) or a PostgreSQL
+/// server that many server processes share (<see cref="Postgres.PostgresDb"/>). The store writes its SQL once;
+/// what differs between the two (identity columns, row locks, a few functions) comes from <see cref="Sql"/>.
 /// </summary>
-public sealed class Db : IDisposable
+/// <remarks>
+/// The rules every write follows, so that they hold on both stores and with any number of processes:
+/// a write is one transaction (<see cref="WriteAsync{T}"/>); a write that reads a player's state to decide
+/// (balances, inventory, orders, the board, limits) first takes that player's lock (<see cref="LockUser"/>),
+/// and all other rows after it; a debit is a conditional update. A transaction may be run again from the
+/// start when the database chose it as a deadlock or serialisation victim, so the work touches nothing but
+/// the database and its own locals.
+/// </remarks>
+public abstract class Db : IDisposable
 {
-    private readonly string connectionString;
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    /// <summary>What a log line calls this database: the file, or the server and database (never a password).</summary>
+    public abstract string Describe { get; }
 
-    public string Path { get; }
+    /// <summary>The pieces of SQL that differ between the stores.</summary>
+    public abstract SqlDialect Sql { get; }
 
-    public Db(string path)
+    /// <summary>An open connection with the per-connection settings applied (for reads).</summary>
+    public abstract DbConnection Open();
+
+    /// <summary>Runs <paramref name="work"/> in one write transaction; it commits unless the work throws.</summary>
+    public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work);
+
+    /// <summary>The same, blocking, for tools such as the admin command.</summary>
+    public abstract T Write<T>(Func<DbConnection, DbTransaction, T> work);
+
+    /// <summary>
+    /// Holds the row of player <paramref name="userId"/> until the transaction ends, so that two writes about
+    /// one player run one after the other, in whichever process they started. Nothing where writers are
+    /// serialised anyway (SQLite).
+    /// </summary>
+    public void LockUser(DbConnection c, DbTransaction tx, long userId)
     {
-        Path = System.IO.Path.GetFullPath(path);
-        string? dir = System.IO.Path.GetDirectoryName(Path);
-        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
-        connectionString = new SqliteConnectionStringBuilder
-        {
-            DataSource = Path,
-            Mode = SqliteOpenMode.ReadWriteCreate,
-            Cache = SqliteCacheMode.Private,
-            Pooling = true,
-            DefaultTimeout = 30,
-        }.ToString();
-        using var c = Open();
-        // WAL is a property of the file; it survives a killed process and lets readers run beside the writer.
-        c.Execute("PRAGMA journal_mode=WAL;");
-        c.Execute(Schema.Sql);
-        using (var tx = c.BeginTransaction())
-        {
-            c.Execute(Schema.RebuildScoreCounts, transaction: tx);
-            tx.Commit();
-        }
+        if (Sql.ForUpdate.Length > 0)
+            c.Execute("SELECT id FROM users WHERE id = @userId" + Sql.ForUpdate, new { userId }, tx);
     }
 
-    /// <summary>An open connection with the per-connection settings applied.</summary>
-    public SqliteConnection Open()
-    {
-        var c = new SqliteConnection(connectionString);
-        c.Open();
-        using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA busy_timeout=15000; PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL;";
-        cmd.ExecuteNonQuery();
-        return c;
-    }
+    /// <summary>The store the settings name: PostgreSQL when <see cref="ServerSettings.Postgres"/> is set, else the SQLite file.</summary>
+    public static Db Connect(ServerSettings settings) =>
+        string.IsNullOrWhiteSpace(settings.Postgres) ? new SqliteDb(settings.Database) : ConnectPostgres(settings.Postgres);
 
-    /// <summary>Runs <paramref name="work"/> in one immediate transaction; it commits unless the work throws.</summary>
-    public async Task<T> WriteAsync<T>(Func<SqliteConnection, SqliteTransaction, T> work)
-    {
-        await writeGate.WaitAsync();
-        try
-        {
-            return Write(work);
-        }
-        finally
-        {
-            writeGate.Release();
-        }
-    }
+    // Kept apart so that the embedded (SQLite) server never loads the PostgreSQL driver.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static Db ConnectPostgres(string connectionString) => new Postgres.PostgresDb(connectionString);
 
-    /// <summary>The same without the in-process gate, for tools that run alone (the admin command).</summary>
-    public T Write<T>(Func<SqliteConnection, SqliteTransaction, T> work)
-    {
-        using var c = Open();
-        using var tx = c.BeginTransaction(deferred: false);
-        T result = work(c, tx);
-        tx.Commit();
-        return result;
-    }
+    public abstract void Dispose();
+}
 
-    public void Dispose()
+/// <summary>The differences between the stores' SQL; the rest is written once in the store.</summary>
+public sealed class SqlDialect
+{
+    /// <summary>"SQLite" or "PostgreSQL".</summary>
+    public required string Name { get; init; }
+
+    /// <summary>Ends a SELECT whose rows stay locked until the transaction ends ("" where writers run one at a time).</summary>
+    public required string ForUpdate { get; init; }
+
+    /// <summary>The larger of two values: <c>{Greatest}(a, b)</c>.</summary>
+    public required string Greatest { get; init; }
+
+    /// <summary>An inventory column that orders rows by when they were made.</summary>
+    public required string InventoryOrder { get; init; }
+
+    /// <summary>An expression giving the next number in the order in which orders were paid.</summary>
+    public required string NextPaidSeq { get; init; }
+
+    /// <summary>Table definitions: what <c>{id}</c> (an identity primary key) and <c>{bytes}</c> (a byte string) become.</summary>
+    public required string IdentityKey { get; init; }
+
+    public required string Bytes { get; init; }
+
+    /// <summary>The store's form of a table definition written with <c>{id}</c> and <c>{bytes}</c>.</summary>
+    public string Ddl(string common) => common.Replace("{id}", IdentityKey).Replace("{bytes}", Bytes);
+
+    public static readonly SqlDialect Sqlite = new()
     {
-        writeGate.Dispose();
-        SqliteConnection.ClearAllPools();
-    }
+        Name = "SQLite",
+        ForUpdate = "",
+        Greatest = "MAX",
+        InventoryOrder = "rowid",
+        NextPaidSeq = "(SELECT COALESCE(MAX(paid_seq), 0) + 1 FROM orders)",
+        IdentityKey = "INTEGER PRIMARY KEY AUTOINCREMENT",
+        Bytes = "BLOB",
+    };
+
+    public static readonly SqlDialect Postgres = new()
+    {
+        Name = "PostgreSQL",
+        ForUpdate = " FOR NO KEY UPDATE",
+        Greatest = "GREATEST",
+        InventoryOrder = "seq",
+        // MAX()+1 would hand two concurrent payments the same number; a sequence never does.
+        NextPaidSeq = "nextval('orders_paid_numbers')",
+        IdentityKey = "BIGINT GENERATED BY DEFAULT AS IDENTITY PRIMARY KEY",
+        Bytes = "BYTEA",
+    };
 }

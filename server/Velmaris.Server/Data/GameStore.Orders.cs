@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json;
 using Dapper;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Velmaris.Net;
 using Velmaris.Server.Api;
 
@@ -56,6 +56,7 @@ public sealed partial class GameStore
         var now = Now();
         return db.WriteAsync((c, tx) =>
         {
+            db.LockUser(c, tx, userId);
             if (p.Limit > 0 && c.ExecuteScalar<long>(
                     $"SELECT COUNT(*) FROM orders WHERE user_id = @userId AND product_code = @code AND status IN {CountedStatuses}",
                     new { userId, code = p.Code }, tx) >= p.Limit)
@@ -148,17 +149,19 @@ public sealed partial class GameStore
         _ => Outcome<OrderRow>.Fail(Codes.BadRequest, "未知操作"),
     };
 
-    private static OrderRow? Row(SqliteConnection c, SqliteTransaction tx, string orderNo) =>
+    private static OrderRow? Row(DbConnection c, DbTransaction tx, string orderNo) =>
         c.QueryFirstOrDefault<OrderRow>("SELECT * FROM orders WHERE order_no = @orderNo", new { orderNo }, tx);
 
     private static Outcome<OrderRow> WrongState(OrderRow o) =>
         new(o, Codes.BadOrderState, "订单当前状态为「" + StatusText(o.status) + "」，不能进行此操作");
 
-    private Outcome<OrderRow> PayIn(SqliteConnection c, SqliteTransaction tx, string orderNo, long paidCents)
+    private Outcome<OrderRow> PayIn(DbConnection c, DbTransaction tx, string orderNo, long paidCents)
     {
         var o = Row(c, tx, orderNo);
         if (o is null) return Outcome<OrderRow>.Fail(Codes.NotFound, "订单不存在");
         if (o.status != "pending") return WrongState(o);
+        // The player's lock first: the limit count below then sees every payment made before this one.
+        db.LockUser(c, tx, o.user_id);
         if (o.expire_at.Length > 0 && string.CompareOrdinal(o.expire_at, NowText()) <= 0)
         {
             // Past its expiry an order can no longer be paid: it closes without a charge.
@@ -182,9 +185,9 @@ public sealed partial class GameStore
             status = "exception";
         string paidAt = NowText();
         string rewardsJson = JsonSerializer.Serialize(rewards, Wire<RewardView>.Info);
-        int n = c.Execute("""
+        int n = c.Execute($"""
             UPDATE orders SET status = @status, paid_cents = @paid, paid_at = @paidAt, rewards = @rewardsJson,
-                paid_seq = (SELECT COALESCE(MAX(paid_seq), 0) + 1 FROM orders)
+                paid_seq = {db.Sql.NextPaidSeq}
             WHERE id = @id AND status = 'pending'
             """, new { status, paid, paidAt, rewardsJson, o.id }, tx);
         if (n != 1) return WrongState(o);
@@ -201,7 +204,7 @@ public sealed partial class GameStore
         return Outcome<OrderRow>.Done(Row(c, tx, orderNo)!);
     }
 
-    private static Outcome<OrderRow> CloseIn(SqliteConnection c, SqliteTransaction tx, string orderNo)
+    private static Outcome<OrderRow> CloseIn(DbConnection c, DbTransaction tx, string orderNo)
     {
         var o = Row(c, tx, orderNo);
         if (o is null) return Outcome<OrderRow>.Fail(Codes.NotFound, "订单不存在");
@@ -209,10 +212,11 @@ public sealed partial class GameStore
         return Outcome<OrderRow>.Done(Row(c, tx, orderNo)!);
     }
 
-    private static Outcome<OrderRow> RefundIn(SqliteConnection c, SqliteTransaction tx, string orderNo)
+    private Outcome<OrderRow> RefundIn(DbConnection c, DbTransaction tx, string orderNo)
     {
         var o = Row(c, tx, orderNo);
         if (o is null) return Outcome<OrderRow>.Fail(Codes.NotFound, "订单不存在");
+        db.LockUser(c, tx, o.user_id);
         bool credited = o.status == "paid";
         if (c.Execute("UPDATE orders SET status = 'refunded' WHERE id = @id AND status IN ('paid', 'exception')", new { o.id }, tx) != 1)
             return WrongState(o);
@@ -221,14 +225,15 @@ public sealed partial class GameStore
             var r = JsonSerializer.Deserialize(o.rewards, Wire<RewardView>.Info) ?? new RewardView();
             bool tip = o.kind == "tip";
             // Never below zero: what was already spent stays spent.
-            c.Execute("""
-                UPDATE users SET gems = MAX(gems - @gems, 0), coins = MAX(coins - @coins, 0),
-                    tip_cents = MAX(tip_cents - @tipCents, 0)
+            string max = db.Sql.Greatest;
+            c.Execute($"""
+                UPDATE users SET gems = {max}(gems - @gems, 0), coins = {max}(coins - @coins, 0),
+                    tip_cents = {max}(tip_cents - @tipCents, 0)
                 WHERE id = @u
                 """, new { r.gems, r.coins, tipCents = tip ? o.paid_cents : 0, u = o.user_id }, tx);
             if (tip) c.Execute("UPDATE users SET is_supporter = CASE WHEN tip_cents > 0 THEN 1 ELSE 0 END WHERE id = @u", new { u = o.user_id }, tx);
             foreach (var i in r.items)
-                c.Execute("UPDATE inventory SET quantity = MAX(quantity - @q, 0) WHERE user_id = @u AND code = @code",
+                c.Execute($"UPDATE inventory SET quantity = {max}(quantity - @q, 0) WHERE user_id = @u AND code = @code",
                     new { q = i.quantity, u = o.user_id, i.code }, tx);
             c.Execute("""
                 UPDATE users SET equipped_skin = '' WHERE id = @u AND equipped_skin <> '' AND equipped_skin <> @classic

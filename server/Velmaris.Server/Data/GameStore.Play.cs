@@ -1,5 +1,5 @@
 using Dapper;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Velmaris.Net;
 using Velmaris.Server.Api;
 
@@ -61,7 +61,8 @@ public sealed partial class GameStore
         long intervalMs = (long)(settings.ResultIntervalSeconds * 1000);
         var done = await db.WriteAsync((c, tx) =>
         {
-            var u = c.QueryFirst<UserRow>("SELECT best_score, best_record_id, banned, last_result_ms FROM users WHERE id = @userId", new { userId }, tx);
+            var u = c.QueryFirst<UserRow>("SELECT best_score, best_record_id, banned, last_result_ms FROM users WHERE id = @userId" + db.Sql.ForUpdate,
+                new { userId }, tx);
             if (u.last_result_ms > 0 && nowMs - u.last_result_ms < intervalMs && nowMs >= u.last_result_ms)
                 return Outcome<GameResultData>.Fail(Codes.TooFrequent, "提交太频繁，请稍后再试");
             long coins = CoinsFor(r.score, r.perfects);
@@ -91,21 +92,24 @@ public sealed partial class GameStore
     }
 
     /// <summary>1-based rank of a best score reached by result <paramref name="recordId"/>; 0 without a score.</summary>
-    private static long RankOf(SqliteConnection c, SqliteTransaction? tx, long best, long recordId, bool banned)
+    private static long RankOf(DbConnection c, DbTransaction? tx, long best, long recordId, bool banned)
     {
         if (best <= 0 || banned) return 0;
         return 1 + c.ExecuteScalar<long>("""
-            SELECT (SELECT COALESCE(SUM(players), 0) FROM score_counts WHERE score > @best)
+            SELECT (SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE score > @best)
                  + (SELECT COUNT(*) FROM users WHERE best_score > 0 AND banned = 0 AND best_score = @best AND best_record_id < @recordId)
             """, new { best, recordId }, tx);
     }
 
-    /// <summary>Moves one player between two best scores in the per-score counts (0 means off the board).</summary>
-    internal static void MoveOnBoard(SqliteConnection c, SqliteTransaction tx, long from, long to)
+    /// <summary>
+    /// Moves one player between two best scores in the per-score counts (0 means off the board). The lower
+    /// score's row is changed first, so concurrent moves lock count rows in one order and never deadlock.
+    /// </summary>
+    internal static void MoveOnBoard(DbConnection c, DbTransaction tx, long from, long to)
     {
         if (from > 0) c.Execute("UPDATE score_counts SET players = players - 1 WHERE score = @from", new { from }, tx);
         if (to > 0)
-            c.Execute("INSERT INTO score_counts (score, players) VALUES (@to, 1) ON CONFLICT (score) DO UPDATE SET players = players + 1",
+            c.Execute("INSERT INTO score_counts (score, players) VALUES (@to, 1) ON CONFLICT (score) DO UPDATE SET players = score_counts.players + 1",
                 new { to }, tx);
     }
 

@@ -47,6 +47,7 @@ public sealed partial class GameStore
         bool gems = w.PriceType == "gems";
         return db.WriteAsync((c, tx) =>
         {
+            db.LockUser(c, tx, userId);
             if (w.Type == "skin")
             {
                 if (w.Price == 0) return Outcome<Profile>.Fail(Codes.BadRequest, "这款皮肤免费，直接装备即可");
@@ -72,6 +73,7 @@ public sealed partial class GameStore
         if (w is null || w.Type != "skin") return Task.FromResult(Outcome<Profile>.Fail(Codes.NotFound, "皮肤不存在"));
         return db.WriteAsync((c, tx) =>
         {
+            db.LockUser(c, tx, userId);
             if (w.Price != 0 && c.ExecuteScalar<long>("SELECT COALESCE(SUM(quantity), 0) FROM inventory WHERE user_id = @userId AND code = @g",
                     new { userId, g = w.GrantCode }, tx) <= 0)
                 return Outcome<Profile>.Fail(Codes.NotOwned, "还没有拥有这款皮肤，请先购买");

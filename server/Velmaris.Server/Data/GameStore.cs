@@ -1,6 +1,6 @@
 using System.Globalization;
 using Dapper;
-using Microsoft.Data.Sqlite;
+using System.Data.Common;
 using Velmaris.Net;
 using Velmaris.Server.Api;
 
@@ -46,15 +46,16 @@ public sealed partial class GameStore
         var (hash, salt) = Passwords.Hash(password, settings.PasswordIterations);
         return await db.WriteAsync((c, tx) =>
         {
-            if (c.ExecuteScalar<long>("SELECT COUNT(*) FROM users WHERE username = @username", new { username }, tx) > 0)
-                return Outcome<AuthData>.Fail(Codes.UsernameTaken, "该账号已被注册，换一个试试吧");
-            long id = c.ExecuteScalar<long>("""
+            // A name taken (in any case) inserts nothing, also when another process registers it at the same moment.
+            long? id = c.ExecuteScalar<long?>("""
                 INSERT INTO users (username, pw_hash, pw_salt, pw_iter, nickname, email, coins, gems, created_at)
-                VALUES (@username, @hash, @salt, @iter, @nickname, @email, @coins, @gems, @now) RETURNING id
-                """, new { username, hash, salt, iter = settings.PasswordIterations, nickname, email,
+                VALUES (@username, @hash, @salt, @iter, @nickname, @email, @coins, @gems, @now)
+                ON CONFLICT DO NOTHING RETURNING id
+                """, new { username, hash, salt, iter = (long)settings.PasswordIterations, nickname, email,
                     coins = Catalog.StartCoins, gems = Catalog.StartGems, now = NowText() }, tx);
-            AddItem(c, tx, id, Catalog.ReviveCard, Catalog.StartReviveCards);
-            return Outcome<AuthData>.Done(IssueToken(c, tx, id));
+            if (id is null) return Outcome<AuthData>.Fail(Codes.UsernameTaken, "该账号已被注册，换一个试试吧");
+            AddItem(c, tx, id.Value, Catalog.ReviveCard, Catalog.StartReviveCards);
+            return Outcome<AuthData>.Done(IssueToken(c, tx, id.Value));
         });
     }
 
@@ -80,7 +81,7 @@ public sealed partial class GameStore
         return await db.WriteAsync((c, tx) => Outcome<AuthData>.Done(IssueToken(c, tx, uid)));
     }
 
-    private AuthData IssueToken(SqliteConnection c, SqliteTransaction tx, long userId)
+    private AuthData IssueToken(DbConnection c, DbTransaction tx, long userId)
     {
         string token = Tokens.New();
         var now = Now();
@@ -121,13 +122,16 @@ public sealed partial class GameStore
     {
         using var c = db.Open();
         TryLoadProfile(c, null, 0);
-        c.Query<InventoryRow>("SELECT code, name, type, quantity FROM inventory WHERE user_id = @userId AND quantity > 0 ORDER BY rowid", new { userId = 0L });
+        c.Query<InventoryRow>(ItemsSql, new { userId = 0L });
     }
 
-    internal static Profile LoadProfile(SqliteConnection c, SqliteTransaction? tx, long userId) =>
+    /// <summary>A player's items in the order they were first granted.</summary>
+    private string ItemsSql => "SELECT code, name, type, quantity FROM inventory WHERE user_id = @userId AND quantity > 0 ORDER BY " + db.Sql.InventoryOrder;
+
+    internal Profile LoadProfile(DbConnection c, DbTransaction? tx, long userId) =>
         TryLoadProfile(c, tx, userId) ?? throw new InvalidOperationException("no user " + userId);
 
-    internal static Profile? TryLoadProfile(SqliteConnection c, SqliteTransaction? tx, long userId)
+    internal Profile? TryLoadProfile(DbConnection c, DbTransaction? tx, long userId)
     {
         var u = c.QueryFirstOrDefault<UserRow>("SELECT * FROM users WHERE id = @userId", new { userId }, tx);
         if (u is null) return null;
@@ -137,18 +141,17 @@ public sealed partial class GameStore
             best_score = u.best_score, games_played = u.games_played, is_supporter = u.is_supporter != 0,
             tip_cents = u.tip_cents, equipped_skin = u.equipped_skin, created_at = u.created_at,
         };
-        foreach (var i in c.Query<InventoryRow>("SELECT code, name, type, quantity FROM inventory WHERE user_id = @userId AND quantity > 0 ORDER BY rowid",
-                     new { userId }, tx))
+        foreach (var i in c.Query<InventoryRow>(ItemsSql, new { userId }, tx))
             p.items.Add(new InvItem { code = i.code, name = i.name, type = i.type, quantity = i.quantity });
         return p;
     }
 
-    private static void AddItem(SqliteConnection c, SqliteTransaction tx, long userId, string code, long quantity)
+    private static void AddItem(DbConnection c, DbTransaction tx, long userId, string code, long quantity)
     {
         var (name, type) = Catalog.Describe(code);
         c.Execute("""
             INSERT INTO inventory (user_id, code, type, name, quantity) VALUES (@userId, @code, @type, @name, @quantity)
-            ON CONFLICT (user_id, code) DO UPDATE SET quantity = quantity + excluded.quantity
+            ON CONFLICT (user_id, code) DO UPDATE SET quantity = inventory.quantity + excluded.quantity
             """, new { userId, code, type, name, quantity }, tx);
     }
 
@@ -157,7 +160,8 @@ public sealed partial class GameStore
     /// <summary>Bans or unbans an account; its tokens stay but are refused while the ban lasts.</summary>
     public Outcome<string> SetBanned(string username, bool banned) => db.Write((c, tx) =>
     {
-        var u = c.QueryFirstOrDefault<UserRow>("SELECT id, best_score, banned FROM users WHERE username = @username", new { username = username.Trim() }, tx);
+        var u = c.QueryFirstOrDefault<UserRow>("SELECT id, best_score, banned FROM users WHERE username = @username" + db.Sql.ForUpdate,
+            new { username = username.Trim() }, tx);
         if (u is null) return Outcome<string>.Fail(Codes.NotFound, "用户不存在");
         if ((u.banned != 0) != banned)
         {

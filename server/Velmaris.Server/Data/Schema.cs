@@ -1,8 +1,115 @@
+using System.Data.Common;
+using Dapper;
+
 namespace Velmaris.Server.Data;
 
-/// <summary>The tables; created when missing, so a new file is ready at once.</summary>
+/// <summary>
+/// The tables, as numbered steps written once for both stores (<c>{id}</c> and <c>{bytes}</c> become each
+/// store's types, see <see cref="SqlDialect.Ddl"/>). A database records the steps it has had in
+/// <c>schema_steps</c>; at every start the missing ones run in order, in one transaction, so a new database
+/// is ready at once, an old one is brought up to date, and running it again changes nothing. A later
+/// change is a new step at the end (never an edit of an applied one).
+/// </summary>
 internal static class Schema
 {
+    /// <param name="Sql">The step for both stores.</param>
+    /// <param name="SqliteOnly">Run after it on SQLite only.</param>
+    /// <param name="PostgresOnly">Run after it on PostgreSQL only.</param>
+    internal sealed record Step(int Version, string Sql, string SqliteOnly = "", string PostgresOnly = "");
+
+    internal static readonly Step[] Steps =
+    {
+        new(1, """
+            CREATE TABLE IF NOT EXISTS users (
+                id {id},
+                username TEXT NOT NULL COLLATE NOCASE UNIQUE,
+                pw_hash {bytes} NOT NULL,
+                pw_salt {bytes} NOT NULL,
+                pw_iter BIGINT NOT NULL,
+                nickname TEXT NOT NULL DEFAULT '',
+                email TEXT NOT NULL DEFAULT '',
+                coins BIGINT NOT NULL DEFAULT 0 CHECK (coins >= 0),
+                gems BIGINT NOT NULL DEFAULT 0 CHECK (gems >= 0),
+                best_score BIGINT NOT NULL DEFAULT 0,
+                best_record_id BIGINT NOT NULL DEFAULT 0,
+                games_played BIGINT NOT NULL DEFAULT 0,
+                is_supporter BIGINT NOT NULL DEFAULT 0,
+                tip_cents BIGINT NOT NULL DEFAULT 0 CHECK (tip_cents >= 0),
+                equipped_skin TEXT NOT NULL DEFAULT '',
+                banned BIGINT NOT NULL DEFAULT 0,
+                last_result_ms BIGINT NOT NULL DEFAULT 0,
+                created_at TEXT NOT NULL
+            );
+            -- The board: higher best first, then whoever reached that score first (the smaller result id).
+            CREATE INDEX IF NOT EXISTS users_rank ON users (best_score DESC, best_record_id ASC) WHERE best_score > 0 AND banned = 0;
+            -- Players on the board per best score: a rank is the sum over the higher scores plus the earlier ties,
+            -- so it costs the number of distinct scores, not the number of players.
+            CREATE TABLE IF NOT EXISTS score_counts (
+                score BIGINT PRIMARY KEY,
+                players BIGINT NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS users_tips ON users (tip_cents DESC, id ASC) WHERE tip_cents > 0;
+
+            CREATE TABLE IF NOT EXISTS tokens (
+                hash TEXT PRIMARY KEY,
+                user_id BIGINT NOT NULL REFERENCES users(id),
+                expires_at BIGINT NOT NULL,
+                created_at BIGINT NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS tokens_user ON tokens (user_id);
+
+            CREATE TABLE IF NOT EXISTS inventory (
+                user_id BIGINT NOT NULL REFERENCES users(id),
+                code TEXT NOT NULL,
+                type TEXT NOT NULL,
+                name TEXT NOT NULL,
+                quantity BIGINT NOT NULL CHECK (quantity >= 0),
+                PRIMARY KEY (user_id, code)
+            );
+
+            CREATE TABLE IF NOT EXISTS results (
+                id {id},
+                user_id BIGINT NOT NULL REFERENCES users(id),
+                score BIGINT NOT NULL,
+                perfects BIGINT NOT NULL,
+                max_combo BIGINT NOT NULL,
+                duration_ms BIGINT NOT NULL,
+                revived BIGINT NOT NULL,
+                coins BIGINT NOT NULL,
+                created_at TEXT NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS results_user ON results (user_id, id);
+
+            CREATE TABLE IF NOT EXISTS orders (
+                id {id},
+                order_no TEXT NOT NULL UNIQUE,
+                user_id BIGINT NOT NULL REFERENCES users(id),
+                product_code TEXT NOT NULL,
+                kind TEXT NOT NULL,
+                product_name TEXT NOT NULL,
+                amount_cents BIGINT NOT NULL,
+                currency TEXT NOT NULL,
+                custom_amount BIGINT NOT NULL,
+                paid_cents BIGINT NOT NULL DEFAULT 0,
+                status TEXT NOT NULL,
+                tip_message TEXT NOT NULL DEFAULT '',
+                rewards TEXT NOT NULL,
+                created_at TEXT NOT NULL,
+                expire_at TEXT NOT NULL,
+                paid_at TEXT NOT NULL DEFAULT '',
+                paid_seq BIGINT NOT NULL DEFAULT 0
+            );
+            CREATE INDEX IF NOT EXISTS orders_user ON orders (user_id, id);
+            CREATE INDEX IF NOT EXISTS orders_tips ON orders (kind, status, paid_seq);
+            CREATE INDEX IF NOT EXISTS orders_paid_seq ON orders (paid_seq);
+            """,
+            // SQLite orders inventory rows by their rowid; PostgreSQL has none, so it gets a column for it.
+            PostgresOnly: """
+                ALTER TABLE inventory ADD COLUMN IF NOT EXISTS seq BIGINT GENERATED BY DEFAULT AS IDENTITY;
+                CREATE SEQUENCE IF NOT EXISTS orders_paid_numbers;
+                """),
+    };
+
     /// <summary>Rebuilds the per-score counts from the users table (at every start, so they can never drift).</summary>
     public const string RebuildScoreCounts = """
         DELETE FROM score_counts;
@@ -10,88 +117,21 @@ internal static class Schema
             SELECT best_score, COUNT(*) FROM users WHERE best_score > 0 AND banned = 0 GROUP BY best_score;
         """;
 
-    public const string Sql = """
-        CREATE TABLE IF NOT EXISTS users (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            username TEXT NOT NULL COLLATE NOCASE UNIQUE,
-            pw_hash BLOB NOT NULL,
-            pw_salt BLOB NOT NULL,
-            pw_iter INTEGER NOT NULL,
-            nickname TEXT NOT NULL DEFAULT '',
-            email TEXT NOT NULL DEFAULT '',
-            coins INTEGER NOT NULL DEFAULT 0 CHECK (coins >= 0),
-            gems INTEGER NOT NULL DEFAULT 0 CHECK (gems >= 0),
-            best_score INTEGER NOT NULL DEFAULT 0,
-            best_record_id INTEGER NOT NULL DEFAULT 0,
-            games_played INTEGER NOT NULL DEFAULT 0,
-            is_supporter INTEGER NOT NULL DEFAULT 0,
-            tip_cents INTEGER NOT NULL DEFAULT 0 CHECK (tip_cents >= 0),
-            equipped_skin TEXT NOT NULL DEFAULT '',
-            banned INTEGER NOT NULL DEFAULT 0,
-            last_result_ms INTEGER NOT NULL DEFAULT 0,
-            created_at TEXT NOT NULL
-        );
-        -- The board: higher best first, then whoever reached that score first (the smaller result id).
-        CREATE INDEX IF NOT EXISTS users_rank ON users (best_score DESC, best_record_id ASC) WHERE best_score > 0 AND banned = 0;
-        -- Players on the board per best score: a rank is the sum over the higher scores plus the earlier ties,
-        -- so it costs the number of distinct scores, not the number of players.
-        CREATE TABLE IF NOT EXISTS score_counts (
-            score INTEGER PRIMARY KEY,
-            players INTEGER NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS users_tips ON users (tip_cents DESC, id ASC) WHERE tip_cents > 0;
-
-        CREATE TABLE IF NOT EXISTS tokens (
-            hash TEXT PRIMARY KEY,
-            user_id INTEGER NOT NULL REFERENCES users(id),
-            expires_at INTEGER NOT NULL,
-            created_at INTEGER NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS tokens_user ON tokens (user_id);
-
-        CREATE TABLE IF NOT EXISTS inventory (
-            user_id INTEGER NOT NULL REFERENCES users(id),
-            code TEXT NOT NULL,
-            type TEXT NOT NULL,
-            name TEXT NOT NULL,
-            quantity INTEGER NOT NULL CHECK (quantity >= 0),
-            PRIMARY KEY (user_id, code)
-        );
-
-        CREATE TABLE IF NOT EXISTS results (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            user_id INTEGER NOT NULL REFERENCES users(id),
-            score INTEGER NOT NULL,
-            perfects INTEGER NOT NULL,
-            max_combo INTEGER NOT NULL,
-            duration_ms INTEGER NOT NULL,
-            revived INTEGER NOT NULL,
-            coins INTEGER NOT NULL,
-            created_at TEXT NOT NULL
-        );
-        CREATE INDEX IF NOT EXISTS results_user ON results (user_id, id);
-
-        CREATE TABLE IF NOT EXISTS orders (
-            id INTEGER PRIMARY KEY AUTOINCREMENT,
-            order_no TEXT NOT NULL UNIQUE,
-            user_id INTEGER NOT NULL REFERENCES users(id),
-            product_code TEXT NOT NULL,
-            kind TEXT NOT NULL,
-            product_name TEXT NOT NULL,
-            amount_cents INTEGER NOT NULL,
-            currency TEXT NOT NULL,
-            custom_amount INTEGER NOT NULL,
-            paid_cents INTEGER NOT NULL DEFAULT 0,
-            status TEXT NOT NULL,
-            tip_message TEXT NOT NULL DEFAULT '',
-            rewards TEXT NOT NULL,
-            created_at TEXT NOT NULL,
-            expire_at TEXT NOT NULL,
-            paid_at TEXT NOT NULL DEFAULT '',
-            paid_seq INTEGER NOT NULL DEFAULT 0
-        );
-        CREATE INDEX IF NOT EXISTS orders_user ON orders (user_id, id);
-        CREATE INDEX IF NOT EXISTS orders_tips ON orders (kind, status, paid_seq);
-        CREATE INDEX IF NOT EXISTS orders_paid_seq ON orders (paid_seq);
-        """;
+    /// <summary>Runs the steps the database has not had yet, inside the caller's transaction; returns how many ran.</summary>
+    public static int Upgrade(DbConnection c, DbTransaction tx, SqlDialect sql)
+    {
+        c.Execute("CREATE TABLE IF NOT EXISTS schema_steps (version BIGINT PRIMARY KEY, applied_at TEXT NOT NULL)", transaction: tx);
+        var done = c.Query<long>("SELECT version FROM schema_steps", transaction: tx).ToHashSet();
+        int ran = 0;
+        foreach (var step in Steps)
+        {
+            if (done.Contains(step.Version)) continue;
+            string extra = sql == SqlDialect.Sqlite ? step.SqliteOnly : step.PostgresOnly;
+            c.Execute(sql.Ddl(step.Sql) + "\n" + extra, transaction: tx);
+            c.Execute("INSERT INTO schema_steps (version, applied_at) VALUES (@v, @at)",
+                new { v = (long)step.Version, at = GameStore.Rfc3339(DateTimeOffset.UtcNow) }, tx);
+            ran++;
+        }
+        return ran;
+    }
 }

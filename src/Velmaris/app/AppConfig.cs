@@ -24,8 +24,6 @@ public static class AppConfig
     /// <summary>The application's version as the platform reports it; never stored.</summary>
     public static string Version => AppResources.Version;
 
-    internal static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
-
     /// <summary>Reads the "app_config" resource; a missing or broken one keeps the defaults with a warning.</summary>
     public static void Load() => Load(AppResources.LoadText("app_config"));
 
@@ -37,7 +35,7 @@ public static class AppConfig
         if (text is not null)
         {
             AppConfigData? data = null;
-            try { data = JsonSerializer.Deserialize<AppConfigData>(text, Json); }
+            try { data = JsonSerializer.Deserialize(text, StoredJson.Default.AppConfigData); }
             catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)
             {
                 Log.Warning("[AppConfig] app_config.json 解析失败: " + e.Message);
@@ -66,7 +64,7 @@ public static class AppConfig
     {
         try
         {
-            var data = JsonSerializer.Deserialize<AppConfigData>(AppResources.LoadText("app_config") ?? "null", Json);
+            var data = JsonSerializer.Deserialize(AppResources.LoadText("app_config") ?? "null", StoredJson.Default.AppConfigData);
             return string.IsNullOrWhiteSpace(data?.server_url) ? DefaultServerUrl : data.server_url.Trim().TrimEnd('/');
         }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException)

@@ -56,7 +56,7 @@ public static class Session
         // A profile without a token belongs to nobody; a damaged one is dropped and fetched again.
         if (LoggedIn && stored.Length > 0)
         {
-            try { Profile = JsonSerializer.Deserialize<Profile>(stored, ApiClient.Json); }
+            try { Profile = JsonSerializer.Deserialize(stored, Wire<Profile>.Info); }
             catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
             {
                 Profile = null;
@@ -83,7 +83,7 @@ public static class Session
         if (p is null || p.id == 0) return;
         p.items ??= new List<InvItem>();
         Profile = p;
-        Prefs.SetString(ProfileKey, JsonSerializer.Serialize(p, ApiClient.Json));
+        Prefs.SetString(ProfileKey, JsonSerializer.Serialize(p, Wire<Profile>.Info));
         Prefs.Save();
         ProfileChanged?.Invoke();
     }

@@ -22,9 +22,6 @@ namespace Velmaris.App;
 /// </summary>
 public sealed class StartupPrep
 {
-    /// <summary>A text a first screen shows from its first frame: its characters, its font size in canvas units and its weight.</summary>
-    public readonly record struct FixedText(string Text, int Size, bool Bold);
-
     private readonly string prefsPath;
     private readonly Task<KeyValueStore> store;
     private readonly Task<Glyphs>? glyphs;
@@ -50,7 +47,7 @@ public sealed class StartupPrep
     public int PreparedMethods => code.IsCompletedSuccessfully ? code.Result : 0;
 
     /// <summary>
-    /// Starts the workers: the store at <paramref name="prefsPath"/> (with the JSON warm-up) and, when
+    /// Starts the workers: the store at <paramref name="prefsPath"/> and, when
     /// <paramref name="windowWidth"/> and <paramref name="windowHeight"/> are positive (the window size asked
     /// for, in pixels), the code and the fonts and glyphs for the canvas scale of that size.
     /// </summary>
@@ -62,9 +59,7 @@ public sealed class StartupPrep
     {
         var store = Task.Run(() =>
         {
-            var s = openStore(prefsPath);
-            WarmJson(s);
-            return s;
+            return openStore(prefsPath);
         });
         Task<Glyphs>? glyphs = null;
         var code = Task.FromResult(0);
@@ -170,16 +165,10 @@ public sealed class StartupPrep
     }
 
     /// <summary>The texts of the splash and home screens, with the player's stored name and its avatar letter.</summary>
-    internal static List<FixedText> FirstScreenTexts(Profile? stored)
+    internal static List<PrewarmText> FirstScreenTexts(Profile? stored)
     {
-        var list = new List<FixedText>(SplashScreen.FixedTexts);
-        list.AddRange(HomeScreen.FixedTexts);
-        string name = stored?.DisplayName ?? "";
-        if (name.Length > 0)
-        {
-            list.Add(new FixedText(name, HomeScreen.NicknameSize, true));
-            list.Add(new FixedText(HomeScreen.AvatarLetter(name), HomeScreen.AvatarLetterSize, true));
-        }
+        var list = new List<PrewarmText>(SplashScreen.PrewarmTexts);
+        list.AddRange(HomeScreen.PrewarmTexts(stored));
         return list;
     }
 
@@ -203,32 +192,7 @@ public sealed class StartupPrep
     {
         string text = s.GetString(Session.ProfileKey, "");
         if (text.Length == 0) return null;
-        try { return JsonSerializer.Deserialize<Profile>(text, ApiClient.Json); }
+        try { return JsonSerializer.Deserialize(text, Wire<Profile>.Info); }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException) { return null; }
-    }
-
-    /// <summary>
-    /// Reads and writes the records of the first requests once, so that the serializer's per-type metadata
-    /// is built here instead of in the frames that receive the answers. The options are the ones those
-    /// requests use; what is parsed is thrown away.
-    /// </summary>
-    private static void WarmJson(KeyValueStore s)
-    {
-        const string empty = "{\"code\":0,\"msg\":\"\",\"data\":{}}";
-        try
-        {
-            JsonSerializer.Deserialize<AppConfigData>("{\"server_url\":\"\",\"build\":\"\"}", AppConfig.Json);
-            JsonSerializer.Deserialize<ApiEnvelope>(empty, ApiClient.Json);
-            JsonSerializer.Deserialize<ApiResponse<ConfigData>>(empty, ApiClient.Json);
-            var me = JsonSerializer.Deserialize<ApiResponse<Profile>>(empty, ApiClient.Json);
-            JsonSerializer.Serialize(StoredProfile(s) ?? me?.data ?? new Profile(), ApiClient.Json);
-            JsonSerializer.Deserialize<ApiResponse<ShopData>>(empty, ApiClient.Json);
-            JsonSerializer.Serialize(new SkinCatalog.Cache(), ApiClient.Json);
-            JsonSerializer.Deserialize<SkinCatalog.Cache>("{\"skins\":[]}", ApiClient.Json);
-        }
-        catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
-        {
-            // Only a warm-up: the real reads handle their own failures.
-        }
     }
 }

@@ -34,7 +34,7 @@ public static class SkinCatalog
         string text = Prefs.GetString(CacheKey, "");
         if (text.Length == 0) return;
         Cache? c;
-        try { c = JsonSerializer.Deserialize<Cache>(text, ApiClient.Json); }
+        try { c = JsonSerializer.Deserialize(text, StoredJson.Default.Cache); }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
             Log.Warning("[Skin] 缓存解析失败: " + e.Message);
@@ -54,7 +54,7 @@ public static class SkinCatalog
             if (it is not null && it.type == "skin") found.Add(it);
         if (found.Count == 0) return;
         skins = found;
-        Prefs.SetString(CacheKey, JsonSerializer.Serialize(new Cache { skins = found }, ApiClient.Json));
+        Prefs.SetString(CacheKey, JsonSerializer.Serialize(new Cache { skins = found }, StoredJson.Default.Cache));
         Prefs.Save();
         Changed?.Invoke();
     }

@@ -36,7 +36,8 @@ public sealed class ApiClient : Component
     /// <summary>The request time-out; tests shorten it.</summary>
     internal static TimeSpan Timeout = TimeSpan.FromSeconds(TimeoutSeconds);
 
-    internal static readonly JsonSerializerOptions Json = new() { IncludeFields = true, IgnoreReadOnlyProperties = true };
+    /// <summary>The serializer settings of every wire record (the shared compiled contracts).</summary>
+    internal static JsonSerializerOptions Json => Wire.Options;
 
     private static readonly HttpClient http = new(new SocketsHttpHandler
     {
@@ -71,7 +72,11 @@ public sealed class ApiClient : Component
     public static void Post<T>(string path, object? body, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
     {
         string json;
-        try { json = body is null ? "{}" : JsonSerializer.Serialize(body, body.GetType(), Json); }
+        try
+        {
+            json = body is null ? "{}"
+                : JsonSerializer.Serialize(body, Wire.Find(body.GetType()) ?? throw new NotSupportedException(body.GetType().Name + " is not a wire record"));
+        }
         catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException or ArgumentException)
         {
             // A body that cannot be written is a bug in the caller; it still ends in one failure callback.
@@ -209,7 +214,7 @@ public sealed class ApiClient : Component
         ApiEnvelope? env = null;
         if (!t.TooLarge && !string.IsNullOrEmpty(t.Body))
         {
-            try { env = JsonSerializer.Deserialize<ApiEnvelope>(t.Body, Json); }
+            try { env = JsonSerializer.Deserialize(t.Body, Wire<ApiEnvelope>.Info); }
             catch (Exception) { env = null; }
         }
 
@@ -220,7 +225,9 @@ public sealed class ApiClient : Component
         {
             try
             {
-                var r = JsonSerializer.Deserialize<ApiResponse<T>>(t.Body, Json);
+                var info = Wire.Find(typeof(ApiResponse<T>)) as System.Text.Json.Serialization.Metadata.JsonTypeInfo<ApiResponse<T>>
+                    ?? throw new NotSupportedException("ApiResponse<" + typeof(T).Name + "> is not a wire record");
+                var r = JsonSerializer.Deserialize(t.Body, info);
                 data = r?.data ?? new T();
                 err = null;
             }

@@ -1,5 +1,6 @@
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
+using Velmaris.UI.Art;
 using UText = Velmaris.Engine.UI.Text;
 
 namespace Velmaris.UI;

@@ -3,6 +3,7 @@ using Velmaris.Audio;
 using Velmaris.Engine.Render;
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
+using Velmaris.UI.Art;
 using UText = Velmaris.Engine.UI.Text;
 
 namespace Velmaris.UI;

@@ -2,6 +2,7 @@ using Velmaris.App;
 using Velmaris.Audio;
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
+using Velmaris.UI.Art;
 using UText = Velmaris.Engine.UI.Text;
 
 namespace Velmaris.UI;

@@ -1,6 +1,7 @@
 using Raylib_cs;
 using Velmaris.Engine.Render;
 using Velmaris.UI;
+using Velmaris.UI.Art;
 
 namespace Velmaris.Tests.Art;
 

@@ -1,5 +1,6 @@
 using Velmaris.Engine;
 using Velmaris.UI;
+using Velmaris.UI.Art;
 
 namespace Velmaris.Tests.Art;
 

@@ -1,6 +1,7 @@
 using Velmaris.Engine;
 using Velmaris.Engine.Render;
 using Velmaris.UI;
+using Velmaris.UI.Art;
 
 namespace Velmaris.Tests.Art;
 

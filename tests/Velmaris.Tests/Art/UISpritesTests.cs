@@ -1,5 +1,6 @@
 using Velmaris.Engine.Render;
 using Velmaris.UI;
+using Velmaris.UI.Art;
 
 namespace Velmaris.Tests.Art;
 

@@ -112,4 +112,23 @@ public sealed class ProfileTests
         Assert.Equal("", new CodeReq(null!).code);
         Assert.DoesNotContain("DisplayName", JsonSerializer.Serialize(new Profile(), ApiClient.Json));
     }
+
+    [Fact]
+    public void Every_endpoint_has_compiled_contracts_for_its_request_and_its_answer()
+    {
+        // A record the shared contracts do not list fails only when its request is sent; catch it here.
+        var missing = new List<string>();
+        foreach (var m in typeof(Api).GetMethods(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Static))
+            foreach (var p in m.GetParameters())
+            {
+                var t = p.ParameterType;
+                if (t.IsGenericType && t.GetGenericTypeDefinition() == typeof(Action<>) && t.GetGenericArguments()[0] != typeof(ApiError))
+                {
+                    var answer = typeof(ApiResponse<>).MakeGenericType(t.GetGenericArguments()[0]);
+                    if (Wire.Find(answer) is null) missing.Add(m.Name + " answer " + t.GetGenericArguments()[0].Name);
+                }
+                else if (t.Namespace == "Velmaris.Net" && Wire.Find(t) is null) missing.Add(m.Name + " body " + t.Name);
+            }
+        Assert.Empty(missing);
+    }
 }

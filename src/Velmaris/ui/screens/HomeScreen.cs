@@ -4,6 +4,7 @@ using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.Game;
 using Velmaris.Net;
+using Velmaris.UI.Art;
 
 namespace Velmaris.UI.Screens;
 
@@ -25,10 +26,23 @@ public sealed class HomeScreen : UIScreen
     public const int NicknameSize = 40, AvatarLetterSize = 54;
 
     /// <summary>
-    /// What the screen shows from its first frame (the player's name aside); its glyphs are rasterised ahead
-    /// while the window opens. Amounts are covered by their digits and separator.
+    /// What the screen shows from its first frame, with the name of the player <paramref name="stored"/> on
+    /// the device and its avatar letter; its glyphs are rasterised ahead while the window opens. Amounts are
+    /// covered by their digits and separator.
     /// </summary>
-    public static readonly StartupPrep.FixedText[] FixedTexts =
+    public static List<PrewarmText> PrewarmTexts(Profile? stored)
+    {
+        var list = new List<PrewarmText>(FixedTexts);
+        string name = stored?.DisplayName ?? "";
+        if (name.Length > 0)
+        {
+            list.Add(new PrewarmText(name, NicknameSize, true));
+            list.Add(new PrewarmText(AvatarLetter(name), AvatarLetterSize, true));
+        }
+        return list;
+    }
+
+    private static readonly PrewarmText[] FixedTexts =
     {
         new("星砌楼阁", Logo.TitleSize(0.95f), true),
         new("V E L M A R I S", Logo.SubSize(0.95f), true),

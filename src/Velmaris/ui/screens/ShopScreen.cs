@@ -5,6 +5,7 @@ using Velmaris.Engine.UI;
 using Velmaris.Game;
 using Velmaris.Net;
 using Velmaris.Payment;
+using Velmaris.UI.Art;
 using UText = Velmaris.Engine.UI.Text;
 
 namespace Velmaris.UI.Screens;

@@ -4,6 +4,7 @@ using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.Game;
 using Velmaris.Net;
+using Velmaris.UI.Art;
 
 namespace Velmaris.UI.Screens;
 
@@ -24,7 +25,7 @@ public sealed class SplashScreen : UIScreen
     public override bool ShowsWorld => true;
 
     /// <summary>What the screen shows from its first frame; its glyphs are rasterised ahead while the window opens.</summary>
-    public static readonly StartupPrep.FixedText[] FixedTexts =
+    public static IReadOnlyList<PrewarmText> PrewarmTexts { get; } = new PrewarmText[]
     {
         new("星砌楼阁", Logo.TitleSize(1f), true),
         new("V E L M A R I S", Logo.SubSize(1f), true),

@@ -4,6 +4,7 @@ using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.Net;
 using Velmaris.Payment;
+using Velmaris.UI.Art;
 using UText = Velmaris.Engine.UI.Text;
 
 namespace Velmaris.UI.Screens;

@@ -1,6 +1,6 @@
 using Velmaris.Engine.Render;
 
-namespace Velmaris.UI;
+namespace Velmaris.UI.Art;
 
 /// <summary>The tool behind `velmaris --export-art DIR`: every icon and generated sprite as a PNG.</summary>
 public static class ArtExport

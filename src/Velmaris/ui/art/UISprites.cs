@@ -1,6 +1,6 @@
 using Velmaris.Engine.Render;
 
-namespace Velmaris.UI;
+namespace Velmaris.UI.Art;
 
 /// <summary>
 /// The white sprites every panel, button, card, shadow, badge, ring, glow and spinner is made from

@@ -1,4 +1,4 @@
-namespace Velmaris.UI;
+namespace Velmaris.UI.Art;
 
 /// <summary>
 /// The drawing recipe of every icon of the interface, each a short sequence of filled distance

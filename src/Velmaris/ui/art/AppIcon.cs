@@ -1,7 +1,7 @@
 using Velmaris.Engine.Render;
 using Velmaris.Game;
 
-namespace Velmaris.UI;
+namespace Velmaris.UI.Art;
 
 /// <summary>The game's desktop icon: three slabs of the classic palette stacked on the night sky, with a star.</summary>
 public static class AppIcon

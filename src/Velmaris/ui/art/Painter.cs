@@ -1,6 +1,6 @@
 using Velmaris.Engine.Render;
 
-namespace Velmaris.UI;
+namespace Velmaris.UI.Art;
 
 /// <summary>
 /// A small software rasteriser: anti-aliased shapes described by signed distance functions

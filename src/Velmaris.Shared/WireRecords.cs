@@ -1,6 +1,6 @@
 // Records that travel between the game and its server. Field names are the JSON keys
 // (snake_case) so that System.Text.Json with IncludeFields = true reads and writes them as is.
-// This file depends on the .NET base library only: the reference server compiles it too.
+// The game and the reference server both use these records.
 #nullable enable
 using System;
 using System.Collections.Generic;

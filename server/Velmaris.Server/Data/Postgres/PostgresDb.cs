@@ -1,0 +1,104 @@
+using System.Data;
+using System.Data.Common;
+using Dapper;
+using Npgsql;
+
+namespace Velmaris.Server.Data.Postgres;
+
+/// <summary>
+/// A PostgreSQL database shared by any number of server processes. Writes run in READ COMMITTED transactions
+/// that lock the player's row first (<see cref="Db.LockUser"/>), so two writes about one player wait for each
+/// other in whichever processes they run, while writes about different players run side by side; a
+/// transaction the server ends as a deadlock or serialisation victim is run again. Schema steps run under an
+/// advisory lock, so instances that start together upgrade the database once.
+/// </summary>
+public sealed class PostgresDb : Db
+{
+    /// <summary>Key of the advisory lock held while the schema is upgraded.</summary>
+    private const long SchemaLockKey = 0x56454C4D_41524953; // "VELMARIS"
+
+    private const int Attempts = 8;
+
+    private readonly NpgsqlDataSource source;
+
+    public override string Describe { get; }
+
+    public override SqlDialect Sql => SqlDialect.Postgres;
+
+    /// <summary>Connects with an Npgsql connection string ("Host=…;Database=…;Username=…"); throws <see cref="ArgumentException"/> when it cannot be read.</summary>
+    public PostgresDb(string connectionString)
+    {
+        var b = new NpgsqlConnectionStringBuilder(connectionString);
+        if (string.IsNullOrWhiteSpace(b.Host)) throw new ArgumentException("the PostgreSQL connection string names no Host");
+        // The name for log lines leaves out the password and every other option.
+        Describe = $"PostgreSQL {b.Host}:{b.Port}/{b.Database}";
+        source = NpgsqlDataSource.Create(b.ConnectionString);
+        try
+        {
+            Write((c, tx) =>
+            {
+                c.Execute("SELECT pg_advisory_xact_lock(@SchemaLockKey)", new { SchemaLockKey }, tx);
+                // User names compare without case, as SQLite's NOCASE does for the ASCII names the server accepts.
+                c.Execute("CREATE COLLATION IF NOT EXISTS nocase (provider = icu, locale = 'und-u-ks-level2', deterministic = false)", transaction: tx);
+                Schema.Upgrade(c, tx, Sql);
+                // Writers that move players on the board wait while the counts are rebuilt, and count on top of them.
+                c.Execute("LOCK TABLE score_counts IN EXCLUSIVE MODE", transaction: tx);
+                c.Execute(Schema.RebuildScoreCounts, transaction: tx);
+                return 0;
+            });
+        }
+        catch
+        {
+            source.Dispose();
+            throw;
+        }
+    }
+
+    public override DbConnection Open() => source.OpenConnection();
+
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                await using var c = await source.OpenConnectionAsync();
+                await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
+                T result = work(c, tx);
+                await tx.CommitAsync();
+                return result;
+            }
+            catch (PostgresException e) when (IsRetryable(e) && attempt < Attempts)
+            {
+                await Task.Delay(Backoff(attempt));
+            }
+        }
+    }
+
+    public override T Write<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            try
+            {
+                using var c = source.OpenConnection();
+                using var tx = c.BeginTransaction(IsolationLevel.ReadCommitted);
+                T result = work(c, tx);
+                tx.Commit();
+                return result;
+            }
+            catch (PostgresException e) when (IsRetryable(e) && attempt < Attempts)
+            {
+                Thread.Sleep(Backoff(attempt));
+            }
+        }
+    }
+
+    /// <summary>A deadlock victim or a serialisation failure: nothing was written, the same work may run again.</summary>
+    private static bool IsRetryable(PostgresException e) =>
+        e.SqlState is PostgresErrorCodes.SerializationFailure or PostgresErrorCodes.DeadlockDetected;
+
+    private static TimeSpan Backoff(int attempt) => TimeSpan.FromMilliseconds(Random.Shared.Next(1, 5 << Math.Min(attempt, 5)));
+
+    public override void Dispose() => source.Dispose();
+}

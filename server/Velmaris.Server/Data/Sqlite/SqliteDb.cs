@@ -1,0 +1,85 @@
+using System.Data.Common;
+using Dapper;
+using Microsoft.Data.Sqlite;
+
+namespace Velmaris.Server.Data;
+
+/// <summary>
+/// The SQLite database in WAL mode, the embedded default. Reads open a pooled connection each; writes run one
+/// at a time in this process (<see cref="WriteAsync{T}"/>) inside an immediate transaction, and other
+/// processes on the same file (the admin command) wait on SQLite's busy timeout.
+/// </summary>
+public sealed class SqliteDb : Db
+{
+    private readonly string connectionString;
+    private readonly SemaphoreSlim writeGate = new(1, 1);
+
+    public string Path { get; }
+
+    public override string Describe => Path;
+
+    public override SqlDialect Sql => SqlDialect.Sqlite;
+
+    public SqliteDb(string path)
+    {
+        Path = System.IO.Path.GetFullPath(path);
+        string? dir = System.IO.Path.GetDirectoryName(Path);
+        if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        connectionString = new SqliteConnectionStringBuilder
+        {
+            DataSource = Path,
+            Mode = SqliteOpenMode.ReadWriteCreate,
+            Cache = SqliteCacheMode.Private,
+            Pooling = true,
+            DefaultTimeout = 30,
+        }.ToString();
+        using var c = OpenSqlite();
+        // WAL is a property of the file; it survives a killed process and lets readers run beside the writer.
+        c.Execute("PRAGMA journal_mode=WAL;");
+        using var tx = c.BeginTransaction(deferred: false);
+        Schema.Upgrade(c, tx, Sql);
+        c.Execute(Schema.RebuildScoreCounts, transaction: tx);
+        tx.Commit();
+    }
+
+    public override DbConnection Open() => OpenSqlite();
+
+    private SqliteConnection OpenSqlite()
+    {
+        var c = new SqliteConnection(connectionString);
+        c.Open();
+        using var cmd = c.CreateCommand();
+        cmd.CommandText = "PRAGMA busy_timeout=15000; PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL;";
+        cmd.ExecuteNonQuery();
+        return c;
+    }
+
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        await writeGate.WaitAsync();
+        try
+        {
+            return Write(work);
+        }
+        finally
+        {
+            writeGate.Release();
+        }
+    }
+
+    /// <summary>The same without the in-process gate, for tools that run alone (the admin command).</summary>
+    public override T Write<T>(Func<DbConnection, DbTransaction, T> work)
+    {
+        using var c = OpenSqlite();
+        using var tx = c.BeginTransaction(deferred: false);
+        T result = work(c, tx);
+        tx.Commit();
+        return result;
+    }
+
+    public override void Dispose()
+    {
+        writeGate.Dispose();
+        SqliteConnection.ClearAllPools();
+    }
+}

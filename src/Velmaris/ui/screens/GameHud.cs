@@ -1,0 +1,104 @@
+using Velmaris.Engine.Text;
+using Velmaris.Engine.UI;
+
+namespace Velmaris.UI.Screens;
+
+/// <summary>The game screen's heads-up display: back button, score, best line, the tap hint and the praise pop-up.</summary>
+public sealed class GameHud
+{
+    private readonly Text score, bestLine, hint, comboTitle, comboSub;
+    private readonly RectTransform popup, scoreRt;
+    private readonly CanvasGroup popupGroup, group;
+    private readonly UIButton backBtn;
+
+    /// <summary>Builds the HUD under <paramref name="safe"/>; <paramref name="onBack"/> runs on the back button.</summary>
+    public GameHud(RectTransform safe, Action onBack)
+    {
+        var hud = UIKit.Rect(safe, "HUD");
+        UIKit.Fill(hud);
+        group = hud.Owner.AddComponent<CanvasGroup>();
+
+        backBtn = UIKit.IconButton(hud, "back", new Color(0, 0, 0, 0.25f), onBack, 112, 0.46f, "Back");
+        UIKit.Place(backBtn.GetComponent<RectTransform>()!, UIKit.TL, UIKit.V(32, -32), UIKit.V(112, 112), UIKit.V(0, 1));
+
+        score = UIKit.Label(hud, "0", 150, Theme.Text, TextAnchor.MiddleCenter, true, "Score");
+        scoreRt = score.RectTransform;
+        UIKit.Top(scoreRt, 70, 190, 160, 160);
+        score.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        UIKit.TextShadow(score, 0.35f, 6);
+
+        bestLine = UIKit.Label(hud, "", 31, new Color(1, 1, 1, 0.75f), TextAnchor.MiddleCenter, false, "Best");
+        UIKit.Top(bestLine.RectTransform, 260, 50, 160, 160);
+        UIKit.TextShadow(bestLine, 0.35f, 2);
+
+        hint = UIKit.Label(hud, "点击屏幕放置方块", 40, Theme.Text, TextAnchor.MiddleCenter, true, "Hint");
+        UIKit.Bottom(hint.RectTransform, 300, 80, 40, 40);
+        UIKit.TextShadow(hint, 0.6f, 3);
+        var o = hint.Owner.AddComponent<Outline>();
+        o.EffectColor = new Color(0, 0, 0, 0.35f);
+        o.EffectDistance = new Vector2(2, -2);
+        hint.Owner.AddComponent<CanvasGroup>();
+        hint.Owner.AddComponent<Pulse>().min = 0.55f;
+
+        popup = UIKit.Rect(hud, "Popup");
+        UIKit.Place(popup, UIKit.TC, UIKit.V(0, -420), UIKit.V(800, 220));
+        popupGroup = popup.Owner.AddComponent<CanvasGroup>();
+        popupGroup.Alpha = 0;
+        popupGroup.BlocksRaycasts = false;
+        comboTitle = UIKit.Label(popup, "完美!", 92, Theme.Gold, TextAnchor.MiddleCenter, true, "Title");
+        UIKit.Top(comboTitle.RectTransform, 0, 130);
+        comboTitle.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        var to = comboTitle.Owner.AddComponent<Outline>();
+        to.EffectColor = new Color(0.6f, 0.25f, 0f, 0.6f);
+        to.EffectDistance = new Vector2(3, -3);
+        UIKit.TextShadow(comboTitle, 0.35f, 6);
+        comboSub = UIKit.Label(popup, "", 46, Theme.Text, TextAnchor.MiddleCenter, true, "Sub");
+        UIKit.Top(comboSub.RectTransform, 130, 80);
+        UIKit.TextShadow(comboSub, 0.4f, 3);
+    }
+
+    /// <summary>A new run: score 0, the given best line, the hint and the back button shown, no pop-up.</summary>
+    public void Reset(string best)
+    {
+        group.Alpha = 1;
+        Tween.Kill(group);
+        score.text = "0";
+        bestLine.text = best;
+        hint.Owner.SetActive(true);
+        Tween.Kill(popupGroup);
+        popupGroup.Alpha = 0;
+        backBtn.Owner.SetActive(true);
+    }
+
+    /// <summary>A slab was placed: the score pops to <paramref name="value"/>; the hint goes after the <paramref name="first"/> drop.</summary>
+    public void ShowScore(int value, bool first)
+    {
+        if (first) hint.Owner.SetActive(false);
+        score.text = value.ToString();
+        scoreRt.Owner.LocalScale = new Vector3(1.22f, 1.22f, 1f);
+        Tween.Scale(scoreRt, Vector3.One, 0.3f, Tween.EaseOutBack);
+    }
+
+    /// <summary>The praise pop-up: pops in, drifts up and fades.</summary>
+    public void ShowPopup(string title, string sub)
+    {
+        comboTitle.text = title;
+        comboSub.text = sub;
+        Tween.Kill(popupGroup);
+        Tween.Kill(popup);
+        popup.AnchoredPosition = UIKit.V(0, -420);
+        popupGroup.Alpha = 1;
+        popup.Owner.LocalScale = new Vector3(0.6f, 0.6f, 1f);
+        Tween.Scale(popup, Vector3.One, 0.3f, Tween.EaseOutBack);
+        Tween.Move(popup, UIKit.V(0, -360), 0.5f, Tween.EaseOutCubic, null, 0.45f);
+        Tween.Fade(popupGroup, 0, 0.4f, null, 0.55f);
+    }
+
+    /// <summary>The run is over: the back button and the hint go, the rest fades out in 0.3 s.</summary>
+    public void FadeOut()
+    {
+        backBtn.Owner.SetActive(false);
+        hint.Owner.SetActive(false);
+        Tween.Fade(group, 0, 0.3f);
+    }
+}

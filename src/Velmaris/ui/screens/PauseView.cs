@@ -1,0 +1,30 @@
+using Velmaris.Engine.Text;
+using Velmaris.Engine.UI;
+
+namespace Velmaris.UI.Screens;
+
+/// <summary>The pause layer of the game screen: a dim cover with "游戏已暂停" and the resume button; hidden when built.</summary>
+public sealed class PauseView
+{
+    private readonly RectTransform panel;
+
+    /// <summary>Builds the layer under <paramref name="root"/>; <paramref name="onResume"/> runs on "继续游戏".</summary>
+    public PauseView(RectTransform root, Action onResume)
+    {
+        var img = UIKit.Img(root, null, Theme.Dim, "Pause", true);
+        panel = img.RectTransform;
+        UIKit.Fill(panel);
+        var t = UIKit.Label(panel, "游戏已暂停", 56, Theme.Text, TextAnchor.MiddleCenter, true, "Title");
+        UIKit.Place(t.RectTransform, UIKit.MC, UIKit.V(0, 120), UIKit.V(800, 100));
+        var resume = UIKit.Button(panel, "继续游戏", ButtonStyle.Primary, onResume, 40, 40, "play", "Resume");
+        UIKit.Place(resume.GetComponent<RectTransform>()!, UIKit.MC, UIKit.V(0, -60), UIKit.V(480, 150));
+        panel.Owner.SetActive(false);
+    }
+
+    /// <summary>Shows the layer on top of its siblings, or hides it.</summary>
+    public void SetShown(bool on)
+    {
+        panel.Owner.SetActive(on);
+        if (on) panel.Owner.SetAsLastSibling();
+    }
+}

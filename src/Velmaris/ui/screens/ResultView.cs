@@ -1,0 +1,158 @@
+using Velmaris.Engine.Text;
+using Velmaris.Engine.UI;
+using Velmaris.Game;
+
+namespace Velmaris.UI.Screens;
+
+/// <summary>
+/// The result layer of the game screen: the card with the score, the coins, the statistics grid, the
+/// submission status and the buttons to resubmit, replay, go home or buy revive cards; hidden when built.
+/// </summary>
+public sealed class ResultView
+{
+    private readonly RectTransform panel, card, newRecord, coinsRow, statusRow;
+    private readonly CanvasGroup group;
+    private readonly Text score, best, rank, perfects, combo, coins, status;
+    private readonly SceneObject spinner;
+    private readonly UIButton retry, buyRevive;
+
+    /// <summary>The four actions of the card's buttons.</summary>
+    public readonly record struct Actions(Action Resubmit, Action Replay, Action Home, Action BuyRevive);
+
+    /// <summary>Builds the layer under <paramref name="root"/>.</summary>
+    public ResultView(RectTransform root, Actions on)
+    {
+        panel = UIKit.Rect(root, "Result");
+        UIKit.Fill(panel);
+        group = panel.Owner.AddComponent<CanvasGroup>();
+        var shade = UIKit.Gradient(panel, new Color(0.02f, 0.03f, 0.1f, 0f), new Color(0.02f, 0.03f, 0.1f, 0.7f), "Shade");
+        UIKit.Fill(shade.RectTransform);
+        shade.RaycastTarget = true;
+
+        var safe = UIKit.Rect(panel, "Safe");
+        UIKit.Fill(safe);
+        safe.Owner.AddComponent<SafeArea>();
+
+        card = UIKit.Bottom(UIKit.Rect(safe, "CardSlot"), 36, 1200, 36, 36);
+        var slotLayout = UIKit.VLayout(card, 0);
+        slotLayout.ChildForceExpandWidth = true;
+        UIKit.FitHeight(card);
+        UIKit.Shadow(card, 48, 0.5f, 14);
+        var cardImg = UIKit.Round(card, Theme.A(Theme.Card, 0.97f), 48, "Card", false, true);
+        var body = cardImg.RectTransform;
+        UIKit.VLayout(body, 20, new RectOffset(48, 48, 44, 48), TextAnchor.UpperCenter);
+
+        var scoreArea = UIKit.Rect(body, "ScoreArea");
+        UIKit.Layout(scoreArea, 250);
+        var cap = UIKit.Label(scoreArea, "本局得分", 36, Theme.TextSub, TextAnchor.MiddleCenter, false, "Caption");
+        UIKit.Top(cap.RectTransform, 0, 56);
+        score = UIKit.Label(scoreArea, "0", 150, Theme.Text, TextAnchor.MiddleCenter, true, "Score");
+        UIKit.Top(score.RectTransform, 50, 190);
+        score.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        newRecord = UIKit.Badge(scoreArea, "★ 新纪录!", Theme.Red, Theme.Text, 31, "NewRecord");
+        newRecord.AnchorMin = newRecord.AnchorMax = UIKit.TC;
+        newRecord.Pivot = new Vector2(0.5f, 1f);
+        newRecord.AnchoredPosition = UIKit.V(250, -40);
+        newRecord.Owner.LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, -10f * MathF.PI / 180f);
+
+        var coinsImg = UIKit.Round(body, new Color(1f, 0.81f, 0.27f, 0.12f), 30, "Coins");
+        coinsRow = coinsImg.RectTransform;
+        UIKit.Layout(coinsRow, 104);
+        var coin = UIKit.Icon(coinsRow, "coin", 70);
+        UIKit.Place(coin.RectTransform, UIKit.ML, UIKit.V(28, 0), UIKit.V(70, 70), UIKit.V(0, 0.5f));
+        coins = UIKit.Label(coinsRow, ResultSubmission.PendingCoins, 40, Theme.Gold, TextAnchor.MiddleLeft, true, "Text");
+        UIKit.Fill(coins.RectTransform, 116, 0, 24, 0);
+
+        var stats = UIKit.Rect(body, "Stats");
+        UIKit.Layout(stats, 230);
+        best = StatCell(stats, 0, 0, "最佳");
+        rank = StatCell(stats, 1, 0, "排名");
+        perfects = StatCell(stats, 0, 1, "完美");
+        combo = StatCell(stats, 1, 1, "最大连击");
+
+        statusRow = UIKit.Rect(body, "Status");
+        UIKit.Layout(statusRow, 64);
+        spinner = UIKit.Spinner(statusRow, 52, Theme.Primary);
+        UIKit.Place(spinner.GetComponent<RectTransform>()!, UIKit.MC, UIKit.V(-170, 0), UIKit.V(52, 52));
+        status = UIKit.Label(statusRow, "", 31, Theme.TextSub, TextAnchor.MiddleCenter, false, "Text");
+        UIKit.Fill(status.RectTransform);
+
+        retry = UIKit.Button(body, "重新提交成绩", ButtonStyle.Secondary, on.Resubmit, 36, 32, null, "Retry");
+        UIKit.Layout(retry.GetComponent<RectTransform>()!, 110);
+        var replay = UIKit.Button(body, "再来一局", ButtonStyle.Primary, on.Replay, 52, 44, "play", "Replay");
+        UIKit.Layout(replay.GetComponent<RectTransform>()!, 150);
+
+        var row = UIKit.Rect(body, "Row");
+        UIKit.Layout(row, 120);
+        UIKit.HLayout(row, 24, null, TextAnchor.MiddleCenter, true).ChildForceExpandHeight = true;
+        UIKit.Button(row, "返回主页", ButtonStyle.Secondary, on.Home, 40, 36, null, "Home");
+        buyRevive = UIKit.Button(row, "去商店买复活卡", ButtonStyle.Accent, on.BuyRevive, 36, 36, null, "BuyRevive");
+        if (buyRevive.label is not null)
+        {
+            buyRevive.label.ResizeTextForBestFit = true;
+            buyRevive.label.ResizeTextMinSize = 24;
+            buyRevive.label.ResizeTextMaxSize = 36;
+            buyRevive.label.HorizontalOverflow = HorizontalWrapMode.Wrap;
+        }
+        panel.Owner.SetActive(false);
+    }
+
+    /// <summary>One quarter of the statistics grid with its caption; returns the value label ("-").</summary>
+    private static Text StatCell(RectTransform grid, int col, int row, string caption)
+    {
+        var cell = UIKit.Round(grid, Theme.CardLo, 26, "Cell");
+        var rt = cell.RectTransform;
+        rt.AnchorMin = new Vector2(col * 0.5f, 1f - (row + 1) * 0.5f);
+        rt.AnchorMax = new Vector2((col + 1) * 0.5f, 1f - row * 0.5f);
+        rt.OffsetMin = new Vector2(col == 1 ? 10 : 0, row == 0 ? 10 : 0);
+        rt.OffsetMax = new Vector2(col == 0 ? -10 : 0, row == 1 ? -10 : 0);
+        var cap = UIKit.Label(rt, caption, 27, Theme.TextDim, TextAnchor.MiddleLeft, false, "Caption");
+        UIKit.Fill(cap.RectTransform, 28, 0, 0, 0);
+        var value = UIKit.FitLabel(rt, "-", 40, Theme.Text, TextAnchor.MiddleRight, true, 22, "Value");
+        UIKit.Fill(value.RectTransform, 150, 0, 28, 0);
+        return value;
+    }
+
+    /// <summary>Opens the card for a finished run with <paramref name="stats"/>; the buy button only when <paramref name="offerBuyRevive"/>.</summary>
+    public void Show(RunStats stats, bool offerBuyRevive)
+    {
+        score.text = stats.score.ToString();
+        perfects.text = stats.perfects.ToString();
+        combo.text = stats.maxCombo.ToString();
+        newRecord.Owner.SetActive(false);
+        buyRevive.Owner.SetActive(offerBuyRevive);
+        panel.Owner.SetActive(true);
+        panel.Owner.SetAsLastSibling();
+        group.Alpha = 0;
+        Tween.Fade(group, 1, 0.25f, null, 0.15f);
+        card.AnchoredPosition = UIKit.V(0, -300);
+        Tween.Move(card, UIKit.V(0, 36), 0.45f, Tween.EaseOutBack, null, 0.15f);
+    }
+
+    /// <summary>Hides the card.</summary>
+    public void Hide() => panel.Owner.SetActive(false);
+
+    /// <summary>Shows what the result's submission says now.</summary>
+    public void Mirror(ResultSubmission sub)
+    {
+        status.text = sub.Status;
+        coins.text = sub.Coins;
+        best.text = sub.Best;
+        rank.text = sub.Rank;
+        spinner.SetActive(sub.SpinnerShown);
+        statusRow.Owner.SetActive(sub.StatusRowShown);
+        retry.Owner.SetActive(sub.RetryShown);
+    }
+
+    /// <summary>The "★ 新纪录!" badge stamps onto the score.</summary>
+    public void StampNewRecord()
+    {
+        newRecord.Owner.SetActive(true);
+        newRecord.Owner.LocalScale = new Vector3(2f, 2f, 1f);
+        Tween.Scale(newRecord, Vector3.One, 0.45f, Tween.EaseOutBack);
+    }
+
+    /// <summary>The coins row pulses once when the coins are known.</summary>
+    public void PulseCoins() =>
+        Tween.Scale(coinsRow, new Vector3(1.05f, 1.05f, 1f), 0.15f, null, () => Tween.Scale(coinsRow, Vector3.One, 0.2f));
+}

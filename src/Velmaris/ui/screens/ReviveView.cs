@@ -1,0 +1,69 @@
+using Velmaris.Engine.Text;
+using Velmaris.Engine.UI;
+using Velmaris.UI.Art;
+
+namespace Velmaris.UI.Screens;
+
+/// <summary>The revive offer of the game screen: a card with the run's height, the card button and give-up; hidden when built.</summary>
+public sealed class ReviveView
+{
+    private readonly RectTransform panel, slot;
+    private readonly CanvasGroup group;
+    private readonly UIButton useBtn;
+    private readonly Text info;
+
+    /// <summary>Builds the layer under <paramref name="root"/>; <paramref name="onUse"/> spends a card, <paramref name="onGiveUp"/> ends the run.</summary>
+    public ReviveView(RectTransform root, Action onUse, Action onGiveUp)
+    {
+        var img = UIKit.Img(root, null, new Color(0.02f, 0.03f, 0.08f, 0.6f), "Revive", true);
+        panel = img.RectTransform;
+        UIKit.Fill(panel);
+        group = panel.Owner.AddComponent<CanvasGroup>();
+        var safe = UIKit.Rect(panel, "Safe");
+        UIKit.Fill(safe);
+        safe.Owner.AddComponent<SafeArea>();
+
+        var card = UIKit.Card(safe, out slot, Theme.Card, 44, true, "Card");
+        UIKit.Place(slot, UIKit.MC, UIKit.V(0, -40), UIKit.V(860, 760));
+
+        var glow = UIKit.Img(card, UISprites.Glow, new Color(1f, 0.4f, 0.55f, 0.35f), "Glow");
+        UIKit.Place(glow.RectTransform, UIKit.TC, UIKit.V(0, -40), UIKit.V(360, 300));
+        var icon = UIKit.Icon(card, "revive", 170);
+        UIKit.Place(icon.RectTransform, UIKit.TC, UIKit.V(0, -70), UIKit.V(170, 170));
+        icon.Owner.AddComponent<BreathScale>();
+
+        var title = UIKit.Label(card, "差一点点！", 56, Theme.Text, TextAnchor.MiddleCenter, true, "Title");
+        UIKit.Top(title.RectTransform, 260, 80);
+        info = UIKit.Label(card, "", 36, Theme.TextSub, TextAnchor.MiddleCenter, false, "Info");
+        UIKit.Top(info.RectTransform, 350, 60, 40, 40);
+
+        useBtn = UIKit.Button(card, "使用复活卡继续", ButtonStyle.Pink, onUse, 40, 40, "revive", "Use");
+        UIKit.Top(useBtn.GetComponent<RectTransform>()!, 450, 140, 56, 56);
+        var giveUp = UIKit.Button(card, "放弃，查看结算", ButtonStyle.Ghost, onGiveUp, 36, 36, null, "GiveUp");
+        UIKit.Top(giveUp.GetComponent<RectTransform>()!, 612, 112, 56, 56);
+        panel.Owner.SetActive(false);
+    }
+
+    /// <summary>Opens the offer for a player with <paramref name="cards"/> cards after a run of <paramref name="runScore"/>: fades and pops in.</summary>
+    public void Show(long cards, int runScore)
+    {
+        useBtn.SetLoading(false);
+        useBtn.SetLabel(GameScreen.ReviveButtonText(cards));
+        info.text = GameScreen.ReviveInfoText(runScore);
+        panel.Owner.SetActive(true);
+        panel.Owner.SetAsLastSibling();
+        group.Alpha = 0;
+        Tween.Fade(group, 1, 0.2f);
+        slot.Owner.LocalScale = new Vector3(0.85f, 0.85f, 1f);
+        Tween.Scale(slot, Vector3.One, 0.32f, Tween.EaseOutBack);
+    }
+
+    /// <summary>Hides the offer.</summary>
+    public void Hide() => panel.Owner.SetActive(false);
+
+    /// <summary>The card button shows "使用中…" while a card is being spent.</summary>
+    public void SetBusy(bool busy)
+    {
+        if (useBtn.Loading != busy) useBtn.SetLoading(busy, "使用中…");
+    }
+}
