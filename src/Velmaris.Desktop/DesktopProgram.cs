@@ -195,7 +195,7 @@ public static class DesktopProgram
     private static RaylibBackend OpenWindow()
     {
         var window = new RaylibBackend(WindowTitle, appId: AppId);
-        window.SetIcon(Velmaris.UI.AppIcon.Rgba(), Velmaris.UI.AppIcon.Size, Velmaris.UI.AppIcon.Size);
+        window.SetIcon(Velmaris.UI.Art.AppIcon.Rgba(), Velmaris.UI.Art.AppIcon.Size, Velmaris.UI.Art.AppIcon.Size);
         return window;
     }
 
