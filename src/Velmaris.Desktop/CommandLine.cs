@@ -40,9 +40,14 @@ public sealed class CommandLine
     public bool ShowHelp;
     public Dictionary<string, string> Tools = new();
 
-    /// <summary>The default data folder: $XDG_DATA_HOME/velmaris, else ~/.local/share/velmaris.</summary>
+    /// <summary>
+    /// The default data folder: $XDG_DATA_HOME/velmaris, else ~/.local/share/velmaris; on Windows
+    /// %LOCALAPPDATA%\velmaris and on macOS ~/Library/Application Support/velmaris.
+    /// </summary>
     public static string DefaultDataDir()
     {
+        if (OperatingSystem.IsWindows() || OperatingSystem.IsMacOS())
+            return Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData), "velmaris");
         string? xdg = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
         string baseDir = !string.IsNullOrWhiteSpace(xdg) && Path.IsPathRooted(xdg)
             ? xdg

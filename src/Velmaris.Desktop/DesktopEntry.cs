@@ -92,6 +92,7 @@ public static class DesktopEntry
         Categories=Game;ArcadeGame;
         MimeType={SchemeMime};
         StartupNotify=true
+        StartupWMClass=velmaris
 
         """;
 

@@ -40,7 +40,15 @@ public static class DesktopProgram
         if (opts.Tools.TryGetValue("--export-art", out var artDir)) return Velmaris.UI.Art.ArtExport.Run(artDir);
 
         if (opts.Tools.ContainsKey("--install-desktop-entry"))
+        {
+            if (OperatingSystem.IsWindows()) return WindowsLinkScheme.InstallForCurrentUser(Console.Out);
+            if (OperatingSystem.IsMacOS())
+            {
+                Console.Error.WriteLine("velmaris: 在 macOS 上尚不支持注册 velmaris: 链接");
+                return 1;
+            }
             return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.Art.AppIcon.Png(), Console.Out);
+        }
 
         try { Directory.CreateDirectory(opts.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -161,7 +169,6 @@ public static class DesktopProgram
             else
             {
                 double start = backend.Now;
-                var raylib = (RaylibBackend)backend;
                 bool LastFrameComing() =>
                     (opts.Frames > 0 && frames >= opts.Frames - 1) || (opts.Seconds > 0 && backend.Now - start >= opts.Seconds);
                 bool screenshotArmed = false;
@@ -170,7 +177,7 @@ public static class DesktopProgram
                     if (LastFrameComing())
                     {
                         if (opts.Screenshot is null || screenshotArmed) return true;
-                        raylib.RequestScreenshot(opts.Screenshot);
+                        backend.RequestScreenshot(opts.Screenshot);
                         screenshotArmed = true;
                     }
                     return false;
@@ -178,10 +185,10 @@ public static class DesktopProgram
                 if (opts.Screenshot is not null && !screenshotArmed && !backend.CloseRequested)
                 {
                     // The game quit by itself (an autoplay run ended) before the last frame came: one more for the picture.
-                    raylib.RequestScreenshot(opts.Screenshot);
+                    backend.RequestScreenshot(opts.Screenshot);
                     host.Step(1f / 60);
                 }
-                if (opts.Screenshot is not null && !raylib.SaveScreenshot(opts.Screenshot))
+                if (opts.Screenshot is not null && !backend.SaveScreenshot(opts.Screenshot))
                     Log.Warning("[App] 截图未能保存: " + opts.Screenshot);
             }
             Prefs.Save();

@@ -1,9 +1,12 @@
 using System.Diagnostics;
+using Velmaris.Engine.Audio;
 using Velmaris.Engine.Backends;
 using Velmaris.Engine.Platform;
+using Velmaris.Engine.Render;
 using Velmaris.Engine.Routines;
 using Velmaris.Engine.Scene;
 using Velmaris.Engine.Time;
+using Velmaris.Engine.UI;
 
 namespace Velmaris.Engine;
 
@@ -42,7 +45,23 @@ public sealed class EngineHost : IDisposable
 
     public IBackend Backend { get; }
 
-    public bool IsHeadless => Backend.IsHeadless;
+    private IAudioOutput? audio;
+
+    /// <summary>The backend's audio output, opened on the first use and closed with the host.</summary>
+    internal IAudioOutput Audio => audio ??= Backend.CreateAudioOutput();
+
+    /// <summary>A new renderer for the 3D pass, from the backend.</summary>
+    internal IRenderer3D CreateRenderer3D() => Backend.CreateRenderer3D();
+
+    /// <summary>A new renderer for the UI batches, from the backend.</summary>
+    internal IUiRenderer CreateUiRenderer() => Backend.CreateUiRenderer();
+
+    /// <summary>The clipboard as text, through the backend.</summary>
+    internal string Clipboard
+    {
+        get => Backend.ClipboardText ?? "";
+        set => Backend.ClipboardText = value;
+    }
 
     /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
     public Color ClearColor { get; set; } = Color.Black;
@@ -58,6 +77,7 @@ public sealed class EngineHost : IDisposable
 
     public T AddSystem<T>(T system) where T : EngineSystem
     {
+        system.Host = this;
         systems.Add(system);
         ordered = systems.OrderBy(s => s.Order).ToArray();
         return system;
@@ -74,7 +94,7 @@ public sealed class EngineHost : IDisposable
     public void Step(float deltaSeconds)
     {
         long t0 = Stopwatch.GetTimestamp();
-        if (Backend is Backends.Headless.HeadlessBackend hb) hb.AdvanceClock(deltaSeconds);
+        Backend.AdvanceClock(deltaSeconds);
         Clock.Advance(deltaSeconds);
 
         Input.BeginFrame();
@@ -149,7 +169,7 @@ public sealed class EngineHost : IDisposable
     private long WaitForNextFrame(long due)
     {
         int fps = Device.TargetFrameRate;
-        if (Backend.IsHeadless || fps <= 0) return Stopwatch.GetTimestamp();
+        if (!Backend.RealTime || fps <= 0) return Stopwatch.GetTimestamp();
         long period = Stopwatch.Frequency / fps;
         long next = due + period;
         long nowTicks = Stopwatch.GetTimestamp();
@@ -169,6 +189,12 @@ public sealed class EngineHost : IDisposable
         RunPhase(3);
         systems.Clear();
         ordered = Array.Empty<EngineSystem>();
+        if (audio is not null)
+        {
+            try { audio.Shutdown(); }
+            catch (Exception e) { Log.Exception(e, "[Engine] closing the audio output failed"); }
+            audio = null;
+        }
         Backend.Dispose();
     }
 

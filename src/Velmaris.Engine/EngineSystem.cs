@@ -9,6 +9,9 @@ namespace Velmaris.Engine;
 /// </summary>
 public abstract class EngineSystem
 {
+    /// <summary>The host the system was added to (set by <see cref="EngineHost.AddSystem{T}"/>).</summary>
+    public EngineHost Host { get; internal set; } = null!;
+
     public virtual int Order => 0;
     public virtual void EarlyUpdate() { }
     public virtual void Layout() { }

@@ -1,14 +1,17 @@
+using Velmaris.Engine.Audio;
+using Velmaris.Engine.Render;
+using Velmaris.Engine.UI;
+
 namespace Velmaris.Engine.Backends;
 
 /// <summary>
-/// The outside world of the engine: a window with GL drawing, input and sound (raylib), or nothing at
-/// all (headless). Subsystems that draw or play pick their own implementation by <see cref="IsHeadless"/>.
+/// The outside world of the engine: a window with GL drawing, input and sound, or nothing at all
+/// (headless). The backend is the one place that knows which world it talks to: it makes the
+/// renderers and the audio output the host's systems use, moves its clock, takes screenshots and
+/// keeps the clipboard, so nothing above it tells one backend from another.
 /// </summary>
 public interface IBackend : IDisposable
 {
-    /// <summary>True for the headless backend: no window, GPU or sound card.</summary>
-    bool IsHeadless { get; }
-
     /// <summary>Drawable size in pixels.</summary>
     int Width { get; }
     int Height { get; }
@@ -28,6 +31,18 @@ public interface IBackend : IDisposable
     /// <summary>Seconds since the backend started, from a monotonic clock.</summary>
     double Now { get; }
 
+    /// <summary>
+    /// True when <see cref="Now"/> follows the wall clock (a window): the host then holds its loop to
+    /// the target frame rate. False when time moves only as the host is stepped.
+    /// </summary>
+    bool RealTime { get; }
+
+    /// <summary>
+    /// Called once at the start of every host step with the frame's length in seconds; a backend whose
+    /// clock does not follow the wall clock moves it by that much, the others ignore it.
+    /// </summary>
+    void AdvanceClock(double seconds);
+
     /// <summary>Feeds this frame's mouse, keyboard and text input into <see cref="Platform.Input"/>.</summary>
     void PollInput();
 
@@ -37,9 +52,27 @@ public interface IBackend : IDisposable
     /// <summary>Presents the frame (and waits for the frame-rate target).</summary>
     void EndFrame();
 
-    /// <summary>Saves the last presented frame as a PNG; false when there is nothing to save.</summary>
+    /// <summary>Asks for the next presented frame to be saved as a PNG at <paramref name="path"/>.</summary>
+    void RequestScreenshot(string path);
+
+    /// <summary>Whether the frame asked for with <see cref="RequestScreenshot"/> was saved at <paramref name="path"/>.</summary>
     bool SaveScreenshot(string path);
 
     /// <summary>Switches between a window and full screen.</summary>
     void ToggleFullscreen();
+
+    /// <summary>The clipboard as text (a backend without a system clipboard keeps one in memory).</summary>
+    string ClipboardText { get; set; }
+
+    /// <summary>Makes the renderer of the 3D pass; called once per host, after the window is open.</summary>
+    IRenderer3D CreateRenderer3D();
+
+    /// <summary>Makes the renderer of the UI batches; called once per host, after the window is open.</summary>
+    IUiRenderer CreateUiRenderer();
+
+    /// <summary>
+    /// Opens the audio output; called once per host, on the first sound. A backend whose sound card
+    /// cannot be opened returns an output that drops every sound (after one warning).
+    /// </summary>
+    IAudioOutput CreateAudioOutput();
 }

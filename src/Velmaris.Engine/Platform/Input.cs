@@ -42,22 +42,17 @@ public static class Input
     /// <summary>Either shift key is held.</summary>
     public static bool Shift => held[(int)Key.LeftShift] || held[(int)Key.RightShift];
 
-    /// <summary>The system clipboard as text; the backend supplies it.</summary>
-    public static Func<string> GetClipboard { get; set; } = () => memoryClipboard;
-    public static Action<string> SetClipboard { get; set; } = s => memoryClipboard = s;
     private static string memoryClipboard = "";
 
-    /// <summary>Back to a clipboard kept in memory (when the window that owned the system clipboard closes).</summary>
-    public static void UseMemoryClipboard()
-    {
-        GetClipboard = () => memoryClipboard;
-        SetClipboard = s => memoryClipboard = s;
-    }
-
+    /// <summary>The system clipboard as text, kept by the running host's backend (in memory without a host).</summary>
     public static string ClipboardText
     {
-        get => GetClipboard() ?? "";
-        set => SetClipboard(value ?? "");
+        get => EngineHost.Current is { } host ? host.Clipboard : memoryClipboard;
+        set
+        {
+            if (EngineHost.Current is { } host) host.Clipboard = value ?? "";
+            else memoryClipboard = value ?? "";
+        }
     }
 
     /// <summary>Starts a new frame of input: per-frame edges are cleared, held state stays.</summary>

@@ -1,6 +1,4 @@
 using System.Numerics;
-using Velmaris.Engine.Backends.Headless;
-using Velmaris.Engine.Backends.Raylib;
 
 namespace Velmaris.Engine.Render;
 
@@ -45,11 +43,7 @@ public sealed class RenderSystem : EngineSystem
             if (host is null) return null;
             if (installed is not null && installedHost == host) return installed;
             var sys = host.GetSystem<RenderSystem>();
-            if (sys is null)
-            {
-                IRenderer3D impl = host.IsHeadless ? new Headless3DRenderer() : new Raylib3DRenderer();
-                sys = host.AddSystem(new RenderSystem(impl));
-            }
+            sys ??= host.AddSystem(new RenderSystem(host.CreateRenderer3D()));
             installed = sys;
             installedHost = host;
             return sys;

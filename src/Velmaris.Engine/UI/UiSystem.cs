@@ -1,5 +1,4 @@
 using System.Numerics;
-using Velmaris.Engine.Backends.Headless;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Scene;
 
@@ -26,7 +25,7 @@ public sealed class UiSystem : EngineSystem
     /// <summary>Counters of the last drawn frame.</summary>
     public static UiStats Stats { get; } = new();
 
-    /// <summary>The renderer in use (headless or raylib), created on the first frame.</summary>
+    /// <summary>The renderer in use, made by the host's backend on the first frame.</summary>
     public IUiRenderer? Renderer => renderer;
 
     /// <summary>Adds the UI system to the running host when it is missing.</summary>
@@ -133,12 +132,7 @@ public sealed class UiSystem : EngineSystem
 
     public override void Render()
     {
-        var host = EngineHost.Current;
-        if (renderer is null)
-        {
-            bool headless = host is null || host.IsHeadless;
-            renderer = headless ? new HeadlessUiRenderer() : CreateRaylibRenderer();
-        }
+        renderer ??= Host.CreateUiRenderer();
         Stats.Reset();
         Stats.MeshRebuilds = pendingRebuilds;
         pendingRebuilds = 0;
@@ -160,8 +154,6 @@ public sealed class UiSystem : EngineSystem
         renderer?.Dispose();
         renderer = r;
     }
-
-    private static IUiRenderer CreateRaylibRenderer() => new Backends.Raylib.RaylibUiRenderer();
 
     /// <summary>Walks a rect and its children in drawing order: draws them, or only builds the meshes of what will be drawn.</summary>
     private void WalkNode(RectTransform rt, float alpha, UiClip clip, float scale, bool drawing)

@@ -59,7 +59,22 @@ public sealed class ArtExportTests : IDisposable
         foreach (var name in IconArt.Names) Assert.Contains("icon_" + name + ".png", files);
         foreach (var name in new[] { "Round", "RoundShaded", "RoundOutline", "Shadow", "Circle", "Ring", "SpinnerArc", "FadeDown", "Glow" })
             Assert.Contains("sprite_" + name + ".png", files);
-        Assert.Equal(IconArt.Names.Length + 9, files.Count);
+        foreach (int size in AppIcon.ThemeSizes) Assert.Contains("app_icon_" + size + ".png", files);
+        Assert.Equal(IconArt.Names.Length + 9 + AppIcon.ThemeSizes.Length, files.Count);
+
+        // The desktop's icon sizes are painted at their size, each one the whole icon (the star's
+        // gold is in the same place of the picture at 48 and at 512 pixels).
+        foreach (int size in new[] { 48, 512 })
+        {
+            var icon = Raylib.LoadImage(Path.Combine(dir, "app_icon_" + size + ".png"));
+            try
+            {
+                Assert.Equal((size, size), (icon.Width, icon.Height));
+                var star = Raylib.GetImageColor(icon, size * 96 / 128, size - 1 - size * 104 / 128);
+                Assert.True(star.R > 200 && star.G > 150 && star.B < 120, $"gold star at {size} px: {star.R},{star.G},{star.B}");
+            }
+            finally { Raylib.UnloadImage(icon); }
+        }
 
         var img = Raylib.LoadImage(Path.Combine(dir, "icon_play.png"));
         try

@@ -3,31 +3,40 @@ using Velmaris.Engine;
 using Velmaris.Engine.Audio;
 using Velmaris.Engine.Backends;
 using Velmaris.Engine.Backends.Headless;
+using Velmaris.Engine.Backends.Raylib;
 using Velmaris.Engine.Platform;
+using Velmaris.Engine.Render;
 using Velmaris.Engine.Scene;
 using Velmaris.Engine.Storage;
+using Velmaris.Engine.UI;
 
 namespace Velmaris.Tests.Audio;
 
 /// <summary>Which output the sources play through, and what happens without a sound card.</summary>
 public sealed class AudioOutputTests
 {
-    /// <summary>A windowless stand-in for the raylib backend: not headless, so audio goes to the sound card.</summary>
+    /// <summary>A windowless stand-in for the raylib backend whose audio goes to the sound card.</summary>
     private sealed class WindowlessBackend : IBackend
     {
         private double now;
-        public bool IsHeadless => false;
         public int Width => 540;
         public int Height => 960;
         public float Dpi => 96;
         public bool CloseRequested => false;
         public bool IsFocused => true;
         public double Now => now += 1.0 / 60;
+        public bool RealTime => true;
+        public void AdvanceClock(double seconds) { }
         public void PollInput() { }
         public void BeginFrame(Color clear) { }
         public void EndFrame() { }
+        public void RequestScreenshot(string path) { }
         public bool SaveScreenshot(string path) => false;
         public void ToggleFullscreen() { }
+        public string ClipboardText { get; set; } = "";
+        public IRenderer3D CreateRenderer3D() => new Headless3DRenderer();
+        public IUiRenderer CreateUiRenderer() => new HeadlessUiRenderer();
+        public IAudioOutput CreateAudioOutput() => RaylibAudio.Open();
         public void Dispose() { }
     }
 
@@ -54,7 +63,7 @@ public sealed class AudioOutputTests
             player.Fail();
             host.Step(1f / 60);
             var output = AudioDevice.Output;
-            Assert.Null(AudioDevice.Recorder);
+            Assert.IsNotType<HeadlessAudio>(output);
             int warnings = log.Lines.Count(l => l.Level == LogLevel.Warning && l.Text.StartsWith("[Audio]"));
             // A machine with a sound card plays for real and warns about nothing.
             Assert.Equal(output.HasDevice ? 0 : 1, warnings);
@@ -141,7 +150,7 @@ public sealed class AudioOutputTests
         src.Pitch = 1;
         obj.SetActive(false);
         src.Play();
-        Assert.Empty(AudioDevice.Recorder!.Played);
+        Assert.Empty(((HeadlessAudio)AudioDevice.Output).Played);
 
         obj.SetActive(true);
         src.Play();

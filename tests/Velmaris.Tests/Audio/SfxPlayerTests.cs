@@ -24,7 +24,7 @@ public sealed class SfxPlayerTests : IDisposable
 
     public void Dispose() => host.Dispose();
 
-    private static IReadOnlyList<PlayedSound> Played => AudioDevice.Recorder!.Played;
+    private static IReadOnlyList<PlayedSound> Played => ((HeadlessAudio)AudioDevice.Output).Played;
 
     [Fact]
     public void Creating_the_player_sets_the_instance_and_adds_eight_idle_sources()
@@ -36,7 +36,7 @@ public sealed class SfxPlayerTests : IDisposable
         Assert.All(sources, s => Assert.False(s.IsPlaying));
         Assert.Empty(Played);
         // Each source is readied for each of the six clips up front, so a first play sets nothing up.
-        var prepared = AudioDevice.Recorder!.Prepared;
+        var prepared = ((HeadlessAudio)AudioDevice.Output).Prepared;
         Assert.Equal(8 * 6, prepared.Count);
         Assert.Equal(sources.ToHashSet(), prepared.Select(p => p.Source).ToHashSet());
         Assert.Equal(6, prepared.Select(p => p.Clip).Distinct().Count());

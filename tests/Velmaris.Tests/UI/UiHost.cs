@@ -40,7 +40,7 @@ internal sealed class UiHost : IDisposable
     public RectTransform Layer => Canvas.Owner.Find("Overlay")!.GetComponent<RectTransform>()!;
 
     /// <summary>Clips the sound player has started.</summary>
-    public static int Clicks => AudioDevice.Recorder!.Played.Count(p => p.Clip == "click");
+    public static int Clicks => ((HeadlessAudio)AudioDevice.Output).Played.Count(p => p.Clip == "click");
 
     public void Frame(int n = 1, float dt = Dt)
     {

@@ -1,11 +1,15 @@
 using System.Numerics;
+using Velmaris.Engine.Audio;
 using Velmaris.Engine.Platform;
+using Velmaris.Engine.Render;
+using Velmaris.Engine.UI;
 
 namespace Velmaris.Engine.Backends.Headless;
 
 /// <summary>
 /// No window, GPU or sound card. Time advances only when the host is stepped; input is injected and
-/// applied at the start of the next frame; frames are counted, not drawn.
+/// applied at the start of the next frame; frames are counted, not drawn; the renderers count what they
+/// are given and the audio output records what it is asked to play.
 /// </summary>
 public sealed class HeadlessBackend : IBackend
 {
@@ -19,7 +23,7 @@ public sealed class HeadlessBackend : IBackend
         Dpi = dpi;
     }
 
-    public bool IsHeadless => true;
+    public bool RealTime => false;
     public int Width { get; private set; }
     public int Height { get; private set; }
     public float Dpi { get; set; }
@@ -33,6 +37,14 @@ public sealed class HeadlessBackend : IBackend
 
     /// <summary>Moves the backend's clock (the host does this when it is stepped).</summary>
     public void AdvanceClock(double seconds) => now += seconds;
+
+    public string ClipboardText { get; set; } = "";
+
+    public IRenderer3D CreateRenderer3D() => new Headless3DRenderer();
+
+    public IUiRenderer CreateUiRenderer() => new HeadlessUiRenderer();
+
+    public IAudioOutput CreateAudioOutput() => new HeadlessAudio(this);
 
     public void Resize(int width, int height)
     {
@@ -68,6 +80,9 @@ public sealed class HeadlessBackend : IBackend
     public void BeginFrame(Color clear) { }
 
     public void EndFrame() => FramesDrawn++;
+
+    /// <summary>Nothing is drawn, so there is no picture to save.</summary>
+    public void RequestScreenshot(string path) { }
 
     public bool SaveScreenshot(string path) => false;
 

@@ -1,8 +1,10 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
+using Velmaris.Engine.Audio;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Render;
+using Velmaris.Engine.UI;
 using RL = Raylib_cs.Raylib;
 
 namespace Velmaris.Engine.Backends.Raylib;
@@ -60,8 +62,6 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
         FitToScreen(width, height);
         window.Show();
         startSeconds = SDL.SDL3.SDL_GetTicksNS() / 1e9;
-        Input.GetClipboard = window.GetClipboard;
-        Input.SetClipboard = window.SetClipboard;
         fit = CanvasFit.Of(window.PixelSize.W, window.PixelSize.H);
         Dpi = window.Dpi;
     }
@@ -69,7 +69,7 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
     /// <summary>Whether a window's GL context is open (GPU objects can be freed).</summary>
     internal static bool HasContext { get; private set; }
 
-    public bool IsHeadless => false;
+    public bool RealTime => true;
 
     /// <summary>The canvas the game draws on: the largest 9:16 area of the window.</summary>
     public int Width => fit.W;
@@ -79,6 +79,21 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
     public bool IsFocused => window.IsFocused;
     public bool IsPaused => window.IsMinimised;
     public double Now => SDL.SDL3.SDL_GetTicksNS() / 1e9 - startSeconds;
+
+    /// <summary>The clock is the wall clock; stepping the host does not move it.</summary>
+    public void AdvanceClock(double seconds) { }
+
+    public string ClipboardText
+    {
+        get => disposed ? "" : window.GetClipboard();
+        set { if (!disposed) window.SetClipboard(value ?? ""); }
+    }
+
+    public IRenderer3D CreateRenderer3D() => new Raylib3DRenderer();
+
+    public IUiRenderer CreateUiRenderer() => new RaylibUiRenderer();
+
+    public IAudioOutput CreateAudioOutput() => RaylibAudio.Open();
 
     /// <summary>Where the canvas lies in the window's pixels (top-left origin).</summary>
     public (int X, int Y, int W, int H) CanvasRect => (fit.X, fit.Y, fit.W, fit.H);
@@ -153,7 +168,6 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
     {
         if (disposed) return;
         disposed = true;
-        Input.UseMemoryClipboard();
         FreeCanvasTarget();
         Rlgl.GlClose();
         HasContext = false;

@@ -7,7 +7,7 @@ public static class ArtExport
 {
     /// <summary>
     /// Writes "icon_NAME.png" (128 × 128) for every icon name and "sprite_NAME.png" for each of the
-    /// nine generated sprites into <paramref name="dir"/>, creating it when needed. Returns the exit
+    /// nine generated sprites, and "app_icon_SIZE.png" at each of the desktop icon theme's sizes, into <paramref name="dir"/>, creating it when needed. Returns the exit
     /// code: 0 when every file was written, 1 (with a message on standard error) otherwise.
     /// </summary>
     public static int Run(string dir)
@@ -22,6 +22,7 @@ public static class ArtExport
                 Write(dir, "icon_" + name, p.W, p.H, p.ToRgba());
             }
             foreach (var (name, w, h, rgba) in UISprites.AllPixels()) Write(dir, "sprite_" + name, w, h, rgba);
+            foreach (int size in AppIcon.ThemeSizes) Write(dir, "app_icon_" + size, size, size, AppIcon.Rgba(size));
             return 0;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)

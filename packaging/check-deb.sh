@@ -1,0 +1,57 @@
+#!/usr/bin/env bash
+# Checks a built Debian package as a player's machine would see it: the desktop entry and the AppStream
+# data pass their validators, the unpacked program starts in a window (screenshot 540 x 960) with a
+# fresh data folder, and a velmaris://order/ link opened through the entry's Exec line reaches the
+# running game. Run under a display (xvfb-run).
+#   packaging/check-deb.sh dist/velmaris_VERSION_amd64.deb
+set -euo pipefail
+deb=$(cd "$(dirname "$1")" && pwd)/$(basename "$1")
+work=$(mktemp -d)
+root="$work/root"
+data="$work/data"
+pid=""
+cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null; wait 2>/dev/null || true; }
+trap cleanup EXIT
+fail() { echo "check-deb: FAILED: $*" >&2; [ -f "$data/velmaris.log" ] && tail -n 20 "$data/velmaris.log" >&2; exit 1; }
+
+dpkg-deb -x "$deb" "$root"
+entry="$root/usr/share/applications/velmaris.desktop"
+desktop-file-validate "$entry" || fail "desktop entry does not validate"
+appstreamcli validate --no-net "$root/usr/share/metainfo/velmaris.metainfo.xml" || fail "AppStream data does not validate"
+grep -qx 'MimeType=x-scheme-handler/velmaris;' "$entry" || fail "entry does not open velmaris: links"
+grep -qx 'StartupWMClass=velmaris' "$entry" || fail "entry lacks StartupWMClass"
+for size in 48 64 128 256 512; do
+  file "$root/usr/share/icons/hicolor/${size}x${size}/apps/velmaris.png" | grep -q "$size x $size" || fail "no ${size}px icon"
+done
+[ -s "$root/usr/share/doc/velmaris/copyright" ] || fail "no licence texts"
+
+# The program as installed: the command on PATH, a fresh data folder of the player's own.
+export PATH="$root/usr/bin:$PATH"
+velmaris --data-dir "$data" --seconds 40 --screenshot "$work/shot.png" >"$work/out.txt" 2>&1 &
+pid=$!
+for _ in $(seq 1 150); do
+  grep -q "内置服务器\|Velmaris server listening\|listening" "$data/velmaris.log" 2>/dev/null && break
+  kill -0 "$pid" 2>/dev/null || fail "the game ended early: $(cat "$work/out.txt")"
+  sleep 0.2
+done
+sleep 2
+
+# The link as the desktop would open it: the entry's Exec line with %u replaced by the link.
+link="velmaris://order/VMCHECK123456"
+exec_line=$(sed -n 's/^Exec=//p' "$entry")
+eval "set -- ${exec_line//%u/$link}"
+"$@" --data-dir "$data" >"$work/second.txt" 2>&1 || fail "the link hand-over failed: $(cat "$work/second.txt")"
+for _ in $(seq 1 50); do
+  grep -qF "深链接 $link" "$data/velmaris.log" && break
+  sleep 0.2
+done
+grep -qF "深链接 $link" "$data/velmaris.log" || fail "the link did not reach the running game"
+
+kill -TERM "$pid" 2>/dev/null || true
+wait "$pid" 2>/dev/null || true
+pid=""
+[ -f "$work/shot.png" ] || fail "no screenshot"
+info=$(file "$work/shot.png")
+case "$info" in *"540 x 960"*) ;; *) fail "screenshot is not 540 x 960: $info" ;; esac
+find "$root" -newer "$deb" -type f -name '*.db' | grep -q . && fail "the game wrote a database into the package's tree"
+echo "check-deb: $(basename "$deb") installs, starts and takes velmaris: links ($work/shot.png)"
