@@ -1,7 +1,7 @@
 namespace Velmaris.Net;
 
 /// <summary>
-/// The codes of the answer envelope, shared by the game and its server: 0 is success, the two negative
+/// The codes of the answer envelope, shared by the game and its server: 0 is success, the negative
 /// codes are made by the client when no usable answer arrived, every other code is the server's.
 /// </summary>
 public static class ApiCodes
@@ -12,6 +12,8 @@ public static class ApiCodes
     public const int Network = -1;
     /// <summary>A response came but was unusable: empty or unreadable body, error status without a server code, unreadable data (client code).</summary>
     public const int BadResponse = -2;
+    /// <summary>The answer arrived after the login it was sent for had ended; it is not used (client code).</summary>
+    public const int SessionEnded = -3;
     /// <summary>The request is malformed or a field is out of range.</summary>
     public const int BadRequest = 40000;
     /// <summary>Not enough coins or gems for a purchase.</summary>

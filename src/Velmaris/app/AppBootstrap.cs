@@ -86,18 +86,14 @@ public sealed class AppBootstrap : Component
     /// <summary>Fetches the shop listing; a failure keeps the previous listing and the cached skins.</summary>
     public static void LoadShop()
     {
-        long asker = Session.Profile?.id ?? 0;
-        Api.Shop(d => SetShop(d, asker), null);
+        Api.Shop(SetShop, null);
     }
 
-    /// <summary>Keeps <paramref name="d"/> as the shop listing and hands its skins to the catalogue.</summary>
-    public static void SetShop(ShopData d) => SetShop(d, Session.Profile?.id ?? 0);
-
-    /// <summary>Keeps <paramref name="d"/>, asked for by player <paramref name="asker"/>, as the shop listing and hands its skins to the catalogue.</summary>
-    public static void SetShop(ShopData d, long asker)
+    /// <summary>Keeps <paramref name="d"/>, the listing of the player logged in now, as the shop listing and hands its skins to the catalogue.</summary>
+    public static void SetShop(ShopData d)
     {
         Shop = d;
-        ShopOf = asker;
+        ShopOf = Session.Profile?.id ?? 0;
         SkinCatalog.Update(d);
     }
 

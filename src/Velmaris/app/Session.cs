@@ -65,9 +65,10 @@ public static class Session
         ApiClient.TokenProvider = () => Token;
     }
 
-    /// <summary>Takes token and profile from a login or registration answer.</summary>
+    /// <summary>Takes token and profile from a login or registration answer; answers still due for the earlier login are not used.</summary>
     public static void SetAuth(AuthData a)
     {
+        ApiClient.EndSession();
         Token = a?.token ?? "";
         Prefs.SetString(TokenKey, Token);
         if (a?.user is not null) LastUsername = a.user.username;
@@ -88,9 +89,10 @@ public static class Session
         ProfileChanged?.Invoke();
     }
 
-    /// <summary>Forgets token and profile; the last user name and the configuration stay. Raises no event.</summary>
+    /// <summary>Forgets token and profile; the last user name and the configuration stay; answers still due are not used. Raises no event.</summary>
     public static void Logout()
     {
+        ApiClient.EndSession();
         Token = "";
         Profile = null;
         Offline = false;
@@ -110,15 +112,8 @@ public static class Session
             done?.Invoke(false);
             return;
         }
-        string askedWith = Token;
         Api.Me(p =>
         {
-            // A logout, or another login, while the request was out: the answer is the earlier account's.
-            if (Token != askedWith)
-            {
-                done?.Invoke(false);
-                return;
-            }
             Offline = false;
             SetProfile(p);
             done?.Invoke(true);

@@ -11,7 +11,10 @@ namespace Velmaris.Net;
 /// or the failure callback, on the main thread, at the start of a later frame (never inside
 /// <see cref="Get{T}"/> or <see cref="Post{T}"/>). Answers are the envelope <c>{code, msg, data}</c>.
 /// Authentication failures (40101, 40301) also raise <see cref="AuthError"/> before the failure callback.
-/// There is no retry, queue or cancellation: every started request runs to its callback.
+/// There is no retry or queue. Every request belongs to the login session it was sent in: an answer
+/// that arrives after that session ended (a logout or another login) is not delivered as it came; the
+/// failure callback gets a handled <see cref="ApiCodes.SessionEnded"/> error instead, so callers need no
+/// guard of their own against answers meant for an earlier player.
 /// </summary>
 public sealed class ApiClient : Component
 {
@@ -32,6 +35,17 @@ public sealed class ApiClient : Component
 
     /// <summary>Raised on the main thread for a rejected token or a banned account, with <c>handled</c> already set, before the failure callback.</summary>
     public static event Action<ApiError>? AuthError;
+
+    /// <summary>The login session requests are sent in now; <see cref="EndSession"/> moves it on.</summary>
+    public static int SessionGeneration => sessionGeneration;
+
+    private static int sessionGeneration;
+
+    /// <summary>
+    /// Ends the current login session (a logout or a new login): answers to every request sent before
+    /// reach their callers only as a handled <see cref="ApiCodes.SessionEnded"/> failure. Main thread.
+    /// </summary>
+    public static void EndSession() => sessionGeneration++;
 
     /// <summary>The request time-out; tests shorten it.</summary>
     internal static TimeSpan Timeout = TimeSpan.FromSeconds(TimeoutSeconds);
@@ -99,12 +113,13 @@ public sealed class ApiClient : Component
         TimeSpan timeout = Timeout;
         // An answer that arrives after the app it was asked for has gone (a new frame loop) is dropped.
         int generation = MainThread.Generation;
+        int session = sessionGeneration;
         _ = Task.Run(async () =>
         {
             Transfer t;
             try { t = await Transmit(method, url, json, token, timeout).ConfigureAwait(false); }
             catch (Exception e) { t = new Transfer { ConnectionError = true, ErrorText = e.Message }; }
-            MainThread.PostFor(generation, () => Complete(method, path, t, t0, ok, fail));
+            MainThread.PostFor(generation, () => Complete(method, path, session, t, t0, ok, fail));
         });
     }
 
@@ -114,6 +129,8 @@ public sealed class ApiClient : Component
         public int Status;
         public string Body = "";
         public bool ConnectionError;
+        /// <summary>The exchange did not finish within the time-out.</summary>
+        public bool TimedOut;
         public bool TooLarge;
         public string ErrorText = "";
     }
@@ -167,6 +184,7 @@ public sealed class ApiClient : Component
         catch (OperationCanceledException) when (cts.IsCancellationRequested)
         {
             t.ConnectionError = true;
+            t.TimedOut = true;
             t.ErrorText = "Request timed out after " + timeout.TotalSeconds.ToString("0.###", CultureInfo.InvariantCulture) + " s";
         }
         catch (Exception e)
@@ -204,9 +222,7 @@ public sealed class ApiClient : Component
         if (t.ConnectionError || t.Status == 0)
         {
             string text = t.ErrorText ?? "";
-            string msg = text.Contains("timed out", StringComparison.OrdinalIgnoreCase)
-                ? "请求超时，请检查网络后重试"
-                : "网络连接失败，请检查网络后重试";
+            string msg = t.TimedOut ? "请求超时，请检查网络后重试" : "网络连接失败，请检查网络后重试";
             Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Api] {0} {1} 网络错误: {2} ({3} ms)", method, path, text, elapsedMs));
             return new ApiError(ApiCodes.Network, msg, t.Status);
         }
@@ -247,9 +263,16 @@ public sealed class ApiClient : Component
     private static ApiError Generic(int status) =>
         new(ApiCodes.BadResponse, string.Format(CultureInfo.InvariantCulture, "服务器开小差了（HTTP {0}），请稍后再试", status), status);
 
-    private static void Complete<T>(string method, string path, Transfer t, double t0, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
+    private static void Complete<T>(string method, string path, int session, Transfer t, double t0, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
     {
         long ms = (long)((Clock.RealtimeSinceStartup - t0) * 1000.0);
+        if (session != sessionGeneration)
+        {
+            // Neither its data nor its errors (a rejected old token above all) concern the player now.
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[Api] {0} {1} → 登录已变更，回答不再使用 ({2} ms)", method, path, ms));
+            Finish<T>(new ApiError(ApiCodes.SessionEnded, "登录已变更，请重试", t.Status) { handled = true }, null, ok, fail);
+            return;
+        }
         ApiError? err;
         T? data;
         try { err = Classify(method, path, t, ms, out data); }

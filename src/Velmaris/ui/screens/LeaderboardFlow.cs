@@ -61,19 +61,12 @@ public sealed class LeaderboardFlow
     {
         if (Loading) return;
         Loading = true;
-        long asker = Session.Profile?.id ?? 0;
-        Api.Leaderboard(Limit, d => OnLoaded(d, asker), OnFailed);
+        Api.Leaderboard(Limit, OnLoaded, OnFailed);
     }
 
-    private void OnLoaded(LeaderboardData d, long asker)
+    private void OnLoaded(LeaderboardData d)
     {
         Loading = false;
-        // The board's own row is the asking player's: for a player who has logged out since, ask anew.
-        if (asker != (Session.Profile?.id ?? 0))
-        {
-            Load();
-            return;
-        }
         Loaded = true;
         view.Render(d ?? new LeaderboardData());
     }

@@ -74,16 +74,9 @@ public sealed class OrdersScreen : UIScreen
     {
         if (loading) return;
         loading = true;
-        long asker = Session.Profile?.id ?? 0;
         Api.Orders(p, PageSize, d =>
         {
             loading = false;
-            // Asked for by a player who has logged out since: not shown; a screen on display asks anew.
-            if (asker != (Session.Profile?.id ?? 0))
-            {
-                if (Owner.ActiveInHierarchy) Reload();
-                return;
-            }
             if (reset) orders.Clear();
             if (d.list is not null)
                 foreach (var o in d.list)

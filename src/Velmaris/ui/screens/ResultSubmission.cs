@@ -148,6 +148,12 @@ public sealed class ResultSubmission : Component
             Coins = CoinsLost;
             RetryShown = true;
         }
+        else
+        {
+            // Told elsewhere (the login ended): no status line of its own, and no "sending" left behind.
+            StatusRowShown = false;
+            SetStatus("", false);
+        }
         Changed?.Invoke();
     }
 

@@ -80,15 +80,7 @@ public sealed class RunFlow : Component
     {
         Submission = GetComponent<ResultSubmission>() ?? Owner.AddComponent<ResultSubmission>();
         Submission.Send ??= static (req, ok, fail) =>
-        {
-            string sentWith = Session.Token;
-            Api.SubmitResult(req, res =>
-            {
-                // Sent for a player who has logged out since: their profile is not taken for the next one.
-                if (Session.Token != sentWith) res.user = null;
-                ok(res);
-            }, e => fail(new SubmitFailure(e.code, e.msg ?? "", e.handled)));
-        };
+            Api.SubmitResult(req, ok, e => fail(new SubmitFailure(e.code, e.msg ?? "", e.handled)));
         Submission.CanSend ??= static () => !Session.Offline && Session.LoggedIn;
         Submission.ProfileReceived ??= Session.SetProfile;
         Submission.NewRecord += static () => SfxPlayer.I?.Success();

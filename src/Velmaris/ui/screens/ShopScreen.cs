@@ -148,19 +148,12 @@ public sealed class ShopScreen : UIScreen
             Clear(list);
             LoadingState(list);
         }
-        long asker = Session.Profile?.id ?? 0;
         Api.Shop(d =>
         {
             loading = false;
-            AppBootstrap.SetShop(d, asker);
-            // Asked for by a player who has logged out since: not for this player's screen, which asks anew.
-            if (asker != (Session.Profile?.id ?? 0))
-            {
-                if (Owner.ActiveInHierarchy) Load();
-                return;
-            }
+            AppBootstrap.SetShop(d);
             data = d;
-            dataOf = asker;
+            dataOf = AppBootstrap.ShopOf;
             Render();
         }, e =>
         {

@@ -164,15 +164,8 @@ public sealed class TipScreen : UIScreen
             Clear(tiersHost);
             ErrorState(tiersHost, e.msg, Load);
         });
-        long asker = Session.Profile?.id ?? 0;
         Api.TipWall(d =>
         {
-            // The wall carries the asking player's total: an answer for a player who has logged out is dropped.
-            if (asker != (Session.Profile?.id ?? 0))
-            {
-                if (Owner.ActiveInHierarchy) Load();
-                return;
-            }
             wall = d;
             RenderWall();
             RefreshMine();
