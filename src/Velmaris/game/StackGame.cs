@@ -3,6 +3,7 @@ using Velmaris.App;
 using Velmaris.Audio;
 using Velmaris.Engine.Physics;
 using Velmaris.Engine.Render;
+using Velmaris.Rules;
 
 namespace Velmaris.Game;
 
@@ -10,30 +11,32 @@ namespace Velmaris.Game;
 /// The game world and its rules: the tower of slabs on the base pillar, the slab sliding above it, the
 /// drop with its cut and its perfect test, the combo that grows slabs again, the speed curve, the miss,
 /// the single revive and the turning showcase behind the menus. One component on "World", made once.
+/// Every decision of a run (the cut, the perfect test, growth, score, speed, the slide) is taken by the rules
+/// core (<see cref="StackRun"/>, <see cref="StackRules"/>); the world shows it and records the drops.
 /// </summary>
 public sealed class StackGame : Component
 {
     public enum State { Showcase = 0, Playing = 1, Failing = 2, Over = 3 }
 
     /// <summary>Footprint of the base pillar and the first slab, and the cap on growth (world units).</summary>
-    public const float BaseSize = 1.2f;
+    public const float BaseSize = StackRules.BaseSize;
     public const float SlabHeight = 0.2f;
     public const float BaseHeight = 8f;
     /// <summary>Largest centre offset that still counts as a perfect drop (inclusive), world units.</summary>
-    public const float PerfectTolerance = 0.06f;
+    public const float PerfectTolerance = StackRules.PerfectTolerance;
     /// <summary>The sliding slab travels between −Range and +Range from the top slab's centre.</summary>
-    public const float Range = 1.6f;
+    public const float Range = StackRules.Range;
     /// <summary>Sliding speed at score 0, units per second.</summary>
-    public const float StartSpeed = 1.35f;
-    public const float SpeedPerScore = 0.028f;
-    public const float MaxSpeed = 3.3f;
+    public const float StartSpeed = StackRules.StartSpeed;
+    public const float SpeedPerScore = StackRules.SpeedPerScore;
+    public const float MaxSpeed = StackRules.MaxSpeed;
     /// <summary>Growth of both sides on every third consecutive perfect drop.</summary>
-    public const float GrowStep = 0.06f;
+    public const float GrowStep = StackRules.GrowStep;
 
     /// <summary>An overlap of this much or less is a miss.</summary>
-    public const float MissOverlap = 0.0005f;
+    public const float MissOverlap = StackRules.MissOverlap;
     /// <summary>An overhang of this much or less is trimmed without a falling piece.</summary>
-    public const float MinPiece = 0.002f;
+    public const float MinPiece = StackRules.MinPiece;
     /// <summary>Seconds of game time between a miss and <see cref="Failed"/>.</summary>
     public const float FailDelay = 0.9f;
     /// <summary>Seconds a cut-off piece or a missed slab falls before it is removed.</summary>
@@ -66,17 +69,27 @@ public sealed class StackGame : Component
     private int failSerial;
     private WorldPool? pool;
     private bool filling;
+    // The rules of the current run, and its drops as played (offset, play-clock ms, after a revive).
+    private readonly StackRun run = new();
+    private readonly List<RunDrop> drops = new(WorldPool.RunBlocks * 4);
+    private bool reviveMark;
     private static string[] layerNames = Array.Empty<string>();
 
     /// <summary>The one world; set when it is made.</summary>
     public static StackGame? I { get; private set; }
 
     public State CurrentState { get; private set; }
-    public int Score { get; private set; }
-    public int Perfects { get; private set; }
-    public int Combo { get; private set; }
-    public int MaxCombo { get; private set; }
-    public bool Revived { get; private set; }
+    public int Score => run.Score;
+    public int Perfects => run.Perfects;
+    public int Combo => run.Combo;
+    public int MaxCombo => run.MaxCombo;
+    public bool Revived => run.Revives > 0;
+
+    /// <summary>The rule state of the current (or last) run.</summary>
+    public StackRun Run => run;
+
+    /// <summary>The drops of the current (or last) run, in order.</summary>
+    public IReadOnlyList<RunDrop> Drops => drops;
 
     /// <summary>Set by the game screen: stops the sliding, the play clock and drops.</summary>
     public bool Paused { get; set; }
@@ -308,11 +321,11 @@ public sealed class StackGame : Component
         pool?.Fill(WorldPool.StartBlocks, WorldPool.RunRings);
         filling = pool is not null;
         playSeconds = 0;
-        Combo = MaxCombo = Score = Perfects = 0;
-        Revived = false;
+        run.Start();
+        drops.Clear();
+        reviveMark = false;
         Paused = false;
-        axis = 1;
-        speed = StartSpeed;
+        speed = run.Speed;
         CurrentState = State.Playing;
         Rig?.SetSpin(false, 12f);
         Rig?.SetFocus(GameplayFocus(), 1f, false);
@@ -328,7 +341,7 @@ public sealed class StackGame : Component
     private void SpawnNext()
     {
         var top = Top;
-        axis = 1 - axis;
+        axis = run.Axis;
         Spawns++;
         offset = Range;
         dir = -1f;
@@ -351,9 +364,7 @@ public sealed class StackGame : Component
         {
             float dt = Clock.Delta;
             playSeconds += dt;
-            offset += dt * dir * speed;
-            if (offset > Range) { offset = Range; dir = -1f; }
-            else if (offset < -Range) { offset = -Range; dir = 1f; }
+            StackRules.Slide(ref offset, ref dir, speed, dt);
             float tc = Along(Top.Center, axis);
             var c = moving.Center;
             var nc = axis == 0 ? new Vector3(tc + offset, c.Y, c.Z) : new Vector3(c.X, c.Y, tc + offset);
@@ -366,54 +377,31 @@ public sealed class StackGame : Component
     public void Drop()
     {
         if (CurrentState != State.Playing || Paused || moving is null) return;
-        var top = Top;
         var m = moving;
-        float tc = Along(top.Center, axis), ts = Side(top.Size, axis);
-        float mc = Along(m.Center, axis), ms = Side(m.Size, axis);
-        float mLo = mc - ms / 2f, mHi = mc + ms / 2f;
-        float lo = MathF.Max(tc - ts / 2f, mLo);
-        float hi = MathF.Min(tc + ts / 2f, mHi);
-        float overlap = hi - lo;
-        if (overlap <= MissOverlap)
+        float cross = axis == 0 ? m.Size.Y : m.Size.X;
+        drops.Add(new RunDrop(offset, PlayMs(), reviveMark));
+        reviveMark = false;
+        // The slab lands on the rules' top slab, which is the world's Top: the world places what they decide.
+        var l = run.Drop(Along(m.Center, axis), Side(m.Size, axis), cross);
+        if (l.Miss)
         {
             Fail();
             return;
         }
 
-        bool perfect = MathF.Abs(mc - tc) <= PerfectTolerance;
-        float cross = axis == 0 ? m.Size.Y : m.Size.X;
-        float newCenter, newAlong;
-        if (perfect)
+        bool perfect = l.Perfect;
+        float newCenter = l.Center, newAlong = l.Side;
+        cross = l.Cross;
+        if (l.HasPiece)
         {
-            Perfects++;
-            Combo++;
-            MaxCombo = Math.Max(MaxCombo, Combo);
-            newCenter = tc;
-            newAlong = ms;
-            if (Combo % 3 == 0)
-            {
-                newAlong = MathF.Min(newAlong + GrowStep, BaseSize);
-                cross = MathF.Min(cross + GrowStep, BaseSize);
-            }
-        }
-        else
-        {
-            Combo = 0;
-            newCenter = (lo + hi) / 2f;
-            newAlong = overlap;
-            bool upper = mHi > hi + MissOverlap;
-            float len = upper ? mHi - hi : lo - mLo;
-            if (len > MinPiece)
-            {
-                float pc = upper ? (hi + mHi) / 2f : (mLo + lo) / 2f;
-                var mcv = m.Center;
-                var pieceCenter = axis == 0 ? new Vector3(pc, mcv.Y, mcv.Z) : new Vector3(mcv.X, mcv.Y, pc);
-                var pieceSize = axis == 0 ? new Vector2(len, m.Size.Y) : new Vector2(m.Size.X, len);
-                var piece = NewBlock("Piece", pieceCenter, pieceSize, m.Color);
-                float sign = pc > (lo + hi) / 2f ? 1f : -1f;
-                var push = axis == 0 ? new Vector3(0.6f * sign, 0f, 0f) : new Vector3(0f, 0f, 0.6f * sign);
-                piece.MakeFalling(push, FallLifetime);
-            }
+            float pc = l.PieceCenter, len = l.PieceLength;
+            var mcv = m.Center;
+            var pieceCenter = axis == 0 ? new Vector3(pc, mcv.Y, mcv.Z) : new Vector3(mcv.X, mcv.Y, pc);
+            var pieceSize = axis == 0 ? new Vector2(len, m.Size.Y) : new Vector2(m.Size.X, len);
+            var piece = NewBlock("Piece", pieceCenter, pieceSize, m.Color);
+            float sign = pc > newCenter ? 1f : -1f;
+            var push = axis == 0 ? new Vector3(0.6f * sign, 0f, 0f) : new Vector3(0f, 0f, 0.6f * sign);
+            piece.MakeFalling(push, FallLifetime);
         }
 
         var old = m.Center;
@@ -423,7 +411,6 @@ public sealed class StackGame : Component
         m.AddStaticCollider();
         tower.Add(m);
         moving = null;
-        Score++;
 
         if (perfect)
         {
@@ -437,7 +424,7 @@ public sealed class StackGame : Component
         else m.Flash(0.25f);
         PlayPlaceSound(Combo);
 
-        speed = SpeedAt(Score);
+        speed = run.Speed;
         Rig?.SetFocus(GameplayFocus(), 1f, false);
         UpdateBackground(false);
         Placed?.Invoke(Score, perfect, Combo);
@@ -461,12 +448,14 @@ public sealed class StackGame : Component
     }
 
     /// <summary>Sliding speed after <paramref name="score"/> points: 1.35 + 0.028 per point, at most 3.3.</summary>
-    public static float SpeedAt(int score) => MathF.Min(StartSpeed + SpeedPerScore * score, MaxSpeed);
+    public static float SpeedAt(int score) => StackRules.SpeedAt(score);
+
+    /// <summary>The play clock in whole milliseconds, cut towards zero.</summary>
+    private long PlayMs() => (long)(playSeconds * 1000.0);
 
     private void Fail()
     {
         CurrentState = State.Failing;
-        Combo = 0;
         var m = moving!;
         moving = null;
         float v = dir * speed * 0.35f;
@@ -499,10 +488,10 @@ public sealed class StackGame : Component
         if (CurrentState != State.Failing) return;
         DiscardFailedPiece();
         StopAfterFail();
-        Revived = true;
+        run.Revive();
+        reviveMark = true;
         Paused = false;
         CurrentState = State.Playing;
-        axis = 1 - axis;
         SpawnNext();
         Top.Flash(0.6f);
         PlayRevivedSound();
@@ -529,8 +518,9 @@ public sealed class StackGame : Component
         score = Score,
         perfects = Perfects,
         maxCombo = MaxCombo,
-        durationMs = (long)(playSeconds * 1000.0),
+        durationMs = PlayMs(),
         revived = Revived,
+        drops = drops.ToArray(),
     };
 
     // A missing sound player is skipped silently; the player and the vibration switch honour the settings.
