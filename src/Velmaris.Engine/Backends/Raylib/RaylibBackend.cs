@@ -31,6 +31,7 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
     private uint canvasFbo, canvasColor, canvasDepth;
     private int canvasFboW, canvasFboH;
     private Color frameClear;
+    private InputQueue? polling;
     private string? screenshotPath;
     private bool screenshotSaved;
     private bool disposed;
@@ -111,10 +112,16 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
         screenshotSaved = false;
     }
 
-    public void PollInput()
+    /// <summary>
+    /// Adds the window's events since the last poll, in the order they happened: a press and release
+    /// between two polls are two events, and every key, character and wheel notch is its own event.
+    /// </summary>
+    public void PollInput(InputQueue queue)
     {
         fit = CanvasFit.Of(window.PixelSize.W, window.PixelSize.H);
-        window.Pump(this);
+        polling = queue;
+        try { window.Pump(this); }
+        finally { polling = null; }
     }
 
     public void BeginFrame(Color clear)
@@ -177,28 +184,27 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
     // Events from the window, in the order they happened. Positions arrive in window coordinates and
     // leave in canvas pixels.
 
-    void ISdlEventSink.PointerMoved(ulong time, float x, float y) => Input.FeedPointerMove(ToCanvas(x, y));
-
-    void ISdlEventSink.PointerButton(ulong time, float x, float y, bool down)
+    void ISdlEventSink.PointerMoved(float x, float y)
     {
-        Input.FeedPointerMove(ToCanvas(x, y));
-        Input.FeedPointerButton(down);
+        var p = ToCanvas(x, y);
+        polling?.PointerMove(p.X, p.Y);
     }
 
-    void ISdlEventSink.Wheel(ulong time, float x, float y, float notches) => Input.FeedWheel(notches);
-
-    void ISdlEventSink.KeyChanged(ulong time, Key key, bool down, bool repeat)
+    void ISdlEventSink.PointerButton(float x, float y, bool down)
     {
-        if (key == Key.F11)
-        {
-            if (down && !repeat) ToggleFullscreen();
-            return;
-        }
-        if (repeat) Input.FeedKeyTap(key);
-        else Input.FeedKey(key, down);
+        var p = ToCanvas(x, y);
+        if (down) polling?.PointerDown(p.X, p.Y); else polling?.PointerUp(p.X, p.Y);
     }
 
-    void ISdlEventSink.Text(ulong time, string text) => Input.FeedText(text);
+    void ISdlEventSink.Wheel(float x, float y, float notches) => polling?.Wheel(notches);
+
+    void ISdlEventSink.KeyChanged(Key key, bool down, bool repeat)
+    {
+        if (key == Key.F11 && down && !repeat) ToggleFullscreen();
+        if (down) polling?.KeyDown(key, repeat); else polling?.KeyUp(key);
+    }
+
+    void ISdlEventSink.Text(string text) => polling?.Text(text);
 
     private Vector2 ToCanvas(float x, float y)
     {

@@ -7,7 +7,7 @@ namespace Velmaris.Engine.Backends.Raylib;
 
 /// <summary>
 /// The desktop window through SDL: an OpenGL 3.3 core context without window-level multisampling, the
-/// window's identity (application id, icon), full screen, the clipboard, and the ordered, timestamped
+/// window's identity (application id, icon), full screen, the clipboard, and the ordered
 /// event queue of mouse, keyboard, text, gamepads and the window itself. SDL picks X11 or Wayland.
 /// </summary>
 internal sealed unsafe class SdlWindow : IDisposable
@@ -221,30 +221,30 @@ internal sealed unsafe class SdlWindow : IDisposable
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED: IsFocused = true; break;
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST: IsFocused = false; break;
                 case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
-                    sink.PointerMoved(e.motion.timestamp, e.motion.x, e.motion.y);
+                    sink.PointerMoved(e.motion.x, e.motion.y);
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
                 case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
-                    if (e.button.button == SDL_BUTTON_LEFT) sink.PointerButton(e.button.timestamp, e.button.x, e.button.y, e.button.down);
+                    if (e.button.button == SDL_BUTTON_LEFT) sink.PointerButton(e.button.x, e.button.y, e.button.down);
                     break;
                 case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
                 {
                     float y = e.wheel.y;
                     if (e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED) y = -y;
-                    if (y != 0) sink.Wheel(e.wheel.timestamp, e.wheel.mouse_x, e.wheel.mouse_y, y);
+                    if (y != 0) sink.Wheel(e.wheel.mouse_x, e.wheel.mouse_y, y);
                     break;
                 }
                 case SDL_EventType.SDL_EVENT_KEY_DOWN:
                 case SDL_EventType.SDL_EVENT_KEY_UP:
                 {
                     var k = MapKey(e.key.key);
-                    if (k != Key.None) sink.KeyChanged(e.key.timestamp, k, e.key.down, e.key.repeat);
+                    if (k != Key.None) sink.KeyChanged(k, e.key.down, e.key.repeat);
                     break;
                 }
                 case SDL_EventType.SDL_EVENT_TEXT_INPUT:
                 {
                     string? s = Marshal.PtrToStringUTF8((nint)e.text.text);
-                    if (!string.IsNullOrEmpty(s)) sink.Text(e.text.timestamp, s);
+                    if (!string.IsNullOrEmpty(s)) sink.Text(s);
                     break;
                 }
                 case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
@@ -261,7 +261,7 @@ internal sealed unsafe class SdlWindow : IDisposable
                 case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP:
                 {
                     var k = MapGamepadButton((SDL_GamepadButton)e.gbutton.button);
-                    if (k != Key.None) sink.KeyChanged(e.gbutton.timestamp, k, e.gbutton.down, false);
+                    if (k != Key.None) sink.KeyChanged(k, e.gbutton.down, false);
                     break;
                 }
             }
@@ -328,12 +328,12 @@ internal sealed unsafe class SdlWindow : IDisposable
     }
 }
 
-/// <summary>Receives the window's input events in the order they happened (positions in window coordinates, times in SDL nanoseconds).</summary>
+/// <summary>Receives the window's input events in the order they happened (positions in window coordinates).</summary>
 internal interface ISdlEventSink
 {
-    void PointerMoved(ulong time, float x, float y);
-    void PointerButton(ulong time, float x, float y, bool down);
-    void Wheel(ulong time, float x, float y, float notches);
-    void KeyChanged(ulong time, Key key, bool down, bool repeat);
-    void Text(ulong time, string text);
+    void PointerMoved(float x, float y);
+    void PointerButton(float x, float y, bool down);
+    void Wheel(float x, float y, float notches);
+    void KeyChanged(Key key, bool down, bool repeat);
+    void Text(string text);
 }
