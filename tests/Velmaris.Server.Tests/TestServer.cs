@@ -16,7 +16,19 @@ public sealed class TestServer : IAsyncLifetime
     public static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     private readonly string dir = Path.Combine(Path.GetTempPath(), "velmaris-server-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestServer? first;
     private int userSeq;
+
+    public TestServer() { }
+
+    private TestServer(TestServer first)
+    {
+        this.first = first;
+        dir = first.dir;
+    }
+
+    /// <summary>A second server on <paramref name="first"/>'s database (start it after that one), as another instance behind a load balancer.</summary>
+    public static TestServer Beside(TestServer first) => new(first);
 
     public ServerApp App { get; private set; } = null!;
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(60) };
@@ -38,7 +50,8 @@ public sealed class TestServer : IAsyncLifetime
     {
         Directory.CreateDirectory(dir);
         Settings.Database = DbPath;
-        if (TestStore.Postgres is not null) Settings.Postgres = Postgres = TestStore.CreateDatabase();
+        if (first is not null) Settings.Postgres = (Postgres = first.Postgres) ?? "";
+        else if (TestStore.Postgres is not null) Settings.Postgres = Postgres = TestStore.CreateDatabase();
         App = await ServerApp.StartAsync(Settings);
     }
 
@@ -46,6 +59,7 @@ public sealed class TestServer : IAsyncLifetime
     {
         Http.Dispose();
         await App.DisposeAsync();
+        if (first is not null) return; // the first server owns the database
         if (Postgres is not null) TestStore.DropDatabase(Postgres);
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }
