@@ -110,7 +110,7 @@ public static class DesktopProgram
         IBackend backend;
         try
         {
-            backend = opts.Headless ? new HeadlessBackend() : OpenWindow();
+            backend = opts.Headless ? new HeadlessBackend() : OpenWindow(opts.Fullscreen);
         }
         catch (InvalidOperationException e)
         {
@@ -199,10 +199,11 @@ public static class DesktopProgram
     }
 
     /// <summary>The game's window, named to the desktop as `velmaris` and wearing the painted app icon.</summary>
-    private static RaylibBackend OpenWindow()
+    private static RaylibBackend OpenWindow(bool fullscreen)
     {
         var window = new RaylibBackend(WindowTitle, appId: AppId);
         window.SetIcon(Velmaris.UI.Art.AppIcon.Rgba(), Velmaris.UI.Art.AppIcon.Size, Velmaris.UI.Art.AppIcon.Size);
+        if (fullscreen) window.ToggleFullscreen();
         return window;
     }
 
