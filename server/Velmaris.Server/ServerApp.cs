@@ -33,17 +33,20 @@ public sealed class ServerApp : IAsyncDisposable
 
     /// <summary>
     /// Opens (or creates) the database and starts listening. Throws <see cref="IOException"/> when the
-    /// address is taken. <paramref name="log"/> receives "[Server] …" lines.
+    /// address is taken. <paramref name="log"/> receives "[Server] …" lines; <paramref name="clock"/> replaces the
+    /// wall clock (tests, hosts with a simulated clock).
     /// </summary>
-    public static async Task<ServerApp> StartAsync(ServerSettings settings, Action<string>? log = null, CancellationToken ct = default)
+    public static async Task<ServerApp> StartAsync(ServerSettings settings, Action<string>? log = null, CancellationToken ct = default,
+        Func<DateTimeOffset>? clock = null)
     {
         settings = settings.Clone();
         log ??= _ => { };
-        var clock = Stopwatch.StartNew();
+        var started = Stopwatch.StartNew();
         var db = Db.Connect(settings);
         try
         {
             var store = new GameStore(db, settings);
+            if (clock is not null) store.Now = clock;
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
             {
                 Args = Array.Empty<string>(),
@@ -75,7 +78,7 @@ public sealed class ServerApp : IAsyncDisposable
             }
             string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? settings.Listen;
             url = url.Replace("://[::]", "://127.0.0.1").TrimEnd('/');
-            log($"[Server] 监听 {url}，数据库 {db.Describe}（启动 {clock.ElapsedMilliseconds} ms）");
+            log($"[Server] 监听 {url}，数据库 {db.Describe}（启动 {started.ElapsedMilliseconds} ms）");
             _ = Task.Run(() => Warm(store, url, log));
             if (!IsLoopback(url)) log("[Server] 警告：服务器对本机以外开放，测试收银台任何人都能使用");
             return new ServerApp(app, db, store, url);

@@ -123,7 +123,7 @@ public sealed class Routes
         if (u is null) return;
         var b = await Body(ctx, Wire<GameResultReq>.Info, () => new GameResultReq());
         if (b.Failed) return;
-        await Answer(ctx, await store.SubmitResult(u.id, b.Value!), Wire<ApiResponse<GameResultData>>.Info);
+        await Answer(ctx, await store.SubmitResult(u.id, b.Value!, u.login_at * 1000), Wire<ApiResponse<GameResultData>>.Info);
     }
 
     private async Task Leaderboard(HttpContext ctx)

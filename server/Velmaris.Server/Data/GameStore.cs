@@ -104,7 +104,7 @@ public sealed partial class GameStore
         if (token.Length == 0 || token.Length > 128) return Outcome<UserRow>.Fail(Codes.TokenInvalid, "登录已失效，请重新登录");
         using var c = db.Open();
         var u = c.QueryFirstOrDefault<UserRow>("""
-            SELECT u.* FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.hash = @hash AND t.expires_at > @now
+            SELECT u.*, t.created_at AS login_at FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.hash = @hash AND t.expires_at > @now
             """, new { hash = Tokens.HashOf(token), now = Now().ToUnixTimeSeconds() });
         if (u is null) return Outcome<UserRow>.Fail(Codes.TokenInvalid, "登录已失效，请重新登录");
         if (u.banned != 0) return Outcome<UserRow>.Fail(Codes.Banned, "账号已被封禁，如有疑问请联系客服");

@@ -63,13 +63,55 @@ public sealed class EventSystem : Component
 
     internal static void ClearCurrent() => Current = null;
 
-    /// <summary>One frame of pointer processing (the UI system calls this in the early step).</summary>
+    /// <summary>
+    /// One frame of pointer processing (the UI system calls this in the early step): the frame's input
+    /// events are replayed in order, so a press and release within one frame make a click at their
+    /// own position and two presses make two. Runs of moves count as their last one. Without pointer
+    /// events the pointer is looked at once where it rests, since the layout may move under it.
+    /// </summary>
     internal void Process()
     {
-        var p = Input.PointerPosition;
-        var pos = new Vector2(p.X, Device.ScreenHeight - p.Y);
-        var hitGraphic = UiSystem.Raycast(pos);
-        var hit = hitGraphic?.Owner;
+        var events = Input.Events;
+        bool pointed = false;
+        for (int i = 0; i < events.Length; i++)
+        {
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerMove:
+                    if (i + 1 < events.Length && events[i + 1].Kind == InputEventKind.PointerMove) continue;
+                    Point(e.Position);
+                    pointed = true;
+                    break;
+                case InputEventKind.PointerDown:
+                    Point(e.Position);
+                    pointed = true;
+                    Press(hit, data.Position);
+                    break;
+                case InputEventKind.PointerUp:
+                    Point(e.Position);
+                    pointed = true;
+                    if (pressing) Release(hit);
+                    break;
+                case InputEventKind.Wheel:
+                    if (!pointed) Point(windowPosition);
+                    pointed = true;
+                    Scroll(e.Wheel);
+                    break;
+            }
+        }
+        if (!pointed) Point(Input.PointerPosition);
+    }
+
+    private SceneObject? hit;
+    private Vector2 windowPosition;
+
+    /// <summary>The pointer is at <paramref name="window"/> (window pixels, top-left origin): hover, and drag while pressed.</summary>
+    private void Point(Vector2 window)
+    {
+        windowPosition = window;
+        var pos = new Vector2(window.X, Device.ScreenHeight - window.Y);
+        hit = UiSystem.Raycast(pos)?.Owner;
         data.PointerId = -1;
         data.Delta = pos - lastPosition;
         data.Position = pos;
@@ -78,34 +120,27 @@ public sealed class EventSystem : Component
 
         UpdateHover(hit);
 
-        if (Input.PointerPressed) Press(hit, pos);
-
-        if (pressing && (Input.PointerHeld || Input.PointerReleased))
+        if (!pressing) return;
+        if (!data.Dragging && dragTarget is not null && dragTarget.IsAlive
+            && Vector2.DistanceSquared(pos, data.PressPosition) >= (float)PixelDragThreshold * PixelDragThreshold)
         {
-            if (!data.Dragging && dragTarget is not null && dragTarget.IsAlive
-                && Vector2.DistanceSquared(pos, data.PressPosition) >= (float)PixelDragThreshold * PixelDragThreshold)
-            {
-                data.Dragging = true;
-                data.EligibleForClick = false;
-                Send<IBeginDragHandler>(dragTarget, static (h, e) => h.OnBeginDrag(e));
-            }
-            if (data.Dragging && data.Delta != Vector2.Zero && dragTarget is not null && dragTarget.IsAlive)
-                Send<IDragHandler>(dragTarget, static (h, e) => h.OnDrag(e));
+            data.Dragging = true;
+            data.EligibleForClick = false;
+            Send<IBeginDragHandler>(dragTarget, static (h, e) => h.OnBeginDrag(e));
         }
+        if (data.Dragging && data.Delta != Vector2.Zero && dragTarget is not null && dragTarget.IsAlive)
+            Send<IDragHandler>(dragTarget, static (h, e) => h.OnDrag(e));
+    }
 
-        if (pressing && Input.PointerReleased) Release(hit);
-
-        float wheel = Input.WheelDelta;
-        if (wheel != 0 && hit is not null)
-        {
-            var target = FindHandler<IScrollHandler>(hit);
-            if (target is not null)
-            {
-                data.ScrollDelta = new Vector2(0, wheel);
-                Send<IScrollHandler>(target, static (h, e) => h.OnScroll(e));
-                data.ScrollDelta = Vector2.Zero;
-            }
-        }
+    /// <summary>The wheel turned by <paramref name="notches"/>: the nearest scroll handler under the pointer hears of it.</summary>
+    private void Scroll(float notches)
+    {
+        if (notches == 0 || hit is null || !hit.IsAlive) return;
+        var target = FindHandler<IScrollHandler>(hit);
+        if (target is null) return;
+        data.ScrollDelta = new Vector2(0, notches);
+        Send<IScrollHandler>(target, static (h, e) => h.OnScroll(e));
+        data.ScrollDelta = Vector2.Zero;
     }
 
     private void Press(SceneObject? hit, Vector2 pos)

@@ -9,4 +9,6 @@ public sealed class RunStats
     /// <summary>Milliseconds of unpaused sliding time.</summary>
     public long durationMs;
     public bool revived;
+    /// <summary>The run's drops in order, as the world played them (a copy).</summary>
+    public Velmaris.Rules.RunDrop[] drops = [];
 }

@@ -3,6 +3,7 @@ using Velmaris.App;
 using Velmaris.Audio;
 using Velmaris.Engine.Physics;
 using Velmaris.Engine.Render;
+using Velmaris.Rules;
 
 namespace Velmaris.Game;
 
@@ -10,30 +11,32 @@ namespace Velmaris.Game;
 /// The game world and its rules: the tower of slabs on the base pillar, the slab sliding above it, the
 /// drop with its cut and its perfect test, the combo that grows slabs again, the speed curve, the miss,
 /// the single revive and the turning showcase behind the menus. One component on "World", made once.
+/// Every decision of a run (the cut, the perfect test, growth, score, speed, the slide) is taken by the rules
+/// core (<see cref="StackRun"/>, <see cref="StackRules"/>); the world shows it and records the drops.
 /// </summary>
 public sealed class StackGame : Component
 {
     public enum State { Showcase = 0, Playing = 1, Failing = 2, Over = 3 }
 
     /// <summary>Footprint of the base pillar and the first slab, and the cap on growth (world units).</summary>
-    public const float BaseSize = 1.2f;
+    public const float BaseSize = StackRules.BaseSize;
     public const float SlabHeight = 0.2f;
     public const float BaseHeight = 8f;
     /// <summary>Largest centre offset that still counts as a perfect drop (inclusive), world units.</summary>
-    public const float PerfectTolerance = 0.06f;
+    public const float PerfectTolerance = StackRules.PerfectTolerance;
     /// <summary>The sliding slab travels between −Range and +Range from the top slab's centre.</summary>
-    public const float Range = 1.6f;
+    public const float Range = StackRules.Range;
     /// <summary>Sliding speed at score 0, units per second.</summary>
-    public const float StartSpeed = 1.35f;
-    public const float SpeedPerScore = 0.028f;
-    public const float MaxSpeed = 3.3f;
+    public const float StartSpeed = StackRules.StartSpeed;
+    public const float SpeedPerScore = StackRules.SpeedPerScore;
+    public const float MaxSpeed = StackRules.MaxSpeed;
     /// <summary>Growth of both sides on every third consecutive perfect drop.</summary>
-    public const float GrowStep = 0.06f;
+    public const float GrowStep = StackRules.GrowStep;
 
     /// <summary>An overlap of this much or less is a miss.</summary>
-    public const float MissOverlap = 0.0005f;
+    public const float MissOverlap = StackRules.MissOverlap;
     /// <summary>An overhang of this much or less is trimmed without a falling piece.</summary>
-    public const float MinPiece = 0.002f;
+    public const float MinPiece = StackRules.MinPiece;
     /// <summary>Seconds of game time between a miss and <see cref="Failed"/>.</summary>
     public const float FailDelay = 0.9f;
     /// <summary>Seconds a cut-off piece or a missed slab falls before it is removed.</summary>
@@ -51,7 +54,14 @@ public sealed class StackGame : Component
     private SceneObject? world;
     private SceneObject? towerRoot;
     private BlockView? basePillar;
+    // The slabs in the scene, bottom first: tower[i] is layer firstShown + i. Layers far enough below
+    // the view go back to the pool (a tall tower needs only the boxes it shows) and keep their place
+    // and size in `layers`; they are taken out again when the view comes down to them (the result's
+    // view of the whole tower).
     private readonly List<BlockView> tower = new(WorldPool.RunBlocks);
+    private LayerRect[] layers = new LayerRect[1024];
+    private int layerCount;
+    private int firstShown;
     private BlockView? moving;
     private BlockView? failedPiece;
     private int failedLease;
@@ -66,17 +76,27 @@ public sealed class StackGame : Component
     private int failSerial;
     private WorldPool? pool;
     private bool filling;
+    // The rules of the current run, and its drops as played (offset, play-clock ms, after a revive).
+    private readonly StackRun run = new();
+    private readonly List<RunDrop> drops = new(WorldPool.RunBlocks * 4);
+    private bool reviveMark;
     private static string[] layerNames = Array.Empty<string>();
 
     /// <summary>The one world; set when it is made.</summary>
     public static StackGame? I { get; private set; }
 
     public State CurrentState { get; private set; }
-    public int Score { get; private set; }
-    public int Perfects { get; private set; }
-    public int Combo { get; private set; }
-    public int MaxCombo { get; private set; }
-    public bool Revived { get; private set; }
+    public int Score => run.Score;
+    public int Perfects => run.Perfects;
+    public int Combo => run.Combo;
+    public int MaxCombo => run.MaxCombo;
+    public bool Revived => run.Revives > 0;
+
+    /// <summary>The rule state of the current (or last) run.</summary>
+    public StackRun Run => run;
+
+    /// <summary>The drops of the current (or last) run, in order.</summary>
+    public IReadOnlyList<RunDrop> Drops => drops;
 
     /// <summary>Set by the game screen: stops the sliding, the play clock and drops.</summary>
     public bool Paused { get; set; }
@@ -93,11 +113,20 @@ public sealed class StackGame : Component
     /// <summary>The last slab of the tower, or the base pillar when the tower is empty.</summary>
     public BlockView Top => tower.Count > 0 ? tower[^1] : basePillar!;
 
-    public float TopSurfaceY => tower.Count * SlabHeight;
-    public int Layers => tower.Count;
+    public float TopSurfaceY => layerCount * SlabHeight;
+    public int Layers => layerCount;
 
-    /// <summary>The slabs of the tower, bottom first.</summary>
+    /// <summary>
+    /// The slabs of the tower in the scene, bottom first: entry i is layer <see cref="FirstShownLayer"/> + i.
+    /// Layers further below the view wait in the pool and come back when the view reaches them.
+    /// </summary>
     public IReadOnlyList<BlockView> Tower => tower;
+
+    /// <summary>The lowest layer that is in the scene (0 unless the tower reaches far below the view).</summary>
+    public int FirstShownLayer => firstShown;
+
+    /// <summary>Where layer <paramref name="i"/> (0 … <see cref="Layers"/> − 1) lies, in the scene or not.</summary>
+    public (Vector3 Center, Vector2 Size) LayerAt(int i) => (layers[i].Center, layers[i].Size);
 
     /// <summary>The sliding slab, or null.</summary>
     public BlockView? Moving => moving;
@@ -166,7 +195,7 @@ public sealed class StackGame : Component
     {
         Palette = p ?? SkinPalette.Classic;
         basePillar?.SetColor(BaseColor());
-        for (int i = 0; i < tower.Count; i++) tower[i].SetColor(Palette.LayerColor(i));
+        for (int i = 0; i < tower.Count; i++) tower[i].SetColor(Palette.LayerColor(firstShown + i));
         moving?.SetColor(Palette.LayerColor(Layers));
         UpdateBackground(instant);
     }
@@ -206,7 +235,7 @@ public sealed class StackGame : Component
         StopAfterFail();
         CurrentState = State.Showcase;
         Paused = false;
-        if (tower.Count <= 2) BuildDemoTower();
+        if (layerCount <= 2) BuildDemoTower();
         FrameShowcase();
         Rig?.SetSpin(true, 10f);
     }
@@ -249,7 +278,7 @@ public sealed class StackGame : Component
             // body is shaped again as a static one. A run destroys them when it clears the tower.
             var slab = BlockView.Create(towerRoot!, LayerName(i), new Vector3(x, i * SlabHeight + 0.1f, z), new Vector2(width, depth), SlabHeight, Palette.LayerColor(i));
             slab.AddStaticCollider();
-            tower.Add(slab);
+            AddLayer(slab);
         }
         UpdateBackground(true);
     }
@@ -258,6 +287,7 @@ public sealed class StackGame : Component
     {
         foreach (var b in tower) Discard(b);
         tower.Clear();
+        layerCount = firstShown = 0;
         if (moving is not null) { Discard(moving); moving = null; }
         DiscardFailedPiece();
     }
@@ -289,7 +319,8 @@ public sealed class StackGame : Component
     {
         if (i >= layerNames.Length)
         {
-            int n = Math.Max(Math.Max(layerNames.Length * 2, WorldPool.RunBlocks + 16), i + 1);
+            // Made for a tall tower at once, so that growing the list is not the work of a landing.
+            int n = Math.Max(Math.Max(layerNames.Length * 2, 1024), i + 1);
             var grown = new string[n];
             Array.Copy(layerNames, grown, layerNames.Length);
             for (int k = layerNames.Length; k < n; k++) grown[k] = "Layer" + k;
@@ -308,11 +339,11 @@ public sealed class StackGame : Component
         pool?.Fill(WorldPool.StartBlocks, WorldPool.RunRings);
         filling = pool is not null;
         playSeconds = 0;
-        Combo = MaxCombo = Score = Perfects = 0;
-        Revived = false;
+        run.Start();
+        drops.Clear();
+        reviveMark = false;
         Paused = false;
-        axis = 1;
-        speed = StartSpeed;
+        speed = run.Speed;
         CurrentState = State.Playing;
         Rig?.SetSpin(false, 12f);
         Rig?.SetFocus(GameplayFocus(), 1f, false);
@@ -328,7 +359,7 @@ public sealed class StackGame : Component
     private void SpawnNext()
     {
         var top = Top;
-        axis = 1 - axis;
+        axis = run.Axis;
         Spawns++;
         offset = Range;
         dir = -1f;
@@ -351,69 +382,89 @@ public sealed class StackGame : Component
         {
             float dt = Clock.Delta;
             playSeconds += dt;
-            offset += dt * dir * speed;
-            if (offset > Range) { offset = Range; dir = -1f; }
-            else if (offset < -Range) { offset = -Range; dir = 1f; }
+            StackRules.Slide(ref offset, ref dir, speed, dt);
             float tc = Along(Top.Center, axis);
             var c = moving.Center;
             var nc = axis == 0 ? new Vector3(tc + offset, c.Y, c.Z) : new Vector3(c.X, c.Y, tc + offset);
             moving.SetRect(nc, moving.Size);
         }
         UpdateFog();
+        FitTowerToView();
+    }
+
+    private struct LayerRect
+    {
+        public Vector3 Center;
+        public Vector2 Size;
+    }
+
+    /// <summary>Slabs whose top is this far below the view's bottom go back to the pool (world units; the
+    /// footprint's corners, seen from above at 30°, reach up to about 0.7 lower on the screen).</summary>
+    private const float HideBelowView = 2f;
+    /// <summary>…and come back once the view is this close to them (the gap keeps them from flickering).</summary>
+    private const float ShowBelowView = 1.5f;
+    /// <summary>Slabs taken back out of the pool per frame (a zoom out over a tall tower spreads over frames).</summary>
+    private const int ShowPerFrame = 48;
+
+    private void AddLayer(BlockView slab)
+    {
+        if (layerCount == layers.Length) Array.Resize(ref layers, layers.Length * 2);
+        layers[layerCount++] = new LayerRect { Center = slab.Center, Size = slab.Size };
+        tower.Add(slab);
+    }
+
+    /// <summary>Parks the slabs that the view has left far behind and brings back those it reaches again.</summary>
+    private void FitTowerToView()
+    {
+        if (Rig is null || pool is null) return;
+        float bottom = Rig.ViewBottomY;
+        // Layer i's top is at (i + 1) × SlabHeight; the top two stay whatever the view (the top is the drop's target).
+        int hideUpTo = Math.Min((int)MathF.Floor((bottom - HideBelowView) / SlabHeight), layerCount - 2);
+        while (firstShown < hideUpTo && tower.Count > 0 && tower[0].pool == pool)
+        {
+            Discard(tower[0]);
+            tower.RemoveAt(0);
+            firstShown++;
+        }
+        int showFrom = Math.Max((int)MathF.Floor((bottom - ShowBelowView) / SlabHeight), 0);
+        for (int n = 0; firstShown > showFrom && n < ShowPerFrame; n++)
+        {
+            int i = --firstShown;
+            var slab = NewBlock(LayerName(i), layers[i].Center, layers[i].Size, Palette.LayerColor(i));
+            slab.AddStaticCollider();
+            tower.Insert(0, slab);
+        }
     }
 
     /// <summary>Drops the sliding slab: cut, perfect test, growth, score; a miss ends the run after 0.9 s.</summary>
     public void Drop()
     {
         if (CurrentState != State.Playing || Paused || moving is null) return;
-        var top = Top;
         var m = moving;
-        float tc = Along(top.Center, axis), ts = Side(top.Size, axis);
-        float mc = Along(m.Center, axis), ms = Side(m.Size, axis);
-        float mLo = mc - ms / 2f, mHi = mc + ms / 2f;
-        float lo = MathF.Max(tc - ts / 2f, mLo);
-        float hi = MathF.Min(tc + ts / 2f, mHi);
-        float overlap = hi - lo;
-        if (overlap <= MissOverlap)
+        float cross = axis == 0 ? m.Size.Y : m.Size.X;
+        drops.Add(new RunDrop(offset, PlayMs(), reviveMark));
+        reviveMark = false;
+        // The slab lands on the rules' top slab, which is the world's Top: the world places what they decide.
+        var l = run.Drop(Along(m.Center, axis), Side(m.Size, axis), cross);
+        if (l.Miss)
         {
             Fail();
             return;
         }
 
-        bool perfect = MathF.Abs(mc - tc) <= PerfectTolerance;
-        float cross = axis == 0 ? m.Size.Y : m.Size.X;
-        float newCenter, newAlong;
-        if (perfect)
+        bool perfect = l.Perfect;
+        float newCenter = l.Center, newAlong = l.Side;
+        cross = l.Cross;
+        if (l.HasPiece)
         {
-            Perfects++;
-            Combo++;
-            MaxCombo = Math.Max(MaxCombo, Combo);
-            newCenter = tc;
-            newAlong = ms;
-            if (Combo % 3 == 0)
-            {
-                newAlong = MathF.Min(newAlong + GrowStep, BaseSize);
-                cross = MathF.Min(cross + GrowStep, BaseSize);
-            }
-        }
-        else
-        {
-            Combo = 0;
-            newCenter = (lo + hi) / 2f;
-            newAlong = overlap;
-            bool upper = mHi > hi + MissOverlap;
-            float len = upper ? mHi - hi : lo - mLo;
-            if (len > MinPiece)
-            {
-                float pc = upper ? (hi + mHi) / 2f : (mLo + lo) / 2f;
-                var mcv = m.Center;
-                var pieceCenter = axis == 0 ? new Vector3(pc, mcv.Y, mcv.Z) : new Vector3(mcv.X, mcv.Y, pc);
-                var pieceSize = axis == 0 ? new Vector2(len, m.Size.Y) : new Vector2(m.Size.X, len);
-                var piece = NewBlock("Piece", pieceCenter, pieceSize, m.Color);
-                float sign = pc > (lo + hi) / 2f ? 1f : -1f;
-                var push = axis == 0 ? new Vector3(0.6f * sign, 0f, 0f) : new Vector3(0f, 0f, 0.6f * sign);
-                piece.MakeFalling(push, FallLifetime);
-            }
+            float pc = l.PieceCenter, len = l.PieceLength;
+            var mcv = m.Center;
+            var pieceCenter = axis == 0 ? new Vector3(pc, mcv.Y, mcv.Z) : new Vector3(mcv.X, mcv.Y, pc);
+            var pieceSize = axis == 0 ? new Vector2(len, m.Size.Y) : new Vector2(m.Size.X, len);
+            var piece = NewBlock("Piece", pieceCenter, pieceSize, m.Color);
+            float sign = pc > newCenter ? 1f : -1f;
+            var push = axis == 0 ? new Vector3(0.6f * sign, 0f, 0f) : new Vector3(0f, 0f, 0.6f * sign);
+            piece.MakeFalling(push, FallLifetime);
         }
 
         var old = m.Center;
@@ -421,9 +472,8 @@ public sealed class StackGame : Component
         var size = axis == 0 ? new Vector2(newAlong, cross) : new Vector2(cross, newAlong);
         m.SetRect(center, size);
         m.AddStaticCollider();
-        tower.Add(m);
+        AddLayer(m);
         moving = null;
-        Score++;
 
         if (perfect)
         {
@@ -437,7 +487,7 @@ public sealed class StackGame : Component
         else m.Flash(0.25f);
         PlayPlaceSound(Combo);
 
-        speed = SpeedAt(Score);
+        speed = run.Speed;
         Rig?.SetFocus(GameplayFocus(), 1f, false);
         UpdateBackground(false);
         Placed?.Invoke(Score, perfect, Combo);
@@ -461,12 +511,14 @@ public sealed class StackGame : Component
     }
 
     /// <summary>Sliding speed after <paramref name="score"/> points: 1.35 + 0.028 per point, at most 3.3.</summary>
-    public static float SpeedAt(int score) => MathF.Min(StartSpeed + SpeedPerScore * score, MaxSpeed);
+    public static float SpeedAt(int score) => StackRules.SpeedAt(score);
+
+    /// <summary>The play clock in whole milliseconds, cut towards zero.</summary>
+    private long PlayMs() => (long)(playSeconds * 1000.0);
 
     private void Fail()
     {
         CurrentState = State.Failing;
-        Combo = 0;
         var m = moving!;
         moving = null;
         float v = dir * speed * 0.35f;
@@ -499,10 +551,10 @@ public sealed class StackGame : Component
         if (CurrentState != State.Failing) return;
         DiscardFailedPiece();
         StopAfterFail();
-        Revived = true;
+        run.Revive();
+        reviveMark = true;
         Paused = false;
         CurrentState = State.Playing;
-        axis = 1 - axis;
         SpawnNext();
         Top.Flash(0.6f);
         PlayRevivedSound();
@@ -529,8 +581,9 @@ public sealed class StackGame : Component
         score = Score,
         perfects = Perfects,
         maxCombo = MaxCombo,
-        durationMs = (long)(playSeconds * 1000.0),
+        durationMs = PlayMs(),
         revived = Revived,
+        drops = drops.ToArray(),
     };
 
     // A missing sound player is skipped silently; the player and the vibration switch honour the settings.

@@ -97,7 +97,7 @@ public sealed class GameScreen : UIScreen
     // Space or Enter drops the slab like a tap on the free screen.
     protected override void Update()
     {
-        if (!Built || Overlay.HasDialog) return;
+        if (!Built || Overlay.KeyboardTaken) return;
         if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) Flow.Drop();
     }
 

@@ -75,7 +75,7 @@ public sealed class ResultSubmission : Component
     /// </summary>
     public void Begin(GameResultReq result, string bestText)
     {
-        CancelInvoke(nameof(Submit));
+        CancelInvoke(Submit);
         Current = result;
         Tries = 0;
         Best = bestText;
@@ -87,7 +87,7 @@ public sealed class ResultSubmission : Component
     }
 
     /// <summary>Cancels a pending automatic resubmission (a new run starts).</summary>
-    public void Cancel() => CancelInvoke(nameof(Submit));
+    public void Cancel() => CancelInvoke(Submit);
 
     /// <summary>One attempt for <see cref="Current"/>; also the retry button's action and the delayed resubmission.</summary>
     public void Submit()
@@ -137,7 +137,7 @@ public sealed class ResultSubmission : Component
         if (e.Code == TooFrequent && Tries < AutoTries)
         {
             SetStatus(TooFrequentStatus, false);
-            Invoke(nameof(Submit), RetryDelay);
+            Invoke(Submit, RetryDelay);
             Changed?.Invoke();
             return;
         }
