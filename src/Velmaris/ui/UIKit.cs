@@ -465,7 +465,7 @@ public static class UIKit
         sr.MovementType = ScrollMovement.Elastic;
         sr.Elasticity = 0.12f;
         sr.DecelerationRate = 0.12f;
-        sr.ScrollSensitivity = 40f;
+        sr.ScrollSensitivity = 128f;   // a wheel notch: one leaderboard row (112) and its spacing (16)
         return sr;
     }
 }

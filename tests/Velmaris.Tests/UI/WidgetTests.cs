@@ -368,7 +368,7 @@ public sealed class WidgetTests : IDisposable
         ui.Frame();
         Assert.Equal(12 + 3 * 100 + 2 * 24 + 40, content.Rect.Height, 3);
         Assert.False(sr.Horizontal);
-        Assert.Equal(40f, sr.ScrollSensitivity);
+        Assert.Equal(128f, sr.ScrollSensitivity);
         Assert.NotNull(content.Owner.Parent!.GetComponent<RectMask2D>());
     }
 }
