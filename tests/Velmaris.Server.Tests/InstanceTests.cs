@@ -56,7 +56,7 @@ public sealed class InstanceTests : IClassFixture<TwoServers>
         long coins = p.user.coins;
         for (int i = 0; i < 6; i++)
         {
-            var r = await f.At(i).Post<GameResultData>("/api/v1/game/result", new GameResultReq { score = 10 + i, duration_ms = 600_000 }, p.token);
+            var r = await f.At(i).PlayAndSubmit(p.token, new GameResultReq { score = 10 + i, duration_ms = 600_000 });
             Assert.True(r.code == 0, r.msg);
             Assert.Equal(1, r.data!.rank);
             coins += r.data.coins_earned;
@@ -148,6 +148,7 @@ public sealed class SharedStateTests
         {
             var p = await a.NewPlayer();
             var req = new GameResultReq { score = 20, perfects = 2, max_combo = 1, duration_ms = 60_000 };
+            a.Pass(TimeSpan.FromMinutes(1));
             Assert.Equal(0, (await a.Post<GameResultData>("/api/v1/game/result", req, p.token)).code);
             Assert.Equal(42900, (await b.Post<GameResultData>("/api/v1/game/result", req, p.token)).code);
         }

@@ -18,6 +18,7 @@ public sealed class TestServer : IAsyncLifetime
     private readonly string dir = Path.Combine(Path.GetTempPath(), "velmaris-server-tests", Guid.NewGuid().ToString("N"));
     private readonly TestServer? first;
     private int userSeq;
+    private long aheadMs;
 
     public TestServer() { }
 
@@ -52,7 +53,19 @@ public sealed class TestServer : IAsyncLifetime
         Settings.Database = DbPath;
         if (first is not null) Settings.Postgres = (Postgres = first.Postgres) ?? "";
         else if (TestStore.Postgres is not null) Settings.Postgres = Postgres = TestStore.CreateDatabase();
-        App = await ServerApp.StartAsync(Settings);
+        // Servers beside one another share one clock, as instances on synchronised machines do.
+        var owner = first ?? this;
+        App = await ServerApp.StartAsync(Settings, clock: () => DateTimeOffset.UtcNow.AddMilliseconds(Interlocked.Read(ref owner.aheadMs)));
+    }
+
+    /// <summary>Moves the server's clock forward, as if <paramref name="span"/> had passed (for rules about elapsed time).</summary>
+    public void Pass(TimeSpan span) => Interlocked.Add(ref (first ?? this).aheadMs, (long)span.TotalMilliseconds);
+
+    /// <summary>Submits a result after letting as much time pass on the server as the run claims to have lasted.</summary>
+    public Task<ApiResponse<GameResultData>> PlayAndSubmit(string token, GameResultReq r)
+    {
+        Pass(TimeSpan.FromMilliseconds(r.duration_ms));
+        return Post<GameResultData>("/api/v1/game/result", r, token);
     }
 
     public async Task DisposeAsync()
