@@ -239,6 +239,12 @@ public sealed class OrderTests : IClassFixture<TestServer>
         }
         Assert.Equal(303, (await s.Checkout(o.order_no, "pay")).Status);
         Assert.Equal("paid", (await s.Get<OrderView>("/api/v1/orders/" + o.order_no, p.token)).data!.status);
+
+        // Posting to the pay link itself carries the key in the query.
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+        using var closed = await http.PostAsync(other.pay_url, new FormUrlEncodedContent(new Dictionary<string, string> { ["action"] = "close" }));
+        Assert.Equal(303, (int)closed.StatusCode);
+        Assert.Equal("closed", (await s.Get<OrderView>("/api/v1/orders/" + other.order_no, p.token)).data!.status);
     }
 
     [Theory]

@@ -84,7 +84,9 @@ public sealed class CheckoutPage
             await Page(ctx, StatusCodes.Status400BadRequest, "请求无效", "<p>表单无法读取。</p>");
             return;
         }
-        var keyed = Keyed(no, form["key"].ToString());
+        // The page's form carries the key as a field; a client that posts to the pay link itself carries it in the query.
+        string key = form["key"].ToString();
+        var keyed = Keyed(no, key.Length > 0 ? key : ctx.Request.Query["key"].ToString());
         if (keyed is null)
         {
             // Without the order's key (a form posted from elsewhere, a guessed number) nothing happens.
