@@ -9,7 +9,7 @@ using RL = Raylib_cs.Raylib;
 namespace Velmaris.Engine.Backends.Raylib;
 
 /// <summary>
-/// A real window through raylib: portrait, resizable, 4× MSAA, 60 fps target with vsync off, GL drawing,
+/// A real window through raylib: portrait, resizable, 60 fps target with vsync off, GL drawing,
 /// mouse, keyboard, text input and the clipboard.
 /// </summary>
 public sealed class RaylibBackend : IBackend
@@ -44,7 +44,7 @@ public sealed class RaylibBackend : IBackend
     public RaylibBackend(string title, int width = DefaultWidth, int height = DefaultHeight)
     {
         var flags = ConfigFlags.ResizableWindow;
-        if (Device.MsaaSamples >= 4) flags |= ConfigFlags.Msaa4xHint;
+        // No multisampling in the window: the world has its own multisampled target (Raylib3DRenderer).
         if (Device.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(flags);
