@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Scene;
+using Velmaris.Engine.Time;
 
 namespace Velmaris.Engine.UI;
 
@@ -12,6 +13,9 @@ namespace Velmaris.Engine.UI;
 /// starts a drag on the nearest drag handler and cancels the click. Enter and exit follow the chain
 /// of objects under the pointer. The wheel goes to the nearest scroll handler. Keyboard focus
 /// (<see cref="Selected"/>) moves to the pressed selectable, or is dropped when the press lands elsewhere.
+/// A press that comes within <see cref="DoubleClickSeconds"/> of the previous one at the same place but
+/// would go to another object is dropped: it is the second half of a double click, and what it lands
+/// on (a row that appeared, the screen under a layer that closed) was not there at the first.
 /// </summary>
 public sealed class EventSystem : Component
 {
@@ -27,6 +31,13 @@ public sealed class EventSystem : Component
 
     /// <summary>Movement in pixels, while pressed, after which the press becomes a drag (the app sets it from the density).</summary>
     public int PixelDragThreshold { get; set; } = 10;
+
+    /// <summary>Seconds of real time after a press within which a press at the same place counts as its double click.</summary>
+    public float DoubleClickSeconds { get; set; } = 0.3f;
+
+    private double lastPressTime = double.NegativeInfinity;
+    private Vector2 lastPressPosition;
+    private SceneObject? lastPressTarget;
 
     /// <summary>The focused selectable (an input field), or null.</summary>
     public ISelectHandler? Selected { get; private set; }
@@ -154,11 +165,33 @@ public sealed class EventSystem : Component
         dragTarget = hit is null ? null : FindHandler<IDragHandler>(hit);
         data.PointerPress = downTarget ?? clickTarget;
 
+        if (IsChangedDoubleClick(pos, data.PointerPress ?? dragTarget))
+        {
+            // Held and released like any press, but it reaches nobody.
+            downTarget = clickTarget = dragTarget = null;
+            data.PointerPress = null;
+            data.EligibleForClick = false;
+            return;
+        }
+
         var select = hit is null ? null : FindComponent<ISelectHandler>(hit);
         if (select != Selected) SetSelected(select);
 
         if (downTarget is not null) Send<IPointerDownHandler>(downTarget, static (h, e) => h.OnPointerDown(e));
         if (dragTarget is not null) Send<IInitializePotentialDragHandler>(dragTarget, static (h, e) => h.OnInitializePotentialDrag(e));
+    }
+
+    /// <summary>Whether a press at <paramref name="pos"/> for <paramref name="target"/> is the second half of a double click whose first half went elsewhere.</summary>
+    private bool IsChangedDoubleClick(Vector2 pos, SceneObject? target)
+    {
+        double now = Clock.RealtimeSinceStartup;
+        bool follows = now - lastPressTime <= DoubleClickSeconds
+            && Vector2.DistanceSquared(pos, lastPressPosition) <= (float)PixelDragThreshold * PixelDragThreshold;
+        var first = lastPressTarget;
+        lastPressTime = now;
+        lastPressPosition = pos;
+        lastPressTarget = target;
+        return follows && target is not null && target != first;
     }
 
     private void Release(SceneObject? hit)

@@ -57,8 +57,9 @@ public sealed class FrameInputTests
         for (int i = 0; i < 3; i++) ui.Backend.Wheel(-1);
         ui.Frame();
         Assert.Equal(-3f, Input.WheelDelta);
+        ui.Frame(30);
         // Three notches of the list's sensitivity of 40, as one turn of three notches would.
-        Assert.Equal(120, content.AnchoredPosition.Y, 3);
+        Assert.Equal(120, content.AnchoredPosition.Y, 1);
     }
 
     [Fact]

@@ -56,17 +56,50 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--frames", "0")]
-    [InlineData("--frames", "abc")]
-    [InlineData("--seconds", "-1")]
-    [InlineData("--bogus-flag-without-value", null)]
-    [InlineData("not-an-option", null)]
-    public void Bad_arguments_are_refused_with_usage(string flag, string? value)
+    [InlineData("--frames", "0", "--frames 需要一个正整数")]
+    [InlineData("--frames", "abc", "--frames 需要一个正整数")]
+    [InlineData("--seconds", "-1", "--seconds 需要一个正数")]
+    [InlineData("--bogus-flag-without-value", null, "无法识别的参数: --bogus-flag-without-value")]
+    [InlineData("not-an-option", null, "无法识别的参数: not-an-option")]
+    public void Bad_arguments_are_refused_with_usage(string flag, string? value, string error)
     {
         var args = value is null ? new[] { flag, "--headless", "--frames", "1", "--data-dir", dataDir } : new[] { flag, value, "--headless", "--data-dir", dataDir };
         var (code, output) = GameProcess.Run(args);
         Assert.Equal(2, code);
-        Assert.Contains("usage: velmaris", output);
+        Assert.Contains("velmaris: " + error, output);
+        Assert.Contains("用法: velmaris", output);
+    }
+
+    [SkippableFact]
+    public void Full_screen_shows_the_portrait_canvas_centred_at_its_designed_width()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        string png = Path.Combine(dataDir, "full.png");
+        var (code, output) = GameProcess.Run("--fullscreen", "--frames", "150", "--screenshot", png, "--data-dir", dataDir);
+        Assert.True(code == 0, output);
+        var img = Raylib.LoadImage(png);
+        try
+        {
+            int w = img.Width, h = img.Height;
+            Skip.If(w * 16 <= h * 9, "the screen is not wider than portrait");
+            Assert.True(w > 540 && h > 960, $"the window did not cover the screen: {w} x {h}");
+            // The login button spans 46..494 of a 540-pixel canvas; the canvas is the full height, 9:16, centred.
+            int cw = (h * 9 + 8) / 16, cx = (w - cw) / 2;
+            bool Orange(int x, int y)
+            {
+                var c = Raylib.GetImageColor(img, x, y);
+                return c.R > 190 && c.G is > 100 and < 190 && c.B < 110;
+            }
+            int row = (int)(h * 0.48f), first = -1, last = -1;
+            for (int x = 0; x < w; x++)
+                if (Orange(x, row)) { if (first < 0) first = x; last = x; }
+            Assert.InRange(first, cx + 46 * cw / 540 - 4, cx + 46 * cw / 540 + 4);
+            Assert.InRange(last, cx + 494 * cw / 540 - 4, cx + 494 * cw / 540 + 4);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
 
     [SkippableFact]
