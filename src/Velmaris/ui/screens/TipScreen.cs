@@ -16,6 +16,9 @@ namespace Velmaris.UI.Screens;
 /// </summary>
 public sealed class TipScreen : UIScreen
 {
+    /// <summary>Toasts sit at the foot of the list, where the cards the player is reading are least likely to be.</summary>
+    public override float ToastLift => 48f;
+
     /// <summary>Longest tip message, in UTF-16 units.</summary>
     public const int MessageLimit = 60;
 
