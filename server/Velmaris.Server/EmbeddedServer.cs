@@ -12,13 +12,20 @@ public static class EmbeddedServer
         await StartAsync(databasePath, listenUrl, null, ct);
 
     /// <summary>The same with a sink for the server's "[Server] …" log lines.</summary>
-    public static async Task<IAsyncDisposable> StartAsync(string databasePath, string listenUrl, Action<string>? log, CancellationToken ct = default)
+    public static Task<IAsyncDisposable> StartAsync(string databasePath, string listenUrl, Action<string>? log, CancellationToken ct = default) =>
+        StartAsync(databasePath, listenUrl, log, null, ct);
+
+    /// <summary>
+    /// The same on a clock of the host's (a host that runs the game faster than real time must let the server
+    /// see that time pass too: results are refused when they claim longer than the time since the login).
+    /// </summary>
+    public static async Task<IAsyncDisposable> StartAsync(string databasePath, string listenUrl, Action<string>? log, Func<DateTimeOffset>? clock, CancellationToken ct = default)
     {
         if (!Uri.TryCreate(listenUrl, UriKind.Absolute, out var u) || !u.IsLoopback)
             throw new ArgumentException("the embedded server only listens on the loopback address: " + listenUrl, nameof(listenUrl));
         // "localhost" could also bind other interfaces' names; pin it to the IPv4 loopback address.
         string url = u.Scheme + "://" + (u.Host == "localhost" ? "127.0.0.1" : u.Host) + ":" + u.Port;
         var settings = new ServerSettings { Database = databasePath, Listen = url };
-        return await ServerApp.StartAsync(settings, log, ct);
+        return await ServerApp.StartAsync(settings, log, ct, clock);
     }
 }

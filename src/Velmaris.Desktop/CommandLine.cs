@@ -6,20 +6,21 @@ namespace Velmaris.Desktop;
 public sealed class CommandLine
 {
     public const string Usage = """
-        usage: velmaris [velmaris://order/NO] [options]
-          --server URL          talk to this server (no embedded server)
-          --data-dir DIR        store, logs and the embedded server's database
-          --headless            no window, GPU or sound card
-          --frames N            quit after N frames
-          --seconds S           quit after S seconds
-          --screenshot FILE     save the last frame as PNG before quitting
-          --stats FILE          write frame and start-up figures as JSON on exit
-          --autoplay            a bot plays runs from the home screen
-          --autoplay-slabs N    the bot plays one run of N slabs, then the game quits
-          --export-sounds DIR   write the synthesised sounds as WAV files and exit
-          --export-art DIR      write the painted icons and sprites as PNG files and exit
-          --install-desktop-entry  register the game as the handler of velmaris: links
-          --gallery             show every widget in every state
+        用法: velmaris [velmaris://order/订单号] [选项]
+          --server URL          连接这个服务器（不启动内置服务器）
+          --data-dir DIR        存档、日志和内置服务器数据库所在的目录
+          --headless            无窗口、无显卡、无声卡运行
+          --frames N            N 帧后退出
+          --seconds S           S 秒后退出
+          --screenshot FILE     退出前把最后一帧保存为 PNG
+          --stats FILE          退出时把帧耗时和启动数据写成 JSON
+          --autoplay            机器人在首页开局并自动落块
+          --autoplay-slabs N    机器人玩一局 N 块，然后退出
+          --export-sounds DIR   把合成的音效写成 WAV 文件后退出
+          --export-art DIR      把绘制的图标和贴图写成 PNG 文件后退出
+          --install-desktop-entry  把游戏登记为 velmaris: 链接的处理程序
+          --gallery             显示所有控件的所有状态
+          -h, --help            显示本帮助
         """;
 
     /// <summary>Options of the program's tools: each runs instead of the game and then exits.</summary>
@@ -74,7 +75,7 @@ public sealed class CommandLine
                 case "--autoplay": o.Autoplay = true; break;
                 case "--server" or "--data-dir" or "--screenshot" or "--stats" or "--frames" or "--seconds" or "--autoplay-slabs":
                     var v = Next();
-                    if (string.IsNullOrWhiteSpace(v)) { error = a + " needs a value"; return null; }
+                    if (string.IsNullOrWhiteSpace(v)) { error = a + " 需要一个值"; return null; }
                     switch (a)
                     {
                         case "--server": o.Server = v; break;
@@ -82,14 +83,14 @@ public sealed class CommandLine
                         case "--screenshot": o.Screenshot = Path.GetFullPath(v); break;
                         case "--stats": o.Stats = Path.GetFullPath(v); break;
                         case "--frames":
-                            if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames <= 0) { error = "--frames needs a positive whole number"; return null; }
+                            if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames <= 0) { error = "--frames 需要一个正整数"; return null; }
                             break;
                         case "--autoplay-slabs":
-                            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.AutoplaySlabs) || o.AutoplaySlabs <= 0) { error = "--autoplay-slabs needs a positive whole number"; return null; }
+                            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.AutoplaySlabs) || o.AutoplaySlabs <= 0) { error = "--autoplay-slabs 需要一个正整数"; return null; }
                             o.Autoplay = true;
                             break;
                         case "--seconds":
-                            if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.Seconds) || !(o.Seconds > 0) || double.IsInfinity(o.Seconds)) { error = "--seconds needs a positive number"; return null; }
+                            if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.Seconds) || !(o.Seconds > 0) || double.IsInfinity(o.Seconds)) { error = "--seconds 需要一个正数"; return null; }
                             break;
                     }
                     break;
@@ -98,12 +99,12 @@ public sealed class CommandLine
                     if (a.StartsWith("--export-", StringComparison.Ordinal) && ToolOptions.Contains(a))
                     {
                         var dir = Next();
-                        if (string.IsNullOrWhiteSpace(dir)) { error = a + " needs a folder"; return null; }
+                        if (string.IsNullOrWhiteSpace(dir)) { error = a + " 需要一个目录"; return null; }
                         o.Tools[a] = Path.GetFullPath(dir);
                         break;
                     }
                     if (ToolOptions.Contains(a)) { o.Tools[a] = ""; break; }
-                    error = "unknown argument: " + a;
+                    error = "无法识别的参数: " + a;
                     return null;
             }
         }

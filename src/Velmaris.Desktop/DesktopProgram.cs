@@ -14,10 +14,13 @@ public static class DesktopProgram
 {
     public const string WindowTitle = "星砌楼阁";
 
+    /// <summary>The name the desktop knows the program by: WM_CLASS, the Wayland app id, the desktop entry's StartupWMClass.</summary>
+    public const string AppId = "velmaris";
+
     /// <summary>Frame length of the headless loop, in seconds.</summary>
     private const float HeadlessStep = 1f / 60f;
 
-    public static int Main(string[] args)
+    public static int Run(string[] args)
     {
         Milestones.Mark("main");
         var opts = CommandLine.Parse(args, out var error);
@@ -107,7 +110,7 @@ public static class DesktopProgram
         IBackend backend;
         try
         {
-            backend = opts.Headless ? new HeadlessBackend() : new RaylibBackend(WindowTitle);
+            backend = opts.Headless ? new HeadlessBackend() : OpenWindow();
         }
         catch (InvalidOperationException e)
         {
@@ -193,6 +196,14 @@ public static class DesktopProgram
         stats?.Write(opts.Stats!);
         StopEmbeddedServer(running is null ? null : Task.FromResult<IAsyncDisposable?>(running));
         return 0;
+    }
+
+    /// <summary>The game's window, named to the desktop as `velmaris` and wearing the painted app icon.</summary>
+    private static RaylibBackend OpenWindow()
+    {
+        var window = new RaylibBackend(WindowTitle, appId: AppId);
+        window.SetIcon(Velmaris.UI.Art.AppIcon.Rgba(), Velmaris.UI.Art.AppIcon.Size, Velmaris.UI.Art.AppIcon.Size);
+        return window;
     }
 
     private static void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)

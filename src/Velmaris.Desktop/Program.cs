@@ -1,3 +1,3 @@
 using Velmaris.Desktop;
 
-return DesktopProgram.Main(args);
+return DesktopProgram.Run(args);

@@ -31,7 +31,6 @@ public sealed class EngineHost : IDisposable
         Backend = backend;
         Current = this;
         Clock.Reset();
-        Input.Reset();
         MainThread.Clear();
         Device.SetScreen(backend.Width, backend.Height);
         Device.Dpi = backend.Dpi;
@@ -44,6 +43,9 @@ public sealed class EngineHost : IDisposable
     public static EngineHost? Current { get; private set; }
 
     public IBackend Backend { get; }
+
+    /// <summary>This host's input: held keys and buttons, and the events of the current frame.</summary>
+    internal readonly InputState InputState = new();
 
     private IAudioOutput? audio;
 
@@ -97,9 +99,9 @@ public sealed class EngineHost : IDisposable
         Backend.AdvanceClock(deltaSeconds);
         Clock.Advance(deltaSeconds);
 
-        Input.BeginFrame();
-        Backend.PollInput();
-        Input.EndFill();
+        InputState.BeginFrame();
+        Backend.PollInput(InputState.Queue);
+        InputState.Replay();
         Device.SetScreen(Backend.Width, Backend.Height);
         if (Backend.IsPaused != paused)
         {

@@ -133,4 +133,50 @@ public sealed class AccountTests : IClassFixture<TestServer>
         Assert.Equal(0, (await s.Get<Profile>("/api/v1/me", p.token)).code);
         Assert.Equal(1, Admin.AdminCommand.Run(s.AdminArgs("ban", "no_such_user"), o, o));
     }
+
+    private long TokenRows(long userId)
+    {
+        using var c = s.App.Db.Open();
+        return c.ExecuteScalar<long>("SELECT COUNT(*) FROM tokens WHERE user_id = @userId", new { userId });
+    }
+
+    [Fact]
+    public async Task LogoutEndsOnlyThePresentedLogin()
+    {
+        var p = await s.NewPlayer();
+        var second = (await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = p.user!.username, password = "secret12" })).data!;
+        Assert.Equal(2, TokenRows(p.user.id));
+
+        Assert.Equal(0, (await s.Post<Empty>("/api/v1/auth/logout", null, p.token)).code);
+        Assert.Equal(40101, (await s.Get<Profile>("/api/v1/me", p.token)).code);
+        Assert.Equal(40101, (await s.Post<GameResultData>("/api/v1/game/result", new GameResultReq(), p.token)).code);
+        Assert.Equal(0, (await s.Get<Profile>("/api/v1/me", second.token)).code);
+        Assert.Equal(1, TokenRows(p.user.id));
+
+        // Ending it again, or with no token, is the answer of any other unknown token.
+        Assert.Equal(40101, (await s.Post<Empty>("/api/v1/auth/logout", null, p.token)).code);
+        Assert.Equal(40101, (await s.Post<Empty>("/api/v1/auth/logout", null)).code);
+    }
+
+    [Fact]
+    public async Task ExpiredTokensAreSweptAndOnePlayerKeepsABoundedNumberOfLogins()
+    {
+        var gone = await s.NewPlayer();
+        using (var c = s.App.Db.Open())
+            c.Execute("UPDATE tokens SET expires_at = 1 WHERE user_id = @id", new { id = gone.user!.id });
+        s.Pass(TimeSpan.FromMinutes(2));
+        var p = await s.NewPlayer();
+        Assert.Equal(0, TokenRows(gone.user.id));
+
+        var tokens = new List<string> { p.token };
+        for (int i = 0; i < GameStore.MaxTokensPerUser + 4; i++)
+        {
+            s.Pass(TimeSpan.FromSeconds(1));
+            tokens.Add((await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = p.user!.username, password = "secret12" })).data!.token);
+        }
+        Assert.Equal(GameStore.MaxTokensPerUser, TokenRows(p.user!.id));
+        Assert.Equal(40101, (await s.Get<Profile>("/api/v1/me", tokens[0])).code);
+        Assert.Equal(0, (await s.Get<Profile>("/api/v1/me", tokens[^1])).code);
+        Assert.Equal(0, (await s.Get<Profile>("/api/v1/me", tokens[^GameStore.MaxTokensPerUser])).code);
+    }
 }

@@ -29,8 +29,7 @@ public sealed class BoardRankTests : IClassFixture<TestServer>
         foreach (long score in new long[] { 30, 50, 50, 10, 70 })
         {
             var p = await s.NewPlayer();
-            var r = await s.Post<GameResultData>("/api/v1/game/result",
-                new GameResultReq { score = score, duration_ms = 600_000 }, p.token);
+            var r = await s.PlayAndSubmit(p.token, new GameResultReq { score = score, duration_ms = 600_000 });
             Assert.Equal(0, r.code);
             players.Add(p);
         }

@@ -12,7 +12,7 @@ public sealed class GameTests : IClassFixture<TestServer>
     private static GameResultReq Run(long score, long perfects = 0, long combo = 0, long ms = 120_000) =>
         new() { score = score, perfects = perfects, max_combo = combo, duration_ms = ms };
 
-    private Task<ApiResponse<GameResultData>> Submit(string token, GameResultReq r) => s.Post<GameResultData>("/api/v1/game/result", r, token);
+    private Task<ApiResponse<GameResultData>> Submit(string token, GameResultReq r) => s.PlayAndSubmit(token, r);
 
     [Fact]
     public async Task AResultEarnsCoinsKeepsTheBestAndReportsRecordAndRank()
@@ -97,6 +97,69 @@ public sealed class GameTests : IClassFixture<TestServer>
     }
 }
 
+public sealed class ElapsedTimeTests : IClassFixture<TestServer>
+{
+    private readonly TestServer s;
+
+    public ElapsedTimeTests(TestServer s) => this.s = s;
+
+    private Task<ApiResponse<GameResultData>> Submit(string token, long score, long ms) =>
+        s.Post<GameResultData>("/api/v1/game/result", new GameResultReq { score = score, duration_ms = ms }, token);
+
+    [Fact]
+    public async Task ARunLongerThanTheTimeSinceTheLastResultOrLoginIsRefusedAndPaysNothing()
+    {
+        var p = await s.NewPlayer();
+        // The forged claim: a huge score "played" over 30 years, right after registering.
+        var forged = await Submit(p.token, 100_000, 1_000_000_000_000);
+        Assert.Equal(40020, forged.code);
+        Assert.Contains("用时", forged.msg);
+
+        s.Pass(TimeSpan.FromMinutes(2));
+        Assert.Equal(0, (await Submit(p.token, 60, 110_000)).code);
+        // The next run is measured from the result just accepted, not from the login.
+        Assert.Equal(40020, (await Submit(p.token, 60, 110_000)).code);
+        s.Pass(TimeSpan.FromSeconds(40));
+        Assert.Equal(40020, (await Submit(p.token, 60, 110_000)).code);
+        Assert.Equal(0, (await Submit(p.token, 20, 40_000)).code);
+
+        var me = await s.Me(p.token);
+        Assert.Equal(2, me.games_played);
+        Assert.Equal(Catalog.StartCoins + GameStore.CoinsFor(60, 0) + GameStore.CoinsFor(20, 0), me.coins);
+    }
+
+    [Fact]
+    public async Task EachTokenCountsFromItsOwnLogin()
+    {
+        var p = await s.NewPlayer();
+        s.Pass(TimeSpan.FromMinutes(10));
+        var again = await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = p.user!.username, password = "secret12" });
+        Assert.Equal(0, again.code);
+        // The new token was issued a moment ago: a five-minute run cannot have been played with it yet,
+        // while the older one (say, on another device) has had the time.
+        Assert.Equal(40020, (await Submit(again.data!.token, 30, 300_000)).code);
+        Assert.Equal(0, (await Submit(p.token, 30, 300_000)).code);
+    }
+
+    [Fact]
+    public void TheCoinCapNeverCutsARunThatIsFastEnoughAndGrowsOnlyWithTheDuration()
+    {
+        foreach (long score in new long[] { 0, 1, 5, 69, 70, 71, 300, 5_000 })
+            foreach (long perfects in new[] { 0, score / 3, score })
+            {
+                long fastest = GameStore.FastestRunMs(score, perfects);
+                Assert.True(GameStore.CoinsFor(score, perfects) <= GameStore.MaxCoinsIn(fastest),
+                    $"score {score} with {perfects} perfects in {fastest} ms would be cut to {GameStore.MaxCoinsIn(fastest)} coins");
+                Assert.True(GameStore.MaxScoreIn(fastest) >= score);
+            }
+        // No run earns more than one and a half coins per fastest possible drop (a drop every 0.4 / 3.3 s at best).
+        Assert.Equal(0, GameStore.MaxCoinsIn(0));
+        long hour = GameStore.MaxCoinsIn(3_600_000);
+        Assert.InRange(hour, 1, (long)(1.5 * 3600 / (0.4 / 3.3 * 0.9)) + 2);
+        Assert.True(GameStore.MaxCoinsIn(1_000_000_000_000) <= GameStore.CoinsFor(GameStore.MaxScore, GameStore.MaxScore));
+    }
+}
+
 /// <summary>A server that accepts one result per minute and player.</summary>
 public sealed class SlowResultServer : IAsyncLifetime
 {
@@ -121,6 +184,7 @@ public sealed class ResultIntervalTests : IClassFixture<SlowResultServer>
         var p = await s.NewPlayer();
         var other = await s.NewPlayer();
         var req = new GameResultReq { score = 20, perfects = 2, max_combo = 1, duration_ms = 60_000 };
+        s.Pass(TimeSpan.FromMinutes(1));
         var first = await s.Post<GameResultData>("/api/v1/game/result", req, p.token);
         Assert.Equal(0, first.code);
         var second = await s.Post<GameResultData>("/api/v1/game/result", req, p.token);

@@ -99,6 +99,80 @@ public sealed class ProcessTests : IDisposable
         Assert.Equal(conn.ExecuteScalar<long>("SELECT COUNT(*) FROM results"), u.Games);
     }
 
+    [PostgresFact]
+    public async Task WithTwoInstancesOnOneDatabaseKillingOneMidBurstLosesNothingAndTheOtherGoesOn()
+    {
+        string pg = TestStore.CreateDatabase();
+        var procs = new List<Process>();
+        try
+        {
+            var urls = new string[2];
+            for (int i = 0; i < 2; i++)
+            {
+                procs.Add(StartServer(Path.Combine(dir, "unused.db"), out urls[i], "--postgres", pg));
+            }
+            using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(10) };
+            var reg = await http.PostAsync(urls[1] + "/api/v1/auth/register",
+                new StringContent("{\"username\":\"survivor\",\"password\":\"secret12\"}", System.Text.Encoding.UTF8, "application/json"));
+            var auth = System.Text.Json.JsonSerializer.Deserialize<ApiResponse<AuthData>>(await reg.Content.ReadAsStringAsync(), TestServer.Json)!.data!;
+            long price = Catalog.FindWare(Catalog.ReviveCard)!.Price;
+            using (var c = new Data.Postgres.PostgresDb(pg).Open())
+                c.Execute("UPDATE users SET coins = @coins", new { coins = price * 1000 });
+            http.DefaultRequestHeaders.Authorization = new("Bearer", auth.token);
+
+            // Sixteen callers send purchases and results to the two instances in turn; the first one is killed
+            // while they run, and the second must keep confirming purchases afterwards.
+            int acknowledged = 0, afterKill = 0;
+            bool killed = false, stop = false;
+            var load = Enumerable.Range(0, 16).Select(w => Task.Run(async () =>
+            {
+                for (int i = 0; !Volatile.Read(ref stop); i++)
+                {
+                    bool buy = (i + w) % 2 == 0;
+                    string url = urls[(i + w / 2) % 2];
+                    try
+                    {
+                        var res = await http.PostAsync(url + (buy ? "/api/v1/store/buy" : "/api/v1/game/result"),
+                            new StringContent(buy ? "{\"code\":\"revive_card\"}" : "{\"score\":3,\"perfects\":1,\"max_combo\":1,\"duration_ms\":9000}",
+                                System.Text.Encoding.UTF8, "application/json"));
+                        string body = await res.Content.ReadAsStringAsync();
+                        if (buy && body.Contains("\"code\":0"))
+                        {
+                            Interlocked.Increment(ref acknowledged);
+                            if (Volatile.Read(ref killed)) Interlocked.Increment(ref afterKill);
+                        }
+                    }
+                    catch (HttpRequestException) { await Task.Delay(1); }
+                    catch (TaskCanceledException) { }
+                }
+            })).ToArray();
+            while (Volatile.Read(ref acknowledged) < 50) await Task.Delay(5);
+            procs[0].Kill(entireProcessTree: true);
+            await procs[0].WaitForExitAsync();
+            Volatile.Write(ref killed, true);
+            var deadline = DateTime.UtcNow.AddSeconds(30);
+            while (Volatile.Read(ref afterKill) < 50 && DateTime.UtcNow < deadline) await Task.Delay(5);
+            Volatile.Write(ref stop, true);
+            await Task.WhenAll(load);
+            Assert.True(afterKill >= 50, $"the surviving instance confirmed only {afterKill} purchases after the kill");
+
+            using var check = new Data.Postgres.PostgresDb(pg);
+            using var conn = check.Open();
+            var u = conn.QueryFirst<(long Coins, long Games)>("SELECT coins, games_played FROM users WHERE username = 'survivor'");
+            long bought = conn.ExecuteScalar<long>("SELECT quantity FROM inventory WHERE code = 'revive_card'") - Catalog.StartReviveCards;
+            Assert.True(bought >= acknowledged, $"{acknowledged} purchases were confirmed but only {bought} are in the database");
+            long earned = conn.ExecuteScalar<long>("SELECT COALESCE(SUM(coins), 0) FROM results");
+            Assert.Equal(price * 1000 - bought * price + earned, u.Coins);
+            Assert.Equal(conn.ExecuteScalar<long>("SELECT COUNT(*) FROM results"), u.Games);
+        }
+        finally
+        {
+            foreach (var p in procs)
+                if (!p.HasExited) p.Kill(entireProcessTree: true);
+            TestStore.DropDatabase(pg);
+        }
+    }
+
     [Fact]
     public void TheAdminCommandReportsUsageAndRefusals()
     {

@@ -16,7 +16,20 @@ public sealed class TestServer : IAsyncLifetime
     public static readonly JsonSerializerOptions Json = new() { IncludeFields = true };
 
     private readonly string dir = Path.Combine(Path.GetTempPath(), "velmaris-server-tests", Guid.NewGuid().ToString("N"));
+    private readonly TestServer? first;
     private int userSeq;
+    private long aheadMs;
+
+    public TestServer() { }
+
+    private TestServer(TestServer first)
+    {
+        this.first = first;
+        dir = first.dir;
+    }
+
+    /// <summary>A second server on <paramref name="first"/>'s database (start it after that one), as another instance behind a load balancer.</summary>
+    public static TestServer Beside(TestServer first) => new(first);
 
     public ServerApp App { get; private set; } = null!;
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(60) };
@@ -41,14 +54,28 @@ public sealed class TestServer : IAsyncLifetime
     {
         Directory.CreateDirectory(dir);
         Settings.Database = DbPath;
-        if (TestStore.Postgres is not null) Settings.Postgres = Postgres = TestStore.CreateDatabase();
-        App = await ServerApp.StartAsync(Settings);
+        if (first is not null) Settings.Postgres = (Postgres = first.Postgres) ?? "";
+        else if (TestStore.Postgres is not null) Settings.Postgres = Postgres = TestStore.CreateDatabase();
+        // Servers beside one another share one clock, as instances on synchronised machines do.
+        var owner = first ?? this;
+        App = await ServerApp.StartAsync(Settings, clock: () => DateTimeOffset.UtcNow.AddMilliseconds(Interlocked.Read(ref owner.aheadMs)));
+    }
+
+    /// <summary>Moves the server's clock forward, as if <paramref name="span"/> had passed (for rules about elapsed time).</summary>
+    public void Pass(TimeSpan span) => Interlocked.Add(ref (first ?? this).aheadMs, (long)span.TotalMilliseconds);
+
+    /// <summary>Submits a result after letting as much time pass on the server as the run claims to have lasted.</summary>
+    public Task<ApiResponse<GameResultData>> PlayAndSubmit(string token, GameResultReq r)
+    {
+        Pass(TimeSpan.FromMilliseconds(r.duration_ms));
+        return Post<GameResultData>("/api/v1/game/result", r, token);
     }
 
     public async Task DisposeAsync()
     {
         Http.Dispose();
         await App.DisposeAsync();
+        if (first is not null) return; // the first server owns the database
         if (Postgres is not null) TestStore.DropDatabase(Postgres);
         try { Directory.Delete(dir, true); } catch (IOException) { }
     }

@@ -96,8 +96,8 @@ LOG="$OUT/data/velmaris.log"
 wait_for 30 "the game window" xdotool search --name .
 WIN=$(xdotool search --name . | head -1)
 
-# A press and a release far enough apart for a frame to see both; coordinates inside the 540 × 960 window.
-click() { xdotool mousemove --window "$WIN" "$1" "$2"; sleep 0.2; xdotool mousedown 1; sleep 0.15; xdotool mouseup 1; }
+# A plain click (press and release together); coordinates inside the 540 × 960 window.
+click() { xdotool mousemove --window "$WIN" "$1" "$2"; sleep 0.2; xdotool click 1; }
 logged() { grep -qF -- "$1" "$LOG"; }
 
 wait_for 30 "the home screen's profile" logged "GET /api/v1/me"

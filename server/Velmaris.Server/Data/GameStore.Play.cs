@@ -48,6 +48,39 @@ public sealed partial class GameStore
     /// <summary>Coins a run earns: half a coin per layer plus one per perfect drop.</summary>
     public static long CoinsFor(long score, long perfects) => score / 2 + perfects;
 
+    /// <summary>
+    /// The highest score a run of <paramref name="durationMs"/> can reach: the inverse of
+    /// <see cref="FastestRunMs"/> with no perfect drops (plain drops are the quickest).
+    /// </summary>
+    public static long MaxScoreIn(long durationMs)
+    {
+        if (durationMs <= 0) return 0;
+        // One millisecond more than asked: the fastest-run bound is truncated to whole milliseconds.
+        double plain = StartOffset - MaxSide, budget = (durationMs + 1) / 1000.0 / 0.9, seconds = 0;
+        for (long i = 0; i < 70; i++)
+        {
+            seconds += plain / Speed(i);
+            if (seconds > budget) return i;
+        }
+        return Math.Min(70 + (long)((budget - seconds) / (plain / Speed(70))), MaxScore);
+    }
+
+    /// <summary>
+    /// Most coins one result of <paramref name="durationMs"/> can earn: every drop of the fastest run of that
+    /// length counted as a perfect one. Generous on purpose; it bounds the money a claimed duration is worth.
+    /// </summary>
+    public static long MaxCoinsIn(long durationMs)
+    {
+        long drops = MaxScoreIn(durationMs);
+        return CoinsFor(drops, drops);
+    }
+
+    /// <summary>
+    /// Slack allowed between a run's own clock and the server's, in milliseconds (clocks of several servers,
+    /// a login time kept in whole seconds).
+    /// </summary>
+    public const long ClockSlackMs = 1000;
+
     private long RunTicketMs => (long)(settings.RunTicketHours * 3_600_000);
 
     /// <summary>A ticket for a run the player starts now; its result is submitted with it.</summary>
@@ -68,7 +101,12 @@ public sealed partial class GameStore
     /// ticket is recorded but earns no coins and does not reach the board. With verification off the result is
     /// taken as reported.
     /// </summary>
-    public async Task<Outcome<GameResultData>> SubmitResult(long userId, GameResultReq r)
+    /// <param name="userId">the player</param>
+    /// <param name="r">the claimed run</param>
+    /// <param name="loginAtMs">when the token the result came with was issued (Unix milliseconds); a run that
+    /// is submitted with it cannot have been longer than the time since, nor than the time since the player's
+    /// previous accepted result</param>
+    public async Task<Outcome<GameResultData>> SubmitResult(long userId, GameResultReq r, long loginAtMs = 0)
     {
         string? err =
             r.score < 0 || r.perfects < 0 || r.max_combo < 0 || r.duration_ms < 0 ? "成绩数据无效：数值不能为负" :
@@ -91,10 +129,14 @@ public sealed partial class GameStore
                 new { userId }, tx);
             if (u.last_result_ms > 0 && nowMs - u.last_result_ms < intervalMs && nowMs >= u.last_result_ms)
                 return Outcome<GameResultData>.Fail(Codes.TooFrequent, "提交太频繁，请稍后再试");
+            // A run is played after the login that sent it and after the previous result was answered.
+            long since = Math.Max(u.last_result_ms, loginAtMs);
+            if (since > 0 && r.duration_ms > nowMs - since + ClockSlackMs)
+                return Outcome<GameResultData>.Fail(Codes.InvalidResult, "成绩数据无效：用时超过了距上次提交或登录的实际时间");
             if (ticketed && RunTickets.Check(c, tx, runId, userId, r.duration_ms, verdict.Revives, nowMs, RunTicketMs) is { } refused)
                 return Outcome<GameResultData>.Fail(Codes.InvalidResult, refused);
             // A ticketed result is here only as its drops give it, so its coins follow from the replayed score.
-            long coins = counts ? CoinsFor(r.score, r.perfects) : 0;
+            long coins = counts ? Math.Min(CoinsFor(r.score, r.perfects), MaxCoinsIn(r.duration_ms)) : 0;
             long recordId = c.ExecuteScalar<long>("""
                 INSERT INTO results (user_id, score, perfects, max_combo, duration_ms, revived, coins, created_at)
                 VALUES (@userId, @score, @perfects, @max_combo, @duration_ms, @revived, @coins, @now) RETURNING id

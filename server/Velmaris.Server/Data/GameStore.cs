@@ -81,15 +81,51 @@ public sealed partial class GameStore
         return await db.WriteAsync((c, tx) => Outcome<AuthData>.Done(IssueToken(c, tx, uid)));
     }
 
+    /// <summary>Most logins one player keeps at once (devices); a new login beyond it ends the oldest.</summary>
+    public const int MaxTokensPerUser = 20;
+
+    /// <summary>When this process last removed every expired token (Unix seconds); the sweep runs at most once a minute.</summary>
+    private long lastTokenSweep;
+
     private AuthData IssueToken(DbConnection c, DbTransaction tx, long userId)
     {
         string token = Tokens.New();
         var now = Now();
+        long nowS = now.ToUnixTimeSeconds();
         long expires = now.AddDays(settings.TokenDays).ToUnixTimeSeconds();
-        c.Execute("DELETE FROM tokens WHERE user_id = @userId AND expires_at <= @now", new { userId, now = now.ToUnixTimeSeconds() }, tx);
+        long last = Interlocked.Read(ref lastTokenSweep);
+        if (nowS - last >= 60 && Interlocked.CompareExchange(ref lastTokenSweep, nowS, last) == last)
+            c.Execute("DELETE FROM tokens WHERE expires_at <= @nowS", new { nowS }, tx);
+        else
+            c.Execute("DELETE FROM tokens WHERE user_id = @userId AND expires_at <= @nowS", new { userId, nowS }, tx);
+        c.Execute("""
+            DELETE FROM tokens WHERE user_id = @userId AND hash NOT IN
+                (SELECT hash FROM tokens WHERE user_id = @userId ORDER BY created_at DESC, hash LIMIT @keep)
+            """, new { userId, keep = MaxTokensPerUser - 1 }, tx);
         c.Execute("INSERT INTO tokens (hash, user_id, expires_at, created_at) VALUES (@hash, @userId, @expires, @now)",
             new { hash = Tokens.HashOf(token), userId, expires, now = now.ToUnixTimeSeconds() }, tx);
         return new AuthData { token = token, expires_at = expires, user = LoadProfile(c, tx, userId) };
+    }
+
+    private static string BearerToken(string? authorization)
+    {
+        const string prefix = "Bearer ";
+        string token = authorization is not null && authorization.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)
+            ? authorization[prefix.Length..].Trim() : "";
+        return token.Length <= 128 ? token : "";
+    }
+
+    /// <summary>
+    /// Ends the login behind an "Authorization: Bearer …" header: the token is deleted, so it is refused from
+    /// now on (40101), on every server that shares this database. A missing or unknown token is 40101 too.
+    /// A banned player can still end a login.
+    /// </summary>
+    public async Task<Outcome<Empty>> Logout(string? authorization)
+    {
+        string token = BearerToken(authorization);
+        if (token.Length == 0) return Outcome<Empty>.Fail(Codes.TokenInvalid, "登录已失效，请重新登录");
+        int gone = await db.WriteAsync((c, tx) => c.Execute("DELETE FROM tokens WHERE hash = @hash", new { hash = Tokens.HashOf(token) }, tx));
+        return gone == 1 ? Outcome<Empty>.Done(new Empty()) : Outcome<Empty>.Fail(Codes.TokenInvalid, "登录已失效，请重新登录");
     }
 
     /// <summary>
@@ -98,13 +134,11 @@ public sealed partial class GameStore
     /// </summary>
     public Outcome<UserRow> Authenticate(string? authorization)
     {
-        const string prefix = "Bearer ";
-        string token = authorization is not null && authorization.StartsWith(prefix, StringComparison.OrdinalIgnoreCase)
-            ? authorization[prefix.Length..].Trim() : "";
-        if (token.Length == 0 || token.Length > 128) return Outcome<UserRow>.Fail(Codes.TokenInvalid, "登录已失效，请重新登录");
+        string token = BearerToken(authorization);
+        if (token.Length == 0) return Outcome<UserRow>.Fail(Codes.TokenInvalid, "登录已失效，请重新登录");
         using var c = db.Open();
         var u = c.QueryFirstOrDefault<UserRow>("""
-            SELECT u.* FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.hash = @hash AND t.expires_at > @now
+            SELECT u.*, t.created_at AS login_at FROM tokens t JOIN users u ON u.id = t.user_id WHERE t.hash = @hash AND t.expires_at > @now
             """, new { hash = Tokens.HashOf(token), now = Now().ToUnixTimeSeconds() });
         if (u is null) return Outcome<UserRow>.Fail(Codes.TokenInvalid, "登录已失效，请重新登录");
         if (u.banned != 0) return Outcome<UserRow>.Fail(Codes.Banned, "账号已被封禁，如有疑问请联系客服");

@@ -21,6 +21,8 @@ public sealed class UserRow
     public long banned { get; set; }
     public long last_result_ms { get; set; }
     public string created_at { get; set; } = "";
+    /// <summary>When the token the caller authenticated with was issued (Unix seconds); 0 when not read through a token.</summary>
+    public long login_at { get; set; }
 
     /// <summary>The name other players see: the nickname, or the user name when there is none.</summary>
     public string ShownName => string.IsNullOrEmpty(nickname) ? username : nickname;

@@ -1,4 +1,5 @@
 using Velmaris.Engine.Audio;
+using Velmaris.Engine.Platform;
 using Velmaris.Engine.Render;
 using Velmaris.Engine.UI;
 
@@ -43,8 +44,12 @@ public interface IBackend : IDisposable
     /// </summary>
     void AdvanceClock(double seconds);
 
-    /// <summary>Feeds this frame's mouse, keyboard and text input into <see cref="Platform.Input"/>.</summary>
-    void PollInput();
+    /// <summary>
+    /// Adds to <paramref name="queue"/> every input event since the last poll, oldest first: each press,
+    /// release, move, wheel turn, key down/up and committed text that happened, even several within
+    /// one frame. Called once per frame, before any per-frame step.
+    /// </summary>
+    void PollInput(InputQueue queue);
 
     /// <summary>Starts drawing a frame and clears it.</summary>
     void BeginFrame(Color clear);

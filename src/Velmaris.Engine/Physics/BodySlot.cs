@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Reflection;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
 
@@ -29,7 +28,6 @@ internal sealed class BodySlot
         body.Damping = (0f, 0f);
         if (parked) body.MotionType = MotionType.Static;
         shape = new BoxShape(1f);
-        MakeRoomForContacts(body);
     }
 
     /// <summary>
@@ -48,23 +46,6 @@ internal sealed class BodySlot
 
     /// <summary>True for a body made by <see cref="StaticBox"/>: a rigid body needs another one.</summary>
     public bool StaticOnly { get; private init; }
-
-    // Jitter2 keeps a body's contacts and connections in collections that start empty and grow on the
-    // body's first contacts; a pooled body meets its first contacts in the middle of a run, so they are
-    // sized when the body is made. Jitter2 offers no public way to do this: the fields are looked up by
-    // name once, and if a later version renames them nothing is sized and nothing breaks.
-    private const int ContactRoom = 4;
-    private static readonly FieldInfo? ContactsField =
-        typeof(RigidBody).GetField("InternalContacts", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-    private static readonly FieldInfo? ConnectionsField =
-        typeof(RigidBody).GetField("InternalConnections", BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public);
-
-    private static void MakeRoomForContacts(RigidBody b)
-    {
-        if (ContactsField?.GetValue(b) is HashSet<Arbiter> contacts) contacts.EnsureCapacity(ContactRoom);
-        if (ConnectionsField?.GetValue(b) is List<RigidBody> connections && connections.Capacity < ContactRoom)
-            connections.Capacity = ContactRoom;
-    }
 
     /// <summary>
     /// Puts the parked body's shape into the world's broad phase and at once takes it out again, far

@@ -1,4 +1,3 @@
-using System.Reflection;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Scene;
 
@@ -10,8 +9,7 @@ internal static class RoutineRunner
     private sealed class PendingInvoke
     {
         public required Component Owner;
-        public required string Name;
-        public required MethodInfo Method;
+        public required Action Call;
         public double At;
         public bool Cancelled;
     }
@@ -41,19 +39,20 @@ internal static class RoutineRunner
             if (r.Owner == owner) r.Stop();
     }
 
-    internal static void AddInvoke(Component owner, string name, MethodInfo m, float delay) =>
-        invokes.Add(new PendingInvoke { Owner = owner, Name = name, Method = m, At = Time.Clock.Time + Math.Max(0f, delay) });
+    internal static void AddInvoke(Component owner, Action call, float delay) =>
+        invokes.Add(new PendingInvoke { Owner = owner, Call = call, At = Time.Clock.Time + Math.Max(0f, delay) });
 
-    internal static void CancelInvokes(Component owner, string? name)
+    // Delegates of the same method on the same object are equal, so a new method group finds the pending call.
+    internal static void CancelInvokes(Component owner, Action? call)
     {
         foreach (var i in invokes)
-            if (i.Owner == owner && (name is null || i.Name == name)) i.Cancelled = true;
+            if (i.Owner == owner && (call is null || i.Call.Equals(call))) i.Cancelled = true;
     }
 
-    internal static bool IsInvoking(Component owner, string name)
+    internal static bool IsInvoking(Component owner, Action call)
     {
         foreach (var i in invokes)
-            if (!i.Cancelled && i.Owner == owner && i.Name == name) return true;
+            if (!i.Cancelled && i.Owner == owner && i.Call.Equals(call)) return true;
         return false;
     }
 
@@ -79,8 +78,8 @@ internal static class RoutineRunner
             if (inv.Cancelled || inv.At > now) continue;
             inv.Cancelled = true;
             if (!inv.Owner.IsAlive) continue;
-            try { inv.Method.Invoke(inv.Owner, null); }
-            catch (TargetInvocationException e) { Log.Exception(e.InnerException ?? e, "[Engine] delayed " + inv.Name + " failed"); }
+            try { inv.Call(); }
+            catch (Exception e) { Log.Exception(e, "[Engine] delayed " + inv.Call.Method.Name + " failed"); }
         }
         invokes.RemoveAll(static i => i.Cancelled);
     }

@@ -19,7 +19,6 @@ public abstract class Component
     private enum Hooks { None = 0, Update = 1, LateUpdate = 2, Start = 4 }
 
     private static readonly ConcurrentDictionary<Type, Hooks> hookCache = new();
-    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> invokeCache = new();
 
     private SceneObject? owner;
     private bool enabled = true;
@@ -92,26 +91,16 @@ public abstract class Component
 
     public void StopAllRoutines() => RoutineRunner.StopAll(this);
 
-    /// <summary>Calls the parameterless method named <paramref name="methodName"/> on this component after <paramref name="delaySeconds"/> of game time.</summary>
-    public void Invoke(string methodName, float delaySeconds)
-    {
-        var m = invokeCache.GetOrAdd((GetType(), methodName), static key =>
-            key.Item1.GetMethod(key.Item2, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic, Type.EmptyTypes));
-        if (m is null)
-        {
-            Log.Warning("[Engine] Invoke: " + GetType().Name + " has no method " + methodName + "()");
-            return;
-        }
-        RoutineRunner.AddInvoke(this, methodName, m, delaySeconds);
-    }
+    /// <summary>Calls <paramref name="call"/> (a method of this component) after <paramref name="delaySeconds"/> of game time.</summary>
+    public void Invoke(Action call, float delaySeconds) => RoutineRunner.AddInvoke(this, call, delaySeconds);
 
-    /// <summary>Cancels every pending delayed call of <paramref name="methodName"/> on this component.</summary>
-    public void CancelInvoke(string methodName) => RoutineRunner.CancelInvokes(this, methodName);
+    /// <summary>Cancels every pending delayed call of <paramref name="call"/> on this component.</summary>
+    public void CancelInvoke(Action call) => RoutineRunner.CancelInvokes(this, call);
 
     /// <summary>Cancels every pending delayed call on this component.</summary>
     public void CancelInvoke() => RoutineRunner.CancelInvokes(this, null);
 
-    public bool IsInvoking(string methodName) => RoutineRunner.IsInvoking(this, methodName);
+    public bool IsInvoking(Action call) => RoutineRunner.IsInvoking(this, call);
 
     // ---- lifecycle plumbing (called by the scene) ----
 

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Scene;
+using Velmaris.Engine.Time;
 
 namespace Velmaris.Engine.UI;
 
@@ -12,6 +13,9 @@ namespace Velmaris.Engine.UI;
 /// starts a drag on the nearest drag handler and cancels the click. Enter and exit follow the chain
 /// of objects under the pointer. The wheel goes to the nearest scroll handler. Keyboard focus
 /// (<see cref="Selected"/>) moves to the pressed selectable, or is dropped when the press lands elsewhere.
+/// A press that comes within <see cref="DoubleClickSeconds"/> of the previous one at the same place but
+/// would go to another object is dropped: it is the second half of a double click, and what it lands
+/// on (a row that appeared, the screen under a layer that closed) was not there at the first.
 /// </summary>
 public sealed class EventSystem : Component
 {
@@ -27,6 +31,13 @@ public sealed class EventSystem : Component
 
     /// <summary>Movement in pixels, while pressed, after which the press becomes a drag (the app sets it from the density).</summary>
     public int PixelDragThreshold { get; set; } = 10;
+
+    /// <summary>Seconds of real time after a press within which a press at the same place counts as its double click.</summary>
+    public float DoubleClickSeconds { get; set; } = 0.3f;
+
+    private double lastPressTime = double.NegativeInfinity;
+    private Vector2 lastPressPosition;
+    private SceneObject? lastPressTarget;
 
     /// <summary>The focused selectable (an input field), or null.</summary>
     public ISelectHandler? Selected { get; private set; }
@@ -63,13 +74,55 @@ public sealed class EventSystem : Component
 
     internal static void ClearCurrent() => Current = null;
 
-    /// <summary>One frame of pointer processing (the UI system calls this in the early step).</summary>
+    /// <summary>
+    /// One frame of pointer processing (the UI system calls this in the early step): the frame's input
+    /// events are replayed in order, so a press and release within one frame make a click at their
+    /// own position and two presses make two. Runs of moves count as their last one. Without pointer
+    /// events the pointer is looked at once where it rests, since the layout may move under it.
+    /// </summary>
     internal void Process()
     {
-        var p = Input.PointerPosition;
-        var pos = new Vector2(p.X, Device.ScreenHeight - p.Y);
-        var hitGraphic = UiSystem.Raycast(pos);
-        var hit = hitGraphic?.Owner;
+        var events = Input.Events;
+        bool pointed = false;
+        for (int i = 0; i < events.Length; i++)
+        {
+            var e = events[i];
+            switch (e.Kind)
+            {
+                case InputEventKind.PointerMove:
+                    if (i + 1 < events.Length && events[i + 1].Kind == InputEventKind.PointerMove) continue;
+                    Point(e.Position);
+                    pointed = true;
+                    break;
+                case InputEventKind.PointerDown:
+                    Point(e.Position);
+                    pointed = true;
+                    Press(hit, data.Position);
+                    break;
+                case InputEventKind.PointerUp:
+                    Point(e.Position);
+                    pointed = true;
+                    if (pressing) Release(hit);
+                    break;
+                case InputEventKind.Wheel:
+                    if (!pointed) Point(windowPosition);
+                    pointed = true;
+                    Scroll(e.Wheel);
+                    break;
+            }
+        }
+        if (!pointed) Point(Input.PointerPosition);
+    }
+
+    private SceneObject? hit;
+    private Vector2 windowPosition;
+
+    /// <summary>The pointer is at <paramref name="window"/> (window pixels, top-left origin): hover, and drag while pressed.</summary>
+    private void Point(Vector2 window)
+    {
+        windowPosition = window;
+        var pos = new Vector2(window.X, Device.ScreenHeight - window.Y);
+        hit = UiSystem.Raycast(pos)?.Owner;
         data.PointerId = -1;
         data.Delta = pos - lastPosition;
         data.Position = pos;
@@ -78,34 +131,27 @@ public sealed class EventSystem : Component
 
         UpdateHover(hit);
 
-        if (Input.PointerPressed) Press(hit, pos);
-
-        if (pressing && (Input.PointerHeld || Input.PointerReleased))
+        if (!pressing) return;
+        if (!data.Dragging && dragTarget is not null && dragTarget.IsAlive
+            && Vector2.DistanceSquared(pos, data.PressPosition) >= (float)PixelDragThreshold * PixelDragThreshold)
         {
-            if (!data.Dragging && dragTarget is not null && dragTarget.IsAlive
-                && Vector2.DistanceSquared(pos, data.PressPosition) >= (float)PixelDragThreshold * PixelDragThreshold)
-            {
-                data.Dragging = true;
-                data.EligibleForClick = false;
-                Send<IBeginDragHandler>(dragTarget, static (h, e) => h.OnBeginDrag(e));
-            }
-            if (data.Dragging && data.Delta != Vector2.Zero && dragTarget is not null && dragTarget.IsAlive)
-                Send<IDragHandler>(dragTarget, static (h, e) => h.OnDrag(e));
+            data.Dragging = true;
+            data.EligibleForClick = false;
+            Send<IBeginDragHandler>(dragTarget, static (h, e) => h.OnBeginDrag(e));
         }
+        if (data.Dragging && data.Delta != Vector2.Zero && dragTarget is not null && dragTarget.IsAlive)
+            Send<IDragHandler>(dragTarget, static (h, e) => h.OnDrag(e));
+    }
 
-        if (pressing && Input.PointerReleased) Release(hit);
-
-        float wheel = Input.WheelDelta;
-        if (wheel != 0 && hit is not null)
-        {
-            var target = FindHandler<IScrollHandler>(hit);
-            if (target is not null)
-            {
-                data.ScrollDelta = new Vector2(0, wheel);
-                Send<IScrollHandler>(target, static (h, e) => h.OnScroll(e));
-                data.ScrollDelta = Vector2.Zero;
-            }
-        }
+    /// <summary>The wheel turned by <paramref name="notches"/>: the nearest scroll handler under the pointer hears of it.</summary>
+    private void Scroll(float notches)
+    {
+        if (notches == 0 || hit is null || !hit.IsAlive) return;
+        var target = FindHandler<IScrollHandler>(hit);
+        if (target is null) return;
+        data.ScrollDelta = new Vector2(0, notches);
+        Send<IScrollHandler>(target, static (h, e) => h.OnScroll(e));
+        data.ScrollDelta = Vector2.Zero;
     }
 
     private void Press(SceneObject? hit, Vector2 pos)
@@ -119,11 +165,33 @@ public sealed class EventSystem : Component
         dragTarget = hit is null ? null : FindHandler<IDragHandler>(hit);
         data.PointerPress = downTarget ?? clickTarget;
 
+        if (IsChangedDoubleClick(pos, data.PointerPress ?? dragTarget))
+        {
+            // Held and released like any press, but it reaches nobody.
+            downTarget = clickTarget = dragTarget = null;
+            data.PointerPress = null;
+            data.EligibleForClick = false;
+            return;
+        }
+
         var select = hit is null ? null : FindComponent<ISelectHandler>(hit);
         if (select != Selected) SetSelected(select);
 
         if (downTarget is not null) Send<IPointerDownHandler>(downTarget, static (h, e) => h.OnPointerDown(e));
         if (dragTarget is not null) Send<IInitializePotentialDragHandler>(dragTarget, static (h, e) => h.OnInitializePotentialDrag(e));
+    }
+
+    /// <summary>Whether a press at <paramref name="pos"/> for <paramref name="target"/> is the second half of a double click whose first half went elsewhere.</summary>
+    private bool IsChangedDoubleClick(Vector2 pos, SceneObject? target)
+    {
+        double now = Clock.RealtimeSinceStartup;
+        bool follows = now - lastPressTime <= DoubleClickSeconds
+            && Vector2.DistanceSquared(pos, lastPressPosition) <= (float)PixelDragThreshold * PixelDragThreshold;
+        var first = lastPressTarget;
+        lastPressTime = now;
+        lastPressPosition = pos;
+        lastPressTarget = target;
+        return follows && target is not null && target != first;
     }
 
     private void Release(SceneObject? hit)

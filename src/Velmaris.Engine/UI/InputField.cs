@@ -200,60 +200,83 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
         if (changed) Changed();
     }
 
+    /// <summary>Replays the frame's keys and text in the order they happened (select-all then delete is a deletion of all).</summary>
     protected override void Update()
     {
         if (!IsFocused) return;
         if (!IsInteractable() || !IsActiveAndEnabled) { DeactivateInputField(); return; }
-        bool ctrl = Input.Control, shift = Input.Shift;
-        if (ctrl && Input.GetKeyDown(Key.A)) { anchor = 0; caret = value.Length; CaretMoved(); }
-        if (ctrl && Input.GetKeyDown(Key.C) && !IsPasswordLike && caret != anchor) Input.ClipboardText = SelectedText;
-        if (ctrl && Input.GetKeyDown(Key.X) && caret != anchor)
+        var events = Input.Events;
+        for (int i = 0; i < events.Length && IsFocused; i++)
         {
-            if (!IsPasswordLike) Input.ClipboardText = SelectedText;
-            DeleteSelection(out bool ch);
-            if (ch) Changed();
-        }
-        if (ctrl && Input.GetKeyDown(Key.V)) Insert(Input.ClipboardText);
-        if (Input.GetKeyDown(Key.Backspace))
-        {
-            DeleteSelection(out bool ch);
-            if (!ch && caret > 0)
-            {
-                value = value.Remove(caret - 1, 1);
-                caret = anchor = caret - 1;
-                ch = true;
-            }
-            if (ch) Changed();
-        }
-        if (Input.GetKeyDown(Key.Delete))
-        {
-            DeleteSelection(out bool ch);
-            if (!ch && caret < value.Length)
-            {
-                value = value.Remove(caret, 1);
-                ch = true;
-            }
-            if (ch) Changed();
-        }
-        if (Input.GetKeyDown(Key.Left)) Move(caret == anchor || shift ? caret - 1 : Math.Min(caret, anchor), shift);
-        if (Input.GetKeyDown(Key.Right)) Move(caret == anchor || shift ? caret + 1 : Math.Max(caret, anchor), shift);
-        if (Input.GetKeyDown(Key.Home)) Move(0, shift);
-        if (Input.GetKeyDown(Key.End)) Move(value.Length, shift);
-        if (!ctrl && Input.TypedText.Length > 0) Insert(Input.TypedText);
-        if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter))
-        {
-            if (LineType == InputLineType.SingleLine)
-            {
-                Submit?.Invoke(value);
-                DeactivateInputField();
-            }
-            else Insert("\n");
+            var e = events[i];
+            bool ctrl = (e.Modifiers & KeyModifiers.Control) != 0;
+            if (e.Kind == InputEventKind.Text && !ctrl) Insert(e.Text ?? "");
+            else if (e.Kind == InputEventKind.KeyDown) OnKey(e.Key, ctrl, (e.Modifiers & KeyModifiers.Shift) != 0);
         }
         bool visible = CaretVisible;
         if (visible != caretShown)
         {
             caretShown = visible;
             caretGraphic?.SetVerticesDirty();
+        }
+    }
+
+    private void OnKey(Key key, bool ctrl, bool shift)
+    {
+        switch (key)
+        {
+            case Key.A when ctrl:
+                anchor = 0;
+                caret = value.Length;
+                CaretMoved();
+                break;
+            case Key.C when ctrl:
+                if (!IsPasswordLike && caret != anchor) Input.ClipboardText = SelectedText;
+                break;
+            case Key.X when ctrl:
+                if (caret == anchor) break;
+                if (!IsPasswordLike) Input.ClipboardText = SelectedText;
+                DeleteSelection(out bool cut);
+                if (cut) Changed();
+                break;
+            case Key.V when ctrl:
+                Insert(Input.ClipboardText);
+                break;
+            case Key.Backspace:
+            {
+                DeleteSelection(out bool ch);
+                if (!ch && caret > 0)
+                {
+                    value = value.Remove(caret - 1, 1);
+                    caret = anchor = caret - 1;
+                    ch = true;
+                }
+                if (ch) Changed();
+                break;
+            }
+            case Key.Delete:
+            {
+                DeleteSelection(out bool ch);
+                if (!ch && caret < value.Length)
+                {
+                    value = value.Remove(caret, 1);
+                    ch = true;
+                }
+                if (ch) Changed();
+                break;
+            }
+            case Key.Left: Move(caret == anchor || shift ? caret - 1 : Math.Min(caret, anchor), shift); break;
+            case Key.Right: Move(caret == anchor || shift ? caret + 1 : Math.Max(caret, anchor), shift); break;
+            case Key.Home: Move(0, shift); break;
+            case Key.End: Move(value.Length, shift); break;
+            case Key.Enter or Key.KeypadEnter:
+                if (LineType == InputLineType.SingleLine)
+                {
+                    Submit?.Invoke(value);
+                    DeactivateInputField();
+                }
+                else Insert("\n");
+                break;
         }
     }
 

@@ -12,11 +12,14 @@ public enum ScrollMovement { Unrestricted, Elastic, Clamped }
 /// shorter than the viewport stays at its top. With elastic movement a drag past an edge stretches
 /// like rubber and springs back in about <see cref="Elasticity"/> seconds; with inertia the content
 /// keeps gliding after release, its speed multiplied by <see cref="DecelerationRate"/> per second.
-/// All motion runs on real time. The content must be a child of the viewport.
+/// Each wheel notch glides the content by <see cref="ScrollSensitivity"/> in about
+/// <see cref="WheelSmoothTime"/>; notches add up, however close together they come, and a turn past an
+/// edge overshoots a little and springs back. All motion runs on real time. The content must be a child of the viewport.
 /// </summary>
 public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBeginDragHandler, IDragHandler, IEndDragHandler, IScrollHandler
 {
     private Vector2 velocity;
+    private Vector2 wheelLeft;
     private bool dragging, scrolling;
     private Vector2 pointerStart, contentStart;
     private Vector2 prevPosition;
@@ -41,6 +44,9 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
 
     /// <summary>Canvas units moved per wheel notch.</summary>
     public float ScrollSensitivity { get; set; } = 1f;
+
+    /// <summary>Seconds of real time in which a wheel notch has done about two thirds of its movement.</summary>
+    public float WheelSmoothTime { get; set; } = 0.05f;
 
     /// <summary>Current gliding speed in canvas units per second.</summary>
     public Vector2 Velocity { get => velocity; set => velocity = value; }
@@ -73,9 +79,13 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
     }
 
     /// <summary>Stops gliding at once.</summary>
-    public void StopMovement() => velocity = Vector2.Zero;
+    public void StopMovement()
+    {
+        velocity = Vector2.Zero;
+        wheelLeft = Vector2.Zero;
+    }
 
-    public void OnInitializePotentialDrag(PointerEventData e) => velocity = Vector2.Zero;
+    public void OnInitializePotentialDrag(PointerEventData e) => StopMovement();
 
     public void OnBeginDrag(PointerEventData e)
     {
@@ -116,16 +126,36 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
             if (MathF.Abs(d.Y) > MathF.Abs(d.X)) d.X = d.Y;
             d.Y = 0;
         }
+        // The turn glides (see LateUpdate) instead of jumping; a flick still gliding gives way to it.
+        wheelLeft += d * ScrollSensitivity;
+        velocity = Vector2.Zero;
         scrolling = true;
-        var pos = Content.AnchoredPosition + d * ScrollSensitivity;
-        if (MovementType == ScrollMovement.Clamped) pos += CalculateOffset(pos - Content.AnchoredPosition);
-        SetContentPosition(pos);
+    }
+
+    /// <summary>Moves the content by this frame's share of the wheel's remaining distance.</summary>
+    private void GlideWheel(float dt)
+    {
+        float k = 1f - MathF.Exp(-dt / MathF.Max(0.001f, WheelSmoothTime));
+        var step = wheelLeft * k;
+        if ((wheelLeft - step).LengthSquared() < 0.25f) step = wheelLeft;
+        wheelLeft -= step;
+        var offset = CalculateOffset(step);
+        if (MovementType == ScrollMovement.Clamped && offset != Vector2.Zero)
+        {
+            step += offset;
+            wheelLeft = Vector2.Zero;
+        }
+        // Further past an edge the rest of the turn fades quickly and the spring pulls the content back.
+        else if (offset.LengthSquared() > CalculateOffset(Vector2.Zero).LengthSquared() + 0.01f) wheelLeft *= 0.5f;
+        SetContentPosition(Content!.AnchoredPosition + step);
+        scrolling = true;
     }
 
     protected override void LateUpdate()
     {
         if (Content is null) return;
         float dt = Clock.UnscaledDelta;
+        if (wheelLeft != Vector2.Zero && dt > 0 && !dragging) GlideWheel(dt);
         var offset = CalculateOffset(Vector2.Zero);
         if (!dragging && (offset != Vector2.Zero || velocity != Vector2.Zero) && dt > 0)
         {
@@ -170,6 +200,7 @@ public sealed class ScrollRect : Component, IInitializePotentialDragHandler, IBe
         dragging = false;
         scrolling = false;
         velocity = Vector2.Zero;
+        wheelLeft = Vector2.Zero;
         hasPrev = false;
     }
 

@@ -178,7 +178,8 @@ public sealed class UiSystem : EngineSystem
         }
         if (masking)
         {
-            float radius = mk!.CornerRadius * scale * MathF.Abs(rt.world.M11);
+            // The world matrix already holds the canvas scale: canvas units to pixels.
+            float radius = mk!.CornerRadius * MathF.Abs(rt.world.M11);
             clip = clip with { HasShape = true, Shape = RectTransform.Bounds(rt.world, rt.rectMin, rt.size), Radius = radius };
         }
         var o = rt.Owner;

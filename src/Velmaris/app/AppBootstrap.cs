@@ -126,7 +126,7 @@ public sealed class AppBootstrap : Component
         Nav.Root<LoginScreen>(null);
         if (e.code == ApiCodes.Banned) Overlay.Alert("账号已被封禁", e.msg, "知道了", null);
         else Overlay.Toast(string.IsNullOrEmpty(e.msg) ? "登录已过期，请重新登录" : e.msg, 2.4f);
-        Invoke(nameof(ResetAuthFlag), AuthGuardSeconds);
+        Invoke(ResetAuthFlag, AuthGuardSeconds);
     }
 
     /// <summary>Ends the guard that drops further authentication failures.</summary>

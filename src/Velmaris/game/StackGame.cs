@@ -54,7 +54,14 @@ public sealed class StackGame : Component
     private SceneObject? world;
     private SceneObject? towerRoot;
     private BlockView? basePillar;
+    // The slabs in the scene, bottom first: tower[i] is layer firstShown + i. Layers far enough below
+    // the view go back to the pool (a tall tower needs only the boxes it shows) and keep their place
+    // and size in `layers`; they are taken out again when the view comes down to them (the result's
+    // view of the whole tower).
     private readonly List<BlockView> tower = new(WorldPool.RunBlocks);
+    private LayerRect[] layers = new LayerRect[1024];
+    private int layerCount;
+    private int firstShown;
     private BlockView? moving;
     private BlockView? failedPiece;
     private int failedLease;
@@ -106,11 +113,20 @@ public sealed class StackGame : Component
     /// <summary>The last slab of the tower, or the base pillar when the tower is empty.</summary>
     public BlockView Top => tower.Count > 0 ? tower[^1] : basePillar!;
 
-    public float TopSurfaceY => tower.Count * SlabHeight;
-    public int Layers => tower.Count;
+    public float TopSurfaceY => layerCount * SlabHeight;
+    public int Layers => layerCount;
 
-    /// <summary>The slabs of the tower, bottom first.</summary>
+    /// <summary>
+    /// The slabs of the tower in the scene, bottom first: entry i is layer <see cref="FirstShownLayer"/> + i.
+    /// Layers further below the view wait in the pool and come back when the view reaches them.
+    /// </summary>
     public IReadOnlyList<BlockView> Tower => tower;
+
+    /// <summary>The lowest layer that is in the scene (0 unless the tower reaches far below the view).</summary>
+    public int FirstShownLayer => firstShown;
+
+    /// <summary>Where layer <paramref name="i"/> (0 … <see cref="Layers"/> − 1) lies, in the scene or not.</summary>
+    public (Vector3 Center, Vector2 Size) LayerAt(int i) => (layers[i].Center, layers[i].Size);
 
     /// <summary>The sliding slab, or null.</summary>
     public BlockView? Moving => moving;
@@ -179,7 +195,7 @@ public sealed class StackGame : Component
     {
         Palette = p ?? SkinPalette.Classic;
         basePillar?.SetColor(BaseColor());
-        for (int i = 0; i < tower.Count; i++) tower[i].SetColor(Palette.LayerColor(i));
+        for (int i = 0; i < tower.Count; i++) tower[i].SetColor(Palette.LayerColor(firstShown + i));
         moving?.SetColor(Palette.LayerColor(Layers));
         UpdateBackground(instant);
     }
@@ -219,7 +235,7 @@ public sealed class StackGame : Component
         StopAfterFail();
         CurrentState = State.Showcase;
         Paused = false;
-        if (tower.Count <= 2) BuildDemoTower();
+        if (layerCount <= 2) BuildDemoTower();
         FrameShowcase();
         Rig?.SetSpin(true, 10f);
     }
@@ -262,7 +278,7 @@ public sealed class StackGame : Component
             // body is shaped again as a static one. A run destroys them when it clears the tower.
             var slab = BlockView.Create(towerRoot!, LayerName(i), new Vector3(x, i * SlabHeight + 0.1f, z), new Vector2(width, depth), SlabHeight, Palette.LayerColor(i));
             slab.AddStaticCollider();
-            tower.Add(slab);
+            AddLayer(slab);
         }
         UpdateBackground(true);
     }
@@ -271,6 +287,7 @@ public sealed class StackGame : Component
     {
         foreach (var b in tower) Discard(b);
         tower.Clear();
+        layerCount = firstShown = 0;
         if (moving is not null) { Discard(moving); moving = null; }
         DiscardFailedPiece();
     }
@@ -302,7 +319,8 @@ public sealed class StackGame : Component
     {
         if (i >= layerNames.Length)
         {
-            int n = Math.Max(Math.Max(layerNames.Length * 2, WorldPool.RunBlocks + 16), i + 1);
+            // Made for a tall tower at once, so that growing the list is not the work of a landing.
+            int n = Math.Max(Math.Max(layerNames.Length * 2, 1024), i + 1);
             var grown = new string[n];
             Array.Copy(layerNames, grown, layerNames.Length);
             for (int k = layerNames.Length; k < n; k++) grown[k] = "Layer" + k;
@@ -371,6 +389,51 @@ public sealed class StackGame : Component
             moving.SetRect(nc, moving.Size);
         }
         UpdateFog();
+        FitTowerToView();
+    }
+
+    private struct LayerRect
+    {
+        public Vector3 Center;
+        public Vector2 Size;
+    }
+
+    /// <summary>Slabs whose top is this far below the view's bottom go back to the pool (world units; the
+    /// footprint's corners, seen from above at 30°, reach up to about 0.7 lower on the screen).</summary>
+    private const float HideBelowView = 2f;
+    /// <summary>…and come back once the view is this close to them (the gap keeps them from flickering).</summary>
+    private const float ShowBelowView = 1.5f;
+    /// <summary>Slabs taken back out of the pool per frame (a zoom out over a tall tower spreads over frames).</summary>
+    private const int ShowPerFrame = 48;
+
+    private void AddLayer(BlockView slab)
+    {
+        if (layerCount == layers.Length) Array.Resize(ref layers, layers.Length * 2);
+        layers[layerCount++] = new LayerRect { Center = slab.Center, Size = slab.Size };
+        tower.Add(slab);
+    }
+
+    /// <summary>Parks the slabs that the view has left far behind and brings back those it reaches again.</summary>
+    private void FitTowerToView()
+    {
+        if (Rig is null || pool is null) return;
+        float bottom = Rig.ViewBottomY;
+        // Layer i's top is at (i + 1) × SlabHeight; the top two stay whatever the view (the top is the drop's target).
+        int hideUpTo = Math.Min((int)MathF.Floor((bottom - HideBelowView) / SlabHeight), layerCount - 2);
+        while (firstShown < hideUpTo && tower.Count > 0 && tower[0].pool == pool)
+        {
+            Discard(tower[0]);
+            tower.RemoveAt(0);
+            firstShown++;
+        }
+        int showFrom = Math.Max((int)MathF.Floor((bottom - ShowBelowView) / SlabHeight), 0);
+        for (int n = 0; firstShown > showFrom && n < ShowPerFrame; n++)
+        {
+            int i = --firstShown;
+            var slab = NewBlock(LayerName(i), layers[i].Center, layers[i].Size, Palette.LayerColor(i));
+            slab.AddStaticCollider();
+            tower.Insert(0, slab);
+        }
     }
 
     /// <summary>Drops the sliding slab: cut, perfect test, growth, score; a miss ends the run after 0.9 s.</summary>
@@ -409,7 +472,7 @@ public sealed class StackGame : Component
         var size = axis == 0 ? new Vector2(newAlong, cross) : new Vector2(cross, newAlong);
         m.SetRect(center, size);
         m.AddStaticCollider();
-        tower.Add(m);
+        AddLayer(m);
         moving = null;
 
         if (perfect)

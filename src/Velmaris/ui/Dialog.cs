@@ -1,11 +1,13 @@
 using Velmaris.Engine.UI;
+using Velmaris.UI.Art;
 using UText = Velmaris.Engine.UI.Text;
 
 namespace Velmaris.UI;
 
 /// <summary>
 /// One open dialog: listed by the overlay while open; once closing it is unlisted at once, stops
-/// taking input, fades out in 0.16 s and is then destroyed.
+/// taking input, fades out in 0.16 s and is then destroyed. On the keyboard one of its buttons holds
+/// the focus, shown by a ring: at first its primary button, then wherever Tab moves it.
 /// </summary>
 public sealed class Dialog : Component
 {
@@ -23,6 +25,10 @@ public sealed class Dialog : Component
     public Action? onCancel;
     public readonly List<UIButton> buttons = new();
     public bool closing;
+    /// <summary>Frame in which the dialog opened: a key pressed in that frame was meant for what opened it.</summary>
+    public long openedFrame;
+    private readonly List<SceneObject> rings = new();
+    private int focus = -1;
 
     /// <summary>The dialog still exists and is not closing.</summary>
     public bool IsOpen => IsAlive && Owner.IsAlive && !closing;
@@ -48,6 +54,80 @@ public sealed class Dialog : Component
         // Without a canvas group there is no fade to end it.
         if (group is null) SceneObject.Destroy(obj);
     }
+
+    /// <summary>
+    /// The button Enter presses when the dialog opens: the first one in a filled action style, except one
+    /// that cannot be undone (<see cref="ButtonStyle.Danger"/>), where the safe choice keeps the key; else
+    /// the last button. -1 without buttons.
+    /// </summary>
+    public int PrimaryIndex
+    {
+        get
+        {
+            int danger = -1;
+            for (int i = 0; i < buttons.Count; i++)
+            {
+                var style = buttons[i].Style;
+                if (style == ButtonStyle.Danger) { if (danger < 0) danger = i; continue; }
+                if (style is not (ButtonStyle.Secondary or ButtonStyle.Ghost or ButtonStyle.Disabled)) return i;
+            }
+            if (danger >= 0)
+                for (int i = 0; i < buttons.Count; i++)
+                    if (i != danger) return i;
+            return buttons.Count - 1;
+        }
+    }
+
+    /// <summary>Index of the button that holds the keyboard focus, or -1.</summary>
+    public int FocusIndex => focus;
+
+    /// <summary>The button that holds the keyboard focus, or null.</summary>
+    public UIButton? Focused => focus >= 0 && focus < buttons.Count ? buttons[focus] : null;
+
+    /// <summary>Adds <paramref name="b"/> to the buttons with its focus ring (hidden) drawn just outside it.</summary>
+    internal void AddButton(UIButton b)
+    {
+        buttons.Add(b);
+        var ring = UIKit.Img(b.GetComponent<RectTransform>()!, UISprites.FocusRing, Theme.A(Theme.Text, 0.92f), "Focus");
+        ring.Type = ImageType.Sliced;
+        ring.PixelsPerUnitMultiplier = UISprites.Multiplier(FocusRingRadius);
+        UIKit.Fill(ring.RectTransform, -FocusRingGap, -FocusRingGap, -FocusRingGap, -FocusRingGap);
+        ring.Owner.SetActive(false);
+        rings.Add(ring.Owner);
+    }
+
+    /// <summary>Corner radius and distance outside the button of the focus ring, in canvas units (the buttons' corners are 34).</summary>
+    public const float FocusRingRadius = 46f, FocusRingGap = 12f;
+
+    /// <summary>Gives the keyboard focus to button <paramref name="index"/> (-1: none) and moves the ring there.</summary>
+    public void SetFocus(int index)
+    {
+        focus = index >= 0 && index < buttons.Count ? index : -1;
+        for (int i = 0; i < rings.Count; i++)
+            if (rings[i].IsAlive) rings[i].SetActive(i == focus);
+    }
+
+    /// <summary>Moves the focus <paramref name="step"/> buttons on (negative: back), wrapping round and skipping hidden or disabled ones.</summary>
+    public void MoveFocus(int step)
+    {
+        int n = buttons.Count;
+        if (n == 0 || step == 0) return;
+        int at = focus < 0 ? (step > 0 ? -1 : n) : focus;
+        for (int tried = 0; tried < n; tried++)
+        {
+            at = ((at + Math.Sign(step)) % n + n) % n;
+            if (Usable(buttons[at])) { SetFocus(at); return; }
+        }
+    }
+
+    /// <summary>Presses the focused button as a click would (nothing while it is disabled or busy).</summary>
+    public void PressFocused()
+    {
+        if (closing || Focused is not { } b || !Usable(b)) return;
+        b.SimulateClick();
+    }
+
+    private static bool Usable(UIButton b) => b.IsAlive && b.Owner.ActiveInHierarchy && b.Interactable;
 
     /// <summary>Sets the message (null as empty); the label shows only for a non-empty text.</summary>
     public void SetMessage(string? text)

@@ -98,11 +98,49 @@ public sealed class Overlay : Component
 
     protected override void Update()
     {
+        HandleKeys();
         if (toastGroup is null || toastGroup.Alpha <= 0f || toastUntil <= 0f) return;
         if (Clock.RealtimeSinceStartup > toastUntil)
         {
             toastUntil = 0f;
             Tween.Fade(toastGroup, 0f, 0.3f);
+        }
+    }
+
+    // ---- keyboard ----
+
+    private long keysTakenFrame = -1;
+
+    /// <summary>
+    /// Whether the keyboard belongs to the overlay in this frame: a dialog is open, the loading cover is up,
+    /// or a key of this frame already acted on a dialog (which may be gone by now). Screens leave their own
+    /// keys alone then.
+    /// </summary>
+    public static bool KeyboardTaken => I is { } o && (o.dialogs.Count > 0 || o.loadingCount > 0 || o.keysTakenFrame == Clock.FrameCount);
+
+    /// <summary>
+    /// The topmost open dialog's keys: Tab and Shift+Tab (and the arrow keys) move the focus between its
+    /// buttons, Enter, the keypad's Enter and Space press the focused one. Escape is the back key
+    /// (<see cref="HandleBack"/>). Nothing while the loading cover is up, nor in the frame the dialog opened.
+    /// </summary>
+    private void HandleKeys()
+    {
+        if (loadingCount > 0 || dialogs.Count == 0) return;
+        var d = dialogs[^1];
+        if (!d.IsOpen || d.openedFrame >= Clock.FrameCount) return;
+        int step = 0;
+        if (Input.GetKeyDown(Key.Tab)) step = Input.Shift ? -1 : 1;
+        else if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Down)) step = 1;
+        else if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Up)) step = -1;
+        if (step != 0)
+        {
+            d.MoveFocus(step);
+            keysTakenFrame = Clock.FrameCount;
+        }
+        else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Space))
+        {
+            keysTakenFrame = Clock.FrameCount;
+            d.PressFocused();
         }
     }
 
@@ -297,9 +335,11 @@ public sealed class Overlay : Component
                     if (!b.keepOpen) d.Close();
                     b.action?.Invoke();
                 };
-                d.buttons.Add(ub);
+                d.AddButton(ub);
             }
+            d.SetFocus(d.PrimaryIndex);
         }
+        d.openedFrame = Clock.FrameCount;
 
         dialogs.Add(d);
         root.Owner.SetAsLastSibling();

@@ -328,7 +328,8 @@ public static class UIKit
 
     /// <summary>
     /// A single-line input field on a rounded dark field (corners 26) with an outline that lights up
-    /// while focused, a placeholder and plain text at size 36 inset 34 units; passwords show bullets.
+    /// while focused, a placeholder and plain text at size 36 inset 34 units; passwords show round dots
+    /// (<see cref="PasswordDots"/>).
     /// </summary>
     public static InputField Input(RectTransform parent, string placeholder, InputContentType type, int limit, string name = "Input")
     {
@@ -355,7 +356,8 @@ public static class UIKit
         field.CharacterLimit = limit;
         field.LineType = InputLineType.SingleLine;
         field.ContentType = type;
-        field.AsteriskChar = '\u2022';
+        field.AsteriskChar = PasswordDots.MaskChar;
+        txt.Owner.AddComponent<PasswordDots>().field = field;
         field.CaretWidth = 4;
         field.CaretColor = Theme.Primary;
         field.CustomCaretColor = true;
@@ -463,7 +465,7 @@ public static class UIKit
         sr.MovementType = ScrollMovement.Elastic;
         sr.Elasticity = 0.12f;
         sr.DecelerationRate = 0.12f;
-        sr.ScrollSensitivity = 40f;
+        sr.ScrollSensitivity = 128f;   // a wheel notch: one leaderboard row (112) and its spacing (16)
         return sr;
     }
 }

@@ -26,7 +26,7 @@ internal sealed class Journal : Component
     protected override void OnApplicationPause(bool paused) => Lines.Add(Tag + ".Pause(" + paused + ")");
 
     public int Fired;
-    private void Ping() => Fired++;
+    public void Ping() => Fired++;
 }
 
 public sealed class LifecycleTests : IDisposable
@@ -226,15 +226,15 @@ public sealed class LifecycleTests : IDisposable
     public void Delayed_calls_fire_once_after_their_delay_and_can_be_cancelled()
     {
         var j = Add(new SceneObject("J"), "j");
-        j.Invoke("Ping", 1f);
-        j.Invoke("Ping", 2f);
+        j.Invoke(j.Ping, 1f);
+        j.Invoke(j.Ping, 2f);
         for (int i = 0; i < 61; i++) host.Step(1f / 60);
         Assert.Equal(1, j.Fired);
-        Assert.True(j.IsInvoking("Ping"));
-        j.CancelInvoke("Ping");
+        Assert.True(j.IsInvoking(j.Ping));
+        j.CancelInvoke(j.Ping);
         for (int i = 0; i < 120; i++) host.Step(1f / 60);
         Assert.Equal(1, j.Fired);
-        Assert.False(j.IsInvoking("Ping"));
+        Assert.False(j.IsInvoking(j.Ping));
     }
 
     [Fact]

@@ -176,11 +176,37 @@ public sealed class DrawingTests
         public void Dispose() { }
     }
 
+    [Theory]
+    [InlineData(1080, 1920)]
+    [InlineData(540, 960)]
+    public void A_rounded_mask_clips_its_children_with_its_corner_radius_in_pixels_at_any_window_size(int width, int height)
+    {
+        using var ui = new UiFixture(width, height);
+        var card = ui.Box("Card", Vector2.Zero, new(400, 300));
+        var shape = card.Owner.AddComponent<Image>();
+        shape.Sprite = Rounded();
+        shape.Type = ImageType.Sliced;
+        shape.PixelsPerUnitMultiplier = 65f / 28f; // corners of 28 canvas units
+        card.Owner.AddComponent<Mask>().ShowMaskGraphic = false;
+        UiFixture.Rect(card.Owner, "Preview", Vector2.Zero, Vector2.One, Vector2.Zero, Vector2.Zero).Owner.AddComponent<Image>();
+        var renderer = new CapturingRenderer();
+        ui.Frame();
+        ui.Host.GetSystem<UiSystem>()!.UseRendererForTests(renderer);
+        ui.Frame();
+        Assert.True(renderer.LastClip.HasShape, "the preview is drawn inside the mask's shape");
+        Assert.Equal(28f * ui.Canvas.ScaleFactor, renderer.LastClip.Radius, 3);
+    }
+
     private sealed class CapturingRenderer : IUiRenderer
     {
         public byte LastAlpha;
+        public UiClip LastClip;
         public void Begin(int w, int h) { }
-        public void Draw(ReadOnlySpan<BatchVertex> v, ReadOnlySpan<int> i, Texture2D? t, in UiClip c) => LastAlpha = v[^1].A;
+        public void Draw(ReadOnlySpan<BatchVertex> v, ReadOnlySpan<int> i, Texture2D? t, in UiClip c)
+        {
+            LastAlpha = v[^1].A;
+            LastClip = c;
+        }
         public void End() { }
         public void Dispose() { }
     }

@@ -63,6 +63,7 @@ public sealed class EventTests
         Assert.Equal(new[] { "down", "up", "click" }, back.Events);
 
         group.BlocksRaycasts = true;
+        ui.Frame(30); // a new click a moment later, not the second half of a double click
         ui.Tap(Vector2.Zero);
         Assert.Equal(new[] { "down", "up", "click" }, frontProbe.Events);
     }
@@ -116,5 +117,40 @@ public sealed class EventTests
         ui.Frame();
         Assert.DoesNotContain("click", probe.Events);
         Assert.True(content.AnchoredPosition.Y > 150, "content follows the finger up: " + content.AnchoredPosition.Y);
+    }
+
+    [Fact]
+    public void The_second_click_of_a_double_click_does_not_reach_what_appeared_under_the_pointer_after_the_first()
+    {
+        using var ui = new UiFixture();
+        var (loadMore, more) = Target(ui, "LoadMore", Vector2.Zero, new(300, 100));
+        Probe? row = null;
+        var button = loadMore.Owner.AddComponent<Button>();
+        // The first click grows the list: a new row takes the place of the button under the pointer.
+        button.Clicked += () => row ??= Target(ui, "NewRow", Vector2.Zero, new(600, 100)).probe;
+        ui.Frame();
+
+        ui.Tap(Vector2.Zero);
+        ui.Frame(6); // 0.1 s later: the second half of a double click
+        ui.Tap(Vector2.Zero);
+        Assert.Equal(new[] { "down", "up", "click", "exit" }, more.Events);
+        Assert.NotNull(row);
+        Assert.Empty(row!.Events);
+
+        ui.Frame(30); // a new click, not a double click
+        ui.Tap(Vector2.Zero);
+        Assert.Equal(new[] { "down", "up", "click" }, row.Events);
+    }
+
+    [Fact]
+    public void A_double_click_on_the_same_target_is_two_clicks()
+    {
+        using var ui = new UiFixture();
+        var (_, probe) = Target(ui, "Plus", Vector2.Zero, new(200, 200));
+        ui.Frame();
+        ui.Tap(Vector2.Zero);
+        ui.Frame(3);
+        ui.Tap(Vector2.Zero);
+        Assert.Equal(new[] { "down", "up", "click", "down", "up", "click" }, probe.Events);
     }
 }

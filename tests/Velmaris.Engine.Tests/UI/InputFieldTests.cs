@@ -5,7 +5,7 @@ namespace Velmaris.Engine.Tests.UI;
 
 public sealed class InputFieldTests
 {
-    private static (InputField field, Velmaris.Engine.UI.Text shown, Velmaris.Engine.UI.Text placeholder) Field(UiFixture ui, InputContentType type = InputContentType.Standard, int limit = 0)
+    internal static (InputField field, Velmaris.Engine.UI.Text shown, Velmaris.Engine.UI.Text placeholder) Field(UiFixture ui, InputContentType type = InputContentType.Standard, int limit = 0)
     {
         var rt = ui.Box("Input", Vector2.Zero, new(600, 120));
         rt.Owner.AddComponent<Image>();

@@ -97,6 +97,7 @@ public sealed class RectAndCanvasTests
         ui.Tap(Vector2.Zero);
         Assert.Empty(probe.Events); // the cover's canvas is above
         topCanvas.SortOrder = -1;
+        ui.Frame(30); // a new click a moment later, not the second half of a double click
         ui.Tap(Vector2.Zero);
         Assert.Equal(new[] { "down", "up", "click" }, probe.Events);
     }

@@ -38,7 +38,7 @@ public sealed class ScrollTests
     }
 
     [Fact]
-    public void The_wheel_moves_the_list_by_the_sensitivity_and_elasticity_pulls_an_overshoot_back()
+    public void The_wheel_glides_the_list_by_the_sensitivity_and_elasticity_pulls_an_overshoot_back()
     {
         using var ui = new UiFixture();
         var (scroll, content, _) = List(ui, 20); // 2000 tall in an 800 viewport: 1200 can scroll
@@ -47,11 +47,19 @@ public sealed class ScrollTests
         ui.Backend.PointerMove(x, y);
         ui.Backend.Wheel(-3); // towards the user: further down the list
         ui.Frame();
-        Assert.Equal(120, content.AnchoredPosition.Y, 3);
+        float first = content.AnchoredPosition.Y;
+        Assert.InRange(first, 1, 119); // on its way, not there in one jump
+        ui.Frame(30);
+        Assert.Equal(120, content.AnchoredPosition.Y, 1);
 
         ui.Backend.Wheel(5); // up past the top
-        ui.Frame();
-        Assert.True(content.AnchoredPosition.Y < 0);
+        float highest = float.MaxValue;
+        for (int i = 0; i < 30; i++)
+        {
+            ui.Frame();
+            highest = MathF.Min(highest, content.AnchoredPosition.Y);
+        }
+        Assert.True(highest < 0, "the turn carried the list past its top");
         ui.Frame(120);
         Assert.Equal(0, content.AnchoredPosition.Y, 1);
         Assert.Equal(1, scroll.VerticalNormalizedPosition, 3);

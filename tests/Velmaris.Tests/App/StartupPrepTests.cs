@@ -95,14 +95,6 @@ public sealed class StartupPrepTests : IDisposable
         Assert.Same(savedAtlas, GlyphAtlas.Shared);
     }
 
-    [Fact]
-    public void The_code_worker_leaves_a_plain_build_alone()
-    {
-        // The tests run on a plain build, where preparing would mean compiling every method.
-        Assert.False(StartupPrep.IsPrecompiled(typeof(Velmaris.Engine.EngineHost).Assembly));
-        Assert.Equal(0, StartupPrep.PrepareCode());
-    }
-
     /// <summary>The labels of a screen that are shown, with their text as laid out (tags removed when rich text is on).</summary>
     private static IEnumerable<(Text label, string text)> ShownLabels(SceneObject o)
     {

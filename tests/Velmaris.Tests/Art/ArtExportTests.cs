@@ -57,10 +57,10 @@ public sealed class ArtExportTests : IDisposable
         Assert.True(code == 0, output);
         var files = Directory.GetFiles(dir, "*.png").Select(Path.GetFileName).ToHashSet();
         foreach (var name in IconArt.Names) Assert.Contains("icon_" + name + ".png", files);
-        foreach (var name in new[] { "Round", "RoundShaded", "RoundOutline", "Shadow", "Circle", "Ring", "SpinnerArc", "FadeDown", "Glow" })
+        foreach (var name in new[] { "Round", "RoundShaded", "RoundOutline", "FocusRing", "Shadow", "Circle", "Ring", "SpinnerArc", "FadeDown", "Glow" })
             Assert.Contains("sprite_" + name + ".png", files);
         foreach (int size in AppIcon.ThemeSizes) Assert.Contains("app_icon_" + size + ".png", files);
-        Assert.Equal(IconArt.Names.Length + 9 + AppIcon.ThemeSizes.Length, files.Count);
+        Assert.Equal(IconArt.Names.Length + 10 + AppIcon.ThemeSizes.Length, files.Count);
 
         // The desktop's icon sizes are painted at their size, each one the whole icon (the star's
         // gold is in the same place of the picture at 48 and at 512 pixels).

@@ -114,14 +114,14 @@ public sealed class UISpritesTests
 
     public static TheoryData<string, int, int, int> Sprites => new()
     {
-        { "Round", 132, 132, 65 }, { "RoundShaded", 132, 132, 65 }, { "RoundOutline", 132, 132, 65 },
+        { "Round", 132, 132, 65 }, { "RoundShaded", 132, 132, 65 }, { "RoundOutline", 132, 132, 65 }, { "FocusRing", 132, 132, 65 },
         { "Shadow", 212, 212, 105 }, { "Circle", 128, 128, 0 }, { "Ring", 128, 128, 0 },
         { "SpinnerArc", 128, 128, 0 }, { "FadeDown", 4, 64, 0 }, { "Glow", 128, 128, 0 },
     };
 
     private static Sprite ByName(string name) => name switch
     {
-        "Round" => UISprites.Round, "RoundShaded" => UISprites.RoundShaded, "RoundOutline" => UISprites.RoundOutline,
+        "Round" => UISprites.Round, "RoundShaded" => UISprites.RoundShaded, "RoundOutline" => UISprites.RoundOutline, "FocusRing" => UISprites.FocusRing,
         "Shadow" => UISprites.Shadow, "Circle" => UISprites.Circle, "Ring" => UISprites.Ring,
         "SpinnerArc" => UISprites.SpinnerArc, "FadeDown" => UISprites.FadeDown, _ => UISprites.Glow,
     };

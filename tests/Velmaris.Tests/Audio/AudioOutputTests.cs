@@ -27,7 +27,7 @@ public sealed class AudioOutputTests
         public double Now => now += 1.0 / 60;
         public bool RealTime => true;
         public void AdvanceClock(double seconds) { }
-        public void PollInput() { }
+        public void PollInput(InputQueue queue) { }
         public void BeginFrame(Color clear) { }
         public void EndFrame() { }
         public void RequestScreenshot(string path) { }

@@ -56,17 +56,18 @@ public sealed class ProgramTests : IDisposable
     }
 
     [Theory]
-    [InlineData("--frames", "0")]
-    [InlineData("--frames", "abc")]
-    [InlineData("--seconds", "-1")]
-    [InlineData("--bogus-flag-without-value", null)]
-    [InlineData("not-an-option", null)]
-    public void Bad_arguments_are_refused_with_usage(string flag, string? value)
+    [InlineData("--frames", "0", "--frames 需要一个正整数")]
+    [InlineData("--frames", "abc", "--frames 需要一个正整数")]
+    [InlineData("--seconds", "-1", "--seconds 需要一个正数")]
+    [InlineData("--bogus-flag-without-value", null, "无法识别的参数: --bogus-flag-without-value")]
+    [InlineData("not-an-option", null, "无法识别的参数: not-an-option")]
+    public void Bad_arguments_are_refused_with_usage(string flag, string? value, string error)
     {
         var args = value is null ? new[] { flag, "--headless", "--frames", "1", "--data-dir", dataDir } : new[] { flag, value, "--headless", "--data-dir", dataDir };
         var (code, output) = GameProcess.Run(args);
         Assert.Equal(2, code);
-        Assert.Contains("usage: velmaris", output);
+        Assert.Contains("velmaris: " + error, output);
+        Assert.Contains("用法: velmaris", output);
     }
 
     [SkippableFact]

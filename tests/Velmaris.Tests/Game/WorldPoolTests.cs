@@ -235,4 +235,63 @@ public sealed class WorldPoolTests : IDisposable
         Assert.Equal(0, RenderSystem.RendererCount);
         Assert.Null(StackGame.I);
     }
+
+    [Fact]
+    public void A_tower_taller_than_the_pool_reuses_the_slabs_below_the_view_and_shows_them_again_for_the_result()
+    {
+        const int height = WorldPool.RunBlocks + 160;
+        var pool = G.Pool!;
+        long allocated = 0;
+        int made = 0;
+        // The first run lets the simulation's own tables grow; the second is measured above the pool's size.
+        for (int run = 0; run < 2; run++)
+        {
+            G.StartRun();
+            w.Run(0.5f); // the pool is filled
+            if (run == 1) made = pool.BlocksMade;
+            for (int i = 0; i < height; i++)
+            {
+                // Three perfect drops (the slab grows back) and a small cut (a piece falls), so that layers differ.
+                float at = i % 4 == 3 ? (i % 8 == 3 ? 0.07f : -0.07f) : 0f;
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                w.DropAt(at);
+                for (int f = 0; f < 6; f++) w.Host.Step(WorldHost.Frame);
+                if (run == 1 && i >= WorldPool.RunBlocks) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+        }
+        // A new box would cost about 2.4 KB; what is left are the simulation's own pools now and then
+        // growing by a hundred bytes or so.
+        Assert.True(allocated < 100 * (height - WorldPool.RunBlocks), $"{allocated} B over {height - WorldPool.RunBlocks} landings");
+        Assert.Equal(height, G.Layers);
+        Assert.Equal(made, pool.BlocksMade);
+        Assert.InRange(G.Tower.Count, 20, 80);
+        Assert.Equal(height - G.Tower.Count, G.FirstShownLayer);
+        Assert.Same(G.Top, G.Tower[^1]);
+        for (int k = 0; k < G.Tower.Count; k++)
+        {
+            int layer = G.FirstShownLayer + k;
+            Assert.Equal($"Layer{layer}", G.Tower[k].Owner.Name);
+            Assert.Equal(G.LayerAt(layer).Center, G.Tower[k].Center);
+        }
+
+        // The result frames the whole tower: every layer is back where it was, in its colour, with its collider.
+        w.DropAt(1.6f);
+        w.Run(1f);
+        G.FinishRun();
+        w.Run(3f);
+        Assert.Equal(0, G.FirstShownLayer);
+        Assert.Equal(height, G.Tower.Count);
+        for (int layer = 0; layer < height; layer++)
+        {
+            var b = G.Tower[layer];
+            Assert.True(b.InUse && b.Owner.ActiveInHierarchy, $"layer {layer}");
+            Assert.Equal($"Layer{layer}", b.Owner.Name);
+            Assert.Equal(G.LayerAt(layer).Center, b.Center);
+            Assert.Equal(G.LayerAt(layer).Size, b.Size);
+            Assert.Equal(G.Palette.LayerColor(layer), b.Color);
+            Assert.True(b.GetComponent<BoxCollider>()!.HasStaticBody, $"layer {layer}");
+        }
+        Assert.Equal(new Vector2(StackGame.BaseSize, StackGame.BaseSize), G.LayerAt(0).Size);
+        Assert.Contains(Enumerable.Range(1, height - 1), l => G.LayerAt(l).Size != G.LayerAt(0).Size); // the cuts are kept
+    }
 }

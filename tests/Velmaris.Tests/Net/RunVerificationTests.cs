@@ -149,8 +149,11 @@ public sealed class RunVerificationTests : IClassFixture<VerifyingServer>
     {
         var p = await s.NewPlayer();
         var run = name.Contains("revive") ? s.Revived[0] : s.Plain.First(r => r.score >= 3);
+        bool young = name == "longer than the ticket's age";
+        // The login is old enough for the run; only the ticket is not.
+        if (young) s.Advance(run.durationMs + 1000);
         string id = await s.Ticket(p.token);
-        var r = name == "longer than the ticket's age" ? RunFlow.ResultOf(run, id) : AsPlayed(run, id);
+        var r = young ? RunFlow.ResultOf(run, id) : AsPlayed(run, id);
         switch (name)
         {
             case "score above the drops": r.score += 1; break;
@@ -169,6 +172,7 @@ public sealed class RunVerificationTests : IClassFixture<VerifyingServer>
                 var first = await s.Submit(r, p.token);
                 Assert.True(first.code == 0, first.msg);
                 p.user = first.data!.user;
+                s.Advance(run.durationMs + 1000); // as long again since that result: the time is not what stops it
                 break;
         }
         var res = await s.Submit(r, p.token);
@@ -186,6 +190,7 @@ public sealed class RunVerificationTests : IClassFixture<VerifyingServer>
     {
         var p = await s.NewPlayer();
         var run = s.Plain.OrderByDescending(r => r.score).First();
+        s.Advance(run.durationMs + 1000);
         var res = await s.Submit(RunFlow.ResultOf(run, ""), p.token);
         Assert.True(res.code == 0, res.msg);
         Assert.Equal(0, res.data!.coins_earned);

@@ -21,8 +21,14 @@ public sealed class HomeTextTests
     [InlineData("", "?")]
     [InlineData("player01", "P")]
     [InlineData("星砌", "星")]
-    [InlineData("\U0001F600x", "\U0001F600")]
-    public void AvatarLetter_is_the_first_character_upper_cased(string? name, string letter) =>
+    [InlineData("éclair", "É")]
+    [InlineData("<Bob>", "B")]              // a leading sign would read as a back arrow
+    [InlineData("__42", "4")]
+    [InlineData("\U0001F600x", "X")]        // emoji are skipped as signs are
+    [InlineData("\U0001D400bc", "\U0001D400")] // a letter outside the basic plane stays whole
+    [InlineData("<<>>", "?")]
+    [InlineData("  ", "?")]
+    public void AvatarLetter_is_the_first_letter_or_digit_upper_cased_else_a_neutral_glyph(string? name, string letter) =>
         Assert.Equal(letter, HomeScreen.AvatarLetter(name));
 
     [Theory]

@@ -164,15 +164,18 @@ public sealed class LeaderboardScreenTests : IDisposable
         probe.Start();
         string url = "http://127.0.0.1:" + ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        // The board is set up with results written by hand, which only a server that does not verify runs takes.
-        var running = ServerApp.StartAsync(new ServerSettings { Database = Path.Combine(dir, "server.db"), Listen = url, VerifyRuns = false })
-            .GetAwaiter().GetResult();
+        // Each player's run needs its time to pass on the server's clock after the login. The board is set up
+        // with results written by hand, which only a server that does not verify runs takes.
+        var ahead = TimeSpan.Zero;
+        var running = ServerApp.StartAsync(new ServerSettings { Database = Path.Combine(dir, "server.db"), Listen = url, VerifyRuns = false },
+            null, default, () => DateTimeOffset.UtcNow + ahead).GetAwaiter().GetResult();
         try
         {
             using var http = new HttpClient { BaseAddress = new Uri(url) };
             AuthData Register(string user, string nick, long score)
             {
                 var a = Post<AuthData>(http, "/api/v1/auth/register", new RegisterReq { username = user, password = "secret123", nickname = nick }, null);
+                ahead += TimeSpan.FromMinutes(11);
                 if (score > 0)
                     Post<GameResultData>(http, "/api/v1/game/result", new GameResultReq { score = score, duration_ms = 600_000 }, a.token);
                 return a;

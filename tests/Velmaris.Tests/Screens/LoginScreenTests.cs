@@ -79,7 +79,7 @@ public sealed class LoginScreenTests : IDisposable
     }
 
     [Fact]
-    public void Showing_again_keeps_the_username_and_empties_the_password_and_the_back_key_quits()
+    public void Showing_again_keeps_the_username_and_empties_the_password()
     {
         var s = Login();
         var user = Field(s, "LoginForm", 0);
@@ -91,9 +91,37 @@ public sealed class LoginScreenTests : IDisposable
         s.OnShow(null);
         Assert.Equal("player01", user.text);
         Assert.Equal("", pass.text);
+    }
 
+    [Fact]
+    public void Escape_first_leaves_the_field_then_asks_before_quitting_and_keeps_what_was_typed()
+    {
+        var s = Login();
+        var user = Field(s, "LoginForm", 0);
+        h.TapRect(user.GetComponent<RectTransform>()!);
+        h.Type("player01");
+        Assert.True(user.IsFocused);
+
+        h.Escape();
+        Assert.False(user.IsFocused);
+        Assert.False(Overlay.HasDialog);
+        Assert.Equal("player01", user.text);
+
+        // Escape and Enter in one frame: the Enter is not taken as the answer to the question it raised.
+        h.Backend.KeyTap(Key.Escape);
+        h.Backend.KeyTap(Key.Enter);
+        h.Step();
+        Assert.Equal("退出游戏", h.TopDialog?.title?.text);
         Assert.False(Device.QuitRequested);
-        h.Key(Key.Escape);
+        Assert.Null(s.Flow.LoginError);   // nor as a submit of the form under the dialog
+
+        h.Escape();
+        Assert.False(Overlay.HasDialog);
+        Assert.False(Device.QuitRequested);
+        Assert.Equal("player01", user.text);
+
+        h.Escape();
+        h.Key(Key.Enter);
         Assert.True(Device.QuitRequested);
     }
 }

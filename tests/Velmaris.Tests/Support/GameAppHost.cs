@@ -88,7 +88,7 @@ internal sealed class GameAppHost : IDisposable
             dir = Path.Combine(Path.GetTempPath(), "velmaris-app-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dir);
             ServerUrl = "http://127.0.0.1:" + ScriptedServer.ClosedPort();
-            reference = server::Velmaris.Server.EmbeddedServer.StartAsync(Path.Combine(dir, "server.db"), ServerUrl).GetAwaiter().GetResult();
+            reference = server::Velmaris.Server.EmbeddedServer.StartAsync(Path.Combine(dir, "server.db"), ServerUrl, null, ServerClock()).GetAwaiter().GetResult();
         }
         else ServerUrl = serverUrl;
 
@@ -164,6 +164,29 @@ internal sealed class GameAppHost : IDisposable
         var h = Parts(AppParts.Sound | AppParts.Payment | AppParts.Ui, 1080, 1920);
         h.LogIn(new Profile { id = 7, username = "player07", coins = 100, gems = 5 });
         return h;
+    }
+
+    /// <summary>
+    /// The reference server's clock: the wall clock, moved on by as much as the stepped frames run ahead of it, so
+    /// that a run played in simulated seconds has also lasted that long for the server.
+    /// </summary>
+    private static Func<DateTimeOffset> ServerClock()
+    {
+        var start = DateTimeOffset.UtcNow;
+        var gate = new object();
+        double last = Clock.RealtimeSinceStartup, stepped = 0;
+        return () =>
+        {
+            lock (gate)
+            {
+                double now = Clock.RealtimeSinceStartup;
+                if (now >= last) stepped += now - last; // a reset of the frame clock starts it again from 0
+                last = now;
+                var simulated = start + TimeSpan.FromSeconds(stepped);
+                var real = DateTimeOffset.UtcNow;
+                return simulated > real ? simulated : real;
+            }
+        };
     }
 
     private static void ResetProcessState(KeyValueStore store)

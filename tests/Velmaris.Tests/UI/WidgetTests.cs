@@ -3,6 +3,7 @@ using Velmaris.Engine.Platform;
 using Velmaris.Engine.Scene;
 using Velmaris.Engine.UI;
 using Velmaris.UI;
+using Velmaris.UI.Art;
 using Velmaris.UI.Screens;
 
 namespace Velmaris.Tests.UI;
@@ -303,7 +304,7 @@ public sealed class WidgetTests : IDisposable
     {
         var field = UIKit.Input(ui.Layer, "用户名", InputContentType.Password, 16);
         var outline = field.Owner.Find("Outline")!.GetComponent<Image>()!;
-        Assert.Equal('\u2022', field.AsteriskChar);
+        Assert.Equal(PasswordDots.MaskChar, field.AsteriskChar);
         Assert.Equal(16, field.CharacterLimit);
         Assert.False(field.TextComponent!.SupportRichText);
         Assert.IsNotType<CjkText>(field.TextComponent);
@@ -316,6 +317,49 @@ public sealed class WidgetTests : IDisposable
     }
 
     [Fact]
+    public void A_password_shows_one_round_dot_per_character_spaced_like_the_caret_and_plain_text_keeps_its_glyphs()
+    {
+        var pass = UIKit.Input(ui.Layer, "密码", InputContentType.Password, 64);
+        var plain = UIKit.Input(ui.Layer, "账号", InputContentType.Standard, 20);
+        UIKit.Place(UiHost.Rt(pass.Owner), UIKit.MC, new Vector2(0, 100), new Vector2(800, 118));
+        UIKit.Place(UiHost.Rt(plain.Owner), UIKit.MC, new Vector2(0, -100), new Vector2(800, 118));
+        pass.text = "pa ss1";
+        plain.text = "pa ss1";
+        ui.Frame();
+
+        var mesh = pass.TextComponent!.mesh;
+        Assert.Equal(6 * 4, mesh.CurrentVertCount);
+        Assert.All(mesh.Ranges, r => Assert.Same(UISprites.Circle.Texture, r.Texture));
+        var r = pass.TextComponent.GetPixelAdjustedRect();
+        float size = 36 * PasswordDots.DotSize;
+        var centres = new List<Vector2>();
+        for (int q = 0; q < 6; q++)
+        {
+            Vector2 min = mesh.GetVert(q * 4).Position, max = min;
+            for (int k = 1; k < 4; k++)
+            {
+                min = Vector2.Min(min, mesh.GetVert(q * 4 + k).Position);
+                max = Vector2.Max(max, mesh.GetVert(q * 4 + k).Position);
+            }
+            Assert.Equal(size, max.X - min.X, 2);
+            Assert.Equal(size, max.Y - min.Y, 2);
+            centres.Add((min + max) / 2);
+        }
+        Assert.All(centres, c => Assert.Equal(r.Center.Y, c.Y, 2));
+        // Each dot sits between the caret positions around its character, with a clear gap to the next dot.
+        for (int i = 0; i < 6; i++)
+        {
+            float left = pass.CaretX(i), right = pass.CaretX(i + 1);
+            Assert.InRange(centres[i].X, left + size / 2, right - size / 2);
+        }
+        Assert.True(centres[1].X - centres[0].X >= size * 1.4f, "dots are apart by at least 40 % of their size");
+
+        var glyphs = plain.TextComponent!.mesh;
+        Assert.DoesNotContain(glyphs.Ranges, rg => rg.Texture == UISprites.Circle.Texture);
+        Assert.Equal(5 * 4, glyphs.CurrentVertCount);     // the space draws nothing
+    }
+
+    [Fact]
     public void A_scroll_list_stacks_rows_from_the_top()
     {
         var sr = UIKit.Scroll(ui.Layer, out var content);
@@ -324,7 +368,7 @@ public sealed class WidgetTests : IDisposable
         ui.Frame();
         Assert.Equal(12 + 3 * 100 + 2 * 24 + 40, content.Rect.Height, 3);
         Assert.False(sr.Horizontal);
-        Assert.Equal(40f, sr.ScrollSensitivity);
+        Assert.Equal(128f, sr.ScrollSensitivity);
         Assert.NotNull(content.Owner.Parent!.GetComponent<RectMask2D>());
     }
 }

@@ -1,4 +1,3 @@
-using System.Numerics;
 using Velmaris.Engine.Audio;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Render;
@@ -13,7 +12,7 @@ namespace Velmaris.Engine.Backends.Headless;
 /// </summary>
 public sealed class HeadlessBackend : IBackend
 {
-    private readonly Queue<Action> pending = new();
+    private readonly List<InputEvent> pending = new();
     private double now;
 
     public HeadlessBackend(int width = 540, int height = 960, float dpi = 96f)
@@ -52,29 +51,34 @@ public sealed class HeadlessBackend : IBackend
         Height = Math.Max(1, height);
     }
 
-    /// <summary>Queues an input event for the next frame.</summary>
-    public void Enqueue(Action feed) => pending.Enqueue(feed);
+    /// <summary>Queues an input event for the next frame (the helpers below make the usual ones).</summary>
+    public void Enqueue(in InputEvent e) => pending.Add(e);
 
-    public void PointerMove(float x, float y) => Enqueue(() => Input.FeedPointerMove(new Vector2(x, y)));
+    public void PointerMove(float x, float y) => Enqueue(InputEvent.PointerMove(x, y));
 
-    public void PointerDown(float x, float y) => Enqueue(() => { Input.FeedPointerMove(new Vector2(x, y)); Input.FeedPointerButton(true); });
+    public void PointerDown(float x, float y) => Enqueue(InputEvent.PointerDown(x, y));
 
-    public void PointerUp(float x, float y) => Enqueue(() => { Input.FeedPointerMove(new Vector2(x, y)); Input.FeedPointerButton(false); });
+    public void PointerUp(float x, float y) => Enqueue(InputEvent.PointerUp(x, y));
 
-    public void KeyDown(Key k) => Enqueue(() => Input.FeedKey(k, true));
+    public void KeyDown(Key k) => Enqueue(InputEvent.KeyPress(k));
 
-    public void KeyUp(Key k) => Enqueue(() => Input.FeedKey(k, false));
+    public void KeyUp(Key k) => Enqueue(InputEvent.KeyRelease(k));
 
     /// <summary>A key pressed and released within the next frame.</summary>
-    public void KeyTap(Key k) => Enqueue(() => Input.FeedKeyTap(k));
-
-    public void Type(string text) => Enqueue(() => Input.FeedText(text));
-
-    public void Wheel(float notches) => Enqueue(() => Input.FeedWheel(notches));
-
-    public void PollInput()
+    public void KeyTap(Key k)
     {
-        while (pending.Count > 0) pending.Dequeue()();
+        KeyDown(k);
+        KeyUp(k);
+    }
+
+    public void Type(string text) => Enqueue(InputEvent.Typed(text));
+
+    public void Wheel(float notches) => Enqueue(InputEvent.WheelTurn(notches));
+
+    public void PollInput(InputQueue queue)
+    {
+        foreach (var e in pending) queue.Add(e);
+        pending.Clear();
     }
 
     public void BeginFrame(Color clear) { }

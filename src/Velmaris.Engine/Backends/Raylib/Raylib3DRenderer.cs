@@ -122,7 +122,7 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
     public void Shutdown()
     {
         FreeReleased();
-        if (!RL.IsWindowReady()) return;
+        if (!RaylibBackend.HasContext) return;
         foreach (var t in textures.Values) RL.UnloadTexture(t);
         textures.Clear();
     }

@@ -29,7 +29,11 @@ internal sealed unsafe class RaylibAudio : IAudioOutput
     /// <summary>Opens the sound card; without a usable one the game runs silently after one warning.</summary>
     public static IAudioOutput Open()
     {
+        AlsaErrors.Silence();
+        // The audio layer's own failure lines would repeat the warning below.
+        RL.SetTraceLogLevel(TraceLogLevel.Error);
         RL.InitAudioDevice();
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
         if (!RL.IsAudioDeviceReady())
         {
             Log.Warning("[Audio] 没有可用的音频设备，游戏将静音运行");

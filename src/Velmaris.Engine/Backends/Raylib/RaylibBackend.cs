@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmaris.Engine.Audio;
 using Velmaris.Engine.Platform;
@@ -9,72 +10,84 @@ using RL = Raylib_cs.Raylib;
 namespace Velmaris.Engine.Backends.Raylib;
 
 /// <summary>
-/// A real window through raylib: portrait, resizable, 4× MSAA, 60 fps target with vsync off, GL drawing,
-/// mouse, keyboard, text input and the clipboard.
+/// A real window: SDL makes the window, its OpenGL 3.3 context and the ordered event queue of mouse,
+/// keyboard, text and gamepads; raylib's GL layer (rlgl) draws and its audio plays. Portrait, resizable,
+/// 60 fps target with vsync off, no window-level multisampling. Whatever the window's shape, the game
+/// sees one 9:16 canvas, centred, with the margins filled by the frame's clear colour (the sky).
 /// </summary>
-public sealed class RaylibBackend : IBackend
+public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
 {
     /// <summary>Default window size in pixels (portrait 9:16).</summary>
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
-    private static readonly (KeyboardKey raylib, Key key)[] KeyMap =
-    {
-        (KeyboardKey.Escape, Key.Escape), (KeyboardKey.Enter, Key.Enter), (KeyboardKey.KpEnter, Key.KeypadEnter),
-        (KeyboardKey.Space, Key.Space), (KeyboardKey.Tab, Key.Tab), (KeyboardKey.Backspace, Key.Backspace),
-        (KeyboardKey.Delete, Key.Delete), (KeyboardKey.Left, Key.Left), (KeyboardKey.Right, Key.Right),
-        (KeyboardKey.Up, Key.Up), (KeyboardKey.Down, Key.Down), (KeyboardKey.Home, Key.Home), (KeyboardKey.End, Key.End),
-        (KeyboardKey.PageUp, Key.PageUp), (KeyboardKey.PageDown, Key.PageDown),
-        (KeyboardKey.LeftShift, Key.LeftShift), (KeyboardKey.RightShift, Key.RightShift),
-        (KeyboardKey.LeftControl, Key.LeftControl), (KeyboardKey.RightControl, Key.RightControl),
-        (KeyboardKey.LeftAlt, Key.LeftAlt), (KeyboardKey.RightAlt, Key.RightAlt),
-        (KeyboardKey.A, Key.A), (KeyboardKey.C, Key.C), (KeyboardKey.V, Key.V), (KeyboardKey.X, Key.X),
-        (KeyboardKey.Z, Key.Z), (KeyboardKey.F11, Key.F11),
-    };
+    private const int GlColorBufferBit = 0x4000, GlNearest = 0x2600, GlRgba = 0x1908, GlUnsignedByte = 0x1401;
+    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
 
+    private readonly SdlWindow window;
+    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> glBlitFramebuffer;
+    private readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> glReadPixels;
+    private readonly double startSeconds;
+    private CanvasFit fit;
+    private uint canvasFbo, canvasColor, canvasDepth;
+    private int canvasFboW, canvasFboH;
+    private Color frameClear;
+    private InputQueue? polling;
     private string? screenshotPath;
     private bool screenshotSaved;
-    private int lastW, lastH;
+    private bool disposed;
 
-    /// <summary>Opens the window. <paramref name="title"/> is shown in the title bar.</summary>
-    public RaylibBackend(string title, int width = DefaultWidth, int height = DefaultHeight)
+    /// <summary>
+    /// Opens the window. <paramref name="title"/> is shown in the title bar; <paramref name="appId"/> names
+    /// the program to the desktop (WM_CLASS, the Wayland app id), by default the program's file name.
+    /// </summary>
+    public RaylibBackend(string title, int width = DefaultWidth, int height = DefaultHeight, string? appId = null)
     {
-        var flags = ConfigFlags.ResizableWindow;
-        if (Device.MsaaSamples >= 4) flags |= ConfigFlags.Msaa4xHint;
-        if (Device.VSyncCount > 0) flags |= ConfigFlags.VSyncHint;
+        appId ??= (System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "velmaris").ToLowerInvariant();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(flags);
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("没有可用的显示器 (DISPLAY 未设置)；请在图形桌面中运行，或使用 --headless。");
-        RL.InitWindow(width, height, title);
-        if (!RL.IsWindowReady())
-            throw new InvalidOperationException("无法打开窗口 (OpenGL 3.3 不可用？)；请检查显卡驱动，或使用 --headless。");
-        RL.SetExitKey(KeyboardKey.Null);
-        RL.SetWindowMinSize(DefaultWidth / 3, DefaultHeight / 3);
-        FitToMonitor(width, height);
-        // The frame loop keeps the frame rate itself (EngineHost.Run), outside the frame's timings.
-        RL.SetTargetFPS(0);
-        lastW = RL.GetScreenWidth();
-        lastH = RL.GetScreenHeight();
-        Dpi = ReadDpi();
+        window = new SdlWindow(title, appId, width, height, Device.VSyncCount > 0);
+        try
+        {
+            Rlgl.LoadExtensions((void*)window.GetProcAddress);
+            var (pw, ph) = window.PixelSize;
+            Rlgl.GlInit(pw, ph);
+            HasContext = true;
+            glBlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)GlFunction("glBlitFramebuffer");
+            glReadPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlFunction("glReadPixels");
+        }
+        catch
+        {
+            window.Dispose();
+            throw;
+        }
+        window.SetMinimumSize(DefaultWidth / 3, DefaultHeight / 3);
+        FitToScreen(width, height);
+        window.Show();
+        startSeconds = SDL.SDL3.SDL_GetTicksNS() / 1e9;
+        fit = CanvasFit.Of(window.PixelSize.W, window.PixelSize.H);
+        Dpi = window.Dpi;
     }
 
+    /// <summary>Whether a window's GL context is open (GPU objects can be freed).</summary>
+    internal static bool HasContext { get; private set; }
+
     public bool RealTime => true;
-    public int Width => RL.GetScreenWidth();
-    public int Height => RL.GetScreenHeight();
+
+    /// <summary>The canvas the game draws on: the largest 9:16 area of the window.</summary>
+    public int Width => fit.W;
+    public int Height => fit.H;
     public float Dpi { get; }
-    public bool CloseRequested => RL.WindowShouldClose();
-    public bool IsFocused => RL.IsWindowFocused();
-    public bool IsPaused => RL.IsWindowMinimized();
-    public double Now => RL.GetTime();
+    public bool CloseRequested => window.CloseRequested;
+    public bool IsFocused => window.IsFocused;
+    public bool IsPaused => window.IsMinimised;
+    public double Now => SDL.SDL3.SDL_GetTicksNS() / 1e9 - startSeconds;
 
     /// <summary>The clock is the wall clock; stepping the host does not move it.</summary>
     public void AdvanceClock(double seconds) { }
 
     public string ClipboardText
     {
-        get => RL.IsWindowReady() ? RL.GetClipboardText_() ?? "" : "";
-        set { if (RL.IsWindowReady()) RL.SetClipboardText(value ?? ""); }
+        get => disposed ? "" : window.GetClipboard();
+        set { if (!disposed) window.SetClipboard(value ?? ""); }
     }
 
     public IRenderer3D CreateRenderer3D() => new Raylib3DRenderer();
@@ -83,6 +96,15 @@ public sealed class RaylibBackend : IBackend
 
     public IAudioOutput CreateAudioOutput() => RaylibAudio.Open();
 
+    /// <summary>Where the canvas lies in the window's pixels (top-left origin).</summary>
+    public (int X, int Y, int W, int H) CanvasRect => (fit.X, fit.Y, fit.W, fit.H);
+
+    /// <summary>Sets the window's icon from straight RGBA pixels, bottom row first (as textures take them).</summary>
+    public void SetIcon(ReadOnlySpan<byte> rgbaBottomFirst, int width, int height) => window.SetIcon(rgbaBottomFirst, width, height);
+
+    /// <summary>Resizes the window (in screen coordinates); the canvas follows at the next frame.</summary>
+    public void SetWindowSize(int width, int height) => window.SetSize(width, height);
+
     /// <summary>Saves the next presented frame to <paramref name="path"/> (taken just before it is shown).</summary>
     public void RequestScreenshot(string path)
     {
@@ -90,81 +112,183 @@ public sealed class RaylibBackend : IBackend
         screenshotSaved = false;
     }
 
-    public void PollInput()
+    /// <summary>
+    /// Adds the window's events since the last poll, in the order they happened: a press and release
+    /// between two polls are two events, and every key, character and wheel notch is its own event.
+    /// </summary>
+    public void PollInput(InputQueue queue)
     {
-        KeepPortrait();
-        Input.FeedPointerMove(RL.GetMousePosition());
-        Input.FeedPointerButton(RL.IsMouseButtonDown(MouseButton.Left));
-        float wheel = RL.GetMouseWheelMove();
-        if (wheel != 0) Input.FeedWheel(wheel);
-        foreach (var (rk, k) in KeyMap)
-        {
-            if (RL.IsKeyPressedRepeat(rk)) Input.FeedKeyTap(k);
-            else Input.FeedKey(k, RL.IsKeyDown(rk));
-        }
-        for (int ch = RL.GetCharPressed(); ch != 0; ch = RL.GetCharPressed()) Input.FeedChar(ch);
-        if (RL.IsKeyPressed(KeyboardKey.F11)) ToggleFullscreen();
+        fit = CanvasFit.Of(window.PixelSize.W, window.PixelSize.H);
+        polling = queue;
+        try { window.Pump(this); }
+        finally { polling = null; }
     }
 
     public void BeginFrame(Color clear)
     {
-        RL.BeginDrawing();
+        frameClear = clear;
+        var (pw, ph) = window.PixelSize;
+        fit = CanvasFit.Of(pw, ph);
+        if (fit.Letterboxed(pw, ph)) BindCanvasTarget();
+        else Rlgl.DisableFramebuffer();
+        SetFramebufferSize(fit.W, fit.H);
+        Rlgl.Viewport(0, 0, fit.W, fit.H);
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.LoadIdentity();
+        Rlgl.Ortho(0, fit.W, fit.H, 0, 0, 1);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableScissorTest();
         var (r, g, b, a) = clear.ToBytes();
-        RL.ClearBackground(new Raylib_cs.Color(r, g, b, a));
+        Rlgl.ClearColor(r, g, b, a);
+        Rlgl.ClearScreenBuffers();
     }
 
     public void EndFrame()
     {
-        if (screenshotPath is not null)
+        Rlgl.DrawRenderBatchActive();
+        var (pw, ph) = window.PixelSize;
+        bool boxed = Rlgl.GetActiveFramebuffer() == canvasFbo && canvasFbo != 0;
+        if (boxed)
         {
-            var img = RL.LoadImageFromScreen();
-            screenshotSaved = RL.ExportImage(img, screenshotPath);
-            RL.UnloadImage(img);
+            // The canvas goes to the middle of the window; the margins are the clear colour.
+            Rlgl.BindFramebuffer(GlReadFramebuffer, canvasFbo);
+            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
+            Rlgl.DisableScissorTest();
+            Rlgl.Viewport(0, 0, pw, ph);
+            var (r, g, b, a) = frameClear.ToBytes();
+            Rlgl.ClearColor(r, g, b, a);
+            Rlgl.ClearScreenBuffers();
+            int x = fit.X, y = ph - fit.Y - fit.H;
+            glBlitFramebuffer(0, 0, fit.W, fit.H, x, y, x + fit.W, y + fit.H, GlColorBufferBit, GlNearest);
+            Rlgl.DisableFramebuffer();
         }
-        RL.EndDrawing();
+        if (screenshotPath is not null) screenshotSaved = SaveWindowPixels(screenshotPath, pw, ph);
+        window.Swap();
     }
 
     public bool SaveScreenshot(string path) => screenshotPath == path && screenshotSaved;
 
-    public void ToggleFullscreen() => RL.ToggleBorderlessWindowed();
+    public void ToggleFullscreen() => window.ToggleFullscreen();
 
     public void Dispose()
     {
-        if (RL.IsWindowReady()) RL.CloseWindow();
+        if (disposed) return;
+        disposed = true;
+        FreeCanvasTarget();
+        Rlgl.GlClose();
+        HasContext = false;
+        window.Dispose();
     }
 
-    /// <summary>Shrinks the window (keeping 9:16) when the monitor is shorter than the requested height.</summary>
-    private static void FitToMonitor(int width, int height)
+    // Events from the window, in the order they happened. Positions arrive in window coordinates and
+    // leave in canvas pixels.
+
+    void ISdlEventSink.PointerMoved(float x, float y)
     {
-        int m = RL.GetCurrentMonitor();
-        int mh = RL.GetMonitorHeight(m);
-        if (mh <= 0 || mh >= height) return;
-        // Leave room for the title bar and panels of a short screen.
-        int h = Math.Max(DefaultHeight / 3, mh - 64);
-        RL.SetWindowSize(h * width / height, h);
+        var p = ToCanvas(x, y);
+        polling?.PointerMove(p.X, p.Y);
     }
 
-    /// <summary>A resized window keeps the portrait shape: the width follows the height.</summary>
-    private void KeepPortrait()
+    void ISdlEventSink.PointerButton(float x, float y, bool down)
     {
-        if (!RL.IsWindowResized() || RL.IsWindowState(ConfigFlags.BorderlessWindowMode) || RL.IsWindowFullscreen()) return;
-        int w = RL.GetScreenWidth(), h = RL.GetScreenHeight();
-        if (w == lastW && h == lastH) return;
-        // Whichever side the user dragged decides; the other follows at 9:16.
-        int nw, nh;
-        if (Math.Abs(h - lastH) >= Math.Abs(w - lastW)) { nh = h; nw = h * 9 / 16; }
-        else { nw = w; nh = w * 16 / 9; }
-        lastW = nw;
-        lastH = nh;
-        if (nw != w || nh != h) RL.SetWindowSize(nw, nh);
+        var p = ToCanvas(x, y);
+        if (down) polling?.PointerDown(p.X, p.Y); else polling?.PointerUp(p.X, p.Y);
     }
 
-    private static float ReadDpi()
+    void ISdlEventSink.Wheel(float x, float y, float notches) => polling?.Wheel(notches);
+
+    void ISdlEventSink.KeyChanged(Key key, bool down, bool repeat)
     {
-        int m = RL.GetCurrentMonitor();
-        int px = RL.GetMonitorWidth(m), mm = RL.GetMonitorPhysicalWidth(m);
-        if (px <= 0 || mm <= 0) return 96f;
-        float dpi = px / (mm / 25.4f);
-        return dpi is > 30f and < 1000f ? dpi : 96f;
+        if (key == Key.F11 && down && !repeat) ToggleFullscreen();
+        if (down) polling?.KeyDown(key, repeat); else polling?.KeyUp(key);
+    }
+
+    void ISdlEventSink.Text(string text) => polling?.Text(text);
+
+    private Vector2 ToCanvas(float x, float y)
+    {
+        var (ww, wh) = window.Size;
+        var (pw, ph) = window.PixelSize;
+        float sx = ww > 0 ? (float)pw / ww : 1f, sy = wh > 0 ? (float)ph / wh : 1f;
+        return new Vector2(x * sx - fit.X, y * sy - fit.Y);
+    }
+
+    /// <summary>A window that does not fit the screen's usable height is shrunk, keeping its shape.</summary>
+    private void FitToScreen(int width, int height)
+    {
+        int usable = window.UsableScreenHeight();
+        if (usable <= 0 || usable >= height) return;
+        // Leave room for the title bar.
+        int h = Math.Max(DefaultHeight / 3, usable - 40);
+        window.SetSize(h * width / height, h);
+    }
+
+    /// <summary>An off-screen target of the canvas's size, used only when the window is not 9:16.</summary>
+    private void BindCanvasTarget()
+    {
+        if (canvasFbo == 0 || canvasFboW != fit.W || canvasFboH != fit.H)
+        {
+            FreeCanvasTarget();
+            canvasFbo = Rlgl.LoadFramebuffer();
+            canvasColor = Rlgl.LoadTexture(null, fit.W, fit.H, PixelFormat.UncompressedR8G8B8A8, 1);
+            canvasDepth = Rlgl.LoadTextureDepth(fit.W, fit.H, true);
+            Rlgl.FramebufferAttach(canvasFbo, canvasColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
+            Rlgl.FramebufferAttach(canvasFbo, canvasDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
+            canvasFboW = fit.W;
+            canvasFboH = fit.H;
+            if (!Rlgl.FramebufferComplete(canvasFbo)) Log.Warning("[Window] the canvas target is incomplete");
+        }
+        Rlgl.EnableFramebuffer(canvasFbo);
+    }
+
+    private void FreeCanvasTarget()
+    {
+        if (canvasFbo == 0) return;
+        Rlgl.DisableFramebuffer();
+        Rlgl.UnloadFramebuffer(canvasFbo);
+        Rlgl.UnloadTexture(canvasColor);
+        canvasFbo = canvasColor = canvasDepth = 0;
+    }
+
+    /// <summary>The window's back buffer as a PNG (the rows come bottom first, as the writer wants them).</summary>
+    private bool SaveWindowPixels(string path, int w, int h)
+    {
+        var px = new byte[w * h * 4];
+        Rlgl.DisableFramebuffer();
+        fixed (byte* p = px) glReadPixels(0, 0, w, h, GlRgba, GlUnsignedByte, p);
+        for (int i = 3; i < px.Length; i += 4) px[i] = 255;
+        try
+        {
+            PngWriter.Save(path, w, h, px);
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("[Window] screenshot not saved: " + e.Message);
+            return false;
+        }
+    }
+
+    private nint GlFunction(string name)
+    {
+        nint f;
+        fixed (byte* n = System.Text.Encoding.ASCII.GetBytes(name + "\0"))
+            f = ((delegate* unmanaged<byte*, nint>)window.GetProcAddress)(n);
+        if (f == 0) throw new InvalidOperationException("无法打开窗口 (OpenGL 缺少 " + name + ")；请检查显卡驱动，或使用 --headless。");
+        return f;
+    }
+
+    [DllImport("raylib")]
+    private static extern void rlSetFramebufferWidth(int width);
+
+    [DllImport("raylib")]
+    private static extern void rlSetFramebufferHeight(int height);
+
+    /// <summary>rlgl's idea of the target's size, for code that sizes its own targets by it.</summary>
+    private static void SetFramebufferSize(int w, int h)
+    {
+        rlSetFramebufferWidth(w);
+        rlSetFramebufferHeight(h);
     }
 }

@@ -207,12 +207,12 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
         foreach (var t in uploaded)
             if (t.GpuData is Raylib_cs.Texture2D gpu)
             {
-                if (RL.IsWindowReady()) RL.UnloadTexture(gpu);
+                if (RaylibBackend.HasContext) RL.UnloadTexture(gpu);
                 t.GpuData = null;
                 t.GpuVersion = 0;
             }
         uploaded.Clear();
-        if (maskShader.Id != 0 && RL.IsWindowReady()) RL.UnloadShader(maskShader);
+        if (maskShader.Id != 0 && RaylibBackend.HasContext) RL.UnloadShader(maskShader);
         maskShader = default;
     }
 }

@@ -15,7 +15,10 @@ public static class AppIcon
     /// <summary>Paints the icon with the painter and returns it as PNG bytes.</summary>
     public static byte[] Png(int size = Size) => PngWriter.Encode(size, size, Rgba(size));
 
-    /// <summary>Paints the icon <paramref name="size"/> pixels square: the same drawing at every size, not a scaled bitmap.</summary>
+    /// <summary>
+    /// Paints the icon <paramref name="size"/> pixels square: the same drawing at every size, not a scaled
+    /// bitmap. Straight RGBA, bottom row first (as textures and the PNG writer take them).
+    /// </summary>
     public static byte[] Rgba(int size = Size)
     {
         var p = new Painter(size, size);

@@ -17,7 +17,7 @@ public static class UISprites
     /// <summary>Distance, in sprite pixels, over which the shadow fades out beyond the shape's edge.</summary>
     public const int Blur = 40;
 
-    private static Sprite? round, roundShaded, roundOutline, shadow, circle, ring, arc, fadeDown, glow;
+    private static Sprite? round, roundShaded, roundOutline, focusRing, shadow, circle, ring, arc, fadeDown, glow;
     private static readonly Dictionary<string, Sprite> icons = new(StringComparer.Ordinal);
 
     /// <summary>Rounded square of 130 pixels with corners of radius 64 in a 132 × 132 texture; borders 65.</summary>
@@ -28,6 +28,12 @@ public static class UISprites
 
     /// <summary>As <see cref="Round"/>, keeping only a band about 5 pixels wide along the inside of the edge.</summary>
     public static Sprite RoundOutline => roundOutline ??= RoundRect("RoundOutline", false, true);
+
+    /// <summary>As <see cref="RoundOutline"/> with a band about 14 pixels wide: the keyboard-focus ring around a button.</summary>
+    public static Sprite FocusRing => focusRing ??= ToSprite(NewTex(132, 132, "FocusRing"), RoundRectPixels(false, true, FocusBand), 65);
+
+    /// <summary>Width, in sprite pixels, of the band of <see cref="FocusRing"/>.</summary>
+    public const float FocusBand = 14f;
 
     /// <summary>Soft shadow of the rounded square in 212 × 212, fading out 40 pixels beyond its edge; borders 105.</summary>
     public static Sprite Shadow => shadow ??= MakeShadow();
@@ -122,6 +128,7 @@ public static class UISprites
         yield return ("Round", 132, 132, RoundRectPixels(false, false));
         yield return ("RoundShaded", 132, 132, RoundRectPixels(true, false));
         yield return ("RoundOutline", 132, 132, RoundRectPixels(false, true));
+        yield return ("FocusRing", 132, 132, RoundRectPixels(false, true, FocusBand));
         yield return ("Shadow", 212, 212, ShadowPixels());
         yield return ("Circle", 128, 128, CirclePixels(false));
         yield return ("Ring", 128, 128, CirclePixels(true));
@@ -132,7 +139,7 @@ public static class UISprites
 
     // ---- pixel generators (pixel (x, y) sampled at its centre, row 0 at the bottom) ----
 
-    internal static byte[] RoundRectPixels(bool shaded, bool outline)
+    internal static byte[] RoundRectPixels(bool shaded, bool outline, float band = 4.5f)
     {
         const int n = 132;
         var b = new byte[n * n * 4];
@@ -143,7 +150,7 @@ public static class UISprites
             {
                 float d = SdRoundBox(x + 0.5f, y + 0.5f, 66, 66, 65, 65, R);
                 float a = Math.Clamp(0.5f - d, 0f, 1f);
-                if (outline) a *= Math.Clamp(d + 4.5f, 0f, 1f);
+                if (outline) a *= Math.Clamp(d + band, 0f, 1f);
                 Put(b, x + y * n, grey, a);
             }
         }

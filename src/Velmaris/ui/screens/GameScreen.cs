@@ -97,31 +97,15 @@ public sealed class GameScreen : UIScreen
     // Space or Enter drops the slab like a tap on the free screen.
     protected override void Update()
     {
-        if (!Built || Overlay.HasDialog) return;
+        if (!Built || Overlay.KeyboardTaken) return;
         if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) Flow.Drop();
     }
 
-    /// <summary>
-    /// Seconds of real time after a run starts or a layer over the run closes during which a press on the free
-    /// screen drops nothing: it is the second half of a double click on the button that did it. The first slab
-    /// starts beside the tower, so such a press would end the run at once.
-    /// </summary>
-    public const float ClickTailSeconds = 0.3f;
+    // A press that is the second half of a double click on the button that started the run or closed a
+    // layer never gets here: the event system drops it (the first slab starts beside the tower).
+    private void OnFreeTap() => Flow.Drop();
 
-    private double tapsFrom;
-    private bool covered;
-
-    private void OnFreeTap()
-    {
-        if (Clock.RealtimeSinceStartup < tapsFrom) return;
-        Flow.Drop();
-    }
-
-    private void OnRunStarted()
-    {
-        tapsFrom = Clock.RealtimeSinceStartup + ClickTailSeconds;
-        hud.Reset(BestLine(Session.Profile));
-    }
+    private void OnRunStarted() => hud.Reset(BestLine(Session.Profile));
 
     private void OnPlaced(int s, bool perfect, int combo, bool first)
     {
@@ -142,9 +126,6 @@ public sealed class GameScreen : UIScreen
 
     private void MirrorLayers()
     {
-        bool nowCovered = Flow.PauseShown || Flow.ReviveShown || Flow.ResultShown;
-        if (covered && !nowCovered) tapsFrom = Clock.RealtimeSinceStartup + ClickTailSeconds;
-        covered = nowCovered;
         pause.SetShown(Flow.PauseShown);
         if (!Flow.ReviveShown) revive.Hide();
         if (!Flow.ResultShown) result.Hide();

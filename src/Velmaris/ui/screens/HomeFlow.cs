@@ -12,7 +12,7 @@ namespace Velmaris.UI.Screens;
 public sealed class HomeFlow
 {
     public string Nickname { get; private set; } = "";
-    public string AvatarLetter { get; private set; } = "?";
+    public string AvatarLetter { get; private set; } = HomeScreen.NeutralAvatar;
 
     /// <summary>Index into the avatar colours; -1 until the first refresh with a profile (the circle stays purple).</summary>
     public int AvatarColor { get; private set; } = -1;

@@ -53,7 +53,7 @@ public sealed class HomeScreen : UIScreen
         new("【公告】" + WelcomeAnnouncement, 27, false),
         new("【离线模式】网络恢复后成绩和购买才能同步", 27, false),
         new("♥ 支持者", 27, true),
-        new("?", AvatarLetterSize, true),
+        new(NeutralAvatar, AvatarLetterSize, true),
         new("0123456789,", 31, true),
     };
 
@@ -127,7 +127,7 @@ public sealed class HomeScreen : UIScreen
         UIKit.Place(avatar.RectTransform, UIKit.ML, UIKit.V(0, 0), UIKit.V(112, 112), UIKit.V(0, 0.5f));
         var ring = UIKit.Img(avatar.RectTransform, UISprites.Ring, new Color(1, 1, 1, 0.5f), "Ring");
         UIKit.Fill(ring.RectTransform, -4, -4, -4, -4);
-        avatarChar = UIKit.Label(avatar.RectTransform, "?", AvatarLetterSize, Theme.Text, TextAnchor.MiddleCenter, true, "Letter");
+        avatarChar = UIKit.Label(avatar.RectTransform, NeutralAvatar, AvatarLetterSize, Theme.Text, TextAnchor.MiddleCenter, true, "Letter");
         UIKit.Fill(avatarChar.RectTransform);
 
         nickname = UIKit.FitLabel(bar, "", NicknameSize, Theme.Text, TextAnchor.MiddleLeft, true, 24, "Nickname");
@@ -207,8 +207,7 @@ public sealed class HomeScreen : UIScreen
     public void StartGame() => Nav.Go<GameScreen>(null);
 
     /// <summary>The back key asks whether to quit.</summary>
-    public override void OnBack() =>
-        Overlay.Confirm("退出游戏", "确定要退出星砌楼阁吗？", "退出", Device.Quit, "再玩会儿", null, ButtonStyle.Primary);
+    public override void OnBack() => ConfirmQuit();
 
     public const string WelcomeAnnouncement = "欢迎来到星砌楼阁！";
     public const string OfflineNotice = "<color=#FF9B2F><b>【离线模式】</b></color>网络恢复后成绩和购买才能同步";
@@ -219,16 +218,20 @@ public sealed class HomeScreen : UIScreen
     /// </summary>
     public static int AvatarColorIndex(long id) => (int)(MathF.Abs((float)id) % 6f);
 
+    /// <summary>The avatar's glyph for a name with no letter or digit in it (and before the profile is known).</summary>
+    public const string NeutralAvatar = "?";
+
     /// <summary>
-    /// The letter in the avatar circle: "?" for an empty name, else its first character upper-cased
-    /// with invariant rules. A name that starts with a surrogate pair keeps the whole pair, since half
-    /// of one cannot be drawn.
+    /// The letter in the avatar circle: the name's first letter or digit (in any script) upper-cased with
+    /// invariant rules, so that a name starting with a sign such as "&lt;" does not show it like a back
+    /// arrow; <see cref="NeutralAvatar"/> when the name has none.
     /// </summary>
     public static string AvatarLetter(string? displayName)
     {
-        if (string.IsNullOrEmpty(displayName)) return "?";
-        if (displayName.Length > 1 && char.IsSurrogatePair(displayName[0], displayName[1])) return displayName[..2];
-        return char.ToUpperInvariant(displayName[0]).ToString();
+        if (string.IsNullOrEmpty(displayName)) return NeutralAvatar;
+        foreach (var r in displayName.EnumerateRunes())
+            if (System.Text.Rune.IsLetterOrDigit(r)) return System.Text.Rune.ToUpperInvariant(r).ToString();
+        return NeutralAvatar;
     }
 
     /// <summary>

@@ -151,17 +151,29 @@ public sealed class LoginScreen : UIScreen
         Mirror();
     }
 
-    /// <summary>The back key closes the application at once.</summary>
-    public override void OnBack() => Device.Quit();
+    /// <summary>
+    /// The back key first takes the keyboard out of a focused field (what was typed stays); with no field
+    /// focused it asks whether to quit, as the home screen does.
+    /// </summary>
+    public override void OnBack()
+    {
+        var focused = Array.Find(VisibleFields, f => f.IsFocused);
+        if (focused is not null)
+        {
+            focused.DeactivateInputField();
+            return;
+        }
+        ConfirmQuit();
+    }
 
     private bool LoginVisible => loginForm.Owner.ActiveSelf;
 
     private InputField[] VisibleFields => LoginVisible ? new[] { lUser, lPass } : new[] { rUser, rPass, rPass2, rNick, rEmail };
 
-    // Enter submits the visible form; Tab moves to the next field of it (Shift+Tab back).
+    // Enter submits the visible form; Tab moves to the next field of it (Shift+Tab back). A dialog keeps its keys.
     protected override void Update()
     {
-        if (!Built) return;
+        if (!Built || Overlay.KeyboardTaken) return;
         if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter))
         {
             if (LoginVisible) DoLogin();

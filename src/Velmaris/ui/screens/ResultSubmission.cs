@@ -80,7 +80,7 @@ public sealed class ResultSubmission : Component
     /// </summary>
     public void Begin(GameResultReq result, string bestText, bool hold = false)
     {
-        CancelInvoke(nameof(Submit));
+        CancelInvoke(Submit);
         Held = false;
         Current = result;
         Tries = 0;
@@ -124,7 +124,7 @@ public sealed class ResultSubmission : Component
     /// <summary>Cancels a pending automatic resubmission (a new run starts).</summary>
     public void Cancel()
     {
-        CancelInvoke(nameof(Submit));
+        CancelInvoke(Submit);
         Held = false;
     }
 
@@ -178,7 +178,7 @@ public sealed class ResultSubmission : Component
         if (e.Code == TooFrequent && Tries < AutoTries)
         {
             SetStatus(TooFrequentStatus, false);
-            Invoke(nameof(Submit), RetryDelay);
+            Invoke(Submit, RetryDelay);
             Changed?.Invoke();
             return;
         }

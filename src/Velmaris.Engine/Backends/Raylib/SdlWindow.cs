@@ -1,0 +1,339 @@
+using System.Runtime.InteropServices;
+using SDL;
+using Velmaris.Engine.Platform;
+using static SDL.SDL3;
+
+namespace Velmaris.Engine.Backends.Raylib;
+
+/// <summary>
+/// The desktop window through SDL: an OpenGL 3.3 core context without window-level multisampling, the
+/// window's identity (application id, icon), full screen, the clipboard, and the ordered
+/// event queue of mouse, keyboard, text, gamepads and the window itself. SDL picks X11 or Wayland.
+/// </summary>
+internal sealed unsafe class SdlWindow : IDisposable
+{
+    private readonly SDL_Window* window;
+    private readonly SDL_GLContextState* context;
+    private readonly Dictionary<SDL_JoystickID, nint> gamepads = new();
+    private bool disposed;
+
+    /// <summary>Opens a hidden window with its GL context current; <see cref="Show"/> maps it.</summary>
+    public SdlWindow(string title, string appId, int width, int height, bool vsync)
+    {
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("没有可用的显示器 (DISPLAY 未设置)；请在图形桌面中运行，或使用 --headless。");
+        // The application id names the window to the desktop: WM_CLASS on X11, the app id on Wayland.
+        SDL_SetHint(SDL_HINT_APP_ID, appId);
+        SDL_SetAppMetadata(title, null, appId);
+        // A controller should not keep the screen saver away when the game is not looked at; the game asks for that itself.
+        SDL_SetHint(SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
+        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD))
+            throw new InvalidOperationException("无法打开窗口: " + SDL_GetError() + "；请在图形桌面中运行，或使用 --headless。");
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DOUBLEBUFFER, 1);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_DEPTH_SIZE, 24);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLEBUFFERS, 0);
+        SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLESAMPLES, 0);
+        window = SDL_CreateWindow(title, width, height,
+            SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIDDEN);
+        if (window == null)
+        {
+            string why = SDL_GetError() ?? "";
+            SDL_Quit();
+            throw new InvalidOperationException("无法打开窗口 (" + why + ")；请检查显卡驱动，或使用 --headless。");
+        }
+        context = SDL_GL_CreateContext(window);
+        if (context == null)
+        {
+            string why = SDL_GetError() ?? "";
+            SDL_DestroyWindow(window);
+            SDL_Quit();
+            throw new InvalidOperationException("无法打开窗口 (OpenGL 3.3 不可用: " + why + ")；请检查显卡驱动，或使用 --headless。");
+        }
+        SetX11Identity(appId, title);
+        SDL_GL_MakeCurrent(window, context);
+        SDL_GL_SetSwapInterval(vsync ? 1 : 0);
+        GetProcAddress = NativeLibrary.GetExport(NativeLibrary.Load("SDL3", typeof(SDL_Event).Assembly, null), "SDL_GL_GetProcAddress");
+    }
+
+    /// <summary>
+    /// On X11 both halves of WM_CLASS are the application id: SDL puts the program's file name in the
+    /// instance half, which is "dotnet" when the game runs through the dotnet host. WM_NAME is written as
+    /// UTF-8 (in the C locale SDL writes the title's bytes as Latin-1, which tools that find windows by
+    /// name cannot match), and the window is no one's transient: it is the program's main window. All of
+    /// it before the window is mapped, where window managers read it.
+    /// </summary>
+    private void SetX11Identity(string appId, string title)
+    {
+        if (SDL_GetCurrentVideoDriver() != "x11") return;
+        var props = SDL_GetWindowProperties(window);
+        nint display = SDL_GetPointerProperty(props, SDL_PROP_WINDOW_X11_DISPLAY_POINTER, 0);
+        long xid = SDL_GetNumberProperty(props, SDL_PROP_WINDOW_X11_WINDOW_NUMBER, 0);
+        if (display == 0 || xid == 0) return;
+        nint name = Marshal.StringToCoTaskMemUTF8(appId);
+        try
+        {
+            var hint = new XClassHint { Name = name, Class = name };
+            XSetClassHint(display, (nuint)xid, &hint);
+            var utf8 = System.Text.Encoding.UTF8.GetBytes(title);
+            nuint utf8String = XInternAtom(display, "UTF8_STRING", 0);
+            fixed (byte* t = utf8)
+                if (utf8String != 0) XChangeProperty(display, (nuint)xid, XaWmName, utf8String, 8, 0, t, utf8.Length);
+            XDeleteProperty(display, (nuint)xid, XaWmTransientFor);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
+        {
+            Log.Warning("[Window] WM_CLASS not set: " + e.Message);
+        }
+        finally { Marshal.FreeCoTaskMem(name); }
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XClassHint
+    {
+        public nint Name;
+        public nint Class;
+    }
+
+    private const nuint XaWmName = 39, XaWmTransientFor = 68;
+
+    [DllImport("libX11.so.6")]
+    private static extern int XSetClassHint(nint display, nuint window, XClassHint* hint);
+
+    [DllImport("libX11.so.6")]
+    private static extern nuint XInternAtom(nint display, [MarshalAs(UnmanagedType.LPStr)] string name, int onlyIfExists);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XChangeProperty(nint display, nuint window, nuint property, nuint type, int format, int mode, byte* data, int count);
+
+    [DllImport("libX11.so.6")]
+    private static extern int XDeleteProperty(nint display, nuint window, nuint property);
+
+    /// <summary>SDL's GL function loader (a C function pointer taking a name).</summary>
+    public nint GetProcAddress { get; }
+
+    /// <summary>The window's size in screen coordinates (mouse positions are in these).</summary>
+    public (int W, int H) Size
+    {
+        get
+        {
+            int w, h;
+            SDL_GetWindowSize(window, &w, &h);
+            return (w, h);
+        }
+    }
+
+    /// <summary>The drawable size in pixels.</summary>
+    public (int W, int H) PixelSize
+    {
+        get
+        {
+            int w, h;
+            SDL_GetWindowSizeInPixels(window, &w, &h);
+            return (Math.Max(1, w), Math.Max(1, h));
+        }
+    }
+
+    public bool CloseRequested { get; private set; }
+    public bool IsFocused { get; private set; } = true;
+    public bool IsMinimised => (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0;
+    public bool IsFullscreen => (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+
+    /// <summary>Density of the window's screen in dots per inch (96 at a content scale of 1).</summary>
+    public float Dpi
+    {
+        get
+        {
+            float scale = SDL_GetWindowDisplayScale(window);
+            return scale is > 0.25f and < 8f ? 96f * scale : 96f;
+        }
+    }
+
+    /// <summary>Sets the window icon from straight RGBA pixels, bottom row first.</summary>
+    public void SetIcon(ReadOnlySpan<byte> rgbaBottomFirst, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || rgbaBottomFirst.Length < width * height * 4) return;
+        int stride = width * 4;
+        var topFirst = new byte[stride * height];
+        for (int y = 0; y < height; y++)
+            rgbaBottomFirst.Slice((height - 1 - y) * stride, stride).CopyTo(topFirst.AsSpan(y * stride));
+        fixed (byte* p = topFirst)
+        {
+            // SDL names packed formats by the bits of a 32-bit word: bytes R, G, B, A in memory are ABGR8888 on a
+            // little-endian machine and RGBA8888 on a big-endian one.
+            var format = BitConverter.IsLittleEndian ? SDL_PixelFormat.SDL_PIXELFORMAT_ABGR8888 : SDL_PixelFormat.SDL_PIXELFORMAT_RGBA8888;
+            var surface = SDL_CreateSurfaceFrom(width, height, format, (nint)p, width * 4);
+            if (surface == null) return;
+            SDL_SetWindowIcon(window, surface);
+            SDL_DestroySurface(surface);
+        }
+    }
+
+    public void SetMinimumSize(int w, int h) => SDL_SetWindowMinimumSize(window, w, h);
+
+    public void SetSize(int w, int h) => SDL_SetWindowSize(window, w, h);
+
+    /// <summary>Height of the usable area of the window's screen (without panels), or 0 when unknown.</summary>
+    public int UsableScreenHeight()
+    {
+        var display = SDL_GetDisplayForWindow(window);
+        SDL_Rect r;
+        return SDL_GetDisplayUsableBounds(display, &r) ? r.h : 0;
+    }
+
+    /// <summary>Maps the window and starts text input.</summary>
+    public void Show()
+    {
+        SDL_ShowWindow(window);
+        SDL_StartTextInput(window);
+    }
+
+    /// <summary>Between a window and borderless full screen on the desktop's resolution.</summary>
+    public void ToggleFullscreen() => SDL_SetWindowFullscreen(window, !IsFullscreen);
+
+    public void Swap() => SDL_GL_SwapWindow(window);
+
+    public string GetClipboard()
+    {
+        byte* text = Unsafe_SDL_GetClipboardText();
+        if (text == null) return "";
+        try { return Marshal.PtrToStringUTF8((nint)text) ?? ""; }
+        finally { SDL_free((nint)text); }
+    }
+
+    public void SetClipboard(string text) => SDL_SetClipboardText(text);
+
+    /// <summary>Hands every pending event, oldest first, to <paramref name="sink"/>; window state is kept here.</summary>
+    public void Pump(ISdlEventSink sink)
+    {
+        SDL_Event e;
+        while (SDL_PollEvent(&e))
+        {
+            switch ((SDL_EventType)e.type)
+            {
+                case SDL_EventType.SDL_EVENT_QUIT:
+                case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
+                    CloseRequested = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED: IsFocused = true; break;
+                case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST: IsFocused = false; break;
+                case SDL_EventType.SDL_EVENT_MOUSE_MOTION:
+                    sink.PointerMoved(e.motion.x, e.motion.y);
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_DOWN:
+                case SDL_EventType.SDL_EVENT_MOUSE_BUTTON_UP:
+                    if (e.button.button == SDL_BUTTON_LEFT) sink.PointerButton(e.button.x, e.button.y, e.button.down);
+                    break;
+                case SDL_EventType.SDL_EVENT_MOUSE_WHEEL:
+                {
+                    float y = e.wheel.y;
+                    if (e.wheel.direction == SDL_MouseWheelDirection.SDL_MOUSEWHEEL_FLIPPED) y = -y;
+                    if (y != 0) sink.Wheel(e.wheel.mouse_x, e.wheel.mouse_y, y);
+                    break;
+                }
+                case SDL_EventType.SDL_EVENT_KEY_DOWN:
+                case SDL_EventType.SDL_EVENT_KEY_UP:
+                {
+                    var k = MapKey(e.key.key);
+                    if (k != Key.None) sink.KeyChanged(k, e.key.down, e.key.repeat);
+                    break;
+                }
+                case SDL_EventType.SDL_EVENT_TEXT_INPUT:
+                {
+                    string? s = Marshal.PtrToStringUTF8((nint)e.text.text);
+                    if (!string.IsNullOrEmpty(s)) sink.Text(s);
+                    break;
+                }
+                case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
+                    if (!gamepads.ContainsKey(e.gdevice.which))
+                    {
+                        var pad = SDL_OpenGamepad(e.gdevice.which);
+                        if (pad != null) gamepads[e.gdevice.which] = (nint)pad;
+                    }
+                    break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_REMOVED:
+                    if (gamepads.Remove(e.gdevice.which, out var gone)) SDL_CloseGamepad((SDL_Gamepad*)gone);
+                    break;
+                case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN:
+                case SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP:
+                {
+                    var k = MapGamepadButton((SDL_GamepadButton)e.gbutton.button);
+                    if (k != Key.None) sink.KeyChanged(k, e.gbutton.down, false);
+                    break;
+                }
+            }
+        }
+    }
+
+    /// <summary>
+    /// A controller drives the game through the keys a keyboard player uses: A or Start is Enter (it drops
+    /// the slab and presses the focused primary button), B is the back key, the pad moves like the arrows.
+    /// </summary>
+    internal static Key MapGamepadButton(SDL_GamepadButton b) => b switch
+    {
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START => Key.Enter,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST or SDL_GamepadButton.SDL_GAMEPAD_BUTTON_BACK => Key.Escape,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_UP => Key.Up,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_DOWN => Key.Down,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_LEFT => Key.Left,
+        SDL_GamepadButton.SDL_GAMEPAD_BUTTON_DPAD_RIGHT => Key.Right,
+        _ => Key.None,
+    };
+
+    internal static Key MapKey(SDL_Keycode k) => k switch
+    {
+        SDL_Keycode.SDLK_ESCAPE or SDL_Keycode.SDLK_AC_BACK => Key.Escape,
+        SDL_Keycode.SDLK_RETURN => Key.Enter,
+        SDL_Keycode.SDLK_KP_ENTER => Key.KeypadEnter,
+        SDL_Keycode.SDLK_SPACE => Key.Space,
+        SDL_Keycode.SDLK_TAB => Key.Tab,
+        SDL_Keycode.SDLK_BACKSPACE => Key.Backspace,
+        SDL_Keycode.SDLK_DELETE => Key.Delete,
+        SDL_Keycode.SDLK_LEFT => Key.Left,
+        SDL_Keycode.SDLK_RIGHT => Key.Right,
+        SDL_Keycode.SDLK_UP => Key.Up,
+        SDL_Keycode.SDLK_DOWN => Key.Down,
+        SDL_Keycode.SDLK_HOME => Key.Home,
+        SDL_Keycode.SDLK_END => Key.End,
+        SDL_Keycode.SDLK_PAGEUP => Key.PageUp,
+        SDL_Keycode.SDLK_PAGEDOWN => Key.PageDown,
+        SDL_Keycode.SDLK_LSHIFT => Key.LeftShift,
+        SDL_Keycode.SDLK_RSHIFT => Key.RightShift,
+        SDL_Keycode.SDLK_LCTRL => Key.LeftControl,
+        SDL_Keycode.SDLK_RCTRL => Key.RightControl,
+        SDL_Keycode.SDLK_LALT => Key.LeftAlt,
+        SDL_Keycode.SDLK_RALT => Key.RightAlt,
+        SDL_Keycode.SDLK_A => Key.A,
+        SDL_Keycode.SDLK_C => Key.C,
+        SDL_Keycode.SDLK_V => Key.V,
+        SDL_Keycode.SDLK_X => Key.X,
+        SDL_Keycode.SDLK_Z => Key.Z,
+        SDL_Keycode.SDLK_F11 => Key.F11,
+        _ => Key.None,
+    };
+
+    public void Dispose()
+    {
+        if (disposed) return;
+        disposed = true;
+        foreach (var pad in gamepads.Values) SDL_CloseGamepad((SDL_Gamepad*)pad);
+        gamepads.Clear();
+        SDL_StopTextInput(window);
+        SDL_GL_DestroyContext(context);
+        SDL_DestroyWindow(window);
+        SDL_Quit();
+    }
+}
+
+/// <summary>Receives the window's input events in the order they happened (positions in window coordinates).</summary>
+internal interface ISdlEventSink
+{
+    void PointerMoved(float x, float y);
+    void PointerButton(float x, float y, bool down);
+    void Wheel(float x, float y, float notches);
+    void KeyChanged(Key key, bool down, bool repeat);
+    void Text(string text);
+}

@@ -1,0 +1,182 @@
+using Dapper;
+using Velmaris.Net;
+using Velmaris.Server.Data;
+
+namespace Velmaris.Server.Tests;
+
+/// <summary>Two server instances on one PostgreSQL database, as behind a load balancer.</summary>
+public sealed class TwoServers : IAsyncLifetime
+{
+    public TestServer A { get; }
+    public TestServer B { get; }
+
+    public TwoServers()
+    {
+        A = new TestServer();
+        B = TestServer.Beside(A);
+    }
+
+    public async Task InitializeAsync()
+    {
+        if (TestStore.Postgres is null) return; // every test here is skipped
+        await A.InitializeAsync();
+        await B.InitializeAsync();
+    }
+
+    public async Task DisposeAsync()
+    {
+        if (TestStore.Postgres is null) return;
+        await B.DisposeAsync();
+        await A.DisposeAsync();
+    }
+
+    /// <summary>The instance of the i-th request when requests go round-robin.</summary>
+    public TestServer At(int i) => i % 2 == 0 ? A : B;
+}
+
+public sealed class InstanceTests : IClassFixture<TwoServers>
+{
+    private readonly TwoServers f;
+    private TestServer A => f.A;
+    private TestServer B => f.B;
+
+    public InstanceTests(TwoServers f) => this.f = f;
+
+    [PostgresFact]
+    public async Task APlayersRequestsSentAlternatelyToTwoInstancesBehaveAsOneServer()
+    {
+        var p = await A.NewPlayer("轮流");
+        // A token issued by one instance is good on the other, and so is a login there.
+        Assert.Equal(p.user!.id, (await B.Me(p.token)).id);
+        var again = await B.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = p.user.username, password = "secret12" });
+        Assert.True(again.code == 0, again.msg);
+        Assert.Equal(p.user.id, (await A.Me(again.data!.token)).id);
+
+        // Results alternate between the instances; the board and the counts of both follow every one of them.
+        long coins = p.user.coins;
+        for (int i = 0; i < 6; i++)
+        {
+            var r = await f.At(i).PlayAndSubmit(p.token, new GameResultReq { score = 10 + i, duration_ms = 600_000 });
+            Assert.True(r.code == 0, r.msg);
+            Assert.Equal(1, r.data!.rank);
+            coins += r.data.coins_earned;
+        }
+        var board = (await B.Get<LeaderboardData>("/api/v1/leaderboard?limit=50", p.token)).data!;
+        Assert.Equal((1L, 15L), (board.me!.rank, board.me.best_score));
+        Assert.Equal(p.user.id, board.list[0].user_id);
+        var me = await A.Me(p.token);
+        Assert.Equal((6L, coins), (me.games_played, me.coins));
+
+        // A purchase on one instance is spent on the other; an order made on one is paid and seen through the other.
+        var bought = await B.Post<Profile>("/api/v1/store/buy", new CodeReq(Catalog.ReviveCard), p.token);
+        Assert.True(bought.code == 0, bought.msg);
+        Assert.Equal(Catalog.StartReviveCards + 1, (await A.Me(p.token)).ItemCount(Catalog.ReviveCard));
+        Assert.Equal(0, (await A.Post<UseItemData>("/api/v1/items/use", new CodeReq(Catalog.ReviveCard), p.token)).code);
+        var order = (await A.Post<OrderView>("/api/v1/orders", new CreateOrderReq { product_code = "gems_60" }, p.token)).data!;
+        Assert.Equal("pending", (await B.Get<OrderView>("/api/v1/orders/" + order.order_no, p.token)).data!.status);
+        Assert.Equal(303, (await B.Checkout(order.order_no, "pay")).Status);
+        Assert.Equal("paid", (await A.Get<OrderView>("/api/v1/orders/" + order.order_no, p.token)).data!.status);
+        Assert.Equal(Catalog.StartGems + 60, (await B.Me(p.token)).gems);
+    }
+
+    [PostgresFact]
+    public async Task FiftyParallelPurchasesOverTwoInstancesWithMoneyForTenGiveExactlyTen()
+    {
+        var p = await A.NewPlayer();
+        var card = Catalog.FindWare(Catalog.ReviveCard)!;
+        A.SetBalance(p.user!.id, card.Price * 10 + card.Price / 2, 0);
+
+        var answers = await Task.WhenAll(Enumerable.Range(0, 50).Select(i =>
+            f.At(i).Post<Profile>("/api/v1/store/buy", new CodeReq(Catalog.ReviveCard), p.token)));
+
+        Assert.Equal(10, answers.Count(a => a.code == 0));
+        Assert.Equal(40, answers.Count(a => a.code == 40010));
+        var me = await B.Me(p.token);
+        Assert.Equal(card.Price / 2, me.coins);
+        Assert.Equal(Catalog.StartReviveCards + 10, me.ItemCount(Catalog.ReviveCard));
+    }
+
+    [PostgresFact]
+    public async Task PaymentsRacingOnTwoInstancesAndTheAdminCommandCreditOnceAndKeepTheLimit()
+    {
+        var p = await A.NewPlayer();
+        var gems = (await A.Post<OrderView>("/api/v1/orders", new CreateOrderReq { product_code = "gems_60" }, p.token)).data!;
+        // Two orders of a pack limited to one per player, made before either is paid.
+        var packs = new List<OrderView>();
+        foreach (var at in new[] { A, B })
+            packs.Add((await at.Post<OrderView>("/api/v1/orders", new CreateOrderReq { product_code = "bundle_starter" }, p.token)).data!);
+
+        var racers = Enumerable.Range(0, 24).Select(i => i % 6 == 5
+            ? Task.Run(() => Admin.AdminCommand.Run(A.AdminArgs("pay", gems.order_no), TextWriter.Null, TextWriter.Null))
+            : f.At(i).Checkout(i % 3 == 0 ? gems.order_no : packs[i % 2].order_no, "pay").ContinueWith(t => t.Result.Status)).ToArray();
+        await Task.WhenAll(racers);
+
+        var states = new List<string>();
+        foreach (var o in packs) states.Add((await B.Get<OrderView>("/api/v1/orders/" + o.order_no, p.token)).data!.status);
+        Assert.Equal(new[] { "exception", "paid" }, states.OrderBy(x => x));
+        var me = await A.Me(p.token);
+        Assert.Equal(Catalog.StartGems + 60 + 120, me.gems);
+        Assert.Equal(Catalog.StartCoins + 2000, me.coins);
+        Assert.Equal(Catalog.StartReviveCards + 5, me.ItemCount(Catalog.ReviveCard));
+    }
+
+    [PostgresFact]
+    public async Task OneUserNameRegisteredOnBothInstancesAtOnceGoesToOneAccount()
+    {
+        string name = "twin_" + Guid.NewGuid().ToString("N")[..8];
+        var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => f.At(i).Post<AuthData>("/api/v1/auth/register",
+            new RegisterReq { username = i % 2 == 0 ? name : name.ToUpperInvariant(), password = "secret12" })));
+        Assert.Single(answers, a => a.code == 0);
+        Assert.All(answers.Where(a => a.code != 0), a => Assert.Equal(40900, a.code));
+        using var c = A.App.Db.Open();
+        Assert.Equal(1L, c.ExecuteScalar<long>("SELECT COUNT(*) FROM users WHERE username = @name", new { name }));
+    }
+}
+
+/// <summary>What instances share besides the accounts: limits, and a schema made once.</summary>
+public sealed class SharedStateTests
+{
+    [PostgresFact]
+    public async Task TheResultIntervalHoldsAcrossInstances()
+    {
+        var a = new TestServer();
+        var b = TestServer.Beside(a);
+        a.Settings.ResultIntervalSeconds = b.Settings.ResultIntervalSeconds = 60;
+        await a.InitializeAsync();
+        await b.InitializeAsync();
+        try
+        {
+            var p = await a.NewPlayer();
+            var req = new GameResultReq { score = 20, perfects = 2, max_combo = 1, duration_ms = 60_000 };
+            a.Pass(TimeSpan.FromMinutes(1));
+            Assert.Equal(0, (await a.Post<GameResultData>("/api/v1/game/result", req, p.token)).code);
+            Assert.Equal(42900, (await b.Post<GameResultData>("/api/v1/game/result", req, p.token)).code);
+        }
+        finally
+        {
+            await b.DisposeAsync();
+            await a.DisposeAsync();
+        }
+    }
+
+    [PostgresFact]
+    public async Task InstancesStartingTogetherOnANewDatabaseMakeTheSchemaOnce()
+    {
+        string db = TestStore.CreateDatabase();
+        var servers = new List<ServerApp>();
+        try
+        {
+            var settings = new ServerSettings { Listen = "http://127.0.0.1:0", Postgres = db, PasswordIterations = 1000 };
+            servers.AddRange(await Task.WhenAll(Enumerable.Range(0, 4).Select(_ => ServerApp.StartAsync(settings))));
+            using var http = new HttpClient();
+            foreach (var s in servers) Assert.Contains("\"code\":0", await http.GetStringAsync(s.BaseUrl + "/api/v1/ping"));
+            using var c = servers[0].Db.Open();
+            Assert.Equal(Schema.Steps.Select(s => (long)s.Version), c.Query<long>("SELECT version FROM schema_steps ORDER BY version"));
+        }
+        finally
+        {
+            foreach (var s in servers) await s.DisposeAsync();
+            TestStore.DropDatabase(db);
+        }
+    }
+}
