@@ -96,8 +96,10 @@ internal sealed class GameAppHost : IDisposable
         ResetProcessState(store);
         // After the reset, which would wipe a seeded login; the start-up component reads the store.
         seed?.Invoke(store);
-        if (login is not null) Session.SetAuth(login);
+        // A stored login belongs to the server that issued it: the one this app talks to.
         AppConfig.OverrideServerForSession(ServerUrl);
+        AppConfig.ServerUrl = ServerUrl;
+        if (login is not null) Session.SetAuth(login);
         Host = new EngineHost(Backend);
         Device.Reset();
         if (launchUrl is not null) Device.LaunchUrl = launchUrl;

@@ -161,6 +161,18 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
             Rlgl.ClearScreenBuffers();
             int x = fit.X, y = ph - fit.Y - fit.H;
             glBlitFramebuffer(0, 0, fit.W, fit.H, x, y, x + fit.W, y + fit.H, GlColorBufferBit, GlNearest);
+            // The margins continue the canvas's edges outwards: the sky's gradient, and a dimmed backdrop
+            // under a dialog, reach the window's borders.
+            if (x > 0)
+            {
+                glBlitFramebuffer(0, 0, 1, fit.H, 0, y, x, y + fit.H, GlColorBufferBit, GlNearest);
+                glBlitFramebuffer(fit.W - 1, 0, fit.W, fit.H, x + fit.W, y, pw, y + fit.H, GlColorBufferBit, GlNearest);
+            }
+            if (y > 0)
+            {
+                glBlitFramebuffer(0, 0, fit.W, 1, x, 0, x + fit.W, y, GlColorBufferBit, GlNearest);
+                glBlitFramebuffer(0, fit.H - 1, fit.W, fit.H, x, y + fit.H, x + fit.W, ph, GlColorBufferBit, GlNearest);
+            }
             Rlgl.DisableFramebuffer();
         }
         if (screenshotPath is not null) screenshotSaved = SaveWindowPixels(screenshotPath, pw, ph);

@@ -16,6 +16,8 @@ internal sealed unsafe class SdlWindow : IDisposable
     private readonly SDL_GLContextState* context;
     private readonly Dictionary<SDL_JoystickID, nint> gamepads = new();
     private bool disposed;
+    private bool coveringScreen;
+    private SDL_Rect windowed;
 
     /// <summary>Opens a hidden window with its GL context current; <see cref="Show"/> maps it.</summary>
     public SdlWindow(string title, string appId, int width, int height, bool vsync)
@@ -140,7 +142,7 @@ internal sealed unsafe class SdlWindow : IDisposable
     public bool CloseRequested { get; private set; }
     public bool IsFocused { get; private set; } = true;
     public bool IsMinimised => (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0;
-    public bool IsFullscreen => (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+    public bool IsFullscreen => coveringScreen || (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
 
     /// <summary>Density of the window's screen in dots per inch (96 at a content scale of 1).</summary>
     public float Dpi
@@ -191,8 +193,41 @@ internal sealed unsafe class SdlWindow : IDisposable
         SDL_StartTextInput(window);
     }
 
-    /// <summary>Between a window and borderless full screen on the desktop's resolution.</summary>
-    public void ToggleFullscreen() => SDL_SetWindowFullscreen(window, !IsFullscreen);
+    /// <summary>
+    /// Between a window and full screen on the desktop's resolution. The window manager is asked first;
+    /// where none takes the request (a bare X server, a kiosk), a borderless window covers the screen.
+    /// </summary>
+    public void ToggleFullscreen()
+    {
+        if (coveringScreen)
+        {
+            coveringScreen = false;
+            SDL_SetWindowBordered(window, true);
+            SDL_SetWindowSize(window, windowed.w, windowed.h);
+            SDL_SetWindowPosition(window, windowed.x, windowed.y);
+            return;
+        }
+        if (IsFullscreen)
+        {
+            SDL_SetWindowFullscreen(window, false);
+            return;
+        }
+        SDL_Rect before;
+        SDL_GetWindowPosition(window, &before.x, &before.y);
+        SDL_GetWindowSize(window, &before.w, &before.h);
+        windowed = before;
+        SDL_Rect screen;
+        if (!SDL_GetDisplayBounds(SDL_GetDisplayForWindow(window), &screen)) screen = default;
+        SDL_SetWindowFullscreen(window, true);
+        SDL_SyncWindow(window);
+        if (screen.w <= 0 || Size == (screen.w, screen.h)) return;
+        SDL_SetWindowFullscreen(window, false);
+        SDL_SyncWindow(window);
+        SDL_SetWindowBordered(window, false);
+        SDL_SetWindowPosition(window, screen.x, screen.y);
+        SDL_SetWindowSize(window, screen.w, screen.h);
+        coveringScreen = true;
+    }
 
     public void Swap() => SDL_GL_SwapWindow(window);
 
