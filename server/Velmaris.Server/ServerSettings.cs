@@ -36,6 +36,15 @@ public sealed class ServerSettings
     /// <summary>PBKDF2-SHA256 iterations for new password hashes (stored per user, so it can be raised later).</summary>
     public int PasswordIterations = 210_000;
 
+    /// <summary>Failed logins of one account before each further one locks it for a growing time (1 s, 2 s, 4 s … 15 min).</summary>
+    public int LoginFailuresPerAccount = 5;
+
+    /// <summary>The same per caller address; 0 turns the address limit off (behind a proxy every caller has the proxy's address).</summary>
+    public int LoginFailuresPerAddress = 20;
+
+    /// <summary>Password hashes computed at once; further logins and registrations wait their turn.</summary>
+    public int PasswordHashesAtOnce = Data.HashGate.DefaultWidth;
+
     /// <summary>Lifetime of a login token, in days.</summary>
     public double TokenDays = 30;
 
@@ -60,6 +69,9 @@ public sealed class ServerSettings
         ["--result-interval"] = nameof(ResultIntervalSeconds),
         ["--password-iterations"] = nameof(PasswordIterations),
         ["--token-days"] = nameof(TokenDays),
+        ["--login-failures-per-account"] = nameof(LoginFailuresPerAccount),
+        ["--login-failures-per-address"] = nameof(LoginFailuresPerAddress),
+        ["--password-hashes"] = nameof(PasswordHashesAtOnce),
         ["--max-body-bytes"] = nameof(MaxBodyBytes),
         ["--public-url"] = nameof(PublicUrl),
         ["--log-requests"] = nameof(LogRequests),
@@ -105,6 +117,9 @@ public sealed class ServerSettings
         s.TipGemsPerUsd = Num(cfg, nameof(TipGemsPerUsd), s.TipGemsPerUsd, 1, 100_000);
         s.ResultIntervalSeconds = Num(cfg, nameof(ResultIntervalSeconds), s.ResultIntervalSeconds, 0, 3600);
         s.PasswordIterations = Num(cfg, nameof(PasswordIterations), s.PasswordIterations, 1, 10_000_000);
+        s.LoginFailuresPerAccount = Num(cfg, nameof(LoginFailuresPerAccount), s.LoginFailuresPerAccount, 1, 1000);
+        s.LoginFailuresPerAddress = Num(cfg, nameof(LoginFailuresPerAddress), s.LoginFailuresPerAddress, 0, 100_000);
+        s.PasswordHashesAtOnce = Num(cfg, nameof(PasswordHashesAtOnce), s.PasswordHashesAtOnce, 1, 1024);
         s.TokenDays = Num(cfg, nameof(TokenDays), s.TokenDays, 0.0001, 3650);
         s.MaxBodyBytes = Num(cfg, nameof(MaxBodyBytes), s.MaxBodyBytes, 256, 16 * 1024 * 1024);
         s.PublicUrl = Str(cfg, nameof(PublicUrl), "").TrimEnd('/');

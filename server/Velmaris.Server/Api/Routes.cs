@@ -98,7 +98,7 @@ public sealed class Routes
     {
         var b = await Body(ctx, Wire<LoginReq>.Info, () => new LoginReq());
         if (b.Failed) return;
-        await Answer(ctx, await store.Login(b.Value!), Wire<ApiResponse<AuthData>>.Info);
+        await Answer(ctx, await store.Login(b.Value!, ctx.Connection.RemoteIpAddress), Wire<ApiResponse<AuthData>>.Info);
     }
 
     private async Task Logout(HttpContext ctx) =>

@@ -18,10 +18,14 @@ public sealed partial class GameStore
     /// <summary>The wall clock; tests may replace it.</summary>
     internal Func<DateTimeOffset> Now = () => DateTimeOffset.UtcNow;
 
+    /// <summary>The bound on password hashes computed at once in this process.</summary>
+    internal readonly HashGate hashes;
+
     public GameStore(Db db, ServerSettings settings)
     {
         this.db = db;
         this.settings = settings;
+        hashes = new HashGate(settings.PasswordHashesAtOnce);
     }
 
     public ServerSettings Settings => settings;
@@ -42,8 +46,18 @@ public sealed partial class GameStore
         string nickname = (r.nickname ?? "").Trim();
         string email = InputRules.NormaliseEmail(r.email);
 
-        // The expensive hash is made outside the write transaction, so registrations do not queue behind it.
-        var (hash, salt) = Passwords.Hash(password, settings.PasswordIterations);
+        // The expensive hash is made outside the write transaction, so registrations do not queue behind it,
+        // and in turn with the other hashes, so that a burst of them does not take every thread.
+        if (!await hashes.EnterAsync()) return Outcome<AuthData>.Fail(Codes.TooFrequent, "注册的人太多了，请稍后再试");
+        byte[] hash, salt;
+        try
+        {
+            (hash, salt) = Passwords.Hash(password, settings.PasswordIterations);
+        }
+        finally
+        {
+            hashes.Exit();
+        }
         return await db.WriteAsync((c, tx) =>
         {
             // A name taken (in any case) inserts nothing, also when another process registers it at the same moment.
@@ -59,26 +73,100 @@ public sealed partial class GameStore
         });
     }
 
-    public async Task<Outcome<AuthData>> Login(LoginReq r)
+    /// <summary>
+    /// Checks a user name and password and issues a token. Password guessing is slowed per account and per
+    /// <paramref name="address"/> (<see cref="LoginThrottle"/>): while either is locked the answer is 42900
+    /// with the time to wait, and no hash is computed; the right password works again once the wait is over.
+    /// </summary>
+    public async Task<Outcome<AuthData>> Login(LoginReq r, System.Net.IPAddress? address = null)
     {
         string username = (r.username ?? "").Trim();
         string password = r.password ?? "";
+        bool plausible = InputRules.CheckUsername(username) is null && password.Length <= 256;
+        var subjects = new List<(string Key, int Free)>(2);
+        if (plausible) subjects.Add((LoginThrottle.Account(username), settings.LoginFailuresPerAccount));
+        if (settings.LoginFailuresPerAddress > 0) subjects.Add((LoginThrottle.Address(address), settings.LoginFailuresPerAddress));
+
+        string[] keys = subjects.Select(x => x.Key).ToArray();
+        // A locked caller is answered at once, without queueing for a hash; and again once its turn comes,
+        // because failures of the callers ahead of it may have locked it in the meantime.
+        long wait = LockedFor(keys);
+        if (wait > 0) return Outcome<AuthData>.Fail(Codes.TooFrequent, LoginThrottle.Message(wait));
+        if (!await hashes.EnterAsync()) return Outcome<AuthData>.Fail(Codes.TooFrequent, "登录的人太多了，请稍后再试");
         UserRow? u = null;
-        if (InputRules.CheckUsername(username) is null && password.Length <= 256)
+        try
         {
-            using var c = db.Open();
-            u = c.QueryFirstOrDefault<UserRow>("SELECT * FROM users WHERE username = @username", new { username });
+            wait = LockedFor(keys);
+            if (wait > 0) return Outcome<AuthData>.Fail(Codes.TooFrequent, LoginThrottle.Message(wait));
+            long nowMs = Now().ToUnixTimeMilliseconds();
+            if (plausible)
+            {
+                using var c = db.Open();
+                u = c.QueryFirstOrDefault<UserRow>("SELECT * FROM users WHERE username = @username", new { username });
+            }
+            bool right;
+            if (u is null)
+            {
+                Passwords.Waste(password.Length <= 256 ? password : "", settings.PasswordIterations);
+                right = false;
+            }
+            else right = Passwords.Verify(password, u.pw_hash, u.pw_salt, (int)u.pw_iter);
+            if (!right)
+            {
+                // Recorded before the next waiting caller gets its turn, so a burst of guesses meets the lock.
+                await db.WriteAsync((c, tx) => RecordFailure(c, tx, subjects, nowMs));
+                return Outcome<AuthData>.Fail(Codes.BadLogin, "账号或密码错误");
+            }
         }
-        if (u is null)
+        finally
         {
-            Passwords.Waste(password.Length <= 256 ? password : "", settings.PasswordIterations);
-            return Outcome<AuthData>.Fail(Codes.BadLogin, "账号或密码错误");
+            hashes.Exit();
         }
-        if (!Passwords.Verify(password, u.pw_hash, u.pw_salt, (int)u.pw_iter))
-            return Outcome<AuthData>.Fail(Codes.BadLogin, "账号或密码错误");
         if (u.banned != 0) return Outcome<AuthData>.Fail(Codes.Banned, "账号已被封禁，如有疑问请联系客服");
         long uid = u.id;
-        return await db.WriteAsync((c, tx) => Outcome<AuthData>.Done(IssueToken(c, tx, uid)));
+        string account = LoginThrottle.Account(username);
+        return await db.WriteAsync((c, tx) =>
+        {
+            c.Execute("DELETE FROM login_failures WHERE subject = @account", new { account }, tx);
+            return Outcome<AuthData>.Done(IssueToken(c, tx, uid));
+        });
+    }
+
+    /// <summary>Milliseconds until the last of <paramref name="keys"/> is unlocked; 0 when none is locked.</summary>
+    private long LockedFor(string[] keys)
+    {
+        if (keys.Length == 0) return 0;
+        using var c = db.Open();
+        // Two plain parameters (an account and an address at most): a list would travel as an array to PostgreSQL.
+        long until = c.ExecuteScalar<long>("SELECT COALESCE(MAX(locked_until_ms), 0) FROM login_failures WHERE subject = @a OR subject = @b",
+            new { a = keys[0], b = keys[^1] });
+        return Math.Max(0, until - Now().ToUnixTimeMilliseconds());
+    }
+
+    /// <summary>When this process last removed forgotten failure counters (Unix milliseconds); at most once a minute.</summary>
+    private long lastFailureSweep;
+
+    private int RecordFailure(DbConnection c, DbTransaction tx, List<(string Key, int Free)> subjects, long nowMs)
+    {
+        long forgetBefore = nowMs - (long)LoginThrottle.Forget.TotalMilliseconds;
+        long last = Interlocked.Read(ref lastFailureSweep);
+        if (nowMs - last >= 60_000 && Interlocked.CompareExchange(ref lastFailureSweep, nowMs, last) == last)
+            c.Execute("DELETE FROM login_failures WHERE last_ms < @forgetBefore", new { forgetBefore }, tx);
+        foreach (var (key, free) in subjects)
+        {
+            long failures = c.ExecuteScalar<long>("""
+                INSERT INTO login_failures (subject, failures, last_ms, locked_until_ms) VALUES (@key, 1, @nowMs, 0)
+                ON CONFLICT (subject) DO UPDATE SET
+                    failures = CASE WHEN login_failures.last_ms < @forgetBefore THEN 1 ELSE login_failures.failures + 1 END,
+                    last_ms = @nowMs
+                RETURNING failures
+                """, new { key, nowMs, forgetBefore }, tx);
+            var wait = LoginThrottle.LockAfter(failures, free);
+            if (wait > TimeSpan.Zero)
+                c.Execute("UPDATE login_failures SET locked_until_ms = @until WHERE subject = @key",
+                    new { until = nowMs + (long)wait.TotalMilliseconds, key }, tx);
+        }
+        return 0;
     }
 
     /// <summary>Most logins one player keeps at once (devices); a new login beyond it ends the oldest.</summary>

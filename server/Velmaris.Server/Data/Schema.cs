@@ -112,6 +112,16 @@ internal static class Schema
         new(2, """
             CREATE INDEX IF NOT EXISTS tokens_expiry ON tokens (expires_at);
             """),
+        // Failed logins per account ("user:name") and per caller address ("addr:…"), shared by every server process.
+        new(3, """
+            CREATE TABLE IF NOT EXISTS login_failures (
+                subject TEXT PRIMARY KEY,
+                failures BIGINT NOT NULL,
+                last_ms BIGINT NOT NULL,
+                locked_until_ms BIGINT NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS login_failures_age ON login_failures (last_ms);
+            """),
     };
 
     /// <summary>Rebuilds the per-score counts from the users table (at every start, so they can never drift).</summary>

@@ -1,0 +1,75 @@
+using System.Net.Http.Headers;
+using System.Text;
+using System.Text.RegularExpressions;
+
+namespace Velmaris.ServerLoad;
+
+/// <summary>What one caller knows while it sends requests: its random source, the seeded players, a unique prefix.</summary>
+internal sealed class CallContext(Random rng, int players, string prefix)
+{
+    public Random Rng { get; } = rng;
+    public int Players { get; } = players;
+    public string Prefix { get; } = prefix;
+    public int Sequence { get; set; }
+
+    /// <summary>A random seeded player.</summary>
+    public int Player() => Rng.Next(1, Players + 1);
+}
+
+/// <summary>
+/// One kind of call. <see cref="Call"/> sends it to <c>http</c> (and, for a second step, to <c>next</c>, the
+/// next instance in turn) and returns null when the answer is the success it expects, else what went wrong.
+/// </summary>
+internal sealed record Case(string Name, Func<HttpClient, HttpClient, CallContext, Task<string?>> Call)
+{
+    public static readonly Case[] All =
+    {
+        new("ping", (h, _, _) => Expect(h, Get("/api/v1/ping"))),
+        new("register", (h, _, x) => Expect(h, Json("/api/v1/auth/register",
+            $$"""{"username":"{{("r" + x.Prefix + x.Sequence)[..Math.Min(20, ("r" + x.Prefix + x.Sequence).Length)]}}","password":"{{Seeder.Password}}"}"""))),
+        new("login", (h, _, x) => Expect(h, Json("/api/v1/auth/login", $$"""{"username":"load_{{x.Player()}}","password":"{{Seeder.Password}}"}"""))),
+        new("result", (h, _, x) =>
+        {
+            int score = x.Rng.Next(1, 300);
+            return Expect(h, Authed(Json("/api/v1/game/result",
+                $$"""{"score":{{score}},"perfects":{{score / 4}},"max_combo":{{score / 8}},"duration_ms":{{score * 2000}},"revived":false}"""), x.Player()));
+        }),
+        new("leaderboard", (h, _, x) => Expect(h, Authed(Get("/api/v1/leaderboard?limit=50"), x.Player()))),
+        new("buy", (h, _, x) => Expect(h, Authed(Json("/api/v1/store/buy", """{"code":"revive_card"}"""), x.Player()))),
+        new("order+pay", async (h, next, x) =>
+        {
+            using var res = await h.SendAsync(Authed(Json("/api/v1/orders", """{"product_code":"gems_60"}"""), x.Player()));
+            string body = await res.Content.ReadAsStringAsync();
+            var m = Regex.Match(body, "\"pay_url\":\"([^\"]+)\"");
+            if (!body.Contains("\"code\":0") || !m.Success) return "order: " + Cut(body);
+            // The checkout is paid through the next instance, as a browser behind a load balancer would.
+            var pay = new Uri(Regex.Unescape(m.Groups[1].Value));
+            using var form = new FormUrlEncodedContent(new[] { new KeyValuePair<string, string>("action", "pay") });
+            using var paid = await next.PostAsync(pay.PathAndQuery, form);
+            return (int)paid.StatusCode == 303 ? null : "pay: " + (int)paid.StatusCode;
+        }),
+    };
+
+    private static HttpRequestMessage Get(string path) => new(HttpMethod.Get, path);
+
+    private static HttpRequestMessage Json(string path, string body) =>
+        new(HttpMethod.Post, path) { Content = new StringContent(body, Encoding.UTF8, "application/json") };
+
+    private static HttpRequestMessage Authed(HttpRequestMessage m, int player)
+    {
+        m.Headers.Authorization = new AuthenticationHeaderValue("Bearer", Seeder.Token(player));
+        return m;
+    }
+
+    private static async Task<string?> Expect(HttpClient h, HttpRequestMessage m)
+    {
+        using (m)
+        {
+            using var res = await h.SendAsync(m);
+            string body = await res.Content.ReadAsStringAsync();
+            return res.IsSuccessStatusCode && body.Contains("\"code\":0") ? null : (int)res.StatusCode + " " + Cut(body);
+        }
+    }
+
+    private static string Cut(string s) => s.Length > 160 ? s[..160] : s;
+}
