@@ -54,6 +54,9 @@ public sealed class ServerSettings
     /// <summary>Base of the checkout links handed to the game; empty means the address the request came in on.</summary>
     public string PublicUrl = "";
 
+    /// <summary>Let the test checkout answer callers on other machines too; by default it answers the loopback address only.</summary>
+    public bool CheckoutAllowRemote;
+
     /// <summary>Write a line for every request (standalone server only).</summary>
     public bool LogRequests;
 
@@ -75,6 +78,7 @@ public sealed class ServerSettings
         ["--max-body-bytes"] = nameof(MaxBodyBytes),
         ["--public-url"] = nameof(PublicUrl),
         ["--log-requests"] = nameof(LogRequests),
+        ["--checkout-allow-remote"] = nameof(CheckoutAllowRemote),
     };
 
     /// <summary>Reads the sources: `appsettings.json` in <paramref name="baseDir"/> and in the current folder, the environment, <paramref name="args"/>.</summary>
@@ -93,14 +97,14 @@ public sealed class ServerSettings
         return From(cfg);
     }
 
-    /// <summary>A bare "--log-requests" is a true flag; the configuration reader wants a value.</summary>
+    /// <summary>A bare "--log-requests" or "--checkout-allow-remote" is a true flag; the configuration reader wants a value.</summary>
     private static string[] NormaliseFlags(string[] args)
     {
         var list = new List<string>(args.Length + 1);
         for (int i = 0; i < args.Length; i++)
         {
             list.Add(args[i]);
-            if (string.Equals(args[i], "--log-requests", StringComparison.OrdinalIgnoreCase)
+            if (args[i].ToLowerInvariant() is "--log-requests" or "--checkout-allow-remote"
                 && (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
                 list.Add("true");
         }
@@ -124,6 +128,7 @@ public sealed class ServerSettings
         s.MaxBodyBytes = Num(cfg, nameof(MaxBodyBytes), s.MaxBodyBytes, 256, 16 * 1024 * 1024);
         s.PublicUrl = Str(cfg, nameof(PublicUrl), "").TrimEnd('/');
         s.LogRequests = string.Equals(cfg[nameof(LogRequests)], "true", StringComparison.OrdinalIgnoreCase);
+        s.CheckoutAllowRemote = string.Equals(cfg[nameof(CheckoutAllowRemote)], "true", StringComparison.OrdinalIgnoreCase);
         return s;
     }
 

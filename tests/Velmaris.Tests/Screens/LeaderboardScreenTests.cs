@@ -101,6 +101,34 @@ public sealed class LeaderboardScreenTests : IDisposable
     }
 
     [Fact]
+    public void Seven_digit_scores_leave_room_for_the_badge_and_the_name_in_every_kind_of_row()
+    {
+        string board = Ok("{\"list\":[" + string.Join(",",
+            Entry(1, 7, "叠叠乐大师傅十二个字的名字", 9_999_999, supporter: true),
+            Entry(2, 8, "WWWWWWWWWWWW", 9_999_998),
+            Entry(4, 9, "WWWWWWWWWWWW", 9_999_997, supporter: true),
+            Entry(5, 10, "玩家五号很长的名字啊", 9_999_996)) + "],\"me\":" + Entry(1, 7, "叠叠乐大师傅十二个字的名字", 9_999_999, supporter: true) + "}");
+        var h = Scripted(board);
+        h.Open<LeaderboardScreen>();
+        WaitForBoard(1);
+
+        foreach (var row in new[] { "Rank1", "Rank2", "Rank4", "Rank5" })
+        {
+            var (scoreLeft, _) = LargeNumbersLayoutTests.Ink(h.Get<Text>(Board + "/" + row + "/Score"));
+            float nameEnd = LargeNumbersLayoutTests.Box(h.Need(Board + "/" + row + "/Name")).XMax;
+            if (h.Find(Board + "/" + row + "/Supporter") is { } badge)
+            {
+                var b = LargeNumbersLayoutTests.Box(badge);
+                Assert.True(b.XMax + 8 <= scoreLeft, row + ": the badge ends before the score's first digit");
+                Assert.True(nameEnd + 8 <= b.X, row + ": the name ends before the badge");
+            }
+            else Assert.True(nameEnd + 8 <= scoreLeft, row + ": the name ends before the score");
+        }
+        var (mineScore, _) = LargeNumbersLayoutTests.Ink(h.Get<Text>(Mine + "/Score"));
+        Assert.True(LargeNumbersLayoutTests.Box(h.Need(Mine + "/Name")).XMax + 8 <= mineScore, "the pinned name ends before its best");
+    }
+
+    [Fact]
     public void An_empty_board_says_so_and_the_card_falls_back_to_the_session()
     {
         var h = Scripted(Ok("{\"list\":[],\"me\":{\"rank\":0,\"user_id\":0,\"nickname\":\"\",\"best_score\":77}}"));

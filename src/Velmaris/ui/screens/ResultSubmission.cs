@@ -144,7 +144,7 @@ public sealed class ResultSubmission : Component
         SpinnerShown = false;
         if (!e.Handled)
         {
-            SetStatus("<color=#FF5A68>成绩提交失败：" + e.Msg + "</color>", true);
+            SetStatus("<color=#FF5A68>成绩提交失败：" + Defused(e.Msg) + "</color>", true);
             Coins = CoinsLost;
             RetryShown = true;
         }
@@ -156,6 +156,12 @@ public sealed class ResultSubmission : Component
         }
         Changed?.Invoke();
     }
+
+    /// <summary>
+    /// The server's text inside the card's own colour markup: angle brackets become look-alikes, so that a
+    /// "&lt;/color&gt;" in it cannot end the colour or start another one.
+    /// </summary>
+    public static string Defused(string? serverText) => (serverText ?? "").Replace('<', '‹').Replace('>', '›');
 
     private void SetStatus(string text, bool rich)
     {
