@@ -45,6 +45,9 @@ public sealed class TestServer : IAsyncLifetime
         Listen = "http://127.0.0.1:0",
         PasswordIterations = 1000, // the default is 210,000; tests log in hundreds of times
         ResultIntervalSeconds = 0,
+        // Most tests write results by hand to set up the economy and the board; the run verification
+        // tests start a verifying server of their own (the default of a real server).
+        VerifyRuns = false,
     };
 
     public async Task InitializeAsync()
