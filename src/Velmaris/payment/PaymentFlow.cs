@@ -30,8 +30,8 @@ public sealed class PaymentFlow : Component
     public const string GaveUpText = "还没有查到支付结果。已付款请点「我已完成支付」，或稍后在「订单记录」查看";
     public const string KeptToast = "订单已保留，可在「订单记录」里继续支付";
 
-    /// <summary>Order numbers: 6 to 40 ASCII letters, digits, "_" or "-".</summary>
-    public static readonly Regex OrderNoRe = new("^[A-Za-z0-9_-]{6,40}$", RegexOptions.CultureInvariant);
+    /// <summary>Order numbers: 6 to 40 ASCII letters, digits, "_" or "-", to the true end of the text (no line break after).</summary>
+    public static readonly Regex OrderNoRe = new(@"^[A-Za-z0-9_-]{6,40}\z", RegexOptions.CultureInvariant);
 
     private static readonly char[] QueryOrFragment = { '?', '#' };
 
@@ -149,6 +149,7 @@ public sealed class PaymentFlow : Component
                 Prompts.Alert("无法下单", NoOrderNumber, "知道了");
                 return;
             }
+            if (RefuseNumber(o)) return;
             Log.Info("[Pay] 下单成功 " + o.order_no + " " + o.product_code + " " + o.price_text);
             OpenAndWait(o, true);
         }, e =>
@@ -165,7 +166,7 @@ public sealed class PaymentFlow : Component
     /// <summary>Continues a pending order from the orders screen, or settles one that is no longer pending.</summary>
     public void Resume(OrderView? o)
     {
-        if (o is null) return;
+        if (o is null || RefuseNumber(o)) return;
         if (o.status != "pending")
         {
             Handle(o, false);
@@ -192,10 +193,23 @@ public sealed class PaymentFlow : Component
     /// <summary>Waits on <paramref name="o"/>: optionally opens its pay page, (re)builds the dialog and starts polling.</summary>
     public void OpenAndWait(OrderView o, bool openBrowser)
     {
+        if (RefuseNumber(o)) return;
         order = o;
         if (openBrowser) OpenPayPage();
         ShowWaiting();
         StartPolling();
+    }
+
+    /// <summary>
+    /// An order whose number would leave its path segment (".", "..") can be neither asked about nor paid
+    /// on the server's page: the player is told as for an order that could not be made. True when refused.
+    /// </summary>
+    private bool RefuseNumber(OrderView o)
+    {
+        if (Api.IsOrderSegment(o.order_no)) return false;
+        Log.Warning("[Pay] 订单号 \"" + o.order_no + "\" 无效，不查询也不打开支付页");
+        Prompts.Alert("无法下单", Api.BadOrderNumber, "知道了");
+        return true;
     }
 
     /// <summary>The pay page of an order: its <c>pay_url</c>, or the server's own checkout page when that is empty.</summary>
@@ -437,6 +451,12 @@ public sealed class PaymentFlow : Component
         }
         Api.GetOrder(no, o =>
         {
+            // Asked about one order, told about another: following it would wait on a number nobody gave.
+            if (o.order_no != no)
+            {
+                Log.Warning("[Pay] 深链接查询返回了其他订单 \"" + o.order_no + "\"，忽略（链接订单 " + no + "）");
+                return;
+            }
             if (o.status != "pending")
             {
                 Handle(o, false);

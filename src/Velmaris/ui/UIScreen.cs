@@ -40,6 +40,12 @@ public abstract class UIScreen : Component
     /// <summary>The back key or the header's back button: by default one screen back.</summary>
     public virtual void OnBack() => Velmaris.App.Nav.Back();
 
+    /// <summary>
+    /// Where toasts sit while this screen is current: the height of their bottom edge above the safe
+    /// area's bottom, in canvas units, chosen so that they cover none of the screen's buttons or texts.
+    /// </summary>
+    public virtual float ToastLift => Overlay.DefaultToastLift;
+
     /// <summary>"退出游戏": asks whether to quit; "退出" quits the game, "再玩会儿" only closes the dialog.</summary>
     protected static Dialog ConfirmQuit() =>
         Overlay.Confirm("退出游戏", "确定要退出星砌楼阁吗？", "退出", Device.Quit, "再玩会儿", null, ButtonStyle.Primary);
