@@ -180,3 +180,40 @@ public sealed class SharedStateTests
         }
     }
 }
+
+/// <summary>Behind a load balancer the caller's address comes from X-Forwarded-For, but only from a trusted balancer.</summary>
+public sealed class BalancerTests
+{
+    private static async Task<int> Login(TestServer s, string user, string forwardedFor)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, s.Url + "/api/v1/auth/login")
+        {
+            Content = new StringContent($$"""{"username":"{{user}}","password":"not-the-one"}""", System.Text.Encoding.UTF8, "application/json"),
+        };
+        req.Headers.Add("X-Forwarded-For", forwardedFor);
+        using var res = await s.Http.SendAsync(req);
+        return System.Text.Json.JsonSerializer.Deserialize<ApiResponse<AuthData>>(await res.Content.ReadAsStringAsync(), TestServer.Json)!.code;
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", true)]       // the balancer is trusted: every forwarded address is its own caller
+    [InlineData("10.9.9.0/24", false)]    // a balancer elsewhere: the header from here is not believed
+    [InlineData("", false)]
+    public async Task PerAddressLimitsFollowTheForwardedAddressOnlyFromATrustedBalancer(string trusted, bool believed)
+    {
+        var s = new TestServer();
+        s.Settings.TrustedProxies = trusted;
+        s.Settings.LoginFailuresPerAddress = 3;
+        await s.InitializeAsync();
+        try
+        {
+            // Failures for unknown names, each from another forwarded address; then one more from a fresh address.
+            for (int i = 0; i < 4; i++) Assert.Equal(40100, await Login(s, "nobody_" + i, "203.0.113." + (i + 1)));
+            Assert.Equal(believed ? 40100 : 42900, await Login(s, "nobody_x", "203.0.113.99"));
+        }
+        finally
+        {
+            await s.DisposeAsync();
+        }
+    }
+}
