@@ -140,6 +140,8 @@ public static class DesktopProgram
         int frames = 0;
         using (var host = new EngineHost(backend))
         {
+            // A link handed over by a second start (the checkout's return) brings the window to the front.
+            if (backend is RaylibBackend window) Device.DeepLinkActivated += _ => window.Raise();
             host.FramePresented += h =>
             {
                 frames++;
