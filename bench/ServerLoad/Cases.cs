@@ -14,6 +14,9 @@ internal sealed class CallContext(Random rng, int players, string prefix)
 
     /// <summary>A random seeded player.</summary>
     public int Player() => Rng.Next(1, Players + 1);
+
+    /// <summary>A random seeded player outside the ones kept for the runs with drops.</summary>
+    public int ResultPlayer() => Rng.Next(LoadRuns.Ticketed(Players) + 1, Players + 1);
 }
 
 /// <summary>
@@ -32,7 +35,18 @@ internal sealed record Case(string Name, Func<HttpClient, HttpClient, CallContex
         {
             int score = x.Rng.Next(1, 300);
             return Expect(h, Authed(Json("/api/v1/game/result",
-                $$"""{"score":{{score}},"perfects":{{score / 4}},"max_combo":{{score / 8}},"duration_ms":{{score * 2000}},"revived":false}"""), x.Player()));
+                $$"""{"score":{{score}},"perfects":{{score / 4}},"max_combo":{{score / 8}},"duration_ms":{{score * 2000}},"revived":false}"""), x.ResultPlayer()));
+        }),
+        // The same 1,000-drop run: with its ticket it is played again on the server; without one it is kept unverified.
+        new("result-verified", (h, _, x) =>
+        {
+            int p = LoadRuns.FreshPlayer(x.Players);
+            return Expect(h, Authed(Json("/api/v1/game/result", LoadRuns.BodyWith(LoadRuns.RunId(p))), p));
+        }),
+        new("result-unverified", (h, _, x) =>
+        {
+            int p = LoadRuns.FreshPlayer(x.Players);
+            return Expect(h, Authed(Json("/api/v1/game/result", LoadRuns.BodyWith("")), p));
         }),
         new("leaderboard", (h, _, x) => Expect(h, Authed(Get("/api/v1/leaderboard?limit=50"), x.Player()))),
         new("buy", (h, _, x) => Expect(h, Authed(Json("/api/v1/store/buy", """{"code":"revive_card"}"""), x.Player()))),
