@@ -46,12 +46,10 @@ public sealed partial class GameStore
         if (p.Kind == "tip")
         {
             message = (r.tip_message ?? "").Trim();
-            if (message.Length > TipMessageMax)
-            {
-                int cut = TipMessageMax;
-                if (char.IsHighSurrogate(message[cut - 1])) cut--;  // never keep half a character
-                message = message[..cut];
-            }
+            string? err = InputRules.CheckTipMessage(message);
+            if (err is not null) return Task.FromResult(Outcome<OrderView>.Fail(Codes.BadRequest, err));
+            // Cut by whole characters: never half of a surrogate pair, a flag or an emoji sequence.
+            message = InputRules.TrimInvisible(InputRules.CutToUnits(InputRules.TrimInvisible(message), TipMessageMax));
         }
         var now = Now();
         return db.WriteAsync((c, tx) =>
