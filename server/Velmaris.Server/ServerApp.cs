@@ -60,7 +60,7 @@ public sealed class ServerApp : IAsyncDisposable
                 k.AddServerHeader = false;
                 // The endpoints hold bodies to MaxBodyBytes themselves and answer 413 with an envelope; Kestrel's own
                 // bound is higher so that it can still drain a moderately oversized body and the caller reads the answer.
-                k.Limits.MaxRequestBodySize = Math.Max(settings.MaxBodyBytes, 1 << 20);
+                k.Limits.MaxRequestBodySize = Math.Max(Math.Max(settings.MaxBodyBytes, settings.MaxResultBodyBytes) * 2, 1 << 20);
                 // Kestrel answers requests over its own bounds with an empty body; its bounds are set well above the
                 // ones the server enforces (Guard), which answer with an envelope.
                 k.Limits.MaxRequestHeadersTotalSize = HardHeaderBytes;

@@ -51,8 +51,23 @@ public sealed class ServerSettings
     /// <summary>Largest request body accepted, in bytes; larger ones are answered with HTTP 413.</summary>
     public long MaxBodyBytes = 16 * 1024;
 
+    /// <summary>Largest game result body, in bytes: a result carries every drop of its run (about 40 bytes each).</summary>
+    public long MaxResultBodyBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Replay every ticketed result and refuse what its drops do not give; results without a ticket earn no
+    /// coins and stay off the board. Off: results are taken as the game reports them (for old game versions).
+    /// </summary>
+    public bool VerifyRuns = true;
+
+    /// <summary>How long a run ticket can carry a result, in hours.</summary>
+    public double RunTicketHours = 24;
+
     /// <summary>Base of the checkout links handed to the game; empty means the address the request came in on.</summary>
     public string PublicUrl = "";
+
+    /// <summary>Let the test checkout answer callers on other machines too; by default it answers the loopback address only.</summary>
+    public bool CheckoutAllowRemote;
 
     /// <summary>Write a line for every request (standalone server only).</summary>
     public bool LogRequests;
@@ -73,8 +88,12 @@ public sealed class ServerSettings
         ["--login-failures-per-address"] = nameof(LoginFailuresPerAddress),
         ["--password-hashes"] = nameof(PasswordHashesAtOnce),
         ["--max-body-bytes"] = nameof(MaxBodyBytes),
+        ["--max-result-body-bytes"] = nameof(MaxResultBodyBytes),
+        ["--verify-runs"] = nameof(VerifyRuns),
+        ["--run-ticket-hours"] = nameof(RunTicketHours),
         ["--public-url"] = nameof(PublicUrl),
         ["--log-requests"] = nameof(LogRequests),
+        ["--checkout-allow-remote"] = nameof(CheckoutAllowRemote),
     };
 
     /// <summary>Reads the sources: `appsettings.json` in <paramref name="baseDir"/> and in the current folder, the environment, <paramref name="args"/>.</summary>
@@ -93,14 +112,14 @@ public sealed class ServerSettings
         return From(cfg);
     }
 
-    /// <summary>A bare "--log-requests" is a true flag; the configuration reader wants a value.</summary>
+    /// <summary>A bare "--log-requests" or "--checkout-allow-remote" is a true flag; the configuration reader wants a value.</summary>
     private static string[] NormaliseFlags(string[] args)
     {
         var list = new List<string>(args.Length + 1);
         for (int i = 0; i < args.Length; i++)
         {
             list.Add(args[i]);
-            if (string.Equals(args[i], "--log-requests", StringComparison.OrdinalIgnoreCase)
+            if (args[i].ToLowerInvariant() is "--log-requests" or "--checkout-allow-remote"
                 && (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
                 list.Add("true");
         }
@@ -122,9 +141,21 @@ public sealed class ServerSettings
         s.PasswordHashesAtOnce = Num(cfg, nameof(PasswordHashesAtOnce), s.PasswordHashesAtOnce, 1, 1024);
         s.TokenDays = Num(cfg, nameof(TokenDays), s.TokenDays, 0.0001, 3650);
         s.MaxBodyBytes = Num(cfg, nameof(MaxBodyBytes), s.MaxBodyBytes, 256, 16 * 1024 * 1024);
+        s.MaxResultBodyBytes = Num(cfg, nameof(MaxResultBodyBytes), s.MaxResultBodyBytes, 256, 16 * 1024 * 1024);
+        s.VerifyRuns = Flag(cfg, nameof(VerifyRuns), s.VerifyRuns);
+        s.RunTicketHours = Num(cfg, nameof(RunTicketHours), s.RunTicketHours, 0.01, 24 * 365);
         s.PublicUrl = Str(cfg, nameof(PublicUrl), "").TrimEnd('/');
         s.LogRequests = string.Equals(cfg[nameof(LogRequests)], "true", StringComparison.OrdinalIgnoreCase);
+        s.CheckoutAllowRemote = string.Equals(cfg[nameof(CheckoutAllowRemote)], "true", StringComparison.OrdinalIgnoreCase);
         return s;
+    }
+
+    private static bool Flag(IConfiguration cfg, string key, bool dflt)
+    {
+        string? v = cfg[key];
+        if (string.IsNullOrWhiteSpace(v)) return dflt;
+        if (!bool.TryParse(v.Trim(), out bool b)) throw new ArgumentException($"setting {key}: \"{v}\" is not true or false");
+        return b;
     }
 
     private static string Str(IConfiguration cfg, string key, string dflt)

@@ -55,6 +55,7 @@ public sealed class AccountTests : IClassFixture<TestServer>
     [InlineData("valid_name", "secret12", "一二三四五六七八九十一二三", "", "昵称最多 12 个字")]
     [InlineData("valid_name", "secret12", "a<b", "", "昵称包含不支持的字符")]
     [InlineData("valid_name", "secret12", "", "user@localhost", "邮箱格式不正确")]
+    [InlineData("valid_name", "secret12", "", "moc.elpmaxe\u202E@user.com", "邮箱格式不正确")]
     public async Task InputOutsideTheLoginScreenRulesIsRefused(string user, string pass, string nick, string email, string msg)
     {
         var r = await s.Post<AuthData>("/api/v1/auth/register", new RegisterReq { username = user, password = pass, nickname = nick, email = email });

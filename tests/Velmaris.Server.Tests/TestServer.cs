@@ -45,6 +45,9 @@ public sealed class TestServer : IAsyncLifetime
         Listen = "http://127.0.0.1:0",
         PasswordIterations = 1000, // the default is 210,000; tests log in hundreds of times
         ResultIntervalSeconds = 0,
+        // Most tests write results by hand to set up the economy and the board; the run verification
+        // tests start a verifying server of their own (the default of a real server).
+        VerifyRuns = false,
     };
 
     public async Task InitializeAsync()
@@ -123,11 +126,23 @@ public sealed class TestServer : IAsyncLifetime
         return r.data!;
     }
 
-    /// <summary>Posts the checkout form of an order; returns the status and the redirect target.</summary>
-    public async Task<(int Status, string Location)> Checkout(string orderNo, string action, string? amount = null)
+    /// <summary>The checkout key of an order, as its pay link carries it; empty for an unknown order.</summary>
+    public string PayKey(string orderNo)
+    {
+        using var c = App.Db.Open();
+        return Dapper.SqlMapper.ExecuteScalar<string>(c, "SELECT pay_secret FROM orders WHERE order_no = @orderNo", new { orderNo }) ?? "";
+    }
+
+    /// <summary>
+    /// Posts the checkout form of an order, with its key unless <paramref name="key"/> says otherwise (""
+    /// sends none); returns the status and the redirect target.
+    /// </summary>
+    public async Task<(int Status, string Location)> Checkout(string orderNo, string action, string? amount = null, string? key = null)
     {
         var form = new List<KeyValuePair<string, string>> { new("action", action) };
         if (amount is not null) form.Add(new("amount", amount));
+        key ??= PayKey(orderNo);
+        if (key.Length > 0) form.Add(new("key", key));
         using var handler = new HttpClientHandler { AllowAutoRedirect = false };
         using var http = new HttpClient(handler);
         using var res = await http.PostAsync(Url + "/pay/" + orderNo, new FormUrlEncodedContent(form));

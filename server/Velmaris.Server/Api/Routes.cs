@@ -33,6 +33,7 @@ public sealed class Routes
         Get(app, "/config", Config);
         Get(app, "/me", Me);
         Post(app, "/me/skin", EquipSkin);
+        Post(app, "/game/start", StartRun);
         Post(app, "/game/result", SubmitResult);
         Get(app, "/leaderboard", Leaderboard);
         Get(app, "/shop", Shop);
@@ -126,11 +127,19 @@ public sealed class Routes
         await Answer(ctx, await store.Equip(u.id, b.Value!.code), Wire<ApiResponse<Profile>>.Info);
     }
 
+    private async Task StartRun(HttpContext ctx)
+    {
+        var u = await User(ctx);
+        if (u is null) return;
+        await Answer(ctx, await store.StartRun(u.id), Wire<ApiResponse<RunTicket>>.Info);
+    }
+
     private async Task SubmitResult(HttpContext ctx)
     {
         var u = await User(ctx);
         if (u is null) return;
-        var b = await Body(ctx, Wire<GameResultReq>.Info, () => new GameResultReq());
+        // A result carries its run's drops, so it may be larger than other bodies.
+        var b = await Envelope.Read(ctx, Wire<GameResultReq>.Info, settings.MaxResultBodyBytes, () => new GameResultReq());
         if (b.Failed) return;
         await Answer(ctx, await store.SubmitResult(u.id, b.Value!, u.login_at * 1000), Wire<ApiResponse<GameResultData>>.Info);
     }

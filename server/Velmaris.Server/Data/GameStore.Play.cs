@@ -2,6 +2,7 @@ using Dapper;
 using System.Data.Common;
 using Velmaris.Net;
 using Velmaris.Server.Api;
+using Velmaris.Server.Runs;
 
 namespace Velmaris.Server.Data;
 
@@ -80,6 +81,26 @@ public sealed partial class GameStore
     /// </summary>
     public const long ClockSlackMs = 1000;
 
+    private long RunTicketMs => (long)(settings.RunTicketHours * 3_600_000);
+
+    /// <summary>A ticket for a run the player starts now; its result is submitted with it.</summary>
+    public Task<Outcome<RunTicket>> StartRun(long userId)
+    {
+        long nowMs = Now().ToUnixTimeMilliseconds();
+        return db.WriteAsync((c, tx) =>
+        {
+            db.LockUser(c, tx, userId);
+            string id = RunTickets.Give(c, tx, userId, nowMs, RunTicketMs);
+            return Outcome<RunTicket>.Done(new RunTicket { run_id = id, server_time_ms = nowMs });
+        });
+    }
+
+    /// <summary>
+    /// Records a finished run. With verification on, a result with a ticket is played again from its drops and
+    /// refused (40020) unless it is what they give, in no more time than its ticket has been out; one without a
+    /// ticket is recorded but earns no coins and does not reach the board. With verification off the result is
+    /// taken as reported.
+    /// </summary>
     /// <param name="userId">the player</param>
     /// <param name="r">the claimed run</param>
     /// <param name="loginAtMs">when the token the result came with was issued (Unix milliseconds); a run that
@@ -94,6 +115,11 @@ public sealed partial class GameStore
             r.max_combo > r.perfects ? "成绩数据无效：最大连击不能超过完美次数" :
             r.duration_ms < FastestRunMs(r.score, r.perfects) ? "成绩数据无效：用时短于可能的最快用时" : null;
         if (err is not null) return Outcome<GameResultData>.Fail(Codes.InvalidResult, err);
+        string runId = r.run_id ?? "";
+        bool ticketed = settings.VerifyRuns && runId.Length > 0;
+        bool counts = !settings.VerifyRuns || ticketed;
+        var verdict = ticketed ? RunVerifier.Replay(r) : default;
+        if (!verdict.Ok) return Outcome<GameResultData>.Fail(Codes.InvalidResult, verdict.Error!);
 
         long nowMs = Now().ToUnixTimeMilliseconds();
         long intervalMs = (long)(settings.ResultIntervalSeconds * 1000);
@@ -107,12 +133,17 @@ public sealed partial class GameStore
             long since = Math.Max(u.last_result_ms, loginAtMs);
             if (since > 0 && r.duration_ms > nowMs - since + ClockSlackMs)
                 return Outcome<GameResultData>.Fail(Codes.InvalidResult, "成绩数据无效：用时超过了距上次提交或登录的实际时间");
-            long coins = Math.Min(CoinsFor(r.score, r.perfects), MaxCoinsIn(r.duration_ms));
+            if (ticketed && RunTickets.Check(c, tx, runId, userId, r.duration_ms, verdict.Revives, nowMs, RunTicketMs) is { } refused)
+                return Outcome<GameResultData>.Fail(Codes.InvalidResult, refused);
+            // A ticketed result is here only as its drops give it, so its coins follow from the replayed score.
+            long coins = counts ? Math.Min(CoinsFor(r.score, r.perfects), MaxCoinsIn(r.duration_ms)) : 0;
             long recordId = c.ExecuteScalar<long>("""
                 INSERT INTO results (user_id, score, perfects, max_combo, duration_ms, revived, coins, created_at)
                 VALUES (@userId, @score, @perfects, @max_combo, @duration_ms, @revived, @coins, @now) RETURNING id
                 """, new { userId, r.score, r.perfects, r.max_combo, r.duration_ms, revived = r.revived ? 1 : 0, coins, now = NowText() }, tx);
-            bool record = r.score > u.best_score;
+            if (ticketed && !RunTickets.MarkUsed(c, tx, runId, recordId, nowMs))
+                throw new InvalidOperationException("run ticket taken twice under the player's lock");
+            bool record = counts && r.score > u.best_score;
             c.Execute("""
                 UPDATE users SET coins = coins + @coins, games_played = games_played + 1, last_result_ms = @nowMs,
                     best_score = CASE WHEN @record THEN @score ELSE best_score END,

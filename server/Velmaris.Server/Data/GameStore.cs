@@ -43,7 +43,7 @@ public sealed partial class GameStore
         string? err = InputRules.CheckUsername(username) ?? InputRules.CheckPassword(password)
             ?? InputRules.CheckNickname(r.nickname) ?? InputRules.CheckEmail(r.email);
         if (err is not null) return Outcome<AuthData>.Fail(Codes.BadRequest, err);
-        string nickname = (r.nickname ?? "").Trim();
+        string nickname = InputRules.NormaliseNickname(r.nickname);
         string email = InputRules.NormaliseEmail(r.email);
 
         // The expensive hash is made outside the write transaction, so registrations do not queue behind it,

@@ -122,6 +122,14 @@ internal static class Schema
             );
             CREATE INDEX IF NOT EXISTS login_failures_age ON login_failures (last_ms);
             """),
+        // Each order's checkout key; orders made before it get one of their own.
+        new(4, """
+            ALTER TABLE orders ADD COLUMN pay_secret TEXT NOT NULL DEFAULT '';
+            """,
+            SqliteOnly: "UPDATE orders SET pay_secret = lower(hex(randomblob(32))) WHERE pay_secret = '';",
+            PostgresOnly: "UPDATE orders SET pay_secret = replace(gen_random_uuid()::text || gen_random_uuid()::text, '-', '') WHERE pay_secret = '';"),
+        // Run tickets: a result is verified against the ticket of its run.
+        new(5, Runs.RunTickets.Ddl),
     };
 
     /// <summary>Rebuilds the per-score counts from the users table (at every start, so they can never drift).</summary>

@@ -28,6 +28,10 @@ public static class Api
     public static void Config(Action<ConfigData>? ok, Action<ApiError>? fail) =>
         ApiClient.Get(P + "/config", ok, fail);
 
+    /// <summary>Asks for the ticket of a run that starts now; the run's result is submitted with its <c>run_id</c>.</summary>
+    public static void StartGame(Action<RunTicket>? ok, Action<ApiError>? fail) =>
+        ApiClient.Post(P + "/game/start", null, ok, fail);
+
     /// <summary>Submits a finished run; 42900 means too soon after the previous one.</summary>
     public static void SubmitResult(GameResultReq r, Action<GameResultData>? ok, Action<ApiError>? fail) =>
         ApiClient.Post(P + "/game/result", r, ok, fail);

@@ -9,7 +9,8 @@ using Velmaris.Engine.UI;
 using Velmaris.Net;
 using Velmaris.UI;
 using Velmaris.UI.Screens;
-using EmbeddedServer = server::Velmaris.Server.EmbeddedServer;
+using ServerApp = server::Velmaris.Server.ServerApp;
+using ServerSettings = server::Velmaris.Server.ServerSettings;
 
 namespace Velmaris.Tests.Screens;
 
@@ -191,9 +192,11 @@ public sealed class LeaderboardScreenTests : IDisposable
         probe.Start();
         string url = "http://127.0.0.1:" + ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        // Each player's run needs its time to pass on the server's clock after the login.
+        // Each player's run needs its time to pass on the server's clock after the login. The board is set up
+        // with results written by hand, which only a server that does not verify runs takes.
         var ahead = TimeSpan.Zero;
-        var running = EmbeddedServer.StartAsync(Path.Combine(dir, "server.db"), url, null, () => DateTimeOffset.UtcNow + ahead).GetAwaiter().GetResult();
+        var running = ServerApp.StartAsync(new ServerSettings { Database = Path.Combine(dir, "server.db"), Listen = url, VerifyRuns = false },
+            null, default, () => DateTimeOffset.UtcNow + ahead).GetAwaiter().GetResult();
         try
         {
             using var http = new HttpClient { BaseAddress = new Uri(url) };

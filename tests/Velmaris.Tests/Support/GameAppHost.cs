@@ -112,6 +112,7 @@ internal sealed class GameAppHost : IDisposable
         FrameTime = frame;
         Backend = new HeadlessBackend(width, height);
         scripted = new ScriptedServer();
+        ServeTickets(scripted);
         ServerUrl = scripted.BaseUrl;
         ResetProcessState(new KeyValueStore());
         SharedRandom.Seed(1234);
@@ -272,7 +273,15 @@ internal sealed class GameAppHost : IDisposable
         s.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
         s.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", StoredProfile));
         s.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
+        ServeTickets(s);
     }
+
+    /// <summary>The ticket every run asks for when it starts.</summary>
+    public const string TicketId = "run-ticket-1";
+
+    /// <summary>Scripts the ticket a run asks for when it starts (<see cref="TicketId"/>).</summary>
+    public static void ServeTickets(ScriptedServer s) =>
+        s.Always("/api/v1/game/start", ScriptedServer.Envelope(0, "ok", "{\"run_id\":\"" + TicketId + "\",\"server_time_ms\":1}"));
 
     /// <summary>Logs in as <paramref name="p"/> with <paramref name="token"/>.</summary>
     public Profile LogIn(Profile p, string token = "tok-1")

@@ -74,6 +74,9 @@ public sealed class HomeScreen : UIScreen
         UIKit.Bottom(shadeBottom.RectTransform, 0, 1000);
         shadeBottom.Owner.SetAsFirstSibling();
         shadeTop.Owner.SetAsFirstSibling();
+        // Nothing of the UI lies under the shades: the world draws them over itself.
+        WorldShadeGradient.Attach(shadeTop, 0);
+        WorldShadeGradient.Attach(shadeBottom, 1);
 
         BuildTopBar();
 
