@@ -12,8 +12,21 @@ internal sealed class CallContext(Random rng, int players, string prefix)
     public string Prefix { get; } = prefix;
     public int Sequence { get; set; }
 
+    private int next = -1;
+
     /// <summary>A random seeded player.</summary>
     public int Player() => Rng.Next(1, Players + 1);
+
+    /// <summary>
+    /// The next player of this caller's own walk through the seeded ones (from a random start, 997 apart):
+    /// a player comes round again only after the others, as real players' results do.
+    /// </summary>
+    public int NextPlayer()
+    {
+        if (next < 0) next = Rng.Next(Players);
+        next = (int)((next + 997L) % Players);
+        return next + 1;
+    }
 }
 
 /// <summary>
@@ -30,15 +43,18 @@ internal sealed record Case(string Name, Func<HttpClient, HttpClient, CallContex
         new("login", (h, _, x) => Expect(h, Json("/api/v1/auth/login", $$"""{"username":"load_{{x.Player()}}","password":"{{Seeder.Password}}"}"""))),
         new("result", (h, _, x) =>
         {
-            int score = x.Rng.Next(1, 300);
+            // A short run, lasting a little longer than the fastest one of its score: a player's results must
+            // not claim more time than passed since their previous one.
+            int score = x.Rng.Next(1, 60), perfects = score / 4;
+            long ms = Velmaris.Server.Data.GameStore.FastestRunMs(score, perfects) + 500;
             return Expect(h, Authed(Json("/api/v1/game/result",
-                $$"""{"score":{{score}},"perfects":{{score / 4}},"max_combo":{{score / 8}},"duration_ms":{{score * 2000}},"revived":false}"""), x.Player()));
+                $$"""{"score":{{score}},"perfects":{{perfects}},"max_combo":{{perfects / 2}},"duration_ms":{{ms}},"revived":false}"""), x.NextPlayer()));
         }),
         new("leaderboard", (h, _, x) => Expect(h, Authed(Get("/api/v1/leaderboard?limit=50"), x.Player()))),
-        new("buy", (h, _, x) => Expect(h, Authed(Json("/api/v1/store/buy", """{"code":"revive_card"}"""), x.Player()))),
+        new("buy", (h, _, x) => Expect(h, Authed(Json("/api/v1/store/buy", """{"code":"revive_card"}"""), x.NextPlayer()))),
         new("order+pay", async (h, next, x) =>
         {
-            using var res = await h.SendAsync(Authed(Json("/api/v1/orders", """{"product_code":"gems_60"}"""), x.Player()));
+            using var res = await h.SendAsync(Authed(Json("/api/v1/orders", """{"product_code":"gems_60"}"""), x.NextPlayer()));
             string body = await res.Content.ReadAsStringAsync();
             var m = Regex.Match(body, "\"pay_url\":\"([^\"]+)\"");
             if (!body.Contains("\"code\":0") || !m.Success) return "order: " + Cut(body);

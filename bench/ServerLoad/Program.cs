@@ -3,7 +3,8 @@
 // players, in one run. The servers are real `velmaris-server` processes; the callers spread their requests over
 // the processes in turn, as a load balancer would.
 //   dotnet run -c Release --project bench/ServerLoad -- [--players 1000000] [--seconds 10] [--workers 64]
-//       [--postgres "Host=…;Username=…;Password=…"] [--stores sqlite,pg1,pg4] [--cases ping,register,…]
+//       [--postgres "Host=…;Username=…;Password=…"] [--stores sqlite,pg1,pg4] [--cases ping,register,…] [--explain]
+// --explain prints each store's query plans of the board (the top, a player's rank) on the full database.
 // Without --postgres the connection string comes from VELMARIS_TEST_POSTGRES (as set by .ci/with-postgres);
 // without either only SQLite is measured.
 using System.Diagnostics;
@@ -72,6 +73,7 @@ async Task Measure(Target t, string[] configs)
         Seeder.Seed(t, smallBoard + 1, players);
         Console.WriteLine($"{t.Name}: seeded up to {players:N0} players in {seedClock.Elapsed.TotalSeconds:0.0} s");
     }
+    if (args.Contains("--explain")) Explain.Board(t, players);
     foreach (string config in configs)
     {
         int n = config == "pg4" ? 4 : 1;

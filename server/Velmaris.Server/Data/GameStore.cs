@@ -253,19 +253,28 @@ public sealed partial class GameStore
     internal Profile LoadProfile(DbConnection c, DbTransaction? tx, long userId) =>
         TryLoadProfile(c, tx, userId) ?? throw new InvalidOperationException("no user " + userId);
 
-    internal Profile? TryLoadProfile(DbConnection c, DbTransaction? tx, long userId)
+    internal Profile? TryLoadProfile(DbConnection c, DbTransaction? tx, long userId) => ReadProfile(c, tx, userId, withRank: false).Profile;
+
+    /// <summary>
+    /// A player's profile and, when asked, their rank on the board, read in one round trip to the database
+    /// (the statements go together; each store runs them in order).
+    /// </summary>
+    private (Profile? Profile, long Rank) ReadProfile(DbConnection c, DbTransaction? tx, long userId, bool withRank)
     {
-        var u = c.QueryFirstOrDefault<UserRow>("SELECT * FROM users WHERE id = @userId", new { userId }, tx);
-        if (u is null) return null;
+        using var grid = c.QueryMultiple("SELECT * FROM users WHERE id = @userId;\n" + ItemsSql + (withRank ? ";\n" + OwnRankSql : ""), new { userId }, tx);
+        var u = grid.ReadFirstOrDefault<UserRow>();
+        var items = grid.Read<InventoryRow>();
+        long rank = withRank ? grid.ReadFirstOrDefault<long>() : 0;
+        if (u is null) return (null, 0);
         var p = new Profile
         {
             id = u.id, username = u.username, nickname = u.nickname, email = u.email, coins = u.coins, gems = u.gems,
             best_score = u.best_score, games_played = u.games_played, is_supporter = u.is_supporter != 0,
             tip_cents = u.tip_cents, equipped_skin = u.equipped_skin, created_at = u.created_at,
         };
-        foreach (var i in c.Query<InventoryRow>(ItemsSql, new { userId }, tx))
+        foreach (var i in items)
             p.items.Add(new InvItem { code = i.code, name = i.name, type = i.type, quantity = i.quantity });
-        return p;
+        return (p, rank);
     }
 
     private static void AddItem(DbConnection c, DbTransaction tx, long userId, string code, long quantity)

@@ -130,6 +130,9 @@ internal static class Schema
             PostgresOnly: "UPDATE orders SET pay_secret = replace(gen_random_uuid()::text || gen_random_uuid()::text, '-', '') WHERE pay_secret = '';"),
         // Run tickets: a result is verified against the ticket of its run.
         new(5, Runs.RunTickets.Ddl),
+        // PostgreSQL writes a changed row anew; room left on each page of players keeps the new row beside the old
+        // one, so a change of balance updates no index (a heap-only update).
+        new(6, "", PostgresOnly: "ALTER TABLE users SET (fillfactor = 85);"),
     };
 
     /// <summary>Rebuilds the per-score counts from the users table (at every start, so they can never drift).</summary>
@@ -148,8 +151,8 @@ internal static class Schema
         foreach (var step in Steps)
         {
             if (done.Contains(step.Version)) continue;
-            string extra = sql == SqlDialect.Sqlite ? step.SqliteOnly : step.PostgresOnly;
-            c.Execute(sql.Ddl(step.Sql) + "\n" + extra, transaction: tx);
+            string text = sql.Ddl(step.Sql) + "\n" + (sql == SqlDialect.Sqlite ? step.SqliteOnly : step.PostgresOnly);
+            if (!string.IsNullOrWhiteSpace(text)) c.Execute(text, transaction: tx);
             c.Execute("INSERT INTO schema_steps (version, applied_at) VALUES (@v, @at)",
                 new { v = (long)step.Version, at = GameStore.Rfc3339(DateTimeOffset.UtcNow) }, tx);
             ran++;

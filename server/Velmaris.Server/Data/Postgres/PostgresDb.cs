@@ -19,6 +19,9 @@ public sealed class PostgresDb : Db
 
     private const int Attempts = 8;
 
+    /// <summary>Threads the pool starts without delay: enough for the requests that wait on the database at once.</summary>
+    private const int MinThreads = 128;
+
     private readonly NpgsqlDataSource source;
 
     public override string Describe { get; }
@@ -39,6 +42,10 @@ public sealed class PostgresDb : Db
         // The name for log lines leaves out the password and every other option.
         Describe = $"PostgreSQL {b.Host}:{b.Port}/{b.Database}";
         source = NpgsqlDataSource.Create(b.ConnectionString);
+        // The store's calls wait for the database on a pool thread; with many requests at once the pool would
+        // otherwise add threads only slowly and queue the requests behind the waiting ones.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, MinThreads), io);
         try
         {
             Write((c, tx) =>
