@@ -39,6 +39,9 @@ public static class Theme
     /// <summary>The translucent cover behind dialogs.</summary>
     public static readonly Color Dim = new(0.03f, 0.04f, 0.10f, 0.72f);
 
+    /// <summary>The pill behind a text over the world: dark enough that even <see cref="TextSub"/> reads at 4.5 : 1 over the brightest slab.</summary>
+    public static readonly Color TextBacking = new(0.03f, 0.04f, 0.11f, 0.8f);
+
     public const int FontHuge = 120;
     public const int FontTitle = 56;
     public const int FontHeader = 46;

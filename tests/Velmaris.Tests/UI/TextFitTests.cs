@@ -54,4 +54,37 @@ public sealed class TextFitTests : IDisposable
         Assert.True(info.LastLayout.Width <= info.RectTransform.Rect.Width, "the line fits its box");
         Assert.InRange(info.LastLayout.FittedSize, 30, 36);
     }
+
+    [Fact]
+    public void A_backing_hugs_its_text_as_it_changes_and_is_not_drawn_without_one()
+    {
+        var status = UIKit.Label(ui.Layer, "正在连接服务器…", 31, Theme.TextSub);
+        UIKit.Bottom(status.RectTransform, 300, 90, 60, 60);
+        var backing = TextBacking.Add(status);
+        var image = backing.GetComponent<Image>()!;
+        Assert.True(backing.Owner.SiblingIndex < status.Owner.SiblingIndex, "drawn behind the text");
+
+        foreach (var text in new[] { "正在连接服务器…", "网络连接失败，请检查网络后重试" })
+        {
+            status.text = text;
+            ui.Frame(2);
+            var box = backing.GetComponent<RectTransform>()!.ScreenRect;
+            var line = status.LastLayout.Lines[0];
+            var r = status.RectTransform.ScreenRect;
+            float inkLeft = r.X + line.X, inkRight = inkLeft + line.Width;
+            Assert.True(image.Enabled);
+            Assert.Equal(inkLeft - backing.padX, box.X, 1.0);
+            Assert.Equal(inkRight + backing.padX, box.XMax, 1.0);
+            Assert.Equal(status.PreferredHeight + 2 * backing.padY, box.Height, 1.0);
+            Assert.Equal(r.Center.Y, box.Center.Y, 1.0);
+        }
+
+        status.text = "";
+        ui.Frame();
+        Assert.False(image.Enabled, "no pill without a text");
+        status.text = "重试中";
+        status.Owner.SetActive(false);
+        ui.Frame();
+        Assert.False(image.Enabled, "no pill behind a hidden text");
+    }
 }

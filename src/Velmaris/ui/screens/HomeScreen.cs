@@ -107,6 +107,8 @@ public sealed class HomeScreen : UIScreen
         };
         skin = UIKit.Label(skinLink.RectTransform, "当前皮肤：经典  ›", 31, Theme.TextSub, TextAnchor.MiddleCenter, false, "Text");
         UIKit.Fill(skin.RectTransform);
+        // The link lies over the tower: a backing keeps it readable over any slab, and shows it can be tapped.
+        TextBacking.Add(skin);
 
         start = UIKit.Button(Safe, "开始游戏", ButtonStyle.Primary, StartGame, 58, 60, "play", "Start");
         UIKit.Place(start.GetComponent<RectTransform>()!, UIKit.BC, UIKit.V(0, 340), UIKit.V(660, 180));
