@@ -125,9 +125,9 @@ public static class DesktopProgram
         }
         Milestones.Mark("window");
         // Something on the screen at once: the sky the splash opens on, while the app is built.
-        if (backend is RaylibBackend window)
+        if (backend is RaylibBackend opened)
         {
-            SplashFrame.Present(window, Velmaris.Game.CameraRig.InitialTop, Velmaris.Game.CameraRig.InitialBottom);
+            SplashFrame.Present(opened, Velmaris.Game.CameraRig.InitialTop, Velmaris.Game.CameraRig.InitialBottom);
             Milestones.Mark("first-frame");
         }
         // Listening before the app is built: a second start hands its link over from then on.
