@@ -124,6 +124,12 @@ public static class DesktopProgram
             return 1;
         }
         Milestones.Mark("window");
+        // Something on the screen at once: the sky the splash opens on, while the app is built.
+        if (backend is RaylibBackend opened)
+        {
+            SplashFrame.Present(opened, Velmaris.Game.CameraRig.InitialTop, Velmaris.Game.CameraRig.InitialBottom);
+            Milestones.Mark("first-frame");
+        }
         // Listening before the app is built: a second start hands its link over from then on.
         using var instance = listening.GetAwaiter().GetResult();
         prep.Apply(backend.Width, backend.Height);
@@ -134,6 +140,8 @@ public static class DesktopProgram
         int frames = 0;
         using (var host = new EngineHost(backend))
         {
+            // A link handed over by a second start (the checkout's return) brings the window to the front.
+            if (backend is RaylibBackend front) Device.DeepLinkActivated += _ => front.Raise();
             host.FramePresented += h =>
             {
                 frames++;

@@ -8,7 +8,7 @@ using RL = Raylib_cs.Raylib;
 
 namespace Velmaris.Engine.Tests.Backends;
 
-/// <summary>The real window: its canvas at any window shape, and clicks that reach the UI through the window's event queue.</summary>
+/// <summary>The real window: its canvas at any window shape, and clicks, keys and controller buttons that reach the engine through the window's event queue.</summary>
 public sealed unsafe class WindowTests
 {
     private static readonly Color Sky = new(0.2f, 0.4f, 0.8f);
@@ -25,8 +25,18 @@ public sealed unsafe class WindowTests
         Assert.True(SDL3.SDL_PushEvent(&e));
     }
 
+    /// <summary>Puts a controller button event on the window's queue.</summary>
+    private static void Pad(SDL_GamepadButton button, bool down)
+    {
+        var e = new SDL_Event();
+        e.gbutton.type = down ? SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_DOWN : SDL_EventType.SDL_EVENT_GAMEPAD_BUTTON_UP;
+        e.gbutton.button = (byte)button;
+        e.gbutton.down = down;
+        Assert.True(SDL3.SDL_PushEvent(&e));
+    }
+
     [SkippableFact]
-    public void A_landscape_window_shows_the_portrait_canvas_centred_with_its_edges_carried_into_the_margins_and_clicks_land_on_it()
+    public void A_landscape_window_shows_the_portrait_canvas_centred_with_its_edges_carried_into_the_margins_and_input_lands_on_it()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
         string png = Path.Combine(Path.GetTempPath(), "velmaris-canvas-" + Guid.NewGuid().ToString("N") + ".png");
@@ -70,6 +80,19 @@ public sealed unsafe class WindowTests
             Mouse(437 + 300, 100, false);
             host.Step(1f / 60);
             Assert.Equal(2, clicks);
+
+            // A controller: A and Start act as Enter, B as the back key; each press within the frame counts.
+            Pad(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, true);
+            Pad(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_SOUTH, false);
+            Pad(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START, true);
+            Pad(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_START, false);
+            Pad(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST, true);
+            host.Step(1f / 60);
+            Assert.Equal(2, Input.GetKeyDownCount(Key.Enter));
+            Assert.True(Input.GetKey(Key.Escape));
+            Pad(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST, false);
+            host.Step(1f / 60);
+            Assert.True(Input.GetKeyUp(Key.Escape));
 
             backend.RequestScreenshot(png);
             host.Step(1f / 60);

@@ -98,6 +98,9 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
     /// <summary>Sets the window's icon from straight RGBA pixels, bottom row first (as textures take them).</summary>
     public void SetIcon(ReadOnlySpan<byte> rgbaBottomFirst, int width, int height) => window.SetIcon(rgbaBottomFirst, width, height);
 
+    /// <summary>Asks the desktop to show the window in front and give it the focus (a restored, raised window).</summary>
+    public void Raise() => window.Raise();
+
     /// <summary>Resizes the window (in screen coordinates); the canvas follows at the next frame.</summary>
     public void SetWindowSize(int width, int height) => window.SetSize(width, height);
 

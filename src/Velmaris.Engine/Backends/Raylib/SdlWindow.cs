@@ -174,6 +174,12 @@ internal sealed unsafe class SdlWindow : IDisposable
         }
     }
 
+    public void Raise()
+    {
+        if (IsMinimised) SDL_RestoreWindow(window);
+        SDL_RaiseWindow(window);
+    }
+
     public void SetMinimumSize(int w, int h) => SDL_SetWindowMinimumSize(window, w, h);
 
     public void SetSize(int w, int h) => SDL_SetWindowSize(window, w, h);
