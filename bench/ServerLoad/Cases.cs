@@ -27,6 +27,20 @@ internal sealed class CallContext(Random rng, int players, string prefix)
         next = (int)((next + 997L) % Players);
         return next + 1;
     }
+
+    private int nextResult = -1;
+
+    /// <summary>
+    /// The same walk through the players above the ones kept for the runs with drops, for the results without
+    /// drops: a player's result may not claim more play time than passed since their last one.
+    /// </summary>
+    public int NextResultPlayer()
+    {
+        int low = LoadRuns.Ticketed(Players), span = Math.Max(1, Players - low);
+        if (nextResult < 0) nextResult = Rng.Next(span);
+        nextResult = (int)((nextResult + 997L) % span);
+        return low + nextResult + 1;
+    }
 }
 
 /// <summary>
@@ -48,7 +62,18 @@ internal sealed record Case(string Name, Func<HttpClient, HttpClient, CallContex
             int score = x.Rng.Next(1, 60), perfects = score / 4;
             long ms = Velmaris.Server.Data.GameStore.FastestRunMs(score, perfects) + 500;
             return Expect(h, Authed(Json("/api/v1/game/result",
-                $$"""{"score":{{score}},"perfects":{{perfects}},"max_combo":{{perfects / 2}},"duration_ms":{{ms}},"revived":false}"""), x.NextPlayer()));
+                $$"""{"score":{{score}},"perfects":{{perfects}},"max_combo":{{perfects / 2}},"duration_ms":{{ms}},"revived":false}"""), x.NextResultPlayer()));
+        }),
+        // The same 1,000-drop run: with its ticket it is played again on the server; without one it is kept unverified.
+        new("result-verified", (h, _, x) =>
+        {
+            int p = LoadRuns.FreshPlayer(x.Players);
+            return Expect(h, Authed(Json("/api/v1/game/result", LoadRuns.BodyWith(LoadRuns.RunId(p))), p));
+        }),
+        new("result-unverified", (h, _, x) =>
+        {
+            int p = LoadRuns.FreshPlayer(x.Players);
+            return Expect(h, Authed(Json("/api/v1/game/result", LoadRuns.BodyWith("")), p));
         }),
         new("leaderboard", (h, _, x) => Expect(h, Authed(Get("/api/v1/leaderboard?limit=50"), x.Player()))),
         new("buy", (h, _, x) => Expect(h, Authed(Json("/api/v1/store/buy", """{"code":"revive_card"}"""), x.NextPlayer()))),

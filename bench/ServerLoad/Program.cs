@@ -161,6 +161,14 @@ void Summary()
         });
         Console.WriteLine($"| {name} | " + string.Join(" | ", cells) + " |");
     }
+    foreach (var cfg in configs)
+    {
+        var with = results.FirstOrDefault(r => r.Config == cfg && r.Case == "result-verified");
+        var without = results.FirstOrDefault(r => r.Config == cfg && r.Case == "result-unverified");
+        if (with.F is not null && without.F is not null)
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: 1,000-drop results/s verified {1:N0}, unverified {2:N0} ({3:0.00}x); server cpu/result {4:0.000} vs {5:0.000} ms",
+                cfg, with.F.PerSecond, without.F.PerSecond, with.F.PerSecond / without.F.PerSecond, with.F.ServerCpuMs, without.F.ServerCpuMs));
+    }
     var sqlite = results.FirstOrDefault(r => r.Config == "SQLite x1" && r.Case == "result");
     var pg4 = results.FirstOrDefault(r => r.Config == "PG x4" && r.Case == "result");
     if (sqlite.F is not null && pg4.F is not null)
@@ -178,6 +186,7 @@ async Task StartUp()
     var t = Stopwatch.StartNew();
     (await h.GetAsync(url + "/api/v1/config")).Dispose();
     Console.WriteLine($"start-up: listening after {started:0} ms, first /config answered {t.Elapsed.TotalMilliseconds:0} ms later");
+    Console.WriteLine($"replay of a {LoadRuns.Drops:N0}-drop run ({LoadRuns.Run.score} points): {LoadRuns.ReplayMicroseconds():0.0} µs");
 }
 
 int Arg(string name, int dflt)

@@ -71,6 +71,7 @@ internal static class Seeder
             ti.Value = i;
             token.ExecuteNonQuery();
         }
+        c.Execute(LoadRuns.SeedSql, new { from, to, max = LoadRuns.Tickets, given = DateTimeOffset.UtcNow.AddHours(-2).ToUnixTimeMilliseconds() }, tx);
         tx.Commit();
         c.Execute("ANALYZE;");
     }
@@ -115,6 +116,7 @@ internal static class Seeder
             }
             w.Complete();
         }
+        c.Execute(LoadRuns.SeedSql, new { from, to, max = LoadRuns.Tickets, given = DateTimeOffset.UtcNow.AddHours(-2).ToUnixTimeMilliseconds() });
         // The rows came with their ids: new accounts continue after them.
         c.Execute("SELECT setval(pg_get_serial_sequence('users', 'id'), (SELECT MAX(id) FROM users))");
         c.Execute("VACUUM ANALYZE users;");

@@ -124,6 +124,12 @@ public static class DesktopProgram
             return 1;
         }
         Milestones.Mark("window");
+        // Something on the screen at once: the sky the splash opens on, while the app is built.
+        if (backend is RaylibBackend opened)
+        {
+            SplashFrame.Present(opened, Velmaris.Game.CameraRig.InitialTop, Velmaris.Game.CameraRig.InitialBottom);
+            Milestones.Mark("first-frame");
+        }
         // Listening before the app is built: a second start hands its link over from then on.
         using var instance = listening.GetAwaiter().GetResult();
         prep.Apply(backend.Width, backend.Height);
