@@ -141,7 +141,7 @@ public static class DesktopProgram
         using (var host = new EngineHost(backend))
         {
             // A link handed over by a second start (the checkout's return) brings the window to the front.
-            if (backend is RaylibBackend window) Device.DeepLinkActivated += _ => window.Raise();
+            if (backend is RaylibBackend front) Device.DeepLinkActivated += _ => front.Raise();
             host.FramePresented += h =>
             {
                 frames++;

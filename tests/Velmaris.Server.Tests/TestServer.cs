@@ -149,3 +149,19 @@ public sealed class TestServer : IAsyncLifetime
         return ((int)res.StatusCode, res.Headers.Location?.OriginalString ?? "");
     }
 }
+
+/// <summary>A test server with settings of its own, as a class fixture.</summary>
+public abstract class ServerWith : IAsyncLifetime
+{
+    public TestServer S { get; } = new();
+
+    protected abstract void Configure(ServerSettings settings);
+
+    public Task InitializeAsync()
+    {
+        Configure(S.Settings);
+        return S.InitializeAsync();
+    }
+
+    public Task DisposeAsync() => S.DisposeAsync();
+}
