@@ -124,7 +124,8 @@ public sealed partial class GameStore
         {
             hashes.Exit();
         }
-        if (u.banned != 0) return Outcome<AuthData>.Fail(Codes.Banned, "账号已被封禁，如有疑问请联系客服");
+        // Only a found user's password verifies, so u is set here.
+        if (u!.banned != 0) return Outcome<AuthData>.Fail(Codes.Banned, "账号已被封禁，如有疑问请联系客服");
         long uid = u.id;
         string account = LoginThrottle.Account(username);
         bool sweepTokens = ClaimSweep(ref lastTokenSweep, Now().ToUnixTimeSeconds(), 60);
