@@ -233,6 +233,10 @@ public sealed class ProcessTests : IDisposable
             var open = ServerSettings.Load(new[] { "--checkout-allow-remote", "--login-failures-per-address", "0", "--password-hashes", "3" }, dir);
             Assert.True(open.CheckoutAllowRemote);
             Assert.Equal((0, 3), (open.LoginFailuresPerAddress, open.PasswordHashesAtOnce));
+            // Results are verified unless the operator turns it off (for old game versions).
+            Assert.True(s.VerifyRuns);
+            Assert.False(ServerSettings.Load(new[] { "--verify-runs", "false" }, dir).VerifyRuns);
+            Assert.Throws<ArgumentException>(() => ServerSettings.Load(new[] { "--verify-runs", "maybe" }, dir));
         }
         finally
         {
