@@ -55,6 +55,7 @@ internal sealed unsafe class SdlWindow : IDisposable
             SDL_Quit();
             throw new InvalidOperationException("无法打开窗口 (OpenGL 3.3 不可用: " + why + ")；请检查显卡驱动，或使用 --headless。");
         }
+        Log.Info("[Window] " + SDL_GetCurrentVideoDriver() + ", " + width + " × " + height);
         SetX11Identity(appId, title);
         SDL_GL_MakeCurrent(window, context);
         SDL_GL_SetSwapInterval(vsync ? 1 : 0);
@@ -227,6 +228,7 @@ internal sealed unsafe class SdlWindow : IDisposable
         SDL_SetWindowFullscreen(window, true);
         SDL_SyncWindow(window);
         if (screen.w <= 0 || Size == (screen.w, screen.h)) return;
+        Log.Info("[Window] 窗口管理器未接受全屏请求，改用覆盖整个屏幕的无边框窗口");
         SDL_SetWindowFullscreen(window, false);
         SDL_SyncWindow(window);
         SDL_SetWindowBordered(window, false);
