@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Velmaris.Server.Api;
@@ -67,6 +68,15 @@ public sealed class ServerApp : IAsyncDisposable
                 k.Limits.MaxRequestLineSize = HardHeaderBytes;
             });
             var app = builder.Build();
+            if (settings.TrustedProxies.Length > 0)
+            {
+                // Behind load balancers: the caller is the address they forward, and only theirs is believed.
+                var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+                forwarded.KnownProxies.Clear();
+                forwarded.KnownIPNetworks.Clear();
+                foreach (var net in ServerSettings.ProxyNetworks(settings.TrustedProxies)) forwarded.KnownIPNetworks.Add(net);
+                app.UseForwardedHeaders(forwarded);
+            }
             app.Use(Guard(log, settings.LogRequests));
             var routes = new Routes(store) { ListenUrl = Normalise(settings.Listen) };
             routes.Map(app);

@@ -69,6 +69,13 @@ public sealed class ServerSettings
     /// <summary>Let the test checkout answer callers on other machines too; by default it answers the loopback address only.</summary>
     public bool CheckoutAllowRemote;
 
+    /// <summary>
+    /// Addresses or networks ("10.0.0.5, 10.1.0.0/16") of the load balancers in front of the server: a request
+    /// that comes from one of them is taken to come from the address its X-Forwarded-For header names (for the
+    /// per-address login limits and the checkout's loopback rule). Empty: every caller is its own address.
+    /// </summary>
+    public string TrustedProxies = "";
+
     /// <summary>Write a line for every request (standalone server only).</summary>
     public bool LogRequests;
 
@@ -94,6 +101,7 @@ public sealed class ServerSettings
         ["--public-url"] = nameof(PublicUrl),
         ["--log-requests"] = nameof(LogRequests),
         ["--checkout-allow-remote"] = nameof(CheckoutAllowRemote),
+        ["--trusted-proxies"] = nameof(TrustedProxies),
     };
 
     /// <summary>Reads the sources: `appsettings.json` in <paramref name="baseDir"/> and in the current folder, the environment, <paramref name="args"/>.</summary>
@@ -147,6 +155,8 @@ public sealed class ServerSettings
         s.PublicUrl = Str(cfg, nameof(PublicUrl), "").TrimEnd('/');
         s.LogRequests = string.Equals(cfg[nameof(LogRequests)], "true", StringComparison.OrdinalIgnoreCase);
         s.CheckoutAllowRemote = string.Equals(cfg[nameof(CheckoutAllowRemote)], "true", StringComparison.OrdinalIgnoreCase);
+        s.TrustedProxies = Str(cfg, nameof(TrustedProxies), "");
+        ProxyNetworks(s.TrustedProxies); // refuses a list it cannot read at start-up
         return s;
     }
 
@@ -173,6 +183,19 @@ public sealed class ServerSettings
         if (n.CompareTo(min) < 0 || n.CompareTo(max) > 0)
             throw new ArgumentException($"setting {key}: {v} is outside {min}..{max}");
         return n;
+    }
+
+    /// <summary>The networks of <see cref="TrustedProxies"/> (a single address is a network of one).</summary>
+    public static List<System.Net.IPNetwork> ProxyNetworks(string list)
+    {
+        var nets = new List<System.Net.IPNetwork>();
+        foreach (string part in list.Split(new[] { ',', ';', ' ' }, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (System.Net.IPNetwork.TryParse(part, out var net)) nets.Add(net);
+            else if (System.Net.IPAddress.TryParse(part, out var ip)) nets.Add(new System.Net.IPNetwork(ip, ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128));
+            else throw new ArgumentException($"setting {nameof(TrustedProxies)}: \"{part}\" is neither an address nor a network");
+        }
+        return nets;
     }
 
     /// <summary>A copy, so that a caller's later edits do not reach a running server.</summary>

@@ -114,7 +114,7 @@ public static class DesktopProgram
         IBackend backend;
         try
         {
-            backend = opts.Headless ? new HeadlessBackend() : OpenWindow(opts.Fullscreen);
+            backend = opts.Headless ? new HeadlessBackend() : OpenWindow(opts.Fullscreen, Task.Run(() => Velmaris.UI.Art.AppIcon.Rgba()));
         }
         catch (InvalidOperationException e)
         {
@@ -141,7 +141,7 @@ public static class DesktopProgram
         using (var host = new EngineHost(backend))
         {
             // A link handed over by a second start (the checkout's return) brings the window to the front.
-            if (backend is RaylibBackend window) Device.DeepLinkActivated += _ => window.Raise();
+            if (backend is RaylibBackend front) Device.DeepLinkActivated += _ => front.Raise();
             host.FramePresented += h =>
             {
                 frames++;
@@ -211,10 +211,10 @@ public static class DesktopProgram
     }
 
     /// <summary>The game's window, named to the desktop as `velmaris` and wearing the painted app icon.</summary>
-    private static RaylibBackend OpenWindow(bool fullscreen)
+    private static RaylibBackend OpenWindow(bool fullscreen, Task<byte[]> icon)
     {
         var window = new RaylibBackend(WindowTitle, appId: AppId);
-        window.SetIcon(Velmaris.UI.Art.AppIcon.Rgba(), Velmaris.UI.Art.AppIcon.Size, Velmaris.UI.Art.AppIcon.Size);
+        window.SetIcon(icon.GetAwaiter().GetResult(), Velmaris.UI.Art.AppIcon.Size, Velmaris.UI.Art.AppIcon.Size);
         if (fullscreen) window.ToggleFullscreen();
         return window;
     }

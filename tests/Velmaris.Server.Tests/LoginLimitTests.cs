@@ -75,16 +75,13 @@ public sealed class LoginLimitTests : IClassFixture<TestServer>
 }
 
 /// <summary>A server with real-cost password hashes, two at a time.</summary>
-public sealed class CostlyHashServer : IAsyncLifetime
+public sealed class CostlyHashServer : ServerWith
 {
-    public TestServer S { get; } = new();
-    public Task InitializeAsync()
+    protected override void Configure(ServerSettings settings)
     {
-        S.Settings.PasswordIterations = 210_000;
-        S.Settings.PasswordHashesAtOnce = 2;
-        return S.InitializeAsync();
+        settings.PasswordIterations = 210_000;
+        settings.PasswordHashesAtOnce = 2;
     }
-    public Task DisposeAsync() => S.DisposeAsync();
 }
 
 public sealed class HashGateTests : IClassFixture<CostlyHashServer>

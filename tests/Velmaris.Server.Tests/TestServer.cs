@@ -31,6 +31,15 @@ public sealed class TestServer : IAsyncLifetime
     /// <summary>A second server on <paramref name="first"/>'s database (start it after that one), as another instance behind a load balancer.</summary>
     public static TestServer Beside(TestServer first) => new(first);
 
+    private bool sqliteOnly;
+    private string? givenPostgres;
+
+    /// <summary>A server on a SQLite file also when the suite runs on PostgreSQL.</summary>
+    public static TestServer OnSqlite() => new() { sqliteOnly = true };
+
+    /// <summary>A server on an existing PostgreSQL database that the caller owns (and drops).</summary>
+    public static TestServer OnPostgres(string connectionString) => new() { givenPostgres = connectionString };
+
     public ServerApp App { get; private set; } = null!;
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(60) };
     public string DbPath => Path.Combine(dir, "server.db");
@@ -55,7 +64,8 @@ public sealed class TestServer : IAsyncLifetime
         Directory.CreateDirectory(dir);
         Settings.Database = DbPath;
         if (first is not null) Settings.Postgres = (Postgres = first.Postgres) ?? "";
-        else if (TestStore.Postgres is not null) Settings.Postgres = Postgres = TestStore.CreateDatabase();
+        else if (givenPostgres is not null) Settings.Postgres = givenPostgres;
+        else if (TestStore.Postgres is not null && !sqliteOnly) Settings.Postgres = Postgres = TestStore.CreateDatabase();
         // Servers beside one another share one clock, as instances on synchronised machines do.
         var owner = first ?? this;
         App = await ServerApp.StartAsync(Settings, clock: () => DateTimeOffset.UtcNow.AddMilliseconds(Interlocked.Read(ref owner.aheadMs)));
@@ -148,4 +158,20 @@ public sealed class TestServer : IAsyncLifetime
         using var res = await http.PostAsync(Url + "/pay/" + orderNo, new FormUrlEncodedContent(form));
         return ((int)res.StatusCode, res.Headers.Location?.OriginalString ?? "");
     }
+}
+
+/// <summary>A test server with settings of its own, as a class fixture.</summary>
+public abstract class ServerWith : IAsyncLifetime
+{
+    public TestServer S { get; } = new();
+
+    protected abstract void Configure(ServerSettings settings);
+
+    public Task InitializeAsync()
+    {
+        Configure(S.Settings);
+        return S.InitializeAsync();
+    }
+
+    public Task DisposeAsync() => S.DisposeAsync();
 }

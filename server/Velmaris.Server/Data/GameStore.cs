@@ -58,6 +58,7 @@ public sealed partial class GameStore
         {
             hashes.Exit();
         }
+        bool sweep = ClaimSweep(ref lastTokenSweep, Now().ToUnixTimeSeconds(), 60);
         return await db.WriteAsync((c, tx) =>
         {
             // A name taken (in any case) inserts nothing, also when another process registers it at the same moment.
@@ -69,7 +70,7 @@ public sealed partial class GameStore
                     coins = Catalog.StartCoins, gems = Catalog.StartGems, now = NowText() }, tx);
             if (id is null) return Outcome<AuthData>.Fail(Codes.UsernameTaken, "该账号已被注册，换一个试试吧");
             AddItem(c, tx, id.Value, Catalog.ReviveCard, Catalog.StartReviveCards);
-            return Outcome<AuthData>.Done(IssueToken(c, tx, id.Value));
+            return Outcome<AuthData>.Done(IssueToken(c, tx, id.Value, sweep));
         });
     }
 
@@ -114,7 +115,8 @@ public sealed partial class GameStore
             if (!right)
             {
                 // Recorded before the next waiting caller gets its turn, so a burst of guesses meets the lock.
-                await db.WriteAsync((c, tx) => RecordFailure(c, tx, subjects, nowMs));
+                bool forget = ClaimSweep(ref lastFailureSweep, nowMs, 60_000);
+                await db.WriteAsync((c, tx) => RecordFailure(c, tx, subjects, nowMs, forget));
                 return Outcome<AuthData>.Fail(Codes.BadLogin, "账号或密码错误");
             }
         }
@@ -122,13 +124,15 @@ public sealed partial class GameStore
         {
             hashes.Exit();
         }
-        if (u.banned != 0) return Outcome<AuthData>.Fail(Codes.Banned, "账号已被封禁，如有疑问请联系客服");
+        // Only a found user's password verifies, so u is set here.
+        if (u!.banned != 0) return Outcome<AuthData>.Fail(Codes.Banned, "账号已被封禁，如有疑问请联系客服");
         long uid = u.id;
         string account = LoginThrottle.Account(username);
+        bool sweepTokens = ClaimSweep(ref lastTokenSweep, Now().ToUnixTimeSeconds(), 60);
         return await db.WriteAsync((c, tx) =>
         {
             c.Execute("DELETE FROM login_failures WHERE subject = @account", new { account }, tx);
-            return Outcome<AuthData>.Done(IssueToken(c, tx, uid));
+            return Outcome<AuthData>.Done(IssueToken(c, tx, uid, sweepTokens));
         });
     }
 
@@ -146,11 +150,10 @@ public sealed partial class GameStore
     /// <summary>When this process last removed forgotten failure counters (Unix milliseconds); at most once a minute.</summary>
     private long lastFailureSweep;
 
-    private int RecordFailure(DbConnection c, DbTransaction tx, List<(string Key, int Free)> subjects, long nowMs)
+    private static int RecordFailure(DbConnection c, DbTransaction tx, List<(string Key, int Free)> subjects, long nowMs, bool sweep)
     {
         long forgetBefore = nowMs - (long)LoginThrottle.Forget.TotalMilliseconds;
-        long last = Interlocked.Read(ref lastFailureSweep);
-        if (nowMs - last >= 60_000 && Interlocked.CompareExchange(ref lastFailureSweep, nowMs, last) == last)
+        if (sweep)
             c.Execute("DELETE FROM login_failures WHERE last_ms < @forgetBefore", new { forgetBefore }, tx);
         foreach (var (key, free) in subjects)
         {
@@ -175,14 +178,24 @@ public sealed partial class GameStore
     /// <summary>When this process last removed every expired token (Unix seconds); the sweep runs at most once a minute.</summary>
     private long lastTokenSweep;
 
-    private AuthData IssueToken(DbConnection c, DbTransaction tx, long userId)
+    /// <summary>
+    /// True once a minute at most per <paramref name="last"/>: the caller does that sweep. Claimed before a write
+    /// starts, because the work of a write may run again and must touch nothing outside the database.
+    /// </summary>
+    private static bool ClaimSweep(ref long last, long now, long every)
+    {
+        long seen = Interlocked.Read(ref last);
+        return now - seen >= every && Interlocked.CompareExchange(ref last, now, seen) == seen;
+    }
+
+    /// <param name="sweep">also remove every other player's expired tokens (see <see cref="ClaimSweep"/>)</param>
+    private AuthData IssueToken(DbConnection c, DbTransaction tx, long userId, bool sweep)
     {
         string token = Tokens.New();
         var now = Now();
         long nowS = now.ToUnixTimeSeconds();
         long expires = now.AddDays(settings.TokenDays).ToUnixTimeSeconds();
-        long last = Interlocked.Read(ref lastTokenSweep);
-        if (nowS - last >= 60 && Interlocked.CompareExchange(ref lastTokenSweep, nowS, last) == last)
+        if (sweep)
             c.Execute("DELETE FROM tokens WHERE expires_at <= @nowS", new { nowS }, tx);
         else
             c.Execute("DELETE FROM tokens WHERE user_id = @userId AND expires_at <= @nowS", new { userId, nowS }, tx);

@@ -29,6 +29,8 @@ public sealed class PaymentFlow : Component
     public const string RetryingText = "网络不稳定，正在重试…";
     public const string GaveUpText = "还没有查到支付结果。已付款请点「我已完成支付」，或稍后在「订单记录」查看";
     public const string KeptToast = "订单已保留，可在「订单记录」里继续支付";
+    public const string NoBrowserToast = "无法打开浏览器，请复制支付链接，在浏览器中打开完成支付";
+    public const string NotConfirmedToast = "还没有确认到你的付款。请先在支付页完成付款，稍后再点「我已完成支付」";
 
     /// <summary>Order numbers: 6 to 40 ASCII letters, digits, "_" or "-", to the true end of the text (no line break after).</summary>
     public static readonly Regex OrderNoRe = new(@"^[A-Za-z0-9_-]{6,40}\z", RegexOptions.CultureInvariant);
@@ -46,6 +48,15 @@ public sealed class PaymentFlow : Component
 
     /// <summary>What the player sees; the UI replaces the logging stand-in when it is built.</summary>
     public IPaymentPrompts Prompts { get; set; } = new OverlayPrompts();
+
+    /// <summary>
+    /// Hands a pay page to the system browser; the second argument receives the reason when that fails
+    /// (on the main thread). The device's opener unless a test replaces it.
+    /// </summary>
+    public Action<string, Action<string>> OpenBrowser { get; set; } = static (url, failed) => Device.OpenUrl(url, failed);
+
+    /// <summary>The player pressed "我已完成支付" and the query that answers the press has not been sent yet.</summary>
+    internal bool claimPending;
 
     internal OrderView? order;
     internal IWaitDialog? waitDialog;
@@ -222,7 +233,12 @@ public sealed class PaymentFlow : Component
         if (order is null) return;
         string url = PayPageUrl(order);
         Log.Info("[Pay] 打开支付页 " + url);
-        Device.OpenUrl(url);
+        OpenBrowser(url, why =>
+        {
+            // The link stays in the waiting dialog, with its copy button.
+            Log.Warning("[Pay] 支付页未能打开: " + why);
+            Prompts.Toast(NoBrowserToast);
+        });
     }
 
     /// <summary>(Re)builds the waiting dialog for the waited order, closing an earlier one.</summary>
@@ -231,7 +247,7 @@ public sealed class PaymentFlow : Component
         if (waitDialog is not null && waitDialog.IsOpen) waitDialog.Close();
         waitDialog = null;
         if (order is null) return;
-        var shown = Prompts.ShowWaiting(order, PollNow, () => { OpenPayPage(); PollSoon(); }, Later);
+        var shown = Prompts.ShowWaiting(order, ClaimPaid, () => { OpenPayPage(); PollSoon(); }, Later);
         waitDialog = shown;
         SetStatus(WaitingText, true);
     }
@@ -248,6 +264,7 @@ public sealed class PaymentFlow : Component
     public void Later()
     {
         polling = false;
+        claimPending = false;
         order = null;
         var d = waitDialog;
         waitDialog = null;
@@ -264,6 +281,7 @@ public sealed class PaymentFlow : Component
     private void Stop()
     {
         polling = false;
+        claimPending = false;
         order = null;
         var d = waitDialog;
         waitDialog = null;
@@ -280,6 +298,14 @@ public sealed class PaymentFlow : Component
         // The waited-time text counts from the start of this period, so its first tick reads 00:01.
         lastStatusTick = startedAt;
         nextPollAt = Now + PollInterval;
+    }
+
+    /// <summary>"我已完成支付": queries at once, and the answer to that query says so when the order is still unpaid.</summary>
+    public void ClaimPaid()
+    {
+        if (order is null) return;
+        claimPending = true;
+        PollNow();
     }
 
     /// <summary>Queries at once ("我已完成支付", back in front); while a query is under way, the first frame after its answer queries again.</summary>
@@ -312,6 +338,8 @@ public sealed class PaymentFlow : Component
         inFlight = true;
         nextPollAt = Now + PollInterval;
         string no = order.order_no;
+        bool answersClaim = claimPending;
+        claimPending = false;
         Api.GetOrder(no, o =>
         {
             inFlight = false;
@@ -324,6 +352,8 @@ public sealed class PaymentFlow : Component
                 return;
             }
             Handle(o, true);
+            // Still unpaid although the player says it is paid: say so rather than wait in silence.
+            if (answersClaim && order is not null && o.status == "pending") Prompts.Toast(NotConfirmedToast);
         }, e =>
         {
             inFlight = false;

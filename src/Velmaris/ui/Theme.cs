@@ -20,7 +20,8 @@ public static class Theme
     public static readonly Color Line = new(1f, 1f, 1f, 0.08f);
     public static readonly Color Text = Hex("#FFFFFF");
     public static readonly Color TextSub = Hex("#B4BCE0");
-    public static readonly Color TextDim = Hex("#7C86B5");
+    /// <summary>Quiet text (hints, captions, placeholders): light enough to read at 4.5 : 1 on the backgrounds and on cards.</summary>
+    public static readonly Color TextDim = Hex("#939CCA");
     /// <summary>Dark caption on gold buttons.</summary>
     public static readonly Color TextDark = Hex("#2A1A00");
     public static readonly Color Primary = Hex("#FF9B2F");

@@ -51,7 +51,7 @@ internal sealed unsafe class CanvasTarget : IDisposable
             uint depth = Rlgl.LoadTextureDepth(w, h, true);
             Rlgl.FramebufferAttach(fbo, color, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
             Rlgl.FramebufferAttach(fbo, depth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-            if (!Rlgl.FramebufferComplete(fbo)) Log.Warning("[Window] the canvas target is incomplete");
+            if (!Rlgl.FramebufferComplete(fbo)) Log.Warning("[Window] 画布的离屏缓冲不完整，画面可能缺失");
             width = w;
             height = h;
         }

@@ -222,7 +222,7 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("[Window] screenshot not saved: " + e.Message);
+            Log.Warning("[Window] 截图未能保存: " + e.Message);
             return false;
         }
     }

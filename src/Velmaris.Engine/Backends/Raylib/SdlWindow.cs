@@ -28,7 +28,7 @@ internal sealed unsafe class SdlWindow : IDisposable
         // The application id names the window to the desktop: WM_CLASS on X11, the app id on Wayland.
         SDL_SetHint(SDL_HINT_APP_ID, appId);
         SDL_SetAppMetadata(title, null, appId);
-        // A controller should not keep the screen saver away when the game is not looked at; the game asks for that itself.
+        // SDL would hold the screen saver off for as long as the window is open; the screen saver stays the desktop's to run.
         SDL_SetHint(SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD))
             throw new InvalidOperationException("无法打开窗口: " + SDL_GetError() + "；请在图形桌面中运行，或使用 --headless。");
@@ -55,6 +55,7 @@ internal sealed unsafe class SdlWindow : IDisposable
             SDL_Quit();
             throw new InvalidOperationException("无法打开窗口 (OpenGL 3.3 不可用: " + why + ")；请检查显卡驱动，或使用 --headless。");
         }
+        Log.Info("[Window] " + SDL_GetCurrentVideoDriver() + ", " + width + " × " + height);
         SetX11Identity(appId, title);
         SDL_GL_MakeCurrent(window, context);
         SDL_GL_SetSwapInterval(vsync ? 1 : 0);
@@ -88,7 +89,7 @@ internal sealed unsafe class SdlWindow : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            Log.Warning("[Window] WM_CLASS not set: " + e.Message);
+            Log.Warning("[Window] 未能设置窗口类名 WM_CLASS: " + e.Message);
         }
         finally { Marshal.FreeCoTaskMem(name); }
     }
@@ -227,6 +228,7 @@ internal sealed unsafe class SdlWindow : IDisposable
         SDL_SetWindowFullscreen(window, true);
         SDL_SyncWindow(window);
         if (screen.w <= 0 || Size == (screen.w, screen.h)) return;
+        Log.Info("[Window] 窗口管理器未接受全屏请求，改用覆盖整个屏幕的无边框窗口");
         SDL_SetWindowFullscreen(window, false);
         SDL_SyncWindow(window);
         SDL_SetWindowBordered(window, false);
