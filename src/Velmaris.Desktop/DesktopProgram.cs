@@ -120,6 +120,8 @@ public static class DesktopProgram
             return 1;
         }
         Milestones.Mark("window");
+        // The host first: what start-up hands over (the store, the glyph atlas, the icons) is the host's.
+        var host = new EngineHost(backend) { TakesUnownedWork = true };
         // Listening before the app is built: a second start hands its link over from then on.
         using var instance = listening.GetAwaiter().GetResult();
         prep.Apply(backend.Width, backend.Height);
@@ -128,7 +130,7 @@ public static class DesktopProgram
         Milestones.Mark("icons");
         var stats = opts.Stats is null ? null : new FrameStats();
         int frames = 0;
-        using (var host = new EngineHost(backend))
+        using (host)
         {
             host.FramePresented += h =>
             {

@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using System.Text.Json;
 
 namespace Velmaris.App;
@@ -16,10 +17,12 @@ public static class AppConfig
     public const string DefaultServerUrl = "http://127.0.0.1:47615";
 
     /// <summary>Base URL that every request path is appended to; never ends with "/".</summary>
-    public static string ServerUrl { get; internal set; } = DefaultServerUrl;
+    public static string ServerUrl { get => serverUrlSlot.Value; internal set => serverUrlSlot.Value = value; }
+    private static readonly HostLocal<string> serverUrlSlot = new(static () => DefaultServerUrl, inherit: true);
 
     /// <summary>Free build label shown next to the version.</summary>
-    public static string Build { get; internal set; } = "";
+    public static string Build { get => buildSlot.Value; internal set => buildSlot.Value = value; }
+    private static readonly HostLocal<string> buildSlot = new(static () => "", inherit: true);
 
     /// <summary>The application's version as the platform reports it; never stored.</summary>
     public static string Version => AppResources.Version;
@@ -50,7 +53,8 @@ public static class AppConfig
         Log.Info("[AppConfig] server=" + ServerUrl + " version=" + Version + " build=" + Build);
     }
 
-    private static string? serverOverride;
+    private static string? serverOverride { get => serverOverrideSlot.Value; set => serverOverrideSlot.Value = value; }
+    private static readonly HostLocal<string?> serverOverrideSlot = new(null, inherit: true);
 
     /// <summary>
     /// Points this run of the game at another server (the command line's --server); it takes the place
