@@ -36,10 +36,11 @@ for rid in "${targets[@]}"; do
     [ -f "$out/$f" ] || { echo "release: $rid build lacks $f" >&2; exit 1; }
   done
   case "$rid" in
-    linux-*) native=libraylib.so ;;
-    win-*) native=raylib.dll ;;
-    osx-*) native=libraylib.dylib ;;
+    linux-*) native=libraylib.so; sdl=libSDL3.so ;;
+    win-*) native=raylib.dll; sdl=SDL3.dll ;;
+    osx-*) native=libraylib.dylib; sdl=libSDL3.dylib ;;
   esac
+  [ -f "$out/$sdl" ] || { echo "release: $rid build lacks the window library $sdl" >&2; exit 1; }
   if [ ! -f "$out/$native" ]; then
     # The raylib binding ships no native library for every target (none for linux-arm64); one built
     # from raylib 5.5's own sources for that target can be handed in.

@@ -6,7 +6,9 @@ if (args.Length > 0 && args[0] is "-h" or "--help")
     Console.WriteLine("""
         usage: velmaris-server [--listen URL] [--database FILE | --postgres "Host=…;Database=…"]
                                [--announcement TEXT] [--tip-gems-per-usd N]
-                               [--result-interval SECONDS] [--log-requests]
+                               [--result-interval SECONDS] [--public-url URL] [--checkout-allow-remote]
+                               [--login-failures-per-account N] [--login-failures-per-address N]
+                               [--password-hashes N] [--log-requests]   (all settings: server/README.md)
                velmaris-server admin ...   (see velmaris-server admin)
         Settings also come from appsettings.json (next to the program, then the current folder) and from
         environment variables VELMARIS_Listen, VELMARIS_Database, ... ; the command line wins.

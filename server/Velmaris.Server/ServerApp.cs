@@ -4,6 +4,7 @@ using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Microsoft.AspNetCore.Http;
+using Microsoft.AspNetCore.HttpOverrides;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Velmaris.Server.Api;
@@ -60,12 +61,25 @@ public sealed class ServerApp : IAsyncDisposable
                 k.AddServerHeader = false;
                 // The endpoints hold bodies to MaxBodyBytes themselves and answer 413 with an envelope; Kestrel's own
                 // bound is higher so that it can still drain a moderately oversized body and the caller reads the answer.
-                k.Limits.MaxRequestBodySize = Math.Max(settings.MaxBodyBytes, 1 << 20);
-                k.Limits.MaxRequestHeadersTotalSize = 16 * 1024;
+                k.Limits.MaxRequestBodySize = Math.Max(Math.Max(settings.MaxBodyBytes, settings.MaxResultBodyBytes) * 2, 1 << 20);
+                // Kestrel answers requests over its own bounds with an empty body; its bounds are set well above the
+                // ones the server enforces (Guard), which answer with an envelope.
+                k.Limits.MaxRequestHeadersTotalSize = HardHeaderBytes;
+                k.Limits.MaxRequestLineSize = HardHeaderBytes;
             });
             var app = builder.Build();
+            if (settings.TrustedProxies.Length > 0)
+            {
+                // Behind load balancers: the caller is the address they forward, and only theirs is believed.
+                var forwarded = new ForwardedHeadersOptions { ForwardedHeaders = ForwardedHeaders.XForwardedFor, ForwardLimit = 1 };
+                forwarded.KnownProxies.Clear();
+                forwarded.KnownIPNetworks.Clear();
+                foreach (var net in ServerSettings.ProxyNetworks(settings.TrustedProxies)) forwarded.KnownIPNetworks.Add(net);
+                app.UseForwardedHeaders(forwarded);
+            }
             app.Use(Guard(log, settings.LogRequests));
-            new Routes(store).Map(app);
+            var routes = new Routes(store) { ListenUrl = Normalise(settings.Listen) };
+            routes.Map(app);
             new CheckoutPage(store).Map(app);
             try
             {
@@ -77,10 +91,12 @@ public sealed class ServerApp : IAsyncDisposable
                 throw;
             }
             string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? settings.Listen;
-            url = url.Replace("://[::]", "://127.0.0.1").TrimEnd('/');
+            url = Normalise(url);
+            routes.ListenUrl = url;
             log($"[Server] 监听 {url}，数据库 {db.Describe}（启动 {started.ElapsedMilliseconds} ms）");
             _ = Task.Run(() => Warm(store, url, log));
-            if (!IsLoopback(url)) log("[Server] 警告：服务器对本机以外开放，测试收银台任何人都能使用");
+            if (!IsLoopback(url) && settings.PublicUrl.Length == 0)
+                log("[Server] 提示：未设置 PublicUrl，订单的支付链接指向 " + url);
             return new ServerApp(app, db, store, url);
         }
         catch
@@ -115,6 +131,32 @@ public sealed class ServerApp : IAsyncDisposable
         }
     }
 
+    /// <summary>Largest request line and header block Kestrel reads at all; beyond them it answers with an empty body.</summary>
+    private const int HardHeaderBytes = 64 * 1024;
+
+    /// <summary>Largest request line (method, path and query, protocol) the server takes; longer ones are 414 with an envelope.</summary>
+    public const int MaxRequestLineBytes = 8 * 1024;
+
+    /// <summary>Largest header block the server takes; larger ones are 431 with an envelope.</summary>
+    public const int MaxHeaderBytes = 16 * 1024;
+
+    /// <summary>A bound address as a link base: the wildcard hosts become the loopback address, no trailing slash.</summary>
+    private static string Normalise(string url) =>
+        url.Replace("://[::]", "://127.0.0.1").Replace("://0.0.0.0", "://127.0.0.1").Replace("://+", "://127.0.0.1").Replace("://*", "://127.0.0.1").TrimEnd('/');
+
+    /// <summary>The request line's length and the header block's, as they came on the wire (near enough).</summary>
+    private static (int Line, int Headers) Sizes(HttpContext ctx)
+    {
+        string target = ctx.Features.Get<Microsoft.AspNetCore.Http.Features.IHttpRequestFeature>()?.RawTarget
+            ?? ctx.Request.Path.Value + ctx.Request.QueryString.Value;
+        int line = ctx.Request.Method.Length + 1 + target.Length + 1 + ctx.Request.Protocol.Length;
+        int headers = 0;
+        foreach (var h in ctx.Request.Headers)
+            foreach (string? v in h.Value)
+                headers += h.Key.Length + 4 + (v?.Length ?? 0);
+        return (line, headers);
+    }
+
     internal static bool IsLoopback(string url) =>
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.IsLoopback || u.Host == "127.0.0.1");
 
@@ -127,7 +169,13 @@ public sealed class ServerApp : IAsyncDisposable
         long t0 = Stopwatch.GetTimestamp();
         try
         {
-            await next(ctx);
+            var (line, headers) = Sizes(ctx);
+            if (line > MaxRequestLineBytes)
+                await Envelope.Fail(ctx, Codes.BadRequest, "请求地址过长", StatusCodes.Status414UriTooLong);
+            else if (headers > MaxHeaderBytes)
+                await Envelope.Fail(ctx, Codes.BadRequest, "请求头过大", StatusCodes.Status431RequestHeaderFieldsTooLarge);
+            else
+                await next(ctx);
             if (!ctx.Response.HasStarted && ctx.Response.ContentLength is null or 0)
             {
                 if (ctx.Response.StatusCode == StatusCodes.Status404NotFound)

@@ -36,14 +36,45 @@ public sealed class ServerSettings
     /// <summary>PBKDF2-SHA256 iterations for new password hashes (stored per user, so it can be raised later).</summary>
     public int PasswordIterations = 210_000;
 
+    /// <summary>Failed logins of one account before each further one locks it for a growing time (1 s, 2 s, 4 s … 15 min).</summary>
+    public int LoginFailuresPerAccount = 5;
+
+    /// <summary>The same per caller address; 0 turns the address limit off (behind a proxy every caller has the proxy's address).</summary>
+    public int LoginFailuresPerAddress = 20;
+
+    /// <summary>Password hashes computed at once; further logins and registrations wait their turn.</summary>
+    public int PasswordHashesAtOnce = Data.HashGate.DefaultWidth;
+
     /// <summary>Lifetime of a login token, in days.</summary>
     public double TokenDays = 30;
 
     /// <summary>Largest request body accepted, in bytes; larger ones are answered with HTTP 413.</summary>
     public long MaxBodyBytes = 16 * 1024;
 
+    /// <summary>Largest game result body, in bytes: a result carries every drop of its run (about 40 bytes each).</summary>
+    public long MaxResultBodyBytes = 1024 * 1024;
+
+    /// <summary>
+    /// Replay every ticketed result and refuse what its drops do not give; results without a ticket earn no
+    /// coins and stay off the board. Off: results are taken as the game reports them (for old game versions).
+    /// </summary>
+    public bool VerifyRuns = true;
+
+    /// <summary>How long a run ticket can carry a result, in hours.</summary>
+    public double RunTicketHours = 24;
+
     /// <summary>Base of the checkout links handed to the game; empty means the address the request came in on.</summary>
     public string PublicUrl = "";
+
+    /// <summary>Let the test checkout answer callers on other machines too; by default it answers the loopback address only.</summary>
+    public bool CheckoutAllowRemote;
+
+    /// <summary>
+    /// Addresses or networks ("10.0.0.5, 10.1.0.0/16") of the load balancers in front of the server: a request
+    /// that comes from one of them is taken to come from the address its X-Forwarded-For header names (for the
+    /// per-address login limits and the checkout's loopback rule). Empty: every caller is its own address.
+    /// </summary>
+    public string TrustedProxies = "";
 
     /// <summary>Write a line for every request (standalone server only).</summary>
     public bool LogRequests;
@@ -60,9 +91,17 @@ public sealed class ServerSettings
         ["--result-interval"] = nameof(ResultIntervalSeconds),
         ["--password-iterations"] = nameof(PasswordIterations),
         ["--token-days"] = nameof(TokenDays),
+        ["--login-failures-per-account"] = nameof(LoginFailuresPerAccount),
+        ["--login-failures-per-address"] = nameof(LoginFailuresPerAddress),
+        ["--password-hashes"] = nameof(PasswordHashesAtOnce),
         ["--max-body-bytes"] = nameof(MaxBodyBytes),
+        ["--max-result-body-bytes"] = nameof(MaxResultBodyBytes),
+        ["--verify-runs"] = nameof(VerifyRuns),
+        ["--run-ticket-hours"] = nameof(RunTicketHours),
         ["--public-url"] = nameof(PublicUrl),
         ["--log-requests"] = nameof(LogRequests),
+        ["--checkout-allow-remote"] = nameof(CheckoutAllowRemote),
+        ["--trusted-proxies"] = nameof(TrustedProxies),
     };
 
     /// <summary>Reads the sources: `appsettings.json` in <paramref name="baseDir"/> and in the current folder, the environment, <paramref name="args"/>.</summary>
@@ -81,14 +120,14 @@ public sealed class ServerSettings
         return From(cfg);
     }
 
-    /// <summary>A bare "--log-requests" is a true flag; the configuration reader wants a value.</summary>
+    /// <summary>A bare "--log-requests" or "--checkout-allow-remote" is a true flag; the configuration reader wants a value.</summary>
     private static string[] NormaliseFlags(string[] args)
     {
         var list = new List<string>(args.Length + 1);
         for (int i = 0; i < args.Length; i++)
         {
             list.Add(args[i]);
-            if (string.Equals(args[i], "--log-requests", StringComparison.OrdinalIgnoreCase)
+            if (args[i].ToLowerInvariant() is "--log-requests" or "--checkout-allow-remote"
                 && (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal)))
                 list.Add("true");
         }
@@ -105,11 +144,28 @@ public sealed class ServerSettings
         s.TipGemsPerUsd = Num(cfg, nameof(TipGemsPerUsd), s.TipGemsPerUsd, 1, 100_000);
         s.ResultIntervalSeconds = Num(cfg, nameof(ResultIntervalSeconds), s.ResultIntervalSeconds, 0, 3600);
         s.PasswordIterations = Num(cfg, nameof(PasswordIterations), s.PasswordIterations, 1, 10_000_000);
+        s.LoginFailuresPerAccount = Num(cfg, nameof(LoginFailuresPerAccount), s.LoginFailuresPerAccount, 1, 1000);
+        s.LoginFailuresPerAddress = Num(cfg, nameof(LoginFailuresPerAddress), s.LoginFailuresPerAddress, 0, 100_000);
+        s.PasswordHashesAtOnce = Num(cfg, nameof(PasswordHashesAtOnce), s.PasswordHashesAtOnce, 1, 1024);
         s.TokenDays = Num(cfg, nameof(TokenDays), s.TokenDays, 0.0001, 3650);
         s.MaxBodyBytes = Num(cfg, nameof(MaxBodyBytes), s.MaxBodyBytes, 256, 16 * 1024 * 1024);
+        s.MaxResultBodyBytes = Num(cfg, nameof(MaxResultBodyBytes), s.MaxResultBodyBytes, 256, 16 * 1024 * 1024);
+        s.VerifyRuns = Flag(cfg, nameof(VerifyRuns), s.VerifyRuns);
+        s.RunTicketHours = Num(cfg, nameof(RunTicketHours), s.RunTicketHours, 0.01, 24 * 365);
         s.PublicUrl = Str(cfg, nameof(PublicUrl), "").TrimEnd('/');
         s.LogRequests = string.Equals(cfg[nameof(LogRequests)], "true", StringComparison.OrdinalIgnoreCase);
+        s.CheckoutAllowRemote = string.Equals(cfg[nameof(CheckoutAllowRemote)], "true", StringComparison.OrdinalIgnoreCase);
+        s.TrustedProxies = Str(cfg, nameof(TrustedProxies), "");
+        ProxyNetworks(s.TrustedProxies); // refuses a list it cannot read at start-up
         return s;
+    }
+
+    private static bool Flag(IConfiguration cfg, string key, bool dflt)
+    {
+        string? v = cfg[key];
+        if (string.IsNullOrWhiteSpace(v)) return dflt;
+        if (!bool.TryParse(v.Trim(), out bool b)) throw new ArgumentException($"setting {key}: \"{v}\" is not true or false");
+        return b;
     }
 
     private static string Str(IConfiguration cfg, string key, string dflt)
@@ -127,6 +183,19 @@ public sealed class ServerSettings
         if (n.CompareTo(min) < 0 || n.CompareTo(max) > 0)
             throw new ArgumentException($"setting {key}: {v} is outside {min}..{max}");
         return n;
+    }
+
+    /// <summary>The networks of <see cref="TrustedProxies"/> (a single address is a network of one).</summary>
+    public static List<System.Net.IPNetwork> ProxyNetworks(string list)
+    {
+        var nets = new List<System.Net.IPNetwork>();
+        foreach (string part in list.Split(new[] { ',', ';', ' ' }, StringSplitOptions.RemoveEmptyEntries))
+        {
+            if (System.Net.IPNetwork.TryParse(part, out var net)) nets.Add(net);
+            else if (System.Net.IPAddress.TryParse(part, out var ip)) nets.Add(new System.Net.IPNetwork(ip, ip.AddressFamily == System.Net.Sockets.AddressFamily.InterNetwork ? 32 : 128));
+            else throw new ArgumentException($"setting {nameof(TrustedProxies)}: \"{part}\" is neither an address nor a network");
+        }
+        return nets;
     }
 
     /// <summary>A copy, so that a caller's later edits do not reach a running server.</summary>

@@ -10,6 +10,7 @@ public sealed class CommandLine
           --server URL          连接这个服务器（不启动内置服务器）
           --data-dir DIR        存档、日志和内置服务器数据库所在的目录
           --headless            无窗口、无显卡、无声卡运行
+          --fullscreen          以全屏启动（F11 随时切换）
           --frames N            N 帧后退出
           --seconds S           S 秒后退出
           --screenshot FILE     退出前把最后一帧保存为 PNG
@@ -29,6 +30,7 @@ public sealed class CommandLine
     public string? Server;
     public string DataDir = DefaultDataDir();
     public bool Headless;
+    public bool Fullscreen;
     public long Frames;
     public double Seconds;
     public string? Screenshot;
@@ -73,6 +75,7 @@ public sealed class CommandLine
                 case "-h" or "--help": o.ShowHelp = true; break;
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
+                case "--fullscreen": o.Fullscreen = true; break;
                 case "--server" or "--data-dir" or "--screenshot" or "--stats" or "--frames" or "--seconds" or "--autoplay-slabs":
                     var v = Next();
                     if (string.IsNullOrWhiteSpace(v)) { error = a + " 需要一个值"; return null; }

@@ -50,7 +50,9 @@ public static class DesktopProgram
             return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.Art.AppIcon.Png(), Console.Out);
         }
 
-        try { Directory.CreateDirectory(opts.DataDir); }
+        // The folder holds the login token and the local server's password hashes: the player's eyes only.
+        string? folderNote;
+        try { folderNote = DataFolder.Prepare(opts.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Console.Error.WriteLine("velmaris: 无法创建数据目录 " + opts.DataDir + ": " + e.Message);
@@ -66,6 +68,8 @@ public static class DesktopProgram
         }
 
         Log.OpenFile(Path.Combine(opts.DataDir, "velmaris.log"));
+        DataFolder.Restrict(Path.Combine(opts.DataDir, "velmaris.log"));
+        if (folderNote is not null) Log.Warning(folderNote);
         try
         {
             return RunGame(opts, socket);
@@ -110,7 +114,7 @@ public static class DesktopProgram
         IBackend backend;
         try
         {
-            backend = opts.Headless ? new HeadlessBackend() : OpenWindow();
+            backend = opts.Headless ? new HeadlessBackend() : OpenWindow(opts.Fullscreen, Task.Run(() => Velmaris.UI.Art.AppIcon.Rgba()));
         }
         catch (InvalidOperationException e)
         {
@@ -122,16 +126,24 @@ public static class DesktopProgram
         Milestones.Mark("window");
         // The host first: what start-up hands over (the store, the glyph atlas, the icons) is the host's.
         var host = new EngineHost(backend) { TakesUnownedWork = true };
+        // Something on the screen at once: the sky the splash opens on, while the app is built.
+        if (backend is RaylibBackend opened)
+        {
+            SplashFrame.Present(opened, Velmaris.Game.CameraRig.InitialTop, Velmaris.Game.CameraRig.InitialBottom);
+            Milestones.Mark("first-frame");
+        }
         // Listening before the app is built: a second start hands its link over from then on.
         using var instance = listening.GetAwaiter().GetResult();
         prep.Apply(backend.Width, backend.Height);
-        var running = AwaitEmbeddedServer(server);
+        var running = AwaitEmbeddedServer(server, opts.DataDir);
         if (icons is not null) Velmaris.UI.Art.UISprites.UsePrepainted(icons.GetAwaiter().GetResult());
         Milestones.Mark("icons");
         var stats = opts.Stats is null ? null : new FrameStats();
         int frames = 0;
         using (host)
         {
+            // A link handed over by a second start (the checkout's return) brings the window to the front.
+            if (backend is RaylibBackend front) Device.DeepLinkActivated += _ => front.Raise();
             host.FramePresented += h =>
             {
                 frames++;
@@ -201,10 +213,11 @@ public static class DesktopProgram
     }
 
     /// <summary>The game's window, named to the desktop as `velmaris` and wearing the painted app icon.</summary>
-    private static RaylibBackend OpenWindow()
+    private static RaylibBackend OpenWindow(bool fullscreen, Task<byte[]> icon)
     {
         var window = new RaylibBackend(WindowTitle, appId: AppId);
-        window.SetIcon(Velmaris.UI.Art.AppIcon.Rgba(), Velmaris.UI.Art.AppIcon.Size, Velmaris.UI.Art.AppIcon.Size);
+        window.SetIcon(icon.GetAwaiter().GetResult(), Velmaris.UI.Art.AppIcon.Size, Velmaris.UI.Art.AppIcon.Size);
+        if (fullscreen) window.ToggleFullscreen();
         return window;
     }
 
@@ -227,25 +240,41 @@ public static class DesktopProgram
         return Task.Run<IAsyncDisposable?>(async () =>
         {
             if (AppConfig.ConfiguredServerUrl() != AppConfig.DefaultServerUrl) return null;
+            // SQLite gives its journal files the database file's mode: a private file makes them private too.
+            DataFolder.CreatePrivate(db);
+            DataFolder.Restrict(db + "-wal");
+            DataFolder.Restrict(db + "-shm");
             try
             {
                 return await Velmaris.Server.EmbeddedServer.StartAsync(db, AppConfig.DefaultServerUrl, line => Log.Info(line));
             }
-            catch (IOException e)
+            catch (IOException e) when (IsAddressInUse(e))
             {
                 // Another program holds the usual port: listen on a free one rather than talk to a stranger.
                 var uri = new Uri(AppConfig.DefaultServerUrl);
                 var s = await Velmaris.Server.EmbeddedServer.StartAsync(db, uri.Scheme + "://" + uri.Host + ":0", line => Log.Info(line));
                 string url = s is Velmaris.Server.ServerApp app ? app.BaseUrl : AppConfig.DefaultServerUrl;
                 Log.Warning("[App] 端口 " + uri.Port + " 已被占用 (" + e.Message + ")，内置服务器改用 " + url);
-                AppConfig.OverrideServerForSession(url);
+                AppConfig.UseEmbeddedServerAt(url);
                 return s;
             }
         });
     }
 
-    /// <summary>Waits for the embedded server; a server that cannot start (port taken) leaves the game offline, with a warning.</summary>
-    private static IAsyncDisposable? AwaitEmbeddedServer(Task<IAsyncDisposable?>? starting)
+    private static bool IsAddressInUse(Exception e)
+    {
+        for (Exception? x = e; x is not null; x = x.InnerException)
+            if (x is Microsoft.AspNetCore.Connections.AddressInUseException
+                or System.Net.Sockets.SocketException { SocketErrorCode: System.Net.Sockets.SocketError.AddressAlreadyInUse })
+                return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Waits for the embedded server. One that cannot start leaves the game without a server: nothing is
+    /// sent to whatever else may listen on its address, and every request says why.
+    /// </summary>
+    private static IAsyncDisposable? AwaitEmbeddedServer(Task<IAsyncDisposable?>? starting, string dataDir)
     {
         if (starting is null) return null;
         try
@@ -256,7 +285,9 @@ public static class DesktopProgram
         }
         catch (Exception e)
         {
-            Log.Warning("[App] 内置服务器未能启动，游戏将离线运行: " + e.Message);
+            string why = e.Message.Trim() + "（数据目录 " + dataDir + "）";
+            Log.Warning("[App] 内置服务器无法启动，游戏不会连接任何服务器: " + why);
+            AppConfig.MarkServerUnavailable(why);
             return null;
         }
     }

@@ -34,6 +34,9 @@ public sealed class FrameStats
         public int OverBudget;
         /// <summary>Measured frames that allocated anything (a slab placed, a screen's text changed).</summary>
         public int Allocating;
+        /// <summary>Fill of the world's and the UI's passes in full screens, summed, with the passes counted (when the fill meter is on).</summary>
+        public double FillWorld, FillUi;
+        public int FillWorldPasses, FillUiPasses;
     }
 
     private readonly Dictionary<string, Series> series = new();
@@ -74,6 +77,12 @@ public sealed class FrameStats
             s.Gen0 += g0 - lastGen0;
             s.Gen1 += g1 - lastGen1;
             s.Gen2 += g2 - lastGen2;
+        }
+        if (Engine.Backends.Raylib.FillMeter.Enabled)
+        {
+            Engine.Backends.Raylib.FillMeter.Take(out double fw, out int nw, out double fu, out int nu);
+            s.FillWorld += fw; s.FillWorldPasses += nw;
+            s.FillUi += fu; s.FillUiPasses += nu;
         }
         if ((frames & 63) == 0) SampleMemory();
         lastAllocated = GC.GetAllocatedBytesForCurrentThread();
@@ -117,6 +126,11 @@ public sealed class FrameStats
                 ["frame_ms"] = Percentiles(s.Frame),
                 ["allocated_bytes_per_frame"] = n == 0 ? 0 : Math.Round((double)s.Allocated / n, 1),
                 ["frames_with_allocation"] = s.Allocating,
+                ["fill_screens"] = s.FillWorldPasses + s.FillUiPasses == 0 ? null : new JsonObject
+                {
+                    ["world"] = s.FillWorldPasses == 0 ? 0 : Math.Round(s.FillWorld / s.FillWorldPasses, 3),
+                    ["ui"] = s.FillUiPasses == 0 ? 0 : Math.Round(s.FillUi / s.FillUiPasses, 3),
+                },
                 ["gc_per_frame"] = new JsonObject
                 {
                     ["gen0"] = n == 0 ? 0 : (double)s.Gen0 / n,

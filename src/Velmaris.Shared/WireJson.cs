@@ -17,6 +17,7 @@ namespace Velmaris.Net;
 [JsonSerializable(typeof(ApiResponse<AuthData>))]
 [JsonSerializable(typeof(ApiResponse<ConfigData>))]
 [JsonSerializable(typeof(ApiResponse<GameResultData>))]
+[JsonSerializable(typeof(ApiResponse<RunTicket>))]
 [JsonSerializable(typeof(ApiResponse<LeaderboardData>))]
 [JsonSerializable(typeof(ApiResponse<ShopData>))]
 [JsonSerializable(typeof(ApiResponse<UseItemData>))]

@@ -145,6 +145,31 @@ namespace Velmaris.Net
         /// <summary>Run length in milliseconds.</summary>
         public long duration_ms;
         public bool revived;
+        /// <summary>The run's ticket from <c>game/start</c>; empty when the run has none (it is then not verified).</summary>
+        public string run_id = "";
+        /// <summary>The run's drops in order, for the server to play the run again.</summary>
+        public List<DropRec> drops = new();
+    }
+
+    /// <summary>
+    /// One drop of a run: the sliding slab's offset from the top slab's centre along its axis, and the run's
+    /// play-clock milliseconds when it was dropped; <c>revive</c> marks the first drop after a revive.
+    /// </summary>
+    public class DropRec
+    {
+        public float offset;
+        public long ms;
+        /// <summary>Only written when true: most drops follow no revive.</summary>
+        [JsonIgnore(Condition = JsonIgnoreCondition.WhenWritingDefault)]
+        public bool revive;
+    }
+
+    /// <summary>The ticket of one run (<c>data</c> of <c>game/start</c>): its result is submitted with <c>run_id</c>.</summary>
+    public class RunTicket
+    {
+        public string run_id = "";
+        /// <summary>Server clock when the ticket was handed out, Unix milliseconds.</summary>
+        public long server_time_ms;
     }
 
     public class GameResultData

@@ -55,6 +55,7 @@ public sealed class AccountTests : IClassFixture<TestServer>
     [InlineData("valid_name", "secret12", "一二三四五六七八九十一二三", "", "昵称最多 12 个字")]
     [InlineData("valid_name", "secret12", "a<b", "", "昵称包含不支持的字符")]
     [InlineData("valid_name", "secret12", "", "user@localhost", "邮箱格式不正确")]
+    [InlineData("valid_name", "secret12", "", "moc.elpmaxe\u202E@user.com", "邮箱格式不正确")]
     public async Task InputOutsideTheLoginScreenRulesIsRefused(string user, string pass, string nick, string email, string msg)
     {
         var r = await s.Post<AuthData>("/api/v1/auth/register", new RegisterReq { username = user, password = pass, nickname = nick, email = email });
@@ -132,5 +133,51 @@ public sealed class AccountTests : IClassFixture<TestServer>
         Assert.Equal(0, Admin.AdminCommand.Run(s.AdminArgs("unban", p.user.username), o, o));
         Assert.Equal(0, (await s.Get<Profile>("/api/v1/me", p.token)).code);
         Assert.Equal(1, Admin.AdminCommand.Run(s.AdminArgs("ban", "no_such_user"), o, o));
+    }
+
+    private long TokenRows(long userId)
+    {
+        using var c = s.App.Db.Open();
+        return c.ExecuteScalar<long>("SELECT COUNT(*) FROM tokens WHERE user_id = @userId", new { userId });
+    }
+
+    [Fact]
+    public async Task LogoutEndsOnlyThePresentedLogin()
+    {
+        var p = await s.NewPlayer();
+        var second = (await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = p.user!.username, password = "secret12" })).data!;
+        Assert.Equal(2, TokenRows(p.user.id));
+
+        Assert.Equal(0, (await s.Post<Empty>("/api/v1/auth/logout", null, p.token)).code);
+        Assert.Equal(40101, (await s.Get<Profile>("/api/v1/me", p.token)).code);
+        Assert.Equal(40101, (await s.Post<GameResultData>("/api/v1/game/result", new GameResultReq(), p.token)).code);
+        Assert.Equal(0, (await s.Get<Profile>("/api/v1/me", second.token)).code);
+        Assert.Equal(1, TokenRows(p.user.id));
+
+        // Ending it again, or with no token, is the answer of any other unknown token.
+        Assert.Equal(40101, (await s.Post<Empty>("/api/v1/auth/logout", null, p.token)).code);
+        Assert.Equal(40101, (await s.Post<Empty>("/api/v1/auth/logout", null)).code);
+    }
+
+    [Fact]
+    public async Task ExpiredTokensAreSweptAndOnePlayerKeepsABoundedNumberOfLogins()
+    {
+        var gone = await s.NewPlayer();
+        using (var c = s.App.Db.Open())
+            c.Execute("UPDATE tokens SET expires_at = 1 WHERE user_id = @id", new { id = gone.user!.id });
+        s.Pass(TimeSpan.FromMinutes(2));
+        var p = await s.NewPlayer();
+        Assert.Equal(0, TokenRows(gone.user.id));
+
+        var tokens = new List<string> { p.token };
+        for (int i = 0; i < GameStore.MaxTokensPerUser + 4; i++)
+        {
+            s.Pass(TimeSpan.FromSeconds(1));
+            tokens.Add((await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = p.user!.username, password = "secret12" })).data!.token);
+        }
+        Assert.Equal(GameStore.MaxTokensPerUser, TokenRows(p.user!.id));
+        Assert.Equal(40101, (await s.Get<Profile>("/api/v1/me", tokens[0])).code);
+        Assert.Equal(0, (await s.Get<Profile>("/api/v1/me", tokens[^1])).code);
+        Assert.Equal(0, (await s.Get<Profile>("/api/v1/me", tokens[^GameStore.MaxTokensPerUser])).code);
     }
 }

@@ -161,15 +161,9 @@ public sealed class ElapsedTimeTests : IClassFixture<TestServer>
 }
 
 /// <summary>A server that accepts one result per minute and player.</summary>
-public sealed class SlowResultServer : IAsyncLifetime
+public sealed class SlowResultServer : ServerWith
 {
-    public TestServer S { get; } = new();
-    public Task InitializeAsync()
-    {
-        S.Settings.ResultIntervalSeconds = 60;
-        return S.InitializeAsync();
-    }
-    public Task DisposeAsync() => S.DisposeAsync();
+    protected override void Configure(ServerSettings settings) => settings.ResultIntervalSeconds = 60;
 }
 
 public sealed class ResultIntervalTests : IClassFixture<SlowResultServer>

@@ -180,3 +180,116 @@ public sealed class SharedStateTests
         }
     }
 }
+
+/// <summary>Behind a load balancer the caller's address comes from X-Forwarded-For, but only from a trusted balancer.</summary>
+public sealed class BalancerTests
+{
+    private static async Task<int> Login(TestServer s, string user, string forwardedFor)
+    {
+        using var req = new HttpRequestMessage(HttpMethod.Post, s.Url + "/api/v1/auth/login")
+        {
+            Content = new StringContent($$"""{"username":"{{user}}","password":"not-the-one"}""", System.Text.Encoding.UTF8, "application/json"),
+        };
+        req.Headers.Add("X-Forwarded-For", forwardedFor);
+        using var res = await s.Http.SendAsync(req);
+        return System.Text.Json.JsonSerializer.Deserialize<ApiResponse<AuthData>>(await res.Content.ReadAsStringAsync(), TestServer.Json)!.code;
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", true)]       // the balancer is trusted: every forwarded address is its own caller
+    [InlineData("10.9.9.0/24", false)]    // a balancer elsewhere: the header from here is not believed
+    [InlineData("", false)]
+    public async Task PerAddressLimitsFollowTheForwardedAddressOnlyFromATrustedBalancer(string trusted, bool believed)
+    {
+        var s = new TestServer();
+        s.Settings.TrustedProxies = trusted;
+        s.Settings.LoginFailuresPerAddress = 3;
+        await s.InitializeAsync();
+        try
+        {
+            // Failures for unknown names, each from another forwarded address; then one more from a fresh address.
+            for (int i = 0; i < 4; i++) Assert.Equal(40100, await Login(s, "nobody_" + i, "203.0.113." + (i + 1)));
+            Assert.Equal(believed ? 40100 : 42900, await Login(s, "nobody_x", "203.0.113.99"));
+        }
+        finally
+        {
+            await s.DisposeAsync();
+        }
+    }
+}
+
+/// <summary>A SQLite server's data moved into PostgreSQL, and the servers started on it.</summary>
+public sealed class MoveTests
+{
+    private sealed record Seen(Profile Me, LeaderboardData Board, OrderList Orders, TipWall Wall);
+
+    /// <summary>What a player sees, as text without the server's own address (the two servers listen on different ports).</summary>
+    private static async Task<string> Look(TestServer s, string token) => System.Text.Json.JsonSerializer.Serialize(new Seen(
+        await s.Me(token),
+        (await s.Get<LeaderboardData>("/api/v1/leaderboard?limit=50", token)).data!,
+        (await s.Get<OrderList>("/api/v1/orders?page=1&page_size=20", token)).data!,
+        (await s.Get<TipWall>("/api/v1/tips/wall", token)).data!), TestServer.Json).Replace(s.Url, "");
+
+    [PostgresFact]
+    public async Task PlayersGoOnWhereTheyWereAfterTheMoveAndNewRowsComeAfterTheOldOnes()
+    {
+        var old = TestServer.OnSqlite();
+        await old.InitializeAsync();
+        var players = new List<AuthData>();
+        var before = new List<string>();
+        string pg = TestStore.CreateDatabase();
+        try
+        {
+            foreach (long score in new long[] { 30, 50, 50 })
+            {
+                var p = await old.NewPlayer("旧" + score);
+                Assert.Equal(0, (await old.PlayAndSubmit(p.token, new GameResultReq { score = score, duration_ms = 600_000 })).code);
+                players.Add(p);
+            }
+            old.SetBalance(players[1].user!.id, 5000, 7);
+            Assert.Equal(0, (await old.Post<Profile>("/api/v1/store/buy", new CodeReq("skin_ocean"), players[1].token)).code);
+            var tip = (await old.Post<OrderView>("/api/v1/orders", new CreateOrderReq { product_code = "tip_coffee", tip_message = "搬家前 🎉" }, players[2].token)).data!;
+            Assert.Equal(303, (await old.Checkout(tip.order_no, "pay")).Status);
+            await old.Post<OrderView>("/api/v1/orders", new CreateOrderReq { product_code = "gems_60" }, players[2].token);
+            foreach (var p in players) before.Add(await Look(old, p.token));
+            await old.App.DisposeAsync(); // the server stops; its file stays until the fixture goes
+
+            var o = new StringWriter();
+            Assert.True(Admin.AdminCommand.Run(new[] { "admin", "move-to-postgres", old.DbPath, "--postgres", pg }, o, o) == 0, o.ToString());
+            // A second move into the same database is refused and changes nothing.
+            Assert.Equal(1, Admin.AdminCommand.Run(new[] { "admin", "move-to-postgres", old.DbPath, "--postgres", pg }, o, o));
+        }
+        finally
+        {
+            await old.DisposeAsync();
+        }
+
+        var moved = TestServer.OnPostgres(pg);
+        await moved.InitializeAsync();
+        try
+        {
+            for (int i = 0; i < players.Count; i++)
+            {
+                // The old tokens still log in; everything reads as it did.
+                Assert.Equal(before[i], await Look(moved, players[i].token));
+            }
+            var login = await moved.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = players[0].user!.username, password = "secret12" });
+            Assert.True(login.code == 0, login.msg);
+
+            // New accounts, results and paid tips continue after the moved ones.
+            var newcomer = await moved.NewPlayer();
+            Assert.True(newcomer.user!.id > players.Max(p => p.user!.id));
+            var r = await moved.PlayAndSubmit(newcomer.token, new GameResultReq { score = 50, duration_ms = 600_000 });
+            Assert.Equal(3, r.data!.rank); // behind the two who reached 50 before the move, ahead of the 30
+            var tip = (await moved.Post<OrderView>("/api/v1/orders", new CreateOrderReq { product_code = "tip_lunch", tip_message = "搬家后" }, newcomer.token)).data!;
+            Assert.Equal(303, (await moved.Checkout(tip.order_no, "pay")).Status);
+            var wall = (await moved.Get<TipWall>("/api/v1/tips/wall")).data!;
+            Assert.Equal(new[] { "搬家后", "搬家前 🎉" }, wall.recent.Select(t => t.message));
+        }
+        finally
+        {
+            await moved.DisposeAsync();
+            TestStore.DropDatabase(pg);
+        }
+    }
+}

@@ -23,7 +23,8 @@ public sealed class OrderTests : IClassFixture<TestServer>
         var p = await s.NewPlayer();
         var o = await Order(p.token, "gems_330");
         Assert.Equal("pending", o.status);
-        Assert.Equal(s.Url + "/pay/" + o.order_no, o.pay_url);
+        Assert.Equal(s.Url + "/pay/" + o.order_no + "?key=" + s.PayKey(o.order_no), o.pay_url);
+        Assert.Matches("^[A-Za-z0-9_-]{40,}$", s.PayKey(o.order_no));
         Assert.Matches("^[A-Za-z0-9_-]{6,40}$", o.order_no);
         Assert.Equal(330, o.rewards!.gems);
 
@@ -212,5 +213,55 @@ public sealed class OrderTests : IClassFixture<TestServer>
         Assert.Equal("已退款", (await s.Get<OrderView>("/api/v1/orders/" + b.order_no, p.token)).data!.status_text);
         Assert.Equal(1, Admin.AdminCommand.Run(s.AdminArgs("refund", b.order_no), o, o));
         Assert.Equal(404, (await s.Checkout("VMNOSUCHORDER1", "pay")).Status);
+    }
+
+    [Fact]
+    public async Task TheCheckoutActsOnlyWithTheOrdersKeyAndCannotBeFramed()
+    {
+        var p = await s.NewPlayer();
+        var o = await Order(p.token, "gems_60");
+        var other = await Order(p.token, "gems_330");
+        string bare = s.Url + "/pay/" + o.order_no;
+        // A form posted from another site knows the order number at most.
+        foreach (string? key in new[] { "", "wrong-key", s.PayKey(other.order_no) })
+            foreach (string action in new[] { "pay", "close" })
+                Assert.Equal(404, (await s.Checkout(o.order_no, action, key: key)).Status);
+        using (var page = await s.Http.GetAsync(bare))
+            Assert.Equal(404, (int)page.StatusCode);
+        Assert.Equal("pending", (await s.Get<OrderView>("/api/v1/orders/" + o.order_no, p.token)).data!.status);
+
+        using (var page = await s.Http.GetAsync(o.pay_url))
+        {
+            Assert.Equal(200, (int)page.StatusCode);
+            string csp = string.Join(";", page.Headers.GetValues("Content-Security-Policy"));
+            Assert.Contains("frame-ancestors 'none'", csp);
+            Assert.Contains("name=\"key\" value=\"" + s.PayKey(o.order_no) + "\"", await page.Content.ReadAsStringAsync());
+        }
+        Assert.Equal(303, (await s.Checkout(o.order_no, "pay")).Status);
+        Assert.Equal("paid", (await s.Get<OrderView>("/api/v1/orders/" + o.order_no, p.token)).data!.status);
+
+        // Posting to the pay link itself carries the key in the query.
+        using var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false });
+        using var closed = await http.PostAsync(other.pay_url, new FormUrlEncodedContent(new Dictionary<string, string> { ["action"] = "close" }));
+        Assert.Equal(303, (int)closed.StatusCode);
+        Assert.Equal("closed", (await s.Get<OrderView>("/api/v1/orders/" + other.order_no, p.token)).data!.status);
+    }
+
+    [Theory]
+    [InlineData("127.0.0.1", false, 404)]
+    [InlineData("::1", false, 404)]
+    [InlineData("::ffff:127.0.0.1", false, 404)]
+    [InlineData("192.0.2.1", false, 403)]
+    [InlineData("2001:db8::1", false, 403)]
+    [InlineData("192.0.2.1", true, 404)]
+    public async Task TheCheckoutAnswersOtherMachinesOnlyWhenAllowed(string caller, bool allowRemote, int status)
+    {
+        var page = new Checkout.CheckoutPage(s.App.Store, allowRemote);
+        var ctx = new Microsoft.AspNetCore.Http.DefaultHttpContext();
+        ctx.Connection.RemoteIpAddress = System.Net.IPAddress.Parse(caller);
+        ctx.Request.RouteValues["orderNo"] = "VMNOSUCHORDER1";
+        ctx.Response.Body = new MemoryStream();
+        await page.Show(ctx);
+        Assert.Equal(status, ctx.Response.StatusCode);
     }
 }

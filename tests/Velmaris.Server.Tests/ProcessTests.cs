@@ -227,6 +227,16 @@ public sealed class ProcessTests : IDisposable
             Assert.Equal("x.db", s.Database);
             Assert.Equal("http://127.0.0.1:47615", s.Listen);
             Assert.Throws<ArgumentException>(() => ServerSettings.Load(new[] { "--tip-gems-per-usd", "many" }, dir));
+            // The checkout stays local and logins are limited unless the operator says otherwise; a bare switch is "on".
+            Assert.False(s.CheckoutAllowRemote);
+            Assert.Equal((5, 20), (s.LoginFailuresPerAccount, s.LoginFailuresPerAddress));
+            var open = ServerSettings.Load(new[] { "--checkout-allow-remote", "--login-failures-per-address", "0", "--password-hashes", "3" }, dir);
+            Assert.True(open.CheckoutAllowRemote);
+            Assert.Equal((0, 3), (open.LoginFailuresPerAddress, open.PasswordHashesAtOnce));
+            // Results are verified unless the operator turns it off (for old game versions).
+            Assert.True(s.VerifyRuns);
+            Assert.False(ServerSettings.Load(new[] { "--verify-runs", "false" }, dir).VerifyRuns);
+            Assert.Throws<ArgumentException>(() => ServerSettings.Load(new[] { "--verify-runs", "maybe" }, dir));
         }
         finally
         {

@@ -83,6 +83,40 @@ public sealed class RobustnessTests : IClassFixture<TestServer>
         Assert.Equal(code, r.code);
     }
 
+    [Theory]
+    [InlineData("line", 414)]
+    [InlineData("headers", 431)]
+    public async Task RequestsOverTheHeaderBoundsGetAnEnvelope(string what, int status)
+    {
+        string path = "/api/v1/ping" + (what == "line" ? "?pad=" + new string('a', ServerApp.MaxRequestLineBytes) : "");
+        using var req = new HttpRequestMessage(HttpMethod.Get, s.Url + path);
+        if (what == "headers") req.Headers.Add("X-Pad", new string('h', ServerApp.MaxHeaderBytes));
+        using var res = await s.Http.SendAsync(req);
+        Assert.Equal(status, (int)res.StatusCode);
+        Assert.Equal("application/json", res.Content.Headers.ContentType?.MediaType);
+        var env = System.Text.Json.JsonSerializer.Deserialize<ApiResponse<Empty>>(await res.Content.ReadAsStringAsync(), TestServer.Json)!;
+        Assert.Equal(40000, env.code);
+        Assert.False(string.IsNullOrEmpty(env.msg));
+        // Just under the bounds is an ordinary request.
+        Assert.Equal(0, (await s.Get<Empty>("/api/v1/ping?pad=" + new string('a', ServerApp.MaxRequestLineBytes / 2))).code);
+    }
+
+    [Fact]
+    public async Task CheckoutLinksNeverComeFromTheHostHeader()
+    {
+        var p = await s.NewPlayer();
+        using var req = new HttpRequestMessage(HttpMethod.Post, s.Url + "/api/v1/orders")
+        {
+            Content = new StringContent("{\"product_code\":\"gems_60\"}", Encoding.UTF8, "application/json"),
+        };
+        req.Headers.Authorization = new("Bearer", p.token);
+        req.Headers.Host = "evil.example:80";
+        using var res = await s.Http.SendAsync(req);
+        var o = System.Text.Json.JsonSerializer.Deserialize<ApiResponse<OrderView>>(await res.Content.ReadAsStringAsync(), TestServer.Json)!.data!;
+        Assert.StartsWith(s.Url + "/pay/", o.pay_url);
+        Assert.DoesNotContain("evil", o.checkout_url);
+    }
+
     /// <summary>A body written without a Content-Length, in small pieces.</summary>
     private sealed class PushStreamContent : HttpContent
     {

@@ -31,6 +31,15 @@ public sealed class TestServer : IAsyncLifetime
     /// <summary>A second server on <paramref name="first"/>'s database (start it after that one), as another instance behind a load balancer.</summary>
     public static TestServer Beside(TestServer first) => new(first);
 
+    private bool sqliteOnly;
+    private string? givenPostgres;
+
+    /// <summary>A server on a SQLite file also when the suite runs on PostgreSQL.</summary>
+    public static TestServer OnSqlite() => new() { sqliteOnly = true };
+
+    /// <summary>A server on an existing PostgreSQL database that the caller owns (and drops).</summary>
+    public static TestServer OnPostgres(string connectionString) => new() { givenPostgres = connectionString };
+
     public ServerApp App { get; private set; } = null!;
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(60) };
     public string DbPath => Path.Combine(dir, "server.db");
@@ -45,6 +54,9 @@ public sealed class TestServer : IAsyncLifetime
         Listen = "http://127.0.0.1:0",
         PasswordIterations = 1000, // the default is 210,000; tests log in hundreds of times
         ResultIntervalSeconds = 0,
+        // Most tests write results by hand to set up the economy and the board; the run verification
+        // tests start a verifying server of their own (the default of a real server).
+        VerifyRuns = false,
     };
 
     public async Task InitializeAsync()
@@ -52,7 +64,8 @@ public sealed class TestServer : IAsyncLifetime
         Directory.CreateDirectory(dir);
         Settings.Database = DbPath;
         if (first is not null) Settings.Postgres = (Postgres = first.Postgres) ?? "";
-        else if (TestStore.Postgres is not null) Settings.Postgres = Postgres = TestStore.CreateDatabase();
+        else if (givenPostgres is not null) Settings.Postgres = givenPostgres;
+        else if (TestStore.Postgres is not null && !sqliteOnly) Settings.Postgres = Postgres = TestStore.CreateDatabase();
         // Servers beside one another share one clock, as instances on synchronised machines do.
         var owner = first ?? this;
         App = await ServerApp.StartAsync(Settings, clock: () => DateTimeOffset.UtcNow.AddMilliseconds(Interlocked.Read(ref owner.aheadMs)));
@@ -123,14 +136,42 @@ public sealed class TestServer : IAsyncLifetime
         return r.data!;
     }
 
-    /// <summary>Posts the checkout form of an order; returns the status and the redirect target.</summary>
-    public async Task<(int Status, string Location)> Checkout(string orderNo, string action, string? amount = null)
+    /// <summary>The checkout key of an order, as its pay link carries it; empty for an unknown order.</summary>
+    public string PayKey(string orderNo)
+    {
+        using var c = App.Db.Open();
+        return Dapper.SqlMapper.ExecuteScalar<string>(c, "SELECT pay_secret FROM orders WHERE order_no = @orderNo", new { orderNo }) ?? "";
+    }
+
+    /// <summary>
+    /// Posts the checkout form of an order, with its key unless <paramref name="key"/> says otherwise (""
+    /// sends none); returns the status and the redirect target.
+    /// </summary>
+    public async Task<(int Status, string Location)> Checkout(string orderNo, string action, string? amount = null, string? key = null)
     {
         var form = new List<KeyValuePair<string, string>> { new("action", action) };
         if (amount is not null) form.Add(new("amount", amount));
+        key ??= PayKey(orderNo);
+        if (key.Length > 0) form.Add(new("key", key));
         using var handler = new HttpClientHandler { AllowAutoRedirect = false };
         using var http = new HttpClient(handler);
         using var res = await http.PostAsync(Url + "/pay/" + orderNo, new FormUrlEncodedContent(form));
         return ((int)res.StatusCode, res.Headers.Location?.OriginalString ?? "");
     }
+}
+
+/// <summary>A test server with settings of its own, as a class fixture.</summary>
+public abstract class ServerWith : IAsyncLifetime
+{
+    public TestServer S { get; } = new();
+
+    protected abstract void Configure(ServerSettings settings);
+
+    public Task InitializeAsync()
+    {
+        Configure(S.Settings);
+        return S.InitializeAsync();
+    }
+
+    public Task DisposeAsync() => S.DisposeAsync();
 }

@@ -41,7 +41,7 @@ fail() {
     exit 1
 }
 
-# A small HTTP client: GET URL [TOKEN] | JSON URL BODY | FORM URL KEY=VALUE (redirects are not followed).
+# A small HTTP client: GET URL [TOKEN] | JSON URL BODY | FORM URL KEY=VALUE... (redirects are not followed).
 cat > "$OUT/httpcall.py" <<'PY'
 import sys, urllib.request, urllib.parse, urllib.error
 class Stay(urllib.request.HTTPRedirectHandler):
@@ -50,7 +50,7 @@ kind, url = sys.argv[1], sys.argv[2]
 data, headers = None, {}
 if kind == "GET" and len(sys.argv) > 3: headers["Authorization"] = "Bearer " + sys.argv[3]
 if kind == "JSON": data, headers["Content-Type"] = sys.argv[3].encode(), "application/json"
-if kind == "FORM": data = urllib.parse.urlencode(dict([sys.argv[3].split("=", 1)])).encode()
+if kind == "FORM": data = urllib.parse.urlencode(dict(a.split("=", 1) for a in sys.argv[3:])).encode()
 try:
     with urllib.request.build_opener(Stay).open(urllib.request.Request(url, data=data, headers=headers), timeout=10) as r:
         sys.stdout.write(r.read().decode())
@@ -117,7 +117,8 @@ wait_for 10 "the order" logged "[Pay] 下单成功"
 wait_for 10 "the pay page" test -s "$OUT/opened.txt"
 URL=$(tail -1 "$OUT/opened.txt")
 case "$URL" in "$BASE/pay/"*) ;; *) fail "unexpected pay page $URL" ;; esac
-NO=${URL##*/pay/}
+NO=${URL##*/pay/}; NO=${NO%%\?*}                # the pay link is /pay/NO?key=KEY
+KEY=${URL##*\?key=}
 sleep 1.5
 shot 04-waiting
 
@@ -126,8 +127,8 @@ sleep 0.8
 shot 05-later
 
 # Pay on the test checkout as the browser would, and check that it hands back the game's link.
-http FORM "$BASE/pay/$NO" action=pay >/dev/null || fail "the test checkout refused the payment"
-http GET "$BASE/pay/$NO" | grep -qF "velmaris://order/$NO" || fail "the checkout does not link back to the game"
+http FORM "$BASE/pay/$NO" action=pay "key=$KEY" >/dev/null || fail "the test checkout refused the payment"
+http GET "$BASE/pay/$NO?key=$KEY" | grep -qF "velmaris://order/$NO" || fail "the checkout does not link back to the game"
 
 # The return link reaches the running game through a second start with the same data folder.
 PATH="$OUT/bin:$PATH" timeout 30 "$GAME" "velmaris://order/$NO" --data-dir "$OUT/data" >"$OUT/second.out" 2>&1 \

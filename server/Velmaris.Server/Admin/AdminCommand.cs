@@ -14,8 +14,33 @@ public static class AdminCommand
                velmaris-server admin refund ORDER            refund a paid order
                velmaris-server admin ban USERNAME            refuse the account's requests
                velmaris-server admin unban USERNAME
+               velmaris-server admin move-to-postgres FILE --postgres "Host=…;Database=…"
+                                                             copy a SQLite database into an empty PostgreSQL one
         options: --database FILE or --postgres CONNECTION (and the other settings) as for the server
         """;
+
+    /// <summary>Copies the SQLite file <paramref name="file"/> into the (empty) PostgreSQL database of the settings.</summary>
+    private static int Move(string file, ServerSettings settings, TextWriter output, TextWriter error)
+    {
+        if (string.IsNullOrWhiteSpace(settings.Postgres))
+        {
+            error.WriteLine("move-to-postgres needs --postgres \"Host=…;Database=…\" (or VELMARIS_Postgres)");
+            return 2;
+        }
+        try
+        {
+            using var target = new Data.Postgres.PostgresDb(settings.Postgres);
+            foreach (var (table, rows) in Data.Postgres.MoveFromSqlite.Run(file, target))
+                output.WriteLine($"{table}: {rows} rows");
+            output.WriteLine($"moved {file} to {target.Describe}; start the servers with --postgres now");
+            return 0;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or System.Data.Common.DbException or ArgumentException)
+        {
+            error.WriteLine("move-to-postgres: " + e.Message);
+            return 1;
+        }
+    }
 
     /// <summary>Runs one command; 0 on success, 1 when it was refused, 2 for a usage error.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
@@ -46,6 +71,7 @@ public static class AdminCommand
             error.WriteLine(e.Message);
             return 2;
         }
+        if (verb == "move-to-postgres") return Move(target, settings, output, error);
         using var db = Db.Connect(settings);
         var store = new GameStore(db, settings);
         switch (verb)

@@ -29,9 +29,11 @@ public sealed class Routes
         Get(app, "/ping", ctx => Envelope.Ok(ctx, new Empty(), Wire<ApiResponse<Empty>>.Info));
         Post(app, "/auth/register", Register);
         Post(app, "/auth/login", Login);
+        Post(app, "/auth/logout", Logout);
         Get(app, "/config", Config);
         Get(app, "/me", Me);
         Post(app, "/me/skin", EquipSkin);
+        Post(app, "/game/start", StartRun);
         Post(app, "/game/result", SubmitResult);
         Get(app, "/leaderboard", Leaderboard);
         Get(app, "/shop", Shop);
@@ -47,9 +49,14 @@ public sealed class Routes
     private static void Get(IEndpointRouteBuilder app, string path, RequestDelegate h) => app.MapGet(Prefix + path, h);
     private static void Post(IEndpointRouteBuilder app, string path, RequestDelegate h) => app.MapPost(Prefix + path, h);
 
-    /// <summary>Where the checkout page of this server is reached from the caller's side.</summary>
-    private string BaseUrl(HttpContext ctx) =>
-        settings.PublicUrl.Length > 0 ? settings.PublicUrl : ctx.Request.Scheme + "://" + ctx.Request.Host.Value;
+    /// <summary>
+    /// The address the server listens on (set once it is bound); the base of checkout links when no
+    /// <see cref="ServerSettings.PublicUrl"/> is set.
+    /// </summary>
+    public string ListenUrl { get; set; } = "";
+
+    /// <summary>Where the checkout page of this server is reached: never taken from the request (its Host header is the caller's to choose).</summary>
+    private string BaseUrl(HttpContext ctx) => settings.PublicUrl.Length > 0 ? settings.PublicUrl : ListenUrl;
 
     private Task<Envelope.Body<T>> Body<T>(HttpContext ctx, System.Text.Json.Serialization.Metadata.JsonTypeInfo<T> info, Func<T> empty) where T : class =>
         Envelope.Read(ctx, info, settings.MaxBodyBytes, empty);
@@ -92,8 +99,11 @@ public sealed class Routes
     {
         var b = await Body(ctx, Wire<LoginReq>.Info, () => new LoginReq());
         if (b.Failed) return;
-        await Answer(ctx, await store.Login(b.Value!), Wire<ApiResponse<AuthData>>.Info);
+        await Answer(ctx, await store.Login(b.Value!, ctx.Connection.RemoteIpAddress), Wire<ApiResponse<AuthData>>.Info);
     }
+
+    private async Task Logout(HttpContext ctx) =>
+        await Answer(ctx, await store.Logout(ctx.Request.Headers.Authorization), Wire<ApiResponse<Empty>>.Info);
 
     private Task Config(HttpContext ctx) => Envelope.Ok(ctx, new ConfigData
     {
@@ -117,11 +127,19 @@ public sealed class Routes
         await Answer(ctx, await store.Equip(u.id, b.Value!.code), Wire<ApiResponse<Profile>>.Info);
     }
 
+    private async Task StartRun(HttpContext ctx)
+    {
+        var u = await User(ctx);
+        if (u is null) return;
+        await Answer(ctx, await store.StartRun(u.id), Wire<ApiResponse<RunTicket>>.Info);
+    }
+
     private async Task SubmitResult(HttpContext ctx)
     {
         var u = await User(ctx);
         if (u is null) return;
-        var b = await Body(ctx, Wire<GameResultReq>.Info, () => new GameResultReq());
+        // A result carries its run's drops, so it may be larger than other bodies.
+        var b = await Envelope.Read(ctx, Wire<GameResultReq>.Info, settings.MaxResultBodyBytes, () => new GameResultReq());
         if (b.Failed) return;
         await Answer(ctx, await store.SubmitResult(u.id, b.Value!, u.login_at * 1000), Wire<ApiResponse<GameResultData>>.Info);
     }

@@ -11,15 +11,44 @@ namespace Velmaris.Server.Checkout;
 /// <summary>
 /// The server's test checkout at "/pay/{order_no}": a small page that shows an order and can pay, close
 /// or refund it. Paying sends the browser back into the game through "velmaris://order/{order_no}".
-/// Every text from the order is HTML-encoded.
+/// Every text from the order is HTML-encoded. The page and its form act only with the order's key, which
+/// travels in the pay link the order's owner receives ("/pay/{order_no}?key=…"), so another site cannot pay,
+/// close or refund an order by posting a form; it answers the loopback address only unless
+/// <see cref="ServerSettings.CheckoutAllowRemote"/> is set, and it cannot be framed.
 /// </summary>
 public sealed class CheckoutPage
 {
     public const string ReturnPrefix = "velmaris://order/";
 
     private readonly GameStore store;
+    private readonly bool allowRemote;
 
-    public CheckoutPage(GameStore store) => this.store = store;
+    public CheckoutPage(GameStore store) : this(store, store.Settings.CheckoutAllowRemote) { }
+
+    internal CheckoutPage(GameStore store, bool allowRemote)
+    {
+        this.store = store;
+        this.allowRemote = allowRemote;
+    }
+
+    /// <summary>The caller may use the checkout: it is on this machine, or the operator opened the page to others.</summary>
+    private bool Admitted(HttpContext ctx) =>
+        allowRemote || ctx.Connection.RemoteIpAddress is not { } ip || IPAddress.IsLoopback(ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip);
+
+    private static Task NotHere(HttpContext ctx) =>
+        Page(ctx, StatusCodes.Status403Forbidden, "测试收银台", "<p>测试收银台只对本机开放。</p>");
+
+    /// <summary>The order, when <paramref name="key"/> is its checkout key (compared in constant time); else null.</summary>
+    private OrderRow? Keyed(string no, string? key)
+    {
+        var o = store.FindOrder(no);
+        if (o is null || o.pay_secret.Length == 0 || string.IsNullOrEmpty(key)) return null;
+        return System.Security.Cryptography.CryptographicOperations.FixedTimeEquals(Encoding.UTF8.GetBytes(key), Encoding.UTF8.GetBytes(o.pay_secret))
+            ? o : null;
+    }
+
+    private static Task Unknown(HttpContext ctx) =>
+        Page(ctx, StatusCodes.Status404NotFound, "订单不存在", "<p>没有找到这个订单，或者链接不完整。请从游戏里重新打开支付页面。</p>");
 
     public void Map(IEndpointRouteBuilder app)
     {
@@ -29,15 +58,21 @@ public sealed class CheckoutPage
 
     private static string OrderNo(HttpContext ctx) => ctx.Request.RouteValues["orderNo"] as string ?? "";
 
-    private Task Show(HttpContext ctx)
+    internal Task Show(HttpContext ctx)
     {
-        var o = store.FindOrder(OrderNo(ctx));
-        if (o is null) return Page(ctx, StatusCodes.Status404NotFound, "订单不存在", "<p>没有找到这个订单。</p>");
+        if (!Admitted(ctx)) return NotHere(ctx);
+        var o = Keyed(OrderNo(ctx), ctx.Request.Query["key"]);
+        if (o is null) return Unknown(ctx);
         return Page(ctx, StatusCodes.Status200OK, "星砌楼阁 · 测试收银台", Body(o, ""));
     }
 
     private async Task Act(HttpContext ctx)
     {
+        if (!Admitted(ctx))
+        {
+            await NotHere(ctx);
+            return;
+        }
         string no = OrderNo(ctx);
         IFormCollection form;
         try
@@ -47,6 +82,15 @@ public sealed class CheckoutPage
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException)
         {
             await Page(ctx, StatusCodes.Status400BadRequest, "请求无效", "<p>表单无法读取。</p>");
+            return;
+        }
+        // The page's form carries the key as a field; a client that posts to the pay link itself carries it in the query.
+        string key = form["key"].ToString();
+        var keyed = Keyed(no, key.Length > 0 ? key : ctx.Request.Query["key"].ToString());
+        if (keyed is null)
+        {
+            // Without the order's key (a form posted from elsewhere, a guessed number) nothing happens.
+            await Unknown(ctx);
             return;
         }
         string action = form["action"].ToString();
@@ -80,7 +124,7 @@ public sealed class CheckoutPage
         if (r.Ok)
         {
             ctx.Response.StatusCode = StatusCodes.Status303SeeOther;
-            ctx.Response.Headers.Location = "/pay/" + Uri.EscapeDataString(no);
+            ctx.Response.Headers.Location = GameStore.PayPath(keyed);
             return;
         }
         if (r.Value is null && r.Code == Codes.NotFound)
@@ -111,9 +155,10 @@ public sealed class CheckoutPage
         if (v.paid_at.Length > 0) Row(sb, "支付时间", v.paid_at);
         sb.Append("</table>");
         string action = "/pay/" + H(Uri.EscapeDataString(o.order_no));
+        string key = "<input type=\"hidden\" name=\"key\" value=\"" + H(o.pay_secret) + "\">";
         if (o.status == "pending")
         {
-            sb.Append("<form method=\"post\" action=\"").Append(action).Append("\">");
+            sb.Append("<form method=\"post\" action=\"").Append(action).Append("\">").Append(key);
             if (o.custom_amount != 0)
                 sb.Append("<label>打赏金额（美元，最低 1）<input name=\"amount\" type=\"number\" min=\"1\" max=\"1000\" step=\"0.01\" value=\"5\" required></label>");
             sb.Append("<button name=\"action\" value=\"pay\" class=\"pay\">模拟支付</button>")
@@ -121,7 +166,7 @@ public sealed class CheckoutPage
         }
         else if (o.status is "paid" or "exception")
         {
-            sb.Append("<form method=\"post\" action=\"").Append(action).Append("\">")
+            sb.Append("<form method=\"post\" action=\"").Append(action).Append("\">").Append(key)
               .Append("<button name=\"action\" value=\"refund\">模拟退款</button></form>");
         }
         sb.Append("<p><a href=\"").Append(H(ReturnPrefix + Uri.EscapeDataString(o.order_no))).Append("\">返回游戏</a></p>");
@@ -137,7 +182,10 @@ public sealed class CheckoutPage
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = "text/html; charset=utf-8";
         ctx.Response.Headers.CacheControl = "no-store";
-        ctx.Response.Headers["Content-Security-Policy"] = "default-src 'none'; style-src 'unsafe-inline'";
+        // No framing (a page that acts on money must not be overlaid by another site), no referrer (the link carries the key).
+        ctx.Response.Headers["Content-Security-Policy"] = "default-src 'none'; style-src 'unsafe-inline'; frame-ancestors 'none'; base-uri 'none'";
+        ctx.Response.Headers["X-Frame-Options"] = "DENY";
+        ctx.Response.Headers["Referrer-Policy"] = "no-referrer";
         return ctx.Response.WriteAsync($$"""
             <!DOCTYPE html>
             <html lang="zh-CN"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">

@@ -46,12 +46,10 @@ public sealed partial class GameStore
         if (p.Kind == "tip")
         {
             message = (r.tip_message ?? "").Trim();
-            if (message.Length > TipMessageMax)
-            {
-                int cut = TipMessageMax;
-                if (char.IsHighSurrogate(message[cut - 1])) cut--;  // never keep half a character
-                message = message[..cut];
-            }
+            string? err = InputRules.CheckTipMessage(message);
+            if (err is not null) return Task.FromResult(Outcome<OrderView>.Fail(Codes.BadRequest, err));
+            // Cut by whole characters: never half of a surrogate pair, a flag or an emoji sequence.
+            message = InputRules.TrimInvisible(InputRules.CutToUnits(InputRules.TrimInvisible(message), TipMessageMax));
         }
         var now = Now();
         return db.WriteAsync((c, tx) =>
@@ -66,13 +64,13 @@ public sealed partial class GameStore
                 order_no = NewOrderNo(now), user_id = userId, product_code = p.Code, kind = p.Kind, product_name = p.Name,
                 amount_cents = p.PriceCents, currency = "USD", custom_amount = p.Custom ? 1 : 0, status = "pending",
                 tip_message = message, rewards = JsonSerializer.Serialize(PlannedRewards(p), Wire<RewardView>.Info),
-                created_at = Rfc3339(now), expire_at = Rfc3339(now + OrderLifetime),
+                created_at = Rfc3339(now), expire_at = Rfc3339(now + OrderLifetime), pay_secret = Tokens.New(),
             };
             row.id = c.ExecuteScalar<long>("""
                 INSERT INTO orders (order_no, user_id, product_code, kind, product_name, amount_cents, currency, custom_amount,
-                    status, tip_message, rewards, created_at, expire_at)
+                    status, tip_message, rewards, created_at, expire_at, pay_secret)
                 VALUES (@order_no, @user_id, @product_code, @kind, @product_name, @amount_cents, @currency, @custom_amount,
-                    @status, @tip_message, @rewards, @created_at, @expire_at) RETURNING id
+                    @status, @tip_message, @rewards, @created_at, @expire_at, @pay_secret) RETURNING id
                 """, row, tx);
             return Outcome<OrderView>.Done(ToView(row, baseUrl));
         });
@@ -105,12 +103,16 @@ public sealed partial class GameStore
         return c.QueryFirstOrDefault<OrderRow>("SELECT * FROM orders WHERE order_no = @orderNo", new { orderNo });
     }
 
+    /// <summary>The path of an order's checkout page, with the key that lets it act on the order.</summary>
+    public static string PayPath(OrderRow o) => "/pay/" + Uri.EscapeDataString(o.order_no) + "?key=" + Uri.EscapeDataString(o.pay_secret);
+
     public static OrderView ToView(OrderRow o, string baseUrl)
     {
         RewardView? rewards = null;
         try { rewards = JsonSerializer.Deserialize(o.rewards, Wire<RewardView>.Info); }
         catch (JsonException) { }
-        string payUrl = baseUrl + "/pay/" + o.order_no;
+        string payUrl = PayPath(o);
+        if (baseUrl.Length > 0) payUrl = baseUrl + payUrl;
         return new OrderView
         {
             order_no = o.order_no, kind = o.kind, product_code = o.product_code, product_name = o.product_name,

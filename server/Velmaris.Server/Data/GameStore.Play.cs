@@ -2,6 +2,7 @@ using Dapper;
 using System.Data.Common;
 using Velmaris.Net;
 using Velmaris.Server.Api;
+using Velmaris.Server.Runs;
 
 namespace Velmaris.Server.Data;
 
@@ -80,6 +81,26 @@ public sealed partial class GameStore
     /// </summary>
     public const long ClockSlackMs = 1000;
 
+    private long RunTicketMs => (long)(settings.RunTicketHours * 3_600_000);
+
+    /// <summary>A ticket for a run the player starts now; its result is submitted with it.</summary>
+    public Task<Outcome<RunTicket>> StartRun(long userId)
+    {
+        long nowMs = Now().ToUnixTimeMilliseconds();
+        return db.WriteAsync((c, tx) =>
+        {
+            db.LockUser(c, tx, userId);
+            string id = RunTickets.Give(c, tx, userId, nowMs, RunTicketMs);
+            return Outcome<RunTicket>.Done(new RunTicket { run_id = id, server_time_ms = nowMs });
+        });
+    }
+
+    /// <summary>
+    /// Records a finished run. With verification on, a result with a ticket is played again from its drops and
+    /// refused (40020) unless it is what they give, in no more time than its ticket has been out; one without a
+    /// ticket is recorded but earns no coins and does not reach the board. With verification off the result is
+    /// taken as reported.
+    /// </summary>
     /// <param name="userId">the player</param>
     /// <param name="r">the claimed run</param>
     /// <param name="loginAtMs">when the token the result came with was issued (Unix milliseconds); a run that
@@ -94,6 +115,11 @@ public sealed partial class GameStore
             r.max_combo > r.perfects ? "成绩数据无效：最大连击不能超过完美次数" :
             r.duration_ms < FastestRunMs(r.score, r.perfects) ? "成绩数据无效：用时短于可能的最快用时" : null;
         if (err is not null) return Outcome<GameResultData>.Fail(Codes.InvalidResult, err);
+        string runId = r.run_id ?? "";
+        bool ticketed = settings.VerifyRuns && runId.Length > 0;
+        bool counts = !settings.VerifyRuns || ticketed;
+        var verdict = ticketed ? RunVerifier.Replay(r) : default;
+        if (!verdict.Ok) return Outcome<GameResultData>.Fail(Codes.InvalidResult, verdict.Error!);
 
         long nowMs = Now().ToUnixTimeMilliseconds();
         long intervalMs = (long)(settings.ResultIntervalSeconds * 1000);
@@ -107,12 +133,17 @@ public sealed partial class GameStore
             long since = Math.Max(u.last_result_ms, loginAtMs);
             if (since > 0 && r.duration_ms > nowMs - since + ClockSlackMs)
                 return Outcome<GameResultData>.Fail(Codes.InvalidResult, "成绩数据无效：用时超过了距上次提交或登录的实际时间");
-            long coins = Math.Min(CoinsFor(r.score, r.perfects), MaxCoinsIn(r.duration_ms));
+            if (ticketed && RunTickets.Check(c, tx, runId, userId, r.duration_ms, verdict.Revives, nowMs, RunTicketMs) is { } refused)
+                return Outcome<GameResultData>.Fail(Codes.InvalidResult, refused);
+            // A ticketed result is here only as its drops give it, so its coins follow from the replayed score.
+            long coins = counts ? Math.Min(CoinsFor(r.score, r.perfects), MaxCoinsIn(r.duration_ms)) : 0;
             long recordId = c.ExecuteScalar<long>("""
                 INSERT INTO results (user_id, score, perfects, max_combo, duration_ms, revived, coins, created_at)
                 VALUES (@userId, @score, @perfects, @max_combo, @duration_ms, @revived, @coins, @now) RETURNING id
                 """, new { userId, r.score, r.perfects, r.max_combo, r.duration_ms, revived = r.revived ? 1 : 0, coins, now = NowText() }, tx);
-            bool record = r.score > u.best_score;
+            if (ticketed && !RunTickets.MarkUsed(c, tx, runId, recordId, nowMs))
+                throw new InvalidOperationException("run ticket taken twice under the player's lock");
+            bool record = counts && r.score > u.best_score;
             c.Execute("""
                 UPDATE users SET coins = coins + @coins, games_played = games_played + 1, last_result_ms = @nowMs,
                     best_score = CASE WHEN @record THEN @score ELSE best_score END,
@@ -126,22 +157,31 @@ public sealed partial class GameStore
         // The rank and the profile are read after the commit, outside the one-writer section.
         var data = done.Value!;
         using var rc = db.Open();
-        data.user = LoadProfile(rc, null, userId);
+        var (profile, rank) = ReadProfile(rc, null, userId, withRank: true);
+        data.user = profile ?? throw new InvalidOperationException("no user " + userId);
         data.best_score = data.user.best_score;
-        var me = rc.QueryFirst<UserRow>("SELECT best_score, best_record_id, banned FROM users WHERE id = @userId", new { userId });
-        data.rank = RankOf(rc, null, me.best_score, me.best_record_id, me.banned != 0);
+        data.rank = rank;
         return done;
     }
 
-    /// <summary>1-based rank of a best score reached by result <paramref name="recordId"/>; 0 without a score.</summary>
-    private static long RankOf(DbConnection c, DbTransaction? tx, long best, long recordId, bool banned)
-    {
-        if (best <= 0 || banned) return 0;
-        return 1 + c.ExecuteScalar<long>("""
-            SELECT (SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE score > @best)
-                 + (SELECT COUNT(*) FROM users WHERE best_score > 0 AND banned = 0 AND best_score = @best AND best_record_id < @recordId)
-            """, new { best, recordId }, tx);
-    }
+    /// <summary>
+    /// Players ahead of a best score <c>@best</c> reached by result <c>@recordId</c>: those with a higher best
+    /// (summed from the per-score counts, one row per distinct score) and the earlier ties (an index range).
+    /// </summary>
+    internal const string AheadSql = """
+        SELECT (SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE score > @best)
+             + (SELECT COUNT(*) FROM users WHERE best_score > 0 AND banned = 0 AND best_score = @best AND best_record_id < @recordId)
+        """;
+
+    /// <summary>The 1-based rank of player <c>@userId</c>; 0 without a score or when banned; no row for no such player.</summary>
+    internal const string OwnRankSql = """
+        SELECT CASE WHEN u.best_score > 0 AND u.banned = 0 THEN 1
+                 + (SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE score > u.best_score)
+                 + (SELECT COUNT(*) FROM users o WHERE o.best_score > 0 AND o.banned = 0
+                      AND o.best_score = u.best_score AND o.best_record_id < u.best_record_id)
+               ELSE 0 END
+        FROM users u WHERE u.id = @userId
+        """;
 
     /// <summary>
     /// Moves one player between two best scores in the per-score counts (0 means off the board). The lower
@@ -155,22 +195,28 @@ public sealed partial class GameStore
                 new { to }, tx);
     }
 
+    /// <summary>The first <c>@limit</c> players on the board, read in the order of its index.</summary>
+    internal const string TopSql = """
+        SELECT id, username, nickname, best_score, best_record_id, is_supporter FROM users
+        WHERE best_score > 0 AND banned = 0 ORDER BY best_score DESC, best_record_id ASC LIMIT @limit
+        """;
+
     /// <summary>The top <paramref name="limit"/> players (banned accounts left out) and the caller's own entry.</summary>
     public LeaderboardData Leaderboard(int limit, UserRow? me)
     {
         using var c = db.Open();
         var data = new LeaderboardData();
         long rank = 0;
-        foreach (var u in c.Query<UserRow>("""
-                     SELECT id, username, nickname, best_score, best_record_id, is_supporter FROM users
-                     WHERE best_score > 0 AND banned = 0 ORDER BY best_score DESC, best_record_id ASC LIMIT @limit
-                     """, new { limit }))
+        // The top of the board from its index, and the caller's rank, in one round trip.
+        bool ranked = me is not null && me.best_score > 0 && me.banned == 0;
+        using var grid = c.QueryMultiple(TopSql + (ranked ? ";\n" + AheadSql : ""), new { limit, best = me?.best_score ?? 0, recordId = me?.best_record_id ?? 0 });
+        foreach (var u in grid.Read<UserRow>())
             data.list.Add(new RankEntry { rank = ++rank, user_id = u.id, nickname = u.ShownName, best_score = u.best_score, is_supporter = u.is_supporter != 0 });
         if (me is not null)
         {
             data.me = new RankEntry
             {
-                rank = RankOf(c, null, me.best_score, me.best_record_id, me.banned != 0), user_id = me.id,
+                rank = ranked ? 1 + grid.ReadFirst<long>() : 0, user_id = me.id,
                 nickname = me.ShownName, best_score = me.best_score, is_supporter = me.is_supporter != 0,
             };
         }

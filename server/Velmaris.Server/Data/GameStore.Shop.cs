@@ -90,9 +90,12 @@ public sealed partial class GameStore
         if (type != "consumable" || name == code) return Task.FromResult(Outcome<UseItemData>.Fail(Codes.NotFound, "道具不存在"));
         return db.WriteAsync((c, tx) =>
         {
+            db.LockUser(c, tx, userId);
             int n = c.Execute("UPDATE inventory SET quantity = quantity - 1 WHERE user_id = @userId AND code = @code AND quantity >= 1",
                 new { userId, code }, tx);
             if (n == 0) return Outcome<UseItemData>.Fail(Codes.ItemNotEnough, name + "不足");
+            // A revive card counts for the run the player is playing, so that the run's result may revive once.
+            if (code == Catalog.ReviveCard) Runs.RunTickets.CountRevive(c, tx, userId, Now().ToUnixTimeMilliseconds(), RunTicketMs);
             long left = c.ExecuteScalar<long>("SELECT quantity FROM inventory WHERE user_id = @userId AND code = @code", new { userId, code }, tx);
             return Outcome<UseItemData>.Done(new UseItemData { code = code, remaining = left });
         });

@@ -38,7 +38,103 @@ public static partial class InputRules
         n = (n ?? "").Trim();
         if (n.Length == 0) return null;
         if (CodePoints(n) > 12) return "昵称最多 12 个字";
-        return n.AsSpan().IndexOfAny("<>\"'\\\n\r\t") >= 0 ? "昵称包含不支持的字符" : null;
+        if (n.AsSpan().IndexOfAny("<>\"'\\\n\r\t") >= 0 || !IsShowable(n)) return "昵称包含不支持的字符";
+        return TrimInvisible(n).Length == 0 ? "昵称不能只有空白字符" : null;
+    }
+
+    /// <summary>The nickname as it is stored: trimmed, also of invisible characters at its ends.</summary>
+    public static string NormaliseNickname(string? n) => TrimInvisible((n ?? "").Trim());
+
+    /// <summary>Why a tip message (already trimmed) cannot go on the wall, or null.</summary>
+    public static string? CheckTipMessage(string m)
+    {
+        if (m.Length == 0) return null;
+        if (!IsShowable(m)) return "留言包含不支持的字符";
+        return TrimInvisible(m).Length == 0 ? "留言不能只有空白字符" : null;
+    }
+
+    /// <summary>
+    /// A text other players are shown must not carry control characters (NUL, line breaks), format characters
+    /// (direction overrides such as U+202E, zero-width spaces, soft hyphens) or broken surrogates. The only format
+    /// characters allowed are the ones that hold an emoji together inside one character: the zero-width joiner
+    /// and the tag characters of subdivision flags, never at the start of a character. The replacement character
+    /// U+FFFD is refused too.
+    /// </summary>
+    public static bool IsShowable(string s)
+    {
+        for (int i = 0; i < s.Length;)
+        {
+            int len = StringInfo.GetNextTextElementLength(s.AsSpan(i));
+            var element = s.AsSpan(i, len);
+            bool first = true;
+            while (!element.IsEmpty)
+            {
+                if (Rune.DecodeFromUtf16(element, out Rune r, out int used) != System.Buffers.OperationStatus.Done) return false;
+                var cat = Rune.GetUnicodeCategory(r);
+                // U+FFFD stands for a character that was broken on the way (half a surrogate pair): refused, not shown.
+                if (cat is UnicodeCategory.Control or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                    or UnicodeCategory.Surrogate || r.Value == 0xFFFD) return false;
+                if (cat == UnicodeCategory.Format && (first || !(r.Value == 0x200D || r.Value is >= 0xE0020 and <= 0xE007F))) return false;
+                first = false;
+                element = element[used..];
+            }
+            i += len;
+        }
+        return true;
+    }
+
+    /// <summary>A code point that shows nothing on its own: spaces, controls, format characters, fillers, selectors.</summary>
+    private static bool IsInvisible(Rune r) =>
+        Rune.GetUnicodeCategory(r) is UnicodeCategory.SpaceSeparator or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+            or UnicodeCategory.Control or UnicodeCategory.Format
+        || r.Value is 0x034F or 0x115F or 0x1160 or 0x2800 or 0x3164 or 0xFFA0
+        || r.Value is >= 0x180B and <= 0x180F or >= 0xFE00 and <= 0xFE0F or >= 0xE0100 and <= 0xE01EF;
+
+    /// <summary>Whether every code point of a text element is invisible (a lone surrogate is not).</summary>
+    private static bool InvisibleElement(ReadOnlySpan<char> e)
+    {
+        while (!e.IsEmpty)
+        {
+            if (Rune.DecodeFromUtf16(e, out Rune r, out int used) != System.Buffers.OperationStatus.Done || !IsInvisible(r)) return false;
+            e = e[used..];
+        }
+        return true;
+    }
+
+    /// <summary>The text without the invisible characters at its ends, taking whole characters (an emoji keeps its selector).</summary>
+    public static string TrimInvisible(string s)
+    {
+        int start = 0, end = 0;
+        bool seen = false;
+        for (int i = 0; i < s.Length;)
+        {
+            int len = StringInfo.GetNextTextElementLength(s.AsSpan(i));
+            if (!InvisibleElement(s.AsSpan(i, len)))
+            {
+                if (!seen) start = i;
+                seen = true;
+                end = i + len;
+            }
+            i += len;
+        }
+        return seen ? s[start..end] : "";
+    }
+
+    /// <summary>
+    /// The longest start of <paramref name="s"/> of at most <paramref name="maxUnits"/> UTF-16 units that ends on
+    /// a character boundary: a flag, an emoji with its modifier or a joined emoji is kept whole or left out whole.
+    /// </summary>
+    public static string CutToUnits(string s, int maxUnits)
+    {
+        if (s.Length <= maxUnits) return s;
+        int end = 0;
+        while (end < s.Length)
+        {
+            int len = StringInfo.GetNextTextElementLength(s.AsSpan(end));
+            if (end + len > maxUnits) break;
+            end += len;
+        }
+        return s[..end];
     }
 
     public static string NormaliseEmail(string? e) => (e ?? "").Trim().ToLower(CultureInfo.InvariantCulture);
@@ -48,6 +144,6 @@ public static partial class InputRules
         e = NormaliseEmail(e);
         if (e.Length == 0) return null;
         if (Encoding.UTF8.GetByteCount(e) > 128) return "邮箱太长";
-        return EmailRe().IsMatch(e) ? null : "邮箱格式不正确";
+        return EmailRe().IsMatch(e) && IsShowable(e) ? null : "邮箱格式不正确";
     }
 }

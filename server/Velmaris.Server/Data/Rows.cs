@@ -54,6 +54,8 @@ public sealed class OrderRow
     public string created_at { get; set; } = "";
     public string expire_at { get; set; } = "";
     public string paid_at { get; set; } = "";
+    /// <summary>The order's checkout key: its pay link carries it, and the checkout acts only on a form that carries it back.</summary>
+    public string pay_secret { get; set; } = "";
 }
 
 /// <summary>The outcome of a store operation: a value, or an envelope code with the player's message.</summary>

@@ -87,27 +87,69 @@ public static class Device
 
     /// <summary>
     /// Opens <paramref name="url"/> in the system browser (xdg-open on Linux), passing it as one
-    /// argument and never through a shell. Only http, https and the app's own scheme are opened.
+    /// argument and never through a shell. Only http and https are opened. The opener's output is read
+    /// and discarded until it (and any browser that inherits it) closes it, so nothing it starts ever
+    /// writes into a closed pipe. When the address is refused, the opener cannot be started or it ends
+    /// with an error, <paramref name="failed"/> gets the reason, on the main thread in a later frame.
+    /// Returns false when it already failed.
     /// </summary>
-    public static void OpenUrl(string url)
+    public static bool OpenUrl(string url, Action<string>? failed = null)
     {
         state.Value.OpenedUrls.Add(url ?? "");
-        if (!LaunchBrowser || string.IsNullOrWhiteSpace(url)) return;
+        if (!LaunchBrowser || string.IsNullOrWhiteSpace(url)) return true;
+        void Fail(string why)
+        {
+            Log.Warning("[App] 无法打开浏览器: " + why);
+            if (failed is not null) MainThread.Post(() => failed(why));
+        }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             Log.Warning("[App] 拒绝打开的地址: " + url);
-            return;
+            if (failed is not null) MainThread.Post(() => failed("地址无效"));
+            return false;
         }
+        string opener = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer" : "xdg-open";
+        var p = new Process
+        {
+            StartInfo = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true },
+            EnableRaisingEvents = true,
+        };
+        p.StartInfo.ArgumentList.Add(uri.AbsoluteUri);
+        string lastError = "";
+        int open = 2;
+        void Drained(string? line, bool error)
+        {
+            if (line is null)
+            {
+                if (Interlocked.Decrement(ref open) == 0) p.Dispose();
+                return;
+            }
+            if (error && line.Trim().Length > 0) lastError = line.Trim();
+        }
+        p.OutputDataReceived += (_, e) => Drained(e.Data, false);
+        p.ErrorDataReceived += (_, e) => Drained(e.Data, true);
+        // Explorer answers 1 even when it opened the page.
+        p.Exited += (_, _) =>
+        {
+            int code;
+            try { code = p.ExitCode; }
+            catch (InvalidOperationException) { return; }
+            // Its last words may still be on their way through the pipe.
+            if (code != 0 && !OperatingSystem.IsWindows())
+                _ = Task.Delay(200).ContinueWith(_ => Fail(opener + " 退出码 " + code + (lastError.Length > 0 ? "：" + lastError : "")), TaskScheduler.Default);
+        };
         try
         {
-            string opener = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer" : "xdg-open";
-            var psi = new ProcessStartInfo(opener) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
-            psi.ArgumentList.Add(uri.AbsoluteUri);
-            using var p = Process.Start(psi);
+            p.Start();
+            p.BeginOutputReadLine();
+            p.BeginErrorReadLine();
+            return true;
         }
         catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException)
         {
-            Log.Warning("[App] 无法打开浏览器: " + e.Message);
+            p.Dispose();
+            Fail("找不到 " + opener + " (" + e.Message + ")");
+            return false;
         }
     }
 

@@ -35,6 +35,7 @@ public sealed class Material
         RenderQueue = other.RenderQueue;
         AlphaBlend = other.AlphaBlend;
         ZWrite = other.ZWrite;
+        FarPlane = other.FarPlane;
         Properties.CopyFrom(other.Properties);
     }
 
@@ -52,6 +53,12 @@ public sealed class Material
 
     /// <summary>Writes depth; off for the sky and for effects so that later draws are never hidden by them.</summary>
     public bool ZWrite { get; set; }
+
+    /// <summary>
+    /// Drawn at the far end of the depth range, behind everything else whatever its place (a sky, clouds
+    /// on it): such a material can come after the opaque meshes and fill only the pixels they leave.
+    /// </summary>
+    public bool FarPlane { get; set; }
 
     /// <summary>The material's own values, overridden per draw by a renderer's block.</summary>
     public MaterialPropertyBlock Properties { get; } = new();

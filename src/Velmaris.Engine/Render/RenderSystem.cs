@@ -4,8 +4,8 @@ namespace Velmaris.Engine.Render;
 
 /// <summary>
 /// Draws the 3D scene for every enabled camera before the UI (which draws at a higher order): only the
-/// renderers whose bounds touch the camera's view box, in render-queue order (opaque draws of a queue in
-/// creation order, alpha-blended draws far to near). It installs itself on the running host the first
+/// renderers whose bounds touch the camera's view box, in render-queue order (opaque draws of a queue
+/// near to far, alpha-blended draws far to near). It installs itself on the running host the first
 /// time a renderer, a camera or a shader check needs it, and allocates nothing per frame.
 /// </summary>
 public sealed class RenderSystem : EngineSystem
@@ -173,7 +173,9 @@ public sealed class RenderSystem : EngineSystem
             items[n++] = new DrawItem
             {
                 Queue = mat.RenderQueue,
-                Depth = mat.AlphaBlend ? -cc.Z : 0f,
+                // Blended draws far to near over what lies behind them; opaque ones near to far, so that
+                // the depth test spares the GL the pixels they hide.
+                Depth = mat.AlphaBlend ? -cc.Z : cc.Z,
                 Serial = r.Serial,
                 Renderer = r,
                 Model = r.WorldMatrix,

@@ -7,10 +7,13 @@ using Velmaris.Engine.Platform;
 namespace Velmaris.Engine.Storage;
 
 /// <summary>
-/// A persistent store of strings and 64-bit integers, kept as one JSON object in a file. Changes live
-/// in memory until <see cref="Save"/>: a save writes a temporary file, flushes it to disk and renames
-/// it over the old one, so a crash never leaves a half-written store. A damaged file is moved aside
-/// with a time-stamped name and the store starts empty. Main thread only.
+/// A persistent store of strings and 64-bit integers, kept as one JSON object in a file (0600). Changes
+/// live in memory until <see cref="Save"/>: a save writes a temporary file, flushes it to disk, renames
+/// it over the old one and flushes the folder, so a crash or a power loss leaves either the old or the
+/// new store, never a half-written one. A damaged file (or a folder in its place) is moved aside with a
+/// time-stamped name and the store starts empty. A file that exists but cannot be read, or a damaged
+/// one that cannot be moved aside, is never replaced: the store then runs from memory and does not
+/// save, with a warning. Main thread only.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -31,6 +34,12 @@ public sealed class KeyValueStore
 
     /// <summary>The file behind the store, or null for a memory store.</summary>
     public string? FilePath => path;
+
+    /// <summary>
+    /// Why this run does not save (the file could not be read, or a damaged one not moved aside), or null
+    /// when saves go to the file. The file on disk is left exactly as it was.
+    /// </summary>
+    public string? NotSaving { get; private set; }
 
     public bool HasKey(string key) => entries.ContainsKey(key);
 
@@ -54,34 +63,56 @@ public sealed class KeyValueStore
     public void Save()
     {
         if (path is null) return;
+        if (NotSaving is not null)
+        {
+            Log.Warning("[Store] 未保存（" + NotSaving + "）");
+            return;
+        }
         var root = new JsonObject();
         foreach (var (k, e) in entries) root[k] = e.IsNumber ? JsonValue.Create(e.Number) : JsonValue.Create(e.Text);
+        string dir = Path.GetDirectoryName(path)!;
         string tmp = path + ".tmp";
         try
         {
-            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None))
+            if (OperatingSystem.IsWindows()) Directory.CreateDirectory(dir);
+            else Directory.CreateDirectory(dir, DataFolder.FolderMode);
+            var options = new FileStreamOptions { Mode = FileMode.Create, Access = FileAccess.Write, Share = FileShare.None };
+            if (!OperatingSystem.IsWindows()) options.UnixCreateMode = DataFolder.FileMode;
+            using (var fs = new FileStream(tmp, options))
             {
+                // A temporary file left by an earlier run keeps its mode when it is truncated: set it anew.
+                if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(fs.SafeFileHandle, DataFolder.FileMode);
                 var bytes = Encoding.UTF8.GetBytes(root.ToJsonString(new JsonSerializerOptions { WriteIndented = true }));
                 fs.Write(bytes);
                 fs.Flush(flushToDisk: true);
             }
             File.Move(tmp, path, overwrite: true);
+            DataFolder.SyncFolder(dir);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             Log.Warning("[Store] 保存失败: " + e.Message);
+            try { if (File.Exists(tmp)) File.Delete(tmp); }
+            catch (Exception cleanup) when (cleanup is IOException or UnauthorizedAccessException) { }
         }
     }
 
     private void Load()
     {
-        if (path is null || !File.Exists(path)) return;
+        if (path is null) return;
+        if (Directory.Exists(path))
+        {
+            MoveAside("存档位置是一个文件夹");
+            return;
+        }
+        if (!File.Exists(path)) return;
         string text;
         try { text = File.ReadAllText(path, Encoding.UTF8); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("[Store] 无法读取 " + path + ": " + e.Message);
+            // Unreadable is not damaged: the file may be whole and readable again tomorrow.
+            NotSaving = "存档文件无法读取";
+            Log.Warning("[Store] 无法读取 " + path + "，本次运行不会保存，原文件保持不变: " + e.Message);
             return;
         }
         try
@@ -98,10 +129,26 @@ public sealed class KeyValueStore
         {
             // ArgumentException: the same key twice in the object, which the reader only notices while enumerating.
             entries.Clear();
-            string aside = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
-            try { File.Move(path, aside); }
-            catch (IOException) { }
-            Log.Warning("[Store] 存档文件已损坏，已移至 " + aside + "，从空白开始: " + e.Message);
+            MoveAside("存档文件已损坏: " + e.Message);
+            return;
+        }
+        DataFolder.Restrict(path);
+    }
+
+    /// <summary>Moves what stands at the store's path aside and starts empty; when that fails, runs without saving.</summary>
+    private void MoveAside(string why)
+    {
+        string aside = path + ".damaged-" + DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
+        try
+        {
+            if (Directory.Exists(path)) Directory.Move(path!, aside);
+            else File.Move(path!, aside);
+            Log.Warning("[Store] " + why + "，已移至 " + aside + "，从空白开始");
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            NotSaving = "存档无法移开";
+            Log.Warning("[Store] " + why + "，且无法移开 (" + e.Message + ")：本次运行不会保存，原文件保持不变");
         }
     }
 }

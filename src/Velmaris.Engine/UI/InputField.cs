@@ -171,18 +171,19 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
         }
     }
 
-    /// <summary>Inserts <paramref name="s"/> at the caret (replacing the selection) as if typed: each character is validated and the limit applies.</summary>
+    /// <summary>
+    /// Inserts <paramref name="s"/> at the caret (replacing the selection) as if typed, one text element at a
+    /// time (a character with its marks, a surrogate pair, a flag, an emoji with its modifiers): each of its
+    /// characters is validated, and an element that would pass the limit is left out whole.
+    /// </summary>
     public void Insert(string s)
     {
         if (string.IsNullOrEmpty(s)) return;
         bool changed = false;
-        foreach (char ch0 in s)
+        var elements = System.Globalization.StringInfo.GetTextElementEnumerator(s);
+        while (elements.MoveNext())
         {
-            char ch = ch0;
-            if (LineType == InputLineType.SingleLine && (ch == '\n' || ch == '\r')) continue;
-            if (ch == '\r') ch = '\n';
-            if (ch < ' ' && ch != '\n') continue;
-            // The selection goes only when a character actually replaces it; rules see the text without it.
+            // The selection goes only when an element actually replaces it; rules see the text without it.
             string current = value;
             int pos = caret;
             if (caret != anchor)
@@ -190,14 +191,70 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
                 pos = Math.Min(caret, anchor);
                 current = value.Remove(pos, Math.Abs(caret - anchor));
             }
-            if (CharacterLimit > 0 && current.Length >= CharacterLimit) break;
-            ch = Validate(current, pos, ch);
-            if (ch == '\0') continue;
-            value = current.Insert(pos, ch.ToString());
-            caret = anchor = pos + 1;
+            string? accepted = Accept(current, pos, elements.GetTextElement());
+            if (accepted is null) continue;
+            if (CharacterLimit > 0 && current.Length + accepted.Length > CharacterLimit) break;
+            value = current.Insert(pos, accepted);
+            caret = anchor = pos + accepted.Length;
             changed = true;
         }
         if (changed) Changed();
+    }
+
+    /// <summary>The element as it goes in after the line rules and the validation of each of its characters, or null when it is refused.</summary>
+    private string? Accept(string current, int pos, string element)
+    {
+        var chars = element.ToCharArray();
+        for (int i = 0; i < chars.Length; i++)
+        {
+            char ch = chars[i];
+            if (LineType == InputLineType.SingleLine && (ch == '\n' || ch == '\r')) return null;
+            if (ch == '\r') ch = '\n';
+            if (ch < ' ' && ch != '\n') return null;
+            ch = Validate(current, pos + i, ch);
+            if (ch == '\0') return null;
+            chars[i] = ch;
+        }
+        return new string(chars);
+    }
+
+    /// <summary>
+    /// <paramref name="s"/> cut to at most <paramref name="maxLength"/> UTF-16 units without splitting a text
+    /// element: an element that does not fit whole is left out.
+    /// </summary>
+    public static string CutToLength(string s, int maxLength)
+    {
+        if (s.Length <= maxLength) return s;
+        int end = 0;
+        var elements = System.Globalization.StringInfo.GetTextElementEnumerator(s);
+        while (elements.MoveNext())
+        {
+            int next = elements.ElementIndex + elements.GetTextElement().Length;
+            if (next > maxLength) break;
+            end = next;
+        }
+        return s[..end];
+    }
+
+    /// <summary>Start of the text element that ends at or spans <paramref name="pos"/> (0 at the start).</summary>
+    private int PreviousBoundary(int pos)
+    {
+        int start = 0;
+        var elements = System.Globalization.StringInfo.GetTextElementEnumerator(value);
+        while (elements.MoveNext() && elements.ElementIndex < pos) start = elements.ElementIndex;
+        return start;
+    }
+
+    /// <summary>End of the text element that starts at or spans <paramref name="pos"/> (the length at the end).</summary>
+    private int NextBoundary(int pos)
+    {
+        var elements = System.Globalization.StringInfo.GetTextElementEnumerator(value);
+        while (elements.MoveNext())
+        {
+            int end = elements.ElementIndex + elements.GetTextElement().Length;
+            if (end > pos) return end;
+        }
+        return value.Length;
     }
 
     /// <summary>Replays the frame's keys and text in the order they happened (select-all then delete is a deletion of all).</summary>
@@ -247,8 +304,9 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
                 DeleteSelection(out bool ch);
                 if (!ch && caret > 0)
                 {
-                    value = value.Remove(caret - 1, 1);
-                    caret = anchor = caret - 1;
+                    int from = PreviousBoundary(caret);
+                    value = value.Remove(from, caret - from);
+                    caret = anchor = from;
                     ch = true;
                 }
                 if (ch) Changed();
@@ -259,14 +317,14 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
                 DeleteSelection(out bool ch);
                 if (!ch && caret < value.Length)
                 {
-                    value = value.Remove(caret, 1);
+                    value = value.Remove(caret, NextBoundary(caret) - caret);
                     ch = true;
                 }
                 if (ch) Changed();
                 break;
             }
-            case Key.Left: Move(caret == anchor || shift ? caret - 1 : Math.Min(caret, anchor), shift); break;
-            case Key.Right: Move(caret == anchor || shift ? caret + 1 : Math.Max(caret, anchor), shift); break;
+            case Key.Left: Move(caret == anchor || shift ? PreviousBoundary(caret) : Math.Min(caret, anchor), shift); break;
+            case Key.Right: Move(caret == anchor || shift ? NextBoundary(caret) : Math.Max(caret, anchor), shift); break;
             case Key.Home: Move(0, shift); break;
             case Key.End: Move(value.Length, shift); break;
             case Key.Enter or Key.KeypadEnter:
@@ -335,7 +393,7 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     private void SetText(string s, bool notify)
     {
         if (LineType == InputLineType.SingleLine && (s.Contains('\n') || s.Contains('\r'))) s = s.Replace("\r", "").Replace("\n", "");
-        if (CharacterLimit > 0 && s.Length > CharacterLimit) s = s[..CharacterLimit];
+        if (CharacterLimit > 0 && s.Length > CharacterLimit) s = CutToLength(s, CharacterLimit);
         if (s == value) return;
         value = s;
         caret = Math.Min(caret, value.Length);

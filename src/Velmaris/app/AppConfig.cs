@@ -60,8 +60,11 @@ public static class AppConfig
     /// Points this run of the game at another server (the command line's --server); it takes the place
     /// of the configured URL when <see cref="Load()"/> runs.
     /// </summary>
-    public static void OverrideServerForSession(string? url) =>
+    public static void OverrideServerForSession(string? url)
+    {
         serverOverride = string.IsNullOrWhiteSpace(url) ? null : url.Trim().TrimEnd('/');
+        embeddedMoved = false;
+    }
 
     /// <summary>The server URL the configuration resource names (the default when it names none), read without logging.</summary>
     public static string ConfiguredServerUrl()
@@ -77,6 +80,38 @@ public static class AppConfig
         }
     }
 
-    /// <summary>True when the configured server is the one the program embeds.</summary>
-    public static bool UsesEmbeddedServer => serverOverride is null && ServerUrl == DefaultServerUrl;
+    private static bool embeddedMoved { get => embeddedMovedSlot.Value; set => embeddedMovedSlot.Value = value; }
+    private static readonly HostLocal<bool> embeddedMovedSlot = new(null, inherit: true);
+
+    /// <summary>True when the game talks to the server the program embeds (on its usual port or the one it moved to).</summary>
+    public static bool UsesEmbeddedServer => embeddedMoved || (serverOverride is null && ServerUrl == DefaultServerUrl);
+
+    /// <summary>
+    /// The embedded server runs, but on <paramref name="url"/> because its usual port was taken: the game
+    /// talks to it there, and a login it issued stays valid.
+    /// </summary>
+    public static void UseEmbeddedServerAt(string url)
+    {
+        OverrideServerForSession(url);
+        embeddedMoved = true;
+    }
+
+    /// <summary>
+    /// Who issues and accepts this run's logins: "embedded" for the program's own server (its port may move
+    /// from run to run), else the server URL's scheme, host and port.
+    /// </summary>
+    public static string ServerOrigin => UsesEmbeddedServer ? "embedded" : OriginOf(ServerUrl);
+
+    /// <summary>"scheme://host:port" of <paramref name="url"/> in lower case, or the text itself when it is no absolute URL.</summary>
+    public static string OriginOf(string url) =>
+        Uri.TryCreate(url, UriKind.Absolute, out var u)
+            ? (u.Scheme + "://" + u.IdnHost + ":" + u.Port.ToString(System.Globalization.CultureInfo.InvariantCulture)).ToLowerInvariant()
+            : url;
+
+    /// <summary>Why the embedded server could not start, or null: then no request is sent anywhere this run.</summary>
+    public static string? ServerUnavailable { get => serverUnavailableSlot.Value; private set => serverUnavailableSlot.Value = value; }
+    private static readonly HostLocal<string?> serverUnavailableSlot = new(null, inherit: true);
+
+    /// <summary>Records that the embedded server failed to start (null clears it, for a new run in the same process).</summary>
+    public static void MarkServerUnavailable(string? reason) => ServerUnavailable = reason;
 }

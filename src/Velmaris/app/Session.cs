@@ -14,6 +14,8 @@ public static class Session
     public const string TokenKey = "auth.token";
     public const string ProfileKey = "auth.profile";
     public const string LastUserKey = "auth.last_username";
+    /// <summary>Store key of the server that issued the stored token (<see cref="AppConfig.ServerOrigin"/>).</summary>
+    public const string OriginKey = "auth.origin";
     /// <summary>Inventory code of the revive card.</summary>
     public const string ReviveCard = "revive_card";
 
@@ -62,6 +64,15 @@ public static class Session
     {
         Token = Prefs.GetString(TokenKey, "");
         Profile = null;
+        // A token goes only to the server that issued it. One stored before origins were kept is taken
+        // as this server's and bound to it from now on.
+        string origin = AppConfig.ServerOrigin, issuedBy = Prefs.GetString(OriginKey, "");
+        if (Token.Length > 0 && issuedBy.Length == 0) Prefs.SetString(OriginKey, origin);
+        else if (Token.Length > 0 && issuedBy != origin)
+        {
+            Log.Info("[App] 保存的登录来自 " + issuedBy + "，当前服务器是 " + origin + "：请重新登录");
+            Token = "";
+        }
         string stored = Prefs.GetString(ProfileKey, "");
         // A profile without a token belongs to nobody; a damaged one is dropped and fetched again.
         if (LoggedIn && stored.Length > 0)
@@ -81,6 +92,7 @@ public static class Session
         ApiClient.EndSession();
         Token = a?.token ?? "";
         Prefs.SetString(TokenKey, Token);
+        Prefs.SetString(OriginKey, AppConfig.ServerOrigin);
         if (a?.user is not null) LastUsername = a.user.username;
         Offline = false;
         SetProfile(a?.user);
@@ -108,6 +120,7 @@ public static class Session
         Offline = false;
         Prefs.DeleteKey(TokenKey);
         Prefs.DeleteKey(ProfileKey);
+        Prefs.DeleteKey(OriginKey);
         Prefs.Save();
     }
 

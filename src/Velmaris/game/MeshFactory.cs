@@ -48,12 +48,19 @@ public static class MeshFactory
         ZWrite = false,
     };
 
-    /// <summary>Material of the sky gradient: "VelmarisBackground", or the sprite shader; drawn first, writes no depth.</summary>
+    /// <summary>
+    /// Draw order of the sky: after the opaque slabs and before the clouds and the effects. The sky and
+    /// the clouds lie at the far end of the depth range, so only the pixels the slabs leave are filled.
+    /// </summary>
+    public const int SkyQueue = RenderQueue.Geometry + 450;
+
+    /// <summary>Material of the sky gradient: "VelmarisBackground", or the sprite shader; behind everything, writes no depth.</summary>
     public static Material BackgroundMaterial => bgMat ??= new Material(Load("VelmarisBackground", SpriteName), "VelmarisBackground")
     {
-        RenderQueue = RenderQueue.Background,
+        RenderQueue = SkyQueue,
         AlphaBlend = false,
         ZWrite = false,
+        FarPlane = true,
     };
 
     /// <summary>
@@ -63,10 +70,28 @@ public static class MeshFactory
     /// </summary>
     public static Shader Load(string name, string fallback)
     {
-        var s = Shader.Load(name);
+        var s = WithIncludes(Shader.Load(name));
         if (s is not null && s.IsSupported) return s;
         Log.Warning("[Mesh] 着色器 " + name + " 不可用，改用 " + fallback);
         return Shader.BuiltIn(fallback == UnlitColorName ? BuiltInShader.UnlitColor : BuiltInShader.Sprite);
+    }
+
+    /// <summary>
+    /// <paramref name="s"/> with each line <c>#include "FILE"</c> of its fragment source replaced by the text of
+    /// "Shaders/FILE" (GLSL has no includes of its own); a missing file is left to fail the compile.
+    /// </summary>
+    private static Shader? WithIncludes(Shader? s)
+    {
+        if (s is null || !s.FragmentSource.Contains("#include \"", StringComparison.Ordinal)) return s;
+        var lines = s.FragmentSource.Split('\n');
+        for (int i = 0; i < lines.Length; i++)
+        {
+            var line = lines[i].Trim();
+            if (!line.StartsWith("#include \"", StringComparison.Ordinal) || !line.EndsWith('"')) continue;
+            var text = AppResources.LoadText("Shaders/" + line[10..^1]);
+            if (!string.IsNullOrEmpty(text)) lines[i] = text;
+        }
+        return new Shader(s.Name, s.VertexSource, string.Join('\n', lines));
     }
 
     /// <summary>Forgets the shared meshes and materials (tests that swap the resources).</summary>

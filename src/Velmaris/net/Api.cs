@@ -28,6 +28,10 @@ public static class Api
     public static void Config(Action<ConfigData>? ok, Action<ApiError>? fail) =>
         ApiClient.Get(P + "/config", ok, fail);
 
+    /// <summary>Asks for the ticket of a run that starts now; the run's result is submitted with its <c>run_id</c>.</summary>
+    public static void StartGame(Action<RunTicket>? ok, Action<ApiError>? fail) =>
+        ApiClient.Post(P + "/game/start", null, ok, fail);
+
     /// <summary>Submits a finished run; 42900 means too soon after the previous one.</summary>
     public static void SubmitResult(GameResultReq r, Action<GameResultData>? ok, Action<ApiError>? fail) =>
         ApiClient.Post(P + "/game/result", r, ok, fail);
@@ -50,9 +54,29 @@ public static class Api
     public static void CreateOrder(CreateOrderReq r, Action<OrderView>? ok, Action<ApiError>? fail) =>
         ApiClient.Post(P + "/orders", r, ok, fail);
 
-    /// <summary>One order by number; the number is escaped as a URI data string.</summary>
-    public static void GetOrder(string orderNo, Action<OrderView>? ok, Action<ApiError>? fail) =>
-        ApiClient.Get(P + "/orders/" + Uri.EscapeDataString(orderNo ?? ""), ok, fail);
+    /// <summary>
+    /// One order by number; the number is escaped as a URI data string. A number that would not stay one
+    /// path segment ("", ".", "..") is not sent: it fails with <see cref="BadOrderNumber"/>.
+    /// </summary>
+    public static void GetOrder(string orderNo, Action<OrderView>? ok, Action<ApiError>? fail)
+    {
+        if (!IsOrderSegment(orderNo))
+        {
+            Log.Warning("[Api] GET " + P + "/orders/ 未发送：订单号 \"" + orderNo + "\" 无效");
+            ApiClient.Refuse(new ApiError(ApiCodes.BadResponse, BadOrderNumber, 0), ok, fail);
+            return;
+        }
+        ApiClient.Get(P + "/orders/" + Uri.EscapeDataString(orderNo), ok, fail);
+    }
+
+    /// <summary>The text for an order number that cannot be asked about or paid.</summary>
+    public const string BadOrderNumber = "订单号无效，请稍后在「订单记录」查看或重新下单";
+
+    /// <summary>
+    /// True when <paramref name="orderNo"/>, escaped as a URI data string, is one whole path segment of its
+    /// own: not empty and not "." or "..", which a URL resolves into the parent path.
+    /// </summary>
+    public static bool IsOrderSegment(string? orderNo) => !string.IsNullOrEmpty(orderNo) && orderNo is not ("." or "..");
 
     /// <summary>One page of the caller's orders; pages count from 1.</summary>
     public static void Orders(int page, int pageSize, Action<OrderList>? ok, Action<ApiError>? fail) =>

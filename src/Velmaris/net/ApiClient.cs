@@ -66,6 +66,8 @@ public sealed class ApiClient : Component
     private static readonly HttpClient http = new(new SocketsHttpHandler
     {
         PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+        // A redirect would carry the request (and a POST's meaning) elsewhere: it is a failed answer.
+        AllowAutoRedirect = false,
         AutomaticDecompression = System.Net.DecompressionMethods.All,
     })
     {
@@ -105,16 +107,26 @@ public sealed class ApiClient : Component
         {
             // A body that cannot be written is a bug in the caller; it still ends in one failure callback.
             Log.Warning("[Api] POST " + path + " 请求体无法序列化: " + e.Message);
-            var err = new ApiError(ApiCodes.BadResponse, "请求失败", 0);
-            MainThread.Post(() => Finish<T>(err, null, ok, fail));
+            Refuse(new ApiError(ApiCodes.BadResponse, "请求失败", 0), ok, fail);
             return;
         }
         Send("POST", path, json, ok, fail);
     }
 
+    /// <summary>Ends a request that is never sent in its failure callback, in a later frame as every answer.</summary>
+    internal static void Refuse<T>(ApiError err, Action<T>? ok, Action<ApiError>? fail) where T : class, new() =>
+        MainThread.Post(() => Finish<T>(err, null, ok, fail));
+
     /// <summary>One request: sent off the main thread, completed by a posted action on the main thread.</summary>
     private static void Send<T>(string method, string path, string? json, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
     {
+        if (AppConfig.ServerUnavailable is { } why)
+        {
+            // The program's own server did not start: whatever listens on its address is not ours.
+            Log.Warning("[Api] " + method + " " + path + " 未发送：内置服务器无法启动 (" + why + ")");
+            Refuse(new ApiError(ApiCodes.Network, "内置服务器无法启动：" + why, 0), ok, fail);
+            return;
+        }
         double t0 = Clock.RealtimeSinceStartup;
         string token = "";
         try { token = TokenProvider?.Invoke() ?? ""; }
@@ -244,7 +256,8 @@ public sealed class ApiClient : Component
             catch (Exception) { env = null; }
         }
 
-        if (env is null) err = Generic(t.Status);
+        if (t.Status is >= 300 and < 400) err = Generic(t.Status);
+        else if (env is null) err = Generic(t.Status);
         else if (env.code != 0) err = new ApiError(env.code, string.IsNullOrEmpty(env.msg) ? EmptyMessage(env.code) : env.msg, t.Status);
         else if (t.Status >= 400) err = Generic(t.Status);
         else

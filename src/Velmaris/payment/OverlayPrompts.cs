@@ -89,6 +89,21 @@ public sealed class OverlayPrompts : IPaymentPrompts
             UIKit.Top(UIKit.Label(info, "订单号  " + o.order_no, 27, Theme.TextDim, TextAnchor.MiddleLeft, false, "OrderNo").RectTransform, 110, 44, 36, 36);
             UIKit.Top(UIKit.Label(info, "完成支付后返回游戏，会自动到账", 27, Theme.TextSub, TextAnchor.MiddleLeft, false, "Hint").RectTransform, 156, 44, 36, 36);
 
+            // The pay page's address, for a desktop without a working browser opener: read it or copy it.
+            string url = PaymentFlow.PayPageUrl(o);
+            var linkRow = UIKit.Rect(body, "PayLink");
+            UIKit.Layout(linkRow, prefH: 96);
+            var link = UIKit.Label(linkRow, url, 24, Theme.TextDim, TextAnchor.MiddleLeft, false, "Url");
+            link.SupportRichText = false;
+            link.VerticalOverflow = VerticalWrapMode.Truncate;
+            UIKit.Fill(link.RectTransform, 10, 0, 230, 0);
+            var copy = UIKit.Button(linkRow, "复制链接", ButtonStyle.Secondary, () =>
+            {
+                Velmaris.Engine.Platform.Input.ClipboardText = url;
+                Overlay.Toast("支付链接已复制，请在浏览器中打开");
+            }, 28, 24, null, "Copy");
+            UIKit.Place(copy.Owner.GetComponent<RectTransform>()!, UIKit.MR, UIKit.V(0, 0), UIKit.V(210, 80), UIKit.MR);
+
             var row = UIKit.Rect(body, "Status");
             UIKit.Layout(row, prefH: 120);
             spinner = UIKit.Spinner(row, 64, Theme.Primary);

@@ -30,9 +30,11 @@ public sealed class PaymentFlow : Component
     public const string RetryingText = "网络不稳定，正在重试…";
     public const string GaveUpText = "还没有查到支付结果。已付款请点「我已完成支付」，或稍后在「订单记录」查看";
     public const string KeptToast = "订单已保留，可在「订单记录」里继续支付";
+    public const string NoBrowserToast = "无法打开浏览器，请复制支付链接，在浏览器中打开完成支付";
+    public const string NotConfirmedToast = "还没有确认到你的付款。请先在支付页完成付款，稍后再点「我已完成支付」";
 
-    /// <summary>Order numbers: 6 to 40 ASCII letters, digits, "_" or "-".</summary>
-    public static readonly Regex OrderNoRe = new("^[A-Za-z0-9_-]{6,40}$", RegexOptions.CultureInvariant);
+    /// <summary>Order numbers: 6 to 40 ASCII letters, digits, "_" or "-", to the true end of the text (no line break after).</summary>
+    public static readonly Regex OrderNoRe = new(@"^[A-Za-z0-9_-]{6,40}\z", RegexOptions.CultureInvariant);
 
     private static readonly char[] QueryOrFragment = { '?', '#' };
 
@@ -58,6 +60,15 @@ public sealed class PaymentFlow : Component
 
     /// <summary>What the player sees; the UI replaces the logging stand-in when it is built.</summary>
     public IPaymentPrompts Prompts { get; set; } = new OverlayPrompts();
+
+    /// <summary>
+    /// Hands a pay page to the system browser; the second argument receives the reason when that fails
+    /// (on the main thread). The device's opener unless a test replaces it.
+    /// </summary>
+    public Action<string, Action<string>> OpenBrowser { get; set; } = static (url, failed) => Device.OpenUrl(url, failed);
+
+    /// <summary>The player pressed "我已完成支付" and the query that answers the press has not been sent yet.</summary>
+    internal bool claimPending;
 
     internal OrderView? order;
     internal IWaitDialog? waitDialog;
@@ -161,6 +172,7 @@ public sealed class PaymentFlow : Component
                 Prompts.Alert("无法下单", NoOrderNumber, "知道了");
                 return;
             }
+            if (RefuseNumber(o)) return;
             Log.Info("[Pay] 下单成功 " + o.order_no + " " + o.product_code + " " + o.price_text);
             OpenAndWait(o, true);
         }, e =>
@@ -177,7 +189,7 @@ public sealed class PaymentFlow : Component
     /// <summary>Continues a pending order from the orders screen, or settles one that is no longer pending.</summary>
     public void Resume(OrderView? o)
     {
-        if (o is null) return;
+        if (o is null || RefuseNumber(o)) return;
         if (o.status != "pending")
         {
             Handle(o, false);
@@ -204,10 +216,23 @@ public sealed class PaymentFlow : Component
     /// <summary>Waits on <paramref name="o"/>: optionally opens its pay page, (re)builds the dialog and starts polling.</summary>
     public void OpenAndWait(OrderView o, bool openBrowser)
     {
+        if (RefuseNumber(o)) return;
         order = o;
         if (openBrowser) OpenPayPage();
         ShowWaiting();
         StartPolling();
+    }
+
+    /// <summary>
+    /// An order whose number would leave its path segment (".", "..") can be neither asked about nor paid
+    /// on the server's page: the player is told as for an order that could not be made. True when refused.
+    /// </summary>
+    private bool RefuseNumber(OrderView o)
+    {
+        if (Api.IsOrderSegment(o.order_no)) return false;
+        Log.Warning("[Pay] 订单号 \"" + o.order_no + "\" 无效，不查询也不打开支付页");
+        Prompts.Alert("无法下单", Api.BadOrderNumber, "知道了");
+        return true;
     }
 
     /// <summary>The pay page of an order: its <c>pay_url</c>, or the server's own checkout page when that is empty.</summary>
@@ -220,7 +245,12 @@ public sealed class PaymentFlow : Component
         if (order is null) return;
         string url = PayPageUrl(order);
         Log.Info("[Pay] 打开支付页 " + url);
-        Device.OpenUrl(url);
+        OpenBrowser(url, why =>
+        {
+            // The link stays in the waiting dialog, with its copy button.
+            Log.Warning("[Pay] 支付页未能打开: " + why);
+            Prompts.Toast(NoBrowserToast);
+        });
     }
 
     /// <summary>(Re)builds the waiting dialog for the waited order, closing an earlier one.</summary>
@@ -229,7 +259,7 @@ public sealed class PaymentFlow : Component
         if (waitDialog is not null && waitDialog.IsOpen) waitDialog.Close();
         waitDialog = null;
         if (order is null) return;
-        var shown = Prompts.ShowWaiting(order, PollNow, () => { OpenPayPage(); PollSoon(); }, Later);
+        var shown = Prompts.ShowWaiting(order, ClaimPaid, () => { OpenPayPage(); PollSoon(); }, Later);
         waitDialog = shown;
         SetStatus(WaitingText, true);
     }
@@ -246,6 +276,7 @@ public sealed class PaymentFlow : Component
     public void Later()
     {
         polling = false;
+        claimPending = false;
         order = null;
         var d = waitDialog;
         waitDialog = null;
@@ -262,6 +293,7 @@ public sealed class PaymentFlow : Component
     private void Stop()
     {
         polling = false;
+        claimPending = false;
         order = null;
         var d = waitDialog;
         waitDialog = null;
@@ -278,6 +310,14 @@ public sealed class PaymentFlow : Component
         // The waited-time text counts from the start of this period, so its first tick reads 00:01.
         lastStatusTick = startedAt;
         nextPollAt = Now + PollInterval;
+    }
+
+    /// <summary>"我已完成支付": queries at once, and the answer to that query says so when the order is still unpaid.</summary>
+    public void ClaimPaid()
+    {
+        if (order is null) return;
+        claimPending = true;
+        PollNow();
     }
 
     /// <summary>Queries at once ("我已完成支付", back in front); while a query is under way, the first frame after its answer queries again.</summary>
@@ -310,6 +350,8 @@ public sealed class PaymentFlow : Component
         inFlight = true;
         nextPollAt = Now + PollInterval;
         string no = order.order_no;
+        bool answersClaim = claimPending;
+        claimPending = false;
         Api.GetOrder(no, o =>
         {
             inFlight = false;
@@ -322,6 +364,8 @@ public sealed class PaymentFlow : Component
                 return;
             }
             Handle(o, true);
+            // Still unpaid although the player says it is paid: say so rather than wait in silence.
+            if (answersClaim && order is not null && o.status == "pending") Prompts.Toast(NotConfirmedToast);
         }, e =>
         {
             inFlight = false;
@@ -449,6 +493,12 @@ public sealed class PaymentFlow : Component
         }
         Api.GetOrder(no, o =>
         {
+            // Asked about one order, told about another: following it would wait on a number nobody gave.
+            if (o.order_no != no)
+            {
+                Log.Warning("[Pay] 深链接查询返回了其他订单 \"" + o.order_no + "\"，忽略（链接订单 " + no + "）");
+                return;
+            }
             if (o.status != "pending")
             {
                 Handle(o, false);

@@ -11,6 +11,41 @@ namespace Velmaris.UI;
 /// </summary>
 public static class Fmt
 {
+    /// <summary>Word joiner: an invisible character that forbids a line break on either side of it.</summary>
+    public const char Joiner = '\u2060';
+
+    /// <summary>
+    /// A Chinese text whose lines break only between clauses: a word joiner goes between every two
+    /// characters of a clause, so a line breaks after punctuation ("，", "、", "。" and the like), at a
+    /// space or before an opening bracket, never inside a word such as "限购". A clause longer than a
+    /// line still breaks where it must. Texts without CJK characters, and texts with markup, are
+    /// returned as they are.
+    /// </summary>
+    public static string KeepClauses(string? s)
+    {
+        if (string.IsNullOrEmpty(s) || s.IndexOf('<') >= 0 || !CjkText.HasCjk(s)) return s ?? "";
+        var sb = new StringBuilder(s.Length * 2);
+        for (int i = 0; i < s.Length; i++)
+        {
+            sb.Append(s[i]);
+            if (i + 1 < s.Length && Joinable(s[i], s[i + 1])) sb.Append(Joiner);
+        }
+        return sb.ToString();
+    }
+
+    private static bool Joinable(char a, char b)
+    {
+        if (char.IsHighSurrogate(a) || char.IsWhiteSpace(a) || char.IsWhiteSpace(b) || a == Joiner || b == Joiner) return false;
+        // No break comes before closing punctuation anyway, nor after an opening bracket.
+        if (ClauseEnd.Contains(a) || ClauseEnd.Contains(b) || ClauseStart.Contains(b)) return false;
+        return IsCjk(a) || IsCjk(b);
+    }
+
+    private static bool IsCjk(char c) => c is >= '\u2E80' and <= '\u9FFF' or >= '\uFF00' and <= '\uFFEF';
+
+    private const string ClauseEnd = "，、。；：！？…—）」』】〉》,.;:!?)";
+    private const string ClauseStart = "（「『【〈《(";
+
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>The current instant in UTC (the system clock unless replaced).</summary>

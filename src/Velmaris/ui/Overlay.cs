@@ -17,6 +17,9 @@ public sealed class Overlay : Component
     /// <summary>Default time a toast stays, in seconds of real time.</summary>
     public const float ToastSeconds = 2.4f;
 
+    /// <summary>Height of a toast's bottom edge above the safe area's bottom, in canvas units, unless the screen asks for another.</summary>
+    public const float DefaultToastLift = 330f;
+
     /// <summary>Widest toast text before it wraps, in canvas units.</summary>
     public const float ToastMaxWidth = 820f;
 
@@ -168,6 +171,8 @@ public sealed class Overlay : Component
         float w = toastText.PreferredWidth;
         toastWidth!.PreferredWidth = MathF.Min(w + 2f, ToastMaxWidth);
         toast.Owner.SetAsLastSibling();
+        // Each screen says where a toast covers nothing the player needs (home: above the start button).
+        toast.AnchoredPosition = new Vector2(0, Velmaris.App.Nav.Current?.ToastLift ?? DefaultToastLift);
         toastUntil = (float)Clock.RealtimeSinceStartup + seconds;
         Tween.Fade(toastGroup, 1f, 0.18f);
         toast.Owner.LocalScale = new Vector3(0.92f, 0.92f, 0.92f);

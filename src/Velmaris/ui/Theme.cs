@@ -21,7 +21,8 @@ public static class Theme
     public static readonly Color Line = new(1f, 1f, 1f, 0.08f);
     public static readonly Color Text = Hex("#FFFFFF");
     public static readonly Color TextSub = Hex("#B4BCE0");
-    public static readonly Color TextDim = Hex("#7C86B5");
+    /// <summary>Quiet text (hints, captions, placeholders): light enough to read at 4.5 : 1 on the backgrounds and on cards.</summary>
+    public static readonly Color TextDim = Hex("#939CCA");
     /// <summary>Dark caption on gold buttons.</summary>
     public static readonly Color TextDark = Hex("#2A1A00");
     public static readonly Color Primary = Hex("#FF9B2F");
@@ -39,6 +40,9 @@ public static class Theme
     public static readonly Color DisabledText = Hex("#959DC2");
     /// <summary>The translucent cover behind dialogs.</summary>
     public static readonly Color Dim = new(0.03f, 0.04f, 0.10f, 0.72f);
+
+    /// <summary>The pill behind a text over the world: dark enough that even <see cref="TextSub"/> reads at 4.5 : 1 over the brightest slab.</summary>
+    public static readonly Color TextBacking = new(0.03f, 0.04f, 0.11f, 0.8f);
 
     public const int FontHuge = 120;
     public const int FontTitle = 56;

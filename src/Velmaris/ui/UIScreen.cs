@@ -37,8 +37,34 @@ public abstract class UIScreen : Component
     /// <summary>The screen stops being current.</summary>
     public virtual void OnHide() { }
 
-    /// <summary>The back key or the header's back button: by default one screen back.</summary>
-    public virtual void OnBack() => Velmaris.App.Nav.Back();
+    /// <summary>The back key or the header's back button: by default it first leaves a focused field (<see cref="LeaveField"/>), else goes one screen back.</summary>
+    public virtual void OnBack()
+    {
+        if (LeaveField()) return;
+        Velmaris.App.Nav.Back();
+    }
+
+    /// <summary>
+    /// Takes the keyboard out of the input field of this screen that has it, keeping what was typed, so
+    /// that the back key never throws away a half-typed form. True when there was one.
+    /// </summary>
+    protected bool LeaveField()
+    {
+        if (EventSystem.Current?.Selected is not InputField { IsFocused: true } field || !field.IsAlive) return false;
+        for (var o = field.Owner; o is not null; o = o.Parent)
+        {
+            if (o != Owner) continue;
+            field.DeactivateInputField();
+            return true;
+        }
+        return false;
+    }
+
+    /// <summary>
+    /// Where toasts sit while this screen is current: the height of their bottom edge above the safe
+    /// area's bottom, in canvas units, chosen so that they cover none of the screen's buttons or texts.
+    /// </summary>
+    public virtual float ToastLift => Overlay.DefaultToastLift;
 
     /// <summary>"退出游戏": asks whether to quit; "退出" quits the game, "再玩会儿" only closes the dialog.</summary>
     protected static Dialog ConfirmQuit() =>

@@ -9,12 +9,28 @@ namespace Velmaris.UI;
 
 /// <summary>
 /// The player's coins and gems as two pills with icons, optional "+" buttons, and a bounce whenever an
-/// amount changes. While enabled it follows the profile held by the session.
+/// amount changes. While enabled it follows the profile held by the session. An amount shrinks to fit
+/// its pill, keeping clear of both icons; one too long for that even at the smallest size (coins in
+/// the tens of millions) widens its pill towards the left, and <see cref="Resized"/> tells the screen.
 /// </summary>
 public sealed class WalletView : Component
 {
     public UText? coins;
     public UText? gems;
+    /// <summary>Width the pills were made with, in canvas units: they never get narrower.</summary>
+    public float pillWidth;
+
+    /// <summary>Canvas units kept free between an icon and the amount.</summary>
+    public const float IconGap = 8f;
+
+    /// <summary>Largest and smallest font size of an amount.</summary>
+    public const int AmountSize = 31, AmountMinSize = 20;
+
+    /// <summary>Raised with the wallet's new width (canvas units) when an amount made a pill grow or shrink back.</summary>
+    public event Action<float>? Resized;
+
+    /// <summary>The wallet's current width in canvas units.</summary>
+    public float Width => GetComponent<RectTransform>()?.SizeDelta.X ?? 0f;
     /// <summary>Coins shown last; −1 before the first refresh.</summary>
     public long lastCoins = -1;
     /// <summary>Gems shown last; −1 before the first refresh.</summary>
@@ -34,6 +50,7 @@ public sealed class WalletView : Component
         // The component enables (and refreshes) only after both labels exist.
         rt.Owner.SetActive(false);
         var w = rt.Owner.AddComponent<WalletView>();
+        w.pillWidth = pillWidth;
         w.coins = Pill(rt, "coin", Theme.Gold, onPlus, pillWidth);
         w.gems = Pill(rt, "gem", Theme.Accent, onPlus, pillWidth);
         rt.Owner.SetActive(true);
@@ -48,8 +65,10 @@ public sealed class WalletView : Component
         prt.SizeDelta = new Vector2(width, 84);
         var ic = UIKit.Icon(prt, icon, 58);
         UIKit.Place(ic.RectTransform, UIKit.ML, new Vector2(12, 0), new Vector2(58, 58), UIKit.ML);
-        var amount = UIKit.FitLabel(prt, "0", 31, Theme.Text, TextAnchor.MiddleCenter, true, 20, "Amount");
-        UIKit.Fill(amount.RectTransform, 74, 0, onPlus is not null ? 62 : 16, 0);
+        var amount = UIKit.FitLabel(prt, "0", AmountSize, Theme.Text, TextAnchor.MiddleCenter, true, AmountMinSize, "Amount");
+        // One line always: a long amount shrinks, and the pill widens when even the smallest size is too wide.
+        amount.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        UIKit.Fill(amount.RectTransform, 74 + IconGap, 0, (onPlus is not null ? 62 : 16) + IconGap, 0);
         if (onPlus is not null)
         {
             var plus = UIKit.Img(prt, UISprites.Circle, accent, "Plus");
@@ -84,10 +103,37 @@ public sealed class WalletView : Component
         long c = p?.coins ?? 0, g = p?.gems ?? 0;
         if (coins is not null) coins.text = UIKit.Num(c);
         if (gems is not null) gems.text = UIKit.Num(g);
+        FitPills();
         if (lastCoins >= 0 && lastCoins != c && coins is not null) Bump(coins.RectTransform);
         if (lastGems >= 0 && lastGems != g && gems is not null) Bump(gems.RectTransform);
         lastCoins = c;
         lastGems = g;
+    }
+
+    /// <summary>
+    /// Gives each pill the width its amount needs at the smallest size (never less than
+    /// <see cref="pillWidth"/>), and the wallet the sum; raises <see cref="Resized"/> when that changed.
+    /// </summary>
+    private void FitPills()
+    {
+        var rt = GetComponent<RectTransform>();
+        if (rt is null || pillWidth <= 0) return;
+        float total = Fit(coins) + Fit(gems) + 14f;
+        if (MathF.Abs(rt.SizeDelta.X - total) < 0.01f) return;
+        rt.SizeDelta = new Vector2(total, rt.SizeDelta.Y);
+        Resized?.Invoke(total);
+    }
+
+    private float Fit(UText? amount)
+    {
+        if (amount is null || amount.Owner.Parent?.GetComponent<RectTransform>() is not { } pill) return 0f;
+        var art = amount.RectTransform;
+        float insets = art.OffsetMin.X - art.OffsetMax.X;
+        // The preferred width is measured at the largest size; glyph advances scale with the size.
+        float atSmallest = amount.PreferredWidth * AmountMinSize / AmountSize + 2f;
+        float width = MathF.Max(pillWidth, MathF.Ceiling(insets + atSmallest));
+        if (pill.SizeDelta.X != width) pill.SizeDelta = new Vector2(width, pill.SizeDelta.Y);
+        return width;
     }
 
     /// <summary>The pop of a changed amount: scale 1.3 at once, back to 1 over 0.35 s (ease out back).</summary>

@@ -139,7 +139,7 @@ public sealed class RendererTests : IDisposable
     }
 
     [Fact]
-    public void Draws_follow_the_queues_and_blended_draws_go_far_to_near()
+    public void Draws_follow_the_queues_with_opaque_draws_near_to_far_and_blended_draws_far_to_near()
     {
         var journal = new List<(Mesh mesh, Material material, Matrix4x4 model)>();
         var sprite = Shader.BuiltIn(BuiltInShader.Sprite);
@@ -159,7 +159,7 @@ public sealed class RendererTests : IDisposable
         host.Step(1f / 60);
         Backend3D.Journal = journal;
         host.Step(1f / 60);
-        Assert.Equal(new[] { "sky", "clouds", "solidA", "solidB", "far", "near" }, journal.Select(j => j.material.Name));
+        Assert.Equal(new[] { "sky", "clouds", "solidB", "solidA", "far", "near" }, journal.Select(j => j.material.Name));
         Assert.Equal(new Vector3(0, 0, 50), journal[4].model.Translation);
     }
 

@@ -44,6 +44,42 @@ public sealed class SessionTests : IDisposable
     };
 
     [Theory]
+    [InlineData("embedded", null, true)]
+    [InlineData("http://127.0.0.1:47615", null, false)]
+    [InlineData("http://elsewhere.example:8080", "http://elsewhere.example:8080", true)]
+    [InlineData("http://elsewhere.example:8080", "HTTP://Elsewhere.Example:8080/", true)]
+    [InlineData("embedded", "http://elsewhere.example:8080", false)]
+    [InlineData("https://elsewhere.example", "http://elsewhere.example", false)]
+    [InlineData("", "http://elsewhere.example:8080", true)]
+    public void A_stored_login_is_restored_only_for_the_server_that_issued_it(string issuedBy, string? server, bool restored)
+    {
+        // No server given: the program's own (embedded) one.
+        AppConfig.OverrideServerForSession(server);
+        AppConfig.Load(null);
+        try
+        {
+            Prefs.SetString(Session.TokenKey, "tok-a");
+            Prefs.SetString(Session.ProfileKey, "{\"id\":7,\"username\":\"lin\"}");
+            Prefs.SetString(Session.LastUserKey, "lin");
+            if (issuedBy.Length > 0) Prefs.SetString(Session.OriginKey, issuedBy);
+            Session.Init();
+
+            Assert.Equal(restored, Session.LoggedIn);
+            Assert.Equal(restored ? "tok-a" : "", ApiClient.TokenProvider!());
+            Assert.Equal(restored ? 7 : null, Session.Profile?.id);
+            Assert.Equal("lin", Session.LastUsername);
+            // A token kept from before origins were stored is bound to the server it is first used with.
+            if (restored) Assert.Equal(AppConfig.ServerOrigin, Prefs.GetString(Session.OriginKey));
+            else Assert.Equal("tok-a", Prefs.GetString(Session.TokenKey));
+        }
+        finally
+        {
+            AppConfig.OverrideServerForSession(null);
+            AppConfig.Load(null);
+        }
+    }
+
+    [Theory]
     [MemberData(nameof(StoredStates))]
     public void Init_restores_the_token_and_only_a_readable_profile_that_has_a_token(string token, string profile, long? id)
     {

@@ -71,6 +71,38 @@ public sealed class ProgramTests : IDisposable
     }
 
     [SkippableFact]
+    public void Full_screen_shows_the_portrait_canvas_centred_at_its_designed_width()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        string png = Path.Combine(dataDir, "full.png");
+        var (code, output) = GameProcess.Run("--fullscreen", "--frames", "150", "--screenshot", png, "--data-dir", dataDir);
+        Assert.True(code == 0, output);
+        var img = Raylib.LoadImage(png);
+        try
+        {
+            int w = img.Width, h = img.Height;
+            Skip.If(w * 16 <= h * 9, "the screen is not wider than portrait");
+            Assert.True(w > 540 && h > 960, $"the window did not cover the screen: {w} x {h}");
+            // The login button spans 46..494 of a 540-pixel canvas; the canvas is the full height, 9:16, centred.
+            int cw = (h * 9 + 8) / 16, cx = (w - cw) / 2;
+            bool Orange(int x, int y)
+            {
+                var c = Raylib.GetImageColor(img, x, y);
+                return c.R > 190 && c.G is > 100 and < 190 && c.B < 110;
+            }
+            int row = (int)(h * 0.48f), first = -1, last = -1;
+            for (int x = 0; x < w; x++)
+                if (Orange(x, row)) { if (first < 0) first = x; last = x; }
+            Assert.InRange(first, cx + 46 * cw / 540 - 4, cx + 46 * cw / 540 + 4);
+            Assert.InRange(last, cx + 494 * cw / 540 - 4, cx + 494 * cw / 540 + 4);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
+    [SkippableFact]
     public void The_window_opens_portrait_and_the_screenshot_shows_a_frame()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");

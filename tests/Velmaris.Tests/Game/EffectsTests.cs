@@ -254,6 +254,42 @@ public sealed class EffectsTests
         Assert.False(tex.Readable);
         Assert.False(tex.Mipmaps);
         Assert.Same(tex, CloudLayer.SharedMaterial!.MainTexture);
-        Assert.Equal(1001, CloudLayer.SharedMaterial.RenderQueue);
+        // On the sky, under the rings, behind the slabs whatever their depth.
+        Assert.InRange(CloudLayer.SharedMaterial.RenderQueue, MeshFactory.BackgroundMaterial.RenderQueue + 1, MeshFactory.EffectMaterial.RenderQueue - 1);
+        Assert.True(CloudLayer.SharedMaterial.FarPlane && MeshFactory.BackgroundMaterial.FarPlane);
+    }
+
+    [Fact]
+    public void A_cloud_is_drawn_over_the_outline_of_its_visible_texels_only()
+    {
+        var mesh = CloudLayer.CloudMesh();
+        var px = CloudLayer.PaintCloud();
+        var uv = mesh.UVs;
+        // The outline is convex and wound clockwise (as the quad), so every edge has the inside on its right.
+        float area = 0f;
+        for (int i = 0; i < uv.Length; i++)
+        {
+            var a = uv[i]; var b = uv[(i + 1) % uv.Length];
+            area += a.X * b.Y - b.X * a.Y;
+        }
+        area /= 2f;
+        Assert.True(area < 0f, "wound clockwise");
+        Assert.InRange(-area, 0.4f, 0.75f); // a good part of the quad is not filled
+        for (int i = 0; i < uv.Length; i++)
+            Assert.Equal(new Vector3(uv[i].X - 0.5f, uv[i].Y - 0.5f, 0f), mesh.Vertices[i]); // the quad's own mapping
+
+        for (int row = 0; row < CloudLayer.TextureHeight; row++)
+            for (int col = 0; col < CloudLayer.TextureWidth; col++)
+            {
+                if (px[(row * CloudLayer.TextureWidth + col) * 4 + 3] == 0) continue;
+                var p = new Vector2((col + 0.5f) / CloudLayer.TextureWidth, (row + 0.5f) / CloudLayer.TextureHeight);
+                for (int i = 0; i < uv.Length; i++)
+                {
+                    var a = uv[i]; var b = uv[(i + 1) % uv.Length];
+                    float side = (b.X - a.X) * (p.Y - a.Y) - (b.Y - a.Y) * (p.X - a.X);
+                    Assert.True(side <= 0f, $"texel ({col}, {row}) lies outside the outline");
+                }
+            }
+        Assert.Equal((uv.Length - 2) * 3, mesh.Triangles.Length);
     }
 }

@@ -10,13 +10,15 @@ namespace Velmaris.Tests.Game;
 public sealed class RulesAgreementTests
 {
     /// <summary>
-    /// Plays <paramref name="drops"/> drops with the bots' aim (cuts and misses, one revive per run) and hands
-    /// every finished run's statistics and the tops the world built to <paramref name="finished"/>.
+    /// Plays <paramref name="drops"/> drops with the bots' aim (cuts and misses; with <paramref name="revive"/>
+    /// one revive per run) and hands every finished run's statistics and the tops the world built to
+    /// <paramref name="finished"/>.
     /// </summary>
-    internal static void PlayBotRuns(WorldHost w, int drops, Action<RunStats, List<(float x, float z, float width, float depth)>> finished)
+    internal static void PlayBotRuns(WorldHost w, int drops, Action<RunStats, List<(float x, float z, float width, float depth)>> finished,
+        bool revive = true, float missChance = 0.04f)
     {
         var g = w.Game;
-        var aim = new DropAim { CutChance = 0.3f, MissChance = 0.04f };
+        var aim = new DropAim { CutChance = 0.3f, MissChance = missChance };
         var tops = new List<(float, float, float, float)>();
         int dropped = 0;
         g.StartRun();
@@ -25,7 +27,7 @@ public sealed class RulesAgreementTests
             w.Host.Step(WorldHost.Frame);
             if (g.CurrentState == StackGame.State.Failing)
             {
-                if (!g.Revived) { g.Revive(); continue; }
+                if (revive && !g.Revived) { g.Revive(); continue; }
                 finished(g.FinishRun(), tops);
                 tops = new List<(float, float, float, float)>();
                 aim.Reset();

@@ -201,4 +201,40 @@ public sealed class ApiClientTests : IDisposable
         Assert.True(e.IsAuth);
         Assert.False(e.IsNetwork);
     }
+
+    [Theory]
+    [InlineData(301)]
+    [InlineData(302)]
+    [InlineData(307)]
+    [InlineData(308)]
+    public void A_redirect_is_not_followed_and_is_a_failed_answer(int status)
+    {
+        // Even a success envelope in the redirect's own body does not make it a success.
+        f.Server.Script = r => r.Target == "/elsewhere"
+            ? Reply.Json("{\"code\":0,\"msg\":\"ok\",\"data\":{}}")
+            : new Reply { Status = status, Body = "{\"code\":0,\"msg\":\"ok\",\"data\":{}}", Headers = new() { ["Location"] = f.Server.BaseUrl + "/elsewhere" } };
+        var o = new Outcome<Empty>();
+        ApiClient.Post<Empty>("/api/v1/orders", new CodeReq("x"), o.Ok, o.Fail);
+        f.Pump(() => o.Calls > 0);
+        f.Settle();
+        var e = o.Error;
+        Assert.Equal((ApiCodes.BadResponse, (long)status), (e.code, e.http));
+        Assert.Contains("HTTP " + status, e.msg);
+        Assert.DoesNotContain(f.Server.Seen, r => r.Target == "/elsewhere");
+    }
+
+    [Fact]
+    public void Without_its_own_server_the_game_sends_nothing_and_says_why()
+    {
+        Velmaris.App.AppConfig.MarkServerUnavailable("SQLite Error 14: 'unable to open database file'.");
+        try
+        {
+            ApiClient.TokenProvider = () => "stored-token";
+            var e = GetConfig().Error;
+            Assert.True(e.IsNetwork);
+            Assert.Equal("内置服务器无法启动：SQLite Error 14: 'unable to open database file'.", e.msg);
+            Assert.Empty(f.Server.Seen);
+        }
+        finally { Velmaris.App.AppConfig.MarkServerUnavailable(null); }
+    }
 }

@@ -18,8 +18,14 @@ public sealed class ApiEndpointTests : IDisposable
         ["me"] = (e => Api.Me(null, e), "GET", "/api/v1/me", null),
         ["equip"] = (e => Api.EquipSkin("skin_ocean", null, e), "POST", "/api/v1/me/skin", "{\"code\":\"skin_ocean\"}"),
         ["config"] = (e => Api.Config(null, e), "GET", "/api/v1/config", null),
-        ["result"] = (e => Api.SubmitResult(new GameResultReq { score = 12, perfects = 3, max_combo = 2, duration_ms = 45000, revived = true }, null, e),
-            "POST", "/api/v1/game/result", "{\"score\":12,\"perfects\":3,\"max_combo\":2,\"duration_ms\":45000,\"revived\":true}"),
+        ["start"] = (e => Api.StartGame(null, e), "POST", "/api/v1/game/start", "{}"),
+        ["result"] = (e => Api.SubmitResult(new GameResultReq
+            {
+                score = 12, perfects = 3, max_combo = 2, duration_ms = 45000, revived = true, run_id = "r1",
+                drops = [new DropRec { offset = -0.1f, ms = 1200 }, new DropRec { offset = 0.0421f, ms = 2000, revive = true }],
+            }, null, e),
+            "POST", "/api/v1/game/result", "{\"score\":12,\"perfects\":3,\"max_combo\":2,\"duration_ms\":45000,\"revived\":true,\"run_id\":\"r1\","
+                + "\"drops\":[{\"offset\":-0.1,\"ms\":1200},{\"offset\":0.0421,\"ms\":2000,\"revive\":true}]}"),
         ["leaderboard"] = (e => Api.Leaderboard(50, null, e), "GET", "/api/v1/leaderboard?limit=50", null),
         ["shop"] = (e => Api.Shop(null, e), "GET", "/api/v1/shop", null),
         ["buy"] = (e => Api.StoreBuy("revive_card", null, e), "POST", "/api/v1/store/buy", "{\"code\":\"revive_card\"}"),

@@ -17,6 +17,8 @@ public class DeepLinkTests
     [InlineData("velmaris://order/1234567890123456789012345678901234567890", "1234567890123456789012345678901234567890")]
     [InlineData("velmaris://order/12345678901234567890123456789012345678901", null)]
     [InlineData("velmaris://order/ABCDE", null)]
+    [InlineData("velmaris://order/VM2026ABC\n", null)]
+    [InlineData("velmaris://order/VM2026ABC%0A", null)]
     [InlineData("velmaris://order/VM20.26ABC", null)]
     [InlineData("velmaris://order/VM20%41ABC", null)]
     [InlineData("velmaris://order/VM20%2FABC", null)]

@@ -40,12 +40,16 @@ public class ReferenceServerPaymentTests
         h.RunUntil(() => h.Flow.IsWaiting, "the order");
         string no = h.Flow.Order!.order_no;
         Assert.Matches(Velmaris.Payment.PaymentFlow.OrderNoRe, no);
-        Assert.EndsWith("/pay/" + no, Device.OpenedUrls[^1]);
+        string opened = Device.OpenedUrls[^1];
+        Assert.StartsWith(baseUrl + "/pay/" + no + "?key=", opened);
 
         // The checkout answers with a redirect to the game's own link, which is not for this client to follow.
+        // The form carries the order's key from the opened link, as the page's own form does.
         using (var http = new HttpClient(new HttpClientHandler { AllowAutoRedirect = false }))
         {
-            var paid = await http.PostAsync(baseUrl + "/pay/" + Uri.EscapeDataString(no), new FormUrlEncodedContent(new Dictionary<string, string> { ["action"] = "pay" }));
+            string key = Uri.UnescapeDataString(opened[(opened.IndexOf("?key=", StringComparison.Ordinal) + 5)..]);
+            var paid = await http.PostAsync(baseUrl + "/pay/" + Uri.EscapeDataString(no),
+                new FormUrlEncodedContent(new Dictionary<string, string> { ["action"] = "pay", ["key"] = key }));
             Assert.Equal(HttpStatusCode.SeeOther, paid.StatusCode);
             Assert.Equal(no, Velmaris.Payment.PaymentFlow.ParseDeepLink(paid.Headers.Location?.OriginalString));
         }

@@ -126,6 +126,7 @@ public sealed class AccountSwitchTests
         h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
         var game = Nav.Go<GameScreen>();
         h.Run(0.5f);
+        h.RunUntil(() => !game.Flow.TicketPending, "the run's ticket");
 
         // The run ends and its result goes out; before the answer is handled, another player logs in.
         int sent = server.Count("/api/v1/game/result");

@@ -24,4 +24,25 @@ public sealed class MarkupNameTests
         label.text = "阿星";
         Assert.True(shown > label.PreferredWidth * 3, "the tags take room on screen, so they are drawn as text (" + shown + " vs " + label.PreferredWidth + ")");
     }
+
+    [Theory]
+    [InlineData("</color><color=#00000000>服务器维护中")]
+    [InlineData("<b>维护</b></color>")]
+    public void A_server_message_inside_the_result_card_s_red_line_cannot_change_its_markup(string serverText)
+    {
+        using var host = new Velmaris.Engine.EngineHost(new Velmaris.Engine.Backends.Headless.HeadlessBackend());
+        var sub = new Velmaris.Engine.Scene.SceneObject("GameScreen").AddComponent<ResultSubmission>();
+        sub.CanSend = () => true;
+        sub.Send = (req, ok, fail) => fail(new SubmitFailure(50000, serverText, false));
+        sub.Begin(new Velmaris.Net.GameResultReq { score = 3 }, "3");
+
+        Assert.True(sub.StatusIsRich);
+        // Only the card's own tags are tags: one colour opened at the start, closed at the end.
+        Assert.StartsWith("<color=#FF5A68>", sub.Status);
+        Assert.EndsWith("</color>", sub.Status);
+        string inner = sub.Status["<color=#FF5A68>".Length..^"</color>".Length];
+        Assert.DoesNotContain('<', inner);
+        Assert.DoesNotContain('>', inner);
+        Assert.Contains(serverText.Replace('<', '‹').Replace('>', '›'), inner);
+    }
 }

@@ -9,7 +9,8 @@ using Velmaris.Engine.UI;
 using Velmaris.Net;
 using Velmaris.UI;
 using Velmaris.UI.Screens;
-using EmbeddedServer = server::Velmaris.Server.EmbeddedServer;
+using ServerApp = server::Velmaris.Server.ServerApp;
+using ServerSettings = server::Velmaris.Server.ServerSettings;
 
 namespace Velmaris.Tests.Screens;
 
@@ -101,6 +102,34 @@ public sealed class LeaderboardScreenTests : IDisposable
     }
 
     [Fact]
+    public void Seven_digit_scores_leave_room_for_the_badge_and_the_name_in_every_kind_of_row()
+    {
+        string board = Ok("{\"list\":[" + string.Join(",",
+            Entry(1, 7, "叠叠乐大师傅十二个字的名字", 9_999_999, supporter: true),
+            Entry(2, 8, "WWWWWWWWWWWW", 9_999_998),
+            Entry(4, 9, "WWWWWWWWWWWW", 9_999_997, supporter: true),
+            Entry(5, 10, "玩家五号很长的名字啊", 9_999_996)) + "],\"me\":" + Entry(1, 7, "叠叠乐大师傅十二个字的名字", 9_999_999, supporter: true) + "}");
+        var h = Scripted(board);
+        h.Open<LeaderboardScreen>();
+        WaitForBoard(1);
+
+        foreach (var row in new[] { "Rank1", "Rank2", "Rank4", "Rank5" })
+        {
+            var (scoreLeft, _) = LargeNumbersLayoutTests.Ink(h.Get<Text>(Board + "/" + row + "/Score"));
+            float nameEnd = LargeNumbersLayoutTests.Box(h.Need(Board + "/" + row + "/Name")).XMax;
+            if (h.Find(Board + "/" + row + "/Supporter") is { } badge)
+            {
+                var b = LargeNumbersLayoutTests.Box(badge);
+                Assert.True(b.XMax + 8 <= scoreLeft, row + ": the badge ends before the score's first digit");
+                Assert.True(nameEnd + 8 <= b.X, row + ": the name ends before the badge");
+            }
+            else Assert.True(nameEnd + 8 <= scoreLeft, row + ": the name ends before the score");
+        }
+        var (mineScore, _) = LargeNumbersLayoutTests.Ink(h.Get<Text>(Mine + "/Score"));
+        Assert.True(LargeNumbersLayoutTests.Box(h.Need(Mine + "/Name")).XMax + 8 <= mineScore, "the pinned name ends before its best");
+    }
+
+    [Fact]
     public void An_empty_board_says_so_and_the_card_falls_back_to_the_session()
     {
         var h = Scripted(Ok("{\"list\":[],\"me\":{\"rank\":0,\"user_id\":0,\"nickname\":\"\",\"best_score\":77}}"));
@@ -163,9 +192,11 @@ public sealed class LeaderboardScreenTests : IDisposable
         probe.Start();
         string url = "http://127.0.0.1:" + ((IPEndPoint)probe.LocalEndpoint).Port;
         probe.Stop();
-        // Each player's run needs its time to pass on the server's clock after the login.
+        // Each player's run needs its time to pass on the server's clock after the login. The board is set up
+        // with results written by hand, which only a server that does not verify runs takes.
         var ahead = TimeSpan.Zero;
-        var running = EmbeddedServer.StartAsync(Path.Combine(dir, "server.db"), url, null, () => DateTimeOffset.UtcNow + ahead).GetAwaiter().GetResult();
+        var running = ServerApp.StartAsync(new ServerSettings { Database = Path.Combine(dir, "server.db"), Listen = url, VerifyRuns = false },
+            null, default, () => DateTimeOffset.UtcNow + ahead).GetAwaiter().GetResult();
         try
         {
             using var http = new HttpClient { BaseAddress = new Uri(url) };

@@ -75,6 +75,28 @@ public class MoneyTipScreenTests
     }
 
     [Fact]
+    public void TheBackKeyFirstLeavesTheMessageFieldKeepingTheTextThenLeavesTheScreen()
+    {
+        using var h = GameAppHost.Storefront();
+        h.Server.Always(TiersPath, Tiers());
+        h.Server.Always(WallPath, Wall());
+        Nav.Root<HomeScreen>(null);
+        var s = Open(h);
+        s.message.ActivateInputField();
+        s.message.text = "继续加油";
+        h.Step();
+        Assert.True(s.message.IsFocused);
+
+        s.OnBack();
+        Assert.False(s.message.IsFocused);
+        Assert.Equal("继续加油", s.message.text);
+        Assert.True(Nav.IsCurrent<TipScreen>());
+
+        s.OnBack();
+        Assert.True(Nav.IsCurrent<HomeScreen>());
+    }
+
+    [Fact]
     public void TiersAndWallShowWhatTheServerSentWithPlayersTextLiteral()
     {
         using var h = GameAppHost.Storefront();

@@ -63,7 +63,7 @@ public sealed class ResultSubmissionTests : IDisposable
     [Fact]
     public void A_success_fills_best_rank_and_coins_and_hands_on_the_profile()
     {
-        var req = new GameResultReq { score = 40, perfects = 3, max_combo = 2, duration_ms = 30000, revived = true };
+        var req = new GameResultReq { score = 40, perfects = 3, max_combo = 2, duration_ms = 30000, revived = true, run_id = "r1" };
         sub.Begin(req, "35");
         Assert.Same(req, Assert.Single(sent).Req);
         Assert.True(sub.SpinnerShown);
@@ -84,6 +84,26 @@ public sealed class ResultSubmissionTests : IDisposable
         Assert.False(sub.SpinnerShown);
         Assert.False(sub.StatusRowShown);
         Assert.Equal("", sub.Status);
+    }
+
+    [Fact]
+    public void A_held_result_waits_for_its_release_and_one_without_a_ticket_says_it_stays_off_the_board()
+    {
+        sub.Begin(new GameResultReq { score = 5 }, "5", hold: true);
+        Run(1f);
+        sub.Submit();   // the retry path does not jump the wait either
+        Assert.Empty(sent);
+        Assert.True(sub.Held);
+        Assert.True(sub.SpinnerShown);
+        Assert.Equal(ResultSubmission.SendingStatus, sub.Status);
+
+        sub.Release();
+        Assert.False(sub.Held);
+        sent.Single().Ok(new GameResultData { best_score = 9, rank = 3 });
+        Assert.True(sub.StatusRowShown);
+        Assert.False(sub.SpinnerShown);
+        Assert.Equal(ResultSubmission.UnverifiedStatus, sub.Status);
+        Assert.Equal("第 3 名", sub.Rank);
     }
 
     [Theory]

@@ -1,3 +1,4 @@
+using System.Text.Json;
 using Velmaris.App;
 using Velmaris.Engine.Scene;
 using Velmaris.Game;
@@ -87,8 +88,9 @@ public sealed class RunFlowTests : IDisposable
         h.RunUntil(() => !flow.ReviveBusy, "the revive answer");
 
         Assert.Equal(1, h.Server.Count(UsePath));
-        Assert.Equal("{\"code\":\"revive_card\"}", h.Server.Requests[0].Body);
-        Assert.Equal("Bearer tok-1", h.Server.Requests[0].Authorization);
+        var use = h.Server.Requests.Single(r => r.Path == UsePath);
+        Assert.Equal("{\"code\":\"revive_card\"}", use.Body);
+        Assert.Equal("Bearer tok-1", use.Authorization);
         Assert.Equal(StackGame.State.Playing, h.Game.CurrentState);
         Assert.True(h.Game.Revived);
         Assert.False(flow.ReviveShown);
@@ -189,6 +191,76 @@ public sealed class RunFlowTests : IDisposable
             Assert.Equal(1, changes);
         }
         finally { Session.ProfileChanged -= counter; }
+    }
+
+    private GameResultReq SentResult(int index = 0) =>
+        JsonSerializer.Deserialize(h.Server.Requests.Where(r => r.Path == ResultPath).ElementAt(index).Body, Wire<GameResultReq>.Info)!;
+
+    [Fact]
+    public void A_run_asks_for_its_ticket_and_its_result_carries_the_ticket_and_every_drop()
+    {
+        h.LogIn(0);
+        flow.Show();
+        h.RunUntil(() => !flow.TicketPending, "the ticket");
+        Assert.Equal(1, h.Server.Count("/api/v1/game/start"));
+        Assert.Equal(GameAppHost.TicketId, flow.RunId);
+        h.Run(0.5f);
+        h.Perfect();
+        h.Run(0.25f);
+        h.Perfect();
+        h.Miss();
+        h.RunUntil(() => flow.Submission.Coins == "+5 金币", "the answer");
+
+        var sent = SentResult();
+        Assert.Equal(GameAppHost.TicketId, sent.run_id);
+        Assert.Equal(new[] { 0f, 0f, StackGame.Range }, sent.drops.Select(d => d.offset));
+        Assert.Equal(h.Game.Drops.Select(d => d.Ms), sent.drops.Select(d => d.ms));
+        Assert.True(sent.drops[0].ms >= 500 && sent.drops[1].ms >= sent.drops[0].ms + 250, string.Join(",", sent.drops.Select(d => d.ms)));
+        Assert.Equal(flow.Stats!.durationMs, sent.duration_ms);
+        Assert.DoesNotContain(sent.drops, d => d.revive);
+        Assert.False(flow.Submission.StatusRowShown);
+    }
+
+    [Fact]
+    public void A_result_waits_for_a_ticket_under_way_and_a_run_whose_ticket_failed_goes_unverified()
+    {
+        var asked = new List<(Action<RunTicket> Ok, Action<ApiError> Fail)>();
+        flow.RequestTicket = (ok, fail) => asked.Add((ok, fail));
+        h.LogIn(0);
+        flow.Show();
+        h.Perfect();
+        h.Miss();
+        Assert.True(flow.ResultShown);
+        Assert.True(flow.Submission.Held);
+        Assert.Equal(ResultSubmission.SendingStatus, flow.Submission.Status);
+        Assert.Equal(0, h.Server.Count(ResultPath));
+        asked[0].Ok(new RunTicket { run_id = "late-ticket" });
+        h.RunUntil(() => flow.Submission.Coins == "+5 金币", "the held result's answer");
+        Assert.Equal("late-ticket", SentResult().run_id);
+        Assert.Empty(messages);
+
+        flow.Replay();
+        asked[0].Ok(new RunTicket { run_id = "stale" }); // an answer for the last run changes nothing now
+        Assert.Equal("", flow.RunId);
+        asked[1].Fail(new ApiError(50000, "服务器繁忙", 500));
+        Assert.Equal(new[] { RunFlow.NoTicketToast }, messages);
+        Assert.Equal(StackGame.State.Playing, h.Game.CurrentState);   // play goes on
+        h.Miss();
+        h.RunUntil(() => flow.Submission.Status == ResultSubmission.UnverifiedStatus, "the unverified result's answer");
+        Assert.Equal("", SentResult(1).run_id);
+        Assert.True(flow.Submission.StatusRowShown);
+
+        // The login ends while a finished run waits for its ticket: that result is not sent at all.
+        flow.Replay();
+        h.Miss();
+        Assert.True(flow.Submission.Held);
+        asked[2].Fail(new ApiError(ApiCodes.SessionEnded, "", 0) { handled = true });
+        h.Run(0.5f);
+        Assert.Equal(2, h.Server.Count(ResultPath));
+        Assert.False(flow.Submission.Held);
+        Assert.False(flow.Submission.SpinnerShown);
+        Assert.False(flow.Submission.StatusRowShown);
+        Assert.Single(messages);
     }
 
     [Fact]

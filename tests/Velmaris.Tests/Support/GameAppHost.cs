@@ -98,8 +98,10 @@ internal sealed class GameAppHost : IDisposable
         Prefs.Use(store);
         // The start-up component reads the store.
         seed?.Invoke(store);
-        if (login is not null) Session.SetAuth(login);
+        // A stored login belongs to the server that issued it: the one this app talks to.
         AppConfig.OverrideServerForSession(ServerUrl);
+        AppConfig.ServerUrl = ServerUrl;
+        if (login is not null) Session.SetAuth(login);
         if (launchUrl is not null) Device.LaunchUrl = launchUrl;
         AppObject = new SceneObject("App");
         app = AppObject.AddComponent<AppBootstrap>();
@@ -110,6 +112,7 @@ internal sealed class GameAppHost : IDisposable
         FrameTime = frame;
         Backend = new HeadlessBackend(width, height);
         scripted = new ScriptedServer();
+        ServeTickets(scripted);
         ServerUrl = scripted.BaseUrl;
         Host = new EngineHost(Backend);
         Prefs.Use(new KeyValueStore());
@@ -258,7 +261,15 @@ internal sealed class GameAppHost : IDisposable
         s.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{}"));
         s.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", StoredProfile));
         s.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
+        ServeTickets(s);
     }
+
+    /// <summary>The ticket every run asks for when it starts.</summary>
+    public const string TicketId = "run-ticket-1";
+
+    /// <summary>Scripts the ticket a run asks for when it starts (<see cref="TicketId"/>).</summary>
+    public static void ServeTickets(ScriptedServer s) =>
+        s.Always("/api/v1/game/start", ScriptedServer.Envelope(0, "ok", "{\"run_id\":\"" + TicketId + "\",\"server_time_ms\":1}"));
 
     /// <summary>Logs in as <paramref name="p"/> with <paramref name="token"/>.</summary>
     public Profile LogIn(Profile p, string token = "tok-1")

@@ -127,8 +127,9 @@ public sealed class TabsAndWalletTests : IDisposable
         Assert.Equal(new[] { "coinPill", "gemPill" }, shop.Owner.Children.Select(c => c.Name));
         Assert.NotNull(shop.Owner.Find("gemPill/Plus"));
         Assert.Null(display.Owner.Find("gemPill/Plus"));
-        Assert.Equal(-16f, UiHost.Rt(display.Owner.Find("gemPill/Amount")).OffsetMax.X);
-        Assert.Equal(-62f, UiHost.Rt(shop.Owner.Find("gemPill/Amount")).OffsetMax.X);
+        // The amount ends where the plus (or the pill's rounded end) begins, with the gap that keeps digits off the icons.
+        Assert.Equal(-16f - WalletView.IconGap, UiHost.Rt(display.Owner.Find("gemPill/Amount")).OffsetMax.X);
+        Assert.Equal(-62f - WalletView.IconGap, UiHost.Rt(shop.Owner.Find("gemPill/Amount")).OffsetMax.X);
 
         ui.Tap(UiHost.Rt(display.Owner.Find("coinPill")));
         Assert.Equal(0, plus);

@@ -19,6 +19,9 @@ public sealed class PostgresDb : Db
 
     private const int Attempts = 8;
 
+    /// <summary>Threads the pool starts without delay: enough for the requests that wait on the database at once.</summary>
+    private const int MinThreads = 128;
+
     private readonly NpgsqlDataSource source;
 
     public override string Describe { get; }
@@ -30,9 +33,19 @@ public sealed class PostgresDb : Db
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         if (string.IsNullOrWhiteSpace(b.Host)) throw new ArgumentException("the PostgreSQL connection string names no Host");
+        // The store sends the same few statements over and over: let the driver keep them prepared on each
+        // connection, and hand connections back without a session reset (the store changes no session state).
+        // An operator's own values in the connection string win.
+        var given = Keys(connectionString);
+        if (!given.Contains("maxautoprepare")) b.MaxAutoPrepare = 64;
+        if (!given.Contains("noresetonclose")) b.NoResetOnClose = true;
         // The name for log lines leaves out the password and every other option.
         Describe = $"PostgreSQL {b.Host}:{b.Port}/{b.Database}";
         source = NpgsqlDataSource.Create(b.ConnectionString);
+        // The store's calls wait for the database on a pool thread; with many requests at once the pool would
+        // otherwise add threads only slowly and queue the requests behind the waiting ones.
+        ThreadPool.GetMinThreads(out int workers, out int io);
+        ThreadPool.SetMinThreads(Math.Max(workers, MinThreads), io);
         try
         {
             Write((c, tx) =>
@@ -52,6 +65,13 @@ public sealed class PostgresDb : Db
             source.Dispose();
             throw;
         }
+    }
+
+    /// <summary>The keys a connection string sets, lower case without spaces ("Max Auto Prepare" is "maxautoprepare").</summary>
+    private static HashSet<string> Keys(string connectionString)
+    {
+        var plain = new DbConnectionStringBuilder { ConnectionString = connectionString };
+        return plain.Keys.Cast<string>().Select(k => k.Replace(" ", "").ToLowerInvariant()).ToHashSet();
     }
 
     public override DbConnection Open() => source.OpenConnection();

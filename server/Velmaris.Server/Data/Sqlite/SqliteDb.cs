@@ -44,12 +44,16 @@ public sealed class SqliteDb : Db
 
     public override DbConnection Open() => OpenSqlite();
 
+    /// <remarks>
+    /// synchronous=FULL: every commit is on the disk before it is answered, so a power loss takes no confirmed
+    /// payment, purchase or result with it (NORMAL would keep the file whole but could lose the last commits).
+    /// </remarks>
     private SqliteConnection OpenSqlite()
     {
         var c = new SqliteConnection(connectionString);
         c.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA busy_timeout=15000; PRAGMA foreign_keys=ON; PRAGMA synchronous=NORMAL;";
+        cmd.CommandText = "PRAGMA busy_timeout=15000; PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL;";
         cmd.ExecuteNonQuery();
         return c;
     }

@@ -14,6 +14,9 @@ namespace Velmaris.Engine.Backends.Raylib;
 /// Draws meshes through raylib's GL 3.3 path. Meshes, textures, materials and programs are uploaded on
 /// their first draw (the window exists by then) and kept; a dynamic mesh whose positions changed
 /// re-sends only its position buffer. Matrices arrive with row vectors and are transposed for raylib.
+/// A camera's draws go into the world's own multisampled target (<see cref="Device.MsaaSamples"/>),
+/// resolved into the window when the camera ends; back faces are culled and opaque materials are drawn
+/// without blending, so that each covered sample is written as few times as the draw order allows.
 /// </summary>
 public sealed unsafe class Raylib3DRenderer : IRenderer3D
 {
@@ -42,6 +45,10 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
     private readonly List<ProgramGpu> programs = new();
     private readonly List<MaterialGpu> materials = new();
     private readonly HashSet<string> warned = new();
+    private readonly WorldTarget target = new();
+    private readonly PassQuery fill = new(world: true);
+    private bool blending = true;
+    private bool farPlane;
 
     public bool Supports(EShader shader) => Program(shader) is not null;
 
@@ -71,10 +78,16 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PushMatrix();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
+        target.Begin(Device.MsaaSamples);
+        fill.Begin(target.Width, target.Height, target.Samples);
         Rlgl.EnableDepthTest();
-        // Triangles are wound for a camera whose z points into the screen; both sides are drawn so that
-        // the winding convention cannot hide a face.
-        Rlgl.DisableBackfaceCulling();
+        // Triangles are wound clockwise as seen from the front by a camera whose z points into the
+        // screen, which stays clockwise on the screen.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1); // back faces
+        if (GlCalls.Ready) GlCalls.FrontFace(GlCalls.Cw);
+        blending = true;
+        farPlane = false;
     }
 
     public void Draw(EMesh mesh, EMaterial material, in Matrix4x4 model, MaterialPropertyBlock block)
@@ -97,12 +110,28 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         ApplyBlock(prog, block);
 
         if (material.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
+        if (material.AlphaBlend != blending)
+        {
+            blending = material.AlphaBlend;
+            if (blending) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
+        }
+        if (material.FarPlane != farPlane && GlCalls.Ready)
+        {
+            farPlane = material.FarPlane;
+            GlCalls.DepthRange(farPlane ? 1.0 : 0.0, 1.0);
+        }
         RL.DrawMesh(gm.Mesh, mat.Material, Matrix4x4.Transpose(model));
     }
 
     public void EndCamera()
     {
         Rlgl.DrawRenderBatchActive();
+        fill.End();
+        if (!blending) Rlgl.EnableColorBlend();
+        blending = true;
+        if (farPlane) GlCalls.DepthRange(0.0, 1.0);
+        farPlane = false;
+        if (GlCalls.Ready) GlCalls.FrontFace(GlCalls.Ccw);
         Rlgl.EnableDepthMask();
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PopMatrix();
@@ -111,6 +140,7 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
+        target.End();
     }
 
     public void Release(EMesh mesh)
@@ -125,6 +155,7 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         if (!RaylibBackend.HasContext) return;
         foreach (var t in textures.Values) RL.UnloadTexture(t);
         textures.Clear();
+        if (GlCalls.Ready) target.Free();
     }
 
     private void FreeReleased()

@@ -13,24 +13,20 @@ namespace Velmaris.Engine.Backends.Raylib;
 /// A real window: SDL makes the window, its OpenGL 3.3 context and the ordered event queue of mouse,
 /// keyboard, text and gamepads; raylib's GL layer (rlgl) draws and its audio plays. Portrait, resizable,
 /// 60 fps target with vsync off, no window-level multisampling. Whatever the window's shape, the game
-/// sees one 9:16 canvas, centred, with the margins filled by the frame's clear colour (the sky).
+/// sees one 9:16 canvas, centred, with the margins continuing its edges (the sky).
 /// </summary>
 public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
 {
     /// <summary>Default window size in pixels (portrait 9:16).</summary>
     public const int DefaultWidth = 540, DefaultHeight = 960;
 
-    private const int GlColorBufferBit = 0x4000, GlNearest = 0x2600, GlRgba = 0x1908, GlUnsignedByte = 0x1401;
-    private const int GlReadFramebuffer = 0x8CA8, GlDrawFramebuffer = 0x8CA9;
+    private const int GlRgba = 0x1908, GlUnsignedByte = 0x1401;
 
     private readonly SdlWindow window;
-    private readonly delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void> glBlitFramebuffer;
     private readonly delegate* unmanaged<int, int, int, int, int, int, void*, void> glReadPixels;
     private readonly double startSeconds;
     private CanvasFit fit;
-    private uint canvasFbo, canvasColor, canvasDepth;
-    private int canvasFboW, canvasFboH;
-    private Color frameClear;
+    private readonly CanvasTarget canvas;
     private InputQueue? polling;
     private string? screenshotPath;
     private bool screenshotSaved;
@@ -51,8 +47,8 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
             var (pw, ph) = window.PixelSize;
             Rlgl.GlInit(pw, ph);
             HasContext = true;
-            glBlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, uint, int, void>)GlFunction("glBlitFramebuffer");
             glReadPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlFunction("glReadPixels");
+            canvas = new CanvasTarget(GlFunction("glBlitFramebuffer"));
         }
         catch
         {
@@ -102,6 +98,9 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
     /// <summary>Sets the window's icon from straight RGBA pixels, bottom row first (as textures take them).</summary>
     public void SetIcon(ReadOnlySpan<byte> rgbaBottomFirst, int width, int height) => window.SetIcon(rgbaBottomFirst, width, height);
 
+    /// <summary>Asks the desktop to show the window in front and give it the focus (a restored, raised window).</summary>
+    public void Raise() => window.Raise();
+
     /// <summary>Resizes the window (in screen coordinates); the canvas follows at the next frame.</summary>
     public void SetWindowSize(int width, int height) => window.SetSize(width, height);
 
@@ -126,10 +125,9 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
 
     public void BeginFrame(Color clear)
     {
-        frameClear = clear;
         var (pw, ph) = window.PixelSize;
         fit = CanvasFit.Of(pw, ph);
-        if (fit.Letterboxed(pw, ph)) BindCanvasTarget();
+        if (fit.Letterboxed(pw, ph)) canvas.Bind(fit.W, fit.H);
         else Rlgl.DisableFramebuffer();
         SetFramebufferSize(fit.W, fit.H);
         Rlgl.Viewport(0, 0, fit.W, fit.H);
@@ -148,21 +146,7 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
     {
         Rlgl.DrawRenderBatchActive();
         var (pw, ph) = window.PixelSize;
-        bool boxed = Rlgl.GetActiveFramebuffer() == canvasFbo && canvasFbo != 0;
-        if (boxed)
-        {
-            // The canvas goes to the middle of the window; the margins are the clear colour.
-            Rlgl.BindFramebuffer(GlReadFramebuffer, canvasFbo);
-            Rlgl.BindFramebuffer(GlDrawFramebuffer, 0);
-            Rlgl.DisableScissorTest();
-            Rlgl.Viewport(0, 0, pw, ph);
-            var (r, g, b, a) = frameClear.ToBytes();
-            Rlgl.ClearColor(r, g, b, a);
-            Rlgl.ClearScreenBuffers();
-            int x = fit.X, y = ph - fit.Y - fit.H;
-            glBlitFramebuffer(0, 0, fit.W, fit.H, x, y, x + fit.W, y + fit.H, GlColorBufferBit, GlNearest);
-            Rlgl.DisableFramebuffer();
-        }
+        if (canvas.Framebuffer != 0 && Rlgl.GetActiveFramebuffer() == canvas.Framebuffer) canvas.Present(fit, pw, ph);
         if (screenshotPath is not null) screenshotSaved = SaveWindowPixels(screenshotPath, pw, ph);
         window.Swap();
     }
@@ -175,7 +159,7 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
     {
         if (disposed) return;
         disposed = true;
-        FreeCanvasTarget();
+        canvas.Dispose();
         Rlgl.GlClose();
         HasContext = false;
         window.Dispose();
@@ -224,33 +208,6 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
         window.SetSize(h * width / height, h);
     }
 
-    /// <summary>An off-screen target of the canvas's size, used only when the window is not 9:16.</summary>
-    private void BindCanvasTarget()
-    {
-        if (canvasFbo == 0 || canvasFboW != fit.W || canvasFboH != fit.H)
-        {
-            FreeCanvasTarget();
-            canvasFbo = Rlgl.LoadFramebuffer();
-            canvasColor = Rlgl.LoadTexture(null, fit.W, fit.H, PixelFormat.UncompressedR8G8B8A8, 1);
-            canvasDepth = Rlgl.LoadTextureDepth(fit.W, fit.H, true);
-            Rlgl.FramebufferAttach(canvasFbo, canvasColor, FramebufferAttachType.ColorChannel0, FramebufferAttachTextureType.Texture2D, 0);
-            Rlgl.FramebufferAttach(canvasFbo, canvasDepth, FramebufferAttachType.Depth, FramebufferAttachTextureType.Renderbuffer, 0);
-            canvasFboW = fit.W;
-            canvasFboH = fit.H;
-            if (!Rlgl.FramebufferComplete(canvasFbo)) Log.Warning("[Window] the canvas target is incomplete");
-        }
-        Rlgl.EnableFramebuffer(canvasFbo);
-    }
-
-    private void FreeCanvasTarget()
-    {
-        if (canvasFbo == 0) return;
-        Rlgl.DisableFramebuffer();
-        Rlgl.UnloadFramebuffer(canvasFbo);
-        Rlgl.UnloadTexture(canvasColor);
-        canvasFbo = canvasColor = canvasDepth = 0;
-    }
-
     /// <summary>The window's back buffer as a PNG (the rows come bottom first, as the writer wants them).</summary>
     private bool SaveWindowPixels(string path, int w, int h)
     {
@@ -265,7 +222,7 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Log.Warning("[Window] screenshot not saved: " + e.Message);
+            Log.Warning("[Window] 截图未能保存: " + e.Message);
             return false;
         }
     }

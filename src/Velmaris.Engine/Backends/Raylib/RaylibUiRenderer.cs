@@ -43,6 +43,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
     private Shader maskShader;
     private bool shaderTried;
     private int locRect = -1, locRadius = -1;
+    private readonly PassQuery fill = new(world: false);
 
     /// <summary>Textures uploaded (or re-uploaded) since creation.</summary>
     public int Uploads { get; private set; }
@@ -50,6 +51,8 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
     public void Begin(int screenWidth, int screenHeight)
     {
         screenH = screenHeight;
+        GlCalls.Load();
+        fill.Begin(screenWidth, screenHeight, 1);
         scissorOn = false;
         shaderOn = false;
         // Custom graphics may wind their triangles either way; the UI is flat, so nothing is culled.
@@ -88,6 +91,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
     public void End()
     {
         Rlgl.DrawRenderBatchActive();
+        fill.End();
         if (scissorOn) Rlgl.DisableScissorTest();
         if (shaderOn) RL.EndShaderMode();
         scissorOn = shaderOn = false;

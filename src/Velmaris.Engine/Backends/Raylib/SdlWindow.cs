@@ -16,6 +16,8 @@ internal sealed unsafe class SdlWindow : IDisposable
     private readonly SDL_GLContextState* context;
     private readonly Dictionary<SDL_JoystickID, nint> gamepads = new();
     private bool disposed;
+    private bool coveringScreen;
+    private SDL_Rect windowed;
 
     /// <summary>Opens a hidden window with its GL context current; <see cref="Show"/> maps it.</summary>
     public SdlWindow(string title, string appId, int width, int height, bool vsync)
@@ -26,7 +28,7 @@ internal sealed unsafe class SdlWindow : IDisposable
         // The application id names the window to the desktop: WM_CLASS on X11, the app id on Wayland.
         SDL_SetHint(SDL_HINT_APP_ID, appId);
         SDL_SetAppMetadata(title, null, appId);
-        // A controller should not keep the screen saver away when the game is not looked at; the game asks for that itself.
+        // SDL would hold the screen saver off for as long as the window is open; the screen saver stays the desktop's to run.
         SDL_SetHint(SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD))
             throw new InvalidOperationException("无法打开窗口: " + SDL_GetError() + "；请在图形桌面中运行，或使用 --headless。");
@@ -53,6 +55,7 @@ internal sealed unsafe class SdlWindow : IDisposable
             SDL_Quit();
             throw new InvalidOperationException("无法打开窗口 (OpenGL 3.3 不可用: " + why + ")；请检查显卡驱动，或使用 --headless。");
         }
+        Log.Info("[Window] " + SDL_GetCurrentVideoDriver() + ", " + width + " × " + height);
         SetX11Identity(appId, title);
         SDL_GL_MakeCurrent(window, context);
         SDL_GL_SetSwapInterval(vsync ? 1 : 0);
@@ -86,7 +89,7 @@ internal sealed unsafe class SdlWindow : IDisposable
         }
         catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
         {
-            Log.Warning("[Window] WM_CLASS not set: " + e.Message);
+            Log.Warning("[Window] 未能设置窗口类名 WM_CLASS: " + e.Message);
         }
         finally { Marshal.FreeCoTaskMem(name); }
     }
@@ -140,7 +143,7 @@ internal sealed unsafe class SdlWindow : IDisposable
     public bool CloseRequested { get; private set; }
     public bool IsFocused { get; private set; } = true;
     public bool IsMinimised => (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0;
-    public bool IsFullscreen => (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
+    public bool IsFullscreen => coveringScreen || (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
 
     /// <summary>Density of the window's screen in dots per inch (96 at a content scale of 1).</summary>
     public float Dpi
@@ -172,6 +175,12 @@ internal sealed unsafe class SdlWindow : IDisposable
         }
     }
 
+    public void Raise()
+    {
+        if (IsMinimised) SDL_RestoreWindow(window);
+        SDL_RaiseWindow(window);
+    }
+
     public void SetMinimumSize(int w, int h) => SDL_SetWindowMinimumSize(window, w, h);
 
     public void SetSize(int w, int h) => SDL_SetWindowSize(window, w, h);
@@ -191,8 +200,42 @@ internal sealed unsafe class SdlWindow : IDisposable
         SDL_StartTextInput(window);
     }
 
-    /// <summary>Between a window and borderless full screen on the desktop's resolution.</summary>
-    public void ToggleFullscreen() => SDL_SetWindowFullscreen(window, !IsFullscreen);
+    /// <summary>
+    /// Between a window and full screen on the desktop's resolution. The window manager is asked first;
+    /// where none takes the request (a bare X server, a kiosk), a borderless window covers the screen.
+    /// </summary>
+    public void ToggleFullscreen()
+    {
+        if (coveringScreen)
+        {
+            coveringScreen = false;
+            SDL_SetWindowBordered(window, true);
+            SDL_SetWindowSize(window, windowed.w, windowed.h);
+            SDL_SetWindowPosition(window, windowed.x, windowed.y);
+            return;
+        }
+        if (IsFullscreen)
+        {
+            SDL_SetWindowFullscreen(window, false);
+            return;
+        }
+        SDL_Rect before;
+        SDL_GetWindowPosition(window, &before.x, &before.y);
+        SDL_GetWindowSize(window, &before.w, &before.h);
+        windowed = before;
+        SDL_Rect screen;
+        if (!SDL_GetDisplayBounds(SDL_GetDisplayForWindow(window), &screen)) screen = default;
+        SDL_SetWindowFullscreen(window, true);
+        SDL_SyncWindow(window);
+        if (screen.w <= 0 || Size == (screen.w, screen.h)) return;
+        Log.Info("[Window] 窗口管理器未接受全屏请求，改用覆盖整个屏幕的无边框窗口");
+        SDL_SetWindowFullscreen(window, false);
+        SDL_SyncWindow(window);
+        SDL_SetWindowBordered(window, false);
+        SDL_SetWindowPosition(window, screen.x, screen.y);
+        SDL_SetWindowSize(window, screen.w, screen.h);
+        coveringScreen = true;
+    }
 
     public void Swap() => SDL_GL_SwapWindow(window);
 

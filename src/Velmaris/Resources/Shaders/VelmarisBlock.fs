@@ -12,6 +12,8 @@ out vec4 finalColor;
 // of a box come out in three distinct shades.
 const vec3 lightDir = vec3(-0.311, 0.778, -0.545);
 
+#include "WorldShade.glsl"
+
 void main()
 {
     vec3 n = normalize(fragNormal);
@@ -24,5 +26,5 @@ void main()
         float clear = smoothstep(_VelmarisFogY0, _VelmarisFogY1, fragWorldY);
         col = mix(_VelmarisFogColor.rgb, col, 0.1 + 0.9 * clear);
     }
-    finalColor = vec4(col, 1.0);
+    finalColor = vec4(shade(col), 1.0);
 }

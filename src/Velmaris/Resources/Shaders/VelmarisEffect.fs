@@ -4,7 +4,11 @@ in vec4 fragColor;
 uniform sampler2D texture0;
 uniform vec4 _Color;
 out vec4 finalColor;
+#include "WorldShade.glsl"
+
 void main()
 {
-    finalColor = texture(texture0, fragTexCoord) * fragColor * _Color;
+    vec4 c = texture(texture0, fragTexCoord) * fragColor * _Color;
+    // Shading the colour before it is blended shades the blend as a layer over it would.
+    finalColor = vec4(shade(c.rgb), c.a);
 }

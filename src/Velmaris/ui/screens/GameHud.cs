@@ -39,6 +39,8 @@ public sealed class GameHud
         o.EffectDistance = new Vector2(2, -2);
         hint.Owner.AddComponent<CanvasGroup>();
         hint.Owner.AddComponent<Pulse>().min = 0.55f;
+        // The hint lies over the tower and breathes down to 0.55: a steady backing keeps it readable throughout.
+        TextBacking.Add(hint);
 
         popup = UIKit.Rect(hud, "Popup");
         UIKit.Place(popup, UIKit.TC, UIKit.V(0, -420), UIKit.V(800, 220));

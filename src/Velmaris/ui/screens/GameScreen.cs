@@ -32,6 +32,9 @@ public sealed class GameScreen : UIScreen
 
     public override bool ShowsWorld => true;
 
+    /// <summary>Toasts sit above the result card while it is shown, else in the usual place under the revive card.</summary>
+    public override float ToastLift => Flow.ResultShown ? result.CardTop + 24f : base.ToastLift;
+
     protected override void Build()
     {
         _ = ShownSubtitle(0); // the praise texts are made with the screen, not on the first perfect drop

@@ -22,6 +22,9 @@ public sealed class HomeScreen : UIScreen
 
     public override bool ShowsWorld => true;
 
+    /// <summary>Toasts sit over the tower, above the start button and the skin link (which ends 630 up).</summary>
+    public override float ToastLift => 680f;
+
     /// <summary>Font sizes of the player's name and of the letter in the avatar circle.</summary>
     public const int NicknameSize = 40, AvatarLetterSize = 54;
 
@@ -71,6 +74,9 @@ public sealed class HomeScreen : UIScreen
         UIKit.Bottom(shadeBottom.RectTransform, 0, 1000);
         shadeBottom.Owner.SetAsFirstSibling();
         shadeTop.Owner.SetAsFirstSibling();
+        // Nothing of the UI lies under the shades: the world draws them over itself.
+        WorldShadeGradient.Attach(shadeTop, 0);
+        WorldShadeGradient.Attach(shadeBottom, 1);
 
         BuildTopBar();
 
@@ -101,6 +107,8 @@ public sealed class HomeScreen : UIScreen
         };
         skin = UIKit.Label(skinLink.RectTransform, "当前皮肤：经典  ›", 31, Theme.TextSub, TextAnchor.MiddleCenter, false, "Text");
         UIKit.Fill(skin.RectTransform);
+        // The link lies over the tower: a backing keeps it readable over any slab, and shows it can be tapped.
+        TextBacking.Add(skin);
 
         start = UIKit.Button(Safe, "开始游戏", ButtonStyle.Primary, StartGame, 58, 60, "play", "Start");
         UIKit.Place(start.GetComponent<RectTransform>()!, UIKit.BC, UIKit.V(0, 340), UIKit.V(660, 180));
@@ -146,6 +154,10 @@ public sealed class HomeScreen : UIScreen
         var wallet = WalletView.Create(bar, () => OpenShop(0), 218);
         var wrt = wallet.GetComponent<RectTransform>()!;
         UIKit.Place(wrt, UIKit.MR, UIKit.V(0, 0), wrt.SizeDelta, UIKit.V(1, 0.5f));
+        // A wallet widened by a long amount pushes the name's right edge along, 16 units clear of it.
+        void MakeRoom(float w) => nicknameRt.OffsetMax = new Vector2(-MathF.Max(466f, w + 16f), 0);
+        wallet.Resized += MakeRoom;
+        MakeRoom(wallet.Width);
     }
 
     /// <summary>One button of the menu bar: icon, caption, the click sound, then <paramref name="onClick"/>.</summary>

@@ -54,6 +54,23 @@ public static class LeaderboardRows
         _ => PlainMedal,
     };
 
+    /// <summary>Canvas units kept free between the name, the supporter badge and the score of a row.</summary>
+    public const float Gap = 16f;
+
+    /// <summary>
+    /// Where a row's supporter badge and name end, measured from the row's right edge, for a score
+    /// <paramref name="scoreWidth"/> wide (drawn 36 from that edge) and a badge <paramref name="badgeWidth"/>
+    /// wide (0 without one). The designed places (badge at 236, name at 400 or 260) hold while the score
+    /// leaves room; a wider score pushes the badge left and the name's end with it, <see cref="Gap"/> apart.
+    /// </summary>
+    public static (float BadgeRight, float NameRight) Edges(float scoreWidth, float badgeWidth, bool supporter)
+    {
+        float scoreLeft = 36f + scoreWidth + Gap;
+        if (!supporter) return (0f, MathF.Max(260f, scoreLeft));
+        float badgeRight = MathF.Max(236f, scoreLeft);
+        return (badgeRight, MathF.Max(400f, badgeRight + badgeWidth + Gap));
+    }
+
     /// <summary>Whether <paramref name="r"/> is the caller's own row: <c>me</c> is present and has the same user id.</summary>
     public static bool IsMine(LeaderboardData d, RankEntry r) => d.me is not null && d.me.user_id == r.user_id;
 

@@ -16,6 +16,9 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
 {
     public const string Title = "排行榜";
 
+    /// <summary>Toasts sit just above the pinned card (36 up, 140 high).</summary>
+    public override float ToastLift => 200f;
+
     private ScrollRect scroll = null!;
     private RectTransform list = null!;
     private UText myRank = null!;
@@ -65,10 +68,17 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
         Clear(list);
         LoadingState(list);
         // No board yet for this player: the pinned card shows their name only, never an earlier player's row.
-        var c = LeaderboardRows.Card(null, Session.Profile);
+        ShowCard(LeaderboardRows.Card(null, Session.Profile));
+    }
+
+    /// <summary>Fills the pinned card; a long best pushes the name's end left so the two never meet.</summary>
+    private void ShowCard(MyRankCard c)
+    {
         myName.text = c.Name;
         myRank.text = c.Rank;
         myScore.text = c.Score;
+        var rt = myName.RectTransform;
+        rt.OffsetMax = new Vector2(-MathF.Max(300f, 36f + myScore.PreferredWidth + 24f), rt.OffsetMax.Y);
     }
 
     void ILeaderboardView.ShowFailure(string msg, Action retry)
@@ -95,11 +105,12 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
         }
         else EmptyState(list, LeaderboardRows.Empty);
 
-        var c = LeaderboardRows.Card(d.me, Session.Profile);
-        myName.text = c.Name;
-        myRank.text = c.Rank;
-        myScore.text = c.Score;
+        ShowCard(LeaderboardRows.Card(d.me, Session.Profile));
     }
+
+    /// <summary>Width of a badge made by <see cref="UIKit.Badge"/> at <paramref name="fontSize"/>: its text and its side padding.</summary>
+    private static float BadgeWidth(RectTransform badge, int fontSize) =>
+        (badge.Owner.Find("Text")?.GetComponent<UText>()?.PreferredWidth ?? 0f) + 2 * MathF.Round(fontSize * 0.6f, MidpointRounding.ToEven);
 
     /// <summary>Adds the row of <paramref name="r"/> to the list; <paramref name="isMe"/> marks the player's own.</summary>
     public void Row(RankEntry r, bool isMe)
@@ -125,17 +136,22 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
 
         var name = UIKit.FitLabel(row, look.Name, look.NameFontSize, Theme.Text, TextAnchor.MiddleLeft, true, 22, "Name");
         name.SupportRichText = false;
-        UIKit.Fill(name.RectTransform, look.NameLeft, 0, look.NameRight, 0);
 
+        RectTransform? badge = null;
+        float badgeWidth = 0f;
         if (look.Supporter)
         {
-            var badge = UIKit.Badge(row, "♥ 支持者", Theme.Pink, Theme.Text, 24, "Supporter");
-            UIKit.Place(badge, UIKit.MR, new Vector2(-236, 0), badge.SizeDelta);
+            badge = UIKit.Badge(row, "♥ 支持者", Theme.Pink, Theme.Text, 24, "Supporter");
+            badgeWidth = BadgeWidth(badge, 24);
         }
 
         var score = UIKit.Label(row, look.Score, look.ScoreFontSize, look.ScoreColor, TextAnchor.MiddleRight, true, "Score");
         score.HorizontalOverflow = HorizontalWrapMode.Overflow;
         UIKit.Fill(score.RectTransform, 0, 0, 36, 0);
+
+        var (badgeRight, nameRight) = LeaderboardRows.Edges(score.PreferredWidth, badgeWidth, look.Supporter);
+        if (badge is not null) UIKit.Place(badge, UIKit.MR, new Vector2(-badgeRight, 0), badge.SizeDelta);
+        UIKit.Fill(name.RectTransform, look.NameLeft, 0, nameRight, 0);
 
         if (isMe)
         {

@@ -157,13 +157,7 @@ public sealed class LoginScreen : UIScreen
     /// </summary>
     public override void OnBack()
     {
-        var focused = Array.Find(VisibleFields, f => f.IsFocused);
-        if (focused is not null)
-        {
-            focused.DeactivateInputField();
-            return;
-        }
-        ConfirmQuit();
+        if (!LeaveField()) ConfirmQuit();
     }
 
     private bool LoginVisible => loginForm.Owner.ActiveSelf;

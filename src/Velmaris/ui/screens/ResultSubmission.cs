@@ -28,6 +28,7 @@ public sealed class ResultSubmission : Component
     public const string PendingCoins = "金币结算中…";
     public const string NoCoins = "本局没有获得金币";
     public const string CoinsLost = "金币未到账";
+    public const string UnverifiedStatus = "本局没有成绩凭证，成绩无法进入排行榜";
 
     /// <summary>Sends one result; exactly one of the two callbacks runs later, on the main thread.</summary>
     public delegate void SendResult(GameResultReq req, Action<GameResultData> ok, Action<SubmitFailure> fail);
@@ -68,14 +69,19 @@ public sealed class ResultSubmission : Component
     public bool RetryShown { get; private set; }
     public bool NewRecordShown { get; private set; }
 
+    /// <summary>True while <see cref="Current"/> waits for its run's ticket before the first attempt.</summary>
+    public bool Held { get; private set; }
+
     /// <summary>
     /// A new result: the card starts from "-" and "金币结算中…" with <paramref name="bestText"/> as the best,
-    /// the attempt count restarts and the first attempt is made. A resubmission still pending for an
-    /// earlier result is cancelled, so that it does not send this one a second time.
+    /// the attempt count restarts and the first attempt is made, or with <paramref name="hold"/> waits (shown as
+    /// sending) until <see cref="Release"/>. A resubmission still pending for an earlier result is cancelled, so
+    /// that it does not send this one a second time.
     /// </summary>
-    public void Begin(GameResultReq result, string bestText)
+    public void Begin(GameResultReq result, string bestText, bool hold = false)
     {
         CancelInvoke(Submit);
+        Held = false;
         Current = result;
         Tries = 0;
         Best = bestText;
@@ -83,17 +89,50 @@ public sealed class ResultSubmission : Component
         Coins = PendingCoins;
         SetStatus("", false);
         SpinnerShown = StatusRowShown = RetryShown = NewRecordShown = false;
+        if (!hold)
+        {
+            Submit();
+            return;
+        }
+        Held = true;
+        SpinnerShown = StatusRowShown = true;
+        SetStatus(SendingStatus, false);
+        Changed?.Invoke();
+    }
+
+    /// <summary>The held result may go now (its run's ticket arrived or could not be had): the first attempt is made.</summary>
+    public void Release()
+    {
+        if (!Held) return;
+        Held = false;
         Submit();
     }
 
+    /// <summary>
+    /// The held result is not sent at all: its run's ticket request ended in a handled failure (the login
+    /// ended, which is told elsewhere), so the result would go out under another login or none.
+    /// </summary>
+    public void Abandon()
+    {
+        if (!Held) return;
+        Held = false;
+        SpinnerShown = StatusRowShown = false;
+        SetStatus("", false);
+        Changed?.Invoke();
+    }
+
     /// <summary>Cancels a pending automatic resubmission (a new run starts).</summary>
-    public void Cancel() => CancelInvoke(Submit);
+    public void Cancel()
+    {
+        CancelInvoke(Submit);
+        Held = false;
+    }
 
     /// <summary>One attempt for <see cref="Current"/>; also the retry button's action and the delayed resubmission.</summary>
     public void Submit()
     {
         var req = Current;
-        if (req is null) return;
+        if (req is null || Held) return;
         RetryShown = false;
         StatusRowShown = true;
         if (Send is null || CanSend is null || !CanSend())
@@ -116,8 +155,10 @@ public sealed class ResultSubmission : Component
     {
         if (!ReferenceEquals(sentFor, Current) || !IsAlive) return;
         SpinnerShown = false;
-        StatusRowShown = false;
-        SetStatus("", false);
+        // A run without a ticket was recorded but not verified: the card says why it earned no place.
+        bool unverified = string.IsNullOrEmpty(sentFor.run_id);
+        StatusRowShown = unverified;
+        SetStatus(unverified ? UnverifiedStatus : "", false);
         if (res.user is not null) ProfileReceived?.Invoke(res.user);
         Best = UIKit.Num(res.best_score);
         Rank = res.rank <= 0 ? "-" : "第 " + UIKit.Num(res.rank) + " 名";
@@ -144,7 +185,7 @@ public sealed class ResultSubmission : Component
         SpinnerShown = false;
         if (!e.Handled)
         {
-            SetStatus("<color=#FF5A68>成绩提交失败：" + e.Msg + "</color>", true);
+            SetStatus("<color=#FF5A68>成绩提交失败：" + Defused(e.Msg) + "</color>", true);
             Coins = CoinsLost;
             RetryShown = true;
         }
@@ -156,6 +197,12 @@ public sealed class ResultSubmission : Component
         }
         Changed?.Invoke();
     }
+
+    /// <summary>
+    /// The server's text inside the card's own colour markup: angle brackets become look-alikes, so that a
+    /// "&lt;/color&gt;" in it cannot end the colour or start another one.
+    /// </summary>
+    public static string Defused(string? serverText) => (serverText ?? "").Replace('<', '‹').Replace('>', '›');
 
     private void SetStatus(string text, bool rich)
     {

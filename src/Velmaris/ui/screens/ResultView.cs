@@ -129,6 +129,9 @@ public sealed class ResultView
         Tween.Move(card, UIKit.V(0, 36), 0.45f, Tween.EaseOutBack, null, 0.15f);
     }
 
+    /// <summary>Height of the card's top edge above the safe area's bottom once it has slid in, in canvas units.</summary>
+    public float CardTop => 36f + card.Rect.Height;
+
     /// <summary>Hides the card.</summary>
     public void Hide() => panel.Owner.SetActive(false);
 

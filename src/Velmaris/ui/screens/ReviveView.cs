@@ -34,7 +34,8 @@ public sealed class ReviveView
 
         var title = UIKit.Label(card, "差一点点！", 56, Theme.Text, TextAnchor.MiddleCenter, true, "Title");
         UIKit.Top(title.RectTransform, 260, 80);
-        info = UIKit.Label(card, "", 36, Theme.TextSub, TextAnchor.MiddleCenter, false, "Info");
+        // One line: a long run's height shrinks the line rather than wrapping it inside a word.
+        info = UIKit.FitLabel(card, "", 36, Theme.TextSub, TextAnchor.MiddleCenter, false, 24, "Info");
         UIKit.Top(info.RectTransform, 350, 60, 40, 40);
 
         useBtn = UIKit.Button(card, "使用复活卡继续", ButtonStyle.Pink, onUse, 40, 40, "revive", "Use");

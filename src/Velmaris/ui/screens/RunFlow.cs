@@ -27,6 +27,10 @@ public enum GameBack
 public sealed class RunFlow : Component
 {
     public const string NoCardsToast = "复活卡不足";
+    public const string NoTicketToast = "未能取得本局成绩凭证，本局成绩将无法进入排行榜";
+
+    /// <summary>Asks the server for the ticket of a run that starts now; <see cref="Api.StartGame"/> unless a test sets another.</summary>
+    public Action<Action<RunTicket>, Action<ApiError>>? RequestTicket;
 
     /// <summary>The world this flow drives; <see cref="StackGame.I"/> unless a test sets another.</summary>
     public StackGame? Game;
@@ -76,6 +80,17 @@ public sealed class RunFlow : Component
     /// <summary>A short message for the player (a toast of 2.4 s).</summary>
     public event Action<string>? Message;
 
+    /// <summary>The current run's ticket, empty while it has none (not asked, under way or refused).</summary>
+    public string RunId { get; private set; } = "";
+
+    /// <summary>True while the current run's ticket request is under way.</summary>
+    public bool TicketPending { get; private set; }
+
+    // Runs started on this screen; a ticket answer for an earlier run is dropped.
+    private int runSerial;
+    // The finished run's result while it waits for its ticket.
+    private GameResultReq? waitingForTicket;
+
     protected override void Awake()
     {
         Submission = GetComponent<ResultSubmission>() ?? Owner.AddComponent<ResultSubmission>();
@@ -84,6 +99,7 @@ public sealed class RunFlow : Component
         Submission.CanSend ??= static () => !Session.Offline && Session.LoggedIn;
         Submission.ProfileReceived ??= Session.SetProfile;
         Submission.NewRecord += static () => SfxPlayer.I?.Success();
+        RequestTicket ??= static (ok, fail) => Api.StartGame(ok, fail);
     }
 
     private StackGame? World => Game is not null && Game.IsAlive ? Game : StackGame.I;
@@ -125,8 +141,46 @@ public sealed class RunFlow : Component
         FirstDrop = true;
         g.ApplySkin(SkinCatalog.Current, instant: false);
         g.StartRun();
+        AskTicket();
         RunStarted?.Invoke();
         Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// Asks for the new run's ticket, which lets the server verify its result. Play never waits for it; when it
+    /// cannot be had the player is told, and the result goes without it (it then earns no place on the board).
+    /// </summary>
+    private void AskTicket()
+    {
+        int serial = ++runSerial;
+        RunId = "";
+        TicketPending = false;
+        waitingForTicket = null;
+        if (RequestTicket is null || Session.Offline || !Session.LoggedIn) return;
+        TicketPending = true;
+        RequestTicket(t =>
+        {
+            if (serial != runSerial) return;
+            TicketSettled(t.run_id ?? "");
+        }, e =>
+        {
+            if (serial != runSerial) return;
+            // A handled failure means the login ended (told elsewhere): a result waiting for this ticket
+            // belongs to that login and is not sent under the next one.
+            TicketSettled("", send: !e.handled);
+            if (!e.handled) Message?.Invoke(NoTicketToast);
+        });
+    }
+
+    private void TicketSettled(string runId, bool send = true)
+    {
+        TicketPending = false;
+        RunId = runId;
+        if (waitingForTicket is null) return;
+        waitingForTicket.run_id = runId;
+        waitingForTicket = null;
+        if (send) Submission.Release();
+        else Submission.Abandon();
     }
 
     /// <summary>"再来一局": a pending automatic resubmission is dropped and a new run starts.</summary>
@@ -241,9 +295,21 @@ public sealed class RunFlow : Component
         OfferBuyRevive = Session.ReviveCards <= 0;
         RunEnded?.Invoke();
         Changed?.Invoke();
-        Submission.Begin(
-            new GameResultReq { score = s.score, perfects = s.perfects, max_combo = s.maxCombo, duration_ms = s.durationMs, revived = s.revived },
-            GameScreen.ResultBest(Session.Profile, s.score));
+        var req = ResultOf(s, RunId);
+        if (TicketPending) waitingForTicket = req;
+        Submission.Begin(req, GameScreen.ResultBest(Session.Profile, s.score), hold: TicketPending);
+    }
+
+    /// <summary>The result of a finished run as it is submitted: its statistics, its ticket and its drops.</summary>
+    public static GameResultReq ResultOf(RunStats s, string runId)
+    {
+        var req = new GameResultReq
+        {
+            score = s.score, perfects = s.perfects, max_combo = s.maxCombo, duration_ms = s.durationMs, revived = s.revived,
+            run_id = runId, drops = new List<DropRec>(s.drops.Length),
+        };
+        foreach (var d in s.drops) req.drops.Add(new DropRec { offset = d.Offset, ms = d.Ms, revive = d.AfterRevive });
+        return req;
     }
 
     /// <summary>Pauses or resumes; pausing is ignored unless the world is playing.</summary>

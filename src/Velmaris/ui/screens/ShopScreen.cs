@@ -27,6 +27,9 @@ public enum SkinState
 /// </summary>
 public sealed class ShopScreen : UIScreen
 {
+    /// <summary>Toasts sit at the foot of the list, where the cards the player is reading are least likely to be.</summary>
+    public override float ToastLift => 48f;
+
     public const int TabGems = 0;
     public const int TabItems = 1;
     public const int TabSkins = 2;
@@ -424,10 +427,10 @@ public sealed class ShopScreen : UIScreen
         return slot;
     }
 
-    /// <summary>The two-line description of a card, cut off below its box.</summary>
+    /// <summary>The two-line description of a card, cut off below its box; its lines break between clauses.</summary>
     private static UText Desc(RectTransform body, string text)
     {
-        var d = UIKit.Label(body, text, 27, Theme.TextSub, TextAnchor.UpperLeft, false, "Desc");
+        var d = UIKit.Label(body, Fmt.KeepClauses(text), 27, Theme.TextSub, TextAnchor.UpperLeft, false, "Desc");
         d.LineSpacing = 0.92f;
         d.VerticalOverflow = VerticalWrapMode.Truncate;
         return d;

@@ -66,7 +66,8 @@ public sealed class SplashFlow
         {
             Session.Offline = true;
             Route?.Invoke(SplashRoute.Home);
-            Message?.Invoke(OfflineToast, OfflineToastSeconds);
+            // Without its own server the game says why instead of blaming the network.
+            Message?.Invoke(AppConfig.ServerUnavailable is null ? OfflineToast : e.msg + "，已离线进入", OfflineToastSeconds);
             return;
         }
         SpinnerShown = false;

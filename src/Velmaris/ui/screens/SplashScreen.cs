@@ -48,13 +48,16 @@ public sealed class SplashScreen : UIScreen
 
         status = UIKit.Label(Safe, SplashFlow.Connecting, StatusSize, Theme.TextSub, TextAnchor.MiddleCenter, false, "Status");
         UIKit.Bottom(status.RectTransform, 300, 90, 60, 60);
+        // The status and the error lie over the turning tower: a backing keeps them readable over any slab.
+        TextBacking.Add(status);
 
         retry = UIKit.Button(Safe, "重试", ButtonStyle.Primary, Begin, 40, -1, null, "Retry");
         UIKit.Place(retry.GetComponent<RectTransform>()!, UIKit.BC, UIKit.V(0, 140), UIKit.V(360, 130));
         retry.Owner.SetActive(false);
 
-        var version = UIKit.Label(Safe, "v" + AppConfig.Version, VersionSize, Theme.TextDim, TextAnchor.MiddleCenter, false, "Version");
+        var version = UIKit.Label(Safe, "v" + AppConfig.Version, VersionSize, Theme.TextSub, TextAnchor.MiddleCenter, false, "Version");
         UIKit.Bottom(version.RectTransform, 30, 50, 0, 0);
+        TextBacking.Add(version, null, 22f, 8f);
 
         Flow.Changed += Mirror;
         Flow.Route += r =>

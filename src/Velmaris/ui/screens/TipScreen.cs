@@ -16,6 +16,9 @@ namespace Velmaris.UI.Screens;
 /// </summary>
 public sealed class TipScreen : UIScreen
 {
+    /// <summary>Toasts sit at the foot of the list, where the cards the player is reading are least likely to be.</summary>
+    public override float ToastLift => 48f;
+
     /// <summary>Longest tip message, in UTF-16 units.</summary>
     public const int MessageLimit = 60;
 
@@ -104,12 +107,9 @@ public sealed class TipScreen : UIScreen
     public static string CounterText(string? text) =>
         string.Format(CultureInfo.InvariantCulture, "{0}/{1}", (text ?? "").Length, MessageLimit);
 
-    /// <summary>The message sent with a tip: trimmed, then cut to its first 60 UTF-16 units; empty when nothing is left.</summary>
-    public static string TipMessage(string? text)
-    {
-        string t = (text ?? "").Trim();
-        return t.Length > MessageLimit ? t[..MessageLimit] : t;
-    }
+    /// <summary>The message sent with a tip: trimmed, then cut to at most 60 UTF-16 units of whole text elements (an emoji or a flag is never split); empty when nothing is left.</summary>
+    public static string TipMessage(string? text) =>
+        Velmaris.Engine.UI.InputField.CutToLength((text ?? "").Trim(), MessageLimit);
 
     /// <summary>The total line: the amount in gold once the player has tipped.</summary>
     public static string MyTotalText(TipWall? w) =>

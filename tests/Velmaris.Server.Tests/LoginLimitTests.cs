@@ -1,0 +1,117 @@
+using System.Net;
+using Velmaris.Net;
+using Velmaris.Server.Data;
+
+namespace Velmaris.Server.Tests;
+
+public sealed class LoginLimitTests : IClassFixture<TestServer>
+{
+    private readonly TestServer s;
+
+    public LoginLimitTests(TestServer s)
+    {
+        this.s = s;
+        // Every test starts with the failures of the ones before it forgotten.
+        s.Pass(LoginThrottle.Forget + TimeSpan.FromMinutes(1));
+    }
+
+    private Task<ApiResponse<AuthData>> Login(string user, string password) =>
+        s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = user, password = password });
+
+    [Fact]
+    public async Task GuessingAPasswordMeetsGrowingDelaysAndTheRightOneWorksOnceTheyAreOver()
+    {
+        var p = await s.NewPlayer();
+        string name = p.user!.username;
+        var answers = new List<int>();
+        for (int i = 0; i < 40; i++) answers.Add((await Login(name, "wrong-" + i)).code);
+        // Five free failures, the sixth locks the account for a second; the rest are refused unchecked.
+        Assert.Equal(Enumerable.Repeat(40100, 6).Concat(Enumerable.Repeat(42900, 34)), answers);
+
+        var locked = await Login(name, "secret12");
+        Assert.Equal(42900, locked.code);
+        Assert.Equal("登录尝试次数过多，请 1 秒后再试", locked.msg);
+
+        s.Pass(TimeSpan.FromSeconds(1));
+        Assert.Equal(40100, (await Login(name, "wrong-again")).code);
+        Assert.Equal("登录尝试次数过多，请 2 秒后再试", (await Login(name, "secret12")).msg);
+        s.Pass(TimeSpan.FromSeconds(2));
+        Assert.Equal(0, (await Login(name, "secret12")).code);
+
+        // A successful login forgets the account's failures.
+        Assert.Equal(40100, (await Login(name, "wrong-once-more")).code);
+        Assert.Equal(0, (await Login(name, "secret12")).code);
+    }
+
+    [Fact]
+    public async Task ManyNamesFromOneAddressLockThatAddressOnly()
+    {
+        var p = await s.NewPlayer();
+        for (int i = 0; i < 21; i++) Assert.Equal(40100, (await Login("nobody_" + i, "whatever1")).code);
+        var locked = await Login(p.user!.username, "secret12");
+        Assert.Equal(42900, locked.code);
+        Assert.Contains("秒后再试", locked.msg);
+        // The same account from another address is not held up.
+        var elsewhere = await s.App.Store.Login(new LoginReq { username = p.user.username, password = "secret12" }, IPAddress.Parse("192.0.2.7"));
+        Assert.Equal(0, elsewhere.Code);
+    }
+
+    [Theory]
+    [InlineData("192.0.2.1", "addr:192.0.2.1")]
+    [InlineData("::ffff:192.0.2.1", "addr:192.0.2.1")]
+    [InlineData("2001:db8:1:2:aaaa::1", "addr:2001:db8:1:2::/64")]
+    [InlineData("2001:db8:1:2:bbbb:cccc:dddd:eeee", "addr:2001:db8:1:2::/64")]
+    public void AnIpv6CallerIsCountedByItsNetwork(string ip, string subject) =>
+        Assert.Equal(subject, LoginThrottle.Address(IPAddress.Parse(ip)));
+
+    [Fact]
+    public void LocksDoubleUpToTheirCap()
+    {
+        Assert.Equal(new[] { 0.0, 0, 1, 2, 4, 8 }, new long[] { 4, 5, 6, 7, 8, 9 }.Select(n => LoginThrottle.LockAfter(n, 5).TotalSeconds));
+        Assert.Equal(LoginThrottle.MaxLock, LoginThrottle.LockAfter(30, 5));
+        Assert.Equal(LoginThrottle.MaxLock, LoginThrottle.LockAfter(long.MaxValue, 5));
+        Assert.Equal("登录尝试次数过多，请 15 分钟后再试", LoginThrottle.Message((long)LoginThrottle.MaxLock.TotalMilliseconds));
+    }
+}
+
+/// <summary>A server with real-cost password hashes, two at a time.</summary>
+public sealed class CostlyHashServer : ServerWith
+{
+    protected override void Configure(ServerSettings settings)
+    {
+        settings.PasswordIterations = 210_000;
+        settings.PasswordHashesAtOnce = 2;
+    }
+}
+
+public sealed class HashGateTests : IClassFixture<CostlyHashServer>
+{
+    private readonly TestServer s;
+
+    public HashGateTests(CostlyHashServer f) => s = f.S;
+
+    [Fact]
+    public async Task ABurstOfLoginsQueuesForTheHashesWhileOtherRequestsAreAnswered()
+    {
+        var player = await s.NewPlayer();
+        var watcher = await s.NewPlayer();
+        var gate = s.App.Store.hashes;
+        int done = 0;
+        var logins = Enumerable.Range(0, 16).Select(async _ =>
+        {
+            var r = await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = player.user!.username, password = "secret12" });
+            Interlocked.Increment(ref done);
+            return r.code;
+        }).ToArray();
+
+        var until = DateTime.UtcNow.AddSeconds(30);
+        while (gate.Waiting == 0 && Volatile.Read(ref done) < logins.Length && DateTime.UtcNow < until) await Task.Delay(1);
+        Assert.True(gate.Waiting > 0, "the logins should queue for their hashes");
+        // A request that needs no hash is answered while logins are still waiting for theirs.
+        Assert.Equal(watcher.user!.id, (await s.Me(watcher.token)).id);
+        Assert.True(Volatile.Read(ref done) < logins.Length, "the profile should not wait for the queued logins");
+
+        Assert.All(await Task.WhenAll(logins), code => Assert.Equal(0, code));
+        Assert.InRange(gate.Peak, 1, 2);
+    }
+}
