@@ -40,7 +40,7 @@ public static class MainThread
     }
 
     /// <summary>Actions waiting for the next frame.</summary>
-    public static int Pending => state.Value.Queue.Count + unowned.Count;
+    public static int Pending => state.Value.Queue.Count + (EngineHost.Current is { TakesUnownedWork: true } ? unowned.Count : 0);
 
     /// <summary>Runs what was queued before this call; actions queued while draining wait for the next frame.</summary>
     internal static void Drain()
