@@ -28,6 +28,7 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
     private CanvasFit fit;
     private readonly CanvasTarget canvas;
     private InputQueue? polling;
+    private (int, int, int, int)? typingArea;
     private string? screenshotPath;
     private bool screenshotSaved;
     private bool disposed;
@@ -121,6 +122,25 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
         polling = queue;
         try { window.Pump(this); }
         finally { polling = null; }
+        FollowTypingField();
+    }
+
+    /// <summary>Tells the input method where the focused text field is (as of the last layout), when that changes.</summary>
+    private void FollowTypingField()
+    {
+        (int, int, int, int)? area = null;
+        if (EventSystem.Current?.Selected is InputField { IsFocused: true } field && field.Owner.GetComponent<RectTransform>() is { } rt)
+        {
+            // Screen rects have their origin at the canvas's bottom-left; the window's at its top-left, in its own units.
+            var r = rt.ScreenRect;
+            var (ww, wh) = window.Size;
+            var (pw, ph) = window.PixelSize;
+            float sx = (float)ww / pw, sy = (float)wh / ph;
+            area = ((int)((fit.X + r.X) * sx), (int)((fit.Y + fit.H - r.YMax) * sy), (int)(r.Width * sx), (int)(r.Height * sy));
+        }
+        if (area == typingArea) return;
+        typingArea = area;
+        window.SetTextInputArea(area);
     }
 
     public void BeginFrame(Color clear)

@@ -181,6 +181,21 @@ internal sealed unsafe class SdlWindow : IDisposable
         SDL_RaiseWindow(window);
     }
 
+    /// <summary>
+    /// Where text is being typed, in window coordinates (top-left origin), so that an input method opens
+    /// its candidate list beside the field; null when no field has the focus.
+    /// </summary>
+    public void SetTextInputArea((int X, int Y, int W, int H)? area)
+    {
+        if (area is not { } a)
+        {
+            SDL_SetTextInputArea(window, null, 0);
+            return;
+        }
+        var r = new SDL_Rect { x = a.X, y = a.Y, w = a.W, h = a.H };
+        SDL_SetTextInputArea(window, &r, 0);
+    }
+
     public void SetMinimumSize(int w, int h) => SDL_SetWindowMinimumSize(window, w, h);
 
     public void SetSize(int w, int h) => SDL_SetWindowSize(window, w, h);
