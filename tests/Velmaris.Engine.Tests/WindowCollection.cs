@@ -9,3 +9,13 @@ public sealed class WindowCollection
 {
     public const string Name = "window";
 }
+
+/// <summary>
+/// Tests that count the bytes a frame allocates on their thread: they run after the others, one at a
+/// time, because work running beside them in the process shows up in the count.
+/// </summary>
+[CollectionDefinition(Name, DisableParallelization = true)]
+public sealed class AloneCollection
+{
+    public const string Name = "alone";
+}

@@ -3,6 +3,7 @@ using Velmaris.Engine.Text;
 
 namespace Velmaris.Engine.Tests.Text;
 
+[Collection(Velmaris.Engine.Tests.AloneCollection.Name)]
 public class GlyphAtlasTests : IDisposable
 {
     // The shared atlas is the running host's: each test has a host, so tests running beside it keep theirs.
