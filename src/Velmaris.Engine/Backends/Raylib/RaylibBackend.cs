@@ -47,7 +47,6 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
             Rlgl.LoadExtensions((void*)window.GetProcAddress);
             var (pw, ph) = window.PixelSize;
             Rlgl.GlInit(pw, ph);
-            HasContext = true;
             glReadPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlFunction("glReadPixels");
             canvas = new CanvasTarget(GlFunction("glBlitFramebuffer"));
         }
@@ -64,8 +63,8 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
         Dpi = window.Dpi;
     }
 
-    /// <summary>Whether a window's GL context is open (GPU objects can be freed).</summary>
-    internal static bool HasContext { get; private set; }
+    /// <summary>Whether a window's GL context is current on this thread (GPU objects can be freed).</summary>
+    internal static bool HasContext => SDL.SDL3.SDL_GL_GetCurrentContext() != null;
 
     public bool RealTime => true;
 
@@ -181,7 +180,6 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
         disposed = true;
         canvas.Dispose();
         Rlgl.GlClose();
-        HasContext = false;
         window.Dispose();
     }
 

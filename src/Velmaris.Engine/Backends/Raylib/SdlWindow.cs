@@ -25,6 +25,11 @@ internal sealed unsafe class SdlWindow : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("没有可用的显示器 (DISPLAY 未设置)；请在图形桌面中运行，或使用 --headless。");
+        // Without a Wayland display SDL would still probe for one, and the Wayland library complains on
+        // standard error when the session has no runtime folder (a virtual display, a root shell).
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
         // The application id names the window to the desktop: WM_CLASS on X11, the app id on Wayland.
         SDL_SetHint(SDL_HINT_APP_ID, appId);
         SDL_SetAppMetadata(title, null, appId);
