@@ -3,6 +3,11 @@
 # virtual display: the baseline, the home showcase of a returning player (embedded server included)
 # and a bot run of 200 slabs on the game screen. Prints the comparison; the JSON files stay in OUT.
 #   bench/run-frames.sh [ROUNDS]      (default 1; with more, each figure is the median of the rounds)
+# With OLD=DIR (a published build of another version, e.g. made by `git worktree` and `dotnet publish`),
+# its home and run are measured too, interleaved in every round, and printed in a column of their own.
+# Each run's process CPU (user + system, all threads: the software GL's included) is divided by its
+# frames; one more home and run with the GL fill meter (VELMARIS_FILL=1, not timed) give the fill in
+# full screens of the world's and the UI's passes.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 ROUNDS=${1:-1}
@@ -40,27 +45,41 @@ trap - EXIT
 [ -n "$TOKEN" ] && [ "$TOKEN" != null ] || { echo "could not register the bench player" >&2; exit 1; }
 jq -n --arg t "$TOKEN" '{"auth.token": $t}' >"$DATA/prefs.seed.json"
 
-run_game() { # NAME PROGRAM ARGS...
+run_game() { # NAME PROGRAM ARGS...   (the process's CPU seconds go to NAME.cpu)
   local name=$1 program=$2; shift 2
   rm -rf "$OUT/$name.data"; mkdir -p "$OUT/$name.data"
   cp "$DATA/server.db" "$OUT/$name.data/"
   cp "$DATA/prefs.seed.json" "$OUT/$name.data/prefs.json"
-  xvfb-run -a -s "-screen 0 1280x1024x24" "$program" --data-dir "$OUT/$name.data" --stats "$OUT/$name.json" "$@" \
+  /usr/bin/time -f "%U %S" -o "$OUT/$name.cpu" \
+    xvfb-run -a -s "-screen 0 1280x1024x24" "$program" --data-dir "$OUT/$name.data" --stats "$OUT/$name.json" "$@" \
     >"$OUT/$name.out" 2>&1
 }
 
 for r in $(seq "$ROUNDS"); do
-  xvfb-run -a -s "-screen 0 1280x1024x24" "$BASE" --frames "$HOME_FRAMES" --stats "$OUT/baseline-$r.json" >/dev/null 2>&1
+  /usr/bin/time -f "%U %S" -o "$OUT/baseline-$r.cpu" \
+    xvfb-run -a -s "-screen 0 1280x1024x24" "$BASE" --frames "$HOME_FRAMES" --stats "$OUT/baseline-$r.json" >/dev/null 2>&1
   run_game "built-$r" "$BUILT" --frames 60
   run_game "home-$r" "$GAME" --frames "$HOME_FRAMES"
   run_game "run-$r" "$GAME" --autoplay-slabs "$SLABS" --seconds 600
+  if [ -n "${OLD:-}" ]; then
+    run_game "oldhome-$r" "$OLD/velmaris" --frames "$HOME_FRAMES"
+    run_game "oldrun-$r" "$OLD/velmaris" --autoplay-slabs "$SLABS" --seconds 600
+  fi
 done
+VELMARIS_FILL=1 run_game "fillhome-1" "$GAME" --frames 300
+VELMARIS_FILL=1 run_game "fillrun-1" "$GAME" --autoplay-slabs 60 --seconds 300
 
-python3 - "$OUT" "$ROUNDS" "$SLABS" <<'PY'
-import json, statistics, sys
-out, rounds, slabs = sys.argv[1], int(sys.argv[2]), sys.argv[3]
+python3 - "$OUT" "$ROUNDS" "$SLABS" "${OLD:-}" <<'PY'
+import json, os, statistics, sys
+out, rounds, slabs, old = sys.argv[1], int(sys.argv[2]), sys.argv[3], sys.argv[4]
 def load(kind): return [json.load(open(f"{out}/{kind}-{r}.json")) for r in range(1, rounds + 1)]
+def cpu(kind, r, frames):
+    try:
+        u, s = open(f"{out}/{kind}-{r}.cpu").read().split()[-2:]
+        return (float(u) + float(s)) * 1000 / frames if frames else None
+    except (OSError, ValueError): return None
 base, home, run, built = load("baseline"), load("home"), load("run"), load("built")
+oldhome, oldrun = (load("oldhome"), load("oldrun")) if old else (None, None)
 def med(xs): xs = [x for x in xs if x is not None]; return statistics.median(xs) if xs else None
 def get(d, *path):
     for p in path:
@@ -100,6 +119,25 @@ for label, files, scene in (("home showcase", home, "home"), (f"{slabs}-slab run
     row(f"{label}: measured frames", fig(files, "scenes", scene, "measured_frames"), fig(base, "scenes", "baseline", "measured_frames"), "", None)
 ws = med([max(get(h, "peak_working_set_mb") or 0, get(r, "peak_working_set_mb") or 0) for h, r in zip(home, run)])
 row("peak working set (MB)", ws, fig(base, "peak_working_set_mb"), "< 250", ws < 250)
+b_cpu = med([cpu("baseline", r, get(base[r - 1], "frames")) for r in range(1, rounds + 1)])
+for label, kind, files in (("home showcase", "home", home), (f"{slabs}-slab run", "run", run)):
+    c = med([cpu(kind, r, get(files[r - 1], "frames")) for r in range(1, rounds + 1)])
+    row(f"{label}: process CPU / frame (ms, all threads)", c, b_cpu, "", None)
+for label, kind, scene in (("home showcase", "fillhome", "home"), ("run", "fillrun", "game")):
+    try: f = get(json.load(open(f"{out}/{kind}-1.json")), "scenes", scene, "fill_screens") or {}
+    except OSError: f = {}
+    w_, u_ = f.get("world"), f.get("ui")
+    row(f"{label}: fill, world + UI (full screens)", None if w_ is None else round(w_ + u_, 2), None,
+        "<= 2.0" if scene == "home" else "<= 1.5", None)
+    rows[-1] = (rows[-1][0], "-" if w_ is None else f"{w_:.2f} + {u_:.2f}", "", rows[-1][3],
+                "-" if w_ is None else ("ok" if w_ + u_ <= (2.0 if scene == "home" else 1.5) else "MISSED"))
+if old:
+    for label, files, kind, scene in (("old: home showcase", oldhome, "oldhome", "home"), (f"old: {slabs}-slab run", oldrun, "oldrun", "game")):
+        for q in ("p50", "p99"):
+            row(f"{label}: frame {q} (ms)", fig(files, "scenes", scene, "frame_ms", q), fig(base, "scenes", "baseline", "frame_ms", q), "", None)
+        row(f"{label}: process CPU / frame (ms, all threads)", med([cpu(kind, r, get(files[r - 1], "frames")) for r in range(1, rounds + 1)]), b_cpu, "", None)
+    row("old: first frame (ms)", fig(oldhome, "startup_ms", "first-frame"), b_ff, "", None)
+    row("old: peak working set (MB)", med([max(get(h, "peak_working_set_mb") or 0, get(r, "peak_working_set_mb") or 0) for h, r in zip(oldhome, oldrun)]), fig(base, "peak_working_set_mb"), "", None)
 w = [max(len(r[i]) for r in rows + [("figure", "game", "baseline", "goal", "")]) for i in range(5)]
 print(f"medians of {rounds} round(s); JSON in {out}")
 for r in [("figure", "game", "baseline", "goal", "")] + rows: print("  ".join(c.ljust(w[i]) for i, c in enumerate(r)))

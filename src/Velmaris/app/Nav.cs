@@ -42,6 +42,21 @@ public sealed class Nav : Component
         if (instance == this) instance = null;
     }
 
+    /// <summary>
+    /// The world's camera draws only while the world can be seen: a screen with a background of its own,
+    /// fully shown with no other screen fading, covers it whole, and drawing it under that costs its fill
+    /// for nothing.
+    /// </summary>
+    protected override void LateUpdate()
+    {
+        if (Velmaris.Game.StackGame.I?.Rig?.Cam is not { } cam) return;
+        bool covered = Current is { } cur && !cur.ShowsWorld && cur.Group.Alpha >= 1f;
+        if (covered)
+            foreach (var s in screens.Values)
+                if (s != Current && s.IsAlive && s.Owner.ActiveSelf) covered = false;
+        if (cam.Enabled == covered) cam.Enabled = !covered;
+    }
+
     private static Nav Need() => I ?? throw new InvalidOperationException("The navigator is not built yet: Nav.Init runs at start-up.");
 
     /// <summary>The screen of class <typeparamref name="T"/>, created (built, then hidden) on first request.</summary>

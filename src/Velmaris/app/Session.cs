@@ -104,6 +104,9 @@ public static class Session
     /// <summary>Forgets token and profile; the last user name and the configuration stay; answers still due are not used. Raises no event.</summary>
     public static void Logout()
     {
+        // The server forgets the token too. Sent within the ending login, so that its answer (also a
+        // rejection of a token that had already run out) reaches nobody.
+        if (LoggedIn) Api.Logout(Token);
         ApiClient.EndSession();
         Token = "";
         Profile = null;

@@ -18,6 +18,10 @@ public static class Api
     public static void Login(LoginReq r, Action<AuthData>? ok, Action<ApiError>? fail) =>
         ApiClient.Post(P + "/auth/login", r, ok, fail);
 
+    /// <summary>Asks the server to end the login of <paramref name="token"/>; nobody waits for the answer.</summary>
+    public static void Logout(string token) =>
+        ApiClient.Post<Empty>(P + "/auth/logout", null, token, null, null);
+
     public static void Me(Action<Profile>? ok, Action<ApiError>? fail) =>
         ApiClient.Get(P + "/me", ok, fail);
 

@@ -85,7 +85,11 @@ public sealed class ApiClient : Component
     /// Starts a POST of <paramref name="path"/> with the JSON of <paramref name="body"/> (every public field),
     /// or "{}" when it is null. Returns at once.
     /// </summary>
-    public static void Post<T>(string path, object? body, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
+    public static void Post<T>(string path, object? body, Action<T>? ok, Action<ApiError>? fail) where T : class, new() =>
+        Post(path, body, null, ok, fail);
+
+    /// <summary>As <see cref="Post{T}(string, object?, Action{T}?, Action{ApiError}?)"/>, with <paramref name="token"/> instead of the provider's when it is not null.</summary>
+    internal static void Post<T>(string path, object? body, string? token, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
     {
         string json;
         try
@@ -100,7 +104,7 @@ public sealed class ApiClient : Component
             Refuse(new ApiError(ApiCodes.BadResponse, "请求失败", 0), ok, fail);
             return;
         }
-        Send("POST", path, json, ok, fail);
+        Send("POST", path, json, ok, fail, token);
     }
 
     /// <summary>Ends a request that is never sent in its failure callback, in a later frame as every answer.</summary>
@@ -108,7 +112,7 @@ public sealed class ApiClient : Component
         MainThread.Post(() => Finish<T>(err, null, ok, fail));
 
     /// <summary>One request: sent off the main thread, completed by a posted action on the main thread.</summary>
-    private static void Send<T>(string method, string path, string? json, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
+    private static void Send<T>(string method, string path, string? json, Action<T>? ok, Action<ApiError>? fail, string? tokenOverride = null) where T : class, new()
     {
         if (AppConfig.ServerUnavailable is { } why)
         {
@@ -118,8 +122,8 @@ public sealed class ApiClient : Component
             return;
         }
         double t0 = Clock.RealtimeSinceStartup;
-        string token = "";
-        try { token = TokenProvider?.Invoke() ?? ""; }
+        string token = tokenOverride ?? "";
+        try { if (tokenOverride is null) token = TokenProvider?.Invoke() ?? ""; }
         catch (Exception e) { Log.Exception(e, "[Api] token provider failed"); }
         string url = BaseUrl + path;
         TimeSpan timeout = Timeout;

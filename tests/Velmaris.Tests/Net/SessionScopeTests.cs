@@ -51,4 +51,27 @@ public sealed class SessionScopeTests : IDisposable
         }
         finally { ApiClient.AuthError -= OnAuth; }
     }
+
+    [Fact]
+    public void A_logout_asks_the_server_to_end_the_token_and_its_answer_reaches_nobody()
+    {
+        Session.Init();
+        Session.SetAuth(new AuthData { token = "tok-leaving", user = new Profile { id = 7, username = "first" } });
+        // Even a rejection of the token that is being ended must not count as a failure of the next login.
+        f.Server.Script = _ => Reply.Json("{\"code\":40101,\"msg\":\"登录已过期\"}", 401);
+        int auths = 0;
+        void OnAuth(ApiError _) => auths++;
+        ApiClient.AuthError += OnAuth;
+        try
+        {
+            Session.Logout();
+            f.Pump(() => f.Server.Seen.Any(r => r.Path == "/api/v1/auth/logout"));
+            f.Settle(20);
+            var r = f.Server.Seen.Single(x => x.Path == "/api/v1/auth/logout");
+            Assert.Equal(("POST", "Bearer tok-leaving"), (r.Method, r.Headers["Authorization"]));
+            Assert.Equal(0, auths);
+            Assert.False(Session.LoggedIn);
+        }
+        finally { ApiClient.AuthError -= OnAuth; }
+    }
 }

@@ -82,6 +82,23 @@ public sealed class NavTests : IDisposable
     }
 
     [Fact]
+    public void The_world_is_drawn_only_while_no_opaque_screen_covers_it_whole()
+    {
+        var cam = Velmaris.Game.StackGame.Create().Rig!.Cam!;
+        Nav.Root<HomeProbe>();
+        ui.Wait(0.4f);
+        Assert.True(cam.Enabled);
+        Nav.Go<ShopProbe>();
+        ui.Wait(0.1f);
+        Assert.True(cam.Enabled, "the shop is still fading in over the world");
+        ui.Wait(0.3f);
+        Assert.False(cam.Enabled, "the shop covers the world");
+        Nav.Back();
+        ui.Frame();
+        Assert.True(cam.Enabled, "home fades in over the world");
+    }
+
+    [Fact]
     public void Go_to_the_current_screen_only_shows_it_again()
     {
         var shop = Nav.Root<ShopProbe>("a");
