@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using System.Globalization;
 using Velmaris.Engine.Text;
 
@@ -57,8 +58,14 @@ public static class Theme
     /// <summary>Families asked, in this order, when a font resource is missing.</summary>
     public static readonly string[] FallbackFamilies = { "Noto Sans CJK SC", "Source Han Sans SC", "Roboto" };
 
-    private static Font? regular, bold;
-    private static bool regularLoaded, boldLoaded;
+    private static Font? regular { get => regularSlot.Value; set => regularSlot.Value = value; }
+    private static readonly HostLocal<Font?> regularSlot = new(null, inherit: true);
+    private static Font? bold { get => boldSlot.Value; set => boldSlot.Value = value; }
+    private static readonly HostLocal<Font?> boldSlot = new(null, inherit: true);
+    private static bool regularLoaded { get => regularLoadedSlot.Value; set => regularLoadedSlot.Value = value; }
+    private static readonly HostLocal<bool> regularLoadedSlot = new(null, inherit: true);
+    private static bool boldLoaded { get => boldLoadedSlot.Value; set => boldLoadedSlot.Value = value; }
+    private static readonly HostLocal<bool> boldLoadedSlot = new(null, inherit: true);
 
     /// <summary>The medium weight, loaded on first use; a missing resource falls back to a system font once.</summary>
     public static Font? Regular
