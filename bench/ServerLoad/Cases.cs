@@ -64,6 +64,13 @@ internal sealed record Case(string Name, Func<HttpClient, HttpClient, CallContex
             return Expect(h, Authed(Json("/api/v1/game/result",
                 $$"""{"score":{{score}},"perfects":{{perfects}},"max_combo":{{perfects / 2}},"duration_ms":{{ms}},"revived":false}"""), x.NextResultPlayer()));
         }),
+        // A result as the game sends it: a run of a minute or so with its drops and its ticket, played again on the
+        // server, paid and put on the board.
+        new("run-result", (h, _, x) =>
+        {
+            int p = LoadRuns.FreshPlayer(x.Players);
+            return Expect(h, Authed(Json("/api/v1/game/result", LoadRuns.ShortBodyWith(p)), p));
+        }),
         // The same 1,000-drop run: with its ticket it is played again on the server; without one it is kept unverified.
         new("result-verified", (h, _, x) =>
         {

@@ -18,7 +18,7 @@ internal static class LoadRuns
     public const int Drops = 1000;
 
     /// <summary>Players with a seeded ticket ("load-run-N").</summary>
-    public const int Tickets = 200_000;
+    public const int Tickets = 500_000;
 
     private static int next;
 
@@ -33,22 +33,39 @@ internal static class LoadRuns
     /// <summary>The run as the game would submit it (without its ticket).</summary>
     public static readonly GameResultReq Run = Make(Drops);
 
-    private static readonly Lazy<(string Head, string Tail)> Body = new(() =>
+    private static readonly Lazy<(string Head, string Tail)> Body = new(() => Template(Drops, 20));
+
+    /// <summary>
+    /// The typical runs of the <c>run-result</c> case: games of half a minute to a minute and a half (20 to 51
+    /// drops), so that the results spread over the board as real ones do.
+    /// </summary>
+    private static readonly Lazy<(string Head, string Tail)[]> ShortBodies =
+        new(() => Enumerable.Range(0, 32).Select(i => Template(20 + i, 100 + i)).ToArray());
+
+    /// <summary>One of the typical runs' JSON body (chosen by <paramref name="player"/>) with its ticket.</summary>
+    public static string ShortBodyWith(int player)
+    {
+        var b = ShortBodies.Value[player % ShortBodies.Value.Length];
+        return b.Head + RunId(player) + b.Tail;
+    }
+
+    /// <summary>The JSON of a run of <paramref name="drops"/> drops, cut where its ticket goes.</summary>
+    private static (string Head, string Tail) Template(int drops, int seed)
     {
         const string mark = "RUN-ID-HERE";
-        var r = Make(Drops);
+        var r = Make(drops, seed);
         r.run_id = mark;
         string json = JsonSerializer.Serialize(r, Wire<GameResultReq>.Info);
         int at = json.IndexOf(mark, StringComparison.Ordinal);
         return (json[..at], json[(at + mark.Length)..]);
-    });
+    }
 
     /// <summary>The run's JSON body with <paramref name="runId"/> as its ticket ("" for none).</summary>
     public static string BodyWith(string runId) => Body.Value.Head + runId + Body.Value.Tail;
 
-    public static GameResultReq Make(int drops)
+    public static GameResultReq Make(int drops, int seed = 20)
     {
-        var rng = new Random(20);
+        var rng = new Random(seed);
         var run = new StackRun();
         var r = new GameResultReq();
         long spawn = 0;

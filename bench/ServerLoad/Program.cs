@@ -169,11 +169,14 @@ void Summary()
             Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}: 1,000-drop results/s verified {1:N0}, unverified {2:N0} ({3:0.00}x); server cpu/result {4:0.000} vs {5:0.000} ms",
                 cfg, with.F.PerSecond, without.F.PerSecond, with.F.PerSecond / without.F.PerSecond, with.F.ServerCpuMs, without.F.ServerCpuMs));
     }
-    var sqlite = results.FirstOrDefault(r => r.Config == "SQLite x1" && r.Case == "result");
-    var pg4 = results.FirstOrDefault(r => r.Config == "PG x4" && r.Case == "result");
-    if (sqlite.F is not null && pg4.F is not null)
-        Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "results/s, PG x4 over SQLite x1: {0:0.0}x (p99 {1:0.0} ms)",
-            pg4.F.PerSecond / sqlite.F.PerSecond, pg4.F.P99));
+    foreach (string name in new[] { "run-result", "result" })
+    {
+        var sqlite = results.FirstOrDefault(r => r.Config == "SQLite x1" && r.Case == name);
+        var pg4 = results.FirstOrDefault(r => r.Config == "PG x4" && r.Case == name);
+        if (sqlite.F is not null && pg4.F is not null)
+            Console.WriteLine(string.Format(CultureInfo.InvariantCulture, "{0}/s, PG x4 over SQLite x1: {1:0.0}x (p99 {2:0.0} ms)",
+                name, pg4.F.PerSecond / sqlite.F.PerSecond, pg4.F.P99));
+    }
 }
 
 async Task StartUp()

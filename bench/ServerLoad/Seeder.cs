@@ -117,8 +117,14 @@ internal static class Seeder
             w.Complete();
         }
         c.Execute(LoadRuns.SeedSql, new { from, to, max = LoadRuns.Tickets, given = DateTimeOffset.UtcNow.AddHours(-2).ToUnixTimeMilliseconds() });
-        // The rows came with their ids: new accounts continue after them.
+        // The rows came with their ids: new accounts continue after them; and they came around the store, so the
+        // per-score counts are built anew.
         c.Execute("SELECT setval(pg_get_serial_sequence('users', 'id'), (SELECT MAX(id) FROM users))");
+        using (var tx = c.BeginTransaction())
+        {
+            PostgresDb.RebuildScoreCounts(c, tx);
+            tx.Commit();
+        }
         c.Execute("VACUUM ANALYZE users;");
         c.Execute("VACUUM ANALYZE tokens;");
     }

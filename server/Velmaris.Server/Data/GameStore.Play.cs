@@ -98,8 +98,10 @@ public sealed partial class GameStore
     /// <summary>
     /// Records a finished run. With verification on, a result with a ticket is played again from its drops and
     /// refused (40020) unless it is what they give, in no more time than its ticket has been out; one without a
-    /// ticket is recorded but earns no coins and does not reach the board. With verification off the result is
-    /// taken as reported.
+    /// ticket is recorded but earns no coins and does not reach the board. A ticketed result that was accepted
+    /// before and comes again unchanged (the game resends when an answer is lost) gets that acceptance again:
+    /// the same coins and record mark, nothing credited twice. With verification off the result is taken as
+    /// reported.
     /// </summary>
     /// <param name="userId">the player</param>
     /// <param name="r">the claimed run</param>
@@ -121,19 +123,24 @@ public sealed partial class GameStore
         var verdict = ticketed ? RunVerifier.Replay(r) : default;
         if (!verdict.Ok) return Outcome<GameResultData>.Fail(Codes.InvalidResult, verdict.Error!);
 
+        string digest = ticketed ? RunTickets.Digest(r) : "";
         long nowMs = Now().ToUnixTimeMilliseconds();
         long intervalMs = (long)(settings.ResultIntervalSeconds * 1000);
         var done = await db.WriteAsync((c, tx) =>
         {
             var u = c.QueryFirst<UserRow>("SELECT best_score, best_record_id, banned, last_result_ms FROM users WHERE id = @userId" + db.Sql.ForUpdate,
                 new { userId }, tx);
+            var ticket = ticketed ? RunTickets.Load(c, tx, runId) : null;
+            // The same result again (its answer was lost): the first answer, before the checks of time that its
+            // own first acceptance would now fail, and with nothing credited twice.
+            if (ticketed && RunTickets.Answered(c, tx, ticket, userId, digest) is { } again) return Outcome<GameResultData>.Done(again);
             if (u.last_result_ms > 0 && nowMs - u.last_result_ms < intervalMs && nowMs >= u.last_result_ms)
                 return Outcome<GameResultData>.Fail(Codes.TooFrequent, "提交太频繁，请稍后再试");
             // A run is played after the login that sent it and after the previous result was answered.
             long since = Math.Max(u.last_result_ms, loginAtMs);
             if (since > 0 && r.duration_ms > nowMs - since + ClockSlackMs)
                 return Outcome<GameResultData>.Fail(Codes.InvalidResult, "成绩数据无效：用时超过了距上次提交或登录的实际时间");
-            if (ticketed && RunTickets.Check(c, tx, runId, userId, r.duration_ms, verdict.Revives, nowMs, RunTicketMs) is { } refused)
+            if (ticketed && RunTickets.Check(ticket, userId, r.duration_ms, verdict.Revives, nowMs, RunTicketMs) is { } refused)
                 return Outcome<GameResultData>.Fail(Codes.InvalidResult, refused);
             // A ticketed result is here only as its drops give it, so its coins follow from the replayed score.
             long coins = counts ? Math.Min(CoinsFor(r.score, r.perfects), MaxCoinsIn(r.duration_ms)) : 0;
@@ -141,9 +148,9 @@ public sealed partial class GameStore
                 INSERT INTO results (user_id, score, perfects, max_combo, duration_ms, revived, coins, created_at)
                 VALUES (@userId, @score, @perfects, @max_combo, @duration_ms, @revived, @coins, @now) RETURNING id
                 """, new { userId, r.score, r.perfects, r.max_combo, r.duration_ms, revived = r.revived ? 1 : 0, coins, now = NowText() }, tx);
-            if (ticketed && !RunTickets.MarkUsed(c, tx, runId, recordId, nowMs))
-                throw new InvalidOperationException("run ticket taken twice under the player's lock");
             bool record = counts && r.score > u.best_score;
+            if (ticketed && !RunTickets.MarkUsed(c, tx, runId, recordId, digest, record, nowMs))
+                throw new InvalidOperationException("run ticket taken twice under the player's lock");
             c.Execute("""
                 UPDATE users SET coins = coins + @coins, games_played = games_played + 1, last_result_ms = @nowMs,
                     best_score = CASE WHEN @record THEN @score ELSE best_score END,

@@ -133,6 +133,8 @@ internal static class Schema
         // PostgreSQL writes a changed row anew; room left on each page of players keeps the new row beside the old
         // one, so a change of balance updates no index (a heap-only update).
         new(6, "", PostgresOnly: "ALTER TABLE users SET (fillfactor = 85);"),
+        // A used run ticket keeps what the answer to its result needs, for that result sent again.
+        new(7, Runs.RunTickets.AnswerDdl),
     };
 
     /// <summary>Rebuilds the per-score counts from the users table (at every start, so they can never drift).</summary>

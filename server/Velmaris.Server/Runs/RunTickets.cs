@@ -1,6 +1,8 @@
+using System.Buffers.Binary;
 using System.Data.Common;
 using System.Security.Cryptography;
 using Dapper;
+using Velmaris.Net;
 using Velmaris.Server.Data;
 
 namespace Velmaris.Server.Runs;
@@ -14,12 +16,17 @@ public sealed class TicketRow
     public long revives { get; set; }
     public long used_ms { get; set; }
     public long record_id { get; set; }
+    /// <summary>Digest of the result that used the ticket (<see cref="RunTickets.Digest"/>); empty while unused.</summary>
+    public string result_hash { get; set; } = "";
+    /// <summary>1 when that result set a new best score.</summary>
+    public long new_record { get; set; }
 }
 
 /// <summary>
 /// Run tickets, kept in the database so that any server instance can check a ticket another handed out. A
 /// ticket is handed out when a run starts, counts the revive cards the player spends while it is the newest
-/// open one, and is used up by the one result submitted with it. Tickets live for
+/// open one, and is used up by the one result submitted with it; that same result sent again gets the same
+/// answer, without a second credit. Tickets live for
 /// <see cref="ServerSettings.RunTicketHours"/>; a player holds at most <see cref="MaxOpen"/> unused ones.
 /// </summary>
 public static class RunTickets
@@ -49,6 +56,15 @@ public static class RunTickets
         CREATE INDEX IF NOT EXISTS game_runs_user ON game_runs (user_id, given_ms);
         """;
 
+    /// <summary>
+    /// What a used ticket keeps of the result that used it, so that the same result sent again (its answer was
+    /// lost on the way) gets the first answer instead of a refusal (a schema step).
+    /// </summary>
+    public const string AnswerDdl = """
+        ALTER TABLE game_runs ADD COLUMN result_hash TEXT NOT NULL DEFAULT '';
+        ALTER TABLE game_runs ADD COLUMN new_record BIGINT NOT NULL DEFAULT 0;
+        """;
+
     /// <summary>A new ticket for <paramref name="userId"/>; expired and surplus unused tickets of the player go.</summary>
     public static string Give(DbConnection c, DbTransaction tx, long userId, long nowMs, long lifetimeMs)
     {
@@ -74,12 +90,52 @@ public static class RunTickets
     /// it must be the player's own, unused, not expired, older than the run's play time, and have as many
     /// revive cards counted as the run revived. Reads only; <see cref="MarkUsed"/> spends it.
     /// </summary>
-    public static string? Check(DbConnection c, DbTransaction tx, string runId, long userId, long durationMs, int revives, long nowMs, long lifetimeMs)
-    {
-        var t = runId.Length is > 0 and <= MaxIdLength
+    public static string? Check(DbConnection c, DbTransaction tx, string runId, long userId, long durationMs, int revives, long nowMs, long lifetimeMs) =>
+        Check(Load(c, tx, runId), userId, durationMs, revives, nowMs, lifetimeMs);
+
+    /// <summary>The ticket <paramref name="runId"/>, or null when there is none by that id.</summary>
+    public static TicketRow? Load(DbConnection c, DbTransaction tx, string runId) =>
+        runId.Length is > 0 and <= MaxIdLength
             ? c.QueryFirstOrDefault<TicketRow>("SELECT * FROM game_runs WHERE run_id = @runId", new { runId }, tx)
             : null;
-        return Check(t, userId, durationMs, revives, nowMs, lifetimeMs);
+
+    /// <summary>
+    /// The answer once given to this very result, when ticket <paramref name="t"/> was used by it: same player,
+    /// same digest (<see cref="Digest"/>). The game sends a result again when its answer did not arrive; the
+    /// coins were credited then and are not credited again. Null for anything else (an unused ticket, another
+    /// player's, or another result on it, which <see cref="Check(TicketRow?, long, long, int, long, long)"/> refuses).
+    /// The profile, best score and rank are the caller's to add, read as they are now.
+    /// </summary>
+    public static GameResultData? Answered(DbConnection c, DbTransaction tx, TicketRow? t, long userId, string digest)
+    {
+        if (t is null || t.user_id != userId || t.used_ms == 0 || t.result_hash.Length == 0 || t.result_hash != digest) return null;
+        long coins = c.ExecuteScalar<long?>("SELECT coins FROM results WHERE id = @record_id AND user_id = @userId", new { t.record_id, userId }, tx) ?? 0;
+        return new GameResultData { record_id = t.record_id, coins_earned = coins, new_record = t.new_record != 0 };
+    }
+
+    /// <summary>
+    /// A digest of everything a result claims (score, perfects, combo, play time, revive and every drop), as
+    /// lower-case hex: two results with the same digest are the same result.
+    /// </summary>
+    public static string Digest(GameResultReq r)
+    {
+        using var h = IncrementalHash.CreateHash(HashAlgorithmName.SHA256);
+        Span<byte> b = stackalloc byte[17];
+        void Add(Span<byte> buf, long a, long z, bool flag)
+        {
+            BinaryPrimitives.WriteInt64LittleEndian(buf, a);
+            BinaryPrimitives.WriteInt64LittleEndian(buf[8..], z);
+            buf[16] = flag ? (byte)1 : (byte)0;
+            h.AppendData(buf);
+        }
+        Add(b, r.score, r.perfects, r.revived);
+        Add(b, r.max_combo, r.duration_ms, false);
+        var drops = r.drops ?? new List<DropRec>();
+        Add(b, drops.Count, 0, false);
+        foreach (var d in drops)
+            if (d is null) Add(b, -1, -1, false);
+            else Add(b, BitConverter.SingleToInt32Bits(d.offset), d.ms, d.revive);
+        return Convert.ToHexStringLower(h.GetHashAndReset());
     }
 
     /// <summary>The checks of <see cref="Check(DbConnection, DbTransaction, string, long, long, int, long, long)"/> on a loaded ticket.</summary>
@@ -95,8 +151,13 @@ public static class RunTickets
         return null;
     }
 
-    /// <summary>Spends the ticket on result <paramref name="recordId"/>; false when another result took it first.</summary>
-    public static bool MarkUsed(DbConnection c, DbTransaction tx, string runId, long recordId, long nowMs) =>
-        c.Execute("UPDATE game_runs SET used_ms = @nowMs, record_id = @recordId WHERE run_id = @runId AND used_ms = 0",
-            new { runId, recordId, nowMs = Math.Max(nowMs, 1) }, tx) == 1;
+    /// <summary>
+    /// Spends the ticket on result <paramref name="recordId"/> with digest <paramref name="digest"/>, keeping what
+    /// its answer needs when it is sent again; false when another result took it first.
+    /// </summary>
+    public static bool MarkUsed(DbConnection c, DbTransaction tx, string runId, long recordId, string digest, bool newRecord, long nowMs) =>
+        c.Execute("""
+            UPDATE game_runs SET used_ms = @nowMs, record_id = @recordId, result_hash = @digest, new_record = @newRecord
+            WHERE run_id = @runId AND used_ms = 0
+            """, new { runId, recordId, digest, newRecord = newRecord ? 1L : 0L, nowMs = Math.Max(nowMs, 1) }, tx) == 1;
 }

@@ -13,7 +13,7 @@ namespace Velmaris.Engine.Backends;
 /// </summary>
 public interface IBackend : IDisposable
 {
-    /// <summary>Drawable size in pixels.</summary>
+    /// <summary>Size in pixels of the canvas the game draws on and points into (a window may show it with margins).</summary>
     int Width { get; }
     int Height { get; }
 

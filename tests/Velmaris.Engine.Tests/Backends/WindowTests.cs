@@ -9,6 +9,7 @@ using RL = Raylib_cs.Raylib;
 namespace Velmaris.Engine.Tests.Backends;
 
 /// <summary>The real window: its canvas at any window shape, and clicks, keys and controller buttons that reach the engine through the window's event queue.</summary>
+[Collection(Velmaris.Engine.Tests.WindowCollection.Name)]
 public sealed unsafe class WindowTests
 {
     private static readonly Color Sky = new(0.2f, 0.4f, 0.8f);
@@ -93,6 +94,25 @@ public sealed unsafe class WindowTests
             Pad(SDL_GamepadButton.SDL_GAMEPAD_BUTTON_EAST, false);
             host.Step(1f / 60);
             Assert.True(Input.GetKeyUp(Key.Escape));
+
+            // A focused text field tells the input method where it is, in window coordinates.
+            var typing = UiFixture.Rect(canvasObj, "Field", new(0.1f, 0.1f), new(0.5f, 0.2f), Vector2.Zero, Vector2.Zero);
+            typing.Owner.AddComponent<Image>().Color = new Color(1, 0, 0);
+            var field = typing.Owner.AddComponent<InputField>();
+            host.Step(1f / 60);
+            field.ActivateInputField();
+            host.Step(1f / 60);
+            host.Step(1f / 60);
+            int count;
+            var windows = SDL3.SDL_GetWindows(&count);
+            Assert.Equal(1, count);
+            SDL_Rect area;
+            int cursor;
+            Assert.True(SDL3.SDL_GetTextInputArea(windows[0], &area, &cursor));
+            SDL3.SDL_free((nint)windows);
+            // The field spans 40.5..202.5 across the 405-pixel canvas and 576..648 down its 720 rows.
+            Assert.Equal((477, 576, 162, 72), (area.x, area.y, area.w, area.h));
+            field.DeactivateInputField();
 
             backend.RequestScreenshot(png);
             host.Step(1f / 60);

@@ -172,7 +172,9 @@ public sealed class RunVerificationTests : IClassFixture<VerifyingServer>
                 var first = await s.Submit(r, p.token);
                 Assert.True(first.code == 0, first.msg);
                 p.user = first.data!.user;
-                s.Advance(run.durationMs + 1000); // as long again since that result: the time is not what stops it
+                // Another real run on the same ticket, as long again since that result: the time is not what
+                // stops it (the same run sent again would get its first answer).
+                r = AsPlayed(s.Plain.First(o => o != run), id);
                 break;
         }
         var res = await s.Submit(r, p.token);

@@ -263,6 +263,59 @@ public sealed class RunFlowTests : IDisposable
         Assert.Single(messages);
     }
 
+    [Theory]
+    [InlineData("ticket arrives", "held-ticket")]
+    [InlineData("ticket fails", "")]
+    [InlineData("login ends", null)]
+    public void A_result_still_waiting_for_its_ticket_is_sent_after_a_new_run_started(string settle, string? sentWith)
+    {
+        var asked = new List<(Action<RunTicket> Ok, Action<ApiError> Fail)>();
+        flow.RequestTicket = (ok, fail) => asked.Add((ok, fail));
+        h.LogIn(0);
+        h.Server.Queue(ResultPath, ScriptedServer.Envelope(0, "ok",
+            "{\"coins_earned\":8,\"best_score\":1,\"new_record\":true,\"rank\":4,\"user\":{\"id\":42,\"username\":\"player01\",\"best_score\":1,\"coins\":108}}"));
+        flow.Show();
+        h.Perfect();
+        h.Miss();
+        Assert.True(flow.Submission.Held);
+        var finished = flow.Stats!;
+
+        flow.Replay();                       // "再来一局" before the ticket came
+        Assert.Equal(StackGame.State.Playing, h.Game.CurrentState);
+        Assert.Null(flow.Submission.Current);
+        switch (settle)
+        {
+            case "ticket arrives": asked[0].Ok(new RunTicket { run_id = "held-ticket" }); break;
+            case "ticket fails": asked[0].Fail(new ApiError(50000, "服务器繁忙", 500)); break;
+            default: asked[0].Fail(new ApiError(ApiCodes.SessionEnded, "", 0) { handled = true }); break;
+        }
+        h.Run(0.5f);
+
+        if (sentWith is null)
+        {
+            Assert.Equal(0, h.Server.Count(ResultPath));
+            Assert.Empty(messages);
+            return;
+        }
+        h.RunUntil(() => messages.Count > 0, "the set-aside result's answer");
+        var sent = SentResult();
+        Assert.Equal(sentWith, sent.run_id);
+        Assert.Equal(finished.score, sent.score);
+        Assert.Equal(finished.drops.Length, sent.drops.Count);
+        Assert.Equal(108, Session.Profile!.coins);
+        Assert.Equal(sentWith.Length > 0 ? "上一局成绩已提交：+8 金币，创造新纪录，排名第 4 名" : "上一局成绩已提交，+8 金币（" + ResultSubmission.UnverifiedStatus + "）",
+            Assert.Single(messages));
+        // The new run and its card are untouched; its own ticket and result still work.
+        Assert.Equal(StackGame.State.Playing, h.Game.CurrentState);
+        Assert.False(flow.ResultShown);
+        Assert.False(flow.Submission.NewRecordShown);
+        asked[1].Ok(new RunTicket { run_id = "new-ticket" });
+        Assert.Equal("new-ticket", flow.RunId);
+        h.Miss();
+        h.RunUntil(() => flow.Submission.Coins == "+5 金币", "the new run's answer");
+        Assert.Equal("new-ticket", SentResult(1).run_id);
+    }
+
     [Fact]
     public void Replay_cancels_a_pending_resubmission()
     {

@@ -83,7 +83,7 @@ public static class MoveFromSqlite
                 moved.Add((table, rows));
             }
             to.Execute("SELECT setval('orders_paid_numbers', MAX(paid_seq)) FROM orders HAVING MAX(paid_seq) > 0", transaction: dtx);
-            to.Execute(Schema.RebuildScoreCounts, transaction: dtx);
+            PostgresDb.RebuildScoreCounts(to, dtx);
             return moved;
         });
     }

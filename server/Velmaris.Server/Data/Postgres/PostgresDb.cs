@@ -53,10 +53,13 @@ public sealed class PostgresDb : Db
                 c.Execute("SELECT pg_advisory_xact_lock(@SchemaLockKey)", new { SchemaLockKey }, tx);
                 // User names compare without case, as SQLite's NOCASE does for the ASCII names the server accepts.
                 c.Execute("CREATE COLLATION IF NOT EXISTS nocase (provider = icu, locale = 'und-u-ks-level2', deterministic = false)", transaction: tx);
-                Schema.Upgrade(c, tx, Sql);
-                // Writers that move players on the board wait while the counts are rebuilt, and count on top of them.
-                c.Execute("LOCK TABLE score_counts IN EXCLUSIVE MODE", transaction: tx);
-                c.Execute(Schema.RebuildScoreCounts, transaction: tx);
+                int ran = Schema.Upgrade(c, tx, Sql);
+                // The per-score counts change in the same transactions as the bests, so they only need building
+                // when the tables are new or changed, or were filled from outside; not at every start of every
+                // instance, which would hold up the board moves of all the others each time.
+                bool missing = c.ExecuteScalar<bool>(
+                    "SELECT NOT EXISTS (SELECT 1 FROM score_counts) AND EXISTS (SELECT 1 FROM users WHERE best_score > 0 AND banned = 0)", transaction: tx);
+                if (ran > 0 || missing) RebuildScoreCounts(c, tx);
                 return 0;
             });
         }
@@ -65,6 +68,16 @@ public sealed class PostgresDb : Db
             source.Dispose();
             throw;
         }
+    }
+
+    /// <summary>
+    /// Counts the players per best score anew, for data written outside the store (a bulk load). Writers that
+    /// move players on the board meanwhile wait for it, and count on top of it.
+    /// </summary>
+    public static void RebuildScoreCounts(DbConnection c, DbTransaction tx)
+    {
+        c.Execute("LOCK TABLE score_counts IN EXCLUSIVE MODE", transaction: tx);
+        c.Execute(Schema.RebuildScoreCounts, transaction: tx);
     }
 
     /// <summary>The keys a connection string sets, lower case without spaces ("Max Auto Prepare" is "maxautoprepare").</summary>

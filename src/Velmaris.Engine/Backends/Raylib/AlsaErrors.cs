@@ -11,12 +11,10 @@ namespace Velmaris.Engine.Backends.Raylib;
 /// </summary>
 internal static unsafe class AlsaErrors
 {
-    private static bool installed;
-
+    /// <summary>Installs the handler (again: it is the same each time).</summary>
     public static void Silence()
     {
-        if (installed || !OperatingSystem.IsLinux()) return;
-        installed = true;
+        if (!OperatingSystem.IsLinux()) return;
         if (!NativeLibrary.TryLoad("libasound.so.2", out var lib)) return;
         if (!NativeLibrary.TryGetExport(lib, "snd_lib_error_set_handler", out var set)) return;
         ((delegate* unmanaged<delegate* unmanaged[Cdecl]<nint, int, nint, int, nint, void>, int>)set)(&Ignore);

@@ -28,6 +28,7 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
     private CanvasFit fit;
     private readonly CanvasTarget canvas;
     private InputQueue? polling;
+    private (int, int, int, int)? typingArea;
     private string? screenshotPath;
     private bool screenshotSaved;
     private bool disposed;
@@ -46,7 +47,6 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
             Rlgl.LoadExtensions((void*)window.GetProcAddress);
             var (pw, ph) = window.PixelSize;
             Rlgl.GlInit(pw, ph);
-            HasContext = true;
             glReadPixels = (delegate* unmanaged<int, int, int, int, int, int, void*, void>)GlFunction("glReadPixels");
             canvas = new CanvasTarget(GlFunction("glBlitFramebuffer"));
         }
@@ -63,8 +63,8 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
         Dpi = window.Dpi;
     }
 
-    /// <summary>Whether a window's GL context is open (GPU objects can be freed).</summary>
-    internal static bool HasContext { get; private set; }
+    /// <summary>Whether a window's GL context is current on this thread (GPU objects can be freed).</summary>
+    internal static bool HasContext => SDL.SDL3.SDL_GL_GetCurrentContext() != null;
 
     public bool RealTime => true;
 
@@ -121,6 +121,25 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
         polling = queue;
         try { window.Pump(this); }
         finally { polling = null; }
+        FollowTypingField();
+    }
+
+    /// <summary>Tells the input method where the focused text field is (as of the last layout), when that changes.</summary>
+    private void FollowTypingField()
+    {
+        (int, int, int, int)? area = null;
+        if (EventSystem.Current?.Selected is InputField { IsFocused: true } field && field.Owner.GetComponent<RectTransform>() is { } rt)
+        {
+            // Screen rects have their origin at the canvas's bottom-left; the window's at its top-left, in its own units.
+            var r = rt.ScreenRect;
+            var (ww, wh) = window.Size;
+            var (pw, ph) = window.PixelSize;
+            float sx = (float)ww / pw, sy = (float)wh / ph;
+            area = ((int)((fit.X + r.X) * sx), (int)((fit.Y + fit.H - r.YMax) * sy), (int)(r.Width * sx), (int)(r.Height * sy));
+        }
+        if (area == typingArea) return;
+        typingArea = area;
+        window.SetTextInputArea(area);
     }
 
     public void BeginFrame(Color clear)
@@ -161,7 +180,6 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
         disposed = true;
         canvas.Dispose();
         Rlgl.GlClose();
-        HasContext = false;
         window.Dispose();
     }
 

@@ -25,6 +25,11 @@ internal sealed unsafe class SdlWindow : IDisposable
         if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
             && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
             throw new InvalidOperationException("没有可用的显示器 (DISPLAY 未设置)；请在图形桌面中运行，或使用 --headless。");
+        // Without a Wayland display SDL would still probe for one, and the Wayland library complains on
+        // standard error when the session has no runtime folder (a virtual display, a root shell).
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("SDL_VIDEO_DRIVER")))
+            SDL_SetHint(SDL_HINT_VIDEO_DRIVER, "x11");
         // The application id names the window to the desktop: WM_CLASS on X11, the app id on Wayland.
         SDL_SetHint(SDL_HINT_APP_ID, appId);
         SDL_SetAppMetadata(title, null, appId);
@@ -40,7 +45,9 @@ internal sealed unsafe class SdlWindow : IDisposable
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLEBUFFERS, 0);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLESAMPLES, 0);
         window = SDL_CreateWindow(title, width, height,
-            SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIDDEN);
+            // On a scaled screen the frame is drawn at the screen's own pixels, not enlarged by the desktop.
+            SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIDDEN
+            | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
         if (window == null)
         {
             string why = SDL_GetError() ?? "";
@@ -55,7 +62,7 @@ internal sealed unsafe class SdlWindow : IDisposable
             SDL_Quit();
             throw new InvalidOperationException("无法打开窗口 (OpenGL 3.3 不可用: " + why + ")；请检查显卡驱动，或使用 --headless。");
         }
-        Log.Info("[Window] " + SDL_GetCurrentVideoDriver() + ", " + width + " × " + height);
+        Log.Info("[Window] " + SDL_GetCurrentVideoDriver() + ", " + PixelSize.W + " × " + PixelSize.H);
         SetX11Identity(appId, title);
         SDL_GL_MakeCurrent(window, context);
         SDL_GL_SetSwapInterval(vsync ? 1 : 0);
@@ -179,6 +186,21 @@ internal sealed unsafe class SdlWindow : IDisposable
     {
         if (IsMinimised) SDL_RestoreWindow(window);
         SDL_RaiseWindow(window);
+    }
+
+    /// <summary>
+    /// Where text is being typed, in window coordinates (top-left origin), so that an input method opens
+    /// its candidate list beside the field; null when no field has the focus.
+    /// </summary>
+    public void SetTextInputArea((int X, int Y, int W, int H)? area)
+    {
+        if (area is not { } a)
+        {
+            SDL_SetTextInputArea(window, null, 0);
+            return;
+        }
+        var r = new SDL_Rect { x = a.X, y = a.Y, w = a.W, h = a.H };
+        SDL_SetTextInputArea(window, &r, 0);
     }
 
     public void SetMinimumSize(int w, int h) => SDL_SetWindowMinimumSize(window, w, h);

@@ -29,6 +29,7 @@ public sealed class ResultSubmission : Component
     public const string NoCoins = "本局没有获得金币";
     public const string CoinsLost = "金币未到账";
     public const string UnverifiedStatus = "本局没有成绩凭证，成绩无法进入排行榜";
+    public const string AsideOffline = "离线模式：上一局成绩未提交";
 
     /// <summary>Sends one result; exactly one of the two callbacks runs later, on the main thread.</summary>
     public delegate void SendResult(GameResultReq req, Action<GameResultData> ok, Action<SubmitFailure> fail);
@@ -50,6 +51,9 @@ public sealed class ResultSubmission : Component
 
     /// <summary>Runs after a successful answer has been applied (the coin strip pulses).</summary>
     public Action? Settled;
+
+    /// <summary>A short message for the player (a toast): the outcome of a result sent aside (<see cref="SendAside"/>).</summary>
+    public event Action<string>? Told;
 
     /// <summary>The result now shown; answers for any other are dropped.</summary>
     public GameResultReq? Current { get; private set; }
@@ -119,6 +123,56 @@ public sealed class ResultSubmission : Component
         SpinnerShown = StatusRowShown = false;
         SetStatus("", false);
         Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// The held result <paramref name="result"/> leaves the card (a new run started); its run's flow sends it with
+    /// <see cref="SendAside"/> once its ticket settles.
+    /// </summary>
+    public void LetGo(GameResultReq result)
+    {
+        if (!ReferenceEquals(result, Current)) return;
+        Held = false;
+        Current = null;
+    }
+
+    /// <summary>
+    /// Sends a result that no longer shows on the card: its answer updates the profile as usual and its outcome
+    /// is told (<see cref="Told"/>); "too frequent" is retried by itself like the card's; nothing is sent offline.
+    /// </summary>
+    public void SendAside(GameResultReq result) => SendAside(result, 0);
+
+    private void SendAside(GameResultReq result, int tries)
+    {
+        if (Send is null || CanSend is null || !CanSend())
+        {
+            Told?.Invoke(AsideOffline);
+            return;
+        }
+        tries++;
+        Send(result, res =>
+        {
+            if (res.user is not null) ProfileReceived?.Invoke(res.user);
+            Told?.Invoke(AsideOutcome(result, res));
+        }, e =>
+        {
+            if (e.Code == TooFrequent && tries < AutoTries && IsAlive)
+            {
+                Invoke(() => SendAside(result, tries), RetryDelay);
+                return;
+            }
+            if (!e.Handled) Told?.Invoke("上一局成绩提交失败：" + Defused(e.Msg) + "，" + CoinsLost);
+        });
+    }
+
+    /// <summary>The toast for the answer to a result sent aside: coins, record and rank, or why it has no place.</summary>
+    public static string AsideOutcome(GameResultReq sent, GameResultData res)
+    {
+        string coins = res.coins_earned <= 0 ? "没有获得金币" : "+" + UIKit.Num(res.coins_earned) + " 金币";
+        if (string.IsNullOrEmpty(sent.run_id)) return "上一局成绩已提交，" + coins + "（" + UnverifiedStatus + "）";
+        return "上一局成绩已提交：" + coins
+            + (res.new_record ? "，创造新纪录" : "")
+            + (res.rank > 0 ? "，排名第 " + UIKit.Num(res.rank) + " 名" : "");
     }
 
     /// <summary>Cancels a pending automatic resubmission (a new run starts).</summary>

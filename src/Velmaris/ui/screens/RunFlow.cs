@@ -81,15 +81,25 @@ public sealed class RunFlow : Component
     public event Action<string>? Message;
 
     /// <summary>The current run's ticket, empty while it has none (not asked, under way or refused).</summary>
-    public string RunId { get; private set; } = "";
+    public string RunId => ticket?.RunId ?? "";
 
     /// <summary>True while the current run's ticket request is under way.</summary>
-    public bool TicketPending { get; private set; }
+    public bool TicketPending => ticket?.Pending == true;
 
-    // Runs started on this screen; a ticket answer for an earlier run is dropped.
-    private int runSerial;
-    // The finished run's result while it waits for its ticket.
-    private GameResultReq? waitingForTicket;
+    /// <summary>One run's ticket request, and the run's finished result while it waits for the ticket.</summary>
+    private sealed class TicketWait
+    {
+        public bool Pending;
+        public string RunId = "";
+        public GameResultReq? Result;
+        /// <summary>The login session the result was finished in; it is sent in no other.</summary>
+        public int Login;
+        /// <summary>A newer run started: the result left the card and goes aside when the ticket settles.</summary>
+        public bool Aside;
+    }
+
+    // The current run's ticket; answers for earlier runs only settle the result that waits for them.
+    private TicketWait? ticket;
 
     protected override void Awake()
     {
@@ -99,6 +109,7 @@ public sealed class RunFlow : Component
         Submission.CanSend ??= static () => !Session.Offline && Session.LoggedIn;
         Submission.ProfileReceived ??= Session.SetProfile;
         Submission.NewRecord += static () => SfxPlayer.I?.Success();
+        Submission.Told += m => Message?.Invoke(m);
         RequestTicket ??= static (ok, fail) => Api.StartGame(ok, fail);
     }
 
@@ -152,38 +163,48 @@ public sealed class RunFlow : Component
     /// </summary>
     private void AskTicket()
     {
-        int serial = ++runSerial;
-        RunId = "";
-        TicketPending = false;
-        waitingForTicket = null;
+        // The last run's result may still wait for its ticket: it leaves the card but is still sent.
+        if (ticket is { Result: not null } last)
+        {
+            last.Aside = true;
+            Submission.LetGo(last.Result);
+        }
+        var t = ticket = new TicketWait();
         if (RequestTicket is null || Session.Offline || !Session.LoggedIn) return;
-        TicketPending = true;
-        RequestTicket(t =>
+        t.Pending = true;
+        RequestTicket(r => TicketSettled(t, r.run_id ?? "", send: true), e =>
         {
-            if (serial != runSerial) return;
-            TicketSettled(t.run_id ?? "");
-        }, e =>
-        {
-            if (serial != runSerial) return;
             // A handled failure means the login ended (told elsewhere): a result waiting for this ticket
             // belongs to that login and is not sent under the next one.
-            TicketSettled("", send: !e.handled);
-            if (!e.handled) Message?.Invoke(NoTicketToast);
+            bool current = t == ticket && t.Pending;
+            TicketSettled(t, "", send: !e.handled);
+            if (!e.handled && current) Message?.Invoke(NoTicketToast);
         });
     }
 
-    private void TicketSettled(string runId, bool send = true)
+    private void TicketSettled(TicketWait t, string runId, bool send)
     {
-        TicketPending = false;
-        RunId = runId;
-        if (waitingForTicket is null) return;
-        waitingForTicket.run_id = runId;
-        waitingForTicket = null;
-        if (send) Submission.Release();
+        if (!t.Pending) return;
+        t.Pending = false;
+        t.RunId = runId;
+        var waiting = t.Result;
+        t.Result = null;
+        if (waiting is null) return;
+        waiting.run_id = runId;
+        // Sent only in the login it was played in.
+        send &= t.Login == ApiClient.SessionGeneration;
+        if (t.Aside)
+        {
+            if (send) Submission.SendAside(waiting);
+        }
+        else if (send) Submission.Release();
         else Submission.Abandon();
     }
 
-    /// <summary>"再来一局": a pending automatic resubmission is dropped and a new run starts.</summary>
+    /// <summary>
+    /// "再来一局": a pending automatic resubmission is dropped and a new run starts. A result that still waits for
+    /// its ticket is not dropped: it goes when the ticket settles, and its outcome is told in a toast.
+    /// </summary>
     public void Replay()
     {
         Submission.Cancel();
@@ -296,8 +317,13 @@ public sealed class RunFlow : Component
         RunEnded?.Invoke();
         Changed?.Invoke();
         var req = ResultOf(s, RunId);
-        if (TicketPending) waitingForTicket = req;
-        Submission.Begin(req, GameScreen.ResultBest(Session.Profile, s.score), hold: TicketPending);
+        bool hold = ticket is { Pending: true };
+        if (hold)
+        {
+            ticket!.Result = req;
+            ticket.Login = ApiClient.SessionGeneration;
+        }
+        Submission.Begin(req, GameScreen.ResultBest(Session.Profile, s.score), hold);
     }
 
     /// <summary>The result of a finished run as it is submitted: its statistics, its ticket and its drops.</summary>

@@ -1,0 +1,40 @@
+using Velmaris.Tests.Desktop;
+
+namespace Velmaris.Tests.Robustness;
+
+/// <summary>
+/// The program in a data folder where its own server cannot open its database: the stored login goes
+/// nowhere (whatever else may listen on the usual port is not ours), the player's store stays whole, and
+/// the log says why.
+/// </summary>
+public sealed class EmbeddedServerFailureTests : IDisposable
+{
+    private readonly string dataDir = Directory.CreateTempSubdirectory("velmaris-noserver-").FullName;
+
+    public void Dispose()
+    {
+        try { Directory.Delete(dataDir, recursive: true); } catch (IOException) { }
+    }
+
+    [SkippableFact]
+    public void Without_its_own_server_the_game_sends_nothing_keeps_the_login_and_says_why()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "file modes");
+        // A folder where the database file should be: SQLite cannot open it, for root too.
+        Directory.CreateDirectory(Path.Combine(dataDir, "server.db"));
+        File.WriteAllText(Path.Combine(dataDir, "prefs.json"),
+            "{\"auth.token\":\"tok-stored\",\"auth.origin\":\"embedded\",\"auth.profile\":\"{\\\"id\\\":7,\\\"username\\\":\\\"lin\\\"}\",\"auth.last_username\":\"lin\"}");
+        File.SetUnixFileMode(dataDir, File.GetUnixFileMode(dataDir) | UnixFileMode.GroupRead | UnixFileMode.GroupExecute | UnixFileMode.OtherRead | UnixFileMode.OtherExecute);
+
+        var (code, output) = GameProcess.Run("--headless", "--frames", "120", "--data-dir", dataDir);
+
+        Assert.True(code == 0, output);
+        Assert.Contains("内置服务器无法启动", output);
+        Assert.Contains("未发送", output);
+        Assert.DoesNotContain("→ HTTP", output);
+        Assert.Contains("tok-stored", File.ReadAllText(Path.Combine(dataDir, "prefs.json")));
+        // The folder was wider than the player's own: tightened, and the log says so.
+        Assert.Equal(Velmaris.Engine.Storage.DataFolder.FolderMode, File.GetUnixFileMode(dataDir));
+        Assert.Contains("已收紧", output);
+    }
+}
