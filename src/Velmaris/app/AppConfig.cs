@@ -96,6 +96,9 @@ public static class AppConfig
         embeddedMoved = true;
     }
 
+    /// <summary>True when the server is the configured one (or the embedded one moved to another port), not one named on the command line.</summary>
+    public static bool UsesConfiguredServer => embeddedMoved || serverOverride is null;
+
     /// <summary>
     /// Who issues and accepts this run's logins: "embedded" for the program's own server (its port may move
     /// from run to run), else the server URL's scheme, host and port.

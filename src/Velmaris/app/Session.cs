@@ -64,13 +64,14 @@ public static class Session
     {
         Token = Prefs.GetString(TokenKey, "");
         Profile = null;
-        // A token goes only to the server that issued it. One stored before origins were kept is taken
-        // as this server's and bound to it from now on.
+        // A token goes only to the server that issued it. One stored before origins were kept can only
+        // have come from the configured server: it is bound to that one, and never handed to a server
+        // named on the command line.
         string origin = AppConfig.ServerOrigin, issuedBy = Prefs.GetString(OriginKey, "");
-        if (Token.Length > 0 && issuedBy.Length == 0) Prefs.SetString(OriginKey, origin);
+        if (Token.Length > 0 && issuedBy.Length == 0 && AppConfig.UsesConfiguredServer) Prefs.SetString(OriginKey, origin);
         else if (Token.Length > 0 && issuedBy != origin)
         {
-            Log.Info("[App] 保存的登录来自 " + issuedBy + "，当前服务器是 " + origin + "：请重新登录");
+            Log.Info("[App] 保存的登录来自 " + (issuedBy.Length > 0 ? issuedBy : "配置的服务器") + "，当前服务器是 " + origin + "：请重新登录");
             Token = "";
         }
         string stored = Prefs.GetString(ProfileKey, "");

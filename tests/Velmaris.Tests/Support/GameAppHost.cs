@@ -101,6 +101,9 @@ internal sealed class GameAppHost : IDisposable
         // A stored login belongs to the server that issued it: the one this app talks to.
         AppConfig.OverrideServerForSession(ServerUrl);
         AppConfig.ServerUrl = ServerUrl;
+        // A seeded token is one this server issued (a token of unknown origin would not be sent to it).
+        if (store.GetString(Session.TokenKey, "").Length > 0 && store.GetString(Session.OriginKey, "").Length == 0)
+            store.SetString(Session.OriginKey, AppConfig.ServerOrigin);
         if (login is not null) Session.SetAuth(login);
         if (launchUrl is not null) Device.LaunchUrl = launchUrl;
         AppObject = new SceneObject("App");
