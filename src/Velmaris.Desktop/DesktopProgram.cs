@@ -124,6 +124,8 @@ public static class DesktopProgram
             return 1;
         }
         Milestones.Mark("window");
+        // The host first: what start-up hands over (the store, the glyph atlas, the icons) is the host's.
+        var host = new EngineHost(backend) { TakesUnownedWork = true };
         // Something on the screen at once: the sky the splash opens on, while the app is built.
         if (backend is RaylibBackend opened)
         {
@@ -138,7 +140,7 @@ public static class DesktopProgram
         Milestones.Mark("icons");
         var stats = opts.Stats is null ? null : new FrameStats();
         int frames = 0;
-        using (var host = new EngineHost(backend))
+        using (host)
         {
             // A link handed over by a second start (the checkout's return) brings the window to the front.
             if (backend is RaylibBackend front) Device.DeepLinkActivated += _ => front.Raise();

@@ -25,22 +25,72 @@ public sealed class EngineHost : IDisposable
     private bool paused;
     private bool firstFrame = true;
 
+    private static readonly AsyncLocal<EngineHost?> current = new();
+    private readonly EngineHost? outer;
+    private bool disposed;
+
+    /// <summary>The host's values of every <see cref="HostLocal{T}"/>, by slot.</summary>
+    internal object?[] slots = new object?[64];
+
+    /// <summary>
+    /// Makes a host for <paramref name="backend"/> and makes it the running one for the code that made
+    /// it (and the work that code starts). Other hosts are left alone: each has its own scene, clocks,
+    /// input and services.
+    /// </summary>
     public EngineHost(IBackend backend)
     {
-        Current?.Dispose();
         Backend = backend;
-        Current = this;
-        Clock.Reset();
-        MainThread.Clear();
-        Device.SetScreen(backend.Width, backend.Height);
-        Device.Dpi = backend.Dpi;
-        Device.SetFocused(backend.IsFocused);
-        focused = backend.IsFocused;
-        lastNow = backend.Now;
+        outer = current.Value;
+        current.Value = this;
+        StartState();
     }
 
-    /// <summary>The running host, or null.</summary>
-    public static EngineHost? Current { get; private set; }
+    /// <summary>
+    /// The running host: the one being stepped, or else the one made last by this thread of execution
+    /// (work started from it, such as network completions, sees it too); null when there is none.
+    /// </summary>
+    public static EngineHost? Current => current.Value;
+
+    private void StartState()
+    {
+        MainThread.Start();
+        Device.SetScreen(Backend.Width, Backend.Height);
+        Device.Dpi = Backend.Dpi;
+        Device.SetFocused(Backend.IsFocused);
+        focused = Backend.IsFocused;
+        paused = false;
+        firstFrame = true;
+        lastNow = Backend.Now;
+    }
+
+    /// <summary>
+    /// Back to the state of a new host on the same backend: the scene is destroyed, the systems are shut
+    /// down and every value kept per host (clocks, input, device, services) starts over.
+    /// </summary>
+    public void Reset()
+    {
+        using var _ = Enter();
+        Teardown();
+        slots = new object?[slots.Length];
+        InputState.Reset();
+        StartState();
+    }
+
+    /// <summary>Makes this host the running one until the returned scope ends.</summary>
+    private Scope Enter()
+    {
+        var was = current.Value;
+        if (was != this) current.Value = this;
+        return new Scope(was, was != this);
+    }
+
+    private readonly struct Scope : IDisposable
+    {
+        private readonly EngineHost? was;
+        private readonly bool restore;
+        public Scope(EngineHost? was, bool restore) { this.was = was; this.restore = restore; }
+        public void Dispose() { if (restore) current.Value = was; }
+    }
 
     public IBackend Backend { get; }
 
@@ -64,6 +114,22 @@ public sealed class EngineHost : IDisposable
         get => Backend.ClipboardText ?? "";
         set => Backend.ClipboardText = value;
     }
+
+    /// <summary>This host's <see cref="Clock.RealtimeSinceStartup"/>, readable from any thread (a server playing along in tests).</summary>
+    public double RealtimeSinceStartup
+    {
+        get
+        {
+            using (Enter()) return Clock.RealtimeSinceStartup;
+        }
+    }
+
+    /// <summary>
+    /// Whether this host also runs work posted from threads that belong to no host (signal handlers, the
+    /// single-instance listener): the program's one host does; hosts of tests side by side do not, so
+    /// none runs what another left behind.
+    /// </summary>
+    public bool TakesUnownedWork { get; set; }
 
     /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
     public Color ClearColor { get; set; } = Color.Black;
@@ -95,6 +161,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> of real time.</summary>
     public void Step(float deltaSeconds)
     {
+        using var _ = Enter();
         long t0 = Stopwatch.GetTimestamp();
         Backend.AdvanceClock(deltaSeconds);
         Clock.Advance(deltaSeconds);
@@ -151,6 +218,7 @@ public sealed class EngineHost : IDisposable
     /// <summary>Runs frames in real time until the window closes, <see cref="Device.Quit"/> is called or <paramref name="stop"/> says so.</summary>
     public void Run(Func<bool>? stop = null)
     {
+        using var _ = Enter();
         lastNow = Backend.Now;
         long next = Stopwatch.GetTimestamp();
         while (!Backend.CloseRequested && !Device.QuitRequested && (stop is null || !stop()))
@@ -186,7 +254,16 @@ public sealed class EngineHost : IDisposable
     /// <summary>Destroys the scene and shuts the systems down; the backend is disposed with it.</summary>
     public void Dispose()
     {
-        if (Current == this) Current = null;
+        if (disposed) return;
+        disposed = true;
+        using (Enter()) Teardown();
+        Backend.Dispose();
+        // The code that made this host goes back to the host it had before, when that one still runs.
+        if (current.Value == this) current.Value = outer is { disposed: false } ? outer : null;
+    }
+
+    private void Teardown()
+    {
         SceneGraph.Clear();
         RunPhase(3);
         systems.Clear();
@@ -197,7 +274,6 @@ public sealed class EngineHost : IDisposable
             catch (Exception e) { Log.Exception(e, "[Engine] closing the audio output failed"); }
             audio = null;
         }
-        Backend.Dispose();
     }
 
     /// <summary>Runs one phase on every system; a failing system is logged and the frame goes on.</summary>

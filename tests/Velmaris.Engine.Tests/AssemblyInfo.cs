@@ -1,2 +1,2 @@
-// Engine services are process-wide (clocks, store, singletons), so tests in this assembly run one at a time.
-[assembly: CollectionBehavior(DisableTestParallelization = true)]
+// Each test makes its own engine host, and everything the engine and the game keep belongs to that host,
+// so test classes run side by side.

@@ -9,26 +9,27 @@ namespace Velmaris.Engine.Audio;
 /// </summary>
 public sealed class AudioListener : Component
 {
-    private static float volume = 1f;
+    private static readonly HostLocal<float> volume = new(static () => 1f);
+    private static readonly HostLocal<AudioListener?> active = new();
 
-    /// <summary>The enabled listener, or null.</summary>
-    public static AudioListener? Active { get; private set; }
+    /// <summary>The enabled listener of the running host, or null.</summary>
+    public static AudioListener? Active { get => active.Value; private set => active.Value = value; }
 
     /// <summary>Overall gain applied to every source, 0..1.</summary>
     public static float Volume
     {
-        get => volume;
+        get => volume.Value;
         set
         {
-            volume = Math.Clamp(value, 0f, 1f);
-            AudioDevice.Output.SetMasterVolume(volume);
+            volume.Value = Math.Clamp(value, 0f, 1f);
+            AudioDevice.Output.SetMasterVolume(volume.Value);
         }
     }
 
     /// <summary>Opens the sound device now, at start-up, rather than on the first sound (which would stall that frame).</summary>
     protected override void OnEnable()
     {
-        AudioDevice.Output.SetMasterVolume(volume);
+        AudioDevice.Output.SetMasterVolume(volume.Value);
         if (Active is not null && Active != this && Active.IsActiveAndEnabled)
             Log.Warning("[Audio] 场景中有多个音频监听器，仅使用最先启用的一个");
         else Active = this;

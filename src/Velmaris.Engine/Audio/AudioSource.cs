@@ -67,7 +67,7 @@ public sealed class AudioSource : Component
     internal object? DeviceData;
 
     /// <summary>Small stable number of the source for the recorder (order of creation).</summary>
-    public int Id { get; } = ++nextId;
+    public int Id { get; } = Interlocked.Increment(ref nextId);
     private static int nextId;
 
     protected override void Start()

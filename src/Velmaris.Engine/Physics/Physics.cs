@@ -24,8 +24,8 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>At most this many steps per frame, so that a long stall does not snowball.</summary>
     private const int MaxStepsPerFrame = 8;
 
-    private static PhysicsSystem? installed;
-    private static EngineHost? installedHost;
+    private static readonly HostLocal<PhysicsSystem?> installed = new();
+    private static readonly HostLocal<Vector3> gravity = new(static () => new Vector3(0f, -9.81f, 0f), inherit: true);
 
     private readonly World world;
     // Sized for the few pieces that fall at once, so that a cut does not grow it.
@@ -42,7 +42,7 @@ public sealed class PhysicsSystem : EngineSystem
     public override int Order => -10;
 
     /// <summary>The global gravity, world units per second squared; (0, −9.81, 0) unless set.</summary>
-    public static Vector3 Gravity { get; set; } = new(0f, -9.81f, 0f);
+    public static Vector3 Gravity { get => gravity.Value; set => gravity.Value = value; }
 
     /// <summary>Simulation steps taken since the system was installed.</summary>
     public long Steps { get; private set; }
@@ -59,10 +59,9 @@ public sealed class PhysicsSystem : EngineSystem
         {
             var host = EngineHost.Current;
             if (host is null) return null;
-            if (installed is not null && installedHost == host) return installed;
-            var sys = host.GetSystem<PhysicsSystem>() ?? host.AddSystem(new PhysicsSystem());
-            installed = sys;
-            installedHost = host;
+            if (installed.Value is { } sys) return sys;
+            sys = host.GetSystem<PhysicsSystem>() ?? host.AddSystem(new PhysicsSystem());
+            installed.Value = sys;
             return sys;
         }
     }
@@ -89,11 +88,7 @@ public sealed class PhysicsSystem : EngineSystem
     {
         bodies.Clear();
         world.Dispose();
-        if (installed == this)
-        {
-            installed = null;
-            installedHost = null;
-        }
+        if (installed.Value == this) installed.Value = null;
     }
 
     internal RigidBody CreateBody() => world.CreateRigidBody();

@@ -12,7 +12,8 @@ public static class AppResources
     private static readonly string[] Extensions = { ".json", ".txt", ".otf", ".ttf", ".glsl" };
 
     /// <summary>The folder searched; defaults to "Resources" beside the program.</summary>
-    public static string Root { get; set; } = Path.Combine(AppContext.BaseDirectory, "Resources");
+    public static string Root { get => rootSlot.Value; set => rootSlot.Value = value; }
+    private static readonly HostLocal<string> rootSlot = new(static () => Path.Combine(AppContext.BaseDirectory, "Resources"), inherit: true);
 
     /// <summary>The full path of the resource, or null when there is none. Paths leaving the folder are refused.</summary>
     public static string? Locate(string path)

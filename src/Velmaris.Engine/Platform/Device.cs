@@ -3,63 +3,87 @@ using System.Diagnostics;
 namespace Velmaris.Engine.Platform;
 
 /// <summary>
-/// The device the game runs on: screen, density, safe area, display settings, vibration, the system
-/// browser, deep links, focus and quitting. On the desktop the screen is the window.
+/// The device the running host's game runs on: screen, density, safe area, display settings,
+/// vibration, the system browser, deep links, focus and quitting. On the desktop the screen is the
+/// window. Settings made before any host exists (by the program, from its command line) are where
+/// every new host starts.
 /// </summary>
 public static class Device
 {
-    private static readonly List<string> openedUrls = new();
+    private sealed class State
+    {
+        public readonly List<string> OpenedUrls = new();
+        public int Width = 540, Height = 960;
+        public Rect? SafeArea;
+        public bool Focused = true;
+        public int Vibrations;
+        public bool Quit;
+        public Action<string>? DeepLink;
+    }
+
+    private static readonly HostLocal<State> state = new(static () => new State());
+    private static readonly HostLocal<float> dpi = new(static () => 96f, inherit: true);
+    private static readonly HostLocal<int> targetFrameRate = new(static () => 60, inherit: true);
+    private static readonly HostLocal<int> vSyncCount = new(null, inherit: true);
+    private static readonly HostLocal<int> msaaSamples = new(static () => 4, inherit: true);
+    private static readonly HostLocal<bool> multiTouch = new(static () => true, inherit: true);
+    private static readonly HostLocal<int> sleepTimeout = new(static () => -2, inherit: true);
+    private static readonly HostLocal<string> launchUrl = new(static () => "", inherit: true);
+    private static readonly HostLocal<bool> launchBrowser = new(null, inherit: true);
 
     /// <summary>Window size in pixels.</summary>
-    public static int ScreenWidth { get; internal set; } = 540;
-    public static int ScreenHeight { get; internal set; } = 960;
+    public static int ScreenWidth => state.Value.Width;
+    public static int ScreenHeight => state.Value.Height;
 
     /// <summary>Screen density in dots per inch; 0 or less means "not reported".</summary>
-    public static float Dpi { get; set; } = 96f;
+    public static float Dpi { get => dpi.Value; set => dpi.Value = value; }
 
     /// <summary>The part of the screen free of notches and bars, in pixels (top-left origin); the whole window on the desktop.</summary>
-    public static Rect SafeArea => safeArea ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
-    private static Rect? safeArea;
+    public static Rect SafeArea => state.Value.SafeArea ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
 
     /// <summary>Overrides the safe area (tests of notched screens); null restores the whole screen.</summary>
-    public static void SetSafeArea(Rect? area) => safeArea = area;
+    public static void SetSafeArea(Rect? area) => state.Value.SafeArea = area;
 
     /// <summary>Frames per second the loop aims for.</summary>
-    public static int TargetFrameRate { get; set; } = 60;
+    public static int TargetFrameRate { get => targetFrameRate.Value; set => targetFrameRate.Value = value; }
 
     /// <summary>0 turns vertical sync off.</summary>
-    public static int VSyncCount { get; set; }
+    public static int VSyncCount { get => vSyncCount.Value; set => vSyncCount.Value = value; }
 
     /// <summary>Multisample anti-aliasing samples requested for the window.</summary>
-    public static int MsaaSamples { get; set; } = 4;
+    public static int MsaaSamples { get => msaaSamples.Value; set => msaaSamples.Value = value; }
 
-    public static bool MultiTouch { get; set; } = true;
+    public static bool MultiTouch { get => multiTouch.Value; set => multiTouch.Value = value; }
 
     /// <summary>Screen sleep timeout; -2 lets the system setting decide.</summary>
-    public static int SleepTimeout { get; set; } = -2;
+    public static int SleepTimeout { get => sleepTimeout.Value; set => sleepTimeout.Value = value; }
 
     /// <summary>Whether the window has input focus.</summary>
-    public static bool IsFocused { get; internal set; } = true;
+    public static bool IsFocused => state.Value.Focused;
 
     /// <summary>The URL the app was launched with, or the empty string.</summary>
-    public static string LaunchUrl { get; set; } = "";
+    public static string LaunchUrl { get => launchUrl.Value; set => launchUrl.Value = value ?? ""; }
 
     /// <summary>Raised on the main thread when a deep link reaches the running app.</summary>
-    public static event Action<string>? DeepLinkActivated;
+    public static event Action<string>? DeepLinkActivated
+    {
+        add => state.Value.DeepLink += value;
+        remove => state.Value.DeepLink -= value;
+    }
 
     /// <summary>Vibration pulses requested since start-up (a no-op on the desktop; tests count them).</summary>
-    public static int VibrationCount { get; private set; }
+    public static int VibrationCount => state.Value.Vibrations;
 
     /// <summary>Every URL handed to <see cref="OpenUrl"/>, oldest first.</summary>
-    public static IReadOnlyList<string> OpenedUrls => openedUrls;
+    public static IReadOnlyList<string> OpenedUrls => state.Value.OpenedUrls;
 
     /// <summary>Set by the host: whether URLs are really handed to the system browser.</summary>
-    public static bool LaunchBrowser { get; set; }
+    public static bool LaunchBrowser { get => launchBrowser.Value; set => launchBrowser.Value = value; }
 
     /// <summary>Set when <see cref="Quit"/> was called; the frame loop ends after the current frame.</summary>
-    public static bool QuitRequested { get; private set; }
+    public static bool QuitRequested => state.Value.Quit;
 
-    public static void Vibrate() => VibrationCount++;
+    public static void Vibrate() => state.Value.Vibrations++;
 
     /// <summary>
     /// Opens <paramref name="url"/> in the system browser (xdg-open on Linux), passing it as one
@@ -71,7 +95,7 @@ public static class Device
     /// </summary>
     public static bool OpenUrl(string url, Action<string>? failed = null)
     {
-        openedUrls.Add(url ?? "");
+        state.Value.OpenedUrls.Add(url ?? "");
         if (!LaunchBrowser || string.IsNullOrWhiteSpace(url)) return true;
         void Fail(string why)
         {
@@ -129,30 +153,17 @@ public static class Device
         }
     }
 
-    public static void Quit() => QuitRequested = true;
+    public static void Quit() => state.Value.Quit = true;
 
     /// <summary>Raises the deep-link event (the host calls this on the main thread).</summary>
-    public static void RaiseDeepLink(string url) => DeepLinkActivated?.Invoke(url);
+    public static void RaiseDeepLink(string url) => state.Value.DeepLink?.Invoke(url);
 
     internal static void SetScreen(int w, int h)
     {
-        ScreenWidth = Math.Max(1, w);
-        ScreenHeight = Math.Max(1, h);
+        var s = state.Value;
+        s.Width = Math.Max(1, w);
+        s.Height = Math.Max(1, h);
     }
 
-    internal static void SetFocused(bool focused) => IsFocused = focused;
-
-    internal static void Reset()
-    {
-        openedUrls.Clear();
-        VibrationCount = 0;
-        QuitRequested = false;
-        DeepLinkActivated = null;
-        LaunchUrl = "";
-        IsFocused = true;
-        safeArea = null;
-        Dpi = 96f;
-        ScreenWidth = 540;
-        ScreenHeight = 960;
-    }
+    internal static void SetFocused(bool focused) => state.Value.Focused = focused;
 }

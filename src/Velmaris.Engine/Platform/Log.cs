@@ -18,7 +18,11 @@ public static class Log
     public const long RollBytes = 4 * 1024 * 1024;
 
     private static readonly object gate = new();
-    private static readonly List<LogCapture> captures = new();
+
+    /// <summary>The captures of this thread of execution, newest first.</summary>
+    private sealed record CaptureNode(LogCapture Capture, CaptureNode? Next);
+
+    private static readonly AsyncLocal<CaptureNode?> captures = new();
     private static StreamWriter? file;
     private static string? filePath;
 
@@ -58,25 +62,31 @@ public static class Log
         lock (gate) CloseFileLocked();
     }
 
-    /// <summary>Collects every line written until the capture is disposed (tests assert on it).</summary>
+    /// <summary>
+    /// Collects every line written until the capture is disposed (tests assert on it): the lines of the
+    /// code that made the capture and of the work it starts (network completions, workers), not those of
+    /// other tests running at the same time.
+    /// </summary>
     public static LogCapture Capture()
     {
         var c = new LogCapture();
-        lock (gate) captures.Add(c);
+        captures.Value = new CaptureNode(c, captures.Value);
         return c;
     }
 
     internal static void EndCapture(LogCapture c)
     {
-        lock (gate) captures.Remove(c);
+        c.Ended = true;
+        if (captures.Value is { } head && head.Capture == c) captures.Value = head.Next;
     }
 
     public static void Write(LogLevel level, string text)
     {
         var line = new LogLine(level, text);
+        for (var n = captures.Value; n is not null; n = n.Next)
+            if (!n.Capture.Ended) n.Capture.Add(line);
         lock (gate)
         {
-            for (int i = 0; i < captures.Count; i++) captures[i].Add(line);
             string prefix = level switch
             {
                 LogLevel.Warning => "W ",
@@ -127,6 +137,8 @@ public static class Log
 public sealed class LogCapture : IDisposable
 {
     private readonly List<LogLine> lines = new();
+
+    internal volatile bool Ended;
 
     internal void Add(LogLine line)
     {

@@ -11,10 +11,16 @@ public static class Milestones
     private static readonly Dictionary<string, double> marks = new();
     private static readonly DateTime processStart = ReadProcessStart();
 
-    /// <summary>What the frames show now ("home", "game"); frame figures are grouped by it.</summary>
-    public static string Scene { get; set; } = "start";
+    private static readonly HostLocal<string> scene = new(static () => "start");
 
-    public static IReadOnlyDictionary<string, double> Marks => marks;
+    /// <summary>What the running host's frames show now ("home", "game"); frame figures are grouped by it.</summary>
+    public static string Scene { get => scene.Value; set => scene.Value = value; }
+
+    /// <summary>A copy of the milestones reached so far.</summary>
+    public static IReadOnlyDictionary<string, double> Marks
+    {
+        get { lock (marks) return new Dictionary<string, double>(marks); }
+    }
 
     /// <summary>Milliseconds since the process started.</summary>
     public static double SinceProcessStart => (DateTime.UtcNow - processStart).TotalMilliseconds;
@@ -22,7 +28,7 @@ public static class Milestones
     /// <summary>Records <paramref name="name"/> the first time it is reached; later calls are ignored.</summary>
     public static void Mark(string name)
     {
-        if (!marks.ContainsKey(name)) marks[name] = SinceProcessStart;
+        lock (marks) marks.TryAdd(name, SinceProcessStart);
     }
 
     private static DateTime ReadProcessStart()

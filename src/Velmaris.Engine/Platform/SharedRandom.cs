@@ -1,12 +1,14 @@
 namespace Velmaris.Engine.Platform;
 
-/// <summary>The shared uniform generator of the game (colours of effects, sound jitter). Main thread only.</summary>
+/// <summary>The shared uniform generator of the running host's game (colours of effects, sound jitter). Main thread only.</summary>
 public static class SharedRandom
 {
-    private static Random rng = new();
+    private static readonly HostLocal<Random> generator = new(static () => new Random(), inherit: true);
+
+    private static Random rng => generator.Value;
 
     /// <summary>Restarts the sequence from <paramref name="seed"/> (tests, repeatable benchmarks).</summary>
-    public static void Seed(int seed) => rng = new Random(seed);
+    public static void Seed(int seed) => generator.Value = new Random(seed);
 
     /// <summary>A uniform value in [0, 1].</summary>
     public static float Value => (float)rng.NextDouble();

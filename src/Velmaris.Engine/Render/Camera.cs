@@ -14,7 +14,9 @@ public sealed class Camera : Component
     internal int registrySlot = -1;
 
     /// <summary>The camera marked as the application's main camera, while it is enabled.</summary>
-    public static Camera? Main { get; private set; }
+    public static Camera? Main { get => main.Value; private set => main.Value = value; }
+
+    private static readonly HostLocal<Camera?> main = new();
 
     /// <summary>Only orthographic projection is drawn.</summary>
     public bool Orthographic { get; set; } = true;

@@ -14,7 +14,7 @@ public sealed class MeshRenderer : Component
     private static int nextSerial;
     internal readonly MaterialPropertyBlock Block = new();
     internal int registrySlot = -1;
-    internal readonly int Serial = nextSerial++;
+    internal readonly int Serial = Interlocked.Increment(ref nextSerial);
 
     // The chain of objects up to the root and their transform versions when the world matrix was
     // made. Comparing them each frame costs a few reads per renderer; listening to every ancestor's

@@ -10,13 +10,17 @@ namespace Velmaris.Engine.Render;
 /// </summary>
 public sealed class RenderSystem : EngineSystem
 {
-    private static RenderSystem? installed;
-    private static EngineHost? installedHost;
+    /// <summary>The enabled renderers and cameras of one host.</summary>
+    private sealed class Registry
+    {
+        public MeshRenderer?[] Renderers = new MeshRenderer?[256];
+        public int RendererCount;
+        public Camera?[] Cameras = new Camera?[4];
+        public int CameraCount;
+    }
 
-    private static MeshRenderer?[] renderers = new MeshRenderer?[256];
-    private static int rendererCount;
-    private static Camera?[] cameras = new Camera?[4];
-    private static int cameraCount;
+    private static readonly HostLocal<RenderSystem?> installed = new();
+    private static readonly HostLocal<Registry> registry = new(static () => new Registry());
 
     private DrawItem[] items = new DrawItem[256];
     private readonly IRenderer3D backend;
@@ -41,17 +45,15 @@ public sealed class RenderSystem : EngineSystem
         {
             var host = EngineHost.Current;
             if (host is null) return null;
-            if (installed is not null && installedHost == host) return installed;
-            var sys = host.GetSystem<RenderSystem>();
-            sys ??= host.AddSystem(new RenderSystem(host.CreateRenderer3D()));
-            installed = sys;
-            installedHost = host;
+            if (installed.Value is { } sys) return sys;
+            sys = host.GetSystem<RenderSystem>() ?? host.AddSystem(new RenderSystem(host.CreateRenderer3D()));
+            installed.Value = sys;
             return sys;
         }
     }
 
     /// <summary>Enabled renderers, for tools and tests.</summary>
-    public static int RendererCount => rendererCount;
+    public static int RendererCount => registry.Value.RendererCount;
 
     internal static bool Supports(Shader shader)
     {
@@ -66,20 +68,22 @@ public sealed class RenderSystem : EngineSystem
     {
         if (r.registrySlot >= 0) return;
         _ = Current;
-        if (rendererCount == renderers.Length) Array.Resize(ref renderers, rendererCount * 2);
-        r.registrySlot = rendererCount;
-        renderers[rendererCount++] = r;
+        var reg = registry.Value;
+        if (reg.RendererCount == reg.Renderers.Length) Array.Resize(ref reg.Renderers, reg.RendererCount * 2);
+        r.registrySlot = reg.RendererCount;
+        reg.Renderers[reg.RendererCount++] = r;
     }
 
     internal static void Unregister(MeshRenderer r)
     {
         int slot = r.registrySlot;
         if (slot < 0) return;
-        int last = --rendererCount;
-        var moved = renderers[last]!;
-        renderers[slot] = moved;
+        var reg = registry.Value;
+        int last = --reg.RendererCount;
+        var moved = reg.Renderers[last]!;
+        reg.Renderers[slot] = moved;
         moved.registrySlot = slot;
-        renderers[last] = null;
+        reg.Renderers[last] = null;
         r.registrySlot = -1;
     }
 
@@ -87,20 +91,22 @@ public sealed class RenderSystem : EngineSystem
     {
         if (c.registrySlot >= 0) return;
         _ = Current;
-        if (cameraCount == cameras.Length) Array.Resize(ref cameras, cameraCount * 2);
-        c.registrySlot = cameraCount;
-        cameras[cameraCount++] = c;
+        var reg = registry.Value;
+        if (reg.CameraCount == reg.Cameras.Length) Array.Resize(ref reg.Cameras, reg.CameraCount * 2);
+        c.registrySlot = reg.CameraCount;
+        reg.Cameras[reg.CameraCount++] = c;
     }
 
     internal static void Unregister(Camera c)
     {
         int slot = c.registrySlot;
         if (slot < 0) return;
-        int last = --cameraCount;
-        var moved = cameras[last]!;
-        cameras[slot] = moved;
+        var reg = registry.Value;
+        int last = --reg.CameraCount;
+        var moved = reg.Cameras[last]!;
+        reg.Cameras[slot] = moved;
         moved.registrySlot = slot;
-        cameras[last] = null;
+        reg.Cameras[last] = null;
         c.registrySlot = -1;
     }
 
@@ -114,6 +120,9 @@ public sealed class RenderSystem : EngineSystem
 
     public override void Render()
     {
+        var reg = registry.Value;
+        var cameras = reg.Cameras;
+        int cameraCount = reg.CameraCount;
         int drawn = 0, culled = 0;
         // Cameras by depth; there are one or two, so a pass of insertion sort is enough.
         for (int i = 1; i < cameraCount; i++)
@@ -123,14 +132,16 @@ public sealed class RenderSystem : EngineSystem
         {
             var cam = cameras[c]!;
             if (!cam.IsActiveAndEnabled) continue;
-            RenderCamera(cam, ref drawn, ref culled);
+            RenderCamera(cam, reg, ref drawn, ref culled);
         }
         LastDrawCount = drawn;
         LastCulledCount = culled;
     }
 
-    private void RenderCamera(Camera cam, ref int drawn, ref int culled)
+    private void RenderCamera(Camera cam, Registry reg, ref int drawn, ref int culled)
     {
+        var renderers = reg.Renderers;
+        int rendererCount = reg.RendererCount;
         var view = cam.ViewMatrix;
         var proj = cam.ProjectionMatrix;
         float halfH = cam.OrthographicSize, halfW = halfH * cam.Aspect;
@@ -186,15 +197,12 @@ public sealed class RenderSystem : EngineSystem
     public override void Shutdown()
     {
         backend.Shutdown();
-        if (installed == this)
-        {
-            installed = null;
-            installedHost = null;
-        }
-        rendererCount = 0;
-        Array.Clear(renderers);
-        cameraCount = 0;
-        Array.Clear(cameras);
+        if (installed.Value == this) installed.Value = null;
+        var reg = registry.Value;
+        reg.RendererCount = 0;
+        Array.Clear(reg.Renderers);
+        reg.CameraCount = 0;
+        Array.Clear(reg.Cameras);
     }
 
     /// <summary>One draw; ordered by queue, then depth, then creation (comparable, so sorting makes no delegate).</summary>

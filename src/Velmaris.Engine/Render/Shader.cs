@@ -21,8 +21,12 @@ public enum BuiltInShader
 /// </summary>
 public sealed class Shader
 {
-    private static readonly MaterialPropertyBlock globals = new();
-    private static Shader? unlitColor, sprite;
+    // Global parameters belong to the running host's scene; the built-in programs are plain text, shared.
+    private static readonly HostLocal<MaterialPropertyBlock> globalBlock = new(static () => new MaterialPropertyBlock());
+    private static readonly Shader unlitColor = new("Builtin/UnlitColor", BuiltInSources.Vertex, BuiltInSources.UnlitColorFragment, BuiltInShader.UnlitColor);
+    private static readonly Shader sprite = new("Builtin/Sprite", BuiltInSources.Vertex, BuiltInSources.SpriteFragment, BuiltInShader.Sprite);
+
+    private static MaterialPropertyBlock globals => globalBlock.Value;
 
     public Shader(string name, string vertexSource, string fragmentSource, BuiltInShader role = BuiltInShader.None)
     {
@@ -55,8 +59,8 @@ public sealed class Shader
     /// <summary>The engine's shader of a built-in role, made once.</summary>
     public static Shader BuiltIn(BuiltInShader role) => role switch
     {
-        BuiltInShader.UnlitColor => unlitColor ??= new Shader("Builtin/UnlitColor", BuiltInSources.Vertex, BuiltInSources.UnlitColorFragment, role),
-        BuiltInShader.Sprite => sprite ??= new Shader("Builtin/Sprite", BuiltInSources.Vertex, BuiltInSources.SpriteFragment, role),
+        BuiltInShader.UnlitColor => unlitColor,
+        BuiltInShader.Sprite => sprite,
         _ => throw new ArgumentOutOfRangeException(nameof(role), "No built-in shader for " + role + "."),
     };
 

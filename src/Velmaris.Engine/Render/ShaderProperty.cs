@@ -9,14 +9,20 @@ public static class ShaderProperty
     /// <summary>The number of <paramref name="name"/>; the same name always gives the same number.</summary>
     public static int ToId(string name)
     {
-        if (ids.TryGetValue(name, out int id)) return id;
-        id = names.Count;
-        names.Add(name);
-        ids[name] = id;
-        return id;
+        lock (ids)
+        {
+            if (ids.TryGetValue(name, out int id)) return id;
+            id = names.Count;
+            names.Add(name);
+            ids[name] = id;
+            return id;
+        }
     }
 
-    public static string NameOf(int id) => (uint)id < (uint)names.Count ? names[id] : "";
+    public static string NameOf(int id)
+    {
+        lock (ids) return (uint)id < (uint)names.Count ? names[id] : "";
+    }
 
     public static int Count => names.Count;
 }

@@ -14,12 +14,17 @@ internal static class RoutineRunner
         public bool Cancelled;
     }
 
-    private static readonly List<Routine> routines = new();
-    private static readonly List<PendingInvoke> invokes = new();
+    private sealed class State
+    {
+        public readonly List<Routine> Routines = new();
+        public readonly List<PendingInvoke> Invokes = new();
+    }
+
+    private static readonly HostLocal<State> state = new(static () => new State());
 
     internal static void Start(Routine r)
     {
-        if (RunStep(r)) routines.Add(r);
+        if (RunStep(r)) state.Value.Routines.Add(r);
     }
 
     private static bool RunStep(Routine r)
@@ -35,23 +40,23 @@ internal static class RoutineRunner
 
     internal static void StopAll(Component owner)
     {
-        foreach (var r in routines)
+        foreach (var r in state.Value.Routines)
             if (r.Owner == owner) r.Stop();
     }
 
     internal static void AddInvoke(Component owner, Action call, float delay) =>
-        invokes.Add(new PendingInvoke { Owner = owner, Call = call, At = Time.Clock.Time + Math.Max(0f, delay) });
+        state.Value.Invokes.Add(new PendingInvoke { Owner = owner, Call = call, At = Time.Clock.Time + Math.Max(0f, delay) });
 
     // Delegates of the same method on the same object are equal, so a new method group finds the pending call.
     internal static void CancelInvokes(Component owner, Action? call)
     {
-        foreach (var i in invokes)
+        foreach (var i in state.Value.Invokes)
             if (i.Owner == owner && (call is null || i.Call.Equals(call))) i.Cancelled = true;
     }
 
     internal static bool IsInvoking(Component owner, Action call)
     {
-        foreach (var i in invokes)
+        foreach (var i in state.Value.Invokes)
             if (!i.Cancelled && i.Owner == owner && i.Call.Equals(call)) return true;
         return false;
     }
@@ -59,6 +64,9 @@ internal static class RoutineRunner
     /// <summary>One frame: every routine that is not waiting moves to its next yield; due delayed calls run.</summary>
     internal static void Tick()
     {
+        var st = state.Value;
+        var routines = st.Routines;
+        var invokes = st.Invokes;
         int n = routines.Count;
         for (int i = 0; i < n; i++)
         {
@@ -86,7 +94,7 @@ internal static class RoutineRunner
 
     internal static void Clear()
     {
-        routines.Clear();
-        invokes.Clear();
+        state.Value.Routines.Clear();
+        state.Value.Invokes.Clear();
     }
 }

@@ -3,34 +3,42 @@ using Velmaris.Engine.Routines;
 namespace Velmaris.Engine.Scene;
 
 /// <summary>
-/// The scene: its roots, the lists of components that take per-frame steps, and the objects waiting
-/// to be destroyed. The host drives it once per frame.
+/// The scene of the running host: its roots, the lists of components that take per-frame steps, and
+/// the objects waiting to be destroyed. The host drives it once per frame.
 /// </summary>
 public static class SceneGraph
 {
-    private static readonly List<SceneObject> roots = new();
-    private static readonly List<SceneObject> destroyQueue = new();
-    private static readonly List<(SceneObject obj, double at)> delayed = new();
+    private sealed class State
+    {
+        public readonly List<SceneObject> Roots = new();
+        public readonly List<SceneObject> DestroyQueue = new();
+        public readonly List<(SceneObject obj, double at)> Delayed = new();
+        public readonly SlotList Updates = new();
+        public readonly SlotList LateUpdates = new();
+        public readonly SlotList Starts = new();
+    }
 
-    internal static readonly SlotList Updates = new();
-    internal static readonly SlotList LateUpdates = new();
-    internal static readonly SlotList Starts = new();
+    private static readonly HostLocal<State> state = new(static () => new State());
+
+    internal static SlotList Updates => state.Value.Updates;
+    internal static SlotList LateUpdates => state.Value.LateUpdates;
+    internal static SlotList Starts => state.Value.Starts;
 
     /// <summary>The root objects in creation order.</summary>
-    public static IReadOnlyList<SceneObject> Roots => roots;
+    public static IReadOnlyList<SceneObject> Roots => state.Value.Roots;
 
-    internal static void AddRoot(SceneObject o) => roots.Add(o);
-    internal static void RemoveRoot(SceneObject o) => roots.Remove(o);
-    internal static int RootIndex(SceneObject o) => roots.IndexOf(o);
-    internal static void QueueDestroy(SceneObject o) => destroyQueue.Add(o);
-    internal static void DestroyLater(SceneObject o, float seconds) => delayed.Add((o, Time.Clock.Time + seconds));
+    internal static void AddRoot(SceneObject o) => state.Value.Roots.Add(o);
+    internal static void RemoveRoot(SceneObject o) => state.Value.Roots.Remove(o);
+    internal static int RootIndex(SceneObject o) => state.Value.Roots.IndexOf(o);
+    internal static void QueueDestroy(SceneObject o) => state.Value.DestroyQueue.Add(o);
+    internal static void DestroyLater(SceneObject o, float seconds) => state.Value.Delayed.Add((o, Time.Clock.Time + seconds));
 
     /// <summary>The object at a slash-separated path of names starting at a root, or null.</summary>
     public static SceneObject? FindPath(string path)
     {
         int slash = path.IndexOf('/');
         string first = slash < 0 ? path : path[..slash];
-        foreach (var r in roots)
+        foreach (var r in state.Value.Roots)
         {
             if (!r.IsAlive || r.Name != first) continue;
             if (slash < 0) return r;
@@ -44,25 +52,31 @@ public static class SceneGraph
     internal static void RunUpdate()
     {
         RunStarts();
-        int n = Updates.Count;
-        for (int i = 0; i < n; i++) Updates[i]?.RunUpdate();
+        var updates = Updates;
+        int n = updates.Count;
+        for (int i = 0; i < n; i++) updates[i]?.RunUpdate();
     }
 
     internal static void RunStarts()
     {
-        for (int i = 0; i < Starts.Count; i++) Starts[i]?.RunStart();
-        Starts.Clear();
+        var starts = Starts;
+        for (int i = 0; i < starts.Count; i++) starts[i]?.RunStart();
+        starts.Clear();
     }
 
     internal static void RunLateUpdate()
     {
-        int n = LateUpdates.Count;
-        for (int i = 0; i < n; i++) LateUpdates[i]?.RunLateUpdate();
+        var late = LateUpdates;
+        int n = late.Count;
+        for (int i = 0; i < n; i++) late[i]?.RunLateUpdate();
     }
 
     /// <summary>Destroys what is due: delayed destructions whose time has come, then everything marked this frame.</summary>
     internal static void EndOfFrame()
     {
+        var st = state.Value;
+        var delayed = st.Delayed;
+        var destroyQueue = st.DestroyQueue;
         if (delayed.Count > 0)
         {
             double now = Time.Clock.Time;
@@ -87,27 +101,28 @@ public static class SceneGraph
                 o.Unlink();
             }
         }
-        Updates.Compact(static c => new SlotRef(c, 0));
-        LateUpdates.Compact(static c => new SlotRef(c, 1));
+        st.Updates.Compact(static c => new SlotRef(c, 0));
+        st.LateUpdates.Compact(static c => new SlotRef(c, 1));
     }
 
     /// <summary>Sends focus (or pause) changes to every awake component.</summary>
     internal static void BroadcastApplication(bool isPause, bool value)
     {
-        foreach (var r in roots.ToArray())
+        foreach (var r in state.Value.Roots.ToArray())
             if (r.IsAlive) r.BroadcastApplication(isPause, value);
     }
 
     /// <summary>Destroys every object at once, running teardown (hosts that end, tests that start over).</summary>
     internal static void Clear()
     {
-        foreach (var r in roots.ToArray()) SceneObject.Destroy(r);
-        delayed.Clear();
+        var st = state.Value;
+        foreach (var r in st.Roots.ToArray()) SceneObject.Destroy(r);
+        st.Delayed.Clear();
         EndOfFrame();
-        roots.Clear();
-        Updates.Clear();
-        LateUpdates.Clear();
-        Starts.Clear();
+        st.Roots.Clear();
+        st.Updates.Clear();
+        st.LateUpdates.Clear();
+        st.Starts.Clear();
         RoutineRunner.Clear();
     }
 }

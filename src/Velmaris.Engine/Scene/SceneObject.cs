@@ -121,8 +121,10 @@ public sealed class SceneObject
 
     // Copies of the lists being walked, stacked for nested walks: callbacks may add or remove components
     // and children, and switching pooled objects on and off must not allocate a copy each time.
-    private static readonly List<Component> walkComponents = new(256);
-    private static readonly List<SceneObject> walkChildren = new(256);
+    [ThreadStatic] private static List<Component>? walkComponentsOfThread;
+    [ThreadStatic] private static List<SceneObject>? walkChildrenOfThread;
+    private static List<Component> walkComponents => walkComponentsOfThread ??= new(256);
+    private static List<SceneObject> walkChildren => walkChildrenOfThread ??= new(256);
 
     private void PropagateActivity(bool nowActive)
     {

@@ -157,7 +157,8 @@ public sealed class KeyValueStore
 public static class Prefs
 {
     /// <summary>The store behind the static accessors.</summary>
-    public static KeyValueStore Store { get; private set; } = new();
+    public static KeyValueStore Store { get => storeSlot.Value; private set => storeSlot.Value = value; }
+    private static readonly HostLocal<KeyValueStore> storeSlot = new(static () => new(), inherit: true);
 
     /// <summary>Opens the file store at <paramref name="filePath"/> (the program does this once at start-up).</summary>
     public static void Open(string filePath) => Store = new KeyValueStore(filePath);

@@ -185,7 +185,14 @@ public sealed unsafe class Font
     public static Font? FromSystem(string family) => SystemFonts.Find(family);
 
     /// <summary>Whether this face itself (not its fallbacks) has a glyph for <paramref name="codepoint"/>.</summary>
-    public bool HasGlyph(int codepoint) => StbTrueType.stbtt_FindGlyphIndex(info, codepoint) != 0;
+    public bool HasGlyph(int codepoint)
+    {
+        lock (gate) return StbTrueType.stbtt_FindGlyphIndex(info, codepoint) != 0;
+    }
+
+    // A face may be shared by hosts running side by side (tests): its caches and stb's reader are
+    // used under this lock, which is never held while another face's is taken.
+    private readonly object gate = new();
 
     /// <summary>
     /// The face and glyph that draw <paramref name="codepoint"/>: this face, then its fallbacks (depth first),
@@ -193,14 +200,17 @@ public sealed unsafe class Font
     /// </summary>
     internal GlyphRef Resolve(int codepoint)
     {
-        if (resolvedFallbackCount != Fallbacks.Count)
+        lock (gate)
         {
-            resolved.Clear();
-            resolvedFallbackCount = Fallbacks.Count;
+            if (resolvedFallbackCount != Fallbacks.Count)
+            {
+                resolved.Clear();
+                resolvedFallbackCount = Fallbacks.Count;
+            }
+            if (resolved.TryGetValue(codepoint, out var cached)) return cached;
         }
-        if (resolved.TryGetValue(codepoint, out var g)) return g;
-        g = Search(codepoint);
-        resolved[codepoint] = g;
+        var g = Search(codepoint);
+        lock (gate) resolved[codepoint] = g;
         return g;
     }
 
@@ -217,7 +227,7 @@ public sealed unsafe class Font
             }
         }
         var face = found ?? this;
-        int index = found is null ? 0 : StbTrueType.stbtt_FindGlyphIndex(found.info, codepoint);
+        int index = found is null ? 0 : found.GlyphIndex(codepoint);
         return new GlyphRef(face, index, face.GlyphAdvance(index), found is not null);
     }
 
@@ -237,8 +247,13 @@ public sealed unsafe class Font
     internal float GlyphAdvance(int glyph)
     {
         int adv, lsb;
-        StbTrueType.stbtt_GetGlyphHMetrics(info, glyph, &adv, &lsb);
+        lock (gate) StbTrueType.stbtt_GetGlyphHMetrics(info, glyph, &adv, &lsb);
         return adv * unitScale;
+    }
+
+    private int GlyphIndex(int codepoint)
+    {
+        lock (gate) return StbTrueType.stbtt_FindGlyphIndex(info, codepoint);
     }
 
     /// <summary>Kerning between two glyphs of this face, in ems (usually negative or zero). Cached per pair.</summary>
@@ -246,6 +261,11 @@ public sealed unsafe class Font
     {
         if (!hasKerning) return 0f;
         long key = ((long)left << 32) | (uint)right;
+        lock (gate) return KerningLocked(key, left, right);
+    }
+
+    private float KerningLocked(long key, int left, int right)
+    {
         if (kerning.TryGetValue(key, out float k)) return k;
         try { k = StbTrueType.stbtt_GetGlyphKernAdvance(info, left, right) * unitScale; }
         catch (Exception e) when (e is IndexOutOfRangeException or NullReferenceException)
@@ -263,7 +283,7 @@ public sealed unsafe class Font
     {
         float scale = unitScale * emPixels;
         int a, b, c, d;
-        StbTrueType.stbtt_GetGlyphBitmapBox(info, glyph, scale, scale, &a, &b, &c, &d);
+        lock (gate) StbTrueType.stbtt_GetGlyphBitmapBox(info, glyph, scale, scale, &a, &b, &c, &d);
         x0 = a; y0 = b; x1 = c; y1 = d;
     }
 
@@ -271,7 +291,7 @@ public sealed unsafe class Font
     internal void Rasterize(int glyph, float emPixels, byte* output, int width, int height, int stride)
     {
         float scale = unitScale * emPixels;
-        StbTrueType.stbtt_MakeGlyphBitmap(info, output, width, height, stride, scale, scale, glyph);
+        lock (gate) StbTrueType.stbtt_MakeGlyphBitmap(info, output, width, height, stride, scale, scale, glyph);
     }
 
     public override string ToString() => "Font(" + Name + ")";

@@ -55,8 +55,10 @@ public sealed unsafe class GlyphAtlas
         PageSize = pageSize;
     }
 
-    /// <summary>The atlas every text layout draws from.</summary>
-    public static GlyphAtlas Shared { get; set; } = new();
+    private static readonly HostLocal<GlyphAtlas> shared = new(static () => new GlyphAtlas(), inherit: true);
+
+    /// <summary>The atlas every text layout of the running host draws from.</summary>
+    public static GlyphAtlas Shared { get => shared.Value; set => shared.Value = value; }
 
     public int PageSize { get; }
 

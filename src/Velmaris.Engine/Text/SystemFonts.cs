@@ -20,24 +20,31 @@ internal static class SystemFonts
     private static readonly Dictionary<string, Font?> byFamily = new(StringComparer.OrdinalIgnoreCase);
     private static readonly Dictionary<(string path, int index), Font?> byFile = new();
 
+    // Hosts running side by side (tests) share the cache; the matcher runs once per family.
     internal static Font? Find(string? family)
     {
         if (string.IsNullOrWhiteSpace(family)) return null;
         family = family.Trim();
-        if (byFamily.TryGetValue(family, out var cached)) return cached;
-        Font? font = null;
-        var output = RunMatcher(family);
-        if (output is not null && TryParseMatch(output, family, out var path, out int index))
-            font = LoadFile(path, index, family);
-        byFamily[family] = font;
-        return font;
+        lock (byFamily)
+        {
+            if (byFamily.TryGetValue(family, out var cached)) return cached;
+            Font? font = null;
+            var output = RunMatcher(family);
+            if (output is not null && TryParseMatch(output, family, out var path, out int index))
+                font = LoadFile(path, index, family);
+            byFamily[family] = font;
+            return font;
+        }
     }
 
     /// <summary>Forgets every cached answer (tests only).</summary>
     internal static void ClearCache()
     {
-        byFamily.Clear();
-        byFile.Clear();
+        lock (byFamily)
+        {
+            byFamily.Clear();
+            byFile.Clear();
+        }
     }
 
     private static Font? LoadFile(string path, int index, string family)

@@ -35,10 +35,14 @@ public static class TextLayout
         public float Width;
     }
 
-    private static Item[] items = new Item[256];
-    private static int count;
-    private static Line[] lines = new Line[16];
-    private static Color[] colorStack = new Color[8];
+    // Scratch of the layout running on this thread (start-up workers lay out texts too).
+    // Made on each thread's first parse (a thread-static field's initialiser would run on one thread only).
+#pragma warning disable CS8618
+    [ThreadStatic] private static Item[] items;
+    [ThreadStatic] private static int count;
+    [ThreadStatic] private static Line[] lines;
+    [ThreadStatic] private static Color[] colorStack;
+#pragma warning restore CS8618
 
     /// <summary>Lays out <paramref name="text"/> with <paramref name="s"/> into <paramref name="result"/> (cleared first).</summary>
     public static void Layout(string text, in TextSettings s, TextLayoutResult result)
@@ -244,6 +248,9 @@ public static class TextLayout
     /// <summary>Turns the text into items (one per drawn character) with their face, glyph, advance, kerning and colour.</summary>
     private static void Parse(string text, in TextSettings s, Font font)
     {
+        items ??= new Item[256];
+        lines ??= new Line[16];
+        colorStack ??= new Color[8];
         count = 0;
         int depth = 0, boldDepth = 0;
         bool baseBold = s.Style == FontStyle.Bold;

@@ -27,7 +27,11 @@ public sealed class EventSystem : Component
     private Vector2 lastPosition;
 
     /// <summary>The active event system, or null.</summary>
-    public static EventSystem? Current { get; private set; }
+    public static EventSystem? Current
+    {
+        get => UiState.Current.EventSystem;
+        private set => UiState.Current.EventSystem = value;
+    }
 
     /// <summary>Movement in pixels, while pressed, after which the press becomes a drag (the app sets it from the density).</summary>
     public int PixelDragThreshold { get; set; } = 10;

@@ -147,8 +147,12 @@ public abstract class Graphic : Component
     internal readonly VertexHelper mesh = new();
     internal bool meshDirty = true;
 
-    /// <summary>Set whenever some graphic is marked for a rebuild; the layout step then builds the meshes.</summary>
-    internal static bool AnyMeshDirty = true;
+    /// <summary>Set whenever some graphic of the running host is marked for a rebuild; the layout step then builds the meshes.</summary>
+    internal static bool AnyMeshDirty
+    {
+        get => UiState.Current.AnyMeshDirty;
+        set => UiState.Current.AnyMeshDirty = value;
+    }
     internal Vector2 builtSize = new(float.NaN, float.NaN);
     internal float builtScale = float.NaN;
     private RectTransform? rect;

@@ -12,9 +12,12 @@ namespace Velmaris.Engine.UI;
 /// </summary>
 internal static class UiLayout
 {
-    internal static bool Running;
+    /// <summary>A layout pass is running on this thread (its own changes mark nothing dirty).</summary>
+    [ThreadStatic] internal static bool Running;
     internal static bool Silent => true;
-    internal static int Passes;
+
+    /// <summary>Layout passes run by the running host.</summary>
+    internal static int Passes => UiState.Current.LayoutPasses;
 
     internal static void Run(Canvas canvas)
     {
@@ -46,7 +49,7 @@ internal static class UiLayout
         Running = true;
         try
         {
-            Passes++;
+            UiState.Current.LayoutPasses++;
             for (int axis = 0; axis < 2; axis++)
             {
                 Resolve(root, axis);

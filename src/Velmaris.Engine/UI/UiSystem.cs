@@ -12,10 +12,12 @@ namespace Velmaris.Engine.UI;
 /// </summary>
 public sealed class UiSystem : EngineSystem
 {
-    private static readonly List<Canvas> canvases = new();
-    private static Canvas[] sorted = Array.Empty<Canvas>();
-    private static bool sortDirty = true;
-    internal static bool AnyDirty;
+    /// <summary>Some rect or canvas of the running host changed since the last layout.</summary>
+    internal static bool AnyDirty
+    {
+        get => UiState.Current.AnyDirty;
+        set => UiState.Current.AnyDirty = value;
+    }
 
     private readonly UiBatcher batcher = new();
     private IUiRenderer? renderer;
@@ -23,7 +25,7 @@ public sealed class UiSystem : EngineSystem
     public override int Order => 100;
 
     /// <summary>Counters of the last drawn frame.</summary>
-    public static UiStats Stats { get; } = new();
+    public static UiStats Stats => UiState.Current.Stats;
 
     /// <summary>The renderer in use, made by the host's backend on the first frame.</summary>
     public IUiRenderer? Renderer => renderer;
@@ -38,28 +40,32 @@ public sealed class UiSystem : EngineSystem
 
     internal static void Register(Canvas c)
     {
-        if (!canvases.Contains(c)) canvases.Add(c);
-        sortDirty = true;
+        var ui = UiState.Current;
+        if (!ui.Canvases.Contains(c)) ui.Canvases.Add(c);
+        ui.SortDirty = true;
         Ensure();
     }
 
     internal static void Unregister(Canvas c)
     {
-        if (canvases.Remove(c)) sortDirty = true;
+        var ui = UiState.Current;
+        if (ui.Canvases.Remove(c)) ui.SortDirty = true;
     }
 
-    internal static void CanvasesChanged() => sortDirty = true;
+    internal static void CanvasesChanged() => UiState.Current.SortDirty = true;
 
     /// <summary>The enabled canvases in drawing order (lowest sort order first).</summary>
     internal static Canvas[] Sorted
     {
         get
         {
-            if (sortDirty)
+            var ui = UiState.Current;
+            var sorted = ui.Sorted;
+            if (ui.SortDirty)
             {
-                sortDirty = false;
-                if (sorted.Length != canvases.Count) sorted = new Canvas[canvases.Count];
-                canvases.CopyTo(sorted);
+                ui.SortDirty = false;
+                if (sorted.Length != ui.Canvases.Count) sorted = ui.Sorted = new Canvas[ui.Canvases.Count];
+                ui.Canvases.CopyTo(sorted);
                 // Insertion sort: stable, so canvases of equal order keep their registration order.
                 for (int i = 1; i < sorted.Length; i++)
                 {
@@ -82,7 +88,7 @@ public sealed class UiSystem : EngineSystem
     public override void Layout()
     {
         LayoutAll();
-        if (Graphic.AnyMeshDirty) BuildMeshes();
+        if (UiState.Current.AnyMeshDirty) BuildMeshes();
     }
 
     /// <summary>
@@ -92,7 +98,7 @@ public sealed class UiSystem : EngineSystem
     /// </summary>
     private void BuildMeshes()
     {
-        Graphic.AnyMeshDirty = false;
+        UiState.Current.AnyMeshDirty = false;
         pendingRebuilds = 0;
         var list = Sorted;
         for (int i = 0; i < list.Length; i++)
@@ -124,9 +130,10 @@ public sealed class UiSystem : EngineSystem
                 UiLayout.UpdateTransforms(c.Rect, Matrix3x2.CreateScale(c.ScaleFactor) * Matrix3x2.CreateTranslation(screen * 0.5f), false, default);
             }
         }
-        AnyDirty = false;
+        var ui = UiState.Current;
+        ui.AnyDirty = false;
         // New sizes or a new scale rebuild meshes too.
-        if (ran) Graphic.AnyMeshDirty = true;
+        if (ran) ui.AnyMeshDirty = true;
         return ran;
     }
 
@@ -233,9 +240,10 @@ public sealed class UiSystem : EngineSystem
     {
         renderer?.Dispose();
         renderer = null;
-        canvases.Clear();
-        sorted = Array.Empty<Canvas>();
-        sortDirty = true;
+        var ui = UiState.Current;
+        ui.Canvases.Clear();
+        ui.Sorted = Array.Empty<Canvas>();
+        ui.SortDirty = true;
         EventSystem.ClearCurrent();
     }
 

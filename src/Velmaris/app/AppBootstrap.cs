@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using Velmaris.Game;
 using Velmaris.Net;
 using Velmaris.UI;
@@ -14,7 +15,8 @@ namespace Velmaris.App;
 public sealed class AppBootstrap : Component
 {
     /// <summary>The single instance; set when created.</summary>
-    public static AppBootstrap? I { get; private set; }
+    public static AppBootstrap? I { get => iSlot.Value; private set => iSlot.Value = value; }
+    private static readonly HostLocal<AppBootstrap?> iSlot = new(null, inherit: true);
 
     private bool subscribed;
 
@@ -31,10 +33,12 @@ public sealed class AppBootstrap : Component
     public const float AuthGuardSeconds = 1f;
 
     /// <summary>The last shop listing received from the server; null until the first successful load.</summary>
-    public static ShopData? Shop { get; private set; }
+    public static ShopData? Shop { get => shopSlot.Value; private set => shopSlot.Value = value; }
+    private static readonly HostLocal<ShopData?> shopSlot = new(null, inherit: true);
 
     /// <summary>The id of the player <see cref="Shop"/> was loaded for (its owned and sold-out marks are theirs); 0 for none.</summary>
-    public static long ShopOf { get; private set; }
+    public static long ShopOf { get => shopOfSlot.Value; private set => shopOfSlot.Value = value; }
+    private static readonly HostLocal<long> shopOfSlot = new(null, inherit: true);
 
     protected override void Awake()
     {

@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using System.Text.Json;
 
 namespace Velmaris.App;
@@ -16,10 +17,12 @@ public static class AppConfig
     public const string DefaultServerUrl = "http://127.0.0.1:47615";
 
     /// <summary>Base URL that every request path is appended to; never ends with "/".</summary>
-    public static string ServerUrl { get; internal set; } = DefaultServerUrl;
+    public static string ServerUrl { get => serverUrlSlot.Value; internal set => serverUrlSlot.Value = value; }
+    private static readonly HostLocal<string> serverUrlSlot = new(static () => DefaultServerUrl, inherit: true);
 
     /// <summary>Free build label shown next to the version.</summary>
-    public static string Build { get; internal set; } = "";
+    public static string Build { get => buildSlot.Value; internal set => buildSlot.Value = value; }
+    private static readonly HostLocal<string> buildSlot = new(static () => "", inherit: true);
 
     /// <summary>The application's version as the platform reports it; never stored.</summary>
     public static string Version => AppResources.Version;
@@ -50,7 +53,8 @@ public static class AppConfig
         Log.Info("[AppConfig] server=" + ServerUrl + " version=" + Version + " build=" + Build);
     }
 
-    private static string? serverOverride;
+    private static string? serverOverride { get => serverOverrideSlot.Value; set => serverOverrideSlot.Value = value; }
+    private static readonly HostLocal<string?> serverOverrideSlot = new(null, inherit: true);
 
     /// <summary>
     /// Points this run of the game at another server (the command line's --server); it takes the place
@@ -76,7 +80,8 @@ public static class AppConfig
         }
     }
 
-    private static bool embeddedMoved;
+    private static bool embeddedMoved { get => embeddedMovedSlot.Value; set => embeddedMovedSlot.Value = value; }
+    private static readonly HostLocal<bool> embeddedMovedSlot = new(null, inherit: true);
 
     /// <summary>True when the game talks to the server the program embeds (on its usual port or the one it moved to).</summary>
     public static bool UsesEmbeddedServer => embeddedMoved || (serverOverride is null && ServerUrl == DefaultServerUrl);
@@ -91,6 +96,9 @@ public static class AppConfig
         embeddedMoved = true;
     }
 
+    /// <summary>True when the server is the configured one (or the embedded one moved to another port), not one named on the command line.</summary>
+    public static bool UsesConfiguredServer => embeddedMoved || serverOverride is null;
+
     /// <summary>
     /// Who issues and accepts this run's logins: "embedded" for the program's own server (its port may move
     /// from run to run), else the server URL's scheme, host and port.
@@ -104,7 +112,8 @@ public static class AppConfig
             : url;
 
     /// <summary>Why the embedded server could not start, or null: then no request is sent anywhere this run.</summary>
-    public static string? ServerUnavailable { get; private set; }
+    public static string? ServerUnavailable { get => serverUnavailableSlot.Value; private set => serverUnavailableSlot.Value = value; }
+    private static readonly HostLocal<string?> serverUnavailableSlot = new(null, inherit: true);
 
     /// <summary>Records that the embedded server failed to start (null clears it, for a new run in the same process).</summary>
     public static void MarkServerUnavailable(string? reason) => ServerUnavailable = reason;

@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using Velmaris.Engine.UI;
 using Velmaris.UI;
 
@@ -11,7 +12,8 @@ namespace Velmaris.App;
 /// </summary>
 public sealed class Nav : Component
 {
-    private static Nav? instance;
+    private static Nav? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostLocal<Nav?> instanceSlot = new(null, inherit: true);
     private RectTransform? root;
     private readonly Dictionary<Type, UIScreen> screens = new();
     private readonly List<UIScreen> stack = new();
@@ -20,7 +22,12 @@ public sealed class Nav : Component
     public static Nav? I => instance is not null && instance.IsAlive && instance.Owner.IsAlive ? instance : null;
 
     /// <summary>Raised after every transition with the new screen.</summary>
-    public static event Action<UIScreen>? Changed;
+    public static event Action<UIScreen>? Changed
+    {
+        add => changedSlot.Value += value;
+        remove => changedSlot.Value -= value;
+    }
+    private static readonly HostLocal<Action<UIScreen>?> changedSlot = new(null, inherit: true);
 
     /// <summary>The current screen: the top of the stack, or null.</summary>
     public static UIScreen? Current => I is { } n && n.stack.Count > 0 ? n.stack[^1] : null;
@@ -141,7 +148,7 @@ public sealed class Nav : Component
         Tween.Move(to.Safe, Vector2.Zero, 0.3f);
 
         Show(to, arg);
-        Changed?.Invoke(to);
+        changedSlot.Value?.Invoke(to);
     }
 
     private void Show(UIScreen s, object? arg)

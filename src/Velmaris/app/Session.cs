@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using System.Text.Json;
 using Velmaris.Net;
 
@@ -19,19 +20,28 @@ public static class Session
     public const string ReviveCard = "revive_card";
 
     /// <summary>The bearer token; empty when logged out, never null.</summary>
-    public static string Token { get; private set; } = "";
+    public static string Token { get => tokenSlot.Value; private set => tokenSlot.Value = value; }
+    private static readonly HostLocal<string> tokenSlot = new(static () => "", inherit: true);
 
     /// <summary>The player's account as last received, or null.</summary>
-    public static Profile? Profile { get; private set; }
+    public static Profile? Profile { get => profileSlot.Value; private set => profileSlot.Value = value; }
+    private static readonly HostLocal<Profile?> profileSlot = new(null, inherit: true);
 
     /// <summary>Server configuration of this run; memory only.</summary>
-    public static ConfigData? Config { get; set; }
+    public static ConfigData? Config { get => configSlot.Value; set => configSlot.Value = value; }
+    private static readonly HostLocal<ConfigData?> configSlot = new(null, inherit: true);
 
     /// <summary>The app was entered without reaching the server; cleared by the next successful profile fetch, a login or a logout.</summary>
-    public static bool Offline { get; set; }
+    public static bool Offline { get => offlineSlot.Value; set => offlineSlot.Value = value; }
+    private static readonly HostLocal<bool> offlineSlot = new(null, inherit: true);
 
     /// <summary>Raised after every accepted profile change.</summary>
-    public static event Action? ProfileChanged;
+    public static event Action? ProfileChanged
+    {
+        add => profileChangedSlot.Value += value;
+        remove => profileChangedSlot.Value -= value;
+    }
+    private static readonly HostLocal<Action?> profileChangedSlot = new(null, inherit: true);
 
     public static bool LoggedIn => !string.IsNullOrEmpty(Token);
 
@@ -54,13 +64,14 @@ public static class Session
     {
         Token = Prefs.GetString(TokenKey, "");
         Profile = null;
-        // A token goes only to the server that issued it. One stored before origins were kept is taken
-        // as this server's and bound to it from now on.
+        // A token goes only to the server that issued it. One stored before origins were kept can only
+        // have come from the configured server: it is bound to that one, and never handed to a server
+        // named on the command line.
         string origin = AppConfig.ServerOrigin, issuedBy = Prefs.GetString(OriginKey, "");
-        if (Token.Length > 0 && issuedBy.Length == 0) Prefs.SetString(OriginKey, origin);
+        if (Token.Length > 0 && issuedBy.Length == 0 && AppConfig.UsesConfiguredServer) Prefs.SetString(OriginKey, origin);
         else if (Token.Length > 0 && issuedBy != origin)
         {
-            Log.Info("[App] 保存的登录来自 " + issuedBy + "，当前服务器是 " + origin + "：请重新登录");
+            Log.Info("[App] 保存的登录来自 " + (issuedBy.Length > 0 ? issuedBy : "配置的服务器") + "，当前服务器是 " + origin + "：请重新登录");
             Token = "";
         }
         string stored = Prefs.GetString(ProfileKey, "");
@@ -98,7 +109,7 @@ public static class Session
         Profile = p;
         Prefs.SetString(ProfileKey, JsonSerializer.Serialize(p, Wire<Profile>.Info));
         Prefs.Save();
-        ProfileChanged?.Invoke();
+        profileChangedSlot.Value?.Invoke();
     }
 
     /// <summary>Forgets token and profile; the last user name and the configuration stay; answers still due are not used. Raises no event.</summary>

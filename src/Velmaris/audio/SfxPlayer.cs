@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using Velmaris.App;
 using Velmaris.Engine.Audio;
 
@@ -15,7 +16,8 @@ public sealed class SfxPlayer : Component
     public delegate float Synth(float t, float d);
 
     /// <summary>The player, set when it is created.</summary>
-    public static SfxPlayer? I { get; private set; }
+    public static SfxPlayer? I { get => iSlot.Value; private set => iSlot.Value = value; }
+    private static readonly HostLocal<SfxPlayer?> iSlot = new(null, inherit: true);
 
     /// <summary>Samples per second of every clip.</summary>
     public const int Rate = 44100;

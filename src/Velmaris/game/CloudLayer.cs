@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using Velmaris.Engine.Render;
 
 namespace Velmaris.Game;
@@ -20,9 +21,12 @@ public sealed class CloudLayer : Component
         (0.30f, 0.42f, 0.20f), (0.47f, 0.56f, 0.25f), (0.64f, 0.52f, 0.21f), (0.78f, 0.42f, 0.15f), (0.52f, 0.40f, 0.24f),
     ];
 
-    private static Texture2D? cloudTex;
-    private static Material? cloudMat;
-    private static Mesh? cloudMesh;
+    private static Texture2D? cloudTex { get => cloudTexSlot.Value; set => cloudTexSlot.Value = value; }
+    private static readonly HostLocal<Texture2D?> cloudTexSlot = new(null, inherit: true);
+    private static Material? cloudMat { get => cloudMatSlot.Value; set => cloudMatSlot.Value = value; }
+    private static readonly HostLocal<Material?> cloudMatSlot = new(null, inherit: true);
+    private static Mesh? cloudMesh { get => cloudMeshSlot.Value; set => cloudMeshSlot.Value = value; }
+    private static readonly HostLocal<Mesh?> cloudMeshSlot = new(null, inherit: true);
 
     /// <summary>One cloud: its object, signed drift rate, height slot in −1…1 and size factor.</summary>
     public sealed class Cloud

@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using Velmaris.Engine.Render;
 
 namespace Velmaris.Game;
@@ -8,8 +9,16 @@ namespace Velmaris.Game;
 /// </summary>
 public static class MeshFactory
 {
-    private static Mesh? cube, quad;
-    private static Material? blockMat, effectMat, bgMat;
+    private static Mesh? cube { get => cubeSlot.Value; set => cubeSlot.Value = value; }
+    private static readonly HostLocal<Mesh?> cubeSlot = new(null, inherit: true);
+    private static Mesh? quad { get => quadSlot.Value; set => quadSlot.Value = value; }
+    private static readonly HostLocal<Mesh?> quadSlot = new(null, inherit: true);
+    private static Material? blockMat { get => blockMatSlot.Value; set => blockMatSlot.Value = value; }
+    private static readonly HostLocal<Material?> blockMatSlot = new(null, inherit: true);
+    private static Material? effectMat { get => effectMatSlot.Value; set => effectMatSlot.Value = value; }
+    private static readonly HostLocal<Material?> effectMatSlot = new(null, inherit: true);
+    private static Material? bgMat { get => bgMatSlot.Value; set => bgMatSlot.Value = value; }
+    private static readonly HostLocal<Material?> bgMatSlot = new(null, inherit: true);
 
     /// <summary>Name the warning gives for the built-in flat colour shader.</summary>
     public const string UnlitColorName = "Unlit/Color";

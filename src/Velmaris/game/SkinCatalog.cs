@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using System.Text.Json;
 using Velmaris.App;
 using Velmaris.Net;
@@ -20,13 +21,19 @@ public static class SkinCatalog
         public List<StoreItem> skins = new();
     }
 
-    private static List<StoreItem> skins = new();
+    private static List<StoreItem> skins { get => skinsSlot.Value; set => skinsSlot.Value = value; }
+    private static readonly HostLocal<List<StoreItem>> skinsSlot = new(static () => new(), inherit: true);
 
     /// <summary>The known skins in listing order.</summary>
     public static IReadOnlyList<StoreItem> Skins => skins;
 
     /// <summary>Raised after <see cref="Update"/> replaced the list.</summary>
-    public static event Action? Changed;
+    public static event Action? Changed
+    {
+        add => changedSlot.Value += value;
+        remove => changedSlot.Value -= value;
+    }
+    private static readonly HostLocal<Action?> changedSlot = new(null, inherit: true);
 
     /// <summary>Reads the cached list; a damaged cache is ignored with a warning. Raises no event.</summary>
     public static void Load()
@@ -56,7 +63,7 @@ public static class SkinCatalog
         skins = found;
         Prefs.SetString(CacheKey, JsonSerializer.Serialize(new Cache { skins = found }, StoredJson.Default.Cache));
         Prefs.Save();
-        Changed?.Invoke();
+        changedSlot.Value?.Invoke();
     }
 
     /// <summary>The first skin with exactly this code, or null (also for a null or empty code).</summary>

@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using System.Collections;
 using Velmaris.App;
 using Velmaris.Audio;
@@ -83,7 +84,8 @@ public sealed class StackGame : Component
     private static string[] layerNames = Array.Empty<string>();
 
     /// <summary>The one world; set when it is made.</summary>
-    public static StackGame? I { get; private set; }
+    public static StackGame? I { get => iSlot.Value; private set => iSlot.Value = value; }
+    private static readonly HostLocal<StackGame?> iSlot = new(null, inherit: true);
 
     public State CurrentState { get; private set; }
     public int Score => run.Score;
@@ -317,16 +319,18 @@ public sealed class StackGame : Component
     /// <summary>"Layer" followed by <paramref name="i"/> in decimal, made once per height and kept.</summary>
     internal static string LayerName(int i)
     {
-        if (i >= layerNames.Length)
+        // One read of the shared list: worlds of other hosts (tests side by side) may grow it meanwhile.
+        var names = layerNames;
+        if (i >= names.Length)
         {
             // Made for a tall tower at once, so that growing the list is not the work of a landing.
-            int n = Math.Max(Math.Max(layerNames.Length * 2, 1024), i + 1);
+            int n = Math.Max(Math.Max(names.Length * 2, 1024), i + 1);
             var grown = new string[n];
-            Array.Copy(layerNames, grown, layerNames.Length);
-            for (int k = layerNames.Length; k < n; k++) grown[k] = "Layer" + k;
-            layerNames = grown;
+            Array.Copy(names, grown, names.Length);
+            for (int k = names.Length; k < n; k++) grown[k] = "Layer" + k;
+            layerNames = names = grown;
         }
-        return layerNames[i];
+        return names[i];
     }
 
     /// <summary>Clears the tower and starts a new run; the first slab slides along x on the pillar.</summary>

@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
@@ -25,21 +26,29 @@ public sealed class ApiClient : Component
     public const int MaxBodyBytes = 8 * 1024 * 1024;
 
     /// <summary>The instance on the app's persistent object; set when the component is created.</summary>
-    public static ApiClient? I { get; private set; }
+    public static ApiClient? I { get => iSlot.Value; private set => iSlot.Value = value; }
+    private static readonly HostLocal<ApiClient?> iSlot = new(null, inherit: true);
 
     /// <summary>Base URL every path is appended to: the configured server, without a trailing "/".</summary>
     public static string BaseUrl => AppConfig.ServerUrl;
 
     /// <summary>Supplies the bearer token; read anew for every request. May be unset.</summary>
-    public static Func<string>? TokenProvider { get; set; }
+    public static Func<string>? TokenProvider { get => tokenProviderSlot.Value; set => tokenProviderSlot.Value = value; }
+    private static readonly HostLocal<Func<string>?> tokenProviderSlot = new(null, inherit: true);
 
     /// <summary>Raised on the main thread for a rejected token or a banned account, with <c>handled</c> already set, before the failure callback.</summary>
-    public static event Action<ApiError>? AuthError;
+    public static event Action<ApiError>? AuthError
+    {
+        add => authErrorSlot.Value += value;
+        remove => authErrorSlot.Value -= value;
+    }
+    private static readonly HostLocal<Action<ApiError>?> authErrorSlot = new(null, inherit: true);
 
     /// <summary>The login session requests are sent in now; <see cref="EndSession"/> moves it on.</summary>
     public static int SessionGeneration => sessionGeneration;
 
-    private static int sessionGeneration;
+    private static int sessionGeneration { get => sessionGenerationSlot.Value; set => sessionGenerationSlot.Value = value; }
+    private static readonly HostLocal<int> sessionGenerationSlot = new(null, inherit: true);
 
     /// <summary>
     /// Ends the current login session (a logout or a new login): answers to every request sent before
@@ -48,7 +57,8 @@ public sealed class ApiClient : Component
     public static void EndSession() => sessionGeneration++;
 
     /// <summary>The request time-out; tests shorten it.</summary>
-    internal static TimeSpan Timeout = TimeSpan.FromSeconds(TimeoutSeconds);
+    internal static TimeSpan Timeout { get => timeoutSlot.Value; set => timeoutSlot.Value = value; }
+    private static readonly HostLocal<TimeSpan> timeoutSlot = new(static () => TimeSpan.FromSeconds(TimeoutSeconds), inherit: true);
 
     /// <summary>The serializer settings of every wire record (the shared compiled contracts).</summary>
     internal static JsonSerializerOptions Json => Wire.Options;
@@ -313,7 +323,7 @@ public sealed class ApiClient : Component
         if (err.IsAuth)
         {
             err.handled = true;
-            try { AuthError?.Invoke(err); }
+            try { authErrorSlot.Value?.Invoke(err); }
             catch (Exception e) { Log.Exception(e, "[Api] AuthError handler failed"); }
         }
         try { fail?.Invoke(err); }

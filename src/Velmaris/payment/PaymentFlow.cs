@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Velmaris.App;
@@ -38,13 +39,24 @@ public sealed class PaymentFlow : Component
     private static readonly char[] QueryOrFragment = { '?', '#' };
 
     /// <summary>The instance; set when the component is created.</summary>
-    public static PaymentFlow? I { get; private set; }
+    public static PaymentFlow? I { get => iSlot.Value; private set => iSlot.Value = value; }
+    private static readonly HostLocal<PaymentFlow?> iSlot = new(null, inherit: true);
 
     /// <summary>Raised for every order found paid, also for one already celebrated.</summary>
-    public static event Action<OrderView>? OrderPaid;
+    public static event Action<OrderView>? OrderPaid
+    {
+        add => orderPaidSlot.Value += value;
+        remove => orderPaidSlot.Value -= value;
+    }
+    private static readonly HostLocal<Action<OrderView>?> orderPaidSlot = new(null, inherit: true);
 
     /// <summary>Raised for every order answer handled, whatever its status.</summary>
-    public static event Action<OrderView>? OrderUpdated;
+    public static event Action<OrderView>? OrderUpdated
+    {
+        add => orderUpdatedSlot.Value += value;
+        remove => orderUpdatedSlot.Value -= value;
+    }
+    private static readonly HostLocal<Action<OrderView>?> orderUpdatedSlot = new(null, inherit: true);
 
     /// <summary>What the player sees; the UI replaces the logging stand-in when it is built.</summary>
     public IPaymentPrompts Prompts { get; set; } = new OverlayPrompts();
@@ -411,7 +423,7 @@ public sealed class PaymentFlow : Component
     /// <summary>Acts on an order answer: announces it, then ends the wait with the dialog of a final status; a pending answer refreshes the waited order.</summary>
     public void Handle(OrderView o, bool fromWaiting)
     {
-        OrderUpdated?.Invoke(o);
+        orderUpdatedSlot.Value?.Invoke(o);
         switch (o.status)
         {
             case "paid":
@@ -517,7 +529,7 @@ public sealed class PaymentFlow : Component
     public void Celebrate(OrderView o)
     {
         Session.RefreshProfile();
-        OrderPaid?.Invoke(o);
+        orderPaidSlot.Value?.Invoke(o);
         if (!celebrated.Add(o.order_no)) return;
         Log.Info("[Pay] 到账 " + o.order_no + " " + o.product_code);
         SfxPlayer.I?.Success();

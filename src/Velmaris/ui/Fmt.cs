@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using System.Globalization;
 using System.Text;
 using Velmaris.Net;
@@ -48,10 +49,12 @@ public static class Fmt
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
     /// <summary>The current instant in UTC (the system clock unless replaced).</summary>
-    public static Func<DateTime> UtcNow { get; set; } = static () => DateTime.UtcNow;
+    public static Func<DateTime> UtcNow { get => utcNowSlot.Value; set => utcNowSlot.Value = value; }
+    private static readonly HostLocal<Func<DateTime>> utcNowSlot = new(static () => static () => DateTime.UtcNow, inherit: true);
 
     /// <summary>The device's time zone for <see cref="Time"/> (the local zone unless replaced).</summary>
-    public static TimeZoneInfo Zone { get; set; } = TimeZoneInfo.Local;
+    public static TimeZoneInfo Zone { get => zoneSlot.Value; set => zoneSlot.Value = value; }
+    private static readonly HostLocal<TimeZoneInfo> zoneSlot = new(static () => TimeZoneInfo.Local, inherit: true);
 
     /// <summary>Back to the system clock and the local zone.</summary>
     public static void ResetClock()

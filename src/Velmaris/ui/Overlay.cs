@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.UI.Art;
@@ -22,7 +23,8 @@ public sealed class Overlay : Component
     /// <summary>Widest toast text before it wraps, in canvas units.</summary>
     public const float ToastMaxWidth = 820f;
 
-    private static Overlay? instance;
+    private static Overlay? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
+    private static readonly HostLocal<Overlay?> instanceSlot = new(null, inherit: true);
 
     public RectTransform? dialogLayer, loadingLayer, toastLayer;
     public readonly List<Dialog> dialogs = new();

@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using System.Globalization;
 using Velmaris.Engine.Text;
 
@@ -57,8 +58,14 @@ public static class Theme
     /// <summary>Families asked, in this order, when a font resource is missing.</summary>
     public static readonly string[] FallbackFamilies = { "Noto Sans CJK SC", "Source Han Sans SC", "Roboto" };
 
-    private static Font? regular, bold;
-    private static bool regularLoaded, boldLoaded;
+    private static Font? regular { get => regularSlot.Value; set => regularSlot.Value = value; }
+    private static readonly HostLocal<Font?> regularSlot = new(null, inherit: true);
+    private static Font? bold { get => boldSlot.Value; set => boldSlot.Value = value; }
+    private static readonly HostLocal<Font?> boldSlot = new(null, inherit: true);
+    private static bool regularLoaded { get => regularLoadedSlot.Value; set => regularLoadedSlot.Value = value; }
+    private static readonly HostLocal<bool> regularLoadedSlot = new(null, inherit: true);
+    private static bool boldLoaded { get => boldLoadedSlot.Value; set => boldLoadedSlot.Value = value; }
+    private static readonly HostLocal<bool> boldLoadedSlot = new(null, inherit: true);
 
     /// <summary>The medium weight, loaded on first use; a missing resource falls back to a system font once.</summary>
     public static Font? Regular
@@ -136,6 +143,20 @@ public static class Theme
 
     /// <summary><paramref name="c"/> with its alpha replaced by <paramref name="a"/>.</summary>
     public static Color A(Color c, float a) => new(c.R, c.G, c.B, a);
+
+    /// <summary>The relative luminance of <paramref name="c"/> (sRGB channels linearised, alpha ignored), 0 for black to 1 for white.</summary>
+    public static double Luminance(Color c)
+    {
+        static double Lin(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+    }
+
+    /// <summary>The contrast ratio of two opaque colours, from 1 (the same) to 21 (black and white).</summary>
+    public static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
 
     /// <summary>The colour an order status is shown in (exact, case-sensitive match).</summary>
     public static Color StatusColor(string? status) => status switch

@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using Velmaris.Engine.UI;
 
 namespace Velmaris.UI;
@@ -55,7 +56,8 @@ public sealed class Tween : Component
         }
     }
 
-    private static Tween? runner;
+    private static Tween? runner { get => runnerSlot.Value; set => runnerSlot.Value = value; }
+    private static readonly HostLocal<Tween?> runnerSlot = new(null, inherit: true);
     private readonly List<Item> items = new();
     private readonly List<Item> adding = new();
     private readonly Stack<Item> spare = new();

@@ -9,6 +9,7 @@ using RL = Raylib_cs.Raylib;
 namespace Velmaris.Engine.Tests.Backends;
 
 /// <summary>The real window: its canvas at any window shape, and clicks, keys and controller buttons that reach the engine through the window's event queue.</summary>
+[Collection(Velmaris.Engine.Tests.WindowCollection.Name)]
 public sealed unsafe class WindowTests
 {
     private static readonly Color Sky = new(0.2f, 0.4f, 0.8f);

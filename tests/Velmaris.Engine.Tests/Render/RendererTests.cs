@@ -5,6 +5,7 @@ using Velmaris.Engine.Scene;
 
 namespace Velmaris.Engine.Tests.Render;
 
+[Collection(Velmaris.Engine.Tests.AloneCollection.Name)]
 public sealed class RendererTests : IDisposable
 {
     private readonly EngineHost host = new(new HeadlessBackend(500, 1000));

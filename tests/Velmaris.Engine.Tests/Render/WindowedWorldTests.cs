@@ -7,6 +7,7 @@ using RL = Raylib_cs.Raylib;
 namespace Velmaris.Engine.Tests.Render;
 
 /// <summary>The world's pass in a real window: its own multisampled target, culling and a background drawn last.</summary>
+[Collection(Velmaris.Engine.Tests.WindowCollection.Name)]
 public sealed class WindowedWorldTests
 {
     private static Mesh Quad()

@@ -3,11 +3,13 @@ using Velmaris.Engine.Text;
 
 namespace Velmaris.Engine.Tests.Text;
 
+[Collection(Velmaris.Engine.Tests.AloneCollection.Name)]
 public class GlyphAtlasTests : IDisposable
 {
-    private readonly GlyphAtlas saved = GlyphAtlas.Shared;
+    // The shared atlas is the running host's: each test has a host, so tests running beside it keep theirs.
+    private readonly EngineHost host = new(new Velmaris.Engine.Backends.Headless.HeadlessBackend());
 
-    public void Dispose() => GlyphAtlas.Shared = saved;
+    public void Dispose() => host.Dispose();
 
     private static TextLayoutResult Run(string text, float size, float ppu = 1)
     {

@@ -6,22 +6,16 @@ namespace Velmaris.Engine.Tests.Text;
 /// <summary>The bundled fonts, read from the game's resource folder, and hand-made fonts for fallback cases.</summary>
 internal static class TestFonts
 {
-    private static Font? medium, bold;
+    // Made once for the whole run, also when tests running side by side ask for it at the same moment.
+    private static readonly Lazy<Font> medium = new(() =>
+    {
+        var m = LoadBundled("NotoSansSC-Medium.otf");
+        m.Bold = LoadBundled("NotoSansSC-Bold.otf");
+        return m;
+    });
 
     /// <summary>The bundled medium weight with its bold face; shared, so tests must not change its fallbacks.</summary>
-    public static Font Medium
-    {
-        get
-        {
-            if (medium is null)
-            {
-                medium = LoadBundled("NotoSansSC-Medium.otf");
-                bold = LoadBundled("NotoSansSC-Bold.otf");
-                medium.Bold = bold;
-            }
-            return medium;
-        }
-    }
+    public static Font Medium => medium.Value;
 
     public static Font Bold => Medium.Bold!;
 

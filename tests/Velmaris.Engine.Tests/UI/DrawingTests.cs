@@ -3,6 +3,7 @@ using Velmaris.Engine.UI;
 
 namespace Velmaris.Engine.Tests.UI;
 
+[Collection(Velmaris.Engine.Tests.AloneCollection.Name)]
 public sealed class DrawingTests
 {
     private static Sprite Rounded() => Sprite.Create(new Texture2D(132, 132, name: "Round"), new Vector4(65, 65, 65, 65));

@@ -7,6 +7,7 @@ using RL = Raylib_cs.Raylib;
 namespace Velmaris.Engine.Tests.UI;
 
 /// <summary>Draws a small scene in a real window and reads the screenshot back pixel by pixel.</summary>
+[Collection(Velmaris.Engine.Tests.WindowCollection.Name)]
 public sealed class WindowedUiTests
 {
     private static readonly Color Background = new(0.1f, 0.1f, 0.2f);

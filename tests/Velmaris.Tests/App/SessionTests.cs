@@ -50,7 +50,8 @@ public sealed class SessionTests : IDisposable
     [InlineData("http://elsewhere.example:8080", "HTTP://Elsewhere.Example:8080/", true)]
     [InlineData("embedded", "http://elsewhere.example:8080", false)]
     [InlineData("https://elsewhere.example", "http://elsewhere.example", false)]
-    [InlineData("", "http://elsewhere.example:8080", true)]
+    [InlineData("", null, true)]
+    [InlineData("", "http://elsewhere.example:8080", false)]
     public void A_stored_login_is_restored_only_for_the_server_that_issued_it(string issuedBy, string? server, bool restored)
     {
         // No server given: the program's own (embedded) one.
@@ -68,7 +69,7 @@ public sealed class SessionTests : IDisposable
             Assert.Equal(restored ? "tok-a" : "", ApiClient.TokenProvider!());
             Assert.Equal(restored ? 7 : null, Session.Profile?.id);
             Assert.Equal("lin", Session.LastUsername);
-            // A token kept from before origins were stored is bound to the server it is first used with.
+            // A token kept from before origins were stored is bound to the configured server, never to one given on the command line.
             if (restored) Assert.Equal(AppConfig.ServerOrigin, Prefs.GetString(Session.OriginKey));
             else Assert.Equal("tok-a", Prefs.GetString(Session.TokenKey));
         }

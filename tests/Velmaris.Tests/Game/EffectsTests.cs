@@ -246,6 +246,9 @@ public sealed class EffectsTests
         Assert.True(Alpha((int)(0.47f * 256), (int)(0.56f * 128)) > 240);
         Assert.True(Alpha((int)(0.52f * 256), 25) < Alpha((int)(0.52f * 256), 45));
 
+        // The shared material exists once a layer was made on the running host.
+        using var host = new EngineHost(new Velmaris.Engine.Backends.Headless.HeadlessBackend());
+        CloudLayer.Create(new SceneObject("Camera").AddComponent<Camera>());
         var tex = CloudLayer.CloudTexture();
         Assert.Same(tex, CloudLayer.CloudTexture());
         Assert.False(tex.Readable);

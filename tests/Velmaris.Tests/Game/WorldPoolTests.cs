@@ -7,6 +7,8 @@ using Velmaris.Game;
 namespace Velmaris.Tests.Game;
 
 /// <summary>Slabs, pieces and rings that come back from the world's pool look and behave as new ones.</summary>
+// Counts the bytes a landing allocates on this thread: measured alone, with nothing else running.
+[Collection(Velmaris.Tests.Support.AloneCollection.Name)]
 public sealed class WorldPoolTests : IDisposable
 {
     private readonly WorldHost w = new();

@@ -8,6 +8,7 @@ namespace Velmaris.Tests.Net;
 /// Thousands of generated and mutated answers through the real pipeline: every request must end in
 /// exactly one callback, no exception may escape, and the kind of error must match what reached the wire.
 /// </summary>
+[Collection(Velmaris.Tests.Support.AloneCollection.Name)]
 public sealed class ApiFuzzTests : IDisposable
 {
     private readonly ApiFixture f = new();

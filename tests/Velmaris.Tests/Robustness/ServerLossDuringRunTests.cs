@@ -76,6 +76,8 @@ public sealed class ServerLossDuringRunTests : IDisposable
         Assert.Equal("金币未到账", h.TextOf(game, "Result/Safe/CardSlot/Card/Coins/Text"));
 
         StartServer();
+        // A moment after giving up (its button sat where the retry button is now): a new click, not a double click.
+        h.Run(0.5f);
         h.Tap(game, "Result/Safe/CardSlot/Card/Retry");
         h.RunUntil(() => !h.Shown(game, "Result/Safe/CardSlot/Card/Status"), "the accepted result");
         Assert.False(h.Shown(game, "Result/Safe/CardSlot/Card/Retry"));

@@ -83,25 +83,28 @@ internal sealed class GameAppHost : IDisposable
         launched = launchUrl is not null;
         FrameTime = Frame;
         Backend = new HeadlessBackend(width, height);
+        // A new host starts with a state of its own (clocks, device, store, session, services).
+        Host = new EngineHost(Backend);
         if (serverUrl is null)
         {
             dir = Path.Combine(Path.GetTempPath(), "velmaris-app-" + Guid.NewGuid().ToString("N"));
             Directory.CreateDirectory(dir);
             ServerUrl = "http://127.0.0.1:" + ScriptedServer.ClosedPort();
-            reference = server::Velmaris.Server.EmbeddedServer.StartAsync(Path.Combine(dir, "server.db"), ServerUrl, null, ServerClock()).GetAwaiter().GetResult();
+            reference = server::Velmaris.Server.EmbeddedServer.StartAsync(Path.Combine(dir, "server.db"), ServerUrl, null, ServerClock(Host)).GetAwaiter().GetResult();
         }
         else ServerUrl = serverUrl;
 
         store ??= new KeyValueStore();
-        ResetProcessState(store);
-        // After the reset, which would wipe a seeded login; the start-up component reads the store.
+        Prefs.Use(store);
+        // The start-up component reads the store.
         seed?.Invoke(store);
         // A stored login belongs to the server that issued it: the one this app talks to.
         AppConfig.OverrideServerForSession(ServerUrl);
         AppConfig.ServerUrl = ServerUrl;
+        // A seeded token is one this server issued (a token of unknown origin would not be sent to it).
+        if (store.GetString(Session.TokenKey, "").Length > 0 && store.GetString(Session.OriginKey, "").Length == 0)
+            store.SetString(Session.OriginKey, AppConfig.ServerOrigin);
         if (login is not null) Session.SetAuth(login);
-        Host = new EngineHost(Backend);
-        Device.Reset();
         if (launchUrl is not null) Device.LaunchUrl = launchUrl;
         AppObject = new SceneObject("App");
         app = AppObject.AddComponent<AppBootstrap>();
@@ -114,10 +117,9 @@ internal sealed class GameAppHost : IDisposable
         scripted = new ScriptedServer();
         ServeTickets(scripted);
         ServerUrl = scripted.BaseUrl;
-        ResetProcessState(new KeyValueStore());
-        SharedRandom.Seed(1234);
         Host = new EngineHost(Backend);
-        Device.Reset();
+        Prefs.Use(new KeyValueStore());
+        SharedRandom.Seed(1234);
         AppConfig.ServerUrl = ServerUrl;
         AppObject = new SceneObject("App");
         AppObject.AddComponent<ApiClient>();
@@ -172,16 +174,16 @@ internal sealed class GameAppHost : IDisposable
     /// The reference server's clock: the wall clock, moved on by as much as the stepped frames run ahead of it, so
     /// that a run played in simulated seconds has also lasted that long for the server.
     /// </summary>
-    private static Func<DateTimeOffset> ServerClock()
+    private static Func<DateTimeOffset> ServerClock(EngineHost host)
     {
         var start = DateTimeOffset.UtcNow;
         var gate = new object();
-        double last = Clock.RealtimeSinceStartup, stepped = 0;
+        double last = host.RealtimeSinceStartup, stepped = 0;
         return () =>
         {
             lock (gate)
             {
-                double now = Clock.RealtimeSinceStartup;
+                double now = host.RealtimeSinceStartup;
                 if (now >= last) stepped += now - last; // a reset of the frame clock starts it again from 0
                 last = now;
                 var simulated = start + TimeSpan.FromSeconds(stepped);
@@ -189,17 +191,6 @@ internal sealed class GameAppHost : IDisposable
                 return simulated > real ? simulated : real;
             }
         };
-    }
-
-    private static void ResetProcessState(KeyValueStore store)
-    {
-        Prefs.Use(new KeyValueStore());
-        Session.Logout();
-        Prefs.Use(store);
-        SkinCatalog.Reset();
-        AppBootstrap.SetShop(null!);   // no listing held from an earlier test
-        Session.Config = null;
-        Session.Offline = false;
     }
 
     /// <summary>The start-up component; only the whole app has one.</summary>

@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using Velmaris.Engine.Render;
 
 namespace Velmaris.UI.Art;
@@ -17,8 +18,28 @@ public static class UISprites
     /// <summary>Distance, in sprite pixels, over which the shadow fades out beyond the shape's edge.</summary>
     public const int Blur = 40;
 
-    private static Sprite? round, roundShaded, roundOutline, focusRing, shadow, circle, ring, arc, fadeDown, glow;
-    private static readonly Dictionary<string, Sprite> icons = new(StringComparer.Ordinal);
+    private static Sprite? round { get => roundSlot.Value; set => roundSlot.Value = value; }
+    private static readonly HostLocal<Sprite?> roundSlot = new(null, inherit: true);
+    private static Sprite? roundShaded { get => roundShadedSlot.Value; set => roundShadedSlot.Value = value; }
+    private static readonly HostLocal<Sprite?> roundShadedSlot = new(null, inherit: true);
+    private static Sprite? roundOutline { get => roundOutlineSlot.Value; set => roundOutlineSlot.Value = value; }
+    private static readonly HostLocal<Sprite?> roundOutlineSlot = new(null, inherit: true);
+    private static Sprite? focusRing { get => focusRingSlot.Value; set => focusRingSlot.Value = value; }
+    private static readonly HostLocal<Sprite?> focusRingSlot = new(null, inherit: true);
+    private static Sprite? shadow { get => shadowSlot.Value; set => shadowSlot.Value = value; }
+    private static readonly HostLocal<Sprite?> shadowSlot = new(null, inherit: true);
+    private static Sprite? circle { get => circleSlot.Value; set => circleSlot.Value = value; }
+    private static readonly HostLocal<Sprite?> circleSlot = new(null, inherit: true);
+    private static Sprite? ring { get => ringSlot.Value; set => ringSlot.Value = value; }
+    private static readonly HostLocal<Sprite?> ringSlot = new(null, inherit: true);
+    private static Sprite? arc { get => arcSlot.Value; set => arcSlot.Value = value; }
+    private static readonly HostLocal<Sprite?> arcSlot = new(null, inherit: true);
+    private static Sprite? fadeDown { get => fadeDownSlot.Value; set => fadeDownSlot.Value = value; }
+    private static readonly HostLocal<Sprite?> fadeDownSlot = new(null, inherit: true);
+    private static Sprite? glow { get => glowSlot.Value; set => glowSlot.Value = value; }
+    private static readonly HostLocal<Sprite?> glowSlot = new(null, inherit: true);
+    private static Dictionary<string, Sprite> icons => iconsSlot.Value;
+    private static readonly HostLocal<Dictionary<string, Sprite>> iconsSlot = new(static () => new(StringComparer.Ordinal), inherit: true);
 
     /// <summary>Rounded square of 130 pixels with corners of radius 64 in a 132 × 132 texture; borders 65.</summary>
     public static Sprite Round => round ??= RoundRect("Round", false, false);
@@ -77,7 +98,8 @@ public static class UISprites
     /// <summary>Width and height of an icon texture, in pixels.</summary>
     public const int IconSize = 128;
 
-    private static Dictionary<string, byte[]>? prepainted;
+    private static Dictionary<string, byte[]>? prepainted { get => prepaintedSlot.Value; set => prepaintedSlot.Value = value; }
+    private static readonly HostLocal<Dictionary<string, byte[]>?> prepaintedSlot = new(null, inherit: true);
 
     /// <summary>
     /// Paints the pixels (RGBA, bottom row first) of the icons <paramref name="names"/>. It reads and
