@@ -161,6 +161,17 @@ public sealed class ServerApp : IAsyncDisposable
         Uri.TryCreate(url, UriKind.Absolute, out var u) && (u.IsLoopback || u.Host == "127.0.0.1");
 
     /// <summary>
+    /// True for a write to the API sent by a web page in a browser (it carries the page's Origin or the
+    /// browser's fetch metadata; the game sends neither). Browsers let any site post simple forms and
+    /// bodies to a server on the player's own machine, so such a page could otherwise spend failed logins
+    /// that lock the player's address, or register accounts, without the player knowing.
+    /// </summary>
+    internal static bool FromWebPage(HttpContext ctx) =>
+        !HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method)
+        && ctx.Request.Path.StartsWithSegments(Api.Routes.Prefix, StringComparison.Ordinal)
+        && (ctx.Request.Headers.ContainsKey("Origin") || ctx.Request.Headers.ContainsKey("Sec-Fetch-Mode"));
+
+    /// <summary>
     /// The outermost step: turns every failure into an envelope (never an HTML error page), answers unknown
     /// paths with 404 and wrong methods with 405, both with an envelope, and logs requests when asked.
     /// </summary>
@@ -174,6 +185,8 @@ public sealed class ServerApp : IAsyncDisposable
                 await Envelope.Fail(ctx, Codes.BadRequest, "请求地址过长", StatusCodes.Status414UriTooLong);
             else if (headers > MaxHeaderBytes)
                 await Envelope.Fail(ctx, Codes.BadRequest, "请求头过大", StatusCodes.Status431RequestHeaderFieldsTooLarge);
+            else if (FromWebPage(ctx))
+                await Envelope.Fail(ctx, Codes.BadRequest, "不接受网页发来的请求", StatusCodes.Status403Forbidden);
             else
                 await next(ctx);
             if (!ctx.Response.HasStarted && ctx.Response.ContentLength is null or 0)

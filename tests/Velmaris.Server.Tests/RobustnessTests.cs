@@ -117,6 +117,41 @@ public sealed class RobustnessTests : IClassFixture<TestServer>
         Assert.DoesNotContain("evil", o.checkout_url);
     }
 
+    public static TheoryData<string?, string?, string, string> WebPageWrites => new()
+    {
+        // origin, fetch mode, content type, body
+        { "http://evil.example", null, "text/plain", "{\"username\":\"{0}\",\"password\":\"guess1234\"}" },
+        { "null", null, "application/x-www-form-urlencoded", "username={0}&password=guess1234" },
+        { null, "no-cors", "", "" },
+        // A browser that hides where the page came from still cannot say its body is JSON without asking first.
+        { null, null, "text/plain;charset=UTF-8", "{\"username\":\"{0}\",\"password\":\"guess1234\"}" },
+    };
+
+    [Theory]
+    [MemberData(nameof(WebPageWrites))]
+    public async Task AWebPageCannotSpendLoginsOrRegisterOnThePlayersServer(string? origin, string? fetchMode, string type, string body)
+    {
+        var p = await s.NewPlayer();
+        string name = p.user!.username;
+        for (int i = 0; i < 30; i++)
+        {
+            foreach (string path in new[] { "/api/v1/auth/login", "/api/v1/auth/register" })
+            {
+                using var req = new HttpRequestMessage(HttpMethod.Post, s.Url + path);
+                req.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body.Replace("{0}", path.EndsWith("login") ? name : "web" + i)));
+                if (type.Length > 0) req.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(type);
+                if (origin is not null) req.Headers.Add("Origin", origin);
+                if (fetchMode is not null) req.Headers.Add("Sec-Fetch-Mode", fetchMode);
+                using var res = await s.Http.SendAsync(req);
+                var env = System.Text.Json.JsonSerializer.Deserialize<ApiResponse<AuthData>>(await res.Content.ReadAsStringAsync(), TestServer.Json)!;
+                Assert.Equal(40000, env.code);
+            }
+        }
+        // None of it counted: the player logs in at once, and no account was made.
+        Assert.Equal(0, (await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = name, password = "secret12" })).code);
+        Assert.Equal(40100, (await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = "web1", password = "guess1234" })).code);
+    }
+
     /// <summary>A body written without a Content-Length, in small pieces.</summary>
     private sealed class PushStreamContent : HttpContent
     {

@@ -37,6 +37,13 @@ public static class Envelope
     /// </summary>
     public static async Task<Body<T>> Read<T>(HttpContext ctx, JsonTypeInfo<T> info, long limit, Func<T> empty) where T : class
     {
+        // A body must say it is JSON: a browser sends other types from any site without asking the server first.
+        string? type = ctx.Request.ContentType;
+        if (type is not null && !IsJson(type))
+        {
+            await Fail(ctx, Codes.BadRequest, "请求格式不正确");
+            return new Body<T>(null, true);
+        }
         long? declared = ctx.Request.ContentLength;
         if (declared > limit)
         {
@@ -75,6 +82,11 @@ public static class Envelope
         }
         return new Body<T>(value, false);
     }
+
+    private static bool IsJson(string contentType) =>
+        Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var m)
+        && (m.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)
+            || m.MediaType.EndsWith("+json", StringComparison.OrdinalIgnoreCase));
 
     private static bool IsBlank(byte[] b)
     {
