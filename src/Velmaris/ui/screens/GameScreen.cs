@@ -97,10 +97,32 @@ public sealed class GameScreen : UIScreen
         Nav.Go<ShopScreen>(1);   // the items tab
     }
 
-    // Space or Enter drops the slab like a tap on the free screen.
+    private ButtonFocus? shownKeys;
+    private double shownKeysSince;
+
+    /// <summary>The focus of the layer that covers the run (pause, revive offer, result), or null while the run is played.</summary>
+    private ButtonFocus? LayerKeys =>
+        Flow.ResultShown ? result.Keys : Flow.ReviveShown ? revive.Keys : Flow.PauseShown ? pause.Keys : null;
+
+    // Space or Enter drops the slab like a tap on the free screen. Over a layer they press its focused
+    // button and Tab moves the focus, from as long after the layer appeared as a double click lasts: a
+    // key struck again right after the drop that failed does not spend a revive card.
     protected override void Update()
     {
-        if (!Built || Overlay.KeyboardTaken) return;
+        if (!Built) return;
+        var keys = LayerKeys;
+        if (keys != shownKeys)
+        {
+            shownKeys = keys;
+            shownKeysSince = Clock.RealtimeSinceStartup;
+        }
+        if (Overlay.KeyboardTaken) return;
+        if (keys is not null)
+        {
+            float settle = EventSystem.Current?.DoubleClickSeconds ?? 0.3f;
+            if (Clock.RealtimeSinceStartup - shownKeysSince >= settle) keys.HandleKeys();
+            return;
+        }
         if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) Flow.Drop();
     }
 
