@@ -103,6 +103,8 @@ public sealed class FrameStats
             ["frames"] = frames,
             ["startup_ms"] = ToJson(Milestones.Marks),
             ["peak_working_set_mb"] = Math.Round(peakWorkingSet / (1024.0 * 1024.0), 1),
+            ["gc_heap_mb"] = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0), 1),
+            ["gc_committed_mb"] = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0), 1),
         };
         var scenes = new JsonObject();
         foreach (var (name, s) in series)

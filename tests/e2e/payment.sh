@@ -84,10 +84,11 @@ wait_for 30 "the server" http GET "$BASE/api/v1/config"
 wait_for 10 "the virtual display" test -s "$OUT/display"
 export DISPLAY=":$(head -1 "$OUT/display")"
 
-# A player of its own; the game starts logged in with the token in its store.
+# A player of its own; the game starts logged in with the token in its store, as issued by this server
+# (a login is only ever handed back to the server that issued it).
 http JSON "$BASE/api/v1/auth/register" '{"username":"payer01","password":"secret123","nickname":"付款人"}' >"$OUT/register.json"
 TOKEN=$(python3 -c 'import json,sys; print(json.load(open(sys.argv[1]))["data"]["token"])' "$OUT/register.json")
-printf '{"auth.token": "%s"}' "$TOKEN" >"$OUT/data/prefs.json"
+printf '{"auth.token": "%s", "auth.origin": "%s"}' "$TOKEN" "$BASE" >"$OUT/data/prefs.json"
 gems() { http GET "$BASE/api/v1/me" "$TOKEN" | python3 -c 'import json,sys; print(json.load(sys.stdin)["data"]["gems"])'; }
 GEMS_BEFORE=$(gems)
 

@@ -157,7 +157,7 @@ public sealed partial class GameStore
                     best_record_id = CASE WHEN @record THEN @recordId ELSE best_record_id END
                 WHERE id = @userId
                 """, new { coins, nowMs, record, r.score, recordId, userId }, tx);
-            if (record && u.banned == 0) MoveOnBoard(c, tx, u.best_score, r.score);
+            if (record && u.banned == 0) MoveOnBoard(c, tx, userId, u.best_score, r.score);
             return Outcome<GameResultData>.Done(new GameResultData { record_id = recordId, coins_earned = coins, new_record = record });
         });
         if (!done.Ok) return done;
@@ -191,15 +191,19 @@ public sealed partial class GameStore
         """;
 
     /// <summary>
-    /// Moves one player between two best scores in the per-score counts (0 means off the board). The lower
-    /// score's row is changed first, so concurrent moves lock count rows in one order and never deadlock.
+    /// Moves player <paramref name="userId"/> between two best scores in the per-score counts (0 means off the
+    /// board), in the player's shard of each score. The lower score's row is changed first, so concurrent moves
+    /// lock count rows in one order and never deadlock.
     /// </summary>
-    internal static void MoveOnBoard(DbConnection c, DbTransaction tx, long from, long to)
+    internal void MoveOnBoard(DbConnection c, DbTransaction tx, long userId, long from, long to)
     {
-        if (from > 0) c.Execute("UPDATE score_counts SET players = players - 1 WHERE score = @from", new { from }, tx);
+        long shard = userId % db.Sql.CountShards;
+        if (from > 0) c.Execute("UPDATE score_counts SET players = players - 1 WHERE score = @from AND shard = @shard", new { from, shard }, tx);
         if (to > 0)
-            c.Execute("INSERT INTO score_counts (score, players) VALUES (@to, 1) ON CONFLICT (score) DO UPDATE SET players = score_counts.players + 1",
-                new { to }, tx);
+            c.Execute("""
+                INSERT INTO score_counts (score, shard, players) VALUES (@to, @shard, 1)
+                ON CONFLICT (score, shard) DO UPDATE SET players = score_counts.players + 1
+                """, new { to, shard }, tx);
     }
 
     /// <summary>The first <c>@limit</c> players on the board, read in the order of its index.</summary>

@@ -311,8 +311,8 @@ public sealed partial class GameStore
         {
             c.Execute("UPDATE users SET banned = @b WHERE id = @id", new { b = banned ? 1 : 0, u.id }, tx);
             // A banned player leaves the board and comes back with the same best when unbanned.
-            if (banned) MoveOnBoard(c, tx, u.best_score, 0);
-            else MoveOnBoard(c, tx, 0, u.best_score);
+            if (banned) MoveOnBoard(c, tx, u.id, u.best_score, 0);
+            else MoveOnBoard(c, tx, u.id, 0, u.best_score);
         }
         return Outcome<string>.Done(banned ? "banned" : "unbanned");
     });

@@ -135,13 +135,25 @@ internal static class Schema
         new(6, "", PostgresOnly: "ALTER TABLE users SET (fillfactor = 85);"),
         // A used run ticket keeps what the answer to its result needs, for that result sent again.
         new(7, Runs.RunTickets.AnswerDdl),
+        // The per-score counts get a row per score and shard (see SqlDialect.CountShards); they are rebuilt from
+        // the players at once.
+        new(8, """
+            DROP TABLE IF EXISTS score_counts;
+            CREATE TABLE score_counts (
+                score BIGINT NOT NULL,
+                shard BIGINT NOT NULL,
+                players BIGINT NOT NULL,
+                PRIMARY KEY (score, shard)
+            );
+            """),
     };
 
-    /// <summary>Rebuilds the per-score counts from the users table (at every start, so they can never drift).</summary>
-    public const string RebuildScoreCounts = """
+    /// <summary>Rebuilds the per-score counts from the users table.</summary>
+    public static string RebuildScoreCounts(SqlDialect sql) => $"""
         DELETE FROM score_counts;
-        INSERT INTO score_counts (score, players)
-            SELECT best_score, COUNT(*) FROM users WHERE best_score > 0 AND banned = 0 GROUP BY best_score;
+        INSERT INTO score_counts (score, shard, players)
+            SELECT best_score, id % {sql.CountShards}, COUNT(*) FROM users WHERE best_score > 0 AND banned = 0
+            GROUP BY best_score, id % {sql.CountShards};
         """;
 
     /// <summary>Runs the steps the database has not had yet, inside the caller's transaction; returns how many ran.</summary>

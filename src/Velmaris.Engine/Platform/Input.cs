@@ -12,7 +12,8 @@ namespace Velmaris.Engine.Platform;
 public static class Input
 {
     private static readonly InputState none = new();
-    private static string memoryClipboard = "";
+    // Without a host the clipboard is kept in memory, per thread of execution like other values outside a host.
+    private static readonly HostLocal<string> memoryClipboard = new(static () => "");
 
     private static InputState State => EngineHost.Current?.InputState ?? none;
 
@@ -59,11 +60,11 @@ public static class Input
     /// <summary>The system clipboard as text, kept by the running host's backend (in memory without a host).</summary>
     public static string ClipboardText
     {
-        get => EngineHost.Current is { } host ? host.Clipboard : memoryClipboard;
+        get => EngineHost.Current is { } host ? host.Clipboard : memoryClipboard.Value;
         set
         {
             if (EngineHost.Current is { } host) host.Clipboard = value ?? "";
-            else memoryClipboard = value ?? "";
+            else memoryClipboard.Value = value ?? "";
         }
     }
 }

@@ -1,20 +1,19 @@
 using System.Collections;
-using Velmaris.Engine.Scene;
 
 namespace Velmaris.Engine.Routines;
 
-/// <summary>A running routine; see <see cref="Component.StartRoutine"/>.</summary>
+/// <summary>A running routine, started by a component (its StartRoutine) and stopped with it.</summary>
 public sealed class Routine
 {
     private readonly Stack<IEnumerator> stack = new();
 
-    internal Routine(Component owner, IEnumerator body)
+    internal Routine(IRoutineOwner owner, IEnumerator body)
     {
         Owner = owner;
         stack.Push(body);
     }
 
-    public Component Owner { get; }
+    public IRoutineOwner Owner { get; }
 
     /// <summary>False once the routine ran to its end or was stopped.</summary>
     public bool IsRunning { get; private set; } = true;

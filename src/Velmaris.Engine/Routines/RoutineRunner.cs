@@ -1,5 +1,4 @@
 using Velmaris.Engine.Platform;
-using Velmaris.Engine.Scene;
 
 namespace Velmaris.Engine.Routines;
 
@@ -8,7 +7,7 @@ internal static class RoutineRunner
 {
     private sealed class PendingInvoke
     {
-        public required Component Owner;
+        public required IRoutineOwner Owner;
         public required Action Call;
         public double At;
         public bool Cancelled;
@@ -38,23 +37,23 @@ internal static class RoutineRunner
         }
     }
 
-    internal static void StopAll(Component owner)
+    internal static void StopAll(IRoutineOwner owner)
     {
         foreach (var r in state.Value.Routines)
             if (r.Owner == owner) r.Stop();
     }
 
-    internal static void AddInvoke(Component owner, Action call, float delay) =>
+    internal static void AddInvoke(IRoutineOwner owner, Action call, float delay) =>
         state.Value.Invokes.Add(new PendingInvoke { Owner = owner, Call = call, At = Time.Clock.Time + Math.Max(0f, delay) });
 
     // Delegates of the same method on the same object are equal, so a new method group finds the pending call.
-    internal static void CancelInvokes(Component owner, Action? call)
+    internal static void CancelInvokes(IRoutineOwner owner, Action? call)
     {
         foreach (var i in state.Value.Invokes)
             if (i.Owner == owner && (call is null || i.Call.Equals(call))) i.Cancelled = true;
     }
 
-    internal static bool IsInvoking(Component owner, Action call)
+    internal static bool IsInvoking(IRoutineOwner owner, Action call)
     {
         foreach (var i in state.Value.Invokes)
             if (!i.Cancelled && i.Owner == owner && i.Call.Equals(call)) return true;

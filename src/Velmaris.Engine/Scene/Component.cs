@@ -13,7 +13,7 @@ namespace Velmaris.Engine.Scene;
 /// component's update and the routines, <see cref="LateUpdate"/>; <see cref="OnDisable"/> when it or
 /// its object is switched off; <see cref="OnDestroy"/> at the end of the frame in which it was destroyed.
 /// </summary>
-public abstract class Component
+public abstract class Component : IRoutineOwner
 {
     [Flags]
     private enum Hooks { None = 0, Update = 1, LateUpdate = 2, Start = 4 }

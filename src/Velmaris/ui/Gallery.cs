@@ -68,6 +68,7 @@ public sealed class GalleryScreen : UIScreen
         UIKit.VLayout(badges, 14, null, TextAnchor.MiddleLeft).ChildForceExpandWidth = false;
         UIKit.Layout(badges, prefW: 200, prefH: 220);
         UIKit.Badge(badges, "限时", Theme.Pink, Theme.Text);
+        UIKit.Badge(badges, "★ 新纪录!", Theme.Red, Theme.Text);
         UIKit.Badge(badges, "首充双倍", Theme.Gold, Theme.TextDark);
         UIKit.Badge(badges, "已售罄", Theme.Disabled, Theme.DisabledText, 22);
         var body = UIKit.Card(mixed, out var slot);

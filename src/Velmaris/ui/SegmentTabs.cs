@@ -68,7 +68,13 @@ public sealed class SegmentTabs : Component
         int n = labels.Count;
         if (idx < 0 || idx >= n) return;
         Selected = idx;
-        for (int i = 0; i < n; i++) labels[i].Color = i == idx ? Theme.Text : Theme.TextSub;
+        for (int i = 0; i < n; i++)
+        {
+            labels[i].Color = i == idx ? Theme.Text : Theme.TextSub;
+            // Only the selected label lies on the bright pill.
+            var ring = i == idx ? TextRing.Add(labels[i], Theme.Primary, Theme.Text) : labels[i].Owner.GetComponent<TextRing>();
+            if (ring is not null) ring.Enabled = i == idx;
+        }
         if (highlight is not null)
         {
             highlight.Owner.SetActive(true);

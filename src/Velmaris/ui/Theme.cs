@@ -144,6 +144,20 @@ public static class Theme
     /// <summary><paramref name="c"/> with its alpha replaced by <paramref name="a"/>.</summary>
     public static Color A(Color c, float a) => new(c.R, c.G, c.B, a);
 
+    /// <summary>The relative luminance of <paramref name="c"/> (sRGB channels linearised, alpha ignored), 0 for black to 1 for white.</summary>
+    public static double Luminance(Color c)
+    {
+        static double Lin(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
+        return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
+    }
+
+    /// <summary>The contrast ratio of two opaque colours, from 1 (the same) to 21 (black and white).</summary>
+    public static double Contrast(Color a, Color b)
+    {
+        double la = Luminance(a), lb = Luminance(b);
+        return (Math.Max(la, lb) + 0.05) / (Math.Min(la, lb) + 0.05);
+    }
+
     /// <summary>The colour an order status is shown in (exact, case-sensitive match).</summary>
     public static Color StatusColor(string? status) => status switch
     {

@@ -22,6 +22,8 @@ public sealed class UIButton : Component
     public SceneObject? spinner;
     public string labelText = "";
     public Action? onClick;
+    /// <summary>The dark ring around the caption on faces that white alone does not read on; absent until one needs it.</summary>
+    public TextRing? ring;
     private bool subscribed;
 
     public ButtonStyle Style => style;
@@ -115,6 +117,9 @@ public sealed class UIButton : Component
         {
             var c = LabelColor(eff);
             label.Color = loading ? Theme.A(c, 0.85f) : c;
+            var face = StyleColor(eff);
+            if (TextRing.Needed(face, c)) ring = TextRing.Add(label, face, c);
+            if (ring is not null) ring.Enabled = TextRing.Needed(face, c);
         }
         // Loading leaves the control on: the press animation still plays and the handler drops the click.
         if (button is not null) button.Interactable = interactable;

@@ -189,6 +189,7 @@ public static class UIKit
         var label = Label(rt, text, fontSize, fg, TextAnchor.MiddleCenter, true);
         label.HorizontalOverflow = HorizontalWrapMode.Overflow;
         label.RectTransform.SizeDelta = new Vector2(label.RectTransform.SizeDelta.X, h);
+        if (TextRing.Needed(bg, fg)) TextRing.Add(label, bg, fg);
         var fit = rt.Owner.AddComponent<ContentSizeFitter>();
         fit.HorizontalFit = FitMode.PreferredSize;
         Layout(rt, prefH: h, minH: h);

@@ -121,12 +121,6 @@ public sealed class ThemeTests
         Assert.NotSame(Theme.Regular, Theme.Bold);
     }
 
-    private static double Luminance(Color c)
-    {
-        static double Lin(float v) => v <= 0.04045 ? v / 12.92 : Math.Pow((v + 0.055) / 1.055, 2.4);
-        return 0.2126 * Lin(c.R) + 0.7152 * Lin(c.G) + 0.0722 * Lin(c.B);
-    }
-
     [Theory]
     [InlineData("Text")]
     [InlineData("TextSub")]
@@ -137,8 +131,7 @@ public sealed class ThemeTests
         foreach (var surface in new[] { "BgTop", "BgBottom", "Card", "CardLo" })
         {
             var bg = (Color)typeof(Theme).GetField(surface)!.GetValue(null)!;
-            double a = Luminance(text), b = Luminance(bg);
-            double ratio = (Math.Max(a, b) + 0.05) / (Math.Min(a, b) + 0.05);
+            double ratio = Theme.Contrast(text, bg);
             Assert.True(ratio >= 4.5, $"{colour} on {surface}: {ratio:F2} : 1");
         }
     }

@@ -77,7 +77,7 @@ public sealed class PostgresDb : Db
     public static void RebuildScoreCounts(DbConnection c, DbTransaction tx)
     {
         c.Execute("LOCK TABLE score_counts IN EXCLUSIVE MODE", transaction: tx);
-        c.Execute(Schema.RebuildScoreCounts, transaction: tx);
+        c.Execute(Schema.RebuildScoreCounts(SqlDialect.Postgres), transaction: tx);
     }
 
     /// <summary>The keys a connection string sets, lower case without spaces ("Max Auto Prepare" is "maxautoprepare").</summary>

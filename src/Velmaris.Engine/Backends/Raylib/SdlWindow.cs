@@ -45,7 +45,9 @@ internal sealed unsafe class SdlWindow : IDisposable
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLEBUFFERS, 0);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_MULTISAMPLESAMPLES, 0);
         window = SDL_CreateWindow(title, width, height,
-            SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIDDEN);
+            // On a scaled screen the frame is drawn at the screen's own pixels, not enlarged by the desktop.
+            SDL_WindowFlags.SDL_WINDOW_OPENGL | SDL_WindowFlags.SDL_WINDOW_RESIZABLE | SDL_WindowFlags.SDL_WINDOW_HIDDEN
+            | SDL_WindowFlags.SDL_WINDOW_HIGH_PIXEL_DENSITY);
         if (window == null)
         {
             string why = SDL_GetError() ?? "";
@@ -60,7 +62,7 @@ internal sealed unsafe class SdlWindow : IDisposable
             SDL_Quit();
             throw new InvalidOperationException("无法打开窗口 (OpenGL 3.3 不可用: " + why + ")；请检查显卡驱动，或使用 --headless。");
         }
-        Log.Info("[Window] " + SDL_GetCurrentVideoDriver() + ", " + width + " × " + height);
+        Log.Info("[Window] " + SDL_GetCurrentVideoDriver() + ", " + PixelSize.W + " × " + PixelSize.H);
         SetX11Identity(appId, title);
         SDL_GL_MakeCurrent(window, context);
         SDL_GL_SetSwapInterval(vsync ? 1 : 0);

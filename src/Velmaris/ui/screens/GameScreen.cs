@@ -22,49 +22,58 @@ public enum ReviveFailure
 public sealed class GameScreen : UIScreen
 {
     private StackGame? game;
-    private GameHud hud = null!;
-    private PauseView pause = null!;
-    private ReviveView revive = null!;
-    private ResultView result = null!;
+
+    /// <summary>What <see cref="Build"/> makes, all at once: the run's rules and the four layers over the world.</summary>
+    private sealed record Parts(RunFlow Flow, GameHud Hud, PauseView Pause, ReviveView Revive, ResultView Result);
+
+    private Parts? parts;
+
+    private Parts Made => parts ?? throw new InvalidOperationException("the game screen is used before it is built");
 
     /// <summary>The rules of the run this screen shows.</summary>
-    public RunFlow Flow { get; private set; } = null!;
+    public RunFlow Flow => Made.Flow;
+
+    private GameHud Hud => Made.Hud;
+    private PauseView Pause => Made.Pause;
+    private ReviveView Revive => Made.Revive;
+    private ResultView Result => Made.Result;
 
     public override bool ShowsWorld => true;
 
     /// <summary>Toasts sit above the result card while it is shown, else in the usual place under the revive card.</summary>
-    public override float ToastLift => Flow.ResultShown ? result.CardTop + 24f : base.ToastLift;
+    public override float ToastLift => Flow.ResultShown ? Result.CardTop + 24f : base.ToastLift;
 
     protected override void Build()
     {
         _ = ShownSubtitle(0); // the praise texts are made with the screen, not on the first perfect drop
         game = StackGame.I;
-        Flow = Owner.AddComponent<RunFlow>();
-        Flow.Game = game;
-        Flow.DialogOpen = static () => Overlay.HasDialog;
+        var flow = Owner.AddComponent<RunFlow>();
+        flow.Game = game;
+        flow.DialogOpen = static () => Overlay.HasDialog;
 
         var catcher = UIKit.Img(Root, null, new Color(0, 0, 0, 0), "TapCatcher", true);
         UIKit.Fill(catcher.RectTransform);
         catcher.Owner.SetAsFirstSibling();
         catcher.Owner.AddComponent<TapCatcher>().onTap = OnFreeTap;
 
-        hud = new GameHud(Safe, AskQuit);
-        pause = new PauseView(Root, () => SetPaused(false));
-        revive = new ReviveView(Root, UseRevive, Flow.GiveUpRevive);
-        result = new ResultView(Root, new ResultView.Actions(Submit, Replay, () => Nav.Root<HomeScreen>(null), BuyRevive));
+        var hud = new GameHud(Safe, AskQuit);
+        var pause = new PauseView(Root, () => SetPaused(false));
+        var revive = new ReviveView(Root, UseRevive, flow.GiveUpRevive);
+        var result = new ResultView(Root, new ResultView.Actions(Submit, Replay, () => Nav.Root<HomeScreen>(null), BuyRevive));
+        parts = new Parts(flow, hud, pause, revive, result);
 
-        Flow.RunStarted += OnRunStarted;
-        Flow.Placed += OnPlaced;
-        Flow.ReviveOffered += ShowRevive;
-        Flow.RunEnded += OnRunEnded;
-        Flow.Changed += MirrorLayers;
-        Flow.QuitAsked += () => Overlay.Confirm("放弃本局？", "返回主页后本局不计分，也不会提交成绩。",
-            "返回主页", Flow.ConfirmQuit, "继续游戏", Flow.CancelQuit, ButtonStyle.Danger);
-        Flow.HomeRequested += () => Nav.Root<HomeScreen>(null);
-        Flow.Message += m => Overlay.Toast(m, 2.4f);
-        Flow.Submission.Changed += MirrorSubmission;
-        Flow.Submission.NewRecord += result.StampNewRecord;
-        Flow.Submission.Settled += result.PulseCoins;
+        flow.RunStarted += OnRunStarted;
+        flow.Placed += OnPlaced;
+        flow.ReviveOffered += ShowRevive;
+        flow.RunEnded += OnRunEnded;
+        flow.Changed += MirrorLayers;
+        flow.QuitAsked += () => Overlay.Confirm("放弃本局？", "返回主页后本局不计分，也不会提交成绩。",
+            "返回主页", flow.ConfirmQuit, "继续游戏", flow.CancelQuit, ButtonStyle.Danger);
+        flow.HomeRequested += () => Nav.Root<HomeScreen>(null);
+        flow.Message += m => Overlay.Toast(m, 2.4f);
+        flow.Submission.Changed += MirrorSubmission;
+        flow.Submission.NewRecord += result.StampNewRecord;
+        flow.Submission.Settled += result.PulseCoins;
     }
 
     public override void OnShow(object? arg)
@@ -130,34 +139,34 @@ public sealed class GameScreen : UIScreen
     // layer never gets here: the event system drops it (the first slab starts beside the tower).
     private void OnFreeTap() => Flow.Drop();
 
-    private void OnRunStarted() => hud.Reset(BestLine(Session.Profile));
+    private void OnRunStarted() => Hud.Reset(BestLine(Session.Profile));
 
     private void OnPlaced(int s, bool perfect, int combo, bool first)
     {
-        hud.ShowScore(s, first);
+        Hud.ShowScore(s, first);
         if (perfect) ShowPopup(PopupTitle(combo), ShownSubtitle(combo));
     }
 
     /// <summary>The praise pop-up: pops in, drifts up and fades.</summary>
-    public void ShowPopup(string title, string sub) => hud.ShowPopup(title, sub);
+    public void ShowPopup(string title, string sub) => Hud.ShowPopup(title, sub);
 
-    private void ShowRevive(long cards, int runScore) => revive.Show(cards, runScore);
+    private void ShowRevive(long cards, int runScore) => Revive.Show(cards, runScore);
 
     private void OnRunEnded()
     {
-        hud.FadeOut();
-        result.Show(Flow.Stats!, Flow.OfferBuyRevive);
+        Hud.FadeOut();
+        Result.Show(Flow.Stats!, Flow.OfferBuyRevive);
     }
 
     private void MirrorLayers()
     {
-        pause.SetShown(Flow.PauseShown);
-        if (!Flow.ReviveShown) revive.Hide();
-        if (!Flow.ResultShown) result.Hide();
-        revive.SetBusy(Flow.ReviveBusy);
+        Pause.SetShown(Flow.PauseShown);
+        if (!Flow.ReviveShown) Revive.Hide();
+        if (!Flow.ResultShown) Result.Hide();
+        Revive.SetBusy(Flow.ReviveBusy);
     }
 
-    private void MirrorSubmission() => result.Mirror(Flow.Submission);
+    private void MirrorSubmission() => Result.Mirror(Flow.Submission);
 
     /// <summary>Item code of the revive card.</summary>
     public const string ReviveCode = "revive_card";

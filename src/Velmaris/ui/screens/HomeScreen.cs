@@ -14,6 +14,7 @@ public sealed class HomeScreen : UIScreen
     private Text nickname = null!, avatarChar = null!, best = null!, skin = null!, announcement = null!;
     private RectTransform supporter = null!, announceCard = null!, nicknameRt = null!;
     private Image avatar = null!;
+    private TextRing avatarRing = null!;
     private UIButton start = null!;
     private bool interactiveMarked;
 
@@ -136,6 +137,7 @@ public sealed class HomeScreen : UIScreen
         var ring = UIKit.Img(avatar.RectTransform, UISprites.Ring, new Color(1, 1, 1, 0.5f), "Ring");
         UIKit.Fill(ring.RectTransform, -4, -4, -4, -4);
         avatarChar = UIKit.Label(avatar.RectTransform, NeutralAvatar, AvatarLetterSize, Theme.Text, TextAnchor.MiddleCenter, true, "Letter");
+        avatarRing = TextRing.Add(avatarChar, Theme.Purple, Theme.Text);
         UIKit.Fill(avatarChar.RectTransform);
 
         nickname = UIKit.FitLabel(bar, "", NicknameSize, Theme.Text, TextAnchor.MiddleLeft, true, 24, "Nickname");
@@ -201,7 +203,11 @@ public sealed class HomeScreen : UIScreen
     {
         nickname.text = Flow.Nickname;
         avatarChar.text = Flow.AvatarLetter;
-        if (Flow.AvatarColor >= 0) avatar.Color = avatarColors[Flow.AvatarColor];
+        if (Flow.AvatarColor >= 0)
+        {
+            avatar.Color = avatarColors[Flow.AvatarColor];
+            if (avatarRing.IsAlive) avatarRing.Color = TextRing.ShadeFor(avatar.Color, Theme.Text);
+        }
         supporter.Owner.SetActive(Flow.SupporterShown);
         nicknameRt.AnchorMin = new Vector2(0, Flow.SupporterShown ? 0.5f : 0f);
         best.text = Flow.Best;

@@ -48,6 +48,7 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
         var medal = UIKit.Img(card, UISprites.Circle, Theme.Primary, "Medal");
         UIKit.Place(medal.RectTransform, UIKit.ML, new Vector2(28, 0), new Vector2(84, 84));
         myRank = UIKit.FitLabel(medal.RectTransform, "-", 31, Theme.Text, TextAnchor.MiddleCenter, true, 18, "Rank");
+        TextRing.Add(myRank, Theme.Primary, Theme.Text);
         UIKit.Fill(myRank.RectTransform, 6, 0, 6, 0);
         myName = UIKit.FitLabel(card, LeaderboardRows.Me, 36, Theme.Text, TextAnchor.MiddleLeft, true, 22, "Name");
         myName.SupportRichText = false;
