@@ -111,7 +111,7 @@ public sealed class GameScreen : UIScreen
 
     /// <summary>The focus of the layer that covers the run (pause, revive offer, result), or null while the run is played.</summary>
     private ButtonFocus? LayerKeys =>
-        Flow.ResultShown ? result.Keys : Flow.ReviveShown ? revive.Keys : Flow.PauseShown ? pause.Keys : null;
+        Flow.ResultShown ? Result.Keys : Flow.ReviveShown ? Revive.Keys : Flow.PauseShown ? Pause.Keys : null;
 
     // Space or Enter drops the slab like a tap on the free screen. Over a layer they press its focused
     // button and Tab moves the focus, from as long after the layer appeared as a double click lasts: a
