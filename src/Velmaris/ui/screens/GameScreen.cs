@@ -113,9 +113,10 @@ public sealed class GameScreen : UIScreen
     private ButtonFocus? LayerKeys =>
         Flow.ResultShown ? Result.Keys : Flow.ReviveShown ? Revive.Keys : Flow.PauseShown ? Pause.Keys : null;
 
-    // Space or Enter drops the slab like a tap on the free screen. Over a layer they press its focused
-    // button and Tab moves the focus, from as long after the layer appeared as a double click lasts: a
-    // key struck again right after the drop that failed does not spend a revive card.
+    // Space or Enter drops the slab like a tap on the free screen; every press counts, also two that
+    // fall into one frame. Over a layer they press its focused button and Tab moves the focus, from as
+    // long after the layer appeared as a double click lasts: a key struck again right after the drop
+    // that failed does not spend a revive card.
     protected override void Update()
     {
         if (!Built) return;
@@ -132,7 +133,8 @@ public sealed class GameScreen : UIScreen
             if (Clock.RealtimeSinceStartup - shownKeysSince >= settle) keys.HandleKeys();
             return;
         }
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) Flow.Drop();
+        int presses = Input.GetKeyDownCount(Key.Space) + Input.GetKeyDownCount(Key.Enter) + Input.GetKeyDownCount(Key.KeypadEnter);
+        for (int i = 0; i < presses; i++) Flow.Drop();
     }
 
     // A press that is the second half of a double click on the button that started the run or closed a
