@@ -48,7 +48,7 @@ jq -n --arg t "$TOKEN" '{"auth.token": $t}' >"$DATA/prefs.seed.json"
 run_game() { # NAME PROGRAM ARGS...   (the process's CPU seconds go to NAME.cpu)
   local name=$1 program=$2; shift 2
   rm -rf "$OUT/$name.data"; mkdir -p "$OUT/$name.data"
-  cp "$DATA/server.db" "$OUT/$name.data/"
+  cp "$DATA"/server.db* "$OUT/$name.data/"
   cp "$DATA/prefs.seed.json" "$OUT/$name.data/prefs.json"
   /usr/bin/time -f "%U %S" -o "$OUT/$name.cpu" \
     xvfb-run -a -s "-screen 0 1280x1024x24" "$program" --data-dir "$OUT/$name.data" --stats "$OUT/$name.json" "$@" \

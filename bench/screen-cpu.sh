@@ -46,7 +46,7 @@ ticks() {
 measure() { # SCREEN ARGS...
   local screen=$1; shift
   local d="$OUT/$screen.data"; rm -rf "$d"; mkdir -p "$d"
-  if [ "$screen" != login ]; then cp "$DATA/server.db" "$d/"; jq -n --arg t "$TOKEN" '{"auth.token": $t}' >"$d/prefs.json"; fi
+  if [ "$screen" != login ]; then cp "$DATA"/server.db* "$d/"; jq -n --arg t "$TOKEN" '{"auth.token": $t}' >"$d/prefs.json"; fi
   xvfb-run -a -s "-screen 0 1280x1024x24" "$GAME" --data-dir "$d" --seconds $((SETTLE + WINDOW + 5)) "$@" >"$OUT/$screen.out" 2>&1 &
   local xpid=$! pid=""
   for _ in $(seq 100); do

@@ -255,10 +255,17 @@ public static class DesktopProgram
                 var s = await Velmaris.Server.EmbeddedServer.StartAsync(db, uri.Scheme + "://" + uri.Host + ":0", line => Log.Info(line));
                 string url = s is Velmaris.Server.ServerApp app ? app.BaseUrl : AppConfig.DefaultServerUrl;
                 Log.Warning("[App] 端口 " + uri.Port + " 已被占用 (" + e.Message + ")，内置服务器改用 " + url);
-                AppConfig.UseEmbeddedServerAt(url);
-                return s;
+                // The game's settings belong to its host, which this worker does not see: the main thread
+                // points the game at the new address when it takes the server over (AwaitEmbeddedServer).
+                return new MovedServer(s, url);
             }
         });
+    }
+
+    /// <summary>The embedded server listening on <see cref="Url"/> instead of its usual address.</summary>
+    private sealed record MovedServer(IAsyncDisposable Server, string Url) : IAsyncDisposable
+    {
+        public ValueTask DisposeAsync() => Server.DisposeAsync();
     }
 
     private static bool IsAddressInUse(Exception e)
@@ -281,6 +288,11 @@ public static class DesktopProgram
         {
             var s = starting.GetAwaiter().GetResult();
             if (s is not null) Milestones.Mark("server-ready");
+            if (s is MovedServer moved)
+            {
+                AppConfig.UseEmbeddedServerAt(moved.Url);
+                return moved.Server;
+            }
             return s;
         }
         catch (Exception e)

@@ -239,12 +239,22 @@ public sealed class PaymentFlow : Component
     public static string PayPageUrl(OrderView o) =>
         !string.IsNullOrEmpty(o.pay_url) ? o.pay_url : ApiClient.BaseUrl + "/pay/" + Uri.EscapeDataString(o.order_no);
 
+    /// <summary>
+    /// <paramref name="url"/> without its query, for the log: a pay link's query carries the order's checkout
+    /// key, which pays, closes or refunds it and so stays out of files.
+    /// </summary>
+    internal static string WithoutQuery(string url)
+    {
+        int q = url.IndexOfAny(['?', '#']);
+        return q < 0 ? url : url[..q] + "?…";
+    }
+
     /// <summary>Opens the waited order's pay page in the system browser.</summary>
     public void OpenPayPage()
     {
         if (order is null) return;
         string url = PayPageUrl(order);
-        Log.Info("[Pay] 打开支付页 " + url);
+        Log.Info("[Pay] 打开支付页 " + WithoutQuery(url));
         OpenBrowser(url, why =>
         {
             // The link stays in the waiting dialog, with its copy button.

@@ -42,4 +42,23 @@ public sealed class NoBrowserCheckoutTests
         Assert.True(h.Flow.IsWaiting);
         Assert.True(h.TopDialog!.IsOpen);
     }
+
+    [Fact]
+    public void The_checkout_key_in_a_pay_link_reaches_the_browser_and_never_the_log()
+    {
+        using var h = GameAppHost.Storefront();
+        using var log = Velmaris.Engine.Platform.Log.Capture();
+        var opened = new List<string>();
+        h.Flow.OpenBrowser = (url, fail) => opened.Add(url);
+        string payUrl = ApiClient.BaseUrl + "/pay/" + No + "?key=k3y-Secret_1";
+        h.Server.Always("/api/v1/orders", ScriptedServer.Ok(ScriptedServer.Order(No, "pending", payUrl: payUrl)));
+        h.Server.Always("/api/v1/orders/" + No, ScriptedServer.Ok(ScriptedServer.Order(No, "pending", payUrl: payUrl)));
+
+        h.Flow.CreateOrder(new Product { code = "gems_60", kind = "gems", price_text = "$0.99", available = true }, null);
+        h.RunUntil(() => h.TopDialog?.title?.text == "等待支付结果", "the waiting dialog");
+
+        Assert.Equal(new[] { payUrl }, opened);
+        Assert.Contains(log.Lines, l => l.Text.Contains("/pay/" + No, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Lines, l => l.Text.Contains("k3y-Secret_1", StringComparison.Ordinal));
+    }
 }

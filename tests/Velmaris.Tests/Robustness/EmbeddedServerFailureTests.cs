@@ -37,4 +37,26 @@ public sealed class EmbeddedServerFailureTests : IDisposable
         Assert.Equal(Velmaris.Engine.Storage.DataFolder.FolderMode, File.GetUnixFileMode(dataDir));
         Assert.Contains("已收紧", output);
     }
+
+    [Fact]
+    public void With_its_usual_port_taken_the_game_talks_to_its_own_server_on_the_new_one()
+    {
+        // A stranger on the usual port: this listener, or another program that already holds it.
+        System.Net.Sockets.TcpListener? stranger = new(System.Net.IPAddress.Loopback, new Uri(Velmaris.App.AppConfig.DefaultServerUrl).Port);
+        try { stranger.Start(); }
+        catch (System.Net.Sockets.SocketException) { stranger = null; }
+        try
+        {
+            var (code, output) = GameProcess.Run("--headless", "--seconds", "3", "--data-dir", dataDir);
+
+            Assert.True(code == 0, output);
+            var moved = System.Text.RegularExpressions.Regex.Match(output, @"内置服务器改用 (http://\S+)");
+            Assert.True(moved.Success, output);
+            Assert.NotEqual(Velmaris.App.AppConfig.DefaultServerUrl, moved.Groups[1].Value);
+            // Every request goes to the moved server: the one on the usual port is not ours.
+            Assert.Contains("[AppConfig] server=" + moved.Groups[1].Value + " ", output);
+            Assert.Contains("GET /api/v1/config → HTTP 200", output);
+        }
+        finally { stranger?.Stop(); }
+    }
 }

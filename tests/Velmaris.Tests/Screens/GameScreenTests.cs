@@ -61,6 +61,17 @@ public sealed class GameScreenTests : IDisposable
     }
 
     [Fact]
+    public void Two_Space_presses_within_one_frame_drop_two_slabs()
+    {
+        Start();
+        Game.PlaceMovingAt(0f);
+        h.Backend.KeyTap(Key.Space);
+        h.Backend.KeyTap(Key.Space);
+        h.Step();
+        Assert.Equal(2, Game.Drops.Count);
+    }
+
+    [Fact]
     public void The_back_key_asks_before_leaving_a_run_and_a_focus_loss_pauses_it()
     {
         var s = Start();

@@ -56,8 +56,6 @@ internal sealed class GameAppHost : IDisposable
     private readonly ScriptedServer? scripted;
     private readonly IAsyncDisposable? reference;
     private readonly string? dir;
-    private readonly string oldUrl = AppConfig.ServerUrl;
-    private readonly bool launched;
 
     /// <summary>Base URL of the server the app talks to.</summary>
     public string ServerUrl { get; }
@@ -80,7 +78,6 @@ internal sealed class GameAppHost : IDisposable
     public GameAppHost(string? serverUrl = null, KeyValueStore? store = null, Action<KeyValueStore>? seed = null,
         AuthData? login = null, int width = 540, int height = 960, string? launchUrl = null)
     {
-        launched = launchUrl is not null;
         FrameTime = Frame;
         Backend = new HeadlessBackend(width, height);
         // A new host starts with a state of its own (clocks, device, store, session, services).
@@ -437,22 +434,12 @@ internal sealed class GameAppHost : IDisposable
 
     public void Dispose()
     {
-        // Answers still on their way must land in this host's queue, which goes with it, not in the next test.
+        // Answers still on their way land in this host's own queue, which goes with it: no other test sees them.
         scripted?.Dispose();
         scripted?.WaitQuiet();
         reference?.DisposeAsync().AsTask().GetAwaiter().GetResult();
-        for (int i = 0; i < 40; i++)
-        {
-            Host.Step(FrameTime);
-            Thread.Sleep(5);
-        }
         Host.Dispose();
         Lines.Dispose();
-        if (launched) Device.LaunchUrl = "";
-        Session.Logout();
-        Session.Config = null;
-        AppConfig.OverrideServerForSession(null);
-        AppConfig.ServerUrl = oldUrl;
         if (dir is not null)
             try { Directory.Delete(dir, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
     }

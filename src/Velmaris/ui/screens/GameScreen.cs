@@ -106,11 +106,13 @@ public sealed class GameScreen : UIScreen
         Nav.Go<ShopScreen>(1);   // the items tab
     }
 
-    // Space or Enter drops the slab like a tap on the free screen.
+    // Space or Enter drops the slab like a tap on the free screen; every press counts, also two that
+    // fall into one frame.
     protected override void Update()
     {
         if (!Built || Overlay.KeyboardTaken) return;
-        if (Input.GetKeyDown(Key.Space) || Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter)) Flow.Drop();
+        int presses = Input.GetKeyDownCount(Key.Space) + Input.GetKeyDownCount(Key.Enter) + Input.GetKeyDownCount(Key.KeypadEnter);
+        for (int i = 0; i < presses; i++) Flow.Drop();
     }
 
     // A press that is the second half of a double click on the button that started the run or closed a
