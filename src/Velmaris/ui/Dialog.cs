@@ -1,5 +1,4 @@
 using Velmaris.Engine.UI;
-using Velmaris.UI.Art;
 using UText = Velmaris.Engine.UI.Text;
 
 namespace Velmaris.UI;
@@ -23,12 +22,12 @@ public sealed class Dialog : Component
     /// <summary>Whether the back key and backdrop taps may cancel it.</summary>
     public bool cancellable = true;
     public Action? onCancel;
-    public readonly List<UIButton> buttons = new();
+    private readonly ButtonFocus keys = new();
+    /// <summary>The buttons, in focus order.</summary>
+    public List<UIButton> buttons => keys.Buttons;
     public bool closing;
     /// <summary>Frame in which the dialog opened: a key pressed in that frame was meant for what opened it.</summary>
     public long openedFrame;
-    private readonly List<SceneObject> rings = new();
-    private int focus = -1;
 
     /// <summary>The dialog still exists and is not closing.</summary>
     public bool IsOpen => IsAlive && Owner.IsAlive && !closing;
@@ -79,55 +78,28 @@ public sealed class Dialog : Component
     }
 
     /// <summary>Index of the button that holds the keyboard focus, or -1.</summary>
-    public int FocusIndex => focus;
+    public int FocusIndex => keys.Index;
 
     /// <summary>The button that holds the keyboard focus, or null.</summary>
-    public UIButton? Focused => focus >= 0 && focus < buttons.Count ? buttons[focus] : null;
+    public UIButton? Focused => keys.Focused;
 
     /// <summary>Adds <paramref name="b"/> to the buttons with its focus ring (hidden) drawn just outside it.</summary>
-    internal void AddButton(UIButton b)
-    {
-        buttons.Add(b);
-        var ring = UIKit.Img(b.GetComponent<RectTransform>()!, UISprites.FocusRing, Theme.A(Theme.Text, 0.92f), "Focus");
-        ring.Type = ImageType.Sliced;
-        ring.PixelsPerUnitMultiplier = UISprites.Multiplier(FocusRingRadius);
-        UIKit.Fill(ring.RectTransform, -FocusRingGap, -FocusRingGap, -FocusRingGap, -FocusRingGap);
-        ring.Owner.SetActive(false);
-        rings.Add(ring.Owner);
-    }
-
-    /// <summary>Corner radius and distance outside the button of the focus ring, in canvas units (the buttons' corners are 34).</summary>
-    public const float FocusRingRadius = 46f, FocusRingGap = 12f;
+    internal void AddButton(UIButton b) => keys.Add(b);
 
     /// <summary>Gives the keyboard focus to button <paramref name="index"/> (-1: none) and moves the ring there.</summary>
-    public void SetFocus(int index)
-    {
-        focus = index >= 0 && index < buttons.Count ? index : -1;
-        for (int i = 0; i < rings.Count; i++)
-            if (rings[i].IsAlive) rings[i].SetActive(i == focus);
-    }
+    public void SetFocus(int index) => keys.Set(index);
 
     /// <summary>Moves the focus <paramref name="step"/> buttons on (negative: back), wrapping round and skipping hidden or disabled ones.</summary>
-    public void MoveFocus(int step)
-    {
-        int n = buttons.Count;
-        if (n == 0 || step == 0) return;
-        int at = focus < 0 ? (step > 0 ? -1 : n) : focus;
-        for (int tried = 0; tried < n; tried++)
-        {
-            at = ((at + Math.Sign(step)) % n + n) % n;
-            if (Usable(buttons[at])) { SetFocus(at); return; }
-        }
-    }
+    public void MoveFocus(int step) => keys.Move(step);
 
     /// <summary>Presses the focused button as a click would (nothing while it is disabled or busy).</summary>
     public void PressFocused()
     {
-        if (closing || Focused is not { } b || !Usable(b)) return;
-        b.SimulateClick();
+        if (!closing) keys.PressFocused();
     }
 
-    private static bool Usable(UIButton b) => b.IsAlive && b.Owner.ActiveInHierarchy && b.Interactable;
+    /// <summary>This frame's focus keys (see <see cref="ButtonFocus.HandleKeys"/>); whether one of them acted.</summary>
+    internal bool HandleKeys() => !closing && keys.HandleKeys();
 
     /// <summary>Sets the message (null as empty); the label shows only for a non-empty text.</summary>
     public void SetMessage(string? text)

@@ -133,20 +133,7 @@ public sealed class Overlay : Component
         if (loadingCount > 0 || dialogs.Count == 0) return;
         var d = dialogs[^1];
         if (!d.IsOpen || d.openedFrame >= Clock.FrameCount) return;
-        int step = 0;
-        if (Input.GetKeyDown(Key.Tab)) step = Input.Shift ? -1 : 1;
-        else if (Input.GetKeyDown(Key.Right) || Input.GetKeyDown(Key.Down)) step = 1;
-        else if (Input.GetKeyDown(Key.Left) || Input.GetKeyDown(Key.Up)) step = -1;
-        if (step != 0)
-        {
-            d.MoveFocus(step);
-            keysTakenFrame = Clock.FrameCount;
-        }
-        else if (Input.GetKeyDown(Key.Enter) || Input.GetKeyDown(Key.KeypadEnter) || Input.GetKeyDown(Key.Space))
-        {
-            keysTakenFrame = Clock.FrameCount;
-            d.PressFocused();
-        }
+        if (d.HandleKeys()) keysTakenFrame = Clock.FrameCount;
     }
 
     // ---- toast ----

@@ -133,6 +133,50 @@ public sealed class GameScreenTests : IDisposable
     }
 
     [Fact]
+    public void The_layers_over_a_run_take_Tab_and_Enter_but_not_a_key_struck_again_right_after_the_failed_drop()
+    {
+        var s = Start();
+        bool Ring(string button) => h.Find(s, button + "/Focus").ActiveSelf;
+        long cards = Session.ReviveCards;
+        h.Run(1.5f);
+        Game.PlaceMovingAt(StackGame.Range);
+        Game.Drop();
+        h.Run(StackGame.FailDelay + 0.05f);
+        Assert.True(h.Shown(s, "Revive"));
+        h.Key(Key.Space);                         // still dropping: no card is spent
+        Assert.True(h.Shown(s, "Revive"));
+        Assert.False(s.Flow.ReviveBusy);
+        Assert.Equal(cards, Session.ReviveCards);
+
+        h.Run(0.4f);
+        const string use = "Revive/Safe/Card/Body/Use", giveUp = "Revive/Safe/Card/Body/GiveUp";
+        Assert.True(Ring(use));
+        h.Key(Key.Tab);
+        Assert.True(Ring(giveUp));
+        Assert.False(Ring(use));
+        h.Key(Key.Enter);                         // "放弃，查看结算"
+        Assert.False(h.Shown(s, "Revive"));
+        Assert.True(h.Shown(s, "Result"));
+
+        h.Run(0.6f);
+        Assert.True(Ring("Result/Safe/CardSlot/Card/Replay"));
+        h.Key(Key.Enter);                         // "再来一局"
+        h.Run(0.2f);
+        Assert.False(h.Shown(s, "Result"));
+        Assert.Equal(StackGame.State.Playing, Game.CurrentState);
+        Assert.Equal(0, Game.Score);
+
+        h.Backend.IsFocused = false;
+        h.Run(0.1f);
+        h.Backend.IsFocused = true;
+        h.Run(0.4f);
+        Assert.True(h.Shown(s, "Pause"));
+        h.Key(Key.Space);                         // "继续游戏"
+        Assert.False(h.Shown(s, "Pause"));
+        Assert.False(Game.Paused);
+    }
+
+    [Fact]
     public void The_home_screen_shows_server_text_literally_and_the_offline_notice_instead_when_offline()
     {
         var home = (HomeScreen)Nav.Current!;

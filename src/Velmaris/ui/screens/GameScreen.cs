@@ -106,11 +106,33 @@ public sealed class GameScreen : UIScreen
         Nav.Go<ShopScreen>(1);   // the items tab
     }
 
+    private ButtonFocus? shownKeys;
+    private double shownKeysSince;
+
+    /// <summary>The focus of the layer that covers the run (pause, revive offer, result), or null while the run is played.</summary>
+    private ButtonFocus? LayerKeys =>
+        Flow.ResultShown ? Result.Keys : Flow.ReviveShown ? Revive.Keys : Flow.PauseShown ? Pause.Keys : null;
+
     // Space or Enter drops the slab like a tap on the free screen; every press counts, also two that
-    // fall into one frame.
+    // fall into one frame. Over a layer they press its focused button and Tab moves the focus, from as
+    // long after the layer appeared as a double click lasts: a key struck again right after the drop
+    // that failed does not spend a revive card.
     protected override void Update()
     {
-        if (!Built || Overlay.KeyboardTaken) return;
+        if (!Built) return;
+        var keys = LayerKeys;
+        if (keys != shownKeys)
+        {
+            shownKeys = keys;
+            shownKeysSince = Clock.RealtimeSinceStartup;
+        }
+        if (Overlay.KeyboardTaken) return;
+        if (keys is not null)
+        {
+            float settle = EventSystem.Current?.DoubleClickSeconds ?? 0.3f;
+            if (Clock.RealtimeSinceStartup - shownKeysSince >= settle) keys.HandleKeys();
+            return;
+        }
         int presses = Input.GetKeyDownCount(Key.Space) + Input.GetKeyDownCount(Key.Enter) + Input.GetKeyDownCount(Key.KeypadEnter);
         for (int i = 0; i < presses; i++) Flow.Drop();
     }

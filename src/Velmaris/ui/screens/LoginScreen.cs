@@ -34,6 +34,8 @@ public sealed class LoginScreen : UIScreen
         var shade = UIKit.Gradient(Root, new Color(0.02f, 0.03f, 0.10f, 0.15f), new Color(0.02f, 0.03f, 0.10f, 0.82f), "Shade");
         UIKit.Fill(shade.RectTransform);
         shade.Owner.SetAsFirstSibling();
+        // Nothing of the UI lies under the shade: the world draws it over itself.
+        WorldShadeGradient.Attach(shade, 0);
 
         Logo.Create(Safe, 90, 0.82f);
 

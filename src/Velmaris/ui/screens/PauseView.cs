@@ -8,6 +8,9 @@ public sealed class PauseView
 {
     private readonly RectTransform panel;
 
+    /// <summary>The keyboard focus of the layer: its one button.</summary>
+    public ButtonFocus Keys { get; } = new();
+
     /// <summary>Builds the layer under <paramref name="root"/>; <paramref name="onResume"/> runs on "继续游戏".</summary>
     public PauseView(RectTransform root, Action onResume)
     {
@@ -18,6 +21,7 @@ public sealed class PauseView
         UIKit.Place(t.RectTransform, UIKit.MC, UIKit.V(0, 120), UIKit.V(800, 100));
         var resume = UIKit.Button(panel, "继续游戏", ButtonStyle.Primary, onResume, 40, 40, "play", "Resume");
         UIKit.Place(resume.GetComponent<RectTransform>()!, UIKit.MC, UIKit.V(0, -60), UIKit.V(480, 150));
+        Keys.Add(resume);
         panel.Owner.SetActive(false);
     }
 
@@ -25,6 +29,8 @@ public sealed class PauseView
     public void SetShown(bool on)
     {
         panel.Owner.SetActive(on);
-        if (on) panel.Owner.SetAsLastSibling();
+        if (!on) return;
+        panel.Owner.SetAsLastSibling();
+        Keys.Set(0);
     }
 }

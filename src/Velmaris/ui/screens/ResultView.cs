@@ -17,6 +17,9 @@ public sealed class ResultView
     private readonly UIButton retry, buyRevive;
 
     /// <summary>The four actions of the card's buttons.</summary>
+    /// <summary>The keyboard focus of the card: "再来一局" first; the resubmit button while it shows, home, the shop.</summary>
+    public ButtonFocus Keys { get; } = new();
+
     public readonly record struct Actions(Action Resubmit, Action Replay, Action Home, Action BuyRevive);
 
     /// <summary>Builds the layer under <paramref name="root"/>.</summary>
@@ -85,7 +88,7 @@ public sealed class ResultView
         var row = UIKit.Rect(body, "Row");
         UIKit.Layout(row, 120);
         UIKit.HLayout(row, 24, null, TextAnchor.MiddleCenter, true).ChildForceExpandHeight = true;
-        UIKit.Button(row, "返回主页", ButtonStyle.Secondary, on.Home, 40, 36, null, "Home");
+        var home = UIKit.Button(row, "返回主页", ButtonStyle.Secondary, on.Home, 40, 36, null, "Home");
         buyRevive = UIKit.Button(row, "去商店买复活卡", ButtonStyle.Accent, on.BuyRevive, 36, 36, null, "BuyRevive");
         if (buyRevive.label is not null)
         {
@@ -94,6 +97,10 @@ public sealed class ResultView
             buyRevive.label.ResizeTextMaxSize = 36;
             buyRevive.label.HorizontalOverflow = HorizontalWrapMode.Wrap;
         }
+        Keys.Add(retry);
+        Keys.Add(replay);
+        Keys.Add(home);
+        Keys.Add(buyRevive);
         panel.Owner.SetActive(false);
     }
 
@@ -123,6 +130,7 @@ public sealed class ResultView
         buyRevive.Owner.SetActive(offerBuyRevive);
         panel.Owner.SetActive(true);
         panel.Owner.SetAsLastSibling();
+        Keys.Set(1);
         group.Alpha = 0;
         Tween.Fade(group, 1, 0.25f, null, 0.15f);
         card.AnchoredPosition = UIKit.V(0, -300);

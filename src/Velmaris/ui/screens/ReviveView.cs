@@ -12,6 +12,9 @@ public sealed class ReviveView
     private readonly UIButton useBtn;
     private readonly Text info;
 
+    /// <summary>The keyboard focus of the offer: the card button first, then give-up.</summary>
+    public ButtonFocus Keys { get; } = new();
+
     /// <summary>Builds the layer under <paramref name="root"/>; <paramref name="onUse"/> spends a card, <paramref name="onGiveUp"/> ends the run.</summary>
     public ReviveView(RectTransform root, Action onUse, Action onGiveUp)
     {
@@ -42,6 +45,8 @@ public sealed class ReviveView
         UIKit.Top(useBtn.GetComponent<RectTransform>()!, 450, 140, 56, 56);
         var giveUp = UIKit.Button(card, "放弃，查看结算", ButtonStyle.Ghost, onGiveUp, 36, 36, null, "GiveUp");
         UIKit.Top(giveUp.GetComponent<RectTransform>()!, 612, 112, 56, 56);
+        Keys.Add(useBtn);
+        Keys.Add(giveUp);
         panel.Owner.SetActive(false);
     }
 
@@ -53,6 +58,7 @@ public sealed class ReviveView
         info.text = GameScreen.ReviveInfoText(runScore);
         panel.Owner.SetActive(true);
         panel.Owner.SetAsLastSibling();
+        Keys.Set(0);
         group.Alpha = 0;
         Tween.Fade(group, 1, 0.2f);
         slot.Owner.LocalScale = new Vector3(0.85f, 0.85f, 1f);
