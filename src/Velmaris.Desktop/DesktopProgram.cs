@@ -125,7 +125,10 @@ public static class DesktopProgram
         }
         Milestones.Mark("window");
         // The host first: what start-up hands over (the store, the glyph atlas, the icons) is the host's.
-        var host = new EngineHost(backend) { TakesUnownedWork = true };
+        // A window is not drawn again while nothing in it changes (a still screen costs almost no CPU);
+        // VELMARIS_ALWAYS_DRAW=1 draws every frame (to compare).
+        bool alwaysDraw = Environment.GetEnvironmentVariable("VELMARIS_ALWAYS_DRAW") == "1";
+        var host = new EngineHost(backend) { TakesUnownedWork = true, SkipStillFrames = backend is RaylibBackend && !alwaysDraw };
         // Something on the screen at once: the sky the splash opens on, while the app is built.
         if (backend is RaylibBackend opened)
         {
@@ -206,6 +209,7 @@ public static class DesktopProgram
                     Log.Warning("[App] 截图未能保存: " + opts.Screenshot);
             }
             Prefs.Save();
+            if (host.FramesSkipped > 0) Log.Info("[App] frames not drawn (nothing changed): " + host.FramesSkipped);
         }
         stats?.Write(opts.Stats!);
         StopEmbeddedServer(running is null ? null : Task.FromResult<IAsyncDisposable?>(running));

@@ -103,10 +103,10 @@ public sealed class EngineHost : IDisposable
     internal IAudioOutput Audio => audio ??= Backend.CreateAudioOutput();
 
     /// <summary>A new renderer for the 3D pass, from the backend.</summary>
-    internal IRenderer3D CreateRenderer3D() => Backend.CreateRenderer3D();
+    internal IRenderer3D CreateRenderer3D() => new SignedRenderer3D(this, Backend.CreateRenderer3D());
 
     /// <summary>A new renderer for the UI batches, from the backend.</summary>
-    internal IUiRenderer CreateUiRenderer() => Backend.CreateUiRenderer();
+    internal IUiRenderer CreateUiRenderer() => new SignedUiRenderer(this, Backend.CreateUiRenderer());
 
     /// <summary>The clipboard as text, through the backend.</summary>
     internal string Clipboard
@@ -136,6 +136,36 @@ public sealed class EngineHost : IDisposable
 
     /// <summary>The phases of the last frame.</summary>
     public FrameTimings LastFrame { get; private set; }
+
+    /// <summary>
+    /// When set, a frame that would look exactly like the last presented one is not drawn: the per-frame
+    /// steps still run, but clear, draw and present are skipped and the loop sleeps until the next frame
+    /// is due or input arrives. A frame is always drawn after input, on a change of the canvas's size,
+    /// when the backend asks for one (a screenshot, an uncovered window) and at least every
+    /// <see cref="StillFrameInterval"/> seconds.
+    /// </summary>
+    public bool SkipStillFrames { get; set; }
+
+    /// <summary>The longest a still screen goes without a drawn frame, in seconds of the backend's clock.</summary>
+    public double StillFrameInterval { get; set; } = 0.25;
+
+    /// <summary>Frames whose drawing was skipped because nothing drawn had changed.</summary>
+    public long FramesSkipped { get; private set; }
+
+    /// <summary>Whether the last frame was skipped (nothing drawn or presented).</summary>
+    public bool LastFrameSkipped { get; private set; }
+
+    /// <summary>The digest being taken of the frame's draws, or null while none is.</summary>
+    internal FrameSignature? Signature;
+
+    /// <summary>True while the draw step runs only to take the digest: the renderers draw nothing.</summary>
+    internal bool DryRun;
+
+    private readonly FrameSignature signature = new();
+    private ulong presentedSignature;
+    private bool presentedValid, stillCandidate;
+    private double presentedAt;
+    private int presentedWidth, presentedHeight;
 
     /// <summary>Raised after each frame is presented (statistics, screenshots, tools).</summary>
     public event Action<EngineHost>? FramePresented;
@@ -199,11 +229,29 @@ public sealed class EngineHost : IDisposable
         RunPhase(1);
         long t2 = Stopwatch.GetTimestamp();
 
-        Backend.BeginFrame(ClearColor);
-        RunPhase(2);
-        long t3 = Stopwatch.GetTimestamp();
-        Backend.EndFrame();
-        long t4 = Stopwatch.GetTimestamp();
+        long t3, t4;
+        if (SkipStillFrames && !DrawNeeded())
+        {
+            t3 = t4 = Stopwatch.GetTimestamp();
+            FramesSkipped++;
+            LastFrameSkipped = true;
+        }
+        else
+        {
+            LastFrameSkipped = false;
+            if (SkipStillFrames) { signature.Reset(ClearColor); Signature = signature; }
+            try
+            {
+                Backend.BeginFrame(ClearColor);
+                RunPhase(2);
+                t3 = Stopwatch.GetTimestamp();
+                Backend.EndFrame();
+                t4 = Stopwatch.GetTimestamp();
+            }
+            finally { Signature = null; }
+            if (SkipStillFrames) Presented();
+            else presentedValid = false;
+        }
 
         LastFrame = new FrameTimings
         {
@@ -213,6 +261,41 @@ public sealed class EngineHost : IDisposable
             Frame = Stopwatch.GetElapsedTime(t0, t4).TotalSeconds,
         };
         FramePresented?.Invoke(this);
+    }
+
+    /// <summary>
+    /// Whether this frame must be drawn. When the last drawn frame matched the one before it, the draw
+    /// step runs dry (the renderers only take its digest) and the frame is drawn only if that differs.
+    /// </summary>
+    private bool DrawNeeded()
+    {
+        if (!presentedValid || !stillCandidate || InputState.Queue.Count > 0 || Backend.NeedsFrame
+            || Backend.Width != presentedWidth || Backend.Height != presentedHeight
+            || Backend.Now - presentedAt >= StillFrameInterval)
+            return true;
+        signature.Reset(ClearColor);
+        Signature = signature;
+        DryRun = true;
+        try { RunPhase(2); }
+        finally
+        {
+            DryRun = false;
+            Signature = null;
+        }
+        if (signature.Value == presentedSignature) return false;
+        stillCandidate = false;
+        return true;
+    }
+
+    /// <summary>Remembers the digest of the frame just presented.</summary>
+    private void Presented()
+    {
+        stillCandidate = presentedValid && signature.Value == presentedSignature;
+        presentedSignature = signature.Value;
+        presentedValid = true;
+        presentedAt = Backend.Now;
+        presentedWidth = Backend.Width;
+        presentedHeight = Backend.Height;
     }
 
     /// <summary>Runs frames in real time until the window closes, <see cref="Device.Quit"/> is called or <paramref name="stop"/> says so.</summary>
@@ -244,6 +327,13 @@ public sealed class EngineHost : IDisposable
         long next = due + period;
         long nowTicks = Stopwatch.GetTimestamp();
         if (nowTicks >= next) return nowTicks;
+        if (LastFrameSkipped)
+        {
+            // Nothing is being drawn: sleep the whole wait; input cuts it short (the next frame comes at once).
+            int ms = (int)((next - nowTicks) * 1000 / Stopwatch.Frequency) + 1;
+            if (Backend.WaitForInput(ms)) return Stopwatch.GetTimestamp();
+            return Math.Max(next, Stopwatch.GetTimestamp());
+        }
         // Sleep while more than 2 ms remain (sleeps overshoot by up to a millisecond), then spin.
         long margin = Stopwatch.Frequency / 500;
         while (next - Stopwatch.GetTimestamp() > margin) Thread.Sleep(1);

@@ -57,6 +57,22 @@ public interface IBackend : IDisposable
     /// <summary>Presents the frame (and waits for the frame-rate target).</summary>
     void EndFrame();
 
+    /// <summary>
+    /// Whether the next frame must be drawn even if nothing in it changed: a screenshot is waiting, or the
+    /// window was uncovered or resized and shows stale pixels.
+    /// </summary>
+    bool NeedsFrame => false;
+
+    /// <summary>
+    /// Waits up to <paramref name="milliseconds"/> for input; true when some arrived (it stays queued
+    /// for the next poll). A backend without input just sleeps.
+    /// </summary>
+    bool WaitForInput(int milliseconds)
+    {
+        Thread.Sleep(milliseconds);
+        return false;
+    }
+
     /// <summary>Asks for the next presented frame to be saved as a PNG at <paramref name="path"/>.</summary>
     void RequestScreenshot(string path);
 

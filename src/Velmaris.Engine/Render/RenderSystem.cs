@@ -30,7 +30,7 @@ public sealed class RenderSystem : EngineSystem
     public override int Order => 0;
 
     /// <summary>The drawing backend (the headless one counts draws).</summary>
-    public IRenderer3D Backend => backend;
+    public IRenderer3D Backend => backend is SignedRenderer3D signed ? signed.Inner : backend;
 
     /// <summary>Renderers drawn in the last frame, over all cameras.</summary>
     public int LastDrawCount { get; private set; }

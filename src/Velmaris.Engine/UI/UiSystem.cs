@@ -28,7 +28,7 @@ public sealed class UiSystem : EngineSystem
     public static UiStats Stats => UiState.Current.Stats;
 
     /// <summary>The renderer in use, made by the host's backend on the first frame.</summary>
-    public IUiRenderer? Renderer => renderer;
+    public IUiRenderer? Renderer => renderer is Velmaris.Engine.Render.SignedUiRenderer signed ? signed.Inner : renderer;
 
     /// <summary>Adds the UI system to the running host when it is missing.</summary>
     public static UiSystem? Ensure()

@@ -83,10 +83,19 @@ public sealed class HeadlessBackend : IBackend
 
     public void BeginFrame(Color clear) { }
 
-    public void EndFrame() => FramesDrawn++;
+    public void EndFrame()
+    {
+        FramesDrawn++;
+        screenshotWaiting = false;
+    }
 
-    /// <summary>Nothing is drawn, so there is no picture to save.</summary>
-    public void RequestScreenshot(string path) { }
+    private bool screenshotWaiting;
+
+    /// <summary>A screenshot was asked for and no frame was drawn since.</summary>
+    public bool NeedsFrame => screenshotWaiting;
+
+    /// <summary>Nothing is drawn, so there is no picture to save; the next frame is drawn all the same.</summary>
+    public void RequestScreenshot(string path) => screenshotWaiting = true;
 
     public bool SaveScreenshot(string path) => false;
 

@@ -170,6 +170,11 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
         window.Swap();
     }
 
+    /// <summary>A screenshot is waiting, or the window was uncovered or resized since the last frame was drawn.</summary>
+    public bool NeedsFrame => (screenshotPath is not null && !screenshotSaved) || window.TakeStale();
+
+    public bool WaitForInput(int milliseconds) => !disposed && window.WaitForEvent(milliseconds);
+
     public bool SaveScreenshot(string path) => screenshotPath == path && screenshotSaved;
 
     public void ToggleFullscreen() => window.ToggleFullscreen();

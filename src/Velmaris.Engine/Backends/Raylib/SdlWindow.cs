@@ -148,6 +148,20 @@ internal sealed unsafe class SdlWindow : IDisposable
     }
 
     public bool CloseRequested { get; private set; }
+
+    /// <summary>Set when the window was uncovered, resized or moved to another screen since the last <see cref="TakeStale"/>.</summary>
+    private bool stale = true;
+
+    /// <summary>Whether the window's pixels may be stale (see <see cref="stale"/>); clears the mark.</summary>
+    public bool TakeStale()
+    {
+        bool was = stale;
+        stale = false;
+        return was;
+    }
+
+    /// <summary>Waits up to <paramref name="milliseconds"/> for an event, leaving it queued; true when one came.</summary>
+    public bool WaitForEvent(int milliseconds) => SDL_WaitEventTimeout(null, milliseconds);
     public bool IsFocused { get; private set; } = true;
     public bool IsMinimised => (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_MINIMIZED) != 0;
     public bool IsFullscreen => coveringScreen || (SDL_GetWindowFlags(window) & SDL_WindowFlags.SDL_WINDOW_FULLSCREEN) != 0;
@@ -282,6 +296,14 @@ internal sealed unsafe class SdlWindow : IDisposable
                 case SDL_EventType.SDL_EVENT_QUIT:
                 case SDL_EventType.SDL_EVENT_WINDOW_CLOSE_REQUESTED:
                     CloseRequested = true;
+                    break;
+                case SDL_EventType.SDL_EVENT_WINDOW_EXPOSED:
+                case SDL_EventType.SDL_EVENT_WINDOW_RESIZED:
+                case SDL_EventType.SDL_EVENT_WINDOW_PIXEL_SIZE_CHANGED:
+                case SDL_EventType.SDL_EVENT_WINDOW_SHOWN:
+                case SDL_EventType.SDL_EVENT_WINDOW_RESTORED:
+                case SDL_EventType.SDL_EVENT_WINDOW_DISPLAY_CHANGED:
+                    stale = true;
                     break;
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_GAINED: IsFocused = true; break;
                 case SDL_EventType.SDL_EVENT_WINDOW_FOCUS_LOST: IsFocused = false; break;
