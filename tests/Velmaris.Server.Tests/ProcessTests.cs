@@ -174,6 +174,18 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
+    public void ANewDatabaseAndItsJournalAreReadableByTheServersUserOnly()
+    {
+        if (OperatingSystem.IsWindows()) return; // no Unix file modes there
+        string db = Path.Combine(dir, "new", "server.db");
+        var store = new SqliteDb(db);
+        using (var c = store.Open()) c.Execute("UPDATE users SET coins = coins WHERE id = 0");
+        const UnixFileMode own = UnixFileMode.UserRead | UnixFileMode.UserWrite;
+        Assert.Equal(own, File.GetUnixFileMode(db));
+        Assert.Equal(own, File.GetUnixFileMode(db + "-wal"));
+    }
+
+    [Fact]
     public void TheAdminCommandReportsUsageAndRefusals()
     {
         var o = new StringWriter();

@@ -25,6 +25,7 @@ public sealed class SqliteDb : Db
         Path = System.IO.Path.GetFullPath(path);
         string? dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
+        CreatePrivate(Path);
         connectionString = new SqliteConnectionStringBuilder
         {
             DataSource = Path,
@@ -40,6 +41,28 @@ public sealed class SqliteDb : Db
         Schema.Upgrade(c, tx, Sql);
         c.Execute(Schema.RebuildScoreCounts(Sql), transaction: tx);
         tx.Commit();
+    }
+
+    /// <summary>
+    /// A new database file is made readable by the server's own user only (it holds password hashes and the
+    /// checkout keys of open orders); SQLite gives its journal files the same mode. An existing file keeps
+    /// the mode its operator gave it.
+    /// </summary>
+    private static void CreatePrivate(string path)
+    {
+        if (OperatingSystem.IsWindows() || File.Exists(path)) return;
+        try
+        {
+            using var _ = new FileStream(path, new FileStreamOptions
+            {
+                Mode = FileMode.CreateNew, Access = FileAccess.Write,
+                UnixCreateMode = UnixFileMode.UserRead | UnixFileMode.UserWrite,
+            });
+        }
+        catch (IOException)
+        {
+            // Made meanwhile by another process, or not a place for a file: opening it says which.
+        }
     }
 
     public override DbConnection Open() => OpenSqlite();
