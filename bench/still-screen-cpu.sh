@@ -1,0 +1,75 @@
+#!/usr/bin/env bash
+# CPU of the screens that do not move (settings, orders, shop, leaderboard), per thread, from /proc,
+# with frames that did not change skipped (as shipped) and with every frame drawn
+# (VELMARIS_ALWAYS_DRAW=1). A returning player is put in a fresh store as in screen-cpu.sh; the game
+# (GAME=PATH, default the plain build) opens its home screen in a virtual display, the screen's
+# button is clicked with xdotool, and the threads' CPU time is read over WINDOW seconds.
+#   bench/still-screen-cpu.sh
+set -euo pipefail
+cd "$(dirname "$0")/.."
+WINDOW=${WINDOW:-8}
+if [ "${STILL_INNER:-}" != 1 ]; then
+  OUT=${OUT:-$(mktemp -d /tmp/velmaris-still.XXXXXX)}
+  if [ -z "${GAME:-}" ]; then
+    dotnet build -v q -nologo src/Velmaris.Desktop >/dev/null
+    GAME=$(pwd)/src/Velmaris.Desktop/bin/Debug/net10.0/velmaris
+  fi
+  dotnet build -c Release -v q -nologo server/Velmaris.Server/Velmaris.Server.csproj >/dev/null
+  SERVER=server/Velmaris.Server/bin/Release/net10.0/velmaris-server
+  DATA="$OUT/data"; mkdir -p "$DATA"
+  PORT=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
+  "$SERVER" --listen "http://127.0.0.1:$PORT" --database "$DATA/server.db" >"$OUT/server.log" 2>&1 &
+  SERVER_PID=$!
+  for _ in $(seq 100); do curl -s -o /dev/null "http://127.0.0.1:$PORT/api/v1/config" && break; sleep 0.1; done
+  TOKEN=$(curl -s -X POST -H 'Content-Type: application/json' \
+    -d '{"username":"bench01","password":"bench-pass-01","nickname":"测速","email":""}' \
+    "http://127.0.0.1:$PORT/api/v1/auth/register" | jq -r '.data.token')
+  kill "$SERVER_PID"; wait "$SERVER_PID" 2>/dev/null || true
+  export STILL_INNER=1 GAME OUT DATA TOKEN WINDOW
+  exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
+fi
+
+HZ=$(getconf CLK_TCK)
+ticks() { # main, llvmpipe-* and other threads of PID, in ticks
+  local pid=$1 main=0 gl=0 other=0
+  for t in /proc/"$pid"/task/*; do
+    local tid=${t##*/} comm stat
+    comm=$(cat "$t/comm" 2>/dev/null) || continue
+    stat=$(cat "$t/stat" 2>/dev/null) || continue
+    stat=${stat##*) }
+    read -r -a f <<<"$stat"
+    local n=$(( f[11] + f[12] ))
+    if [ "$tid" = "$pid" ]; then main=$((main + n)); elif [[ $comm == llvmpipe* ]]; then gl=$((gl + n)); else other=$((other + n)); fi
+  done
+  echo "$main $gl $other"
+}
+
+measure() { # SCREEN X Y (the button on the 540 x 960 home screen)
+  local screen=$1 x=$2 y=$3 mode
+  for mode in skip always; do
+    local d="$OUT/$screen.$mode"; rm -rf "$d"; mkdir -p "$d"
+    cp "$DATA"/server.db* "$d/"; jq -n --arg t "$TOKEN" '{"auth.token": $t}' >"$d/prefs.json"
+    local always=""; [ $mode = always ] && always=1
+    VELMARIS_ALWAYS_DRAW=$always "$GAME" --data-dir "$d" --seconds $((WINDOW + 14)) >"$d.out" 2>&1 &
+    local pid=$!
+    sleep 6
+    local wid; wid=$(xdotool search --sync --onlyvisible --pid "$pid" | head -1)
+    xdotool mousemove --window "$wid" "$x" "$y" click 1
+    sleep 0.5; xdotool mousemove --window "$wid" 5 5
+    sleep 4
+    read -r m0 g0 o0 < <(ticks "$pid")
+    sleep "$WINDOW"
+    read -r m1 g1 o1 < <(ticks "$pid")
+    wait "$pid" || true
+    python3 -c "
+m, g, o, w, hz = $((m1 - m0)), $((g1 - g0)), $((o1 - o0)), $WINDOW, $HZ
+pc = lambda t: 100.0 * t / hz / w
+print('$screen'.ljust(12), '$mode'.ljust(7), f'{pc(m + g + o):6.1f} %  main {pc(m):5.1f} %  GL {pc(g):5.1f} %  other {pc(o):5.1f} %')"
+  done
+}
+
+echo "CPU as a share of one core over ${WINDOW} s; skip: unchanged frames not drawn; always: every frame drawn"
+measure settings 477 870
+measure orders 373 870
+measure shop 62 870
+measure leaderboard 270 870
