@@ -142,7 +142,8 @@ public sealed class UiSystem : EngineSystem
         renderer ??= Host.CreateUiRenderer();
         Stats.Reset();
         Stats.MeshRebuilds = pendingRebuilds;
-        pendingRebuilds = 0;
+        // A dry run (the host only comparing the frame with the last one) leaves the count to the drawn frame.
+        if (!Host.DryRun) pendingRebuilds = 0;
         renderer.Begin(Device.ScreenWidth, Device.ScreenHeight);
         batcher.Begin(renderer, Stats);
         var list = Sorted;
