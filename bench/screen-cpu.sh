@@ -28,20 +28,7 @@ TOKEN=$(curl -s -X POST -H 'Content-Type: application/json' \
   "http://127.0.0.1:$PORT/api/v1/auth/register" | jq -r '.data.token')
 kill "$SERVER_PID"; wait "$SERVER_PID" 2>/dev/null || true
 
-# Sums utime + stime (ticks) of the threads of PID: main, llvmpipe-*, other.
-ticks() {
-  local pid=$1 main=0 gl=0 other=0
-  for t in /proc/"$pid"/task/*; do
-    local tid=${t##*/} comm stat
-    comm=$(cat "$t/comm" 2>/dev/null) || continue
-    stat=$(cat "$t/stat" 2>/dev/null) || continue
-    stat=${stat##*) }
-    read -r -a f <<<"$stat"
-    local n=$(( f[11] + f[12] ))
-    if [ "$tid" = "$pid" ]; then main=$((main + n)); elif [[ $comm == llvmpipe* ]]; then gl=$((gl + n)); else other=$((other + n)); fi
-  done
-  echo "$main $gl $other"
-}
+. bench/thread-ticks.sh
 
 measure() { # SCREEN ARGS...
   local screen=$1; shift

@@ -30,19 +30,7 @@ if [ "${STILL_INNER:-}" != 1 ]; then
 fi
 
 HZ=$(getconf CLK_TCK)
-ticks() { # main, llvmpipe-* and other threads of PID, in ticks
-  local pid=$1 main=0 gl=0 other=0
-  for t in /proc/"$pid"/task/*; do
-    local tid=${t##*/} comm stat
-    comm=$(cat "$t/comm" 2>/dev/null) || continue
-    stat=$(cat "$t/stat" 2>/dev/null) || continue
-    stat=${stat##*) }
-    read -r -a f <<<"$stat"
-    local n=$(( f[11] + f[12] ))
-    if [ "$tid" = "$pid" ]; then main=$((main + n)); elif [[ $comm == llvmpipe* ]]; then gl=$((gl + n)); else other=$((other + n)); fi
-  done
-  echo "$main $gl $other"
-}
+. bench/thread-ticks.sh
 
 measure() { # SCREEN X Y (the button on the 540 x 960 home screen)
   local screen=$1 x=$2 y=$3 mode
