@@ -10,8 +10,8 @@ namespace Velmaris.App;
 /// <summary>
 /// The part of start-up that needs neither the window nor the scene, done on workers while the main
 /// thread waits for the window (X and GL take about a quarter of a second there): the key-value store
-/// is read; both font weights are parsed and the glyphs of the splash and home screens' fixed texts are
-/// rasterised into a fresh atlas; the JSON records of the first requests get their serializer metadata.
+/// is read; both font weights are parsed and the glyphs of the splash and home screens' fixed texts, and of
+/// what a run and its result show, are rasterised into a fresh atlas; the JSON records of the first requests get their serializer metadata.
 /// Nothing is shared while the workers run: <see cref="Apply"/> hands the results to the main thread
 /// before the app is built. A failure on a worker leaves the usual path for that piece (the store is
 /// opened on the main thread, fonts and glyphs load on first use), with a warning.
@@ -114,7 +114,7 @@ public sealed class StartupPrep
         try { stored = StoredProfile(store.GetAwaiter().GetResult()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException) { }
         var atlas = new GlyphAtlas();
-        foreach (var t in FirstScreenTexts(stored))
+        foreach (var t in FirstScreenTexts(stored).Concat(GameScreen.PrewarmTexts))
             atlas.Prepare(t.Bold ? g.Bold : g.Regular, CjkText.Prepare(t.Text), t.Size * scale);
         g.Atlas = atlas;
         return g;

@@ -132,4 +132,35 @@ public sealed class StartupPrepTests : IDisposable
             Assert.True(atlas.Prepare(label.Font!, text, label.FontSize * scale) == 0,
                 "\"" + text + "\" at size " + label.FontSize + " is not among the prepared texts");
     }
+    [Fact]
+    public void Every_label_of_a_run_with_praise_and_of_its_result_card_is_among_the_prepared_texts()
+    {
+        using var h = new Velmaris.Tests.Support.GameAppHost();
+        float scale = StartupPrep.CanvasScale(540, 960);
+        var atlas = new GlyphAtlas();
+        foreach (var t in GameScreen.PrewarmTexts)
+            atlas.Prepare(t.Bold ? Theme.Bold! : Theme.Regular!, CjkText.Prepare(t.Text), t.Size * scale);
+
+        var bot = ScreenAutoPilot.Attach(h.App.Owner);
+        bot.Pause = 0.2f;
+        bot.RunLength = 14;
+        var seen = new Dictionary<string, (Text label, string text)>();
+        bool praised = false, resultSeen = false;
+        for (int frame = 0; frame < 20000 && !Device.QuitRequested; frame++)
+        {
+            h.Step();
+            if (Nav.Current is not GameScreen game) continue;
+            foreach (var (label, text) in ShownLabels(game.Root.Owner))
+                seen.TryAdd(label.FontSize + (label.Font == Theme.Bold ? "b" : "r") + text, (label, text));
+            praised |= game.Owner.Find("Safe/HUD/Popup/Sub") is { } sub && sub.GetComponent<Text>()!.text.Length > 0;
+            resultSeen |= game.Flow.ResultShown && !game.Flow.Submission.SpinnerShown;
+        }
+        Assert.True(Device.QuitRequested, "the bot's run did not end");
+        Assert.True(praised, "no combo was shown");
+        Assert.True(resultSeen, "the result's answer was not shown");
+
+        foreach (var (label, text) in seen.Values)
+            Assert.True(atlas.Prepare(label.Font!, text, label.FontSize * scale) == 0,
+                "\"" + text + "\" at size " + label.FontSize + " is not among the prepared texts");
+    }
 }

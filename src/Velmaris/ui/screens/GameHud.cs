@@ -11,6 +11,21 @@ public sealed class GameHud
     private readonly CanvasGroup popupGroup, group;
     private readonly UIButton backBtn;
 
+    /// <summary>Font sizes of the score, the best line, the hint, and the praise pop-up's title and subtitle.</summary>
+    private const int ScoreSize = 150, BestSize = 31, HintSize = 40, TitleSize = 92, SubSize = 46;
+
+    /// <summary>What the HUD can show during a run (the score and the combo count by their digits).</summary>
+    internal static readonly PrewarmText[] PrewarmTexts =
+    {
+        new("0123456789", ScoreSize, true),
+        new("最佳 0123456789,", BestSize, false),
+        new(Hint, HintSize, true),
+        new(GameScreen.PopupTitle(0) + GameScreen.PopupTitle(5), TitleSize, true),
+        new("连击 ×0123456789  方块变大!", SubSize, true),
+    };
+
+    private const string Hint = "点击屏幕放置方块";
+
     /// <summary>Builds the HUD under <paramref name="safe"/>; <paramref name="onBack"/> runs on the back button.</summary>
     public GameHud(RectTransform safe, Action onBack)
     {
@@ -21,17 +36,17 @@ public sealed class GameHud
         backBtn = UIKit.IconButton(hud, "back", new Color(0, 0, 0, 0.25f), onBack, 112, 0.46f, "Back");
         UIKit.Place(backBtn.GetComponent<RectTransform>()!, UIKit.TL, UIKit.V(32, -32), UIKit.V(112, 112), UIKit.V(0, 1));
 
-        score = UIKit.Label(hud, "0", 150, Theme.Text, TextAnchor.MiddleCenter, true, "Score");
+        score = UIKit.Label(hud, "0", ScoreSize, Theme.Text, TextAnchor.MiddleCenter, true, "Score");
         scoreRt = score.RectTransform;
         UIKit.Top(scoreRt, 70, 190, 160, 160);
         score.HorizontalOverflow = HorizontalWrapMode.Overflow;
         UIKit.TextShadow(score, 0.35f, 6);
 
-        bestLine = UIKit.Label(hud, "", 31, new Color(1, 1, 1, 0.75f), TextAnchor.MiddleCenter, false, "Best");
+        bestLine = UIKit.Label(hud, "", BestSize, new Color(1, 1, 1, 0.75f), TextAnchor.MiddleCenter, false, "Best");
         UIKit.Top(bestLine.RectTransform, 260, 50, 160, 160);
         UIKit.TextShadow(bestLine, 0.35f, 2);
 
-        hint = UIKit.Label(hud, "点击屏幕放置方块", 40, Theme.Text, TextAnchor.MiddleCenter, true, "Hint");
+        hint = UIKit.Label(hud, Hint, HintSize, Theme.Text, TextAnchor.MiddleCenter, true, "Hint");
         UIKit.Bottom(hint.RectTransform, 300, 80, 40, 40);
         UIKit.TextShadow(hint, 0.6f, 3);
         var o = hint.Owner.AddComponent<Outline>();
@@ -47,14 +62,14 @@ public sealed class GameHud
         popupGroup = popup.Owner.AddComponent<CanvasGroup>();
         popupGroup.Alpha = 0;
         popupGroup.BlocksRaycasts = false;
-        comboTitle = UIKit.Label(popup, "完美!", 92, Theme.Gold, TextAnchor.MiddleCenter, true, "Title");
+        comboTitle = UIKit.Label(popup, GameScreen.PopupTitle(0), TitleSize, Theme.Gold, TextAnchor.MiddleCenter, true, "Title");
         UIKit.Top(comboTitle.RectTransform, 0, 130);
         comboTitle.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var to = comboTitle.Owner.AddComponent<Outline>();
         to.EffectColor = new Color(0.6f, 0.25f, 0f, 0.6f);
         to.EffectDistance = new Vector2(3, -3);
         UIKit.TextShadow(comboTitle, 0.35f, 6);
-        comboSub = UIKit.Label(popup, "", 46, Theme.Text, TextAnchor.MiddleCenter, true, "Sub");
+        comboSub = UIKit.Label(popup, "", SubSize, Theme.Text, TextAnchor.MiddleCenter, true, "Sub");
         UIKit.Top(comboSub.RectTransform, 130, 80);
         UIKit.TextShadow(comboSub, 0.4f, 3);
     }

@@ -170,6 +170,13 @@ public sealed class GameScreen : UIScreen
 
     private void MirrorSubmission() => Result.Mirror(Flow.Submission);
 
+    /// <summary>
+    /// What the screen can show during a run, on the revive offer and on the result card; its glyphs are
+    /// rasterised ahead while the window opens, so that the first perfect drop or the first result adds none.
+    /// </summary>
+    public static IEnumerable<PrewarmText> PrewarmTexts =>
+        GameHud.PrewarmTexts.Concat(ReviveView.PrewarmTexts).Concat(ResultView.PrewarmTexts);
+
     /// <summary>Item code of the revive card.</summary>
     public const string ReviveCode = "revive_card";
 

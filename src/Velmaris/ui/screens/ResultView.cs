@@ -22,6 +22,32 @@ public sealed class ResultView
 
     public readonly record struct Actions(Action Resubmit, Action Replay, Action Home, Action BuyRevive);
 
+    private const int CaptionSize = 36, ScoreSize = 150, BadgeSize = 31, CoinsSize = 40, CellCaptionSize = 27, CellValueSize = 40,
+        StatusSize = 31, RetrySize = 36, ReplaySize = 52, HomeSize = 40, BuyReviveSize = 36;
+
+    private const string Caption = "本局得分", NewRecordText = "★ 新纪录!", RetryText = "重新提交成绩", ReplayText = "再来一局",
+        HomeText = "返回主页", BuyReviveText = "去商店买复活卡";
+
+    private static readonly string[] CellCaptions = { "最佳", "排名", "完美", "最大连击" };
+
+    /// <summary>What the card can show (amounts, ranks and counts by their digits and separator).</summary>
+    internal static readonly PrewarmText[] PrewarmTexts =
+    {
+        new(Caption, CaptionSize, false),
+        new("0123456789", ScoreSize, true),
+        new(NewRecordText, BadgeSize, true),
+        new(ResultSubmission.PendingCoins + ResultSubmission.NoCoins + ResultSubmission.OfflineCoins + ResultSubmission.CoinsLost
+            + "+0123456789, 金币", CoinsSize, true),
+        new(string.Concat(CellCaptions), CellCaptionSize, false),
+        new("-0123456789,第 名", CellValueSize, true),
+        new(ResultSubmission.SendingStatus + ResultSubmission.UnverifiedStatus + ResultSubmission.TooFrequentStatus
+            + ResultSubmission.OfflineStatus + "成绩提交失败：", StatusSize, false),
+        new(RetryText, RetrySize, true),
+        new(ReplayText, ReplaySize, true),
+        new(HomeText, HomeSize, true),
+        new(BuyReviveText, BuyReviveSize, true),
+    };
+
     /// <summary>Builds the layer under <paramref name="root"/>.</summary>
     public ResultView(RectTransform root, Actions on)
     {
@@ -47,12 +73,12 @@ public sealed class ResultView
 
         var scoreArea = UIKit.Rect(body, "ScoreArea");
         UIKit.Layout(scoreArea, 250);
-        var cap = UIKit.Label(scoreArea, "本局得分", 36, Theme.TextSub, TextAnchor.MiddleCenter, false, "Caption");
+        var cap = UIKit.Label(scoreArea, Caption, CaptionSize, Theme.TextSub, TextAnchor.MiddleCenter, false, "Caption");
         UIKit.Top(cap.RectTransform, 0, 56);
-        score = UIKit.Label(scoreArea, "0", 150, Theme.Text, TextAnchor.MiddleCenter, true, "Score");
+        score = UIKit.Label(scoreArea, "0", ScoreSize, Theme.Text, TextAnchor.MiddleCenter, true, "Score");
         UIKit.Top(score.RectTransform, 50, 190);
         score.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        newRecord = UIKit.Badge(scoreArea, "★ 新纪录!", Theme.Red, Theme.Text, 31, "NewRecord");
+        newRecord = UIKit.Badge(scoreArea, NewRecordText, Theme.Red, Theme.Text, BadgeSize, "NewRecord");
         newRecord.AnchorMin = newRecord.AnchorMax = UIKit.TC;
         newRecord.Pivot = new Vector2(0.5f, 1f);
         newRecord.AnchoredPosition = UIKit.V(250, -40);
@@ -63,38 +89,38 @@ public sealed class ResultView
         UIKit.Layout(coinsRow, 104);
         var coin = UIKit.Icon(coinsRow, "coin", 70);
         UIKit.Place(coin.RectTransform, UIKit.ML, UIKit.V(28, 0), UIKit.V(70, 70), UIKit.V(0, 0.5f));
-        coins = UIKit.Label(coinsRow, ResultSubmission.PendingCoins, 40, Theme.Gold, TextAnchor.MiddleLeft, true, "Text");
+        coins = UIKit.Label(coinsRow, ResultSubmission.PendingCoins, CoinsSize, Theme.Gold, TextAnchor.MiddleLeft, true, "Text");
         UIKit.Fill(coins.RectTransform, 116, 0, 24, 0);
 
         var stats = UIKit.Rect(body, "Stats");
         UIKit.Layout(stats, 230);
-        best = StatCell(stats, 0, 0, "最佳");
-        rank = StatCell(stats, 1, 0, "排名");
-        perfects = StatCell(stats, 0, 1, "完美");
-        combo = StatCell(stats, 1, 1, "最大连击");
+        best = StatCell(stats, 0, 0, CellCaptions[0]);
+        rank = StatCell(stats, 1, 0, CellCaptions[1]);
+        perfects = StatCell(stats, 0, 1, CellCaptions[2]);
+        combo = StatCell(stats, 1, 1, CellCaptions[3]);
 
         statusRow = UIKit.Rect(body, "Status");
         UIKit.Layout(statusRow, 64);
         spinner = UIKit.Spinner(statusRow, 52, Theme.Primary);
         UIKit.Place(spinner.GetComponent<RectTransform>()!, UIKit.MC, UIKit.V(-170, 0), UIKit.V(52, 52));
-        status = UIKit.Label(statusRow, "", 31, Theme.TextSub, TextAnchor.MiddleCenter, false, "Text");
+        status = UIKit.Label(statusRow, "", StatusSize, Theme.TextSub, TextAnchor.MiddleCenter, false, "Text");
         UIKit.Fill(status.RectTransform);
 
-        retry = UIKit.Button(body, "重新提交成绩", ButtonStyle.Secondary, on.Resubmit, 36, 32, null, "Retry");
+        retry = UIKit.Button(body, RetryText, ButtonStyle.Secondary, on.Resubmit, RetrySize, 32, null, "Retry");
         UIKit.Layout(retry.GetComponent<RectTransform>()!, 110);
-        var replay = UIKit.Button(body, "再来一局", ButtonStyle.Primary, on.Replay, 52, 44, "play", "Replay");
+        var replay = UIKit.Button(body, ReplayText, ButtonStyle.Primary, on.Replay, ReplaySize, 44, "play", "Replay");
         UIKit.Layout(replay.GetComponent<RectTransform>()!, 150);
 
         var row = UIKit.Rect(body, "Row");
         UIKit.Layout(row, 120);
         UIKit.HLayout(row, 24, null, TextAnchor.MiddleCenter, true).ChildForceExpandHeight = true;
-        var home = UIKit.Button(row, "返回主页", ButtonStyle.Secondary, on.Home, 40, 36, null, "Home");
-        buyRevive = UIKit.Button(row, "去商店买复活卡", ButtonStyle.Accent, on.BuyRevive, 36, 36, null, "BuyRevive");
+        var home = UIKit.Button(row, HomeText, ButtonStyle.Secondary, on.Home, HomeSize, 36, null, "Home");
+        buyRevive = UIKit.Button(row, BuyReviveText, ButtonStyle.Accent, on.BuyRevive, BuyReviveSize, 36, null, "BuyRevive");
         if (buyRevive.label is not null)
         {
             buyRevive.label.ResizeTextForBestFit = true;
             buyRevive.label.ResizeTextMinSize = 24;
-            buyRevive.label.ResizeTextMaxSize = 36;
+            buyRevive.label.ResizeTextMaxSize = BuyReviveSize;
             buyRevive.label.HorizontalOverflow = HorizontalWrapMode.Wrap;
         }
         Keys.Add(retry);
@@ -113,9 +139,9 @@ public sealed class ResultView
         rt.AnchorMax = new Vector2((col + 1) * 0.5f, 1f - row * 0.5f);
         rt.OffsetMin = new Vector2(col == 1 ? 10 : 0, row == 0 ? 10 : 0);
         rt.OffsetMax = new Vector2(col == 0 ? -10 : 0, row == 1 ? -10 : 0);
-        var cap = UIKit.Label(rt, caption, 27, Theme.TextDim, TextAnchor.MiddleLeft, false, "Caption");
+        var cap = UIKit.Label(rt, caption, CellCaptionSize, Theme.TextDim, TextAnchor.MiddleLeft, false, "Caption");
         UIKit.Fill(cap.RectTransform, 28, 0, 0, 0);
-        var value = UIKit.FitLabel(rt, "-", 40, Theme.Text, TextAnchor.MiddleRight, true, 22, "Value");
+        var value = UIKit.FitLabel(rt, "-", CellValueSize, Theme.Text, TextAnchor.MiddleRight, true, 22, "Value");
         UIKit.Fill(value.RectTransform, 150, 0, 28, 0);
         return value;
     }

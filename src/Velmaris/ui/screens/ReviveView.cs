@@ -15,6 +15,18 @@ public sealed class ReviveView
     /// <summary>The keyboard focus of the offer: the card button first, then give-up.</summary>
     public ButtonFocus Keys { get; } = new();
 
+    private const int TitleSize = 56, InfoSize = 36, UseSize = 40, GiveUpSize = 36;
+    private const string TitleText = "差一点点！", UseText = "使用复活卡继续", BusyText = "使用中…", GiveUpText = "放弃，查看结算";
+
+    /// <summary>What the offer can show (the counts by their digits).</summary>
+    internal static readonly PrewarmText[] PrewarmTexts =
+    {
+        new(TitleText, TitleSize, true),
+        new(GameScreen.ReviveInfoText(1234567890), InfoSize, false),
+        new(GameScreen.ReviveButtonText(1234567890) + BusyText, UseSize, true),
+        new(GiveUpText, GiveUpSize, true),
+    };
+
     /// <summary>Builds the layer under <paramref name="root"/>; <paramref name="onUse"/> spends a card, <paramref name="onGiveUp"/> ends the run.</summary>
     public ReviveView(RectTransform root, Action onUse, Action onGiveUp)
     {
@@ -35,15 +47,15 @@ public sealed class ReviveView
         UIKit.Place(icon.RectTransform, UIKit.TC, UIKit.V(0, -70), UIKit.V(170, 170));
         icon.Owner.AddComponent<BreathScale>();
 
-        var title = UIKit.Label(card, "差一点点！", 56, Theme.Text, TextAnchor.MiddleCenter, true, "Title");
+        var title = UIKit.Label(card, TitleText, TitleSize, Theme.Text, TextAnchor.MiddleCenter, true, "Title");
         UIKit.Top(title.RectTransform, 260, 80);
         // One line: a long run's height shrinks the line rather than wrapping it inside a word.
-        info = UIKit.FitLabel(card, "", 36, Theme.TextSub, TextAnchor.MiddleCenter, false, 24, "Info");
+        info = UIKit.FitLabel(card, "", InfoSize, Theme.TextSub, TextAnchor.MiddleCenter, false, 24, "Info");
         UIKit.Top(info.RectTransform, 350, 60, 40, 40);
 
-        useBtn = UIKit.Button(card, "使用复活卡继续", ButtonStyle.Pink, onUse, 40, 40, "revive", "Use");
+        useBtn = UIKit.Button(card, UseText, ButtonStyle.Pink, onUse, UseSize, 40, "revive", "Use");
         UIKit.Top(useBtn.GetComponent<RectTransform>()!, 450, 140, 56, 56);
-        var giveUp = UIKit.Button(card, "放弃，查看结算", ButtonStyle.Ghost, onGiveUp, 36, 36, null, "GiveUp");
+        var giveUp = UIKit.Button(card, GiveUpText, ButtonStyle.Ghost, onGiveUp, GiveUpSize, 36, null, "GiveUp");
         UIKit.Top(giveUp.GetComponent<RectTransform>()!, 612, 112, 56, 56);
         Keys.Add(useBtn);
         Keys.Add(giveUp);
@@ -71,6 +83,6 @@ public sealed class ReviveView
     /// <summary>The card button shows "使用中…" while a card is being spent.</summary>
     public void SetBusy(bool busy)
     {
-        if (useBtn.Loading != busy) useBtn.SetLoading(busy, "使用中…");
+        if (useBtn.Loading != busy) useBtn.SetLoading(busy, BusyText);
     }
 }
