@@ -86,6 +86,19 @@ public sealed class RingEffect : Component
         if (mr is not null) mr.Enabled = delay <= 0f;
     }
 
+    /// <summary>Seconds a ring shown once without colour (<see cref="BeginHidden"/>) stays in the scene.</summary>
+    public const float HiddenSeconds = 0.05f;
+
+    /// <summary>
+    /// Starts the ring fully transparent for <see cref="HiddenSeconds"/>: it is drawn, so that its mesh reaches
+    /// the GPU and the effect shader is compiled, but nothing shows; then it ends as usual.
+    /// </summary>
+    internal void BeginHidden(Vector3 topCenter, Vector2 size)
+    {
+        Begin(topCenter, size, Color.Clear, 0f, 0f);
+        duration = HiddenSeconds;
+    }
+
     /// <summary>Shapes and tints the ring for progress <paramref name="k"/> in 0…1.</summary>
     public void Rebuild(float k)
     {

@@ -180,6 +180,8 @@ public sealed class StackGame : Component
         towerRoot = new SceneObject("Tower", world);
         towerRoot.ReserveChildren(WorldPool.RunBlocks + WorldPool.RunRings + 16);
         pool = new WorldPool(world);
+        // The rings are made with the world and shown once, unseen, in the showcase (see Update).
+        pool.Fill(0, WorldPool.RunRings);
         basePillar = BlockView.Create(towerRoot, "Base", new Vector3(0f, -BaseHeight / 2f, 0f), new Vector2(BaseSize, BaseSize), BaseHeight, BaseGrey);
         basePillar.AddStaticCollider();
         ApplySkin(Palette, instant: true);
@@ -374,8 +376,16 @@ public sealed class StackGame : Component
         moving = NewBlock(LayerName(Layers), start, top.Size, Palette.LayerColor(Layers));
     }
 
+    // Frames of the showcase seen so far, up to the one that shows the rings once.
+    private int showcaseFrames;
+
+    /// <summary>The showcase frame in which the waiting rings are shown once without colour (after the first frame).</summary>
+    private const int RingShowFrame = 2;
+
     protected override void Update()
     {
+        if (showcaseFrames < RingShowFrame && CurrentState == State.Showcase && ++showcaseFrames == RingShowFrame)
+            pool?.ShowRingsOnce(towerRoot!, Top.Center + new Vector3(0f, SlabHeight / 2f, 0f), Top.Size);
         // The showcase behind the menus never fills: those frames stay free of allocations.
         if (filling && CurrentState != State.Showcase)
         {

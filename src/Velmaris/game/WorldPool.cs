@@ -121,6 +121,23 @@ public sealed class WorldPool
         return r;
     }
 
+    /// <summary>
+    /// Shows every waiting ring once, without colour, under <paramref name="parent"/> at <paramref name="topCenter"/>
+    /// (<see cref="RingEffect.BeginHidden"/>): their meshes go to the GPU and the effect shader is compiled now,
+    /// not in the frame of the first perfect drops. They are back in a few frames.
+    /// </summary>
+    public void ShowRingsOnce(SceneObject parent, Vector3 topCenter, Vector2 size)
+    {
+        for (int n = rings.Count; n > 0; n--)
+        {
+            var r = rings.Dequeue();
+            if (!r.IsAlive) continue;
+            r.parked = false;
+            r.BeginHidden(topCenter, size);
+            r.Owner.SetParent(parent);
+        }
+    }
+
     /// <summary>Takes a ring that has run out of the scene into the pool.</summary>
     public void Release(RingEffect r)
     {

@@ -58,9 +58,12 @@ public sealed class Tween : Component
 
     private static Tween? runner { get => runnerSlot.Value; set => runnerSlot.Value = value; }
     private static readonly HostLocal<Tween?> runnerSlot = new(null, inherit: true);
-    private readonly List<Item> items = new();
-    private readonly List<Item> adding = new();
-    private readonly Stack<Item> spare = new();
+    /// <summary>Tweens at once that the runner holds room and records for from the start (a result card runs about a dozen).</summary>
+    private const int Room = 48;
+
+    private readonly List<Item> items = new(Room);
+    private readonly List<Item> adding = new(Room);
+    private readonly Stack<Item> spare = NewSpares();
     private bool stepping;
 
     private static readonly Func<float, float> OutCubic = EaseOutCubic;
@@ -128,6 +131,14 @@ public sealed class Tween : Component
         it.group = null;
         it.obj = null;
         it.rect = null;
+    }
+
+    // Made with the runner, so that starting a tween takes a spare record rather than making one.
+    private static Stack<Item> NewSpares()
+    {
+        var s = new Stack<Item>(Room);
+        for (int i = 0; i < Room; i++) s.Push(new Item());
+        return s;
     }
 
     private void Recycle(Item it)

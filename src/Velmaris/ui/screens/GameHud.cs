@@ -111,6 +111,41 @@ public sealed class GameHud
         Tween.Fade(popupGroup, 0, 0.4f, null, 0.55f);
     }
 
+    /// <summary>Alpha of a layer drawn once for its meshes only: above zero, so that it is built and drawn, yet no pixel changes.</summary>
+    internal const float UnseenAlpha = 1e-3f;
+
+    private const string WarmScore = "8888";
+    private string? scoreBeforeWarmUp;
+
+    /// <summary>
+    /// For one frame, unseen: the HUD shows a four-digit score and the pop-up its longest praise, so that their
+    /// meshes are built to that size before a run needs them. <see cref="EndWarmUp"/> puts back what it changed.
+    /// </summary>
+    public void BeginWarmUp()
+    {
+        scoreBeforeWarmUp = score.text;
+        score.text = WarmScore;
+        group.Alpha = UnseenAlpha;
+        comboTitle.text = GameScreen.PopupTitle(5);
+        comboSub.text = GameScreen.PopupSubtitle(99);
+        popupGroup.Alpha = UnseenAlpha;
+    }
+
+    /// <summary>Undoes <see cref="BeginWarmUp"/> where the run has not changed the same thing since.</summary>
+    public void EndWarmUp()
+    {
+        if (scoreBeforeWarmUp is null) return;
+        if (score.text == WarmScore) score.text = scoreBeforeWarmUp;
+        scoreBeforeWarmUp = null;
+        if (group.Alpha == UnseenAlpha) group.Alpha = 1;
+        if (popupGroup.Alpha == UnseenAlpha)
+        {
+            popupGroup.Alpha = 0;
+            comboTitle.text = GameScreen.PopupTitle(0);
+            comboSub.text = "";
+        }
+    }
+
     /// <summary>The run is over: the back button and the hint go, the rest fades out in 0.3 s.</summary>
     public void FadeOut()
     {

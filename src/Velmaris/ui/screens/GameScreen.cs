@@ -80,10 +80,12 @@ public sealed class GameScreen : UIScreen
     {
         Milestones.Scene = "game";
         Flow.Show();
+        if (warmUp == WarmUp.NotYet) warmUp = WarmUp.Due;
     }
 
     public override void OnHide()
     {
+        EndWarmUp();
         Flow.Hide();
         MirrorLayers();
     }
@@ -120,6 +122,7 @@ public sealed class GameScreen : UIScreen
     protected override void Update()
     {
         if (!Built) return;
+        StepWarmUp();
         var keys = LayerKeys;
         if (keys != shownKeys)
         {
@@ -135,6 +138,41 @@ public sealed class GameScreen : UIScreen
         }
         int presses = Input.GetKeyDownCount(Key.Space) + Input.GetKeyDownCount(Key.Enter) + Input.GetKeyDownCount(Key.KeypadEnter);
         for (int i = 0; i < presses; i++) Flow.Drop();
+    }
+
+    private enum WarmUp { NotYet, Due, Showing, Done }
+
+    private WarmUp warmUp;
+    private int warmUpDueFrames;
+
+    /// <summary>
+    /// In the second frame the screen is first shown (still fading in, and in the frames not counted as played),
+    /// the HUD's longest texts, the revive offer and the result card are drawn once without any visible pixel,
+    /// so that their layouts and meshes grow to size then, not in the frame of the first combo, miss or result.
+    /// </summary>
+    private void StepWarmUp()
+    {
+        switch (warmUp)
+        {
+            case WarmUp.Due when ++warmUpDueFrames >= 2:
+                warmUp = WarmUp.Showing;
+                Hud.BeginWarmUp();
+                if (!Flow.ReviveShown) Revive.BeginWarmUp();
+                if (!Flow.ResultShown) Result.BeginWarmUp();
+                break;
+            case WarmUp.Showing:
+                EndWarmUp();
+                break;
+        }
+    }
+
+    private void EndWarmUp()
+    {
+        if (warmUp != WarmUp.Showing) return;
+        warmUp = WarmUp.Done;
+        Hud.EndWarmUp();
+        Revive.EndWarmUp();
+        Result.EndWarmUp();
     }
 
     // A press that is the second half of a double click on the button that started the run or closed a

@@ -149,6 +149,7 @@ public sealed class ResultView
     /// <summary>Opens the card for a finished run with <paramref name="stats"/>; the buy button only when <paramref name="offerBuyRevive"/>.</summary>
     public void Show(RunStats stats, bool offerBuyRevive)
     {
+        StopWarmUp();
         score.text = stats.score.ToString();
         perfects.text = stats.perfects.ToString();
         combo.text = stats.maxCombo.ToString();
@@ -161,6 +162,57 @@ public sealed class ResultView
         Tween.Fade(group, 1, 0.25f, null, 0.15f);
         card.AnchoredPosition = UIKit.V(0, -300);
         Tween.Move(card, UIKit.V(0, 36), 0.45f, Tween.EaseOutBack, null, 0.15f);
+    }
+
+    /// <summary>
+    /// For one frame, unseen and not blocking the pointer: the card is up with every row and badge and its longest
+    /// texts, so that its layout and meshes are built before the first result. <see cref="EndWarmUp"/> hides it again.
+    /// Meant for the card as built, before its first result (every row is shown then).
+    /// </summary>
+    public void BeginWarmUp()
+    {
+        warming = true;
+        score.text = perfects.text = combo.text = "8888";
+        best.text = "88,888";
+        rank.text = "第 8,888 名";
+        coins.text = "+88,888 金币";
+        status.text = ResultSubmission.UnverifiedStatus;
+        newRecord.Owner.SetActive(true);
+        buyRevive.Owner.SetActive(true);
+        retry.Owner.SetActive(true);
+        spinner.SetActive(true);
+        statusRow.Owner.SetActive(true);
+        Keys.Set(1);
+        alphaBeforeWarmUp = group.Alpha;
+        group.Alpha = GameHud.UnseenAlpha;
+        group.BlocksRaycasts = false;
+        panel.Owner.SetActive(true);
+    }
+
+    /// <summary>Hides the card after <see cref="BeginWarmUp"/> with the texts and rows it was built with.</summary>
+    public void EndWarmUp()
+    {
+        if (!warming) return;
+        warming = false;
+        panel.Owner.SetActive(false);
+        group.BlocksRaycasts = true;
+        group.Alpha = alphaBeforeWarmUp;
+        score.text = "0";
+        perfects.text = combo.text = best.text = rank.text = "-";
+        coins.text = ResultSubmission.PendingCoins;
+        status.text = "";
+        Keys.Set(-1);
+    }
+
+    private float alphaBeforeWarmUp = 1f;
+    private bool warming;
+
+    /// <summary>A real showing takes over from a warm-up still under way: the card is the player's now.</summary>
+    private void StopWarmUp()
+    {
+        if (!warming) return;
+        warming = false;
+        group.BlocksRaycasts = true;
     }
 
     /// <summary>Height of the card's top edge above the safe area's bottom once it has slid in, in canvas units.</summary>

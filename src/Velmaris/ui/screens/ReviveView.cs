@@ -65,6 +65,12 @@ public sealed class ReviveView
     /// <summary>Opens the offer for a player with <paramref name="cards"/> cards after a run of <paramref name="runScore"/>: fades and pops in.</summary>
     public void Show(long cards, int runScore)
     {
+        if (warming)
+        {
+            // A real offer takes over from a warm-up still under way.
+            warming = false;
+            group.BlocksRaycasts = true;
+        }
         useBtn.SetLoading(false);
         useBtn.SetLabel(GameScreen.ReviveButtonText(cards));
         info.text = GameScreen.ReviveInfoText(runScore);
@@ -75,6 +81,38 @@ public sealed class ReviveView
         Tween.Fade(group, 1, 0.2f);
         slot.Owner.LocalScale = new Vector3(0.85f, 0.85f, 1f);
         Tween.Scale(slot, Vector3.One, 0.32f, Tween.EaseOutBack);
+    }
+
+    private float alphaBeforeWarmUp = 1f;
+    private bool warming;
+
+    /// <summary>
+    /// For one frame, unseen and not blocking the pointer: the offer is up with long texts, so that its layout and
+    /// meshes are built before the first miss. <see cref="EndWarmUp"/> hides it again.
+    /// </summary>
+    public void BeginWarmUp()
+    {
+        warming = true;
+        useBtn.SetLabel(GameScreen.ReviveButtonText(88));
+        info.text = GameScreen.ReviveInfoText(8888);
+        Keys.Set(0);
+        alphaBeforeWarmUp = group.Alpha;
+        group.Alpha = GameHud.UnseenAlpha;
+        group.BlocksRaycasts = false;
+        panel.Owner.SetActive(true);
+    }
+
+    /// <summary>Hides the offer after <see cref="BeginWarmUp"/>.</summary>
+    public void EndWarmUp()
+    {
+        if (!warming) return;
+        warming = false;
+        panel.Owner.SetActive(false);
+        group.BlocksRaycasts = true;
+        group.Alpha = alphaBeforeWarmUp;
+        useBtn.SetLabel(UseText);
+        info.text = "";
+        Keys.Set(-1);
     }
 
     /// <summary>Hides the offer.</summary>
