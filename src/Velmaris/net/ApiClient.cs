@@ -99,30 +99,26 @@ public sealed class ApiClient : Component
         Post(path, body, null, ok, fail);
 
     /// <summary>As <see cref="Post{T}(string, object?, Action{T}?, Action{ApiError}?)"/>, with <paramref name="token"/> instead of the provider's when it is not null.</summary>
-    internal static void Post<T>(string path, object? body, string? token, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
-    {
-        string json;
-        try
-        {
-            json = body is null ? "{}"
-                : JsonSerializer.Serialize(body, Wire.Find(body.GetType()) ?? throw new NotSupportedException(body.GetType().Name + " is not a wire record"));
-        }
-        catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException or ArgumentException)
-        {
-            // A body that cannot be written is a bug in the caller; it still ends in one failure callback.
-            Log.Warning("[Api] POST " + path + " 请求体无法序列化: " + e.Message);
-            Refuse(new ApiError(ApiCodes.BadResponse, "请求失败", 0), ok, fail);
-            return;
-        }
-        Send("POST", path, json, ok, fail, token);
-    }
+    internal static void Post<T>(string path, object? body, string? token, Action<T>? ok, Action<ApiError>? fail) where T : class, new() =>
+        Send("POST", path, body ?? EmptyBody, ok, fail, token);
+
+    // The body of a POST without one: sent as "{}".
+    private static readonly object EmptyBody = new();
+
+    /// <summary>The JSON text of a request body (every public field); worker thread, so a long body costs the frame nothing.</summary>
+    private static string BodyJson(object body) =>
+        ReferenceEquals(body, EmptyBody) ? "{}"
+            : JsonSerializer.Serialize(body, Wire.Find(body.GetType()) ?? throw new NotSupportedException(body.GetType().Name + " is not a wire record"));
 
     /// <summary>Ends a request that is never sent in its failure callback, in a later frame as every answer.</summary>
     internal static void Refuse<T>(ApiError err, Action<T>? ok, Action<ApiError>? fail) where T : class, new() =>
         MainThread.Post(() => Finish<T>(err, null, ok, fail));
 
-    /// <summary>One request: sent off the main thread, completed by a posted action on the main thread.</summary>
-    private static void Send<T>(string method, string path, string? json, Action<T>? ok, Action<ApiError>? fail, string? tokenOverride = null) where T : class, new()
+    /// <summary>
+    /// One request: the body (null for none) is written, sent and the answer decoded off the main thread; a
+    /// posted action completes it on the main thread.
+    /// </summary>
+    private static void Send<T>(string method, string path, object? body, Action<T>? ok, Action<ApiError>? fail, string? tokenOverride = null) where T : class, new()
     {
         if (AppConfig.ServerUnavailable is { } why)
         {
@@ -142,10 +138,27 @@ public sealed class ApiClient : Component
         int session = sessionGeneration;
         _ = Task.Run(async () =>
         {
+            string? json = null;
+            if (body is not null)
+            {
+                try { json = BodyJson(body); }
+                catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException or ArgumentException)
+                {
+                    // A body that cannot be written is a bug in the caller; it still ends in one failure callback.
+                    string why = e.Message;
+                    MainThread.PostFor(generation, () =>
+                    {
+                        Log.Warning("[Api] POST " + path + " 请求体无法序列化: " + why);
+                        Finish<T>(new ApiError(ApiCodes.BadResponse, "请求失败", 0), null, ok, fail);
+                    });
+                    return;
+                }
+            }
             Transfer t;
             try { t = await Transmit(method, url, json, token, timeout).ConfigureAwait(false); }
             catch (Exception e) { t = new Transfer { ConnectionError = true, ErrorText = e.Message }; }
-            MainThread.PostFor(generation, () => Complete(method, path, session, t, t0, ok, fail));
+            var outcome = Decode<T>(t);
+            MainThread.PostFor(generation, () => Complete(method, path, session, t, outcome, t0, ok, fail));
         });
     }
 
@@ -240,16 +253,45 @@ public sealed class ApiClient : Component
         return Encoding.UTF8.GetString(bytes, start, length - start);
     }
 
-    /// <summary>Maps one finished exchange to its error (null on success) and the decoded data. Main thread.</summary>
-    internal static ApiError? Classify<T>(string method, string path, Transfer t, long elapsedMs, out T? data) where T : class, new()
+    /// <summary>What one finished exchange comes to: its error (null on success) or its decoded data.</summary>
+    internal sealed class Outcome<T> where T : class
+    {
+        public ApiError? Error;
+        public T? Data;
+        /// <summary>A failure of the decoding itself (a bug), logged with its trace on the main thread.</summary>
+        public Exception? Failure;
+    }
+
+    /// <summary>Decodes one finished exchange; any thread (the request's worker), no logging.</summary>
+    internal static Outcome<T> Decode<T>(Transfer t) where T : class, new()
+    {
+        var o = new Outcome<T>();
+        try { o.Error = Decode(t, out o.Data); }
+        catch (Exception e)
+        {
+            o.Failure = e;
+            o.Error = new ApiError(ApiCodes.BadResponse, "数据解析失败：" + e.Message, t.Status);
+            o.Data = null;
+        }
+        return o;
+    }
+
+    /// <summary>The log line of one finished exchange: a warning for a broken one, else the status and the code.</summary>
+    private static void Report(string method, string path, Transfer t, ApiError? err, long elapsedMs)
+    {
+        if (t.ConnectionError || t.Status == 0)
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Api] {0} {1} 网络错误: {2} ({3} ms)", method, path, t.ErrorText ?? "", elapsedMs));
+        else
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[Api] {0} {1} → HTTP {2} code={3} ({4} ms)", method, path, t.Status, err?.code ?? 0, elapsedMs));
+    }
+
+    private static ApiError? Decode<T>(Transfer t, out T? data) where T : class, new()
     {
         data = null;
         ApiError? err;
         if (t.ConnectionError || t.Status == 0)
         {
-            string text = t.ErrorText ?? "";
             string msg = t.TimedOut ? "请求超时，请检查网络后重试" : "网络连接失败，请检查网络后重试";
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Api] {0} {1} 网络错误: {2} ({3} ms)", method, path, text, elapsedMs));
             return new ApiError(ApiCodes.Network, msg, t.Status);
         }
 
@@ -279,7 +321,6 @@ public sealed class ApiClient : Component
                 err = new ApiError(ApiCodes.BadResponse, "数据解析失败：" + e.Message, t.Status);
             }
         }
-        Log.Info(string.Format(CultureInfo.InvariantCulture, "[Api] {0} {1} → HTTP {2} code={3} ({4} ms)", method, path, t.Status, err?.code ?? 0, elapsedMs));
         return err;
     }
 
@@ -290,7 +331,7 @@ public sealed class ApiClient : Component
     private static ApiError Generic(int status) =>
         new(ApiCodes.BadResponse, string.Format(CultureInfo.InvariantCulture, "服务器开小差了（HTTP {0}），请稍后再试", status), status);
 
-    private static void Complete<T>(string method, string path, int session, Transfer t, double t0, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
+    private static void Complete<T>(string method, string path, int session, Transfer t, Outcome<T> outcome, double t0, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
     {
         long ms = (long)((Clock.RealtimeSinceStartup - t0) * 1000.0);
         if (session != sessionGeneration)
@@ -300,16 +341,9 @@ public sealed class ApiClient : Component
             Finish<T>(new ApiError(ApiCodes.SessionEnded, "登录已变更，请重试", t.Status) { handled = true }, null, ok, fail);
             return;
         }
-        ApiError? err;
-        T? data;
-        try { err = Classify(method, path, t, ms, out data); }
-        catch (Exception e)
-        {
-            Log.Exception(e, "[Api] " + method + " " + path + " answer handling failed");
-            err = new ApiError(ApiCodes.BadResponse, "数据解析失败：" + e.Message, t.Status);
-            data = null;
-        }
-        Finish(err, data, ok, fail);
+        if (outcome.Failure is { } e) Log.Exception(e, "[Api] " + method + " " + path + " answer handling failed");
+        else Report(method, path, t, outcome.Error, ms);
+        Finish(outcome.Error, outcome.Data, ok, fail);
     }
 
     private static void Finish<T>(ApiError? err, T? data, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
