@@ -13,7 +13,7 @@ namespace Velmaris.Engine.Storage;
 /// new store, never a half-written one. A damaged file (or a folder in its place) is moved aside with a
 /// time-stamped name and the store starts empty. A file that exists but cannot be read, or a damaged
 /// one that cannot be moved aside, is never replaced: the store then runs from memory and does not
-/// save, with a warning. Main thread only.
+/// save, with a warning. Main thread only; <see cref="SaveInBackground"/> writes a copy on a worker.
 /// </summary>
 public sealed class KeyValueStore
 {
@@ -59,18 +59,71 @@ public sealed class KeyValueStore
 
     public void DeleteAll() => entries.Clear();
 
+    // Saves are numbered as they are asked for; a write that finds a later one already on disk is skipped,
+    // so that a background write finishing late never puts older contents back.
+    private long lastAsked, lastWritten;
+    private readonly object fileGate = new();
+
+    // Background writes of every store of the process still under way: opening a store, and the end of the
+    // program, wait for them.
+    private static readonly List<Task> inFlight = new();
+
     /// <summary>Writes the store to its file atomically. Failures are logged, never thrown.</summary>
     public void Save()
     {
-        if (path is null) return;
-        if (NotSaving is not null)
+        if (!CanSave()) return;
+        Write(entries, ++lastAsked);
+    }
+
+    /// <summary>
+    /// As <see cref="Save"/>, for a change that is not worth a stall of the frame (a cache of what the server
+    /// holds): the contents are copied now and written, flushed and renamed on a worker. A later save of either
+    /// kind always ends with the later contents on disk. <see cref="WaitForBackgroundSaves"/> waits for the write.
+    /// </summary>
+    public void SaveInBackground()
+    {
+        if (!CanSave()) return;
+        var copy = entries.ToArray();
+        long n = ++lastAsked;
+        var task = Task.Run(() => Write(copy, n));
+        lock (inFlight)
         {
-            Log.Warning("[Store] 未保存（" + NotSaving + "）");
-            return;
+            inFlight.RemoveAll(static t => t.IsCompleted);
+            inFlight.Add(task);
         }
+    }
+
+    /// <summary>Waits until every background write of the process has finished (before a store is opened, at exit).</summary>
+    public static void WaitForBackgroundSaves()
+    {
+        Task[] due;
+        lock (inFlight) due = inFlight.ToArray();
+        if (due.Length > 0) Task.WaitAll(due);
+    }
+
+    private bool CanSave()
+    {
+        if (path is null) return false;
+        if (NotSaving is null) return true;
+        Log.Warning("[Store] 未保存（" + NotSaving + "）");
+        return false;
+    }
+
+    private void Write(IEnumerable<KeyValuePair<string, Entry>> contents, long number)
+    {
+        lock (fileGate)
+        {
+            if (number <= lastWritten) return;
+            lastWritten = number;
+            WriteFile(contents);
+        }
+    }
+
+    private void WriteFile(IEnumerable<KeyValuePair<string, Entry>> contents)
+    {
         var root = new JsonObject();
-        foreach (var (k, e) in entries) root[k] = e.IsNumber ? JsonValue.Create(e.Number) : JsonValue.Create(e.Text);
-        string dir = Path.GetDirectoryName(path)!;
+        foreach (var (k, e) in contents) root[k] = e.IsNumber ? JsonValue.Create(e.Number) : JsonValue.Create(e.Text);
+        string dir = Path.GetDirectoryName(path!)!;
         string tmp = path + ".tmp";
         try
         {
@@ -100,6 +153,7 @@ public sealed class KeyValueStore
     private void Load()
     {
         if (path is null) return;
+        WaitForBackgroundSaves();
         if (Directory.Exists(path))
         {
             MoveAside("存档位置是一个文件夹");
@@ -173,4 +227,6 @@ public static class Prefs
     public static void SetInt(string key, long value) => Store.SetInt(key, value);
     public static void DeleteKey(string key) => Store.DeleteKey(key);
     public static void Save() => Store.Save();
+    /// <summary>See <see cref="KeyValueStore.SaveInBackground"/>.</summary>
+    public static void SaveInBackground() => Store.SaveInBackground();
 }

@@ -108,7 +108,8 @@ public static class Session
         p.items ??= new List<InvItem>();
         Profile = p;
         Prefs.SetString(ProfileKey, JsonSerializer.Serialize(p, Wire<Profile>.Info));
-        Prefs.Save();
+        // A copy of what the server holds: written off the main thread, so that a result's answer does not stall its frame.
+        Prefs.SaveInBackground();
         profileChangedSlot.Value?.Invoke();
     }
 

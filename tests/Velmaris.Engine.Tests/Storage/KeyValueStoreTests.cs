@@ -29,6 +29,29 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Background_saves_write_the_contents_of_when_they_were_asked_and_never_put_older_ones_back()
+    {
+        var a = new KeyValueStore(FilePath);
+        for (int i = 1; i <= 20; i++)
+        {
+            a.SetInt("n", i);
+            a.SaveInBackground();
+        }
+        a.SetString("later", "kept");   // not saved: the copies were taken before
+        var b = new KeyValueStore(FilePath);   // opening waits for the writes still under way
+        Assert.Equal(20, b.GetInt("n"));
+        Assert.False(b.HasKey("later"), "a background save copies the contents when it is asked for");
+
+        a.SetInt("n", 21);
+        a.SaveInBackground();
+        a.SetInt("n", 22);
+        a.Save();   // the later contents win whichever write finishes last
+        KeyValueStore.WaitForBackgroundSaves();
+        Assert.Equal(22, new KeyValueStore(FilePath).GetInt("n"));
+        Assert.False(File.Exists(FilePath + ".tmp"));
+    }
+
+    [Fact]
     public void Unsaved_changes_are_not_on_disk_and_a_save_leaves_no_temporary_file()
     {
         var a = new KeyValueStore(FilePath);
