@@ -120,6 +120,44 @@ public sealed class PhysicsSystem : EngineSystem
         return steps + 1;
     }
 
+    /// <summary>
+    /// Lets the simulation's own tables (contacts, islands, pairs) grow to what a busy moment of play needs,
+    /// now rather than while slabs land: far from everything else, <paramref name="pieces"/> boxes tumble onto
+    /// a stack of <paramref name="slabs"/> resting slabs for <paramref name="steps"/> steps, then all of them
+    /// are removed. Nothing of the running game is touched; with moving bodies of the game in the simulation it
+    /// does nothing. Main thread, in a frame that is not played.
+    /// </summary>
+    public void Rehearse(int slabs = 16, int pieces = 16, int steps = 90)
+    {
+        if (bodies.Count > 0 || world.IsDisposed) return;
+        var made = new List<RigidBody>(slabs + pieces);
+        var far = new JVector(5000f, 0f, 5000f);
+        for (int i = 0; i < slabs; i++)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(Box(new Vector3(1f, 0.2f, 1f)));
+            b.Position = far + new JVector(0f, i * 0.2f, 0f);
+            b.MotionType = MotionType.Static;
+            made.Add(b);
+        }
+        for (int i = 0; i < pieces; i++)
+        {
+            var b = world.CreateRigidBody();
+            b.AddShape(Box(new Vector3(0.4f + 0.03f * (i % 5), 0.2f, 0.6f)));
+            b.Position = far + new JVector(-0.5f + 0.07f * i, slabs * 0.2f + 0.3f + 0.25f * i, 0.3f - 0.04f * i);
+            b.Orientation = ToJ(Quaternion.CreateFromYawPitchRoll(0.2f * i, 0.1f * i, 0.3f));
+            b.Velocity = new JVector(0.6f * ((i & 1) * 2 - 1), -1f, 0f);
+            b.AngularVelocity = new JVector(1f, 0.5f, -1f);
+            made.Add(b);
+        }
+        var g = world.Gravity;
+        world.Gravity = ToJ(Gravity);
+        for (int s = 0; s < steps; s++) world.Step(FixedStep, false);
+        foreach (var b in made) world.Remove(b);
+        world.Step(FixedStep, false);
+        world.Gravity = g;
+    }
+
     internal void RemoveBody(RigidBody body)
     {
         if (!world.IsDisposed) world.Remove(body);

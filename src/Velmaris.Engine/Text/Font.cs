@@ -20,8 +20,10 @@ public sealed unsafe class Font
     private readonly byte* data;
     private readonly MemoryMappedViewAccessor? mapping;
     private readonly float unitScale;
-    private readonly Dictionary<int, GlyphRef> resolved = new();
-    private readonly Dictionary<long, float> kerning = new();
+    // Sized for the characters and pairs of a few screens, so that a new score or combo text does not grow
+    // them in the middle of a run (about 40 KB a face).
+    private readonly Dictionary<int, GlyphRef> resolved = new(512);
+    private readonly Dictionary<long, float> kerning = new(1024);
     private int resolvedFallbackCount;
     private bool hasKerning;
 

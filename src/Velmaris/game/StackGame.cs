@@ -1,5 +1,4 @@
 using Velmaris.Engine;
-using System.Collections;
 using Velmaris.App;
 using Velmaris.Audio;
 using Velmaris.Engine.Physics;
@@ -73,8 +72,10 @@ public sealed class StackGame : Component
     private double playSeconds;
     private CloudLayer? clouds;
     private float showcaseTop = 0.2f;
-    private Routine? afterFail;
-    private int failSerial;
+    // Game time at which the last miss reports Failed, while it waits (a countdown of the world's own, so
+    // that a miss starts no routine).
+    private double failAt;
+    private bool failWaiting;
     private WorldPool? pool;
     private bool filling;
     // The rules of the current run, and its drops as played (offset, play-clock ms, after a revive).
@@ -385,7 +386,11 @@ public sealed class StackGame : Component
     protected override void Update()
     {
         if (showcaseFrames < RingShowFrame && CurrentState == State.Showcase && ++showcaseFrames == RingShowFrame)
+        {
             pool?.ShowRingsOnce(towerRoot!, Top.Center + new Vector3(0f, SlabHeight / 2f, 0f), Top.Size);
+            // The simulation's tables grow now to what falling pieces need, not in the middle of the first run.
+            PhysicsSystem.Current?.Rehearse();
+        }
         // The showcase behind the menus never fills: those frames stay free of allocations.
         if (filling && CurrentState != State.Showcase)
         {
@@ -404,6 +409,7 @@ public sealed class StackGame : Component
         }
         UpdateFog();
         FitTowerToView();
+        ReportFailWhenDue();
     }
 
     private struct LayerRect
@@ -542,22 +548,19 @@ public sealed class StackGame : Component
         PlayFailSound();
         VibrateOnce();
         StopAfterFail();
-        afterFail = StartRoutine(AfterFail(++failSerial));
+        failAt = Clock.Time + FailDelay;
+        failWaiting = true;
     }
 
-    private IEnumerator AfterFail(int serial)
+    /// <summary>Raises <see cref="Failed"/> once the last miss has waited <see cref="FailDelay"/> seconds of game time.</summary>
+    private void ReportFailWhenDue()
     {
-        yield return new WaitSeconds(FailDelay);
-        // A later run or revive that missed again has its own wait; only this miss's may report.
-        if (CurrentState == State.Failing && serial == failSerial) Failed?.Invoke();
+        if (!failWaiting || Clock.Time < failAt) return;
+        failWaiting = false;
+        if (CurrentState == State.Failing) Failed?.Invoke();
     }
 
-    private void StopAfterFail()
-    {
-        if (afterFail is null) return;
-        StopRoutine(afterFail);
-        afterFail = null;
-    }
+    private void StopAfterFail() => failWaiting = false;
 
     /// <summary>Continues a failed run once: the next slab slides along the axis that missed, from +1.6.</summary>
     public void Revive()

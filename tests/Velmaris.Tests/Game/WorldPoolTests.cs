@@ -213,6 +213,26 @@ public sealed class WorldPoolTests : IDisposable
     }
 
     [Fact]
+    public void The_rehearsal_of_falling_pieces_leaves_the_simulation_as_it_was_and_never_runs_during_play()
+    {
+        var sys = PhysicsSystem.Current!;
+        int bodies = sys.BodyCount;
+        sys.Rehearse();
+        Assert.Equal(bodies, sys.BodyCount);
+
+        G.StartRun();
+        w.DropAt(0.3f); // a piece falls
+        w.Run(0.1f);
+        var piece = G.TowerRoot!.Children.First(k => k.Name == "Piece" && k.ActiveInHierarchy);
+        var at = piece.LocalPosition;
+        bodies = sys.BodyCount;
+        sys.Rehearse();
+        Assert.Equal(bodies, sys.BodyCount);
+        w.Host.Step(0f);
+        Assert.Equal(at, piece.LocalPosition); // the simulation was not stepped under the falling piece
+    }
+
+    [Fact]
     public void Destroying_the_world_with_pooled_objects_leaves_nothing_alive()
     {
         G.StartRun();
