@@ -82,6 +82,7 @@ public sealed class PhysicsSystem : EngineSystem
         if (steps == MaxStepsPerFrame && accumulator >= FixedStep) accumulator = 0;
         float alpha = (float)(accumulator / FixedStep);
         for (int i = 0; i < bodies.Count; i++) bodies[i].AfterSteps(alpha, steps > 0);
+        EndRehearsalWhenDue(steps);
     }
 
     public override void Shutdown()
@@ -122,14 +123,14 @@ public sealed class PhysicsSystem : EngineSystem
 
     /// <summary>
     /// Lets the simulation's own tables (contacts, islands, pairs) grow to what a busy moment of play needs,
-    /// now rather than while slabs land: far from everything else, <paramref name="pieces"/> boxes tumble onto
-    /// a stack of <paramref name="slabs"/> resting slabs for <paramref name="steps"/> steps, then all of them
-    /// are removed. Nothing of the running game is touched; with moving bodies of the game in the simulation it
-    /// does nothing. Main thread, in a frame that is not played.
+    /// before play rather than while slabs land: far from everything else, <paramref name="pieces"/> boxes tumble
+    /// onto a stack of <paramref name="slabs"/> resting slabs for the next <paramref name="steps"/> steps of the
+    /// simulation (a fraction of a millisecond each), then they are removed. Nothing of the game touches them.
+    /// A rehearsal under way is not started again.
     /// </summary>
     public void Rehearse(int slabs = 16, int pieces = 16, int steps = 90)
     {
-        if (bodies.Count > 0 || world.IsDisposed) return;
+        if (rehearsal is not null || world.IsDisposed) return;
         var made = new List<RigidBody>(slabs + pieces);
         var far = new JVector(5000f, 0f, 5000f);
         for (int i = 0; i < slabs; i++)
@@ -150,12 +151,22 @@ public sealed class PhysicsSystem : EngineSystem
             b.AngularVelocity = new JVector(1f, 0.5f, -1f);
             made.Add(b);
         }
-        var g = world.Gravity;
-        world.Gravity = ToJ(Gravity);
-        for (int s = 0; s < steps; s++) world.Step(FixedStep, false);
-        foreach (var b in made) world.Remove(b);
-        world.Step(FixedStep, false);
-        world.Gravity = g;
+        rehearsal = made;
+        rehearsalSteps = steps;
+    }
+
+    /// <summary>True while the bodies of <see cref="Rehearse"/> are in the simulation.</summary>
+    public bool Rehearsing => rehearsal is not null;
+
+    private List<RigidBody>? rehearsal;
+    private int rehearsalSteps;
+
+    private void EndRehearsalWhenDue(int stepsTaken)
+    {
+        if (rehearsal is null || (rehearsalSteps -= stepsTaken) > 0) return;
+        foreach (var b in rehearsal)
+            if (!world.IsDisposed) world.Remove(b);
+        rehearsal = null;
     }
 
     internal void RemoveBody(RigidBody body)

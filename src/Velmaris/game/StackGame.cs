@@ -380,15 +380,16 @@ public sealed class StackGame : Component
     // Frames of the showcase seen so far, up to the one that shows the rings once.
     private int showcaseFrames;
 
-    /// <summary>The showcase frame in which the waiting rings are shown once without colour (after the first frame).</summary>
-    private const int RingShowFrame = 2;
+    /// <summary>The showcase frame in which the waiting rings are shown once without colour (clear of the first frames, which build screens).</summary>
+    private const int RingShowFrame = 8;
 
     protected override void Update()
     {
         if (showcaseFrames < RingShowFrame && CurrentState == State.Showcase && ++showcaseFrames == RingShowFrame)
         {
             pool?.ShowRingsOnce(towerRoot!, Top.Center + new Vector3(0f, SlabHeight / 2f, 0f), Top.Size);
-            // The simulation's tables grow now to what falling pieces need, not in the middle of the first run.
+            // The simulation's tables grow over the next second and a half to what falling pieces need, not in the
+            // middle of the first run.
             PhysicsSystem.Current?.Rehearse();
         }
         // The showcase behind the menus never fills: those frames stay free of allocations.

@@ -213,23 +213,21 @@ public sealed class WorldPoolTests : IDisposable
     }
 
     [Fact]
-    public void The_rehearsal_of_falling_pieces_leaves_the_simulation_as_it_was_and_never_runs_during_play()
+    public void The_rehearsal_of_falling_pieces_runs_far_from_the_tower_and_leaves_nothing_behind()
     {
         var sys = PhysicsSystem.Current!;
-        int bodies = sys.BodyCount;
-        sys.Rehearse();
-        Assert.Equal(bodies, sys.BodyCount);
-
         G.StartRun();
-        w.DropAt(0.3f); // a piece falls
-        w.Run(0.1f);
-        var piece = G.TowerRoot!.Children.First(k => k.Name == "Piece" && k.ActiveInHierarchy);
-        var at = piece.LocalPosition;
-        bodies = sys.BodyCount;
-        sys.Rehearse();
+        w.Run(3f); // the showcase's own rehearsal is over, the pool filled
+        Assert.False(sys.Rehearsing);
+        int bodies = sys.BodyCount;
+        sys.Rehearse(slabs: 4, pieces: 3, steps: 30);
+        Assert.Equal(bodies + 7, sys.BodyCount);
+        w.DropAt(0f);
+        w.DropAt(0f);
+        Assert.Equal(2, G.Score); // play goes on beside it
+        w.Run(0.6f);
+        Assert.False(sys.Rehearsing);
         Assert.Equal(bodies, sys.BodyCount);
-        w.Host.Step(0f);
-        Assert.Equal(at, piece.LocalPosition); // the simulation was not stepped under the falling piece
     }
 
     [Fact]

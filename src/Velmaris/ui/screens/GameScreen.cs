@@ -140,27 +140,37 @@ public sealed class GameScreen : UIScreen
         for (int i = 0; i < presses; i++) Flow.Drop();
     }
 
-    private enum WarmUp { NotYet, Due, Showing, Done }
+    // Not yet shown, due, then one layer a frame (so that no frame draws more than a run does), then done.
+    private enum WarmUp { NotYet, Due, Hud, Revive, Result, Done }
 
     private WarmUp warmUp;
     private int warmUpDueFrames;
 
     /// <summary>
-    /// In the second frame the screen is first shown (still fading in, and in the frames not counted as played),
-    /// the HUD's longest texts, the revive offer and the result card are drawn once without any visible pixel,
-    /// so that their layouts and meshes grow to size then, not in the frame of the first combo, miss or result.
+    /// From the second frame the screen is first shown (still fading in, and in the frames not counted as played),
+    /// the HUD with its longest texts, the revive offer and the result card are drawn once each, one a frame,
+    /// without any visible pixel, so that their layouts and meshes grow to size then, not in the frame of the
+    /// first combo, miss or result.
     /// </summary>
     private void StepWarmUp()
     {
         switch (warmUp)
         {
             case WarmUp.Due when ++warmUpDueFrames >= 2:
-                warmUp = WarmUp.Showing;
+                warmUp = WarmUp.Hud;
                 Hud.BeginWarmUp();
+                break;
+            case WarmUp.Hud:
+                Hud.EndWarmUp();
+                warmUp = WarmUp.Revive;
                 if (!Flow.ReviveShown) Revive.BeginWarmUp();
+                break;
+            case WarmUp.Revive:
+                Revive.EndWarmUp();
+                warmUp = WarmUp.Result;
                 if (!Flow.ResultShown) Result.BeginWarmUp();
                 break;
-            case WarmUp.Showing:
+            case WarmUp.Result:
                 EndWarmUp();
                 break;
         }
@@ -168,7 +178,7 @@ public sealed class GameScreen : UIScreen
 
     private void EndWarmUp()
     {
-        if (warmUp != WarmUp.Showing) return;
+        if (warmUp is WarmUp.NotYet or WarmUp.Due or WarmUp.Done) return;
         warmUp = WarmUp.Done;
         Hud.EndWarmUp();
         Revive.EndWarmUp();
