@@ -128,7 +128,7 @@ public sealed class PhysicsSystem : EngineSystem
     /// simulation (a fraction of a millisecond each), then they are removed. Nothing of the game touches them.
     /// A rehearsal under way is not started again.
     /// </summary>
-    public void Rehearse(int slabs = 16, int pieces = 16, int steps = 90)
+    public void Rehearse(int slabs = 16, int pieces = 16, int steps = 24)
     {
         if (rehearsal is not null || world.IsDisposed) return;
         var made = new List<RigidBody>(slabs + pieces);
@@ -145,7 +145,8 @@ public sealed class PhysicsSystem : EngineSystem
         {
             var b = world.CreateRigidBody();
             b.AddShape(Box(new Vector3(0.4f + 0.03f * (i % 5), 0.2f, 0.6f)));
-            b.Position = far + new JVector(-0.5f + 0.07f * i, slabs * 0.2f + 0.3f + 0.25f * i, 0.3f - 0.04f * i);
+            // Close above the stack, so that they meet it and each other within the first steps.
+            b.Position = far + new JVector(-0.5f + 0.07f * i, slabs * 0.2f + 0.12f + 0.21f * (i / 4), 0.3f - 0.04f * i);
             b.Orientation = ToJ(Quaternion.CreateFromYawPitchRoll(0.2f * i, 0.1f * i, 0.3f));
             b.Velocity = new JVector(0.6f * ((i & 1) * 2 - 1), -1f, 0f);
             b.AngularVelocity = new JVector(1f, 0.5f, -1f);
@@ -164,6 +165,13 @@ public sealed class PhysicsSystem : EngineSystem
     private void EndRehearsalWhenDue(int stepsTaken)
     {
         if (rehearsal is null || (rehearsalSteps -= stepsTaken) > 0) return;
+        EndRehearsal();
+    }
+
+    /// <summary>Removes the bodies of a rehearsal under way now (the world that asked for it is going).</summary>
+    public void EndRehearsal()
+    {
+        if (rehearsal is null) return;
         foreach (var b in rehearsal)
             if (!world.IsDisposed) world.Remove(b);
         rehearsal = null;

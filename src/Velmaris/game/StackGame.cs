@@ -77,7 +77,8 @@ public sealed class StackGame : Component
     private double failAt;
     private bool failWaiting;
     private WorldPool? pool;
-    private bool filling;
+    private bool filling, rehearsed;
+    private PhysicsSystem? rehearsedIn;
     // The rules of the current run, and its drops as played (offset, play-clock ms, after a revive).
     private readonly StackRun run = new();
     private readonly List<RunDrop> drops = new(WorldPool.RunBlocks * 4);
@@ -192,6 +193,7 @@ public sealed class StackGame : Component
     protected override void OnDestroy()
     {
         pool?.DestroyMeshes();
+        rehearsedIn?.EndRehearsal();
         if (I == this) I = null;
     }
 
@@ -345,6 +347,14 @@ public sealed class StackGame : Component
         // (a few at a time, so that the first frame stays cheap), not while slabs land.
         pool?.Fill(WorldPool.StartBlocks, WorldPool.RunRings);
         filling = pool is not null;
+        // Over the first run's first frames, while the spares are made, the simulation's own tables grow to
+        // what falling pieces need, not in the middle of the run.
+        if (!rehearsed)
+        {
+            rehearsed = true;
+            rehearsedIn = PhysicsSystem.Current;
+            rehearsedIn?.Rehearse();
+        }
         playSeconds = 0;
         run.Start();
         drops.Clear();
@@ -386,12 +396,7 @@ public sealed class StackGame : Component
     protected override void Update()
     {
         if (showcaseFrames < RingShowFrame && CurrentState == State.Showcase && ++showcaseFrames == RingShowFrame)
-        {
             pool?.ShowRingsOnce(towerRoot!, Top.Center + new Vector3(0f, SlabHeight / 2f, 0f), Top.Size);
-            // The simulation's tables grow over the next second and a half to what falling pieces need, not in the
-            // middle of the first run.
-            PhysicsSystem.Current?.Rehearse();
-        }
         // The showcase behind the menus never fills: those frames stay free of allocations.
         if (filling && CurrentState != State.Showcase)
         {

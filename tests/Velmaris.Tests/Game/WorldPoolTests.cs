@@ -217,7 +217,7 @@ public sealed class WorldPoolTests : IDisposable
     {
         var sys = PhysicsSystem.Current!;
         G.StartRun();
-        w.Run(3f); // the showcase's own rehearsal is over, the pool filled
+        w.Run(3f); // the first run's own rehearsal is over, the pool filled
         Assert.False(sys.Rehearsing);
         int bodies = sys.BodyCount;
         sys.Rehearse(slabs: 4, pieces: 3, steps: 30);
