@@ -139,28 +139,62 @@ public sealed class UiSystem : EngineSystem
 
     public override void Render()
     {
-        renderer ??= Host.CreateUiRenderer();
+        if (renderer is null)
+        {
+            renderer = Host.CreateUiRenderer();
+            verticesSent = indicesSent = false;
+        }
         Stats.Reset();
         Stats.MeshRebuilds = pendingRebuilds;
         // A dry run (the host only comparing the frame with the last one) leaves the count to the drawn frame.
-        if (!Host.DryRun) pendingRebuilds = 0;
+        bool dry = Host.DryRun;
+        if (!dry) pendingRebuilds = 0;
         renderer.Begin(Device.ScreenWidth, Device.ScreenHeight);
-        batcher.Begin(renderer, Stats);
+        batcher.Begin();
         var list = Sorted;
         for (int i = 0; i < list.Length; i++)
         {
             var c = list[i];
             if (c.IsActiveAndEnabled && c.IsRoot) WalkNode(c.Rect, 1f, UiClip.None, c.ScaleFactor, drawing: true);
         }
-        batcher.Flush();
+        switch (batcher.Finish())
+        {
+            case UiChange.None: Stats.Retained = true; break;
+            case UiChange.Vertices: verticesSent = false; break;
+            default: verticesSent = indicesSent = false; break;
+        }
+        // On a dry run the renderer only takes the frame's digest; the frame that draws hands it over again.
+        if (!verticesSent)
+        {
+            renderer.SetVertices(batcher.Vertices);
+            verticesSent = !dry;
+        }
+        if (!indicesSent)
+        {
+            renderer.SetIndices(batcher.Indices);
+            indicesSent = !dry;
+        }
+        var batches = batcher.Batches;
+        for (int i = 0; i < batches.Length; i++)
+        {
+            ref readonly var b = ref batches[i];
+            renderer.Draw(b.FirstIndex, b.IndexCount, b.Texture, b.Clip);
+        }
+        Stats.DrawCalls = batches.Length;
+        Stats.Vertices = batcher.Vertices.Length;
+        Stats.Triangles = batcher.Indices.Length / 3;
         renderer.End();
     }
+
+    /// <summary>Whether the renderer holds the vertices and the indices of the batches as they stand.</summary>
+    private bool verticesSent, indicesSent;
 
     /// <summary>Replaces the renderer (tests that look at the batches).</summary>
     internal void UseRendererForTests(IUiRenderer r)
     {
         renderer?.Dispose();
         renderer = r;
+        verticesSent = indicesSent = false;
     }
 
     /// <summary>Walks a rect and its children in drawing order: draws them, or only builds the meshes of what will be drawn.</summary>
@@ -226,7 +260,7 @@ public sealed class UiSystem : EngineSystem
         }
         if (dirty) Stats.MeshRebuilds++;
         Stats.GraphicsDrawn++;
-        batcher.Add(g.mesh, g.MainTexture, rt.world, alpha * 1f, clip);
+        batcher.Add(g, g.MainTexture, rt.world, alpha, clip);
     }
 
     private static bool HasMeshModifier(Graphic g)
@@ -241,6 +275,7 @@ public sealed class UiSystem : EngineSystem
     {
         renderer?.Dispose();
         renderer = null;
+        batcher.Invalidate();
         var ui = UiState.Current;
         ui.Canvases.Clear();
         ui.Sorted = Array.Empty<Canvas>();
