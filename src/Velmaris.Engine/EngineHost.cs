@@ -147,7 +147,7 @@ public sealed class EngineHost : IDisposable
     public bool SkipStillFrames { get; set; }
 
     /// <summary>The longest a still screen goes without a drawn frame, in seconds of the backend's clock.</summary>
-    public double StillFrameInterval { get; set; } = 0.25;
+    public double StillFrameInterval { get; set; } = 1.0;
 
     /// <summary>Frames whose drawing was skipped because nothing drawn had changed.</summary>
     public long FramesSkipped { get; private set; }
