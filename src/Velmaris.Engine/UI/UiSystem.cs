@@ -184,7 +184,10 @@ public sealed class UiSystem : EngineSystem
         Stats.Vertices = batcher.Vertices.Length;
         Stats.Triangles = batcher.Indices.Length / 3;
         renderer.End();
+        if (!dry) dbgFrame++;
     }
+    private static readonly bool DebugArea = Environment.GetEnvironmentVariable("UIAREA") == "1";
+    private int dbgFrame;
 
     /// <summary>Whether the renderer holds the vertices and the indices of the batches as they stand.</summary>
     private bool verticesSent, indicesSent;
@@ -260,6 +263,16 @@ public sealed class UiSystem : EngineSystem
         }
         if (dirty) Stats.MeshRebuilds++;
         Stats.GraphicsDrawn++;
+        if (DebugArea && drawing && !Host.DryRun && (dbgFrame % 300) == 299)
+        {
+            var mv = g.mesh.Vertices; var mi = g.mesh.Indices; double area = 0;
+            for (int k = 0; k + 2 < mi.Count; k += 3)
+            {
+                var a = Vector2.Transform(mv[mi[k]].Position, rt.world); var b = Vector2.Transform(mv[mi[k+1]].Position, rt.world); var c = Vector2.Transform(mv[mi[k+2]].Position, rt.world);
+                area += Math.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) * 0.5;
+            }
+            Console.Error.WriteLine($"AREA {area / (Device.ScreenWidth * (double)Device.ScreenHeight):F4} {g.GetType().Name} {g.Owner.Path}");
+        }
         batcher.Add(g, g.MainTexture, rt.world, alpha, clip);
     }
 

@@ -30,6 +30,30 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void A_sprite_with_an_outline_draws_that_shape_with_the_quads_mapping()
+    {
+        using var ui = new UiFixture();
+        var rt = ui.Box("Glow", Vector2.Zero, new(400, 200));
+        var tex = new Texture2D(64, 64, name: "Glow");
+        var img = rt.Owner.AddComponent<Image>();
+        // A sprite on the right half of its texture, outlined by a pentagon.
+        img.Sprite = new Sprite(tex, new Rect(32, 0, 32, 64))
+        {
+            Outline = [new(0, 0), new(0, 1), new(0.5f, 1), new(1, 0.5f), new(1, 0)],
+        };
+        ui.Frame();
+        var v = img.mesh.Vertices;
+        Assert.Equal(5, v.Count);
+        Assert.Equal(3 * 3, img.mesh.CurrentIndexCount);
+        // Every point sits where the quad over the rect has it, with the texture coordinate the quad has there.
+        Assert.Equal(new Vector2(0, 100), v[2].Position); // (0.5, 1) of a 400 × 200 rect centred on 0
+        Assert.Equal(new Vector2(200, 0), v[3].Position);
+        Assert.Equal(new Vector2(0.75f, 1f), v[2].Uv);
+        Assert.Equal(new Vector2(1f, 0.5f), v[3].Uv);
+        Assert.Equal(new Vector2(0.5f, 0f), v[0].Uv);
+    }
+
+    [Fact]
     public void A_static_screen_rebuilds_nothing_and_allocates_nothing_per_frame()
     {
         using var ui = new UiFixture();
