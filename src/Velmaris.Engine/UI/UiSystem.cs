@@ -144,8 +144,9 @@ public sealed class UiSystem : EngineSystem
             renderer = Host.CreateUiRenderer();
             verticesSent = indicesSent = false;
         }
-        Stats.Reset();
-        Stats.MeshRebuilds = pendingRebuilds;
+        var stats = frameStats = Stats;
+        stats.Reset();
+        stats.MeshRebuilds = pendingRebuilds;
         // A dry run (the host only comparing the frame with the last one) leaves the count to the drawn frame.
         bool dry = Host.DryRun;
         if (!dry) pendingRebuilds = 0;
@@ -159,7 +160,7 @@ public sealed class UiSystem : EngineSystem
         }
         switch (batcher.Finish())
         {
-            case UiChange.None: Stats.Retained = true; break;
+            case UiChange.None: stats.Retained = true; break;
             case UiChange.Vertices: verticesSent = false; break;
             default: verticesSent = indicesSent = false; break;
         }
@@ -180,14 +181,14 @@ public sealed class UiSystem : EngineSystem
             ref readonly var b = ref batches[i];
             renderer.Draw(b.FirstIndex, b.IndexCount, b.Texture, b.Clip);
         }
-        Stats.DrawCalls = batches.Length;
-        Stats.Vertices = batcher.Vertices.Length;
-        Stats.Triangles = batcher.Indices.Length / 3;
+        stats.DrawCalls = batches.Length;
+        stats.Vertices = batcher.Vertices.Length;
+        stats.Triangles = batcher.Indices.Length / 3;
         renderer.End();
-        if (!dry) dbgFrame++;
     }
-    private static readonly bool DebugArea = Environment.GetEnvironmentVariable("UIAREA") == "1";
-    private int dbgFrame;
+
+    /// <summary>The running host's counters, looked up once a frame rather than for every graphic.</summary>
+    private UiStats frameStats = new();
 
     /// <summary>Whether the renderer holds the vertices and the indices of the batches as they stand.</summary>
     private bool verticesSent, indicesSent;
@@ -261,18 +262,8 @@ public sealed class UiSystem : EngineSystem
             if (dirty) pendingRebuilds++;
             return;
         }
-        if (dirty) Stats.MeshRebuilds++;
-        Stats.GraphicsDrawn++;
-        if (DebugArea && drawing && !Host.DryRun && (dbgFrame % 300) == 299)
-        {
-            var mv = g.mesh.Vertices; var mi = g.mesh.Indices; double area = 0;
-            for (int k = 0; k + 2 < mi.Count; k += 3)
-            {
-                var a = Vector2.Transform(mv[mi[k]].Position, rt.world); var b = Vector2.Transform(mv[mi[k+1]].Position, rt.world); var c = Vector2.Transform(mv[mi[k+2]].Position, rt.world);
-                area += Math.Abs((b.X - a.X) * (c.Y - a.Y) - (c.X - a.X) * (b.Y - a.Y)) * 0.5;
-            }
-            Console.Error.WriteLine($"AREA {area / (Device.ScreenWidth * (double)Device.ScreenHeight):F4} {g.GetType().Name} {g.Owner.Path}");
-        }
+        if (dirty) frameStats.MeshRebuilds++;
+        frameStats.GraphicsDrawn++;
         batcher.Add(g, g.MainTexture, rt.world, alpha, clip);
     }
 
