@@ -90,6 +90,8 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         public EMaterial Material;
         public Matrix4x4 Model;
         public MaterialPropertyBlock Block;
+        /// <summary>Where the draw lies on the screen, in clip space.</summary>
+        public CropBox Box;
     }
 
     /// <summary>A screen rectangle in pixels of the viewport (bottom-left origin), grown draw by draw.</summary>
@@ -109,9 +111,15 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
     public void Draw(EMesh mesh, EMaterial material, in Matrix4x4 model, MaterialPropertyBlock block)
     {
         if (recordedCount == recorded.Length) Array.Resize(ref recorded, recorded.Length * 2);
-        recorded[recordedCount++] = new Recorded { Mesh = mesh, Material = material, Model = model, Block = block };
+        var box = CropBox.Empty;
+        Grow(ref box, mesh, model * viewProjection);
+        recorded[recordedCount++] = new Recorded { Mesh = mesh, Material = material, Model = model, Block = block, Box = box };
         // What lies on the far plane (the sky, the clouds) needs no antialiasing; the rest does.
-        if (!material.FarPlane) Grow(ref crop, mesh, model * viewProjection);
+        if (!material.FarPlane)
+        {
+            crop.X0 = MathF.Min(crop.X0, box.X0); crop.Y0 = MathF.Min(crop.Y0, box.Y0);
+            crop.X1 = MathF.Max(crop.X1, box.X1); crop.Y1 = MathF.Max(crop.Y1, box.Y1);
+        }
     }
 
     /// <summary>Grows the box by the screen rectangle of the mesh's bounds (the viewport is read at the camera's end, so in clip space here).</summary>
@@ -212,7 +220,15 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
             target.Begin(Device.MsaaSamples);
             fill.Begin(target.Width, target.Height, target.Samples);
             if (!whole) Scissor(vx + x0, vy + y0, x1 - x0, y1 - y0);
-            for (int i = 0; i < recordedCount; i++) Replay(recorded[i]);
+            float cx0 = 2f * x0 / vw - 1f, cy0 = 2f * y0 / vh - 1f, cx1 = 2f * x1 / vw - 1f, cy1 = 2f * y1 / vh - 1f;
+            for (int i = 0; i < recordedCount; i++)
+            {
+                ref readonly var d = ref recorded[i];
+                // Far-plane draws that lie wholly outside the box (a cloud beside the tower) are left to the bands.
+                var b = d.Box;
+                if (!whole && d.Material.FarPlane && (b.X1 < cx0 || b.X0 > cx1 || b.Y1 < cy0 || b.Y0 > cy1)) continue;
+                Replay(d);
+            }
             Rlgl.DrawRenderBatchActive();
             fill.End();
             if (!whole) Rlgl.DisableScissorTest();
@@ -223,13 +239,13 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
             // The bands around the box: below, above, left and right of it.
             fillOutside.Begin(vw, vh, 1);
             Rlgl.DisableDepthTest();
-            if (y1 <= y0) Band(vx, vy, vw, vh);
+            if (y1 <= y0) Band(vx, vy, vw, vh, 0, 0, vw, vh);
             else
             {
-                Band(vx, vy, vw, y0);
-                Band(vx, vy + y1, vw, vh - y1);
-                Band(vx, vy + y0, x0, y1 - y0);
-                Band(vx + x1, vy + y0, vw - x1, y1 - y0);
+                Band(vx, vy, vw, vh, 0, 0, vw, y0);
+                Band(vx, vy, vw, vh, 0, y1, vw, vh - y1);
+                Band(vx, vy, vw, vh, 0, y0, x0, y1 - y0);
+                Band(vx, vy, vw, vh, x1, y0, vw - x1, y1 - y0);
             }
             Rlgl.DisableScissorTest();
             fillOutside.End();
@@ -258,13 +274,24 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         Rlgl.Scissor(x, y, w, h);
     }
 
-    /// <summary>Draws the far plane's draws (the sky, the clouds) within a band of the view at one sample a pixel.</summary>
-    private void Band(int x, int y, int w, int h)
+    /// <summary>
+    /// Draws the far plane's draws (the sky, the clouds) that reach into the band (<paramref name="x"/>,
+    /// <paramref name="y"/>, <paramref name="w"/>, <paramref name="h"/>) of the viewport at one sample a pixel.
+    /// </summary>
+    private void Band(int vx, int vy, int vw, int vh, int x, int y, int w, int h)
     {
         if (w <= 0 || h <= 0) return;
-        Scissor(x, y, w, h);
+        // The band in clip space, to skip the clouds that lie elsewhere.
+        float bx0 = 2f * x / vw - 1f, by0 = 2f * y / vh - 1f, bx1 = 2f * (x + w) / vw - 1f, by1 = 2f * (y + h) / vh - 1f;
+        Scissor(vx + x, vy + y, w, h);
         for (int i = 0; i < recordedCount; i++)
-            if (recorded[i].Material.FarPlane) Replay(recorded[i]);
+        {
+            ref readonly var d = ref recorded[i];
+            if (!d.Material.FarPlane) continue;
+            var b = d.Box;
+            if (b.X1 < bx0 || b.X0 > bx1 || b.Y1 < by0 || b.Y0 > by1) continue;
+            Replay(d);
+        }
         Rlgl.DrawRenderBatchActive();
     }
 
