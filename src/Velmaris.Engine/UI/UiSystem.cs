@@ -201,11 +201,15 @@ public sealed class UiSystem : EngineSystem
         verticesSent = indicesSent = false;
     }
 
-    /// <summary>Walks a rect and its children in drawing order: draws them, or only builds the meshes of what will be drawn.</summary>
+    /// <summary>
+    /// Walks a rect and its children in drawing order: draws them, or only builds the meshes of what will be
+    /// drawn. It enters active objects only (the canvas is active and every child it takes is), so the
+    /// components met need not ask their ancestors again.
+    /// </summary>
     private void WalkNode(RectTransform rt, float alpha, UiClip clip, float scale, bool drawing)
     {
         var cg = rt.canvasGroup;
-        if (cg is not null && cg.IsActiveAndEnabled) alpha = cg.IgnoreParentGroups ? cg.Alpha : alpha * cg.Alpha;
+        if (cg is not null && cg.IsEnabledOnActiveObject) alpha = cg.IgnoreParentGroups ? cg.Alpha : alpha * cg.Alpha;
         if (alpha <= 0f) return;
         if (rt.clipped)
         {
@@ -214,9 +218,9 @@ public sealed class UiSystem : EngineSystem
             clip = clip with { HasRect = true, Rect = r };
         }
         var mk = rt.mask;
-        bool masking = mk is not null && mk.IsActiveAndEnabled;
+        bool masking = mk is not null && mk.IsEnabledOnActiveObject;
         var g = rt.graphic;
-        if (g is not null && g.IsActiveAndEnabled && (!masking || mk!.ShowMaskGraphic))
+        if (g is not null && g.IsEnabledOnActiveObject && (!masking || mk!.ShowMaskGraphic))
         {
             // The mask graphic itself is not cut by its own shape (that applies to its children only).
             var own = g is MaskableGraphic { Maskable: false } ? UiClip.None : clip;
