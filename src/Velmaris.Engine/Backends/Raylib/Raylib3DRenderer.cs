@@ -108,6 +108,9 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
     private CropBox crop;
     private readonly PassQuery fillOutside = new(world: true, countsPass: false);
 
+    /// <summary>Draws the whole view into the multisampled target, as before the box was found (tests compare the two).</summary>
+    internal static bool MultisampleWholeView;
+
     public void Draw(EMesh mesh, EMaterial material, in Matrix4x4 model, MaterialPropertyBlock block)
     {
         if (recordedCount == recorded.Length) Array.Resize(ref recorded, recorded.Length * 2);
@@ -184,7 +187,8 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
     /// plane) lies within a box on the screen: only that box is drawn into the multisampled target, with
     /// everything in it, and resolved into the framebuffer; the rest of the view holds only the far plane,
     /// drawn there at one sample a pixel. Each pixel is drawn once either way, and a software GL pays
-    /// the multisampled fill only where it shows.
+    /// the multisampled fill only where it shows. The far plane's draws are soft (a sky that covers the
+    /// view, clouds whose quads end in clear texels), so drawing them with one sample shows the same.
     /// </summary>
     public void EndCamera()
     {
@@ -203,7 +207,7 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
             y1 = Math.Clamp((int)MathF.Ceiling((crop.Y1 * 0.5f + 0.5f) * vh) + 2, y0, vh);
         }
         // Nearly the whole view: one pass is cheaper than the bands around it.
-        if ((long)(x1 - x0) * (y1 - y0) > (long)vw * vh * 4 / 5) { x0 = y0 = 0; x1 = vw; y1 = vh; }
+        if (MultisampleWholeView || (long)(x1 - x0) * (y1 - y0) > (long)vw * vh * 4 / 5) { x0 = y0 = 0; x1 = vw; y1 = vh; }
         bool whole = x0 == 0 && y0 == 0 && x1 == vw && y1 == vh;
 
         Rlgl.EnableDepthTest();
