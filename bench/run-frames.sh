@@ -87,7 +87,7 @@ def get(d, *path):
         d = d[p]
     return d
 def fig(files, *path): return med([get(f, *path) for f in files])
-def fmt(v, unit=""): return "-" if v is None else (f"{v:.1f}{unit}" if isinstance(v, float) else f"{v}{unit}")
+def fmt(v, unit=""): return "-" if v is None else (f"{v:.2f}{unit}" if isinstance(v, float) and abs(v) < 1 else f"{v:.1f}{unit}" if isinstance(v, float) else f"{v}{unit}")
 b_ff = fig(base, "startup_ms", "first-frame"); b_p99 = fig(base, "scenes", "baseline", "frame_ms", "p99")
 rows = []
 def row(name, v, b, goal, ok): rows.append((name, fmt(v), fmt(b), goal, "-" if ok is None else ("ok" if ok else "MISSED")))
@@ -101,9 +101,14 @@ row("start-up, plain build: first frame (ms)", bf, b_ff, "<= 1.5 x baseline", No
 bh = fig(built, "startup_ms", "home-interactive")
 row("start-up, plain build: home interactive (ms)", bh, None, "<= 1000", None if bh is None else bh <= 1000)
 for label, files, scene in (("home showcase", home, "home"), (f"{slabs}-slab run", run, "game")):
-    for ph in ("update_ms", "layout_ms", "draw_ms"):
+    for ph in ("update_ms", "layout_ms", "draw_ms", "ui_draw_ms"):
         row(f"{label}: {ph[:-3]} p50/p99 (ms)", None, None, "", None)
-        rows[-1] = (rows[-1][0], f"{fmt(fig(files,'scenes',scene,ph,'p50'))} / {fmt(fig(files,'scenes',scene,ph,'p99'))}", "", "", "-")
+        p50 = fig(files, 'scenes', scene, ph, 'p50')
+        goal = ph == "ui_draw_ms" and scene == "home"
+        rows[-1] = (f"{label}: {'UI share of draw' if ph == 'ui_draw_ms' else ph[:-3]} p50/p99 (ms)",
+                    f"{fmt(p50)} / {fmt(fig(files,'scenes',scene,ph,'p99'))}", "",
+                    "p50 <= 0.3" if goal else "", "-" if not goal or p50 is None else ("ok" if p50 <= 0.3 else "MISSED"))
+    row(f"{label}: frames whose UI geometry was built again", fig(files, "scenes", scene, "ui_built_frames"), None, "", None)
     for q in ("p50", "p95", "p99", "max"):
         v = fig(files, "scenes", scene, "frame_ms", q); b = fig(base, "scenes", "baseline", "frame_ms", q)
         ok = None if q != "p99" or v is None or b is None else v <= b + 2

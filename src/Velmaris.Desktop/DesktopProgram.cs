@@ -23,6 +23,7 @@ public static class DesktopProgram
     public static int Run(string[] args)
     {
         Milestones.Mark("main");
+        NativeHeap.Configure();
         var opts = CommandLine.Parse(args, out var error);
         if (opts is null)
         {

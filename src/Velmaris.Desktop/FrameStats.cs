@@ -21,7 +21,7 @@ public sealed class FrameStats
 
     private sealed class Series
     {
-        public readonly List<double> Update = new(4096), Layout = new(4096), Draw = new(4096), Frame = new(4096);
+        public readonly List<double> Update = new(4096), Layout = new(4096), Draw = new(4096), UiDraw = new(4096), Frame = new(4096);
         public long Allocated;
         public int Gen0, Gen1, Gen2;
         public int Seen;
@@ -34,6 +34,8 @@ public sealed class FrameStats
         public int OverBudget;
         /// <summary>Measured frames that allocated anything (a slab placed, a screen's text changed).</summary>
         public int Allocating;
+        /// <summary>Measured frames whose UI geometry was built again (something drawn in the UI changed).</summary>
+        public int UiBuilt;
         /// <summary>Fill of the world's and the UI's passes in full screens, summed, with the passes counted (when the fill meter is on).</summary>
         public double FillWorld, FillUi;
         public int FillWorldPasses, FillUiPasses;
@@ -71,6 +73,8 @@ public sealed class FrameStats
             s.Update.Add(t.Update * 1000);
             s.Layout.Add(t.Layout * 1000);
             s.Draw.Add(t.Draw * 1000);
+            s.UiDraw.Add(t.UiDraw * 1000);
+            if (!Engine.UI.UiSystem.Stats.Retained) s.UiBuilt++;
             s.Frame.Add(t.Frame * 1000);
             s.Allocated += alloc - lastAllocated;
             if (alloc != lastAllocated) s.Allocating++;
@@ -125,6 +129,8 @@ public sealed class FrameStats
                 ["update_ms"] = Percentiles(s.Update),
                 ["layout_ms"] = Percentiles(s.Layout),
                 ["draw_ms"] = Percentiles(s.Draw),
+                ["ui_draw_ms"] = Percentiles(s.UiDraw),
+                ["ui_built_frames"] = s.UiBuilt,
                 ["frame_ms"] = Percentiles(s.Frame),
                 ["allocated_bytes_per_frame"] = n == 0 ? 0 : Math.Round((double)s.Allocated / n, 1),
                 ["frames_with_allocation"] = s.Allocating,

@@ -147,7 +147,7 @@ public sealed class EngineHost : IDisposable
     public bool SkipStillFrames { get; set; }
 
     /// <summary>The longest a still screen goes without a drawn frame, in seconds of the backend's clock.</summary>
-    public double StillFrameInterval { get; set; } = 0.25;
+    public double StillFrameInterval { get; set; } = 1.0;
 
     /// <summary>Frames whose drawing was skipped because nothing drawn had changed.</summary>
     public long FramesSkipped { get; private set; }
@@ -258,6 +258,7 @@ public sealed class EngineHost : IDisposable
             Update = Stopwatch.GetElapsedTime(t0, t1).TotalSeconds,
             Layout = Stopwatch.GetElapsedTime(t1, t2).TotalSeconds,
             Draw = Stopwatch.GetElapsedTime(t2, t3).TotalSeconds,
+            UiDraw = uiDrawTicks / (double)Stopwatch.Frequency,
             Frame = Stopwatch.GetElapsedTime(t0, t4).TotalSeconds,
         };
         FramePresented?.Invoke(this);
@@ -367,8 +368,11 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>Runs one phase on every system; a failing system is logged and the frame goes on.</summary>
+    private long uiDrawTicks;
+
     private void RunPhase(int phase)
     {
+        if (phase == 2) uiDrawTicks = 0;
         foreach (var s in ordered)
         {
             try
@@ -377,7 +381,15 @@ public sealed class EngineHost : IDisposable
                 {
                     case 0: s.EarlyUpdate(); break;
                     case 1: s.Layout(); break;
-                    case 2: s.Render(); break;
+                    case 2:
+                        if (s is UI.UiSystem)
+                        {
+                            long r0 = Stopwatch.GetTimestamp();
+                            s.Render();
+                            uiDrawTicks = Stopwatch.GetTimestamp() - r0;
+                        }
+                        else s.Render();
+                        break;
                     default: s.Shutdown(); break;
                 }
             }

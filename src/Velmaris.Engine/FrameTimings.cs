@@ -5,6 +5,9 @@ public struct FrameTimings
 {
     public double Update;
     public double Layout;
+    /// <summary>The whole draw step (every system's draw submission, the world's resolve among them).</summary>
     public double Draw;
+    /// <summary>The UI system's share of <see cref="Draw"/>: walking the canvases and handing their batches over.</summary>
+    public double UiDraw;
     public double Frame;
 }

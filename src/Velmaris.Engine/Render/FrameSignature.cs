@@ -123,16 +123,39 @@ internal sealed class SignedUiRenderer : IUiRenderer
         if (!host.DryRun) Inner.Begin(screenWidth, screenHeight);
     }
 
-    public void Draw(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture, in UiClip clip)
+    /// <summary>Digests of the vertices and indices last handed over; frames that keep them draw from them again.</summary>
+    private ulong vertexDigest, indexDigest;
+    private readonly FrameSignature digest = new();
+
+    public void SetVertices(ReadOnlySpan<BatchVertex> vertices)
+    {
+        vertexDigest = Digest(MemoryMarshal.AsBytes(vertices));
+        if (!host.DryRun) Inner.SetVertices(vertices);
+    }
+
+    public void SetIndices(ReadOnlySpan<int> indices)
+    {
+        indexDigest = Digest(MemoryMarshal.AsBytes(indices));
+        if (!host.DryRun) Inner.SetIndices(indices);
+    }
+
+    private ulong Digest(ReadOnlySpan<byte> bytes)
+    {
+        digest.Reset(default);
+        digest.AddBytes(bytes);
+        return digest.Value;
+    }
+
+    public void Draw(int firstIndex, int indexCount, Texture2D? texture, in UiClip clip)
     {
         if (host.Signature is { } s)
         {
-            s.AddBytes(MemoryMarshal.AsBytes(vertices));
-            s.AddBytes(MemoryMarshal.AsBytes(indices));
+            s.Add(vertexDigest); s.Add(indexDigest);
+            s.Add(firstIndex); s.Add(indexCount);
             s.Add(texture);
             s.Add(clip.HasRect); s.Add(clip.Rect); s.Add(clip.HasShape); s.Add(clip.Shape); s.Add(clip.Radius);
         }
-        if (!host.DryRun) Inner.Draw(vertices, indices, texture, clip);
+        if (!host.DryRun) Inner.Draw(firstIndex, indexCount, texture, clip);
     }
 
     public void End()

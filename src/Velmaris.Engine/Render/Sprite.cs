@@ -29,6 +29,13 @@ public sealed class Sprite
 
     public bool HasBorder => Border != Vector4.Zero;
 
+    /// <summary>
+    /// An optional convex outline of what the sprite shows, in 0…1 of its rect (see
+    /// <see cref="AlphaOutline"/>): a simple image then draws that shape instead of the whole quad, with
+    /// the same picture and less to fill.
+    /// </summary>
+    public Vector2[]? Outline { get; init; }
+
     /// <summary>Texture coordinates (0..1, bottom-left origin) of the sprite's rect.</summary>
     public Rect UvRect => new(Rect.X / Texture.Width, Rect.Y / Texture.Height, Rect.Width / Texture.Width, Rect.Height / Texture.Height);
 }

@@ -50,6 +50,12 @@ public abstract class Component : IRoutineOwner
     /// <summary>True while the component is enabled on an active, living object.</summary>
     public bool IsActiveAndEnabled => IsAlive && IsAwake && enabled && owner is not null && owner.ActiveInHierarchy;
 
+    /// <summary>
+    /// <see cref="IsActiveAndEnabled"/> for a component whose object is known to be active (a walk down the
+    /// hierarchy that enters active objects only), without asking every ancestor again.
+    /// </summary>
+    internal bool IsEnabledOnActiveObject => IsAlive && IsAwake && enabled;
+
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
 
     protected virtual void Awake() { }

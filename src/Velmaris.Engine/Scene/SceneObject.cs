@@ -66,6 +66,9 @@ public sealed class SceneObject
     /// </summary>
     internal int TransformVersion { get; private set; }
 
+    /// <summary>The object's UI rect when it has one (kept by the rect itself: the UI looks it up for every object it walks).</summary>
+    internal Component? UiRect;
+
     public Vector3 LocalPosition
     {
         get => localPosition;

@@ -146,6 +146,8 @@ public abstract class Graphic : Component
     private Color color = Color.White;
     internal readonly VertexHelper mesh = new();
     internal bool meshDirty = true;
+    /// <summary>Moves on every time the mesh is built, so that the draw list can tell a changed mesh.</summary>
+    internal int meshVersion;
 
     /// <summary>Set whenever some graphic of the running host is marked for a rebuild; the layout step then builds the meshes.</summary>
     internal static bool AnyMeshDirty
@@ -217,6 +219,7 @@ public abstract class Graphic : Component
         var s = RectTransform.size;
         if (!meshDirty && s == builtSize && canvasScale == builtScale) return;
         meshDirty = false;
+        meshVersion++;
         builtSize = s;
         builtScale = canvasScale;
         CanvasScale = canvasScale;

@@ -68,6 +68,18 @@ public class Image : MaskableGraphic
             var c = r.Center;
             r = new Rect(c.X - w / 2, c.Y - h / 2, w, h);
         }
+        if (sprite.Outline is { Length: >= 3 } outline)
+        {
+            // The shape's points at the places the quad has them: a fan of the same picture.
+            var col = (Color32)Color;
+            for (int i = 0; i < outline.Length; i++)
+            {
+                var p = outline[i];
+                vh.AddVert(r.Min + p * r.Size, col, uv.Min + p * uv.Size);
+            }
+            for (int i = 1; i + 1 < outline.Length; i++) vh.AddTriangle(0, i, i + 1);
+            return;
+        }
         vh.AddQuad(r.Min, r.Max, Color, uv.Min, uv.Max);
     }
 

@@ -185,7 +185,11 @@ public sealed class RectTransform : Component
         UiSystem.AnyDirty = true;
     }
 
-    protected override void Awake() => Subscribe();
+    protected override void Awake()
+    {
+        Owner.UiRect ??= this;
+        Subscribe();
+    }
 
     protected override void OnEnable()
     {
@@ -197,6 +201,7 @@ public sealed class RectTransform : Component
 
     protected override void OnDestroy()
     {
+        if (ReferenceEquals(Owner.UiRect, this)) Owner.UiRect = null;
         if (subscribed)
         {
             Owner.HierarchyChanged -= OnHierarchyChanged;

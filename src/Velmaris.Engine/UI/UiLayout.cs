@@ -63,7 +63,7 @@ internal static class UiLayout
     internal static RectTransform? Child(SceneObject o)
     {
         if (!o.IsAlive || !o.ActiveSelf) return null;
-        var rt = o.GetComponent<RectTransform>();
+        var rt = o.UiRect as RectTransform ?? o.GetComponent<RectTransform>();
         return rt is not null && rt.Enabled ? rt : null;
     }
 

@@ -139,35 +139,77 @@ public sealed class UiSystem : EngineSystem
 
     public override void Render()
     {
-        renderer ??= Host.CreateUiRenderer();
-        Stats.Reset();
-        Stats.MeshRebuilds = pendingRebuilds;
+        if (renderer is null)
+        {
+            renderer = Host.CreateUiRenderer();
+            verticesSent = indicesSent = false;
+        }
+        var stats = frameStats = Stats;
+        stats.Reset();
+        stats.MeshRebuilds = pendingRebuilds;
         // A dry run (the host only comparing the frame with the last one) leaves the count to the drawn frame.
-        if (!Host.DryRun) pendingRebuilds = 0;
+        bool dry = Host.DryRun;
+        if (!dry) pendingRebuilds = 0;
         renderer.Begin(Device.ScreenWidth, Device.ScreenHeight);
-        batcher.Begin(renderer, Stats);
+        batcher.Begin();
         var list = Sorted;
         for (int i = 0; i < list.Length; i++)
         {
             var c = list[i];
             if (c.IsActiveAndEnabled && c.IsRoot) WalkNode(c.Rect, 1f, UiClip.None, c.ScaleFactor, drawing: true);
         }
-        batcher.Flush();
+        switch (batcher.Finish())
+        {
+            case UiChange.None: stats.Retained = true; break;
+            case UiChange.Vertices: verticesSent = false; break;
+            default: verticesSent = indicesSent = false; break;
+        }
+        // On a dry run the renderer only takes the frame's digest; the frame that draws hands it over again.
+        if (!verticesSent)
+        {
+            renderer.SetVertices(batcher.Vertices);
+            verticesSent = !dry;
+        }
+        if (!indicesSent)
+        {
+            renderer.SetIndices(batcher.Indices);
+            indicesSent = !dry;
+        }
+        var batches = batcher.Batches;
+        for (int i = 0; i < batches.Length; i++)
+        {
+            ref readonly var b = ref batches[i];
+            renderer.Draw(b.FirstIndex, b.IndexCount, b.Texture, b.Clip);
+        }
+        stats.DrawCalls = batches.Length;
+        stats.Vertices = batcher.Vertices.Length;
+        stats.Triangles = batcher.Indices.Length / 3;
         renderer.End();
     }
+
+    /// <summary>The running host's counters, looked up once a frame rather than for every graphic.</summary>
+    private UiStats frameStats = new();
+
+    /// <summary>Whether the renderer holds the vertices and the indices of the batches as they stand.</summary>
+    private bool verticesSent, indicesSent;
 
     /// <summary>Replaces the renderer (tests that look at the batches).</summary>
     internal void UseRendererForTests(IUiRenderer r)
     {
         renderer?.Dispose();
         renderer = r;
+        verticesSent = indicesSent = false;
     }
 
-    /// <summary>Walks a rect and its children in drawing order: draws them, or only builds the meshes of what will be drawn.</summary>
+    /// <summary>
+    /// Walks a rect and its children in drawing order: draws them, or only builds the meshes of what will be
+    /// drawn. It enters active objects only (the canvas is active and every child it takes is), so the
+    /// components met need not ask their ancestors again.
+    /// </summary>
     private void WalkNode(RectTransform rt, float alpha, UiClip clip, float scale, bool drawing)
     {
         var cg = rt.canvasGroup;
-        if (cg is not null && cg.IsActiveAndEnabled) alpha = cg.IgnoreParentGroups ? cg.Alpha : alpha * cg.Alpha;
+        if (cg is not null && cg.IsEnabledOnActiveObject) alpha = cg.IgnoreParentGroups ? cg.Alpha : alpha * cg.Alpha;
         if (alpha <= 0f) return;
         if (rt.clipped)
         {
@@ -176,9 +218,9 @@ public sealed class UiSystem : EngineSystem
             clip = clip with { HasRect = true, Rect = r };
         }
         var mk = rt.mask;
-        bool masking = mk is not null && mk.IsActiveAndEnabled;
+        bool masking = mk is not null && mk.IsEnabledOnActiveObject;
         var g = rt.graphic;
-        if (g is not null && g.IsActiveAndEnabled && (!masking || mk!.ShowMaskGraphic))
+        if (g is not null && g.IsEnabledOnActiveObject && (!masking || mk!.ShowMaskGraphic))
         {
             // The mask graphic itself is not cut by its own shape (that applies to its children only).
             var own = g is MaskableGraphic { Maskable: false } ? UiClip.None : clip;
@@ -224,9 +266,9 @@ public sealed class UiSystem : EngineSystem
             if (dirty) pendingRebuilds++;
             return;
         }
-        if (dirty) Stats.MeshRebuilds++;
-        Stats.GraphicsDrawn++;
-        batcher.Add(g.mesh, g.MainTexture, rt.world, alpha * 1f, clip);
+        if (dirty) frameStats.MeshRebuilds++;
+        frameStats.GraphicsDrawn++;
+        batcher.Add(g, g.MainTexture, rt.world, alpha, clip);
     }
 
     private static bool HasMeshModifier(Graphic g)
@@ -241,6 +283,7 @@ public sealed class UiSystem : EngineSystem
     {
         renderer?.Dispose();
         renderer = null;
+        batcher.Invalidate();
         var ui = UiState.Current;
         ui.Canvases.Clear();
         ui.Sorted = Array.Empty<Canvas>();

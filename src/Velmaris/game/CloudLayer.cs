@@ -25,8 +25,9 @@ public sealed class CloudLayer : Component
     private static readonly HostLocal<Texture2D?> cloudTexSlot = new(null, inherit: true);
     private static Material? cloudMat { get => cloudMatSlot.Value; set => cloudMatSlot.Value = value; }
     private static readonly HostLocal<Material?> cloudMatSlot = new(null, inherit: true);
-    private static Mesh? cloudMesh { get => cloudMeshSlot.Value; set => cloudMeshSlot.Value = value; }
-    private static readonly HostLocal<Mesh?> cloudMeshSlot = new(null, inherit: true);
+    /// <summary>The cloud meshes made so far, by the least texel alpha they cover.</summary>
+    private static Mesh?[] cloudMeshes => cloudMeshSlot.Value;
+    private static readonly HostLocal<Mesh?[]> cloudMeshSlot = new(static () => new Mesh?[256], inherit: true);
 
     /// <summary>One cloud: its object, signed drift rate, height slot in −1…1 and size factor.</summary>
     public sealed class Cloud
@@ -71,7 +72,7 @@ public sealed class CloudLayer : Component
         {
             var o = new SceneObject("Cloud" + i, Owner);
             var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = CloudMesh();
+            r.Mesh = CloudMesh(alpha);
             r.Material = cloudMat;
             r.CastShadows = false;
             float rate = SharedRandom.Range(0.04f, 0.12f);
@@ -91,8 +92,14 @@ public sealed class CloudLayer : Component
         alpha = a;
         if (mpb is null) return;
         mpb.SetColor(ColorId, new Color(1f, 1f, 1f, a));
+        var mesh = CloudMesh(a);
         foreach (var c in clouds)
-            c?.t.GetComponent<MeshRenderer>()?.SetPropertyBlock(mpb);
+        {
+            var r = c?.t.GetComponent<MeshRenderer>();
+            if (r is null) continue;
+            r.SetPropertyBlock(mpb);
+            r.Mesh = mesh;
+        }
     }
 
     protected override void LateUpdate()
@@ -131,26 +138,29 @@ public sealed class CloudLayer : Component
     }
 
     /// <summary>
-    /// The mesh every cloud is drawn with: the unit quad cut down to the convex outline of the texels of
-    /// the cloud texture that are not fully transparent (with a texel to spare for filtering), so that
-    /// the clear two fifths of the texture cost no fill. Positions and texture coordinates are those of
-    /// the unit quad at the same points, so the picture is the quad's.
+    /// The mesh every cloud is drawn with at opacity <paramref name="alpha"/>: the unit quad cut down to the
+    /// convex outline of the texels of the cloud texture that change the picture at that opacity (with a
+    /// texel to spare for filtering). A texel of alpha b (0…255) moves a pixel by at most b × alpha of a
+    /// level, so the texels under half a level are left out with the clear two fifths of the texture.
+    /// Positions and texture coordinates are those of the unit quad at the same points, so the picture
+    /// is the quad's.
     /// </summary>
-    public static Mesh CloudMesh()
+    public static Mesh CloudMesh(float alpha = 1f)
     {
-        if (cloudMesh is not null) return cloudMesh;
-        var hull = Outline(PaintCloud(), TextureWidth, TextureHeight);
-        var v = new Vector3[hull.Count];
-        var uv = new Vector2[hull.Count];
-        var col = new Color[hull.Count];
-        for (int i = 0; i < hull.Count; i++)
+        byte minAlpha = MinAlpha(alpha);
+        if (cloudMeshes[minAlpha] is { } made) return made;
+        var hull = AlphaOutline.Convex(PaintCloud(), TextureWidth, TextureHeight, minAlpha);
+        var v = new Vector3[hull.Length];
+        var uv = new Vector2[hull.Length];
+        var col = new Color[hull.Length];
+        for (int i = 0; i < hull.Length; i++)
         {
             uv[i] = hull[i];
             v[i] = new Vector3(hull[i].X - 0.5f, hull[i].Y - 0.5f, 0f);
             col[i] = Color.White;
         }
-        var t = new int[(hull.Count - 2) * 3];
-        for (int i = 1; i + 1 < hull.Count; i++)
+        var t = new int[(hull.Length - 2) * 3];
+        for (int i = 1; i + 1 < hull.Length; i++)
         {
             t[(i - 1) * 3] = 0;
             t[(i - 1) * 3 + 1] = i;
@@ -162,49 +172,12 @@ public sealed class CloudLayer : Component
         m.SetColors(col);
         m.SetTriangles(t);
         m.RecalculateBounds();
-        return cloudMesh = m;
+        return cloudMeshes[minAlpha] = m;
     }
 
-    /// <summary>
-    /// The convex outline, in texture coordinates 0…1 and wound clockwise (as the unit quad's triangles),
-    /// of the texels of <paramref name="px"/> (RGBA, bottom row first) whose alpha is not 0, each grown by
-    /// a texel on every side and clamped to the texture.
-    /// </summary>
-    internal static List<Vector2> Outline(byte[] px, int w, int h)
-    {
-        var pts = new List<Vector2>();
-        for (int i = 0; i < h; i++)
-        {
-            int lo = -1, hi = -1;
-            for (int j = 0; j < w; j++)
-                if (px[(i * w + j) * 4 + 3] != 0) { if (lo < 0) lo = j; hi = j; }
-            if (lo < 0) continue;
-            float y0 = Math.Max(i - 1, 0), y1 = Math.Min(i + 2, h);
-            float x0 = Math.Max(lo - 1, 0), x1 = Math.Min(hi + 2, w);
-            pts.Add(new Vector2(x0 / w, y0 / h)); pts.Add(new Vector2(x1 / w, y0 / h));
-            pts.Add(new Vector2(x0 / w, y1 / h)); pts.Add(new Vector2(x1 / w, y1 / h));
-        }
-        if (pts.Count == 0) return [new(0, 0), new(0, 1), new(1, 1), new(1, 0)];
-        // Monotone chain: the lower and the upper hull, counter-clockwise, then reversed.
-        pts.Sort((a, b) => a.X != b.X ? a.X.CompareTo(b.X) : a.Y.CompareTo(b.Y));
-        var hull = new List<Vector2>(pts.Count + 1);
-        static float Cross(Vector2 o, Vector2 a, Vector2 b) => (a.X - o.X) * (b.Y - o.Y) - (a.Y - o.Y) * (b.X - o.X);
-        foreach (var p in pts)
-        {
-            while (hull.Count >= 2 && Cross(hull[^2], hull[^1], p) <= 0) hull.RemoveAt(hull.Count - 1);
-            hull.Add(p);
-        }
-        int lower = hull.Count + 1;
-        for (int k = pts.Count - 2; k >= 0; k--)
-        {
-            var p = pts[k];
-            while (hull.Count >= lower && Cross(hull[^2], hull[^1], p) <= 0) hull.RemoveAt(hull.Count - 1);
-            hull.Add(p);
-        }
-        hull.RemoveAt(hull.Count - 1);
-        hull.Reverse();
-        return hull;
-    }
+    /// <summary>The least texel alpha (0…255) that moves a pixel by half a level or more at opacity <paramref name="alpha"/>.</summary>
+    public static byte MinAlpha(float alpha) =>
+        (byte)Math.Clamp((int)MathF.Ceiling(0.5f / MathF.Max(alpha, 1e-4f) - 1e-4f), 1, 255);
 
     /// <summary>The cloud's RGBA pixels, bottom row first.</summary>
     internal static byte[] PaintCloud()

@@ -93,18 +93,18 @@ public sealed class StillFrameTests : IDisposable
     }
 
     [Fact]
-    public void A_still_screen_is_drawn_again_at_least_every_quarter_second_and_updates_keep_running()
+    public void A_still_screen_is_drawn_again_at_least_every_second_and_updates_keep_running()
     {
         Settle();
         int updates = 0;
         ui.Host.FramePresented += _ => updates++;
         int before = Drawn;
         long skipped = ui.Host.FramesSkipped;
-        ui.Frame(60);
-        Assert.Equal(60, updates);
-        // 60 frames of 1/60 s: one drawn frame per 0.25 s, no more than a few.
-        Assert.InRange(Drawn - before, 4, 5);
-        Assert.Equal(60 - (Drawn - before), ui.Host.FramesSkipped - skipped);
+        ui.Frame(180);
+        Assert.Equal(180, updates);
+        // 180 frames of 1/60 s: one drawn frame a second, no more.
+        Assert.InRange(Drawn - before, 3, 4);
+        Assert.Equal(180 - (Drawn - before), ui.Host.FramesSkipped - skipped);
     }
 
     [Fact]

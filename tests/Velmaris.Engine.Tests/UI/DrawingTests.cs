@@ -30,6 +30,30 @@ public sealed class DrawingTests
     }
 
     [Fact]
+    public void A_sprite_with_an_outline_draws_that_shape_with_the_quads_mapping()
+    {
+        using var ui = new UiFixture();
+        var rt = ui.Box("Glow", Vector2.Zero, new(400, 200));
+        var tex = new Texture2D(64, 64, name: "Glow");
+        var img = rt.Owner.AddComponent<Image>();
+        // A sprite on the right half of its texture, outlined by a pentagon.
+        img.Sprite = new Sprite(tex, new Rect(32, 0, 32, 64))
+        {
+            Outline = [new(0, 0), new(0, 1), new(0.5f, 1), new(1, 0.5f), new(1, 0)],
+        };
+        ui.Frame();
+        var v = img.mesh.Vertices;
+        Assert.Equal(5, v.Count);
+        Assert.Equal(3 * 3, img.mesh.CurrentIndexCount);
+        // Every point sits where the quad over the rect has it, with the texture coordinate the quad has there.
+        Assert.Equal(new Vector2(0, 100), v[2].Position); // (0.5, 1) of a 400 × 200 rect centred on 0
+        Assert.Equal(new Vector2(200, 0), v[3].Position);
+        Assert.Equal(new Vector2(0.75f, 1f), v[2].Uv);
+        Assert.Equal(new Vector2(1f, 0.5f), v[3].Uv);
+        Assert.Equal(new Vector2(0.5f, 0f), v[0].Uv);
+    }
+
+    [Fact]
     public void A_static_screen_rebuilds_nothing_and_allocates_nothing_per_frame()
     {
         using var ui = new UiFixture();
@@ -137,15 +161,16 @@ public sealed class DrawingTests
     [Fact]
     public void New_text_reaches_the_font_atlas_before_the_frame_draws_anything()
     {
-        // Labels that need glyphs not yet in the atlas, interleaved with images that break the batches:
-        // every draw of the frame sees the atlas as it was when the frame's drawing began, so it is
-        // sent to the GPU once, before the draws, and never changed under draws already queued.
+        // Labels that need glyphs not yet in the atlas, interleaved with images that break the batches
+        // (each overlaps the label before it and the one after, so their order stands): every draw of
+        // the frame sees the atlas as it was when the frame's drawing began, so it is sent to the GPU
+        // once, before the draws, and never changed under draws already queued.
         using var ui = new UiFixture();
         var labels = new List<Velmaris.Engine.UI.Text>();
         for (int i = 0; i < 4; i++)
         {
-            ui.Box("Image" + i, new Vector2(0, i * 100), new(50, 50)).Owner.AddComponent<Image>().Sprite = Rounded();
-            var label = ui.Box("Label" + i, new Vector2(0, i * 100 + 50), new(400, 50)).Owner.AddComponent<Velmaris.Engine.UI.Text>();
+            ui.Box("Image" + i, new Vector2(0, i * 60), new(400, 50)).Owner.AddComponent<Image>().Sprite = Rounded();
+            var label = ui.Box("Label" + i, new Vector2(0, i * 60 + 30), new(400, 50)).Owner.AddComponent<Velmaris.Engine.UI.Text>();
             label.Font = Velmaris.Engine.Tests.Text.TestFonts.Medium;
             label.FontSize = 30;
             labels.Add(label);
@@ -166,7 +191,9 @@ public sealed class DrawingTests
         private readonly Dictionary<Texture2D, int> seen = new();
         public int AtlasDraws, VersionChangesDuringFrame;
         public void Begin(int w, int h) => seen.Clear();
-        public void Draw(ReadOnlySpan<BatchVertex> v, ReadOnlySpan<int> i, Texture2D? t, in UiClip c)
+        public void SetVertices(ReadOnlySpan<BatchVertex> v) { }
+        public void SetIndices(ReadOnlySpan<int> i) { }
+        public void Draw(int first, int count, Texture2D? t, in UiClip c)
         {
             if (t is null || !t.Name.StartsWith("GlyphAtlas", StringComparison.Ordinal)) return;
             AtlasDraws++;
@@ -202,10 +229,14 @@ public sealed class DrawingTests
     {
         public byte LastAlpha;
         public UiClip LastClip;
+        private BatchVertex[] vertices = [];
+        private int[] indices = [];
         public void Begin(int w, int h) { }
-        public void Draw(ReadOnlySpan<BatchVertex> v, ReadOnlySpan<int> i, Texture2D? t, in UiClip c)
+        public void SetVertices(ReadOnlySpan<BatchVertex> v) => vertices = v.ToArray();
+        public void SetIndices(ReadOnlySpan<int> i) => indices = i.ToArray();
+        public void Draw(int first, int count, Texture2D? t, in UiClip c)
         {
-            LastAlpha = v[^1].A;
+            LastAlpha = vertices[indices[first + count - 1]].A;
             LastClip = c;
         }
         public void End() { }

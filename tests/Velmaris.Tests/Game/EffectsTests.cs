@@ -259,10 +259,16 @@ public sealed class EffectsTests
         Assert.True(CloudLayer.SharedMaterial.FarPlane && MeshFactory.BackgroundMaterial.FarPlane);
     }
 
-    [Fact]
-    public void A_cloud_is_drawn_over_the_outline_of_its_visible_texels_only()
+    [Theory]
+    [InlineData(1f, 1)]
+    [InlineData(0.32f, 2)]     // under a bright sky
+    [InlineData(0.075f, 7)]    // under a dark one
+    public void A_cloud_is_drawn_over_the_outline_of_the_texels_that_change_the_picture(float alpha, int minAlpha)
     {
-        var mesh = CloudLayer.CloudMesh();
+        Assert.Equal(minAlpha, CloudLayer.MinAlpha(alpha));
+        // A texel just under the limit moves a pixel by less than half a level, one at it by half or more.
+        Assert.True((minAlpha - 1) * alpha < 0.5f && minAlpha * alpha >= 0.5f - 1e-4f || minAlpha == 1);
+        var mesh = CloudLayer.CloudMesh(alpha);
         var px = CloudLayer.PaintCloud();
         var uv = mesh.UVs;
         // The outline is convex and wound clockwise (as the quad), so every edge has the inside on its right.
@@ -274,14 +280,14 @@ public sealed class EffectsTests
         }
         area /= 2f;
         Assert.True(area < 0f, "wound clockwise");
-        Assert.InRange(-area, 0.4f, 0.75f); // a good part of the quad is not filled
+        Assert.InRange(-area, 0.3f, 0.75f); // a good part of the quad is not filled
         for (int i = 0; i < uv.Length; i++)
             Assert.Equal(new Vector3(uv[i].X - 0.5f, uv[i].Y - 0.5f, 0f), mesh.Vertices[i]); // the quad's own mapping
 
         for (int row = 0; row < CloudLayer.TextureHeight; row++)
             for (int col = 0; col < CloudLayer.TextureWidth; col++)
             {
-                if (px[(row * CloudLayer.TextureWidth + col) * 4 + 3] == 0) continue;
+                if (px[(row * CloudLayer.TextureWidth + col) * 4 + 3] < minAlpha) continue;
                 var p = new Vector2((col + 0.5f) / CloudLayer.TextureWidth, (row + 0.5f) / CloudLayer.TextureHeight);
                 for (int i = 0; i < uv.Length; i++)
                 {

@@ -24,7 +24,15 @@ public sealed class HeadlessUiRenderer : IUiRenderer
         lastTexture = null;
     }
 
-    public void Draw(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<int> indices, Texture2D? texture, in UiClip clip)
+    /// <summary>Times the vertices and the indices were handed over (frames whose UI changed).</summary>
+    public long VertexUpdates { get; private set; }
+    public long IndexUpdates { get; private set; }
+
+    public void SetVertices(ReadOnlySpan<BatchVertex> vertices) => VertexUpdates++;
+
+    public void SetIndices(ReadOnlySpan<int> indices) => IndexUpdates++;
+
+    public void Draw(int firstIndex, int indexCount, Texture2D? texture, in UiClip clip)
     {
         FrameDraws++;
         TotalDraws++;

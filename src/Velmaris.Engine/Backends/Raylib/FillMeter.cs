@@ -15,7 +15,7 @@ public static class FillMeter
     private static double world, ui;
     private static int worldPasses, uiPasses;
 
-    internal static void AddWorld(double screens) { world += screens; worldPasses++; }
+    internal static void AddWorld(double screens, bool countsPass = true) { world += screens; if (countsPass) worldPasses++; }
     internal static void AddUi(double screens) { ui += screens; uiPasses++; }
 
     /// <summary>The fill counted since the last call, in full screens, and the passes it covers.</summary>
@@ -35,11 +35,16 @@ internal sealed unsafe class PassQuery
     private readonly uint[] ids = new uint[Ring];
     private readonly double[] perScreen = new double[Ring];
     private readonly bool[] pending = new bool[Ring];
-    private readonly bool world;
+    private readonly bool world, countsPass;
     private int next;
     private bool made, open;
 
-    public PassQuery(bool world) => this.world = world;
+    /// <summary>A meter of the world's or the UI's pass; one that does not count as a pass adds to the pass it is part of.</summary>
+    public PassQuery(bool world, bool countsPass = true)
+    {
+        this.world = world;
+        this.countsPass = countsPass;
+    }
 
     public void Begin(int width, int height, int samples)
     {
@@ -76,7 +81,7 @@ internal sealed unsafe class PassQuery
             uint n = 0;
             GlCalls.GetQueryObjectuiv(ids[i], GlCalls.QueryResult, &n);
             pending[i] = false;
-            if (world) FillMeter.AddWorld(n / perScreen[i]);
+            if (world) FillMeter.AddWorld(n / perScreen[i], countsPass);
             else FillMeter.AddUi(n / perScreen[i]);
         }
     }

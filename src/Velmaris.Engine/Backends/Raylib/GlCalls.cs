@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Velmaris.Engine.Backends.Raylib;
 
 /// <summary>
-/// The few GL entry points that rlgl does not wrap (multisampled renderbuffers, framebuffer blits,
-/// occlusion queries, the front-face winding), taken from the function pointers that raylib's own GL
+/// The GL entry points that rlgl does not wrap or wraps too narrowly (multisampled renderbuffers,
+/// framebuffer blits, occlusion queries, the front-face winding, buffers drawn with 32-bit indices), taken from the function pointers that raylib's own GL
 /// loader filled in when the context was made: the packaged native library exports them as
 /// variables named <c>glad_gl…</c>. Resolved once, after the context exists; if one is missing the
 /// callers keep to what rlgl offers.
@@ -17,6 +17,10 @@ internal static unsafe class GlCalls
     public const int ColorBufferBit = 0x4000, DepthBufferBit = 0x0100, Nearest = 0x2600;
     public const int SamplesPassed = 0x8914, QueryResult = 0x8866, QueryResultAvailable = 0x8867;
     public const int Cw = 0x0900, Ccw = 0x0901;
+
+    public const int ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893, DynamicDraw = 0x88E8;
+    public const int Triangles = 0x0004, Float = 0x1406, UnsignedByte = 0x1401, UnsignedInt = 0x1405;
+    public const int Texture0 = 0x84C0, Texture2D = 0x0DE1;
 
     private static bool tried;
 
@@ -39,8 +43,33 @@ internal static unsafe class GlCalls
     public static delegate* unmanaged<int, void> EndQuery;
     public static delegate* unmanaged<uint, int, uint*, void> GetQueryObjectuiv;
 
+    // Vertex arrays and buffers, programs and their uniforms: the UI's own geometry, kept on the GPU.
+    public static delegate* unmanaged<int, uint*, void> GenVertexArrays;
+    public static delegate* unmanaged<int, uint*, void> DeleteVertexArrays;
+    public static delegate* unmanaged<uint, void> BindVertexArray;
+    public static delegate* unmanaged<int, uint*, void> GenBuffers;
+    public static delegate* unmanaged<int, uint*, void> DeleteBuffers;
+    public static delegate* unmanaged<int, uint, void> BindBuffer;
+    public static delegate* unmanaged<int, nint, void*, int, void> BufferData;
+    public static delegate* unmanaged<int, nint, nint, void*, void> BufferSubData;
+    public static delegate* unmanaged<uint, int, int, byte, int, nint, void> VertexAttribPointer;
+    public static delegate* unmanaged<uint, void> EnableVertexAttribArray;
+    public static delegate* unmanaged<int, int, int, nint, void> DrawElements;
+    public static delegate* unmanaged<uint, void> UseProgram;
+    public static delegate* unmanaged<uint, byte*, int> GetUniformLocation;
+    public static delegate* unmanaged<uint, byte*, int> GetAttribLocation;
+    public static delegate* unmanaged<int, int, byte, float*, void> UniformMatrix4fv;
+    public static delegate* unmanaged<int, float, float, float, float, void> Uniform4f;
+    public static delegate* unmanaged<int, float, void> Uniform1f;
+    public static delegate* unmanaged<int, int, void> Uniform1i;
+    public static delegate* unmanaged<int, void> ActiveTexture;
+    public static delegate* unmanaged<int, uint, void> BindTexture;
+
     /// <summary>True when every entry point was found (call after the GL context exists).</summary>
     public static bool Ready { get; private set; }
+
+    /// <summary>True when the entry points for drawing from buffers of our own were found too.</summary>
+    public static bool BuffersReady { get; private set; }
 
     public static bool Load()
     {
@@ -70,6 +99,31 @@ internal static unsafe class GlCalls
             && FramebufferRenderbuffer != null && GenRenderbuffers != null && DeleteRenderbuffers != null && BindRenderbuffer != null
             && RenderbufferStorageMultisample != null && BlitFramebuffer != null && GetIntegerv != null && Clear != null
             && FrontFace != null && DepthRange != null && GenQueries != null && BeginQuery != null && EndQuery != null && GetQueryObjectuiv != null;
+        GenVertexArrays = (delegate* unmanaged<int, uint*, void>)P("glGenVertexArrays");
+        DeleteVertexArrays = (delegate* unmanaged<int, uint*, void>)P("glDeleteVertexArrays");
+        BindVertexArray = (delegate* unmanaged<uint, void>)P("glBindVertexArray");
+        GenBuffers = (delegate* unmanaged<int, uint*, void>)P("glGenBuffers");
+        DeleteBuffers = (delegate* unmanaged<int, uint*, void>)P("glDeleteBuffers");
+        BindBuffer = (delegate* unmanaged<int, uint, void>)P("glBindBuffer");
+        BufferData = (delegate* unmanaged<int, nint, void*, int, void>)P("glBufferData");
+        BufferSubData = (delegate* unmanaged<int, nint, nint, void*, void>)P("glBufferSubData");
+        VertexAttribPointer = (delegate* unmanaged<uint, int, int, byte, int, nint, void>)P("glVertexAttribPointer");
+        EnableVertexAttribArray = (delegate* unmanaged<uint, void>)P("glEnableVertexAttribArray");
+        DrawElements = (delegate* unmanaged<int, int, int, nint, void>)P("glDrawElements");
+        UseProgram = (delegate* unmanaged<uint, void>)P("glUseProgram");
+        GetUniformLocation = (delegate* unmanaged<uint, byte*, int>)P("glGetUniformLocation");
+        GetAttribLocation = (delegate* unmanaged<uint, byte*, int>)P("glGetAttribLocation");
+        UniformMatrix4fv = (delegate* unmanaged<int, int, byte, float*, void>)P("glUniformMatrix4fv");
+        Uniform4f = (delegate* unmanaged<int, float, float, float, float, void>)P("glUniform4f");
+        Uniform1f = (delegate* unmanaged<int, float, void>)P("glUniform1f");
+        Uniform1i = (delegate* unmanaged<int, int, void>)P("glUniform1i");
+        ActiveTexture = (delegate* unmanaged<int, void>)P("glActiveTexture");
+        BindTexture = (delegate* unmanaged<int, uint, void>)P("glBindTexture");
+        BuffersReady = Ready && GenVertexArrays != null && DeleteVertexArrays != null && BindVertexArray != null && GenBuffers != null
+            && DeleteBuffers != null && BindBuffer != null && BufferData != null && BufferSubData != null && VertexAttribPointer != null
+            && EnableVertexAttribArray != null && DrawElements != null && UseProgram != null && GetUniformLocation != null
+            && GetAttribLocation != null && UniformMatrix4fv != null && Uniform4f != null && Uniform1f != null && Uniform1i != null
+            && ActiveTexture != null && BindTexture != null;
         return Ready;
     }
 

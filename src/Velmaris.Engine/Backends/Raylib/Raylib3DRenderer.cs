@@ -78,20 +78,79 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.PushMatrix();
         Rlgl.SetMatrixModelView(Matrix4x4.Transpose(view));
-        target.Begin(Device.MsaaSamples);
-        fill.Begin(target.Width, target.Height, target.Samples);
-        Rlgl.EnableDepthTest();
-        // Triangles are wound clockwise as seen from the front by a camera whose z points into the
-        // screen, which stays clockwise on the screen.
-        Rlgl.EnableBackfaceCulling();
-        Rlgl.SetCullFace(1); // back faces
-        if (GlCalls.Ready) GlCalls.FrontFace(GlCalls.Cw);
-        blending = true;
-        farPlane = false;
+        viewProjection = view * projection;
+        recordedCount = 0;
+        crop = CropBox.Empty;
     }
+
+    /// <summary>A draw of the camera, kept until the camera ends: the passes it goes into are known only then.</summary>
+    private struct Recorded
+    {
+        public EMesh Mesh;
+        public EMaterial Material;
+        public Matrix4x4 Model;
+        public MaterialPropertyBlock Block;
+        /// <summary>Where the draw lies on the screen, in clip space.</summary>
+        public CropBox Box;
+    }
+
+    /// <summary>A screen rectangle in pixels of the viewport (bottom-left origin), grown draw by draw.</summary>
+    private struct CropBox
+    {
+        public float X0, Y0, X1, Y1;
+        public static CropBox Empty => new() { X0 = float.PositiveInfinity, Y0 = float.PositiveInfinity, X1 = float.NegativeInfinity, Y1 = float.NegativeInfinity };
+        public readonly bool IsEmpty => X1 <= X0 || Y1 <= Y0;
+    }
+
+    private Recorded[] recorded = new Recorded[64];
+    private int recordedCount;
+    private Matrix4x4 viewProjection;
+    private CropBox crop;
+    private readonly PassQuery fillOutside = new(world: true, countsPass: false);
+
+    /// <summary>Draws the whole view into the multisampled target, as before the box was found (tests compare the two).</summary>
+    internal static bool MultisampleWholeView;
 
     public void Draw(EMesh mesh, EMaterial material, in Matrix4x4 model, MaterialPropertyBlock block)
     {
+        if (recordedCount == recorded.Length) Array.Resize(ref recorded, recorded.Length * 2);
+        var box = CropBox.Empty;
+        Grow(ref box, mesh, model * viewProjection);
+        recorded[recordedCount++] = new Recorded { Mesh = mesh, Material = material, Model = model, Block = block, Box = box };
+        // What lies on the far plane (the sky, the clouds) needs no antialiasing; the rest does.
+        if (!material.FarPlane)
+        {
+            crop.X0 = MathF.Min(crop.X0, box.X0); crop.Y0 = MathF.Min(crop.Y0, box.Y0);
+            crop.X1 = MathF.Max(crop.X1, box.X1); crop.Y1 = MathF.Max(crop.Y1, box.Y1);
+        }
+    }
+
+    /// <summary>Grows the box by the screen rectangle of the mesh's bounds (the viewport is read at the camera's end, so in clip space here).</summary>
+    private static void Grow(ref CropBox box, EMesh mesh, in Matrix4x4 toClip)
+    {
+        var lo = mesh.BoundsMin;
+        var hi = mesh.BoundsMax;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector3((i & 1) == 0 ? lo.X : hi.X, (i & 2) == 0 ? lo.Y : hi.Y, (i & 4) == 0 ? lo.Z : hi.Z);
+            var c = Vector4.Transform(new Vector4(corner, 1f), toClip);
+            if (c.W <= 1e-6f)
+            {
+                // Behind a perspective camera's eye: the whole view may be covered.
+                box.X0 = box.Y0 = -1f;
+                box.X1 = box.Y1 = 1f;
+                continue;
+            }
+            float x = c.X / c.W, y = c.Y / c.W;
+            box.X0 = MathF.Min(box.X0, x); box.Y0 = MathF.Min(box.Y0, y);
+            box.X1 = MathF.Max(box.X1, x); box.Y1 = MathF.Max(box.Y1, y);
+        }
+    }
+
+    /// <summary>Draws one recorded draw into the framebuffer bound.</summary>
+    private void Replay(in Recorded d)
+    {
+        var material = d.Material;
         var prog = Program(material.Shader);
         if (prog is null)
         {
@@ -101,13 +160,13 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
             prog = Program(fallback);
             if (prog is null) return;
         }
-        var gm = UploadMesh(mesh);
+        var gm = UploadMesh(d.Mesh);
         if (gm is null) return;
         var mat = MaterialFor(material, prog);
 
         ApplyBlock(prog, EShader.Globals);
         ApplyBlock(prog, material.Properties);
-        ApplyBlock(prog, block);
+        ApplyBlock(prog, d.Block);
 
         if (material.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
         if (material.AlphaBlend != blending)
@@ -120,13 +179,82 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
             farPlane = material.FarPlane;
             GlCalls.DepthRange(farPlane ? 1.0 : 0.0, 1.0);
         }
-        RL.DrawMesh(gm.Mesh, mat.Material, Matrix4x4.Transpose(model));
+        RL.DrawMesh(gm.Mesh, mat.Material, Matrix4x4.Transpose(d.Model));
     }
 
+    /// <summary>
+    /// Draws the camera's draws. What needs antialiasing (the slabs, the rings, whatever is not on the far
+    /// plane) lies within a box on the screen: only that box is drawn into the multisampled target, with
+    /// everything in it, and resolved into the framebuffer; the rest of the view holds only the far plane,
+    /// drawn there at one sample a pixel. Each pixel is drawn once either way, and a software GL pays
+    /// the multisampled fill only where it shows. The far plane's draws are soft (a sky that covers the
+    /// view, clouds whose quads end in clear texels), so drawing them with one sample shows the same.
+    /// </summary>
     public void EndCamera()
     {
-        Rlgl.DrawRenderBatchActive();
-        fill.End();
+        int* vp = stackalloc int[4];
+        bool gl = GlCalls.Load();
+        if (gl) GlCalls.GetIntegerv(GlCalls.Viewport, vp);
+        int vx = vp[0], vy = vp[1], vw = vp[2], vh = vp[3];
+        // The box in the viewport's pixels, grown by two pixels for the edges' antialiasing.
+        int x0 = 0, y0 = 0, x1 = vw, y1 = vh;
+        if (crop.IsEmpty) x1 = y1 = 0;
+        else
+        {
+            x0 = Math.Clamp((int)MathF.Floor((crop.X0 * 0.5f + 0.5f) * vw) - 2, 0, vw);
+            y0 = Math.Clamp((int)MathF.Floor((crop.Y0 * 0.5f + 0.5f) * vh) - 2, 0, vh);
+            x1 = Math.Clamp((int)MathF.Ceiling((crop.X1 * 0.5f + 0.5f) * vw) + 2, x0, vw);
+            y1 = Math.Clamp((int)MathF.Ceiling((crop.Y1 * 0.5f + 0.5f) * vh) + 2, y0, vh);
+        }
+        // Nearly the whole view: one pass is cheaper than the bands around it.
+        if (MultisampleWholeView || (long)(x1 - x0) * (y1 - y0) > (long)vw * vh * 4 / 5) { x0 = y0 = 0; x1 = vw; y1 = vh; }
+        bool whole = x0 == 0 && y0 == 0 && x1 == vw && y1 == vh;
+
+        Rlgl.EnableDepthTest();
+        // Triangles are wound clockwise as seen from the front by a camera whose z points into the
+        // screen, which stays clockwise on the screen.
+        Rlgl.EnableBackfaceCulling();
+        Rlgl.SetCullFace(1); // back faces
+        if (GlCalls.Ready) GlCalls.FrontFace(GlCalls.Cw);
+        blending = true;
+        farPlane = false;
+
+        if (x1 > x0 && y1 > y0)
+        {
+            target.Begin(Device.MsaaSamples);
+            fill.Begin(target.Width, target.Height, target.Samples);
+            if (!whole) Scissor(vx + x0, vy + y0, x1 - x0, y1 - y0);
+            float cx0 = 2f * x0 / vw - 1f, cy0 = 2f * y0 / vh - 1f, cx1 = 2f * x1 / vw - 1f, cy1 = 2f * y1 / vh - 1f;
+            for (int i = 0; i < recordedCount; i++)
+            {
+                ref readonly var d = ref recorded[i];
+                // Far-plane draws that lie wholly outside the box (a cloud beside the tower) are left to the bands.
+                var b = d.Box;
+                if (!whole && d.Material.FarPlane && (b.X1 < cx0 || b.X0 > cx1 || b.Y1 < cy0 || b.Y0 > cy1)) continue;
+                Replay(d);
+            }
+            Rlgl.DrawRenderBatchActive();
+            fill.End();
+            if (!whole) Rlgl.DisableScissorTest();
+            target.End(x0, y0, x1 - x0, y1 - y0);
+        }
+        if (!whole)
+        {
+            // The bands around the box: below, above, left and right of it.
+            fillOutside.Begin(vw, vh, 1);
+            Rlgl.DisableDepthTest();
+            if (y1 <= y0) Band(vx, vy, vw, vh, 0, 0, vw, vh);
+            else
+            {
+                Band(vx, vy, vw, vh, 0, 0, vw, y0);
+                Band(vx, vy, vw, vh, 0, y1, vw, vh - y1);
+                Band(vx, vy, vw, vh, 0, y0, x0, y1 - y0);
+                Band(vx, vy, vw, vh, x1, y0, vw - x1, y1 - y0);
+            }
+            Rlgl.DisableScissorTest();
+            fillOutside.End();
+        }
+
         if (!blending) Rlgl.EnableColorBlend();
         blending = true;
         if (farPlane) GlCalls.DepthRange(0.0, 1.0);
@@ -140,7 +268,35 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.DisableDepthTest();
         Rlgl.EnableBackfaceCulling();
-        target.End();
+        for (int i = 0; i < recordedCount; i++) recorded[i] = default;
+        recordedCount = 0;
+    }
+
+    private static void Scissor(int x, int y, int w, int h)
+    {
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(x, y, w, h);
+    }
+
+    /// <summary>
+    /// Draws the far plane's draws (the sky, the clouds) that reach into the band (<paramref name="x"/>,
+    /// <paramref name="y"/>, <paramref name="w"/>, <paramref name="h"/>) of the viewport at one sample a pixel.
+    /// </summary>
+    private void Band(int vx, int vy, int vw, int vh, int x, int y, int w, int h)
+    {
+        if (w <= 0 || h <= 0) return;
+        // The band in clip space, to skip the clouds that lie elsewhere.
+        float bx0 = 2f * x / vw - 1f, by0 = 2f * y / vh - 1f, bx1 = 2f * (x + w) / vw - 1f, by1 = 2f * (y + h) / vh - 1f;
+        Scissor(vx + x, vy + y, w, h);
+        for (int i = 0; i < recordedCount; i++)
+        {
+            ref readonly var d = ref recorded[i];
+            if (!d.Material.FarPlane) continue;
+            var b = d.Box;
+            if (b.X1 < bx0 || b.X0 > bx1 || b.Y1 < by0 || b.Y0 > by1) continue;
+            Replay(d);
+        }
+        Rlgl.DrawRenderBatchActive();
     }
 
     public void Release(EMesh mesh)

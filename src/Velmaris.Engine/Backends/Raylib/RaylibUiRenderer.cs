@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using Raylib_cs;
 using Velmaris.Engine.UI;
 using EngineTexture = Velmaris.Engine.Render.Texture2D;
@@ -7,8 +8,10 @@ using RL = Raylib_cs.Raylib;
 namespace Velmaris.Engine.Backends.Raylib;
 
 /// <summary>
-/// Draws UI batches through rlgl's immediate batch: one texture per batch, scissor for rectangular
-/// clips, and a small fragment shader that fades pixels outside a rounded rectangle for shape masks.
+/// Draws the UI from a vertex and an index buffer of its own: the geometry is uploaded only when it
+/// changed, and each batch is one draw of a range of its indices, with one texture, a scissor for
+/// rectangular clips and a small fragment shader that fades pixels outside a rounded rectangle for shape
+/// masks. Where the GL offers no such buffers the batches go through rlgl's immediate batch instead.
 /// Textures are uploaded from their pixels on first use and again whenever their version moves.
 /// </summary>
 public sealed unsafe class RaylibUiRenderer : IUiRenderer
@@ -34,7 +37,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
         """;
 
     private readonly List<EngineTexture> uploaded = new();
-    private int screenH;
+    private int screenW, screenH;
     private bool scissorOn;
     private Rect scissor;
     private bool shaderOn;
@@ -45,26 +48,132 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
     private int locRect = -1, locRadius = -1;
     private readonly PassQuery fill = new(world: false);
 
+    // The buffered path: one vertex array with its two buffers, and the two programs' uniforms.
+    private bool buffersTried, buffered;
+    private uint vao, vbo, ebo;
+    private nint vboBytes, eboBytes;
+    private ProgramState plain, masked;
+    private uint boundProgram, boundTexture;
+
+    // The immediate path keeps a copy of the geometry.
+    private BatchVertex[] copyV = Array.Empty<BatchVertex>();
+    private int[] copyI = Array.Empty<int>();
+    private int copyVCount, copyICount;
+
+    private struct ProgramState
+    {
+        public uint Id;
+        public int Mvp, Diffuse, Sampler, Rect, Radius;
+        public int FrameSet;
+    }
+
+    private int frame;
+
     /// <summary>Textures uploaded (or re-uploaded) since creation.</summary>
     public int Uploads { get; private set; }
 
+    /// <summary>Times new vertices were sent since creation.</summary>
+    public int GeometryUploads { get; private set; }
+
+    /// <summary>Whether batches are drawn from buffers of our own (else through rlgl's immediate batch).</summary>
+    public bool Buffered => buffered;
+
     public void Begin(int screenWidth, int screenHeight)
     {
+        screenW = screenWidth;
         screenH = screenHeight;
         GlCalls.Load();
         fill.Begin(screenWidth, screenHeight, 1);
         scissorOn = false;
         shaderOn = false;
+        frame++;
         // Custom graphics may wind their triangles either way; the UI is flat, so nothing is culled.
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableBackfaceCulling();
         Rlgl.DisableDepthTest();
+        if (!buffersTried) TryBuffers();
+        if (buffered)
+        {
+            GlCalls.BindVertexArray(vao);
+            GlCalls.ActiveTexture(GlCalls.Texture0);
+            boundProgram = 0;
+            boundTexture = uint.MaxValue;
+        }
     }
 
-    public void Draw(ReadOnlySpan<BatchVertex> vertices, ReadOnlySpan<int> indices, EngineTexture? texture, in UiClip clip)
+    public void SetVertices(ReadOnlySpan<BatchVertex> vertices)
     {
-        ApplyClip(clip);
+        GeometryUploads++;
+        if (buffered)
+        {
+            Upload(GlCalls.ArrayBuffer, vbo, ref vboBytes, MemoryMarshal.AsBytes(vertices));
+            return;
+        }
+        copyVCount = Keep(vertices, ref copyV);
+    }
+
+    public void SetIndices(ReadOnlySpan<int> indices)
+    {
+        if (buffered)
+        {
+            Upload(GlCalls.ElementArrayBuffer, ebo, ref eboBytes, MemoryMarshal.AsBytes(indices));
+            return;
+        }
+        copyICount = Keep(indices, ref copyI);
+    }
+
+    private static int Keep<T>(ReadOnlySpan<T> from, ref T[] copy)
+    {
+        if (copy.Length < from.Length) copy = new T[Math.Max(from.Length, copy.Length * 2)];
+        from.CopyTo(copy);
+        return from.Length;
+    }
+
+    /// <summary>Sends a buffer's new contents; the storage is replaced, so draws still queued keep the old.</summary>
+    private static void Upload(int target, uint buffer, ref nint capacity, ReadOnlySpan<byte> bytes)
+    {
+        GlCalls.BindBuffer(target, buffer);
+        // Room to grow in steps, so a list that scrolls in new rows does not reallocate every frame.
+        nint size = Math.Max(capacity, 1024);
+        while (size < bytes.Length) size *= 2;
+        capacity = size;
+        fixed (byte* p = bytes)
+        {
+            GlCalls.BufferData(target, size, null, GlCalls.DynamicDraw);
+            if (bytes.Length > 0) GlCalls.BufferSubData(target, 0, bytes.Length, p);
+        }
+    }
+
+    public void Draw(int firstIndex, int indexCount, EngineTexture? texture, in UiClip clip)
+    {
+        if (indexCount <= 0) return;
+        int uploads = Uploads;
         uint id = texture is null ? Rlgl.GetTextureIdDefault() : TextureId(texture);
+        if (Uploads != uploads)
+        {
+            // An upload flushes rlgl's batch, which leaves no vertex array and no program bound, and binds textures of its own.
+            boundTexture = uint.MaxValue;
+            if (buffered)
+            {
+                GlCalls.BindVertexArray(vao);
+                boundProgram = 0;
+            }
+        }
+        if (buffered)
+        {
+            ApplyBufferedClip(clip);
+            if (id != boundTexture)
+            {
+                GlCalls.BindTexture(GlCalls.Texture2D, id);
+                boundTexture = id;
+            }
+            GlCalls.DrawElements(GlCalls.Triangles, indexCount, GlCalls.UnsignedInt, (nint)firstIndex * sizeof(int));
+            return;
+        }
+        if (firstIndex < 0 || firstIndex + indexCount > copyICount) return;
+        ApplyClip(clip);
+        var vertices = copyV.AsSpan(0, copyVCount);
+        var indices = copyI.AsSpan(firstIndex, indexCount);
         const int chunk = 3 * 1024;
         for (int start = 0; start < indices.Length; start += chunk)
         {
@@ -90,31 +199,165 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
 
     public void End()
     {
-        Rlgl.DrawRenderBatchActive();
+        if (buffered)
+        {
+            GlCalls.BindVertexArray(0);
+            GlCalls.BindTexture(GlCalls.Texture2D, 0);
+            // rlgl selects its own program again with its next draw.
+            GlCalls.UseProgram(0);
+        }
+        else
+        {
+            Rlgl.DrawRenderBatchActive();
+            if (shaderOn) RL.EndShaderMode();
+        }
         fill.End();
         if (scissorOn) Rlgl.DisableScissorTest();
-        if (shaderOn) RL.EndShaderMode();
         scissorOn = shaderOn = false;
         Rlgl.EnableBackfaceCulling();
     }
 
+    /// <summary>Makes the vertex array and its buffers and finds the programs' inputs; on any gap the immediate path is used.</summary>
+    private void TryBuffers()
+    {
+        buffersTried = true;
+        if (!GlCalls.BuffersReady) return;
+        if (!Locate(Rlgl.GetShaderIdDefault(), out plain, out int pos, out int uv, out int col)) return;
+        if (EnsureShader())
+        {
+            if (!Locate(maskShader.Id, out masked, out int mpos, out int muv, out int mcol) || mpos != pos || muv != uv || mcol != col)
+            {
+                Platform.Log.Warning("[UI] shape-mask shader's inputs differ from the default program's; drawing the UI through rlgl");
+                return;
+            }
+        }
+        uint* ids = stackalloc uint[2];
+        GlCalls.GenVertexArrays(1, ids);
+        vao = ids[0];
+        GlCalls.GenBuffers(2, ids);
+        vbo = ids[0];
+        ebo = ids[1];
+        GlCalls.BindVertexArray(vao);
+        GlCalls.BindBuffer(GlCalls.ArrayBuffer, vbo);
+        int stride = sizeof(BatchVertex);
+        GlCalls.VertexAttribPointer((uint)pos, 2, GlCalls.Float, 0, stride, 0);
+        GlCalls.EnableVertexAttribArray((uint)pos);
+        if (uv >= 0)
+        {
+            GlCalls.VertexAttribPointer((uint)uv, 2, GlCalls.Float, 0, stride, 8);
+            GlCalls.EnableVertexAttribArray((uint)uv);
+        }
+        if (col >= 0)
+        {
+            GlCalls.VertexAttribPointer((uint)col, 4, GlCalls.UnsignedByte, 1, stride, 16);
+            GlCalls.EnableVertexAttribArray((uint)col);
+        }
+        GlCalls.BindBuffer(GlCalls.ElementArrayBuffer, ebo);
+        GlCalls.BindVertexArray(0);
+        GlCalls.BindBuffer(GlCalls.ArrayBuffer, 0);
+        buffered = true;
+    }
+
+    private static bool Locate(uint program, out ProgramState state, out int pos, out int uv, out int col)
+    {
+        state = new ProgramState { Id = program };
+        pos = Attrib(program, "vertexPosition"u8);
+        uv = Attrib(program, "vertexTexCoord"u8);
+        col = Attrib(program, "vertexColor"u8);
+        state.Mvp = Uniform(program, "mvp"u8);
+        state.Diffuse = Uniform(program, "colDiffuse"u8);
+        state.Sampler = Uniform(program, "texture0"u8);
+        state.Rect = Uniform(program, "maskRect"u8);
+        state.Radius = Uniform(program, "maskRadius"u8);
+        return program != 0 && pos >= 0 && state.Mvp >= 0;
+    }
+
+    private static int Attrib(uint program, ReadOnlySpan<byte> name)
+    {
+        Span<byte> z = stackalloc byte[name.Length + 1];
+        name.CopyTo(z);
+        z[^1] = 0;
+        fixed (byte* p = z) return GlCalls.GetAttribLocation(program, p);
+    }
+
+    private static int Uniform(uint program, ReadOnlySpan<byte> name)
+    {
+        Span<byte> z = stackalloc byte[name.Length + 1];
+        name.CopyTo(z);
+        z[^1] = 0;
+        fixed (byte* p = z) return GlCalls.GetUniformLocation(program, p);
+    }
+
+    /// <summary>Selects a program and, once a frame, gives it the screen's projection and the plain tint.</summary>
+    private void Use(ref ProgramState p)
+    {
+        if (boundProgram != p.Id)
+        {
+            GlCalls.UseProgram(p.Id);
+            boundProgram = p.Id;
+        }
+        if (p.FrameSet == frame) return;
+        p.FrameSet = frame;
+        // Screen pixels with the origin at the bottom-left, y up, to clip space (column-major).
+        float* m = stackalloc float[16];
+        for (int i = 0; i < 16; i++) m[i] = 0;
+        m[0] = 2f / Math.Max(1, screenW);
+        m[5] = 2f / Math.Max(1, screenH);
+        m[10] = 1f;
+        m[12] = -1f;
+        m[13] = -1f;
+        m[15] = 1f;
+        GlCalls.UniformMatrix4fv(p.Mvp, 1, 0, m);
+        if (p.Diffuse >= 0) GlCalls.Uniform4f(p.Diffuse, 1f, 1f, 1f, 1f);
+        if (p.Sampler >= 0) GlCalls.Uniform1i(p.Sampler, 0);
+    }
+
+    /// <summary>Sets the scissor for a clip when it differs from the one set; true when it changed.</summary>
+    private bool ApplyScissor(in UiClip clip, bool flushFirst)
+    {
+        if (clip.HasRect == scissorOn && (!clip.HasRect || clip.Rect == scissor)) return false;
+        // Draws still in rlgl's batch were meant for the scissor as it was.
+        if (flushFirst) Rlgl.DrawRenderBatchActive();
+        if (clip.HasRect)
+        {
+            var r = clip.Rect;
+            int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
+            int w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
+            Rlgl.EnableScissorTest();
+            Rlgl.Scissor(x, y, w, h);
+        }
+        else Rlgl.DisableScissorTest();
+        scissorOn = clip.HasRect;
+        scissor = clip.Rect;
+        return true;
+    }
+
+    private void ApplyBufferedClip(in UiClip clip)
+    {
+        ApplyScissor(clip, flushFirst: false);
+        if (clip.HasShape && masked.Id != 0)
+        {
+            bool first = boundProgram != masked.Id || masked.FrameSet != frame;
+            Use(ref masked);
+            if (first || !shaderOn || clip.Shape != shape || clip.Radius != radius)
+            {
+                GlCalls.Uniform4f(masked.Rect, clip.Shape.X, clip.Shape.Y, clip.Shape.Width, clip.Shape.Height);
+                GlCalls.Uniform1f(masked.Radius, clip.Radius);
+                shape = clip.Shape;
+                radius = clip.Radius;
+            }
+            shaderOn = true;
+        }
+        else
+        {
+            Use(ref plain);
+            shaderOn = false;
+        }
+    }
+
     private void ApplyClip(in UiClip clip)
     {
-        if (clip.HasRect != scissorOn || (clip.HasRect && clip.Rect != scissor))
-        {
-            Rlgl.DrawRenderBatchActive();
-            if (clip.HasRect)
-            {
-                var r = clip.Rect;
-                int x = (int)MathF.Floor(r.X), y = (int)MathF.Floor(r.Y);
-                int w = Math.Max(0, (int)MathF.Ceiling(r.XMax) - x), h = Math.Max(0, (int)MathF.Ceiling(r.YMax) - y);
-                Rlgl.EnableScissorTest();
-                Rlgl.Scissor(x, y, w, h);
-            }
-            else Rlgl.DisableScissorTest();
-            scissorOn = clip.HasRect;
-            scissor = clip.Rect;
-        }
+        ApplyScissor(clip, flushFirst: true);
         bool wantShader = clip.HasShape && EnsureShader();
         if (wantShader != shaderOn || (wantShader && (clip.Shape != shape || clip.Radius != radius)))
         {
@@ -218,5 +461,15 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
         uploaded.Clear();
         if (maskShader.Id != 0 && RaylibBackend.HasContext) RL.UnloadShader(maskShader);
         maskShader = default;
+        if (buffered && RaylibBackend.HasContext)
+        {
+            uint* ids = stackalloc uint[2];
+            ids[0] = vbo; ids[1] = ebo;
+            GlCalls.DeleteBuffers(2, ids);
+            ids[0] = vao;
+            GlCalls.DeleteVertexArrays(1, ids);
+        }
+        buffered = false;
+        vao = vbo = ebo = 0;
     }
 }

@@ -24,9 +24,9 @@ internal sealed unsafe class WorldTarget
     public int Height { get; private set; }
 
     /// <summary>
-    /// Binds the target for a pass of <paramref name="wanted"/> samples and clears its depth. Its colour is
-    /// not cleared: the world's own background covers the view (only a new target starts from the clear
-    /// colour). Returns false, drawing into the current framebuffer, when fewer than two samples are asked
+    /// Binds the target for a pass of <paramref name="wanted"/> samples and clears its depth (within the
+    /// scissor, when one is set). Its colour is not cleared: the world's own background covers the view
+    /// (only a new target starts from the clear colour). Returns false, drawing into the current framebuffer, when fewer than two samples are asked
     /// for or the GL cannot make the target.
     /// </summary>
     public bool Begin(int wanted)
@@ -61,14 +61,18 @@ internal sealed unsafe class WorldTarget
         return true;
     }
 
-    /// <summary>Resolves the pass into the framebuffer that was bound before and binds that again.</summary>
-    public void End()
+    /// <summary>
+    /// Resolves the rectangle (<paramref name="x"/>, <paramref name="y"/>, <paramref name="w"/>, <paramref name="h"/>)
+    /// of the viewport into the framebuffer that was bound before and binds that again.
+    /// </summary>
+    public void End(int x, int y, int w, int h)
     {
         if (!active) return;
         active = false;
         GlCalls.BindFramebuffer(GlCalls.ReadFramebuffer, fbo);
         GlCalls.BindFramebuffer(GlCalls.DrawFramebuffer, (uint)previous);
-        GlCalls.BlitFramebuffer(x0, y0, x0 + Width, y0 + Height, x0, y0, x0 + Width, y0 + Height, GlCalls.ColorBufferBit, GlCalls.Nearest);
+        int ax = x0 + x, ay = y0 + y;
+        if (w > 0 && h > 0) GlCalls.BlitFramebuffer(ax, ay, ax + w, ay + h, ax, ay, ax + w, ay + h, GlCalls.ColorBufferBit, GlCalls.Nearest);
         GlCalls.BindFramebuffer(GlCalls.Framebuffer, (uint)previous);
     }
 

@@ -136,13 +136,13 @@ public static class UISprites
 
     public static Sprite MakeShadow() => ToSprite(NewTex(212, 212, "Shadow"), ShadowPixels(), 105);
 
-    public static Sprite MakeCircle(bool ringOnly) => ToSprite(NewTex(128, 128, ringOnly ? "Ring" : "Circle"), CirclePixels(ringOnly), 0);
+    public static Sprite MakeCircle(bool ringOnly) => Outlined(NewTex(128, 128, ringOnly ? "Ring" : "Circle"), CirclePixels(ringOnly));
 
     public static Sprite MakeArc() => ToSprite(NewTex(128, 128, "SpinnerArc"), ArcPixels(), 0);
 
     public static Sprite MakeFade() => ToSprite(NewTex(4, 64, "FadeDown"), FadePixels(), 0);
 
-    public static Sprite MakeGlow() => ToSprite(NewTex(128, 128, "Glow"), GlowPixels(), 0);
+    public static Sprite MakeGlow() => Outlined(NewTex(128, 128, "Glow"), GlowPixels());
 
     /// <summary>The nine generated sprites' names and pixels (RGBA, bottom row first), for the art export.</summary>
     internal static IEnumerable<(string name, int w, int h, byte[] rgba)> AllPixels()
@@ -263,6 +263,16 @@ public static class UISprites
         b[4 * i + 1] = grey;
         b[4 * i + 2] = grey;
         b[4 * i + 3] = Byte(alpha);
+    }
+
+    /// <summary>A round sprite that a simple image draws as the outline of its visible texels, not as the whole quad.</summary>
+    private static Sprite Outlined(Texture2D tex, byte[] rgba)
+    {
+        tex.SetPixels(tex.Width, tex.Height, rgba);
+        return new Sprite(tex, new Rect(0, 0, tex.Width, tex.Height), default, 100f, tex.Name)
+        {
+            Outline = AlphaOutline.Convex(rgba, tex.Width, tex.Height),
+        };
     }
 
     private static Sprite ToSprite(Texture2D tex, byte[] rgba, int border)
