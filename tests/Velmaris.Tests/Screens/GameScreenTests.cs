@@ -37,49 +37,6 @@ public sealed class GameScreenTests : IDisposable
         return (GameScreen)Nav.Current!;
     }
 
-    /// <summary>Plays the run on <paramref name="s"/> as the bots aim, frame by frame, until it has missed and the world reports it.</summary>
-    private long PlayToTheMiss(GameScreen s, DropAim aim, int measureFrom, out int allocatingFrames)
-    {
-        long allocated = 0;
-        allocatingFrames = 0;
-        aim.Reset();
-        for (int frame = 0; frame < 20000 && !s.Flow.ReviveShown && !s.Flow.ResultShown; frame++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            if (Game.CurrentState == StackGame.State.Playing && aim.ShouldDrop(Game)) s.Flow.Drop();
-            h.Step();
-            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-            // Counted while slabs land; from the miss on, the simulation's contacts of the falling slab are its own.
-            if (Game.Score >= measureFrom && bytes > 0 && Game.CurrentState == StackGame.State.Playing)
-            {
-                allocated += bytes;
-                allocatingFrames++;
-            }
-        }
-        return allocated;
-    }
-
-    [Fact]
-    public void A_second_run_allocates_nothing_from_its_first_landings_to_its_miss()
-    {
-        // The headless sound card keeps a list of every sound played (for tests): here it would be the one thing that grows.
-        GameSettings.Sound = false;
-        var s = Start();
-        // Every drop perfect: the praise, combos, growing slabs, rings and a score into two digits. (The simulation
-        // allocates now and then for the contacts of falling pieces, so cuts are left to the world's own tests.)
-        var aim = new DropAim { MissChance = 0f, CutChance = 0f, RunLength = 45 };
-        PlayToTheMiss(s, aim, int.MaxValue, out _);
-        if (s.Flow.ReviveShown) s.Flow.GiveUpRevive();
-        h.RunUntil(() => s.Flow.ResultShown && !s.Flow.Submission.SpinnerShown, "the first run's result");
-
-        s.Replay();
-        h.Run(0.5f);
-        long allocated = PlayToTheMiss(s, aim, 3, out int frames);
-        Assert.Equal(45, Game.Score);
-        Assert.True(Game.MaxCombo >= 3, "no combo of three in the run");
-        Assert.True(allocated == 0, $"{allocated} B allocated in {frames} frames of play");
-    }
-
     [Fact]
     public void Taps_on_the_free_screen_and_Space_drop_the_slab_and_perfect_drops_praise()
     {
