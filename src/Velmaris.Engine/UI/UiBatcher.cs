@@ -120,7 +120,7 @@ internal sealed class UiBatcher
     }
 
     /// <summary>Orders parts by depth, then by the key's first appearance, then as drawn.</summary>
-    private readonly struct PartOrder : IComparer<int>
+    private readonly struct PartOrder
     {
         private readonly Part[] parts;
         public PartOrder(Part[] parts) => this.parts = parts;
@@ -338,8 +338,15 @@ internal sealed class UiBatcher
     /// <summary>Orders the parts and writes the indices and batches.</summary>
     private void Order()
     {
-        for (int k = 0; k < partCount; k++) order[k] = k;
-        order.AsSpan(0, partCount).Sort(new PartOrder(parts));
+        // Insertion sort: allocation-free, and the parts mostly arrive in order (what does not overlap
+        // keeps its place within its depth), so it does little more than one pass.
+        var cmp = new PartOrder(parts);
+        for (int k = 0; k < partCount; k++)
+        {
+            int j = k - 1;
+            while (j >= 0 && cmp.Compare(order[j], k) > 0) { order[j + 1] = order[j]; j--; }
+            order[j + 1] = k;
+        }
         int total = 0;
         for (int k = 0; k < partCount; k++) total += parts[k].To - parts[k].From;
         if (total > idx.Length) idx = new int[Math.Max(total, idx.Length * 2)];
