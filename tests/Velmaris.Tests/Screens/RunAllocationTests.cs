@@ -38,7 +38,13 @@ public sealed class RunAllocationTests
         {
             // The drop is a press of Space, handled inside the frame as a player's; only the frame itself is counted.
             var game = StackGame.I!;
-            if (game.CurrentState == StackGame.State.Playing && aim.ShouldDrop(game)) h.Backend.KeyTap(Key.Space);
+            if (game.CurrentState == StackGame.State.Playing && aim.ShouldDrop(game))
+            {
+                // Right over the slab below until the planned length, so that no piece falls (the simulation
+                // allocates now and then for the contacts of falling pieces); then the aimed miss.
+                if (game.Score < aim.RunLength) game.PlaceMovingAt(0f);
+                h.Backend.KeyTap(Key.Space);
+            }
             long before = GC.GetAllocatedBytesForCurrentThread();
             h.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
@@ -70,8 +76,8 @@ public sealed class RunAllocationTests
         // The headless sound card keeps a list of every sound played (for tests): here it would be the one thing that grows.
         GameSettings.Sound = false;
         var s = Start(h);
-        // Every drop perfect: the praise, combos, growing slabs, rings and a score into two digits. (The simulation
-        // allocates now and then for the contacts of falling pieces, so cuts are left to the world's own tests.)
+        // Every drop perfect: the praise, combos, growing slabs, rings and a score into two digits. (Cuts, and the
+        // pieces they make fall, are left to the world's own tests.)
         var aim = new DropAim { MissChance = 0f, CutChance = 0f, RunLength = 45 };
         PlayToTheMiss(h, s, aim, int.MaxValue, out _);
         if (s.Flow.ReviveShown) s.Flow.GiveUpRevive();
@@ -83,7 +89,7 @@ public sealed class RunAllocationTests
         h.RunUntil(() => !s.Flow.TicketPending, "the second run's ticket");
         long allocated = PlayToTheMiss(h, s, aim, 3, out int frames);
         Assert.Equal(45, StackGame.I!.Score);
-        Assert.True(StackGame.I!.MaxCombo >= 3, "no combo of three in the run");
+        Assert.Equal(45, StackGame.I!.MaxCombo); // every drop perfect
         Assert.True(allocated == 0, $"{allocated} B allocated in {frames} frames of play");
     }
 }
