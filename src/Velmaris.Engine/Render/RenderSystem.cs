@@ -22,7 +22,9 @@ public sealed class RenderSystem : EngineSystem
     private static readonly HostLocal<RenderSystem?> installed = new();
     private static readonly HostLocal<Registry> registry = new(static () => new Registry());
 
-    private DrawItem[] items = new DrawItem[256];
+    // Room for a whole tower on the result card (the world pools about 240 slabs) and its effects, so that
+    // showing it does not grow the list in the middle of play.
+    private DrawItem[] items = new DrawItem[512];
     private readonly IRenderer3D backend;
 
     public RenderSystem(IRenderer3D backend) => this.backend = backend;

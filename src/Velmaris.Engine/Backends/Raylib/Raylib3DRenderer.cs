@@ -102,7 +102,7 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         public readonly bool IsEmpty => X1 <= X0 || Y1 <= Y0;
     }
 
-    private Recorded[] recorded = new Recorded[64];
+    private Recorded[] recorded = new Recorded[512];
     private int recordedCount;
     private Matrix4x4 viewProjection;
     private CropBox crop;
