@@ -22,26 +22,16 @@ dotnet build -c Release -v q -nologo src/Velmaris.Desktop/Velmaris.Desktop.cspro
 dotnet publish -c Release -v q -nologo -r linux-x64 --self-contained false -o "$OUT/published" \
   src/Velmaris.Desktop/Velmaris.Desktop.csproj >/dev/null
 dotnet build -c Release -v q -nologo bench/baseline/Velmaris.Baseline.csproj >/dev/null
-dotnet build -c Release -v q -nologo server/Velmaris.Server/Velmaris.Server.csproj >/dev/null
 GAME=$OUT/published/velmaris
 BUILT=src/Velmaris.Desktop/bin/Release/net10.0/velmaris
 BASE=bench/baseline/bin/Release/net10.0/velmaris-baseline
-SERVER=server/Velmaris.Server/bin/Release/net10.0/velmaris-server
 
 # A returning player: an account on the database the embedded server will open, and its token in the
 # game's store, so that the splash screen goes straight to the home screen.
 DATA="$OUT/data"
 rm -rf "$DATA"; mkdir -p "$DATA"
-PORT=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
-"$SERVER" --listen "http://127.0.0.1:$PORT" --database "$DATA/server.db" >"$OUT/server.log" 2>&1 &
-SERVER_PID=$!
-trap 'kill $SERVER_PID 2>/dev/null || true' EXIT
-for _ in $(seq 100); do curl -s -o /dev/null "http://127.0.0.1:$PORT/api/v1/config" && break; sleep 0.1; done
-TOKEN=$(curl -s -X POST -H 'Content-Type: application/json' \
-  -d '{"username":"bench01","password":"bench-pass-01","nickname":"测速","email":""}' \
-  "http://127.0.0.1:$PORT/api/v1/auth/register" | jq -r '.data.token')
-kill "$SERVER_PID"; wait "$SERVER_PID" 2>/dev/null || true
-trap - EXIT
+. bench/lib.sh
+returning_player "$DATA"
 [ -n "$TOKEN" ] && [ "$TOKEN" != null ] || { echo "could not register the bench player" >&2; exit 1; }
 jq -n --arg t "$TOKEN" '{"auth.token": $t}' >"$DATA/prefs.seed.json"
 

@@ -13,22 +13,12 @@ if [ -z "${GAME:-}" ]; then
     src/Velmaris.Desktop/Velmaris.Desktop.csproj >/dev/null
   GAME=$OUT/published/velmaris
 fi
-dotnet build -c Release -v q -nologo server/Velmaris.Server/Velmaris.Server.csproj >/dev/null
-SERVER=server/Velmaris.Server/bin/Release/net10.0/velmaris-server
 HZ=$(getconf CLK_TCK)
+. bench/lib.sh
 
 # A returning player, as in run-frames.sh.
-DATA="$OUT/data"; mkdir -p "$DATA"
-PORT=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
-"$SERVER" --listen "http://127.0.0.1:$PORT" --database "$DATA/server.db" >"$OUT/server.log" 2>&1 &
-SERVER_PID=$!
-for _ in $(seq 100); do curl -s -o /dev/null "http://127.0.0.1:$PORT/api/v1/config" && break; sleep 0.1; done
-TOKEN=$(curl -s -X POST -H 'Content-Type: application/json' \
-  -d '{"username":"bench01","password":"bench-pass-01","nickname":"测速","email":""}' \
-  "http://127.0.0.1:$PORT/api/v1/auth/register" | jq -r '.data.token')
-kill "$SERVER_PID"; wait "$SERVER_PID" 2>/dev/null || true
-
-. bench/thread-ticks.sh
+DATA="$OUT/data"
+returning_player "$DATA"
 
 measure() { # SCREEN ARGS...
   local screen=$1; shift

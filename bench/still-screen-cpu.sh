@@ -14,23 +14,15 @@ if [ "${STILL_INNER:-}" != 1 ]; then
     dotnet build -v q -nologo src/Velmaris.Desktop >/dev/null
     GAME=$(pwd)/src/Velmaris.Desktop/bin/Debug/net10.0/velmaris
   fi
-  dotnet build -c Release -v q -nologo server/Velmaris.Server/Velmaris.Server.csproj >/dev/null
-  SERVER=server/Velmaris.Server/bin/Release/net10.0/velmaris-server
-  DATA="$OUT/data"; mkdir -p "$DATA"
-  PORT=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
-  "$SERVER" --listen "http://127.0.0.1:$PORT" --database "$DATA/server.db" >"$OUT/server.log" 2>&1 &
-  SERVER_PID=$!
-  for _ in $(seq 100); do curl -s -o /dev/null "http://127.0.0.1:$PORT/api/v1/config" && break; sleep 0.1; done
-  TOKEN=$(curl -s -X POST -H 'Content-Type: application/json' \
-    -d '{"username":"bench01","password":"bench-pass-01","nickname":"测速","email":""}' \
-    "http://127.0.0.1:$PORT/api/v1/auth/register" | jq -r '.data.token')
-  kill "$SERVER_PID"; wait "$SERVER_PID" 2>/dev/null || true
+  . bench/lib.sh
+  DATA="$OUT/data"
+  returning_player "$DATA"
   export STILL_INNER=1 GAME OUT DATA TOKEN WINDOW
   exec xvfb-run -a -s "-screen 0 1280x1024x24" "$0" "$@"
 fi
 
 HZ=$(getconf CLK_TCK)
-. bench/thread-ticks.sh
+. bench/lib.sh
 
 measure() { # SCREEN X Y (the button on the 540 x 960 home screen)
   local screen=$1 x=$2 y=$3 mode

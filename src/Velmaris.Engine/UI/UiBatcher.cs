@@ -140,7 +140,6 @@ internal sealed class UiBatcher
 
     private Part[] parts = new Part[256];
     private int[] order = new int[256];
-    private int[] depths = new int[256];
     private int partCount;
     private readonly List<(Texture2D? Texture, UiClip Clip)> keys = new();
 
@@ -280,7 +279,6 @@ internal sealed class UiBatcher
             {
                 Array.Resize(ref parts, parts.Length * 2);
                 Array.Resize(ref order, parts.Length);
-                Array.Resize(ref depths, parts.Length);
             }
             parts[partCount++] = new Part { Item = item, From = from, To = to, Key = KeyOf(tex, clip), Depth = -1 };
         }
@@ -326,10 +324,10 @@ internal sealed class UiBatcher
             for (int m = 0; m < k; m++)
             {
                 ref readonly var q = ref parts[m];
-                int candidate = depths[m] + (q.Key == p.Key ? 0 : 1);
+                // Earlier parts already hold their new depth.
+                int candidate = q.Depth + (q.Key == p.Key ? 0 : 1);
                 if (candidate > d && Overlap(items[q.Item].Bounds, b)) d = candidate;
             }
-            depths[k] = d;
             if (p.Depth != d) { p.Depth = d; changed = true; }
         }
         return changed;

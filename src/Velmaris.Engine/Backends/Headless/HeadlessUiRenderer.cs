@@ -24,13 +24,9 @@ public sealed class HeadlessUiRenderer : IUiRenderer
         lastTexture = null;
     }
 
-    /// <summary>Times the vertices and the indices were handed over (frames whose UI changed).</summary>
-    public long VertexUpdates { get; private set; }
-    public long IndexUpdates { get; private set; }
+    public void SetVertices(ReadOnlySpan<BatchVertex> vertices) { }
 
-    public void SetVertices(ReadOnlySpan<BatchVertex> vertices) => VertexUpdates++;
-
-    public void SetIndices(ReadOnlySpan<int> indices) => IndexUpdates++;
+    public void SetIndices(ReadOnlySpan<int> indices) { }
 
     public void Draw(int firstIndex, int indexCount, Texture2D? texture, in UiClip clip)
     {

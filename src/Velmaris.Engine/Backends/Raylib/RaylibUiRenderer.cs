@@ -72,12 +72,6 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
     /// <summary>Textures uploaded (or re-uploaded) since creation.</summary>
     public int Uploads { get; private set; }
 
-    /// <summary>Times new vertices were sent since creation.</summary>
-    public int GeometryUploads { get; private set; }
-
-    /// <summary>Whether batches are drawn from buffers of our own (else through rlgl's immediate batch).</summary>
-    public bool Buffered => buffered;
-
     public void Begin(int screenWidth, int screenHeight)
     {
         screenW = screenWidth;
@@ -103,7 +97,6 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
 
     public void SetVertices(ReadOnlySpan<BatchVertex> vertices)
     {
-        GeometryUploads++;
         if (buffered)
         {
             Upload(GlCalls.ArrayBuffer, vbo, ref vboBytes, MemoryMarshal.AsBytes(vertices));

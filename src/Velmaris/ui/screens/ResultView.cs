@@ -12,6 +12,7 @@ public sealed class ResultView
 {
     private readonly RectTransform panel, card, newRecord, coinsRow, statusRow;
     private readonly CanvasGroup group;
+    private readonly UnseenShowing unseen;
     private readonly Text score, best, rank, perfects, combo, coins, status;
     private readonly SceneObject spinner;
     private readonly UIButton retry, buyRevive;
@@ -54,6 +55,7 @@ public sealed class ResultView
         panel = UIKit.Rect(root, "Result");
         UIKit.Fill(panel);
         group = panel.Owner.AddComponent<CanvasGroup>();
+        unseen = new UnseenShowing(panel, group);
         var shade = UIKit.Gradient(panel, new Color(0.02f, 0.03f, 0.1f, 0f), new Color(0.02f, 0.03f, 0.1f, 0.7f), "Shade");
         UIKit.Fill(shade.RectTransform);
         shade.RaycastTarget = true;
@@ -149,7 +151,7 @@ public sealed class ResultView
     /// <summary>Opens the card for a finished run with <paramref name="stats"/>; the buy button only when <paramref name="offerBuyRevive"/>.</summary>
     public void Show(RunStats stats, bool offerBuyRevive)
     {
-        StopWarmUp();
+        unseen.Stop();
         score.text = stats.score.ToString();
         perfects.text = stats.perfects.ToString();
         combo.text = stats.maxCombo.ToString();
@@ -171,7 +173,6 @@ public sealed class ResultView
     /// </summary>
     public void BeginWarmUp()
     {
-        warming = true;
         score.text = perfects.text = combo.text = "8888";
         best.text = "88,888";
         rank.text = "第 8,888 名";
@@ -183,20 +184,13 @@ public sealed class ResultView
         spinner.SetActive(true);
         statusRow.Owner.SetActive(true);
         Keys.Set(1);
-        alphaBeforeWarmUp = group.Alpha;
-        group.Alpha = GameHud.UnseenAlpha;
-        group.BlocksRaycasts = false;
-        panel.Owner.SetActive(true);
+        unseen.Begin();
     }
 
     /// <summary>Hides the card after <see cref="BeginWarmUp"/> with the texts and rows it was built with.</summary>
     public void EndWarmUp()
     {
-        if (!warming) return;
-        warming = false;
-        panel.Owner.SetActive(false);
-        group.BlocksRaycasts = true;
-        group.Alpha = alphaBeforeWarmUp;
+        if (!unseen.End()) return;
         score.text = "0";
         perfects.text = combo.text = best.text = rank.text = "-";
         coins.text = ResultSubmission.PendingCoins;
@@ -204,16 +198,6 @@ public sealed class ResultView
         Keys.Set(-1);
     }
 
-    private float alphaBeforeWarmUp = 1f;
-    private bool warming;
-
-    /// <summary>A real showing takes over from a warm-up still under way: the card is the player's now.</summary>
-    private void StopWarmUp()
-    {
-        if (!warming) return;
-        warming = false;
-        group.BlocksRaycasts = true;
-    }
 
     /// <summary>Height of the card's top edge above the safe area's bottom once it has slid in, in canvas units.</summary>
     public float CardTop => 36f + card.Rect.Height;

@@ -9,6 +9,7 @@ public sealed class ReviveView
 {
     private readonly RectTransform panel, slot;
     private readonly CanvasGroup group;
+    private readonly UnseenShowing unseen;
     private readonly UIButton useBtn;
     private readonly Text info;
 
@@ -34,6 +35,7 @@ public sealed class ReviveView
         panel = img.RectTransform;
         UIKit.Fill(panel);
         group = panel.Owner.AddComponent<CanvasGroup>();
+        unseen = new UnseenShowing(panel, group);
         var safe = UIKit.Rect(panel, "Safe");
         UIKit.Fill(safe);
         safe.Owner.AddComponent<SafeArea>();
@@ -65,12 +67,7 @@ public sealed class ReviveView
     /// <summary>Opens the offer for a player with <paramref name="cards"/> cards after a run of <paramref name="runScore"/>: fades and pops in.</summary>
     public void Show(long cards, int runScore)
     {
-        if (warming)
-        {
-            // A real offer takes over from a warm-up still under way.
-            warming = false;
-            group.BlocksRaycasts = true;
-        }
+        unseen.Stop();
         useBtn.SetLoading(false);
         useBtn.SetLabel(GameScreen.ReviveButtonText(cards));
         info.text = GameScreen.ReviveInfoText(runScore);
@@ -83,8 +80,6 @@ public sealed class ReviveView
         Tween.Scale(slot, Vector3.One, 0.32f, Tween.EaseOutBack);
     }
 
-    private float alphaBeforeWarmUp = 1f;
-    private bool warming;
 
     /// <summary>
     /// For one frame, unseen and not blocking the pointer: the offer is up with long texts, so that its layout and
@@ -92,24 +87,16 @@ public sealed class ReviveView
     /// </summary>
     public void BeginWarmUp()
     {
-        warming = true;
         useBtn.SetLabel(GameScreen.ReviveButtonText(88));
         info.text = GameScreen.ReviveInfoText(8888);
         Keys.Set(0);
-        alphaBeforeWarmUp = group.Alpha;
-        group.Alpha = GameHud.UnseenAlpha;
-        group.BlocksRaycasts = false;
-        panel.Owner.SetActive(true);
+        unseen.Begin();
     }
 
     /// <summary>Hides the offer after <see cref="BeginWarmUp"/>.</summary>
     public void EndWarmUp()
     {
-        if (!warming) return;
-        warming = false;
-        panel.Owner.SetActive(false);
-        group.BlocksRaycasts = true;
-        group.Alpha = alphaBeforeWarmUp;
+        if (!unseen.End()) return;
         useBtn.SetLabel(UseText);
         info.text = "";
         Keys.Set(-1);

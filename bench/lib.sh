@@ -1,0 +1,29 @@
+# Shared by the bench scripts: the CPU ticks (utime + stime) of a process's threads, split into its main
+# thread, the software renderer's llvmpipe-* threads and the rest; and a returning player.
+
+returning_player() { # DIR -> registers a bench player on a fresh database in DIR (with the standalone server) and sets TOKEN
+  local dir=$1 server=server/Velmaris.Server/bin/Release/net10.0/velmaris-server port pid
+  dotnet build -c Release -v q -nologo server/Velmaris.Server/Velmaris.Server.csproj >/dev/null
+  mkdir -p "$dir"
+  port=$(python3 -c 'import socket; s=socket.socket(); s.bind(("127.0.0.1",0)); print(s.getsockname()[1])')
+  "$server" --listen "http://127.0.0.1:$port" --database "$dir/server.db" >"$dir/server.log" 2>&1 &
+  pid=$!
+  for _ in $(seq 100); do curl -s -o /dev/null "http://127.0.0.1:$port/api/v1/config" && break; sleep 0.1; done
+  TOKEN=$(curl -s -X POST -H 'Content-Type: application/json' \
+    -d '{"username":"bench01","password":"bench-pass-01","nickname":"测速","email":""}' \
+    "http://127.0.0.1:$port/api/v1/auth/register" | jq -r '.data.token')
+  kill "$pid"; wait "$pid" 2>/dev/null || true
+}
+ticks() { # PID -> "main gl other"
+  local pid=$1 main=0 gl=0 other=0
+  for t in /proc/"$pid"/task/*; do
+    local tid=${t##*/} comm stat
+    comm=$(cat "$t/comm" 2>/dev/null) || continue
+    stat=$(cat "$t/stat" 2>/dev/null) || continue
+    stat=${stat##*) }
+    read -r -a f <<<"$stat"
+    local n=$(( f[11] + f[12] ))
+    if [ "$tid" = "$pid" ]; then main=$((main + n)); elif [[ $comm == llvmpipe* ]]; then gl=$((gl + n)); else other=$((other + n)); fi
+  done
+  echo "$main $gl $other"
+}
