@@ -20,7 +20,8 @@ internal static unsafe class GlCalls
 
     public const int ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893, DynamicDraw = 0x88E8;
     public const int Triangles = 0x0004, Float = 0x1406, UnsignedByte = 0x1401, UnsignedInt = 0x1405;
-    public const int Texture0 = 0x84C0, Texture2D = 0x0DE1;
+    public const int Texture0 = 0x84C0, Texture2D = 0x0DE1, Texture2DMultisample = 0x9100, TriangleStrip = 0x0005;
+    public const int One = 1, SrcAlpha = 0x0302, OneMinusSrcAlpha = 0x0303;
 
     private static bool tried;
 
@@ -65,8 +66,22 @@ internal static unsafe class GlCalls
     public static delegate* unmanaged<int, void> ActiveTexture;
     public static delegate* unmanaged<int, uint, void> BindTexture;
 
+    // The world's layer: a multisampled colour texture, read sample by sample where it is laid over the window.
+    public static delegate* unmanaged<int, uint*, void> GenTextures;
+    public static delegate* unmanaged<int, uint*, void> DeleteTextures;
+    public static delegate* unmanaged<int, int, int, int, int, byte, void> TexImage2DMultisample;
+    public static delegate* unmanaged<int, int, int, uint, int, void> FramebufferTexture2D;
+    public static delegate* unmanaged<int, int, void> BlendFunc;
+    public static delegate* unmanaged<int, int, int, int, void> BlendFuncSeparate;
+    public static delegate* unmanaged<int, int, int, void> DrawArrays;
+    public static delegate* unmanaged<int, int, int, void> Uniform2i;
+    public static delegate* unmanaged<float, float, float, float, void> ClearColor;
+
     /// <summary>True when every entry point was found (call after the GL context exists).</summary>
     public static bool Ready { get; private set; }
+
+    /// <summary>True when the entry points for the world's multisampled layer were found too.</summary>
+    public static bool LayerReady { get; private set; }
 
     /// <summary>True when the entry points for drawing from buffers of our own were found too.</summary>
     public static bool BuffersReady { get; private set; }
@@ -95,6 +110,15 @@ internal static unsafe class GlCalls
         BeginQuery = (delegate* unmanaged<int, uint, void>)P("glBeginQuery");
         EndQuery = (delegate* unmanaged<int, void>)P("glEndQuery");
         GetQueryObjectuiv = (delegate* unmanaged<uint, int, uint*, void>)P("glGetQueryObjectuiv");
+        GenTextures = (delegate* unmanaged<int, uint*, void>)P("glGenTextures");
+        DeleteTextures = (delegate* unmanaged<int, uint*, void>)P("glDeleteTextures");
+        TexImage2DMultisample = (delegate* unmanaged<int, int, int, int, int, byte, void>)P("glTexImage2DMultisample");
+        FramebufferTexture2D = (delegate* unmanaged<int, int, int, uint, int, void>)P("glFramebufferTexture2D");
+        BlendFunc = (delegate* unmanaged<int, int, void>)P("glBlendFunc");
+        BlendFuncSeparate = (delegate* unmanaged<int, int, int, int, void>)P("glBlendFuncSeparate");
+        DrawArrays = (delegate* unmanaged<int, int, int, void>)P("glDrawArrays");
+        Uniform2i = (delegate* unmanaged<int, int, int, void>)P("glUniform2i");
+        ClearColor = (delegate* unmanaged<float, float, float, float, void>)P("glClearColor");
         Ready = GenFramebuffers != null && DeleteFramebuffers != null && BindFramebuffer != null && CheckFramebufferStatus != null
             && FramebufferRenderbuffer != null && GenRenderbuffers != null && DeleteRenderbuffers != null && BindRenderbuffer != null
             && RenderbufferStorageMultisample != null && BlitFramebuffer != null && GetIntegerv != null && Clear != null
@@ -124,6 +148,8 @@ internal static unsafe class GlCalls
             && EnableVertexAttribArray != null && DrawElements != null && UseProgram != null && GetUniformLocation != null
             && GetAttribLocation != null && UniformMatrix4fv != null && Uniform4f != null && Uniform1f != null && Uniform1i != null
             && ActiveTexture != null && BindTexture != null;
+        LayerReady = BuffersReady && GenTextures != null && DeleteTextures != null && TexImage2DMultisample != null && FramebufferTexture2D != null
+            && BlendFunc != null && BlendFuncSeparate != null && DrawArrays != null && Uniform2i != null && ClearColor != null;
         return Ready;
     }
 

@@ -47,8 +47,11 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
     private readonly HashSet<string> warned = new();
     private readonly WorldTarget target = new();
     private readonly PassQuery fill = new(world: true);
+    private readonly WindowClear clear;
     private bool blending = true;
     private bool farPlane;
+
+    internal Raylib3DRenderer(WindowClear clear) => this.clear = clear;
 
     public bool Supports(EShader shader) => Program(shader) is not null;
 
@@ -108,7 +111,7 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
     private CropBox crop;
     private readonly PassQuery fillOutside = new(world: true, countsPass: false);
 
-    /// <summary>Draws the whole view into the multisampled target, as before the box was found (tests compare the two).</summary>
+    /// <summary>Draws the whole view, the far plane included, into the multisampled layer (tests compare the two).</summary>
     internal static bool MultisampleWholeView;
 
     public void Draw(EMesh mesh, EMaterial material, in Matrix4x4 model, MaterialPropertyBlock block)
@@ -184,18 +187,18 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
 
     /// <summary>
     /// Draws the camera's draws. What needs antialiasing (the slabs, the rings, whatever is not on the far
-    /// plane) lies within a box on the screen: only that box is drawn into the multisampled target, with
-    /// everything in it, and resolved into the framebuffer; the rest of the view holds only the far plane,
-    /// drawn there at one sample a pixel. Each pixel is drawn once either way, and a software GL pays
-    /// the multisampled fill only where it shows. The far plane's draws are soft (a sky that covers the
-    /// view, clouds whose quads end in clear texels), so drawing them with one sample shows the same.
+    /// plane) lies within a box on the screen: only those draws go into the world's multisampled layer,
+    /// which holds that box. The far plane's draws (a sky that covers the view, soft clouds) go straight
+    /// into the window at one sample a pixel, and the layer is laid over them. They lie behind everything
+    /// else, so drawing them first shows the same as drawing them in their place; and being soft, they
+    /// look the same drawn with one sample.
     /// </summary>
     public void EndCamera()
     {
         int* vp = stackalloc int[4];
         bool gl = GlCalls.Load();
         if (gl) GlCalls.GetIntegerv(GlCalls.Viewport, vp);
-        int vx = vp[0], vy = vp[1], vw = vp[2], vh = vp[3];
+        int vw = vp[2], vh = vp[3];
         // The box in the viewport's pixels, grown by two pixels for the edges' antialiasing.
         int x0 = 0, y0 = 0, x1 = vw, y1 = vh;
         if (crop.IsEmpty) x1 = y1 = 0;
@@ -206,9 +209,8 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
             x1 = Math.Clamp((int)MathF.Ceiling((crop.X1 * 0.5f + 0.5f) * vw) + 2, x0, vw);
             y1 = Math.Clamp((int)MathF.Ceiling((crop.Y1 * 0.5f + 0.5f) * vh) + 2, y0, vh);
         }
-        // Nearly the whole view: one pass is cheaper than the bands around it.
-        if (MultisampleWholeView || (long)(x1 - x0) * (y1 - y0) > (long)vw * vh * 4 / 5) { x0 = y0 = 0; x1 = vw; y1 = vh; }
-        bool whole = x0 == 0 && y0 == 0 && x1 == vw && y1 == vh;
+        bool whole = MultisampleWholeView;
+        if (whole) { x0 = y0 = 0; x1 = vw; y1 = vh; }
 
         Rlgl.EnableDepthTest();
         // Triangles are wound clockwise as seen from the front by a camera whose z points into the
@@ -219,41 +221,38 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         blending = true;
         farPlane = false;
 
-        if (x1 > x0 && y1 > y0)
+        bool layered = x1 > x0 && y1 > y0 && target.Begin(Device.MsaaSamples, x0, y0, x1 - x0, y1 - y0);
+        if (layered)
         {
-            target.Begin(Device.MsaaSamples);
             fill.Begin(target.Width, target.Height, target.Samples);
-            if (!whole) Scissor(vx + x0, vy + y0, x1 - x0, y1 - y0);
-            float cx0 = 2f * x0 / vw - 1f, cy0 = 2f * y0 / vh - 1f, cx1 = 2f * x1 / vw - 1f, cy1 = 2f * y1 / vh - 1f;
             for (int i = 0; i < recordedCount; i++)
-            {
-                ref readonly var d = ref recorded[i];
-                // Far-plane draws that lie wholly outside the box (a cloud beside the tower) are left to the bands.
-                var b = d.Box;
-                if (!whole && d.Material.FarPlane && (b.X1 < cx0 || b.X0 > cx1 || b.Y1 < cy0 || b.Y0 > cy1)) continue;
-                Replay(d);
-            }
+                if (whole || !recorded[i].Material.FarPlane) Replay(recorded[i]);
             Rlgl.DrawRenderBatchActive();
             fill.End();
-            if (!whole) Rlgl.DisableScissorTest();
-            target.End(x0, y0, x1 - x0, y1 - y0);
+            target.End();
         }
-        if (!whole)
+
+        // The window: everything when there is no layer, else the far plane under it.
+        clear.Apply();
+        fillOutside.Begin(vw, vh, 1);
+        if (!(layered && whole))
         {
-            // The bands around the box: below, above, left and right of it.
-            fillOutside.Begin(vw, vh, 1);
-            Rlgl.DisableDepthTest();
-            if (y1 <= y0) Band(vx, vy, vw, vh, 0, 0, vw, vh);
-            else
-            {
-                Band(vx, vy, vw, vh, 0, 0, vw, y0);
-                Band(vx, vy, vw, vh, 0, y1, vw, vh - y1);
-                Band(vx, vy, vw, vh, 0, y0, x0, y1 - y0);
-                Band(vx, vy, vw, vh, x1, y0, vw - x1, y1 - y0);
-            }
-            Rlgl.DisableScissorTest();
-            fillOutside.End();
+            // Far-plane draws are in their order and cover what lies behind them; without a layer the
+            // depth test keeps them behind the rest.
+            if (layered) Rlgl.DisableDepthTest();
+            for (int i = 0; i < recordedCount; i++)
+                if (!layered || recorded[i].Material.FarPlane) Replay(recorded[i]);
+            Rlgl.DrawRenderBatchActive();
         }
+        if (layered)
+        {
+            Rlgl.DisableDepthTest();
+            if (farPlane) GlCalls.DepthRange(0.0, 1.0);
+            farPlane = false;
+            blending = true;
+            target.Composite();
+        }
+        fillOutside.End();
 
         if (!blending) Rlgl.EnableColorBlend();
         blending = true;
@@ -270,33 +269,6 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         Rlgl.EnableBackfaceCulling();
         for (int i = 0; i < recordedCount; i++) recorded[i] = default;
         recordedCount = 0;
-    }
-
-    private static void Scissor(int x, int y, int w, int h)
-    {
-        Rlgl.EnableScissorTest();
-        Rlgl.Scissor(x, y, w, h);
-    }
-
-    /// <summary>
-    /// Draws the far plane's draws (the sky, the clouds) that reach into the band (<paramref name="x"/>,
-    /// <paramref name="y"/>, <paramref name="w"/>, <paramref name="h"/>) of the viewport at one sample a pixel.
-    /// </summary>
-    private void Band(int vx, int vy, int vw, int vh, int x, int y, int w, int h)
-    {
-        if (w <= 0 || h <= 0) return;
-        // The band in clip space, to skip the clouds that lie elsewhere.
-        float bx0 = 2f * x / vw - 1f, by0 = 2f * y / vh - 1f, bx1 = 2f * (x + w) / vw - 1f, by1 = 2f * (y + h) / vh - 1f;
-        Scissor(vx + x, vy + y, w, h);
-        for (int i = 0; i < recordedCount; i++)
-        {
-            ref readonly var d = ref recorded[i];
-            if (!d.Material.FarPlane) continue;
-            var b = d.Box;
-            if (b.X1 < bx0 || b.X0 > bx1 || b.Y1 < by0 || b.Y0 > by1) continue;
-            Replay(d);
-        }
-        Rlgl.DrawRenderBatchActive();
     }
 
     public void Release(EMesh mesh)

@@ -86,9 +86,9 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
         set { if (!disposed) window.SetClipboard(value ?? ""); }
     }
 
-    public IRenderer3D CreateRenderer3D() => new Raylib3DRenderer();
+    public IRenderer3D CreateRenderer3D() => new Raylib3DRenderer(Clear);
 
-    public IUiRenderer CreateUiRenderer() => new RaylibUiRenderer();
+    public IUiRenderer CreateUiRenderer() => new RaylibUiRenderer(Clear);
 
     public IAudioOutput CreateAudioOutput() => RaylibAudio.Open();
 
@@ -156,13 +156,15 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
         Rlgl.MatrixMode(MatrixMode.ModelView);
         Rlgl.LoadIdentity();
         Rlgl.DisableScissorTest();
-        var (r, g, b, a) = clear.ToBytes();
-        Rlgl.ClearColor(r, g, b, a);
-        Rlgl.ClearScreenBuffers();
+        Clear.Request(clear);
     }
+
+    /// <summary>The frame's clear, made before the first draw into the window (or the canvas).</summary>
+    internal WindowClear Clear { get; } = new();
 
     public void EndFrame()
     {
+        Clear.Apply();
         Rlgl.DrawRenderBatchActive();
         var (pw, ph) = window.PixelSize;
         if (canvas.Framebuffer != 0 && Rlgl.GetActiveFramebuffer() == canvas.Framebuffer) canvas.Present(fit, pw, ph);

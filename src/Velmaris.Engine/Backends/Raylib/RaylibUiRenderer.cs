@@ -47,6 +47,9 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
     private bool shaderTried;
     private int locRect = -1, locRadius = -1;
     private readonly PassQuery fill = new(world: false);
+    private readonly WindowClear clear;
+
+    internal RaylibUiRenderer(WindowClear clear) => this.clear = clear;
 
     // The buffered path: one vertex array with its two buffers, and the two programs' uniforms.
     private bool buffersTried, buffered;
@@ -77,6 +80,7 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
         screenW = screenWidth;
         screenH = screenHeight;
         GlCalls.Load();
+        clear.Apply();
         fill.Begin(screenWidth, screenHeight, 1);
         scissorOn = false;
         shaderOn = false;

@@ -16,6 +16,7 @@ public static class SplashFrame
         int w = backend.Width, h = backend.Height;
         var (tr, tg, tb, _) = top.ToBytes();
         var (br, bg, bb, _) = bottom.ToBytes();
+        backend.Clear.Apply();
         Rlgl.SetTexture(Rlgl.GetTextureIdDefault());
         Rlgl.Begin((int)DrawMode.Quads);
         // The frame's projection has its origin at the top-left corner.

@@ -1,20 +1,61 @@
 using Raylib_cs;
+using RL = Raylib_cs.Raylib;
 
 namespace Velmaris.Engine.Backends.Raylib;
 
 /// <summary>
-/// The world camera's own multisampled colour and depth buffers, the size of the viewport: the world is
-/// drawn into them and resolved once into the window's framebuffer, over which the UI and text draw at
-/// one sample a pixel (their shapes carry their own antialiasing). Made on first use and again when the
-/// viewport's size changes; where the GL cannot make them the world draws straight into the window.
+/// The world's multisampled layer: colour and depth buffers that hold one box of the viewport, the box
+/// around what needs antialiasing (the slabs, the rings). It is cleared to transparent, drawn into, and
+/// laid over the window by one quad whose fragments average the samples of their pixel and blend the
+/// result, whose colour is already multiplied by its coverage, over what the window holds (the sky and
+/// the clouds, drawn there at one sample a pixel). Where a slab covers a pixel's samples only in part,
+/// the pixel mixes the slab and the sky by that part, as multisampling the sky with it would.
+/// <para>
+/// The average is taken as the layer is laid over, not by a resolving blit: a software GL renders the
+/// work of each framebuffer when another one is bound, and a blit makes it wait for both. So the frame
+/// waits for the world's layer once, when the window is bound again, and for the rest when it is shown.
+/// </para>
+/// Made on first use, grown in steps as the box grows, made again when the viewport's size changes.
+/// Where the GL cannot make it the world draws straight into the window, without antialiasing.
 /// </summary>
 internal sealed unsafe class WorldTarget
 {
-    private uint fbo, color, depth;
+    private const int Step = 32;
+
+    // Positions of the quad come from the vertex's number; the layer's texel from the fragment's pixel.
+    private const string VertexSource = """
+        #version 330
+        uniform vec4 box;
+        void main()
+        {
+            gl_Position = vec4((gl_VertexID & 1) == 0 ? box.x : box.z, (gl_VertexID & 2) == 0 ? box.y : box.w, 0.0, 1.0);
+        }
+        """;
+
+    private const string FragmentSource = """
+        #version 330
+        uniform sampler2DMS layer;
+        uniform ivec2 origin;
+        uniform int samples;
+        out vec4 finalColor;
+        void main()
+        {
+            ivec2 p = ivec2(gl_FragCoord.xy) - origin;
+            vec4 sum = vec4(0.0);
+            for (int i = 0; i < samples; i++) sum += texelFetch(layer, p, i);
+            finalColor = sum / float(samples);
+        }
+        """;
+
+    private uint fbo, color, depth, vao;
+    private Raylib_cs.Shader program;
+    private int locBox, locOrigin, locSamples, locLayer;
     private int width, height, samples;
+    private int viewWidth, viewHeight;
     private bool failed, active;
     private int previous;
     private int x0, y0;
+    private int boxX, boxY, boxW, boxH;
 
     /// <summary>Samples per pixel of the pass now drawing (1 when drawing straight into the window).</summary>
     public int Samples => active ? samples : 1;
@@ -24,27 +65,30 @@ internal sealed unsafe class WorldTarget
     public int Height { get; private set; }
 
     /// <summary>
-    /// Binds the target for a pass of <paramref name="wanted"/> samples and clears its depth (within the
-    /// scissor, when one is set). Its colour is not cleared: the world's own background covers the view
-    /// (only a new target starts from the clear colour). Returns false, drawing into the current framebuffer, when fewer than two samples are asked
-    /// for or the GL cannot make the target.
+    /// Binds the layer for a pass of <paramref name="wanted"/> samples over the box (<paramref name="x"/>,
+    /// <paramref name="y"/>, <paramref name="w"/>, <paramref name="h"/>) of the viewport, and clears it to
+    /// transparent. The viewport is moved so that the box's corner falls on the layer's, and the scissor
+    /// cuts what lies outside the box. Returns false, drawing into the current framebuffer, when fewer
+    /// than two samples are asked for or the GL cannot make the layer.
     /// </summary>
-    public bool Begin(int wanted)
+    public bool Begin(int wanted, int x, int y, int w, int h)
     {
         active = false;
-        if (!GlCalls.Load()) return false;
+        if (!GlCalls.Load() || !GlCalls.LayerReady) return false;
         int* vp = stackalloc int[4];
         GlCalls.GetIntegerv(GlCalls.Viewport, vp);
         x0 = vp[0]; y0 = vp[1];
         Width = vp[2]; Height = vp[3];
-        if (failed || wanted < 2 || Width <= 0 || Height <= 0) return false;
+        if (failed || wanted < 2 || Width <= 0 || Height <= 0 || w <= 0 || h <= 0) return false;
         previous = GlCalls.GetInt(GlCalls.FramebufferBinding);
-        bool fresh = false;
-        int w = x0 + Width, h = y0 + Height;
-        if (fbo == 0 || w != width || h != height)
+        if (fbo == 0 || w > width || h > height || Width != viewWidth || Height != viewHeight)
         {
+            // Grown in steps, so that a box that changes by a few pixels a frame keeps its layer.
+            bool sameView = fbo != 0 && Width == viewWidth && Height == viewHeight;
+            int tw = RoundUp(Math.Max(w, sameView ? width : 0), Width);
+            int th = RoundUp(Math.Max(h, sameView ? height : 0), Height);
             Free();
-            if (!Make(w, h, Math.Min(wanted, Math.Max(1, GlCalls.GetInt(GlCalls.MaxSamples)))))
+            if (!Make(tw, th, Math.Min(wanted, Math.Max(1, GlCalls.GetInt(GlCalls.MaxSamples)))))
             {
                 failed = true;
                 Free();
@@ -52,58 +96,101 @@ internal sealed unsafe class WorldTarget
                 Platform.Log.Warning("[Render] no multisampled target for the world; drawing it without antialiasing");
                 return false;
             }
-            fresh = true;
+            viewWidth = Width; viewHeight = Height;
         }
+        boxX = x; boxY = y; boxW = w; boxH = h;
         GlCalls.BindFramebuffer(GlCalls.Framebuffer, fbo);
+        Rlgl.Viewport(-x, -y, Width, Height);
+        Rlgl.EnableScissorTest();
+        Rlgl.Scissor(0, 0, w, h);
         Rlgl.EnableDepthMask();
-        GlCalls.Clear(GlCalls.DepthBufferBit | (fresh ? GlCalls.ColorBufferBit : 0));
+        GlCalls.ClearColor(0f, 0f, 0f, 0f);
+        GlCalls.Clear(GlCalls.ColorBufferBit | GlCalls.DepthBufferBit);
+        // Blended draws keep the layer's colour multiplied by its coverage: colour as usual, alpha added under.
+        GlCalls.BlendFuncSeparate(GlCalls.SrcAlpha, GlCalls.OneMinusSrcAlpha, GlCalls.One, GlCalls.OneMinusSrcAlpha);
         active = true;
         return true;
     }
 
-    /// <summary>
-    /// Resolves the rectangle (<paramref name="x"/>, <paramref name="y"/>, <paramref name="w"/>, <paramref name="h"/>)
-    /// of the viewport into the framebuffer that was bound before and binds that again.
-    /// </summary>
-    public void End(int x, int y, int w, int h)
+    private static int RoundUp(int n, int max) => Math.Min((n + Step - 1) / Step * Step, (max + Step - 1) / Step * Step);
+
+    /// <summary>Binds the framebuffer that was bound before again, with its viewport and blending.</summary>
+    public void End()
     {
         if (!active) return;
         active = false;
-        GlCalls.BindFramebuffer(GlCalls.ReadFramebuffer, fbo);
-        GlCalls.BindFramebuffer(GlCalls.DrawFramebuffer, (uint)previous);
-        int ax = x0 + x, ay = y0 + y;
-        if (w > 0 && h > 0) GlCalls.BlitFramebuffer(ax, ay, ax + w, ay + h, ax, ay, ax + w, ay + h, GlCalls.ColorBufferBit, GlCalls.Nearest);
+        Rlgl.DisableScissorTest();
+        GlCalls.BlendFunc(GlCalls.SrcAlpha, GlCalls.OneMinusSrcAlpha);
         GlCalls.BindFramebuffer(GlCalls.Framebuffer, (uint)previous);
+        Rlgl.Viewport(x0, y0, Width, Height);
+    }
+
+    /// <summary>Lays the box drawn since the last <see cref="Begin"/> over the framebuffer bound (depth test off).</summary>
+    public void Composite()
+    {
+        if (fbo == 0 || boxW <= 0 || boxH <= 0) return;
+        Rlgl.DrawRenderBatchActive();
+        GlCalls.UseProgram(program.Id);
+        float vw = Width, vh = Height;
+        GlCalls.Uniform4f(locBox, 2f * boxX / vw - 1f, 2f * boxY / vh - 1f, 2f * (boxX + boxW) / vw - 1f, 2f * (boxY + boxH) / vh - 1f);
+        GlCalls.Uniform2i(locOrigin, x0 + boxX, y0 + boxY);
+        GlCalls.Uniform1i(locSamples, samples);
+        GlCalls.Uniform1i(locLayer, 0);
+        GlCalls.ActiveTexture(GlCalls.Texture0);
+        GlCalls.BindTexture(GlCalls.Texture2DMultisample, color);
+        GlCalls.BindVertexArray(vao);
+        Rlgl.DisableBackfaceCulling();
+        Rlgl.EnableColorBlend();
+        GlCalls.BlendFunc(GlCalls.One, GlCalls.OneMinusSrcAlpha);
+        GlCalls.DrawArrays(GlCalls.TriangleStrip, 0, 4);
+        GlCalls.BlendFunc(GlCalls.SrcAlpha, GlCalls.OneMinusSrcAlpha);
+        GlCalls.BindVertexArray(0);
+        GlCalls.BindTexture(GlCalls.Texture2DMultisample, 0);
+        GlCalls.UseProgram(0);
+        Rlgl.EnableBackfaceCulling();
     }
 
     private bool Make(int w, int h, int n)
     {
         if (n < 2) return false;
+        if (program.Id == 0)
+        {
+            program = RL.LoadShaderFromMemory(VertexSource, FragmentSource);
+            if (!RL.IsShaderValid(program) || program.Id == Rlgl.GetShaderIdDefault()) return false;
+            locBox = RL.GetShaderLocation(program, "box");
+            locOrigin = RL.GetShaderLocation(program, "origin");
+            locSamples = RL.GetShaderLocation(program, "samples");
+            locLayer = RL.GetShaderLocation(program, "layer");
+            uint a;
+            GlCalls.GenVertexArrays(1, &a);
+            vao = a;
+        }
         uint f, c, d;
         GlCalls.GenFramebuffers(1, &f);
         fbo = f;
-        uint* rb = stackalloc uint[2];
-        GlCalls.GenRenderbuffers(2, rb);
-        c = rb[0]; d = rb[1];
-        color = c; depth = d;
-        GlCalls.BindRenderbuffer(GlCalls.Renderbuffer, c);
-        GlCalls.RenderbufferStorageMultisample(GlCalls.Renderbuffer, n, GlCalls.Rgba8, w, h);
+        GlCalls.GenTextures(1, &c);
+        color = c;
+        GlCalls.BindTexture(GlCalls.Texture2DMultisample, c);
+        GlCalls.TexImage2DMultisample(GlCalls.Texture2DMultisample, n, GlCalls.Rgba8, w, h, 1);
+        GlCalls.BindTexture(GlCalls.Texture2DMultisample, 0);
+        GlCalls.GenRenderbuffers(1, &d);
+        depth = d;
         GlCalls.BindRenderbuffer(GlCalls.Renderbuffer, d);
         GlCalls.RenderbufferStorageMultisample(GlCalls.Renderbuffer, n, GlCalls.DepthComponent24, w, h);
         GlCalls.BindRenderbuffer(GlCalls.Renderbuffer, 0);
         GlCalls.BindFramebuffer(GlCalls.Framebuffer, f);
-        GlCalls.FramebufferRenderbuffer(GlCalls.Framebuffer, GlCalls.ColorAttachment0, GlCalls.Renderbuffer, c);
+        GlCalls.FramebufferTexture2D(GlCalls.Framebuffer, GlCalls.ColorAttachment0, GlCalls.Texture2DMultisample, c, 0);
         GlCalls.FramebufferRenderbuffer(GlCalls.Framebuffer, GlCalls.DepthAttachment, GlCalls.Renderbuffer, d);
         bool ok = GlCalls.CheckFramebufferStatus(GlCalls.Framebuffer) == GlCalls.FramebufferComplete;
         width = w; height = h; samples = n;
         return ok;
     }
 
-    /// <summary>Frees the buffers (the context is still current).</summary>
+    /// <summary>Frees the buffers (the context is still current); the program and its vertex array stay.</summary>
     public void Free()
     {
         if (fbo != 0) { uint f = fbo; GlCalls.DeleteFramebuffers(1, &f); }
-        if (color != 0) { uint c = color; GlCalls.DeleteRenderbuffers(1, &c); }
+        if (color != 0) { uint c = color; GlCalls.DeleteTextures(1, &c); }
         if (depth != 0) { uint d = depth; GlCalls.DeleteRenderbuffers(1, &d); }
         fbo = color = depth = 0;
         width = height = 0;
