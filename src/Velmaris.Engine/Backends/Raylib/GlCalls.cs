@@ -76,6 +76,7 @@ internal static unsafe class GlCalls
     public static delegate* unmanaged<int, int, int, void> DrawArrays;
     public static delegate* unmanaged<int, int, int, void> Uniform2i;
     public static delegate* unmanaged<float, float, float, float, void> ClearColor;
+    public static delegate* unmanaged<void> Flush;
 
     /// <summary>True when every entry point was found (call after the GL context exists).</summary>
     public static bool Ready { get; private set; }
@@ -119,6 +120,7 @@ internal static unsafe class GlCalls
         DrawArrays = (delegate* unmanaged<int, int, int, void>)P("glDrawArrays");
         Uniform2i = (delegate* unmanaged<int, int, int, void>)P("glUniform2i");
         ClearColor = (delegate* unmanaged<float, float, float, float, void>)P("glClearColor");
+        Flush = (delegate* unmanaged<void>)P("glFlush");
         Ready = GenFramebuffers != null && DeleteFramebuffers != null && BindFramebuffer != null && CheckFramebufferStatus != null
             && FramebufferRenderbuffer != null && GenRenderbuffers != null && DeleteRenderbuffers != null && BindRenderbuffer != null
             && RenderbufferStorageMultisample != null && BlitFramebuffer != null && GetIntegerv != null && Clear != null
@@ -149,7 +151,7 @@ internal static unsafe class GlCalls
             && GetAttribLocation != null && UniformMatrix4fv != null && Uniform4f != null && Uniform1f != null && Uniform1i != null
             && ActiveTexture != null && BindTexture != null;
         LayerReady = BuffersReady && GenTextures != null && DeleteTextures != null && TexImage2DMultisample != null && FramebufferTexture2D != null
-            && BlendFunc != null && BlendFuncSeparate != null && DrawArrays != null && Uniform2i != null && ClearColor != null;
+            && BlendFunc != null && BlendFuncSeparate != null && DrawArrays != null && Uniform2i != null && ClearColor != null && Flush != null;
         return Ready;
     }
 

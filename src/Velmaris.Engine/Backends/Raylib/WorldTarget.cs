@@ -12,8 +12,8 @@ namespace Velmaris.Engine.Backends.Raylib;
 /// the pixel mixes the slab and the sky by that part, as multisampling the sky with it would.
 /// <para>
 /// The average is taken as the layer is laid over, not by a resolving blit: a software GL renders the
-/// work of each framebuffer when another one is bound, and a blit makes it wait for both. So the frame
-/// waits for the world's layer once, when the window is bound again, and for the rest when it is shown.
+/// work of a framebuffer when it is read, and a blit makes the frame wait for both framebuffers. So the
+/// frame waits for the world's layer once, when it is laid over, and for the rest when it is shown.
 /// </para>
 /// Made on first use, grown in steps as the box grows, made again when the viewport's size changes.
 /// Where the GL cannot make it the world draws straight into the window, without antialiasing.
@@ -114,11 +114,16 @@ internal sealed unsafe class WorldTarget
 
     private static int RoundUp(int n, int max) => Math.Min((n + Step - 1) / Step * Step, (max + Step - 1) / Step * Step);
 
-    /// <summary>Binds the framebuffer that was bound before again, with its viewport and blending.</summary>
+    /// <summary>
+    /// Sends the layer's draws on to be rendered, so that a software GL renders them while the window's
+    /// far plane is drawn, and binds the framebuffer that was bound before again, with its viewport and
+    /// blending.
+    /// </summary>
     public void End()
     {
         if (!active) return;
         active = false;
+        GlCalls.Flush();
         Rlgl.DisableScissorTest();
         GlCalls.BlendFunc(GlCalls.SrcAlpha, GlCalls.OneMinusSrcAlpha);
         GlCalls.BindFramebuffer(GlCalls.Framebuffer, (uint)previous);
