@@ -83,6 +83,8 @@ public sealed class BlockView : Component
         SetRect(center, size);
         Color = color;
         Apply();
+        // Drawn on its own, whatever its last role (a merged run of the tower draws its slabs itself).
+        if (mr is not null) mr.Enabled = true;
     }
 
     /// <summary>Moves and resizes the box; a side of 0 or less is drawn 0.001 wide but kept as given.</summary>

@@ -59,6 +59,10 @@ public sealed class StackGame : Component
     // and size in `layers`; they are taken out again when the view comes down to them (the result's
     // view of the whole tower).
     private readonly List<BlockView> tower = new(WorldPool.RunBlocks);
+    private TowerBatches? batches;
+
+    /// <summary>The merged runs of the settled tower.</summary>
+    internal TowerBatches? Batches => batches;
     private LayerRect[] layers = new LayerRect[1024];
     private int layerCount;
     private int firstShown;
@@ -180,8 +184,9 @@ public sealed class StackGame : Component
         Rig = CameraRig.Create(world);
         clouds = CloudLayer.Create(Rig.Cam!);
         towerRoot = new SceneObject("Tower", world);
-        towerRoot.ReserveChildren(WorldPool.RunBlocks + WorldPool.RunRings + 16);
+        towerRoot.ReserveChildren(WorldPool.RunBlocks + WorldPool.RunRings + TowerBatches.Slots + 16);
         pool = new WorldPool(world);
+        batches = new TowerBatches(towerRoot);
         // The rings are made with the world and shown once, unseen, in the showcase (see Update).
         pool.Fill(0, WorldPool.RunRings);
         basePillar = BlockView.Create(towerRoot, "Base", new Vector3(0f, -BaseHeight / 2f, 0f), new Vector2(BaseSize, BaseSize), BaseHeight, BaseGrey);
@@ -193,6 +198,7 @@ public sealed class StackGame : Component
     protected override void OnDestroy()
     {
         pool?.DestroyMeshes();
+        batches?.DestroyMeshes();
         rehearsedIn?.EndRehearsal();
         if (I == this) I = null;
     }
@@ -292,6 +298,7 @@ public sealed class StackGame : Component
 
     private void ClearTower()
     {
+        batches?.SplitAll();
         foreach (var b in tower) Discard(b);
         tower.Clear();
         layerCount = firstShown = 0;
@@ -400,7 +407,7 @@ public sealed class StackGame : Component
         // The showcase behind the menus never fills: those frames stay free of allocations.
         if (filling && CurrentState != State.Showcase)
         {
-            filling = pool!.Fill(WorldPool.RunBlocks, WorldPool.RunRings, WorldPool.FillPerFrame) > 0;
+            filling = (pool!.Fill(WorldPool.RunBlocks, WorldPool.RunRings, WorldPool.FillPerFrame) | batches!.Prepare(2)) > 0;
             if (!filling) pool.ReserveRoom();
         }
         if (CurrentState == State.Playing && !Paused && moving is not null)
@@ -417,6 +424,9 @@ public sealed class StackGame : Component
         FitTowerToView();
         ReportFailWhenDue();
     }
+
+    /// <summary>After every step of the frame (drops and skins included): the settled runs of the tower are merged.</summary>
+    protected override void LateUpdate() => batches?.Update(tower, firstShown, layerCount);
 
     private struct LayerRect
     {

@@ -24,19 +24,68 @@ public sealed class WorldPictureTests
     }
 
     [SkippableFact]
-    public void The_showcase_shows_the_tower_in_the_middle_over_the_sky()
+    public void The_showcase_shows_the_tower_over_the_sky_and_a_tower_seen_whole_looks_the_same_merged_as_slab_by_slab()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
-        string png = Path.Combine(Directory.CreateTempSubdirectory("velmaris-world").FullName, "world.png");
+        var dir = Directory.CreateTempSubdirectory("velmaris-world").FullName;
+        string png = Path.Combine(dir, "world.png"), merged = Path.Combine(dir, "merged.png"), alone = Path.Combine(dir, "alone.png");
         Prefs.Use(new KeyValueStore());
         var backend = new RaylibBackend("world test");
         using (var host = new EngineHost(backend))
         {
-            StackGame.Create();
+            var game = StackGame.Create();
             for (int i = 0; i < 150; i++) host.Step(1f / 60f);
             backend.RequestScreenshot(png);
             host.Step(1f / 60f);
             Assert.True(backend.SaveScreenshot(png), "the frame was saved");
+
+            // A run of 40 layers seen whole on the result, drawn with its settled runs merged and then
+            // slab by slab (one window for both: see the engine's window tests).
+            game.StartRun();
+            for (int i = 0; i < 40; i++)
+            {
+                game.PlaceMovingAt(i % 3 == 2 ? 0.08f : 0f);
+                game.Drop();
+                for (int f = 0; f < 3; f++) host.Step(1f / 60f);
+            }
+            game.PlaceMovingAt(1.6f);
+            game.Drop();
+            for (int f = 0; f < 60; f++) host.Step(1f / 60f);
+            game.FinishRun();
+            // The camera settles and the pieces are gone; the clouds hardly drift in a frame.
+            for (int f = 0; f < 120; f++) host.Step(1f / 60f);
+            Assert.Equal(2, game.Batches!.Merged);
+            backend.RequestScreenshot(merged);
+            host.Step(1f / 60f);
+            Assert.True(backend.SaveScreenshot(merged));
+            game.Batches.Merging = false;
+            backend.RequestScreenshot(alone);
+            host.Step(1f / 60f);
+            Assert.True(backend.SaveScreenshot(alone));
+            Assert.Equal(0, game.Batches.Merged);
+        }
+
+        var a = Raylib.LoadImage(merged);
+        var b = Raylib.LoadImage(alone);
+        try
+        {
+            // The same picture: colours from the vertices are stored in 8 bits, a level apart at most.
+            int differ = 0, coloured = 0;
+            for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++)
+                {
+                    var p = Raylib.GetImageColor(a, x, y);
+                    var q = Raylib.GetImageColor(b, x, y);
+                    if (Math.Abs(p.R - q.R) > 2 || Math.Abs(p.G - q.G) > 2 || Math.Abs(p.B - q.B) > 2) differ++;
+                    if (Saturation(p) > 0.45f) coloured++;
+                }
+            Assert.True(coloured > 2000, $"only {coloured} pixels of tower");
+            Assert.True(differ < 50, $"{differ} pixels differ between the merged and the separate tower");
+        }
+        finally
+        {
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
         }
 
         var img = Raylib.LoadImage(png);

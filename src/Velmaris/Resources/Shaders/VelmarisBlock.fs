@@ -1,6 +1,7 @@
 #version 330
 in vec3 fragNormal;
 in float fragWorldY;
+in vec3 fragTint;
 uniform vec4 _Color;
 uniform float _Flash;
 uniform vec4 _VelmarisFogColor;
@@ -18,7 +19,7 @@ void main()
 {
     vec3 n = normalize(fragNormal);
     float d = max(dot(n, lightDir), 0.0);
-    vec3 col = _Color.rgb * (0.62 + 0.42 * d);
+    vec3 col = _Color.rgb * fragTint * (0.62 + 0.42 * d);
     col = mix(col, vec3(1.0), clamp(_Flash, 0.0, 1.0) * 0.7);
     if (_VelmarisFogY1 > _VelmarisFogY0)
     {

@@ -1,0 +1,158 @@
+using System.Numerics;
+using Velmaris.Engine.Render;
+using Velmaris.Engine.Scene;
+using Velmaris.Game;
+using Color = Velmaris.Engine.Color;
+
+namespace Velmaris.Tests.Game;
+
+/// <summary>The settled runs of the tower are drawn merged, and every slab is drawn exactly once, merged or not.</summary>
+public sealed class TowerBatchesTests : IDisposable
+{
+    private readonly WorldHost w = new();
+    private StackGame G => w.Game;
+
+    public void Dispose() => w.Dispose();
+
+    /// <summary>A box as drawn: centre and size in the tower's space (rounded) and colour.</summary>
+    private readonly record struct Box(int X, int Y, int Z, int W, int H, int D, Color Color)
+    {
+        public static Box Of(Vector3 lo, Vector3 hi, Color c)
+        {
+            static int R(float v) => (int)MathF.Round(v * 1000f);
+            var m = (lo + hi) / 2f;
+            var s = hi - lo;
+            return new Box(R(m.X), R(m.Y), R(m.Z), R(s.X), R(s.Y), R(s.Z), c);
+        }
+    }
+
+    private static Box BoxOf(BlockView b) => Box.Of(
+        b.Center - new Vector3(MathF.Max(b.Size.X, 0.001f), b.Height, MathF.Max(b.Size.Y, 0.001f)) / 2f,
+        b.Center + new Vector3(MathF.Max(b.Size.X, 0.001f), b.Height, MathF.Max(b.Size.Y, 0.001f)) / 2f,
+        b.Color);
+
+    /// <summary>Every box the tower's root draws now: slabs drawn on their own and the slabs inside merged runs (read from their meshes).</summary>
+    private (List<Box> Alone, List<Box> Merged) Drawn()
+    {
+        var alone = new List<Box>();
+        var merged = new List<Box>();
+        foreach (var o in G.TowerRoot!.Children)
+        {
+            var r = o.GetComponent<MeshRenderer>();
+            if (r is null || !r.IsActiveAndEnabled || r.Mesh is null) continue;
+            if (o.GetComponent<BlockView>() is { } b)
+            {
+                if (b != G.BasePillar && b != G.Moving && b != G.FailedPiece && b.Owner.Name != "Piece") alone.Add(BoxOf(b));
+                continue;
+            }
+            if (o.GetComponent<RingEffect>() is not null) continue;
+            var v = r.Mesh.Vertices;
+            var col = r.Mesh.Colors;
+            Assert.Equal(0, v.Length % 24);
+            for (int s = 0; s < v.Length; s += 24)
+            {
+                var lo = v[s];
+                var hi = v[s];
+                for (int i = 1; i < 24; i++) { lo = Vector3.Min(lo, v[s + i]); hi = Vector3.Max(hi, v[s + i]); }
+                for (int i = 1; i < 24; i++) Assert.Equal(col[s], col[s + i]);
+                merged.Add(Box.Of(lo, hi, col[s]));
+            }
+        }
+        return (alone, merged);
+    }
+
+    /// <summary>
+    /// Slabs in merged runs: the runs of 16 layers from layer 0 up that lie wholly in the scene (the view
+    /// keeps the layers far below it in the pool) and below the two top layers.
+    /// </summary>
+    private int MergeableSlabs()
+    {
+        int first = (G.FirstShownLayer + TowerBatches.RunLayers - 1) / TowerBatches.RunLayers;
+        int end = (G.Layers - TowerBatches.TopLayersLeft) / TowerBatches.RunLayers;
+        return Math.Max(0, end - first) * TowerBatches.RunLayers;
+    }
+
+    /// <summary>The slabs in the scene are drawn once each, as they are, and nothing else is drawn.</summary>
+    private void AssertEachSlabDrawnOnce(string when)
+    {
+        var (alone, merged) = Drawn();
+        var expected = G.Tower.Select(BoxOf).OrderBy(b => b.Y).ToList();
+        var all = alone.Concat(merged).OrderBy(b => b.Y).ToList();
+        Assert.True(expected.SequenceEqual(all), $"{when}: {expected.Count} slabs in the scene, {alone.Count} drawn alone and {merged.Count} merged");
+    }
+
+    [Fact]
+    public void Runs_below_the_top_are_merged_and_every_slab_stays_drawn_once_through_cuts_flashes_a_revive_the_result_and_a_restart()
+    {
+        G.StartRun();
+        w.Run(0.5f);
+        for (int i = 0; i < 40; i++)
+        {
+            // Perfect drops (the top flashes) and cuts (pieces fall), so that slabs differ in size.
+            w.DropAt(i % 5 == 4 ? 0.06f : 0f);
+            for (int f = 0; f < 4; f++) w.Host.Step(WorldHost.Frame);
+            if (i % 5 == 0) AssertEachSlabDrawnOnce($"after drop {i + 1}");
+        }
+        w.Run(0.5f);
+        AssertEachSlabDrawnOnce("at 40 layers");
+        Assert.True(MergeableSlabs() >= TowerBatches.RunLayers, $"{MergeableSlabs()} slabs to merge");
+        Assert.Equal(MergeableSlabs(), Drawn().Merged.Count);
+
+        // A miss and a revive: the top flashes again, the runs below stay merged.
+        w.DropAt(-1.6f);
+        w.Run(1f);
+        G.Revive();
+        w.Host.Step(WorldHost.Frame);
+        AssertEachSlabDrawnOnce("after the revive");
+        Assert.Equal(MergeableSlabs(), Drawn().Merged.Count);
+
+        // A new skin recolours every slab: the merged runs follow.
+        var skin = SkinPalette.Create("t", "t", ["#102030", "#A0B0C0"], "#000000", "#FFFFFF")!;
+        G.ApplySkin(skin, instant: true);
+        w.Host.Step(WorldHost.Frame);
+        Assert.Equal(skin.LayerColor(G.FirstShownLayer + 1), G.Tower[1].Color);
+        AssertEachSlabDrawnOnce("after the skin");
+
+        w.DropAt(-1.6f);
+        w.Run(1f);
+        G.FinishRun();
+        w.Run(1f);
+        AssertEachSlabDrawnOnce("on the result");
+        // The whole tower in view: 41 layers, of which 0–31 are merged.
+        Assert.Equal(0, G.FirstShownLayer);
+        Assert.Equal(32, Drawn().Merged.Count);
+
+        // A restart clears the tower in the middle of a frame: no merged run outlives it.
+        G.StartRun();
+        Assert.Empty(Drawn().Merged);
+        w.Host.Step(WorldHost.Frame);
+        AssertEachSlabDrawnOnce("after the restart");
+        Assert.Empty(Drawn().Merged);
+    }
+
+    [Fact]
+    public void A_tower_taller_than_the_pool_keeps_each_slab_drawn_once_as_slabs_leave_the_view_and_come_back_for_the_result()
+    {
+        G.StartRun();
+        w.Run(0.5f);
+        int height = WorldPool.RunBlocks + 60;
+        for (int i = 0; i < height; i++)
+        {
+            w.DropAt(0f);
+            for (int f = 0; f < 4; f++) w.Host.Step(WorldHost.Frame);
+            if (i % 37 == 0) AssertEachSlabDrawnOnce($"after drop {i + 1}");
+        }
+        Assert.True(G.FirstShownLayer > 0, "the lowest slabs went back to the pool");
+        AssertEachSlabDrawnOnce("at the top");
+
+        w.DropAt(-1.6f);
+        w.Run(1f);
+        G.FinishRun();
+        w.Run(2f);
+        Assert.Equal(0, G.FirstShownLayer);
+        AssertEachSlabDrawnOnce("on the result");
+        // The whole tower is in view: all but the top runs are drawn merged.
+        Assert.Equal(MergeableSlabs(), Drawn().Merged.Count);
+        Assert.InRange(Drawn().Merged.Count, height - TowerBatches.RunLayers - TowerBatches.TopLayersLeft, height);
+    }
+}
