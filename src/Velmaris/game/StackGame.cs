@@ -425,8 +425,12 @@ public sealed class StackGame : Component
         ReportFailWhenDue();
     }
 
-    /// <summary>After every step of the frame (drops and skins included): the settled runs of the tower are merged.</summary>
-    protected override void LateUpdate() => batches?.Update(tower, firstShown, layerCount);
+    /// <summary>
+    /// After every step of the frame (drops and skins included): the settled runs of the tower are merged,
+    /// all of it when no drop or revive can follow (the showcase, the result).
+    /// </summary>
+    protected override void LateUpdate() =>
+        batches?.Update(tower, firstShown, layerCount, CurrentState is State.Playing or State.Failing ? TowerBatches.TopLayersLeft : 0);
 
     private struct LayerRect
     {

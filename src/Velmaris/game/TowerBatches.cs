@@ -7,8 +7,8 @@ namespace Velmaris.Game;
 /// of one draw a slab: a tower seen whole (the result card frames all of it) costs a few draws, where a
 /// software GL pays each draw's set-up on the main thread.
 /// <para>
-/// A run is merged once all its layers are in the scene and none of its slabs is highlighted; the two
-/// top layers never are (the top is the next drop's target and flashes). The slabs of a merged run are
+/// A run is merged once all its layers are in the scene and none of its slabs is highlighted; during
+/// play the two top layers never are (the top is the next drop's target and flashes). The slabs of a merged run are
 /// not drawn on their own. When a slab of a run changes (it leaves the scene, the pool gives it another
 /// role, its colour or highlight changes), its run is drawn slab by slab again until it can be merged
 /// anew. The merged mesh carries each slab's colour in its vertices and the slabs' places in the
@@ -22,7 +22,7 @@ internal sealed class TowerBatches
     public const int RunLayers = 16;
     /// <summary>Runs merged at most at once: towers of 512 layers seen whole.</summary>
     public const int Slots = 32;
-    /// <summary>Layers at the top that are never merged.</summary>
+    /// <summary>Layers at the top that are not merged during play.</summary>
     public const int TopLayersLeft = 2;
 
     private const int VerticesPerSlab = 24, IndicesPerSlab = 36;
@@ -97,13 +97,13 @@ internal sealed class TowerBatches
     /// <summary>
     /// Merges the runs that can be and splits those that no longer can. <paramref name="tower"/> holds the
     /// slabs in the scene, bottom first, entry i being layer <paramref name="firstShown"/> + i, of a tower
-    /// of <paramref name="layers"/> layers.
+    /// of <paramref name="layers"/> layers, of which the <paramref name="topLeft"/> top ones stay alone.
     /// </summary>
-    public void Update(IReadOnlyList<BlockView> tower, int firstShown, int layers)
+    public void Update(IReadOnlyList<BlockView> tower, int firstShown, int layers, int topLeft)
     {
         if (!merges) return;
         if (!Merging) { SplitAll(); return; }
-        int settledEnd = Math.Min(layers - TopLayersLeft, firstShown + tower.Count);
+        int settledEnd = Math.Min(layers - topLeft, firstShown + tower.Count);
         // Split what changed first, which frees slots for what can be merged.
         foreach (var r in slots)
             if (r is not null && r.Number >= 0 && !Holds(r, tower, firstShown, settledEnd)) Split(r);
@@ -187,7 +187,9 @@ internal sealed class TowerBatches
         {
             var b = tower[from + k];
             var scale = new Vector3(MathF.Max(b.Size.X, 0.001f), b.Height, MathF.Max(b.Size.Y, 0.001f));
-            int v0 = k * VerticesPerSlab;
+            // Top slab first: the camera looks down, so the mesh is drawn near to far, and the depth test
+            // spares the top faces that the slabs above hide.
+            int v0 = (RunLayers - 1 - k) * VerticesPerSlab;
             for (int i = 0; i < VerticesPerSlab; i++)
             {
                 r.Vertices[v0 + i] = b.Center + cube[i] * scale;

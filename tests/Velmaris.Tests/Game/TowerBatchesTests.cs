@@ -63,12 +63,13 @@ public sealed class TowerBatchesTests : IDisposable
 
     /// <summary>
     /// Slabs in merged runs: the runs of 16 layers from layer 0 up that lie wholly in the scene (the view
-    /// keeps the layers far below it in the pool) and below the two top layers.
+    /// keeps the layers far below it in the pool) and, during play, below the two top layers.
     /// </summary>
     private int MergeableSlabs()
     {
+        bool play = G.CurrentState is StackGame.State.Playing or StackGame.State.Failing;
         int first = (G.FirstShownLayer + TowerBatches.RunLayers - 1) / TowerBatches.RunLayers;
-        int end = (G.Layers - TowerBatches.TopLayersLeft) / TowerBatches.RunLayers;
+        int end = (G.Layers - (play ? TowerBatches.TopLayersLeft : 0)) / TowerBatches.RunLayers;
         return Math.Max(0, end - first) * TowerBatches.RunLayers;
     }
 
@@ -84,6 +85,11 @@ public sealed class TowerBatchesTests : IDisposable
     [Fact]
     public void Runs_below_the_top_are_merged_and_every_slab_stays_drawn_once_through_cuts_flashes_a_revive_the_result_and_a_restart()
     {
+        // The showcase's tower does not change: all 16 of its layers are one run.
+        w.Host.Step(WorldHost.Frame);
+        AssertEachSlabDrawnOnce("in the showcase");
+        Assert.Equal(16, Drawn().Merged.Count);
+
         G.StartRun();
         w.Run(0.5f);
         for (int i = 0; i < 40; i++)
@@ -118,7 +124,7 @@ public sealed class TowerBatchesTests : IDisposable
         G.FinishRun();
         w.Run(1f);
         AssertEachSlabDrawnOnce("on the result");
-        // The whole tower in view: 41 layers, of which 0–31 are merged.
+        // The whole tower in view, and no drop to come: 41 layers, of which 0–31 are merged.
         Assert.Equal(0, G.FirstShownLayer);
         Assert.Equal(32, Drawn().Merged.Count);
 

@@ -164,7 +164,8 @@ public sealed class WorldPoolTests : IDisposable
     [Fact]
     public void A_restart_and_a_revive_leave_no_stale_slab_in_the_scene()
     {
-        int before = RenderSystem.RendererCount; // sky, clouds, pillar and the 16 demo slabs
+        // Sky, clouds and pillar; the 16 slabs of the demo tower are drawn as one merged run.
+        int others = RenderSystem.RendererCount - 1;
         G.StartRun();
         foreach (float at in new[] { 0f, 0.3f, 0f, 0f, 0f, -0.2f }) w.DropAt(at);
         w.DropAt(1.6f);
@@ -175,7 +176,7 @@ public sealed class WorldPoolTests : IDisposable
         w.Run(3.5f); // the last run's pieces and rings have run out
         Assert.Equal(new[] { G.BasePillar!, G.Moving! }, ShownBlocks());
         Assert.Equal(0, ShownRings());
-        Assert.Equal(before - 16 + 1, RenderSystem.RendererCount);
+        Assert.Equal(others + 1, RenderSystem.RendererCount); // and the sliding slab
 
         w.DropAt(0.2f);
         w.DropAt(-1.6f);
