@@ -43,6 +43,8 @@ internal sealed unsafe class WorldTarget
             ivec2 p = ivec2(gl_FragCoord.xy) - origin;
             vec4 sum = vec4(0.0);
             for (int i = 0; i < samples; i++) sum += texelFetch(layer, p, i);
+            // Where nothing was drawn the window is left as it is, unblended.
+            if (sum.a <= 0.0) discard;
             finalColor = sum / float(samples);
         }
         """;
