@@ -83,7 +83,7 @@ public sealed class WindowedWorldTests
                 host.Step(1f / 60);
             }
             Assert.True(backend.SaveScreenshot(png));
-            // Only the box around what is not on the far plane is multisampled; the whole view, to compare
+            // Only what is not on the far plane is multisampled, in a layer laid over the sky; the whole view, to compare
             // (the window keeps saving every frame to the path last asked for, so the new one is asked at once).
             Raylib3DRenderer.MultisampleWholeView = true;
             backend.RequestScreenshot(wholePng);
@@ -112,8 +112,8 @@ public sealed class WindowedWorldTests
                 }
             Assert.True(mixed > 200, $"{mixed} mixed edge pixels");
 
-            // The box and its bands give the picture of multisampling the whole view, pixel for pixel, the
-            // cloud across the box's edges included.
+            // The layer over the far plane gives the picture of multisampling the whole view, pixel for
+            // pixel, the cloud across the box's edges included.
             var whole = RL.LoadImage(wholePng);
             try
             {

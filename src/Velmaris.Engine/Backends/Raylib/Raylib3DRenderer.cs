@@ -14,9 +14,10 @@ namespace Velmaris.Engine.Backends.Raylib;
 /// Draws meshes through raylib's GL 3.3 path. Meshes, textures, materials and programs are uploaded on
 /// their first draw (the window exists by then) and kept; a dynamic mesh whose positions changed
 /// re-sends only its position buffer. Matrices arrive with row vectors and are transposed for raylib.
-/// A camera's draws go into the world's own multisampled target (<see cref="Device.MsaaSamples"/>),
-/// resolved into the window when the camera ends; back faces are culled and opaque materials are drawn
-/// without blending, so that each covered sample is written as few times as the draw order allows.
+/// A camera's draws are kept until the camera ends: those that need antialiasing go into the world's
+/// multisampled layer (<see cref="Device.MsaaSamples"/>), which is laid over the far plane's, drawn
+/// straight into the window; back faces are culled and opaque materials are drawn without blending, so
+/// that each covered sample is written as few times as the draw order allows.
 /// </summary>
 public sealed unsafe class Raylib3DRenderer : IRenderer3D
 {

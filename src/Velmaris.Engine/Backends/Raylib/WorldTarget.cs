@@ -4,8 +4,8 @@ using RL = Raylib_cs.Raylib;
 namespace Velmaris.Engine.Backends.Raylib;
 
 /// <summary>
-/// The world's multisampled layer: colour and depth buffers that hold one box of the viewport, the box
-/// around what needs antialiasing (the slabs, the rings). It is cleared to transparent, drawn into, and
+/// The world's multisampled layer: colour and depth buffers of the viewport's size, of which one box is
+/// drawn, the box around what needs antialiasing (the slabs, the rings). It is cleared to transparent, drawn into, and
 /// laid over the window by one quad whose fragments average the samples of their pixel and blend the
 /// result, whose colour is already multiplied by its coverage, over what the window holds (the sky and
 /// the clouds, drawn there at one sample a pixel). Where a slab covers a pixel's samples only in part,
@@ -15,13 +15,12 @@ namespace Velmaris.Engine.Backends.Raylib;
 /// work of a framebuffer when it is read, and a blit makes the frame wait for both framebuffers. So the
 /// frame waits for the world's layer once, when it is laid over, and for the rest when it is shown.
 /// </para>
-/// Made on first use, grown in steps as the box grows, made again when the viewport's size changes.
-/// Where the GL cannot make it the world draws straight into the window, without antialiasing.
+/// Made on first use at the viewport's size (the box moves and grows from frame to frame, and making the
+/// buffers again would cost those frames), and again when the viewport's size changes. Where the GL
+/// cannot make it the world draws straight into the window, without antialiasing.
 /// </summary>
 internal sealed unsafe class WorldTarget
 {
-    private const int Step = 32;
-
     // Positions of the quad come from the vertex's number; the layer's texel from the fragment's pixel.
     private const string VertexSource = """
         #version 330
@@ -53,7 +52,6 @@ internal sealed unsafe class WorldTarget
     private Raylib_cs.Shader program;
     private int locBox, locOrigin, locSamples, locLayer;
     private int width, height, samples;
-    private int viewWidth, viewHeight;
     private bool failed, active;
     private int previous;
     private int x0, y0;
@@ -83,14 +81,10 @@ internal sealed unsafe class WorldTarget
         Width = vp[2]; Height = vp[3];
         if (failed || wanted < 2 || Width <= 0 || Height <= 0 || w <= 0 || h <= 0) return false;
         previous = GlCalls.GetInt(GlCalls.FramebufferBinding);
-        if (fbo == 0 || w > width || h > height || Width != viewWidth || Height != viewHeight)
+        if (fbo == 0 || Width != width || Height != height)
         {
-            // Grown in steps, so that a box that changes by a few pixels a frame keeps its layer.
-            bool sameView = fbo != 0 && Width == viewWidth && Height == viewHeight;
-            int tw = RoundUp(Math.Max(w, sameView ? width : 0), Width);
-            int th = RoundUp(Math.Max(h, sameView ? height : 0), Height);
             Free();
-            if (!Make(tw, th, Math.Min(wanted, Math.Max(1, GlCalls.GetInt(GlCalls.MaxSamples)))))
+            if (!Make(Width, Height, Math.Min(wanted, Math.Max(1, GlCalls.GetInt(GlCalls.MaxSamples)))))
             {
                 failed = true;
                 Free();
@@ -98,7 +92,6 @@ internal sealed unsafe class WorldTarget
                 Platform.Log.Warning("[Render] no multisampled target for the world; drawing it without antialiasing");
                 return false;
             }
-            viewWidth = Width; viewHeight = Height;
         }
         boxX = x; boxY = y; boxW = w; boxH = h;
         GlCalls.BindFramebuffer(GlCalls.Framebuffer, fbo);
@@ -113,8 +106,6 @@ internal sealed unsafe class WorldTarget
         active = true;
         return true;
     }
-
-    private static int RoundUp(int n, int max) => Math.Min((n + Step - 1) / Step * Step, (max + Step - 1) / Step * Step);
 
     /// <summary>
     /// Sends the layer's draws on to be rendered, so that a software GL renders them while the window's
