@@ -4,17 +4,17 @@ namespace Velmaris.Engine.Backends.Raylib;
 
 /// <summary>
 /// The GL entry points that rlgl does not wrap or wraps too narrowly (multisampled renderbuffers,
-/// framebuffer blits, occlusion queries, the front-face winding, buffers drawn with 32-bit indices), taken from the function pointers that raylib's own GL
+/// multisampled textures, blending factors, occlusion queries, the front-face winding, buffers drawn with 32-bit indices), taken from the function pointers that raylib's own GL
 /// loader filled in when the context was made: the packaged native library exports them as
 /// variables named <c>glad_gl…</c>. Resolved once, after the context exists; if one is missing the
 /// callers keep to what rlgl offers.
 /// </summary>
 internal static unsafe class GlCalls
 {
-    public const int Framebuffer = 0x8D40, ReadFramebuffer = 0x8CA8, DrawFramebuffer = 0x8CA9, FramebufferBinding = 0x8CA6;
+    public const int Framebuffer = 0x8D40, FramebufferBinding = 0x8CA6;
     public const int Renderbuffer = 0x8D41, ColorAttachment0 = 0x8CE0, DepthAttachment = 0x8D00, FramebufferComplete = 0x8CD5;
     public const int Rgba8 = 0x8058, DepthComponent24 = 0x81A6, Viewport = 0x0BA2, MaxSamples = 0x8D57;
-    public const int ColorBufferBit = 0x4000, DepthBufferBit = 0x0100, Nearest = 0x2600;
+    public const int ColorBufferBit = 0x4000, DepthBufferBit = 0x0100;
     public const int SamplesPassed = 0x8914, QueryResult = 0x8866, QueryResultAvailable = 0x8867;
     public const int Cw = 0x0900, Ccw = 0x0901;
 
@@ -34,7 +34,6 @@ internal static unsafe class GlCalls
     public static delegate* unmanaged<int, uint*, void> DeleteRenderbuffers;
     public static delegate* unmanaged<int, uint, void> BindRenderbuffer;
     public static delegate* unmanaged<int, int, int, int, int, void> RenderbufferStorageMultisample;
-    public static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> BlitFramebuffer;
     public static delegate* unmanaged<int, int*, void> GetIntegerv;
     public static delegate* unmanaged<int, void> Clear;
     public static delegate* unmanaged<int, void> FrontFace;
@@ -102,7 +101,6 @@ internal static unsafe class GlCalls
         DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)P("glDeleteRenderbuffers");
         BindRenderbuffer = (delegate* unmanaged<int, uint, void>)P("glBindRenderbuffer");
         RenderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)P("glRenderbufferStorageMultisample");
-        BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)P("glBlitFramebuffer");
         GetIntegerv = (delegate* unmanaged<int, int*, void>)P("glGetIntegerv");
         Clear = (delegate* unmanaged<int, void>)P("glClear");
         FrontFace = (delegate* unmanaged<int, void>)P("glFrontFace");
@@ -123,7 +121,7 @@ internal static unsafe class GlCalls
         Flush = (delegate* unmanaged<void>)P("glFlush");
         Ready = GenFramebuffers != null && DeleteFramebuffers != null && BindFramebuffer != null && CheckFramebufferStatus != null
             && FramebufferRenderbuffer != null && GenRenderbuffers != null && DeleteRenderbuffers != null && BindRenderbuffer != null
-            && RenderbufferStorageMultisample != null && BlitFramebuffer != null && GetIntegerv != null && Clear != null
+            && RenderbufferStorageMultisample != null && GetIntegerv != null && Clear != null
             && FrontFace != null && DepthRange != null && GenQueries != null && BeginQuery != null && EndQuery != null && GetQueryObjectuiv != null;
         GenVertexArrays = (delegate* unmanaged<int, uint*, void>)P("glGenVertexArrays");
         DeleteVertexArrays = (delegate* unmanaged<int, uint*, void>)P("glDeleteVertexArrays");

@@ -87,18 +87,16 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         crop = CropBox.Empty;
     }
 
-    /// <summary>A draw of the camera, kept until the camera ends: the passes it goes into are known only then.</summary>
+    /// <summary>A draw of the camera, kept until the camera ends: the box of the layer is known only then.</summary>
     private struct Recorded
     {
         public EMesh Mesh;
         public EMaterial Material;
         public Matrix4x4 Model;
         public MaterialPropertyBlock Block;
-        /// <summary>Where the draw lies on the screen, in clip space.</summary>
-        public CropBox Box;
     }
 
-    /// <summary>A screen rectangle in pixels of the viewport (bottom-left origin), grown draw by draw.</summary>
+    /// <summary>A screen rectangle in clip space, grown draw by draw.</summary>
     private struct CropBox
     {
         public float X0, Y0, X1, Y1;
@@ -110,7 +108,7 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
     private int recordedCount;
     private Matrix4x4 viewProjection;
     private CropBox crop;
-    private readonly PassQuery fillOutside = new(world: true, countsPass: false);
+    private readonly PassQuery fillWindow = new(world: true, countsPass: false);
 
     /// <summary>Draws the whole view, the far plane included, into the multisampled layer (tests compare the two).</summary>
     internal static bool MultisampleWholeView;
@@ -118,15 +116,9 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
     public void Draw(EMesh mesh, EMaterial material, in Matrix4x4 model, MaterialPropertyBlock block)
     {
         if (recordedCount == recorded.Length) Array.Resize(ref recorded, recorded.Length * 2);
-        var box = CropBox.Empty;
-        Grow(ref box, mesh, model * viewProjection);
-        recorded[recordedCount++] = new Recorded { Mesh = mesh, Material = material, Model = model, Block = block, Box = box };
+        recorded[recordedCount++] = new Recorded { Mesh = mesh, Material = material, Model = model, Block = block };
         // What lies on the far plane (the sky, the clouds) needs no antialiasing; the rest does.
-        if (!material.FarPlane)
-        {
-            crop.X0 = MathF.Min(crop.X0, box.X0); crop.Y0 = MathF.Min(crop.Y0, box.Y0);
-            crop.X1 = MathF.Max(crop.X1, box.X1); crop.Y1 = MathF.Max(crop.Y1, box.Y1);
-        }
+        if (!material.FarPlane) Grow(ref crop, mesh, model * viewProjection);
     }
 
     /// <summary>Grows the box by the screen rectangle of the mesh's bounds (the viewport is read at the camera's end, so in clip space here).</summary>
@@ -235,7 +227,7 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
 
         // The window: everything when there is no layer, else the far plane under it.
         clear.Apply();
-        fillOutside.Begin(vw, vh, 1);
+        fillWindow.Begin(vw, vh, 1);
         if (!(layered && whole))
         {
             // Far-plane draws are in their order and cover what lies behind them; without a layer the
@@ -248,12 +240,10 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         if (layered)
         {
             Rlgl.DisableDepthTest();
-            if (farPlane) GlCalls.DepthRange(0.0, 1.0);
-            farPlane = false;
-            blending = true;
             target.Composite();
+            blending = true; // the layer is laid over with blending on
         }
-        fillOutside.End();
+        fillWindow.End();
 
         if (!blending) Rlgl.EnableColorBlend();
         blending = true;
