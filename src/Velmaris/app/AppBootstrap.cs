@@ -53,7 +53,9 @@ public sealed class AppBootstrap : Component
 
         Device.TargetFrameRate = 60;
         Device.VSyncCount = 0;
-        Device.MsaaSamples = 4;
+        // The slabs and the rings smooth their own edges in their shaders: a multisampled world layer
+        // would make a software GL's frame wait for it, about 2 ms a frame whatever its sample count.
+        Device.MsaaSamples = 1;
         Device.MultiTouch = true;
         Device.SleepTimeout = -2;
 

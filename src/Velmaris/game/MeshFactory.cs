@@ -26,27 +26,38 @@ public static class MeshFactory
     /// <summary>Name the warning gives for the built-in sprite shader.</summary>
     public const string SpriteName = "Sprites/Default";
 
-    /// <summary>The unit cube "VelmarisCube": 24 vertices, 4 per face, each face wound outward.</summary>
+    /// <summary>The unit cube "VelmarisCube": 24 vertices, 4 per face, each face wound outward, with <see cref="CubeFaceUVs"/>.</summary>
     public static Mesh Cube => cube ??= BuildCube();
 
     /// <summary>The unit quad "VelmarisQuad" in the xy plane, white, with texture coordinates 0…1.</summary>
     public static Mesh Quad => quad ??= BuildQuad();
 
-    /// <summary>Material of every slab: "VelmarisBlock", or the flat colour shader.</summary>
+    /// <summary>
+    /// Material of every slab: "VelmarisBlock", or the flat colour shader. Blended: the shader smooths a
+    /// slab's outline over what lies behind it, so the slabs are drawn far to near, after the sky.
+    /// </summary>
     public static Material BlockMaterial => blockMat ??= new Material(Load("VelmarisBlock", UnlitColorName), "VelmarisBlock")
     {
         RenderQueue = RenderQueue.Geometry,
-        AlphaBlend = false,
+        AlphaBlend = true,
         ZWrite = true,
     };
 
     /// <summary>Material of the rings (and, copied, the clouds): "VelmarisEffect", or the sprite shader; alpha-blended.</summary>
-    public static Material EffectMaterial => effectMat ??= new Material(Load("VelmarisEffect", SpriteName), "VelmarisEffect")
+    public static Material EffectMaterial => effectMat ??= BuildEffectMaterial();
+
+    private static Material BuildEffectMaterial()
     {
-        RenderQueue = RenderQueue.Transparent,
-        AlphaBlend = true,
-        ZWrite = false,
-    };
+        var m = new Material(Load("VelmarisEffect", SpriteName), "VelmarisEffect")
+        {
+            RenderQueue = RenderQueue.Transparent,
+            AlphaBlend = true,
+            ZWrite = false,
+        };
+        // A sprite unless the draw says it is a band (the rings' blocks do).
+        m.Properties.SetFloat(RingEffect.BandId, 0f);
+        return m;
+    }
 
     /// <summary>
     /// Draw order of the sky: after the opaque slabs and before the clouds and the effects. The sky and
@@ -110,8 +121,7 @@ public static class MeshFactory
         for (int f = 0; f < 6; f++)
         {
             var nf = normals[f];
-            var a = nf.Y == 0f ? Vector3.UnitY : Vector3.UnitX;
-            var s = Vector3.Cross(nf, a);
+            var (a, s) = FaceAxes(nf);
             int i = 4 * f;
             v[i] = nf / 2 + (-a - s) / 2;
             v[i + 1] = nf / 2 + (s - a) / 2;
@@ -125,9 +135,24 @@ public static class MeshFactory
         var m = new Mesh("VelmarisCube");
         m.SetVertices(v);
         m.SetNormals(n);
+        m.SetUVs(CubeFaceUVs());
         m.SetTriangles(t);
         m.RecalculateBounds();
         return m;
+    }
+
+    /// <summary>
+    /// The cube's texture coordinates: each face's extent along its two sides, which the slab shader
+    /// needs to know how far a pixel lies from each side (1 by 1 for the unit cube; a merged run of the
+    /// tower, whose slabs are scaled in its vertices, gives each face its own).
+    /// </summary>
+    internal static Vector2[] CubeFaceUVs() => Enumerable.Repeat(Vector2.One, 24).ToArray();
+
+    /// <summary>The two axes along which the sides of the cube's face with normal <paramref name="n"/> run, in the order its corners are made.</summary>
+    internal static (Vector3 A, Vector3 S) FaceAxes(Vector3 n)
+    {
+        var a = n.Y == 0f ? Vector3.UnitY : Vector3.UnitX;
+        return (a, Vector3.Cross(n, a));
     }
 
     /// <summary>The four corners shared by the quad and the sky gradient.</summary>

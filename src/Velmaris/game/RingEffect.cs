@@ -12,6 +12,11 @@ public sealed class RingEffect : Component
 {
     public static readonly int ColorId = ShaderProperty.ToId("_Color");
 
+    public static readonly int BandId = ShaderProperty.ToId("_Band");
+
+    /// <summary>Part of the band's width it is drawn wider on each side, for the smoothing of its edges.</summary>
+    public const float BandMargin = 0.25f;
+
     /// <summary>Seconds a ring takes from its start to nothing.</summary>
     public const float Duration = 0.55f;
 
@@ -69,6 +74,7 @@ public sealed class RingEffect : Component
         r.ReceiveShadows = false;
         ring.mr = r;
         ring.mpb = new MaterialPropertyBlock();
+        ring.mpb.SetFloat(BandId, 1f);
         return ring;
     }
 
@@ -106,8 +112,9 @@ public sealed class RingEffect : Component
         float e = Math.Clamp(1f - (1f - k) * (1f - k), 0f, 1f);
         float grow = 0.015f + (maxGrow - 0.015f) * e;
         float w = 0.07f - 0.05f * e;
-        float hx = size.X / 2f + grow, hz = size.Y / 2f + grow;
-        float ox = hx + w, oz = hz + w;
+        // The band is drawn wider by a part of its width on each side, where the shader smooths its edges.
+        float hx = size.X / 2f + grow - BandMargin * w, hz = size.Y / 2f + grow - BandMargin * w;
+        float ox = hx + (1f + 2f * BandMargin) * w, oz = hz + (1f + 2f * BandMargin) * w;
         verts[0] = new Vector3(-hx, 0f, -hz);
         verts[1] = new Vector3(-hx, 0f, hz);
         verts[2] = new Vector3(hx, 0f, hz);
@@ -120,7 +127,10 @@ public sealed class RingEffect : Component
         if (!built)
         {
             built = true;
-            mesh.SetUVs(new Vector2[8]);
+            // Across the band: its inner edge at 0, its outer edge at 1, the margins beyond.
+            var uv = new Vector2[8];
+            for (int i = 0; i < 8; i++) uv[i] = new Vector2(0f, i < 4 ? -BandMargin : 1f + BandMargin);
+            mesh.SetUVs(uv);
             var white = new Color[8];
             Array.Fill(white, Color.White);
             mesh.SetColors(white);

@@ -34,6 +34,7 @@ internal sealed class TowerBatches
         public readonly Mesh Mesh = new("TowerRun");
         public readonly Vector3[] Vertices = new Vector3[RunLayers * VerticesPerSlab];
         public readonly Vector3[] Normals = new Vector3[RunLayers * VerticesPerSlab];
+        public readonly Vector2[] UVs = new Vector2[RunLayers * VerticesPerSlab];
         public readonly Color[] Colors = new Color[RunLayers * VerticesPerSlab];
         public readonly BlockView[] Slabs = new BlockView[RunLayers];
         public readonly int[] Leases = new int[RunLayers];
@@ -52,6 +53,7 @@ internal sealed class TowerBatches
             var block = new MaterialPropertyBlock();
             block.SetColor(BlockView.ColorId, Color.White);
             block.SetFloat(BlockView.FlashId, 0f);
+            block.SetFloat(BlockView.LooseId, 0f);
             Renderer.SetPropertyBlock(block);
             Renderer.Enabled = false;
             var cube = MeshFactory.Cube;
@@ -63,6 +65,7 @@ internal sealed class TowerBatches
             }
             Mesh.SetVertices(Vertices);
             Mesh.SetNormals(Normals);
+            Mesh.SetUVs(UVs);
             Mesh.SetColors(Colors);
             Mesh.SetTriangles(triangles);
         }
@@ -182,18 +185,22 @@ internal sealed class TowerBatches
     private static void Merge(Run r, int number, IReadOnlyList<BlockView> tower, int firstShown)
     {
         var cube = MeshFactory.Cube.Vertices;
+        var normals = MeshFactory.Cube.Normals;
         int from = number * RunLayers - firstShown;
         for (int k = 0; k < RunLayers; k++)
         {
             var b = tower[from + k];
             var scale = new Vector3(MathF.Max(b.Size.X, 0.001f), b.Height, MathF.Max(b.Size.Y, 0.001f));
-            // Top slab first: the camera looks down, so the mesh is drawn near to far, and the depth test
-            // spares the top faces that the slabs above hide.
-            int v0 = (RunLayers - 1 - k) * VerticesPerSlab;
+            // Bottom slab first: the camera looks down, so the mesh is drawn far to near, and each slab's
+            // smoothed outline lies over the slabs below it, as slabs drawn one by one are.
+            int v0 = k * VerticesPerSlab;
             for (int i = 0; i < VerticesPerSlab; i++)
             {
                 r.Vertices[v0 + i] = b.Center + cube[i] * scale;
                 r.Colors[v0 + i] = b.Color;
+                // The face's extent along its sides: the slab shader smooths the edges from it.
+                var (a, sideS) = MeshFactory.FaceAxes(normals[i]);
+                r.UVs[v0 + i] = new Vector2(Vector3.Dot(a, scale), MathF.Abs(Vector3.Dot(sideS, scale)));
             }
             r.Slabs[k] = b;
             r.Leases[k] = b.Lease;
@@ -202,6 +209,7 @@ internal sealed class TowerBatches
         }
         r.Mesh.SetVertices(r.Vertices);
         r.Mesh.SetColors(r.Colors);
+        r.Mesh.SetUVs(r.UVs);
         r.Mesh.RecalculateBounds();
         r.Renderer.Mesh = r.Mesh;
         r.Renderer.Enabled = true;

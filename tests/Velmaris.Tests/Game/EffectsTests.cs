@@ -15,7 +15,9 @@ public sealed class EffectsTests
         Assert.Equal("VelmarisCube", cube.Name);
         Assert.Equal(24, cube.VertexCount);
         Assert.Equal(36, cube.Triangles.Length);
-        Assert.Empty(cube.UVs);
+        // Every face is 1 by 1: the slab shader reads the face's extent from the texture coordinates.
+        Assert.Equal(24, cube.UVs.Length);
+        Assert.All(cube.UVs, uv => Assert.Equal(Vector2.One, uv));
         Assert.Empty(cube.Colors);
         var t = cube.Triangles;
         for (int i = 0; i < 36; i += 3)
@@ -113,6 +115,17 @@ public sealed class EffectsTests
         Assert.Single(b.Owner.Components, c => c is Velmaris.Engine.Physics.BoxCollider);
     }
 
+    /// <summary>
+    /// Corner <paramref name="i"/> of the band as it shows: the mesh is drawn wider by a margin on each side
+    /// (its texture coordinates run from 0 at the shown inner edge to 1 at the shown outer edge).
+    /// </summary>
+    internal static Vector3 Shown(RingEffect ring, int i)
+    {
+        var v = ring.Vertices;
+        float m = RingEffect.BandMargin / (1f + 2f * RingEffect.BandMargin);
+        return i < 4 ? v[i] + (v[i + 4] - v[i]) * m : v[i] - (v[i] - v[i - 4]) * m;
+    }
+
     private static RingEffect Ring(WorldHost w, float delay, float maxGrow) =>
         RingEffect.Spawn(w.Game.TowerRoot!, new Vector3(0.5f, 1f, -0.5f), new Vector2(1.0f, 0.8f), new Color(1f, 0.9f, 0.8f, 0.8f), delay, maxGrow);
 
@@ -123,19 +136,20 @@ public sealed class EffectsTests
         var ring = Ring(w, 0f, 0.28f);
         Assert.Equal(new Vector3(0.5f, 1.004f, -0.5f), ring.Owner.LocalPosition);
         Assert.True(ring.Renderer!.Enabled);
-        var v = ring.Vertices;
         // Progress 0: inner corners 0.015 outside, band 0.07 wide, full alpha.
-        Assert.True(Vector3.Distance(new Vector3(-0.515f, 0f, -0.415f), v[0]) < 1e-5f, $"inner corner {v[0]}");
-        Assert.True(Vector3.Distance(new Vector3(0.585f, 0f, 0.485f), v[6]) < 1e-5f, $"outer corner {v[6]}");
+        Assert.True(Vector3.Distance(new Vector3(-0.515f, 0f, -0.415f), Shown(ring, 0)) < 1e-5f, $"inner corner {Shown(ring, 0)}");
+        Assert.True(Vector3.Distance(new Vector3(0.585f, 0f, 0.485f), Shown(ring, 6)) < 1e-5f, $"outer corner {Shown(ring, 6)}");
+        var uv = ring.RingMesh!.UVs;
+        Assert.All(Enumerable.Range(0, 8), i => Assert.Equal(i < 4 ? -RingEffect.BandMargin : 1f + RingEffect.BandMargin, uv[i].Y));
         Assert.Equal(0.8f, ring.Tint.A, 5);
         Assert.Equal(24, ring.RingMesh!.Triangles.Length);
         Assert.All(ring.RingMesh.Colors, c => Assert.Equal(Color.White, c));
 
         ring.Rebuild(1f);
-        Assert.Equal(-0.5f - 0.28f, v[0].X, 5);
-        Assert.Equal(0.4f + 0.28f, v[2].Z, 5);
-        Assert.Equal(0.02f, v[6].X - v[2].X, 5);
-        Assert.Equal(0.02f, v[0].Z - v[4].Z, 5);
+        Assert.Equal(-0.5f - 0.28f, Shown(ring, 0).X, 5);
+        Assert.Equal(0.4f + 0.28f, Shown(ring, 2).Z, 5);
+        Assert.Equal(0.02f, Shown(ring, 6).X - Shown(ring, 2).X, 5);
+        Assert.Equal(0.02f, Shown(ring, 0).Z - Shown(ring, 4).Z, 5);
         Assert.Equal(0f, ring.Tint.A);
         Assert.Equal(new Color(1f, 0.9f, 0.8f, 0f), ring.Tint);
     }

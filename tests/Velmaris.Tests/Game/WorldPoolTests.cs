@@ -151,7 +151,7 @@ public sealed class WorldPoolTests : IDisposable
         Assert.Same(mesh, again.RingMesh);
         Assert.Equal(new Vector3(0f, 2.004f, 0f), again.Owner.LocalPosition);
         Assert.False(again.Renderer!.Enabled, "hidden during its delay");
-        Assert.True(Vector3.Distance(new Vector3(-0.315f, 0f, -0.315f), again.Vertices[0]) < 1e-5f, $"inner corner {again.Vertices[0]}");
+        Assert.True(Vector3.Distance(new Vector3(-0.315f, 0f, -0.315f), EffectsTests.Shown(again, 0)) < 1e-5f, $"inner corner {EffectsTests.Shown(again, 0)}");
         Assert.Equal(Blue, again.Tint);
         Assert.Equal(24, mesh.Triangles.Length);
         w.Run(0.65f);

@@ -110,6 +110,12 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
     private CropBox crop;
     private readonly PassQuery fillWindow = new(world: true, countsPass: false);
 
+    /// <summary>
+    /// The global "_ScreenSize" the camera's draws see: the viewport's width and height in pixels and
+    /// their inverses, for shaders that work in pixels (the slabs smooth their edges by it).
+    /// </summary>
+    public static readonly int ScreenSizeId = ShaderProperty.ToId("_ScreenSize");
+
     /// <summary>Draws the whole view, the far plane included, into the multisampled layer (tests compare the two).</summary>
     internal static bool MultisampleWholeView;
 
@@ -192,6 +198,7 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         bool gl = GlCalls.Load();
         if (gl) GlCalls.GetIntegerv(GlCalls.Viewport, vp);
         int vw = vp[2], vh = vp[3];
+        EShader.Globals.SetVector(ScreenSizeId, new Vector4(vw, vh, vw > 0 ? 1f / vw : 0f, vh > 0 ? 1f / vh : 0f));
         // The box in the viewport's pixels, grown by two pixels for the edges' antialiasing.
         int x0 = 0, y0 = 0, x1 = vw, y1 = vh;
         if (crop.IsEmpty) x1 = y1 = 0;
@@ -225,16 +232,16 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
             target.End();
         }
 
-        // The window: everything when there is no layer, else the far plane under it.
+        // The window: the far plane first, then the layer laid over it, or the rest drawn over it.
         clear.Apply();
         fillWindow.Begin(vw, vh, 1);
         if (!(layered && whole))
         {
-            // Far-plane draws are in their order and cover what lies behind them; without a layer the
-            // depth test keeps them behind the rest.
-            if (layered) Rlgl.DisableDepthTest();
+            // Far-plane draws are in their order and lie behind everything else: they need no depth test,
+            // and what is drawn over them (a smoothed edge, the layer) blends with them.
+            Rlgl.DisableDepthTest();
             for (int i = 0; i < recordedCount; i++)
-                if (!layered || recorded[i].Material.FarPlane) Replay(recorded[i]);
+                if (recorded[i].Material.FarPlane) Replay(recorded[i]);
             Rlgl.DrawRenderBatchActive();
         }
         if (layered)
@@ -242,6 +249,13 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
             Rlgl.DisableDepthTest();
             target.Composite();
             blending = true; // the layer is laid over with blending on
+        }
+        else
+        {
+            Rlgl.EnableDepthTest();
+            for (int i = 0; i < recordedCount; i++)
+                if (!recorded[i].Material.FarPlane) Replay(recorded[i]);
+            Rlgl.DrawRenderBatchActive();
         }
         fillWindow.End();
 
