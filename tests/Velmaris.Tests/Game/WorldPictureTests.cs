@@ -16,6 +16,9 @@ public sealed class WorldPictureTests
         return max <= 0 ? 0 : (max - min) / max;
     }
 
+    private static float Distance(Raylib_cs.Color a, Raylib_cs.Color b) =>
+        MathF.Sqrt((a.R - b.R) * (a.R - b.R) + (a.G - b.G) * (a.G - b.G) + (a.B - b.B) * (a.B - b.B));
+
     private static void Near(Engine.Color expected, Raylib_cs.Color actual, int tolerance, string where)
     {
         var (r, g, b, _) = expected.ToBytes();
@@ -108,6 +111,29 @@ public sealed class WorldPictureTests
                 }
             Assert.True(middle > 200, $"only {middle} coloured samples in the middle");
             Assert.Equal(0, sides);
+
+            // The outline of the tower's top against the sky is smoothed without multisampling: going down
+            // a column, the pixels where the sky meets the slab mix the two.
+            int columns = 0, mixed = 0;
+            for (int x = w / 4; x < w * 3 / 4; x++)
+            {
+                int y0 = -1;
+                for (int y = 4; y < h - 8; y++)
+                    if (Saturation(Raylib.GetImageColor(img, x, y)) > 0.45f) { y0 = y; break; }
+                if (y0 < 0) continue;
+                var sky = Raylib.GetImageColor(img, x, y0 - 3);
+                var slab = Raylib.GetImageColor(img, x, y0 + 3);
+                float span = Distance(sky, slab);
+                if (span < 60f) continue;
+                columns++;
+                for (int y = y0 - 1; y <= y0; y++)
+                {
+                    var c = Raylib.GetImageColor(img, x, y);
+                    if (Distance(c, sky) > 0.15f * span && Distance(c, slab) > 0.15f * span) { mixed++; break; }
+                }
+            }
+            Assert.True(columns > 40, $"the tower's top met the sky in only {columns} columns");
+            Assert.True(mixed * 10 > columns * 7, $"only {mixed} of {columns} columns have a pixel between the sky and the slab");
         }
         finally
         {
