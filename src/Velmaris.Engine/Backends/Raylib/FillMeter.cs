@@ -35,6 +35,7 @@ internal sealed unsafe class PassQuery
     private readonly uint[] ids = new uint[Ring];
     private readonly double[] perScreen = new double[Ring];
     private readonly bool[] pending = new bool[Ring];
+    private readonly bool[] passes = new bool[Ring];
     private readonly bool world, countsPass;
     private int next;
     private bool made, open;
@@ -46,7 +47,11 @@ internal sealed unsafe class PassQuery
         this.countsPass = countsPass;
     }
 
-    public void Begin(int width, int height, int samples)
+    /// <summary>
+    /// Starts counting a pass of <paramref name="width"/> × <paramref name="height"/> pixels; <paramref name="alone"/>
+    /// makes a meter that is part of another pass count as a pass this time (the other did not run).
+    /// </summary>
+    public void Begin(int width, int height, int samples, bool alone = false)
     {
         if (!FillMeter.Enabled || !GlCalls.Ready || width <= 0 || height <= 0) return;
         if (!made)
@@ -58,6 +63,7 @@ internal sealed unsafe class PassQuery
         if (pending[next]) return; // all four still out: skip this frame's count
         GlCalls.BeginQuery(GlCalls.SamplesPassed, ids[next]);
         perScreen[next] = (double)width * height * Math.Max(1, samples);
+        passes[next] = countsPass || alone;
         open = true;
     }
 
@@ -81,7 +87,7 @@ internal sealed unsafe class PassQuery
             uint n = 0;
             GlCalls.GetQueryObjectuiv(ids[i], GlCalls.QueryResult, &n);
             pending[i] = false;
-            if (world) FillMeter.AddWorld(n / perScreen[i], countsPass);
+            if (world) FillMeter.AddWorld(n / perScreen[i], passes[i]);
             else FillMeter.AddUi(n / perScreen[i]);
         }
     }

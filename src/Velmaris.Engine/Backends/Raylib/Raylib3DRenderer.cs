@@ -14,10 +14,12 @@ namespace Velmaris.Engine.Backends.Raylib;
 /// Draws meshes through raylib's GL 3.3 path. Meshes, textures, materials and programs are uploaded on
 /// their first draw (the window exists by then) and kept; a dynamic mesh whose positions changed
 /// re-sends only its position buffer. Matrices arrive with row vectors and are transposed for raylib.
-/// A camera's draws are kept until the camera ends: those that need antialiasing go into the world's
-/// multisampled layer (<see cref="Device.MsaaSamples"/>), which is laid over the far plane's, drawn
-/// straight into the window; back faces are culled and opaque materials are drawn without blending, so
-/// that each covered sample is written as few times as the draw order allows.
+/// A camera's draws are kept until the camera ends. The far plane's (the sky, the clouds) go straight into
+/// the window, first. With <see cref="Device.MsaaSamples"/> of 2 or more, the rest go into the world's
+/// multisampled layer, which is then laid over them; with 1 (shaders that smooth their own edges, as the
+/// game's do), the rest are drawn into the window over the far plane, with the depth test. Back faces
+/// are culled and opaque materials are drawn without blending, so that each covered sample is written as
+/// few times as the draw order allows.
 /// </summary>
 public sealed unsafe class Raylib3DRenderer : IRenderer3D
 {
@@ -190,7 +192,8 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
     /// which holds that box. The far plane's draws (a sky that covers the view, soft clouds) go straight
     /// into the window at one sample a pixel, and the layer is laid over them. They lie behind everything
     /// else, so drawing them first shows the same as drawing them in their place; and being soft, they
-    /// look the same drawn with one sample.
+    /// look the same drawn with one sample. Without a layer the other draws follow them in the window,
+    /// where a smoothed edge blends with the far plane already drawn.
     /// </summary>
     public void EndCamera()
     {
@@ -234,7 +237,7 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
 
         // The window: the far plane first, then the layer laid over it, or the rest drawn over it.
         clear.Apply();
-        fillWindow.Begin(vw, vh, 1);
+        fillWindow.Begin(vw, vh, 1, alone: !layered);
         if (!(layered && whole))
         {
             // Far-plane draws are in their order and lie behind everything else: they need no depth test,
