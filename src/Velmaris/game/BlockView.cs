@@ -13,6 +13,7 @@ public sealed class BlockView : Component
     public static readonly int ColorId = ShaderProperty.ToId("_Color");
     public static readonly int FlashId = ShaderProperty.ToId("_Flash");
     public static readonly int LooseId = ShaderProperty.ToId("_Loose");
+    public static readonly int FlushId = ShaderProperty.ToId("_Flush");
 
     /// <summary>How fast the highlight fades, per second of game time.</summary>
     public const float FlashFadePerSecond = 3.2f;
@@ -53,6 +54,37 @@ public sealed class BlockView : Component
         }
     }
     private bool loose;
+
+    /// <summary>
+    /// The upright faces that stand flush on the slab below, in the plane of its own (x = −x side, y = +x,
+    /// z = −z, w = +z; 1 when flush): their foot meets that slab's face, so the shader neither smooths it
+    /// against what lies behind nor lets the slab below's hidden top show through it.
+    /// </summary>
+    public Vector4 FlushSides
+    {
+        get => flushSides;
+        set
+        {
+            if (flushSides == value) return;
+            flushSides = value;
+            Apply();
+        }
+    }
+    private Vector4 flushSides;
+
+    /// <summary>Whether the face with normal <paramref name="n"/> is one of the flush ones in <paramref name="sides"/>.</summary>
+    public static bool IsFlush(Vector4 sides, Vector3 n) =>
+        n.X < 0f ? sides.X > 0.5f : n.X > 0f ? sides.Y > 0.5f : n.Z < 0f ? sides.Z > 0.5f : n.Z > 0f && sides.W > 0.5f;
+
+    /// <summary>The upright faces of a box (<paramref name="center"/>, <paramref name="size"/>) that lie in the planes of the box below's.</summary>
+    public static Vector4 FlushWith(Vector3 center, Vector2 size, Vector3 belowCenter, Vector2 belowSize)
+    {
+        const float tolerance = 1e-4f;
+        static float Near(float a, float b) => MathF.Abs(a - b) <= tolerance ? 1f : 0f;
+        Vector2 h = belowSize / 2f, own = size / 2f;
+        return new Vector4(Near(center.X - own.X, belowCenter.X - h.X), Near(center.X + own.X, belowCenter.X + h.X),
+                           Near(center.Z - own.Y, belowCenter.Z - h.Y), Near(center.Z + own.Y, belowCenter.Z + h.Y));
+    }
 
     /// <summary>The current highlight, 0 when none.</summary>
     public float FlashAmount => flash;
@@ -98,6 +130,7 @@ public sealed class BlockView : Component
     {
         flash = 0f;
         loose = false;
+        flushSides = Vector4.Zero;
         Height = height;
         SetRect(center, size);
         Color = color;
@@ -138,6 +171,7 @@ public sealed class BlockView : Component
         mpb.SetColor(ColorId, Color);
         mpb.SetFloat(FlashId, flash);
         mpb.SetFloat(LooseId, loose ? 1f : 0f);
+        mpb.SetVector(FlushId, flushSides);
         mr.SetPropertyBlock(mpb);
     }
 

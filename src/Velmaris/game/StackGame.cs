@@ -451,8 +451,13 @@ public sealed class StackGame : Component
     {
         if (layerCount == layers.Length) Array.Resize(ref layers, layers.Length * 2);
         layers[layerCount++] = new LayerRect { Center = slab.Center, Size = slab.Size };
+        slab.FlushSides = FlushOf(layerCount - 1);
         tower.Add(slab);
     }
+
+    /// <summary>The upright faces of layer <paramref name="i"/> that stand flush on layer i − 1 (see <see cref="BlockView.FlushSides"/>).</summary>
+    private Vector4 FlushOf(int i) =>
+        i > 0 ? BlockView.FlushWith(layers[i].Center, layers[i].Size, layers[i - 1].Center, layers[i - 1].Size) : Vector4.Zero;
 
     /// <summary>Parks the slabs that the view has left far behind and brings back those it reaches again.</summary>
     private void FitTowerToView()
@@ -472,6 +477,7 @@ public sealed class StackGame : Component
         {
             int i = --firstShown;
             var slab = NewBlock(LayerName(i), layers[i].Center, layers[i].Size, Palette.LayerColor(i));
+            slab.FlushSides = FlushOf(i);
             slab.AddStaticCollider();
             tower.Insert(0, slab);
         }

@@ -54,6 +54,7 @@ internal sealed class TowerBatches
             block.SetColor(BlockView.ColorId, Color.White);
             block.SetFloat(BlockView.FlashId, 0f);
             block.SetFloat(BlockView.LooseId, 0f);
+            block.SetVector(BlockView.FlushId, Vector4.Zero);
             Renderer.SetPropertyBlock(block);
             Renderer.Enabled = false;
             var cube = MeshFactory.Cube;
@@ -194,10 +195,13 @@ internal sealed class TowerBatches
             // Bottom slab first: the camera looks down, so the mesh is drawn far to near, and each slab's
             // smoothed outline lies over the slabs below it, as slabs drawn one by one are.
             int v0 = k * VerticesPerSlab;
+            var flush = b.FlushSides;
             for (int i = 0; i < VerticesPerSlab; i++)
             {
                 r.Vertices[v0 + i] = b.Center + cube[i] * scale;
-                r.Colors[v0 + i] = b.Color;
+                // The colour's alpha marks an upright face that stands flush on the slab below.
+                var c = b.Color;
+                r.Colors[v0 + i] = new Color(c.R, c.G, c.B, BlockView.IsFlush(flush, normals[i]) ? 0f : 1f);
                 // The face's extent along its sides: the slab shader smooths the edges from it.
                 var (a, sideS) = MeshFactory.FaceAxes(normals[i]);
                 r.UVs[v0 + i] = new Vector2(Vector3.Dot(a, scale), MathF.Abs(Vector3.Dot(sideS, scale)));

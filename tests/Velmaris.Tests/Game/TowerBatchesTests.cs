@@ -14,22 +14,22 @@ public sealed class TowerBatchesTests : IDisposable
 
     public void Dispose() => w.Dispose();
 
-    /// <summary>A box as drawn: centre and size in the tower's space (rounded) and colour.</summary>
-    private readonly record struct Box(int X, int Y, int Z, int W, int H, int D, Color Color)
+    /// <summary>A box as drawn: centre and size in the tower's space (rounded), colour and the upright faces that stand flush on the slab below.</summary>
+    private readonly record struct Box(int X, int Y, int Z, int W, int H, int D, Color Color, Vector4 Flush)
     {
-        public static Box Of(Vector3 lo, Vector3 hi, Color c)
+        public static Box Of(Vector3 lo, Vector3 hi, Color c, Vector4 flush)
         {
             static int R(float v) => (int)MathF.Round(v * 1000f);
             var m = (lo + hi) / 2f;
             var s = hi - lo;
-            return new Box(R(m.X), R(m.Y), R(m.Z), R(s.X), R(s.Y), R(s.Z), c);
+            return new Box(R(m.X), R(m.Y), R(m.Z), R(s.X), R(s.Y), R(s.Z), c, flush);
         }
     }
 
     private static Box BoxOf(BlockView b) => Box.Of(
         b.Center - new Vector3(MathF.Max(b.Size.X, 0.001f), b.Height, MathF.Max(b.Size.Y, 0.001f)) / 2f,
         b.Center + new Vector3(MathF.Max(b.Size.X, 0.001f), b.Height, MathF.Max(b.Size.Y, 0.001f)) / 2f,
-        b.Color);
+        b.Color, b.FlushSides);
 
     /// <summary>Every box the tower's root draws now: slabs drawn on their own and the slabs inside merged runs (read from their meshes).</summary>
     private (List<Box> Alone, List<Box> Merged) Drawn()
@@ -54,8 +54,17 @@ public sealed class TowerBatchesTests : IDisposable
                 var lo = v[s];
                 var hi = v[s];
                 for (int i = 1; i < 24; i++) { lo = Vector3.Min(lo, v[s + i]); hi = Vector3.Max(hi, v[s + i]); }
-                for (int i = 1; i < 24; i++) Assert.Equal(col[s], col[s + i]);
-                merged.Add(Box.Of(lo, hi, col[s]));
+                // The colour is the slab's; its alpha is 0 on the upright faces that stand flush on the slab below.
+                for (int i = 1; i < 24; i++) Assert.Equal(col[s] with { A = 1f }, col[s + i] with { A = 1f });
+                var normals = r.Mesh.Normals;
+                var flush = Vector4.Zero;
+                for (int i = 0; i < 24; i++)
+                {
+                    if (col[s + i].A > 0.5f) continue;
+                    var n = normals[s + i];
+                    if (n.X < 0f) flush.X = 1f; else if (n.X > 0f) flush.Y = 1f; else if (n.Z < 0f) flush.Z = 1f; else if (n.Z > 0f) flush.W = 1f;
+                }
+                merged.Add(Box.Of(lo, hi, col[s] with { A = 1f }, flush));
             }
         }
         return (alone, merged);

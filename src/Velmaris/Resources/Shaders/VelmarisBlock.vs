@@ -15,6 +15,9 @@ uniform vec4 _Color;
 uniform float _Flash;
 // 1 for a slab that rests on nothing (sliding, falling).
 uniform float _Loose;
+// The upright faces of a slab drawn alone that stand flush on the slab below (−x, +x, −z, +z); in a
+// merged run, the vertex colour's alpha is 0 on those faces instead.
+uniform vec4 _Flush;
 uniform vec4 _ScreenSize;
 out float fragWorldY;
 // Pixels from the fragment to the sides u = 0, u = 1, v = 0, v = 1 of its face (negative outside).
@@ -66,6 +69,10 @@ void main()
     float own = facing(n);
     fragOutlines = vec4(lessThanEqual(vec4(facing(-a), facing(a), facing(-s), facing(s)) * own, vec4(0.0)));
     fragMixes = (1.0 - fragOutlines) * vec4(lessThan(vec4(-a.y, a.y, -s.y, s.y), vec4(0.5)));
+    // The foot of a face that stands flush on the slab below meets that slab's face: it is neither an
+    // outline nor mixed, so the slab below's hidden top does not show along the seam.
+    float flush = vertexColor.a < 0.5 ? 1.0 : dot(_Flush, vec4(n.x < -0.5, n.x > 0.5, n.z < -0.5, n.z > 0.5));
+    if (flush > 0.5) fragOutlines *= vec4(greaterThan(vec4(-a.y, a.y, -s.y, s.y), vec4(-0.5)));
 
     // The face on the screen: a parallelogram spanned by its two sides, in pixels.
     int k = gl_VertexID & 3;
