@@ -1,3 +1,4 @@
+using Velmaris.Engine.Platform;
 using Velmaris.Engine.Render;
 
 namespace Velmaris.Game;
@@ -36,7 +37,10 @@ public sealed class CameraRig : Component
     private SceneObject? bg;
     private Color bgTop = InitialTop, bgBottom = InitialBottom;
     private Color bgTopTarget = InitialTop, bgBottomTarget = InitialBottom;
-    private readonly Color[] bgColors = new Color[4];
+    private readonly SkyGradient skyRows = new();
+
+    /// <summary>How much taller (and wider) than the view the sky quad is.</summary>
+    public const float SkyOverscan = 1.05f;
 
     /// <summary>The world camera.</summary>
     public Camera? Cam { get; private set; }
@@ -96,10 +100,13 @@ public sealed class CameraRig : Component
         var sky = new SceneObject("VelmarisGradient", camObj) { LocalPosition = new Vector3(0f, 0f, 100f) };
         var mesh = new Mesh("VelmarisGradient");
         mesh.MarkDynamic();
+        // The quad's bounds, which its rows never leave.
         mesh.SetVertices(MeshFactory.QuadCorners());
-        mesh.SetColors(new Color[4]);
-        mesh.SetTriangles(MeshFactory.QuadTriangles);
         mesh.RecalculateBounds();
+        rig.skyRows.Update(InitialBottom, InitialTop, Device.ScreenHeight, SkyOverscan);
+        mesh.SetVertices(rig.skyRows.Vertices);
+        mesh.SetColors(rig.skyRows.Colors);
+        mesh.SetTriangles(rig.skyRows.Triangles);
         var r = sky.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
         r.Material = MeshFactory.BackgroundMaterial;
@@ -145,14 +152,14 @@ public sealed class CameraRig : Component
         }
     }
 
-    /// <summary>Writes the current sky colours into the gradient and the camera's clear colour.</summary>
+    /// <summary>Writes the current sky colours, with the screen shades over them, into the gradient, and sets the camera's clear colour.</summary>
     public void ApplyBg()
     {
-        bgColors[0] = bgBottom;
-        bgColors[1] = bgTop;
-        bgColors[2] = bgTop;
-        bgColors[3] = bgBottom;
-        bgMesh?.SetColors(bgColors);
+        if (bgMesh is not null && skyRows.Update(bgBottom, bgTop, Device.ScreenHeight, SkyOverscan))
+        {
+            bgMesh.SetVertices(skyRows.Vertices);
+            bgMesh.SetColors(skyRows.Colors);
+        }
         if (Cam is not null) Cam.ClearColor = Color.LerpUnclamped(bgTop, bgBottom, 0.5f);
     }
 
@@ -195,14 +202,19 @@ public sealed class CameraRig : Component
         camObj.LocalPosition = new Vector3(0f, focusY, 0f) - forward * Distance;
         if (bg is not null)
         {
-            float h = ortho * 2f * 1.05f;
-            bg.LocalScale = new Vector3(h * MathF.Max(Cam.Aspect, 0.3f) * 1.05f, h, 1f);
+            float h = ortho * 2f * SkyOverscan;
+            bg.LocalScale = new Vector3(h * MathF.Max(Cam.Aspect, 0.3f) * SkyOverscan, h, 1f);
         }
     }
 
     private void FadeSky(float dt)
     {
-        if (Same(bgTop, bgTopTarget) && Same(bgBottom, bgBottomTarget)) return;
+        // The shades change with the menus (and the screen's height with the window): the rows follow.
+        if (Same(bgTop, bgTopTarget) && Same(bgBottom, bgBottomTarget))
+        {
+            ApplyBg();
+            return;
+        }
         float k = Rate(2.5f, dt);
         bgTop = Color.LerpUnclamped(bgTop, bgTopTarget, k);
         bgBottom = Color.LerpUnclamped(bgBottom, bgBottomTarget, k);

@@ -6,7 +6,9 @@ namespace Velmaris.Game;
 /// Vertical shades that the world's shaders lay over everything they draw, as a gradient graphic over
 /// the world would: between two heights of the screen, a colour and opacity from the lower edge to the
 /// upper one. The world draws them in the same pass as itself, so a full-screen shade under the menus
-/// costs no fill of its own. Two slots, applied in order (slot 0 lies under slot 1).
+/// costs no fill of its own: the slabs', the clouds' and the rings' shaders lay them over their pixels,
+/// and the sky carries them in its vertex colours (<see cref="SkyGradient"/>). Two slots, applied in
+/// order (slot 0 lies under slot 1).
 /// </summary>
 public static class WorldShade
 {
@@ -36,6 +38,27 @@ public static class WorldShade
 
     /// <summary>Removes shade <paramref name="slot"/>.</summary>
     public static void Clear(int slot) => Shader.Globals.SetVector(SpanId[slot], Vector4.Zero);
+
+    /// <summary>One shade as it stands: its span in screen pixels from the bottom, and its colours there.</summary>
+    public readonly record struct Band(bool Active, float BottomY, float TopY, Color Bottom, Color Top)
+    {
+        /// <summary><paramref name="c"/> with the shade laid over it at screen height <paramref name="px"/>, as the world's shaders lay it.</summary>
+        public Color Over(Color c, float px)
+        {
+            if (!Active || px < BottomY || px > TopY) return c;
+            var s = Color.LerpUnclamped(Bottom, Top, (px - BottomY) / (TopY - BottomY));
+            var mixed = Color.LerpUnclamped(c, s, s.A);
+            return new Color(mixed.R, mixed.G, mixed.B, c.A);
+        }
+    }
+
+    /// <summary>Shade <paramref name="slot"/> as it stands.</summary>
+    public static Band Get(int slot)
+    {
+        var g = Shader.Globals;
+        if (!g.TryGet(SpanId[slot], out var span) || span.Z <= 0f) return default;
+        return new Band(true, span.X, span.Y, g.GetColor(LowId[slot]), g.GetColor(HighId[slot]));
+    }
 
     /// <summary>Whether shade <paramref name="slot"/> is laid over the world.</summary>
     public static bool IsSet(int slot) => Shader.Globals.TryGet(SpanId[slot], out var v) && v.Z > 0f;

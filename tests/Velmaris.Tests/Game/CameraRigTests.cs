@@ -104,7 +104,7 @@ public sealed class CameraRigTests
         var bottom = new Color(0.1f, 0.9f, 0.1f, 1f);
         rig.SetBackground(top, bottom, instant: true);
         Assert.Equal(top, rig.BackgroundTop);
-        Assert.Equal(new[] { bottom, top, top, bottom }, mesh.Colors);
+        AssertSky(mesh, bottom, top);
         Assert.Equal(Color.LerpUnclamped(top, bottom, 0.5f), rig.Cam!.ClearColor);
 
         var top2 = new Color(0.2f, 0.3f, 0.8f, 1f);
@@ -116,7 +116,22 @@ public sealed class CameraRigTests
         w.Run(2.5f);
         Assert.Equal(top2, rig.BackgroundTop);
         Assert.Equal(bottom2, rig.BackgroundBottom);
-        Assert.Equal(new[] { bottom2, top2, top2, bottom2 }, mesh.Colors);
+        AssertSky(mesh, bottom2, top2);
+    }
+
+    /// <summary>The sky's rows run from <paramref name="bottom"/> at the quad's lower edge to <paramref name="top"/> at its upper one, straight between.</summary>
+    private static void AssertSky(Velmaris.Engine.Render.Mesh mesh, Color bottom, Color top)
+    {
+        var v = mesh.Vertices;
+        var c = mesh.Colors;
+        Assert.Equal(v.Length, c.Length);
+        for (int i = 0; i < v.Length; i++)
+        {
+            var expected = Color.LerpUnclamped(bottom, top, v[i].Y + 0.5f);
+            Assert.True(CameraRig.Approximately(expected, c[i]), $"row at {v[i].Y}: {c[i]} instead of {expected}");
+        }
+        Assert.Equal(-0.5f, v[0].Y, 5);
+        Assert.Equal(0.5f, v[^1].Y, 5);
     }
 
     [Fact]

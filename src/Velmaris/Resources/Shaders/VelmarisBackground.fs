@@ -1,9 +1,9 @@
 #version 330
 in vec4 fragColor;
 out vec4 finalColor;
-#include "WorldShade.glsl"
 
+// The sky's vertex colours carry the screen shades already: a colour passed on is the cheapest pixel.
 void main()
 {
-    finalColor = vec4(shade(fragColor.rgb), 1.0);
+    finalColor = vec4(fragColor.rgb, 1.0);
 }
