@@ -12,7 +12,6 @@ public sealed class BlockView : Component
 {
     public static readonly int ColorId = ShaderProperty.ToId("_Color");
     public static readonly int FlashId = ShaderProperty.ToId("_Flash");
-    public static readonly int LooseId = ShaderProperty.ToId("_Loose");
     public static readonly int FlushId = ShaderProperty.ToId("_Flush");
 
     /// <summary>How fast the highlight fades, per second of game time.</summary>
@@ -37,23 +36,6 @@ public sealed class BlockView : Component
     public float Height { get; private set; }
 
     public Color Color { get; private set; }
-
-    /// <summary>
-    /// True for a box that rests on nothing (the sliding slab, a falling one): the shader then smooths
-    /// the foot of its sides as it does its other outlines, where a resting slab's foot meets the top
-    /// of the slab below.
-    /// </summary>
-    public bool Loose
-    {
-        get => loose;
-        set
-        {
-            if (loose == value) return;
-            loose = value;
-            Apply();
-        }
-    }
-    private bool loose;
 
     /// <summary>
     /// The upright faces that stand flush on the slab below, in the plane of its own (x = −x side, y = +x,
@@ -129,7 +111,6 @@ public sealed class BlockView : Component
     internal void Setup(Vector3 center, Vector2 size, float height, Color color)
     {
         flash = 0f;
-        loose = false;
         flushSides = Vector4.Zero;
         Height = height;
         SetRect(center, size);
@@ -170,7 +151,6 @@ public sealed class BlockView : Component
         if (mpb is null || mr is null) return;
         mpb.SetColor(ColorId, Color);
         mpb.SetFloat(FlashId, flash);
-        mpb.SetFloat(LooseId, loose ? 1f : 0f);
         mpb.SetVector(FlushId, flushSides);
         mr.SetPropertyBlock(mpb);
     }
@@ -229,7 +209,6 @@ public sealed class BlockView : Component
             collider ??= o.AddComponent<BoxCollider>();
             rb = o.AddComponent<Rigidbody>();
         }
-        Loose = true;
         rb.Mass = MathF.Max(Size.X * Size.Y * Height, 0.05f);
         rb.Interpolate = true;
         rb.Velocity = push;

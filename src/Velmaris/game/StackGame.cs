@@ -392,7 +392,6 @@ public sealed class StackGame : Component
             ? new Vector3(c.X + Range, Layers * SlabHeight + 0.1f, c.Z)
             : new Vector3(c.X, Layers * SlabHeight + 0.1f, c.Z + Range);
         moving = NewBlock(LayerName(Layers), start, top.Size, Palette.LayerColor(Layers));
-        moving.Loose = true;
     }
 
     // Frames of the showcase seen so far, up to the one that shows the rings once.
@@ -518,7 +517,6 @@ public sealed class StackGame : Component
         var center = axis == 0 ? new Vector3(newCenter, old.Y, old.Z) : new Vector3(old.X, old.Y, newCenter);
         var size = axis == 0 ? new Vector2(newAlong, cross) : new Vector2(cross, newAlong);
         m.SetRect(center, size);
-        m.Loose = false;
         m.AddStaticCollider();
         AddLayer(m);
         moving = null;

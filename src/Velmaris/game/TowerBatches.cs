@@ -53,7 +53,6 @@ internal sealed class TowerBatches
             var block = new MaterialPropertyBlock();
             block.SetColor(BlockView.ColorId, Color.White);
             block.SetFloat(BlockView.FlashId, 0f);
-            block.SetFloat(BlockView.LooseId, 0f);
             block.SetVector(BlockView.FlushId, Vector4.Zero);
             Renderer.SetPropertyBlock(block);
             Renderer.Enabled = false;

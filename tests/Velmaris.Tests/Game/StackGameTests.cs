@@ -148,23 +148,16 @@ public sealed class StackGameTests : IDisposable
     }
 
     [Fact]
-    public void A_landed_slab_knows_the_sides_it_stands_flush_on_and_only_sliding_or_falling_slabs_are_loose()
+    public void A_landed_slab_knows_the_sides_it_stands_flush_on()
     {
         G.StartRun();
-        Assert.True(G.Moving!.Loose);
         w.DropAt(0f);
         var first = G.Top!;
-        Assert.False(first.Loose);
         Assert.Equal(Vector4.Zero, first.FlushSides); // nothing but the base below it
 
         // Along z, 0.3 too far: the slab keeps its x sides and its far z side in the planes of the one below.
         w.DropAt(0.3f);
-        var second = G.Top!;
-        Assert.False(second.Loose);
-        Assert.Equal(new Vector4(1f, 1f, 0f, 1f), second.FlushSides);
-        var piece = SceneObject.FindPath("World/Tower/Piece")!.GetComponent<BlockView>()!;
-        Assert.True(piece.Loose);
-        Assert.True(G.Moving!.Loose);
+        Assert.Equal(new Vector4(1f, 1f, 0f, 1f), G.Top!.FlushSides);
 
         w.DropAt(0f);
         Assert.Equal(Vector4.One, G.Top!.FlushSides);

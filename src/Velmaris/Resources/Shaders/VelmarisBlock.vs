@@ -13,8 +13,6 @@ uniform mat4 mvp;
 uniform mat4 matModel;
 uniform vec4 _Color;
 uniform float _Flash;
-// 1 for a slab that rests on nothing (sliding, falling).
-uniform float _Loose;
 // The upright faces of a slab drawn alone that stand flush on the slab below (−x, +x, −z, +z); in a
 // merged run, the vertex colour's alpha is 0 on those faces instead.
 uniform vec4 _Flush;
@@ -84,10 +82,10 @@ void main()
     float area = abs(sideA.x * sideS.y - sideA.y * sideS.x);
     // Pixels between the two sides u = 0 and u = 1, and between v = 0 and v = 1.
     vec2 across = vec2(area / max(length(sideS), 1e-6), area / max(length(sideA), 1e-6));
-    // Outlines are pushed out by Grow pixels (by at most the face's own width); but not the foot of a
-    // resting slab's upright face, which would be pushed into the slab below and flicker against its top.
-    vec4 grows = fragOutlines;
-    if (_Loose < 0.5) grows *= vec4(greaterThan(vec4(-a.y, a.y, -s.y, s.y), vec4(-0.5)));
+    // Outlines are pushed out by Grow pixels (by at most the face's own width); but not the foot of an
+    // upright face: it would be pushed below the plane the slab stands or slides on, behind the top it
+    // lies over, and flicker against it.
+    vec4 grows = fragOutlines * vec4(greaterThan(vec4(-a.y, a.y, -s.y, s.y), vec4(-0.5)));
     vec2 out0 = vec2(grows.x, grows.z), out1 = vec2(grows.y, grows.w);
     vec2 push = mix(out0, out1, corner) * min(Grow / max(across, vec2(1e-6)), vec2(1.0));
     vec2 dir = corner * 2.0 - 1.0;
