@@ -125,8 +125,9 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
     {
         if (recordedCount == recorded.Length) Array.Resize(ref recorded, recorded.Length * 2);
         recorded[recordedCount++] = new Recorded { Mesh = mesh, Material = material, Model = model, Block = block };
-        // What lies on the far plane (the sky, the clouds) needs no antialiasing; the rest does.
-        if (!material.FarPlane) Grow(ref crop, mesh, model * viewProjection);
+        // What lies on the far plane (the sky, the clouds) needs no antialiasing; the rest goes into the
+        // layer, when there is one, whose box it grows.
+        if (!material.FarPlane && Device.MsaaSamples >= 2) Grow(ref crop, mesh, model * viewProjection);
     }
 
     /// <summary>Grows the box by the screen rectangle of the mesh's bounds (the viewport is read at the camera's end, so in clip space here).</summary>
