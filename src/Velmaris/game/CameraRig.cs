@@ -103,7 +103,7 @@ public sealed class CameraRig : Component
         // The quad's bounds, which its rows never leave.
         mesh.SetVertices(MeshFactory.QuadCorners());
         mesh.RecalculateBounds();
-        rig.skyRows.Update(InitialBottom, InitialTop, Device.ScreenHeight, SkyOverscan);
+        rig.skyRows.Update(InitialBottom, InitialTop, Device.ScreenHeight);
         mesh.SetVertices(rig.skyRows.Vertices);
         mesh.SetColors(rig.skyRows.Colors);
         mesh.SetTriangles(rig.skyRows.Triangles);
@@ -155,7 +155,7 @@ public sealed class CameraRig : Component
     /// <summary>Writes the current sky colours, with the screen shades over them, into the gradient, and sets the camera's clear colour.</summary>
     public void ApplyBg()
     {
-        if (bgMesh is not null && skyRows.Update(bgBottom, bgTop, Device.ScreenHeight, SkyOverscan))
+        if (bgMesh is not null && skyRows.Update(bgBottom, bgTop, Device.ScreenHeight))
         {
             bgMesh.SetVertices(skyRows.Vertices);
             bgMesh.SetColors(skyRows.Colors);

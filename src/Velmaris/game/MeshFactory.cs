@@ -60,8 +60,8 @@ public static class MeshFactory
     }
 
     /// <summary>
-    /// Draw order of the sky: after the opaque slabs and before the clouds and the effects. The sky and
-    /// the clouds lie at the far end of the depth range, so only the pixels the slabs leave are filled.
+    /// Draw order of the sky among the far plane's draws: before the clouds. The renderer draws the far
+    /// plane first, under everything else, since the slabs' smoothed outlines blend over it.
     /// </summary>
     public const int SkyQueue = RenderQueue.Geometry + 450;
 

@@ -29,16 +29,16 @@ internal sealed class SkyGradient
     private readonly float[] rowPixels = new float[Rows];
     private readonly WorldShade.Band[] shades = new WorldShade.Band[WorldShade.Slots];
     private Color bottom, top;
-    private float screenHeight = -1f, overscan;
+    private float screenHeight = -1f;
 
     /// <summary>
     /// Makes the rows for a sky from <paramref name="bottomColor"/> to <paramref name="topColor"/> whose quad
-    /// spans <paramref name="overscan"/> times the height of a screen of <paramref name="height"/> pixels;
-    /// false when nothing changed since the last call.
+    /// spans <see cref="CameraRig.SkyOverscan"/> times the height of a screen of <paramref name="height"/>
+    /// pixels; false when nothing changed since the last call.
     /// </summary>
-    public bool Update(Color bottomColor, Color topColor, float height, float overscan)
+    public bool Update(Color bottomColor, Color topColor, float height)
     {
-        bool same = bottomColor == bottom && topColor == top && height == screenHeight && overscan == this.overscan;
+        bool same = bottomColor == bottom && topColor == top && height == screenHeight;
         for (int s = 0; s < WorldShade.Slots; s++)
         {
             var band = WorldShade.Get(s);
@@ -48,7 +48,6 @@ internal sealed class SkyGradient
         bottom = bottomColor;
         top = topColor;
         screenHeight = height;
-        this.overscan = overscan;
         Build();
         return true;
     }
@@ -93,9 +92,9 @@ internal sealed class SkyGradient
     }
 
     /// <summary>The screen pixel (from the bottom) of the quad's local height <paramref name="y"/>.</summary>
-    private float PixelOf(float y) => (y * 2f * overscan + 1f) * screenHeight / 2f;
+    private float PixelOf(float y) => (y * 2f * CameraRig.SkyOverscan + 1f) * screenHeight / 2f;
 
-    private float LocalOf(float px) => screenHeight <= 0f ? 0f : (2f * px / screenHeight - 1f) / (2f * overscan);
+    private float LocalOf(float px) => screenHeight <= 0f ? 0f : (2f * px / screenHeight - 1f) / (2f * CameraRig.SkyOverscan);
 
     private static int[] BuildTriangles()
     {

@@ -52,7 +52,7 @@ public sealed class SkyGradientTests : IDisposable
         if (firstAlpha > 0f) WorldShade.Set(0, 0f, 520f, new Color(0.05f, 0.04f, 0.1f, firstAlpha), new Color(0.05f, 0.04f, 0.1f, 0f));
         if (secondAlpha > 0f) WorldShade.Set(1, 300f, 700f, new Color(0.9f, 0.8f, 0.6f, 0f), new Color(0.02f, 0.02f, 0.05f, secondAlpha));
         var sky = new SkyGradient();
-        Assert.True(sky.Update(Bottom, Top, height, CameraRig.SkyOverscan));
+        Assert.True(sky.Update(Bottom, Top, height));
 
         float worst = 0f;
         for (float px = 0.5f; px < height; px += 1f)
@@ -63,8 +63,8 @@ public sealed class SkyGradientTests : IDisposable
         Assert.True(worst * 255f < 0.5f, $"a pixel is {worst * 255f:F2} levels off");
 
         // Nothing changed: the rows are kept; a shade moved: they are made again.
-        Assert.False(sky.Update(Bottom, Top, height, CameraRig.SkyOverscan));
+        Assert.False(sky.Update(Bottom, Top, height));
         WorldShade.Set(0, 10f, 530f, new Color(0.05f, 0.04f, 0.1f, 0.3f), new Color(0.05f, 0.04f, 0.1f, 0f));
-        Assert.True(sky.Update(Bottom, Top, height, CameraRig.SkyOverscan));
+        Assert.True(sky.Update(Bottom, Top, height));
     }
 }

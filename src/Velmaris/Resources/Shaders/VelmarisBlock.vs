@@ -65,12 +65,15 @@ void main()
     // A side whose face beyond is turned away is an outline. Between two faces that are seen, the
     // colours mix; but not at the top of an upright face, whose top face the slab above may cover.
     float own = facing(n);
+    // How far up each face beyond a side looks: 1 for a top face, −1 for a bottom face.
+    vec4 upward = vec4(-a.y, a.y, -s.y, s.y);
+    vec4 notFoot = vec4(greaterThan(upward, vec4(-0.5)));
     fragOutlines = vec4(lessThanEqual(vec4(facing(-a), facing(a), facing(-s), facing(s)) * own, vec4(0.0)));
-    fragMixes = (1.0 - fragOutlines) * vec4(lessThan(vec4(-a.y, a.y, -s.y, s.y), vec4(0.5)));
+    fragMixes = (1.0 - fragOutlines) * vec4(lessThan(upward, vec4(0.5)));
     // The foot of a face that stands flush on the slab below meets that slab's face: it is neither an
     // outline nor mixed, so the slab below's hidden top does not show along the seam.
     float flush = vertexColor.a < 0.5 ? 1.0 : dot(_Flush, vec4(n.x < -0.5, n.x > 0.5, n.z < -0.5, n.z > 0.5));
-    if (flush > 0.5) fragOutlines *= vec4(greaterThan(vec4(-a.y, a.y, -s.y, s.y), vec4(-0.5)));
+    if (flush > 0.5) fragOutlines *= notFoot;
 
     // The face on the screen: a parallelogram spanned by its two sides, in pixels.
     int k = gl_VertexID & 3;
@@ -85,7 +88,7 @@ void main()
     // Outlines are pushed out by Grow pixels (by at most the face's own width); but not the foot of an
     // upright face: it would be pushed below the plane the slab stands or slides on, behind the top it
     // lies over, and flicker against it.
-    vec4 grows = fragOutlines * vec4(greaterThan(vec4(-a.y, a.y, -s.y, s.y), vec4(-0.5)));
+    vec4 grows = fragOutlines * notFoot;
     vec2 out0 = vec2(grows.x, grows.z), out1 = vec2(grows.y, grows.w);
     vec2 push = mix(out0, out1, corner) * min(Grow / max(across, vec2(1e-6)), vec2(1.0));
     vec2 dir = corner * 2.0 - 1.0;
