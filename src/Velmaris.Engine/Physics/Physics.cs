@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Jitter2;
 using Jitter2.Collision.Shapes;
 using Jitter2.Dynamics;
@@ -92,7 +93,33 @@ public sealed class PhysicsSystem : EngineSystem
         if (installed.Value == this) installed.Value = null;
     }
 
-    internal RigidBody CreateBody() => world.CreateRigidBody();
+    /// <summary>A new body, with room for the contacts it may meet at once already made (see <see cref="ContactRoom"/>).</summary>
+    internal RigidBody CreateBody()
+    {
+        var body = world.CreateRigidBody();
+        ReserveContacts(body);
+        return body;
+    }
+
+    /// <summary>
+    /// Contacts a body can hold before its set of them grows: a falling piece on the top slab and a
+    /// neighbour or two, a slab under a few pieces. The simulation makes each body's set empty and grows
+    /// it at its first contact, which would allocate in the step a piece lands.
+    /// </summary>
+    internal const int ContactRoom = 8;
+
+    private static bool contactsReachable = true;
+
+    private static void ReserveContacts(RigidBody body)
+    {
+        if (!contactsReachable) return;
+        try { ContactsOf(body).EnsureCapacity(ContactRoom); }
+        catch (MissingFieldException) { contactsReachable = false; } // another version of the library: it grows them itself
+    }
+
+    // The library keeps the set to itself; its public view of it cannot reserve room.
+    [UnsafeAccessor(UnsafeAccessorKind.Field, Name = "InternalContacts")]
+    private static extern ref HashSet<Arbiter> ContactsOf(RigidBody body);
 
     /// <summary>
     /// Simulates a throwaway world of its own for a second (a tilted box dropped onto a resting one, then

@@ -280,9 +280,8 @@ public sealed class WorldPoolTests : IDisposable
                 if (run == 1 && i >= WorldPool.RunBlocks) allocated += GC.GetAllocatedBytesForCurrentThread() - before;
             }
         }
-        // A new box would cost about 2.4 KB; what is left are the simulation's own pools now and then
-        // growing by a hundred bytes or so.
-        Assert.True(allocated < 100 * (height - WorldPool.RunBlocks), $"{allocated} B over {height - WorldPool.RunBlocks} landings");
+        // A new box would cost about 2.4 KB; the falling pieces' contacts find room made with their bodies.
+        Assert.True(allocated == 0, $"{allocated} B over {height - WorldPool.RunBlocks} landings");
         Assert.Equal(height, G.Layers);
         Assert.Equal(made, pool.BlocksMade);
         Assert.InRange(G.Tower.Count, 20, 80);
