@@ -45,12 +45,12 @@ public static class TextLayout
 #pragma warning restore CS8618
 
     /// <summary>Lays out <paramref name="text"/> with <paramref name="s"/> into <paramref name="result"/> (cleared first).</summary>
-    public static void Layout(string text, in TextSettings s, TextLayoutResult result)
+    public static void Layout(ReadOnlySpan<char> text, in TextSettings s, TextLayoutResult result)
     {
         result.Clear();
         result.FittedSize = s.FontSize;
         var font = s.Font;
-        if (font is null || string.IsNullOrEmpty(text)) return;
+        if (font is null || text.IsEmpty) return;
         Parse(text, s, font);
 
         float boxW = s.Extents.X, boxH = s.Extents.Y;
@@ -120,18 +120,18 @@ public static class TextLayout
     }
 
     /// <summary>Width the text takes on one line per paragraph at FontSize (best fit ignored), in canvas units.</summary>
-    public static float PreferredWidth(string text, in TextSettings s)
+    public static float PreferredWidth(ReadOnlySpan<char> text, in TextSettings s)
     {
-        if (s.Font is null || string.IsNullOrEmpty(text) || !(s.FontSize > 0f)) return 0f;
+        if (s.Font is null || text.IsEmpty || !(s.FontSize > 0f)) return 0f;
         Parse(text, s, s.Font);
         BreakLines(float.PositiveInfinity, false, out float widest, out _);
         return widest * s.FontSize;
     }
 
     /// <summary>Height the text takes when wrapped at the settings' box width at FontSize (best fit and truncation ignored), in canvas units.</summary>
-    public static float PreferredHeight(string text, in TextSettings s)
+    public static float PreferredHeight(ReadOnlySpan<char> text, in TextSettings s)
     {
-        if (s.Font is null || string.IsNullOrEmpty(text) || !(s.FontSize > 0f)) return 0f;
+        if (s.Font is null || text.IsEmpty || !(s.FontSize > 0f)) return 0f;
         Parse(text, s, s.Font);
         bool wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap && s.Extents.X > 0f;
         int n = BreakLines(wrap ? s.Extents.X / s.FontSize : float.PositiveInfinity, wrap, out _, out _);
@@ -246,7 +246,7 @@ public static class TextLayout
     }
 
     /// <summary>Turns the text into items (one per drawn character) with their face, glyph, advance, kerning and colour.</summary>
-    private static void Parse(string text, in TextSettings s, Font font)
+    private static void Parse(ReadOnlySpan<char> text, in TextSettings s, Font font)
     {
         items ??= new Item[256];
         lines ??= new Line[16];
@@ -346,11 +346,11 @@ public static class TextLayout
     /// "&lt;color=#RRGGBBAA&gt;", "&lt;/color&gt;"), or 0 when the text there is not one (it is then shown as
     /// written; so is a closing tag with nothing open).
     /// </summary>
-    private static int MatchTag(string text, int at, int colorDepth, int boldDepth, out int kind, out Color color)
+    private static int MatchTag(ReadOnlySpan<char> text, int at, int colorDepth, int boldDepth, out int kind, out Color color)
     {
         kind = 0;
         color = default;
-        var rest = text.AsSpan(at);
+        var rest = text.Slice(at);
         if (rest.StartsWith("<b>", StringComparison.Ordinal)) { kind = TagBold; return 3; }
         if (rest.StartsWith("</b>", StringComparison.Ordinal)) { kind = TagBoldEnd; return boldDepth > 0 ? 4 : 0; }
         if (rest.StartsWith("</color>", StringComparison.Ordinal)) { kind = TagColorEnd; return colorDepth > 0 ? 8 : 0; }

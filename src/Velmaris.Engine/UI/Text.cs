@@ -28,18 +28,58 @@ public class Text : MaskableGraphic
     private float cachedPrefWidth = float.NaN;
     private float cachedPrefHeight = float.NaN, cachedPrefHeightFor = float.NaN;
 
+    // The digits of SetNumber while they stand for the text; the string is made only when the text is read.
+    private char[]? digits;
+    private int digitCount;
+    private bool digitsShown;
+
     /// <summary>The text shown.</summary>
     public virtual string text
     {
-        get => value;
+        get
+        {
+            if (digitsShown)
+            {
+                value = new string(digits!, 0, digitCount);
+                digitsShown = false;
+            }
+            return value;
+        }
         set
         {
             value ??= "";
+            if (digitsShown)
+            {
+                digitsShown = false;
+                bool same = value.AsSpan().SequenceEqual(digits.AsSpan(0, digitCount));
+                this.value = value;
+                if (!same) Changed();
+                return;
+            }
             if (this.value == value) return;
             this.value = value;
             Changed();
         }
     }
+
+    /// <summary>
+    /// Shows <paramref name="number"/> in decimal digits without making a string (a score that changes as
+    /// often as slabs land): the text is then those digits, and reading <see cref="text"/> makes the string.
+    /// </summary>
+    public void SetNumber(long number)
+    {
+        Span<char> buf = stackalloc char[20];
+        number.TryFormat(buf, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
+        if (Shown.SequenceEqual(buf[..n])) return;
+        digits ??= new char[20];
+        buf[..n].CopyTo(digits);
+        digitCount = n;
+        digitsShown = true;
+        Changed();
+    }
+
+    /// <summary>The characters shown: the digits of <see cref="SetNumber"/> or the text.</summary>
+    private ReadOnlySpan<char> Shown => digitsShown ? digits.AsSpan(0, digitCount) : value.AsSpan();
 
     public Font? Font { get => font; set { if (font == value) return; font = value; Changed(); } }
 
@@ -93,7 +133,7 @@ public class Text : MaskableGraphic
     {
         get
         {
-            if (float.IsNaN(cachedPrefWidth)) cachedPrefWidth = TextLayout.PreferredWidth(value, Settings(new Vector2(float.PositiveInfinity, float.PositiveInfinity), 1f));
+            if (float.IsNaN(cachedPrefWidth)) cachedPrefWidth = TextLayout.PreferredWidth(Shown, Settings(new Vector2(float.PositiveInfinity, float.PositiveInfinity), 1f));
             return cachedPrefWidth;
         }
     }
@@ -108,7 +148,7 @@ public class Text : MaskableGraphic
             {
                 var s = Settings(new Vector2(w, float.PositiveInfinity), 1f);
                 s.BestFit = false;
-                cachedPrefHeight = TextLayout.PreferredHeight(value, s);
+                cachedPrefHeight = TextLayout.PreferredHeight(Shown, s);
                 cachedPrefHeightFor = w;
             }
             return cachedPrefHeight;
@@ -140,7 +180,7 @@ public class Text : MaskableGraphic
     {
         vh.Clear();
         var r = GetPixelAdjustedRect();
-        TextLayout.Layout(value, Settings(r.Size, CanvasScale), layout);
+        TextLayout.Layout(Shown, Settings(r.Size, CanvasScale), layout);
         var origin = r.Min - new Vector2(scrollX, 0);
         var quads = layout.Quads;
         for (int i = 0; i < quads.Count; i++)

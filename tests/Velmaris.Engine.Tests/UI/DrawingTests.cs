@@ -248,4 +248,55 @@ public sealed class DrawingTests
         public bool Equals(float a, float b) => MathF.Abs(a - b) < 1e-3f;
         public int GetHashCode(float f) => 0;
     }
+
+    [Fact]
+    public void A_number_changed_on_every_frame_makes_no_string_and_lays_out_as_its_digits_would()
+    {
+        using var ui = new UiFixture();
+        Velmaris.Engine.UI.Text Label(string name, float x)
+        {
+            var t = ui.Box(name, new Vector2(x, 0), new Vector2(400, 120)).Owner.AddComponent<Velmaris.Engine.UI.Text>();
+            t.FontSize = 80;
+            t.Alignment = Velmaris.Engine.Text.TextAnchor.MiddleCenter;
+            return t;
+        }
+        var score = Label("Score", -300);
+        var twin = Label("Twin", 300);
+        for (int n = 0; n < 10; n++) { score.SetNumber(n * 1111); ui.Frame(); } // the glyphs and the mesh are made
+        int rebuilds = 0;
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int n = 1000; n < 1100; n++)
+        {
+            score.SetNumber(n);
+            ui.Frame();
+            rebuilds += UiSystem.Stats.MeshRebuilds;
+        }
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} B over 100 new numbers");
+        Assert.True(rebuilds >= 100, $"{rebuilds} rebuilds"); // each number was laid out and drawn
+
+        twin.text = "1099";
+        ui.Frame();
+        var a = score.LastLayout.Quads;
+        var b = twin.LastLayout.Quads;
+        Assert.Equal(4, a.Count);
+        for (int i = 0; i < a.Count; i++)
+        {
+            Assert.Equal(b[i].Min, a[i].Min);
+            Assert.Equal(b[i].Uv, a[i].Uv);
+        }
+        Assert.Equal("1099", score.text);
+
+        // The same number again changes nothing; a text set after a number replaces it.
+        score.SetNumber(1099);
+        ui.Frame();
+        Assert.Equal(0, UiSystem.Stats.MeshRebuilds);
+        score.text = "";
+        ui.Frame();
+        Assert.Empty(score.LastLayout.Quads);
+        score.SetNumber(5);
+        score.text = "5";
+        ui.Frame();
+        Assert.Single(score.LastLayout.Quads);
+    }
 }

@@ -91,7 +91,7 @@ public sealed class GameHud
     public void ShowScore(int value, bool first)
     {
         if (first) hint.Owner.SetActive(false);
-        score.text = value.ToString();
+        score.SetNumber(value);
         scoreRt.Owner.LocalScale = new Vector3(1.22f, 1.22f, 1f);
         Tween.Scale(scoreRt, Vector3.One, 0.3f, Tween.EaseOutBack);
     }
