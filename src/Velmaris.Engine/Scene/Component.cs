@@ -21,6 +21,8 @@ public abstract class Component : IRoutineOwner
     private static readonly ConcurrentDictionary<Type, Hooks> hookCache = new();
 
     private SceneObject? owner;
+    // Looked up when the component joins its object, so that switching on a pooled one later finds them at once.
+    private Hooks hooks;
     private bool enabled = true;
     private bool started;
     private bool registered;
@@ -114,6 +116,7 @@ public abstract class Component : IRoutineOwner
     {
         if (owner is not null) throw new InvalidOperationException("A component belongs to one object only.");
         owner = o;
+        hooks = hookCache.GetOrAdd(GetType(), FindHooks);
     }
 
     internal void OnHierarchyActivated()
@@ -151,7 +154,6 @@ public abstract class Component : IRoutineOwner
     {
         if (registered) return;
         registered = true;
-        var hooks = hookCache.GetOrAdd(GetType(), FindHooks);
         if (!started && (hooks & Hooks.Start) != 0) SceneGraph.Starts.Add(this, ref startSlot);
         if ((hooks & Hooks.Update) != 0) SceneGraph.Updates.Add(this, ref updateSlot);
         if ((hooks & Hooks.LateUpdate) != 0) SceneGraph.LateUpdates.Add(this, ref lateSlot);
