@@ -189,7 +189,11 @@ public sealed class GameScreen : UIScreen
     // layer never gets here: the event system drops it (the first slab starts beside the tower).
     private void OnFreeTap() => Flow.Drop();
 
-    private void OnRunStarted() => Hud.Reset(BestLine(Session.Profile));
+    private void OnRunStarted()
+    {
+        Milestones.Scene = "game";
+        Hud.Reset(BestLine(Session.Profile));
+    }
 
     private void OnPlaced(int s, bool perfect, int combo, bool first)
     {
@@ -204,6 +208,8 @@ public sealed class GameScreen : UIScreen
 
     private void OnRunEnded()
     {
+        // The result card's frames are figures of their own: building it is a screen's work, not a run's.
+        Milestones.Scene = "result";
         Hud.FadeOut();
         Result.Show(Flow.Stats!, Flow.OfferBuyRevive);
     }
