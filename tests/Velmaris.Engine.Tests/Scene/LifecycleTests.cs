@@ -281,4 +281,28 @@ public sealed class LifecycleTests : IDisposable
         var b = new SceneObject("B", a);
         Assert.Throws<InvalidOperationException>(() => a.SetParent(b));
     }
+
+    // A type no other test makes, so that its first switch-on below is the first in the process.
+    private sealed class PooledStep : Component
+    {
+        public int Steps;
+        protected override void Update() => Steps++;
+    }
+
+    [Fact]
+    public void A_pooled_component_switched_on_for_the_first_time_allocates_nothing_and_runs()
+    {
+        var warm = new SceneObject("Warm");
+        warm.SetActive(false);
+        warm.SetActive(true); // the walk lists of this thread are made
+        var o = new SceneObject("Pooled");
+        o.SetActive(false);
+        var c = o.AddComponent<PooledStep>();
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        o.SetActive(true);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"{allocated} B");
+        host.Step(1f / 60);
+        Assert.Equal(1, c.Steps);
+    }
 }
