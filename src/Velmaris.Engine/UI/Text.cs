@@ -68,10 +68,10 @@ public class Text : MaskableGraphic
     /// </summary>
     public void SetNumber(long number)
     {
+        digits ??= new char[20]; // made by the first call, even when it changes nothing
         Span<char> buf = stackalloc char[20];
         number.TryFormat(buf, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
         if (Shown.SequenceEqual(buf[..n])) return;
-        digits ??= new char[20];
         buf[..n].CopyTo(digits);
         digitCount = n;
         digitsShown = true;

@@ -87,7 +87,7 @@ public sealed class RunAllocationTests
         h.Run(0.5f);
         // The run's ticket is in before anything is counted: its answer is handled in a frame like any answer.
         h.RunUntil(() => !s.Flow.TicketPending, "the second run's ticket");
-        long allocated = PlayToTheMiss(h, s, aim, 3, out int frames);
+        long allocated = PlayToTheMiss(h, s, aim, 1, out int frames);
         Assert.Equal(45, StackGame.I!.Score);
         Assert.Equal(45, StackGame.I!.MaxCombo); // every drop perfect
         Assert.True(allocated == 0, $"{allocated} B allocated in {frames} frames of play");
