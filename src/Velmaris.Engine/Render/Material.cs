@@ -36,6 +36,7 @@ public sealed class Material
         AlphaBlend = other.AlphaBlend;
         ZWrite = other.ZWrite;
         FarPlane = other.FarPlane;
+        EdgeBlended = other.EdgeBlended;
         Properties.CopyFrom(other.Properties);
     }
 
@@ -59,6 +60,15 @@ public sealed class Material
     /// on it): such a material can come after the opaque meshes and fill only the pixels they leave.
     /// </summary>
     public bool FarPlane { get; set; }
+
+    /// <summary>
+    /// Opaque inside and blended only along its edges, where its shader gives a pixel's coverage as its
+    /// alpha and follows <c>_EdgePass</c> (0: every pixel; 1: only those it covers whole; 2: only the
+    /// others). Without a multisampled layer the renderer then draws the whole pixels first, near to far
+    /// and unblended, before the far plane, which fills only what they leave; the edges follow, far to
+    /// near, blended over it. Needs <see cref="AlphaBlend"/> and <see cref="ZWrite"/>.
+    /// </summary>
+    public bool EdgeBlended { get; set; }
 
     /// <summary>The material's own values, overridden per draw by a renderer's block.</summary>
     public MaterialPropertyBlock Properties { get; } = new();

@@ -33,14 +33,16 @@ public static class MeshFactory
     public static Mesh Quad => quad ??= BuildQuad();
 
     /// <summary>
-    /// Material of every slab: "VelmarisBlock", or the flat colour shader. Blended: the shader smooths a
-    /// slab's outline over what lies behind it, so the slabs are drawn far to near, after the sky.
+    /// Material of every slab: "VelmarisBlock", or the flat colour shader. Blended at the edges only: the
+    /// shader smooths a slab's outline over what lies behind it, so the edges are drawn far to near, after
+    /// the sky; what the slabs cover whole is drawn before it and spares it those pixels.
     /// </summary>
     public static Material BlockMaterial => blockMat ??= new Material(Load("VelmarisBlock", UnlitColorName), "VelmarisBlock")
     {
         RenderQueue = RenderQueue.Geometry,
         AlphaBlend = true,
         ZWrite = true,
+        EdgeBlended = true,
     };
 
     /// <summary>Material of the rings (and, copied, the clouds): "VelmarisEffect", or the sprite shader; alpha-blended.</summary>

@@ -27,15 +27,18 @@ public sealed class WorldPictureTests
     }
 
     [SkippableFact]
-    public void The_showcase_shows_the_tower_over_the_sky_and_a_tower_seen_whole_looks_the_same_merged_as_slab_by_slab()
+    public void The_showcase_shows_the_tower_over_the_sky_and_a_tower_seen_whole_looks_the_same_merged_as_slab_by_slab_and_insides_first_as_drawn_once()
     {
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
         var dir = Directory.CreateTempSubdirectory("velmaris-world").FullName;
         string png = Path.Combine(dir, "world.png"), merged = Path.Combine(dir, "merged.png"), alone = Path.Combine(dir, "alone.png");
+        string insides = Path.Combine(dir, "insides.png"), once = Path.Combine(dir, "once.png");
         Prefs.Use(new KeyValueStore());
         var backend = new RaylibBackend("world test");
         using (var host = new EngineHost(backend))
         {
+            // As the game asks: one sample a pixel, the slabs smoothing their own edges.
+            Device.MsaaSamples = 1;
             var game = StackGame.Create();
             for (int i = 0; i < 150; i++) host.Step(1f / 60f);
             backend.RequestScreenshot(png);
@@ -66,30 +69,23 @@ public sealed class WorldPictureTests
             host.Step(1f / 60f);
             Assert.True(backend.SaveScreenshot(alone));
             Assert.Equal(0, game.Batches.Merged);
+            // The slabs' insides drawn before the sky and their edges after it, or each slab drawn once over the sky.
+            float cover = Engine.Backends.Raylib.Raylib3DRenderer.InsidesFirstCover;
+            try
+            {
+                Engine.Backends.Raylib.Raylib3DRenderer.InsidesFirstCover = 0f;
+                backend.RequestScreenshot(insides);
+                host.Step(1f / 60f);
+                Assert.True(backend.SaveScreenshot(insides));
+                Engine.Backends.Raylib.Raylib3DRenderer.InsidesFirstCover = float.PositiveInfinity;
+                backend.RequestScreenshot(once);
+                host.Step(1f / 60f);
+                Assert.True(backend.SaveScreenshot(once));
+            }
+            finally { Engine.Backends.Raylib.Raylib3DRenderer.InsidesFirstCover = cover; }
         }
-
-        var a = Raylib.LoadImage(merged);
-        var b = Raylib.LoadImage(alone);
-        try
-        {
-            // The same picture: colours from the vertices are stored in 8 bits, a level apart at most.
-            int differ = 0, coloured = 0;
-            for (int y = 0; y < a.Height; y++)
-                for (int x = 0; x < a.Width; x++)
-                {
-                    var p = Raylib.GetImageColor(a, x, y);
-                    var q = Raylib.GetImageColor(b, x, y);
-                    if (Math.Abs(p.R - q.R) > 2 || Math.Abs(p.G - q.G) > 2 || Math.Abs(p.B - q.B) > 2) differ++;
-                    if (Saturation(p) > 0.45f) coloured++;
-                }
-            Assert.True(coloured > 2000, $"only {coloured} pixels of tower");
-            Assert.True(differ < 50, $"{differ} pixels differ between the merged and the separate tower");
-        }
-        finally
-        {
-            Raylib.UnloadImage(a);
-            Raylib.UnloadImage(b);
-        }
+        SamePicture(insides, once, "the insides drawn first", "each slab drawn once");
+        SamePicture(merged, alone, "the merged", "the separate tower");
 
         var img = Raylib.LoadImage(png);
         try
@@ -138,6 +134,31 @@ public sealed class WorldPictureTests
         finally
         {
             Raylib.UnloadImage(img);
+        }
+    }
+    /// <summary>Two pictures of the same still tower: colours from the vertices are stored in 8 bits, a level apart at most.</summary>
+    private static void SamePicture(string first, string second, string firstName, string secondName)
+    {
+        var a = Raylib.LoadImage(first);
+        var b = Raylib.LoadImage(second);
+        try
+        {
+            int differ = 0, coloured = 0;
+            for (int y = 0; y < a.Height; y++)
+                for (int x = 0; x < a.Width; x++)
+                {
+                    var p = Raylib.GetImageColor(a, x, y);
+                    var q = Raylib.GetImageColor(b, x, y);
+                    if (Math.Abs(p.R - q.R) > 2 || Math.Abs(p.G - q.G) > 2 || Math.Abs(p.B - q.B) > 2) differ++;
+                    if (Saturation(p) > 0.45f) coloured++;
+                }
+            Assert.True(coloured > 2000, $"only {coloured} pixels of tower");
+            Assert.True(differ < 50, $"{differ} pixels differ between {firstName} and {secondName}");
+        }
+        finally
+        {
+            Raylib.UnloadImage(a);
+            Raylib.UnloadImage(b);
         }
     }
 }

@@ -17,6 +17,7 @@ internal static unsafe class GlCalls
     public const int ColorBufferBit = 0x4000, DepthBufferBit = 0x0100;
     public const int SamplesPassed = 0x8914, QueryResult = 0x8866, QueryResultAvailable = 0x8867;
     public const int Cw = 0x0900, Ccw = 0x0901;
+    public const int Less = 0x0201, Lequal = 0x0203;
 
     public const int ArrayBuffer = 0x8892, ElementArrayBuffer = 0x8893, DynamicDraw = 0x88E8;
     public const int Triangles = 0x0004, Float = 0x1406, UnsignedByte = 0x1401, UnsignedInt = 0x1405;
@@ -38,6 +39,7 @@ internal static unsafe class GlCalls
     public static delegate* unmanaged<int, void> Clear;
     public static delegate* unmanaged<int, void> FrontFace;
     public static delegate* unmanaged<double, double, void> DepthRange;
+    public static delegate* unmanaged<int, void> DepthFunc;
     public static delegate* unmanaged<int, uint*, void> GenQueries;
     public static delegate* unmanaged<int, uint, void> BeginQuery;
     public static delegate* unmanaged<int, void> EndQuery;
@@ -83,6 +85,9 @@ internal static unsafe class GlCalls
     /// <summary>True when the entry points for the world's multisampled layer were found too.</summary>
     public static bool LayerReady { get; private set; }
 
+    /// <summary>True when the depth test's comparison can be chosen too (for edges drawn apart from their insides).</summary>
+    public static bool DepthFuncReady => Ready && DepthFunc != null;
+
     /// <summary>True when the entry points for drawing from buffers of our own were found too.</summary>
     public static bool BuffersReady { get; private set; }
 
@@ -105,6 +110,7 @@ internal static unsafe class GlCalls
         Clear = (delegate* unmanaged<int, void>)P("glClear");
         FrontFace = (delegate* unmanaged<int, void>)P("glFrontFace");
         DepthRange = (delegate* unmanaged<double, double, void>)P("glDepthRange");
+        DepthFunc = (delegate* unmanaged<int, void>)P("glDepthFunc");
         GenQueries = (delegate* unmanaged<int, uint*, void>)P("glGenQueries");
         BeginQuery = (delegate* unmanaged<int, uint, void>)P("glBeginQuery");
         EndQuery = (delegate* unmanaged<int, void>)P("glEndQuery");

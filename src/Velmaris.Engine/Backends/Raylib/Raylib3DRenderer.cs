@@ -53,6 +53,9 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
     private readonly WindowClear clear;
     private bool blending = true;
     private bool farPlane;
+    // While the whole pixels of edge-blended materials are drawn: unblended, whatever the material says.
+    private bool insidesPass;
+    private int depthFunc = GlCalls.Lequal;
 
     internal Raylib3DRenderer(WindowClear clear) => this.clear = clear;
 
@@ -118,6 +121,16 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
     /// </summary>
     public static readonly int ScreenSizeId = ShaderProperty.ToId("_ScreenSize");
 
+    /// <summary>
+    /// The share of the view, summed over the edge-blended draws' screen boxes, from which their insides
+    /// are drawn before the far plane: below it, drawing them twice costs more than the pixels it spares.
+    /// The tower behind the menus sums to about a quarter; a run's tower, seen closer, to 0.35–0.9.
+    /// </summary>
+    internal static float InsidesFirstCover = 0.3f;
+
+    /// <summary>Which pixels an edge-blended material's shader draws (see <see cref="EMaterial.EdgeBlended"/>).</summary>
+    public static readonly int EdgePassId = ShaderProperty.ToId("_EdgePass");
+
     /// <summary>Draws the whole view, the far plane included, into the multisampled layer (tests compare the two).</summary>
     internal static bool MultisampleWholeView;
 
@@ -174,9 +187,10 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         ApplyBlock(prog, d.Block);
 
         if (material.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
-        if (material.AlphaBlend != blending)
+        bool blend = material.AlphaBlend && !insidesPass;
+        if (blend != blending)
         {
-            blending = material.AlphaBlend;
+            blending = blend;
             if (blending) Rlgl.EnableColorBlend(); else Rlgl.DisableColorBlend();
         }
         if (material.FarPlane != farPlane && GlCalls.Ready)
@@ -236,14 +250,33 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
             target.End();
         }
 
-        // The window: the far plane first, then the layer laid over it, or the rest drawn over it.
+        // The window: the far plane first, then the layer laid over it, or the rest drawn over it. Without a
+        // layer, what edge-blended materials cover whole comes before the far plane, so that it fills only
+        // the pixels they leave.
         clear.Apply();
         fillWindow.Begin(vw, vh, 1, alone: !layered);
+        bool insidesFirst = !layered && GlCalls.DepthFuncReady && EdgeBlendedCover() >= InsidesFirstCover;
+        if (insidesFirst)
+        {
+            // Near to far (the draws are recorded far to near), so that the depth test spares hidden pixels;
+            // "less", so that where two draws meet at one depth the nearer keeps the pixel, as it does when
+            // everything is drawn far to near over what came before.
+            Rlgl.EnableDepthTest();
+            SetDepthFunc(GlCalls.Less);
+            EShader.Globals.SetFloat(EdgePassId, 1f);
+            insidesPass = true;
+            for (int i = recordedCount - 1; i >= 0; i--)
+                if (recorded[i].Material.EdgeBlended && !recorded[i].Material.FarPlane) Replay(recorded[i]);
+            Rlgl.DrawRenderBatchActive();
+            SetDepthFunc(GlCalls.Lequal);
+            insidesPass = false;
+        }
         if (!(layered && whole))
         {
-            // Far-plane draws are in their order and lie behind everything else: they need no depth test,
-            // and what is drawn over them (a smoothed edge, the layer) blends with them.
-            Rlgl.DisableDepthTest();
+            // Far-plane draws are in their order and lie behind everything else: they need no depth test
+            // unless insides were drawn, and what is drawn over them (a smoothed edge, the layer) blends with them.
+            if (insidesFirst) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
+            EShader.Globals.SetFloat(EdgePassId, 0f);
             for (int i = 0; i < recordedCount; i++)
                 if (recorded[i].Material.FarPlane) Replay(recorded[i]);
             Rlgl.DrawRenderBatchActive();
@@ -258,8 +291,18 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         {
             Rlgl.EnableDepthTest();
             for (int i = 0; i < recordedCount; i++)
-                if (!recorded[i].Material.FarPlane) Replay(recorded[i]);
+            {
+                var m = recorded[i].Material;
+                if (m.FarPlane) continue;
+                // The edges only, and never over the very pixels their insides drew (the same depth fails "less").
+                bool edgesOnly = insidesFirst && m.EdgeBlended;
+                EShader.Globals.SetFloat(EdgePassId, edgesOnly ? 2f : 0f);
+                SetDepthFunc(edgesOnly ? GlCalls.Less : GlCalls.Lequal);
+                Replay(recorded[i]);
+            }
             Rlgl.DrawRenderBatchActive();
+            SetDepthFunc(GlCalls.Lequal);
+            EShader.Globals.SetFloat(EdgePassId, 0f);
         }
         fillWindow.End();
 
@@ -278,6 +321,34 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         Rlgl.EnableBackfaceCulling();
         for (int i = 0; i < recordedCount; i++) recorded[i] = default;
         recordedCount = 0;
+    }
+
+    /// <summary>
+    /// The share of the view that edge-blended draws cover, summed over their boxes on the screen (0 when
+    /// there are none): drawing their insides first pays when it spares the far plane enough pixels.
+    /// </summary>
+    private float EdgeBlendedCover()
+    {
+        float sum = 0f;
+        for (int i = 0; i < recordedCount; i++)
+        {
+            ref readonly var d = ref recorded[i];
+            if (!d.Material.EdgeBlended || d.Material.FarPlane) continue;
+            var box = CropBox.Empty;
+            Grow(ref box, d.Mesh, d.Model * viewProjection);
+            if (box.IsEmpty) continue;
+            float w = Math.Clamp(box.X1, -1f, 1f) - Math.Clamp(box.X0, -1f, 1f);
+            float h = Math.Clamp(box.Y1, -1f, 1f) - Math.Clamp(box.Y0, -1f, 1f);
+            if (w > 0f && h > 0f) sum += w * h * 0.25f;
+        }
+        return sum;
+    }
+
+    private void SetDepthFunc(int func)
+    {
+        if (func == depthFunc || !GlCalls.DepthFuncReady) return;
+        GlCalls.DepthFunc(func);
+        depthFunc = func;
     }
 
     public void Release(EMesh mesh)

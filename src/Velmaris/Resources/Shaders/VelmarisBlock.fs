@@ -11,6 +11,8 @@ flat in vec4 fragMixes;
 uniform vec4 _VelmarisFogColor;
 uniform float _VelmarisFogY0;
 uniform float _VelmarisFogY1;
+// 0: the whole slab; 1: only the pixels it covers whole (drawn before the sky); 2: only its edges.
+uniform float _EdgePass;
 out vec4 finalColor;
 
 #include "WorldShade.glsl"
@@ -28,7 +30,7 @@ void main()
     // ...and along an outline, what lies behind the slab.
     vec4 seen = mix(vec4(1.0), cover, fragOutlines);
     float alpha = seen.x * seen.y * seen.z * seen.w;
-    if (alpha <= 0.0) discard;
+    if (alpha <= 0.0 || (_EdgePass == 1.0 && alpha < 1.0) || (_EdgePass == 2.0 && alpha >= 1.0)) discard;
     if (_VelmarisFogY1 > _VelmarisFogY0)
     {
         // Lower parts of the tower melt into the bottom of the sky.
