@@ -28,6 +28,8 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         public Raylib_cs.Shader Program;
         /// <summary>Uniform location per property number; −2 when not looked up yet, −1 when absent.</summary>
         public int[] Locations = Array.Empty<int>();
+        /// <summary>The value of "_EdgePass" last given to the program (it keeps it between draws).</summary>
+        public float EdgePass;
     }
 
     private sealed class MeshGpu
@@ -55,6 +57,8 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
     private bool farPlane;
     // While the whole pixels of edge-blended materials are drawn: unblended, whatever the material says.
     private bool insidesPass;
+    // Which pixels edge-blended draws draw now (see EMaterial.EdgeBlended).
+    private float edgePass;
     private int depthFunc = GlCalls.Lequal;
 
     internal Raylib3DRenderer(WindowClear clear) => this.clear = clear;
@@ -185,6 +189,12 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         ApplyBlock(prog, EShader.Globals);
         ApplyBlock(prog, material.Properties);
         ApplyBlock(prog, d.Block);
+        if (material.EdgeBlended && prog.EdgePass != edgePass)
+        {
+            int loc = Location(prog, EdgePassId);
+            if (loc >= 0) RL.SetShaderValue(prog.Program, loc, edgePass, ShaderUniformDataType.Float);
+            prog.EdgePass = edgePass;
+        }
 
         if (material.ZWrite) Rlgl.EnableDepthMask(); else Rlgl.DisableDepthMask();
         bool blend = material.AlphaBlend && !insidesPass;
@@ -263,7 +273,7 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
             // everything is drawn far to near over what came before.
             Rlgl.EnableDepthTest();
             SetDepthFunc(GlCalls.Less);
-            EShader.Globals.SetFloat(EdgePassId, 1f);
+            edgePass = 1f;
             insidesPass = true;
             for (int i = recordedCount - 1; i >= 0; i--)
                 if (recorded[i].Material.EdgeBlended && !recorded[i].Material.FarPlane) Replay(recorded[i]);
@@ -276,7 +286,7 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
             // Far-plane draws are in their order and lie behind everything else: they need no depth test
             // unless insides were drawn, and what is drawn over them (a smoothed edge, the layer) blends with them.
             if (insidesFirst) Rlgl.EnableDepthTest(); else Rlgl.DisableDepthTest();
-            EShader.Globals.SetFloat(EdgePassId, 0f);
+            edgePass = 0f;
             for (int i = 0; i < recordedCount; i++)
                 if (recorded[i].Material.FarPlane) Replay(recorded[i]);
             Rlgl.DrawRenderBatchActive();
@@ -296,13 +306,13 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
                 if (m.FarPlane) continue;
                 // The edges only, and never over the very pixels their insides drew (the same depth fails "less").
                 bool edgesOnly = insidesFirst && m.EdgeBlended;
-                EShader.Globals.SetFloat(EdgePassId, edgesOnly ? 2f : 0f);
+                edgePass = edgesOnly ? 2f : 0f;
                 SetDepthFunc(edgesOnly ? GlCalls.Less : GlCalls.Lequal);
                 Replay(recorded[i]);
             }
             Rlgl.DrawRenderBatchActive();
             SetDepthFunc(GlCalls.Lequal);
-            EShader.Globals.SetFloat(EdgePassId, 0f);
+            edgePass = 0f;
         }
         fillWindow.End();
 
