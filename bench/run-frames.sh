@@ -112,6 +112,9 @@ for label, files, scene in (("home showcase", home, "home"), (f"{slabs}-slab run
     row(f"{label}: frames that allocate", fig(files, "scenes", scene, "frames_with_allocation"), None, "", None)
     row(f"{label}: gen0 GCs / frame", fig(files, "scenes", scene, "gc_per_frame", "gen0"), fig(base, "scenes", "baseline", "gc_per_frame", "gen0"), "", None)
     row(f"{label}: measured frames", fig(files, "scenes", scene, "measured_frames"), fig(base, "scenes", "baseline", "measured_frames"), "", None)
+# The result card is a screen of its own (built in the frame the run ends, like any screen): its figures apart.
+row(f"{slabs}-slab run: result card: bytes allocated / frame", fig(run, "scenes", "result", "allocated_bytes_per_frame"), None, "", None)
+row(f"{slabs}-slab run: result card: frame p99 (ms)", fig(run, "scenes", "result", "frame_ms", "p99"), None, "", None)
 ws = med([max(get(h, "peak_working_set_mb") or 0, get(r, "peak_working_set_mb") or 0) for h, r in zip(home, run)])
 row("peak working set (MB)", ws, fig(base, "peak_working_set_mb"), "< 250", ws < 250)
 b_cpu = med([cpu("baseline", r, get(base[r - 1], "frames")) for r in range(1, rounds + 1)])
