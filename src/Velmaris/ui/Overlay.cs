@@ -163,7 +163,7 @@ public sealed class Overlay : Component
         toastUntil = (float)Clock.RealtimeSinceStartup + seconds;
         Tween.Fade(toastGroup, 1f, 0.18f);
         toast.Owner.LocalScale = new Vector3(0.92f, 0.92f, 0.92f);
-        Tween.Scale(toast, Vector3.One, 0.25f, Tween.EaseOutBack);
+        Tween.Scale(toast, Vector3.One, 0.25f, Tween.OutBack);
     }
 
     // ---- loading cover ----
@@ -340,7 +340,7 @@ public sealed class Overlay : Component
         group.Alpha = 0f;
         Tween.Fade(group, 1f, 0.2f);
         slot.Owner.LocalScale = new Vector3(0.86f, 0.86f, 0.86f);
-        Tween.Scale(slot, Vector3.One, 0.32f, Tween.EaseOutBack);
+        Tween.Scale(slot, Vector3.One, 0.32f, Tween.OutBack);
         return d;
     }
 }

@@ -31,7 +31,7 @@ public sealed class PressScale : Component, IPointerDownHandler, IPointerUpHandl
     private void Release()
     {
         down = false;
-        Tween.Scale(Owner, Vector3.One, 0.22f, Tween.EaseOutBack);
+        Tween.Scale(Owner, Vector3.One, 0.22f, Tween.OutBack);
     }
 
     protected override void OnDisable()

@@ -83,7 +83,7 @@ public sealed class SegmentTabs : Component
             highlight.OffsetMin = new Vector2(8f, 8f);
             highlight.OffsetMax = new Vector2(-8f, -8f);
             highlight.Owner.LocalScale = new Vector3(0.92f, 0.92f, 1f);
-            Tween.Scale(highlight, Vector3.One, 0.25f, Tween.EaseOutBack);
+            Tween.Scale(highlight, Vector3.One, 0.25f, Tween.OutBack);
         }
         if (notify) onSelect?.Invoke(idx);
     }

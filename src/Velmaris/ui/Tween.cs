@@ -66,7 +66,11 @@ public sealed class Tween : Component
     private readonly Stack<Item> spare = NewSpares();
     private bool stepping;
 
-    private static readonly Func<float, float> OutCubic = EaseOutCubic;
+    /// <summary>
+    /// <see cref="EaseOutCubic"/> and <see cref="EaseOutBack"/> as delegates made once: a method passed as
+    /// a delegate is made where it is first passed, which may be in the middle of play.
+    /// </summary>
+    public static readonly Func<float, float> OutCubic = EaseOutCubic, OutBack = EaseOutBack;
 
     private static Tween? Live => runner is not null && runner.IsAlive && runner.Owner.IsAlive ? runner : null;
 

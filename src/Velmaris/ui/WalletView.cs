@@ -141,6 +141,6 @@ public sealed class WalletView : Component
     {
         if (t is null || !t.IsAlive) return;
         t.Owner.LocalScale = new Vector3(1.3f, 1.3f, 1.3f);
-        Tween.Scale(t, Vector3.One, 0.35f, Tween.EaseOutBack);
+        Tween.Scale(t, Vector3.One, 0.35f, Tween.OutBack);
     }
 }

@@ -87,16 +87,13 @@ public sealed class GameHud
         backBtn.Owner.SetActive(true);
     }
 
-    // Made with the HUD: a method passed as a delegate is made where it is first passed, which would be a landing.
-    private static readonly Func<float, float> OutBack = Tween.EaseOutBack, OutCubic = Tween.EaseOutCubic;
-
     /// <summary>A slab was placed: the score pops to <paramref name="value"/>; the hint goes after the <paramref name="first"/> drop.</summary>
     public void ShowScore(int value, bool first)
     {
         if (first) hint.Owner.SetActive(false);
         score.SetNumber(value);
         scoreRt.Owner.LocalScale = new Vector3(1.22f, 1.22f, 1f);
-        Tween.Scale(scoreRt, Vector3.One, 0.3f, OutBack);
+        Tween.Scale(scoreRt, Vector3.One, 0.3f, Tween.OutBack);
     }
 
     /// <summary>The praise pop-up: pops in, drifts up and fades.</summary>
@@ -109,8 +106,8 @@ public sealed class GameHud
         popup.AnchoredPosition = UIKit.V(0, -420);
         popupGroup.Alpha = 1;
         popup.Owner.LocalScale = new Vector3(0.6f, 0.6f, 1f);
-        Tween.Scale(popup, Vector3.One, 0.3f, OutBack);
-        Tween.Move(popup, UIKit.V(0, -360), 0.5f, OutCubic, null, 0.45f);
+        Tween.Scale(popup, Vector3.One, 0.3f, Tween.OutBack);
+        Tween.Move(popup, UIKit.V(0, -360), 0.5f, Tween.OutCubic, null, 0.45f);
         Tween.Fade(popupGroup, 0, 0.4f, null, 0.55f);
     }
 

@@ -163,7 +163,7 @@ public sealed class ResultView
         group.Alpha = 0;
         Tween.Fade(group, 1, 0.25f, null, 0.15f);
         card.AnchoredPosition = UIKit.V(0, -300);
-        Tween.Move(card, UIKit.V(0, 36), 0.45f, Tween.EaseOutBack, null, 0.15f);
+        Tween.Move(card, UIKit.V(0, 36), 0.45f, Tween.OutBack, null, 0.15f);
     }
 
     /// <summary>
@@ -222,7 +222,7 @@ public sealed class ResultView
     {
         newRecord.Owner.SetActive(true);
         newRecord.Owner.LocalScale = new Vector3(2f, 2f, 1f);
-        Tween.Scale(newRecord, Vector3.One, 0.45f, Tween.EaseOutBack);
+        Tween.Scale(newRecord, Vector3.One, 0.45f, Tween.OutBack);
     }
 
     /// <summary>The coins row pulses once when the coins are known.</summary>

@@ -77,7 +77,7 @@ public sealed class ReviveView
         group.Alpha = 0;
         Tween.Fade(group, 1, 0.2f);
         slot.Owner.LocalScale = new Vector3(0.85f, 0.85f, 1f);
-        Tween.Scale(slot, Vector3.One, 0.32f, Tween.EaseOutBack);
+        Tween.Scale(slot, Vector3.One, 0.32f, Tween.OutBack);
     }
 
 
