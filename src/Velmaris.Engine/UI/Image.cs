@@ -45,6 +45,12 @@ public class Image : MaskableGraphic
 
     public bool HasBorder => sprite is not null && sprite.HasBorder;
 
+    /// <summary>
+    /// The screen area (pixels) from which a simple image with a shaped sprite draws the shape's fan rather
+    /// than a quad: below it, the corners the fan leaves out spare fewer pixels than its extra triangles cost.
+    /// </summary>
+    public const float OutlineMinPixels = 100f * 100f;
+
     protected override void OnPopulateMesh(VertexHelper vh)
     {
         vh.Clear();
@@ -68,7 +74,7 @@ public class Image : MaskableGraphic
             var c = r.Center;
             r = new Rect(c.X - w / 2, c.Y - h / 2, w, h);
         }
-        if (sprite.Outline is { Length: >= 3 } outline)
+        if (sprite.Outline is { Length: >= 3 } outline && r.Width * r.Height * CanvasScale * CanvasScale >= OutlineMinPixels)
         {
             // The shape's points at the places the quad has them: a fan of the same picture.
             var col = (Color32)Color;

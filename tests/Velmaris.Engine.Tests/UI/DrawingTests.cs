@@ -51,6 +51,12 @@ public sealed class DrawingTests
         Assert.Equal(new Vector2(0.75f, 1f), v[2].Uv);
         Assert.Equal(new Vector2(1f, 0.5f), v[3].Uv);
         Assert.Equal(new Vector2(0.5f, 0f), v[0].Uv);
+
+        // Small on the screen, the shape's corners spare too few pixels for its triangles: a quad.
+        rt.SizeDelta = new Vector2(60, 60);
+        ui.Frame();
+        Assert.Equal(4, img.mesh.Vertices.Count);
+        Assert.Equal(new Vector2(0.5f, 0f), img.mesh.Vertices[0].Uv);
     }
 
     [Fact]
