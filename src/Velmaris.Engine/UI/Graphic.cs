@@ -227,8 +227,14 @@ public abstract class Graphic : Component
         {
             OnPopulateMesh(mesh);
             var comps = Owner.Components;
+            BakedEffects? bake = null;
             for (int i = 0; i < comps.Count; i++)
-                if (comps[i] is IMeshModifier m && comps[i].IsActiveAndEnabled) m.ModifyMesh(mesh);
+            {
+                if (comps[i] is BakedEffects b) { if (b.IsActiveAndEnabled) bake = b; }
+                else if (comps[i] is IMeshModifier m && comps[i].IsActiveAndEnabled) m.ModifyMesh(mesh);
+            }
+            // The bake takes the finished mesh, whatever order the effects were added in.
+            bake?.Bake(mesh, MainTexture, canvasScale, RectTransform.world);
         }
         catch (Exception e)
         {

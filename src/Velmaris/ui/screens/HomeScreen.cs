@@ -113,7 +113,12 @@ public sealed class HomeScreen : UIScreen
 
         start = UIKit.Button(Safe, "开始游戏", ButtonStyle.Primary, StartGame, 58, 60, "play", "Start");
         UIKit.Place(start.GetComponent<RectTransform>()!, UIKit.BC, UIKit.V(0, 340), UIKit.V(660, 180));
-        if (start.label is not null) UIKit.TextShadow(start.label, 0.3f, 3);
+        if (start.label is not null)
+        {
+            UIKit.TextShadow(start.label, 0.3f, 3);
+            // The ring and the shadow make 18 copies of each glyph: baked into one picture.
+            BakedEffects.Add(start.label);
+        }
         start.Owner.AddComponent<BreathScale>();
 
         var menu = UIKit.Bottom(UIKit.Rect(Safe, "Menu"), 56, 220, 28, 28);

@@ -31,6 +31,8 @@ public static class Logo
         var outline = title.Owner.AddComponent<Outline>();
         outline.EffectColor = new Color(1f, 0.55f, 0.15f, 0.55f);
         outline.EffectDistance = new Vector2(2.5f, -2.5f);
+        // Ten copies of each glyph, baked into one picture.
+        BakedEffects.Add(title);
 
         var sub = UIKit.Label(logo, "V E L M A R I S", SubSize(scale), new Color(1f, 0.86f, 0.6f, 0.95f), TextAnchor.MiddleCenter, true, "Sub");
         UIKit.Top(sub.RectTransform, 176 * scale, 60 * scale);
