@@ -128,9 +128,10 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
     /// <summary>
     /// The share of the view, summed over the edge-blended draws' screen boxes, from which their insides
     /// are drawn before the far plane: below it, drawing them twice costs more than the pixels it spares.
-    /// The tower behind the menus sums to about a quarter; a run's tower, seen closer, to 0.35–0.9.
+    /// The tower behind the menus sums to about a quarter (its second pass costs no time there that the
+    /// frame shows, and spares a sixth of a screen); a run's tower, seen closer, to 0.35–0.9.
     /// </summary>
-    internal static float InsidesFirstCover = 0.3f;
+    internal static float InsidesFirstCover = 0.2f;
 
     /// <summary>Which pixels an edge-blended material's shader draws (see <see cref="EMaterial.EdgeBlended"/>).</summary>
     public static readonly int EdgePassId = ShaderProperty.ToId("_EdgePass");
