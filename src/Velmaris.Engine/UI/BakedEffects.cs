@@ -107,11 +107,20 @@ public sealed class BakedEffects : Component
         int n = w * h;
         if (sum.Length < n * 4) sum = new float[n * 4];
         else Array.Clear(sum, 0, n * 4);
+        float ox = at.X - px0, oy = at.Y - py0;
         for (int r = 0, t = 0; t < idx.Count; t += 3)
         {
             while (r + 1 < ranges.Count && ranges[r + 1].Start <= t) r++;
             var tex = ranges.Count == 0 ? mainTexture : ranges[r].Texture;
-            Triangle(verts[idx[t]], verts[idx[t + 1]], verts[idx[t + 2]], tex, kx, ky, at.X - px0, at.Y - py0, w, h);
+            // A glyph is a quad of two triangles, in one texture: filled as one rectangle, much faster.
+            bool sameTexture = r + 1 >= ranges.Count || ranges[r + 1].Start > t + 3;
+            if (sameTexture && t + 5 < idx.Count && IsQuad(verts, idx, t))
+            {
+                Rectangle(verts[idx[t]], verts[idx[t + 2]], tex, kx, ky, ox, oy, w, h);
+                t += 3;
+                continue;
+            }
+            Triangle(verts[idx[t]], verts[idx[t + 1]], verts[idx[t + 2]], tex, kx, ky, ox, oy, w, h);
         }
 
         if (rgba.Length != n * 4) rgba = new byte[n * 4];
@@ -179,18 +188,106 @@ public sealed class BakedEffects : Component
                     Sample(px, tw, th, u, v, out float tr, out float tg, out float tb, out float ta);
                     r *= tr; g *= tg; bl *= tb; al *= ta;
                 }
-                if (al <= 0f) continue;
-                int i = (y * w + x) * 4;
-                float keep = 1f - al;
-                sum[i] = r * al + sum[i] * keep;
-                sum[i + 1] = g * al + sum[i + 1] * keep;
-                sum[i + 2] = bl * al + sum[i + 2] * keep;
-                sum[i + 3] = al + sum[i + 3] * keep;
+                Over((y * w + x) * 4, r, g, bl, al);
             }
         }
     }
 
     private static float Cross(Vector2 a, Vector2 b) => a.X * b.Y - a.Y * b.X;
+
+    /// <summary>
+    /// Whether the triangles at <paramref name="t"/> and <paramref name="t"/> + 3 are a quad as
+    /// <see cref="VertexHelper.AddQuad"/> makes one: (a, b, c) and (c, d, a), a and c opposite corners of a
+    /// rectangle along the axes, its texture coordinates along the same axes, one colour.
+    /// </summary>
+    private static bool IsQuad(List<UIVertex> verts, List<int> idx, int t)
+    {
+        if (idx[t + 3] != idx[t + 2] || idx[t + 5] != idx[t]) return false;
+        UIVertex a = verts[idx[t]], b = verts[idx[t + 1]], c = verts[idx[t + 2]], d = verts[idx[t + 4]];
+        return a.Position.X == b.Position.X && c.Position.X == d.Position.X && a.Position.Y == d.Position.Y && b.Position.Y == c.Position.Y
+            && a.Uv.X == b.Uv.X && c.Uv.X == d.Uv.X && a.Uv.Y == d.Uv.Y && b.Uv.Y == c.Uv.Y
+            && a.Color == b.Color && a.Color == c.Color && a.Color == d.Color;
+    }
+
+    private int[] colA = Array.Empty<int>(), colB = Array.Empty<int>();
+    private float[] colW = Array.Empty<float>();
+
+    /// <summary>
+    /// Lays one quad of corners <paramref name="a"/> and <paramref name="c"/> over the sums: the pixels whose
+    /// centres lie in it, as <see cref="Triangle"/> would for its two halves, with the texture coordinates
+    /// found once for each column and each row.
+    /// </summary>
+    private void Rectangle(UIVertex a, UIVertex c, Texture2D? tex, float kx, float ky, float ox, float oy, int w, int h)
+    {
+        float sx0 = a.Position.X * kx + ox, sx1 = c.Position.X * kx + ox;
+        float sy0 = a.Position.Y * ky + oy, sy1 = c.Position.Y * ky + oy;
+        float u0 = a.Uv.X, u1 = c.Uv.X, v0 = a.Uv.Y, v1 = c.Uv.Y;
+        if (sx1 < sx0) { (sx0, sx1) = (sx1, sx0); (u0, u1) = (u1, u0); }
+        if (sy1 < sy0) { (sy0, sy1) = (sy1, sy0); (v0, v1) = (v1, v0); }
+        if (sx1 - sx0 < 1e-6f || sy1 - sy0 < 1e-6f) return;
+        // The pixels whose centres lie in [s0, s1).
+        int ix0 = Math.Max(0, (int)MathF.Ceiling(sx0 - 0.5f)), ix1 = Math.Min(w, (int)MathF.Ceiling(sx1 - 0.5f));
+        int iy0 = Math.Max(0, (int)MathF.Ceiling(sy0 - 0.5f)), iy1 = Math.Min(h, (int)MathF.Ceiling(sy1 - 0.5f));
+        if (ix1 <= ix0 || iy1 <= iy0) return;
+
+        const float k = 1f / 255f;
+        float cr = a.Color.R * k, cg = a.Color.G * k, cb = a.Color.B * k, ca = a.Color.A * k;
+        if (ca <= 0f) return;
+        byte[]? px = tex?.Pixels;
+        if (px is null)
+        {
+            for (int y = iy0; y < iy1; y++)
+                for (int x = ix0; x < ix1; x++) Over((y * w + x) * 4, cr, cg, cb, ca);
+            return;
+        }
+        int tw = tex!.Width, th = tex.Height;
+        if (colA.Length < w) { colA = new int[w]; colB = new int[w]; colW = new float[w]; }
+        for (int x = ix0; x < ix1; x++)
+        {
+            float u = u0 + (x + 0.5f - sx0) / (sx1 - sx0) * (u1 - u0);
+            Axis(u, tw, out colA[x], out colB[x], out colW[x]);
+        }
+        for (int y = iy0; y < iy1; y++)
+        {
+            float v = v0 + (y + 0.5f - sy0) / (sy1 - sy0) * (v1 - v0);
+            Axis(v, th, out int ra, out int rb, out float wy);
+            int rowA = ra * tw, rowB = rb * tw;
+            for (int x = ix0; x < ix1; x++)
+            {
+                int i00 = (rowA + colA[x]) * 4, i10 = (rowA + colB[x]) * 4, i01 = (rowB + colA[x]) * 4, i11 = (rowB + colB[x]) * 4;
+                if ((px[i00 + 3] | px[i10 + 3] | px[i01 + 3] | px[i11 + 3]) == 0) continue; // clear around the glyph
+                float wx = colW[x];
+                float w00 = (1 - wx) * (1 - wy), w10 = wx * (1 - wy), w01 = (1 - wx) * wy, w11 = wx * wy;
+                float ta = px[i00 + 3] * w00 + px[i10 + 3] * w10 + px[i01 + 3] * w01 + px[i11 + 3] * w11;
+                if (ta <= 0f) continue;
+                float tr = px[i00] * w00 + px[i10] * w10 + px[i01] * w01 + px[i11] * w11;
+                float tg = px[i00 + 1] * w00 + px[i10 + 1] * w10 + px[i01 + 1] * w01 + px[i11 + 1] * w11;
+                float tb = px[i00 + 2] * w00 + px[i10 + 2] * w10 + px[i01 + 2] * w01 + px[i11 + 2] * w11;
+                Over((y * w + x) * 4, cr * tr * k, cg * tg * k, cb * tb * k, ca * ta * k);
+            }
+        }
+    }
+
+    /// <summary>The two texels a bilinear sample at <paramref name="t"/> (0..1 over <paramref name="size"/> texels) mixes, clamped, and the second one's weight.</summary>
+    private static void Axis(float t, int size, out int a, out int b, out float weight)
+    {
+        float f = t * size - 0.5f;
+        int i = (int)MathF.Floor(f);
+        weight = f - i;
+        a = Math.Clamp(i, 0, size - 1);
+        b = Math.Clamp(i + 1, 0, size - 1);
+    }
+
+    /// <summary>Blends a colour "over" the premultiplied sum at <paramref name="i"/>.</summary>
+    private void Over(int i, float r, float g, float b, float al)
+    {
+        if (al <= 0f) return;
+        float keep = 1f - al;
+        sum[i] = r * al + sum[i] * keep;
+        sum[i + 1] = g * al + sum[i + 1] * keep;
+        sum[i + 2] = b * al + sum[i + 2] * keep;
+        sum[i + 3] = al + sum[i + 3] * keep;
+    }
 
     /// <summary>Whether pixel centres exactly on the edge from <paramref name="from"/> to <paramref name="to"/> belong to this triangle (the other triangle runs the edge the other way).</summary>
     private static bool Owns(Vector2 from, Vector2 to)
