@@ -41,10 +41,20 @@ public sealed class EmbeddedServerFailureTests : IDisposable
     [Fact]
     public void With_its_usual_port_taken_the_game_talks_to_its_own_server_on_the_new_one()
     {
-        // A stranger on the usual port: this listener, or another program that already holds it.
-        System.Net.Sockets.TcpListener? stranger = new(System.Net.IPAddress.Loopback, new Uri(Velmaris.App.AppConfig.DefaultServerUrl).Port);
-        try { stranger.Start(); }
-        catch (System.Net.Sockets.SocketException) { stranger = null; }
+        // A stranger on the usual port: this listener, or another program that holds it all along. A game
+        // that another test runs side by side holds it for a few seconds only: wait for it to let go.
+        System.Net.Sockets.TcpListener? stranger = null;
+        var deadline = DateTime.UtcNow.AddSeconds(20);
+        while (stranger is null)
+        {
+            var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, new Uri(Velmaris.App.AppConfig.DefaultServerUrl).Port);
+            try { listener.Start(); stranger = listener; }
+            catch (System.Net.Sockets.SocketException)
+            {
+                if (DateTime.UtcNow > deadline) break;
+                Thread.Sleep(50);
+            }
+        }
         try
         {
             var (code, output) = GameProcess.Run("--headless", "--seconds", "3", "--data-dir", dataDir);
