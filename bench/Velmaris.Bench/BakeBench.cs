@@ -1,6 +1,5 @@
 using BenchmarkDotNet.Attributes;
 using Velmaris.Engine;
-using Velmaris.Engine.Backends.Headless;
 using Velmaris.Engine.Render;
 using Velmaris.Engine.Scene;
 using Velmaris.Engine.UI;
@@ -22,14 +21,8 @@ public class BakeBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new EngineHost(new HeadlessBackend(540, 960));
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvasObj = new SceneObject("Canvas");
-        canvasObj.AddComponent<RectTransform>();
-        canvasObj.AddComponent<Canvas>();
-        canvasObj.AddComponent<CanvasScaler>();
-        var font = Velmaris.Engine.Text.Font.Load(Velmaris.Engine.Platform.AppResources.LoadBytes("Fonts/NotoSansSC-Bold"), "Bold")
-            ?? throw new InvalidOperationException("the bundled font is missing from the output folder");
+        var canvasObj = BenchUi.Canvas(out host);
+        var font = BenchUi.BundledFont("NotoSansSC-Bold");
         plain = Title(canvasObj, font, 300);
         baked = Title(canvasObj, font, -300);
         BakedEffects.Add(baked);

@@ -23,16 +23,9 @@ public class UiBench
     [GlobalSetup]
     public void Setup()
     {
-        host = new EngineHost(new HeadlessBackend(540, 960));
-        new SceneObject("EventSystem").AddComponent<EventSystem>();
-        var canvasObj = new SceneObject("Canvas");
-        canvasObj.AddComponent<RectTransform>();
-        canvasObj.AddComponent<Canvas>();
-        canvasObj.AddComponent<CanvasScaler>();
-        canvasObj.AddComponent<GraphicRaycaster>();
+        var canvasObj = BenchUi.Canvas(out host);
         var sprite = Sprite.Create(new Texture2D(132, 132), new System.Numerics.Vector4(65, 65, 65, 65));
-        var font = Velmaris.Engine.Text.Font.Load(Velmaris.Engine.Platform.AppResources.LoadBytes("Fonts/NotoSansSC-Medium"), "Medium")
-            ?? throw new InvalidOperationException("the bundled font is missing from the output folder");
+        var font = BenchUi.BundledFont("NotoSansSC-Medium");
 
         var scroll = Rect(canvasObj, "Scroll", System.Numerics.Vector2.Zero, System.Numerics.Vector2.One);
         var sr = scroll.Owner.AddComponent<ScrollRect>();

@@ -22,6 +22,9 @@ public sealed class BakedEffects : Component
     private Texture2D? texture;
     private byte[] rgba = Array.Empty<byte>();
     private float[] sum = Array.Empty<float>();
+    // Per column of a glyph's quad: the two texels a sample mixes and the second one's weight.
+    private int[] colA = Array.Empty<int>(), colB = Array.Empty<int>();
+    private float[] colW = Array.Empty<float>();
     private bool baked;
     // The placement the mesh was baked for: pixels per unit along x and y, and the screen position of the pivot.
     private float bakedKx, bakedKy;
@@ -209,9 +212,6 @@ public sealed class BakedEffects : Component
             && a.Color == b.Color && a.Color == c.Color && a.Color == d.Color;
     }
 
-    private int[] colA = Array.Empty<int>(), colB = Array.Empty<int>();
-    private float[] colW = Array.Empty<float>();
-
     /// <summary>
     /// Lays one quad of corners <paramref name="a"/> and <paramref name="c"/> over the sums: the pixels whose
     /// centres lie in it, as <see cref="Triangle"/> would for its two halves, with the texture coordinates
@@ -299,11 +299,8 @@ public sealed class BakedEffects : Component
     /// <summary>Bilinear, clamped at the edges, as the screen samples: (0, 0) is the bottom-left corner of the bottom row.</summary>
     private static void Sample(byte[] px, int tw, int th, float u, float v, out float r, out float g, out float b, out float a)
     {
-        float fx = u * tw - 0.5f, fy = v * th - 0.5f;
-        int x0 = (int)MathF.Floor(fx), y0 = (int)MathF.Floor(fy);
-        float ax = fx - x0, ay = fy - y0;
-        int xa = Math.Clamp(x0, 0, tw - 1), xb = Math.Clamp(x0 + 1, 0, tw - 1);
-        int ya = Math.Clamp(y0, 0, th - 1), yb = Math.Clamp(y0 + 1, 0, th - 1);
+        Axis(u, tw, out int xa, out int xb, out float ax);
+        Axis(v, th, out int ya, out int yb, out float ay);
         int i00 = (ya * tw + xa) * 4, i10 = (ya * tw + xb) * 4, i01 = (yb * tw + xa) * 4, i11 = (yb * tw + xb) * 4;
         float w00 = (1 - ax) * (1 - ay), w10 = ax * (1 - ay), w01 = (1 - ax) * ay, w11 = ax * ay;
         const float k = 1f / 255f;
