@@ -104,8 +104,8 @@ public static class DesktopProgram
         var prep = opts.Headless
             ? StartupPrep.Start(Path.Combine(opts.DataDir, "prefs.json"), 0, 0)
             : StartupPrep.Start(Path.Combine(opts.DataDir, "prefs.json"), RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight);
-        // The icons are painted while the window opens, instead of in the frames that first show them.
-        var icons = opts.Headless ? null : Task.Run(() => Velmaris.UI.Art.UISprites.PaintIcons(Velmaris.UI.Art.IconArt.Names));
+        // The page of icons and sprites is painted while the window opens, instead of in the first frame that shows one.
+        var icons = opts.Headless ? null : Task.Run(Velmaris.UI.Art.UISprites.PaintPageLevels);
         // SIGTERM and Ctrl+C end the game like closing the window: the frame finishes, the store is saved.
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
@@ -141,6 +141,8 @@ public static class DesktopProgram
         prep.Apply(backend.Width, backend.Height);
         var running = AwaitEmbeddedServer(server, opts.DataDir);
         if (icons is not null) Velmaris.UI.Art.UISprites.UsePrepainted(icons.GetAwaiter().GetResult());
+        // The task would keep the page's pixels (several megabytes) for as long as the program runs.
+        icons = null;
         Milestones.Mark("icons");
         var stats = opts.Stats is null ? null : new FrameStats();
         int frames = 0;

@@ -16,6 +16,29 @@ public static class MipChain
         return n;
     }
 
+    /// <summary>Bytes of a whole chain: every level's RGBA pixels, level 0 first.</summary>
+    public static long ByteCount(int width, int height)
+    {
+        long total = 0;
+        for (int i = 0, n = LevelCount(width, height), w = width, h = height; i < n; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2))
+            total += (long)w * h * 4;
+        return total;
+    }
+
+    /// <summary>
+    /// The chain an upload sends: <paramref name="pixels"/> themselves when they already hold every level
+    /// (a texture made from a chain built ahead, off the frame), else the chain built from them.
+    /// </summary>
+    public static byte[] For(byte[] pixels, int width, int height, out int levels)
+    {
+        if (pixels.LongLength == ByteCount(width, height) && pixels.LongLength > (long)width * height * 4)
+        {
+            levels = LevelCount(width, height);
+            return pixels;
+        }
+        return Build(pixels, width, height, out levels);
+    }
+
     /// <summary>
     /// Level 0 (a copy of <paramref name="rgba"/>) followed by each smaller level, halving each side
     /// (rounding down, never below 1). A texel of a level is the rounded mean of the 2 × 2 texels
@@ -26,10 +49,22 @@ public static class MipChain
         if (width <= 0 || height <= 0 || rgba.Length < width * height * 4)
             throw new ArgumentException("pixels do not match the size " + width + " × " + height, nameof(rgba));
         levels = LevelCount(width, height);
-        long total = 0;
-        for (int i = 0, w = width, h = height; i < levels; i++, w = Math.Max(1, w / 2), h = Math.Max(1, h / 2)) total += (long)w * h * 4;
-        var chain = new byte[total];
+        var chain = new byte[ByteCount(width, height)];
         Buffer.BlockCopy(rgba, 0, chain, 0, width * height * 4);
+        FillLevels(chain, width, height);
+        return chain;
+    }
+
+    /// <summary>
+    /// Computes, in place, every level after level 0 of a chain whose level 0 is already in its first
+    /// <paramref name="width"/> × <paramref name="height"/> pixels (an array of <see cref="ByteCount"/> bytes):
+    /// an image painted straight into its chain needs no second copy.
+    /// </summary>
+    public static void FillLevels(byte[] chain, int width, int height)
+    {
+        if (width <= 0 || height <= 0 || chain.LongLength != ByteCount(width, height))
+            throw new ArgumentException("a chain of " + width + " × " + height + " has " + ByteCount(width, height) + " bytes", nameof(chain));
+        int levels = LevelCount(width, height);
         int src = 0, sw = width, sh = height, dst = width * height * 4;
         for (int l = 1; l < levels; l++)
         {
@@ -52,6 +87,5 @@ public static class MipChain
             sw = dw;
             sh = dh;
         }
-        return chain;
     }
 }

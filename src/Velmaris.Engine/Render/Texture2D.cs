@@ -11,11 +11,16 @@ public sealed class Texture2D
 {
     private byte[]? pixels;
 
-    /// <summary>Creates a texture; <paramref name="rgba"/> (4 bytes per pixel, bottom row first) defaults to transparent black.</summary>
+    /// <summary>
+    /// Creates a texture; <paramref name="rgba"/> (4 bytes per pixel, bottom row first) defaults to
+    /// transparent black. A mipmapped texture may be given its whole chain instead (level 0 first, as
+    /// <see cref="MipChain.Build"/> lays it out), built ahead off the frame: the upload then sends it as
+    /// it is, and <see cref="Pixels"/> starts with level 0.
+    /// </summary>
     public Texture2D(int width, int height, byte[]? rgba = null, TextureFilter filter = TextureFilter.Bilinear, bool mipmaps = false, string name = "")
     {
         if (width <= 0 || height <= 0) throw new ArgumentOutOfRangeException(nameof(width), "A texture needs a positive size.");
-        if (rgba is not null && rgba.Length != width * height * 4)
+        if (rgba is not null && rgba.Length != width * height * 4 && !(mipmaps && rgba.LongLength == MipChain.ByteCount(width, height)))
             throw new ArgumentException("Expected " + width * height * 4 + " bytes of RGBA pixels, got " + rgba.Length + ".", nameof(rgba));
         Width = width;
         Height = height;

@@ -41,8 +41,12 @@ public sealed unsafe class GlyphAtlas
     private int shelfPage, nextShelfY;
     private byte[] scratch = new byte[64 * 64];
 
-    /// <summary>Side of a page unless told otherwise, in pixels: the splash and home screens' texts fill a fraction of one.</summary>
-    public const int DefaultPageSize = 512;
+    /// <summary>
+    /// Side of a page unless told otherwise, in pixels: the splash and home screens' texts fit in one, so
+    /// that their texts draw from one texture (with 512-pixel pages the home screen needed two, and drew a
+    /// batch more at each layer where its texts met both).
+    /// </summary>
+    public const int DefaultPageSize = 1024;
 
     /// <summary>
     /// Creates an atlas whose pages are <paramref name="pageSize"/> pixels square. Each page costs its RGBA

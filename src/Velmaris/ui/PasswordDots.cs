@@ -45,9 +45,11 @@ public sealed class PasswordDots : Component, IMeshModifier
         Color32 color = text.Color;
         float half = text.FontSize * DotSize * 0.5f;
         vh.Clear();
-        vh.BeginTexture(UISprites.Circle.Texture);
+        var dot = UISprites.Circle;
+        var uv = dot.UvRect;
+        vh.BeginTexture(dot.Texture);
         foreach (var c in centres)
-            vh.AddQuad(c - new Vector2(half, half), c + new Vector2(half, half), color, Vector2.Zero, Vector2.One);
+            vh.AddQuad(c - new Vector2(half, half), c + new Vector2(half, half), color, uv.Min, uv.Max);
     }
 
     protected override void OnEnable() => GetComponent<Graphic>()?.SetVerticesDirty();

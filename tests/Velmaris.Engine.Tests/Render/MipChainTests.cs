@@ -18,6 +18,34 @@ public sealed class MipChainTests
         long size = 0;
         for (int i = 0, lw = w, lh = h; i < levels; i++, lw = Math.Max(1, lw / 2), lh = Math.Max(1, lh / 2)) size += lw * lh * 4;
         Assert.Equal(size, chain.Length);
+        Assert.Equal(size, MipChain.ByteCount(w, h));
+    }
+
+    [Fact]
+    public void A_chain_built_ahead_is_uploaded_as_it_is_and_a_texture_takes_it()
+    {
+        var px = new byte[4 * 2 * 4];
+        px[3] = 255;
+        var chain = MipChain.Build(px, 4, 2, out _);
+        Assert.Same(chain, MipChain.For(chain, 4, 2, out int levels));
+        Assert.Equal(3, levels);
+        // Level 0 alone is built into a chain of its own, equal to the one built ahead.
+        var built = MipChain.For(px, 4, 2, out _);
+        Assert.NotSame(px, built);
+        Assert.Equal(chain, built);
+
+        // Levels filled in place behind a level 0 painted into the chain's own array are the same.
+        var inPlace = new byte[MipChain.ByteCount(4, 2)];
+        px.CopyTo(inPlace, 0);
+        MipChain.FillLevels(inPlace, 4, 2);
+        Assert.Equal(chain, inPlace);
+        Assert.Throws<ArgumentException>(() => MipChain.FillLevels(px, 4, 2));
+
+        var tex = new Texture2D(4, 2, chain, TextureFilter.Trilinear, mipmaps: true);
+        Assert.Same(chain, tex.Pixels);
+        // Only a mipmapped texture takes a chain, and only a whole one.
+        Assert.Throws<ArgumentException>(() => new Texture2D(4, 2, chain));
+        Assert.Throws<ArgumentException>(() => new Texture2D(4, 2, chain[..^4], TextureFilter.Trilinear, mipmaps: true));
     }
 
     [Fact]

@@ -4,7 +4,7 @@ using Velmaris.UI.Art;
 
 namespace Velmaris.Tests.Art;
 
-/// <summary>The generated white sprites and the icon cache.</summary>
+/// <summary>The generated white sprites and the page they share with the icons.</summary>
 public sealed class UISpritesTests
 {
     private static byte AlphaAt(byte[] rgba, int w, int x, int y) => rgba[4 * (x + y * w) + 3];
@@ -132,13 +132,66 @@ public sealed class UISpritesTests
     {
         var s = ByName(name);
         Assert.Same(s, ByName(name));
-        Assert.Equal((name, w, h), (s.Texture.Name, s.Texture.Width, s.Texture.Height));
+        Assert.Equal((name, w, h), (s.Name, (int)s.Rect.Width, (int)s.Rect.Height));
         Assert.Equal(new Vector4(border), s.Border);
-        Assert.Equal(new Engine.Rect(0, 0, w, h), s.Rect);
         Assert.Equal(100f, s.PixelsPerUnit);
+        Assert.False(s.Texture.Readable);
+        if (UISprites.PageSprites.Contains(name))
+        {
+            // Drawn from the icons' page, so that sprites and icons side by side are one batch.
+            Assert.Same(UISprites.Icon("gem").Texture, s.Texture);
+            Assert.Equal(UISprites.PageRect(IconArt.Names.Length + Array.IndexOf(UISprites.PageSprites, name), w), s.Rect);
+            return;
+        }
+        Assert.Equal((name, w, h), (s.Texture.Name, s.Texture.Width, s.Texture.Height));
+        Assert.Equal(new Engine.Rect(0, 0, w, h), s.Rect);
         Assert.Equal(TextureFilter.Bilinear, s.Texture.Filter);
         Assert.False(s.Texture.Mipmaps);
-        Assert.False(s.Texture.Readable);
+    }
+
+    [Fact]
+    public void The_page_holds_each_sprite_in_its_cell_as_a_clamped_texture_of_its_own_would_show_it()
+    {
+        var page = UISprites.PaintPage();
+        int pitch = UISprites.CellPitch, width = pitch * UISprites.PageColumns, height = pitch * UISprites.PageRows;
+        Assert.Equal(width * height * 4, page.Length);
+        // The page painted with its smaller levels, for the program's start-up, starts with the same pixels.
+        Assert.True(UISprites.PaintPageLevels().AsSpan(0, page.Length).SequenceEqual(page));
+        var used = new bool[UISprites.PageColumns * UISprites.PageRows];
+        foreach (var name in IconArt.Names.Concat(UISprites.PageSprites))
+        {
+            bool icon = IconArt.Names.Contains(name);
+            var r = (icon ? UISprites.Icon(name) : ByName(name)).Rect;
+            int size = (int)r.Width;
+            byte[] own;
+            if (icon)
+            {
+                var p = new Painter(UISprites.IconSize, UISprites.IconSize);
+                IconArt.Draw(p, name);
+                own = p.ToRgba();
+            }
+            else own = UISprites.AllPixels().Single(x => x.name == name).rgba;
+            // Six pixels of cell at least around the sprite: a texel of the third smaller level sampled at its edge stays in the cell.
+            int cx = (int)r.X / pitch * pitch, cy = (int)r.Y / pitch * pitch;
+            Assert.True(r.X - cx >= 6 && r.Y - cy >= 6 && cx + pitch - r.XMax >= 6 && cy + pitch - r.YMax >= 6, name + " is too near its cell's side");
+            used[(UISprites.PageRows - 1 - cy / pitch) * UISprites.PageColumns + cx / pitch] = true;
+            int differ = 0;
+            for (int y = cy; y < cy + pitch; y++)
+                for (int x = cx; x < cx + pitch; x++)
+                {
+                    int sx = Math.Clamp(x - (int)r.X, 0, size - 1), sy = Math.Clamp(y - (int)r.Y, 0, size - 1);
+                    if (!page.AsSpan((y * width + x) * 4, 4).SequenceEqual(own.AsSpan((sy * size + sx) * 4, 4))) differ++;
+                }
+            Assert.True(differ == 0, $"{name}: {differ} pixels of its cell differ from its own pixels, clamped");
+        }
+        for (int i = 0; i < used.Length; i++)
+        {
+            if (used[i]) continue;
+            int cx = i % UISprites.PageColumns * pitch, cy = (UISprites.PageRows - 1 - i / UISprites.PageColumns) * pitch;
+            for (int y = cy; y < cy + pitch; y++)
+                for (int x = cx; x < cx + pitch; x++)
+                    Assert.True(page[(y * width + x) * 4 + 3] == 0, $"pixel {x}, {y} of an unused cell is not clear");
+        }
     }
 
     [Theory]
@@ -159,12 +212,17 @@ public sealed class UISpritesTests
         Assert.Same(gem, UISprites.Icon(null));
         Assert.Same(gem, UISprites.Icon(""));
         Assert.Same(gem, UISprites.Icon("gem"));
-        Assert.Equal("Icon_gem", gem.Texture.Name);
-        Assert.Equal((128, 128, TextureFilter.Trilinear, true, false),
+        Assert.Same(gem, UISprites.Icon("no-such-icon"));
+        Assert.Same(gem, UISprites.Icon("Round"));
+        Assert.Equal("Icon_gem", gem.Name);
+        Assert.Equal((1152, 576, TextureFilter.Trilinear, true, false),
             (gem.Texture.Width, gem.Texture.Height, gem.Texture.Filter, gem.Texture.Mipmaps, gem.Texture.Readable));
+        Assert.Equal((128f, 128f), (gem.Rect.Width, gem.Rect.Height));
         Assert.False(gem.HasBorder);
         var coin = UISprites.Icon("coin");
         Assert.NotSame(gem, coin);
         Assert.Same(coin, UISprites.Icon("coin"));
+        Assert.Same(gem.Texture, coin.Texture);
+        Assert.NotEqual(gem.Rect, coin.Rect);
     }
 }

@@ -330,6 +330,14 @@ public sealed class WidgetTests : IDisposable
         var mesh = pass.TextComponent!.mesh;
         Assert.Equal(6 * 4, mesh.CurrentVertCount);
         Assert.All(mesh.Ranges, r => Assert.Same(UISprites.Circle.Texture, r.Texture));
+        // Each dot shows the disc's own part of the texture it shares with the other sprites.
+        var disc = UISprites.Circle.UvRect;
+        for (int v = 0; v < mesh.CurrentVertCount; v++)
+        {
+            var uv = mesh.GetVert(v).Uv;
+            Assert.True(MathF.Abs(uv.X - disc.XMin) < 1e-5f || MathF.Abs(uv.X - disc.XMax) < 1e-5f, $"u {uv.X}");
+            Assert.True(MathF.Abs(uv.Y - disc.YMin) < 1e-5f || MathF.Abs(uv.Y - disc.YMax) < 1e-5f, $"v {uv.Y}");
+        }
         var r = pass.TextComponent.GetPixelAdjustedRect();
         float size = 36 * PasswordDots.DotSize;
         var centres = new List<Vector2>();

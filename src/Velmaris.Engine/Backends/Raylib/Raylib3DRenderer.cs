@@ -441,7 +441,7 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         // Mipmaps are built on the CPU and uploaded with the image: GL's own generation renders each
         // level, which a software renderer does slowly and in the frame that first shows the texture.
         int levels = 1;
-        var data = tex.Mipmaps ? MipChain.Build(px, tex.Width, tex.Height, out levels) : px;
+        var data = tex.Mipmaps ? MipChain.For(px, tex.Width, tex.Height, out levels) : px;
         fixed (byte* p = data) id = Rlgl.LoadTexture(p, tex.Width, tex.Height, PixelFormat.UncompressedR8G8B8A8, levels);
         rt = new Raylib_cs.Texture2D { Id = id, Width = tex.Width, Height = tex.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };
         RL.SetTextureFilter(rt, tex.Filter switch

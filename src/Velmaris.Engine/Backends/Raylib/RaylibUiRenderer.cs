@@ -401,11 +401,12 @@ public sealed unsafe class RaylibUiRenderer : IUiRenderer
         Raylib_cs.Texture2D tex;
         if (t.Mipmaps)
         {
-            // Mipmaps are built on the CPU and uploaded with the image: GL's own generation renders
-            // each level, which a software renderer does slowly, in the frame that first shows the icon.
+            // Mipmaps are built on the CPU (or come built ahead) and uploaded with the image: GL's own
+            // generation renders each level, which a software renderer does slowly, in the frame that
+            // first shows the icon.
             if (t.GpuData is Raylib_cs.Texture2D stale) RL.UnloadTexture(stale);
             else uploaded.Add(t);
-            var chain = Velmaris.Engine.Render.MipChain.Build(px, t.Width, t.Height, out int levels);
+            var chain = Velmaris.Engine.Render.MipChain.For(px, t.Width, t.Height, out int levels);
             uint id;
             fixed (byte* p = chain) id = Rlgl.LoadTexture(p, t.Width, t.Height, PixelFormat.UncompressedR8G8B8A8, levels);
             tex = new Raylib_cs.Texture2D { Id = id, Width = t.Width, Height = t.Height, Mipmaps = levels, Format = PixelFormat.UncompressedR8G8B8A8 };

@@ -1,14 +1,19 @@
 using Velmaris.Engine;
+using System.Runtime.InteropServices;
 using Velmaris.Engine.Render;
 
 namespace Velmaris.UI.Art;
 
 /// <summary>
 /// The white sprites every panel, button, card, shadow, badge, ring, glow and spinner is made from
-/// (tinted by the image colour, nine-sliced where the size varies), generated on first use and kept
-/// for the life of the process, and the cache of icon sprites. Textures are 8-bit RGBA, clamped,
-/// bilinear without mipmaps, and not readable after their upload; sprites cover the whole texture
-/// at 100 pixels per unit. Alpha and grey values are computed in 0..1, scaled by 255 and truncated.
+/// (tinted by the image colour, nine-sliced where the size varies), and the icons, generated on first
+/// use and kept for the life of the process, at 100 pixels per unit. Every icon and the filled sprites
+/// lie in the cells of one page (see <see cref="PageSprites"/>), so that the UI draws them together:
+/// the page is trilinear with mipmaps, so that a sprite drawn smaller than its pixels keeps its soft
+/// edge. The shadow and the fade, which reach their texture's edge, and the two outlines, whose thin
+/// band drawn at a field's small corner radius would fade to a dim blur under mipmapping, are textures
+/// of their own, bilinear without mipmaps. Textures are 8-bit RGBA, clamped, and not readable after
+/// their upload. Alpha and grey values are computed in 0..1, scaled by 255 and truncated.
 /// </summary>
 public static class UISprites
 {
@@ -38,17 +43,17 @@ public static class UISprites
     private static readonly HostLocal<Sprite?> fadeDownSlot = new(null, inherit: true);
     private static Sprite? glow { get => glowSlot.Value; set => glowSlot.Value = value; }
     private static readonly HostLocal<Sprite?> glowSlot = new(null, inherit: true);
-    private static Dictionary<string, Sprite> icons => iconsSlot.Value;
-    private static readonly HostLocal<Dictionary<string, Sprite>> iconsSlot = new(static () => new(StringComparer.Ordinal), inherit: true);
+    private static Dictionary<string, Sprite>? page { get => pageSlot.Value; set => pageSlot.Value = value; }
+    private static readonly HostLocal<Dictionary<string, Sprite>?> pageSlot = new(null, inherit: true);
 
     /// <summary>Rounded square of 130 pixels with corners of radius 64 in a 132 × 132 texture; borders 65.</summary>
-    public static Sprite Round => round ??= RoundRect("Round", false, false);
+    public static Sprite Round => round ??= OnPage("Round");
 
     /// <summary>As <see cref="Round"/>, grey from 214 at the bottom row to 255 at the top.</summary>
-    public static Sprite RoundShaded => roundShaded ??= RoundRect("RoundShaded", true, false);
+    public static Sprite RoundShaded => roundShaded ??= OnPage("RoundShaded");
 
     /// <summary>As <see cref="Round"/>, keeping only a band about 5 pixels wide along the inside of the edge.</summary>
-    public static Sprite RoundOutline => roundOutline ??= RoundRect("RoundOutline", false, true);
+    public static Sprite RoundOutline => roundOutline ??= ToSprite(NewTex(132, 132, "RoundOutline"), RoundRectPixels(false, true), 65);
 
     /// <summary>As <see cref="RoundOutline"/> with a band about 14 pixels wide: the keyboard-focus ring around a button.</summary>
     public static Sprite FocusRing => focusRing ??= ToSprite(NewTex(132, 132, "FocusRing"), RoundRectPixels(false, true, FocusBand), 65);
@@ -60,19 +65,19 @@ public static class UISprites
     public static Sprite Shadow => shadow ??= MakeShadow();
 
     /// <summary>Disc of radius 63 in 128 × 128.</summary>
-    public static Sprite Circle => circle ??= MakeCircle(false);
+    public static Sprite Circle => circle ??= OnPage("Circle");
 
     /// <summary>Ring about 9 pixels wide inside radius 63, in 128 × 128.</summary>
-    public static Sprite Ring => ring ??= MakeCircle(true);
+    public static Sprite Ring => ring ??= OnPage("Ring");
 
     /// <summary>Ring of mid radius 54 fading in counter-clockwise from 28.8° to 316.8°, its opaque head just clockwise of +x.</summary>
-    public static Sprite SpinnerArc => arc ??= MakeArc();
+    public static Sprite SpinnerArc => arc ??= OnPage("SpinnerArc");
 
     /// <summary>4 × 64 vertical fade, transparent at the bottom row and opaque at the top (smoothstep).</summary>
     public static Sprite FadeDown => fadeDown ??= MakeFade();
 
     /// <summary>Soft round glow in 128 × 128: (1 − r / 64)², nothing from radius 64 on.</summary>
-    public static Sprite Glow => glow ??= MakeGlow();
+    public static Sprite Glow => glow ??= OnPage("Glow");
 
     /// <summary>
     /// The pixels-per-unit multiplier that makes a sliced rounded-rectangle sprite draw corners of
@@ -81,40 +86,160 @@ public static class UISprites
     public static float Multiplier(float radius) => 64f / MathF.Max(radius, 1f);
 
     /// <summary>
-    /// The icon sprite for <paramref name="name"/>, drawn on first request and cached for good; a
-    /// null or empty name means "gem". Icon textures are trilinear with mipmaps.
+    /// The icon sprite for <paramref name="name"/>: its cell of the page, made with the page on the first
+    /// request and kept for good; a null, empty or unknown name means "gem" (which <see cref="IconArt"/>
+    /// draws for any name it does not know).
     /// </summary>
     public static Sprite Icon(string? name)
     {
-        if (string.IsNullOrEmpty(name)) name = "gem";
-        if (icons.TryGetValue(name, out var s)) return s;
-        if (prepainted is null || !prepainted.Remove(name, out var rgba)) rgba = PaintIcon(name);
-        var tex = new Texture2D(IconSize, IconSize, rgba, TextureFilter.Trilinear, true, "Icon_" + name) { Readable = false };
-        s = Sprite.Create(tex, default, 100f, "Icon_" + name);
-        icons[name] = s;
-        return s;
+        var sprites = Page();
+        if (string.IsNullOrEmpty(name) || !IsIcon(name)) name = "gem";
+        return sprites[name];
     }
 
-    /// <summary>Width and height of an icon texture, in pixels.</summary>
+    private static bool IsIcon(string name) => Array.IndexOf(IconArt.Names, name) >= 0;
+
+    /// <summary>Width and height of an icon, in pixels.</summary>
     public const int IconSize = 128;
 
-    private static Dictionary<string, byte[]>? prepainted { get => prepaintedSlot.Value; set => prepaintedSlot.Value = value; }
-    private static readonly HostLocal<Dictionary<string, byte[]>?> prepaintedSlot = new(null, inherit: true);
+    /// <summary>The sprites that share the page with the icons, after them, in this order.</summary>
+    public static readonly string[] PageSprites = { "Round", "RoundShaded", "Circle", "Ring", "SpinnerArc", "Glow" };
 
     /// <summary>
-    /// Paints the pixels (RGBA, bottom row first) of the icons <paramref name="names"/>. It reads and
-    /// writes no shared state, so the program can run it on a worker thread while its window opens
-    /// (painting every icon takes tens of milliseconds) and hand the result to <see cref="UsePrepainted"/>.
+    /// From a cell of the page to the next, in pixels: room for the 132-pixel sprites and a gutter of at
+    /// least 6 pixels around each, and a multiple of 16, so that a texel of the first four smaller levels
+    /// lies in one cell.
     /// </summary>
-    public static Dictionary<string, byte[]> PaintIcons(IEnumerable<string> names)
+    public const int CellPitch = 144;
+
+    /// <summary>Cells across the page.</summary>
+    public const int PageColumns = 8;
+
+    /// <summary>Rows of cells; the page is 1152 × 576 pixels for up to 32 sprites.</summary>
+    public const int PageRows = 4;
+
+    /// <summary>Every sprite of the page by name: the icons (<see cref="IconArt.Names"/>), then <see cref="PageSprites"/>.</summary>
+    private static IEnumerable<string> PageNames => IconArt.Names.Concat(PageSprites);
+
+    /// <summary>
+    /// Where the sprite of cell <paramref name="index"/>, <paramref name="size"/> pixels square, lies on
+    /// the page: centred in its cell, in page pixels from the bottom-left corner, the first cell top-left.
+    /// </summary>
+    public static Rect PageRect(int index, int size)
     {
-        var d = new Dictionary<string, byte[]>(StringComparer.Ordinal);
-        foreach (var n in names) d[n] = PaintIcon(n);
-        return d;
+        int x = index % PageColumns * CellPitch, y = (PageRows - 1 - index / PageColumns) * CellPitch;
+        int inset = (CellPitch - size) / 2;
+        return new Rect(x + inset, y + inset, size, size);
     }
 
-    /// <summary>Icon pixels from <see cref="PaintIcons"/> that <see cref="Icon"/> uses instead of painting again; main thread, before the first icon.</summary>
-    public static void UsePrepainted(Dictionary<string, byte[]> pixels) => prepainted = pixels;
+    private static Sprite OnPage(string name) => Page()[name];
+
+    /// <summary>A page sprite's side in pixels, its nine-slice border, and whether it is round (drawn as its outline's shape).</summary>
+    private static (int Size, int Border, bool Round) Shape(string name) => name switch
+    {
+        "Round" or "RoundShaded" => (132, 65, false),
+        "Circle" or "Ring" or "Glow" => (128, 0, true),
+        _ => (IconSize, 0, false),
+    };
+
+    private static Dictionary<string, Sprite> Page()
+    {
+        if (page is { } made) return made;
+        // Without a page painted ahead (a headless run, tests) it is painted once for the process.
+        var pixels = prepainted ?? (byte[])paintedPage.Value.Clone();
+        prepainted = null;
+        int width = CellPitch * PageColumns;
+        var tex = new Texture2D(width, CellPitch * PageRows, pixels, TextureFilter.Trilinear, true, "Sprites") { Readable = false };
+        var sprites = new Dictionary<string, Sprite>(StringComparer.Ordinal);
+        int index = 0;
+        foreach (var name in PageNames)
+        {
+            var (size, border, round) = Shape(name);
+            var rect = PageRect(index++, size);
+            // A round sprite drawn by a simple image draws the outline of its visible texels, not the whole quad.
+            var outline = round ? AlphaOutline.Convex(Cut(pixels, width, rect), size, size) : null;
+            sprites[name] = new Sprite(tex, rect, new Vector4(border), 100f, IsIcon(name) ? "Icon_" + name : name) { Outline = outline };
+        }
+        page = sprites;
+        return sprites;
+    }
+
+    private static byte[] Cut(byte[] pixels, int width, Rect rect)
+    {
+        int w = (int)rect.Width, h = (int)rect.Height;
+        var cut = new byte[w * h * 4];
+        for (int y = 0; y < h; y++)
+            Buffer.BlockCopy(pixels, (((int)rect.Y + y) * width + (int)rect.X) * 4, cut, y * w * 4, w * 4);
+        return cut;
+    }
+
+    /// <summary>
+    /// Paints the page's pixels (RGBA, bottom row first): every icon and every sprite of
+    /// <see cref="PageSprites"/> in its cell, the rest of the cell repeating its edge, and the cells
+    /// left over clear. It reads and writes no shared state, so the program can run it on a worker
+    /// thread while its window opens (painting every icon takes tens of milliseconds) and hand the
+    /// result to <see cref="UsePrepainted"/>.
+    /// </summary>
+    public static byte[] PaintPage() => PaintPageInto(new byte[CellPitch * PageColumns * CellPitch * PageRows * 4]);
+
+    /// <summary>Paints the page into the first width × height pixels of <paramref name="pixels"/>, which may be longer.</summary>
+    private static byte[] PaintPageInto(byte[] pixels)
+    {
+        int width = CellPitch * PageColumns;
+        int index = 0;
+        foreach (var name in PageNames)
+        {
+            int size = Shape(name).Size;
+            var rgba = name switch
+            {
+                "Round" => RoundRectPixels(false, false),
+                "RoundShaded" => RoundRectPixels(true, false),
+                "Circle" => CirclePixels(false),
+                "Ring" => CirclePixels(true),
+                "SpinnerArc" => ArcPixels(),
+                "Glow" => GlowPixels(),
+                _ => PaintIcon(name),
+            };
+            if (index >= PageColumns * PageRows) throw new InvalidOperationException("The page holds " + PageColumns * PageRows + " sprites.");
+            var rect = PageRect(index, size);
+            // The gutter repeats the sprite's edge, as a clamped texture of its own would be sampled
+            // beyond it (most sprites' edges are clear; the stacked gems reach theirs).
+            int cellX = index % PageColumns * CellPitch, cellY = (PageRows - 1 - index / PageColumns) * CellPitch;
+            int rx = (int)rect.X, ry = (int)rect.Y;
+            var src = MemoryMarshal.Cast<byte, uint>(rgba.AsSpan());
+            var dst = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(0, width * CellPitch * PageRows * 4));
+            for (int y = cellY; y < cellY + CellPitch; y++)
+            {
+                var row = src.Slice(Math.Clamp(y - ry, 0, size - 1) * size, size);
+                var line = dst.Slice(y * width + cellX, CellPitch);
+                line[..(rx - cellX)].Fill(row[0]);
+                row.CopyTo(line[(rx - cellX)..]);
+                line[(rx - cellX + size)..].Fill(row[size - 1]);
+            }
+            index++;
+        }
+        return pixels;
+    }
+
+    /// <summary>
+    /// <see cref="PaintPage"/> followed by the page's smaller levels (as <see cref="MipChain.Build"/> lays
+    /// them out), for <see cref="UsePrepainted"/>: the first frame that shows a sprite then only uploads them.
+    /// </summary>
+    public static byte[] PaintPageLevels()
+    {
+        int width = CellPitch * PageColumns, height = CellPitch * PageRows;
+        var chain = PaintPageInto(new byte[MipChain.ByteCount(width, height)]);
+        MipChain.FillLevels(chain, width, height);
+        return chain;
+    }
+
+    private static readonly Lazy<byte[]> paintedPage = new(PaintPage);
+
+    private static byte[]? prepainted { get => prepaintedSlot.Value; set => prepaintedSlot.Value = value; }
+    private static readonly HostLocal<byte[]?> prepaintedSlot = new(null, inherit: true);
+
+    /// <summary>Page pixels from <see cref="PaintPage"/> or <see cref="PaintPageLevels"/> that the page uses instead of painting again; main thread, before the first sprite of the page.</summary>
+    public static void UsePrepainted(byte[] pixels) => prepainted = pixels;
 
     private static byte[] PaintIcon(string name)
     {
@@ -131,18 +256,10 @@ public static class UISprites
     public static float SdRoundBox(float px, float py, float cx, float cy, float hx, float hy, float r) =>
         Painter.RoundBox(px - cx, py - cy, hx, hy, r);
 
-    public static Sprite RoundRect(string name, bool shaded, bool outline) =>
-        ToSprite(NewTex(132, 132, name), RoundRectPixels(shaded, outline), 65);
-
     public static Sprite MakeShadow() => ToSprite(NewTex(212, 212, "Shadow"), ShadowPixels(), 105);
-
-    public static Sprite MakeCircle(bool ringOnly) => Outlined(NewTex(128, 128, ringOnly ? "Ring" : "Circle"), CirclePixels(ringOnly));
-
-    public static Sprite MakeArc() => ToSprite(NewTex(128, 128, "SpinnerArc"), ArcPixels(), 0);
 
     public static Sprite MakeFade() => ToSprite(NewTex(4, 64, "FadeDown"), FadePixels(), 0);
 
-    public static Sprite MakeGlow() => Outlined(NewTex(128, 128, "Glow"), GlowPixels());
 
     /// <summary>The nine generated sprites' names and pixels (RGBA, bottom row first), for the art export.</summary>
     internal static IEnumerable<(string name, int w, int h, byte[] rgba)> AllPixels()
@@ -263,16 +380,6 @@ public static class UISprites
         b[4 * i + 1] = grey;
         b[4 * i + 2] = grey;
         b[4 * i + 3] = Byte(alpha);
-    }
-
-    /// <summary>A round sprite that a simple image draws as the outline of its visible texels, not as the whole quad.</summary>
-    private static Sprite Outlined(Texture2D tex, byte[] rgba)
-    {
-        tex.SetPixels(tex.Width, tex.Height, rgba);
-        return new Sprite(tex, new Rect(0, 0, tex.Width, tex.Height), default, 100f, tex.Name)
-        {
-            Outline = AlphaOutline.Convex(rgba, tex.Width, tex.Height),
-        };
     }
 
     private static Sprite ToSprite(Texture2D tex, byte[] rgba, int border)
