@@ -146,6 +146,7 @@ public static class DesktopProgram
         Milestones.Mark("icons");
         var stats = opts.Stats is null ? null : new FrameStats();
         int frames = 0;
+        bool collected = false;
         using (host)
         {
             // A link handed over by a second start (the checkout's return) brings the window to the front.
@@ -157,6 +158,17 @@ public static class DesktopProgram
                 // run is seconds away). It starts after the first frame: its throwaway world's memory, set
                 // up while the window opens or the app is built, slowed both down by about 20 ms.
                 if (frames == 1) _ = Task.Run(WarmUpPhysics);
+                if (!collected && Milestones.Marks.ContainsKey("home-interactive"))
+                {
+                    // The start-up leaves its garbage behind: the server's and the app's set-up, the
+                    // sprite page's pixels once uploaded. Frames allocate nothing, so no collection
+                    // would come for minutes, and the heap would take new memory for what little the
+                    // program's other threads allocate instead of reusing this. One full collection
+                    // as the home screen first shows (about 15 ms, once) gives it back: a run's peak
+                    // working set measured about 15 MB lower with it.
+                    collected = true;
+                    GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
+                }
                 stats?.Record(h);
             };
             if (opts.Server is not null) AppConfig.OverrideServerForSession(opts.Server);
