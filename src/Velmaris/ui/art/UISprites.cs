@@ -10,9 +10,9 @@ namespace Velmaris.UI.Art;
 /// use and kept for the life of the process, at 100 pixels per unit. Every icon and the filled sprites
 /// lie in the cells of one page (see <see cref="PageSprites"/>), so that the UI draws them together:
 /// the page is trilinear with mipmaps, so that a sprite drawn smaller than its pixels keeps its soft
-/// edge. The shadow and the fade, which reach their texture's edge, and the two outlines, whose thin
-/// band drawn at a field's small corner radius would fade to a dim blur under mipmapping, are textures
-/// of their own, bilinear without mipmaps. Textures are 8-bit RGBA, clamped, and not readable after
+/// edge. The shadow and the fade, which reach their texture's edge, and the two outlines and the
+/// spinner's arc, whose thin band drawn small (a field's corner, a spinner in a button) would fade to a
+/// dim blur under mipmapping, are textures of their own, bilinear without mipmaps. Textures are 8-bit RGBA, clamped, and not readable after
 /// their upload. Alpha and grey values are computed in 0..1, scaled by 255 and truncated.
 /// </summary>
 public static class UISprites
@@ -71,7 +71,7 @@ public static class UISprites
     public static Sprite Ring => ring ??= OnPage("Ring");
 
     /// <summary>Ring of mid radius 54 fading in counter-clockwise from 28.8° to 316.8°, its opaque head just clockwise of +x.</summary>
-    public static Sprite SpinnerArc => arc ??= OnPage("SpinnerArc");
+    public static Sprite SpinnerArc => arc ??= ToSprite(NewTex(128, 128, "SpinnerArc"), ArcPixels(), 0);
 
     /// <summary>4 × 64 vertical fade, transparent at the bottom row and opaque at the top (smoothstep).</summary>
     public static Sprite FadeDown => fadeDown ??= MakeFade();
@@ -103,7 +103,7 @@ public static class UISprites
     public const int IconSize = 128;
 
     /// <summary>The sprites that share the page with the icons, after them, in this order.</summary>
-    public static readonly string[] PageSprites = { "Round", "RoundShaded", "Circle", "Ring", "SpinnerArc", "Glow" };
+    public static readonly string[] PageSprites = { "Round", "RoundShaded", "Circle", "Ring", "Glow" };
 
     /// <summary>
     /// From a cell of the page to the next, in pixels: room for the 132-pixel sprites and a gutter of at
@@ -196,7 +196,6 @@ public static class UISprites
                 "RoundShaded" => RoundRectPixels(true, false),
                 "Circle" => CirclePixels(false),
                 "Ring" => CirclePixels(true),
-                "SpinnerArc" => ArcPixels(),
                 "Glow" => GlowPixels(),
                 _ => PaintIcon(name),
             };
