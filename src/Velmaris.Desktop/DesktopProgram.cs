@@ -158,7 +158,7 @@ public static class DesktopProgram
                 // run is seconds away). It starts after the first frame: its throwaway world's memory, set
                 // up while the window opens or the app is built, slowed both down by about 20 ms.
                 if (frames == 1) _ = Task.Run(WarmUpPhysics);
-                if (!collected && Milestones.Marks.ContainsKey("home-interactive"))
+                if (!collected && Milestones.Reached("home-interactive"))
                 {
                     // The start-up leaves its garbage behind: the server's and the app's set-up, the
                     // sprite page's pixels once uploaded. Frames allocate nothing, so no collection

@@ -22,6 +22,12 @@ public static class Milestones
         get { lock (marks) return new Dictionary<string, double>(marks); }
     }
 
+    /// <summary>Whether <paramref name="name"/> was reached; unlike <see cref="Marks"/> it copies nothing, so a frame may ask.</summary>
+    public static bool Reached(string name)
+    {
+        lock (marks) return marks.ContainsKey(name);
+    }
+
     /// <summary>Milliseconds since the process started.</summary>
     public static double SinceProcessStart => (DateTime.UtcNow - processStart).TotalMilliseconds;
 
