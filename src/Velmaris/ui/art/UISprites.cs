@@ -127,10 +127,14 @@ public static class UISprites
     /// </summary>
     public static Rect PageRect(int index, int size)
     {
-        int x = index % PageColumns * CellPitch, y = (PageRows - 1 - index / PageColumns) * CellPitch;
+        var (x, y) = CellOrigin(index);
         int inset = (CellPitch - size) / 2;
         return new Rect(x + inset, y + inset, size, size);
     }
+
+    /// <summary>The bottom-left corner of cell <paramref name="index"/>, in page pixels.</summary>
+    private static (int X, int Y) CellOrigin(int index) =>
+        (index % PageColumns * CellPitch, (PageRows - 1 - index / PageColumns) * CellPitch);
 
     private static Sprite OnPage(string name) => Page()[name];
 
@@ -203,7 +207,7 @@ public static class UISprites
             var rect = PageRect(index, size);
             // The gutter repeats the sprite's edge, as a clamped texture of its own would be sampled
             // beyond it (most sprites' edges are clear; the stacked gems reach theirs).
-            int cellX = index % PageColumns * CellPitch, cellY = (PageRows - 1 - index / PageColumns) * CellPitch;
+            var (cellX, cellY) = CellOrigin(index);
             int rx = (int)rect.X, ry = (int)rect.Y;
             var src = MemoryMarshal.Cast<byte, uint>(rgba.AsSpan());
             var dst = MemoryMarshal.Cast<byte, uint>(pixels.AsSpan(0, width * CellPitch * PageRows * 4));
