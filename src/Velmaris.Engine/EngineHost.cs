@@ -94,6 +94,15 @@ public sealed class EngineHost : IDisposable
 
     public IBackend Backend { get; }
 
+    /// <summary>The services of this host, registered by the program's composition root.</summary>
+    public ServiceSet Services
+    {
+        get
+        {
+            using (Enter()) return SceneGraph.Services;
+        }
+    }
+
     /// <summary>This host's input: held keys and buttons, and the events of the current frame.</summary>
     internal readonly InputState InputState = new();
 

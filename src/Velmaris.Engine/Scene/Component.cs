@@ -60,6 +60,9 @@ public abstract class Component : IRoutineOwner
 
     public T? GetComponent<T>() where T : class => Owner.GetComponent<T>();
 
+    /// <summary>The services of the host this component's object lives in (take them once, in <see cref="Awake"/>).</summary>
+    protected ServiceSet Services => Owner.Services;
+
     protected virtual void Awake() { }
     protected virtual void OnEnable() { }
     protected virtual void Start() { }

@@ -16,6 +16,7 @@ public static class SceneGraph
         public readonly SlotList Updates = new();
         public readonly SlotList LateUpdates = new();
         public readonly SlotList Starts = new();
+        public readonly ServiceSet Services = new();
     }
 
     private static readonly HostLocal<State> state = new(static () => new State());
@@ -23,6 +24,9 @@ public static class SceneGraph
     internal static SlotList Updates => state.Value.Updates;
     internal static SlotList LateUpdates => state.Value.LateUpdates;
     internal static SlotList Starts => state.Value.Starts;
+
+    /// <summary>The services of the host whose scene this is.</summary>
+    public static ServiceSet Services => state.Value.Services;
 
     /// <summary>The root objects in creation order.</summary>
     public static IReadOnlyList<SceneObject> Roots => state.Value.Roots;

@@ -21,6 +21,7 @@ public sealed class SceneObject
     {
         Name = name;
         Layer = parent?.Layer ?? 0;
+        Services = parent?.Services ?? SceneGraph.Services;
         if (parent is not null && parent.IsAlive)
         {
             Parent = parent;
@@ -28,6 +29,9 @@ public sealed class SceneObject
         }
         else SceneGraph.AddRoot(this);
     }
+
+    /// <summary>The services of the host this object was made in.</summary>
+    public ServiceSet Services { get; }
 
     /// <summary>The fixed English name of the object ("Canvas", "Tower", "Layer12").</summary>
     public string Name { get; set; }
