@@ -71,6 +71,10 @@ public sealed class AutoPlayer : Component, IDropSource
                 game.FinishRun();
                 wait = Pause;
                 return;
+            case StackGame.State.Playing:
+                // A miss that was revived (by whoever offers revives) is not the end of the run.
+                failedSeen = false;
+                return;
         }
     }
 

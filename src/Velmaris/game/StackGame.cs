@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Velmaris.Engine;
 using Velmaris.App;
 using Velmaris.Audio;
@@ -72,6 +73,7 @@ public sealed class StackGame : Component
     public PlayerDropSource Player => player ??= new PlayerDropSource(this);
 
     /// <summary>Where the drops come from, asked every frame of a run; setting null goes back to <see cref="Player"/>.</summary>
+    [AllowNull]
     public IDropSource Source
     {
         get => source ?? Player;
