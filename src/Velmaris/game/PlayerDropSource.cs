@@ -3,15 +3,16 @@ namespace Velmaris.Game;
 /// <summary>
 /// The player's drops: the game screen feeds every tap on the free screen and every Space or Enter to
 /// <see cref="Press"/>, and the world drops once per press at the start of its next frame (two presses in
-/// one frame drop two slabs). A press while no slab can be dropped (not playing, paused, no sliding slab)
-/// counts for nothing, as does one left over when the run stops playing.
+/// one frame drop two slabs). A press while no slab can be dropped (not playing, or paused)
+/// counts for nothing, as does one left over when the run stops playing (a press dropped the slab that missed).
 /// </summary>
 public sealed class PlayerDropSource : IDropSource
 {
-    private readonly StackGame world;
+    private readonly RunControl run;
     private int presses;
 
-    public PlayerDropSource(StackGame world) => this.world = world;
+    /// <summary>The presses for the run of <paramref name="run"/>, which tells whether a slab can be dropped.</summary>
+    public PlayerDropSource(RunControl run) => this.run = run;
 
     /// <summary>Presses waiting for the world's next frame.</summary>
     public int Pending => presses;
@@ -19,7 +20,7 @@ public sealed class PlayerDropSource : IDropSource
     /// <summary>A press that drops the sliding slab; ignored while no slab can be dropped.</summary>
     public void Press()
     {
-        if (world.CurrentState == StackGame.State.Playing && !world.Paused && world.Moving is not null) presses++;
+        if (run.CanDrop) presses++;
     }
 
     public void RunStarted(StackGame world) => presses = 0;

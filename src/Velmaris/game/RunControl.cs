@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Velmaris.Rules;
 
 namespace Velmaris.Game;
@@ -5,11 +6,14 @@ namespace Velmaris.Game;
 /// <summary>
 /// The run side of the world, without any scene object: the state (showcase, playing, failing, over), the
 /// rules of the run (<see cref="StackRun"/>) with score, perfects and combo, the slide of the current slab,
-/// the play clock, the drops as played, the single revive and the wait between a miss and its report. The
-/// world feeds it the frame's time and the slab's footprint; times are seconds of scaled game time.
+/// the play clock, the drops as played, the single revive and the wait between a miss and its report, and
+/// the drop source it asks what to do. The world feeds it the frame's time and the slab's footprint and
+/// carries out what the source answers; times are seconds of scaled game time.
 /// </summary>
 public sealed class RunControl
 {
+    private IDropSource? source;
+
     private readonly StackRun run = new();
     private readonly List<RunDrop> drops = new(WorldPool.RunBlocks * 4);
     private bool reviveMark;
@@ -18,7 +22,20 @@ public sealed class RunControl
     private double failAt;
     private bool failWaiting;
 
+    public RunControl() => Player = new PlayerDropSource(this);
+
     public StackGame.State State { get; private set; }
+
+    /// <summary>The player's presses; the source unless another is set.</summary>
+    public PlayerDropSource Player { get; }
+
+    /// <summary>Where the drops come from; setting null goes back to <see cref="Player"/>.</summary>
+    [AllowNull]
+    public IDropSource Source
+    {
+        get => source ?? Player;
+        set => source = value;
+    }
 
     /// <summary>The rule state of the current (or last) run.</summary>
     public StackRun Run => run;
@@ -53,6 +70,24 @@ public sealed class RunControl
 
     /// <summary>True while a slab may be dropped (playing, not paused).</summary>
     public bool CanDrop => State == StackGame.State.Playing && !Paused;
+
+    /// <summary>
+    /// Asks the source once what <paramref name="world"/> should do: its answer when the run can take it now
+    /// (a drop while playing, a revive while failing), else <see cref="DropCall.None"/>, which ends the frame's
+    /// asking. Outside a run and while paused the source is not asked.
+    /// </summary>
+    public DropCall Ask(StackGame world)
+    {
+        var state = State;
+        if (state is not (StackGame.State.Playing or StackGame.State.Failing) || Paused) return DropCall.None;
+        var call = Source.Next(world);
+        return call.Kind switch
+        {
+            DropCall.Kinds.Now or DropCall.Kinds.At when state == StackGame.State.Playing => call,
+            DropCall.Kinds.Revive when state == StackGame.State.Failing => call,
+            _ => DropCall.None,
+        };
+    }
 
     /// <summary>Leaves any run for the showcase.</summary>
     public void EnterShowcase()

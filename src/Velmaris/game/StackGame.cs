@@ -56,8 +56,6 @@ public sealed class StackGame : Component
 
     private readonly RunControl control = new();
     private TowerView? view;
-    private IDropSource? source;
-    private PlayerDropSource? player;
 
     /// <summary>The one world; set when it is made.</summary>
     public static StackGame? I { get => iSlot.Value; private set => iSlot.Value = value; }
@@ -70,14 +68,14 @@ public sealed class StackGame : Component
     public TowerView? View => view;
 
     /// <summary>The player's presses; the world's source unless another is set.</summary>
-    public PlayerDropSource Player => player ??= new PlayerDropSource(this);
+    public PlayerDropSource Player => control.Player;
 
     /// <summary>Where the drops come from, asked every frame of a run; setting null goes back to <see cref="Player"/>.</summary>
     [AllowNull]
     public IDropSource Source
     {
-        get => source ?? Player;
-        set => source = value;
+        get => control.Source;
+        set => control.Source = value;
     }
 
     public State CurrentState => control.State;
@@ -245,22 +243,13 @@ public sealed class StackGame : Component
     {
         for (int n = 0; n < MaxCallsPerFrame; n++)
         {
-            var state = CurrentState;
-            if (state is not (State.Playing or State.Failing) || Paused) return;
-            var call = Source.Next(this);
+            var call = control.Ask(this);
             switch (call.Kind)
             {
-                case DropCall.Kinds.Now when state == State.Playing:
-                    Drop();
-                    break;
-                case DropCall.Kinds.At when state == State.Playing:
-                    DropAt(call.Offset, call.Ms);
-                    break;
-                case DropCall.Kinds.Revive when state == State.Failing:
-                    Revive();
-                    break;
-                default:
-                    return;
+                case DropCall.Kinds.Now: Drop(); break;
+                case DropCall.Kinds.At: DropAt(call.Offset, call.Ms); break;
+                case DropCall.Kinds.Revive: Revive(); break;
+                default: return;
             }
         }
     }
