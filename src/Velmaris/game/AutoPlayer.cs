@@ -29,8 +29,9 @@ public sealed class AutoPlayer : Component, IDropSource
     private float wait;
     private bool failedSeen;
     private StackGame? subscribed;
-    // The frame of the last drop: the next slab is looked at from the next frame on, after it slid once.
-    private long droppedInFrame = -1;
+    // The frame the slab was last looked at: once a frame, at the first asking (the start of the world's
+    // update, where the slab is as the last frame left it, and the next frame's travel is this frame's).
+    private long askedInFrame = -1;
 
     /// <summary>Adds the bot to <paramref name="host"/>.</summary>
     public static AutoPlayer Attach(SceneObject host) => host.AddComponent<AutoPlayer>();
@@ -80,13 +81,12 @@ public sealed class AutoPlayer : Component, IDropSource
 
     void IDropSource.RunStarted(StackGame world) => Aim.Reset();
 
-    /// <summary>Drops the slab in the frame it passes its aim; one drop a frame.</summary>
+    /// <summary>Drops the slab in the frame it passes its aim, looking at it once a frame.</summary>
     public DropCall Next(StackGame world)
     {
-        if (world.CurrentState != StackGame.State.Playing || droppedInFrame == Clock.FrameCount) return DropCall.None;
-        if (!Aim.ShouldDrop(world)) return DropCall.None;
-        droppedInFrame = Clock.FrameCount;
-        return DropCall.Now;
+        if (world.CurrentState != StackGame.State.Playing || askedInFrame == Clock.FrameCount) return DropCall.None;
+        askedInFrame = Clock.FrameCount;
+        return Aim.ShouldDrop(world) ? DropCall.Now : DropCall.None;
     }
 
     private void OnFailed()

@@ -2,8 +2,10 @@ namespace Velmaris.Game;
 
 /// <summary>
 /// The player's drops: the game screen feeds every tap on the free screen and every Space or Enter to
-/// <see cref="Press"/>, and the world drops once per press at the start of its next frame (two presses in
-/// one frame drop two slabs). A press while no slab can be dropped (not playing, or paused)
+/// <see cref="Press"/>, and the world drops once per press the next time it asks (two presses in one frame
+/// drop two slabs): a tap, which the event system hands out before the frame's updates, at the start of the
+/// world's update, before the slab slides; a key read in a screen's update right after the updates. Either
+/// way the slab drops where it was at the press, in the frame of the press. A press while no slab can be dropped (not playing, or paused)
 /// counts for nothing, as does one left over when the run stops playing (a press dropped the slab that missed).
 /// </summary>
 public sealed class PlayerDropSource : IDropSource

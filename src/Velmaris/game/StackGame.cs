@@ -224,7 +224,7 @@ public sealed class StackGame : Component
     protected override void Update()
     {
         if (view is null) return;
-        AskSource();
+        AskSource(); // before the slide: what was fed before the frame's updates drops where the slab was
         view.BeginFrame(CurrentState == State.Showcase);
         if (CurrentState == State.Playing && !Paused && view.Moving is not null)
         {
@@ -236,8 +236,8 @@ public sealed class StackGame : Component
     }
 
     /// <summary>
-    /// Asks the source what to do, before the slab slides: drops and revives as it answers, until it answers
-    /// nothing or the run can take no more this frame.
+    /// Asks the source what to do: drops and revives as it answers, until it answers nothing or the run can
+    /// take no more this frame.
     /// </summary>
     private void AskSource()
     {
@@ -255,11 +255,16 @@ public sealed class StackGame : Component
     }
 
     /// <summary>
-    /// After every step of the frame (drops and skins included): the settled runs of the tower are merged,
-    /// all of it when no drop or revive can follow (the showcase, the result).
+    /// After every step of the frame: the source is asked again (for drops fed to it during the frame, such as
+    /// a key a screen read), then the settled runs of the tower are merged, all of it when no drop or revive
+    /// can follow (the showcase, the result).
     /// </summary>
-    protected override void LateUpdate() =>
-        view?.MergeSettled(CurrentState is State.Playing or State.Failing ? TowerBatches.TopLayersLeft : 0);
+    protected override void LateUpdate()
+    {
+        if (view is null) return;
+        AskSource();
+        view.MergeSettled(CurrentState is State.Playing or State.Failing ? TowerBatches.TopLayersLeft : 0);
+    }
 
     /// <summary>Drops the sliding slab: cut, perfect test, growth, score; a miss ends the run after 0.9 s.</summary>
     public void Drop()

@@ -6,8 +6,41 @@ namespace Velmaris.Tests.Game;
 /// <summary>The player's presses reach the world through its drop source, which it asks at the start of a frame.</summary>
 public sealed class PlayerDropSourceTests
 {
+    /// <summary>Stands for a screen that reads a key in its update: presses, or drops the slab itself.</summary>
+    private sealed class KeyReader : Component
+    {
+        public bool Due, Direct;
+        protected override void Update()
+        {
+            if (!Due) return;
+            Due = false;
+            var g = StackGame.I!;
+            if (Direct) g.Drop();
+            else g.Player.Press();
+        }
+    }
+
     [Fact]
-    public void A_press_drops_at_the_next_frame_as_a_drop_at_the_press_would_have()
+    public void A_press_during_the_frame_s_updates_drops_in_that_frame_as_a_drop_made_there_would_have()
+    {
+        var got = new List<(Velmaris.Rules.RunDrop, Vector3, Vector2)>();
+        foreach (bool direct in new[] { true, false })
+        {
+            using var w = new WorldHost();
+            var reader = new SceneObject("Screen").AddComponent<KeyReader>();
+            reader.Direct = direct;
+            w.Game.StartRun();
+            w.Run(1.1f);
+            reader.Due = true;
+            w.Host.Step(WorldHost.Frame);
+            Assert.Equal(1, w.Game.Score);
+            got.Add((w.Game.Drops[0], w.Game.Top.Center, w.Game.Top.Size));
+        }
+        Assert.Equal(got[0], got[1]);
+    }
+
+    [Fact]
+    public void A_press_between_frames_drops_at_the_next_frame_as_a_drop_at_the_press_would_have()
     {
         Velmaris.Rules.RunDrop direct, pressed;
         (Vector3, Vector2) directTop, pressedTop;

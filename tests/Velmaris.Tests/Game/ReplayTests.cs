@@ -113,11 +113,12 @@ public sealed class ReplayTests
             for (int i = 0; i < 60 * 400 && !(replay.Finished && g.CurrentState == StackGame.State.Failing && !g.FailPending); i++)
             {
                 int before = g.Drops.Count;
-                long clock = g.PlayMs; // the frame's drops come before its slide
+                long start = g.PlayMs;
                 w.Host.Step(frames[i % frames.Length]);
-                // No drop is made before its time, nor a frame after it.
+                // No drop is made before the clock reaches its time (in the frame's update, before or after the
+                // slide), nor a frame after that.
                 for (int k = before; k < g.Drops.Count; k++)
-                    Assert.InRange(clock, drops[k].Ms, drops[k].Ms + (long)(longest * 1000));
+                    Assert.InRange(drops[k].Ms, start - (long)(longest * 1000), g.PlayMs);
             }
             Assert.True(replay.Finished, $"{replay.Position} of {drops.Length} drops replayed");
             var again = g.FinishRun();
