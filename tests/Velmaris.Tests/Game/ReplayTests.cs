@@ -126,6 +126,8 @@ public sealed class ReplayTests
             Assert.Equal((rec.Stats.score, rec.Stats.perfects, rec.Stats.maxCombo, rec.Stats.revived, rec.Layers),
                 (again.score, again.perfects, again.maxCombo, again.revived, g.Layers));
             Assert.Equal((rec.TopCenter, rec.TopSize), (g.Top.Center, g.Top.Size));
+            // The replayed run's own play time, as it would be submitted, is that of the recording or up to a frame more.
+            Assert.InRange(again.durationMs, rec.Stats.durationMs, rec.Stats.durationMs + (long)(longest * 1000) + 1);
         }
 
         var check = new RunReplay();
@@ -135,7 +137,8 @@ public sealed class ReplayTests
             Assert.True(check.Drop(d.Offset, d.Ms), $"{check.Fault} at drop {check.FaultAt}");
         }
         Assert.True(check.End(rec.Stats.durationMs), check.Fault.ToString());
-        Assert.Equal((rec.Stats.score, rec.Stats.perfects, rec.Stats.maxCombo), (check.Run.Score, check.Run.Perfects, check.Run.MaxCombo));
+        Assert.Equal((rec.Stats.score, rec.Stats.perfects, rec.Stats.maxCombo, rec.Stats.revived),
+            (check.Run.Score, check.Run.Perfects, check.Run.MaxCombo, check.Run.Revives > 0));
         Assert.Equal((rec.TopSize.X, rec.TopSize.Y), (check.Run.TopWidth, check.Run.TopDepth));
     }
 
