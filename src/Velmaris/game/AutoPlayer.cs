@@ -2,10 +2,11 @@ namespace Velmaris.Game;
 
 /// <summary>
 /// A bot that plays the world on its own, without the screens (world soak tests and benchmarks): it
-/// starts runs, drops each slab as <see cref="DropAim"/> decides, finishes a failed run and starts the
-/// next. It drives <see cref="StackGame.I"/>. The program's `--autoplay` uses the screen bot instead.
+/// starts runs, finishes a failed run and starts the next, and as the world's drop source it drops each
+/// slab as <see cref="DropAim"/> decides. It drives <see cref="StackGame.I"/> and makes itself that world's
+/// <see cref="StackGame.Source"/> (until it is destroyed). The program's `--autoplay` uses the screen bot instead.
 /// </summary>
-public sealed class AutoPlayer : Component
+public sealed class AutoPlayer : Component, IDropSource
 {
     /// <summary>How slabs are aimed and dropped (miss and cut chances, run length).</summary>
     public DropAim Aim { get; } = new();
@@ -28,6 +29,9 @@ public sealed class AutoPlayer : Component
     private float wait;
     private bool failedSeen;
     private StackGame? subscribed;
+    // The frame the slab was last looked at: once a frame, at the first asking (the start of the world's
+    // update, where the slab is as the last frame left it, and the next frame's travel is this frame's).
+    private long askedInFrame = -1;
 
     /// <summary>Adds the bot to <paramref name="host"/>.</summary>
     public static AutoPlayer Attach(SceneObject host) => host.AddComponent<AutoPlayer>();
@@ -40,10 +44,15 @@ public sealed class AutoPlayer : Component
         if (game is null || !game.IsAlive) return;
         if (subscribed != game)
         {
-            if (subscribed is not null) subscribed.Failed -= OnFailed;
+            if (subscribed is not null)
+            {
+                subscribed.Failed -= OnFailed;
+                if (subscribed.IsAlive && subscribed.Source == this) subscribed.Source = null;
+            }
             game.Failed -= OnFailed;
             game.Failed += OnFailed;
             subscribed = game;
+            game.Source = this;
         }
 
         switch (game.CurrentState)
@@ -64,9 +73,20 @@ public sealed class AutoPlayer : Component
                 wait = Pause;
                 return;
             case StackGame.State.Playing:
-                if (Aim.ShouldDrop(game)) game.Drop();
+                // A miss that was revived (by whoever offers revives) is not the end of the run.
+                failedSeen = false;
                 return;
         }
+    }
+
+    void IDropSource.RunStarted(StackGame world) => Aim.Reset();
+
+    /// <summary>Drops the slab in the frame it passes its aim, looking at it once a frame.</summary>
+    public DropCall Next(StackGame world)
+    {
+        if (world.CurrentState != StackGame.State.Playing || askedInFrame == Clock.FrameCount) return DropCall.None;
+        askedInFrame = Clock.FrameCount;
+        return Aim.ShouldDrop(world) ? DropCall.Now : DropCall.None;
     }
 
     private void OnFailed()
@@ -77,6 +97,8 @@ public sealed class AutoPlayer : Component
 
     protected override void OnDestroy()
     {
-        if (subscribed is not null) subscribed.Failed -= OnFailed;
+        if (subscribed is null) return;
+        subscribed.Failed -= OnFailed;
+        if (subscribed.IsAlive && subscribed.Source == this) subscribed.Source = null;
     }
 }

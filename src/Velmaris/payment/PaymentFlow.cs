@@ -15,14 +15,15 @@ namespace Velmaris.Payment;
 /// the order every <see cref="PollInterval"/> s (at once when the app comes back to the front) for up to
 /// <see cref="GiveUpSeconds"/> s. It also takes the checkout's deep-link return and celebrates paid
 /// orders. One component on the app's persistent object; main thread only; every time is real time.
+/// The wait itself is the state machine <see cref="Wait"/>; the timing of its queries is the <see cref="Poller"/>'s.
 /// </summary>
 public sealed class PaymentFlow : Component
 {
     /// <summary>Seconds of real time between two status queries.</summary>
-    public const float PollInterval = 3f;
+    public const float PollInterval = OrderPoller.Interval;
 
     /// <summary>Seconds of real time of waiting after which querying stops.</summary>
-    public const float GiveUpSeconds = 300f;
+    public const float GiveUpSeconds = OrderPoller.GiveUpSeconds;
 
     public const string DeepLinkPrefix = "velmaris://order/";
 
@@ -67,38 +68,34 @@ public sealed class PaymentFlow : Component
     /// </summary>
     public Action<string, Action<string>> OpenBrowser { get; set; } = static (url, failed) => Device.OpenUrl(url, failed);
 
-    /// <summary>The player pressed "我已完成支付" and the query that answers the press has not been sent yet.</summary>
-    internal bool claimPending;
+    /// <summary>The wait for the current order: which one, whether it is queried, the player's claim.</summary>
+    public OrderWait Wait { get; } = new();
 
-    internal OrderView? order;
+    /// <summary>When the waited order's status is queried.</summary>
+    public OrderPoller Poller { get; } = new();
+
     internal IWaitDialog? waitDialog;
     internal string statusText = "";
     internal bool spinner;
-    internal double startedAt;
-    internal double nextPollAt;
-    internal bool polling;
-    internal bool inFlight;
-    internal bool gaveUp;
     internal string? pendingDeepLink;
     internal readonly HashSet<string> celebrated = new(StringComparer.Ordinal);
-    internal double lastStatusTick;
 
     /// <summary>True while an order is waited on.</summary>
-    public bool IsWaiting => order is not null;
+    public bool IsWaiting => Wait.IsWaiting;
 
     /// <summary>The order being waited on, or null.</summary>
-    public OrderView? Order => order;
+    public OrderView? Order => Wait.Order;
 
     /// <summary>The status line of the waiting dialog and whether its spinner shows.</summary>
     public string StatusText => statusText;
 
     public bool SpinnerShown => spinner;
 
-    public bool Polling => polling;
+    public bool Polling => Wait.Polling;
 
-    public bool GaveUp => gaveUp;
+    public bool GaveUp => Wait.GaveUp;
 
-    public bool QueryInFlight => inFlight;
+    public bool QueryInFlight => Poller.InFlight;
 
     /// <summary>The order number of a deep link parked until login, or null.</summary>
     public string? PendingDeepLink => pendingDeepLink;
@@ -217,7 +214,7 @@ public sealed class PaymentFlow : Component
     public void OpenAndWait(OrderView o, bool openBrowser)
     {
         if (RefuseNumber(o)) return;
-        order = o;
+        Wait.Begin(o);
         if (openBrowser) OpenPayPage();
         ShowWaiting();
         StartPolling();
@@ -252,8 +249,8 @@ public sealed class PaymentFlow : Component
     /// <summary>Opens the waited order's pay page in the system browser.</summary>
     public void OpenPayPage()
     {
-        if (order is null) return;
-        string url = PayPageUrl(order);
+        if (Order is null) return;
+        string url = PayPageUrl(Order);
         Log.Info("[Pay] 打开支付页 " + WithoutQuery(url));
         OpenBrowser(url, why =>
         {
@@ -268,8 +265,8 @@ public sealed class PaymentFlow : Component
     {
         if (waitDialog is not null && waitDialog.IsOpen) waitDialog.Close();
         waitDialog = null;
-        if (order is null) return;
-        var shown = Prompts.ShowWaiting(order, ClaimPaid, () => { OpenPayPage(); PollSoon(); }, Later);
+        if (Order is null) return;
+        var shown = Prompts.ShowWaiting(Order, ClaimPaid, () => { OpenPayPage(); PollSoon(); }, Later);
         waitDialog = shown;
         SetStatus(WaitingText, true);
     }
@@ -285,9 +282,7 @@ public sealed class PaymentFlow : Component
     /// <summary>Stops waiting and keeps the order pending on the server; the player can continue it from the orders screen.</summary>
     public void Later()
     {
-        polling = false;
-        claimPending = false;
-        order = null;
+        Wait.Stop();
         var d = waitDialog;
         waitDialog = null;
         if (d is not null && d.IsOpen) d.Close();
@@ -302,9 +297,7 @@ public sealed class PaymentFlow : Component
 
     private void Stop()
     {
-        polling = false;
-        claimPending = false;
-        order = null;
+        Wait.Stop();
         var d = waitDialog;
         waitDialog = null;
         if (d is not null && d.IsOpen) d.Close();
@@ -312,60 +305,49 @@ public sealed class PaymentFlow : Component
 
     // ---- polling ---------------------------------------------------------------------------------
 
+    /// <summary>Queries the waited order's status from now on, one interval from now first.</summary>
     public void StartPolling()
     {
-        gaveUp = false;
-        polling = true;
-        startedAt = Now;
-        // The waited-time text counts from the start of this period, so its first tick reads 00:01.
-        lastStatusTick = startedAt;
-        nextPollAt = Now + PollInterval;
+        Wait.StartPolling();
+        Poller.Start(Now);
     }
 
     /// <summary>"我已完成支付": queries at once, and the answer to that query says so when the order is still unpaid.</summary>
     public void ClaimPaid()
     {
-        if (order is null) return;
-        claimPending = true;
+        if (Order is null) return;
+        Wait.Claim();
         PollNow();
     }
 
     /// <summary>Queries at once ("我已完成支付", back in front); while a query is under way, the first frame after its answer queries again.</summary>
     public void PollNow()
     {
-        if (order is null) return;
-        if (!polling || gaveUp)
-        {
-            gaveUp = false;
-            polling = true;
-            startedAt = Now;
-            lastStatusTick = startedAt;
-        }
-        nextPollAt = 0;
-        if (!inFlight) Poll();
+        if (Order is null) return;
+        if (Wait.Resume()) Poller.Restart(Now);
+        Poller.DueNow();
+        if (!Poller.InFlight) Poll();
     }
 
     /// <summary>Queries one interval from now ("重新打开支付页"), restarting polling when it had stopped.</summary>
     public void PollSoon()
     {
-        if (order is null) return;
-        if (!polling) StartPolling();
-        nextPollAt = Now + PollInterval;
+        if (Order is null) return;
+        if (!Wait.Polling) StartPolling();
+        Poller.DueAfter(Now);
     }
 
     /// <summary>Sends one status query for the waited order; its answer counts only while that order is still waited on.</summary>
     public void Poll()
     {
-        if (order is null) return;
-        inFlight = true;
-        nextPollAt = Now + PollInterval;
-        string no = order.order_no;
-        bool answersClaim = claimPending;
-        claimPending = false;
+        if (Order is null) return;
+        Poller.Sent(Now);
+        string no = Order.order_no;
+        bool answersClaim = Wait.TakeClaim();
         Api.GetOrder(no, o =>
         {
-            inFlight = false;
-            if (order is null || order.order_no != no) return;
+            Poller.Answered();
+            if (!Wait.Waits(no)) return;
             // An answer without the record, or about another order, would replace the waited order and
             // every later query would ask for the wrong number: skip it, the next query comes as planned.
             if (o.order_no != no)
@@ -375,13 +357,13 @@ public sealed class PaymentFlow : Component
             }
             Handle(o, true);
             // Still unpaid although the player says it is paid: say so rather than wait in silence.
-            if (answersClaim && order is not null && o.status == "pending") Prompts.Toast(NotConfirmedToast);
+            if (answersClaim && Order is not null && o.status == "pending") Prompts.Toast(NotConfirmedToast);
         }, e =>
         {
-            inFlight = false;
-            if (order is null || order.order_no != no || e.handled) return;
+            Poller.Answered();
+            if (!Wait.Waits(no) || e.handled) return;
             // After the give-up nothing retries, so the give-up text stays rather than a promise of a retry.
-            if (gaveUp) return;
+            if (Wait.GaveUp) return;
             SetStatus(e.IsNetwork ? RetryingText : e.msg, true);
         });
     }
@@ -389,8 +371,7 @@ public sealed class PaymentFlow : Component
     /// <summary>Stops querying after the waiting time ran out; the dialog stays open and its buttons start again.</summary>
     public void GiveUp()
     {
-        polling = false;
-        gaveUp = true;
+        Wait.GiveUp();
         SetStatus(GaveUpText, false);
     }
 
@@ -403,58 +384,51 @@ public sealed class PaymentFlow : Component
 
     protected override void Update()
     {
-        if (order is null || !polling || !Device.IsFocused) return;
+        if (Order is null || !Wait.Polling || !Device.IsFocused) return;
         double now = Now;
-        if (now - startedAt > GiveUpSeconds)
+        if (Poller.Expired(now))
         {
             GiveUp();
             return;
         }
-        if (!inFlight && now >= nextPollAt) Poll();
-        if (!inFlight && now - lastStatusTick > 1.0)
-        {
-            lastStatusTick = now;
-            SetStatus(WaitedText(now - startedAt), true);
-        }
+        if (Poller.QueryDue(now)) Poll();
+        if (Poller.TakeTick(now)) SetStatus(WaitedText(Poller.Waited(now)), true);
     }
 
     protected override void OnApplicationFocus(bool focused)
     {
-        if (!focused || order is null) return;
+        if (!focused || Order is null) return;
         Log.Info("[Pay] 回到前台，立即查询订单");
         PollNow();
     }
 
     protected override void OnApplicationPause(bool paused)
     {
-        if (!paused && order is not null) PollNow();
+        if (!paused && Order is not null) PollNow();
     }
 
     /// <summary>Acts on an order answer: announces it, then ends the wait with the dialog of a final status; a pending answer refreshes the waited order.</summary>
     public void Handle(OrderView o, bool fromWaiting)
     {
         orderUpdatedSlot.Value?.Invoke(o);
-        switch (o.status)
+        // A settled status ends the wait in the state machine; the dialog closes with it.
+        switch (Wait.Answer(o, fromWaiting))
         {
-            case "paid":
+            case OrderOutcome.Paid:
                 Finish();
                 Celebrate(o);
                 break;
-            case "exception":
+            case OrderOutcome.Exception:
                 Finish();
                 Prompts.Alert("付款核对中", "已收到付款，正在核对，稍后自动到账。\n如有疑问请联系客服并提供订单号：\n" + o.order_no, "知道了");
                 break;
-            case "closed":
+            case OrderOutcome.Closed:
                 Finish();
                 Prompts.Alert("订单已关闭", "订单「" + o.product_name + "」已关闭，未扣款。如需购买请重新下单。", "知道了");
                 break;
-            case "refunded":
-            case "partial_refunded":
+            case OrderOutcome.Refunded:
                 Finish();
                 Prompts.Alert("订单已退款", "订单「" + o.product_name + "」" + o.status_text + "。", "知道了");
-                break;
-            default:
-                if (fromWaiting) order = o;
                 break;
         }
     }
@@ -496,7 +470,7 @@ public sealed class PaymentFlow : Component
             pendingDeepLink = no;
             return;
         }
-        if (order is not null && order.order_no == no)
+        if (Order is not null && Order.order_no == no)
         {
             PollNow();
             return;
@@ -514,7 +488,7 @@ public sealed class PaymentFlow : Component
                 Handle(o, false);
                 return;
             }
-            order = o;
+            Wait.Begin(o);
             ShowWaiting();
             StartPolling();
         }, e =>

@@ -134,10 +134,10 @@ internal sealed class PayHost : IDisposable
         double end = Now + seconds;
         while (Now < end - 1e-9)
         {
-            double due = Flow.nextPollAt;
+            double due = Flow.Poller.NextAt;
             Step();
             // Every query moves the due time to one interval after it was sent.
-            if (Flow.QueryInFlight && Flow.nextPollAt != due) sent.Add(Now);
+            if (Flow.QueryInFlight && Flow.Poller.NextAt != due) sent.Add(Now);
         }
         return sent;
     }
