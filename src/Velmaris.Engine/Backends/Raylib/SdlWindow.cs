@@ -35,6 +35,9 @@ internal sealed unsafe class SdlWindow : IDisposable
         SDL_SetAppMetadata(title, null, appId);
         // SDL would hold the screen saver off for as long as the window is open; the screen saver stays the desktop's to run.
         SDL_SetHint(SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
+        // The text fields draw an input method's composition themselves (at the caret, underlined); the
+        // input method shows only its candidate list, placed beside the caret (SetTextInputArea).
+        SDL_SetHint(SDL_HINT_IME_IMPLEMENTED_UI, "composition");
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD))
             throw new InvalidOperationException("无法打开窗口: " + SDL_GetError() + "；请在图形桌面中运行，或使用 --headless。");
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
@@ -203,10 +206,11 @@ internal sealed unsafe class SdlWindow : IDisposable
     }
 
     /// <summary>
-    /// Where text is being typed, in window coordinates (top-left origin), so that an input method opens
-    /// its candidate list beside the field; null when no field has the focus.
+    /// Where text is being typed, in window coordinates (top-left origin), and the caret's offset from the
+    /// area's left edge, so that an input method opens its candidate list beside the caret; null when no
+    /// field has the focus.
     /// </summary>
-    public void SetTextInputArea((int X, int Y, int W, int H)? area)
+    public void SetTextInputArea((int X, int Y, int W, int H)? area, int cursor = 0)
     {
         if (area is not { } a)
         {
@@ -214,8 +218,11 @@ internal sealed unsafe class SdlWindow : IDisposable
             return;
         }
         var r = new SDL_Rect { x = a.X, y = a.Y, w = a.W, h = a.H };
-        SDL_SetTextInputArea(window, &r, 0);
+        SDL_SetTextInputArea(window, &r, cursor);
     }
+
+    /// <summary>Drops what the input method is composing (the focus moved to another field or to none).</summary>
+    public void ClearComposition() => SDL_ClearComposition(window);
 
     public void SetMinimumSize(int w, int h) => SDL_SetWindowMinimumSize(window, w, h);
 
@@ -334,6 +341,12 @@ internal sealed unsafe class SdlWindow : IDisposable
                     if (!string.IsNullOrEmpty(s)) sink.Text(s);
                     break;
                 }
+                case SDL_EventType.SDL_EVENT_TEXT_EDITING:
+                {
+                    string s = Marshal.PtrToStringUTF8((nint)e.edit.text) ?? "";
+                    sink.Composition(s, Utf16Index(s, e.edit.start));
+                    break;
+                }
                 case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
                     if (!gamepads.ContainsKey(e.gdevice.which))
                     {
@@ -353,6 +366,18 @@ internal sealed unsafe class SdlWindow : IDisposable
                 }
             }
         }
+    }
+
+    /// <summary>
+    /// The UTF-16 index of code point <paramref name="codepoints"/> of <paramref name="s"/> (input methods count
+    /// their cursor in characters); past the end or unknown (negative) is the end.
+    /// </summary>
+    internal static int Utf16Index(string s, int codepoints)
+    {
+        if (codepoints < 0) return s.Length;
+        int i = 0;
+        for (int n = 0; n < codepoints && i < s.Length; n++) i += char.IsSurrogatePair(s, i) ? 2 : 1;
+        return i;
     }
 
     /// <summary>
@@ -423,4 +448,7 @@ internal interface ISdlEventSink
     void Wheel(float x, float y, float notches);
     void KeyChanged(Key key, bool down, bool repeat);
     void Text(string text);
+
+    /// <summary>The input method's composing text changed (empty: it ended); <paramref name="cursor"/> in UTF-16 units.</summary>
+    void Composition(string text, int cursor);
 }
