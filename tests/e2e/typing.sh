@@ -31,5 +31,5 @@ for at in ${TYPING_CLICKS:-270,313}; do
 done
 eval "$script"
 wait "$game" || true
-grep -v '^I \[Api\]' "$data/game.log" | tail -5
+grep -v "^I \[Api\]" "$data/game.log" | tail -${TYPING_LOG_LINES:-5}
 rm -rf "$data"

@@ -15,6 +15,7 @@ internal sealed unsafe class SdlWindow : IDisposable
     private readonly SDL_Window* window;
     private readonly SDL_GLContextState* context;
     private readonly Dictionary<SDL_JoystickID, nint> gamepads = new();
+    private readonly X11KeymapWatch? keymapWatch;
     private bool disposed;
     private bool coveringScreen;
     private SDL_Rect windowed;
@@ -38,6 +39,7 @@ internal sealed unsafe class SdlWindow : IDisposable
         // The text fields draw an input method's composition themselves (at the caret, underlined); the
         // input method shows only its candidate list, placed beside the caret (SetTextInputArea).
         SDL_SetHint(SDL_HINT_IME_IMPLEMENTED_UI, "composition");
+        FindInputMethod();
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD))
             throw new InvalidOperationException("无法打开窗口: " + SDL_GetError() + "；请在图形桌面中运行，或使用 --headless。");
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
@@ -67,10 +69,29 @@ internal sealed unsafe class SdlWindow : IDisposable
         }
         Log.Info("[Window] " + SDL_GetCurrentVideoDriver() + ", " + PixelSize.W + " × " + PixelSize.H);
         SetX11Identity(appId, title);
+        if (SDL_GetCurrentVideoDriver() == "x11") keymapWatch = X11KeymapWatch.Start();
         SDL_GL_MakeCurrent(window, context);
         SDL_GL_SetSwapInterval(vsync ? 1 : 0);
         GetProcAddress = NativeLibrary.GetExport(NativeLibrary.Load("SDL3", typeof(SDL_Event).Assembly, null), "SDL_GL_GetProcAddress");
     }
+
+    /// <summary>
+    /// X11 programs reach the desktop's input method (ibus, fcitx) through XMODIFIERS. A session that names
+    /// its input method only to GTK and Qt gets it named for X11 too, before SDL opens its connection to it.
+    /// </summary>
+    private static void FindInputMethod()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XMODIFIERS"))) return;
+        string im = (Environment.GetEnvironmentVariable("GTK_IM_MODULE") ?? Environment.GetEnvironmentVariable("QT_IM_MODULE") ?? "").ToLowerInvariant();
+        string? name = im switch { "ibus" => "ibus", "fcitx" or "fcitx5" => "fcitx", _ => null };
+        if (name is null) return;
+        try { setenv("XMODIFIERS", "@im=" + name, 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    // The X library reads the process environment, which Environment.SetEnvironmentVariable does not change.
+    [DllImport("libc")]
+    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     /// <summary>
     /// On X11 both halves of WM_CLASS are the application id: SDL puts the program's file name in the
@@ -296,8 +317,20 @@ internal sealed unsafe class SdlWindow : IDisposable
     public void Pump(ISdlEventSink sink)
     {
         SDL_Event e;
+        // A character a key press had only for a moment (see X11KeymapWatch): it goes in after the press
+        // unless SDL's own text for the press follows.
+        string? recovered = null;
+        bool overSdl = false;
         while (SDL_PollEvent(&e))
         {
+            if (recovered is not null)
+            {
+                bool sdlText = (SDL_EventType)e.type == SDL_EventType.SDL_EVENT_TEXT_INPUT;
+                if (!sdlText || overSdl) sink.Text(recovered);
+                recovered = null;
+                // SDL's text for a key its own map has nothing for came from whatever was bound when it looked.
+                if (sdlText && overSdl) continue;
+            }
             switch ((SDL_EventType)e.type)
             {
                 case SDL_EventType.SDL_EVENT_QUIT:
@@ -333,6 +366,19 @@ internal sealed unsafe class SdlWindow : IDisposable
                 {
                     var k = MapKey(e.key.key);
                     if (k != Key.None) sink.KeyChanged(k, e.key.down, e.key.repeat);
+                    if (keymapWatch is null || e.key.repeat) break;
+                    if (!e.key.down)
+                    {
+                        keymapWatch.TakeRelease(e.key.raw);
+                        break;
+                    }
+                    string? bound = keymapWatch.TakePress(e.key.raw);
+                    // For keys SDL's map has nothing or a non-ASCII character for; Control and Alt make shortcuts, not text.
+                    overSdl = e.key.key == SDL_Keycode.SDLK_UNKNOWN;
+                    bool foreign = overSdl || (uint)e.key.key is >= 0xA0 and < SDLK_SCANCODE_MASK;
+                    if (bound is not null && foreign && SDL_TextInputActive(window)
+                        && (e.key.mod & (SDL_Keymod.SDL_KMOD_CTRL | SDL_Keymod.SDL_KMOD_ALT)) == 0)
+                        recovered = bound;
                     break;
                 }
                 case SDL_EventType.SDL_EVENT_TEXT_INPUT:
@@ -366,6 +412,7 @@ internal sealed unsafe class SdlWindow : IDisposable
                 }
             }
         }
+        if (recovered is not null) sink.Text(recovered);
     }
 
     /// <summary>
@@ -433,6 +480,7 @@ internal sealed unsafe class SdlWindow : IDisposable
         disposed = true;
         foreach (var pad in gamepads.Values) SDL_CloseGamepad((SDL_Gamepad*)pad);
         gamepads.Clear();
+        keymapWatch?.Dispose();
         SDL_StopTextInput(window);
         SDL_GL_DestroyContext(context);
         SDL_DestroyWindow(window);
