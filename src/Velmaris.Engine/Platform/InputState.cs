@@ -38,9 +38,6 @@ internal sealed class InputState
         | (held[(int)Key.LeftControl] || held[(int)Key.RightControl] ? KeyModifiers.Control : 0)
         | (held[(int)Key.LeftAlt] || held[(int)Key.RightAlt] ? KeyModifiers.Alt : 0);
 
-    /// <summary>Events already polled that wait for a later frame.</summary>
-    public int Pending => later.Count;
-
     /// <summary>
     /// Starts a new frame: the last frame's events and edges go, held state stays. Events held back from
     /// the last poll come first in the new queue, before whatever the backend adds.

@@ -484,19 +484,15 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     private int ShownCaret => composition.Length > 0 ? caret + compositionCursor : caret;
 
     /// <summary>
-    /// The caret's place in screen pixels (bottom-left origin): x, and the bottom and top of the line box;
-    /// null without a text element. Input methods open their candidate list there.
+    /// The caret's horizontal place in screen pixels (as of the last layout), null without a text element.
+    /// Input methods open their candidate list there.
     /// </summary>
-    internal (float X, float Bottom, float Top)? CaretOnScreen()
+    internal float? CaretScreenX()
     {
         var t = textComponent;
         if (t is null) return null;
         var rt = t.RectTransform;
-        float x = ShownX(ShownCaret), h = MathF.Min(rt.size.Y, t.FontSize * 1.25f);
-        float mid = rt.rectMin.Y + rt.size.Y / 2;
-        var low = rt.LocalToScreen(new Vector2(x, mid - h / 2));
-        var high = rt.LocalToScreen(new Vector2(x, mid + h / 2));
-        return (low.X, MathF.Min(low.Y, high.Y), MathF.Max(low.Y, high.Y));
+        return rt.LocalToScreen(new Vector2(ShownX(ShownCaret), rt.rectMin.Y)).X;
     }
 
     /// <summary>Horizontal position before character <paramref name="shownIndex"/> of <see cref="DisplayText"/>, in the text element's own space, after scrolling.</summary>

@@ -143,7 +143,7 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
             var (pw, ph) = window.PixelSize;
             float sx = (float)ww / pw, sy = (float)wh / ph;
             area = ((int)((fit.X + r.X) * sx), (int)((fit.Y + fit.H - r.YMax) * sy), (int)(r.Width * sx), (int)(r.Height * sy));
-            if (field.CaretOnScreen() is { } c) cursor = Math.Clamp((int)((c.X - r.X) * sx), 0, Math.Max(0, (int)(r.Width * sx)));
+            if (field.CaretScreenX() is { } x) cursor = Math.Clamp((int)((x - r.X) * sx), 0, Math.Max(0, (int)(r.Width * sx)));
         }
         else focused = null;
         if (focused != typingField)

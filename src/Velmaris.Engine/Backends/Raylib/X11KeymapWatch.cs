@@ -165,5 +165,5 @@ internal sealed unsafe class X11KeymapWatch : IDisposable
     private static extern int XkbQueryExtension(nint display, int* opcode, int* eventBase, int* errorBase, int* major, int* minor);
 
     [DllImport("libX11.so.6")]
-    private static extern int XkbSelectEvents(nint display, uint deviceSpec, ulong affect, ulong values);
+    private static extern int XkbSelectEvents(nint display, uint device, ulong affect, ulong values);
 }
