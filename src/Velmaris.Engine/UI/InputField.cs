@@ -444,6 +444,7 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     {
         blinkStart = (float)Clock.RealtimeSinceStartup;
         KeepCaretVisible();
+        caretXValid = false;
         caretGraphic?.SetVerticesDirty();
     }
 
@@ -464,6 +465,7 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     {
         if (textComponent is not null) textComponent.text = DisplayText;
         if (Placeholder is not null) Placeholder.Enabled = value.Length == 0 && composition.Length == 0;
+        caretXValid = false;
     }
 
     /// <summary>Width of the first <paramref name="count"/> shown characters on one line, in canvas units.</summary>
@@ -492,8 +494,20 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
         var t = textComponent;
         if (t is null) return null;
         var rt = t.RectTransform;
-        return rt.LocalToScreen(new Vector2(ShownX(ShownCaret), rt.rectMin.Y)).X;
+        // Measured again only when the text, the caret or the box changed (asked every frame while focused).
+        if (!caretXValid || caretXSize != rt.size || caretXScroll != t.scrollX)
+        {
+            caretX = ShownX(ShownCaret);
+            caretXSize = rt.size;
+            caretXScroll = t.scrollX;
+            caretXValid = true;
+        }
+        return rt.LocalToScreen(new Vector2(caretX, rt.rectMin.Y)).X;
     }
+
+    private bool caretXValid;
+    private float caretX, caretXScroll;
+    private Vector2 caretXSize;
 
     /// <summary>Horizontal position before character <paramref name="shownIndex"/> of <see cref="DisplayText"/>, in the text element's own space, after scrolling.</summary>
     private float ShownX(int shownIndex)
