@@ -19,6 +19,12 @@ public enum InputEventKind : byte
     KeyUp,
     /// <summary>Characters committed by the keyboard or an input method (<see cref="InputEvent.Text"/>).</summary>
     Text,
+    /// <summary>
+    /// The text an input method is composing (<see cref="InputEvent.Text"/>, not yet committed) changed; it
+    /// replaces the previous composition, and empty text ends it without committing anything.
+    /// <see cref="InputEvent.Cursor"/> is the cursor within it.
+    /// </summary>
+    Composition,
 }
 
 /// <summary>The modifier keys held when an event happened.</summary>
@@ -52,8 +58,11 @@ public readonly struct InputEvent
     /// <summary>A key-down sent by auto-repeat while the key is held.</summary>
     public bool Repeat { get; init; }
 
-    /// <summary>The committed characters of a <see cref="InputEventKind.Text"/> event.</summary>
+    /// <summary>The committed characters of a <see cref="InputEventKind.Text"/> event, or the composing text of a <see cref="InputEventKind.Composition"/>.</summary>
     public string? Text { get; init; }
+
+    /// <summary>The cursor within the composing text of a <see cref="InputEventKind.Composition"/>, in UTF-16 units (0..its length).</summary>
+    public int Cursor { get; init; }
 
     /// <summary>Shift, Control and Alt as held when the event happened.</summary>
     public KeyModifiers Modifiers { get; init; }
@@ -66,6 +75,25 @@ public readonly struct InputEvent
     public static InputEvent KeyRelease(Key key) => new() { Kind = InputEventKind.KeyUp, Key = key };
     public static InputEvent Typed(string text) => new() { Kind = InputEventKind.Text, Text = text };
 
+    /// <summary>An input method's composing text (empty: the composition ended), with its cursor clamped into it.</summary>
+    public static InputEvent Composing(string text, int cursor) =>
+        new() { Kind = InputEventKind.Composition, Text = text ?? "", Cursor = Math.Clamp(cursor, 0, (text ?? "").Length) };
+
+    /// <summary>
+    /// A key after which the game may move the keyboard focus (Tab, Enter, the back key): text and editing
+    /// keys that came before it belong to the field focused before it, those after it to the one after it.
+    /// </summary>
+    public bool MayMoveFocus => Kind == InputEventKind.KeyDown && Key is Key.Tab or Key.Enter or Key.KeypadEnter or Key.Escape;
+
+    /// <summary>Text, a composition, or a key that edits the focused field (every key but the focus keys and the modifiers).</summary>
+    public bool EditsText => Kind switch
+    {
+        InputEventKind.Text or InputEventKind.Composition => true,
+        InputEventKind.KeyDown => !MayMoveFocus && Key is not (Key.None or Key.LeftShift or Key.RightShift
+            or Key.LeftControl or Key.RightControl or Key.LeftAlt or Key.RightAlt),
+        _ => false,
+    };
+
     public bool IsPointer => Kind is InputEventKind.PointerMove or InputEventKind.PointerDown or InputEventKind.PointerUp;
 
     public override string ToString() => Kind switch
@@ -73,6 +101,7 @@ public readonly struct InputEvent
         InputEventKind.Wheel => "Wheel " + Wheel,
         InputEventKind.KeyDown or InputEventKind.KeyUp => Kind + " " + Key + (Repeat ? " (repeat)" : ""),
         InputEventKind.Text => "Text \"" + Text + "\"",
+        InputEventKind.Composition => "Composition \"" + Text + "\" at " + Cursor,
         _ => Kind + " " + Position,
     };
 }

@@ -41,6 +41,51 @@ public sealed class InputQueue
         Text(char.ConvertFromUtf32(codepoint));
     }
 
+    /// <summary>Sets the text an input method is composing (empty: the composition ended) and its cursor within it.</summary>
+    public void Composition(string text, int cursor) => Add(InputEvent.Composing(text, cursor));
+
+    /// <summary>
+    /// How many of the events, from the oldest, make one frame so that every frame sees keys and text in
+    /// the order they came: a key that may move the focus (<see cref="InputEvent.MayMoveFocus"/>) never
+    /// shares a frame with text or editing keys, so the text before it reaches the field focused before it,
+    /// and the text after it the field focused after the game has seen the key; a pointer press (which
+    /// moves the focus before any update) starts a new frame when text came before it. Several focus keys
+    /// in a row stay together, as do presses with the text after them.
+    /// </summary>
+    public int FrameLength()
+    {
+        bool editing = false, focusKey = false;
+        var events = Events;
+        for (int i = 0; i < events.Length; i++)
+        {
+            var e = events[i];
+            if (e.MayMoveFocus)
+            {
+                if (editing) return i;
+                focusKey = true;
+            }
+            else if (e.Kind == InputEventKind.PointerDown)
+            {
+                if (editing) return i;
+            }
+            else if (e.EditsText)
+            {
+                if (focusKey) return i;
+                editing = true;
+            }
+        }
+        return events.Length;
+    }
+
+    /// <summary>Keeps the first <paramref name="count"/> events and moves the others, oldest first, to <paramref name="rest"/>.</summary>
+    internal void MoveTail(int count, List<InputEvent> rest)
+    {
+        for (int i = count; i < Count; i++) rest.Add(items[i]);
+        if (count >= Count) return;
+        Array.Clear(items, count, Count - count);
+        Count = count;
+    }
+
     public void Clear()
     {
         Array.Clear(items, 0, Count);

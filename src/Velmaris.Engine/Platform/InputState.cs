@@ -16,6 +16,8 @@ internal sealed class InputState
     private readonly int[] downs = new int[KeyCount];
     private readonly bool[] up = new bool[KeyCount];
     private readonly StringBuilder typed = new();
+    // Events that came in an earlier poll but belong to a later frame (see InputQueue.FrameLength), oldest first.
+    private readonly List<InputEvent> later = new();
 
     /// <summary>The events of the current frame, oldest first, with their modifiers stamped.</summary>
     public readonly InputQueue Queue = new();
@@ -36,10 +38,15 @@ internal sealed class InputState
         | (held[(int)Key.LeftControl] || held[(int)Key.RightControl] ? KeyModifiers.Control : 0)
         | (held[(int)Key.LeftAlt] || held[(int)Key.RightAlt] ? KeyModifiers.Alt : 0);
 
-    /// <summary>Starts a new frame: the last frame's events and edges go, held state stays.</summary>
+    /// <summary>
+    /// Starts a new frame: the last frame's events and edges go, held state stays. Events held back from
+    /// the last poll come first in the new queue, before whatever the backend adds.
+    /// </summary>
     public void BeginFrame()
     {
         Queue.Clear();
+        foreach (var e in later) Queue.Add(e);
+        later.Clear();
         Array.Clear(downs);
         Array.Clear(up);
         PointerPresses = PointerReleases = 0;
@@ -48,9 +55,14 @@ internal sealed class InputState
         TypedText = "";
     }
 
-    /// <summary>Replays the events the backend added to <see cref="Queue"/>, in order.</summary>
+    /// <summary>
+    /// Replays the events the backend added to <see cref="Queue"/>, in order. A frame takes them only up to
+    /// where a key that may move the focus meets text (<see cref="InputQueue.FrameLength"/>); the rest wait
+    /// for the next frames.
+    /// </summary>
     public void Replay()
     {
+        Queue.MoveTail(Queue.FrameLength(), later);
         var events = Queue.Events;
         for (int i = 0; i < events.Length; i++)
         {
@@ -98,6 +110,7 @@ internal sealed class InputState
     /// <summary>Nothing held, nothing pressed, the pointer at the origin.</summary>
     public void Reset()
     {
+        later.Clear();
         Array.Clear(held);
         BeginFrame();
         PointerHeld = false;

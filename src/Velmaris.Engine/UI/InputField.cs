@@ -23,6 +23,9 @@ public enum InputLineType { SingleLine, MultiLineNewline }
 /// shown text is masked with <see cref="AsteriskChar"/> for passwords and PINs; the placeholder shows
 /// while the text is empty. Focus moves only when the player presses elsewhere or the game calls
 /// <see cref="ActivateInputField"/> / <see cref="DeactivateInputField"/> (Tab navigation).
+/// While an input method composes, its text (<see cref="CompositionString"/>) shows at the caret,
+/// underlined, without being part of <see cref="text"/>; the keys belong to the input method until it
+/// commits (the committed characters then go in as typed) or cancels (the composition goes).
 /// </summary>
 public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
 {
@@ -32,6 +35,8 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     private Text? textComponent;
     private CaretGraphic? caretGraphic;
     private float blinkStart;
+    private string composition = "";
+    private int compositionCursor;
     private readonly StringBuilder sb = new();
 
     /// <summary>The text being edited.</summary>
@@ -121,6 +126,12 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
 
     public bool IsPasswordLike => ContentType is InputContentType.Password or InputContentType.Pin;
 
+    /// <summary>The text an input method is composing at the caret, not yet committed ("" when none).</summary>
+    public string CompositionString => composition;
+
+    /// <summary>The input method's cursor within <see cref="CompositionString"/>, in UTF-16 units.</summary>
+    public int CompositionCursor => compositionCursor;
+
     /// <summary>Takes keyboard focus, with the caret at the end of the text.</summary>
     public void ActivateInputField()
     {
@@ -155,6 +166,9 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
         if (!IsFocused) return;
         IsFocused = false;
         anchor = caret;
+        composition = "";
+        compositionCursor = 0;
+        UpdateDisplay();
         CaretMoved();
         EndEdit?.Invoke(value);
         FocusChanged?.Invoke(false);
@@ -267,8 +281,15 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
         {
             var e = events[i];
             bool ctrl = (e.Modifiers & KeyModifiers.Control) != 0;
-            if (e.Kind == InputEventKind.Text && !ctrl) Insert(e.Text ?? "");
-            else if (e.Kind == InputEventKind.KeyDown) OnKey(e.Key, ctrl, (e.Modifiers & KeyModifiers.Shift) != 0);
+            if (e.Kind == InputEventKind.Composition) Compose(e.Text ?? "", e.Cursor);
+            else if (e.Kind == InputEventKind.Text && (!ctrl || composition.Length > 0))
+            {
+                // A commit takes the composition's place.
+                Compose("", 0);
+                Insert(e.Text ?? "");
+            }
+            // While composing, the keys are the input method's (Backspace edits its text, Enter commits it).
+            else if (e.Kind == InputEventKind.KeyDown && composition.Length == 0) OnKey(e.Key, ctrl, (e.Modifiers & KeyModifiers.Shift) != 0);
         }
         bool visible = CaretVisible;
         if (visible != caretShown)
@@ -276,6 +297,17 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
             caretShown = visible;
             caretGraphic?.SetVerticesDirty();
         }
+    }
+
+    /// <summary>Shows <paramref name="s"/> as the composing text at the caret ("" ends the composition).</summary>
+    private void Compose(string s, int cursor)
+    {
+        cursor = Math.Clamp(cursor, 0, s.Length);
+        if (s == composition && cursor == compositionCursor) return;
+        composition = s;
+        compositionCursor = cursor;
+        UpdateDisplay();
+        CaretMoved();
     }
 
     private void OnKey(Key key, bool ctrl, bool shift)
@@ -412,16 +444,28 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     {
         blinkStart = (float)Clock.RealtimeSinceStartup;
         KeepCaretVisible();
+        caretXValid = false;
         caretGraphic?.SetVerticesDirty();
     }
 
-    /// <summary>The text as shown: masked for passwords and PINs.</summary>
-    public string DisplayText => IsPasswordLike ? new string(AsteriskChar, value.Length) : value;
+    /// <summary>The text as shown: masked for passwords and PINs, with the composing text at the caret.</summary>
+    public string DisplayText
+    {
+        get
+        {
+            string shown = composition.Length == 0 ? value : value.Insert(Math.Min(caret, value.Length), composition);
+            return IsPasswordLike ? new string(AsteriskChar, shown.Length) : shown;
+        }
+    }
+
+    /// <summary>Where character <paramref name="index"/> of the text stands in <see cref="DisplayText"/> (after the composition when past the caret).</summary>
+    private int Shown(int index) => composition.Length > 0 && index > caret ? index + composition.Length : index;
 
     private void UpdateDisplay()
     {
         if (textComponent is not null) textComponent.text = DisplayText;
-        if (Placeholder is not null) Placeholder.Enabled = value.Length == 0;
+        if (Placeholder is not null) Placeholder.Enabled = value.Length == 0 && composition.Length == 0;
+        caretXValid = false;
     }
 
     /// <summary>Width of the first <paramref name="count"/> shown characters on one line, in canvas units.</summary>
@@ -436,13 +480,43 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
     }
 
     /// <summary>Horizontal position of the caret before character <paramref name="index"/>, in the text element's own space, after scrolling.</summary>
-    internal float CaretX(int index)
+    internal float CaretX(int index) => ShownX(Shown(index));
+
+    /// <summary>Where the caret is drawn: in the composition at the input method's cursor, else before character <see cref="caret"/>.</summary>
+    private int ShownCaret => composition.Length > 0 ? caret + compositionCursor : caret;
+
+    /// <summary>
+    /// The caret's horizontal place in screen pixels (as of the last layout), null without a text element.
+    /// Input methods open their candidate list there.
+    /// </summary>
+    internal float? CaretScreenX()
+    {
+        var t = textComponent;
+        if (t is null) return null;
+        var rt = t.RectTransform;
+        // Measured again only when the text, the caret or the box changed (asked every frame while focused).
+        if (!caretXValid || caretXSize != rt.size || caretXScroll != t.scrollX)
+        {
+            caretX = ShownX(ShownCaret);
+            caretXSize = rt.size;
+            caretXScroll = t.scrollX;
+            caretXValid = true;
+        }
+        return rt.LocalToScreen(new Vector2(caretX, rt.rectMin.Y)).X;
+    }
+
+    private bool caretXValid;
+    private float caretX, caretXScroll;
+    private Vector2 caretXSize;
+
+    /// <summary>Horizontal position before character <paramref name="shownIndex"/> of <see cref="DisplayText"/>, in the text element's own space, after scrolling.</summary>
+    private float ShownX(int shownIndex)
     {
         var t = textComponent!;
         var rt = t.RectTransform;
         float whole = PrefixWidth(int.MaxValue);
         float align = whole <= rt.size.X ? (rt.size.X - whole) * ((int)t.Alignment % 3 * 0.5f) : 0f;
-        return rt.rectMin.X + align + PrefixWidth(index) - t.scrollX;
+        return rt.rectMin.X + align + PrefixWidth(shownIndex) - t.scrollX;
     }
 
     /// <summary>Scrolls a text wider than its box so that the caret stays inside it.</summary>
@@ -454,7 +528,7 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
         float whole = PrefixWidth(int.MaxValue);
         if (whole <= width || width <= 0) { t.SetScroll(0); return; }
         float scroll = t.scrollX;
-        float p = PrefixWidth(caret);
+        float p = PrefixWidth(ShownCaret);
         if (p - scroll > width) scroll = p - width;
         if (p - scroll < 0) scroll = p;
         t.SetScroll(Math.Clamp(scroll, 0, whole - width));
@@ -533,7 +607,20 @@ public sealed class InputField : Selectable, IPointerDownHandler, ISelectHandler
             var t = f.textComponent;
             float h = MathF.Min(r.Height, t.FontSize * 1.25f);
             float y0 = r.Center.Y - h / 2, y1 = r.Center.Y + h / 2;
-            if (f.caret != f.anchor)
+            if (f.composition.Length > 0)
+            {
+                // The composing text, underlined, with the input method's cursor in it.
+                var c = t.Color;
+                float a = f.ShownX(f.caret), b = f.ShownX(f.caret + f.composition.Length);
+                float thick = MathF.Max(1f, MathF.Round(t.FontSize * 0.06f));
+                vh.AddQuad(new Vector2(a, y0), new Vector2(b, y0 + thick), c, Vector2.Zero, Vector2.One);
+                if (f.CaretVisible)
+                {
+                    float x = f.ShownX(f.ShownCaret);
+                    vh.AddQuad(new Vector2(x, y0), new Vector2(x + f.CaretWidth, y1), f.CustomCaretColor ? f.CaretColor : c, Vector2.Zero, Vector2.One);
+                }
+            }
+            else if (f.caret != f.anchor)
             {
                 float a = f.CaretX(Math.Min(f.caret, f.anchor)), b = f.CaretX(Math.Max(f.caret, f.anchor));
                 vh.AddQuad(new Vector2(a, y0), new Vector2(b, y1), f.SelectionColor, Vector2.Zero, Vector2.One);

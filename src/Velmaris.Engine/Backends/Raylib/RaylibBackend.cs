@@ -29,6 +29,8 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
     private readonly CanvasTarget canvas;
     private InputQueue? polling;
     private (int, int, int, int)? typingArea;
+    private int typingCursor;
+    private InputField? typingField;
     private string? screenshotPath;
     private bool screenshotSaved;
     private bool disposed;
@@ -124,11 +126,16 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
         FollowTypingField();
     }
 
-    /// <summary>Tells the input method where the focused text field is (as of the last layout), when that changes.</summary>
+    /// <summary>
+    /// Tells the input method where the focused text field and its caret are (as of the last layout), when
+    /// that changes; a composition left in the input method is dropped when the focus moves to another field.
+    /// </summary>
     private void FollowTypingField()
     {
         (int, int, int, int)? area = null;
-        if (EventSystem.Current?.Selected is InputField { IsFocused: true } field && field.Owner.GetComponent<RectTransform>() is { } rt)
+        int cursor = 0;
+        var focused = EventSystem.Current?.Selected as InputField;
+        if (focused is { IsFocused: true } field && field.Owner.GetComponent<RectTransform>() is { } rt)
         {
             // Screen rects have their origin at the canvas's bottom-left; the window's at its top-left, in its own units.
             var r = rt.ScreenRect;
@@ -136,10 +143,18 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
             var (pw, ph) = window.PixelSize;
             float sx = (float)ww / pw, sy = (float)wh / ph;
             area = ((int)((fit.X + r.X) * sx), (int)((fit.Y + fit.H - r.YMax) * sy), (int)(r.Width * sx), (int)(r.Height * sy));
+            if (field.CaretScreenX() is { } x) cursor = Math.Clamp((int)((x - r.X) * sx), 0, Math.Max(0, (int)(r.Width * sx)));
         }
-        if (area == typingArea) return;
+        else focused = null;
+        if (focused != typingField)
+        {
+            if (typingField is not null) window.ClearComposition();
+            typingField = focused;
+        }
+        if (area == typingArea && cursor == typingCursor) return;
         typingArea = area;
-        window.SetTextInputArea(area);
+        typingCursor = cursor;
+        window.SetTextInputArea(area, cursor);
     }
 
     public void BeginFrame(Color clear)
@@ -214,6 +229,8 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
     }
 
     void ISdlEventSink.Text(string text) => polling?.Text(text);
+
+    void ISdlEventSink.Composition(string text, int cursor) => polling?.Composition(text, cursor);
 
     private Vector2 ToCanvas(float x, float y)
     {

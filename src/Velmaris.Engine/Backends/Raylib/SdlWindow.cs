@@ -15,6 +15,7 @@ internal sealed unsafe class SdlWindow : IDisposable
     private readonly SDL_Window* window;
     private readonly SDL_GLContextState* context;
     private readonly Dictionary<SDL_JoystickID, nint> gamepads = new();
+    private readonly X11KeymapWatch? keymapWatch;
     private bool disposed;
     private bool coveringScreen;
     private SDL_Rect windowed;
@@ -35,6 +36,10 @@ internal sealed unsafe class SdlWindow : IDisposable
         SDL_SetAppMetadata(title, null, appId);
         // SDL would hold the screen saver off for as long as the window is open; the screen saver stays the desktop's to run.
         SDL_SetHint(SDL_HINT_VIDEO_ALLOW_SCREENSAVER, "1");
+        // The text fields draw an input method's composition themselves (at the caret, underlined); the
+        // input method shows only its candidate list, placed beside the caret (SetTextInputArea).
+        SDL_SetHint(SDL_HINT_IME_IMPLEMENTED_UI, "composition");
+        FindInputMethod();
         if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD))
             throw new InvalidOperationException("无法打开窗口: " + SDL_GetError() + "；请在图形桌面中运行，或使用 --headless。");
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
@@ -64,10 +69,29 @@ internal sealed unsafe class SdlWindow : IDisposable
         }
         Log.Info("[Window] " + SDL_GetCurrentVideoDriver() + ", " + PixelSize.W + " × " + PixelSize.H);
         SetX11Identity(appId, title);
+        if (SDL_GetCurrentVideoDriver() == "x11") keymapWatch = X11KeymapWatch.Start();
         SDL_GL_MakeCurrent(window, context);
         SDL_GL_SetSwapInterval(vsync ? 1 : 0);
         GetProcAddress = NativeLibrary.GetExport(NativeLibrary.Load("SDL3", typeof(SDL_Event).Assembly, null), "SDL_GL_GetProcAddress");
     }
+
+    /// <summary>
+    /// X11 programs reach the desktop's input method (ibus, fcitx) through XMODIFIERS. A session that names
+    /// its input method only to GTK and Qt gets it named for X11 too, before SDL opens its connection to it.
+    /// </summary>
+    private static void FindInputMethod()
+    {
+        if (!OperatingSystem.IsLinux() || !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("XMODIFIERS"))) return;
+        string im = (Environment.GetEnvironmentVariable("GTK_IM_MODULE") ?? Environment.GetEnvironmentVariable("QT_IM_MODULE") ?? "").ToLowerInvariant();
+        string? name = im switch { "ibus" => "ibus", "fcitx" or "fcitx5" => "fcitx", _ => null };
+        if (name is null) return;
+        try { setenv("XMODIFIERS", "@im=" + name, 0); }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
+    // The X library reads the process environment, which Environment.SetEnvironmentVariable does not change.
+    [DllImport("libc")]
+    private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
     /// <summary>
     /// On X11 both halves of WM_CLASS are the application id: SDL puts the program's file name in the
@@ -203,10 +227,11 @@ internal sealed unsafe class SdlWindow : IDisposable
     }
 
     /// <summary>
-    /// Where text is being typed, in window coordinates (top-left origin), so that an input method opens
-    /// its candidate list beside the field; null when no field has the focus.
+    /// Where text is being typed, in window coordinates (top-left origin), and the caret's offset from the
+    /// area's left edge, so that an input method opens its candidate list beside the caret; null when no
+    /// field has the focus.
     /// </summary>
-    public void SetTextInputArea((int X, int Y, int W, int H)? area)
+    public void SetTextInputArea((int X, int Y, int W, int H)? area, int cursor = 0)
     {
         if (area is not { } a)
         {
@@ -214,8 +239,11 @@ internal sealed unsafe class SdlWindow : IDisposable
             return;
         }
         var r = new SDL_Rect { x = a.X, y = a.Y, w = a.W, h = a.H };
-        SDL_SetTextInputArea(window, &r, 0);
+        SDL_SetTextInputArea(window, &r, cursor);
     }
+
+    /// <summary>Drops what the input method is composing (the focus moved to another field or to none).</summary>
+    public void ClearComposition() => SDL_ClearComposition(window);
 
     public void SetMinimumSize(int w, int h) => SDL_SetWindowMinimumSize(window, w, h);
 
@@ -289,8 +317,20 @@ internal sealed unsafe class SdlWindow : IDisposable
     public void Pump(ISdlEventSink sink)
     {
         SDL_Event e;
+        // A character a key press had only for a moment (see X11KeymapWatch): it goes in after the press
+        // unless SDL's own text for the press follows.
+        string? recovered = null;
+        bool overSdl = false;
         while (SDL_PollEvent(&e))
         {
+            if (recovered is not null)
+            {
+                bool sdlText = (SDL_EventType)e.type == SDL_EventType.SDL_EVENT_TEXT_INPUT;
+                if (!sdlText || overSdl) sink.Text(recovered);
+                recovered = null;
+                // SDL's text for a key its own map has nothing for came from whatever was bound when it looked.
+                if (sdlText && overSdl) continue;
+            }
             switch ((SDL_EventType)e.type)
             {
                 case SDL_EventType.SDL_EVENT_QUIT:
@@ -326,12 +366,31 @@ internal sealed unsafe class SdlWindow : IDisposable
                 {
                     var k = MapKey(e.key.key);
                     if (k != Key.None) sink.KeyChanged(k, e.key.down, e.key.repeat);
+                    if (keymapWatch is null || e.key.repeat) break;
+                    if (!e.key.down)
+                    {
+                        keymapWatch.TakeRelease(e.key.raw);
+                        break;
+                    }
+                    string? bound = keymapWatch.TakePress(e.key.raw);
+                    // For keys SDL's map has nothing or a non-ASCII character for; Control and Alt make shortcuts, not text.
+                    overSdl = e.key.key == SDL_Keycode.SDLK_UNKNOWN;
+                    bool foreign = overSdl || (uint)e.key.key is >= 0xA0 and < SDLK_SCANCODE_MASK;
+                    if (bound is not null && foreign && SDL_TextInputActive(window)
+                        && (e.key.mod & (SDL_Keymod.SDL_KMOD_CTRL | SDL_Keymod.SDL_KMOD_ALT)) == 0)
+                        recovered = bound;
                     break;
                 }
                 case SDL_EventType.SDL_EVENT_TEXT_INPUT:
                 {
                     string? s = Marshal.PtrToStringUTF8((nint)e.text.text);
                     if (!string.IsNullOrEmpty(s)) sink.Text(s);
+                    break;
+                }
+                case SDL_EventType.SDL_EVENT_TEXT_EDITING:
+                {
+                    string s = Marshal.PtrToStringUTF8((nint)e.edit.text) ?? "";
+                    sink.Composition(s, Utf16Index(s, e.edit.start));
                     break;
                 }
                 case SDL_EventType.SDL_EVENT_GAMEPAD_ADDED:
@@ -353,6 +412,19 @@ internal sealed unsafe class SdlWindow : IDisposable
                 }
             }
         }
+        if (recovered is not null) sink.Text(recovered);
+    }
+
+    /// <summary>
+    /// The UTF-16 index of code point <paramref name="codepoints"/> of <paramref name="s"/> (input methods count
+    /// their cursor in characters); past the end or unknown (negative) is the end.
+    /// </summary>
+    internal static int Utf16Index(string s, int codepoints)
+    {
+        if (codepoints < 0) return s.Length;
+        int i = 0;
+        for (int n = 0; n < codepoints && i < s.Length; n++) i += char.IsSurrogatePair(s, i) ? 2 : 1;
+        return i;
     }
 
     /// <summary>
@@ -408,6 +480,7 @@ internal sealed unsafe class SdlWindow : IDisposable
         disposed = true;
         foreach (var pad in gamepads.Values) SDL_CloseGamepad((SDL_Gamepad*)pad);
         gamepads.Clear();
+        keymapWatch?.Dispose();
         SDL_StopTextInput(window);
         SDL_GL_DestroyContext(context);
         SDL_DestroyWindow(window);
@@ -423,4 +496,7 @@ internal interface ISdlEventSink
     void Wheel(float x, float y, float notches);
     void KeyChanged(Key key, bool down, bool repeat);
     void Text(string text);
+
+    /// <summary>The input method's composing text changed (empty: it ended); <paramref name="cursor"/> in UTF-16 units.</summary>
+    void Composition(string text, int cursor);
 }
