@@ -3,7 +3,7 @@ namespace Velmaris.Game;
 /// <summary>
 /// A bot that plays the world on its own, without the screens (world soak tests and benchmarks): it
 /// starts runs, drops each slab as <see cref="DropAim"/> decides, finishes a failed run and starts the
-/// next. It drives <see cref="StackGame.I"/>. The program's `--autoplay` uses the screen bot instead.
+/// next. It drives the host's world. The program's `--autoplay` uses the screen bot instead.
 /// </summary>
 public sealed class AutoPlayer : Component
 {
@@ -32,12 +32,17 @@ public sealed class AutoPlayer : Component
     /// <summary>Adds the bot to <paramref name="host"/>.</summary>
     public static AutoPlayer Attach(SceneObject host) => host.AddComponent<AutoPlayer>();
 
+    // The host's world slot, taken once when the bot joins its object.
+    private GameWorld world = null!;
+
+    protected override void Awake() => world = Services.Get<GameWorld>();
+
     protected override void Start() => wait = Pause;
 
     protected override void Update()
     {
-        var game = StackGame.I;
-        if (game is null || !game.IsAlive) return;
+        var game = world.Game;
+        if (game is null) return;
         if (subscribed != game)
         {
             if (subscribed is not null) subscribed.Failed -= OnFailed;

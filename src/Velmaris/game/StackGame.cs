@@ -89,9 +89,10 @@ public sealed class StackGame : Component
     private bool reviveMark;
     private static string[] layerNames = Array.Empty<string>();
 
-    /// <summary>The one world; set when it is made.</summary>
-    public static StackGame? I { get => iSlot.Value; private set => iSlot.Value = value; }
-    private static readonly HostLocal<StackGame?> iSlot = new(null, inherit: true);
+    // The host's services, taken when the world is made: the world's slot, the sounds and the feedback settings.
+    private GameWorld? worldSlot;
+    private SfxPlayer? sfx;
+    private GameSettings? settings;
 
     public State CurrentState { get; private set; }
     public int Score => run.Score;
@@ -178,7 +179,10 @@ public sealed class StackGame : Component
 
     private void Init()
     {
-        I = this;
+        worldSlot = Services.Find<GameWorld>();
+        worldSlot?.Attach(this);
+        sfx = Services.Find<SfxPlayer>();
+        settings = Services.Find<GameSettings>();
         world = Owner;
         PhysicsSystem.Gravity = new Vector3(0f, -9.81f, 0f);
         Rig = CameraRig.Create(world);
@@ -200,7 +204,7 @@ public sealed class StackGame : Component
         pool?.DestroyMeshes();
         batches?.DestroyMeshes();
         rehearsedIn?.EndRehearsal();
-        if (I == this) I = null;
+        worldSlot?.Detach(this);
     }
 
     /// <summary>Recolours the pillar, the slabs, the sliding slab and the sky from <paramref name="p"/> (null: classic).</summary>
@@ -630,9 +634,9 @@ public sealed class StackGame : Component
     };
 
     // A missing sound player is skipped silently; the player and the vibration switch honour the settings.
-    private static void PlayPerfectSound(int combo) => SfxPlayer.I?.Perfect(combo);
-    private static void PlayPlaceSound(int combo) => SfxPlayer.I?.Place(combo);
-    private static void PlayFailSound() => SfxPlayer.I?.Fail();
-    private static void PlayRevivedSound() => SfxPlayer.I?.Revived();
-    private static void VibrateOnce() => GameSettings.VibrateOnce();
+    private void PlayPerfectSound(int combo) => sfx?.Perfect(combo);
+    private void PlayPlaceSound(int combo) => sfx?.Place(combo);
+    private void PlayFailSound() => sfx?.Fail();
+    private void PlayRevivedSound() => sfx?.Revived();
+    private void VibrateOnce() => settings?.VibrateOnce();
 }

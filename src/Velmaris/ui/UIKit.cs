@@ -319,9 +319,10 @@ public static class UIKit
         Place(ic.RectTransform, MC, Vector2.Zero, new Vector2(size * iconScale, size * iconScale), MC);
         ub.icon = ic;
         ub.onClick = onClick;
+        var sfx = o.Services.Find<SfxPlayer>();
         button.Clicked += () =>
         {
-            SfxPlayer.I?.Click();
+            sfx?.Click();
             ub.onClick?.Invoke();
         };
         return ub;

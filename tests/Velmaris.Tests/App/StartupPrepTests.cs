@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Velmaris.App;
+using Velmaris.Compose;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Scene;
 using Velmaris.Engine.Storage;
@@ -117,15 +118,15 @@ public sealed class StartupPrepTests : IDisposable
             });
         float scale = StartupPrep.CanvasScale(540, 960);
         var atlas = new GlyphAtlas();
-        foreach (var t in StartupPrep.FirstScreenTexts(Session.Profile ?? System.Text.Json.JsonSerializer.Deserialize<Velmaris.Net.Profile>(StoredProfile, Velmaris.Net.ApiClient.Json)))
+        foreach (var t in StartupPrep.FirstScreenTexts(h.Session.Profile ?? System.Text.Json.JsonSerializer.Deserialize<Velmaris.Net.Profile>(StoredProfile, Velmaris.Net.ApiClient.Json)))
             atlas.Prepare(t.Bold ? Theme.Bold! : Theme.Regular!, CjkText.Prepare(t.Text), t.Size * scale);
 
         h.Step();
-        var splash = Assert.IsType<SplashScreen>(Nav.Current);
+        var splash = Assert.IsType<SplashScreen>(h.Nav.Current);
         var seen = ShownLabels(splash.Root.Owner).ToList();
-        h.RunUntil(() => Nav.Current is HomeScreen, "the home screen");
+        h.RunUntil(() => h.Nav.Current is HomeScreen, "the home screen");
         h.Step();
-        seen.AddRange(ShownLabels(Nav.Current!.Root.Owner));
+        seen.AddRange(ShownLabels(h.Nav.Current!.Root.Owner));
 
         Assert.True(seen.Count > 10, "labels found: " + seen.Count);
         foreach (var (label, text) in seen)
@@ -149,7 +150,7 @@ public sealed class StartupPrepTests : IDisposable
         for (int frame = 0; frame < 20000 && !Device.QuitRequested; frame++)
         {
             h.Step();
-            if (Nav.Current is not GameScreen game) continue;
+            if (h.Nav.Current is not GameScreen game) continue;
             foreach (var (label, text) in ShownLabels(game.Root.Owner))
                 seen.TryAdd(label.FontSize + (label.Font == Theme.Bold ? "b" : "r") + text, (label, text));
             praised |= game.Owner.Find("Safe/HUD/Popup/Sub") is { } sub && sub.GetComponent<Text>()!.text.Length > 0;

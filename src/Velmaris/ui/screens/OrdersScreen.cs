@@ -14,6 +14,17 @@ namespace Velmaris.UI.Screens;
 /// </summary>
 public sealed class OrdersScreen : UIScreen
 {
+    // The host's endpoints and payment flow, taken once with the other services.
+    private Api Api { get; set; } = null!;
+    private PaymentFlow pay = null!;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Api = Services.Get<Api>();
+        pay = Services.Get<PaymentFlow>();
+    }
+
     public const int PageSize = 20;
 
     internal ScrollRect scroll = null!;
@@ -33,20 +44,20 @@ public sealed class OrdersScreen : UIScreen
 
     public override void OnShow(object? arg)
     {
-        PaymentFlow.OrderPaid -= OnChanged;
-        PaymentFlow.OrderPaid += OnChanged;
-        PaymentFlow.OrderUpdated -= OnChanged;
-        PaymentFlow.OrderUpdated += OnChanged;
+        pay.OrderPaid -= OnChanged;
+        pay.OrderPaid += OnChanged;
+        pay.OrderUpdated -= OnChanged;
+        pay.OrderUpdated += OnChanged;
         Reload();
     }
 
     public override void OnHide()
     {
-        PaymentFlow.OrderPaid -= OnChanged;
-        PaymentFlow.OrderUpdated -= OnChanged;
+        pay.OrderPaid -= OnChanged;
+        pay.OrderUpdated -= OnChanged;
     }
 
-    // A screen torn down while shown (the app closing) must not stay on the static events.
+    // A screen torn down while shown (the app closing) must not stay on the services' events.
     protected override void OnDestroy() => OnHide();
 
     /// <summary>Starts again from page 1; the orders on screen stay until the answer replaces them.</summary>
@@ -141,7 +152,7 @@ public sealed class OrdersScreen : UIScreen
             var button = row.Owner.AddComponent<Button>();
             button.Clicked += () =>
             {
-                SfxPlayer.I?.Click();
+                Sfx?.Click();
                 Continue(o);
             };
             var press = row.Owner.AddComponent<PressScale>();
@@ -172,7 +183,7 @@ public sealed class OrdersScreen : UIScreen
     /// <summary>Asks whether to reopen the checkout of pending order <paramref name="o"/>.</summary>
     public void Continue(OrderView o) =>
         Overlay.Confirm("继续支付", "「" + o.product_name + "」 " + o.price_text + "\n将重新打开 Payhip 支付页面，完成后返回游戏自动到账",
-            "去支付", () => PaymentFlow.I?.Resume(o));
+            "去支付", () => pay.Resume(o));
 
     /// <summary>A status change of a loaded order reloads from page 1; anything else changes nothing.</summary>
     public void OnChanged(OrderView o)

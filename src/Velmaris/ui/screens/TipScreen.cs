@@ -16,6 +16,17 @@ namespace Velmaris.UI.Screens;
 /// </summary>
 public sealed class TipScreen : UIScreen
 {
+    // The host's endpoints and payment flow, taken once with the other services.
+    private Api Api { get; set; } = null!;
+    private PaymentFlow pay = null!;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Api = Services.Get<Api>();
+        pay = Services.Get<PaymentFlow>();
+    }
+
     /// <summary>Toasts sit at the foot of the list, where the cards the player is reading are least likely to be.</summary>
     public override float ToastLift => 48f;
 
@@ -79,8 +90,8 @@ public sealed class TipScreen : UIScreen
 
     public override void OnShow(object? arg)
     {
-        PaymentFlow.OrderPaid -= OnPaid;
-        PaymentFlow.OrderPaid += OnPaid;
+        pay.OrderPaid -= OnPaid;
+        pay.OrderPaid += OnPaid;
         Session.ProfileChanged -= RefreshMine;
         Session.ProfileChanged += RefreshMine;
         // The wall carries the player's own total: after a logout and another login it is not shown again.
@@ -96,11 +107,11 @@ public sealed class TipScreen : UIScreen
 
     public override void OnHide()
     {
-        PaymentFlow.OrderPaid -= OnPaid;
+        pay.OrderPaid -= OnPaid;
         Session.ProfileChanged -= RefreshMine;
     }
 
-    // A screen torn down while shown (the app closing) must not stay on the static events.
+    // A screen torn down while shown (the app closing) must not stay on the services' events.
     protected override void OnDestroy() => OnHide();
 
     /// <summary>"n/60" with the length as typed, in UTF-16 units.</summary>
@@ -198,7 +209,7 @@ public sealed class TipScreen : UIScreen
     }
 
     /// <summary>Starts a tip with product <paramref name="p"/> and the message as typed (trimmed and cut).</summary>
-    public void Tip(Product p) => PaymentFlow.I?.Purchase(p, TipMessage(message.text));
+    public void Tip(Product p) => pay.Purchase(p, TipMessage(message.text));
 
     public void RenderWall()
     {

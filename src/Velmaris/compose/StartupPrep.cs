@@ -1,3 +1,4 @@
+using Velmaris.App;
 using System.Text.Json;
 using Velmaris.Engine.Text;
 using Velmaris.Game;
@@ -5,7 +6,7 @@ using Velmaris.Net;
 using Velmaris.UI;
 using Velmaris.UI.Screens;
 
-namespace Velmaris.App;
+namespace Velmaris.Compose;
 
 /// <summary>
 /// The part of start-up that needs neither the window nor the scene, done on workers while the main
