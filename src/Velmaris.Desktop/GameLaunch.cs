@@ -30,6 +30,7 @@ internal sealed class GameLaunch
     private IBackend? backend;
     private EngineHost? host;
     private EmbeddedServerStart.Outcome serverOutcome = new(null, null, null);
+    private Velmaris.UI.ThemeFonts? fonts;
     private FrameStats? stats;
     private int frames;
     private bool collected;
@@ -129,10 +130,10 @@ internal sealed class GameLaunch
         Milestones.Mark("first-frame");
     }
 
-    /// <summary>The workers' results go to the host: the store and fonts, the embedded server's fate, the painted icons.</summary>
+    /// <summary>The workers' results go to the host: the store, the fonts (for the game's settings), the embedded server's fate, the painted icons.</summary>
     private void TakeOverWorkers()
     {
-        prep!.Apply(backend!.Width, backend.Height);
+        fonts = prep!.Apply(backend!.Width, backend.Height);
         serverOutcome = EmbeddedServerStart.Await(server, opts.DataDir);
         if (icons is not null) Velmaris.UI.Art.UISprites.UsePrepainted(icons.GetAwaiter().GetResult());
         // The task would keep the page's pixels (several megabytes) for as long as the program runs.
@@ -188,6 +189,7 @@ internal sealed class GameLaunch
         ServerOverride = opts.Server,
         EmbeddedServerAt = serverOutcome.MovedTo,
         ServerUnavailable = serverOutcome.Unavailable,
+        Fonts = fonts,
     };
 
     /// <summary>The frames until the game quits, the window closes or the --frames/--seconds limit is reached.</summary>

@@ -64,7 +64,7 @@ public static class Composition
     /// Registers the host's plain services, each made once and handed what it needs: the configuration
     /// (pointed where <paramref name="settings"/> says), the request pipeline and its endpoints, the
     /// session, the feedback settings, the skin catalogue, the shop listing, the world's slot and the
-    /// skin that follows the profile, and the fonts.
+    /// skin that follows the profile, the player's wall clock and the interface fonts.
     /// </summary>
     public static void AddServices(ServiceSet services, LaunchSettings settings)
     {
@@ -80,6 +80,8 @@ public static class Composition
         services.Add(new ShopListing(api, session, skins));
         var world = services.Add(new GameWorld());
         services.Add(new WorldSkin(world, skins));
+        services.Add(new LocalClock());
+        services.Add(settings.Fonts ?? new ThemeFonts());
     }
 
     /// <summary>The sound player and the audio listener on <paramref name="app"/>; the player is the host's.</summary>

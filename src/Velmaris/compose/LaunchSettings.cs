@@ -1,3 +1,5 @@
+using Velmaris.UI;
+
 namespace Velmaris.Compose;
 
 /// <summary>
@@ -14,6 +16,9 @@ public sealed class LaunchSettings
 
     /// <summary>Why the embedded server could not start, or null: then no request is sent anywhere this run.</summary>
     public string? ServerUnavailable { get; init; }
+
+    /// <summary>The interface fonts, when start-up loaded them ahead on a worker; null loads them on first use.</summary>
+    public ThemeFonts? Fonts { get; init; }
 
     /// <summary>The settings of a plain start: the configured server, nothing moved.</summary>
     public static LaunchSettings Default => new();

@@ -211,7 +211,8 @@ public static class UIKit
     {
         var o = Rect(parent, name).Owner;
         UText t = plain ? o.AddComponent<UText>() : o.AddComponent<CjkText>();
-        t.Font = bold ? Theme.Bold : Theme.Regular;
+        var fonts = o.Services.Get<ThemeFonts>();
+        t.Font = bold ? fonts.Bold : fonts.Regular;
         t.FontSize = size;
         t.Color = color;
         t.Alignment = anchor;

@@ -86,9 +86,5 @@ internal sealed class UiHost : IDisposable
 
     public static RectTransform Rt(SceneObject? o) => Assert.IsType<RectTransform>(o?.GetComponent<RectTransform>());
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Fmt.ResetClock();
-    }
+    public void Dispose() => Host.Dispose();
 }

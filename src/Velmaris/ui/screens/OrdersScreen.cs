@@ -17,12 +17,14 @@ public sealed class OrdersScreen : UIScreen
     // The host's endpoints and payment flow, taken once with the other services.
     private Api Api { get; set; } = null!;
     private PaymentFlow pay = null!;
+    private LocalClock clock = null!;
 
     protected override void Awake()
     {
         base.Awake();
         Api = Services.Get<Api>();
         pay = Services.Get<PaymentFlow>();
+        clock = Services.Get<LocalClock>();
     }
 
     public const int PageSize = 20;
@@ -163,7 +165,7 @@ public sealed class OrdersScreen : UIScreen
         UIKit.Place(icon.RectTransform, UIKit.ML, UIKit.V(28, 0), UIKit.V(96, 96));
         UIKit.Top(UIKit.FitLabel(row, o.product_name, 36, Theme.Text, TextAnchor.MiddleLeft, true, 22, "Name").RectTransform, 30, 56, 152, 250);
         UIKit.Top(UIKit.Label(row, AmountText(o), 31, Theme.Gold, TextAnchor.MiddleLeft, true, "Amount").RectTransform, 88, 48, 152, 250);
-        UIKit.Top(UIKit.Label(row, Fmt.Time(o.created_at) + "   " + o.order_no, 27, Theme.TextDim, TextAnchor.MiddleLeft, false, "When").RectTransform, 140, 44, 152, 36);
+        UIKit.Top(UIKit.Label(row, Fmt.Time(o.created_at, clock) + "   " + o.order_no, 27, Theme.TextDim, TextAnchor.MiddleLeft, false, "When").RectTransform, 140, 44, 152, 36);
 
         var c = Theme.StatusColor(o.status);
         var badge = UIKit.Badge(row, o.status_text, Theme.A(c, 0.22f), c, 31, "Status");

@@ -19,12 +19,14 @@ public sealed class TipScreen : UIScreen
     // The host's endpoints and payment flow, taken once with the other services.
     private Api Api { get; set; } = null!;
     private PaymentFlow pay = null!;
+    private LocalClock clock = null!;
 
     protected override void Awake()
     {
         base.Awake();
         Api = Services.Get<Api>();
         pay = Services.Get<PaymentFlow>();
+        clock = Services.Get<LocalClock>();
     }
 
     /// <summary>Toasts sit at the foot of the list, where the cards the player is reading are least likely to be.</summary>
@@ -251,7 +253,7 @@ public sealed class TipScreen : UIScreen
         UIKit.Fill(nick.RectTransform, 0, 0, 330, 0);
         var amount = UIKit.Label(top, r.amount_text, 36, Theme.Pink, TextAnchor.MiddleRight, true, "Amount");
         UIKit.Place(amount.RectTransform, UIKit.MR, UIKit.V(-170, 0), UIKit.V(160, 52));
-        var when = UIKit.Label(top, Fmt.Ago(r.paid_at), 27, Theme.TextDim, TextAnchor.MiddleRight, false, "When");
+        var when = UIKit.Label(top, Fmt.Ago(r.paid_at, clock), 27, Theme.TextDim, TextAnchor.MiddleRight, false, "When");
         UIKit.Place(when.RectTransform, UIKit.MR, Vector2.Zero, UIKit.V(160, 52));
 
         if (!string.IsNullOrEmpty(r.message))
