@@ -31,6 +31,7 @@ internal sealed class GameLaunch
     private EngineHost? host;
     private EmbeddedServerStart.Outcome serverOutcome = new(null, null, null);
     private Velmaris.UI.ThemeFonts? fonts;
+    private byte[]? spritePage;
     private FrameStats? stats;
     private int frames;
     private bool collected;
@@ -135,7 +136,7 @@ internal sealed class GameLaunch
     {
         fonts = prep!.Apply(backend!.Width, backend.Height);
         serverOutcome = EmbeddedServerStart.Await(server, opts.DataDir);
-        if (icons is not null) Velmaris.UI.Art.UISprites.UsePrepainted(icons.GetAwaiter().GetResult());
+        spritePage = icons?.GetAwaiter().GetResult();
         // The task would keep the page's pixels (several megabytes) for as long as the program runs.
         icons = null;
         Milestones.Mark("icons");
@@ -190,7 +191,16 @@ internal sealed class GameLaunch
         EmbeddedServerAt = serverOutcome.MovedTo,
         ServerUnavailable = serverOutcome.Unavailable,
         Fonts = fonts,
+        PrepaintedSprites = TakeSpritePage(),
     };
+
+    // Handed over once: the sprites keep the pixels only until the page is uploaded.
+    private byte[]? TakeSpritePage()
+    {
+        var page = spritePage;
+        spritePage = null;
+        return page;
+    }
 
     /// <summary>The frames until the game quits, the window closes or the --frames/--seconds limit is reached.</summary>
     private void RunFrames()

@@ -6,6 +6,7 @@ using Velmaris.Game;
 using Velmaris.Net;
 using Velmaris.Payment;
 using Velmaris.UI;
+using Velmaris.UI.Art;
 
 namespace Velmaris.Compose;
 
@@ -64,7 +65,7 @@ public static class Composition
     /// Registers the host's plain services, each made once and handed what it needs: the configuration
     /// (pointed where <paramref name="settings"/> says), the request pipeline and its endpoints, the
     /// session, the feedback settings, the skin catalogue, the shop listing, the world's slot and the
-    /// skin that follows the profile, the player's wall clock and the interface fonts.
+    /// skin that follows the profile, the player's wall clock, the interface fonts and the sprites.
     /// </summary>
     public static void AddServices(ServiceSet services, LaunchSettings settings)
     {
@@ -82,6 +83,7 @@ public static class Composition
         services.Add(new WorldSkin(world, skins));
         services.Add(new LocalClock());
         services.Add(settings.Fonts ?? new ThemeFonts());
+        services.Add(new UISprites(settings.PrepaintedSprites));
     }
 
     /// <summary>The sound player and the audio listener on <paramref name="app"/>; the player is the host's.</summary>

@@ -20,6 +20,9 @@ public sealed class LaunchSettings
     /// <summary>The interface fonts, when start-up loaded them ahead on a worker; null loads them on first use.</summary>
     public ThemeFonts? Fonts { get; init; }
 
+    /// <summary>The page of icons and sprites painted ahead on a worker (with its smaller levels), or null to paint it on first use.</summary>
+    public byte[]? PrepaintedSprites { get; init; }
+
     /// <summary>The settings of a plain start: the configured server, nothing moved.</summary>
     public static LaunchSettings Default => new();
 }

@@ -81,7 +81,7 @@ public sealed class Overlay : Component
     {
         var safe = UIKit.Fill(UIKit.Rect(toastLayer!, "Safe"));
         safe.Owner.AddComponent<SafeArea>();
-        var panel = UIKit.Img(safe, UISprites.Round, new Color(0.05f, 0.06f, 0.14f, 0.92f), "Toast");
+        var panel = UIKit.Img(safe, UIKit.Sprites(safe).Round, new Color(0.05f, 0.06f, 0.14f, 0.92f), "Toast");
         panel.Type = ImageType.Sliced;
         panel.PixelsPerUnitMultiplier = 1.6f;
         toast = UIKit.Place(panel.RectTransform, UIKit.BC, new Vector2(0, 330), new Vector2(600, 110), UIKit.BC);

@@ -3,6 +3,7 @@ using Velmaris.Engine.UI;
 using Velmaris.App;
 using Velmaris.Audio;
 using Velmaris.Net;
+using Velmaris.UI.Art;
 using UText = Velmaris.Engine.UI.Text;
 
 namespace Velmaris.UI;
@@ -27,11 +28,12 @@ public abstract class UIScreen : Component
     /// <summary>True once <see cref="Build"/> has run.</summary>
     public bool Built { get; private set; }
 
-    /// <summary>The host's navigator, overlay, tween runner and session, taken once when the screen joins its object.</summary>
+    /// <summary>The host's navigator, overlay, tween runner, session and sprites, taken once when the screen joins its object.</summary>
     protected Nav Nav { get; private set; } = null!;
     protected Overlay Overlay { get; private set; } = null!;
     protected Tween Tween { get; private set; } = null!;
     protected Session Session { get; private set; } = null!;
+    protected UISprites UISprites { get; private set; } = null!;
 
     /// <summary>The host's sound player, or null when it has none (then screens stay silent).</summary>
     protected SfxPlayer? Sfx { get; private set; }
@@ -42,6 +44,7 @@ public abstract class UIScreen : Component
         Overlay = Services.Get<Overlay>();
         Tween = Services.Find<Tween>() ?? Tween.Detached();
         Session = Services.Get<Session>();
+        UISprites = Services.Get<UISprites>();
         Sfx = Services.Find<SfxPlayer>();
     }
 

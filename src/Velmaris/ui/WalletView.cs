@@ -83,7 +83,7 @@ public sealed class WalletView : Component
         UIKit.Fill(amount.RectTransform, 74 + IconGap, 0, (onPlus is not null ? 62 : 16) + IconGap, 0);
         if (onPlus is not null)
         {
-            var plus = UIKit.Img(prt, UISprites.Circle, accent, "Plus");
+            var plus = UIKit.Img(prt, UIKit.Sprites(prt).Circle, accent, "Plus");
             UIKit.Place(plus.RectTransform, UIKit.MR, new Vector2(-12, 0), new Vector2(48, 48), UIKit.MR);
             var pi = UIKit.Icon(plus.RectTransform, "plus", 26);
             UIKit.Place(pi.RectTransform, UIKit.MC, Vector2.Zero, new Vector2(26, 26), UIKit.MC);

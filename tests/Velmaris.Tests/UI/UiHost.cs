@@ -48,6 +48,7 @@ internal sealed class UiHost : IDisposable
     public SkinCatalog Skins => Host.Services.Get<SkinCatalog>();
     public GameSettings Settings => Host.Services.Get<GameSettings>();
     public SfxPlayer? Sound => Host.Services.Find<SfxPlayer>();
+    public Velmaris.UI.Art.UISprites Sprites => Host.Services.Get<Velmaris.UI.Art.UISprites>();
 
     /// <summary>The host's tween runner, or one that jumps to the end when the host has none.</summary>
     public Tween Tween => Host.Services.Find<Tween>() ?? Tween.Detached();

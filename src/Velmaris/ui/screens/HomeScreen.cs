@@ -180,7 +180,7 @@ public sealed class HomeScreen : UIScreen
     /// <summary>One button of the menu bar: icon, caption, the click sound, then <paramref name="onClick"/>.</summary>
     private static void MenuButton(RectTransform parent, string icon, string label, Action onClick)
     {
-        var img = UIKit.Img(parent, UISprites.RoundShaded, new Color(0.16f, 0.19f, 0.38f, 0.88f), label, true);
+        var img = UIKit.Img(parent, UIKit.Sprites(parent).RoundShaded, new Color(0.16f, 0.19f, 0.38f, 0.88f), label, true);
         img.PixelsPerUnitMultiplier = UISprites.Multiplier(36);
         var btn = img.Owner.AddComponent<Button>();
         btn.TargetGraphic = img;

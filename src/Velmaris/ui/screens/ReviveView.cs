@@ -47,7 +47,7 @@ public sealed class ReviveView
         var card = UIKit.Card(safe, out slot, Theme.Card, 44, true, "Card");
         UIKit.Place(slot, UIKit.MC, UIKit.V(0, -40), UIKit.V(860, 760));
 
-        var glow = UIKit.Img(card, UISprites.Glow, new Color(1f, 0.4f, 0.55f, 0.35f), "Glow");
+        var glow = UIKit.Img(card, UIKit.Sprites(card).Glow, new Color(1f, 0.4f, 0.55f, 0.35f), "Glow");
         UIKit.Place(glow.RectTransform, UIKit.TC, UIKit.V(0, -40), UIKit.V(360, 300));
         var icon = UIKit.Icon(card, "revive", 170);
         UIKit.Place(icon.RectTransform, UIKit.TC, UIKit.V(0, -70), UIKit.V(170, 170));

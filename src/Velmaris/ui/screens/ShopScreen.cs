@@ -328,7 +328,7 @@ public sealed class ShopScreen : UIScreen
 
         var iconBg = UIKit.Round(body, Theme.CardLo, 30, "IconBg").RectTransform;
         UIKit.Place(iconBg, UIKit.ML, UIKit.V(28, 0), UIKit.V(180, 180));
-        var glow = UIKit.Img(iconBg, UISprites.Glow, IconGlow(p.icon), "Glow");
+        var glow = UIKit.Img(iconBg, UIKit.Sprites(iconBg).Glow, IconGlow(p.icon), "Glow");
         UIKit.Fill(glow.RectTransform, -10, -10, -10, -10);
         var icon = UIKit.Icon(iconBg, p.icon, 140);
         UIKit.Place(icon.RectTransform, UIKit.MC, Vector2.Zero, UIKit.V(140, 140));
