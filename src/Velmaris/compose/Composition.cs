@@ -65,7 +65,7 @@ public static class Composition
     /// Registers the host's plain services, each made once and handed what it needs: the configuration
     /// (pointed where <paramref name="settings"/> says), the request pipeline and its endpoints, the
     /// session, the feedback settings, the skin catalogue, the shop listing, the world's slot and the
-    /// skin that follows the profile, the player's wall clock, the interface fonts and the sprites.
+    /// skin that follows the profile, the player's wall clock, the interface fonts, the sprites and the world's meshes and materials.
     /// </summary>
     public static void AddServices(ServiceSet services, LaunchSettings settings)
     {
@@ -84,6 +84,7 @@ public static class Composition
         services.Add(new LocalClock());
         services.Add(settings.Fonts ?? new ThemeFonts());
         services.Add(new UISprites(settings.PrepaintedSprites));
+        services.Add(new MeshFactory());
     }
 
     /// <summary>The sound player and the audio listener on <paramref name="app"/>; the player is the host's.</summary>
