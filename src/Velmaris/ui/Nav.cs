@@ -20,16 +20,16 @@ public sealed class Nav : Component
     private readonly List<UIScreen> stack = new();
 
     /// <summary>This navigator while it and its object live, else null: a destroyed navigator shows nothing.</summary>
-    private Nav? I => IsAlive && Owner.IsAlive ? this : null;
+    private Nav? Live => IsAlive && Owner.IsAlive ? this : null;
 
     /// <summary>Raised after every transition with the new screen.</summary>
     public event Action<UIScreen>? Changed;
 
     /// <summary>The current screen: the top of the stack, or null.</summary>
-    public UIScreen? Current => I is { } n && n.stack.Count > 0 ? n.stack[^1] : null;
+    public UIScreen? Current => Live is { } n && n.stack.Count > 0 ? n.stack[^1] : null;
 
     /// <summary>The back stack, bottom first (tests and tools).</summary>
-    public IReadOnlyList<UIScreen> Stack => I is { } n ? n.stack : Array.Empty<UIScreen>();
+    public IReadOnlyList<UIScreen> Stack => Live is { } n ? n.stack : Array.Empty<UIScreen>();
 
     /// <summary>Puts the navigator on the object of <paramref name="screensRoot"/>, the parent of all screens.</summary>
     public static Nav Init(RectTransform screensRoot)
@@ -56,7 +56,7 @@ public sealed class Nav : Component
         if (cam.Enabled == covered) cam.Enabled = !covered;
     }
 
-    private Nav Need() => I ?? throw new InvalidOperationException("The navigator was destroyed with the UI root.");
+    private Nav Need() => Live ?? throw new InvalidOperationException("The navigator was destroyed with the UI root.");
 
     /// <summary>The screen of class <typeparamref name="T"/>, created (built, then hidden) on first request.</summary>
     public T Get<T>() where T : UIScreen, new()
@@ -108,7 +108,7 @@ public sealed class Nav : Component
     /// <summary>Pops the current screen and shows the one below; nothing with one screen or none.</summary>
     public void Back()
     {
-        var n = I;
+        var n = Live;
         if (n is null || n.stack.Count <= 1) return;
         var from = n.stack[^1];
         n.stack.RemoveAt(n.stack.Count - 1);

@@ -40,13 +40,13 @@ public sealed class Overlay : Component
     private LayoutElement? toastWidth;
 
     /// <summary>This overlay while it and its root live, else null: a destroyed overlay does nothing.</summary>
-    private Overlay? I => IsAlive && Owner.IsAlive ? this : null;
+    private Overlay? Live => IsAlive && Owner.IsAlive ? this : null;
 
     /// <summary>An overlay exists and at least one dialog is listed.</summary>
-    public bool HasDialog => I is { } o && o.dialogs.Count > 0;
+    public bool HasDialog => Live is { } o && o.dialogs.Count > 0;
 
     /// <summary>An overlay exists and the loading cover is up.</summary>
-    public bool IsLoading => I is { } o && o.loadingCount > 0;
+    public bool IsLoading => Live is { } o && o.loadingCount > 0;
 
     /// <summary>Adds the overlay to the UI root <paramref name="root"/> and builds its three layers, the loading cover and the toast panel.</summary>
     public static Overlay Init(RectTransform root)
@@ -118,7 +118,7 @@ public sealed class Overlay : Component
     /// or a key of this frame already acted on a dialog (which may be gone by now). Screens leave their own
     /// keys alone then.
     /// </summary>
-    public bool KeyboardTaken => I is { } o && (o.dialogs.Count > 0 || o.loadingCount > 0 || o.keysTakenFrame == Clock.FrameCount);
+    public bool KeyboardTaken => Live is { } o && (o.dialogs.Count > 0 || o.loadingCount > 0 || o.keysTakenFrame == Clock.FrameCount);
 
     /// <summary>
     /// The topmost open dialog's keys: Tab and Shift+Tab (and the arrow keys) move the focus between its
@@ -138,11 +138,11 @@ public sealed class Overlay : Component
     /// <summary>
     /// Shows <paramref name="msg"/> for <paramref name="seconds"/> of real time, replacing any toast
     /// (text, timer and pop-in restart); logs "[Toast] " + msg. Text wider than 820 units wraps. An
-    /// empty message, or no overlay, does nothing.
+    /// empty message, or a destroyed overlay, does nothing.
     /// </summary>
     public void Toast(string? msg, float seconds = ToastSeconds)
     {
-        var o = I;
+        var o = Live;
         if (o is null || string.IsNullOrEmpty(msg)) return;
         Log.Info("[Toast] " + msg);
         o.ShowToast(msg, seconds);
@@ -171,7 +171,7 @@ public sealed class Overlay : Component
     /// </summary>
     public void ShowLoading(string? text = null)
     {
-        var o = I;
+        var o = Live;
         if (o is null || o.loading is null) return;
         o.loadingCount++;
         if (o.loadingText is not null) o.loadingText.text = string.IsNullOrEmpty(text) ? "加载中…" : text;
@@ -188,7 +188,7 @@ public sealed class Overlay : Component
     /// <summary>One request fewer (never below 0); at 0 the cover disappears at once, without a fade.</summary>
     public void HideLoading()
     {
-        var o = I;
+        var o = Live;
         if (o is null || o.loading is null) return;
         o.loadingCount = Math.Max(0, o.loadingCount - 1);
         if (o.loadingCount > 0) return;
@@ -206,7 +206,7 @@ public sealed class Overlay : Component
     /// <summary>As <see cref="Show"/>, and lets <paramref name="buildBody"/> fill the body area.</summary>
     public Dialog ShowCustom(string? title, string? message, Action<RectTransform>? buildBody, params DialogButton[]? buttons)
     {
-        var o = I ?? throw new InvalidOperationException("The overlay is not built yet: Overlay.Init runs at start-up, before any dialog.");
+        var o = Live ?? throw new InvalidOperationException("The overlay was destroyed with the UI root: no dialog can open.");
         return o.Open(title, message, buildBody, buttons ?? Array.Empty<DialogButton>());
     }
 
@@ -229,7 +229,7 @@ public sealed class Overlay : Component
     /// <summary>Closes every listed dialog (each fades out) and empties the list at once.</summary>
     public void CloseAll()
     {
-        var o = I;
+        var o = Live;
         if (o is null) return;
         var copy = o.dialogs.ToArray();
         foreach (var d in copy) d.Close();
@@ -238,11 +238,11 @@ public sealed class Overlay : Component
 
     /// <summary>
     /// The back key: swallowed while loading; otherwise cancels the topmost dialog (even one that is not
-    /// cancellable still uses the key up). False when there is no overlay or no dialog.
+    /// cancellable still uses the key up). False when the overlay was destroyed or no dialog is open.
     /// </summary>
     public bool HandleBack()
     {
-        var o = I;
+        var o = Live;
         if (o is null) return false;
         if (o.loadingCount > 0) return true;
         o.dialogs.RemoveAll(static d => !d.IsAlive || !d.Owner.IsAlive);
@@ -255,7 +255,7 @@ public sealed class Overlay : Component
     public void Remove(Dialog? d)
     {
         if (d is null) return;
-        I?.dialogs.Remove(d);
+        Live?.dialogs.Remove(d);
     }
 
     private Dialog Open(string? title, string? message, Action<RectTransform>? buildBody, DialogButton[] buttons)

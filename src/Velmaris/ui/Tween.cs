@@ -4,9 +4,9 @@ using Velmaris.Engine.UI;
 namespace Velmaris.UI;
 
 /// <summary>
-/// The one animation runner: timed value animations advanced once per frame on real (unscaled)
+/// The animation runner of a host's UI: timed value animations advanced once per frame on real (unscaled)
 /// time, so the interface keeps moving while the game is paused. A frame advances every tween by at
-/// most 0.1 s. Without a live runner every animation jumps to its end at once. All durations and
+/// most 0.1 s. A runner that is not live (destroyed, or <see cref="Detached"/>) makes every animation jump to its end at once. All durations and
 /// delays are seconds of real time. Fades, scales and moves keep their values in the runner's own
 /// reused records instead of closures, so the frames that start them (a score that pops on every placed
 /// slab) allocate nothing.
@@ -90,7 +90,7 @@ public sealed class Tween : Component
     /// <paramref name="delay"/> seconds: from the runner's next frame, <paramref name="step"/> receives
     /// the eased progress each frame, ending with exactly 1, then <paramref name="done"/> runs once.
     /// <paramref name="target"/> is the key for <see cref="Kill"/>; a destroyed engine object as target
-    /// ends the tween silently. Without a runner: step(1) and done() at once.
+    /// ends the tween silently. On a runner that is not live: step(1) and done() at once.
     /// </summary>
     public void To(object? target, float duration, Action<float>? step, Action? done = null, Func<float, float>? ease = null, float delay = 0f)
     {
