@@ -181,15 +181,16 @@ internal sealed class GameLaunch
         }
         Composition.Start(app, Settings());
         Milestones.Mark("bootstrap");
-        if (opts.Autoplay) Velmaris.UI.Screens.ScreenAutoPilot.Attach(app).RunLength = opts.AutoplaySlabs;
     }
 
-    /// <summary>The game's settings from the command line and the embedded server's fate.</summary>
+    /// <summary>The game's settings: the command line's, the embedded server's fate and what the workers prepared.</summary>
     private LaunchSettings Settings() => new()
     {
         ServerOverride = opts.Server,
         EmbeddedServerAt = serverOutcome.MovedTo,
         ServerUnavailable = serverOutcome.Unavailable,
+        Autoplay = opts.Autoplay,
+        AutoplaySlabs = opts.AutoplaySlabs,
         Fonts = fonts,
         PrepaintedSprites = TakeSpritePage(),
     };

@@ -7,6 +7,7 @@ using Velmaris.Net;
 using Velmaris.Payment;
 using Velmaris.UI;
 using Velmaris.UI.Art;
+using Velmaris.UI.Screens;
 
 namespace Velmaris.Compose;
 
@@ -23,12 +24,14 @@ public static class Composition
     /// order: the frame settings, the configuration, the restored session, the cached skins, the service
     /// components (sound player, audio listener, payment flow) and the tween runner, the world coloured
     /// with the equipped skin, the UI root, and last the component that handles the app-level events
-    /// and shows the splash screen in the first frame.
+    /// and shows the splash screen in the first frame; with <see cref="LaunchSettings.Autoplay"/>, the bot.
     /// </summary>
     public static AppBootstrap Start(SceneObject app, LaunchSettings settings)
     {
         AddServices(app.Services, settings);
-        return Build(app);
+        var bootstrap = Build(app);
+        if (settings.Autoplay) ScreenAutoPilot.Attach(app).RunLength = settings.AutoplaySlabs;
+        return bootstrap;
     }
 
     /// <summary>

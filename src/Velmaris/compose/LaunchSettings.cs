@@ -23,6 +23,12 @@ public sealed class LaunchSettings
     /// <summary>The page of icons and sprites painted ahead on a worker (with its smaller levels), or null to paint it on first use.</summary>
     public byte[]? PrepaintedSprites { get; init; }
 
+    /// <summary>Whether a bot plays from the home screen on (--autoplay: demos, soak tests, benchmarks).</summary>
+    public bool Autoplay { get; init; }
+
+    /// <summary>With <see cref="Autoplay"/>, the slabs of the one run the bot plays before the game quits; 0 plays on.</summary>
+    public int AutoplaySlabs { get; init; }
+
     /// <summary>The settings of a plain start: the configured server, nothing moved.</summary>
     public static LaunchSettings Default => new();
 }

@@ -79,6 +79,21 @@ public sealed class CompositionTests
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Exception && l.Text.Contains("This host has no " + nameof(Session)));
     }
 
+    [Theory]
+    [InlineData(null, null, null, AppConfig.DefaultServerUrl, "embedded")]
+    [InlineData("http://elsewhere.example:8080/", null, null, "http://elsewhere.example:8080", "http://elsewhere.example:8080")]
+    [InlineData(null, "http://127.0.0.1:40001", null, "http://127.0.0.1:40001", "embedded")]
+    [InlineData(null, null, "port taken", AppConfig.DefaultServerUrl, "embedded")]
+    public void The_launch_settings_say_where_the_requests_go(string? server, string? movedTo, string? unavailable, string url, string origin)
+    {
+        var services = new ServiceSet();
+        Composition.AddServices(services, new LaunchSettings { ServerOverride = server, EmbeddedServerAt = movedTo, ServerUnavailable = unavailable });
+        var config = services.Get<AppConfig>();
+        config.Load(null);
+        Assert.Equal((url, origin, unavailable), (config.ServerUrl, config.ServerOrigin, config.ServerUnavailable));
+        Assert.Equal(url, services.Get<ApiClient>().BaseUrl);
+    }
+
     [Fact]
     public void The_whole_app_registers_each_service_once_and_a_second_start_on_the_same_host_is_refused()
     {
