@@ -14,6 +14,7 @@ internal static class BenchUi
     public static SceneObject Canvas(out EngineHost host)
     {
         host = new EngineHost(new HeadlessBackend(540, 960));
+        Velmaris.Compose.Composition.AddServices(host.Services, Velmaris.Compose.LaunchSettings.Default);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var canvasObj = new SceneObject("Canvas");
         canvasObj.AddComponent<RectTransform>();

@@ -35,6 +35,7 @@ public class LandingBench
         Prefs.Use(new KeyValueStore());
         SharedRandom.Seed(5);
         host = new EngineHost(new HeadlessBackend());
+        Velmaris.Compose.Composition.AddServices(host.Services, Velmaris.Compose.LaunchSettings.Default);
         game = StackGame.Create();
         // A first run of the same kind warms everything up (pools, lists, the simulation's own caches).
         for (int i = 0; i < 3 * RunLength; i++) Land();

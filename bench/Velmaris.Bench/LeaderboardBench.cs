@@ -1,5 +1,6 @@
 using BenchmarkDotNet.Attributes;
 using Velmaris.App;
+using Velmaris.Compose;
 using Velmaris.Engine;
 using Velmaris.Engine.Backends.Headless;
 using Velmaris.Engine.Platform;
@@ -27,20 +28,20 @@ public class LeaderboardBench
     [GlobalSetup]
     public void Setup()
     {
-        Prefs.Use(new KeyValueStore());
-        SkinCatalog.Reset();
-        Session.Logout();
-        SharedRandom.Seed(7);
-        var me = new Profile { id = 42, username = "player01", nickname = "小林", best_score = 900 };
-        Session.SetAuth(new AuthData { token = "tok-1", user = me });
-        AppConfig.OverrideServerForSession("http://127.0.0.1:9");
         host = new EngineHost(new HeadlessBackend(1080, 1920));
-        new SceneObject("App").AddComponent<AppBootstrap>();
+        Prefs.Use(new KeyValueStore());
+        SharedRandom.Seed(7);
+        var app = new SceneObject("App");
+        Composition.AddServices(host.Services, new LaunchSettings { ServerOverride = "http://127.0.0.1:9" });
+        var me = new Profile { id = 42, username = "player01", nickname = "小林", best_score = 900 };
+        host.Services.Get<Session>().SetAuth(new AuthData { token = "tok-1", user = me });
+        Composition.Build(app);
         Step(30);
-        screen = Nav.Go<LeaderboardScreen>();
+        var nav = host.Services.Get<Velmaris.UI.Nav>();
+        screen = nav.Go<LeaderboardScreen>();
         // Let the transition run and the refused request come back as an error state.
         var until = DateTime.UtcNow.AddSeconds(10);
-        while ((screen.Loading || Nav.Current != screen || screen.Group.Alpha < 1f) && DateTime.UtcNow < until)
+        while ((screen.Loading || nav.Current != screen || screen.Group.Alpha < 1f) && DateTime.UtcNow < until)
         {
             host.Step(1f / 60);
             Thread.Sleep(1);
@@ -83,6 +84,5 @@ public class LeaderboardBench
     public void Cleanup()
     {
         host.Dispose();
-        Session.Logout();
     }
 }

@@ -27,6 +27,7 @@ public class WorldBench
         Prefs.Use(new KeyValueStore());
         SharedRandom.Seed(5);
         host = new EngineHost(new HeadlessBackend());
+        Velmaris.Compose.Composition.AddServices(host.Services, Velmaris.Compose.LaunchSettings.Default);
         var game = StackGame.Create();
         game.StartRun();
         for (int i = 0; i < TowerHeight; i++)

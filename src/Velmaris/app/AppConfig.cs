@@ -1,5 +1,6 @@
 using Velmaris.Engine;
 using System.Text.Json;
+using Velmaris.Net;
 
 namespace Velmaris.App;
 
@@ -10,28 +11,30 @@ public sealed class AppConfigData
     public string? build;
 }
 
-/// <summary>The server base URL, the build label and the version, read once at start-up.</summary>
-public static class AppConfig
+/// <summary>
+/// The server base URL, the build label and the version, read once at start-up, and where this run's
+/// requests go: the configured server, one named on the command line, or the embedded one moved to
+/// another port. One per host.
+/// </summary>
+public sealed class AppConfig : IServerAddress
 {
     /// <summary>The server the shipped game talks to: the reference server embedded in the program.</summary>
     public const string DefaultServerUrl = "http://127.0.0.1:47615";
 
     /// <summary>Base URL that every request path is appended to; never ends with "/".</summary>
-    public static string ServerUrl { get => serverUrlSlot.Value; internal set => serverUrlSlot.Value = value; }
-    private static readonly HostLocal<string> serverUrlSlot = new(static () => DefaultServerUrl, inherit: true);
+    public string ServerUrl { get; internal set; } = DefaultServerUrl;
 
     /// <summary>Free build label shown next to the version.</summary>
-    public static string Build { get => buildSlot.Value; internal set => buildSlot.Value = value; }
-    private static readonly HostLocal<string> buildSlot = new(static () => "", inherit: true);
+    public string Build { get; internal set; } = "";
 
     /// <summary>The application's version as the platform reports it; never stored.</summary>
     public static string Version => AppResources.Version;
 
     /// <summary>Reads the "app_config" resource; a missing or broken one keeps the defaults with a warning.</summary>
-    public static void Load() => Load(AppResources.LoadText("app_config"));
+    public void Load() => Load(AppResources.LoadText("app_config"));
 
     /// <summary>Applies the configuration text (null: no resource). Always ends with the summary log line.</summary>
-    internal static void Load(string? text)
+    internal void Load(string? text)
     {
         ServerUrl = DefaultServerUrl;
         Build = "";
@@ -53,14 +56,13 @@ public static class AppConfig
         Log.Info("[AppConfig] server=" + ServerUrl + " version=" + Version + " build=" + Build);
     }
 
-    private static string? serverOverride { get => serverOverrideSlot.Value; set => serverOverrideSlot.Value = value; }
-    private static readonly HostLocal<string?> serverOverrideSlot = new(null, inherit: true);
+    private string? serverOverride;
 
     /// <summary>
     /// Points this run of the game at another server (the command line's --server); it takes the place
     /// of the configured URL when <see cref="Load()"/> runs.
     /// </summary>
-    public static void OverrideServerForSession(string? url)
+    public void OverrideServerForSession(string? url)
     {
         serverOverride = string.IsNullOrWhiteSpace(url) ? null : url.Trim().TrimEnd('/');
         embeddedMoved = false;
@@ -80,30 +82,29 @@ public static class AppConfig
         }
     }
 
-    private static bool embeddedMoved { get => embeddedMovedSlot.Value; set => embeddedMovedSlot.Value = value; }
-    private static readonly HostLocal<bool> embeddedMovedSlot = new(null, inherit: true);
+    private bool embeddedMoved;
 
     /// <summary>True when the game talks to the server the program embeds (on its usual port or the one it moved to).</summary>
-    public static bool UsesEmbeddedServer => embeddedMoved || (serverOverride is null && ServerUrl == DefaultServerUrl);
+    public bool UsesEmbeddedServer => embeddedMoved || (serverOverride is null && ServerUrl == DefaultServerUrl);
 
     /// <summary>
     /// The embedded server runs, but on <paramref name="url"/> because its usual port was taken: the game
     /// talks to it there, and a login it issued stays valid.
     /// </summary>
-    public static void UseEmbeddedServerAt(string url)
+    public void UseEmbeddedServerAt(string url)
     {
         OverrideServerForSession(url);
         embeddedMoved = true;
     }
 
     /// <summary>True when the server is the configured one (or the embedded one moved to another port), not one named on the command line.</summary>
-    public static bool UsesConfiguredServer => embeddedMoved || serverOverride is null;
+    public bool UsesConfiguredServer => embeddedMoved || serverOverride is null;
 
     /// <summary>
     /// Who issues and accepts this run's logins: "embedded" for the program's own server (its port may move
     /// from run to run), else the server URL's scheme, host and port.
     /// </summary>
-    public static string ServerOrigin => UsesEmbeddedServer ? "embedded" : OriginOf(ServerUrl);
+    public string ServerOrigin => UsesEmbeddedServer ? "embedded" : OriginOf(ServerUrl);
 
     /// <summary>"scheme://host:port" of <paramref name="url"/> in lower case, or the text itself when it is no absolute URL.</summary>
     public static string OriginOf(string url) =>
@@ -112,9 +113,8 @@ public static class AppConfig
             : url;
 
     /// <summary>Why the embedded server could not start, or null: then no request is sent anywhere this run.</summary>
-    public static string? ServerUnavailable { get => serverUnavailableSlot.Value; private set => serverUnavailableSlot.Value = value; }
-    private static readonly HostLocal<string?> serverUnavailableSlot = new(null, inherit: true);
+    public string? ServerUnavailable { get; private set; }
 
     /// <summary>Records that the embedded server failed to start (null clears it, for a new run in the same process).</summary>
-    public static void MarkServerUnavailable(string? reason) => ServerUnavailable = reason;
+    public void MarkServerUnavailable(string? reason) => ServerUnavailable = reason;
 }

@@ -3,29 +3,29 @@ namespace Velmaris.App;
 /// <summary>
 /// The player's two feedback switches, kept in the key-value store as integers (1 on, 0 off). Both
 /// default to on; any stored value other than exactly 1 reads as off. They are read on every use,
-/// so a change takes effect with the next sound or vibration.
+/// so a change takes effect with the next sound or vibration. One per host.
 /// </summary>
-public static class GameSettings
+public sealed class GameSettings
 {
     public const string SoundKey = "settings.sound";
     public const string VibrateKey = "settings.vibrate";
 
     /// <summary>Whether sound effects play. Writing stores the value and saves the store at once.</summary>
-    public static bool Sound
+    public bool Sound
     {
         get => Read(SoundKey);
         set => Write(SoundKey, value);
     }
 
     /// <summary>Whether the device vibrates on a miss. Writing stores the value and saves the store at once.</summary>
-    public static bool Vibrate
+    public bool Vibrate
     {
         get => Read(VibrateKey);
         set => Write(VibrateKey, value);
     }
 
     /// <summary>One vibration pulse of the device when <see cref="Vibrate"/> is on; nothing otherwise.</summary>
-    public static void VibrateOnce()
+    public void VibrateOnce()
     {
         if (Vibrate) Device.Vibrate();
     }

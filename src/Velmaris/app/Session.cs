@@ -7,46 +7,47 @@ namespace Velmaris.App;
 /// <summary>
 /// Who is playing: the bearer token, the last received profile, this run's server configuration and
 /// whether the app was entered offline. Token and profile are kept in the key-value store so that a
-/// returning player is still logged in after a restart. Main thread only.
+/// returning player is still logged in after a restart. One per host; main thread only.
 /// </summary>
-public static class Session
+public sealed class Session
 {
     public const string TokenKey = "auth.token";
     public const string ProfileKey = "auth.profile";
     public const string LastUserKey = "auth.last_username";
-    /// <summary>Store key of the server that issued the stored token (<see cref="AppConfig.ServerOrigin"/>).</summary>
+    /// <summary>Store key of the server that issued the stored token (<see cref="config.ServerOrigin"/>).</summary>
     public const string OriginKey = "auth.origin";
     /// <summary>Inventory code of the revive card.</summary>
     public const string ReviveCard = "revive_card";
 
+    private readonly AppConfig config;
+    private readonly Api api;
+
+    /// <summary>A logged-out session for the server <paramref name="config"/> names, talking to it through <paramref name="api"/>.</summary>
+    public Session(AppConfig config, Api api)
+    {
+        this.config = config ?? throw new ArgumentNullException(nameof(config));
+        this.api = api ?? throw new ArgumentNullException(nameof(api));
+    }
+
     /// <summary>The bearer token; empty when logged out, never null.</summary>
-    public static string Token { get => tokenSlot.Value; private set => tokenSlot.Value = value; }
-    private static readonly HostLocal<string> tokenSlot = new(static () => "", inherit: true);
+    public string Token { get; private set; } = "";
 
     /// <summary>The player's account as last received, or null.</summary>
-    public static Profile? Profile { get => profileSlot.Value; private set => profileSlot.Value = value; }
-    private static readonly HostLocal<Profile?> profileSlot = new(null, inherit: true);
+    public Profile? Profile { get; private set; }
 
     /// <summary>Server configuration of this run; memory only.</summary>
-    public static ConfigData? Config { get => configSlot.Value; set => configSlot.Value = value; }
-    private static readonly HostLocal<ConfigData?> configSlot = new(null, inherit: true);
+    public ConfigData? Config { get; set; }
 
     /// <summary>The app was entered without reaching the server; cleared by the next successful profile fetch, a login or a logout.</summary>
-    public static bool Offline { get => offlineSlot.Value; set => offlineSlot.Value = value; }
-    private static readonly HostLocal<bool> offlineSlot = new(null, inherit: true);
+    public bool Offline { get; set; }
 
     /// <summary>Raised after every accepted profile change.</summary>
-    public static event Action? ProfileChanged
-    {
-        add => profileChangedSlot.Value += value;
-        remove => profileChangedSlot.Value -= value;
-    }
-    private static readonly HostLocal<Action?> profileChangedSlot = new(null, inherit: true);
+    public event Action? ProfileChanged;
 
-    public static bool LoggedIn => !string.IsNullOrEmpty(Token);
+    public bool LoggedIn => !string.IsNullOrEmpty(Token);
 
     /// <summary>The user name of the last login or registration; setting it saves the store at once.</summary>
-    public static string LastUsername
+    public string LastUsername
     {
         get => Prefs.GetString(LastUserKey, "");
         set
@@ -57,18 +58,18 @@ public static class Session
     }
 
     /// <summary>Revive cards held; 0 without a profile.</summary>
-    public static long ReviveCards => Profile?.ItemCount(ReviveCard) ?? 0;
+    public long ReviveCards => Profile?.ItemCount(ReviveCard) ?? 0;
 
     /// <summary>Restores token and profile from the store and hands the token to the request pipeline. Raises no event.</summary>
-    public static void Init()
+    public void Init()
     {
         Token = Prefs.GetString(TokenKey, "");
         Profile = null;
         // A token goes only to the server that issued it. One stored before origins were kept can only
         // have come from the configured server: it is bound to that one, and never handed to a server
         // named on the command line.
-        string origin = AppConfig.ServerOrigin, issuedBy = Prefs.GetString(OriginKey, "");
-        if (Token.Length > 0 && issuedBy.Length == 0 && AppConfig.UsesConfiguredServer) Prefs.SetString(OriginKey, origin);
+        string origin = config.ServerOrigin, issuedBy = Prefs.GetString(OriginKey, "");
+        if (Token.Length > 0 && issuedBy.Length == 0 && config.UsesConfiguredServer) Prefs.SetString(OriginKey, origin);
         else if (Token.Length > 0 && issuedBy != origin)
         {
             Log.Info("[App] 保存的登录来自 " + (issuedBy.Length > 0 ? issuedBy : "配置的服务器") + "，当前服务器是 " + origin + "：请重新登录");
@@ -84,16 +85,16 @@ public static class Session
                 Profile = null;
             }
         }
-        ApiClient.TokenProvider = () => Token;
+        api.Client.TokenProvider = () => Token;
     }
 
     /// <summary>Takes token and profile from a login or registration answer; answers still due for the earlier login are not used.</summary>
-    public static void SetAuth(AuthData a)
+    public void SetAuth(AuthData a)
     {
-        ApiClient.EndSession();
+        api.Client.EndSession();
         Token = a?.token ?? "";
         Prefs.SetString(TokenKey, Token);
-        Prefs.SetString(OriginKey, AppConfig.ServerOrigin);
+        Prefs.SetString(OriginKey, config.ServerOrigin);
         if (a?.user is not null) LastUsername = a.user.username;
         Offline = false;
         SetProfile(a?.user);
@@ -102,7 +103,7 @@ public static class Session
     }
 
     /// <summary>Accepts, stores and announces a profile; null or one with id 0 is ignored.</summary>
-    public static void SetProfile(Profile? p)
+    public void SetProfile(Profile? p)
     {
         if (p is null || p.id == 0) return;
         p.items ??= new List<InvItem>();
@@ -110,16 +111,16 @@ public static class Session
         Prefs.SetString(ProfileKey, JsonSerializer.Serialize(p, Wire<Profile>.Info));
         // A copy of what the server holds: written off the main thread, so that a result's answer does not stall its frame.
         Prefs.SaveInBackground();
-        profileChangedSlot.Value?.Invoke();
+        ProfileChanged?.Invoke();
     }
 
     /// <summary>Forgets token and profile; the last user name and the configuration stay; answers still due are not used. Raises no event.</summary>
-    public static void Logout()
+    public void Logout()
     {
         // The server forgets the token too. Sent within the ending login, so that its answer (also a
         // rejection of a token that had already run out) reaches nobody.
-        if (LoggedIn) Api.Logout(Token);
-        ApiClient.EndSession();
+        if (LoggedIn) api.Logout(Token);
+        api.Client.EndSession();
         Token = "";
         Profile = null;
         Offline = false;
@@ -133,14 +134,14 @@ public static class Session
     /// Fetches the profile; <paramref name="done"/> gets true after it was taken, false on failure or when
     /// logged out (then at once, without a request).
     /// </summary>
-    public static void RefreshProfile(Action<bool>? done = null)
+    public void RefreshProfile(Action<bool>? done = null)
     {
         if (!LoggedIn)
         {
             done?.Invoke(false);
             return;
         }
-        Api.Me(p =>
+        api.Me(p =>
         {
             Offline = false;
             SetProfile(p);
@@ -152,7 +153,7 @@ public static class Session
     /// Sets the held quantity of <paramref name="code"/> after an item was used: the first line takes
     /// <paramref name="count"/>, later lines with the code 0; lines of items (not skins) left at 0 or less are removed.
     /// </summary>
-    public static void SetItemCount(string code, long count)
+    public void SetItemCount(string code, long count)
     {
         var p = Profile;
         if (p is null) return;

@@ -7,17 +7,16 @@ namespace Velmaris.Audio;
 /// <summary>
 /// The game's sound effects, synthesised into clips when the player is created and played through
 /// a pool of eight sources taken in turn, so at most eight effects sound at once and a ninth cuts
-/// off the oldest. Lives on the app's persistent object; callers skip the sound when <see cref="I"/>
-/// is null. Nothing is computed while playing: a sound only reassigns a pooled source.
+/// off the oldest. Lives on the app's persistent object, one per host; callers skip the sound when
+/// their host has none. Nothing is computed while playing: a sound only reassigns a pooled source.
 /// </summary>
 public sealed class SfxPlayer : Component
 {
     /// <summary>A sample function: time t since the start of the clip and the clip's duration d, both in seconds, to one sample.</summary>
     public delegate float Synth(float t, float d);
 
-    /// <summary>The player, set when it is created.</summary>
-    public static SfxPlayer? I { get => iSlot.Value; private set => iSlot.Value = value; }
-    private static readonly HostLocal<SfxPlayer?> iSlot = new(null, inherit: true);
+    // The player's sound switch, taken when the player joins its object.
+    private GameSettings? settings;
 
     /// <summary>Samples per second of every clip.</summary>
     public const int Rate = 44100;
@@ -37,7 +36,7 @@ public sealed class SfxPlayer : Component
 
     protected override void Awake()
     {
-        I = this;
+        settings = Services.Get<GameSettings>();
         pool = new AudioSource[PoolSize];
         for (int i = 0; i < PoolSize; i++)
         {
@@ -56,11 +55,6 @@ public sealed class SfxPlayer : Component
         foreach (var s in pool)
             foreach (var c in clips)
                 s.Prepare(c);
-    }
-
-    protected override void OnDestroy()
-    {
-        if (I == this) I = null;
     }
 
     /// <summary>A successful drop: the tick, one semitone higher per combo step up to an octave at combo 12, volume 0.9.</summary>
@@ -84,7 +78,8 @@ public sealed class SfxPlayer : Component
     /// <summary>Plays <paramref name="clip"/> on the next pooled source; nothing when sound is off or the clip is missing.</summary>
     public void Play(AudioClip? clip, float pitch, float volume)
     {
-        if (!GameSettings.Sound || clip is null || pool.Length == 0) return;
+        // A destroyed player (the app closing) stays silent, as its host no longer offers it.
+        if (!IsAlive || settings is null || !settings.Sound || clip is null || pool.Length == 0) return;
         var src = pool[next];
         next = (next + 1) % pool.Length;
         src.Pitch = pitch;

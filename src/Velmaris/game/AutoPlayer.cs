@@ -3,7 +3,7 @@ namespace Velmaris.Game;
 /// <summary>
 /// A bot that plays the world on its own, without the screens (world soak tests and benchmarks): it
 /// starts runs, finishes a failed run and starts the next, and as the world's drop source it drops each
-/// slab as <see cref="DropAim"/> decides. It drives <see cref="StackGame.I"/> and makes itself that world's
+/// slab as <see cref="DropAim"/> decides. It drives the host's world and makes itself that world's
 /// <see cref="StackGame.Source"/> (until it is destroyed). The program's `--autoplay` uses the screen bot instead.
 /// </summary>
 public sealed class AutoPlayer : Component, IDropSource
@@ -36,12 +36,17 @@ public sealed class AutoPlayer : Component, IDropSource
     /// <summary>Adds the bot to <paramref name="host"/>.</summary>
     public static AutoPlayer Attach(SceneObject host) => host.AddComponent<AutoPlayer>();
 
+    // The host's world slot, taken once when the bot joins its object.
+    private GameWorld world = null!;
+
+    protected override void Awake() => world = Services.Get<GameWorld>();
+
     protected override void Start() => wait = Pause;
 
     protected override void Update()
     {
-        var game = StackGame.I;
-        if (game is null || !game.IsAlive) return;
+        var game = world.Game;
+        if (game is null) return;
         if (subscribed != game)
         {
             if (subscribed is not null)

@@ -96,9 +96,10 @@ public sealed class BlockView : Component
     internal static BlockView Build(SceneObject parent, string name)
     {
         var go = new SceneObject(name, parent);
+        var meshes = parent.Services.Get<MeshFactory>();
         var r = go.AddComponent<MeshRenderer>();
-        r.Mesh = MeshFactory.Cube;
-        r.Material = MeshFactory.BlockMaterial;
+        r.Mesh = meshes.Cube;
+        r.Material = meshes.BlockMaterial;
         r.CastShadows = false;
         r.ReceiveShadows = false;
         var b = go.AddComponent<BlockView>();

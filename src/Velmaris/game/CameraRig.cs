@@ -109,7 +109,7 @@ public sealed class CameraRig : Component
         mesh.SetTriangles(rig.skyRows.Triangles);
         var r = sky.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
-        r.Material = MeshFactory.BackgroundMaterial;
+        r.Material = sky.Services.Get<MeshFactory>().BackgroundMaterial;
         r.CastShadows = false;
         rig.bgMesh = mesh;
         rig.bg = sky;

@@ -21,14 +21,6 @@ public sealed class CloudLayer : Component
         (0.30f, 0.42f, 0.20f), (0.47f, 0.56f, 0.25f), (0.64f, 0.52f, 0.21f), (0.78f, 0.42f, 0.15f), (0.52f, 0.40f, 0.24f),
     ];
 
-    private static Texture2D? cloudTex { get => cloudTexSlot.Value; set => cloudTexSlot.Value = value; }
-    private static readonly HostLocal<Texture2D?> cloudTexSlot = new(null, inherit: true);
-    private static Material? cloudMat { get => cloudMatSlot.Value; set => cloudMatSlot.Value = value; }
-    private static readonly HostLocal<Material?> cloudMatSlot = new(null, inherit: true);
-    /// <summary>The cloud meshes made so far, by the least texel alpha they cover.</summary>
-    private static Mesh?[] cloudMeshes => cloudMeshSlot.Value;
-    private static readonly HostLocal<Mesh?[]> cloudMeshSlot = new(static () => new Mesh?[256], inherit: true);
-
     /// <summary>One cloud: its object, signed drift rate, height slot in −1…1 and size factor.</summary>
     public sealed class Cloud
     {
@@ -46,8 +38,8 @@ public sealed class CloudLayer : Component
     public IReadOnlyList<Cloud> Clouds => clouds;
     public float Alpha => alpha;
 
-    /// <summary>The shared cloud material (a copy of the effect material, drawn on the sky behind everything else).</summary>
-    public static Material? SharedMaterial => cloudMat;
+    // The host's shared meshes and materials, taken when the layer is built.
+    private MeshFactory meshes = null!;
 
     /// <summary>Builds "Clouds" under the camera's object, 50 units in front of it.</summary>
     public static CloudLayer Create(Camera cam)
@@ -61,18 +53,14 @@ public sealed class CloudLayer : Component
 
     private void Init()
     {
-        cloudMat ??= new Material(MeshFactory.EffectMaterial, "Cloud")
-        {
-            MainTexture = CloudTexture(),
-            RenderQueue = MeshFactory.SkyQueue + 1,
-            FarPlane = true,
-        };
+        meshes = Services.Get<MeshFactory>();
+        var cloudMat = meshes.CloudMaterial;
         mpb = new MaterialPropertyBlock();
         for (int i = 0; i < CloudCount; i++)
         {
             var o = new SceneObject("Cloud" + i, Owner);
             var r = o.AddComponent<MeshRenderer>();
-            r.Mesh = CloudMesh(alpha);
+            r.Mesh = meshes.CloudMesh(alpha);
             r.Material = cloudMat;
             r.CastShadows = false;
             float rate = SharedRandom.Range(0.04f, 0.12f);
@@ -92,7 +80,7 @@ public sealed class CloudLayer : Component
         alpha = a;
         if (mpb is null) return;
         mpb.SetColor(ColorId, new Color(1f, 1f, 1f, a));
-        var mesh = CloudMesh(a);
+        var mesh = meshes.CloudMesh(a);
         foreach (var c in clouds)
         {
             var r = c?.t.GetComponent<MeshRenderer>();
@@ -125,30 +113,16 @@ public sealed class CloudLayer : Component
         }
     }
 
-    /// <summary>The shared 256 × 128 cloud texture: white, with five soft blobs in alpha cut flat at the bottom.</summary>
-    public static Texture2D CloudTexture()
-    {
-        if (cloudTex is not null) return cloudTex;
-        var px = PaintCloud();
-        cloudTex = new Texture2D(TextureWidth, TextureHeight, px, TextureFilter.Bilinear, mipmaps: false, name: "Cloud")
-        {
-            Readable = false,
-        };
-        return cloudTex;
-    }
-
     /// <summary>
-    /// The mesh every cloud is drawn with at opacity <paramref name="alpha"/>: the unit quad cut down to the
+    /// The mesh of a cloud drawn where texels reach <paramref name="minAlpha"/> (see <see cref="MinAlpha"/>): the unit quad cut down to the
     /// convex outline of the texels of the cloud texture that change the picture at that opacity (with a
     /// texel to spare for filtering). A texel of alpha b (0…255) moves a pixel by at most b × alpha of a
     /// level, so the texels under half a level are left out with the clear two fifths of the texture.
     /// Positions and texture coordinates are those of the unit quad at the same points, so the picture
     /// is the quad's.
     /// </summary>
-    public static Mesh CloudMesh(float alpha = 1f)
+    internal static Mesh CloudOutline(byte minAlpha)
     {
-        byte minAlpha = MinAlpha(alpha);
-        if (cloudMeshes[minAlpha] is { } made) return made;
         var hull = AlphaOutline.Convex(PaintCloud(), TextureWidth, TextureHeight, minAlpha);
         var v = new Vector3[hull.Length];
         var uv = new Vector2[hull.Length];
@@ -172,7 +146,7 @@ public sealed class CloudLayer : Component
         m.SetColors(col);
         m.SetTriangles(t);
         m.RecalculateBounds();
-        return cloudMeshes[minAlpha] = m;
+        return m;
     }
 
     /// <summary>The least texel alpha (0…255) that moves a pixel by half a level or more at opacity <paramref name="alpha"/>.</summary>

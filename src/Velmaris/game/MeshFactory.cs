@@ -5,20 +5,16 @@ namespace Velmaris.Game;
 
 /// <summary>
 /// The meshes and materials shared by the whole world, each made on first request and kept for the
-/// life of the app: the unit cube and quad, and the block, effect and background materials.
+/// life of the app: the unit cube and quad, the block, effect and background materials, and the clouds'
+/// texture, material and meshes. One per host (its meshes and materials belong to the host's renderer).
 /// </summary>
-public static class MeshFactory
+public sealed class MeshFactory
 {
-    private static Mesh? cube { get => cubeSlot.Value; set => cubeSlot.Value = value; }
-    private static readonly HostLocal<Mesh?> cubeSlot = new(null, inherit: true);
-    private static Mesh? quad { get => quadSlot.Value; set => quadSlot.Value = value; }
-    private static readonly HostLocal<Mesh?> quadSlot = new(null, inherit: true);
-    private static Material? blockMat { get => blockMatSlot.Value; set => blockMatSlot.Value = value; }
-    private static readonly HostLocal<Material?> blockMatSlot = new(null, inherit: true);
-    private static Material? effectMat { get => effectMatSlot.Value; set => effectMatSlot.Value = value; }
-    private static readonly HostLocal<Material?> effectMatSlot = new(null, inherit: true);
-    private static Material? bgMat { get => bgMatSlot.Value; set => bgMatSlot.Value = value; }
-    private static readonly HostLocal<Material?> bgMatSlot = new(null, inherit: true);
+    private Mesh? cube, quad;
+    private Material? blockMat, effectMat, bgMat, cloudMat;
+    private Texture2D? cloudTex;
+    /// <summary>The cloud meshes made so far, by the least texel alpha they cover.</summary>
+    private readonly Mesh?[] cloudMeshes = new Mesh?[256];
 
     /// <summary>Name the warning gives for the built-in flat colour shader.</summary>
     public const string UnlitColorName = "Unlit/Color";
@@ -27,17 +23,17 @@ public static class MeshFactory
     public const string SpriteName = "Sprites/Default";
 
     /// <summary>The unit cube "VelmarisCube": 24 vertices, 4 per face, each face wound outward, with <see cref="CubeFaceUVs"/>.</summary>
-    public static Mesh Cube => cube ??= BuildCube();
+    public Mesh Cube => cube ??= BuildCube();
 
     /// <summary>The unit quad "VelmarisQuad" in the xy plane, white, with texture coordinates 0…1.</summary>
-    public static Mesh Quad => quad ??= BuildQuad();
+    public Mesh Quad => quad ??= BuildQuad();
 
     /// <summary>
     /// Material of every slab: "VelmarisBlock", or the flat colour shader. Blended at the edges only: the
     /// shader smooths a slab's outline over what lies behind it, so the edges are drawn far to near, after
     /// the sky; what the slabs cover whole is drawn before it and spares it those pixels.
     /// </summary>
-    public static Material BlockMaterial => blockMat ??= new Material(Load("VelmarisBlock", UnlitColorName), "VelmarisBlock")
+    public Material BlockMaterial => blockMat ??= new Material(Load("VelmarisBlock", UnlitColorName), "VelmarisBlock")
     {
         RenderQueue = RenderQueue.Geometry,
         AlphaBlend = true,
@@ -46,9 +42,9 @@ public static class MeshFactory
     };
 
     /// <summary>Material of the rings (and, copied, the clouds): "VelmarisEffect", or the sprite shader; alpha-blended.</summary>
-    public static Material EffectMaterial => effectMat ??= BuildEffectMaterial();
+    public Material EffectMaterial => effectMat ??= BuildEffectMaterial();
 
-    private static Material BuildEffectMaterial()
+    private Material BuildEffectMaterial()
     {
         var m = new Material(Load("VelmarisEffect", SpriteName), "VelmarisEffect")
         {
@@ -68,7 +64,7 @@ public static class MeshFactory
     public const int SkyQueue = RenderQueue.Geometry + 450;
 
     /// <summary>Material of the sky gradient: "VelmarisBackground", or the sprite shader; behind everything, writes no depth.</summary>
-    public static Material BackgroundMaterial => bgMat ??= new Material(Load("VelmarisBackground", SpriteName), "VelmarisBackground")
+    public Material BackgroundMaterial => bgMat ??= new Material(Load("VelmarisBackground", SpriteName), "VelmarisBackground")
     {
         RenderQueue = SkyQueue,
         AlphaBlend = false,
@@ -108,10 +104,29 @@ public static class MeshFactory
     }
 
     /// <summary>Forgets the shared meshes and materials (tests that swap the resources).</summary>
-    internal static void Reset()
+    internal void Reset()
     {
         cube = quad = null;
-        blockMat = effectMat = bgMat = null;
+        blockMat = effectMat = bgMat = cloudMat = null;
+    }
+
+    /// <summary>The clouds' material: a copy of the effect material with the cloud texture, drawn on the sky behind everything else.</summary>
+    public Material CloudMaterial => cloudMat ??= new Material(EffectMaterial, "Cloud")
+    {
+        MainTexture = CloudTexture,
+        RenderQueue = SkyQueue + 1,
+        FarPlane = true,
+    };
+
+    /// <summary>The 256 × 128 cloud texture: white, with five soft blobs in alpha cut flat at the bottom.</summary>
+    public Texture2D CloudTexture => cloudTex ??= new Texture2D(CloudLayer.TextureWidth, CloudLayer.TextureHeight, CloudLayer.PaintCloud(),
+        TextureFilter.Bilinear, mipmaps: false, name: "Cloud") { Readable = false };
+
+    /// <summary>The mesh every cloud is drawn with at opacity <paramref name="alpha"/> (see <see cref="CloudLayer.CloudOutline"/>), made once per least texel alpha.</summary>
+    public Mesh CloudMesh(float alpha = 1f)
+    {
+        byte minAlpha = CloudLayer.MinAlpha(alpha);
+        return cloudMeshes[minAlpha] ??= CloudLayer.CloudOutline(minAlpha);
     }
 
     private static Mesh BuildCube()

@@ -69,7 +69,7 @@ public sealed class RingEffect : Component
         ring.mesh = mesh;
         var r = go.AddComponent<MeshRenderer>();
         r.Mesh = mesh;
-        r.Material = MeshFactory.EffectMaterial;
+        r.Material = parent.Services.Get<MeshFactory>().EffectMaterial;
         r.CastShadows = false;
         r.ReceiveShadows = false;
         ring.mr = r;

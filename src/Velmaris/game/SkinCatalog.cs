@@ -8,9 +8,9 @@ namespace Velmaris.Game;
 /// <summary>
 /// The skins that exist (the skin items of the last shop listing, cached in the key-value store so the
 /// equipped skin colours the tower before the server answers and when offline) and the palette and name
-/// of the equipped one. Main thread only.
+/// of the equipped one. One per host; main thread only.
 /// </summary>
-public static class SkinCatalog
+public sealed class SkinCatalog
 {
     /// <summary>Store key of the cached skin list.</summary>
     public const string CacheKey = "shop.skins.v1";
@@ -21,27 +21,28 @@ public static class SkinCatalog
         public List<StoreItem> skins = new();
     }
 
-    private static List<StoreItem> skins { get => skinsSlot.Value; set => skinsSlot.Value = value; }
-    private static readonly HostLocal<List<StoreItem>> skinsSlot = new(static () => new(), inherit: true);
+    private readonly Session session;
+    private List<StoreItem> skins = new();
+
+    /// <summary>An empty catalogue whose equipped skin is the one of <paramref name="session"/>'s profile.</summary>
+    public SkinCatalog(Session session)
+    {
+        this.session = session ?? throw new ArgumentNullException(nameof(session));
+    }
 
     /// <summary>The known skins in listing order.</summary>
-    public static IReadOnlyList<StoreItem> Skins => skins;
+    public IReadOnlyList<StoreItem> Skins => skins;
 
     /// <summary>Raised after <see cref="Update"/> replaced the list.</summary>
-    public static event Action? Changed
-    {
-        add => changedSlot.Value += value;
-        remove => changedSlot.Value -= value;
-    }
-    private static readonly HostLocal<Action?> changedSlot = new(null, inherit: true);
+    public event Action? Changed;
 
     /// <summary>Reads the cached list; a damaged cache is ignored with a warning. Raises no event.</summary>
-    public static void Load()
+    public void Load()
     {
         string text = Prefs.GetString(CacheKey, "");
         if (text.Length == 0) return;
         Cache? c;
-        try { c = JsonSerializer.Deserialize(text, StoredJson.Default.Cache); }
+        try { c = JsonSerializer.Deserialize(text, SkinCacheJson.Default.Cache); }
         catch (Exception e) when (e is JsonException or NotSupportedException or ArgumentException or InvalidOperationException)
         {
             Log.Warning("[Skin] 缓存解析失败: " + e.Message);
@@ -53,7 +54,7 @@ public static class SkinCatalog
     }
 
     /// <summary>Takes the skins of a shop listing, caches them and raises <see cref="Changed"/>; a listing without skins changes nothing.</summary>
-    public static void Update(ShopData? shop)
+    public void Update(ShopData? shop)
     {
         if (shop?.items is null) return;
         var found = new List<StoreItem>();
@@ -61,13 +62,13 @@ public static class SkinCatalog
             if (it is not null && it.type == "skin") found.Add(it);
         if (found.Count == 0) return;
         skins = found;
-        Prefs.SetString(CacheKey, JsonSerializer.Serialize(new Cache { skins = found }, StoredJson.Default.Cache));
+        Prefs.SetString(CacheKey, JsonSerializer.Serialize(new Cache { skins = found }, SkinCacheJson.Default.Cache));
         Prefs.Save();
-        changedSlot.Value?.Invoke();
+        Changed?.Invoke();
     }
 
     /// <summary>The first skin with exactly this code, or null (also for a null or empty code).</summary>
-    public static StoreItem? Find(string? code)
+    public StoreItem? Find(string? code)
     {
         if (string.IsNullOrEmpty(code)) return null;
         foreach (var s in skins)
@@ -76,22 +77,22 @@ public static class SkinCatalog
     }
 
     /// <summary>The profile's equipped skin, or "skin_classic" without a profile or when it names none.</summary>
-    public static string EquippedCode
+    public string EquippedCode
     {
         get
         {
-            string? c = Session.Profile?.equipped_skin;
+            string? c = session.Profile?.equipped_skin;
             return string.IsNullOrEmpty(c) ? SkinPalette.DefaultCode : c;
         }
     }
 
     /// <summary>The palette to use: the equipped skin's, else the server's classic skin, else the built-in classic palette.</summary>
-    public static SkinPalette Current =>
+    public SkinPalette Current =>
         SkinPalette.From(Find(EquippedCode)) ?? SkinPalette.From(Find(SkinPalette.DefaultCode)) ?? SkinPalette.Classic;
 
     /// <summary>The equipped skin's display name, or the classic name when the skin is unknown.</summary>
-    public static string CurrentName => Find(EquippedCode)?.name ?? SkinPalette.Classic.name;
+    public string CurrentName => Find(EquippedCode)?.name ?? SkinPalette.Classic.name;
 
     /// <summary>Forgets the list (tests).</summary>
-    internal static void Reset() => skins = new List<StoreItem>();
+    internal void Reset() => skins = new List<StoreItem>();
 }

@@ -57,9 +57,10 @@ public sealed class StackGame : Component
     private readonly RunControl control = new();
     private TowerView? view;
 
-    /// <summary>The one world; set when it is made.</summary>
-    public static StackGame? I { get => iSlot.Value; private set => iSlot.Value = value; }
-    private static readonly HostLocal<StackGame?> iSlot = new(null, inherit: true);
+    // The host's services, taken when the world is made: the world's slot, the sounds and the feedback settings.
+    private GameWorld? worldSlot;
+    private SfxPlayer? sfx;
+    private GameSettings? settings;
 
     /// <summary>The run's state machine, score, slide and drops.</summary>
     public RunControl Control => control;
@@ -172,7 +173,10 @@ public sealed class StackGame : Component
 
     private void Init()
     {
-        I = this;
+        worldSlot = Services.Find<GameWorld>();
+        worldSlot?.Attach(this);
+        sfx = Services.Find<SfxPlayer>();
+        settings = Services.Find<GameSettings>();
         view = new TowerView(Owner);
         EnterShowcase(0.2f);
     }
@@ -180,7 +184,7 @@ public sealed class StackGame : Component
     protected override void OnDestroy()
     {
         view?.Destroy();
-        if (I == this) I = null;
+        worldSlot?.Detach(this);
     }
 
     /// <summary>Recolours the pillar, the slabs, the sliding slab and the sky from <paramref name="p"/> (null: classic).</summary>
@@ -355,9 +359,9 @@ public sealed class StackGame : Component
     public RunStats CurrentStats() => control.Stats();
 
     // A missing sound player is skipped silently; the player and the vibration switch honour the settings.
-    private static void PlayPerfectSound(int combo) => SfxPlayer.I?.Perfect(combo);
-    private static void PlayPlaceSound(int combo) => SfxPlayer.I?.Place(combo);
-    private static void PlayFailSound() => SfxPlayer.I?.Fail();
-    private static void PlayRevivedSound() => SfxPlayer.I?.Revived();
-    private static void VibrateOnce() => GameSettings.VibrateOnce();
+    private void PlayPerfectSound(int combo) => sfx?.Perfect(combo);
+    private void PlayPlaceSound(int combo) => sfx?.Place(combo);
+    private void PlayFailSound() => sfx?.Fail();
+    private void PlayRevivedSound() => sfx?.Revived();
+    private void VibrateOnce() => settings?.VibrateOnce();
 }

@@ -42,11 +42,11 @@ internal sealed class TowerBatches
         /// <summary>The run's number (its first layer / <see cref="RunLayers"/>), −1 when the slot is free.</summary>
         public int Number = -1;
 
-        public Run(SceneObject parent, int slot)
+        public Run(SceneObject parent, int slot, MeshFactory meshes)
         {
             Object = new SceneObject("TowerRun" + slot, parent);
             Renderer = Object.AddComponent<MeshRenderer>();
-            Renderer.Material = MeshFactory.BlockMaterial;
+            Renderer.Material = meshes.BlockMaterial;
             Renderer.CastShadows = false;
             Renderer.ReceiveShadows = false;
             // White and without highlight: the colours are the vertices'.
@@ -56,7 +56,7 @@ internal sealed class TowerBatches
             block.SetVector(BlockView.FlushId, Vector4.Zero);
             Renderer.SetPropertyBlock(block);
             Renderer.Enabled = false;
-            var cube = MeshFactory.Cube;
+            var cube = meshes.Cube;
             var triangles = new int[RunLayers * IndicesPerSlab];
             for (int k = 0; k < RunLayers; k++)
             {
@@ -72,6 +72,7 @@ internal sealed class TowerBatches
     }
 
     private readonly SceneObject parent;
+    private readonly MeshFactory meshes;
     private readonly Run?[] slots = new Run?[Slots];
     private readonly bool merges;
 
@@ -79,8 +80,9 @@ internal sealed class TowerBatches
     public TowerBatches(SceneObject towerRoot)
     {
         parent = towerRoot;
+        meshes = towerRoot.Services.Get<MeshFactory>();
         // The flat colour shader that stands in for the slabs' own takes no colour from the vertices.
-        merges = MeshFactory.BlockMaterial.Shader.Name != MeshFactory.UnlitColorName;
+        merges = meshes.BlockMaterial.Shader.Name != MeshFactory.UnlitColorName;
     }
 
     /// <summary>When off, every slab is drawn on its own (tests compare the two pictures).</summary>
@@ -125,7 +127,7 @@ internal sealed class TowerBatches
     {
         int made = 0;
         for (int i = 0; i < slots.Length && made < maxNew; i++)
-            if (slots[i] is null) { slots[i] = new Run(parent, i); made++; }
+            if (slots[i] is null) { slots[i] = new Run(parent, i, meshes); made++; }
         return made;
     }
 
@@ -153,7 +155,7 @@ internal sealed class TowerBatches
         for (int i = 0; i < slots.Length; i++)
         {
             var r = slots[i];
-            if (r is null) return slots[i] = new Run(parent, i);
+            if (r is null) return slots[i] = new Run(parent, i, meshes);
             if (r.Number < 0) return r;
         }
         return null;
@@ -182,10 +184,10 @@ internal sealed class TowerBatches
         return true;
     }
 
-    private static void Merge(Run r, int number, IReadOnlyList<BlockView> tower, int firstShown)
+    private void Merge(Run r, int number, IReadOnlyList<BlockView> tower, int firstShown)
     {
-        var cube = MeshFactory.Cube.Vertices;
-        var normals = MeshFactory.Cube.Normals;
+        var cube = meshes.Cube.Vertices;
+        var normals = meshes.Cube.Normals;
         int from = number * RunLayers - firstShown;
         for (int k = 0; k < RunLayers; k++)
         {

@@ -19,10 +19,10 @@ public static class WorldShade
     private static readonly int[] SpanId = [ShaderProperty.ToId("_VelmarisShade0Span"), ShaderProperty.ToId("_VelmarisShade1Span")];
 
     /// <summary>Whether the world draws shades: every world material runs the app's own shaders (the built-in fallbacks do not shade).</summary>
-    public static bool Available =>
-        MeshFactory.BlockMaterial.Shader.Name == "VelmarisBlock"
-        && MeshFactory.BackgroundMaterial.Shader.Name == "VelmarisBackground"
-        && MeshFactory.EffectMaterial.Shader.Name == "VelmarisEffect";
+    public static bool Available(MeshFactory meshes) =>
+        meshes.BlockMaterial.Shader.Name == "VelmarisBlock"
+        && meshes.BackgroundMaterial.Shader.Name == "VelmarisBackground"
+        && meshes.EffectMaterial.Shader.Name == "VelmarisEffect";
 
     /// <summary>
     /// Shade <paramref name="slot"/> from <paramref name="bottomY"/> to <paramref name="topY"/> (screen pixels

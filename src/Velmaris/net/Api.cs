@@ -7,70 +7,81 @@ namespace Velmaris.Net;
 /// and ends later in exactly one of <c>ok</c> (the decoded <c>data</c>) or <c>fail</c>, on the main thread.
 /// The bearer token goes with every call when the session has one; the server decides which need it.
 /// </summary>
-public static class Api
+public sealed class Api
 {
     /// <summary>Path prefix of every endpoint.</summary>
     public const string P = "/api/v1";
 
-    public static void Register(RegisterReq r, Action<AuthData>? ok, Action<ApiError>? fail) =>
-        ApiClient.Post(P + "/auth/register", r, ok, fail);
+    private readonly ApiClient client;
 
-    public static void Login(LoginReq r, Action<AuthData>? ok, Action<ApiError>? fail) =>
-        ApiClient.Post(P + "/auth/login", r, ok, fail);
+    /// <summary>The endpoints, sent through <paramref name="client"/>.</summary>
+    public Api(ApiClient client)
+    {
+        this.client = client ?? throw new ArgumentNullException(nameof(client));
+    }
+
+    /// <summary>The request pipeline the calls go through.</summary>
+    public ApiClient Client => client;
+
+    public void Register(RegisterReq r, Action<AuthData>? ok, Action<ApiError>? fail) =>
+        client.Post(P + "/auth/register", r, ok, fail);
+
+    public void Login(LoginReq r, Action<AuthData>? ok, Action<ApiError>? fail) =>
+        client.Post(P + "/auth/login", r, ok, fail);
 
     /// <summary>Asks the server to end the login of <paramref name="token"/>; nobody waits for the answer.</summary>
-    public static void Logout(string token) =>
-        ApiClient.Post<Empty>(P + "/auth/logout", null, token, null, null);
+    public void Logout(string token) =>
+        client.Post<Empty>(P + "/auth/logout", null, token, null, null);
 
-    public static void Me(Action<Profile>? ok, Action<ApiError>? fail) =>
-        ApiClient.Get(P + "/me", ok, fail);
+    public void Me(Action<Profile>? ok, Action<ApiError>? fail) =>
+        client.Get(P + "/me", ok, fail);
 
     /// <summary>Equips the skin with this store code; answers the updated profile.</summary>
-    public static void EquipSkin(string code, Action<Profile>? ok, Action<ApiError>? fail) =>
-        ApiClient.Post(P + "/me/skin", new CodeReq(code), ok, fail);
+    public void EquipSkin(string code, Action<Profile>? ok, Action<ApiError>? fail) =>
+        client.Post(P + "/me/skin", new CodeReq(code), ok, fail);
 
-    public static void Config(Action<ConfigData>? ok, Action<ApiError>? fail) =>
-        ApiClient.Get(P + "/config", ok, fail);
+    public void Config(Action<ConfigData>? ok, Action<ApiError>? fail) =>
+        client.Get(P + "/config", ok, fail);
 
     /// <summary>Asks for the ticket of a run that starts now; the run's result is submitted with its <c>run_id</c>.</summary>
-    public static void StartGame(Action<RunTicket>? ok, Action<ApiError>? fail) =>
-        ApiClient.Post(P + "/game/start", null, ok, fail);
+    public void StartGame(Action<RunTicket>? ok, Action<ApiError>? fail) =>
+        client.Post(P + "/game/start", null, ok, fail);
 
     /// <summary>Submits a finished run; 42900 means too soon after the previous one.</summary>
-    public static void SubmitResult(GameResultReq r, Action<GameResultData>? ok, Action<ApiError>? fail) =>
-        ApiClient.Post(P + "/game/result", r, ok, fail);
+    public void SubmitResult(GameResultReq r, Action<GameResultData>? ok, Action<ApiError>? fail) =>
+        client.Post(P + "/game/result", r, ok, fail);
 
     /// <summary>The top <paramref name="limit"/> players and the caller's own row.</summary>
-    public static void Leaderboard(int limit, Action<LeaderboardData>? ok, Action<ApiError>? fail) =>
-        ApiClient.Get(P + "/leaderboard?limit=" + limit.ToString(CultureInfo.InvariantCulture), ok, fail);
+    public void Leaderboard(int limit, Action<LeaderboardData>? ok, Action<ApiError>? fail) =>
+        client.Get(P + "/leaderboard?limit=" + limit.ToString(CultureInfo.InvariantCulture), ok, fail);
 
-    public static void Shop(Action<ShopData>? ok, Action<ApiError>? fail) =>
-        ApiClient.Get(P + "/shop", ok, fail);
+    public void Shop(Action<ShopData>? ok, Action<ApiError>? fail) =>
+        client.Get(P + "/shop", ok, fail);
 
     /// <summary>Buys a store item or skin for coins or gems; 40010 means not enough of them.</summary>
-    public static void StoreBuy(string code, Action<Profile>? ok, Action<ApiError>? fail) =>
-        ApiClient.Post(P + "/store/buy", new CodeReq(code), ok, fail);
+    public void StoreBuy(string code, Action<Profile>? ok, Action<ApiError>? fail) =>
+        client.Post(P + "/store/buy", new CodeReq(code), ok, fail);
 
     /// <summary>Uses one unit of an item; 40011 means none is left.</summary>
-    public static void UseItem(string code, Action<UseItemData>? ok, Action<ApiError>? fail) =>
-        ApiClient.Post(P + "/items/use", new CodeReq(code), ok, fail);
+    public void UseItem(string code, Action<UseItemData>? ok, Action<ApiError>? fail) =>
+        client.Post(P + "/items/use", new CodeReq(code), ok, fail);
 
-    public static void CreateOrder(CreateOrderReq r, Action<OrderView>? ok, Action<ApiError>? fail) =>
-        ApiClient.Post(P + "/orders", r, ok, fail);
+    public void CreateOrder(CreateOrderReq r, Action<OrderView>? ok, Action<ApiError>? fail) =>
+        client.Post(P + "/orders", r, ok, fail);
 
     /// <summary>
     /// One order by number; the number is escaped as a URI data string. A number that would not stay one
     /// path segment ("", ".", "..") is not sent: it fails with <see cref="BadOrderNumber"/>.
     /// </summary>
-    public static void GetOrder(string orderNo, Action<OrderView>? ok, Action<ApiError>? fail)
+    public void GetOrder(string orderNo, Action<OrderView>? ok, Action<ApiError>? fail)
     {
         if (!IsOrderSegment(orderNo))
         {
             Log.Warning("[Api] GET " + P + "/orders/ 未发送：订单号 \"" + orderNo + "\" 无效");
-            ApiClient.Refuse(new ApiError(ApiCodes.BadResponse, BadOrderNumber, 0), ok, fail);
+            client.Refuse(new ApiError(ApiCodes.BadResponse, BadOrderNumber, 0), ok, fail);
             return;
         }
-        ApiClient.Get(P + "/orders/" + Uri.EscapeDataString(orderNo), ok, fail);
+        client.Get(P + "/orders/" + Uri.EscapeDataString(orderNo), ok, fail);
     }
 
     /// <summary>The text for an order number that cannot be asked about or paid.</summary>
@@ -83,12 +94,12 @@ public static class Api
     public static bool IsOrderSegment(string? orderNo) => !string.IsNullOrEmpty(orderNo) && orderNo is not ("." or "..");
 
     /// <summary>One page of the caller's orders; pages count from 1.</summary>
-    public static void Orders(int page, int pageSize, Action<OrderList>? ok, Action<ApiError>? fail) =>
-        ApiClient.Get(string.Format(CultureInfo.InvariantCulture, "{0}/orders?page={1}&page_size={2}", P, page, pageSize), ok, fail);
+    public void Orders(int page, int pageSize, Action<OrderList>? ok, Action<ApiError>? fail) =>
+        client.Get(string.Format(CultureInfo.InvariantCulture, "{0}/orders?page={1}&page_size={2}", P, page, pageSize), ok, fail);
 
-    public static void TipProducts(Action<TipProducts>? ok, Action<ApiError>? fail) =>
-        ApiClient.Get(P + "/tips/products", ok, fail);
+    public void TipProducts(Action<TipProducts>? ok, Action<ApiError>? fail) =>
+        client.Get(P + "/tips/products", ok, fail);
 
-    public static void TipWall(Action<TipWall>? ok, Action<ApiError>? fail) =>
-        ApiClient.Get(P + "/tips/wall", ok, fail);
+    public void TipWall(Action<TipWall>? ok, Action<ApiError>? fail) =>
+        client.Get(P + "/tips/wall", ok, fail);
 }

@@ -3,7 +3,6 @@ using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
 using System.Text.Json;
-using Velmaris.App;
 
 namespace Velmaris.Net;
 
@@ -17,7 +16,7 @@ namespace Velmaris.Net;
 /// failure callback gets a handled <see cref="ApiCodes.SessionEnded"/> error instead, so callers need no
 /// guard of their own against answers meant for an earlier player.
 /// </summary>
-public sealed class ApiClient : Component
+public sealed class ApiClient
 {
     /// <summary>Time-out of every request, in seconds of real time, from sending to the last byte of the answer.</summary>
     public const int TimeoutSeconds = 15;
@@ -25,40 +24,35 @@ public sealed class ApiClient : Component
     /// <summary>Largest answer body read, in bytes; a longer body counts as unreadable.</summary>
     public const int MaxBodyBytes = 8 * 1024 * 1024;
 
-    /// <summary>The instance on the app's persistent object; set when the component is created.</summary>
-    public static ApiClient? I { get => iSlot.Value; private set => iSlot.Value = value; }
-    private static readonly HostLocal<ApiClient?> iSlot = new(null, inherit: true);
+    private readonly IServerAddress server;
+    private int sessionGeneration;
+
+    /// <summary>A pipeline that sends every request to the server <paramref name="server"/> names at the time of sending.</summary>
+    public ApiClient(IServerAddress server)
+    {
+        this.server = server ?? throw new ArgumentNullException(nameof(server));
+    }
 
     /// <summary>Base URL every path is appended to: the configured server, without a trailing "/".</summary>
-    public static string BaseUrl => AppConfig.ServerUrl;
+    public string BaseUrl => server.ServerUrl;
 
     /// <summary>Supplies the bearer token; read anew for every request. May be unset.</summary>
-    public static Func<string>? TokenProvider { get => tokenProviderSlot.Value; set => tokenProviderSlot.Value = value; }
-    private static readonly HostLocal<Func<string>?> tokenProviderSlot = new(null, inherit: true);
+    public Func<string>? TokenProvider { get; set; }
 
     /// <summary>Raised on the main thread for a rejected token or a banned account, with <c>handled</c> already set, before the failure callback.</summary>
-    public static event Action<ApiError>? AuthError
-    {
-        add => authErrorSlot.Value += value;
-        remove => authErrorSlot.Value -= value;
-    }
-    private static readonly HostLocal<Action<ApiError>?> authErrorSlot = new(null, inherit: true);
+    public event Action<ApiError>? AuthError;
 
     /// <summary>The login session requests are sent in now; <see cref="EndSession"/> moves it on.</summary>
-    public static int SessionGeneration => sessionGeneration;
-
-    private static int sessionGeneration { get => sessionGenerationSlot.Value; set => sessionGenerationSlot.Value = value; }
-    private static readonly HostLocal<int> sessionGenerationSlot = new(null, inherit: true);
+    public int SessionGeneration => sessionGeneration;
 
     /// <summary>
     /// Ends the current login session (a logout or a new login): answers to every request sent before
     /// reach their callers only as a handled <see cref="ApiCodes.SessionEnded"/> failure. Main thread.
     /// </summary>
-    public static void EndSession() => sessionGeneration++;
+    public void EndSession() => sessionGeneration++;
 
     /// <summary>The request time-out; tests shorten it.</summary>
-    internal static TimeSpan Timeout { get => timeoutSlot.Value; set => timeoutSlot.Value = value; }
-    private static readonly HostLocal<TimeSpan> timeoutSlot = new(static () => TimeSpan.FromSeconds(TimeoutSeconds), inherit: true);
+    internal TimeSpan Timeout { get; set; } = TimeSpan.FromSeconds(TimeoutSeconds);
 
     /// <summary>The serializer settings of every wire record (the shared compiled contracts).</summary>
     internal static JsonSerializerOptions Json => Wire.Options;
@@ -77,29 +71,19 @@ public sealed class ApiClient : Component
 
     private static readonly MediaTypeWithQualityHeaderValue acceptJson = new("application/json");
 
-    protected override void Awake()
-    {
-        if (I is null || !I.IsAlive) I = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (I == this) I = null;
-    }
-
     /// <summary>Starts a GET of <paramref name="path"/> (beginning with "/"); no body, no content type. Returns at once.</summary>
-    public static void Get<T>(string path, Action<T>? ok, Action<ApiError>? fail) where T : class, new() =>
+    public void Get<T>(string path, Action<T>? ok, Action<ApiError>? fail) where T : class, new() =>
         Send("GET", path, null, ok, fail);
 
     /// <summary>
     /// Starts a POST of <paramref name="path"/> with the JSON of <paramref name="body"/> (every public field),
     /// or "{}" when it is null. Returns at once.
     /// </summary>
-    public static void Post<T>(string path, object? body, Action<T>? ok, Action<ApiError>? fail) where T : class, new() =>
+    public void Post<T>(string path, object? body, Action<T>? ok, Action<ApiError>? fail) where T : class, new() =>
         Post(path, body, null, ok, fail);
 
     /// <summary>As <see cref="Post{T}(string, object?, Action{T}?, Action{ApiError}?)"/>, with <paramref name="token"/> instead of the provider's when it is not null.</summary>
-    internal static void Post<T>(string path, object? body, string? token, Action<T>? ok, Action<ApiError>? fail) where T : class, new() =>
+    internal void Post<T>(string path, object? body, string? token, Action<T>? ok, Action<ApiError>? fail) where T : class, new() =>
         Send("POST", path, body ?? EmptyBody, ok, fail, token);
 
     // The body of a POST without one: sent as "{}".
@@ -111,16 +95,16 @@ public sealed class ApiClient : Component
             : JsonSerializer.Serialize(body, Wire.Find(body.GetType()) ?? throw new NotSupportedException(body.GetType().Name + " is not a wire record"));
 
     /// <summary>Ends a request that is never sent in its failure callback, in a later frame as every answer.</summary>
-    internal static void Refuse<T>(ApiError err, Action<T>? ok, Action<ApiError>? fail) where T : class, new() =>
+    internal void Refuse<T>(ApiError err, Action<T>? ok, Action<ApiError>? fail) where T : class, new() =>
         MainThread.Post(() => Finish<T>(err, null, ok, fail));
 
     /// <summary>
     /// One request: the body (null for none) is written, sent and the answer decoded off the main thread; a
     /// posted action completes it on the main thread.
     /// </summary>
-    private static void Send<T>(string method, string path, object? body, Action<T>? ok, Action<ApiError>? fail, string? tokenOverride = null) where T : class, new()
+    private void Send<T>(string method, string path, object? body, Action<T>? ok, Action<ApiError>? fail, string? tokenOverride = null) where T : class, new()
     {
-        if (AppConfig.ServerUnavailable is { } why)
+        if (server.ServerUnavailable is { } why)
         {
             // The program's own server did not start: whatever listens on its address is not ours.
             Log.Warning("[Api] " + method + " " + path + " 未发送：内置服务器无法启动 (" + why + ")");
@@ -331,7 +315,7 @@ public sealed class ApiClient : Component
     private static ApiError Generic(int status) =>
         new(ApiCodes.BadResponse, string.Format(CultureInfo.InvariantCulture, "服务器开小差了（HTTP {0}），请稍后再试", status), status);
 
-    private static void Complete<T>(string method, string path, int session, Transfer t, Outcome<T> outcome, double t0, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
+    private void Complete<T>(string method, string path, int session, Transfer t, Outcome<T> outcome, double t0, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
     {
         long ms = (long)((Clock.RealtimeSinceStartup - t0) * 1000.0);
         if (session != sessionGeneration)
@@ -346,7 +330,7 @@ public sealed class ApiClient : Component
         Finish(outcome.Error, outcome.Data, ok, fail);
     }
 
-    private static void Finish<T>(ApiError? err, T? data, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
+    private void Finish<T>(ApiError? err, T? data, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
     {
         if (err is null)
         {
@@ -357,7 +341,7 @@ public sealed class ApiClient : Component
         if (err.IsAuth)
         {
             err.handled = true;
-            try { authErrorSlot.Value?.Invoke(err); }
+            try { AuthError?.Invoke(err); }
             catch (Exception e) { Log.Exception(e, "[Api] AuthError handler failed"); }
         }
         try { fail?.Invoke(err); }

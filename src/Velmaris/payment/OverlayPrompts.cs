@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.Net;
@@ -9,39 +10,50 @@ namespace Velmaris.Payment;
 public sealed class OverlayPrompts : IPaymentPrompts
 {
     private readonly LogPrompts fallback = new();
+    private readonly ServiceSet services;
+    private Overlay? overlay;
+
+    /// <summary>Prompts on the overlay of the host whose services are <paramref name="services"/>, once its UI root is built.</summary>
+    public OverlayPrompts(ServiceSet services)
+    {
+        this.services = services ?? throw new ArgumentNullException(nameof(services));
+    }
+
+    // The flow is made before the UI root: the overlay is looked up until it exists, then kept.
+    private Overlay? Overlay => overlay is { IsAlive: true } ? overlay : overlay = services.Find<Overlay>();
 
     public void Toast(string text)
     {
-        if (Overlay.I is null) fallback.Toast(text);
-        else Overlay.Toast(text);
+        if (Overlay is null) fallback.Toast(text);
+        else Overlay!.Toast(text);
     }
 
     public void Confirm(string title, string message, string confirm, Action onConfirm, string cancel, bool leftAligned)
     {
-        if (Overlay.I is null)
+        if (Overlay is null)
         {
             fallback.Confirm(title, message, confirm, onConfirm, cancel, leftAligned);
             return;
         }
-        var d = Overlay.Confirm(title, message, confirm, onConfirm, cancel);
+        var d = Overlay!.Confirm(title, message, confirm, onConfirm, cancel);
         if (leftAligned && d.message is not null) d.message.Alignment = TextAnchor.MiddleLeft;
     }
 
     public void Alert(string title, string message, string button)
     {
-        if (Overlay.I is null) fallback.Alert(title, message, button);
-        else Overlay.Alert(title, message, button);
+        if (Overlay is null) fallback.Alert(title, message, button);
+        else Overlay!.Alert(title, message, button);
     }
 
-    public void ShowLoading(string? text) => Overlay.ShowLoading(text);
+    public void ShowLoading(string? text) => Overlay?.ShowLoading(text);
 
-    public void HideLoading() => Overlay.HideLoading();
+    public void HideLoading() => Overlay?.HideLoading();
 
     public IWaitDialog ShowWaiting(OrderView o, Action paid, Action reopen, Action later)
     {
-        if (Overlay.I is null) return fallback.ShowWaiting(o, paid, reopen, later);
-        var view = new WaitView();
-        var d = Overlay.ShowCustom("等待支付结果", null, body => view.Build(body, o),
+        if (Overlay is null) return fallback.ShowWaiting(o, paid, reopen, later);
+        var view = new WaitView(Overlay!, services.Get<ApiClient>().BaseUrl);
+        var d = Overlay!.ShowCustom("等待支付结果", null, body => view.Build(body, o),
             new DialogButton("我已完成支付", ButtonStyle.Primary, paid, keepOpen: true),
             new DialogButton("重新打开支付页", ButtonStyle.Secondary, reopen, keepOpen: true),
             new DialogButton("稍后再说", ButtonStyle.Ghost, later));
@@ -52,12 +64,12 @@ public sealed class OverlayPrompts : IPaymentPrompts
 
     public void Celebrate(string title, string message, IReadOnlyList<RewardLine> rewards)
     {
-        if (Overlay.I is null)
+        if (Overlay is null)
         {
             fallback.Celebrate(title, message, rewards);
             return;
         }
-        Overlay.ShowCustom(title, message, body =>
+        Overlay!.ShowCustom(title, message, body =>
         {
             foreach (var r in rewards) PaymentFlow.RewardRow(body, r.Icon, r.Name, r.Value, ToneColor(r.Tone));
             if (rewards.Count == 0) body.Owner.SetActive(false);
@@ -74,9 +86,17 @@ public sealed class OverlayPrompts : IPaymentPrompts
     /// <summary>The waiting dialog's order card and status row.</summary>
     private sealed class WaitView : IWaitDialog
     {
+        private readonly Overlay overlay;
+        private readonly string baseUrl;
         public Dialog? dialog;
         private Velmaris.Engine.UI.Text? status;
         private SceneObject? spinner;
+
+        public WaitView(Overlay overlay, string baseUrl)
+        {
+            this.overlay = overlay;
+            this.baseUrl = baseUrl;
+        }
 
         public bool IsOpen => dialog is not null && dialog.IsOpen;
 
@@ -90,7 +110,7 @@ public sealed class OverlayPrompts : IPaymentPrompts
             UIKit.Top(UIKit.Label(info, "完成支付后返回游戏，会自动到账", 27, Theme.TextSub, TextAnchor.MiddleLeft, false, "Hint").RectTransform, 156, 44, 36, 36);
 
             // The pay page's address, for a desktop without a working browser opener: read it or copy it.
-            string url = PaymentFlow.PayPageUrl(o);
+            string url = PaymentFlow.PayPageUrl(o, baseUrl);
             var linkRow = UIKit.Rect(body, "PayLink");
             UIKit.Layout(linkRow, prefH: 96);
             var link = UIKit.Label(linkRow, url, 24, Theme.TextDim, TextAnchor.MiddleLeft, false, "Url");
@@ -100,7 +120,7 @@ public sealed class OverlayPrompts : IPaymentPrompts
             var copy = UIKit.Button(linkRow, "复制链接", ButtonStyle.Secondary, () =>
             {
                 Velmaris.Engine.Platform.Input.ClipboardText = url;
-                Overlay.Toast("支付链接已复制，请在浏览器中打开");
+                overlay.Toast("支付链接已复制，请在浏览器中打开");
             }, 28, 24, null, "Copy");
             UIKit.Place(copy.Owner.GetComponent<RectTransform>()!, UIKit.MR, UIKit.V(0, 0), UIKit.V(210, 80), UIKit.MR);
 

@@ -39,28 +39,19 @@ public sealed class PaymentFlow : Component
 
     private static readonly char[] QueryOrFragment = { '?', '#' };
 
-    /// <summary>The instance; set when the component is created.</summary>
-    public static PaymentFlow? I { get => iSlot.Value; private set => iSlot.Value = value; }
-    private static readonly HostLocal<PaymentFlow?> iSlot = new(null, inherit: true);
+    // The host's services, taken when the flow joins its object.
+    private Session Session { get; set; } = null!;
+    private Api Api { get; set; } = null!;
+    private SfxPlayer? sfx;
 
     /// <summary>Raised for every order found paid, also for one already celebrated.</summary>
-    public static event Action<OrderView>? OrderPaid
-    {
-        add => orderPaidSlot.Value += value;
-        remove => orderPaidSlot.Value -= value;
-    }
-    private static readonly HostLocal<Action<OrderView>?> orderPaidSlot = new(null, inherit: true);
+    public event Action<OrderView>? OrderPaid;
 
     /// <summary>Raised for every order answer handled, whatever its status.</summary>
-    public static event Action<OrderView>? OrderUpdated
-    {
-        add => orderUpdatedSlot.Value += value;
-        remove => orderUpdatedSlot.Value -= value;
-    }
-    private static readonly HostLocal<Action<OrderView>?> orderUpdatedSlot = new(null, inherit: true);
+    public event Action<OrderView>? OrderUpdated;
 
-    /// <summary>What the player sees; the UI replaces the logging stand-in when it is built.</summary>
-    public IPaymentPrompts Prompts { get; set; } = new OverlayPrompts();
+    /// <summary>What the player sees: the host's overlay (log lines until it is built) unless a test puts other prompts here.</summary>
+    public IPaymentPrompts Prompts { get; set; } = null!;
 
     /// <summary>
     /// Hands a pay page to the system browser; the second argument receives the reason when that fails
@@ -104,12 +95,10 @@ public sealed class PaymentFlow : Component
 
     protected override void Awake()
     {
-        if (I is null || !I.IsAlive) I = this;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (I == this) I = null;
+        Session = Services.Get<Session>();
+        Api = Services.Get<Api>();
+        sfx = Services.Find<SfxPlayer>();
+        Prompts ??= new OverlayPrompts(Services);
     }
 
     // ---- purchase --------------------------------------------------------------------------------
@@ -233,8 +222,8 @@ public sealed class PaymentFlow : Component
     }
 
     /// <summary>The pay page of an order: its <c>pay_url</c>, or the server's own checkout page when that is empty.</summary>
-    public static string PayPageUrl(OrderView o) =>
-        !string.IsNullOrEmpty(o.pay_url) ? o.pay_url : ApiClient.BaseUrl + "/pay/" + Uri.EscapeDataString(o.order_no);
+    public static string PayPageUrl(OrderView o, string baseUrl) =>
+        !string.IsNullOrEmpty(o.pay_url) ? o.pay_url : baseUrl + "/pay/" + Uri.EscapeDataString(o.order_no);
 
     /// <summary>
     /// <paramref name="url"/> without its query, for the log: a pay link's query carries the order's checkout
@@ -250,7 +239,7 @@ public sealed class PaymentFlow : Component
     public void OpenPayPage()
     {
         if (Order is null) return;
-        string url = PayPageUrl(Order);
+        string url = PayPageUrl(Order, Api.Client.BaseUrl);
         Log.Info("[Pay] 打开支付页 " + WithoutQuery(url));
         OpenBrowser(url, why =>
         {
@@ -410,7 +399,7 @@ public sealed class PaymentFlow : Component
     /// <summary>Acts on an order answer: announces it, then ends the wait with the dialog of a final status; a pending answer refreshes the waited order.</summary>
     public void Handle(OrderView o, bool fromWaiting)
     {
-        orderUpdatedSlot.Value?.Invoke(o);
+        OrderUpdated?.Invoke(o);
         // A settled status ends the wait in the state machine; the dialog closes with it.
         switch (Wait.Answer(o, fromWaiting))
         {
@@ -513,10 +502,10 @@ public sealed class PaymentFlow : Component
     public void Celebrate(OrderView o)
     {
         Session.RefreshProfile();
-        orderPaidSlot.Value?.Invoke(o);
+        OrderPaid?.Invoke(o);
         if (!celebrated.Add(o.order_no)) return;
         Log.Info("[Pay] 到账 " + o.order_no + " " + o.product_code);
-        SfxPlayer.I?.Success();
+        sfx?.Success();
         string title, message;
         if (o.kind == "tip")
         {

@@ -30,7 +30,7 @@ public sealed class ButtonFocus
     public void Add(UIButton b)
     {
         Buttons.Add(b);
-        var ring = UIKit.Img(b.GetComponent<RectTransform>()!, UISprites.FocusRing, Theme.A(Theme.Text, 0.92f), "Focus");
+        var ring = UIKit.Img(b.GetComponent<RectTransform>()!, UIKit.Sprites(b.GetComponent<RectTransform>()!).FocusRing, Theme.A(Theme.Text, 0.92f), "Focus");
         ring.Type = ImageType.Sliced;
         ring.PixelsPerUnitMultiplier = UISprites.Multiplier(RingRadius);
         UIKit.Fill(ring.RectTransform, -RingGap, -RingGap, -RingGap, -RingGap);

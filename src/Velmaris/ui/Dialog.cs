@@ -10,6 +10,16 @@ namespace Velmaris.UI;
 /// </summary>
 public sealed class Dialog : Component
 {
+    // The host's services, taken once when the component joins its object.
+    private Tween Tween { get; set; } = Tween.Detached();
+    private Overlay? overlay;
+
+    protected override void Awake()
+    {
+        Tween = Services.Find<Tween>() ?? Tween.Detached();
+        overlay = Services.Find<Overlay>();
+    }
+
     /// <summary>The card slot (what scales in and out).</summary>
     public RectTransform? card;
     /// <summary>The custom body area, hidden unless a body builder was given.</summary>
@@ -45,7 +55,7 @@ public sealed class Dialog : Component
     {
         if (closing || !IsAlive || !Owner.IsAlive) return;
         closing = true;
-        Overlay.Remove(this);
+        overlay?.Remove(this);
         var obj = Owner;
         if (group is not null) group.BlocksRaycasts = false;
         Tween.Fade(group, 0f, 0.16f, () => SceneObject.Destroy(obj));

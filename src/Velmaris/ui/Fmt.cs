@@ -48,21 +48,6 @@ public static class Fmt
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>The current instant in UTC (the system clock unless replaced).</summary>
-    public static Func<DateTime> UtcNow { get => utcNowSlot.Value; set => utcNowSlot.Value = value; }
-    private static readonly HostLocal<Func<DateTime>> utcNowSlot = new(static () => static () => DateTime.UtcNow, inherit: true);
-
-    /// <summary>The device's time zone for <see cref="Time"/> (the local zone unless replaced).</summary>
-    public static TimeZoneInfo Zone { get => zoneSlot.Value; set => zoneSlot.Value = value; }
-    private static readonly HostLocal<TimeZoneInfo> zoneSlot = new(static () => TimeZoneInfo.Local, inherit: true);
-
-    /// <summary>Back to the system clock and the local zone.</summary>
-    public static void ResetClock()
-    {
-        UtcNow = static () => DateTime.UtcNow;
-        Zone = TimeZoneInfo.Local;
-    }
-
     /// <summary>One line per reward: gems, coins, then each item ("皮肤「name」" for skins, "name ×n" otherwise).</summary>
     public static string Rewards(RewardView? r)
     {
@@ -118,25 +103,25 @@ public static class Fmt
         return true;
     }
 
-    /// <summary>The instant in the device's zone: "MM-dd HH:mm" in the current year, else "yyyy-MM-dd HH:mm"; "" when unreadable.</summary>
-    public static string Time(string? rfc3339)
+    /// <summary>The instant in the zone of <paramref name="clock"/>: "MM-dd HH:mm" in its current year, else "yyyy-MM-dd HH:mm"; "" when unreadable.</summary>
+    public static string Time(string? rfc3339, LocalClock clock)
     {
         if (!TryParse(rfc3339, out var utc)) return "";
-        var local = TimeZoneInfo.ConvertTimeFromUtc(utc, Zone);
-        int year = TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(UtcNow(), DateTimeKind.Utc), Zone).Year;
+        var local = TimeZoneInfo.ConvertTimeFromUtc(utc, clock.Zone);
+        int year = TimeZoneInfo.ConvertTimeFromUtc(DateTime.SpecifyKind(clock.UtcNow(), DateTimeKind.Utc), clock.Zone).Year;
         return local.ToString(local.Year == year ? "MM-dd HH:mm" : "yyyy-MM-dd HH:mm", Inv);
     }
 
-    /// <summary>"刚刚" under a minute (and for future times), then minutes, hours and days ago; from 7 days on the absolute <see cref="Time"/>.</summary>
-    public static string Ago(string? rfc3339)
+    /// <summary>"刚刚" under a minute (and for future times), then minutes, hours and days ago by <paramref name="clock"/>; from 7 days on the absolute <see cref="Time"/>.</summary>
+    public static string Ago(string? rfc3339, LocalClock clock)
     {
         if (!TryParse(rfc3339, out var utc)) return "";
-        var d = UtcNow() - utc;
+        var d = clock.UtcNow() - utc;
         if (d < TimeSpan.Zero) d = TimeSpan.Zero;
         if (d < TimeSpan.FromMinutes(1)) return "刚刚";
         if (d < TimeSpan.FromHours(1)) return string.Format(Inv, "{0} 分钟前", (long)d.TotalMinutes);
         if (d < TimeSpan.FromDays(1)) return string.Format(Inv, "{0} 小时前", (long)d.TotalHours);
         if (d < TimeSpan.FromDays(7)) return string.Format(Inv, "{0} 天前", (long)d.TotalDays);
-        return Time(rfc3339);
+        return Time(rfc3339, clock);
     }
 }

@@ -23,8 +23,9 @@ public sealed class Overlay : Component
     /// <summary>Widest toast text before it wraps, in canvas units.</summary>
     public const float ToastMaxWidth = 820f;
 
-    private static Overlay? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
-    private static readonly HostLocal<Overlay?> instanceSlot = new(null, inherit: true);
+    // The navigator (where a toast sits) and the tween runner, taken when the overlay is built.
+    private Nav? nav;
+    private Tween Tween { get; set; } = Tween.Detached();
 
     public RectTransform? dialogLayer, loadingLayer, toastLayer;
     public readonly List<Dialog> dialogs = new();
@@ -38,20 +39,21 @@ public sealed class Overlay : Component
     public float toastUntil;
     private LayoutElement? toastWidth;
 
-    /// <summary>The overlay, or null before <see cref="Init"/> (or after its root was destroyed).</summary>
-    public static Overlay? I => instance is not null && instance.IsAlive && instance.Owner.IsAlive ? instance : null;
+    /// <summary>This overlay while it and its root live, else null: a destroyed overlay does nothing.</summary>
+    private Overlay? Live => IsAlive && Owner.IsAlive ? this : null;
 
     /// <summary>An overlay exists and at least one dialog is listed.</summary>
-    public static bool HasDialog => I is { } o && o.dialogs.Count > 0;
+    public bool HasDialog => Live is { } o && o.dialogs.Count > 0;
 
     /// <summary>An overlay exists and the loading cover is up.</summary>
-    public static bool IsLoading => I is { } o && o.loadingCount > 0;
+    public bool IsLoading => Live is { } o && o.loadingCount > 0;
 
     /// <summary>Adds the overlay to the UI root <paramref name="root"/> and builds its three layers, the loading cover and the toast panel.</summary>
     public static Overlay Init(RectTransform root)
     {
         var o = root.Owner.AddComponent<Overlay>();
-        instance = o;
+        o.nav = root.Owner.Services.Find<Nav>();
+        o.Tween = root.Owner.Services.Find<Tween>() ?? Tween.Detached();
         o.dialogLayer = UIKit.Fill(UIKit.Rect(root, "Dialogs"));
         o.loadingLayer = UIKit.Fill(UIKit.Rect(root, "Loading"));
         o.toastLayer = UIKit.Fill(UIKit.Rect(root, "Toasts"));
@@ -79,7 +81,7 @@ public sealed class Overlay : Component
     {
         var safe = UIKit.Fill(UIKit.Rect(toastLayer!, "Safe"));
         safe.Owner.AddComponent<SafeArea>();
-        var panel = UIKit.Img(safe, UISprites.Round, new Color(0.05f, 0.06f, 0.14f, 0.92f), "Toast");
+        var panel = UIKit.Img(safe, UIKit.Sprites(safe).Round, new Color(0.05f, 0.06f, 0.14f, 0.92f), "Toast");
         panel.Type = ImageType.Sliced;
         panel.PixelsPerUnitMultiplier = 1.6f;
         toast = UIKit.Place(panel.RectTransform, UIKit.BC, new Vector2(0, 330), new Vector2(600, 110), UIKit.BC);
@@ -94,11 +96,6 @@ public sealed class Overlay : Component
         toastGroup.Alpha = 0f;
         toastGroup.BlocksRaycasts = false;
         toastGroup.Interactable = false;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     protected override void Update()
@@ -121,7 +118,7 @@ public sealed class Overlay : Component
     /// or a key of this frame already acted on a dialog (which may be gone by now). Screens leave their own
     /// keys alone then.
     /// </summary>
-    public static bool KeyboardTaken => I is { } o && (o.dialogs.Count > 0 || o.loadingCount > 0 || o.keysTakenFrame == Clock.FrameCount);
+    public bool KeyboardTaken => Live is { } o && (o.dialogs.Count > 0 || o.loadingCount > 0 || o.keysTakenFrame == Clock.FrameCount);
 
     /// <summary>
     /// The topmost open dialog's keys: Tab and Shift+Tab (and the arrow keys) move the focus between its
@@ -141,11 +138,11 @@ public sealed class Overlay : Component
     /// <summary>
     /// Shows <paramref name="msg"/> for <paramref name="seconds"/> of real time, replacing any toast
     /// (text, timer and pop-in restart); logs "[Toast] " + msg. Text wider than 820 units wraps. An
-    /// empty message, or no overlay, does nothing.
+    /// empty message, or a destroyed overlay, does nothing.
     /// </summary>
-    public static void Toast(string? msg, float seconds = ToastSeconds)
+    public void Toast(string? msg, float seconds = ToastSeconds)
     {
-        var o = I;
+        var o = Live;
         if (o is null || string.IsNullOrEmpty(msg)) return;
         Log.Info("[Toast] " + msg);
         o.ShowToast(msg, seconds);
@@ -159,7 +156,7 @@ public sealed class Overlay : Component
         toastWidth!.PreferredWidth = MathF.Min(w + 2f, ToastMaxWidth);
         toast.Owner.SetAsLastSibling();
         // Each screen says where a toast covers nothing the player needs (home: above the start button).
-        toast.AnchoredPosition = new Vector2(0, Velmaris.App.Nav.Current?.ToastLift ?? DefaultToastLift);
+        toast.AnchoredPosition = new Vector2(0, nav?.Current?.ToastLift ?? DefaultToastLift);
         toastUntil = (float)Clock.RealtimeSinceStartup + seconds;
         Tween.Fade(toastGroup, 1f, 0.18f);
         toast.Owner.LocalScale = new Vector3(0.92f, 0.92f, 0.92f);
@@ -172,9 +169,9 @@ public sealed class Overlay : Component
     /// One more outstanding request: the cover fades in (0.2 s after 0.05 s) if it was hidden; the
     /// caption becomes <paramref name="text"/>, or "加载中…" when empty. Balance with <see cref="HideLoading"/>.
     /// </summary>
-    public static void ShowLoading(string? text = null)
+    public void ShowLoading(string? text = null)
     {
-        var o = I;
+        var o = Live;
         if (o is null || o.loading is null) return;
         o.loadingCount++;
         if (o.loadingText is not null) o.loadingText.text = string.IsNullOrEmpty(text) ? "加载中…" : text;
@@ -189,9 +186,9 @@ public sealed class Overlay : Component
     }
 
     /// <summary>One request fewer (never below 0); at 0 the cover disappears at once, without a fade.</summary>
-    public static void HideLoading()
+    public void HideLoading()
     {
-        var o = I;
+        var o = Live;
         if (o is null || o.loading is null) return;
         o.loadingCount = Math.Max(0, o.loadingCount - 1);
         if (o.loadingCount > 0) return;
@@ -203,18 +200,18 @@ public sealed class Overlay : Component
     // ---- dialogs ----
 
     /// <summary>Opens a dialog with a title, a message (both may be empty) and its buttons.</summary>
-    public static Dialog Show(string? title, string? message, params DialogButton[]? buttons) =>
+    public Dialog Show(string? title, string? message, params DialogButton[]? buttons) =>
         ShowCustom(title, message, null, buttons);
 
     /// <summary>As <see cref="Show"/>, and lets <paramref name="buildBody"/> fill the body area.</summary>
-    public static Dialog ShowCustom(string? title, string? message, Action<RectTransform>? buildBody, params DialogButton[]? buttons)
+    public Dialog ShowCustom(string? title, string? message, Action<RectTransform>? buildBody, params DialogButton[]? buttons)
     {
-        var o = I ?? throw new InvalidOperationException("The overlay is not built yet: Overlay.Init runs at start-up, before any dialog.");
+        var o = Live ?? throw new InvalidOperationException("The overlay was destroyed with the UI root: no dialog can open.");
         return o.Open(title, message, buildBody, buttons ?? Array.Empty<DialogButton>());
     }
 
     /// <summary>Cancel (secondary, runs <paramref name="onCancel"/>) then OK (<paramref name="okStyle"/>, runs <paramref name="onOk"/>); cancelling runs <paramref name="onCancel"/>.</summary>
-    public static Dialog Confirm(string? title, string? message, string ok, Action? onOk, string cancel = "取消", Action? onCancel = null, ButtonStyle okStyle = ButtonStyle.Primary)
+    public Dialog Confirm(string? title, string? message, string ok, Action? onOk, string cancel = "取消", Action? onCancel = null, ButtonStyle okStyle = ButtonStyle.Primary)
     {
         var d = Show(title, message, new DialogButton(cancel, ButtonStyle.Secondary, onCancel), new DialogButton(ok, okStyle, onOk));
         d.onCancel = onCancel;
@@ -222,7 +219,7 @@ public sealed class Overlay : Component
     }
 
     /// <summary>One primary button running <paramref name="onOk"/>; cancelling the alert acknowledges it (runs <paramref name="onOk"/> too).</summary>
-    public static Dialog Alert(string? title, string? message, string ok = "知道了", Action? onOk = null)
+    public Dialog Alert(string? title, string? message, string ok = "知道了", Action? onOk = null)
     {
         var d = Show(title, message, new DialogButton(ok, ButtonStyle.Primary, onOk));
         d.onCancel = onOk;
@@ -230,9 +227,9 @@ public sealed class Overlay : Component
     }
 
     /// <summary>Closes every listed dialog (each fades out) and empties the list at once.</summary>
-    public static void CloseAll()
+    public void CloseAll()
     {
-        var o = I;
+        var o = Live;
         if (o is null) return;
         var copy = o.dialogs.ToArray();
         foreach (var d in copy) d.Close();
@@ -241,11 +238,11 @@ public sealed class Overlay : Component
 
     /// <summary>
     /// The back key: swallowed while loading; otherwise cancels the topmost dialog (even one that is not
-    /// cancellable still uses the key up). False when there is no overlay or no dialog.
+    /// cancellable still uses the key up). False when the overlay was destroyed or no dialog is open.
     /// </summary>
-    public static bool HandleBack()
+    public bool HandleBack()
     {
-        var o = I;
+        var o = Live;
         if (o is null) return false;
         if (o.loadingCount > 0) return true;
         o.dialogs.RemoveAll(static d => !d.IsAlive || !d.Owner.IsAlive);
@@ -255,10 +252,10 @@ public sealed class Overlay : Component
     }
 
     /// <summary>Takes <paramref name="d"/> off the list of open dialogs.</summary>
-    public static void Remove(Dialog? d)
+    public void Remove(Dialog? d)
     {
         if (d is null) return;
-        I?.dialogs.Remove(d);
+        Live?.dialogs.Remove(d);
     }
 
     private Dialog Open(string? title, string? message, Action<RectTransform>? buildBody, DialogButton[] buttons)

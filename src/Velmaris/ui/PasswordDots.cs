@@ -13,6 +13,14 @@ namespace Velmaris.UI;
 /// </summary>
 public sealed class PasswordDots : Component, IMeshModifier
 {
+    // The host's services, taken once when the component joins its object.
+    private UISprites? sprites;
+
+    protected override void Awake()
+    {
+        sprites = Services.Get<UISprites>();
+    }
+
     /// <summary>The character the field masks with: its advance sets the spacing of the dots.</summary>
     public const char MaskChar = 'o';
 
@@ -45,7 +53,8 @@ public sealed class PasswordDots : Component, IMeshModifier
         Color32 color = text.Color;
         float half = text.FontSize * DotSize * 0.5f;
         vh.Clear();
-        var dot = UISprites.Circle;
+        if (sprites is null) return;
+        var dot = sprites.Circle;
         var uv = dot.UvRect;
         vh.BeginTexture(dot.Texture);
         foreach (var c in centres)

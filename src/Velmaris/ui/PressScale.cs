@@ -5,6 +5,9 @@ namespace Velmaris.UI;
 /// <summary>Shrinks a button to 0.94 in 0.08 s while pressed and springs back in 0.22 s (ease out back) on release.</summary>
 public sealed class PressScale : Component, IPointerDownHandler, IPointerUpHandler, IPointerExitHandler
 {
+    // The host's services, taken once when the component joins its object.
+    private Tween Tween { get; set; } = Tween.Detached();
+
     /// <summary>Scale while held.</summary>
     public float pressed = 0.94f;
     /// <summary>The control on the same object; a non-interactable one does not shrink.</summary>
@@ -12,7 +15,11 @@ public sealed class PressScale : Component, IPointerDownHandler, IPointerUpHandl
     /// <summary>Whether the pointer is held on the object.</summary>
     public bool down;
 
-    protected override void Awake() => sel = Owner.GetComponent<Selectable>();
+    protected override void Awake()
+    {
+        Tween = Services.Find<Tween>() ?? Tween.Detached();
+        sel = Owner.GetComponent<Selectable>();
+    }
 
     public void OnPointerDown(PointerEventData e)
     {

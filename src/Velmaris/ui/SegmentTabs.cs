@@ -11,6 +11,16 @@ namespace Velmaris.UI;
 /// </summary>
 public sealed class SegmentTabs : Component
 {
+    // The host's services, taken once when the component joins its object.
+    private SfxPlayer? sfx;
+    private Tween Tween { get; set; } = Tween.Detached();
+
+    protected override void Awake()
+    {
+        sfx = Services.Find<SfxPlayer>();
+        Tween = Services.Find<Tween>() ?? Tween.Detached();
+    }
+
     public readonly List<UText> labels = new();
     public RectTransform? highlight;
     public RectTransform? track;
@@ -49,7 +59,7 @@ public sealed class SegmentTabs : Component
             button.TargetGraphic = seg;
             button.Clicked += () =>
             {
-                SfxPlayer.I?.Click();
+                tabs.sfx?.Click();
                 tabs.Select(idx, true);
             };
             var label = UIKit.FitLabel(srt, names[i], 36, Theme.TextSub, TextAnchor.MiddleCenter, true, 22);

@@ -6,6 +6,16 @@ namespace Velmaris.UI;
 /// <summary>An on/off switch: green track with the knob right when on, grey with the knob left when off; a tap toggles it.</summary>
 public sealed class SwitchToggle : Component, IPointerClickHandler
 {
+    // The host's services, taken once when the component joins its object.
+    private SfxPlayer? sfx;
+    private Tween Tween { get; set; } = Tween.Detached();
+
+    protected override void Awake()
+    {
+        sfx = Services.Find<SfxPlayer>();
+        Tween = Services.Find<Tween>() ?? Tween.Detached();
+    }
+
     /// <summary>The knob's horizontal offset from the track's centre, in canvas units.</summary>
     public const float Travel = 34f;
 
@@ -38,7 +48,7 @@ public sealed class SwitchToggle : Component, IPointerClickHandler
     public void Toggle()
     {
         Set(!isOn, true);
-        SfxPlayer.I?.Click();
+        sfx?.Click();
         onChanged?.Invoke(isOn);
     }
 }

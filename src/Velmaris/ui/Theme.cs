@@ -58,35 +58,6 @@ public static class Theme
     /// <summary>Families asked, in this order, when a font resource is missing.</summary>
     public static readonly string[] FallbackFamilies = { "Noto Sans CJK SC", "Source Han Sans SC", "Roboto" };
 
-    private static Font? regular { get => regularSlot.Value; set => regularSlot.Value = value; }
-    private static readonly HostLocal<Font?> regularSlot = new(null, inherit: true);
-    private static Font? bold { get => boldSlot.Value; set => boldSlot.Value = value; }
-    private static readonly HostLocal<Font?> boldSlot = new(null, inherit: true);
-    private static bool regularLoaded { get => regularLoadedSlot.Value; set => regularLoadedSlot.Value = value; }
-    private static readonly HostLocal<bool> regularLoadedSlot = new(null, inherit: true);
-    private static bool boldLoaded { get => boldLoadedSlot.Value; set => boldLoadedSlot.Value = value; }
-    private static readonly HostLocal<bool> boldLoadedSlot = new(null, inherit: true);
-
-    /// <summary>The medium weight, loaded on first use; a missing resource falls back to a system font once.</summary>
-    public static Font? Regular
-    {
-        get
-        {
-            if (!regularLoaded) { regular = LoadFont(RegularPath); regularLoaded = true; }
-            return regular;
-        }
-    }
-
-    /// <summary>The bold weight, loaded on first use; a missing resource falls back to a system font once.</summary>
-    public static Font? Bold
-    {
-        get
-        {
-            if (!boldLoaded) { bold = LoadFont(BoldPath); boldLoaded = true; }
-            return bold;
-        }
-    }
-
     /// <summary>
     /// Loads a font resource by path. When it is missing (or unreadable) an error line is logged and a
     /// font of the operating system is used instead, by family: "Noto Sans CJK SC", "Source Han Sans
@@ -109,23 +80,6 @@ public static class Theme
             if (f is not null) return f;
         }
         return null;
-    }
-
-    /// <summary>
-    /// Takes fonts loaded ahead (on a worker during start-up) as the cached weights; a null weight keeps
-    /// loading on first use, with its fallback and error line. Main thread, before any label is made.
-    /// </summary>
-    public static void UsePreloaded(Font? regularFont, Font? boldFont)
-    {
-        if (regularFont is not null) { regular = regularFont; regularLoaded = true; }
-        if (boldFont is not null) { bold = boldFont; boldLoaded = true; }
-    }
-
-    /// <summary>Forgets both cached fonts, so the next use loads them again (tests that swap resources).</summary>
-    internal static void ResetFonts()
-    {
-        regular = bold = null;
-        regularLoaded = boldLoaded = false;
     }
 
     /// <summary>

@@ -4,9 +4,9 @@ using Velmaris.Engine.UI;
 namespace Velmaris.UI;
 
 /// <summary>
-/// The one animation runner: timed value animations advanced once per frame on real (unscaled)
+/// The animation runner of a host's UI: timed value animations advanced once per frame on real (unscaled)
 /// time, so the interface keeps moving while the game is paused. A frame advances every tween by at
-/// most 0.1 s. Without a live runner every animation jumps to its end at once. All durations and
+/// most 0.1 s. A runner that is not live (destroyed, or <see cref="Detached"/>) makes every animation jump to its end at once. All durations and
 /// delays are seconds of real time. Fades, scales and moves keep their values in the runner's own
 /// reused records instead of closures, so the frames that start them (a score that pops on every placed
 /// slab) allocate nothing.
@@ -56,8 +56,8 @@ public sealed class Tween : Component
         }
     }
 
-    private static Tween? runner { get => runnerSlot.Value; set => runnerSlot.Value = value; }
-    private static readonly HostLocal<Tween?> runnerSlot = new(null, inherit: true);
+    // Set once the runner joins its object: a runner that never did (see Detached) only jumps to the end.
+    private bool attached;
     /// <summary>Tweens at once that the runner holds room and records for from the start (a result card runs about a dozen).</summary>
     private const int Room = 48;
 
@@ -72,26 +72,27 @@ public sealed class Tween : Component
     /// </summary>
     public static readonly Func<float, float> OutCubic = EaseOutCubic, OutBack = EaseOutBack;
 
-    private static Tween? Live => runner is not null && runner.IsAlive && runner.Owner.IsAlive ? runner : null;
+    private Tween? Live => attached && IsAlive && Owner.IsAlive ? this : null;
 
     /// <summary>Tweens running or waiting to start (for tests and statistics).</summary>
-    internal static int Count => Live is { } r ? r.items.Count + r.adding.Count : 0;
+    internal int Count => Live is { } r ? r.items.Count + r.adding.Count : 0;
 
-    /// <summary>Makes a runner on <paramref name="host"/> unless a live one exists.</summary>
-    public static void Init(SceneObject host)
-    {
-        if (Live is not null) return;
-        runner = host.AddComponent<Tween>();
-    }
+    /// <summary>Makes the runner of the host's UI on <paramref name="host"/>.</summary>
+    public static Tween Init(SceneObject host) => host.AddComponent<Tween>();
+
+    /// <summary>A runner on no object: every animation started through it jumps to its end at once.</summary>
+    public static Tween Detached() => new();
+
+    protected override void Awake() => attached = true;
 
     /// <summary>
     /// Starts a tween of <paramref name="duration"/> seconds (at least 0.0001) after
     /// <paramref name="delay"/> seconds: from the runner's next frame, <paramref name="step"/> receives
     /// the eased progress each frame, ending with exactly 1, then <paramref name="done"/> runs once.
     /// <paramref name="target"/> is the key for <see cref="Kill"/>; a destroyed engine object as target
-    /// ends the tween silently. Without a runner: step(1) and done() at once.
+    /// ends the tween silently. On a runner that is not live: step(1) and done() at once.
     /// </summary>
-    public static void To(object? target, float duration, Action<float>? step, Action? done = null, Func<float, float>? ease = null, float delay = 0f)
+    public void To(object? target, float duration, Action<float>? step, Action? done = null, Func<float, float>? ease = null, float delay = 0f)
     {
         var it = Start(Kind.Custom, target, duration, done, ease, delay);
         it.step = step;
@@ -99,7 +100,7 @@ public sealed class Tween : Component
     }
 
     // A record for a new tween, reused when one is spare; handed to Begin once its values are set.
-    private static Item Start(Kind kind, object? target, float duration, Action? done, Func<float, float>? ease, float delay)
+    private Item Start(Kind kind, object? target, float duration, Action? done, Func<float, float>? ease, float delay)
     {
         var r = Live;
         var it = r is not null && r.spare.Count > 0 ? r.spare.Pop() : new Item();
@@ -113,7 +114,7 @@ public sealed class Tween : Component
         return it;
     }
 
-    private static void Begin(Item it)
+    private void Begin(Item it)
     {
         var r = Live;
         if (r is not null)
@@ -152,7 +153,7 @@ public sealed class Tween : Component
     }
 
     /// <summary>Removes every tween, running or pending, keyed by this very reference; no callback runs.</summary>
-    public static void Kill(object? target)
+    public void Kill(object? target)
     {
         var r = Live;
         if (r is null || target is null) return;
@@ -178,7 +179,7 @@ public sealed class Tween : Component
     }
 
     /// <summary>Fades a canvas group's alpha to <paramref name="to"/> (ease out cubic), replacing a fade already running on it.</summary>
-    public static void Fade(CanvasGroup? cg, float to, float duration, Action? done = null, float delay = 0f)
+    public void Fade(CanvasGroup? cg, float to, float duration, Action? done = null, float delay = 0f)
     {
         if (cg is null || !cg.IsAlive) return;
         Kill(cg);
@@ -194,7 +195,7 @@ public sealed class Tween : Component
     /// <see cref="EaseOutBack"/> overshoots), replacing a scale already running on it. The key is the
     /// object's rect when it has one, so a scale and a <see cref="Move"/> of one object run side by side.
     /// </summary>
-    public static void Scale(SceneObject? t, Vector3 to, float duration, Func<float, float>? ease = null, Action? done = null, float delay = 0f)
+    public void Scale(SceneObject? t, Vector3 to, float duration, Func<float, float>? ease = null, Action? done = null, float delay = 0f)
     {
         if (t is null || !t.IsAlive) return;
         object key = ScaleKey(t);
@@ -207,7 +208,7 @@ public sealed class Tween : Component
     }
 
     /// <summary>As <see cref="Scale(SceneObject?, Vector3, float, Func{float, float}?, Action?, float)"/> for the object of a rect (keyed by the rect).</summary>
-    public static void Scale(RectTransform? t, Vector3 to, float duration, Func<float, float>? ease = null, Action? done = null, float delay = 0f)
+    public void Scale(RectTransform? t, Vector3 to, float duration, Func<float, float>? ease = null, Action? done = null, float delay = 0f)
     {
         if (t is null || !t.IsAlive) return;
         Scale(t.Owner, to, duration, ease, done, delay);
@@ -220,7 +221,7 @@ public sealed class Tween : Component
     /// Animates a rect's anchored position to <paramref name="to"/>. The key is the rect's scene object
     /// (not the rect): <c>Kill(rt.Owner)</c> stops it, replacing a move already running.
     /// </summary>
-    public static void Move(RectTransform? rt, Vector2 to, float duration, Func<float, float>? ease = null, Action? done = null, float delay = 0f)
+    public void Move(RectTransform? rt, Vector2 to, float duration, Func<float, float>? ease = null, Action? done = null, float delay = 0f)
     {
         if (rt is null || !rt.IsAlive || !rt.Owner.IsAlive) return;
         var key = rt.Owner;
@@ -255,11 +256,6 @@ public sealed class Tween : Component
     {
         float u = x - 1f;
         return 1f + 2.70158f * u * u * u + 1.70158f * u * u;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (runner == this) runner = null;
     }
 
     protected override void Update() => Advance(MathF.Min(Clock.UnscaledDelta, MaxStep));

@@ -11,6 +11,14 @@ namespace Velmaris.UI;
 /// </summary>
 public sealed class UIButton : Component
 {
+    // The host's services, taken once when the component joins its object.
+    private SfxPlayer? sfx;
+
+    protected override void Awake()
+    {
+        sfx = Services.Find<SfxPlayer>();
+    }
+
     public Button? button;
     public Image? bg;
     public Velmaris.Engine.UI.Text? label;
@@ -128,7 +136,7 @@ public sealed class UIButton : Component
     private void HandleClick()
     {
         if (!interactable || loading) return;
-        SfxPlayer.I?.Click();
+        sfx?.Click();
         onClick?.Invoke();
     }
 

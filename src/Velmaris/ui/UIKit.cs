@@ -33,6 +33,9 @@ public static class UIKit
     /// <summary>A new object with a rect on the UI layer under <paramref name="parent"/>.</summary>
     public static RectTransform Rect(RectTransform? parent, string name = "Rect") => Rect(parent?.Owner, name);
 
+    /// <summary>The sprites of the host <paramref name="parent"/> lives in.</summary>
+    public static UISprites Sprites(RectTransform parent) => parent.Owner.Services.Get<UISprites>();
+
     /// <summary>A new object with a rect on the UI layer under the object <paramref name="parent"/>.</summary>
     public static RectTransform Rect(SceneObject? parent, string name = "Rect")
     {
@@ -102,7 +105,7 @@ public static class UIKit
     /// <summary>A sliced rounded rectangle with corners of <paramref name="radius"/> units.</summary>
     public static Image Round(RectTransform parent, Color color, float radius, string name = "Round", bool shaded = false, bool raycast = false)
     {
-        var img = Img(parent, shaded ? UISprites.RoundShaded : UISprites.Round, color, name, raycast);
+        var img = Img(parent, shaded ? Sprites(parent).RoundShaded : Sprites(parent).Round, color, name, raycast);
         img.Type = ImageType.Sliced;
         img.PixelsPerUnitMultiplier = UISprites.Multiplier(radius);
         return img;
@@ -111,7 +114,7 @@ public static class UIKit
     /// <summary>A rounded frame with corners of <paramref name="radius"/> units; not a pointer target.</summary>
     public static Image Outline(RectTransform parent, Color color, float radius, string name = "Outline")
     {
-        var img = Img(parent, UISprites.RoundOutline, color, name);
+        var img = Img(parent, Sprites(parent).RoundOutline, color, name);
         img.Type = ImageType.Sliced;
         img.PixelsPerUnitMultiplier = UISprites.Multiplier(radius);
         return img;
@@ -124,7 +127,7 @@ public static class UIKit
     /// </summary>
     public static Image Shadow(RectTransform parent, float radius, float alpha = 0.38f, float offsetY = 10f)
     {
-        var img = Img(parent, UISprites.Shadow, new Color(0.02f, 0.02f, 0.08f, alpha), "Shadow");
+        var img = Img(parent, Sprites(parent).Shadow, new Color(0.02f, 0.02f, 0.08f, alpha), "Shadow");
         img.Type = ImageType.Sliced;
         float m = UISprites.Multiplier(radius);
         img.PixelsPerUnitMultiplier = m;
@@ -158,7 +161,7 @@ public static class UIKit
     /// <summary>An icon sprite in white, aspect kept, <paramref name="size"/> units square.</summary>
     public static Image Icon(RectTransform parent, string? icon, float size, string name = "Icon")
     {
-        var img = Img(parent, UISprites.Icon(icon), Color.White, name);
+        var img = Img(parent, Sprites(parent).Icon(icon), Color.White, name);
         img.PreserveAspect = true;
         img.RectTransform.SizeDelta = new Vector2(size, size);
         return img;
@@ -167,7 +170,7 @@ public static class UIKit
     /// <summary>A turning arc "Spinner" of <paramref name="size"/> units tinted <paramref name="color"/>; returns its object.</summary>
     public static SceneObject Spinner(RectTransform parent, float size, Color color)
     {
-        var img = Img(parent, UISprites.SpinnerArc, color, "Spinner");
+        var img = Img(parent, Sprites(parent).SpinnerArc, color, "Spinner");
         img.RectTransform.SizeDelta = new Vector2(size, size);
         img.Owner.AddComponent<Velmaris.UI.Spinner>();
         return img.Owner;
@@ -211,7 +214,8 @@ public static class UIKit
     {
         var o = Rect(parent, name).Owner;
         UText t = plain ? o.AddComponent<UText>() : o.AddComponent<CjkText>();
-        t.Font = bold ? Theme.Bold : Theme.Regular;
+        var fonts = o.Services.Get<ThemeFonts>();
+        t.Font = bold ? fonts.Bold : fonts.Regular;
         t.FontSize = size;
         t.Color = color;
         t.Alignment = anchor;
@@ -259,7 +263,7 @@ public static class UIKit
         var rt = Rect(parent, name);
         var o = rt.Owner;
         var bg = o.AddComponent<Image>();
-        bg.Sprite = UISprites.RoundShaded;
+        bg.Sprite = Sprites(rt).RoundShaded;
         bg.Type = ImageType.Sliced;
         bg.PixelsPerUnitMultiplier = UISprites.Multiplier(radius < 0 ? 30 : radius);
         var button = o.AddComponent<Velmaris.Engine.UI.Button>();
@@ -307,7 +311,7 @@ public static class UIKit
         rt.SizeDelta = new Vector2(size, size);
         var o = rt.Owner;
         var img = o.AddComponent<Image>();
-        img.Sprite = UISprites.Circle;
+        img.Sprite = Sprites(rt).Circle;
         img.Color = bg;
         var button = o.AddComponent<Velmaris.Engine.UI.Button>();
         button.TargetGraphic = img;
@@ -319,9 +323,10 @@ public static class UIKit
         Place(ic.RectTransform, MC, Vector2.Zero, new Vector2(size * iconScale, size * iconScale), MC);
         ub.icon = ic;
         ub.onClick = onClick;
+        var sfx = o.Services.Find<SfxPlayer>();
         button.Clicked += () =>
         {
-            SfxPlayer.I?.Click();
+            sfx?.Click();
             ub.onClick?.Invoke();
         };
         return ub;
@@ -376,7 +381,7 @@ public static class UIKit
     {
         var track = Round(parent, Theme.Disabled, 41, "Switch", false, true);
         track.RectTransform.SizeDelta = new Vector2(150, 82);
-        var knob = Img(track.RectTransform, UISprites.Circle, Color.White, "Knob");
+        var knob = Img(track.RectTransform, Sprites(track.RectTransform).Circle, Color.White, "Knob");
         Place(knob.RectTransform, MC, Vector2.Zero, new Vector2(64, 64), MC);
         var sw = track.Owner.AddComponent<SwitchToggle>();
         sw.track = track;

@@ -1,6 +1,9 @@
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
+using Velmaris.App;
+using Velmaris.Audio;
 using Velmaris.Net;
+using Velmaris.UI.Art;
 using UText = Velmaris.Engine.UI.Text;
 
 namespace Velmaris.UI;
@@ -25,6 +28,26 @@ public abstract class UIScreen : Component
     /// <summary>True once <see cref="Build"/> has run.</summary>
     public bool Built { get; private set; }
 
+    /// <summary>The host's navigator, overlay, tween runner, session and sprites, taken once when the screen joins its object.</summary>
+    protected Nav Nav { get; private set; } = null!;
+    protected Overlay Overlay { get; private set; } = null!;
+    protected Tween Tween { get; private set; } = null!;
+    protected Session Session { get; private set; } = null!;
+    protected UISprites UISprites { get; private set; } = null!;
+
+    /// <summary>The host's sound player, or null when it has none (then screens stay silent).</summary>
+    protected SfxPlayer? Sfx { get; private set; }
+
+    protected override void Awake()
+    {
+        Nav = Services.Get<Nav>();
+        Overlay = Services.Get<Overlay>();
+        Tween = Services.Find<Tween>() ?? Tween.Detached();
+        Session = Services.Get<Session>();
+        UISprites = Services.Get<UISprites>();
+        Sfx = Services.Find<SfxPlayer>();
+    }
+
     /// <summary>Whether the game world is seen behind the screen (splash, login, home and game screens).</summary>
     public virtual bool ShowsWorld => false;
 
@@ -41,7 +64,7 @@ public abstract class UIScreen : Component
     public virtual void OnBack()
     {
         if (LeaveField()) return;
-        Velmaris.App.Nav.Back();
+        Nav.Back();
     }
 
     /// <summary>
@@ -67,7 +90,7 @@ public abstract class UIScreen : Component
     public virtual float ToastLift => Overlay.DefaultToastLift;
 
     /// <summary>"退出游戏": asks whether to quit; "退出" quits the game, "再玩会儿" only closes the dialog.</summary>
-    protected static Dialog ConfirmQuit() =>
+    protected Dialog ConfirmQuit() =>
         Overlay.Confirm("退出游戏", "确定要退出星砌楼阁吗？", "退出", Device.Quit, "再玩会儿", null, ButtonStyle.Primary);
 
     /// <summary>Builds the frame of the screen under <paramref name="parent"/>, then its UI. Called by the navigator only.</summary>
@@ -164,7 +187,7 @@ public abstract class UIScreen : Component
     }
 
     /// <summary>A toast of 2.4 s for a failed request (with "<paramref name="prefix"/>：" in front when given); handled errors stay silent.</summary>
-    public static void ShowError(ApiError? e, string? prefix = null)
+    public void ShowError(ApiError? e, string? prefix = null)
     {
         if (e is null || e.handled) return;
         Overlay.Toast(string.IsNullOrEmpty(prefix) ? e.msg : prefix + "：" + e.msg, Overlay.ToastSeconds);

@@ -15,6 +15,18 @@ namespace Velmaris.UI;
 /// </summary>
 public sealed class WalletView : Component
 {
+    // The host's services, taken once when the component joins its object.
+    private SfxPlayer? sfx;
+    private Tween Tween { get; set; } = Tween.Detached();
+    private Session Session { get; set; } = null!;
+
+    protected override void Awake()
+    {
+        sfx = Services.Find<SfxPlayer>();
+        Tween = Services.Find<Tween>() ?? Tween.Detached();
+        Session = Services.Get<Session>();
+    }
+
     public UText? coins;
     public UText? gems;
     /// <summary>Width the pills were made with, in canvas units: they never get narrower.</summary>
@@ -71,15 +83,16 @@ public sealed class WalletView : Component
         UIKit.Fill(amount.RectTransform, 74 + IconGap, 0, (onPlus is not null ? 62 : 16) + IconGap, 0);
         if (onPlus is not null)
         {
-            var plus = UIKit.Img(prt, UISprites.Circle, accent, "Plus");
+            var plus = UIKit.Img(prt, UIKit.Sprites(prt).Circle, accent, "Plus");
             UIKit.Place(plus.RectTransform, UIKit.MR, new Vector2(-12, 0), new Vector2(48, 48), UIKit.MR);
             var pi = UIKit.Icon(plus.RectTransform, "plus", 26);
             UIKit.Place(pi.RectTransform, UIKit.MC, Vector2.Zero, new Vector2(26, 26), UIKit.MC);
             var button = prt.Owner.AddComponent<Velmaris.Engine.UI.Button>();
             button.TargetGraphic = pill;
+            var sfx = prt.Owner.Services.Find<SfxPlayer>();
             button.Clicked += () =>
             {
-                SfxPlayer.I?.Click();
+                sfx?.Click();
                 onPlus();
             };
             prt.Owner.AddComponent<PressScale>();
@@ -137,7 +150,7 @@ public sealed class WalletView : Component
     }
 
     /// <summary>The pop of a changed amount: scale 1.3 at once, back to 1 over 0.35 s (ease out back).</summary>
-    public static void Bump(RectTransform? t)
+    public void Bump(RectTransform? t)
     {
         if (t is null || !t.IsAlive) return;
         t.Owner.LocalScale = new Vector3(1.3f, 1.3f, 1.3f);

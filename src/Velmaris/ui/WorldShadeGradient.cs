@@ -13,6 +13,10 @@ public sealed class WorldShadeGradient : Component
 {
     private GradientGraphic? gradient;
     private int slot;
+    // The host's world materials, whose shaders decide whether the world can shade; taken when the hand-over joins its object.
+    private MeshFactory? meshes;
+
+    protected override void Awake() => meshes = Services.Find<MeshFactory>();
 
     /// <summary>Adds the hand-over to <paramref name="g"/>, in world shade slot <paramref name="slot"/>.</summary>
     public static WorldShadeGradient Attach(GradientGraphic g, int slot)
@@ -27,7 +31,7 @@ public sealed class WorldShadeGradient : Component
     {
         var g = gradient;
         if (g is null || !g.IsAlive) return;
-        if (!WorldShade.Available)
+        if (meshes is null || !WorldShade.Available(meshes))
         {
             WorldShade.Clear(slot);
             g.Enabled = true;

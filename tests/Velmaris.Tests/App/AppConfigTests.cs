@@ -1,10 +1,13 @@
 using Velmaris.App;
+using Velmaris.Compose;
 using Velmaris.Engine.Platform;
 
 namespace Velmaris.Tests.App;
 
 public sealed class AppConfigTests
 {
+    private readonly AppConfig config = new();
+
     public static TheoryData<string?, string, string> Cases => new()
     {
         { null, AppConfig.DefaultServerUrl, "" },
@@ -20,9 +23,9 @@ public sealed class AppConfigTests
     public void Load_trims_the_url_and_keeps_defaults_for_what_is_missing(string? text, string url, string build)
     {
         using var log = Log.Capture();
-        AppConfig.Load(text);
-        Assert.Equal(url, AppConfig.ServerUrl);
-        Assert.Equal(build, AppConfig.Build);
+        config.Load(text);
+        Assert.Equal(url, config.ServerUrl);
+        Assert.Equal(build, config.Build);
         Assert.True(log.Contains("[AppConfig] server=" + url + " version=" + AppConfig.Version + " build=" + build));
     }
 
@@ -30,9 +33,9 @@ public sealed class AppConfigTests
     public void Broken_json_keeps_the_defaults_warns_and_still_writes_the_summary_line()
     {
         using var log = Log.Capture();
-        AppConfig.Load("{\"server_url\": \"https://x\", ");
-        Assert.Equal(AppConfig.DefaultServerUrl, AppConfig.ServerUrl);
-        Assert.Equal("", AppConfig.Build);
+        config.Load("{\"server_url\": \"https://x\", ");
+        Assert.Equal(AppConfig.DefaultServerUrl, config.ServerUrl);
+        Assert.Equal("", config.Build);
         var lines = log.Lines;
         Assert.Contains(lines, l => l.Level == LogLevel.Warning && l.Text.StartsWith("[AppConfig] app_config.json 解析失败: "));
         Assert.StartsWith("[AppConfig] server=", lines[^1].Text);

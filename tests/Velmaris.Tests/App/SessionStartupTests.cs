@@ -1,4 +1,5 @@
 using Velmaris.App;
+using Velmaris.Compose;
 using Velmaris.Engine;
 using Velmaris.Engine.Backends.Headless;
 using Velmaris.Engine.Scene;
@@ -12,20 +13,11 @@ public sealed class SessionStartupTests : IDisposable
 {
     private readonly EngineHost host = new(new HeadlessBackend());
 
-    public void Dispose()
-    {
-        host.Dispose();
-        Session.Logout();
-        SkinCatalog.Reset();
-        ApiClient.TokenProvider = null;
-        Prefs.Use(new KeyValueStore());
-    }
+    public void Dispose() => host.Dispose();
 
     [Fact]
     public void Start_up_restores_the_player_and_the_cached_skin_before_the_client_and_the_world_exist()
     {
-        Session.Logout();
-        SkinCatalog.Reset();
         var store = new KeyValueStore();
         store.SetString(Session.TokenKey, "tok");
         store.SetString(Session.ProfileKey, "{\"id\":5,\"username\":\"lin\",\"equipped_skin\":\"skin_ocean\"}");
@@ -33,13 +25,13 @@ public sealed class SessionStartupTests : IDisposable
             "{\"skins\":[{\"code\":\"skin_ocean\",\"name\":\"海洋\",\"type\":\"skin\",\"meta\":{\"colors\":[\"#0000FF\"],\"bg_top\":\"\",\"bg_bottom\":\"\"}}]}");
         Prefs.Use(store);
 
-        new SceneObject("App").AddComponent<AppBootstrap>();
+        Composition.Start(new SceneObject("App"), LaunchSettings.Default);
         host.Step(1f / 60);
 
-        Assert.NotNull(ApiClient.I);
-        Assert.Equal(5, Session.Profile?.id);
-        Assert.Equal("tok", ApiClient.TokenProvider!());
-        Assert.Equal("skin_ocean", SkinCatalog.Current.code);
-        Assert.Equal("海洋", SkinCatalog.CurrentName);
+        var services = host.Services;
+        Assert.Equal(5, services.Get<Session>().Profile?.id);
+        Assert.Equal("tok", services.Get<ApiClient>().TokenProvider!());
+        Assert.Equal("skin_ocean", services.Get<SkinCatalog>().Current.code);
+        Assert.Equal("海洋", services.Get<SkinCatalog>().CurrentName);
     }
 }

@@ -7,24 +7,24 @@ namespace Velmaris.Tests.App;
 
 public sealed class SessionTests : IDisposable
 {
+    private readonly ApiFixture f = new();
     private int changes;
     private void OnChanged() => changes++;
 
     public SessionTests()
     {
         Prefs.Use(new KeyValueStore());
-        Session.Logout();
-        Session.Config = null;
-        Session.Init();
-        Session.ProfileChanged += OnChanged;
+        f.Session.Logout();
+        f.Session.Config = null;
+        f.Session.Init();
+        f.Session.ProfileChanged += OnChanged;
     }
 
     public void Dispose()
     {
-        Session.ProfileChanged -= OnChanged;
-        Session.Logout();
-        ApiClient.TokenProvider = null;
-        Prefs.Use(new KeyValueStore());
+        f.Session.ProfileChanged -= OnChanged;
+        f.Session.Logout();
+        f.Dispose();
     }
 
     private static Profile Player(long id = 7, params InvItem[] items) =>
@@ -55,28 +55,28 @@ public sealed class SessionTests : IDisposable
     public void A_stored_login_is_restored_only_for_the_server_that_issued_it(string issuedBy, string? server, bool restored)
     {
         // No server given: the program's own (embedded) one.
-        AppConfig.OverrideServerForSession(server);
-        AppConfig.Load(null);
+        f.Config.OverrideServerForSession(server);
+        f.Config.Load(null);
         try
         {
             Prefs.SetString(Session.TokenKey, "tok-a");
             Prefs.SetString(Session.ProfileKey, "{\"id\":7,\"username\":\"lin\"}");
             Prefs.SetString(Session.LastUserKey, "lin");
             if (issuedBy.Length > 0) Prefs.SetString(Session.OriginKey, issuedBy);
-            Session.Init();
+            f.Session.Init();
 
-            Assert.Equal(restored, Session.LoggedIn);
-            Assert.Equal(restored ? "tok-a" : "", ApiClient.TokenProvider!());
-            Assert.Equal(restored ? 7 : null, Session.Profile?.id);
-            Assert.Equal("lin", Session.LastUsername);
+            Assert.Equal(restored, f.Session.LoggedIn);
+            Assert.Equal(restored ? "tok-a" : "", f.Client.TokenProvider!());
+            Assert.Equal(restored ? 7 : null, f.Session.Profile?.id);
+            Assert.Equal("lin", f.Session.LastUsername);
             // A token kept from before origins were stored is bound to the configured server, never to one given on the command line.
-            if (restored) Assert.Equal(AppConfig.ServerOrigin, Prefs.GetString(Session.OriginKey));
+            if (restored) Assert.Equal(f.Config.ServerOrigin, Prefs.GetString(Session.OriginKey));
             else Assert.Equal("tok-a", Prefs.GetString(Session.TokenKey));
         }
         finally
         {
-            AppConfig.OverrideServerForSession(null);
-            AppConfig.Load(null);
+            f.Config.OverrideServerForSession(null);
+            f.Config.Load(null);
         }
     }
 
@@ -86,12 +86,12 @@ public sealed class SessionTests : IDisposable
     {
         if (token.Length > 0) Prefs.SetString(Session.TokenKey, token);
         if (profile.Length > 0) Prefs.SetString(Session.ProfileKey, profile);
-        Session.Init();
-        Assert.Equal(token, Session.Token);
-        Assert.Equal(token.Length > 0, Session.LoggedIn);
-        Assert.Equal(id, Session.Profile?.id);
+        f.Session.Init();
+        Assert.Equal(token, f.Session.Token);
+        Assert.Equal(token.Length > 0, f.Session.LoggedIn);
+        Assert.Equal(id, f.Session.Profile?.id);
         Assert.Equal(0, changes);
-        Assert.Equal(token, ApiClient.TokenProvider!());
+        Assert.Equal(token, f.Client.TokenProvider!());
     }
 
     [Fact]
@@ -102,25 +102,25 @@ public sealed class SessionTests : IDisposable
         try
         {
             Prefs.Use(new KeyValueStore(file));
-            Session.Init();
-            var provider = ApiClient.TokenProvider!;
-            Session.Offline = true;
-            Session.SetAuth(new AuthData { token = "t-1", user = Player(9, Item(Session.ReviveCard, "consumable", 2)) });
-            Assert.Equal((1, false, "t-1", "lin"), (changes, Session.Offline, provider(), Session.LastUsername));
+            f.Session.Init();
+            var provider = f.Client.TokenProvider!;
+            f.Session.Offline = true;
+            f.Session.SetAuth(new AuthData { token = "t-1", user = Player(9, Item(Session.ReviveCard, "consumable", 2)) });
+            Assert.Equal((1, false, "t-1", "lin"), (changes, f.Session.Offline, provider(), f.Session.LastUsername));
 
             Prefs.Use(new KeyValueStore(file)); // a restart reads what was saved
-            Session.Init();
-            Assert.Equal("t-1", Session.Token);
-            Assert.Equal(9, Session.Profile!.id);
-            Assert.Equal(2, Session.ReviveCards);
+            f.Session.Init();
+            Assert.Equal("t-1", f.Session.Token);
+            Assert.Equal(9, f.Session.Profile!.id);
+            Assert.Equal(2, f.Session.ReviveCards);
 
-            Session.Logout();
-            Assert.Equal("", ApiClient.TokenProvider!());
+            f.Session.Logout();
+            Assert.Equal("", f.Client.TokenProvider!());
             Prefs.Use(new KeyValueStore(file));
-            Session.Init();
-            Assert.False(Session.LoggedIn);
-            Assert.Null(Session.Profile);
-            Assert.Equal("lin", Session.LastUsername);
+            f.Session.Init();
+            Assert.False(f.Session.LoggedIn);
+            Assert.Null(f.Session.Profile);
+            Assert.Equal("lin", f.Session.LastUsername);
         }
         finally
         {
@@ -132,21 +132,21 @@ public sealed class SessionTests : IDisposable
     [Fact]
     public void A_login_answer_without_a_user_keeps_the_token_but_announces_nothing()
     {
-        Session.SetAuth(new AuthData { token = "t-2", user = null });
-        Assert.True(Session.LoggedIn);
-        Assert.Null(Session.Profile);
-        Assert.Equal("", Session.LastUsername);
+        f.Session.SetAuth(new AuthData { token = "t-2", user = null });
+        Assert.True(f.Session.LoggedIn);
+        Assert.Null(f.Session.Profile);
+        Assert.Equal("", f.Session.LastUsername);
         Assert.Equal(0, changes);
     }
 
     [Fact]
     public void Absent_and_empty_profiles_never_replace_the_current_one()
     {
-        Session.SetAuth(new AuthData { token = "t", user = Player(3) });
+        f.Session.SetAuth(new AuthData { token = "t", user = Player(3) });
         changes = 0;
-        Session.SetProfile(null);
-        Session.SetProfile(new Profile());
-        Assert.Equal(3, Session.Profile!.id);
+        f.Session.SetProfile(null);
+        f.Session.SetProfile(new Profile());
+        Assert.Equal(3, f.Session.Profile!.id);
         Assert.Equal(0, changes);
     }
 
@@ -154,19 +154,19 @@ public sealed class SessionTests : IDisposable
     public void Logout_forgets_token_and_profile_but_keeps_the_last_user_and_the_configuration()
     {
         var cfg = new ConfigData { announcement = "hi" };
-        Session.Config = cfg;
-        Session.SetAuth(new AuthData { token = "t", user = Player() });
-        Session.Offline = true;
+        f.Session.Config = cfg;
+        f.Session.SetAuth(new AuthData { token = "t", user = Player() });
+        f.Session.Offline = true;
         changes = 0;
-        Session.Logout();
-        Assert.Equal(("", false, false), (Session.Token, Session.LoggedIn, Session.Offline));
-        Assert.Null(Session.Profile);
+        f.Session.Logout();
+        Assert.Equal(("", false, false), (f.Session.Token, f.Session.LoggedIn, f.Session.Offline));
+        Assert.Null(f.Session.Profile);
         Assert.False(Prefs.HasKey(Session.TokenKey));
         Assert.False(Prefs.HasKey(Session.ProfileKey));
-        Assert.Equal("lin", Session.LastUsername);
-        Assert.Same(cfg, Session.Config);
+        Assert.Equal("lin", f.Session.LastUsername);
+        Assert.Same(cfg, f.Session.Config);
         Assert.Equal(0, changes);
-        Assert.Equal(0, Session.ReviveCards);
+        Assert.Equal(0, f.Session.ReviveCards);
     }
 
     public static TheoryData<string, long, string[], string> ItemCounts => new()
@@ -185,22 +185,22 @@ public sealed class SessionTests : IDisposable
     public void SetItemCount_corrects_the_local_inventory_and_stores_it(string code, long count, string[] before, string after)
     {
         var items = before.Select(s => s.Split(':')).Select(p => Item(p[0], p[1], long.Parse(p[2]))).ToArray();
-        Session.SetAuth(new AuthData { token = "t", user = Player(5, items) });
+        f.Session.SetAuth(new AuthData { token = "t", user = Player(5, items) });
         changes = 0;
-        Session.SetItemCount(code, count);
+        f.Session.SetItemCount(code, count);
         string Show(IEnumerable<InvItem> list) => string.Join(" ", list.Select(i => i.code + ":" + i.type + ":" + i.quantity));
-        Assert.Equal(after, Show(Session.Profile!.items));
+        Assert.Equal(after, Show(f.Session.Profile!.items));
         Assert.Equal(1, changes);
         Assert.Contains(count > 0 ? $"\"quantity\":{count}" : "\"id\":5", Prefs.GetString(Session.ProfileKey));
-        var added = Session.Profile.items.FirstOrDefault(i => i.code == code && i.type == "consumable");
+        var added = f.Session.Profile.items.FirstOrDefault(i => i.code == code && i.type == "consumable");
         if (added is not null) Assert.Equal(code, added.name);
     }
 
     [Fact]
     public void SetItemCount_without_a_profile_does_nothing()
     {
-        Session.SetItemCount(Session.ReviveCard, 3);
-        Assert.Null(Session.Profile);
+        f.Session.SetItemCount(Session.ReviveCard, 3);
+        Assert.Null(f.Session.Profile);
         Assert.Equal(0, changes);
     }
 }
@@ -211,13 +211,13 @@ public sealed class SessionRefreshTests : IDisposable
 
     public SessionRefreshTests()
     {
-        Session.Logout();
-        Session.Init();
+        f.Session.Logout();
+        f.Session.Init();
     }
 
     public void Dispose()
     {
-        Session.Logout();
+        f.Session.Logout();
         f.Dispose();
     }
 
@@ -225,7 +225,7 @@ public sealed class SessionRefreshTests : IDisposable
     public void Refresh_while_logged_out_answers_false_at_once_without_a_request()
     {
         var got = new List<bool>();
-        Session.RefreshProfile(got.Add);
+        f.Session.RefreshProfile(got.Add);
         Assert.Equal(new[] { false }, got);
         f.Settle();
         Assert.Empty(f.Server.Seen);
@@ -234,19 +234,19 @@ public sealed class SessionRefreshTests : IDisposable
     [Fact]
     public void Refresh_takes_the_answer_clears_offline_and_a_failure_changes_nothing()
     {
-        Session.SetAuth(new AuthData { token = "tok", user = new Profile { id = 4, coins = 1 } });
-        Session.Offline = true;
+        f.Session.SetAuth(new AuthData { token = "tok", user = new Profile { id = 4, coins = 1 } });
+        f.Session.Offline = true;
         f.Server.Script = _ => Reply.Json("{\"code\":0,\"data\":{\"id\":4,\"coins\":99}}");
         var got = new List<bool>();
-        Session.RefreshProfile(got.Add);
+        f.Session.RefreshProfile(got.Add);
         f.Pump(() => got.Count > 0);
-        Assert.Equal((true, false, 99L), (got[0], Session.Offline, Session.Profile!.coins));
+        Assert.Equal((true, false, 99L), (got[0], f.Session.Offline, f.Session.Profile!.coins));
         Assert.Equal("Bearer tok", f.LastRequest.Headers["Authorization"]);
 
-        Session.Offline = true;
+        f.Session.Offline = true;
         f.Server.Script = _ => Reply.Json("{\"code\":50000,\"msg\":\"x\"}", 500);
-        Session.RefreshProfile(got.Add);
+        f.Session.RefreshProfile(got.Add);
         f.Pump(() => got.Count > 1);
-        Assert.Equal((false, true, 99L), (got[1], Session.Offline, Session.Profile!.coins));
+        Assert.Equal((false, true, 99L), (got[1], f.Session.Offline, f.Session.Profile!.coins));
     }
 }

@@ -1,5 +1,6 @@
 using System.Text.RegularExpressions;
 using Velmaris.App;
+using Velmaris.Compose;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Scene;
 using Velmaris.Engine.Storage;
@@ -19,13 +20,10 @@ public sealed class StartupPrepTests : IDisposable
     private readonly GlyphAtlas savedAtlas = GlyphAtlas.Shared;
     private readonly string savedRoot = AppResources.Root;
 
-    public StartupPrepTests() => Theme.ResetFonts();
-
     public void Dispose()
     {
         GlyphAtlas.Shared = savedAtlas;
         AppResources.Root = savedRoot;
-        Theme.ResetFonts();
         Prefs.Use(new KeyValueStore());
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
     }
@@ -44,13 +42,13 @@ public sealed class StartupPrepTests : IDisposable
     public void The_store_fonts_and_glyphs_made_on_the_workers_are_installed_before_the_app_is_built()
     {
         var prep = StartupPrep.Start(StoreWithProfile(), 540, 960);
-        prep.Apply(540, 960);
+        var fonts = prep.Apply(540, 960);
 
         Assert.Equal("tok-stored", Prefs.GetString(Session.TokenKey));
         var atlas = GlyphAtlas.Shared;
         Assert.NotSame(savedAtlas, atlas);
-        var regular = Theme.Regular!;
-        var bold = Theme.Bold!;
+        var regular = fonts.Regular!;
+        var bold = fonts.Bold!;
         Assert.True(regular.HasGlyph('星') && bold.HasGlyph('星'));
         // The stored player's name is among the prepared texts: laying it out at its size adds nothing.
         Assert.Equal(0, atlas.Prepare(bold, "砌楼王", HomeScreen.NicknameSize * StartupPrep.CanvasScale(540, 960)));
@@ -62,9 +60,9 @@ public sealed class StartupPrepTests : IDisposable
     public void A_window_of_another_size_keeps_the_fonts_but_not_the_glyphs()
     {
         var prep = StartupPrep.Start(StoreWithProfile(), 540, 960);
-        prep.Apply(1080, 1920);
+        var fonts = prep.Apply(1080, 1920);
         Assert.Same(savedAtlas, GlyphAtlas.Shared);
-        Assert.NotNull(Theme.Regular);
+        Assert.NotNull(fonts.Regular);
         Assert.Equal("tok-stored", Prefs.GetString(Session.TokenKey));
     }
 
@@ -74,11 +72,11 @@ public sealed class StartupPrepTests : IDisposable
         AppResources.Root = dir;
         using var lines = Log.Capture();
         var prep = StartupPrep.Start(StoreWithProfile(), 540, 960);
-        prep.Apply(540, 960);
+        var fonts = prep.Apply(540, 960);
         Assert.Same(savedAtlas, GlyphAtlas.Shared);
         Assert.False(lines.Contains("[Theme] 找不到字体 " + Theme.RegularPath + "，改用系统字体"), "nothing is logged on the worker");
 
-        _ = Theme.Regular;
+        _ = fonts.Regular;
         Assert.True(lines.Contains("[Theme] 找不到字体 " + Theme.RegularPath + "，改用系统字体"));
     }
 
@@ -117,15 +115,15 @@ public sealed class StartupPrepTests : IDisposable
             });
         float scale = StartupPrep.CanvasScale(540, 960);
         var atlas = new GlyphAtlas();
-        foreach (var t in StartupPrep.FirstScreenTexts(Session.Profile ?? System.Text.Json.JsonSerializer.Deserialize<Velmaris.Net.Profile>(StoredProfile, Velmaris.Net.ApiClient.Json)))
-            atlas.Prepare(t.Bold ? Theme.Bold! : Theme.Regular!, CjkText.Prepare(t.Text), t.Size * scale);
+        foreach (var t in StartupPrep.FirstScreenTexts(h.Session.Profile ?? System.Text.Json.JsonSerializer.Deserialize<Velmaris.Net.Profile>(StoredProfile, Velmaris.Net.ApiClient.Json)))
+            atlas.Prepare(t.Bold ? h.Host.Services.Get<ThemeFonts>().Bold! : h.Host.Services.Get<ThemeFonts>().Regular!, CjkText.Prepare(t.Text), t.Size * scale);
 
         h.Step();
-        var splash = Assert.IsType<SplashScreen>(Nav.Current);
+        var splash = Assert.IsType<SplashScreen>(h.Nav.Current);
         var seen = ShownLabels(splash.Root.Owner).ToList();
-        h.RunUntil(() => Nav.Current is HomeScreen, "the home screen");
+        h.RunUntil(() => h.Nav.Current is HomeScreen, "the home screen");
         h.Step();
-        seen.AddRange(ShownLabels(Nav.Current!.Root.Owner));
+        seen.AddRange(ShownLabels(h.Nav.Current!.Root.Owner));
 
         Assert.True(seen.Count > 10, "labels found: " + seen.Count);
         foreach (var (label, text) in seen)
@@ -139,7 +137,7 @@ public sealed class StartupPrepTests : IDisposable
         float scale = StartupPrep.CanvasScale(540, 960);
         var atlas = new GlyphAtlas();
         foreach (var t in GameScreen.PrewarmTexts)
-            atlas.Prepare(t.Bold ? Theme.Bold! : Theme.Regular!, CjkText.Prepare(t.Text), t.Size * scale);
+            atlas.Prepare(t.Bold ? h.Host.Services.Get<ThemeFonts>().Bold! : h.Host.Services.Get<ThemeFonts>().Regular!, CjkText.Prepare(t.Text), t.Size * scale);
 
         var bot = ScreenAutoPilot.Attach(h.App.Owner);
         bot.Pause = 0.2f;
@@ -149,9 +147,9 @@ public sealed class StartupPrepTests : IDisposable
         for (int frame = 0; frame < 20000 && !Device.QuitRequested; frame++)
         {
             h.Step();
-            if (Nav.Current is not GameScreen game) continue;
+            if (h.Nav.Current is not GameScreen game) continue;
             foreach (var (label, text) in ShownLabels(game.Root.Owner))
-                seen.TryAdd(label.FontSize + (label.Font == Theme.Bold ? "b" : "r") + text, (label, text));
+                seen.TryAdd(label.FontSize + (label.Font == h.Host.Services.Get<ThemeFonts>().Bold ? "b" : "r") + text, (label, text));
             praised |= game.Owner.Find("Safe/HUD/Popup/Sub") is { } sub && sub.GetComponent<Text>()!.text.Length > 0;
             resultSeen |= game.Flow.ResultShown && !game.Flow.Submission.SpinnerShown;
         }

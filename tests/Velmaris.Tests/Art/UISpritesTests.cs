@@ -7,6 +7,8 @@ namespace Velmaris.Tests.Art;
 /// <summary>The generated white sprites and the page they share with the icons.</summary>
 public sealed class UISpritesTests
 {
+    private readonly UISprites sprites = new();
+
     private static byte AlphaAt(byte[] rgba, int w, int x, int y) => rgba[4 * (x + y * w) + 3];
 
     private static byte GreyAt(byte[] rgba, int w, int x, int y) => rgba[4 * (x + y * w)];
@@ -119,11 +121,11 @@ public sealed class UISpritesTests
         { "SpinnerArc", 128, 128, 0 }, { "FadeDown", 4, 64, 0 }, { "Glow", 128, 128, 0 },
     };
 
-    private static Sprite ByName(string name) => name switch
+    private Sprite ByName(string name) => name switch
     {
-        "Round" => UISprites.Round, "RoundShaded" => UISprites.RoundShaded, "RoundOutline" => UISprites.RoundOutline, "FocusRing" => UISprites.FocusRing,
-        "Shadow" => UISprites.Shadow, "Circle" => UISprites.Circle, "Ring" => UISprites.Ring,
-        "SpinnerArc" => UISprites.SpinnerArc, "FadeDown" => UISprites.FadeDown, _ => UISprites.Glow,
+        "Round" => sprites.Round, "RoundShaded" => sprites.RoundShaded, "RoundOutline" => sprites.RoundOutline, "FocusRing" => sprites.FocusRing,
+        "Shadow" => sprites.Shadow, "Circle" => sprites.Circle, "Ring" => sprites.Ring,
+        "SpinnerArc" => sprites.SpinnerArc, "FadeDown" => sprites.FadeDown, _ => sprites.Glow,
     };
 
     [Theory]
@@ -139,7 +141,7 @@ public sealed class UISpritesTests
         if (UISprites.PageSprites.Contains(name))
         {
             // Drawn from the icons' page, so that sprites and icons side by side are one batch.
-            Assert.Same(UISprites.Icon("gem").Texture, s.Texture);
+            Assert.Same(sprites.Icon("gem").Texture, s.Texture);
             Assert.Equal(UISprites.PageRect(IconArt.Names.Length + Array.IndexOf(UISprites.PageSprites, name), w), s.Rect);
             return;
         }
@@ -161,7 +163,7 @@ public sealed class UISpritesTests
         foreach (var name in IconArt.Names.Concat(UISprites.PageSprites))
         {
             bool icon = IconArt.Names.Contains(name);
-            var r = (icon ? UISprites.Icon(name) : ByName(name)).Rect;
+            var r = (icon ? sprites.Icon(name) : ByName(name)).Rect;
             int size = (int)r.Width;
             byte[] own;
             if (icon)
@@ -208,20 +210,20 @@ public sealed class UISpritesTests
     [Fact]
     public void Icons_are_cached_by_name_and_a_missing_name_is_the_gem()
     {
-        var gem = UISprites.Icon("gem");
-        Assert.Same(gem, UISprites.Icon(null));
-        Assert.Same(gem, UISprites.Icon(""));
-        Assert.Same(gem, UISprites.Icon("gem"));
-        Assert.Same(gem, UISprites.Icon("no-such-icon"));
-        Assert.Same(gem, UISprites.Icon("Round"));
+        var gem = sprites.Icon("gem");
+        Assert.Same(gem, sprites.Icon(null));
+        Assert.Same(gem, sprites.Icon(""));
+        Assert.Same(gem, sprites.Icon("gem"));
+        Assert.Same(gem, sprites.Icon("no-such-icon"));
+        Assert.Same(gem, sprites.Icon("Round"));
         Assert.Equal("Icon_gem", gem.Name);
         Assert.Equal((1152, 576, TextureFilter.Trilinear, true, false),
             (gem.Texture.Width, gem.Texture.Height, gem.Texture.Filter, gem.Texture.Mipmaps, gem.Texture.Readable));
         Assert.Equal((128f, 128f), (gem.Rect.Width, gem.Rect.Height));
         Assert.False(gem.HasBorder);
-        var coin = UISprites.Icon("coin");
+        var coin = sprites.Icon("coin");
         Assert.NotSame(gem, coin);
-        Assert.Same(coin, UISprites.Icon("coin"));
+        Assert.Same(coin, sprites.Icon("coin"));
         Assert.Same(gem.Texture, coin.Texture);
         Assert.NotEqual(gem.Rect, coin.Rect);
     }

@@ -1,4 +1,5 @@
 using Velmaris.Audio;
+using Velmaris.Compose;
 using Velmaris.Engine;
 using Velmaris.Engine.Audio;
 using Velmaris.Engine.Backends;
@@ -56,8 +57,8 @@ public sealed class AudioOutputTests
         using (var host = new EngineHost(new WindowlessBackend()))
         {
             var app = new SceneObject("App");
-            var player = app.AddComponent<SfxPlayer>();
-            app.AddComponent<AudioListener>();
+            Composition.AddServices(host.Services, LaunchSettings.Default);
+            var player = Composition.AddSound(app);
             host.Step(1f / 60);
             for (int i = 0; i < 20; i++) player.Place(i);
             player.Fail();

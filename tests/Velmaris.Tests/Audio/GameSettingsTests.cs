@@ -7,6 +7,7 @@ namespace Velmaris.Tests.Audio;
 public sealed class GameSettingsTests : IDisposable
 {
     private readonly string dir = Directory.CreateTempSubdirectory("velmaris-settings-").FullName;
+    private readonly GameSettings settings = new();
 
     public void Dispose()
     {
@@ -27,7 +28,7 @@ public sealed class GameSettingsTests : IDisposable
             var store = new KeyValueStore();
             if (stored is long v) store.SetInt(key, v);
             Prefs.Use(store);
-            bool read = key == "settings.sound" ? GameSettings.Sound : GameSettings.Vibrate;
+            bool read = key == "settings.sound" ? settings.Sound : settings.Vibrate;
             Assert.True(read == on, $"{key} stored as {stored?.ToString() ?? "nothing"} read as {read}");
         }
     }
@@ -37,14 +38,14 @@ public sealed class GameSettingsTests : IDisposable
     {
         string path = Path.Combine(dir, "prefs.json");
         Prefs.Open(path);
-        GameSettings.Sound = false;
-        GameSettings.Vibrate = true;
+        settings.Sound = false;
+        settings.Vibrate = true;
         var reopened = new KeyValueStore(path);
         Assert.Equal(0, reopened.GetInt("settings.sound", -9));
         Assert.Equal(1, reopened.GetInt("settings.vibrate", -9));
 
-        GameSettings.Sound = true;
-        GameSettings.Vibrate = false;
+        settings.Sound = true;
+        settings.Vibrate = false;
         reopened = new KeyValueStore(path);
         Assert.Equal(1, reopened.GetInt("settings.sound", -9));
         Assert.Equal(0, reopened.GetInt("settings.vibrate", -9));

@@ -1,4 +1,5 @@
 using Velmaris.App;
+using Velmaris.Compose;
 using Velmaris.Audio;
 using Velmaris.Engine;
 using Velmaris.Engine.Audio;
@@ -18,18 +19,22 @@ public sealed class SfxPlayerTests : IDisposable
     public SfxPlayerTests()
     {
         Prefs.Use(new KeyValueStore());
-        player = new SceneObject("App").AddComponent<SfxPlayer>();
+        Composition.AddServices(host.Services, LaunchSettings.Default);
+        settings = host.Services.Get<GameSettings>();
+        player = Composition.AddSound(new SceneObject("App"));
         host.Step(1f / 60);
     }
+
+    private readonly GameSettings settings;
 
     public void Dispose() => host.Dispose();
 
     private static IReadOnlyList<PlayedSound> Played => ((HeadlessAudio)AudioDevice.Output).Played;
 
     [Fact]
-    public void Creating_the_player_sets_the_instance_and_adds_eight_idle_sources()
+    public void Creating_the_player_makes_it_the_host_s_and_adds_eight_idle_sources()
     {
-        Assert.Same(player, SfxPlayer.I);
+        Assert.Same(player, host.Services.Get<SfxPlayer>());
         var sources = new List<AudioSource>();
         player.Owner.GetComponentsInChildren(sources);
         Assert.Equal(8, sources.Count);
@@ -114,7 +119,7 @@ public sealed class SfxPlayerTests : IDisposable
     [Fact]
     public void With_sound_off_no_source_starts_and_switching_it_back_on_takes_effect_at_once()
     {
-        GameSettings.Sound = false;
+        settings.Sound = false;
         player.Place(3);
         player.Perfect(3);
         player.Fail();
@@ -122,7 +127,7 @@ public sealed class SfxPlayerTests : IDisposable
         Assert.Empty(Played);
         Assert.Equal(0, player.next);
 
-        GameSettings.Sound = true;
+        settings.Sound = true;
         player.Click();
         Assert.Equal("click", Assert.Single(Played).Clip);
     }
@@ -132,20 +137,21 @@ public sealed class SfxPlayerTests : IDisposable
     [InlineData(false, 0)]
     public void A_miss_sounds_the_thud_and_vibrates_only_when_vibration_is_on(bool vibrate, int pulses)
     {
-        GameSettings.Vibrate = vibrate;
+        settings.Vibrate = vibrate;
         int before = Device.VibrationCount;
         // What the game world does on a miss.
-        SfxPlayer.I?.Fail();
-        GameSettings.VibrateOnce();
+        player.Fail();
+        settings.VibrateOnce();
         Assert.Equal(pulses, Device.VibrationCount - before);
         Assert.Equal("thud", Assert.Single(Played).Clip);
     }
 
     [Fact]
-    public void Destroying_the_player_clears_the_instance()
+    public void A_destroyed_player_stays_silent()
     {
         SceneObject.Destroy(player.Owner);
         host.Step(1f / 60);
-        Assert.Null(SfxPlayer.I);
+        player.Click();
+        Assert.Empty(Played);
     }
 }

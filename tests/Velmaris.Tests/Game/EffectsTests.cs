@@ -2,16 +2,19 @@ using Velmaris.Engine;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Render;
 using Velmaris.Engine.Scene;
+using Velmaris.Compose;
 using Velmaris.Game;
 
 namespace Velmaris.Tests.Game;
 
 public sealed class EffectsTests
 {
+    private readonly MeshFactory meshes = new();
+
     [Fact]
     public void Every_face_of_the_cube_is_wound_outward()
     {
-        var cube = MeshFactory.Cube;
+        var cube = meshes.Cube;
         Assert.Equal("VelmarisCube", cube.Name);
         Assert.Equal(24, cube.VertexCount);
         Assert.Equal(36, cube.Triangles.Length);
@@ -45,13 +48,13 @@ public sealed class EffectsTests
         try
         {
             AppResources.Root = empty;
-            MeshFactory.Reset();
+            meshes.Reset();
             using var log = Log.Capture();
-            var block = MeshFactory.BlockMaterial;
-            var effect = MeshFactory.EffectMaterial;
-            var bg = MeshFactory.BackgroundMaterial;
-            _ = MeshFactory.BlockMaterial;
-            _ = MeshFactory.EffectMaterial;
+            var block = meshes.BlockMaterial;
+            var effect = meshes.EffectMaterial;
+            var bg = meshes.BackgroundMaterial;
+            _ = meshes.BlockMaterial;
+            _ = meshes.EffectMaterial;
             Assert.Equal(BuiltInShader.UnlitColor, block.Shader.Role);
             Assert.Equal(BuiltInShader.Sprite, effect.Shader.Role);
             Assert.Equal(BuiltInShader.Sprite, bg.Shader.Role);
@@ -66,7 +69,7 @@ public sealed class EffectsTests
         finally
         {
             AppResources.Root = saved;
-            MeshFactory.Reset();
+            meshes.Reset();
             Directory.Delete(empty, true);
         }
     }
@@ -74,14 +77,14 @@ public sealed class EffectsTests
     [Fact]
     public void The_shipped_shaders_are_found_and_used()
     {
-        MeshFactory.Reset();
+        meshes.Reset();
         using var log = Log.Capture();
-        Assert.Equal("VelmarisBlock", MeshFactory.BlockMaterial.Shader.Name);
-        Assert.Equal("VelmarisEffect", MeshFactory.EffectMaterial.Shader.Name);
-        Assert.Equal("VelmarisBackground", MeshFactory.BackgroundMaterial.Shader.Name);
-        Assert.True(MeshFactory.EffectMaterial.AlphaBlend);
+        Assert.Equal("VelmarisBlock", meshes.BlockMaterial.Shader.Name);
+        Assert.Equal("VelmarisEffect", meshes.EffectMaterial.Shader.Name);
+        Assert.Equal("VelmarisBackground", meshes.BackgroundMaterial.Shader.Name);
+        Assert.True(meshes.EffectMaterial.AlphaBlend);
         Assert.DoesNotContain(log.Lines, l => l.Level == LogLevel.Warning);
-        MeshFactory.Reset();
+        meshes.Reset();
     }
 
     [Fact]
@@ -262,15 +265,18 @@ public sealed class EffectsTests
 
         // The shared material exists once a layer was made on the running host.
         using var host = new EngineHost(new Velmaris.Engine.Backends.Headless.HeadlessBackend());
-        CloudLayer.Create(new SceneObject("Camera").AddComponent<Camera>());
-        var tex = CloudLayer.CloudTexture();
-        Assert.Same(tex, CloudLayer.CloudTexture());
+        Composition.AddServices(host.Services, LaunchSettings.Default);
+        var shared = host.Services.Get<MeshFactory>();
+        var layer = CloudLayer.Create(new SceneObject("Camera").AddComponent<Camera>());
+        var tex = shared.CloudTexture;
+        Assert.Same(tex, shared.CloudTexture);
         Assert.False(tex.Readable);
         Assert.False(tex.Mipmaps);
-        Assert.Same(tex, CloudLayer.SharedMaterial!.MainTexture);
+        Assert.Same(shared.CloudMaterial, layer.Clouds[0].t.GetComponent<MeshRenderer>()!.Material);
+        Assert.Same(tex, shared.CloudMaterial.MainTexture);
         // On the sky, under the rings, behind the slabs whatever their depth.
-        Assert.InRange(CloudLayer.SharedMaterial.RenderQueue, MeshFactory.BackgroundMaterial.RenderQueue + 1, MeshFactory.EffectMaterial.RenderQueue - 1);
-        Assert.True(CloudLayer.SharedMaterial.FarPlane && MeshFactory.BackgroundMaterial.FarPlane);
+        Assert.InRange(shared.CloudMaterial.RenderQueue, shared.BackgroundMaterial.RenderQueue + 1, shared.EffectMaterial.RenderQueue - 1);
+        Assert.True(shared.CloudMaterial.FarPlane && shared.BackgroundMaterial.FarPlane);
     }
 
     [Theory]
@@ -282,7 +288,7 @@ public sealed class EffectsTests
         Assert.Equal(minAlpha, CloudLayer.MinAlpha(alpha));
         // A texel just under the limit moves a pixel by less than half a level, one at it by half or more.
         Assert.True((minAlpha - 1) * alpha < 0.5f && minAlpha * alpha >= 0.5f - 1e-4f || minAlpha == 1);
-        var mesh = CloudLayer.CloudMesh(alpha);
+        var mesh = meshes.CloudMesh(alpha);
         var px = CloudLayer.PaintCloud();
         var uv = mesh.UVs;
         // The outline is convex and wound clockwise (as the quad), so every edge has the inside on its right.

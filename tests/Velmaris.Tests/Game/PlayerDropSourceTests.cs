@@ -14,7 +14,7 @@ public sealed class PlayerDropSourceTests
         {
             if (!Due) return;
             Due = false;
-            var g = StackGame.I!;
+            var g = Services.Get<GameWorld>().Game!;
             if (Direct) g.Drop();
             else g.Player.Press();
         }

@@ -17,7 +17,7 @@ public sealed class StackGameTests : IDisposable
     [Fact]
     public void Creation_builds_the_world_and_shows_the_demo_tower_as_a_showcase()
     {
-        Assert.Same(G, StackGame.I);
+        Assert.Same(G, w.Game);
         Assert.Equal(StackGame.State.Showcase, G.CurrentState);
         Assert.NotNull(SceneObject.FindPath("World/CameraRig/MainCamera/VelmarisGradient"));
         Assert.NotNull(SceneObject.FindPath("World/CameraRig/MainCamera/Clouds/Cloud4"));
@@ -432,9 +432,12 @@ public sealed class StackGameTests : IDisposable
     [Fact]
     public void Drops_play_their_sounds_and_a_miss_vibrates_once()
     {
-        var sfx = new SceneObject("Sfx").AddComponent<Velmaris.Audio.SfxPlayer>();
-        Velmaris.App.GameSettings.Sound = true;
-        Velmaris.App.GameSettings.Vibrate = true;
+        // The world takes the host's sound player when it is made.
+        using var w = new WorldHost(sound: true);
+        var G = w.Game;
+        var sfx = w.Host.Services.Get<Velmaris.Audio.SfxPlayer>();
+        w.Settings.Sound = true;
+        w.Settings.Vibrate = true;
         G.StartRun();
         w.DropAt(0f);
         // A perfect drop rings the chime, then ticks.
@@ -453,7 +456,7 @@ public sealed class StackGameTests : IDisposable
         G.Revive();
         Assert.Same(sfx.revive, sfx.pool[4].Clip);
 
-        Velmaris.App.GameSettings.Vibrate = false;
+        w.Settings.Vibrate = false;
         w.DropAt(1.6f);
         Assert.Equal(buzzes + 1, Device.VibrationCount);
     }

@@ -2,6 +2,7 @@ using Velmaris.Engine;
 using Velmaris.Engine.Backends.Headless;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Storage;
+using Velmaris.Compose;
 using Velmaris.Game;
 
 namespace Velmaris.Tests.Game;
@@ -15,17 +16,23 @@ internal sealed class WorldHost : IDisposable
     public readonly EngineHost Host;
     public readonly StackGame Game;
 
-    public WorldHost(int width = 540, int height = 960)
+    /// <summary>A world on a <paramref name="width"/> × <paramref name="height"/> window; with <paramref name="sound"/> the host's sound player is made first.</summary>
+    public WorldHost(int width = 540, int height = 960, bool sound = false)
     {
         Prefs.Use(new KeyValueStore());
         SharedRandom.Seed(1234);
         Backend = new HeadlessBackend(width, height);
         Host = new EngineHost(Backend);
-        Game = StackGame.Create();
+        Composition.AddServices(Host.Services, LaunchSettings.Default);
+        if (sound) Composition.AddSound(new Velmaris.Engine.Scene.SceneObject("Sfx"));
+        Game = Composition.AddWorld();
         Host.Step(Frame);
     }
 
     public CameraRig Rig => Game.Rig!;
+
+    /// <summary>The host's feedback settings.</summary>
+    public Velmaris.App.GameSettings Settings => Host.Services.Get<Velmaris.App.GameSettings>();
 
     /// <summary>Runs frames of 1/60 s for about <paramref name="seconds"/>.</summary>
     public void Run(float seconds)

@@ -3,6 +3,7 @@ using Velmaris.Engine;
 using Velmaris.Engine.Backends.Raylib;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Storage;
+using Velmaris.Compose;
 using Velmaris.Game;
 
 namespace Velmaris.Tests.Game;
@@ -39,7 +40,8 @@ public sealed class WorldPictureTests
         {
             // As the game asks: one sample a pixel, the slabs smoothing their own edges.
             Device.MsaaSamples = 1;
-            var game = StackGame.Create();
+            Composition.AddServices(host.Services, LaunchSettings.Default);
+            var game = Composition.AddWorld();
             for (int i = 0; i < 150; i++) host.Step(1f / 60f);
             backend.RequestScreenshot(png);
             host.Step(1f / 60f);

@@ -254,7 +254,7 @@ public sealed class WorldPoolTests : IDisposable
         Assert.All(meshes, m => Assert.True(m.IsDestroyed));
         Assert.Equal(1, PhysicsSystem.Current!.BodyCount); // the simulation's own fixed anchor body
         Assert.Equal(0, RenderSystem.RendererCount);
-        Assert.Null(StackGame.I);
+        Assert.Null(w.Host.Services.Get<GameWorld>().Game);
     }
 
     [Fact]

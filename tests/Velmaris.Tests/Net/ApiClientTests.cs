@@ -12,7 +12,7 @@ public sealed class ApiClientTests : IDisposable
     private Outcome<ConfigData> GetConfig()
     {
         var o = new Outcome<ConfigData>();
-        ApiClient.Get<ConfigData>("/api/v1/config", o.Ok, o.Fail);
+        f.Client.Get<ConfigData>("/api/v1/config", o.Ok, o.Fail);
         f.Pump(() => o.Calls > 0);
         f.Settle();
         Assert.Equal(1, o.Calls);
@@ -35,7 +35,7 @@ public sealed class ApiClientTests : IDisposable
     public void A_post_without_a_body_sends_an_empty_json_object()
     {
         var o = new Outcome<Empty>();
-        ApiClient.Post<Empty>("/api/v1/x", null, o.Ok, o.Fail);
+        f.Client.Post<Empty>("/api/v1/x", null, o.Ok, o.Fail);
         f.Pump(() => o.Calls > 0);
         var r = f.LastRequest;
         Assert.Equal("POST", r.Method);
@@ -52,7 +52,7 @@ public sealed class ApiClientTests : IDisposable
     [InlineData("令牌", null)]
     public void The_bearer_token_is_sent_only_when_there_is_a_usable_one(string? token, string? header)
     {
-        if (token is not null) ApiClient.TokenProvider = () => token;
+        if (token is not null) f.Client.TokenProvider = () => token;
         Assert.Single(GetConfig().Oks);
         var r = f.LastRequest;
         Assert.Equal(header, r.Headers.TryGetValue("Authorization", out var v) ? v : null);
@@ -113,17 +113,17 @@ public sealed class ApiClientTests : IDisposable
     {
         var order = new List<string>();
         void OnAuth(ApiError e) => order.Add("auth:" + e.code + ":" + e.handled);
-        ApiClient.AuthError += OnAuth;
+        f.Client.AuthError += OnAuth;
         try
         {
             f.Server.Script = _ => Reply.Json("{\"code\":" + code + ",\"msg\":\"登录已过期\"}", status);
             var o = new Outcome<Profile>();
-            ApiClient.Get<Profile>("/api/v1/me", p => order.Add("ok"), e => order.Add("fail:" + e.handled));
+            f.Client.Get<Profile>("/api/v1/me", p => order.Add("ok"), e => order.Add("fail:" + e.handled));
             f.Pump(() => order.Count >= 2);
             f.Settle();
             Assert.Equal(new[] { "auth:" + code + ":True", "fail:True" }, order);
         }
-        finally { ApiClient.AuthError -= OnAuth; }
+        finally { f.Client.AuthError -= OnAuth; }
     }
 
     [Fact]
@@ -131,7 +131,7 @@ public sealed class ApiClientTests : IDisposable
     {
         int thread = -1;
         var o = new Outcome<ConfigData>();
-        ApiClient.Get<ConfigData>("/api/v1/config", d => { thread = Environment.CurrentManagedThreadId; o.Ok(d); }, o.Fail);
+        f.Client.Get<ConfigData>("/api/v1/config", d => { thread = Environment.CurrentManagedThreadId; o.Ok(d); }, o.Fail);
         // Give the answer every chance to arrive before the next frame.
         var until = DateTime.UtcNow.AddSeconds(5);
         while (f.Server.Seen.IsEmpty && DateTime.UtcNow < until) Thread.Sleep(5);
@@ -146,7 +146,7 @@ public sealed class ApiClientTests : IDisposable
     {
         using var log = Log.Capture();
         int fails = 0, oks = 0;
-        ApiClient.Get<ConfigData>("/api/v1/config", _ => { oks++; throw new InvalidOperationException("boom"); }, _ => fails++);
+        f.Client.Get<ConfigData>("/api/v1/config", _ => { oks++; throw new InvalidOperationException("boom"); }, _ => fails++);
         f.Pump(() => oks > 0);
         f.Settle();
         Assert.Equal((1, 0), (oks, fails));
@@ -165,7 +165,7 @@ public sealed class ApiClientTests : IDisposable
     [MemberData(nameof(Faults))]
     public void A_broken_exchange_is_a_network_error(Fault fault, string msg)
     {
-        ApiClient.Timeout = TimeSpan.FromMilliseconds(300);
+        f.Client.Timeout = TimeSpan.FromMilliseconds(300);
         f.Server.Script = _ => new Reply { Fault = fault, Body = fault == Fault.Garbage ? "HELLO\r\n\r\n" : "{\"code\":0,\"data\":{\"announcement\":\"" + new string('x', 4000) + "\"}}" };
         using var log = Log.Capture();
         var e = GetConfig().Error;
@@ -178,7 +178,7 @@ public sealed class ApiClientTests : IDisposable
     [Fact]
     public void A_refused_connection_is_a_network_error_without_status()
     {
-        Velmaris.App.AppConfig.ServerUrl = "http://127.0.0.1:" + ScriptedServer.ClosedPort();
+        f.Config.ServerUrl = "http://127.0.0.1:" + ScriptedServer.ClosedPort();
         var e = GetConfig().Error;
         Assert.Equal((ApiCodes.Network, 0L, "网络连接失败，请检查网络后重试"), (e.code, e.http, e.msg));
     }
@@ -186,7 +186,7 @@ public sealed class ApiClientTests : IDisposable
     [Fact]
     public void A_timed_out_request_reports_no_status()
     {
-        ApiClient.Timeout = TimeSpan.FromMilliseconds(200);
+        f.Client.Timeout = TimeSpan.FromMilliseconds(200);
         f.Server.Script = _ => new Reply { Fault = Fault.Hang };
         var e = GetConfig().Error;
         Assert.Equal((ApiCodes.Network, 0L, "请求超时，请检查网络后重试"), (e.code, e.http, e.msg));
@@ -214,7 +214,7 @@ public sealed class ApiClientTests : IDisposable
             ? Reply.Json("{\"code\":0,\"msg\":\"ok\",\"data\":{}}")
             : new Reply { Status = status, Body = "{\"code\":0,\"msg\":\"ok\",\"data\":{}}", Headers = new() { ["Location"] = f.Server.BaseUrl + "/elsewhere" } };
         var o = new Outcome<Empty>();
-        ApiClient.Post<Empty>("/api/v1/orders", new CodeReq("x"), o.Ok, o.Fail);
+        f.Client.Post<Empty>("/api/v1/orders", new CodeReq("x"), o.Ok, o.Fail);
         f.Pump(() => o.Calls > 0);
         f.Settle();
         var e = o.Error;
@@ -226,15 +226,15 @@ public sealed class ApiClientTests : IDisposable
     [Fact]
     public void Without_its_own_server_the_game_sends_nothing_and_says_why()
     {
-        Velmaris.App.AppConfig.MarkServerUnavailable("SQLite Error 14: 'unable to open database file'.");
+        f.Config.MarkServerUnavailable("SQLite Error 14: 'unable to open database file'.");
         try
         {
-            ApiClient.TokenProvider = () => "stored-token";
+            f.Client.TokenProvider = () => "stored-token";
             var e = GetConfig().Error;
             Assert.True(e.IsNetwork);
             Assert.Equal("内置服务器无法启动：SQLite Error 14: 'unable to open database file'.", e.msg);
             Assert.Empty(f.Server.Seen);
         }
-        finally { Velmaris.App.AppConfig.MarkServerUnavailable(null); }
+        finally { f.Config.MarkServerUnavailable(null); }
     }
 }

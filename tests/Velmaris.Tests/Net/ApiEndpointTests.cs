@@ -9,34 +9,34 @@ public sealed class ApiEndpointTests : IDisposable
 
     public void Dispose() => f.Dispose();
 
-    private static readonly Dictionary<string, (Action<Action<ApiError>> call, string method, string target, string? body)> Calls = new()
+    private static readonly Dictionary<string, (Action<Api, Action<ApiError>> call, string method, string target, string? body)> Calls = new()
     {
-        ["register"] = (e => Api.Register(new RegisterReq { username = "u1" }, null, e), "POST", "/api/v1/auth/register",
+        ["register"] = ((api, e) => api.Register(new RegisterReq { username = "u1" }, null, e), "POST", "/api/v1/auth/register",
             "{\"username\":\"u1\",\"password\":\"\",\"nickname\":\"\",\"email\":\"\"}"),
-        ["login"] = (e => Api.Login(new LoginReq { username = "u1", password = "p" }, null, e), "POST", "/api/v1/auth/login",
+        ["login"] = ((api, e) => api.Login(new LoginReq { username = "u1", password = "p" }, null, e), "POST", "/api/v1/auth/login",
             "{\"username\":\"u1\",\"password\":\"p\"}"),
-        ["me"] = (e => Api.Me(null, e), "GET", "/api/v1/me", null),
-        ["equip"] = (e => Api.EquipSkin("skin_ocean", null, e), "POST", "/api/v1/me/skin", "{\"code\":\"skin_ocean\"}"),
-        ["config"] = (e => Api.Config(null, e), "GET", "/api/v1/config", null),
-        ["start"] = (e => Api.StartGame(null, e), "POST", "/api/v1/game/start", "{}"),
-        ["result"] = (e => Api.SubmitResult(new GameResultReq
+        ["me"] = ((api, e) => api.Me(null, e), "GET", "/api/v1/me", null),
+        ["equip"] = ((api, e) => api.EquipSkin("skin_ocean", null, e), "POST", "/api/v1/me/skin", "{\"code\":\"skin_ocean\"}"),
+        ["config"] = ((api, e) => api.Config(null, e), "GET", "/api/v1/config", null),
+        ["start"] = ((api, e) => api.StartGame(null, e), "POST", "/api/v1/game/start", "{}"),
+        ["result"] = ((api, e) => api.SubmitResult(new GameResultReq
             {
                 score = 12, perfects = 3, max_combo = 2, duration_ms = 45000, revived = true, run_id = "r1",
                 drops = [new DropRec { offset = -0.1f, ms = 1200 }, new DropRec { offset = 0.0421f, ms = 2000, revive = true }],
             }, null, e),
             "POST", "/api/v1/game/result", "{\"score\":12,\"perfects\":3,\"max_combo\":2,\"duration_ms\":45000,\"revived\":true,\"run_id\":\"r1\","
                 + "\"drops\":[{\"offset\":-0.1,\"ms\":1200},{\"offset\":0.0421,\"ms\":2000,\"revive\":true}]}"),
-        ["leaderboard"] = (e => Api.Leaderboard(50, null, e), "GET", "/api/v1/leaderboard?limit=50", null),
-        ["shop"] = (e => Api.Shop(null, e), "GET", "/api/v1/shop", null),
-        ["buy"] = (e => Api.StoreBuy("revive_card", null, e), "POST", "/api/v1/store/buy", "{\"code\":\"revive_card\"}"),
-        ["use"] = (e => Api.UseItem("revive_card", null, e), "POST", "/api/v1/items/use", "{\"code\":\"revive_card\"}"),
-        ["order"] = (e => Api.CreateOrder(new CreateOrderReq { product_code = "gems_60" }, null, e), "POST", "/api/v1/orders",
+        ["leaderboard"] = ((api, e) => api.Leaderboard(50, null, e), "GET", "/api/v1/leaderboard?limit=50", null),
+        ["shop"] = ((api, e) => api.Shop(null, e), "GET", "/api/v1/shop", null),
+        ["buy"] = ((api, e) => api.StoreBuy("revive_card", null, e), "POST", "/api/v1/store/buy", "{\"code\":\"revive_card\"}"),
+        ["use"] = ((api, e) => api.UseItem("revive_card", null, e), "POST", "/api/v1/items/use", "{\"code\":\"revive_card\"}"),
+        ["order"] = ((api, e) => api.CreateOrder(new CreateOrderReq { product_code = "gems_60" }, null, e), "POST", "/api/v1/orders",
             "{\"product_code\":\"gems_60\",\"tip_message\":\"\"}"),
-        ["get-order"] = (e => Api.GetOrder("VM_20240101-abc", null, e), "GET", "/api/v1/orders/VM_20240101-abc", null),
-        ["get-order-escaped"] = (e => Api.GetOrder("a b/c?d=1&e", null, e), "GET", "/api/v1/orders/a%20b%2Fc%3Fd%3D1%26e", null),
-        ["orders"] = (e => Api.Orders(2, 20, null, e), "GET", "/api/v1/orders?page=2&page_size=20", null),
-        ["tip-products"] = (e => Api.TipProducts(null, e), "GET", "/api/v1/tips/products", null),
-        ["tip-wall"] = (e => Api.TipWall(null, e), "GET", "/api/v1/tips/wall", null),
+        ["get-order"] = ((api, e) => api.GetOrder("VM_20240101-abc", null, e), "GET", "/api/v1/orders/VM_20240101-abc", null),
+        ["get-order-escaped"] = ((api, e) => api.GetOrder("a b/c?d=1&e", null, e), "GET", "/api/v1/orders/a%20b%2Fc%3Fd%3D1%26e", null),
+        ["orders"] = ((api, e) => api.Orders(2, 20, null, e), "GET", "/api/v1/orders?page=2&page_size=20", null),
+        ["tip-products"] = ((api, e) => api.TipProducts(null, e), "GET", "/api/v1/tips/products", null),
+        ["tip-wall"] = ((api, e) => api.TipWall(null, e), "GET", "/api/v1/tips/wall", null),
     };
 
     public static TheoryData<string> Names => new(Calls.Keys);
@@ -48,7 +48,7 @@ public sealed class ApiEndpointTests : IDisposable
         var (call, method, target, body) = Calls[name];
         int done = 0;
         f.Server.Script = _ => Reply.Json("{\"code\":50000,\"msg\":\"x\"}", 500);
-        call(_ => done++);
+        call(f.Api, _ => done++);
         f.Pump(() => done > 0);
         var r = f.LastRequest;
         Assert.Equal(method, r.Method);
@@ -64,7 +64,7 @@ public sealed class ApiEndpointTests : IDisposable
             + "\"username\":\"lin\",\"coins\":120,\"best_score\":33,\"is_supporter\":true,\"equipped_skin\":\"skin_ocean\","
             + "\"items\":[{\"code\":\"revive_card\",\"name\":\"复活卡\",\"type\":\"consumable\",\"quantity\":2}],\"unknown\":[1]}}}");
         AuthData? got = null;
-        Api.Login(new LoginReq(), d => got = d, null);
+        f.Api.Login(new LoginReq(), d => got = d, null);
         f.Pump(() => got is not null);
         Assert.Equal("t", got!.token);
         var u = got.user!;

@@ -4,6 +4,8 @@ using Velmaris.Engine;
 using Velmaris.Engine.Scene;
 using Velmaris.Engine.Backends.Headless;
 using Velmaris.Engine.Storage;
+using Velmaris.Compose;
+using Velmaris.Game;
 using Velmaris.Net;
 
 namespace Velmaris.Tests.Net;
@@ -20,25 +22,27 @@ public sealed class Outcome<T>
 }
 
 /// <summary>
-/// A headless engine, a scripted server the client points at, and a fresh store; restores the
-/// process-wide client settings on dispose.
+/// A headless engine with the game's services, a scripted server the client points at, and a fresh store.
 /// </summary>
 public sealed class ApiFixture : IDisposable
 {
     public readonly EngineHost Host = new(new HeadlessBackend());
     public readonly ScriptedServer Server = new();
-    private readonly string oldUrl = AppConfig.ServerUrl;
-    private readonly TimeSpan oldTimeout = ApiClient.Timeout;
 
     public ApiFixture()
     {
         Prefs.Use(new KeyValueStore());
         // Anything the test does not script succeeds with an empty payload.
         Server.Script = _ => Reply.Json("{\"code\":0,\"msg\":\"ok\",\"data\":{}}");
-        AppConfig.ServerUrl = Server.BaseUrl;
-        ApiClient.TokenProvider = null;
-        new SceneObject("App").AddComponent<ApiClient>();
+        Composition.AddServices(Host.Services, LaunchSettings.Default);
+        Config.ServerUrl = Server.BaseUrl;
     }
+
+    public AppConfig Config => Host.Services.Get<AppConfig>();
+    public ApiClient Client => Host.Services.Get<ApiClient>();
+    public Api Api => Host.Services.Get<Api>();
+    public Session Session => Host.Services.Get<Session>();
+    public SkinCatalog Skins => Host.Services.Get<SkinCatalog>();
 
     /// <summary>Steps frames until <paramref name="until"/> holds; fails the test after <paramref name="seconds"/> of wall time.</summary>
     public void Pump(Func<bool> until, double seconds = 10)
@@ -74,9 +78,6 @@ public sealed class ApiFixture : IDisposable
 
     public void Dispose()
     {
-        ApiClient.TokenProvider = null;
-        ApiClient.Timeout = oldTimeout;
-        AppConfig.ServerUrl = oldUrl;
         Host.Dispose();
         Server.Dispose();
     }

@@ -119,7 +119,7 @@ public sealed class ApiFuzzTests : IDisposable
         var cases = new Case[N];
         for (int i = 0; i < N; i++) cases[i] = Generate(rng, i);
         f.Server.Script = req => cases[int.Parse(req.Target[(req.Target.LastIndexOf('/') + 1)..])].Reply;
-        ApiClient.Timeout = TimeSpan.FromMilliseconds(400);
+        f.Client.Timeout = TimeSpan.FromMilliseconds(400);
 
         var oks = new int[N];
         var fails = new ApiError?[N];
@@ -134,7 +134,7 @@ public sealed class ApiFuzzTests : IDisposable
                 while (sent < N && sent - done < InFlight)
                 {
                     int i = sent++;
-                    ApiClient.Get<ShopData>("/api/v1/fuzz/" + i, _ => { oks[i]++; done++; }, e => { fails[i] = e; failCount[i]++; done++; });
+                    f.Client.Get<ShopData>("/api/v1/fuzz/" + i, _ => { oks[i]++; done++; }, e => { fails[i] = e; failCount[i]++; done++; });
                 }
                 return done == N;
             }, seconds: 60);

@@ -9,23 +9,22 @@ namespace Velmaris.Tests.Net;
 
 public sealed class SkinCatalogTests : IDisposable
 {
+    private readonly ApiFixture f = new();
     private int changed;
     private void OnChanged() => changed++;
 
     public SkinCatalogTests()
     {
         Prefs.Use(new KeyValueStore());
-        Session.Logout();
-        SkinCatalog.Reset();
-        SkinCatalog.Changed += OnChanged;
+        f.Session.Logout();
+        f.Skins.Reset();
+        f.Skins.Changed += OnChanged;
     }
 
     public void Dispose()
     {
-        SkinCatalog.Changed -= OnChanged;
-        SkinCatalog.Reset();
-        Session.Logout();
-        Prefs.Use(new KeyValueStore());
+        f.Skins.Changed -= OnChanged;
+        f.Dispose();
     }
 
     private static StoreItem Skin(string code, string name, params string[] colors) => new()
@@ -36,10 +35,10 @@ public sealed class SkinCatalogTests : IDisposable
 
     private static ShopData Listing(params StoreItem[] items) => new() { items = items.ToList() };
 
-    private static void Equip(string? code)
+    private void Equip(string? code)
     {
         if (code is null) return;
-        Session.SetAuth(new AuthData { token = "t", user = new Profile { id = 1, equipped_skin = code } });
+        f.Session.SetAuth(new AuthData { token = "t", user = new Profile { id = 1, equipped_skin = code } });
     }
 
     private static Color Hex(string s)
@@ -79,11 +78,11 @@ public sealed class SkinCatalogTests : IDisposable
         string? equipped, string listing, string firstColour, string name)
     {
         Equip(equipped);
-        if (Listings[listing].Length > 0) SkinCatalog.Update(Listing(Listings[listing]));
-        var p = SkinCatalog.Current;
+        if (Listings[listing].Length > 0) f.Skins.Update(Listing(Listings[listing]));
+        var p = f.Skins.Current;
         Assert.Equal(Hex(firstColour), p.colors[0]);
-        Assert.Equal(name, SkinCatalog.CurrentName);
-        Assert.Equal(string.IsNullOrEmpty(equipped) ? "skin_classic" : equipped, SkinCatalog.EquippedCode);
+        Assert.Equal(name, f.Skins.CurrentName);
+        Assert.Equal(string.IsNullOrEmpty(equipped) ? "skin_classic" : equipped, f.Skins.EquippedCode);
         if (firstColour == "#FF6B6B") Assert.Same(SkinPalette.Classic, p);
     }
 
@@ -92,20 +91,20 @@ public sealed class SkinCatalogTests : IDisposable
     {
         var consumable = new StoreItem { code = "revive_card", type = "consumable" };
         var upper = new StoreItem { code = "skin_odd", type = "Skin", meta = new SkinMeta { colors = ["#010101"] } };
-        SkinCatalog.Update(Listing(consumable, Skin("skin_b", "B", "#0000FF"), upper, null!, Skin("skin_a", "A", "#FF0000")));
-        Assert.Equal(new[] { "skin_b", "skin_a" }, SkinCatalog.Skins.Select(s => s.code));
+        f.Skins.Update(Listing(consumable, Skin("skin_b", "B", "#0000FF"), upper, null!, Skin("skin_a", "A", "#FF0000")));
+        Assert.Equal(new[] { "skin_b", "skin_a" }, f.Skins.Skins.Select(s => s.code));
         Assert.Equal(1, changed);
         string cached = Prefs.GetString(SkinCatalog.CacheKey);
         Assert.StartsWith("{\"skins\":[", cached);
 
-        SkinCatalog.Update(Listing(consumable));
-        SkinCatalog.Update(new ShopData { items = null! });
-        SkinCatalog.Update(null);
-        Assert.Equal(2, SkinCatalog.Skins.Count);
+        f.Skins.Update(Listing(consumable));
+        f.Skins.Update(new ShopData { items = null! });
+        f.Skins.Update(null);
+        Assert.Equal(2, f.Skins.Skins.Count);
         Assert.Equal(cached, Prefs.GetString(SkinCatalog.CacheKey));
         Assert.Equal(1, changed);
-        Assert.Null(SkinCatalog.Find(""));
-        Assert.Null(SkinCatalog.Find(null));
+        Assert.Null(f.Skins.Find(""));
+        Assert.Null(f.Skins.Find(null));
     }
 
     [Fact]
@@ -117,19 +116,19 @@ public sealed class SkinCatalogTests : IDisposable
         {
             Prefs.Use(new KeyValueStore(file));
             Equip("skin_ocean");
-            SkinCatalog.Update(Listing(Skin("skin_ocean", "海洋", "#0000FF", "#00FFFF", "#FFFFFF")));
-            var before = SkinCatalog.Current;
+            f.Skins.Update(Listing(Skin("skin_ocean", "海洋", "#0000FF", "#00FFFF", "#FFFFFF")));
+            var before = f.Skins.Current;
 
             Prefs.Use(new KeyValueStore(file));
-            SkinCatalog.Reset();
-            Session.Init();
+            f.Skins.Reset();
+            f.Session.Init();
             changed = 0;
-            SkinCatalog.Load();
-            var after = SkinCatalog.Current;
+            f.Skins.Load();
+            var after = f.Skins.Current;
             Assert.Equal("skin_ocean", after.code);
             Assert.Equal(before.colors, after.colors);
             Assert.Equal((before.bgTop, before.bgBottom), (after.bgTop, after.bgBottom));
-            Assert.Equal("海洋", SkinCatalog.CurrentName);
+            Assert.Equal("海洋", f.Skins.CurrentName);
             Assert.Equal(0, changed);
         }
         finally
@@ -147,11 +146,11 @@ public sealed class SkinCatalogTests : IDisposable
     [InlineData("{\"skins\":null}", false)]
     public void A_damaged_cache_keeps_the_list_it_had(string cache, bool warns)
     {
-        SkinCatalog.Update(Listing(Skin("skin_ocean", "海洋", "#0000FF")));
+        f.Skins.Update(Listing(Skin("skin_ocean", "海洋", "#0000FF")));
         Prefs.SetString(SkinCatalog.CacheKey, cache);
         using var log = Log.Capture();
-        SkinCatalog.Load();
-        Assert.Equal("skin_ocean", Assert.Single(SkinCatalog.Skins).code);
+        f.Skins.Load();
+        Assert.Equal("skin_ocean", Assert.Single(f.Skins.Skins).code);
         Assert.Equal(warns, log.Lines.Any(l => l.Level == LogLevel.Warning && l.Text.StartsWith("[Skin] 缓存解析失败: ")));
     }
 }

@@ -13,7 +13,7 @@ public class CelebrationTests
         h.LogIn();
         int paid = 0;
         void OnPaid(OrderView _) => paid++;
-        PaymentFlow.OrderPaid += OnPaid;
+        h.App.Flow.OrderPaid += OnPaid;
         try
         {
             var o = new OrderView { order_no = "VM20261222D4", kind = "gems", status = "paid", product_name = "一箱钻石", rewards = new RewardView { gems = 330 } };
@@ -25,7 +25,7 @@ public class CelebrationTests
             Assert.Equal(1, h.Sfx.pool.Count(s => s.Clip == h.Sfx.success));
             h.RunUntil(() => h.Server.Count("/api/v1/me") == 2, "a profile refresh per report");
         }
-        finally { PaymentFlow.OrderPaid -= OnPaid; }
+        finally { h.App.Flow.OrderPaid -= OnPaid; }
     }
 
     [Theory]

@@ -48,7 +48,7 @@ public sealed class HostileOrderTests
                 h.Flow.Resume(new OrderView { order_no = no, status = "pending", product_name = "一小袋钻石" });
                 break;
             case Source.DirectQuery:
-                Api.GetOrder(no, _ => { }, e => refused = e);
+                h.App.Api.GetOrder(no, _ => { }, e => refused = e);
                 break;
         }
         h.RunUntil(() => refused is not null || h.Prompts.Alerts.Count > 0, "the refusal");

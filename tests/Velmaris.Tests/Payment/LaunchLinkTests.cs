@@ -28,8 +28,8 @@ public class LaunchLinkTests
                 s.SetString(Session.ProfileKey, JsonSerializer.Serialize(new Profile { id = 7, username = "player07" }, ApiClient.Json));
         });
         h.Step();
-        Assert.IsType<SplashScreen>(Nav.Current);
-        var flow = PaymentFlow.I!;
+        Assert.IsType<SplashScreen>(h.Nav.Current);
+        var flow = h.Flow!;
         if (storedProfile)
         {
             Assert.Null(flow.PendingDeepLink);
@@ -41,7 +41,7 @@ public class LaunchLinkTests
             }
             Assert.True(flow.IsWaiting, "the pending order is waited on");
             Assert.Equal(1, server.Count(PayHost.OrderPath(No)));
-            Assert.Equal("等待支付结果", Overlay.I!.dialogs[^1].title!.text);
+            Assert.Equal("等待支付结果", h.Overlay!.dialogs[^1].title!.text);
         }
         else
         {

@@ -22,7 +22,7 @@ public sealed class NoBrowserCheckoutTests
         h.Flow.CreateOrder(new Product { code = "gems_60", kind = "gems", price_text = "$0.99", available = true }, null);
         h.RunUntil(() => h.TopDialog?.title?.text == "等待支付结果", "the waiting dialog");
 
-        string payUrl = ApiClient.BaseUrl + "/pay/" + No;
+        string payUrl = h.Client.BaseUrl + "/pay/" + No;
         Assert.Equal(new[] { payUrl }, failed);
         Assert.Equal(PaymentFlow.NoBrowserToast, h.ToastText);
         var body = h.TopDialog!.body!;
@@ -50,7 +50,7 @@ public sealed class NoBrowserCheckoutTests
         using var log = Velmaris.Engine.Platform.Log.Capture();
         var opened = new List<string>();
         h.Flow.OpenBrowser = (url, fail) => opened.Add(url);
-        string payUrl = ApiClient.BaseUrl + "/pay/" + No + "?key=k3y-Secret_1";
+        string payUrl = h.Client.BaseUrl + "/pay/" + No + "?key=k3y-Secret_1";
         h.Server.Always("/api/v1/orders", ScriptedServer.Ok(ScriptedServer.Order(No, "pending", payUrl: payUrl)));
         h.Server.Always("/api/v1/orders/" + No, ScriptedServer.Ok(ScriptedServer.Order(No, "pending", payUrl: payUrl)));
 

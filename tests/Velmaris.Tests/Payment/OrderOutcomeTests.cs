@@ -28,7 +28,7 @@ public class OrderOutcomeTests
         h.Wait(No);
         var updated = new List<OrderView>();
         void OnUpdated(OrderView o) => updated.Add(o);
-        PaymentFlow.OrderUpdated += OnUpdated;
+        h.App.Flow.OrderUpdated += OnUpdated;
         try
         {
             var answer = new OrderView
@@ -51,7 +51,7 @@ public class OrderOutcomeTests
             }
             Assert.Equal(status == "paid" ? 1 : 0, h.Prompts.Celebrations.Count);
         }
-        finally { PaymentFlow.OrderUpdated -= OnUpdated; }
+        finally { h.App.Flow.OrderUpdated -= OnUpdated; }
     }
 
     [Fact]
@@ -76,7 +76,7 @@ public class OrderOutcomeTests
         Assert.True(h.Flow.QueryInFlight);
         int updates = 0;
         void OnUpdated(OrderView _) => updates++;
-        PaymentFlow.OrderUpdated += OnUpdated;
+        h.App.Flow.OrderUpdated += OnUpdated;
         try
         {
             h.Prompts.Current!.Cancel();                 // the back key on the waiting dialog
@@ -89,7 +89,7 @@ public class OrderOutcomeTests
             Assert.Equal(0, updates);
             Assert.Empty(h.Prompts.Celebrations);
         }
-        finally { PaymentFlow.OrderUpdated -= OnUpdated; }
+        finally { h.App.Flow.OrderUpdated -= OnUpdated; }
     }
 
     [Fact]

@@ -89,6 +89,9 @@ internal sealed class PayHost : IDisposable
     public EngineHost Host => App.Host;
     public ScriptedServer Server => App.Server;
     public PaymentFlow Flow => App.Flow;
+    public AppConfig Config => App.Config;
+    public Api Api => App.Api;
+    public Session Session => App.Session;
     public SfxPlayer Sfx => App.Sound!;
 
     public static string OrderPath(string no) => "/api/v1/orders/" + no;

@@ -78,15 +78,15 @@ public class PurchaseTests
     {
         using var h = new PayHost();
         h.LogIn();
-        string live = AppConfig.ServerUrl;
-        AppConfig.ServerUrl = "http://127.0.0.1:9";      // nothing listens on the discard port
+        string live = h.App.Config.ServerUrl;
+        h.App.Config.ServerUrl = "http://127.0.0.1:9";      // nothing listens on the discard port
         h.Flow.CreateOrder(Pack(), null);
         h.RunUntil(() => h.Prompts.Confirms.Count == 1, "the network error");
         var retry = h.Prompts.Confirms[0];
         Assert.Equal(("网络错误", "重试"), (retry.Title, retry.Button));
         Assert.Equal(0, h.Prompts.LoadingShown);
 
-        AppConfig.ServerUrl = live;
+        h.App.Config.ServerUrl = live;
         h.Server.Queue("/api/v1/orders", ScriptedServer.Error(40900, "商品已下架"));
         retry.OnConfirm!();
         h.RunUntil(() => h.Prompts.Alerts.Count == 1, "the refusal");

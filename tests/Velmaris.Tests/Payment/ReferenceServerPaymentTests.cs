@@ -23,15 +23,15 @@ public class ReferenceServerPaymentTests
         string baseUrl = "http://127.0.0.1:" + port;
         await using var srv = await EmbeddedServer.StartAsync(Path.Combine(dir, "server.db"), baseUrl);
         using var h = new PayHost();
-        AppConfig.ServerUrl = baseUrl;
+        h.Config.ServerUrl = baseUrl;
 
         AuthData? auth = null;
-        Api.Register(new RegisterReq { username = "payer02", password = "secret123", nickname = "买家" }, a => auth = a, e => throw new Xunit.Sdk.XunitException(e.ToString()));
+        h.Api.Register(new RegisterReq { username = "payer02", password = "secret123", nickname = "买家" }, a => auth = a, e => throw new Xunit.Sdk.XunitException(e.ToString()));
         h.RunUntil(() => auth is not null, "the registration");
-        Session.SetAuth(auth!);
-        long gemsBefore = Session.Profile!.gems;
+        h.Session.SetAuth(auth!);
+        long gemsBefore = h.Session.Profile!.gems;
         ShopData? shop = null;
-        Api.Shop(d => shop = d, e => throw new Xunit.Sdk.XunitException(e.ToString()));
+        h.Api.Shop(d => shop = d, e => throw new Xunit.Sdk.XunitException(e.ToString()));
         h.RunUntil(() => shop is not null, "the listing");
         var pack = shop!.products.Single(p => p.code == "gems_60");
 
@@ -59,6 +59,6 @@ public class ReferenceServerPaymentTests
         Assert.Equal("支付成功", c.Title);
         Assert.Contains(c.Rewards, r => r.Icon == "gem" && r.Value == "+60");
         Assert.False(h.Flow.IsWaiting);
-        h.RunUntil(() => Session.Profile!.gems == gemsBefore + 60, "the refreshed wallet");
+        h.RunUntil(() => h.Session.Profile!.gems == gemsBefore + 60, "the refreshed wallet");
     }
 }

@@ -44,49 +44,49 @@ public sealed class AccountSwitchTests
         server.Always("/api/v1/tips/products", ScriptedServer.Envelope(0, "ok", "{\"products\":[]}"));
         server.Always("/api/v1/tips/wall", ScriptedServer.Envelope(0, "ok", "{\"recent\":[],\"top\":[],\"my_tip_text\":\"$42.00\"}"));
         using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
-        h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
+        h.RunUntil(() => h.Nav.IsCurrent<HomeScreen>(), "the home screen");
 
-        var orders = Nav.Go<OrdersScreen>();
+        var orders = h.Nav.Go<OrdersScreen>();
         h.RunUntil(() => AllText(orders.Owner).Contains(OrderA), "the first player's orders");
-        Nav.Back();
-        var tip = Nav.Go<TipScreen>();
+        h.Nav.Back();
+        var tip = h.Nav.Go<TipScreen>();
         h.RunUntil(() => AllText(tip.Owner).Contains("$42.00"), "the first player's tip total");
-        Nav.Back();
-        var board = Nav.Go<LeaderboardScreen>();
+        h.Nav.Back();
+        var board = h.Nav.Go<LeaderboardScreen>();
         h.RunUntil(() => AllText(board.Owner).Contains("阿星A"), "the first player's row on the board");
-        Nav.Back();
-        var shop = Nav.Go<ShopScreen>(ShopScreen.TabSkins);
+        h.Nav.Back();
+        var shop = h.Nav.Go<ShopScreen>(ShopScreen.TabSkins);
         h.RunUntil(() => AllText(shop.Owner).Contains("装备"), "the first player's own skin in the shop");
-        Nav.Back();
+        h.Nav.Back();
         h.Run(0.5f);
 
         // The first player logs out; the second logs in while the server cannot list anything.
-        Session.Logout();
-        Nav.Root<LoginScreen>();
+        h.Session.Logout();
+        h.Nav.Root<LoginScreen>();
         foreach (var p in new[] { "/api/v1/orders", "/api/v1/tips/wall", "/api/v1/leaderboard", "/api/v1/shop" })
             server.Always(p, ScriptedServer.Envelope(50000, "服务器维护中"), 500);
         server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", "{\"id\":8,\"username\":\"second_player\"}"));
-        Session.SetAuth(new AuthData { token = "tok-b", user = new Profile { id = 8, username = "second_player" } });
-        Nav.Root<HomeScreen>();
+        h.Session.SetAuth(new AuthData { token = "tok-b", user = new Profile { id = 8, username = "second_player" } });
+        h.Nav.Root<HomeScreen>();
         h.Run(0.5f);
 
-        orders = Nav.Go<OrdersScreen>();
+        orders = h.Nav.Go<OrdersScreen>();
         h.RunUntil(() => AllText(orders.Owner).Contains("服务器维护中") || h.Lines.Contains("[Toast] 服务器维护中"), "the failed load");
         h.Run(0.5f);
         Assert.DoesNotContain(OrderA, AllText(orders.Owner));
-        Nav.Back();
-        tip = Nav.Go<TipScreen>();
+        h.Nav.Back();
+        tip = h.Nav.Go<TipScreen>();
         h.RunUntil(() => server.Count("/api/v1/tips/wall") >= 2, "the second wall request");
         h.RunReal(0.3);
         Assert.DoesNotContain("$42.00", AllText(tip.Owner));
-        Nav.Back();
-        board = Nav.Go<LeaderboardScreen>();
+        h.Nav.Back();
+        board = h.Nav.Go<LeaderboardScreen>();
         h.RunUntil(() => server.Count("/api/v1/leaderboard") >= 2, "the second board request");
         h.RunReal(0.3);
         Assert.DoesNotContain("阿星A", AllText(board.Owner));
-        Nav.Back();
+        h.Nav.Back();
         int shopAsks = server.Count("/api/v1/shop");
-        shop = Nav.Go<ShopScreen>(ShopScreen.TabSkins);
+        shop = h.Nav.Go<ShopScreen>(ShopScreen.TabSkins);
         h.RunUntil(() => server.Count("/api/v1/shop") > shopAsks, "the second player's listing request");
         h.RunReal(0.3);
         Assert.True(!AllText(shop.Owner).Contains("装备"), AllText(shop.Owner) + string.Join("\n", h.Lines.Lines.Select(l => l.Text)));
@@ -98,20 +98,20 @@ public sealed class AccountSwitchTests
         using var server = new ScriptedServer();
         GameAppHost.ServeStoredPlayer(server);
         using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
-        h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
+        h.RunUntil(() => h.Nav.IsCurrent<HomeScreen>(), "the home screen");
         h.RunReal(0.3);
 
         // The request goes out for the first player; before its answer is handled, the second one logs in.
         int asked = server.Count("/api/v1/me");
         bool? taken = null;
-        Session.RefreshProfile(ok => taken = ok);
-        Session.Logout();
-        Session.SetAuth(new AuthData { token = "tok-b", user = new Profile { id = 8, username = "second_player" } });
+        h.Session.RefreshProfile(ok => taken = ok);
+        h.Session.Logout();
+        h.Session.SetAuth(new AuthData { token = "tok-b", user = new Profile { id = 8, username = "second_player" } });
         h.RunUntil(() => taken is not null, "the late answer");
 
         Assert.True(server.Count("/api/v1/me") > asked);
         Assert.False(taken);
-        Assert.Equal(8, Session.Profile!.id);
+        Assert.Equal(8, h.Session.Profile!.id);
         Assert.Contains("second_player", Velmaris.Engine.Storage.Prefs.GetString("auth.profile"));
     }
 
@@ -123,20 +123,20 @@ public sealed class AccountSwitchTests
         server.Always("/api/v1/game/result", ScriptedServer.Envelope(0, "ok",
             "{\"coins_earned\":5,\"best_score\":42,\"rank\":3,\"user\":{\"id\":7,\"username\":\"tester\",\"coins\":99999}}"));
         using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
-        h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
-        var game = Nav.Go<GameScreen>();
+        h.RunUntil(() => h.Nav.IsCurrent<HomeScreen>(), "the home screen");
+        var game = h.Nav.Go<GameScreen>();
         h.Run(0.5f);
         h.RunUntil(() => !game.Flow.TicketPending, "the run's ticket");
 
         // The run ends and its result goes out; before the answer is handled, another player logs in.
         int sent = server.Count("/api/v1/game/result");
         game.EndRun();
-        Session.Logout();
-        Session.SetAuth(new AuthData { token = "tok-b", user = new Profile { id = 8, username = "second_player", coins = 10 } });
+        h.Session.Logout();
+        h.Session.SetAuth(new AuthData { token = "tok-b", user = new Profile { id = 8, username = "second_player", coins = 10 } });
         h.RunUntil(() => server.Count("/api/v1/game/result") > sent && !h.Shown(game, "Result/Safe/CardSlot/Card/Status"), "the late result answer");
 
-        Assert.Equal(8, Session.Profile!.id);
-        Assert.Equal(10, Session.Profile.coins);
+        Assert.Equal(8, h.Session.Profile!.id);
+        Assert.Equal(10, h.Session.Profile.coins);
         Assert.DoesNotContain("99999", Velmaris.Engine.Storage.Prefs.GetString("auth.profile"));
     }
 }

@@ -21,15 +21,15 @@ public sealed class AuthFailureTests
             server.Always(path, ScriptedServer.Envelope(code, msg), status);
         using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
 
-        h.RunUntil(() => Nav.IsCurrent<LoginScreen>(), "the login screen");
+        h.RunUntil(() => h.Nav.IsCurrent<LoginScreen>(), "the login screen");
         h.RunReal(0.5);
 
         Assert.Equal(1, h.Lines.Count("[App] 登录失效"));
         Assert.Equal(1, h.Lines.Count("[Toast] "));
         Assert.True(h.Lines.Contains("[Toast] " + toast), "toast text; log:\n" + string.Join("\n", h.Lines.Lines.Select(l => l.Text)));
-        Assert.False(Session.LoggedIn);
+        Assert.False(h.Session.LoggedIn);
         Assert.Equal("", Velmaris.Engine.Storage.Prefs.GetString("auth.token"));
-        Assert.False(Overlay.HasDialog);
+        Assert.False(h.Overlay.HasDialog);
     }
 
     [Fact]
@@ -40,11 +40,11 @@ public sealed class AuthFailureTests
             server.Always(path, ScriptedServer.Envelope(40301, "账号因违规已被封禁"), 403);
         using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
 
-        h.RunUntil(() => Nav.IsCurrent<LoginScreen>() && Overlay.HasDialog, "the ban alert");
+        h.RunUntil(() => h.Nav.IsCurrent<LoginScreen>() && h.Overlay.HasDialog, "the ban alert");
         h.RunReal(0.5);
 
         Assert.Equal(1, h.Lines.Count("[App] 登录失效"));
         Assert.Equal(0, h.Lines.Count("[Toast] "));
-        Assert.False(Session.LoggedIn);
+        Assert.False(h.Session.LoggedIn);
     }
 }

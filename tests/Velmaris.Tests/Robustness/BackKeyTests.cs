@@ -16,23 +16,23 @@ public sealed class BackKeyTests
         using var server = new ScriptedServer();
         GameAppHost.ServeStoredPlayer(server);
         using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
-        h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
-        var game = Nav.Go<GameScreen>();
+        h.RunUntil(() => h.Nav.IsCurrent<HomeScreen>(), "the home screen");
+        var game = h.Nav.Go<GameScreen>();
         h.Run(1f);
 
         h.Key(Key.Escape);
-        Assert.True(Overlay.HasDialog, "the quit question");
-        Assert.True(StackGame.I!.Paused);
+        Assert.True(h.Overlay.HasDialog, "the quit question");
+        Assert.True(h.LiveWorld!.Paused);
         h.Key(Key.Escape);
         h.Run(0.5f);
-        Assert.False(Overlay.HasDialog);
-        Assert.False(StackGame.I.Paused, "taking the question back resumes the run");
-        Assert.True(Nav.IsCurrent<GameScreen>());
+        Assert.False(h.Overlay.HasDialog);
+        Assert.False(h.LiveWorld.Paused, "taking the question back resumes the run");
+        Assert.True(h.Nav.IsCurrent<GameScreen>());
 
         // The pause layer: Escape resumes, as "继续游戏" does.
         game.SetPaused(true);
         h.Key(Key.Escape);
-        Assert.False(StackGame.I.Paused);
+        Assert.False(h.LiveWorld.Paused);
         Assert.False(h.Shown(game, "Pause"));
     }
 }

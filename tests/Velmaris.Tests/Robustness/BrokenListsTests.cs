@@ -28,11 +28,11 @@ public sealed class BrokenListsTests
         ["tip"] = (new[] { "/api/v1/tips/products", "/api/v1/tips/wall" }, "{}"),
     };
 
-    private static UIScreen Open(string which) => which switch
+    private static UIScreen Open(GameAppHost h, string which) => which switch
     {
-        "leaderboard" => Nav.Go<LeaderboardScreen>(),
-        "orders" => Nav.Go<OrdersScreen>(),
-        _ => Nav.Go<TipScreen>(),
+        "leaderboard" => h.Nav.Go<LeaderboardScreen>(),
+        "orders" => h.Nav.Go<OrdersScreen>(),
+        _ => h.Nav.Go<TipScreen>(),
     };
 
     private static void Collect(SceneObject o, string name, List<SceneObject> found)
@@ -58,10 +58,10 @@ public sealed class BrokenListsTests
         var (paths, good) = Lists[which];
         foreach (var p in paths) server.Always(p, body, status);
         using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
-        h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
+        h.RunUntil(() => h.Nav.IsCurrent<HomeScreen>(), "the home screen");
         h.RunReal(0.3);
 
-        var screen = Open(which);
+        var screen = Open(h, which);
         h.RunUntil(() => Shown(screen, "Error").Count == paths.Length, "the error state");
         h.Run(0.5f);
         foreach (var e in Shown(screen, "Error"))

@@ -16,7 +16,7 @@ public sealed class DoubleClickTests
     {
         GameAppHost.ServeStoredPlayer(server);
         var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
-        h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
+        h.RunUntil(() => h.Nav.IsCurrent<HomeScreen>(), "the home screen");
         h.Run(1f);
         return h;
     }
@@ -41,8 +41,8 @@ public sealed class DoubleClickTests
 
         DoubleClick(h, h.Screen<HomeScreen>(), "Safe/Start");
 
-        Assert.True(Nav.IsCurrent<GameScreen>());
-        Assert.Equal(StackGame.State.Playing, StackGame.I!.CurrentState);
+        Assert.True(h.Nav.IsCurrent<GameScreen>());
+        Assert.Equal(StackGame.State.Playing, h.LiveWorld!.CurrentState);
     }
 
     [Fact]
@@ -51,12 +51,12 @@ public sealed class DoubleClickTests
         using var server = new ScriptedServer();
         server.Always("/api/v1/game/result", ScriptedServer.Envelope(0, "ok", "{\"coins_earned\":0,\"best_score\":42,\"rank\":3}"));
         using var h = Home(server);
-        var game = Nav.Go<GameScreen>();
+        var game = h.Nav.Go<GameScreen>();
         h.Run(1f);
         // Dropping late every time misses sooner or later.
         h.RunUntil(() =>
         {
-            if (StackGame.I!.CurrentState == StackGame.State.Playing) { h.Run(0.7f); h.Key(Velmaris.Engine.Platform.Key.Space); }
+            if (h.LiveWorld!.CurrentState == StackGame.State.Playing) { h.Run(0.7f); h.Key(Velmaris.Engine.Platform.Key.Space); }
             if (h.Shown(game, "Revive")) h.Tap(game, "Revive/Safe/Card/Body/GiveUp");
             return h.Shown(game, "Result");
         }, "the result card");
@@ -65,7 +65,7 @@ public sealed class DoubleClickTests
 
         DoubleClick(h, game, "Result/Safe/CardSlot/Card/Replay");
 
-        Assert.Equal(StackGame.State.Playing, StackGame.I!.CurrentState);
+        Assert.Equal(StackGame.State.Playing, h.LiveWorld!.CurrentState);
         Assert.False(h.Shown(game, "Result"));
     }
 
@@ -74,20 +74,20 @@ public sealed class DoubleClickTests
     {
         using var server = new ScriptedServer();
         using var h = Home(server);
-        var game = Nav.Go<GameScreen>();
+        var game = h.Nav.Go<GameScreen>();
         h.Run(1f);
         game.SetPaused(true);
         h.Run(0.5f);
 
         DoubleClick(h, game, "Pause/Resume");
         Assert.False(h.Shown(game, "Pause"));
-        Assert.Equal(0, StackGame.I!.Score);
-        Assert.Equal(StackGame.State.Playing, StackGame.I.CurrentState);
+        Assert.Equal(0, h.LiveWorld!.Score);
+        Assert.Equal(StackGame.State.Playing, h.LiveWorld.CurrentState);
 
         // The guard is only the tail of the click: a press a moment later drops as always.
         int placedOrFailed = 0;
-        StackGame.I.Placed += (_, _, _) => placedOrFailed++;
+        h.LiveWorld.Placed += (_, _, _) => placedOrFailed++;
         h.TapAt(Velmaris.Engine.Platform.Device.ScreenWidth / 2f, Velmaris.Engine.Platform.Device.ScreenHeight / 2f);
-        Assert.True(placedOrFailed == 1 || StackGame.I.CurrentState == StackGame.State.Failing, "a press after the guard drops the slab");
+        Assert.True(placedOrFailed == 1 || h.LiveWorld.CurrentState == StackGame.State.Failing, "a press after the guard drops the slab");
     }
 }

@@ -15,7 +15,7 @@ public sealed class MarkupNameTests
         server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", "{\"id\":7,\"username\":\"tester\",\"nickname\":\"<color=#00000000>阿星</color>\"}"));
         server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
         using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
-        h.RunUntil(() => Nav.IsCurrent<HomeScreen>() && Session.Profile?.nickname.Length > 2, "the home screen with the fresh profile");
+        h.RunUntil(() => h.Nav.IsCurrent<HomeScreen>() && h.Session.Profile?.nickname.Length > 2, "the home screen with the fresh profile");
         h.Run(0.5f);
 
         var label = h.Find(h.Screen<HomeScreen>(), "Safe/TopBar/Nickname").GetComponent<Velmaris.Engine.UI.Text>()!;

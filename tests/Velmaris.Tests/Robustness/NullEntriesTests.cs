@@ -23,13 +23,13 @@ public sealed class NullEntriesTests
         server.Always("/api/v1/tips/products", ScriptedServer.Envelope(0, "ok", "{\"products\":[null,{\"code\":null}]}"));
         server.Always("/api/v1/tips/wall", ScriptedServer.Envelope(0, "ok", "{\"recent\":[null,{\"nickname\":null,\"message\":null,\"created_at\":null}],\"top\":[null,{}]}"));
         using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
-        h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "home");
+        h.RunUntil(() => h.Nav.IsCurrent<HomeScreen>(), "home");
         h.RunReal(0.5);
-        foreach (var go in new Action[] { () => Nav.Go<ShopScreen>(0), () => Nav.Go<ShopScreen>(1), () => Nav.Go<ShopScreen>(2), () => Nav.Go<LeaderboardScreen>(), () => Nav.Go<OrdersScreen>(), () => Nav.Go<TipScreen>(), () => Nav.Go<GameScreen>() })
+        foreach (var go in new Action[] { () => h.Nav.Go<ShopScreen>(0), () => h.Nav.Go<ShopScreen>(1), () => h.Nav.Go<ShopScreen>(2), () => h.Nav.Go<LeaderboardScreen>(), () => h.Nav.Go<OrdersScreen>(), () => h.Nav.Go<TipScreen>(), () => h.Nav.Go<GameScreen>() })
         {
             go();
             h.RunReal(0.6);
-            Nav.Back();
+            h.Nav.Back();
             h.RunReal(0.2);
         }
         foreach (var path in new[] { "/api/v1/leaderboard", "/api/v1/orders", "/api/v1/tips/products", "/api/v1/tips/wall" })

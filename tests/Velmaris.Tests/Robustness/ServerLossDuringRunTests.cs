@@ -45,17 +45,17 @@ public sealed class ServerLossDuringRunTests : IDisposable
     public void A_result_lost_to_a_dead_server_is_handed_in_by_the_retry_once_it_is_back()
     {
         using var h = new GameAppHost(url);
-        h.RunUntil(() => Nav.IsCurrent<LoginScreen>(), "the login screen");
+        h.RunUntil(() => h.Nav.IsCurrent<LoginScreen>(), "the login screen");
         AuthData? auth = null;
-        Api.Register(new RegisterReq { username = "runner_01", password = "secret99" }, a => auth = a, e => throw new Xunit.Sdk.XunitException(e.ToString()));
+        h.Api.Register(new RegisterReq { username = "runner_01", password = "secret99" }, a => auth = a, e => throw new Xunit.Sdk.XunitException(e.ToString()));
         h.RunUntil(() => auth is not null, "the registration");
-        Session.SetAuth(auth!);
-        long coinsBefore = Session.Profile!.coins;
-        var game = Nav.Go<GameScreen>();
+        h.Session.SetAuth(auth!);
+        long coinsBefore = h.Session.Profile!.coins;
+        var game = h.Nav.Go<GameScreen>();
         h.Run(0.5f);
 
         // A few slabs land (the first drops come quickly, so they overlap), then the server dies.
-        for (int i = 0; i < 3 && StackGame.I!.CurrentState == StackGame.State.Playing; i++)
+        for (int i = 0; i < 3 && h.LiveWorld!.CurrentState == StackGame.State.Playing; i++)
         {
             h.Key(Key.Space);
             h.Run(0.05f);
@@ -64,7 +64,7 @@ public sealed class ServerLossDuringRunTests : IDisposable
         // Dropping late every time misses sooner or later.
         h.RunUntil(() =>
         {
-            if (StackGame.I!.CurrentState == StackGame.State.Playing) { h.Run(0.7f); h.Key(Key.Space); }
+            if (h.LiveWorld!.CurrentState == StackGame.State.Playing) { h.Run(0.7f); h.Key(Key.Space); }
             if (h.Shown(game, "Revive")) h.Tap(game, "Revive/Safe/Card/Body/GiveUp");
             return h.Shown(game, "Result");
         }, "the result card");
@@ -81,9 +81,9 @@ public sealed class ServerLossDuringRunTests : IDisposable
         h.Tap(game, "Result/Safe/CardSlot/Card/Retry");
         h.RunUntil(() => !h.Shown(game, "Result/Safe/CardSlot/Card/Status"), "the accepted result");
         Assert.False(h.Shown(game, "Result/Safe/CardSlot/Card/Retry"));
-        Assert.Equal(score, Session.Profile!.best_score);
-        Assert.Equal(1, Session.Profile.games_played);
-        long earned = Session.Profile.coins - coinsBefore;
+        Assert.Equal(score, h.Session.Profile!.best_score);
+        Assert.Equal(1, h.Session.Profile.games_played);
+        long earned = h.Session.Profile.coins - coinsBefore;
         Assert.Equal(earned > 0 ? "+" + earned + " 金币" : "本局没有获得金币", h.TextOf(game, "Result/Safe/CardSlot/Card/Coins/Text"));
     }
 }

@@ -11,30 +11,28 @@ namespace Velmaris.Tests.Robustness;
 /// A server that takes requests and never answers. Every wait ends with the time-out (shortened here from
 /// 15 s), in the game's words, and leaves the screen usable: nothing spins forever.
 /// </summary>
-public sealed class SlowServerTests : IDisposable
+public sealed class SlowServerTests
 {
-    private readonly TimeSpan oldTimeout = ApiClient.Timeout;
-
-    public SlowServerTests() => ApiClient.Timeout = TimeSpan.FromMilliseconds(600);
-
-    public void Dispose() => ApiClient.Timeout = oldTimeout;
+    /// <summary>The request time-out of these tests' hosts.</summary>
+    private static readonly TimeSpan Timeout = TimeSpan.FromMilliseconds(600);
 
     [Fact]
     public void A_stored_login_enters_offline_after_the_time_out_and_the_run_says_its_score_stays_here()
     {
         using var server = ScriptedServer.Silent();
         using var h = new GameAppHost(server.BaseUrl, seed: GameAppHost.LoggedIn);
+        h.Client.Timeout = Timeout;
 
-        h.RunUntil(() => Nav.IsCurrent<HomeScreen>(), "the home screen");
-        Assert.True(Session.Offline);
+        h.RunUntil(() => h.Nav.IsCurrent<HomeScreen>(), "the home screen");
+        Assert.True(h.Session.Offline);
         Assert.True(h.Lines.Contains("[Toast] " + SplashFlow.OfflineToast));
         Assert.True(h.Lines.Contains("请求超时", LogLevel.Warning) || h.Lines.Contains("timed out", LogLevel.Warning));
 
-        var game = Nav.Go<GameScreen>();
+        var game = h.Nav.Go<GameScreen>();
         h.Run(1f);
         h.RunUntil(() =>
         {
-            if (Velmaris.Game.StackGame.I!.CurrentState == Velmaris.Game.StackGame.State.Playing) { h.Run(0.7f); h.Key(Key.Space); }
+            if (h.LiveWorld!.CurrentState == Velmaris.Game.StackGame.State.Playing) { h.Run(0.7f); h.Key(Key.Space); }
             return h.Shown(game, "Result");
         }, "the result card (no revive offline)");
         Assert.Equal("离线模式：本局成绩未提交", h.TextOf(game, "Result/Safe/CardSlot/Card/Status/Text"));
@@ -46,7 +44,8 @@ public sealed class SlowServerTests : IDisposable
     {
         using var server = ScriptedServer.Silent();
         using var h = new GameAppHost(server.BaseUrl);
-        h.RunUntil(() => Nav.IsCurrent<LoginScreen>(), "the login screen");
+        h.Client.Timeout = Timeout;
+        h.RunUntil(() => h.Nav.IsCurrent<LoginScreen>(), "the login screen");
         var login = h.Screen<LoginScreen>();
         h.Run(1f);
 
@@ -61,6 +60,6 @@ public sealed class SlowServerTests : IDisposable
         h.RunUntil(() => h.Shown(login, "Safe/CardSlot/Card/LoginForm/Error"), "the inline error");
         Assert.Equal("请求超时，请检查网络后重试", h.TextOf(login, "Safe/CardSlot/Card/LoginForm/Error"));
         Assert.False(button.Loading, "the button is usable again");
-        Assert.False(Overlay.HasDialog);
+        Assert.False(h.Overlay.HasDialog);
     }
 }

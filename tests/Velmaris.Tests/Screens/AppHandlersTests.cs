@@ -26,7 +26,7 @@ public sealed class AppHandlersTests : IDisposable
     }
 
     private void LogIn(string skin = "") =>
-        Session.SetAuth(new AuthData { token = "tok", user = new Profile { id = 1, username = "player01", equipped_skin = skin } });
+        h.Session.SetAuth(new AuthData { token = "tok", user = new Profile { id = 1, username = "player01", equipped_skin = skin } });
 
     [Fact]
     public void A_burst_of_rejected_tokens_logs_out_once_and_the_guard_lifts_after_a_second()
@@ -36,24 +36,24 @@ public sealed class AppHandlersTests : IDisposable
         LogIn();
         int failures = 0, unhandled = 0;
         for (int i = 0; i < 3; i++)
-            Api.Me(null, e => { failures++; if (!e.handled) unhandled++; });
+            h.Api.Me(null, e => { failures++; if (!e.handled) unhandled++; });
         h.RunUntil(() => failures == 3, "three failures");
 
         Assert.Equal(1, log.Count("[App] 登录失效 / 封禁: "));
         Assert.Equal(1, log.Count("[Toast] 登录已失效"));
-        Assert.IsType<Velmaris.UI.Screens.LoginScreen>(Nav.Current);
-        Assert.Single(Nav.Stack);
+        Assert.IsType<Velmaris.UI.Screens.LoginScreen>(h.Nav.Current);
+        Assert.Single(h.Nav.Stack);
         Assert.True(log.Contains("[App] 登录失效 / 封禁: [40101] 登录已失效 (HTTP 401)", LogLevel.Warning));
-        Assert.False(Session.LoggedIn);
-        Assert.Null(Session.Profile);
+        Assert.False(h.Session.LoggedIn);
+        Assert.Null(h.Session.Profile);
         Assert.Equal(0, unhandled);
 
         for (int i = 0; i < 70; i++) h.Step();
         LogIn();
-        Api.Me(null, _ => failures++);
+        h.Api.Me(null, _ => failures++);
         h.RunUntil(() => failures == 4, "the fourth failure");
         Assert.Equal(2, log.Count("[App] 登录失效 / 封禁: "));
-        Assert.False(Session.LoggedIn);
+        Assert.False(h.Session.LoggedIn);
 
         // Without a message of its own the expiry is explained.
         for (int i = 0; i < 70; i++) h.Step();
@@ -67,18 +67,18 @@ public sealed class AppHandlersTests : IDisposable
         using var log = Log.Capture();
         server.Always("/api/v1/me", ScriptedServer.Envelope(40301, "账号因违规已被封禁"), 403);
         LogIn();
-        Overlay.Confirm("退出游戏", "确定要退出星砌楼阁吗？", "退出", null);   // an open dialog is closed first
+        h.Overlay.Confirm("退出游戏", "确定要退出星砌楼阁吗？", "退出", null);   // an open dialog is closed first
         bool failed = false;
-        Api.Me(null, _ => failed = true);
+        h.Api.Me(null, _ => failed = true);
         h.RunUntil(() => failed, "the failure");
 
-        Assert.IsType<Velmaris.UI.Screens.LoginScreen>(Nav.Current);
-        Assert.True(Overlay.HasDialog);
-        var d = Overlay.I!.dialogs[^1];
+        Assert.IsType<Velmaris.UI.Screens.LoginScreen>(h.Nav.Current);
+        Assert.True(h.Overlay.HasDialog);
+        var d = h.Overlay!.dialogs[^1];
         Assert.Equal("账号已被封禁", d.title!.text);
         Assert.Equal("账号因违规已被封禁", d.message!.text);
         Assert.Equal(0, log.Count("[Toast] "));
-        Assert.False(Session.LoggedIn);
+        Assert.False(h.Session.LoggedIn);
 
         // The back key goes to the alert first, not to the login screen (which would quit).
         h.Step();
@@ -98,9 +98,9 @@ public sealed class AppHandlersTests : IDisposable
     [Fact]
     public void A_new_skin_is_applied_outside_a_run_only()
     {
-        var game = StackGame.I!;
-        AppBootstrap.SetShop(ShopWithSkin("skin_neon"));
-        Assert.NotNull(AppBootstrap.Shop);
+        var game = h.LiveWorld!;
+        h.Shop.Set(ShopWithSkin("skin_neon"));
+        Assert.NotNull(h.Shop.Shop);
         Assert.Equal(SkinPalette.DefaultCode, game.Palette.code);
 
         game.StartRun();
@@ -108,7 +108,7 @@ public sealed class AppHandlersTests : IDisposable
         Assert.Equal(SkinPalette.DefaultCode, game.Palette.code);
 
         game.FinishRun();
-        AppBootstrap.SetShop(ShopWithSkin("skin_neon"));   // the next notification after the run applies it
+        h.Shop.Set(ShopWithSkin("skin_neon"));   // the next notification after the run applies it
         Assert.Equal("skin_neon", game.Palette.code);
     }
 
@@ -116,12 +116,12 @@ public sealed class AppHandlersTests : IDisposable
     public void A_failed_shop_load_keeps_the_last_listing()
     {
         var first = ShopWithSkin("skin_neon");
-        AppBootstrap.SetShop(first);
+        h.Shop.Set(first);
         server.Always("/api/v1/shop", ScriptedServer.Envelope(50000, "服务器繁忙"), 500);
-        AppBootstrap.LoadShop();
+        h.Shop.Load();
         h.RunUntil(() => server.Count("/api/v1/shop") == 1, "the shop request");
         for (int i = 0; i < 10; i++) { h.Step(); Thread.Sleep(2); }
-        Assert.Same(first, AppBootstrap.Shop);
-        Assert.Equal("skin_neon", Assert.Single(SkinCatalog.Skins).code);
+        Assert.Same(first, h.Shop.Shop);
+        Assert.Equal("skin_neon", Assert.Single(h.Skins.Skins).code);
     }
 }

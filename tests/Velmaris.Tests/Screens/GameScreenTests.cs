@@ -14,27 +14,27 @@ public sealed class GameScreenTests : IDisposable
 
     public GameScreenTests()
     {
-        h.RunUntil(() => Nav.Current is LoginScreen, "the login screen");
+        h.RunUntil(() => h.Nav.Current is LoginScreen, "the login screen");
         AuthData? auth = null;
-        Api.Register(new RegisterReq { username = "player_" + Environment.TickCount % 100000, password = "secret123" }, a => auth = a, e => throw new Xunit.Sdk.XunitException(e.ToString()));
+        h.Api.Register(new RegisterReq { username = "player_" + Environment.TickCount % 100000, password = "secret123" }, a => auth = a, e => throw new Xunit.Sdk.XunitException(e.ToString()));
         h.RunUntil(() => auth is not null, "the registration");
-        Session.SetAuth(auth!);
-        Nav.Root<HomeScreen>(null);
+        h.Session.SetAuth(auth!);
+        h.Nav.Root<HomeScreen>(null);
         h.Run(0.5f);
     }
 
     public void Dispose() => h.Dispose();
 
-    private StackGame Game => StackGame.I!;
+    private StackGame Game => h.LiveWorld!;
 
     private GameScreen Start()
     {
-        var home = (HomeScreen)Nav.Current!;
+        var home = (HomeScreen)h.Nav.Current!;
         h.Tap(home, "Safe/Start");
         h.Run(0.4f);
-        Assert.IsType<GameScreen>(Nav.Current);
+        Assert.IsType<GameScreen>(h.Nav.Current);
         Assert.Equal(StackGame.State.Playing, Game.CurrentState);
-        return (GameScreen)Nav.Current!;
+        return (GameScreen)h.Nav.Current!;
     }
 
     [Fact]
@@ -76,13 +76,13 @@ public sealed class GameScreenTests : IDisposable
     {
         var s = Start();
         h.Key(Key.Escape);
-        Assert.True(Overlay.HasDialog);
+        Assert.True(h.Overlay.HasDialog);
         Assert.True(Game.Paused);
         h.Key(Key.Escape);                       // the overlay takes it: "继续游戏"
         h.Run(0.4f);
-        Assert.False(Overlay.HasDialog);
+        Assert.False(h.Overlay.HasDialog);
         Assert.False(Game.Paused);
-        Assert.IsType<GameScreen>(Nav.Current);
+        Assert.IsType<GameScreen>(h.Nav.Current);
 
         h.Backend.IsFocused = false;
         h.Run(0.1f);
@@ -100,7 +100,7 @@ public sealed class GameScreenTests : IDisposable
     public void A_miss_offers_the_revive_and_the_back_key_gives_it_up_for_the_submitted_result_then_goes_home()
     {
         var s = Start();
-        long cards = Session.ReviveCards;
+        long cards = h.Session.ReviveCards;
         Assert.True(cards > 0, "a new player starts with revive cards");
         h.Run(1.5f);              // the server refuses runs quicker than a player can drop
         Game.PlaceMovingAt(0f);
@@ -127,8 +127,8 @@ public sealed class GameScreenTests : IDisposable
 
         h.Key(Key.Escape);
         h.Run(0.4f);
-        Assert.IsType<HomeScreen>(Nav.Current);
-        Assert.Single(Nav.Stack);
+        Assert.IsType<HomeScreen>(h.Nav.Current);
+        Assert.Single(h.Nav.Stack);
         Assert.Equal(StackGame.State.Showcase, Game.CurrentState);
     }
 
@@ -137,7 +137,7 @@ public sealed class GameScreenTests : IDisposable
     {
         var s = Start();
         bool Ring(string button) => h.Find(s, button + "/Focus").ActiveSelf;
-        long cards = Session.ReviveCards;
+        long cards = h.Session.ReviveCards;
         h.Run(1.5f);
         Game.PlaceMovingAt(StackGame.Range);
         Game.Drop();
@@ -146,7 +146,7 @@ public sealed class GameScreenTests : IDisposable
         h.Key(Key.Space);                         // still dropping: no card is spent
         Assert.True(h.Shown(s, "Revive"));
         Assert.False(s.Flow.ReviveBusy);
-        Assert.Equal(cards, Session.ReviveCards);
+        Assert.Equal(cards, h.Session.ReviveCards);
 
         h.Run(0.4f);
         const string use = "Revive/Safe/Card/Body/Use", giveUp = "Revive/Safe/Card/Body/GiveUp";
@@ -179,18 +179,18 @@ public sealed class GameScreenTests : IDisposable
     [Fact]
     public void The_home_screen_shows_server_text_literally_and_the_offline_notice_instead_when_offline()
     {
-        var home = (HomeScreen)Nav.Current!;
-        Session.Config = new ConfigData { announcement = "<b>双倍</b>金币" };
+        var home = (HomeScreen)h.Nav.Current!;
+        h.Session.Config = new ConfigData { announcement = "<b>双倍</b>金币" };
         home.OnShow(null);
         Assert.Equal("<color=#FFB14E><b>【公告】</b></color>‹b›双倍‹/b›金币", h.TextOf(home, "Safe/Announcement/Body/Text"));
-        Assert.Equal(Session.Profile!.username, h.TextOf(home, "Safe/TopBar/Nickname"));
+        Assert.Equal(h.Session.Profile!.username, h.TextOf(home, "Safe/TopBar/Nickname"));
 
-        Session.Offline = true;
+        h.Session.Offline = true;
         home.OnShow(null);
         Assert.Equal(HomeScreen.OfflineNotice, h.TextOf(home, "Safe/Announcement/Body/Text"));
 
         h.Key(Key.Escape);
-        Assert.True(Overlay.HasDialog, "the back key asks whether to quit");
+        Assert.True(h.Overlay.HasDialog, "the back key asks whether to quit");
         Assert.False(Device.QuitRequested);
     }
 }

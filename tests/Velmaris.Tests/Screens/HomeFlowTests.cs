@@ -9,11 +9,12 @@ namespace Velmaris.Tests.Screens;
 public sealed class HomeFlowTests : IDisposable
 {
     private readonly GameAppHost h = GameAppHost.Parts(AppParts.World);
-    private readonly HomeFlow flow = new();
+    private readonly HomeFlow flow;
     private int refreshes;
 
     public HomeFlowTests()
     {
+        flow = new HomeFlow(h.Session, h.Skins, h.Api, h.Shop, h.Host.Services.Get<GameWorld>());
         flow.Changed += () => refreshes++;
         h.Server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
         h.Server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{\"announcement\":\"<b>双倍</b>金币\"}"));
@@ -28,7 +29,7 @@ public sealed class HomeFlowTests : IDisposable
     [Fact]
     public void Without_a_profile_the_first_texts_stay()
     {
-        Session.Offline = true;
+        h.Session.Offline = true;
         flow.Show();
         Assert.Equal(("?", "最佳 0", "当前皮肤：经典  ›", -1), (flow.AvatarLetter, flow.Best, flow.Skin, flow.AvatarColor));
         Assert.Equal(0, refreshes);
@@ -45,7 +46,7 @@ public sealed class HomeFlowTests : IDisposable
         Assert.Equal("最佳 12,345", flow.Best);
         Assert.Equal("<color=#FFB14E><b>【公告】</b></color>欢迎来到星砌楼阁！", flow.Announcement);
 
-        h.RunUntil(() => Session.Config is not null && h.Server.Count("/api/v1/shop") == 1 && Session.Profile!.id == 5, "the three answers");
+        h.RunUntil(() => h.Session.Config is not null && h.Server.Count("/api/v1/shop") == 1 && h.Session.Profile!.id == 5, "the three answers");
         h.Run(0.05f);
         Assert.Equal("<color=#FFB14E><b>【公告】</b></color>‹b›双倍‹/b›金币", flow.Announcement);
         Assert.Equal(5, HomeScreen.AvatarColorIndex(5));
@@ -61,8 +62,8 @@ public sealed class HomeFlowTests : IDisposable
     public void Offline_with_a_configuration_nothing_is_fetched_and_the_notice_replaces_the_announcement()
     {
         h.LogIn();
-        Session.Offline = true;
-        Session.Config = new ConfigData { announcement = "今晚双倍" };
+        h.Session.Offline = true;
+        h.Session.Config = new ConfigData { announcement = "今晚双倍" };
         flow.Show();
         h.Run(0.3f);
         Assert.Equal(HomeScreen.OfflineNotice, flow.Announcement);
@@ -73,20 +74,20 @@ public sealed class HomeFlowTests : IDisposable
     public void It_follows_profile_changes_once_while_shown_and_not_after()
     {
         h.LogIn();
-        Session.Offline = true;
-        Session.Config = new ConfigData();
+        h.Session.Offline = true;
+        h.Session.Config = new ConfigData();
         flow.Show();
         flow.Show();
         refreshes = 0;
 
-        Session.SetProfile(new Profile { id = 42, username = "player01", is_supporter = true, best_score = 3 });
+        h.Session.SetProfile(new Profile { id = 42, username = "player01", is_supporter = true, best_score = 3 });
         Assert.Equal(1, refreshes);
         Assert.True(flow.SupporterShown);
         Assert.Equal("最佳 3", flow.Best);
 
         flow.Hide();
-        Session.SetProfile(new Profile { id = 42, username = "player01", best_score = 9 });
-        SkinCatalog.Update(new ShopData { items = { new StoreItem { code = "skin_x", type = "skin", name = "X" } } });
+        h.Session.SetProfile(new Profile { id = 42, username = "player01", best_score = 9 });
+        h.Skins.Update(new ShopData { items = { new StoreItem { code = "skin_x", type = "skin", name = "X" } } });
         Assert.Equal(1, refreshes);
         Assert.Equal("最佳 3", flow.Best);
     }

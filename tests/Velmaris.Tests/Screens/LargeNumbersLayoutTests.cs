@@ -78,9 +78,9 @@ public sealed class LargeNumbersLayoutTests : IDisposable
     public void A_toast_on_home_covers_neither_the_start_button_nor_the_skin_link()
     {
         var h = Home(new Profile { id = 3, username = "player03" });
-        Overlay.Toast("网络连接失败，请检查网络后重试。网络连接失败，请检查网络后重试。网络连接失败，请检查网络后重试。");
+        h.Overlay.Toast("网络连接失败，请检查网络后重试。网络连接失败，请检查网络后重试。网络连接失败，请检查网络后重试。");
         h.Run(0.5f);
-        var toast = Overlay.I!.toast!.ScreenRect;
+        var toast = h.Overlay!.toast!.ScreenRect;
         foreach (var path in new[] { "HomeScreen/Safe/Start", "HomeScreen/Safe/Skin", "HomeScreen/Safe/BestPill" })
         {
             var r = Box(h.Need(path));

@@ -26,7 +26,7 @@ public sealed class LeaderboardFlowTests : IDisposable
 
     private const string Board = "{\"list\":[{\"rank\":1,\"user_id\":9,\"nickname\":\"阿星\",\"best_score\":1234567,\"is_supporter\":true}],\"me\":{\"rank\":1,\"user_id\":9,\"nickname\":\"阿星\",\"best_score\":1234567}}";
 
-    public LeaderboardFlowTests() => flow = new LeaderboardFlow(view);
+    public LeaderboardFlowTests() => flow = new LeaderboardFlow(view, h.Session, h.Api);
 
     public void Dispose() => h.Dispose();
 

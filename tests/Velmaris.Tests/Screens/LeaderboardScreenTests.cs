@@ -47,7 +47,7 @@ public sealed class LeaderboardScreenTests : IDisposable
 
     private void WaitForBoard(int answers)
     {
-        var s = Nav.Get<LeaderboardScreen>();
+        var s = app!.Nav.Get<LeaderboardScreen>();
         app!.RunUntil(() => scripted!.Count(BoardPath) >= answers && s.Loaded && !s.Loading, "board answer " + answers);
         app.Run(0.05f);
     }
@@ -166,7 +166,7 @@ public sealed class LeaderboardScreenTests : IDisposable
 
         h.Escape();
         h.Run(0.4f);
-        Assert.True(Nav.IsCurrent<HomeScreen>(), "Escape returns home");
+        Assert.True(app!.Nav.IsCurrent<HomeScreen>(), "Escape returns home");
 
         h.Open<LeaderboardScreen>();
         // The spinner never comes back over a board already shown.
@@ -178,7 +178,7 @@ public sealed class LeaderboardScreenTests : IDisposable
         scripted!.Queue(BoardPath, ScriptedServer.Envelope(50000, "网络不稳定"), 500);
         h.Tap("LeaderboardScreen/Safe/Header/Back");
         h.Run(0.4f);
-        Assert.True(Nav.IsCurrent<HomeScreen>(), "the back button returns home");
+        Assert.True(app!.Nav.IsCurrent<HomeScreen>(), "the back button returns home");
         h.Open<LeaderboardScreen>();
         h.RunUntil(() => h.ToastText == "网络不稳定", "the refresh error toast");
         Assert.Equal(new[] { "Rank1", "Rank2" }, RowNames());
@@ -215,10 +215,10 @@ public sealed class LeaderboardScreenTests : IDisposable
 
             app = GameAppHost.FullSize(url, login: mine);
             app.Tap("HomeScreen/Safe/Menu/排行榜");
-            app.RunUntil(() => Nav.Get<LeaderboardScreen>().Loaded, "the board");
+            app.RunUntil(() => app!.Nav.Get<LeaderboardScreen>().Loaded, "the board");
             app.Run(0.4f);
 
-            Assert.True(Nav.IsCurrent<LeaderboardScreen>());
+            Assert.True(app!.Nav.IsCurrent<LeaderboardScreen>());
             Assert.Equal(new[] { "Rank1", "Rank2", "Rank3" }, RowNames());
             Assert.Equal("阿星 Star", app.Text(Board + "/Rank1/Name"));
             Assert.NotNull(app.Find(Board + "/Rank2/Me"));

@@ -1,3 +1,4 @@
+using Velmaris.Game;
 using System.Net;
 using System.Net.Sockets;
 using Velmaris.App;
@@ -12,12 +13,13 @@ public sealed class LoginFlowTests : IDisposable
     private const string RegisterPath = "/api/v1/auth/register";
 
     private readonly GameAppHost h = GameAppHost.Parts(AppParts.World);
-    private readonly LoginFlow flow = new();
+    private readonly LoginFlow flow;
     private readonly List<string> messages = new();
     private readonly List<string> order = new();
 
     public LoginFlowTests()
     {
+        flow = new LoginFlow(h.Session, h.Api, h.Shop, h.Host.Services.Get<WorldSkin>());
         flow.Message += messages.Add;
         flow.Authed += r => order.Add("authed:" + r);
         flow.RegisterPasswordsCleared += () => order.Add("passwords");
@@ -63,8 +65,8 @@ public sealed class LoginFlowTests : IDisposable
 
         var sent = Assert.Single(h.Server.Requests, r => r.Path == LoginPath);
         Assert.Equal("{\"username\":\"player01\",\"password\":\" pass word \"}", sent.Body);
-        Assert.Equal("tok-9", Session.Token);
-        Assert.Equal("player01", Session.LastUsername);
+        Assert.Equal("tok-9", h.Session.Token);
+        Assert.Equal("player01", h.Session.LastUsername);
         Assert.Equal(new[] { "authed:False" }, order);
         Assert.Equal(new[] { "欢迎回来，小明" }, messages);
         Assert.False(flow.LoginBusy);
@@ -90,8 +92,8 @@ public sealed class LoginFlowTests : IDisposable
         flow.DoLogin("player01", "secret1");
         h.RunUntil(() => messages.Count > 0, "the login answer");
         Assert.Equal(new[] { LoginFlow.NoTokenToast }, messages);
-        Assert.False(Session.LoggedIn);
-        Assert.Null(Session.Profile);
+        Assert.False(h.Session.LoggedIn);
+        Assert.Null(h.Session.Profile);
         Assert.Empty(order);
         Assert.False(flow.LoginBusy);
     }
@@ -106,7 +108,7 @@ public sealed class LoginFlowTests : IDisposable
         Assert.Null(flow.LoginError);
         Assert.Empty(messages);
 
-        AppConfig.ServerUrl = "http://127.0.0.1:" + ClosedPort();
+        h.Config.ServerUrl = "http://127.0.0.1:" + ClosedPort();
         flow.DoLogin("player01", "secret1");
         h.RunUntil(() => !flow.LoginBusy, "the network failure");
         Assert.False(string.IsNullOrEmpty(flow.LoginError));

@@ -15,8 +15,8 @@ public sealed class LoginScreenTests : IDisposable
 
     private LoginScreen Login()
     {
-        h.RunUntil(() => Nav.Current is LoginScreen, "the login screen");
-        return (LoginScreen)Nav.Current!;
+        h.RunUntil(() => h.Nav.Current is LoginScreen, "the login screen");
+        return (LoginScreen)h.Nav.Current!;
     }
 
     private InputField Field(UIScreen s, string form, int index) =>
@@ -46,13 +46,13 @@ public sealed class LoginScreenTests : IDisposable
         Assert.False(user.IsFocused);
         h.Key(Key.Enter);
 
-        h.RunUntil(() => Nav.Current is HomeScreen, "the home screen");
-        Assert.True(Session.LoggedIn);
-        Assert.Equal("newplayer_1", Session.Profile!.username);
+        h.RunUntil(() => h.Nav.Current is HomeScreen, "the home screen");
+        Assert.True(h.Session.LoggedIn);
+        Assert.Equal("newplayer_1", h.Session.Profile!.username);
         Assert.True(h.Lines.Contains("[Toast] 注册成功，欢迎你，newplayer_1！"));
         Assert.Equal("", Field(s, "RegisterForm", 1).text);
         Assert.Equal("", Field(s, "RegisterForm", 2).text);
-        Assert.Single(Nav.Stack);
+        Assert.Single(h.Nav.Stack);
     }
 
     [Fact]
@@ -74,8 +74,8 @@ public sealed class LoginScreenTests : IDisposable
         h.RunUntil(() => !s.Flow.LoginBusy, "the login answer");
         Assert.False(string.IsNullOrEmpty(s.Flow.LoginError));
         Assert.Equal(s.Flow.LoginError, h.TextOf(s, "Safe/CardSlot/Card/LoginForm/Error"));
-        Assert.True(Nav.Current is LoginScreen);
-        Assert.False(Session.LoggedIn);
+        Assert.True(h.Nav.Current is LoginScreen);
+        Assert.False(h.Session.LoggedIn);
     }
 
     [Fact]
@@ -104,7 +104,7 @@ public sealed class LoginScreenTests : IDisposable
 
         h.Escape();
         Assert.False(user.IsFocused);
-        Assert.False(Overlay.HasDialog);
+        Assert.False(h.Overlay.HasDialog);
         Assert.Equal("player01", user.text);
 
         // Escape and Enter in one frame: the Enter is not taken as the answer to the question it raised.
@@ -116,7 +116,7 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Null(s.Flow.LoginError);   // nor as a submit of the form under the dialog
 
         h.Escape();
-        Assert.False(Overlay.HasDialog);
+        Assert.False(h.Overlay.HasDialog);
         Assert.False(Device.QuitRequested);
         Assert.Equal("player01", user.text);
 

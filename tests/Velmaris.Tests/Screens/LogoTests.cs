@@ -1,6 +1,7 @@
 using Velmaris.Engine;
 using Velmaris.Engine.Backends.Headless;
 using Velmaris.Engine.UI;
+using Velmaris.Compose;
 using Velmaris.UI;
 using Velmaris.UI.Screens;
 
@@ -9,6 +10,8 @@ namespace Velmaris.Tests.Screens;
 public sealed class LogoTests : IDisposable
 {
     private readonly EngineHost host = new(new HeadlessBackend());
+
+    public LogoTests() => Composition.AddServices(host.Services, LaunchSettings.Default);
 
     public void Dispose() => host.Dispose();
 

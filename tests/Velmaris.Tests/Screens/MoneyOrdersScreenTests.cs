@@ -29,7 +29,7 @@ public class MoneyOrdersScreenTests
 
     private static OrdersScreen Open(GameAppHost h)
     {
-        var s = Nav.Go<OrdersScreen>();
+        var s = h.Nav.Go<OrdersScreen>();
         h.RunUntil(() => !s.loading, "the first page");
         return s;
     }
@@ -128,15 +128,15 @@ public class MoneyOrdersScreenTests
         h.RunUntil(() => !s.loading && s.page == 2, "page 2");
         Assert.Equal(40, s.orders.Count);
 
-        PaymentFlow.I!.Handle(new OrderView { order_no = "VM2099000001", status = "closed" }, false);  // not on the list
+        h.Flow!.Handle(new OrderView { order_no = "VM2099000001", status = "closed" }, false);  // not on the list
         var same = Order(3, "pending");
-        PaymentFlow.I!.Handle(same, false);                                                          // unchanged
+        h.Flow!.Handle(same, false);                                                          // unchanged
         h.Run(0.2f);
         Assert.Equal(2, h.Server.Count(OrdersPath));
 
         h.Server.Queue(OrdersPath, Page(1, 20, 45));
         h.Overlay.dialogs.ToList().ForEach(x => x.Close());
-        PaymentFlow.I!.Handle(Order(3, "closed"), false);
+        h.Flow!.Handle(Order(3, "closed"), false);
         h.RunUntil(() => h.Server.Count(OrdersPath) == 3 && !s.loading, "the reload");
         Assert.Equal("?page=1&page_size=20", h.Server.Requests.Last(r => r.Path == OrdersPath).Query);
         Assert.Equal(20, s.orders.Count);

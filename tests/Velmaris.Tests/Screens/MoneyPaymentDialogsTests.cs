@@ -21,7 +21,7 @@ public class MoneyPaymentDialogsTests
         Assert.Equal(new[] { "我已完成支付", "重新打开支付页", "稍后再说" }, d.buttons.Select(b => b.labelText));
         var body = d.body!;
         Assert.Equal(new[] { "一小袋钻石", "$0.99", "订单号  " + No, "完成支付后返回游戏，会自动到账",
-            Velmaris.Net.ApiClient.BaseUrl + "/pay/" + No, "复制链接", "正在等待支付…" }, GameAppHost.Texts(body));
+            h.Client.BaseUrl + "/pay/" + No, "复制链接", "正在等待支付…" }, GameAppHost.Texts(body));
 
         h.Run(1.1f);
         Assert.Equal("等待支付中… 已等待 00:01", MoneyUiHost.TextAt(body, "Status/Text"));
@@ -40,7 +40,7 @@ public class MoneyPaymentDialogsTests
     {
         using var h = GameAppHost.Storefront();
         h.Flow.OpenAndWait(new OrderView { order_no = No, status = "pending" }, false);
-        Assert.True(Overlay.HandleBack());
+        Assert.True(h.Overlay.HandleBack());
         Assert.False(h.Flow.IsWaiting);
         Assert.Equal("订单已保留，可在「订单记录」里继续支付", h.ToastText);
         Assert.Null(h.TopDialog);

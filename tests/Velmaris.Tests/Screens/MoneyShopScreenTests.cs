@@ -34,7 +34,7 @@ public class MoneyShopScreenTests
 
     private static ShopScreen Open(GameAppHost h, object? tab)
     {
-        var shop = Nav.Go<ShopScreen>(tab);
+        var shop = h.Nav.Go<ShopScreen>(tab);
         h.RunUntil(() => !shop.loading, "the listing");
         return shop;
     }
@@ -47,12 +47,12 @@ public class MoneyShopScreenTests
         var shop = Open(h, ShopScreen.TabSkins);
         Assert.Equal(ShopScreen.TabSkins, shop.tabs.Selected);
         Assert.Equal(new[] { "Card" }, GameAppHost.Children(shop.list));
-        Assert.Same(AppBootstrap.Shop, shop.data);
+        Assert.Same(h.Shop.Shop, shop.data);
 
-        Nav.Go<OrdersScreen>();
+        h.Nav.Go<OrdersScreen>();
         h.Server.Always("/api/v1/orders", ScriptedServer.OkJson(new OrderList()));
         h.Run(0.1f);
-        Nav.Back();
+        h.Nav.Back();
         h.RunUntil(() => !shop.loading, "the refresh");
         Assert.Equal(ShopScreen.TabSkins, shop.Tab);
 
@@ -80,7 +80,7 @@ public class MoneyShopScreenTests
         h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
         var shop = Open(h, ShopScreen.TabItems);
         Assert.Equal("已拥有 0", MoneyUiHost.TextAt(shop.list, "Card/Body/Owned"));
-        Session.SetProfile(new Profile { id = 7, username = "player07", items = { new InvItem { code = "revive_card", type = "consumable", quantity = 7 } } });
+        h.Session.SetProfile(new Profile { id = 7, username = "player07", items = { new InvItem { code = "revive_card", type = "consumable", quantity = 7 } } });
         Assert.Equal("已拥有 7", MoneyUiHost.TextAt(shop.list, "Card/Body/Owned"));
     }
 
@@ -112,7 +112,7 @@ public class MoneyShopScreenTests
         using var h = GameAppHost.Storefront();
         h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
         h.Server.Hold();
-        var shop = Nav.Go<ShopScreen>(0);
+        var shop = h.Nav.Go<ShopScreen>(0);
         h.RunUntil(() => h.Server.Count(ShopPath) == 1, "the listing request");
         shop.OnPaid(new OrderView { order_no = "VM1234567" });
         h.Server.Release();
@@ -168,7 +168,7 @@ public class MoneyShopScreenTests
         h.RunUntil(() => h.LoadingText is null, "the equip answer");
         Assert.Equal("已购买并装备「霓虹」", h.ToastText);
         h.RunUntil(() => !shop.loading && h.Server.Count(ShopPath) == 2, "the reload");
-        Assert.Equal("skin_neon", SkinCatalog.EquippedCode);
+        Assert.Equal("skin_neon", h.Skins.EquippedCode);
         Assert.Equal("已装备", shop.list.Owner.Find("Card/Body/Button")!.GetComponent<UIButton>()!.labelText);
     }
 

@@ -31,7 +31,7 @@ public class MoneyTipScreenTests
 
     private static TipScreen Open(GameAppHost h)
     {
-        var s = Nav.Go<TipScreen>();
+        var s = h.Nav.Go<TipScreen>();
         h.RunUntil(() => h.Server.Count(TiersPath) >= 1 && h.Server.Count(WallPath) >= 1 && Velmaris.Engine.Platform.MainThread.Pending == 0
             && s.tiersHost.Owner.Find("LoadingState") is null && s.wallHost.Owner.Find("LoadingState") is null, "both lists");
         return s;
@@ -68,7 +68,7 @@ public class MoneyTipScreenTests
         GameAppHost.Click(s.tiersHost.Owner.Find("Card/Body/Button")!.GetComponent<UIButton>()!);
         Assert.Equal("确认支付", h.TopDialog!.title!.text);
         h.Press("去支付");
-        h.RunUntil(() => PaymentFlow.I!.IsWaiting, "the order");
+        h.RunUntil(() => h.Flow!.IsWaiting, "the order");
         var body = JsonDocument.Parse(h.Server.Requests.Single(r => r.Path == "/api/v1/orders").Body).RootElement;
         Assert.Equal("继续加油", body.GetProperty("tip_message").GetString());
         Assert.Equal("tip_coffee", body.GetProperty("product_code").GetString());
@@ -80,7 +80,7 @@ public class MoneyTipScreenTests
         using var h = GameAppHost.Storefront();
         h.Server.Always(TiersPath, Tiers());
         h.Server.Always(WallPath, Wall());
-        Nav.Root<HomeScreen>(null);
+        h.Nav.Root<HomeScreen>(null);
         var s = Open(h);
         s.message.ActivateInputField();
         s.message.text = "继续加油";
@@ -90,10 +90,10 @@ public class MoneyTipScreenTests
         s.OnBack();
         Assert.False(s.message.IsFocused);
         Assert.Equal("继续加油", s.message.text);
-        Assert.True(Nav.IsCurrent<TipScreen>());
+        Assert.True(h.Nav.IsCurrent<TipScreen>());
 
         s.OnBack();
-        Assert.True(Nav.IsCurrent<HomeScreen>());
+        Assert.True(h.Nav.IsCurrent<HomeScreen>());
     }
 
     [Fact]
@@ -189,7 +189,7 @@ public class MoneyTipScreenTests
         h.Server.Always(WallPath, Wall());
         var s = Open(h);
         Assert.False(s.myBadge.Owner.ActiveSelf);
-        Session.SetProfile(new Profile { id = 7, username = "player07", is_supporter = true });
+        h.Session.SetProfile(new Profile { id = 7, username = "player07", is_supporter = true });
         Assert.True(s.myBadge.Owner.ActiveSelf);
     }
 }

@@ -3,6 +3,7 @@ using Velmaris.Engine.Backends.Headless;
 using Velmaris.Engine.Scene;
 using Velmaris.Engine.Storage;
 using Velmaris.Engine.UI;
+using Velmaris.Compose;
 using Velmaris.UI;
 
 namespace Velmaris.Tests.Screens;
@@ -19,6 +20,7 @@ internal sealed class MoneyUiHost : IDisposable
     public MoneyUiHost()
     {
         Prefs.Use(new KeyValueStore());
+        Composition.AddServices(Host.Services, LaunchSettings.Default);
         new SceneObject("EventSystem").AddComponent<EventSystem>();
         var c = new SceneObject("Canvas");
         c.AddComponent<RectTransform>();

@@ -16,16 +16,16 @@ public sealed class RunAllocationTests
     /// <summary>A registered player on the home screen, then a run started with "开始游戏".</summary>
     private static GameScreen Start(GameAppHost h)
     {
-        h.RunUntil(() => Nav.Current is LoginScreen, "the login screen");
+        h.RunUntil(() => h.Nav.Current is LoginScreen, "the login screen");
         AuthData? auth = null;
-        Api.Register(new RegisterReq { username = "alloc_" + Environment.TickCount % 100000, password = "secret123" }, a => auth = a, e => throw new Xunit.Sdk.XunitException(e.ToString()));
+        h.Api.Register(new RegisterReq { username = "alloc_" + Environment.TickCount % 100000, password = "secret123" }, a => auth = a, e => throw new Xunit.Sdk.XunitException(e.ToString()));
         h.RunUntil(() => auth is not null, "the registration");
-        Session.SetAuth(auth!);
-        Nav.Root<HomeScreen>(null);
+        h.Session.SetAuth(auth!);
+        h.Nav.Root<HomeScreen>(null);
         h.Run(0.5f);
-        h.Tap((HomeScreen)Nav.Current!, "Safe/Start");
+        h.Tap((HomeScreen)h.Nav.Current!, "Safe/Start");
         h.Run(0.4f);
-        return Assert.IsType<GameScreen>(Nav.Current);
+        return Assert.IsType<GameScreen>(h.Nav.Current);
     }
 
     /// <summary>Plays the run on <paramref name="s"/> as the bots aim, frame by frame, until it has missed and the world reports it.</summary>
@@ -37,7 +37,7 @@ public sealed class RunAllocationTests
         for (int frame = 0; frame < 20000 && !s.Flow.ReviveShown && !s.Flow.ResultShown; frame++)
         {
             // The drop is a press of Space, handled inside the frame as a player's; only the frame itself is counted.
-            var game = StackGame.I!;
+            var game = h.LiveWorld!;
             if (game.CurrentState == StackGame.State.Playing && aim.ShouldDrop(game))
             {
                 // Right over the slab below until the planned length, so that no piece falls (the simulation
@@ -74,7 +74,7 @@ public sealed class RunAllocationTests
     private static void PlayTwoRuns(GameAppHost h)
     {
         // The headless sound card keeps a list of every sound played (for tests): here it would be the one thing that grows.
-        GameSettings.Sound = false;
+        h.Settings.Sound = false;
         var s = Start(h);
         // Every drop perfect: the praise, combos, growing slabs, rings and a score into two digits. (Cuts, and the
         // pieces they make fall, are left to the world's own tests.)
@@ -88,8 +88,8 @@ public sealed class RunAllocationTests
         // The run's ticket is in before anything is counted: its answer is handled in a frame like any answer.
         h.RunUntil(() => !s.Flow.TicketPending, "the second run's ticket");
         long allocated = PlayToTheMiss(h, s, aim, 1, out int frames);
-        Assert.Equal(45, StackGame.I!.Score);
-        Assert.Equal(45, StackGame.I!.MaxCombo); // every drop perfect
+        Assert.Equal(45, h.LiveWorld!.Score);
+        Assert.Equal(45, h.LiveWorld!.MaxCombo); // every drop perfect
         Assert.True(allocated == 0, $"{allocated} B allocated in {frames} frames of play");
     }
 }

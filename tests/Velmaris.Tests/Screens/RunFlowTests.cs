@@ -41,7 +41,7 @@ public sealed class RunFlowTests : IDisposable
     public void A_miss_offers_the_revive_only_online_with_a_card(long cards, bool offline, bool offered)
     {
         h.LogIn(cards);
-        Session.Offline = offline;
+        h.Session.Offline = offline;
         flow.Show();
         h.Miss();
         Assert.Equal(offered, flow.ReviveShown);
@@ -64,7 +64,7 @@ public sealed class RunFlowTests : IDisposable
     public void Offline_the_result_is_never_sent()
     {
         h.LogIn(0);
-        Session.Offline = true;
+        h.Session.Offline = true;
         flow.Show();
         h.Perfect();
         h.Miss();
@@ -95,7 +95,7 @@ public sealed class RunFlowTests : IDisposable
         Assert.True(h.Game.Revived);
         Assert.False(flow.ReviveShown);
         Assert.Equal(new[] { "复活成功！剩余复活卡 0 张" }, messages);
-        Assert.Equal(0, Session.ReviveCards);
+        Assert.Equal(0, h.Session.ReviveCards);
 
         h.Miss();   // revived already: straight to the result
         Assert.False(flow.ReviveShown);
@@ -114,7 +114,7 @@ public sealed class RunFlowTests : IDisposable
         flow.UseRevive();
         h.RunUntil(() => !flow.ReviveBusy, "the revive answer");
         Assert.Equal(new[] { RunFlow.NoCardsToast }, messages);
-        Assert.Equal(0, Session.ReviveCards);
+        Assert.Equal(0, h.Session.ReviveCards);
         Assert.False(flow.ReviveShown);
         Assert.True(flow.ResultShown);
         Assert.True(flow.OfferBuyRevive);
@@ -133,12 +133,12 @@ public sealed class RunFlowTests : IDisposable
         Assert.Equal(new[] { "复活失败：服务器繁忙" }, messages);
         Assert.True(flow.ReviveShown);
         Assert.Equal(StackGame.State.Failing, h.Game.CurrentState);
-        Assert.Equal(2, Session.ReviveCards);
+        Assert.Equal(2, h.Session.ReviveCards);
 
         flow.UseRevive();
         h.RunUntil(() => !flow.ReviveBusy, "the second revive answer");
         Assert.Equal(StackGame.State.Playing, h.Game.CurrentState);
-        Assert.Equal(1, Session.ReviveCards);
+        Assert.Equal(1, h.Session.ReviveCards);
     }
 
     [Fact]
@@ -154,7 +154,7 @@ public sealed class RunFlowTests : IDisposable
         h.RunUntil(() => !flow.ReviveBusy, "the revive answer");
         Assert.Equal(StackGame.State.Over, h.Game.CurrentState);
         Assert.Empty(messages);
-        Assert.Equal(1, Session.ReviveCards);   // the card was spent on the server
+        Assert.Equal(1, h.Session.ReviveCards);   // the card was spent on the server
     }
 
     [Fact]
@@ -163,7 +163,7 @@ public sealed class RunFlowTests : IDisposable
         h.LogIn(0, best: 1);
         int changes = 0;
         Action counter = () => changes++;
-        Session.ProfileChanged += counter;
+        h.Session.ProfileChanged += counter;
         try
         {
             h.Server.Queue(ResultPath, ScriptedServer.Envelope(42900, "提交太频繁"), 429);
@@ -187,10 +187,10 @@ public sealed class RunFlowTests : IDisposable
             Assert.Equal(sent[0].Body, sent[1].Body);
             Assert.True(flow.Submission.NewRecordShown);
             Assert.Equal("第 7 名", flow.Submission.Rank);
-            Assert.Equal(112, Session.Profile!.coins);
+            Assert.Equal(112, h.Session.Profile!.coins);
             Assert.Equal(1, changes);
         }
-        finally { Session.ProfileChanged -= counter; }
+        finally { h.Session.ProfileChanged -= counter; }
     }
 
     private GameResultReq SentResult(int index = 0) =>
@@ -302,7 +302,7 @@ public sealed class RunFlowTests : IDisposable
         Assert.Equal(sentWith, sent.run_id);
         Assert.Equal(finished.score, sent.score);
         Assert.Equal(finished.drops.Length, sent.drops.Count);
-        Assert.Equal(108, Session.Profile!.coins);
+        Assert.Equal(108, h.Session.Profile!.coins);
         Assert.Equal(sentWith.Length > 0 ? "上一局成绩已提交：+8 金币，创造新纪录，排名第 4 名" : "上一局成绩已提交，+8 金币（" + ResultSubmission.UnverifiedStatus + "）",
             Assert.Single(messages));
         // The new run and its card are untouched; its own ticket and result still work.

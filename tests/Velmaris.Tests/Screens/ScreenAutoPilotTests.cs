@@ -20,11 +20,11 @@ public sealed class ScreenAutoPilotTests : IDisposable
         h.RunUntil(() =>
         {
             results = h.Lines.Count("/api/v1/game/result → HTTP 200 code=0");
-            return results >= 2 && Nav.Current is HomeScreen;
+            return results >= 2 && h.Nav.Current is HomeScreen;
         }, "two submitted runs and the way home");
 
-        Assert.True(Session.LoggedIn);
-        Assert.StartsWith("bot_", Session.Profile!.username);
+        Assert.True(h.Session.LoggedIn);
+        Assert.StartsWith("bot_", h.Session.Profile!.username);
         Assert.True(bot.RunsStarted >= 2);
     }
 
@@ -38,6 +38,6 @@ public sealed class ScreenAutoPilotTests : IDisposable
         h.RunUntil(() => Engine.Platform.Device.QuitRequested, "the quit after the run");
 
         Assert.Equal(1, bot.RunsStarted);
-        Assert.Equal(5, Velmaris.Game.StackGame.I!.Score);
+        Assert.Equal(5, h.LiveWorld!.Score);
     }
 }

@@ -35,7 +35,7 @@ public sealed class SettingsScreenTests : IDisposable
         app = GameAppHost.FullSize(server.BaseUrl, store, new AuthData { token = "tok-1", user = p });
         app.Tap("HomeScreen/Safe/Menu/设置");
         app.Run(0.4f);
-        Assert.True(Nav.IsCurrent<SettingsScreen>(), "the home menu opens the settings");
+        Assert.True(app!.Nav.IsCurrent<SettingsScreen>(), "the home menu opens the settings");
         return app;
     }
 
@@ -44,32 +44,32 @@ public sealed class SettingsScreenTests : IDisposable
     {
         string file = Path.Combine(dir, "prefs.json");
         var h = Start(Player, new KeyValueStore(file));
-        var s = Nav.Get<SettingsScreen>();
+        var s = app!.Nav.Get<SettingsScreen>();
         Assert.True(s.Sound.IsOn && s.Vibrate.IsOn, "both start on");
         int pulses = Device.VibrationCount;
 
         h.Tap(Body + "/Toggles/音效/Label");
         Assert.False(s.Sound.IsOn);
-        Assert.False(GameSettings.Sound);
+        Assert.False(app!.Settings.Sound);
         h.Tap(Body + "/Toggles/震动/Switch");
-        Assert.False(GameSettings.Vibrate);
+        Assert.False(app!.Settings.Vibrate);
         Assert.Equal(pulses, Device.VibrationCount);
         h.Tap(Body + "/Toggles/音效/Icon");
-        Assert.True(GameSettings.Sound, "a tap on the icon flips it back");
+        Assert.True(app!.Settings.Sound, "a tap on the icon flips it back");
         h.Tap(Body + "/Toggles/音效/Switch");
-        Assert.False(GameSettings.Sound);
+        Assert.False(app!.Settings.Sound);
 
         h.Dispose();
         app = null;
         Assert.Equal(0, new KeyValueStore(file).GetInt(GameSettings.SoundKey, 1));
 
         h = Start(Player, new KeyValueStore(file));
-        s = Nav.Get<SettingsScreen>();
+        s = app!.Nav.Get<SettingsScreen>();
         Assert.False(s.Sound.IsOn);
         Assert.False(s.Vibrate.IsOn);
         pulses = Device.VibrationCount;
         h.Tap(Body + "/Toggles/震动");
-        Assert.True(GameSettings.Vibrate);
+        Assert.True(app!.Settings.Vibrate);
         Assert.Equal(pulses + 1, Device.VibrationCount);
     }
 
@@ -80,62 +80,62 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal("player01（账号 player01）", h.Text(Body + "/Account/Name"));
         Assert.Equal("未填写邮箱", h.Text(Body + "/Account/Email"));
         Assert.False(h.Get<Text>(Body + "/Account/Name").SupportRichText);
-        Assert.Equal(SettingsTexts.Version(AppConfig.Version, AppConfig.Build), h.Text(Body + "/Version"));
+        Assert.Equal(SettingsTexts.Version(AppConfig.Version, app!.Config.Build), h.Text(Body + "/Version"));
         Assert.Equal("服务器 " + server.BaseUrl, h.Text(Body + "/Server"));
 
         h.Escape();
         h.Run(0.4f);
-        Assert.True(Nav.IsCurrent<HomeScreen>(), "Escape returns home");
+        Assert.True(app!.Nav.IsCurrent<HomeScreen>(), "Escape returns home");
 
         // Changed elsewhere while the screen was hidden: shown as stored, without reporting a change.
-        GameSettings.Sound = false;
-        Session.SetProfile(new Profile { id = 42, username = "player01", nickname = "<b>林</b>", email = "lin@example.cn" });
+        app!.Settings.Sound = false;
+        app!.Session.SetProfile(new Profile { id = 42, username = "player01", nickname = "<b>林</b>", email = "lin@example.cn" });
         int pulses = Device.VibrationCount;
         h.Open<SettingsScreen>();
-        Assert.False(Nav.Get<SettingsScreen>().Sound.IsOn);
+        Assert.False(app!.Nav.Get<SettingsScreen>().Sound.IsOn);
         Assert.Equal("<b>林</b>（账号 player01）", h.Text(Body + "/Account/Name"));
         Assert.Equal("邮箱 lin@example.cn", h.Text(Body + "/Account/Email"));
         Assert.Equal(pulses, Device.VibrationCount);
 
         h.Tap("SettingsScreen/Safe/Header/Back");
         h.Run(0.4f);
-        Assert.True(Nav.IsCurrent<HomeScreen>(), "the back button returns home");
+        Assert.True(app!.Nav.IsCurrent<HomeScreen>(), "the back button returns home");
     }
 
     [Fact]
     public void Logout_asks_first_then_stops_the_payment_wait_and_leaves_only_the_login_screen()
     {
         var h = Start(Player);
-        var pay = Assert.IsType<PaymentFlow>(PaymentFlow.I);
+        var pay = Assert.IsType<PaymentFlow>(app!.Flow);
         pay.OpenAndWait(new OrderView { order_no = "ORDER123456", status = "pending" }, false);
-        Overlay.CloseAll();
+        app!.Overlay.CloseAll();
         h.Run(0.4f);
         Assert.True(pay.IsWaiting);
 
         h.Tap(Body + "/Logout");
         h.Run(0.4f);
-        var d = Overlay.I!.dialogs.Single();
+        var d = app!.Overlay!.dialogs.Single();
         Assert.Equal(("退出登录", "确定要退出当前账号吗？"), (d.title!.text, d.message!.text));
         Assert.Equal(new[] { "取消", "退出登录" }, d.buttons.Select(b => b.label!.text).ToArray());
 
         h.TapAt(d.buttons[0].Owner.GetComponent<RectTransform>()!.ScreenRect.Center);
         h.Run(0.4f);
-        Assert.True(Session.LoggedIn, "cancel keeps the player logged in");
-        Assert.True(Nav.IsCurrent<SettingsScreen>());
+        Assert.True(app!.Session.LoggedIn, "cancel keeps the player logged in");
+        Assert.True(app!.Nav.IsCurrent<SettingsScreen>());
 
         h.Tap(Body + "/Logout");
         h.Run(0.4f);
-        d = Overlay.I!.dialogs.Single();
+        d = app!.Overlay!.dialogs.Single();
         h.TapAt(d.buttons[1].Owner.GetComponent<RectTransform>()!.ScreenRect.Center);
         h.Run(0.4f);
 
-        Assert.False(Session.LoggedIn);
-        Assert.Null(Session.Profile);
-        Assert.Equal("player01", Session.LastUsername);
+        Assert.False(app!.Session.LoggedIn);
+        Assert.Null(app!.Session.Profile);
+        Assert.Equal("player01", app!.Session.LastUsername);
         Assert.False(pay.IsWaiting || pay.Polling, "the payment wait stopped");
-        Assert.IsType<LoginScreen>(Assert.Single(Nav.Stack));
+        Assert.IsType<LoginScreen>(Assert.Single(app!.Nav.Stack));
         Assert.Equal("已退出登录", h.ToastText);
-        var user = Fields(Nav.Get<LoginScreen>().Owner).First(f => f.Placeholder is Text t && t.text == "账号");
+        var user = Fields(app!.Nav.Get<LoginScreen>().Owner).First(f => f.Placeholder is Text t && t.text == "账号");
         Assert.Equal("player01", user.text);
     }
 

@@ -1,3 +1,5 @@
+using Velmaris.Compose;
+using Velmaris.Game;
 using Velmaris.App;
 using Velmaris.Engine.Scene;
 using Velmaris.Net;
@@ -9,12 +11,13 @@ namespace Velmaris.Tests.Screens;
 public sealed class SplashFlowTests : IDisposable
 {
     private readonly GameAppHost h = GameAppHost.Parts(AppParts.World);
-    private readonly SplashFlow flow = new();
+    private readonly SplashFlow flow;
     private readonly List<SplashRoute> routes = new();
     private readonly List<(string text, float seconds)> messages = new();
 
     public SplashFlowTests()
     {
+        flow = new SplashFlow(h.Session, h.Api, h.Config, h.Shop);
         flow.Route += routes.Add;
         flow.Message += (t, s) => messages.Add((t, s));
         h.Server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{\"announcement\":\"今晚双倍\"}"));
@@ -28,8 +31,8 @@ public sealed class SplashFlowTests : IDisposable
     {
         flow.Begin();
         Assert.Equal(new[] { SplashRoute.Login }, routes);
-        h.RunUntil(() => Session.Config is not null, "the configuration");
-        Assert.Equal("今晚双倍", Session.Config!.announcement);
+        h.RunUntil(() => h.Session.Config is not null, "the configuration");
+        Assert.Equal("今晚双倍", h.Session.Config!.announcement);
         Assert.DoesNotContain(h.Server.Requests, r => r.Path == "/api/v1/me");
     }
 
@@ -37,33 +40,33 @@ public sealed class SplashFlowTests : IDisposable
     public void A_valid_login_goes_home_online_with_the_fresh_profile_and_loads_the_shop()
     {
         h.LogIn();
-        Session.Offline = true;
+        h.Session.Offline = true;
         h.Server.Always("/api/v1/me", ScriptedServer.Envelope(0, "ok", "{\"id\":42,\"username\":\"player01\",\"best_score\":77}"));
         flow.Begin();
         h.RunUntil(() => routes.Count > 0, "the profile");
         h.RunUntil(() => h.Server.Count("/api/v1/shop") == 1, "the shop load");
         Assert.Equal(new[] { SplashRoute.Home }, routes);
-        Assert.False(Session.Offline);
-        Assert.Equal(77, Session.Profile!.best_score);
+        Assert.False(h.Session.Offline);
+        Assert.Equal(77, h.Session.Profile!.best_score);
         Assert.Empty(messages);
     }
 
     [Fact]
     public void Unreachable_server_lets_a_stored_profile_in_offline_and_otherwise_offers_a_retry()
     {
-        AppConfig.ServerUrl = "http://127.0.0.1:" + LoginFlowTests.ClosedPort();
+        h.Config.ServerUrl = "http://127.0.0.1:" + LoginFlowTests.ClosedPort();
         h.LogIn();
         flow.Begin();
         h.RunUntil(() => routes.Count > 0, "the network failure");
         Assert.Equal(new[] { SplashRoute.Home }, routes);
-        Assert.True(Session.Offline);
+        Assert.True(h.Session.Offline);
         Assert.Equal((SplashFlow.OfflineToast, 3f), Assert.Single(messages));
 
         // A token but no stored profile: the error stays on the splash with "重试".
         routes.Clear();
-        Session.Logout();
-        Session.SetAuth(new AuthData { token = "tok-2" });
-        Assert.Null(Session.Profile);
+        h.Session.Logout();
+        h.Session.SetAuth(new AuthData { token = "tok-2" });
+        Assert.Null(h.Session.Profile);
         flow.Begin();
         h.RunUntil(() => flow.RetryShown, "the error");
         Assert.Empty(routes);
@@ -91,13 +94,17 @@ public sealed class SplashFlowTests : IDisposable
     [Fact]
     public void A_rejected_token_leaves_the_answer_to_the_start_up_handler()
     {
-        var app = new SceneObject("App2").AddComponent<AppBootstrap>();
-        AppConfig.ServerUrl = h.Server.BaseUrl;
+        // The start-up handler on a host with a UI root, as the whole app has it.
+        var root = new SceneObject("App2");
+        Composition.AddTweens(root);
+        Composition.BuildUIRoot(root);
+        var app = root.AddComponent<AppBootstrap>();
+        h.Config.ServerUrl = h.Server.BaseUrl;
         h.Run(0.05f);
         h.LogIn();
         h.Server.Always("/api/v1/me", ScriptedServer.Envelope(40101, "登录已过期"), 401);
         flow.Begin();
-        h.RunUntil(() => !Session.LoggedIn, "the logout");
+        h.RunUntil(() => !h.Session.LoggedIn, "the logout");
         h.Run(0.1f);
         Assert.Empty(routes);
         Assert.False(flow.RetryShown);

@@ -27,8 +27,8 @@ public sealed class SplashScreenTests
         var home = h.AppObject.Find("Canvas/Screens/HomeScreen");
         Assert.NotNull(home);
         Assert.False(home.ActiveInHierarchy, "the home screen stays hidden until the profile arrives");
-        Assert.IsType<SplashScreen>(Nav.Current);
-        Assert.Single(Nav.Stack);
+        Assert.IsType<SplashScreen>(h.Nav.Current);
+        Assert.Single(h.Nav.Stack);
         Assert.Equal("start", Milestones.Scene);
         Assert.Equal(0, silent.Count("/api/v1/shop"));
     }
@@ -39,7 +39,7 @@ public sealed class SplashScreenTests
         using var silent = ScriptedServer.Silent();
         using var h = new GameAppHost(silent.BaseUrl);
         for (int i = 0; i < 5; i++) h.Step();
-        Assert.IsType<LoginScreen>(Nav.Current);
+        Assert.IsType<LoginScreen>(h.Nav.Current);
         Assert.Null(h.AppObject.Find("Canvas/Screens/HomeScreen"));
     }
 
@@ -49,17 +49,17 @@ public sealed class SplashScreenTests
         using var h = new GameAppHost("http://127.0.0.1:" + ScriptedServer.ClosedPort(), seed: s => StoredLogin(s, true));
         Milestones.Scene = "start";
         h.Step();
-        Assert.IsType<SplashScreen>(Nav.Current);
-        Assert.Equal(SplashFlow.Connecting, h.TextOf(Nav.Current!, "Safe/Status"));
+        Assert.IsType<SplashScreen>(h.Nav.Current);
+        Assert.Equal(SplashFlow.Connecting, h.TextOf(h.Nav.Current!, "Safe/Status"));
 
-        h.RunUntil(() => Nav.Current is HomeScreen, "the home screen");
-        Assert.True(Session.Offline);
+        h.RunUntil(() => h.Nav.Current is HomeScreen, "the home screen");
+        Assert.True(h.Session.Offline);
         Assert.True(h.Lines.Contains("[Toast] " + SplashFlow.OfflineToast));
-        var home = Nav.Current!;
+        var home = h.Nav.Current!;
         Assert.Equal(HomeScreen.OfflineNotice, h.TextOf(home, "Safe/Announcement/Body/Text"));
         Assert.Equal("最佳 1,234", h.TextOf(home, "Safe/BestPill/Text"));
         Assert.Equal("home", Milestones.Scene);
-        Assert.Single(Nav.Stack);
+        Assert.Single(h.Nav.Stack);
     }
 
     [Fact]
@@ -67,10 +67,10 @@ public sealed class SplashScreenTests
     {
         using var h = new GameAppHost("http://127.0.0.1:" + ScriptedServer.ClosedPort(), seed: s => StoredLogin(s, false));
         h.Step();
-        var splash = (SplashScreen)Nav.Current!;
+        var splash = (SplashScreen)h.Nav.Current!;
         h.RunUntil(() => splash.Flow.RetryShown, "the error");
         h.Step();
-        Assert.IsType<SplashScreen>(Nav.Current);
+        Assert.IsType<SplashScreen>(h.Nav.Current);
         Assert.True(h.Shown(splash, "Safe/Retry"));
         Assert.False(h.Shown(splash, "Safe/Spinner"));
         Assert.Equal(splash.Flow.Status, h.TextOf(splash, "Safe/Status"));

@@ -1,6 +1,7 @@
 extern alias server;
 
 using Velmaris.App;
+using Velmaris.Compose;
 using Velmaris.Audio;
 using Velmaris.Engine;
 using Velmaris.Engine.Backends.Headless;
@@ -95,16 +96,18 @@ internal sealed class GameAppHost : IDisposable
         Prefs.Use(store);
         // The start-up component reads the store.
         seed?.Invoke(store);
+        AppObject = new SceneObject("App");
         // A stored login belongs to the server that issued it: the one this app talks to.
-        AppConfig.OverrideServerForSession(ServerUrl);
-        AppConfig.ServerUrl = ServerUrl;
+        Composition.AddServices(Host.Services, new LaunchSettings { ServerOverride = ServerUrl });
+        Config.ServerUrl = ServerUrl;
         // A seeded token is one this server issued (a token of unknown origin would not be sent to it).
         if (store.GetString(Session.TokenKey, "").Length > 0 && store.GetString(Session.OriginKey, "").Length == 0)
-            store.SetString(Session.OriginKey, AppConfig.ServerOrigin);
+            store.SetString(Session.OriginKey, Config.ServerOrigin);
         if (login is not null) Session.SetAuth(login);
         if (launchUrl is not null) Device.LaunchUrl = launchUrl;
-        AppObject = new SceneObject("App");
-        app = AppObject.AddComponent<AppBootstrap>();
+        app = Composition.Build(AppObject);
+        Pay = Host.Services.Get<PaymentFlow>();
+        Sound = Host.Services.Get<SfxPlayer>();
     }
 
     private GameAppHost(AppParts parts, int width, int height, float frame, IPaymentPrompts? prompts)
@@ -117,22 +120,22 @@ internal sealed class GameAppHost : IDisposable
         Host = new EngineHost(Backend);
         Prefs.Use(new KeyValueStore());
         SharedRandom.Seed(1234);
-        AppConfig.ServerUrl = ServerUrl;
         AppObject = new SceneObject("App");
-        AppObject.AddComponent<ApiClient>();
-        if ((parts & AppParts.Sound) != 0) Sound = AppObject.AddComponent<SfxPlayer>();
+        Composition.AddServices(Host.Services, LaunchSettings.Default);
+        Config.ServerUrl = ServerUrl;
+        if ((parts & AppParts.Sound) != 0) Sound = Composition.AddSound(AppObject);
         if ((parts & AppParts.Payment) != 0)
         {
-            Pay = AppObject.AddComponent<PaymentFlow>();
+            Pay = Composition.AddPayment(AppObject);
             if (prompts is not null) Pay.Prompts = prompts;
         }
         if ((parts & AppParts.Ui) != 0)
         {
-            Tween.Init(AppObject);
-            AppBootstrap.BuildUIRoot(AppObject);
+            Composition.AddTweens(AppObject);
+            Composition.BuildUIRoot(AppObject);
         }
         Session.Init();
-        if ((parts & AppParts.World) != 0) World = StackGame.Create();
+        if ((parts & AppParts.World) != 0) World = Composition.AddWorld();
         Host.Step(FrameTime);
     }
 
@@ -152,7 +155,7 @@ internal sealed class GameAppHost : IDisposable
     {
         var h = new GameAppHost(serverUrl, store, login: login, width: 1080, height: 1920);
         h.Step();
-        if (login is not null) h.RunUntil(() => Nav.IsCurrent<HomeScreen>() && !h.Busy, "the home screen");
+        if (login is not null) h.RunUntil(() => h.Nav.IsCurrent<HomeScreen>() && !h.Busy, "the home screen");
         return h;
     }
 
@@ -189,6 +192,21 @@ internal sealed class GameAppHost : IDisposable
             }
         };
     }
+
+    // ---- the host's services ----
+
+    public AppConfig Config => Host.Services.Get<AppConfig>();
+    public Session Session => Host.Services.Get<Session>();
+    public ApiClient Client => Host.Services.Get<ApiClient>();
+    public Api Api => Host.Services.Get<Api>();
+    public SkinCatalog Skins => Host.Services.Get<SkinCatalog>();
+    public ShopListing Shop => Host.Services.Get<ShopListing>();
+    public GameSettings Settings => Host.Services.Get<GameSettings>();
+    public Nav Nav => Host.Services.Get<Nav>();
+    public Tween Tween => Host.Services.Get<Tween>();
+
+    /// <summary>The host's world, when it has one.</summary>
+    public StackGame? LiveWorld => Host.Services.Get<GameWorld>().Game;
 
     /// <summary>The start-up component; only the whole app has one.</summary>
     public AppBootstrap App => app ?? throw new InvalidOperationException("this host runs parts of the app only");
@@ -367,16 +385,16 @@ internal sealed class GameAppHost : IDisposable
 
     // ---- the overlay ----
 
-    public Overlay Overlay => Velmaris.UI.Overlay.I!;
+    public Overlay Overlay => Host.Services.Get<Overlay>();
 
     public Dialog? TopDialog => Overlay.dialogs.Count > 0 ? Overlay.dialogs[^1] : null;
 
     /// <summary>The text of the toast as shown, or "" when there is none.</summary>
-    public string ToastText => Velmaris.UI.Overlay.I?.toastText?.text is { } t ? Shown(t) : "";
+    public string ToastText => Host.Services.Find<Overlay>()?.toastText?.text is { } t ? Shown(t) : "";
 
     public bool ToastShown => Overlay.toast is { } t && t.Owner.ActiveSelf && Clock.RealtimeSinceStartup < Overlay.toastUntil;
 
-    public string? LoadingText => Velmaris.UI.Overlay.IsLoading ? Overlay.loadingText?.text : null;
+    public string? LoadingText => Overlay.IsLoading ? Overlay.loadingText?.text : null;
 
     /// <summary>Presses the dialog button with this caption on the topmost dialog; fails when there is none.</summary>
     public void Press(string caption)

@@ -38,16 +38,16 @@ public sealed class DialogKeyboardTests : IDisposable
         { "choices", "选项2" },        // no filled button: the last one
     };
 
-    private static Dialog Open(string kind, List<string> pressed) => kind switch
+    private Dialog Open(string kind, List<string> pressed) => kind switch
     {
-        "confirm" => Overlay.Confirm("确认", "", "好的", () => pressed.Add("好的"), onCancel: () => pressed.Add("取消")),
-        "alert" => Overlay.Alert("提示", "", onOk: () => pressed.Add("知道了")),
-        "danger" => Overlay.Confirm("放弃本局？", "", "返回主页", () => pressed.Add("返回主页"), "取消", () => pressed.Add("取消"), ButtonStyle.Danger),
-        "waiting" => Overlay.Show("等待支付结果", "",
+        "confirm" => ui.Overlay.Confirm("确认", "", "好的", () => pressed.Add("好的"), onCancel: () => pressed.Add("取消")),
+        "alert" => ui.Overlay.Alert("提示", "", onOk: () => pressed.Add("知道了")),
+        "danger" => ui.Overlay.Confirm("放弃本局？", "", "返回主页", () => pressed.Add("返回主页"), "取消", () => pressed.Add("取消"), ButtonStyle.Danger),
+        "waiting" => ui.Overlay.Show("等待支付结果", "",
             new DialogButton("我已完成支付", ButtonStyle.Primary, () => pressed.Add("我已完成支付"), true),
             new DialogButton("重新打开支付页", ButtonStyle.Secondary, () => pressed.Add("重新打开支付页"), true),
             new DialogButton("稍后再说", ButtonStyle.Ghost, () => pressed.Add("稍后再说"))),
-        _ => Overlay.Show("选择", "", Enumerable.Range(0, 3).Select(i => new DialogButton("选项" + i, ButtonStyle.Secondary, () => pressed.Add("选项" + i))).ToArray()),
+        _ => ui.Overlay.Show("选择", "", Enumerable.Range(0, 3).Select(i => new DialogButton("选项" + i, ButtonStyle.Secondary, () => pressed.Add("选项" + i))).ToArray()),
     };
 
     [Theory]
@@ -106,35 +106,35 @@ public sealed class DialogKeyboardTests : IDisposable
 
         Open("confirm", pressed);
         ui.Frame();
-        Overlay.ShowLoading();
+        ui.Overlay.ShowLoading();
         Key(Velmaris.Engine.Platform.Key.Enter);
         Assert.Empty(pressed);
-        Overlay.HideLoading();
+        ui.Overlay.HideLoading();
         Key(Velmaris.Engine.Platform.Key.Enter);
         Assert.Equal(new[] { "好的" }, pressed);
         Assert.True(opener.opened.IsOpen, "the dialog below kept still");
         Key(Velmaris.Engine.Platform.Key.Enter);
         Assert.Equal(new[] { "好的", "alert" }, pressed);
-        Assert.False(Overlay.HasDialog);
+        Assert.False(ui.Overlay.HasDialog);
     }
 
     [Fact]
     public void A_busy_button_ignores_the_key_and_the_keyboard_stays_with_the_overlay_in_that_frame()
     {
         int n = 0;
-        var d = Overlay.Show("标题", "", new DialogButton("确定", ButtonStyle.Primary, () => n++));
+        var d = ui.Overlay.Show("标题", "", new DialogButton("确定", ButtonStyle.Primary, () => n++));
         ui.Frame();
         d.buttons[0].SetLoading(true);
         Key(Velmaris.Engine.Platform.Key.Enter);
         Assert.Equal(0, n);
-        Assert.True(Overlay.KeyboardTaken);
+        Assert.True(ui.Overlay.KeyboardTaken);
         d.buttons[0].SetLoading(false);
         Key(Velmaris.Engine.Platform.Key.Enter);
         Assert.Equal(1, n);
-        Assert.False(Overlay.HasDialog);
-        Assert.True(Overlay.KeyboardTaken, "the Enter of this frame was the dialog's");
+        Assert.False(ui.Overlay.HasDialog);
+        Assert.True(ui.Overlay.KeyboardTaken, "the Enter of this frame was the dialog's");
         ui.Frame();
-        Assert.False(Overlay.KeyboardTaken);
+        Assert.False(ui.Overlay.KeyboardTaken);
     }
 }
 
@@ -143,9 +143,12 @@ internal sealed class AlertOnEnter : Velmaris.Engine.Scene.Component
 {
     public Action? onOk;
     public Dialog? opened;
+    private Overlay overlay = null!;
+
+    protected override void Awake() => overlay = Services.Get<Overlay>();
 
     protected override void Update()
     {
-        if (opened is null && Input.GetKeyDown(Velmaris.Engine.Platform.Key.Enter)) opened = Overlay.Alert("提示", "", onOk: onOk);
+        if (opened is null && Input.GetKeyDown(Velmaris.Engine.Platform.Key.Enter)) opened = overlay.Alert("提示", "", onOk: onOk);
     }
 }

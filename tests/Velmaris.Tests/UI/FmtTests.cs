@@ -4,18 +4,16 @@ using Velmaris.UI;
 namespace Velmaris.Tests.UI;
 
 /// <summary>Numbers, reward lists, product contents, timestamps and relative times.</summary>
-public sealed class FmtTests : IDisposable
+public sealed class FmtTests
 {
     // 2026-06-15 12:00 UTC; the device clock shows UTC+8 unless a test says otherwise.
     private static readonly DateTime Now = new(2026, 6, 15, 12, 0, 0, DateTimeKind.Utc);
 
-    public FmtTests()
+    private readonly LocalClock clock = new()
     {
-        Fmt.UtcNow = () => Now;
-        Fmt.Zone = TimeZoneInfo.CreateCustomTimeZone("UTC+8", TimeSpan.FromHours(8), "UTC+8", "UTC+8");
-    }
-
-    public void Dispose() => Fmt.ResetClock();
+        UtcNow = () => Now,
+        Zone = TimeZoneInfo.CreateCustomTimeZone("UTC+8", TimeSpan.FromHours(8), "UTC+8", "UTC+8"),
+    };
 
     [Theory]
     [InlineData(0L, "0")]
@@ -94,8 +92,8 @@ public sealed class FmtTests : IDisposable
     {
         Assert.False(Fmt.TryParse(s, out var utc));
         Assert.Equal(DateTime.MinValue, utc);
-        Assert.Equal("", Fmt.Time(s));
-        Assert.Equal("", Fmt.Ago(s));
+        Assert.Equal("", Fmt.Time(s, clock));
+        Assert.Equal("", Fmt.Ago(s, clock));
     }
 
     [Theory]
@@ -103,17 +101,17 @@ public sealed class FmtTests : IDisposable
     [InlineData("2026-12-31T20:00:00Z", "2027-01-01 04:00")] // next local year
     [InlineData("2025-03-02T01:07:00Z", "2025-03-02 09:07")] // last year
     public void Time_shows_the_local_time_with_the_year_only_for_other_years(string s, string expected) =>
-        Assert.Equal(expected, Fmt.Time(s));
+        Assert.Equal(expected, Fmt.Time(s, clock));
 
     [Fact]
     public void Time_judges_the_current_year_in_the_local_zone()
     {
         // 23:30 UTC on 31 December is already the new year at UTC+8: "now" and the stamp share 2027.
-        Fmt.UtcNow = () => new DateTime(2026, 12, 31, 23, 30, 0, DateTimeKind.Utc);
-        Assert.Equal("01-01 07:00", Fmt.Time("2026-12-31T23:00:00Z"));
-        Fmt.Zone = TimeZoneInfo.Utc;
-        Assert.Equal("12-31 23:00", Fmt.Time("2026-12-31T23:00:00Z"));
-        Assert.Equal("2027-01-01 00:10", Fmt.Time("2027-01-01T00:10:00Z"));
+        clock.UtcNow = () => new DateTime(2026, 12, 31, 23, 30, 0, DateTimeKind.Utc);
+        Assert.Equal("01-01 07:00", Fmt.Time("2026-12-31T23:00:00Z", clock));
+        clock.Zone = TimeZoneInfo.Utc;
+        Assert.Equal("12-31 23:00", Fmt.Time("2026-12-31T23:00:00Z", clock));
+        Assert.Equal("2027-01-01 00:10", Fmt.Time("2027-01-01T00:10:00Z", clock));
     }
 
     public static TheoryData<TimeSpan, string> AgoCases => new()
@@ -136,6 +134,6 @@ public sealed class FmtTests : IDisposable
     public void Ago_counts_whole_units_and_falls_back_to_the_date_after_a_week(TimeSpan ago, string expected)
     {
         string stamp = (Now - ago).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(expected, Fmt.Ago(stamp));
+        Assert.Equal(expected, Fmt.Ago(stamp, clock));
     }
 }

@@ -44,20 +44,20 @@ public sealed class NavTests : IDisposable
 
     public void Dispose() => ui.Dispose();
 
-    private static string[] Names => Nav.Stack.Select(s => s.GetType().Name).ToArray();
+    private string[] Names => ui.Nav.Stack.Select(s => s.GetType().Name).ToArray();
 
     [Fact]
     public void A_screen_is_built_once_under_the_screens_layer_and_waits_hidden()
     {
-        var shop = Nav.Get<ShopProbe>();
-        Assert.Same(shop, Nav.Get<ShopProbe>());
+        var shop = ui.Nav.Get<ShopProbe>();
+        Assert.Same(shop, ui.Nav.Get<ShopProbe>());
         Assert.Equal(1, shop.Builds);
         Assert.True(shop.Built);
         Assert.Equal("ShopProbe", shop.Owner.Name);
         Assert.Equal(UIKit.UILayer, shop.Owner.Layer);
         Assert.Same(ui.Screens.Owner, shop.Owner.Parent);
         Assert.False(shop.Owner.ActiveSelf);
-        Assert.Null(Nav.Current);
+        Assert.Null(ui.Nav.Current);
         Assert.NotNull(shop.Safe.Owner.Find("Header/Right"));
         Assert.NotNull(shop.Safe.GetComponent<SafeArea>());
     }
@@ -65,18 +65,18 @@ public sealed class NavTests : IDisposable
     [Fact]
     public void Opaque_screens_hide_the_world_and_take_every_touch_while_world_screens_do_not()
     {
-        var home = Nav.Get<HomeProbe>();
-        var shop = Nav.Get<ShopProbe>();
+        var home = ui.Nav.Get<HomeProbe>();
+        var shop = ui.Nav.Get<ShopProbe>();
         Assert.Null(home.Root.Owner.Find("Background"));
         var bg = shop.Root.Owner.Find("Background")!.GetComponent<GradientGraphic>()!;
         Assert.True(bg.RaycastTarget);
         Assert.Equal(Theme.BgTop, bg.top);
         Assert.Equal(Theme.BgBottom, bg.bottom);
 
-        Nav.Root<HomeProbe>();
+        ui.Nav.Root<HomeProbe>();
         ui.Wait(0.4f);
         Assert.Null(UiSystem.Raycast(new System.Numerics.Vector2(540, 900)));
-        Nav.Go<ShopProbe>();
+        ui.Nav.Go<ShopProbe>();
         ui.Wait(0.4f);
         Assert.Same(bg, UiSystem.Raycast(new System.Numerics.Vector2(540, 900)));
     }
@@ -85,15 +85,15 @@ public sealed class NavTests : IDisposable
     public void The_world_is_drawn_only_while_no_opaque_screen_covers_it_whole()
     {
         var cam = Velmaris.Game.StackGame.Create().Rig!.Cam!;
-        Nav.Root<HomeProbe>();
+        ui.Nav.Root<HomeProbe>();
         ui.Wait(0.4f);
         Assert.True(cam.Enabled);
-        Nav.Go<ShopProbe>();
+        ui.Nav.Go<ShopProbe>();
         ui.Wait(0.1f);
         Assert.True(cam.Enabled, "the shop is still fading in over the world");
         ui.Wait(0.3f);
         Assert.False(cam.Enabled, "the shop covers the world");
-        Nav.Back();
+        ui.Nav.Back();
         ui.Frame();
         Assert.True(cam.Enabled, "home fades in over the world");
     }
@@ -101,39 +101,39 @@ public sealed class NavTests : IDisposable
     [Fact]
     public void Go_to_the_current_screen_only_shows_it_again()
     {
-        var shop = Nav.Root<ShopProbe>("a");
+        var shop = ui.Nav.Root<ShopProbe>("a");
         ui.Wait(0.5f);
-        Nav.Go<ShopProbe>("b");
+        ui.Nav.Go<ShopProbe>("b");
         Assert.Equal(new[] { "show a", "show b" }, shop.Calls);
         Assert.Equal(1f, shop.Group.Alpha);
         Assert.Equal(System.Numerics.Vector2.Zero, shop.Safe.AnchoredPosition);
-        Assert.Single(Nav.Stack);
+        Assert.Single(ui.Nav.Stack);
     }
 
     [Fact]
     public void Going_to_a_screen_lower_in_the_stack_lifts_it_to_the_top()
     {
-        Nav.Root<HomeProbe>();
-        Nav.Go<ShopProbe>();
-        Nav.Go<OrdersProbe>();
-        Nav.Go<ShopProbe>();
+        ui.Nav.Root<HomeProbe>();
+        ui.Nav.Go<ShopProbe>();
+        ui.Nav.Go<OrdersProbe>();
+        ui.Nav.Go<ShopProbe>();
         Assert.Equal(new[] { "HomeProbe", "OrdersProbe", "ShopProbe" }, Names);
-        Nav.Back();
-        Assert.True(Nav.IsCurrent<OrdersProbe>());
+        ui.Nav.Back();
+        Assert.True(ui.Nav.IsCurrent<OrdersProbe>());
         Assert.Equal(new[] { "HomeProbe", "OrdersProbe" }, Names);
     }
 
     [Fact]
     public void Root_leaves_one_screen_and_back_then_does_nothing()
     {
-        Nav.Root<HomeProbe>();
-        Nav.Go<ShopProbe>();
-        Nav.Go<OrdersProbe>();
-        var shop = Nav.Root<ShopProbe>();
+        ui.Nav.Root<HomeProbe>();
+        ui.Nav.Go<ShopProbe>();
+        ui.Nav.Go<OrdersProbe>();
+        var shop = ui.Nav.Root<ShopProbe>();
         Assert.Equal(new[] { "ShopProbe" }, Names);
         int before = shop.Calls.Count;
-        Nav.Back();
-        Assert.Same(shop, Nav.Current);
+        ui.Nav.Back();
+        Assert.Same(shop, ui.Nav.Current);
         Assert.Equal(before, shop.Calls.Count);
     }
 
@@ -142,12 +142,12 @@ public sealed class NavTests : IDisposable
     {
         var changed = new List<UIScreen>();
         void OnChanged(UIScreen s) => changed.Add(s);
-        Nav.Changed += OnChanged;
+        ui.Nav.Changed += OnChanged;
         try
         {
-            var home = Nav.Root<HomeProbe>();
+            var home = ui.Nav.Root<HomeProbe>();
             ui.Wait(0.5f);
-            var shop = Nav.Go<ShopProbe>(42);
+            var shop = ui.Nav.Go<ShopProbe>(42);
             Assert.Equal(new[] { "show -", "hide" }, home.Calls);
             Assert.Equal(new[] { "show 42" }, shop.Calls);
             Assert.False(home.Group.BlocksRaycasts);
@@ -162,59 +162,59 @@ public sealed class NavTests : IDisposable
             Assert.Equal(1f, shop.Group.Alpha);
             Assert.Equal(System.Numerics.Vector2.Zero, shop.Safe.AnchoredPosition);
 
-            Nav.Back();
+            ui.Nav.Back();
             Assert.Equal(new System.Numerics.Vector2(0, 50), home.Safe.AnchoredPosition);
             ui.Wait(0.4f);
             Assert.Equal(new System.Numerics.Vector2(0, -40), shop.Safe.AnchoredPosition);
             Assert.Equal(new UIScreen[] { home, shop, home }, changed);
         }
-        finally { Nav.Changed -= OnChanged; }
+        finally { ui.Nav.Changed -= OnChanged; }
     }
 
     [Fact]
     public void Back_then_go_to_the_screen_just_left_keeps_it_visible()
     {
-        Nav.Root<HomeProbe>();
-        var shop = Nav.Go<ShopProbe>();
+        ui.Nav.Root<HomeProbe>();
+        var shop = ui.Nav.Go<ShopProbe>();
         ui.Wait(0.5f);
-        Nav.Back();
+        ui.Nav.Back();
         ui.Frame(2);
-        Nav.Go<ShopProbe>();
+        ui.Nav.Go<ShopProbe>();
         ui.Wait(0.5f);
-        Assert.Same(shop, Nav.Current);
+        Assert.Same(shop, ui.Nav.Current);
         Assert.True(shop.Owner.ActiveSelf);
         Assert.Equal(1f, shop.Group.Alpha);
         Assert.True(shop.Group.BlocksRaycasts);
-        Assert.False(Nav.Get<HomeProbe>().Owner.ActiveSelf);
+        Assert.False(ui.Nav.Get<HomeProbe>().Owner.ActiveSelf);
     }
 
     [Fact]
     public void An_exception_in_OnShow_is_logged_and_the_transition_completes()
     {
         using var log = Log.Capture();
-        Nav.Root<HomeProbe>();
-        var faulty = Nav.Go<FaultyProbe>();
+        ui.Nav.Root<HomeProbe>();
+        var faulty = ui.Nav.Go<FaultyProbe>();
         Assert.Contains(log.Lines, l => l.Level == LogLevel.Exception && l.Text.Contains("FaultyProbe"));
-        Assert.Same(faulty, Nav.Current);
+        Assert.Same(faulty, ui.Nav.Current);
         ui.Wait(0.5f);
         Assert.Equal(1f, faulty.Group.Alpha);
-        Assert.False(Nav.Get<HomeProbe>().Owner.ActiveSelf);
+        Assert.False(ui.Nav.Get<HomeProbe>().Owner.ActiveSelf);
     }
 
     [Fact]
     public void The_header_back_button_goes_back()
     {
-        Nav.Root<HomeProbe>();
-        var shop = Nav.Go<ShopProbe>();
+        ui.Nav.Root<HomeProbe>();
+        var shop = ui.Nav.Go<ShopProbe>();
         ui.Wait(0.5f);
         ui.Tap(UiHost.Rt(shop.Safe.Owner.Find("Header/Back")));
-        Assert.True(Nav.IsCurrent<HomeProbe>());
+        Assert.True(ui.Nav.IsCurrent<HomeProbe>());
     }
 
     [Fact]
     public void Building_helpers()
     {
-        var shop = Nav.Get<ShopProbe>();
+        var shop = ui.Nav.Get<ShopProbe>();
         var list = UIKit.Rect(shop.Safe, "List");
         UIKit.VLayout(list, 0);
         int retries = 0;
@@ -228,7 +228,7 @@ public sealed class NavTests : IDisposable
         Assert.Equal("重试", err.Owner.Find("Button/Content/Text")!.GetComponent<Velmaris.Engine.UI.Text>()!.text);
         Assert.Equal(420f, err.GetComponent<LayoutElement>()!.PreferredHeight);
 
-        Nav.Root<ShopProbe>();
+        ui.Nav.Root<ShopProbe>();
         ui.Wait(0.5f);
         ui.Tap(UiHost.Rt(err.Owner.Find("Button")));
         Assert.Equal(1, retries);
@@ -242,12 +242,13 @@ public sealed class NavTests : IDisposable
     [Fact]
     public void ShowError_toasts_unhandled_errors_only()
     {
+        var screen = ui.Nav.Get<ShopProbe>();
         using var log = Log.Capture();
-        UIScreen.ShowError(new ApiError(500, "服务器错误", 500) { handled = true });
-        UIScreen.ShowError(null);
+        screen.ShowError(new ApiError(500, "服务器错误", 500) { handled = true });
+        screen.ShowError(null);
         Assert.Empty(log.Lines);
-        UIScreen.ShowError(new ApiError(500, "服务器错误", 500), "购买失败");
-        UIScreen.ShowError(new ApiError(-1, "网络不可用", 0));
+        screen.ShowError(new ApiError(500, "服务器错误", 500), "购买失败");
+        screen.ShowError(new ApiError(-1, "网络不可用", 0));
         Assert.Equal(new[] { "[Toast] 购买失败：服务器错误", "[Toast] 网络不可用" }, log.Lines.Select(l => l.Text));
     }
 }

@@ -12,7 +12,7 @@ public sealed class OverlayTests : IDisposable
 
     public void Dispose() => ui.Dispose();
 
-    private static Overlay O => Overlay.I!;
+    private Overlay O => ui.Overlay;
 
     private static RectTransform ButtonRt(Dialog d, int i) => d.buttons[i].Owner.GetComponent<RectTransform>()!;
 
@@ -29,21 +29,21 @@ public sealed class OverlayTests : IDisposable
     [Fact]
     public void Loading_counts_nested_requests_and_hides_at_once_at_zero()
     {
-        Overlay.ShowLoading();
-        Overlay.ShowLoading("支付中…");
+        ui.Overlay.ShowLoading();
+        ui.Overlay.ShowLoading("支付中…");
         Assert.Equal("支付中…", O.loadingText!.text);
         ui.Wait(0.4f);
         Assert.Equal(1f, O.loading!.Alpha);
-        Overlay.HideLoading();
-        Assert.True(Overlay.IsLoading);
+        ui.Overlay.HideLoading();
+        Assert.True(ui.Overlay.IsLoading);
         Assert.True(O.loading.Owner.ActiveSelf);
-        Overlay.HideLoading();
-        Assert.False(Overlay.IsLoading);
+        ui.Overlay.HideLoading();
+        Assert.False(ui.Overlay.IsLoading);
         Assert.False(O.loading.Owner.ActiveSelf);
         Assert.Equal(0f, O.loading.Alpha);
-        Overlay.HideLoading();
+        ui.Overlay.HideLoading();
         Assert.Equal(0, O.loadingCount);
-        Overlay.ShowLoading("");
+        ui.Overlay.ShowLoading("");
         Assert.Equal("加载中…", O.loadingText.text);
         ui.Frame(2);
         Assert.Equal(0f, O.loading.Alpha);      // the fade waits 0.05 s
@@ -52,9 +52,9 @@ public sealed class OverlayTests : IDisposable
     [Fact]
     public void Hiding_during_the_fade_in_stops_it()
     {
-        Overlay.ShowLoading();
+        ui.Overlay.ShowLoading();
         ui.Frame(6);
-        Overlay.HideLoading();
+        ui.Overlay.HideLoading();
         ui.Wait(0.3f);
         Assert.Equal(0f, O.loading!.Alpha);
         Assert.False(O.loading.Owner.ActiveSelf);
@@ -64,53 +64,53 @@ public sealed class OverlayTests : IDisposable
     public void The_back_key_is_swallowed_while_loading_and_cancels_only_the_top_dialog()
     {
         int cancelled = 0, cancelledBelow = 0;
-        Overlay.Confirm("删除", "确定吗？", "删除", null, onCancel: () => cancelledBelow++);
-        var top = Overlay.Confirm("支付", "继续？", "好", null, onCancel: () => cancelled++);
-        Overlay.ShowLoading();
-        Assert.True(Overlay.HandleBack());
+        ui.Overlay.Confirm("删除", "确定吗？", "删除", null, onCancel: () => cancelledBelow++);
+        var top = ui.Overlay.Confirm("支付", "继续？", "好", null, onCancel: () => cancelled++);
+        ui.Overlay.ShowLoading();
+        Assert.True(ui.Overlay.HandleBack());
         Assert.Equal(0, cancelled);
         Assert.True(top.IsOpen);
-        Overlay.HideLoading();
+        ui.Overlay.HideLoading();
 
-        Assert.True(Overlay.HandleBack());
+        Assert.True(ui.Overlay.HandleBack());
         Assert.Equal(1, cancelled);
         Assert.False(top.IsOpen);
         Assert.Single(O.dialogs);
-        Assert.True(Overlay.HandleBack());
+        Assert.True(ui.Overlay.HandleBack());
         Assert.Equal(1, cancelledBelow);
-        Assert.False(Overlay.HandleBack());
-        Assert.False(Overlay.HasDialog);
+        Assert.False(ui.Overlay.HandleBack());
+        Assert.False(ui.Overlay.HasDialog);
     }
 
     [Fact]
     public void Cancelling_an_alert_acknowledges_it_and_a_locked_dialog_still_uses_the_key()
     {
         int ok = 0;
-        var a = Overlay.Alert("提示", "已完成", onOk: () => ok++);
-        Assert.True(Overlay.HandleBack());
+        var a = ui.Overlay.Alert("提示", "已完成", onOk: () => ok++);
+        Assert.True(ui.Overlay.HandleBack());
         Assert.Equal(1, ok);
         Assert.False(a.IsOpen);
 
-        var locked = Overlay.Show("等待支付", "请在浏览器中完成支付");
+        var locked = ui.Overlay.Show("等待支付", "请在浏览器中完成支付");
         locked.cancellable = false;
-        Assert.True(Overlay.HandleBack());
+        Assert.True(ui.Overlay.HandleBack());
         Assert.True(locked.IsOpen);
     }
 
     [Fact]
     public void A_dialog_destroyed_without_closing_is_dropped_by_the_back_key()
     {
-        var d = Overlay.Show("标题", "内容");
+        var d = ui.Overlay.Show("标题", "内容");
         SceneObject.Destroy(d.Owner);
-        Assert.False(Overlay.HandleBack());
-        Assert.False(Overlay.HasDialog);
+        Assert.False(ui.Overlay.HandleBack());
+        Assert.False(ui.Overlay.HasDialog);
     }
 
     [Fact]
     public void The_backdrop_cancels_but_the_card_does_not()
     {
         int cancelled = 0;
-        var d = Overlay.Confirm("退出", "确定退出吗？", "退出", null, onCancel: () => cancelled++);
+        var d = ui.Overlay.Confirm("退出", "确定退出吗？", "退出", null, onCancel: () => cancelled++);
         ui.Wait(0.4f);
         var card = UiHost.Rt(d.card!.Owner.Find("Card"));
         ui.Tap(card);
@@ -128,7 +128,7 @@ public sealed class OverlayTests : IDisposable
     {
         var order = new List<string>();
         Dialog? d = null;
-        d = Overlay.Show("等待支付", "", new DialogButton("我已支付", ButtonStyle.Primary, () => order.Add("paid open=" + d!.IsOpen), true),
+        d = ui.Overlay.Show("等待支付", "", new DialogButton("我已支付", ButtonStyle.Primary, () => order.Add("paid open=" + d!.IsOpen), true),
             new DialogButton("取消", ButtonStyle.Secondary, () => order.Add("cancel open=" + d!.IsOpen)));
         ui.Wait(0.4f);
         ui.Tap(ButtonRt(d, 0));
@@ -143,7 +143,7 @@ public sealed class OverlayTests : IDisposable
     public void A_loading_dialog_button_ignores_clicks()
     {
         int n = 0;
-        var d = Overlay.Show("标题", "", new DialogButton("确定", ButtonStyle.Primary, () => n++));
+        var d = ui.Overlay.Show("标题", "", new DialogButton("确定", ButtonStyle.Primary, () => n++));
         ui.Wait(0.4f);
         d.buttons[0].SetLoading(true);
         ui.Tap(ButtonRt(d, 0));
@@ -159,7 +159,7 @@ public sealed class OverlayTests : IDisposable
     public void One_or_two_buttons_share_a_row_and_more_stack(int count, bool column, float height)
     {
         var choices = Enumerable.Range(0, count).Select(i => new DialogButton("选项" + i, ButtonStyle.Secondary)).ToArray();
-        var d = Overlay.Show("选择", "", choices);
+        var d = ui.Overlay.Show("选择", "", choices);
         ui.Frame();
         Assert.Equal(height, d.buttonRow!.Rect.Height, 2);
         var rects = d.buttons.Select(b => b.Owner.GetComponent<RectTransform>()!.RectInParent).ToArray();
@@ -183,7 +183,7 @@ public sealed class OverlayTests : IDisposable
     [Fact]
     public void Empty_title_message_and_body_are_hidden_and_a_body_builder_fills_the_body()
     {
-        var plain = Overlay.Show("", null);
+        var plain = ui.Overlay.Show("", null);
         Assert.False(plain.title!.Owner.ActiveSelf);
         Assert.False(plain.message!.Owner.ActiveSelf);
         Assert.False(plain.body!.Owner.ActiveSelf);
@@ -193,7 +193,7 @@ public sealed class OverlayTests : IDisposable
         plain.SetMessage(null);
         Assert.False(plain.message.Owner.ActiveSelf);
 
-        var custom = Overlay.ShowCustom("输入", "", body => UIKit.Label(body, "自定义", 36, Theme.Text, name: "Extra"));
+        var custom = ui.Overlay.ShowCustom("输入", "", body => UIKit.Label(body, "自定义", 36, Theme.Text, name: "Extra"));
         Assert.True(custom.body!.Owner.ActiveSelf);
         Assert.NotNull(custom.body.Owner.Find("Extra"));
     }
@@ -201,10 +201,10 @@ public sealed class OverlayTests : IDisposable
     [Fact]
     public void CloseAll_empties_the_list_at_once_while_the_dialogs_fade()
     {
-        var ds = new[] { Overlay.Show("一", ""), Overlay.Show("二", ""), Overlay.Show("三", "") };
+        var ds = new[] { ui.Overlay.Show("一", ""), ui.Overlay.Show("二", ""), ui.Overlay.Show("三", "") };
         ui.Wait(0.3f);
-        Overlay.CloseAll();
-        Assert.False(Overlay.HasDialog);
+        ui.Overlay.CloseAll();
+        Assert.False(ui.Overlay.HasDialog);
         Assert.All(ds, d => Assert.True(d.Owner.IsAlive && d.closing));
         Assert.All(ds, d => Assert.False(d.group!.BlocksRaycasts));
         ui.Wait(0.3f);
@@ -214,8 +214,8 @@ public sealed class OverlayTests : IDisposable
     [Fact]
     public void Dialogs_stack_newest_on_top_and_pop_in()
     {
-        var a = Overlay.Show("一", "");
-        var b = Overlay.Show("二", "");
+        var a = ui.Overlay.Show("一", "");
+        var b = ui.Overlay.Show("二", "");
         Assert.True(b.Owner.SiblingIndex > a.Owner.SiblingIndex);
         Assert.Equal(new[] { a, b }, O.dialogs);
         Assert.Equal(0f, b.group!.Alpha);
@@ -229,14 +229,14 @@ public sealed class OverlayTests : IDisposable
     public void A_toast_fits_short_text_wraps_long_text_and_fades_after_its_time()
     {
         using var log = Log.Capture();
-        Overlay.Toast("已复制");
+        ui.Overlay.Toast("已复制");
         ui.Frame();
         var text = O.toastText!;
         Assert.True(log.Contains("[Toast] 已复制", LogLevel.Info));
         Assert.Equal(text.PreferredWidth + 2 + 96, O.toast!.Rect.Width, 2);
         Assert.Equal(1, text.LastLayout.LineCount);
 
-        Overlay.Toast(string.Concat(Enumerable.Repeat("网络连接失败，请检查网络后重试。", 4)));
+        ui.Overlay.Toast(string.Concat(Enumerable.Repeat("网络连接失败，请检查网络后重试。", 4)));
         ui.Frame();
         Assert.Equal(820f + 96f, O.toast.Rect.Width, 2);
         Assert.True(text.LastLayout.LineCount > 1, "a long message wraps");
@@ -251,14 +251,14 @@ public sealed class OverlayTests : IDisposable
     public void A_new_toast_restarts_the_timer_and_an_empty_one_does_nothing()
     {
         using var log = Log.Capture();
-        Overlay.Toast("第一条");
+        ui.Overlay.Toast("第一条");
         ui.Wait(2.0f);
-        Overlay.Toast("第二条");
+        ui.Overlay.Toast("第二条");
         ui.Wait(1.0f);
         Assert.Equal(1f, O.toastGroup!.Alpha);
         Assert.Equal("第二条", O.toastText!.text);
-        Overlay.Toast("");
-        Overlay.Toast(null);
+        ui.Overlay.Toast("");
+        ui.Overlay.Toast(null);
         Assert.Equal(2, log.Lines.Count(l => l.Text.StartsWith("[Toast]")));
         Assert.Equal("第二条", O.toastText.text);
         ui.Wait(1.8f);
@@ -266,22 +266,24 @@ public sealed class OverlayTests : IDisposable
     }
 }
 
-/// <summary>The static operations before the overlay exists.</summary>
+/// <summary>An overlay whose UI root was destroyed (the app closing) does nothing.</summary>
 public sealed class NoOverlayTests
 {
     [Fact]
-    public void Toast_loading_and_back_key_tolerate_a_missing_overlay()
+    public void Toast_loading_and_back_key_tolerate_a_destroyed_overlay()
     {
-        using var host = new Velmaris.Engine.EngineHost(new Velmaris.Engine.Backends.Headless.HeadlessBackend());
+        using var ui = new UiHost();
+        Velmaris.Engine.Scene.SceneObject.Destroy(ui.Layer.Owner);
+        ui.Frame();
         using var log = Log.Capture();
-        Overlay.Toast("你好");
-        Overlay.ShowLoading();
-        Overlay.HideLoading();
-        Overlay.CloseAll();
-        Assert.False(Overlay.HandleBack());
-        Assert.False(Overlay.HasDialog);
-        Assert.False(Overlay.IsLoading);
+        ui.Overlay.Toast("你好");
+        ui.Overlay.ShowLoading();
+        ui.Overlay.HideLoading();
+        ui.Overlay.CloseAll();
+        Assert.False(ui.Overlay.HandleBack());
+        Assert.False(ui.Overlay.HasDialog);
+        Assert.False(ui.Overlay.IsLoading);
         Assert.Empty(log.Lines);
-        Assert.Throws<InvalidOperationException>(() => Overlay.Show("x", "y"));
+        Assert.Throws<InvalidOperationException>(() => ui.Overlay.Show("x", "y"));
     }
 }

@@ -11,11 +11,11 @@ public sealed class TabsAndWalletTests : IDisposable
 {
     private readonly UiHost ui = new(sound: true);
 
-    public TabsAndWalletTests() => Session.Logout();
+    public TabsAndWalletTests() => ui.Session.Logout();
 
     public void Dispose()
     {
-        Session.Logout();
+        ui.Session.Logout();
         ui.Dispose();
     }
 
@@ -86,17 +86,17 @@ public sealed class TabsAndWalletTests : IDisposable
         Assert.Equal("0", w.gems!.text);
         Assert.Equal(1f, w.coins.Owner.LocalScale.X);   // the first refresh never bumps
 
-        Session.SetProfile(P(1200, 30));
+        ui.Session.SetProfile(P(1200, 30));
         Assert.Equal("1,200", w.coins.text);
         Assert.Equal(1.3f, w.coins.Owner.LocalScale.X, 4);
         ui.Wait(0.5f);
         Assert.Equal(1f, w.coins.Owner.LocalScale.X);
 
-        Session.SetProfile(P(1150, 30));
+        ui.Session.SetProfile(P(1150, 30));
         Assert.Equal(1.3f, w.coins.Owner.LocalScale.X, 4);
         Assert.Equal(1f, w.gems.Owner.LocalScale.X);
         ui.Wait(0.5f);
-        Session.SetProfile(P(1150, 30));
+        ui.Session.SetProfile(P(1150, 30));
         Assert.Equal(1f, w.coins.Owner.LocalScale.X);
         Assert.Equal(1f, w.gems.Owner.LocalScale.X);
     }
@@ -104,10 +104,10 @@ public sealed class TabsAndWalletTests : IDisposable
     [Fact]
     public void Changes_while_hidden_bump_when_shown_again()
     {
-        Session.SetProfile(P(10, 5));
+        ui.Session.SetProfile(P(10, 5));
         var w = WalletView.Create(ui.Layer, null);
         w.Owner.SetActive(false);
-        Session.SetProfile(P(10, 9));
+        ui.Session.SetProfile(P(10, 9));
         Assert.Equal("5", w.gems!.text);
         w.Owner.SetActive(true);
         Assert.Equal("9", w.gems.text);

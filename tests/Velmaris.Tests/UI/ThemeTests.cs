@@ -101,11 +101,11 @@ public sealed class ThemeTests
         try
         {
             AppResources.Root = Path.Combine(Path.GetTempPath(), "velmaris-no-fonts-" + Guid.NewGuid().ToString("N"));
-            Theme.ResetFonts();
+            var missing = new ThemeFonts();
             for (int i = 0; i < 3; i++)
             {
-                _ = Theme.Regular;
-                _ = Theme.Bold;
+                _ = missing.Regular;
+                _ = missing.Bold;
             }
             Assert.Equal(1, log.Count("[Theme] 找不到字体 Fonts/NotoSansSC-Medium，改用系统字体"));
             Assert.Equal(1, log.Count("[Theme] 找不到字体 Fonts/NotoSansSC-Bold，改用系统字体"));
@@ -114,11 +114,11 @@ public sealed class ThemeTests
         finally
         {
             AppResources.Root = root;
-            Theme.ResetFonts();
         }
-        Assert.NotNull(Theme.Regular);
-        Assert.True(Theme.Regular!.HasGlyph('楼'), "the bundled medium weight covers Chinese");
-        Assert.NotSame(Theme.Regular, Theme.Bold);
+        var fonts = new ThemeFonts();
+        Assert.NotNull(fonts.Regular);
+        Assert.True(fonts.Regular!.HasGlyph('楼'), "the bundled medium weight covers Chinese");
+        Assert.NotSame(fonts.Regular, fonts.Bold);
     }
 
     [Theory]

@@ -36,20 +36,20 @@ public sealed class TweenTests : IDisposable
     public void A_zero_duration_tween_finishes_on_the_next_frame_with_ease_of_one()
     {
         var calls = new List<string>();
-        Tween.To(null, 0f, e => calls.Add("step " + e), () => calls.Add("done"), Tween.EaseOutBack);
+        ui.Tween.To(null, 0f, e => calls.Add("step " + e), () => calls.Add("done"), Tween.EaseOutBack);
         Assert.Empty(calls);
         ui.Frame();
         Assert.Equal(new[] { "step 1", "done" }, calls);
         ui.Frame();
         Assert.Equal(2, calls.Count);
-        Assert.Equal(0, Tween.Count);
+        Assert.Equal(0, ui.Tween.Count);
     }
 
     [Fact]
     public void A_delay_holds_the_first_step_until_the_frame_after_it_ran_out()
     {
         var steps = new List<float>();
-        Tween.To(null, 1f, steps.Add, null, Tween.Linear, 0.25f);
+        ui.Tween.To(null, 1f, steps.Add, null, Tween.Linear, 0.25f);
         ui.Frame(15);          // 0.25 s of delay used up, on the 15th frame exactly
         Assert.Empty(steps);
         ui.Frame();
@@ -61,7 +61,7 @@ public sealed class TweenTests : IDisposable
     {
         Clock.TimeScale = 0f;
         var steps = new List<float>();
-        Tween.To(null, 1f, steps.Add, null, Tween.Linear);
+        ui.Tween.To(null, 1f, steps.Add, null, Tween.Linear);
         ui.Frame(1, 0.5f);
         ui.Frame(1, 0.05f);
         Assert.Equal(new[] { 0.1f, 0.15f }, steps.Select(s => MathF.Round(s, 4)));
@@ -73,11 +73,11 @@ public sealed class TweenTests : IDisposable
         var key = new object();
         var other = new object();
         int done = 0, otherSteps = 0, steps = 0;
-        Tween.To(key, 1f, _ => steps++, () => done++);
+        ui.Tween.To(key, 1f, _ => steps++, () => done++);
         ui.Frame(2);
-        Tween.To(key, 1f, _ => steps++, () => done++);   // still pending
-        Tween.To(other, 1f, _ => otherSteps++);
-        Tween.Kill(key);
+        ui.Tween.To(key, 1f, _ => steps++, () => done++);   // still pending
+        ui.Tween.To(other, 1f, _ => otherSteps++);
+        ui.Tween.Kill(key);
         int before = steps;
         ui.Wait(1.5f);
         Assert.Equal(before, steps);
@@ -90,7 +90,7 @@ public sealed class TweenTests : IDisposable
     {
         var cg = ui.Layer.Owner.AddComponent<CanvasGroup>();
         int second = 0;
-        Tween.Fade(cg, 0f, 0.1f, () => Tween.Fade(cg, 1f, 0.1f, () => second++));
+        ui.Tween.Fade(cg, 0f, 0.1f, () => ui.Tween.Fade(cg, 1f, 0.1f, () => second++));
         ui.Wait(0.15f);
         Assert.True(cg.Alpha < 1f);
         ui.Wait(0.2f);
@@ -103,8 +103,8 @@ public sealed class TweenTests : IDisposable
     {
         var victim = new object();
         int victimSteps = 0;
-        Tween.To(null, 1f, _ => Tween.Kill(victim));
-        Tween.To(victim, 1f, _ => victimSteps++);
+        ui.Tween.To(null, 1f, _ => ui.Tween.Kill(victim));
+        ui.Tween.To(victim, 1f, _ => victimSteps++);
         ui.Frame(3);
         Assert.Equal(0, victimSteps);
     }
@@ -114,14 +114,14 @@ public sealed class TweenTests : IDisposable
     {
         using var log = Log.Capture();
         int done = 0, doneOther = 0;
-        Tween.To(null, 0.1f, _ => throw new InvalidOperationException("boom"), () => done++);
-        Tween.To(null, 0.1f, null, () => throw new InvalidOperationException("late"));
-        Tween.To(null, 0.1f, null, () => doneOther++);
+        ui.Tween.To(null, 0.1f, _ => throw new InvalidOperationException("boom"), () => done++);
+        ui.Tween.To(null, 0.1f, null, () => throw new InvalidOperationException("late"));
+        ui.Tween.To(null, 0.1f, null, () => doneOther++);
         ui.Wait(0.2f);
         Assert.Equal(0, done);
         Assert.Equal(1, doneOther);
         Assert.Equal(2, log.Lines.Count(l => l.Level == LogLevel.Exception));
-        Assert.Equal(0, Tween.Count);
+        Assert.Equal(0, ui.Tween.Count);
     }
 
     [Fact]
@@ -129,7 +129,7 @@ public sealed class TweenTests : IDisposable
     {
         var o = new SceneObject("Thing", ui.Layer.Owner);
         int steps = 0, done = 0;
-        Tween.To(o, 0.5f, _ => steps++, () => done++);
+        ui.Tween.To(o, 0.5f, _ => steps++, () => done++);
         ui.Frame();
         SceneObject.Destroy(o);
         int before = steps;
@@ -145,7 +145,7 @@ public sealed class TweenTests : IDisposable
         rt.Owner.LocalScale = new System.Numerics.Vector3(0.94f);
         float peak = 0f;
         bool done = false;
-        Tween.Scale(rt, System.Numerics.Vector3.One, 0.22f, Tween.EaseOutBack, () => done = true);
+        ui.Tween.Scale(rt, System.Numerics.Vector3.One, 0.22f, Tween.EaseOutBack, () => done = true);
         for (int i = 0; i < 20; i++)
         {
             ui.Frame();
@@ -160,16 +160,16 @@ public sealed class TweenTests : IDisposable
     public void Move_is_keyed_by_the_object_so_killing_the_rect_leaves_it_running()
     {
         var rt = UIKit.Rect(ui.Layer, "Slide");
-        Tween.Move(rt, new System.Numerics.Vector2(100, 0), 0.3f);
-        Tween.Scale(rt, new System.Numerics.Vector3(2f), 0.3f);
+        ui.Tween.Move(rt, new System.Numerics.Vector2(100, 0), 0.3f);
+        ui.Tween.Scale(rt, new System.Numerics.Vector3(2f), 0.3f);
         ui.Frame(2);
-        Tween.Kill(rt);                  // stops the scale only
+        ui.Tween.Kill(rt);                  // stops the scale only
         var scaleAtKill = rt.Owner.LocalScale;
         ui.Frame(2);
         float x = rt.AnchoredPosition.X;
         Assert.True(x > 0f && x < 100f);
         Assert.Equal(scaleAtKill, rt.Owner.LocalScale);
-        Tween.Kill(rt.Owner);
+        ui.Tween.Kill(rt.Owner);
         ui.Wait(0.5f);
         Assert.Equal(x, rt.AnchoredPosition.X);
     }
@@ -179,11 +179,11 @@ public sealed class TweenTests : IDisposable
     {
         var cg = UIKit.Rect(ui.Layer, "G").Owner.AddComponent<CanvasGroup>();
         cg.Alpha = 0f;
-        Tween.Fade(cg, 1f, 1f);
+        ui.Tween.Fade(cg, 1f, 1f);
         ui.Frame(10);
         float mid = cg.Alpha;
         Assert.InRange(mid, 0.05f, 0.95f);
-        Tween.Fade(cg, 0f, 1f);
+        ui.Tween.Fade(cg, 0f, 1f);
         ui.Frame();
         Assert.True(cg.Alpha < mid && cg.Alpha > 0.3f * mid, "the second fade continues from the first one's alpha");
     }
@@ -195,13 +195,13 @@ public sealed class TweenTests : IDisposable
         var rt = UIKit.Rect(ui.Layer, "Gone");
         var cg = rt.Owner.AddComponent<CanvasGroup>();
         SceneObject.Destroy(rt.Owner);
-        Tween.Fade(null, 0f, 0.1f, () => done++);
-        Tween.Fade(cg, 0f, 0.1f, () => done++);
-        Tween.Scale((RectTransform?)null, System.Numerics.Vector3.One, 0.1f, null, () => done++);
-        Tween.Move(rt, System.Numerics.Vector2.One, 0.1f, null, () => done++);
+        ui.Tween.Fade(null, 0f, 0.1f, () => done++);
+        ui.Tween.Fade(cg, 0f, 0.1f, () => done++);
+        ui.Tween.Scale((RectTransform?)null, System.Numerics.Vector3.One, 0.1f, null, () => done++);
+        ui.Tween.Move(rt, System.Numerics.Vector2.One, 0.1f, null, () => done++);
         ui.Wait(0.3f);
         Assert.Equal(0, done);
-        Assert.Equal(0, Tween.Count);
+        Assert.Equal(0, ui.Tween.Count);
     }
 
     [Fact]
@@ -210,17 +210,17 @@ public sealed class TweenTests : IDisposable
         var rt = UIKit.Rect(ui.Layer, "Pop");
         var cg = UIKit.Rect(ui.Layer, "G").Owner.AddComponent<CanvasGroup>();
         int scaled = 0;
-        Tween.Scale(rt, new System.Numerics.Vector3(2f, 2f, 1f), 0.1f, Tween.Linear, () => scaled++);
-        Tween.Move(rt, new System.Numerics.Vector2(100f, 0f), 0.1f, Tween.Linear);
+        ui.Tween.Scale(rt, new System.Numerics.Vector3(2f, 2f, 1f), 0.1f, Tween.Linear, () => scaled++);
+        ui.Tween.Move(rt, new System.Numerics.Vector2(100f, 0f), 0.1f, Tween.Linear);
         ui.Frame(10);
         Assert.Equal(1, scaled);
-        Tween.Kill(rt.Owner);
+        ui.Tween.Kill(rt.Owner);
 
         // The next tweens (on other targets, with other values) run only their own work.
         cg.Alpha = 1f;
-        Tween.Fade(cg, 0f, 0.2f);
+        ui.Tween.Fade(cg, 0f, 0.2f);
         var other = UIKit.Rect(ui.Layer, "Other");
-        Tween.Move(other, new System.Numerics.Vector2(0f, 50f), 0.2f, Tween.Linear);
+        ui.Tween.Move(other, new System.Numerics.Vector2(0f, 50f), 0.2f, Tween.Linear);
         ui.Frame(15);
         Assert.Equal(1, scaled);
         Assert.Equal(new System.Numerics.Vector3(2f, 2f, 1f), rt.Owner.LocalScale);
@@ -229,13 +229,13 @@ public sealed class TweenTests : IDisposable
         Assert.Equal(0f, cg.Alpha);
 
         // Killing the first targets again touches none of the running or finished tweens.
-        Tween.Kill(Tween.ScaleKey(rt.Owner));
-        Tween.Kill(rt.Owner);
-        Tween.Scale(other, new System.Numerics.Vector3(3f, 3f, 1f), 0.1f, Tween.Linear);
-        Tween.Kill(cg);
+        ui.Tween.Kill(Tween.ScaleKey(rt.Owner));
+        ui.Tween.Kill(rt.Owner);
+        ui.Tween.Scale(other, new System.Numerics.Vector3(3f, 3f, 1f), 0.1f, Tween.Linear);
+        ui.Tween.Kill(cg);
         ui.Frame(10);
         Assert.Equal(new System.Numerics.Vector3(3f, 3f, 1f), other.Owner.LocalScale);
-        Assert.Equal(0, Tween.Count);
+        Assert.Equal(0, ui.Tween.Count);
     }
 }
 
@@ -248,13 +248,13 @@ public sealed class TweenWithoutRunnerTests
         using var ui = new UiHost(tweens: false);
         var cg = UIKit.Rect(ui.Layer, "G").Owner.AddComponent<CanvasGroup>();
         bool done = false;
-        Tween.Fade(cg, 0f, 0.3f, () => done = true);
+        ui.Tween.Fade(cg, 0f, 0.3f, () => done = true);
         Assert.Equal(0f, cg.Alpha);
         Assert.True(done);
         var steps = new List<float>();
-        Tween.To(null, 1f, steps.Add, null, Tween.EaseOutBack);
+        ui.Tween.To(null, 1f, steps.Add, null, Tween.EaseOutBack);
         Assert.Equal(new[] { 1f }, steps);
-        Tween.Kill(cg);
-        Assert.Equal(0, Tween.Count);
+        ui.Tween.Kill(cg);
+        Assert.Equal(0, ui.Tween.Count);
     }
 }

@@ -1,4 +1,5 @@
 using Velmaris.App;
+using Velmaris.Compose;
 using Velmaris.Audio;
 using Velmaris.Engine;
 using Velmaris.Engine.Audio;
@@ -6,6 +7,8 @@ using Velmaris.Engine.Backends.Headless;
 using Velmaris.Engine.Scene;
 using Velmaris.Engine.Storage;
 using Velmaris.Engine.UI;
+using Velmaris.Game;
+using Velmaris.Net;
 using Velmaris.UI;
 
 namespace Velmaris.Tests.UI;
@@ -29,11 +32,26 @@ internal sealed class UiHost : IDisposable
         Host = new EngineHost(Backend);
         Prefs.Use(new KeyValueStore());
         App = new SceneObject("App");
-        if (sound) App.AddComponent<SfxPlayer>();
-        if (tweens) Tween.Init(App);
-        Canvas = AppBootstrap.BuildUIRoot(App);
+        Composition.AddServices(Host.Services, LaunchSettings.Default);
+        if (sound) Composition.AddSound(App);
+        if (tweens) Composition.AddTweens(App);
+        Canvas = Composition.BuildUIRoot(App);
         Frame();
     }
+
+    public Nav Nav => Host.Services.Get<Nav>();
+    public Overlay Overlay => Host.Services.Get<Overlay>();
+    public Session Session => Host.Services.Get<Session>();
+    public AppConfig Config => Host.Services.Get<AppConfig>();
+    public ApiClient Client => Host.Services.Get<ApiClient>();
+    public Api Api => Host.Services.Get<Api>();
+    public SkinCatalog Skins => Host.Services.Get<SkinCatalog>();
+    public GameSettings Settings => Host.Services.Get<GameSettings>();
+    public SfxPlayer? Sound => Host.Services.Find<SfxPlayer>();
+    public Velmaris.UI.Art.UISprites Sprites => Host.Services.Get<Velmaris.UI.Art.UISprites>();
+
+    /// <summary>The host's tween runner, or one that jumps to the end when the host has none.</summary>
+    public Tween Tween => Host.Services.Find<Tween>() ?? Tween.Detached();
 
     public RectTransform Screens => Canvas.Owner.Find("Screens")!.GetComponent<RectTransform>()!;
 
@@ -69,9 +87,5 @@ internal sealed class UiHost : IDisposable
 
     public static RectTransform Rt(SceneObject? o) => Assert.IsType<RectTransform>(o?.GetComponent<RectTransform>());
 
-    public void Dispose()
-    {
-        Host.Dispose();
-        Fmt.ResetClock();
-    }
+    public void Dispose() => Host.Dispose();
 }

@@ -329,9 +329,9 @@ public sealed class WidgetTests : IDisposable
 
         var mesh = pass.TextComponent!.mesh;
         Assert.Equal(6 * 4, mesh.CurrentVertCount);
-        Assert.All(mesh.Ranges, r => Assert.Same(UISprites.Circle.Texture, r.Texture));
+        Assert.All(mesh.Ranges, r => Assert.Same(ui.Sprites.Circle.Texture, r.Texture));
         // Each dot shows the disc's own part of the texture it shares with the other sprites.
-        var disc = UISprites.Circle.UvRect;
+        var disc = ui.Sprites.Circle.UvRect;
         for (int v = 0; v < mesh.CurrentVertCount; v++)
         {
             var uv = mesh.GetVert(v).Uv;
@@ -363,7 +363,7 @@ public sealed class WidgetTests : IDisposable
         Assert.True(centres[1].X - centres[0].X >= size * 1.4f, "dots are apart by at least 40 % of their size");
 
         var glyphs = plain.TextComponent!.mesh;
-        Assert.DoesNotContain(glyphs.Ranges, rg => rg.Texture == UISprites.Circle.Texture);
+        Assert.DoesNotContain(glyphs.Ranges, rg => rg.Texture == ui.Sprites.Circle.Texture);
         Assert.Equal(5 * 4, glyphs.CurrentVertCount);     // the space draws nothing
     }
 

@@ -25,7 +25,7 @@ public sealed class WorldShadeGradientTests : IDisposable
     [Fact]
     public void The_world_lays_the_gradient_at_its_place_with_its_tint_and_fade_while_the_ui_draws_none_of_it()
     {
-        Assert.True(WorldShade.Available, "the world's own shaders load headless");
+        Assert.True(WorldShade.Available(h.Host.Services.Get<MeshFactory>()), "the world's own shaders load headless");
         var panel = new SceneObject("Panel", h.Screens.Owner);
         var group = panel.AddComponent<CanvasGroup>();
         UIKit.Fill(panel.GetComponent<RectTransform>()!);

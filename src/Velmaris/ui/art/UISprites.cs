@@ -13,9 +13,11 @@ namespace Velmaris.UI.Art;
 /// edge. The shadow and the fade, which reach their texture's edge, and the two outlines and the
 /// spinner's arc, whose thin band drawn small (a field's corner, a spinner in a button) would fade to a
 /// dim blur under mipmapping, are textures of their own, bilinear without mipmaps. Textures are 8-bit RGBA, clamped, and not readable after
-/// their upload. Alpha and grey values are computed in 0..1, scaled by 255 and truncated.
+/// their upload. Alpha and grey values are computed in 0..1, scaled by 255 and truncated. One set of
+/// textures per host (a host's textures belong to its renderer); the painted pixels are the same for every
+/// host and painted once for the process.
 /// </summary>
-public static class UISprites
+public sealed class UISprites
 {
     /// <summary>Corner radius, in sprite pixels, of the rounded-rectangle and shadow sprites.</summary>
     public const int R = 64;
@@ -23,61 +25,51 @@ public static class UISprites
     /// <summary>Distance, in sprite pixels, over which the shadow fades out beyond the shape's edge.</summary>
     public const int Blur = 40;
 
-    private static Sprite? round { get => roundSlot.Value; set => roundSlot.Value = value; }
-    private static readonly HostLocal<Sprite?> roundSlot = new(null, inherit: true);
-    private static Sprite? roundShaded { get => roundShadedSlot.Value; set => roundShadedSlot.Value = value; }
-    private static readonly HostLocal<Sprite?> roundShadedSlot = new(null, inherit: true);
-    private static Sprite? roundOutline { get => roundOutlineSlot.Value; set => roundOutlineSlot.Value = value; }
-    private static readonly HostLocal<Sprite?> roundOutlineSlot = new(null, inherit: true);
-    private static Sprite? focusRing { get => focusRingSlot.Value; set => focusRingSlot.Value = value; }
-    private static readonly HostLocal<Sprite?> focusRingSlot = new(null, inherit: true);
-    private static Sprite? shadow { get => shadowSlot.Value; set => shadowSlot.Value = value; }
-    private static readonly HostLocal<Sprite?> shadowSlot = new(null, inherit: true);
-    private static Sprite? circle { get => circleSlot.Value; set => circleSlot.Value = value; }
-    private static readonly HostLocal<Sprite?> circleSlot = new(null, inherit: true);
-    private static Sprite? ring { get => ringSlot.Value; set => ringSlot.Value = value; }
-    private static readonly HostLocal<Sprite?> ringSlot = new(null, inherit: true);
-    private static Sprite? arc { get => arcSlot.Value; set => arcSlot.Value = value; }
-    private static readonly HostLocal<Sprite?> arcSlot = new(null, inherit: true);
-    private static Sprite? fadeDown { get => fadeDownSlot.Value; set => fadeDownSlot.Value = value; }
-    private static readonly HostLocal<Sprite?> fadeDownSlot = new(null, inherit: true);
-    private static Sprite? glow { get => glowSlot.Value; set => glowSlot.Value = value; }
-    private static readonly HostLocal<Sprite?> glowSlot = new(null, inherit: true);
-    private static Dictionary<string, Sprite>? page { get => pageSlot.Value; set => pageSlot.Value = value; }
-    private static readonly HostLocal<Dictionary<string, Sprite>?> pageSlot = new(null, inherit: true);
+    private Sprite? round, roundShaded, roundOutline, focusRing, shadow, circle, ring, arc, fadeDown, glow;
+    private Dictionary<string, Sprite>? page;
+    private byte[]? prepainted;
+
+    /// <summary>
+    /// The host's sprites, made on first use; <paramref name="prepaintedPage"/> (from <see cref="PaintPage"/> or
+    /// <see cref="PaintPageLevels"/>, painted on a worker while the window opened) is used for the page instead of painting it again.
+    /// </summary>
+    public UISprites(byte[]? prepaintedPage = null)
+    {
+        prepainted = prepaintedPage;
+    }
 
     /// <summary>Rounded square of 130 pixels with corners of radius 64 in a 132 × 132 texture; borders 65.</summary>
-    public static Sprite Round => round ??= OnPage("Round");
+    public Sprite Round => round ??= OnPage("Round");
 
     /// <summary>As <see cref="Round"/>, grey from 214 at the bottom row to 255 at the top.</summary>
-    public static Sprite RoundShaded => roundShaded ??= OnPage("RoundShaded");
+    public Sprite RoundShaded => roundShaded ??= OnPage("RoundShaded");
 
     /// <summary>As <see cref="Round"/>, keeping only a band about 5 pixels wide along the inside of the edge.</summary>
-    public static Sprite RoundOutline => roundOutline ??= ToSprite(NewTex(132, 132, "RoundOutline"), RoundRectPixels(false, true), 65);
+    public Sprite RoundOutline => roundOutline ??= ToSprite(NewTex(132, 132, "RoundOutline"), RoundRectPixels(false, true), 65);
 
     /// <summary>As <see cref="RoundOutline"/> with a band about 14 pixels wide: the keyboard-focus ring around a button.</summary>
-    public static Sprite FocusRing => focusRing ??= ToSprite(NewTex(132, 132, "FocusRing"), RoundRectPixels(false, true, FocusBand), 65);
+    public Sprite FocusRing => focusRing ??= ToSprite(NewTex(132, 132, "FocusRing"), RoundRectPixels(false, true, FocusBand), 65);
 
     /// <summary>Width, in sprite pixels, of the band of <see cref="FocusRing"/>.</summary>
     public const float FocusBand = 14f;
 
     /// <summary>Soft shadow of the rounded square in 212 × 212, fading out 40 pixels beyond its edge; borders 105.</summary>
-    public static Sprite Shadow => shadow ??= MakeShadow();
+    public Sprite Shadow => shadow ??= MakeShadow();
 
     /// <summary>Disc of radius 63 in 128 × 128.</summary>
-    public static Sprite Circle => circle ??= OnPage("Circle");
+    public Sprite Circle => circle ??= OnPage("Circle");
 
     /// <summary>Ring about 9 pixels wide inside radius 63, in 128 × 128.</summary>
-    public static Sprite Ring => ring ??= OnPage("Ring");
+    public Sprite Ring => ring ??= OnPage("Ring");
 
     /// <summary>Ring of mid radius 54 fading in counter-clockwise from 28.8° to 316.8°, its opaque head just clockwise of +x.</summary>
-    public static Sprite SpinnerArc => arc ??= ToSprite(NewTex(128, 128, "SpinnerArc"), ArcPixels(), 0);
+    public Sprite SpinnerArc => arc ??= ToSprite(NewTex(128, 128, "SpinnerArc"), ArcPixels(), 0);
 
     /// <summary>4 × 64 vertical fade, transparent at the bottom row and opaque at the top (smoothstep).</summary>
-    public static Sprite FadeDown => fadeDown ??= MakeFade();
+    public Sprite FadeDown => fadeDown ??= MakeFade();
 
     /// <summary>Soft round glow in 128 × 128: (1 − r / 64)², nothing from radius 64 on.</summary>
-    public static Sprite Glow => glow ??= OnPage("Glow");
+    public Sprite Glow => glow ??= OnPage("Glow");
 
     /// <summary>
     /// The pixels-per-unit multiplier that makes a sliced rounded-rectangle sprite draw corners of
@@ -90,7 +82,7 @@ public static class UISprites
     /// request and kept for good; a null, empty or unknown name means "gem" (which <see cref="IconArt"/>
     /// draws for any name it does not know).
     /// </summary>
-    public static Sprite Icon(string? name)
+    public Sprite Icon(string? name)
     {
         var sprites = Page();
         if (string.IsNullOrEmpty(name) || !IsIcon(name)) name = "gem";
@@ -136,7 +128,7 @@ public static class UISprites
     private static (int X, int Y) CellOrigin(int index) =>
         (index % PageColumns * CellPitch, (PageRows - 1 - index / PageColumns) * CellPitch);
 
-    private static Sprite OnPage(string name) => Page()[name];
+    private Sprite OnPage(string name) => Page()[name];
 
     /// <summary>A page sprite's side in pixels, its nine-slice border, and whether it is round (drawn as its outline's shape).</summary>
     private static (int Size, int Border, bool Round) Shape(string name) => name switch
@@ -146,7 +138,7 @@ public static class UISprites
         _ => (IconSize, 0, false),
     };
 
-    private static Dictionary<string, Sprite> Page()
+    private Dictionary<string, Sprite> Page()
     {
         if (page is { } made) return made;
         // Without a page painted ahead (a headless run, tests) it is painted once for the process.
@@ -182,7 +174,7 @@ public static class UISprites
     /// <see cref="PageSprites"/> in its cell, the rest of the cell repeating its edge, and the cells
     /// left over clear. It reads and writes no shared state, so the program can run it on a worker
     /// thread while its window opens (painting every icon takes tens of milliseconds) and hand the
-    /// result to <see cref="UsePrepainted"/>.
+    /// result to the sprites of its host.
     /// </summary>
     public static byte[] PaintPage() => PaintPageInto(new byte[CellPitch * PageColumns * CellPitch * PageRows * 4]);
 
@@ -236,13 +228,11 @@ public static class UISprites
         return chain;
     }
 
+    // The same pixels for every host: painted once for the process, on first need, and copied for each host's texture.
     private static readonly Lazy<byte[]> paintedPage = new(PaintPage);
 
-    private static byte[]? prepainted { get => prepaintedSlot.Value; set => prepaintedSlot.Value = value; }
-    private static readonly HostLocal<byte[]?> prepaintedSlot = new(null, inherit: true);
-
     /// <summary>Page pixels from <see cref="PaintPage"/> or <see cref="PaintPageLevels"/> that the page uses instead of painting again; main thread, before the first sprite of the page.</summary>
-    public static void UsePrepainted(byte[] pixels) => prepainted = pixels;
+    public void UsePrepainted(byte[] pixels) => prepainted = pixels;
 
     private static byte[] PaintIcon(string name)
     {

@@ -6,6 +6,9 @@ namespace Velmaris.UI.Screens;
 /// <summary>The game screen's heads-up display: back button, score, best line, the tap hint and the praise pop-up.</summary>
 public sealed class GameHud
 {
+    // The host's tween runner, taken once when the view is built.
+    private Tween Tween { get; }
+
     private readonly Text score, bestLine, hint, comboTitle, comboSub;
     private readonly RectTransform popup, scoreRt;
     private readonly CanvasGroup popupGroup, group;
@@ -29,6 +32,7 @@ public sealed class GameHud
     /// <summary>Builds the HUD under <paramref name="safe"/>; <paramref name="onBack"/> runs on the back button.</summary>
     public GameHud(RectTransform safe, Action onBack)
     {
+        Tween = safe.Owner.Services.Find<Tween>() ?? Tween.Detached();
         var hud = UIKit.Rect(safe, "HUD");
         UIKit.Fill(hud);
         group = hud.Owner.AddComponent<CanvasGroup>();

@@ -46,10 +46,10 @@ public sealed class GameScreen : UIScreen
     protected override void Build()
     {
         _ = ShownSubtitle(0); // the praise texts are made with the screen, not on the first perfect drop
-        game = StackGame.I;
+        game = Services.Get<GameWorld>().Game;
         var flow = Owner.AddComponent<RunFlow>();
         flow.Game = game;
-        flow.DialogOpen = static () => Overlay.HasDialog;
+        flow.DialogOpen = () => Overlay.HasDialog;
 
         var catcher = UIKit.Img(Root, null, new Color(0, 0, 0, 0), "TapCatcher", true);
         UIKit.Fill(catcher.RectTransform);
@@ -102,7 +102,7 @@ public sealed class GameScreen : UIScreen
     public void Replay() => Flow.Replay();
     public void AskQuit() => Flow.AskQuit();
 
-    private static void BuyRevive()
+    private void BuyRevive()
     {
         Nav.Root<HomeScreen>(null);
         Nav.Go<ShopScreen>(1);   // the items tab

@@ -11,6 +11,21 @@ namespace Velmaris.UI.Screens;
 /// </summary>
 public sealed class HomeFlow
 {
+    private Session Session { get; }
+    private SkinCatalog SkinCatalog { get; }
+    private Api Api { get; }
+    private readonly ShopListing shop;
+    private readonly GameWorld world;
+
+    public HomeFlow(Session session, SkinCatalog skins, Api api, ShopListing shop, GameWorld world)
+    {
+        Session = session;
+        SkinCatalog = skins;
+        Api = api;
+        this.shop = shop;
+        this.world = world;
+    }
+
     public string Nickname { get; private set; } = "";
     public string AvatarLetter { get; private set; } = HomeScreen.NeutralAvatar;
 
@@ -27,8 +42,8 @@ public sealed class HomeFlow
     /// <summary>The screen is shown: the world turns as the showcase, the texts follow the session, fresh data is fetched.</summary>
     public void Show()
     {
-        var game = StackGame.I;
-        if (game is not null && game.IsAlive)
+        var game = world.Game;
+        if (game is not null)
         {
             game.ApplySkin(SkinCatalog.Current, instant: false);
             game.EnterShowcase(0.12f);
@@ -41,7 +56,7 @@ public sealed class HomeFlow
         if (!Session.Offline)
         {
             Session.RefreshProfile();
-            AppBootstrap.LoadShop();
+            shop.Load();
         }
         if (Session.Config is null)
             Api.Config(c =>

@@ -11,6 +11,16 @@ namespace Velmaris.UI.Screens;
 /// <summary>The main menu and the root of navigation after login.</summary>
 public sealed class HomeScreen : UIScreen
 {
+    // The host's payment flow, taken once with the other services.
+    private Velmaris.Payment.PaymentFlow? pay;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        pay = Services.Find<Velmaris.Payment.PaymentFlow>();
+        Flow = new HomeFlow(Session, Services.Get<SkinCatalog>(), Services.Get<Api>(), Services.Get<ShopListing>(), Services.Get<GameWorld>());
+    }
+
     private Text nickname = null!, avatarChar = null!, best = null!, skin = null!, announcement = null!;
     private RectTransform supporter = null!, announceCard = null!, nicknameRt = null!;
     private Image avatar = null!;
@@ -19,7 +29,7 @@ public sealed class HomeScreen : UIScreen
     private bool interactiveMarked;
 
     /// <summary>The texts and fetches this screen shows.</summary>
-    public HomeFlow Flow { get; } = new();
+    public HomeFlow Flow { get; private set; } = null!;
 
     public override bool ShowsWorld => true;
 
@@ -103,7 +113,7 @@ public sealed class HomeScreen : UIScreen
         skinBtn.TargetGraphic = skinLink;
         skinBtn.Clicked += () =>
         {
-            SfxPlayer.I?.Click();
+            Sfx?.Click();
             OpenShop(2);
         };
         skin = UIKit.Label(skinLink.RectTransform, "当前皮肤：经典  ›", 31, Theme.TextSub, TextAnchor.MiddleCenter, false, "Text");
@@ -170,7 +180,7 @@ public sealed class HomeScreen : UIScreen
     /// <summary>One button of the menu bar: icon, caption, the click sound, then <paramref name="onClick"/>.</summary>
     private static void MenuButton(RectTransform parent, string icon, string label, Action onClick)
     {
-        var img = UIKit.Img(parent, UISprites.RoundShaded, new Color(0.16f, 0.19f, 0.38f, 0.88f), label, true);
+        var img = UIKit.Img(parent, UIKit.Sprites(parent).RoundShaded, new Color(0.16f, 0.19f, 0.38f, 0.88f), label, true);
         img.PixelsPerUnitMultiplier = UISprites.Multiplier(36);
         var btn = img.Owner.AddComponent<Button>();
         btn.TargetGraphic = img;
@@ -179,9 +189,10 @@ public sealed class HomeScreen : UIScreen
         UIKit.Place(ic.RectTransform, UIKit.TC, UIKit.V(0, -26), UIKit.V(92, 92));
         var text = UIKit.FitLabel(img.RectTransform, label, 31, Theme.Text, TextAnchor.MiddleCenter, true, 22, "Text");
         UIKit.Bottom(text.RectTransform, 16, 54, 4, 4);
+        var sfx = parent.Owner.Services.Find<SfxPlayer>();
         btn.Clicked += () =>
         {
-            SfxPlayer.I?.Click();
+            sfx?.Click();
             onClick();
         };
     }
@@ -191,7 +202,7 @@ public sealed class HomeScreen : UIScreen
         Milestones.Scene = "home";
         Flow.Show();
         Mirror();
-        Velmaris.Payment.PaymentFlow.I?.FlushPendingDeepLink();
+        pay?.FlushPendingDeepLink();
         if (!interactiveMarked)
         {
             interactiveMarked = true;
@@ -220,11 +231,11 @@ public sealed class HomeScreen : UIScreen
         if (Flow.Announcement.Length > 0) announcement.text = Flow.Announcement;
     }
 
-    private static void OpenShop(int tab) => Nav.Go<ShopScreen>(tab);
-    private static void OpenTip() => Nav.Go<TipScreen>(null);
-    private static void OpenLeaderboard() => Nav.Go<LeaderboardScreen>(null);
-    private static void OpenOrders() => Nav.Go<OrdersScreen>(null);
-    private static void OpenSettings() => Nav.Go<SettingsScreen>(null);
+    private void OpenShop(int tab) => Nav.Go<ShopScreen>(tab);
+    private void OpenTip() => Nav.Go<TipScreen>(null);
+    private void OpenLeaderboard() => Nav.Go<LeaderboardScreen>(null);
+    private void OpenOrders() => Nav.Go<OrdersScreen>(null);
+    private void OpenSettings() => Nav.Go<SettingsScreen>(null);
 
     /// <summary>"开始游戏": a run on the game screen.</summary>
     public void StartGame() => Nav.Go<GameScreen>(null);

@@ -32,7 +32,15 @@ public sealed class LeaderboardFlow
 
     private readonly ILeaderboardView view;
 
-    public LeaderboardFlow(ILeaderboardView view) => this.view = view;
+    private Session Session { get; }
+    private Api Api { get; }
+
+    public LeaderboardFlow(ILeaderboardView view, Session session, Api api)
+    {
+        this.view = view;
+        Session = session;
+        Api = api;
+    }
 
     /// <summary>True once a load has succeeded for the player logged in now.</summary>
     public bool Loaded { get; private set; }

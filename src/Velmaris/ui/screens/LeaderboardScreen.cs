@@ -37,7 +37,7 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
 
     protected override void Build()
     {
-        flow = new LeaderboardFlow(this);
+        flow = new LeaderboardFlow(this, Session, Services.Get<Api>());
         Header(Title, true);
 
         scroll = UIKit.Scroll(Safe, out list, 16, new RectOffset(36, 36, 10, 40), "Scroll");

@@ -1,4 +1,5 @@
 using Velmaris.App;
+using Velmaris.Game;
 using Velmaris.Net;
 
 namespace Velmaris.UI.Screens;
@@ -10,6 +11,19 @@ namespace Velmaris.UI.Screens;
 /// </summary>
 public sealed class LoginFlow
 {
+    private Session Session { get; }
+    private Api Api { get; }
+    private readonly ShopListing shop;
+    private readonly WorldSkin worldSkin;
+
+    public LoginFlow(Session session, Api api, ShopListing shop, WorldSkin worldSkin)
+    {
+        Session = session;
+        Api = api;
+        this.shop = shop;
+        this.worldSkin = worldSkin;
+    }
+
     public const string NoTokenToast = "登录失败：服务器没有返回令牌";
     public const string LoggingIn = "登录中…";
     public const string Registering = "注册中…";
@@ -135,7 +149,9 @@ public sealed class LoginFlow
             return;
         }
         Session.SetAuth(data);
-        AppBootstrap.OnLoggedIn();
+        // The shop listing is fetched and the equipped skin applied.
+        shop.Load();
+        worldSkin.Follow();
         Authed?.Invoke(registered);
         Message?.Invoke(LoginScreen.WelcomeText(registered, data.user?.DisplayName ?? ""));
     }

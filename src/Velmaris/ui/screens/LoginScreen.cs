@@ -15,6 +15,16 @@ namespace Velmaris.UI.Screens;
 /// </summary>
 public sealed class LoginScreen : UIScreen
 {
+    // The host's world slot, taken once with the other services.
+    private GameWorld world = null!;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        world = Services.Get<GameWorld>();
+        Flow = new LoginFlow(Session, Services.Get<Api>(), Services.Get<ShopListing>(), Services.Get<WorldSkin>());
+    }
+
     private SegmentTabs tabs = null!;
     private RectTransform loginForm = null!, registerForm = null!;
     private InputField lUser = null!, lPass = null!;
@@ -23,7 +33,7 @@ public sealed class LoginScreen : UIScreen
     private UIButton lBtn = null!, rBtn = null!;
 
     /// <summary>The forms' checks, requests and states.</summary>
-    public LoginFlow Flow { get; } = new();
+    public LoginFlow Flow { get; private set; } = null!;
 
     public override bool ShowsWorld => true;
 
@@ -145,7 +155,7 @@ public sealed class LoginScreen : UIScreen
 
     public override void OnShow(object? arg)
     {
-        StackGame.I?.EnterShowcase(-0.55f);
+        world.Game?.EnterShowcase(-0.55f);
         string last = Session.LastUsername;
         if (!string.IsNullOrEmpty(last) && string.IsNullOrEmpty(lUser.text)) lUser.text = last;
         lPass.text = "";

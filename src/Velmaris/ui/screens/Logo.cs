@@ -21,7 +21,7 @@ public static class Logo
     {
         var logo = UIKit.Top(UIKit.Rect(parent, "Logo"), top, 260 * scale);
 
-        var glow = UIKit.Img(logo, UISprites.Glow, new Color(1f, 0.75f, 0.4f, 0.22f), "Glow");
+        var glow = UIKit.Img(logo, UIKit.Sprites(logo).Glow, new Color(1f, 0.75f, 0.4f, 0.22f), "Glow");
         UIKit.Place(glow.RectTransform, UIKit.MC, UIKit.V(0, 10), UIKit.V(900 * scale, 420 * scale));
 
         var title = UIKit.Label(logo, "星砌楼阁", TitleSize(scale), Theme.Text, TextAnchor.MiddleCenter, true, "Title");

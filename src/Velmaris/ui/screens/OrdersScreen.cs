@@ -14,6 +14,19 @@ namespace Velmaris.UI.Screens;
 /// </summary>
 public sealed class OrdersScreen : UIScreen
 {
+    // The host's endpoints and payment flow, taken once with the other services.
+    private Api Api { get; set; } = null!;
+    private PaymentFlow pay = null!;
+    private LocalClock clock = null!;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Api = Services.Get<Api>();
+        pay = Services.Get<PaymentFlow>();
+        clock = Services.Get<LocalClock>();
+    }
+
     public const int PageSize = 20;
 
     internal ScrollRect scroll = null!;
@@ -33,20 +46,20 @@ public sealed class OrdersScreen : UIScreen
 
     public override void OnShow(object? arg)
     {
-        PaymentFlow.OrderPaid -= OnChanged;
-        PaymentFlow.OrderPaid += OnChanged;
-        PaymentFlow.OrderUpdated -= OnChanged;
-        PaymentFlow.OrderUpdated += OnChanged;
+        pay.OrderPaid -= OnChanged;
+        pay.OrderPaid += OnChanged;
+        pay.OrderUpdated -= OnChanged;
+        pay.OrderUpdated += OnChanged;
         Reload();
     }
 
     public override void OnHide()
     {
-        PaymentFlow.OrderPaid -= OnChanged;
-        PaymentFlow.OrderUpdated -= OnChanged;
+        pay.OrderPaid -= OnChanged;
+        pay.OrderUpdated -= OnChanged;
     }
 
-    // A screen torn down while shown (the app closing) must not stay on the static events.
+    // A screen torn down while shown (the app closing) must not stay on the services' events.
     protected override void OnDestroy() => OnHide();
 
     /// <summary>Starts again from page 1; the orders on screen stay until the answer replaces them.</summary>
@@ -141,7 +154,7 @@ public sealed class OrdersScreen : UIScreen
             var button = row.Owner.AddComponent<Button>();
             button.Clicked += () =>
             {
-                SfxPlayer.I?.Click();
+                Sfx?.Click();
                 Continue(o);
             };
             var press = row.Owner.AddComponent<PressScale>();
@@ -152,7 +165,7 @@ public sealed class OrdersScreen : UIScreen
         UIKit.Place(icon.RectTransform, UIKit.ML, UIKit.V(28, 0), UIKit.V(96, 96));
         UIKit.Top(UIKit.FitLabel(row, o.product_name, 36, Theme.Text, TextAnchor.MiddleLeft, true, 22, "Name").RectTransform, 30, 56, 152, 250);
         UIKit.Top(UIKit.Label(row, AmountText(o), 31, Theme.Gold, TextAnchor.MiddleLeft, true, "Amount").RectTransform, 88, 48, 152, 250);
-        UIKit.Top(UIKit.Label(row, Fmt.Time(o.created_at) + "   " + o.order_no, 27, Theme.TextDim, TextAnchor.MiddleLeft, false, "When").RectTransform, 140, 44, 152, 36);
+        UIKit.Top(UIKit.Label(row, Fmt.Time(o.created_at, clock) + "   " + o.order_no, 27, Theme.TextDim, TextAnchor.MiddleLeft, false, "When").RectTransform, 140, 44, 152, 36);
 
         var c = Theme.StatusColor(o.status);
         var badge = UIKit.Badge(row, o.status_text, Theme.A(c, 0.22f), c, 31, "Status");
@@ -172,7 +185,7 @@ public sealed class OrdersScreen : UIScreen
     /// <summary>Asks whether to reopen the checkout of pending order <paramref name="o"/>.</summary>
     public void Continue(OrderView o) =>
         Overlay.Confirm("继续支付", "「" + o.product_name + "」 " + o.price_text + "\n将重新打开 Payhip 支付页面，完成后返回游戏自动到账",
-            "去支付", () => PaymentFlow.I?.Resume(o));
+            "去支付", () => pay.Resume(o));
 
     /// <summary>A status change of a loaded order reloads from page 1; anything else changes nothing.</summary>
     public void OnChanged(OrderView o)

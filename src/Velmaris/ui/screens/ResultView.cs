@@ -10,6 +10,9 @@ namespace Velmaris.UI.Screens;
 /// </summary>
 public sealed class ResultView
 {
+    // The host's tween runner, taken once when the view is built.
+    private Tween Tween { get; }
+
     private readonly RectTransform panel, card, newRecord, coinsRow, statusRow;
     private readonly CanvasGroup group;
     private readonly UnseenShowing unseen;
@@ -52,6 +55,7 @@ public sealed class ResultView
     /// <summary>Builds the layer under <paramref name="root"/>.</summary>
     public ResultView(RectTransform root, Actions on)
     {
+        Tween = root.Owner.Services.Find<Tween>() ?? Tween.Detached();
         panel = UIKit.Rect(root, "Result");
         UIKit.Fill(panel);
         group = panel.Owner.AddComponent<CanvasGroup>();

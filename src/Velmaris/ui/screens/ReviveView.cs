@@ -7,6 +7,9 @@ namespace Velmaris.UI.Screens;
 /// <summary>The revive offer of the game screen: a card with the run's height, the card button and give-up; hidden when built.</summary>
 public sealed class ReviveView
 {
+    // The host's tween runner, taken once when the view is built.
+    private Tween Tween { get; }
+
     private readonly RectTransform panel, slot;
     private readonly CanvasGroup group;
     private readonly UnseenShowing unseen;
@@ -31,6 +34,7 @@ public sealed class ReviveView
     /// <summary>Builds the layer under <paramref name="root"/>; <paramref name="onUse"/> spends a card, <paramref name="onGiveUp"/> ends the run.</summary>
     public ReviveView(RectTransform root, Action onUse, Action onGiveUp)
     {
+        Tween = root.Owner.Services.Find<Tween>() ?? Tween.Detached();
         var img = UIKit.Img(root, null, new Color(0.02f, 0.03f, 0.08f, 0.6f), "Revive", true);
         panel = img.RectTransform;
         UIKit.Fill(panel);
@@ -43,7 +47,7 @@ public sealed class ReviveView
         var card = UIKit.Card(safe, out slot, Theme.Card, 44, true, "Card");
         UIKit.Place(slot, UIKit.MC, UIKit.V(0, -40), UIKit.V(860, 760));
 
-        var glow = UIKit.Img(card, UISprites.Glow, new Color(1f, 0.4f, 0.55f, 0.35f), "Glow");
+        var glow = UIKit.Img(card, UIKit.Sprites(card).Glow, new Color(1f, 0.4f, 0.55f, 0.35f), "Glow");
         UIKit.Place(glow.RectTransform, UIKit.TC, UIKit.V(0, -40), UIKit.V(360, 300));
         var icon = UIKit.Icon(card, "revive", 170);
         UIKit.Place(icon.RectTransform, UIKit.TC, UIKit.V(0, -70), UIKit.V(170, 170));

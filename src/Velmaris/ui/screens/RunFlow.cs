@@ -32,7 +32,7 @@ public sealed class RunFlow : Component
     /// <summary>Asks the server for the ticket of a run that starts now; <see cref="Api.StartGame"/> unless a test sets another.</summary>
     public Action<Action<RunTicket>, Action<ApiError>>? RequestTicket;
 
-    /// <summary>The world this flow drives; <see cref="StackGame.I"/> unless a test sets another.</summary>
+    /// <summary>The world this flow drives; the host's world unless a test sets another.</summary>
     public StackGame? Game;
 
     /// <summary>The submission of the finished run; added beside this component.</summary>
@@ -101,19 +101,33 @@ public sealed class RunFlow : Component
     // The current run's ticket; answers for earlier runs only settle the result that waits for them.
     private TicketWait? ticket;
 
+    // The host's services, taken once when the flow joins its object.
+    private Session Session { get; set; } = null!;
+    private Api Api { get; set; } = null!;
+    private ApiClient ApiClient { get; set; } = null!;
+    private SkinCatalog SkinCatalog { get; set; } = null!;
+    private GameWorld world = null!;
+    private SfxPlayer? sfx;
+
     protected override void Awake()
     {
+        Session = Services.Get<Session>();
+        Api = Services.Get<Api>();
+        ApiClient = Api.Client;
+        SkinCatalog = Services.Get<SkinCatalog>();
+        world = Services.Get<GameWorld>();
+        sfx = Services.Find<SfxPlayer>();
         Submission = GetComponent<ResultSubmission>() ?? Owner.AddComponent<ResultSubmission>();
-        Submission.Send ??= static (req, ok, fail) =>
+        Submission.Send ??= (req, ok, fail) =>
             Api.SubmitResult(req, ok, e => fail(new SubmitFailure(e.code, e.msg ?? "", e.handled)));
-        Submission.CanSend ??= static () => !Session.Offline && Session.LoggedIn;
+        Submission.CanSend ??= () => !Session.Offline && Session.LoggedIn;
         Submission.ProfileReceived ??= Session.SetProfile;
-        Submission.NewRecord += static () => SfxPlayer.I?.Success();
+        Submission.NewRecord += () => sfx?.Success();
         Submission.Told += m => Message?.Invoke(m);
-        RequestTicket ??= static (ok, fail) => Api.StartGame(ok, fail);
+        RequestTicket ??= (ok, fail) => Api.StartGame(ok, fail);
     }
 
-    private StackGame? World => Game is not null && Game.IsAlive ? Game : StackGame.I;
+    private StackGame? World => Game is not null && Game.IsAlive ? Game : world.Game;
 
     /// <summary>The screen is shown: listen to the world exactly once and start a run.</summary>
     public void Show()
@@ -211,12 +225,12 @@ public sealed class RunFlow : Component
         StartRun();
     }
 
-    /// <summary>Drops the slab; only while playing and not paused (the world checks the rest).</summary>
+    /// <summary>The player's press: the world drops the slab on its next ask of its drop source; only while playing and not paused (the world checks the rest).</summary>
     public void Drop()
     {
         var g = World;
         if (g is null || PauseShown || ReviveShown || ResultShown) return;
-        g.Drop();
+        g.Player.Press();
     }
 
     private void OnPlaced(int score, bool perfect, int combo)

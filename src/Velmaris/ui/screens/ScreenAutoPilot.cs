@@ -14,6 +14,18 @@ namespace Velmaris.UI.Screens;
 /// </summary>
 public sealed class ScreenAutoPilot : Component
 {
+    // The host's services, taken once when the component joins its object.
+    private Nav Nav { get; set; } = null!;
+    private Overlay Overlay { get; set; } = null!;
+    private GameWorld world = null!;
+
+    protected override void Awake()
+    {
+        Nav = Services.Get<Nav>();
+        Overlay = Services.Get<Overlay>();
+        world = Services.Get<GameWorld>();
+    }
+
     /// <summary>How slabs are aimed and dropped.</summary>
     public DropAim Aim { get; } = new() { MissChance = 0.04f };
 
@@ -91,7 +103,7 @@ public sealed class ScreenAutoPilot : Component
             return;
         }
         // Drops go through the screen, as a tap would.
-        if (StackGame.I is { } game && Aim.ShouldDrop(game)) flow.Drop();
+        if (world.Game is { } game && Aim.ShouldDrop(game)) flow.Drop();
     }
 
     /// <summary>Clicks the button at <paramref name="path"/> of <paramref name="screen"/> as a tap on it would.</summary>

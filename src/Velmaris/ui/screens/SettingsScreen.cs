@@ -13,6 +13,19 @@ namespace Velmaris.UI.Screens;
 /// </summary>
 public sealed class SettingsScreen : UIScreen
 {
+    // The host's feedback settings, configuration and payment flow, taken once with the other services.
+    private GameSettings GameSettings { get; set; } = null!;
+    private AppConfig AppConfig { get; set; } = null!;
+    private Velmaris.Payment.PaymentFlow? pay;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        GameSettings = Services.Get<GameSettings>();
+        AppConfig = Services.Get<AppConfig>();
+        pay = Services.Find<Velmaris.Payment.PaymentFlow>();
+    }
+
     public const string Title = "设置";
     public const string LogoutTitle = "退出登录";
     public const string LogoutQuestion = "确定要退出当前账号吗？";
@@ -119,9 +132,9 @@ public sealed class SettingsScreen : UIScreen
     public void AskLogout() =>
         Overlay.Confirm(LogoutTitle, LogoutQuestion, LogoutTitle, Logout, "取消", null, ButtonStyle.Danger);
 
-    private static void Logout()
+    private void Logout()
     {
-        Velmaris.Payment.PaymentFlow.I?.Abort();
+        pay?.Abort();
         Session.Logout();
         Nav.Root<LoginScreen>(null);
         Overlay.Toast(LoggedOut, Overlay.ToastSeconds);

@@ -27,6 +27,23 @@ public enum SkinState
 /// </summary>
 public sealed class ShopScreen : UIScreen
 {
+    // The host's endpoints, payment flow, shop listing, skins and world, taken once with the other services.
+    private Api Api { get; set; } = null!;
+    private PaymentFlow pay = null!;
+    private ShopListing listing = null!;
+    private SkinCatalog SkinCatalog { get; set; } = null!;
+    private GameWorld world = null!;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Api = Services.Get<Api>();
+        pay = Services.Get<PaymentFlow>();
+        listing = Services.Get<ShopListing>();
+        SkinCatalog = Services.Get<SkinCatalog>();
+        world = Services.Get<GameWorld>();
+    }
+
     /// <summary>Toasts sit at the foot of the list, where the cards the player is reading are least likely to be.</summary>
     public override float ToastLift => 48f;
 
@@ -116,14 +133,14 @@ public sealed class ShopScreen : UIScreen
     {
         if (arg is int i) tab = i;
         tabs.Select(tab, false);
-        PaymentFlow.OrderPaid -= OnPaid;
-        PaymentFlow.OrderPaid += OnPaid;
+        pay.OrderPaid -= OnPaid;
+        pay.OrderPaid += OnPaid;
         Session.ProfileChanged -= OnProfile;
         Session.ProfileChanged += OnProfile;
         // A listing marks what its player owns and has bought: another player's is never shown.
         long who = Session.Profile?.id ?? 0;
         if (data is not null && dataOf != who) data = null;
-        if (AppBootstrap.Shop is { } shop && AppBootstrap.ShopOf == who)
+        if (listing.Shop is { } shop && listing.ShopOf == who)
         {
             data = shop;
             dataOf = who;
@@ -134,11 +151,11 @@ public sealed class ShopScreen : UIScreen
 
     public override void OnHide()
     {
-        PaymentFlow.OrderPaid -= OnPaid;
+        pay.OrderPaid -= OnPaid;
         Session.ProfileChanged -= OnProfile;
     }
 
-    // A screen torn down while shown (the app closing) must not stay on the static events.
+    // A screen torn down while shown (the app closing) must not stay on the services' events.
     protected override void OnDestroy() => OnHide();
 
     /// <summary>Fetches the listing; a second call while one is under way is dropped.</summary>
@@ -154,9 +171,9 @@ public sealed class ShopScreen : UIScreen
         Api.Shop(d =>
         {
             loading = false;
-            AppBootstrap.SetShop(d);
+            listing.Set(d);
             data = d;
-            dataOf = AppBootstrap.ShopOf;
+            dataOf = listing.ShopOf;
             Render();
         }, e =>
         {
@@ -248,7 +265,7 @@ public sealed class ShopScreen : UIScreen
         {
             Overlay.HideLoading();
             Session.SetProfile(p);
-            SfxPlayer.I?.Success();
+            Sfx?.Success();
             if (equipAfter) Equip(it, true);
             else Overlay.Toast("购买成功：" + it.name);
             Load();
@@ -277,7 +294,7 @@ public sealed class ShopScreen : UIScreen
         {
             Overlay.HideLoading();
             Session.SetProfile(p);
-            StackGame.I?.ApplySkin(SkinCatalog.Current, false);
+            world.Game?.ApplySkin(SkinCatalog.Current, false);
             Overlay.Toast(justBought ? "已购买并装备「" + it.name + "」" : "已装备「" + it.name + "」");
             Render();
         }, e =>
@@ -311,7 +328,7 @@ public sealed class ShopScreen : UIScreen
 
         var iconBg = UIKit.Round(body, Theme.CardLo, 30, "IconBg").RectTransform;
         UIKit.Place(iconBg, UIKit.ML, UIKit.V(28, 0), UIKit.V(180, 180));
-        var glow = UIKit.Img(iconBg, UISprites.Glow, IconGlow(p.icon), "Glow");
+        var glow = UIKit.Img(iconBg, UIKit.Sprites(iconBg).Glow, IconGlow(p.icon), "Glow");
         UIKit.Fill(glow.RectTransform, -10, -10, -10, -10);
         var icon = UIKit.Icon(iconBg, p.icon, 140);
         UIKit.Place(icon.RectTransform, UIKit.MC, Vector2.Zero, UIKit.V(140, 140));
@@ -322,10 +339,11 @@ public sealed class ShopScreen : UIScreen
 
         var (text, tappable) = ProductButton(p);
         var style = p.kind == "tip" ? ButtonStyle.Pink : ButtonStyle.Primary;
+        var pay = parent.Owner.Services.Find<PaymentFlow>();
         var button = UIKit.Button(body, text, style, () =>
         {
             if (onBuy is not null) onBuy(p);
-            else PaymentFlow.I?.Purchase(p, null);
+            else pay?.Purchase(p, null);
         }, 40, 34);
         PlaceCardButton(button);
         if (button.label is not null)

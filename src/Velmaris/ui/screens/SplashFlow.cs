@@ -1,4 +1,5 @@
 using Velmaris.App;
+using Velmaris.Game;
 using Velmaris.Net;
 
 namespace Velmaris.UI.Screens;
@@ -13,6 +14,19 @@ public enum SplashRoute { Login, Home }
 /// </summary>
 public sealed class SplashFlow
 {
+    private Session Session { get; }
+    private Api Api { get; }
+    private AppConfig AppConfig { get; }
+    private readonly ShopListing shop;
+
+    public SplashFlow(Session session, Api api, AppConfig config, ShopListing shop)
+    {
+        Session = session;
+        Api = api;
+        AppConfig = config;
+        this.shop = shop;
+    }
+
     public const string Connecting = "正在连接服务器…";
     public const string OfflineToast = "网络连接失败，已离线进入（成绩暂不能提交）";
 
@@ -54,7 +68,7 @@ public sealed class SplashFlow
     {
         Session.Offline = false;
         Session.SetProfile(p);
-        AppBootstrap.LoadShop();
+        shop.Load();
         Route?.Invoke(SplashRoute.Home);
     }
 

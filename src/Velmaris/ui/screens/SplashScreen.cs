@@ -15,12 +15,22 @@ namespace Velmaris.UI.Screens;
 /// </summary>
 public sealed class SplashScreen : UIScreen
 {
+    // The host's world slot, taken once with the other services.
+    private GameWorld world = null!;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        world = Services.Get<GameWorld>();
+        Flow = new SplashFlow(Session, Services.Get<Api>(), Services.Get<AppConfig>(), Services.Get<ShopListing>());
+    }
+
     private Text status = null!;
     private SceneObject spinner = null!;
     private UIButton retry = null!;
 
     /// <summary>The connection this screen shows.</summary>
-    public SplashFlow Flow { get; } = new();
+    public SplashFlow Flow { get; private set; } = null!;
 
     public override bool ShowsWorld => true;
 
@@ -71,7 +81,7 @@ public sealed class SplashScreen : UIScreen
     public override void OnShow(object? arg)
     {
         Milestones.Mark("splash");
-        StackGame.I?.EnterShowcase(-0.1f);
+        world.Game?.EnterShowcase(-0.1f);
         Begin();
     }
 

@@ -16,6 +16,19 @@ namespace Velmaris.UI.Screens;
 /// </summary>
 public sealed class TipScreen : UIScreen
 {
+    // The host's endpoints and payment flow, taken once with the other services.
+    private Api Api { get; set; } = null!;
+    private PaymentFlow pay = null!;
+    private LocalClock clock = null!;
+
+    protected override void Awake()
+    {
+        base.Awake();
+        Api = Services.Get<Api>();
+        pay = Services.Get<PaymentFlow>();
+        clock = Services.Get<LocalClock>();
+    }
+
     /// <summary>Toasts sit at the foot of the list, where the cards the player is reading are least likely to be.</summary>
     public override float ToastLift => 48f;
 
@@ -79,8 +92,8 @@ public sealed class TipScreen : UIScreen
 
     public override void OnShow(object? arg)
     {
-        PaymentFlow.OrderPaid -= OnPaid;
-        PaymentFlow.OrderPaid += OnPaid;
+        pay.OrderPaid -= OnPaid;
+        pay.OrderPaid += OnPaid;
         Session.ProfileChanged -= RefreshMine;
         Session.ProfileChanged += RefreshMine;
         // The wall carries the player's own total: after a logout and another login it is not shown again.
@@ -96,11 +109,11 @@ public sealed class TipScreen : UIScreen
 
     public override void OnHide()
     {
-        PaymentFlow.OrderPaid -= OnPaid;
+        pay.OrderPaid -= OnPaid;
         Session.ProfileChanged -= RefreshMine;
     }
 
-    // A screen torn down while shown (the app closing) must not stay on the static events.
+    // A screen torn down while shown (the app closing) must not stay on the services' events.
     protected override void OnDestroy() => OnHide();
 
     /// <summary>"n/60" with the length as typed, in UTF-16 units.</summary>
@@ -198,7 +211,7 @@ public sealed class TipScreen : UIScreen
     }
 
     /// <summary>Starts a tip with product <paramref name="p"/> and the message as typed (trimmed and cut).</summary>
-    public void Tip(Product p) => PaymentFlow.I?.Purchase(p, TipMessage(message.text));
+    public void Tip(Product p) => pay.Purchase(p, TipMessage(message.text));
 
     public void RenderWall()
     {
@@ -240,7 +253,7 @@ public sealed class TipScreen : UIScreen
         UIKit.Fill(nick.RectTransform, 0, 0, 330, 0);
         var amount = UIKit.Label(top, r.amount_text, 36, Theme.Pink, TextAnchor.MiddleRight, true, "Amount");
         UIKit.Place(amount.RectTransform, UIKit.MR, UIKit.V(-170, 0), UIKit.V(160, 52));
-        var when = UIKit.Label(top, Fmt.Ago(r.paid_at), 27, Theme.TextDim, TextAnchor.MiddleRight, false, "When");
+        var when = UIKit.Label(top, Fmt.Ago(r.paid_at, clock), 27, Theme.TextDim, TextAnchor.MiddleRight, false, "When");
         UIKit.Place(when.RectTransform, UIKit.MR, Vector2.Zero, UIKit.V(160, 52));
 
         if (!string.IsNullOrEmpty(r.message))

@@ -1,8 +1,8 @@
 using Velmaris.Engine;
 using Velmaris.Engine.UI;
-using Velmaris.UI;
+using Velmaris.Game;
 
-namespace Velmaris.App;
+namespace Velmaris.UI;
 
 /// <summary>
 /// The screen navigator: creates each screen on first use (one instance per class, kept for the run),
@@ -12,41 +12,33 @@ namespace Velmaris.App;
 /// </summary>
 public sealed class Nav : Component
 {
-    private static Nav? instance { get => instanceSlot.Value; set => instanceSlot.Value = value; }
-    private static readonly HostLocal<Nav?> instanceSlot = new(null, inherit: true);
+    // The host's world (its camera is switched off under covering screens) and tween runner, taken when the navigator is built.
+    private GameWorld? world;
+    private Tween Tween { get; set; } = Tween.Detached();
     private RectTransform? root;
     private readonly Dictionary<Type, UIScreen> screens = new();
     private readonly List<UIScreen> stack = new();
 
-    /// <summary>The navigator, or null before <see cref="Init"/>.</summary>
-    public static Nav? I => instance is not null && instance.IsAlive && instance.Owner.IsAlive ? instance : null;
+    /// <summary>This navigator while it and its object live, else null: a destroyed navigator shows nothing.</summary>
+    private Nav? Live => IsAlive && Owner.IsAlive ? this : null;
 
     /// <summary>Raised after every transition with the new screen.</summary>
-    public static event Action<UIScreen>? Changed
-    {
-        add => changedSlot.Value += value;
-        remove => changedSlot.Value -= value;
-    }
-    private static readonly HostLocal<Action<UIScreen>?> changedSlot = new(null, inherit: true);
+    public event Action<UIScreen>? Changed;
 
     /// <summary>The current screen: the top of the stack, or null.</summary>
-    public static UIScreen? Current => I is { } n && n.stack.Count > 0 ? n.stack[^1] : null;
+    public UIScreen? Current => Live is { } n && n.stack.Count > 0 ? n.stack[^1] : null;
 
     /// <summary>The back stack, bottom first (tests and tools).</summary>
-    public static IReadOnlyList<UIScreen> Stack => I is { } n ? n.stack : Array.Empty<UIScreen>();
+    public IReadOnlyList<UIScreen> Stack => Live is { } n ? n.stack : Array.Empty<UIScreen>();
 
     /// <summary>Puts the navigator on the object of <paramref name="screensRoot"/>, the parent of all screens.</summary>
     public static Nav Init(RectTransform screensRoot)
     {
         var n = screensRoot.Owner.AddComponent<Nav>();
         n.root = screensRoot;
-        instance = n;
+        n.world = screensRoot.Owner.Services.Find<GameWorld>();
+        n.Tween = screensRoot.Owner.Services.Find<Tween>() ?? Tween.Detached();
         return n;
-    }
-
-    protected override void OnDestroy()
-    {
-        if (instance == this) instance = null;
     }
 
     /// <summary>
@@ -56,7 +48,7 @@ public sealed class Nav : Component
     /// </summary>
     protected override void LateUpdate()
     {
-        if (Velmaris.Game.StackGame.I?.Rig?.Cam is not { } cam) return;
+        if (world?.Game?.Rig?.Cam is not { } cam) return;
         bool covered = Current is { } cur && !cur.ShowsWorld && cur.Group.Alpha >= 1f;
         if (covered)
             foreach (var s in screens.Values)
@@ -64,10 +56,10 @@ public sealed class Nav : Component
         if (cam.Enabled == covered) cam.Enabled = !covered;
     }
 
-    private static Nav Need() => I ?? throw new InvalidOperationException("The navigator is not built yet: Nav.Init runs at start-up.");
+    private Nav Need() => Live ?? throw new InvalidOperationException("The navigator was destroyed with the UI root.");
 
     /// <summary>The screen of class <typeparamref name="T"/>, created (built, then hidden) on first request.</summary>
-    public static T Get<T>() where T : UIScreen, new()
+    public T Get<T>() where T : UIScreen, new()
     {
         var n = Need();
         if (n.screens.TryGetValue(typeof(T), out var s) && s.IsAlive) return (T)s;
@@ -81,7 +73,7 @@ public sealed class Nav : Component
     }
 
     /// <summary>Pushes <typeparamref name="T"/> on top (lifting it when it is lower in the stack) and shows it; on the current screen only <c>OnShow</c> runs again.</summary>
-    public static T Go<T>(object? arg = null) where T : UIScreen, new()
+    public T Go<T>(object? arg = null) where T : UIScreen, new()
     {
         var n = Need();
         var to = Get<T>();
@@ -98,7 +90,7 @@ public sealed class Nav : Component
     }
 
     /// <summary>Makes <typeparamref name="T"/> the only screen on the stack and shows it.</summary>
-    public static T Root<T>(object? arg = null) where T : UIScreen, new()
+    public T Root<T>(object? arg = null) where T : UIScreen, new()
     {
         var n = Need();
         var to = Get<T>();
@@ -111,12 +103,12 @@ public sealed class Nav : Component
     }
 
     /// <summary>Whether the current screen is a <typeparamref name="T"/>.</summary>
-    public static bool IsCurrent<T>() where T : UIScreen => Current is T;
+    public bool IsCurrent<T>() where T : UIScreen => Current is T;
 
     /// <summary>Pops the current screen and shows the one below; nothing with one screen or none.</summary>
-    public static void Back()
+    public void Back()
     {
-        var n = I;
+        var n = Live;
         if (n is null || n.stack.Count <= 1) return;
         var from = n.stack[^1];
         n.stack.RemoveAt(n.stack.Count - 1);
@@ -148,7 +140,7 @@ public sealed class Nav : Component
         Tween.Move(to.Safe, Vector2.Zero, 0.3f);
 
         Show(to, arg);
-        changedSlot.Value?.Invoke(to);
+        Changed?.Invoke(to);
     }
 
     private void Show(UIScreen s, object? arg)

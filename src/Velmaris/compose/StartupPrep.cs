@@ -1,3 +1,4 @@
+using Velmaris.App;
 using System.Text.Json;
 using Velmaris.Engine.Text;
 using Velmaris.Game;
@@ -5,7 +6,7 @@ using Velmaris.Net;
 using Velmaris.UI;
 using Velmaris.UI.Screens;
 
-namespace Velmaris.App;
+namespace Velmaris.Compose;
 
 /// <summary>
 /// The part of start-up that needs neither the window nor the scene, done on workers while the main
@@ -63,11 +64,12 @@ public sealed class StartupPrep
     }
 
     /// <summary>
-    /// Main thread, before the app is built: waits for the workers and installs the store, the fonts and,
-    /// when the window came out at the size they were made for (<paramref name="screenWidth"/> ×
-    /// <paramref name="screenHeight"/> pixels), the prepared glyph atlas.
+    /// Main thread, before the app is built: waits for the workers and installs the store and, when the
+    /// window came out at the size they were made for (<paramref name="screenWidth"/> ×
+    /// <paramref name="screenHeight"/> pixels), the prepared glyph atlas. Returns the fonts for the
+    /// composition root (those a worker could not load are loaded on first use).
     /// </summary>
-    public void Apply(int screenWidth, int screenHeight)
+    public ThemeFonts Apply(int screenWidth, int screenHeight)
     {
         try { Prefs.Use(store.GetAwaiter().GetResult()); }
         catch (Exception e)
@@ -75,17 +77,17 @@ public sealed class StartupPrep
             Log.Warning("[App] 预读存储失败，改在主线程读取: " + e.Message);
             Prefs.Open(prefsPath);
         }
-        if (glyphs is null) return;
+        if (glyphs is null) return new ThemeFonts();
         Glyphs g;
         try { g = glyphs.GetAwaiter().GetResult(); }
         catch (Exception e)
         {
             Log.Warning("[App] 预载字体失败，改为首次使用时加载: " + e.Message);
-            return;
+            return new ThemeFonts();
         }
-        Theme.UsePreloaded(g.Regular, g.Bold);
         // Glyphs made for another scale would never be looked up; the atlas then starts empty as usual.
         if (g.Atlas is not null && CanvasScale(screenWidth, screenHeight) == g.Scale) GlyphAtlas.Shared = g.Atlas;
+        return new ThemeFonts(g.Regular, g.Bold);
     }
 
     /// <summary>Screen pixels per canvas unit of the UI root for a window of <paramref name="width"/> × <paramref name="height"/> pixels.</summary>

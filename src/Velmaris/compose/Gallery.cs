@@ -1,9 +1,10 @@
 using Velmaris.App;
+using Velmaris.UI;
 using Velmaris.Audio;
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 
-namespace Velmaris.UI;
+namespace Velmaris.Compose;
 
 /// <summary>
 /// The widget gallery behind <c>velmaris --gallery</c>: the UI root without the game, showing one screen
@@ -17,11 +18,11 @@ public static class Gallery
     public static void Attach(SceneObject app)
     {
         app.KeepAlive();
-        app.AddComponent<SfxPlayer>();
-        app.AddComponent<Velmaris.Engine.Audio.AudioListener>();
-        Tween.Init(app);
-        AppBootstrap.BuildUIRoot(app);
-        Nav.Root<GalleryScreen>();
+        Composition.AddServices(app.Services, LaunchSettings.Default);
+        Composition.AddSound(app);
+        Composition.AddTweens(app);
+        Composition.BuildUIRoot(app);
+        app.Services.Get<Nav>().Root<GalleryScreen>();
     }
 }
 

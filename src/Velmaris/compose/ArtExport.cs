@@ -1,6 +1,8 @@
+using Velmaris.UI;
+using Velmaris.UI.Art;
 using Velmaris.Engine.Render;
 
-namespace Velmaris.UI.Art;
+namespace Velmaris.Compose;
 
 /// <summary>The tool behind `velmaris --export-art DIR`: every icon and generated sprite as a PNG.</summary>
 public static class ArtExport

@@ -1,7 +1,8 @@
+using Velmaris.UI.Art;
 using Velmaris.Engine.Render;
 using Velmaris.Game;
 
-namespace Velmaris.UI.Art;
+namespace Velmaris.UI;
 
 /// <summary>The game's desktop icon: three slabs of the classic palette stacked on the night sky, with a star.</summary>
 public static class AppIcon
