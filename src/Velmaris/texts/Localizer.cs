@@ -1,0 +1,223 @@
+using System.Text;
+
+namespace Velmaris.Texts;
+
+/// <summary>
+/// The texts of one host in its current language. The reference table (<c>zh-CN</c>) must hold every
+/// key; another language's missing keys, and keys whose placeholders differ from the reference, show
+/// the reference text. Lookups are array reads and allocate nothing; <see cref="Format(TextId, ReadOnlySpan{TextArg})"/>
+/// builds a new string (call it when something changes, not every frame).
+/// </summary>
+public sealed class Localizer
+{
+    private static readonly int GroupCount = Enum.GetValues<TextGroup>().Length;
+
+    private readonly Func<string, StringTable> load;
+    private readonly StringTable reference;
+    private readonly string?[] glyphs = new string?[GroupCount];
+    private readonly StringBuilder sb = new();
+    private StringTable current;
+    private string[] texts;
+
+    /// <summary>Reads the reference table and then <paramref name="language"/> through <paramref name="load"/>.</summary>
+    /// <exception cref="InvalidDataException">The reference table lacks keys.</exception>
+    public Localizer(Func<string, StringTable> load, string language = StringTable.ReferenceLanguage)
+    {
+        this.load = load;
+        reference = load(StringTable.ReferenceLanguage);
+        var missing = reference.MissingKeys;
+        if (missing.Count > 0)
+            throw new InvalidDataException("The " + StringTable.ReferenceLanguage + " string table lacks " + string.Join(", ", missing.Select(TextIds.Name)));
+        current = reference;
+        texts = Resolve(reference);
+        if (language != StringTable.ReferenceLanguage) Switch(load(language));
+    }
+
+    /// <summary>A localizer reading the tables of <paramref name="folder"/> (normally <see cref="StringTable.DefaultFolder"/>).</summary>
+    public static Localizer FromFolder(string folder, string language = StringTable.ReferenceLanguage) =>
+        new(lang => StringTable.Load(folder, lang), language);
+
+    /// <summary>Raised after the language changed; views that show texts read them again.</summary>
+    public event Action? Changed;
+
+    /// <summary>The current language, e.g. "zh-CN".</summary>
+    public string Language => current.Language;
+
+    /// <summary>How the current table differs from the reference (missing keys show the reference text).</summary>
+    public TableReport Report => current.Validate(reference);
+
+    /// <summary>The text of <paramref name="id"/> as it stands, placeholders included.</summary>
+    public string this[TextId id] => texts[(int)id];
+
+    /// <summary>The placeholder names <paramref name="id"/>'s text takes.</summary>
+    public IReadOnlyList<string> PlaceholdersOf(TextId id) => reference.PlaceholdersOf(id);
+
+    /// <summary>Switches to <paramref name="language"/> and raises <see cref="Changed"/>; nothing changes when the table cannot be read.</summary>
+    /// <exception cref="FileNotFoundException">No table for the language.</exception>
+    public void SetLanguage(string language)
+    {
+        if (language == current.Language) return;
+        Switch(language == StringTable.ReferenceLanguage ? reference : load(language));
+        Changed?.Invoke();
+    }
+
+    /// <summary>
+    /// The text of <paramref name="id"/> with every placeholder replaced by the argument of its name
+    /// (arguments the text does not use are ignored).
+    /// </summary>
+    /// <exception cref="FormatException">An argument the text needs is not given.</exception>
+    public string Format(TextId id, params ReadOnlySpan<TextArg> args)
+    {
+        string template = texts[(int)id];
+        if (template.AsSpan().IndexOfAny('{', '}') < 0) return template;
+        sb.Clear();
+        int i = 0;
+        while (i < template.Length)
+        {
+            char c = template[i];
+            if ((c == '{' || c == '}') && i + 1 < template.Length && template[i + 1] == c)
+            {
+                sb.Append(c);
+                i += 2;
+                continue;
+            }
+            if (c != '{')
+            {
+                sb.Append(c);
+                i++;
+                continue;
+            }
+            int close = template.IndexOf('}', i + 1);
+            var name = template.AsSpan(i + 1, close - i - 1);
+            sb.Append(Find(id, name, args));
+            i = close + 1;
+        }
+        return sb.ToString();
+    }
+
+    /// <summary>The same with the arguments by name, as an answer carries them.</summary>
+    public string Format(TextId id, IReadOnlyDictionary<string, string>? args)
+    {
+        var names = reference.PlaceholdersOf(id);
+        if (names.Count == 0) return texts[(int)id];
+        var list = new TextArg[names.Count];
+        for (int i = 0; i < names.Count; i++)
+        {
+            if (args is null || !args.TryGetValue(names[i], out var v))
+                throw new FormatException("The text " + TextIds.Name(id) + " needs the argument '" + names[i] + "'");
+            list[i] = new TextArg(names[i], v);
+        }
+        return Format(id, list);
+    }
+
+    /// <summary>
+    /// The text to show for an error answer: the client's text for a code it knows (see <see cref="ErrorTexts"/>),
+    /// filled with the answer's arguments; the server's <paramref name="fallbackMsg"/> for any other code, or when
+    /// the arguments lack one the text needs.
+    /// </summary>
+    public string ForError(int code, IReadOnlyDictionary<string, string>? args, string fallbackMsg)
+    {
+        var id = ErrorTexts.Resolve(code, args);
+        if (id is null) return fallbackMsg;
+        var names = reference.PlaceholdersOf(id.Value);
+        for (int i = 0; i < names.Count; i++)
+            if (args is null || !args.ContainsKey(names[i])) return fallbackMsg;
+        return Format(id.Value, args);
+    }
+
+    /// <summary>
+    /// The characters the texts of <paramref name="group"/> show, each once, in order of first use: the
+    /// glyphs a screen pre-warms (add the digits and signs its placeholders take). Placeholders and
+    /// colour and bold tags are left out.
+    /// </summary>
+    public string Glyphs(TextGroup group)
+    {
+        ref var cached = ref glyphs[(int)group];
+        if (cached is not null) return cached;
+        var set = new HashSet<char>();
+        sb.Clear();
+        for (int i = 0; i < texts.Length; i++)
+            if (TextIds.GroupOf((TextId)i) == group) AddGlyphs(texts[i], set);
+        return cached = sb.ToString();
+    }
+
+    /// <summary>The characters of the texts of <paramref name="ids"/>, as <see cref="Glyphs(TextGroup)"/>.</summary>
+    public string Glyphs(params ReadOnlySpan<TextId> ids)
+    {
+        var set = new HashSet<char>();
+        sb.Clear();
+        foreach (var id in ids) AddGlyphs(texts[(int)id], set);
+        return sb.ToString();
+    }
+
+    private void AddGlyphs(string text, HashSet<char> seen)
+    {
+        int i = 0;
+        while (i < text.Length)
+        {
+            char c = text[i];
+            if (c == '{' && i + 1 < text.Length && text[i + 1] != '{')
+            {
+                i = text.IndexOf('}', i) + 1;
+                continue;
+            }
+            if (c == '<')
+            {
+                int tag = TagLength(text, i);
+                if (tag > 0) { i += tag; continue; }
+            }
+            if (c != '\n' && seen.Add(c)) sb.Append(c);
+            i += (c == '{' || c == '}') && i + 1 < text.Length && text[i + 1] == c ? 2 : 1;
+        }
+    }
+
+    // The rich-text tags the text layout draws as style, not as characters.
+    private static int TagLength(string text, int at)
+    {
+        var rest = text.AsSpan(at);
+        if (rest.StartsWith("<b>")) return 3;
+        if (rest.StartsWith("</b>")) return 4;
+        if (rest.StartsWith("</color>")) return 8;
+        if (rest.StartsWith("<color=#"))
+        {
+            int end = rest.IndexOf('>');
+            return end > 0 ? end + 1 : 0;
+        }
+        return 0;
+    }
+
+    private static string Find(TextId id, ReadOnlySpan<char> name, ReadOnlySpan<TextArg> args)
+    {
+        foreach (ref readonly var a in args)
+            if (name.SequenceEqual(a.Name)) return a.Value;
+        throw new FormatException("The text " + TextIds.Name(id) + " needs the argument '" + name.ToString() + "'");
+    }
+
+    private void Switch(StringTable table)
+    {
+        current = table;
+        texts = Resolve(table);
+        Array.Clear(glyphs);
+    }
+
+    // The table's texts, with the reference text where a key is missing or its placeholders differ.
+    private string[] Resolve(StringTable table)
+    {
+        var result = new string[TextIds.Count];
+        for (int i = 0; i < result.Length; i++)
+        {
+            var id = (TextId)i;
+            string? t = table[id];
+            result[i] = t is not null && SameNames(table.PlaceholdersOf(id), reference.PlaceholdersOf(id)) ? t : reference[id]!;
+        }
+        return result;
+    }
+
+    private static bool SameNames(IReadOnlyList<string> a, IReadOnlyList<string> b)
+    {
+        if (a.Count != b.Count) return false;
+        for (int i = 0; i < a.Count; i++)
+            if (!b.Contains(a[i])) return false;
+        return true;
+    }
+}
