@@ -115,14 +115,25 @@ public sealed class Localizer
     /// filled with the answer's arguments; the server's <paramref name="fallbackMsg"/> for any other code, or when
     /// the arguments lack one the text needs.
     /// </summary>
-    public string ForError(int code, IReadOnlyDictionary<string, string>? args, string fallbackMsg)
+    /// <remarks>
+    /// An answer without a message (empty <paramref name="fallbackMsg"/>) and without a client text reads "request
+    /// failed"; a silent rejected token reads "login expired", the texts the client shows for silent answers.
+    /// </remarks>
+    public string ForError(int code, IReadOnlyDictionary<string, string>? args, string? fallbackMsg)
     {
+        bool silent = string.IsNullOrEmpty(fallbackMsg);
+        if (silent && code == Net.ApiCodes.TokenInvalid) return texts[(int)TextId.ErrorLoginExpired];
         var id = ErrorTexts.Resolve(code, args);
-        if (id is null) return fallbackMsg;
-        var names = reference.PlaceholdersOf(id.Value);
+        if (id is not null && HasAll(id.Value, args)) return Format(id.Value, args);
+        return silent ? texts[(int)TextId.ErrorRequestFailed] : fallbackMsg!;
+    }
+
+    private bool HasAll(TextId id, IReadOnlyDictionary<string, string>? args)
+    {
+        var names = reference.PlaceholdersOf(id);
         for (int i = 0; i < names.Count; i++)
-            if (args is null || !args.ContainsKey(names[i])) return fallbackMsg;
-        return Format(id.Value, args);
+            if (args is null || !args.ContainsKey(names[i])) return false;
+        return true;
     }
 
     /// <summary>

@@ -100,7 +100,8 @@ public sealed class StringTable
                 texts[(int)id] = text;
                 placeholders[(int)id] = names;
             }
-            if (reader.TokenType != JsonTokenType.EndObject || reader.Read()) throw Bad(source, "text after the object");
+            // The reader itself refuses a truncated object and anything after it.
+            reader.Read();
         }
         catch (JsonException e)
         {
