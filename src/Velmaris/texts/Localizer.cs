@@ -10,11 +10,9 @@ namespace Velmaris.Texts;
 /// </summary>
 public sealed class Localizer
 {
-    private static readonly int GroupCount = Enum.GetValues<TextGroup>().Length;
-
     private readonly Func<string, StringTable> load;
     private readonly StringTable reference;
-    private readonly string?[] glyphs = new string?[GroupCount];
+    private readonly string?[] glyphs = new string?[TextIds.GroupCount];
     private readonly StringBuilder sb = new();
     private StringTable current;
     private string[] texts;
@@ -25,9 +23,8 @@ public sealed class Localizer
     {
         this.load = load;
         reference = load(StringTable.ReferenceLanguage);
-        var missing = reference.MissingKeys;
-        if (missing.Count > 0)
-            throw new InvalidDataException("The " + StringTable.ReferenceLanguage + " string table lacks " + string.Join(", ", missing.Select(TextIds.Name)));
+        if (!reference.IsComplete)
+            throw new InvalidDataException("The " + StringTable.ReferenceLanguage + " string table lacks " + string.Join(", ", reference.MissingKeys.Select(TextIds.Name)));
         current = reference;
         texts = Resolve(reference);
         if (language != StringTable.ReferenceLanguage) Switch(load(language));
@@ -217,18 +214,17 @@ public sealed class Localizer
         var result = new string[TextIds.Count];
         for (int i = 0; i < result.Length; i++)
         {
-            var id = (TextId)i;
-            string? t = table[id];
-            result[i] = t is not null && SameNames(table.PlaceholdersOf(id), reference.PlaceholdersOf(id)) ? t : reference[id]!;
+            string? t = table.TextAt(i);
+            result[i] = t is not null && (ReferenceEquals(table, reference) || SameNames(table.NamesAt(i), reference.NamesAt(i))) ? t : reference.TextAt(i)!;
         }
         return result;
     }
 
-    private static bool SameNames(IReadOnlyList<string> a, IReadOnlyList<string> b)
+    private static bool SameNames(string[] a, string[] b)
     {
-        if (a.Count != b.Count) return false;
-        for (int i = 0; i < a.Count; i++)
-            if (!b.Contains(a[i])) return false;
+        if (a.Length != b.Length) return false;
+        foreach (var name in a)
+            if (Array.IndexOf(b, name) < 0) return false;
         return true;
     }
 }

@@ -33,6 +33,15 @@ public sealed class StringTable
     /// <summary>The placeholder names of the key's text, in order of first use (empty when none or missing).</summary>
     public IReadOnlyList<string> PlaceholdersOf(TextId id) => placeholders[(int)id];
 
+    /// <summary>The placeholder names of the key at <paramref name="index"/>.</summary>
+    internal string[] NamesAt(int index) => placeholders[index];
+
+    /// <summary>The text of the key at <paramref name="index"/>, or null.</summary>
+    internal string? TextAt(int index) => texts[index];
+
+    /// <summary>True when the file holds every key.</summary>
+    public bool IsComplete => Array.IndexOf(texts, null) < 0;
+
     /// <summary>Names in the file that no <see cref="TextId"/> has.</summary>
     public IReadOnlyList<string> UnknownKeys => unknown;
 
@@ -79,21 +88,28 @@ public sealed class StringTable
         var texts = new string?[TextIds.Count];
         var placeholders = new string[TextIds.Count][];
         var unknown = new List<string>();
+        int next = 0;
         var reader = new Utf8JsonReader(utf8Json, new JsonReaderOptions { CommentHandling = JsonCommentHandling.Skip });
         try
         {
             if (!reader.Read() || reader.TokenType != JsonTokenType.StartObject) throw Bad(source, "the file must hold one JSON object");
             while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
             {
-                string name = reader.GetString()!;
+                // Tables are written in key order: the expected key is compared without making its name.
+                TextId id;
+                string? name = null;
+                if (next < TextIds.Count && reader.ValueTextEquals(TextIds.Name((TextId)next))) id = (TextId)next;
+                else if (!TextIds.TryParse(name = reader.GetString()!, out id)) id = (TextId)(-1);
                 reader.Read();
-                if (reader.TokenType != JsonTokenType.String) throw Bad(source, "the value of \"" + name + "\" is not a text");
+                if (reader.TokenType != JsonTokenType.String) throw Bad(source, "the value of \"" + (name ?? TextIds.Name(id)) + "\" is not a text");
                 string text = reader.GetString()!;
-                if (!TextIds.TryParse(name, out var id))
+                if ((int)id < 0)
                 {
-                    unknown.Add(name);
+                    unknown.Add(name!);
                     continue;
                 }
+                name ??= TextIds.Name(id);
+                next = (int)id + 1;
                 if (texts[(int)id] is not null) throw Bad(source, "\"" + name + "\" appears twice");
                 var names = Placeholders.Parse(text, out var error);
                 if (error is not null) throw Bad(source, "\"" + name + "\": " + error);

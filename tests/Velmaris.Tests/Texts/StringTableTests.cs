@@ -111,6 +111,9 @@ public sealed class StringTableTests
     [Fact]
     public void Every_key_belongs_to_the_group_its_name_starts_with_and_every_group_has_keys()
     {
+        Assert.Equal(Enum.GetNames<TextId>(), Enum.GetValues<TextId>().Select(TextIds.Name));
+        Assert.Equal(Enum.GetValues<TextId>().Length, TextIds.Count);
+        Assert.Equal(Enum.GetValues<TextGroup>().Length, TextIds.GroupCount);
         foreach (var id in Enum.GetValues<TextId>())
             Assert.StartsWith(TextIds.GroupOf(id).ToString(), TextIds.Name(id));
         Assert.Equal(TextGroup.Leaderboard, TextIds.GroupOf(TextId.LeaderboardSupporterName));
