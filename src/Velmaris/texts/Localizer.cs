@@ -6,7 +6,8 @@ namespace Velmaris.Texts;
 /// The texts of one host in its current language. The reference table (<c>zh-CN</c>) must hold every
 /// key; another language's missing keys, and keys whose placeholders differ from the reference, show
 /// the reference text. Lookups are array reads and allocate nothing; <see cref="Format(TextId, ReadOnlySpan{TextArg})"/>
-/// builds a new string (call it when something changes, not every frame).
+/// builds a new string (call it when something changes, not every frame). Like the rest of a host, it is
+/// used from the host's one thread.
 /// </summary>
 public sealed class Localizer
 {

@@ -17,6 +17,7 @@ public sealed class LocalizerTests
         Assert.Equal("等待支付中… 已等待 01:05", loc.Format(TextId.PaymentWaited, ("minutes", "01"), ("seconds", "05"), ("unused", "x")));
         Assert.Equal("开始游戏", loc.Format(TextId.HomeStart));
         Assert.Equal("最佳 -3", loc.Format(TextId.HomeBest, new TextArg("best", -3L)));
+        Assert.Equal("×40", loc.Format(TextId.PaymentRewardCount, ("count", 40)));
         Assert.Equal("欢迎回来，", loc.Format(TextId.LoginWelcomeBack, ("name", (string?)null)));
     }
 

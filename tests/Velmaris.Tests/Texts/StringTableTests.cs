@@ -18,6 +18,20 @@ public sealed class StringTableTests
         Assert.True(table.Validate(table).IsClean);
     }
 
+    [Fact]
+    public void Every_table_beside_the_program_has_the_reference_keys_and_placeholders()
+    {
+        var reference = TestTables.Reference();
+        var languages = Directory.GetFiles(TestTables.Folder, "*.json").Select(Path.GetFileNameWithoutExtension).ToArray();
+
+        Assert.Contains("zh-CN", languages);
+        foreach (var language in languages)
+        {
+            var report = StringTable.Load(TestTables.Folder, language!).Validate(reference);
+            Assert.True(report.IsClean, report.ToString());
+        }
+    }
+
     // Texts whose spaces, line breaks, tags and placeholders an editor could quietly change.
     [Theory]
     [InlineData(TextId.HomeSkin, "当前皮肤：{skin}  ›")]
