@@ -60,14 +60,25 @@ public sealed class Localizer
     }
 
     /// <summary>
+    /// The language to show: the command line's (<c>--lang</c>) when it names a supported language, else the
+    /// stored preference's when it does, else <paramref name="system"/> (see <see cref="SystemLanguage.Detect"/>).
+    /// Tags are read as <see cref="Languages.Normalize"/> reads them; an unsupported one is passed over.
+    /// </summary>
+    public static string Resolve(string? stored, string? commandLine, string? system) =>
+        Languages.Normalize(commandLine) ?? Languages.Normalize(stored) ?? Languages.Normalize(system) ?? Languages.ChineseSimplified;
+
+    /// <summary>
     /// The text of <paramref name="id"/> with every placeholder replaced by the argument of its name
-    /// (arguments the text does not use are ignored).
+    /// (arguments the text does not use are ignored). A number argument is written in the language's
+    /// number form; a plural placeholder shows the form its argument's value takes, with <c>#</c> replaced
+    /// by the value (see <see cref="Placeholders"/>).
     /// </summary>
     /// <exception cref="FormatException">An argument the text needs is not given.</exception>
     public string Format(TextId id, params ReadOnlySpan<TextArg> args)
     {
         string template = texts[(int)id];
         if (template.AsSpan().IndexOfAny('{', '}') < 0) return template;
+        string language = current.Language;
         sb.Clear();
         int i = 0;
         while (i < template.Length)
@@ -86,11 +97,26 @@ public sealed class Localizer
                 continue;
             }
             int close = template.IndexOf('}', i + 1);
-            var name = template.AsSpan(i + 1, close - i - 1);
-            sb.Append(Find(id, name, args));
+            var body = template.AsSpan(i + 1, close - i - 1);
+            Placeholders.Split(body, out var name, out var one, out var other);
+            ref readonly var arg = ref Find(id, name, args);
+            string value = arg.ValueIn(language);
+            if (!Placeholders.IsPlural(body)) sb.Append(value);
+            else
+            {
+                bool isOne = arg.Number is long n ? NumberForms.IsOne(language, n) : NumberForms.IsOne(language, arg.Value);
+                AppendForm(isOne ? one : other, value);
+            }
             i = close + 1;
         }
         return sb.ToString();
+    }
+
+    private void AppendForm(ReadOnlySpan<char> form, string value)
+    {
+        foreach (char c in form)
+            if (c == '#') sb.Append(value);
+            else sb.Append(c);
     }
 
     /// <summary>The same with the arguments by name, as an answer carries them.</summary>
@@ -136,8 +162,8 @@ public sealed class Localizer
 
     /// <summary>
     /// The characters the texts of <paramref name="group"/> show, each once, in order of first use: the
-    /// glyphs a screen pre-warms (add the digits and signs its placeholders take). Placeholders and
-    /// colour and bold tags are left out.
+    /// glyphs a screen pre-warms (add the digits and signs its placeholders take). Placeholder names and
+    /// colour and bold tags are left out; a plural placeholder's forms are kept.
     /// </summary>
     public string Glyphs(TextGroup group)
     {
@@ -167,7 +193,12 @@ public sealed class Localizer
             char c = text[i];
             if (c == '{' && i + 1 < text.Length && text[i + 1] != '{')
             {
-                i = text.IndexOf('}', i) + 1;
+                // A plain placeholder shows its argument; a plural one also shows its forms' letters.
+                int close = text.IndexOf('}', i);
+                Placeholders.Split(text.AsSpan(i + 1, close - i - 1), out _, out var one, out var other);
+                foreach (char f in one) if (f != '#' && seen.Add(f)) sb.Append(f);
+                foreach (char f in other) if (f != '#' && seen.Add(f)) sb.Append(f);
+                i = close + 1;
                 continue;
             }
             if (c == '<')
@@ -195,10 +226,10 @@ public sealed class Localizer
         return 0;
     }
 
-    private static string Find(TextId id, ReadOnlySpan<char> name, ReadOnlySpan<TextArg> args)
+    private static ref readonly TextArg Find(TextId id, ReadOnlySpan<char> name, ReadOnlySpan<TextArg> args)
     {
-        foreach (ref readonly var a in args)
-            if (name.SequenceEqual(a.Name)) return a.Value;
+        for (int k = 0; k < args.Length; k++)
+            if (name.SequenceEqual(args[k].Name)) return ref args[k];
         throw new FormatException("The text " + TextIds.Name(id) + " needs the argument '" + name.ToString() + "'");
     }
 

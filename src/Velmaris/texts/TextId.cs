@@ -365,6 +365,12 @@ public enum TextId
     SettingsVersionBuild,
     /// <summary>服务器 {url}</summary>
     SettingsServer,
+    /// <summary>语言</summary>
+    SettingsLanguage,
+    /// <summary>简体中文 (the language's own name, the same in every table)</summary>
+    SettingsLanguageZhCn,
+    /// <summary>English (the language's own name, the same in every table)</summary>
+    SettingsLanguageEn,
 
     /// <summary>排行榜</summary>
     LeaderboardTitle,
