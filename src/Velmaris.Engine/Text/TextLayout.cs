@@ -247,7 +247,7 @@ public static class TextLayout
 
     /// <summary>
     /// Where to split a word that overflows at item <paramref name="overflow"/>: inside a run of letters, as
-    /// late as the part and a hyphen fit (<paramref name="hyphen"/> set); else right before the overflowing item.
+    /// late as the piece and a hyphen fit (<paramref name="hyphen"/> set); else right before the overflowing item.
     /// </summary>
     private static int HyphenPoint(int start, int overflow, float maxEm, out bool hyphen)
     {

@@ -4,7 +4,7 @@ namespace Velmaris.Texts;
 /// Every player-visible text of the game, by where it shows; the name is the key in
 /// <c>Resources/Strings/&lt;language&gt;.json</c> and starts with its <see cref="TextGroup"/>. The comments
 /// give the zh-CN text. A new key goes here, at the same place in <see cref="TextKeys.Names"/>, and into
-/// the zh-CN table (the tests check all three agree).
+/// every table beside it (zh-CN, en; the tests check they all agree, placeholders included).
 /// </summary>
 public enum TextId
 {

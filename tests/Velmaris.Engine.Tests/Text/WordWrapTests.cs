@@ -38,7 +38,7 @@ public class WordWrapTests
         }
     }
 
-    // text, the part that must fit the first line exactly (plus a little), the lines expected
+    // text, the start that must fit the first line exactly (plus a little), the lines expected
     [Theory]
     [InlineData("Tower height 12 m", "Tower height 12", new[] { "Tower height", "12 m" })]
     [InlineData("Wait about 5 mins", "Wait about 5", new[] { "Wait about", "5 mins" })]
@@ -69,21 +69,21 @@ public class WordWrapTests
         Assert.Equal("Go", lines[0]);
         Assert.Equal(word, string.Concat(lines.Skip(1)));
         Assert.True(lines.Length >= 4);
-        Assert.Equal(text.Length - 1 + lines.Length - 2, r.Quads.Count);   // one hyphen on every part but the last
+        Assert.Equal(text.Length - 1 + lines.Length - 2, r.Quads.Count);   // one hyphen on every piece but the last
         for (int k = 1; k < r.Lines.Count; k++)
         {
             var l = r.Lines[k];
             bool last = k == r.Lines.Count - 1;
-            Assert.True(l.Width <= box + 0.01f, $"part \"{lines[k]}\" with its hyphen is {l.Width} wide in {box}");
+            Assert.True(l.Width <= box + 0.01f, $"piece \"{lines[k]}\" with its hyphen is {l.Width} wide in {box}");
             Assert.True(lines[k].Length >= 2);
-            float partWidth = WidthOf(lines[k]);
-            Assert.Equal(last ? partWidth : partWidth + dash, l.Width, 0.05f);
+            float pieceWidth = WidthOf(lines[k]);
+            Assert.Equal(last ? pieceWidth : pieceWidth + dash, l.Width, 0.05f);
             if (!last)
             {
                 // as much of the word as fits with its hyphen: one letter more would not
                 Assert.True(WidthOf(lines[k] + lines[k + 1][0]) + dash > box - 0.01f);
                 var hyphen = r.Quads.Where(q => q.CharIndex == l.End - 1).MaxBy(q => q.Max.X);
-                Assert.True(hyphen.Min.X >= l.X + partWidth - 1f && hyphen.Max.X <= l.X + l.Width + 0.5f, "the hyphen is drawn after the part");
+                Assert.True(hyphen.Min.X >= l.X + pieceWidth - 1f && hyphen.Max.X <= l.X + l.Width + 0.5f, "the hyphen is drawn after the piece");
             }
         }
     }
