@@ -27,7 +27,7 @@ public sealed class Localizer
         if (!reference.IsComplete)
             throw new InvalidDataException("The " + StringTable.ReferenceLanguage + " string table lacks " + string.Join(", ", reference.MissingKeys.Select(TextIds.Name)));
         current = reference;
-        texts = Resolve(reference);
+        texts = TextsOf(reference);
         if (language != StringTable.ReferenceLanguage) Switch(load(language));
     }
 
@@ -236,12 +236,12 @@ public sealed class Localizer
     private void Switch(StringTable table)
     {
         current = table;
-        texts = Resolve(table);
+        texts = TextsOf(table);
         Array.Clear(glyphs);
     }
 
     // The table's texts, with the reference text where a key is missing or its placeholders differ.
-    private string[] Resolve(StringTable table)
+    private string[] TextsOf(StringTable table)
     {
         var result = new string[TextIds.Count];
         for (int i = 0; i < result.Length; i++)
