@@ -84,7 +84,7 @@ public sealed class EnglishTableTests
         { ApiCodes.Network, new() { ["timeout"] = "1" }, "", "Timed out. Check your network and try again" },
         { ApiCodes.BadResponse, new() { ["status"] = "502" }, "", "The server hiccuped (HTTP 502). Try again later" },
         { ApiCodes.Insufficient, new() { ["currency"] = "gems" }, "x", "Short on gems" },
-        { ApiCodes.ItemNotEnough, new() { ["item"] = "revive cards" }, "", "Short on revive cards" },
+        { ApiCodes.ItemNotEnough, new() { ["item"] = "revive cards" }, "", "Not enough revive cards" },
         { ApiCodes.TokenInvalid, null, "", "Your login expired. Please log in again" },
         { 12345, null, "", "Request failed" },
         { 12345, null, "Server's own words", "Server's own words" },
