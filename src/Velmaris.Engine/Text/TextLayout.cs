@@ -3,7 +3,8 @@ using System.Numerics;
 namespace Velmaris.Engine.Text;
 
 /// <summary>
-/// Lays out text in a box: rich-text colour and bold tags, CJK-aware wrapping, best fit, line spacing,
+/// Lays out text in a box: rich-text colour and bold tags, CJK-aware wrapping (Latin text at word boundaries,
+/// a word wider than the box broken with a hyphen), best fit, line spacing,
 /// alignment in nine anchors and vertical truncation. Sizes are em sizes in canvas units (an ideograph
 /// is FontSize wide and tall); quads come out in canvas units relative to the box's bottom-left corner,
 /// y up, with glyph bitmaps from <see cref="GlyphAtlas.Shared"/> rasterised at FontSize × PixelsPerUnit
@@ -11,7 +12,8 @@ namespace Velmaris.Engine.Text;
 /// </summary>
 public static class TextLayout
 {
-    private const byte FlagNewline = 1, FlagSpace = 2, FlagGlue = 4, FlagCjk = 8, FlagClosing = 16, FlagOpening = 32, FlagNoInk = 64;
+    private const ushort FlagNewline = 1, FlagSpace = 2, FlagGlue = 4, FlagCjk = 8, FlagClosing = 16, FlagOpening = 32, FlagNoInk = 64,
+        FlagLetter = 128, FlagDigit = 256, FlagHyphen = 512, FlagUnitSign = 1024, FlagNumberSign = 2048;
 
     /// <summary>Slack for "fits" comparisons, in ems, so that rounding never drops a line that fits exactly.</summary>
     private const float Epsilon = 1e-3f;
@@ -24,7 +26,7 @@ public static class TextLayout
         public float Pre;
         public float Kern, Advance;
         public Color Color;
-        public byte Flags;
+        public ushort Flags;
         /// <summary>Where the character stands in the text, and how many UTF-16 units it takes.</summary>
         public int Source, SourceLength;
     }
@@ -33,6 +35,8 @@ public static class TextLayout
     {
         public int Start, End;
         public float Width;
+        /// <summary>The line ends inside a word that goes on on the next line: a hyphen is drawn after it.</summary>
+        public bool Hyphen;
     }
 
     // Scratch of the layout running on this thread (start-up workers lay out texts too).
@@ -113,6 +117,7 @@ public static class TextLayout
                     CharIndex = it.Source,
                 });
             }
+            if (line.Hyphen) AddHyphen(quads, line, x, origin, baseline, size, step);
         }
         result.Width = widest;
         result.Height = blockH;
@@ -136,6 +141,24 @@ public static class TextLayout
         bool wrap = s.HorizontalOverflow == HorizontalWrapMode.Wrap && s.Extents.X > 0f;
         int n = BreakLines(wrap ? s.Extents.X / s.FontSize : float.PositiveInfinity, wrap, out _, out _);
         return BlockHeight(s.Font, n, Spacing(s)) * s.FontSize;
+    }
+
+    private static void AddHyphen(List<GlyphQuad> quads, in Line line, float x, float origin, float baseline, float size, int step)
+    {
+        ref Item last = ref items[line.End - 1];
+        var h = last.Face.Resolve('-');
+        var g = GlyphAtlas.Shared.Get(h.Face, h.Index, step);
+        if (!g.HasInk) return;
+        float pen = x + (last.Pre + last.Kern + last.Advance - origin) * size;
+        quads.Add(new GlyphQuad
+        {
+            Min = new Vector2(pen + g.X0 * size, baseline + g.Y0 * size),
+            Max = new Vector2(pen + g.X1 * size, baseline + g.Y1 * size),
+            Uv = g.Uv,
+            Texture = g.Page,
+            Color = last.Color,
+            CharIndex = last.Source,
+        });
     }
 
     private static float Widest(int lineCount)
@@ -197,7 +220,7 @@ public static class TextLayout
         {
             if (i == count || (items[i].Flags & FlagNewline) != 0)
             {
-                AddLine(ref n, start, i, ref widest);
+                AddLine(ref n, start, i, ref widest, false);
                 start = i + 1;
                 lastBreak = -1;
                 continue;
@@ -210,10 +233,11 @@ public static class TextLayout
             float right = it.Pre + it.Kern + it.Advance - (items[start].Pre + items[start].Kern);
             if (right <= maxEm + Epsilon) continue;
             int at;
+            bool hyphen = false;
             if (lastBreak > start) at = lastBreak;
             else if ((it.Flags & FlagClosing) != 0) continue; // hangs past the edge rather than starting a line
-            else { at = i; forced = true; }
-            AddLine(ref n, start, at, ref widest);
+            else { at = HyphenPoint(start, i, maxEm, out hyphen); forced = true; }
+            AddLine(ref n, start, at, ref widest, hyphen);
             start = at;
             lastBreak = -1;
             i = at; // the loop's increment moves on to the second item of the new line
@@ -221,16 +245,60 @@ public static class TextLayout
         return n;
     }
 
+    /// <summary>
+    /// Where to split a word that overflows at item <paramref name="overflow"/>: inside a run of letters, as
+    /// late as the piece and a hyphen fit (<paramref name="hyphen"/> set); else right before the overflowing item.
+    /// </summary>
+    private static int HyphenPoint(int start, int overflow, float maxEm, out bool hyphen)
+    {
+        hyphen = false;
+        float left = items[start].Pre + items[start].Kern;
+        for (int k = overflow; k > start + 1; k--)
+        {
+            if ((items[k - 1].Flags & items[k].Flags & FlagLetter) == 0) break;
+            ref Item last = ref items[k - 1];
+            float dash = last.Face.Resolve('-').Advance;
+            if (last.Pre + last.Kern + last.Advance - left + dash <= maxEm + Epsilon)
+            {
+                hyphen = true;
+                return k;
+            }
+        }
+        return overflow;
+    }
+
     private static bool CanBreakBefore(int i)
     {
-        byte prev = items[i - 1].Flags, cur = items[i].Flags;
+        ushort prev = items[i - 1].Flags, cur = items[i].Flags;
         if (((prev | cur) & FlagGlue) != 0 || (cur & (FlagSpace | FlagClosing)) != 0) return false;
-        if ((prev & FlagSpace) != 0) return true;
+        if ((prev & FlagSpace) != 0) return !NumberAndUnit(i);
         if ((prev & FlagOpening) != 0) return false;
+        if ((prev & FlagHyphen) != 0 && (cur & FlagLetter) != 0 && i >= 2 && (items[i - 2].Flags & FlagLetter) != 0) return true;
         return ((prev | cur) & FlagCjk) != 0;
     }
 
-    private static void AddLine(ref int n, int start, int end, ref float widest)
+    /// <summary>
+    /// Whether the spaces before item <paramref name="i"/> stand between a number and its unit ("12 m",
+    /// "3 ×") or between a sign and its number ("× 3"): the two stay on one line.
+    /// </summary>
+    private static bool NumberAndUnit(int i)
+    {
+        int before = i - 1;
+        while (before >= 0 && (items[before].Flags & FlagSpace) != 0) before--;
+        if (before < 0) return false;
+        ushort left = items[before].Flags, right = items[i].Flags;
+        if ((left & FlagNumberSign) != 0 && (right & FlagDigit) != 0) return true;
+        if ((left & FlagDigit) == 0) return false;
+        if ((right & FlagUnitSign) != 0) return true;
+        if ((right & FlagLetter) == 0) return false;
+        int letters = 0;
+        int j = i;
+        while (j < count && (items[j].Flags & FlagLetter) != 0) { letters++; j++; }
+        // a short word that ends there ("12 m", "5 min."), not the start of a longer one ("3 apples")
+        return letters <= LineBreakRules.MaxUnitLetters && (j == count || (items[j].Flags & (FlagDigit | FlagCjk)) == 0);
+    }
+
+    private static void AddLine(ref int n, int start, int end, ref float widest, bool hyphen)
     {
         int visibleEnd = end;
         while (visibleEnd > start && (items[visibleEnd - 1].Flags & FlagSpace) != 0) visibleEnd--;
@@ -239,9 +307,10 @@ public static class TextLayout
         {
             ref Item last = ref items[visibleEnd - 1];
             width = last.Pre + last.Kern + last.Advance - (items[start].Pre + items[start].Kern);
+            if (hyphen) width += last.Face.Resolve('-').Advance;
         }
         if (n == lines.Length) Array.Resize(ref lines, n * 2);
-        lines[n++] = new Line { Start = start, End = visibleEnd, Width = width };
+        lines[n++] = new Line { Start = start, End = visibleEnd, Width = width, Hyphen = hyphen && visibleEnd > start };
         if (width > widest) widest = width;
     }
 
@@ -302,19 +371,24 @@ public static class TextLayout
                 prevFace = null;
                 continue;
             }
-            byte flags = 0;
+            ushort flags = 0;
             if (LineBreakRules.IsSpace(cp)) flags |= FlagSpace;
             if (LineBreakRules.IsGlue(cp)) flags |= FlagGlue;
             if (LineBreakRules.IsCjk(cp)) flags |= FlagCjk;
             if (LineBreakRules.IsClosing(cp)) flags |= FlagClosing;
             if (LineBreakRules.IsOpening(cp)) flags |= FlagOpening;
+            if (LineBreakRules.IsWordLetter(cp)) flags |= FlagLetter;
+            if (LineBreakRules.IsDigit(cp)) flags |= FlagDigit;
+            if (LineBreakRules.IsHyphen(cp)) flags |= FlagHyphen;
+            if (LineBreakRules.IsUnitSign(cp)) flags |= FlagUnitSign;
+            if (LineBreakRules.IsNumberSign(cp)) flags |= FlagNumberSign;
 
             var face = baseBold || boldDepth > 0 ? font.Bold ?? font : font;
             if (cp == '\t' || cp is 0x200B or 0x200C or 0x200D or 0x2060 or 0xFEFF)
             {
                 it.Face = face; it.Glyph = 0;
                 it.Advance = cp == '\t' ? 4f * font.SpaceAdvance : 0f;
-                it.Flags = (byte)(flags | FlagNoInk);
+                it.Flags = (ushort)(flags | FlagNoInk);
                 pen += it.Advance;
                 prevFace = null;
                 continue;
