@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.App;
 using Velmaris.Audio;
 using Velmaris.Engine;
@@ -68,11 +69,12 @@ public static class Composition
     /// Registers the host's plain services, each made once and handed what it needs: the configuration
     /// (pointed where <paramref name="settings"/> says), the request pipeline and its endpoints, the
     /// session, the feedback settings, the skin catalogue, the shop listing, the world's slot and the
-    /// skin that follows the profile, the player's wall clock, the interface fonts, the sprites and the world's meshes and materials.
+    /// skin that follows the profile, the player's wall clock, the texts, the interface fonts, the sprites and the world's meshes and materials.
     /// </summary>
     public static void AddServices(ServiceSet services, LaunchSettings settings)
     {
         var config = services.Add(new AppConfig());
+        services.Add(Localizer.FromFolder(StringTable.DefaultFolder));
         if (settings.ServerOverride is not null) config.OverrideServerForSession(settings.ServerOverride);
         if (settings.EmbeddedServerAt is not null) config.UseEmbeddedServerAt(settings.EmbeddedServerAt);
         if (settings.ServerUnavailable is not null) config.MarkServerUnavailable(settings.ServerUnavailable);

@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.App;
@@ -28,12 +29,13 @@ public abstract class UIScreen : Component
     /// <summary>True once <see cref="Build"/> has run.</summary>
     public bool Built { get; private set; }
 
-    /// <summary>The host's navigator, overlay, tween runner, session and sprites, taken once when the screen joins its object.</summary>
+    /// <summary>The host's navigator, overlay, tween runner, session, sprites and texts, taken once when the screen joins its object.</summary>
     protected Nav Nav { get; private set; } = null!;
     protected Overlay Overlay { get; private set; } = null!;
     protected Tween Tween { get; private set; } = null!;
     protected Session Session { get; private set; } = null!;
     protected UISprites UISprites { get; private set; } = null!;
+    protected Localizer Texts { get; private set; } = null!;
 
     /// <summary>The host's sound player, or null when it has none (then screens stay silent).</summary>
     protected SfxPlayer? Sfx { get; private set; }
@@ -45,6 +47,7 @@ public abstract class UIScreen : Component
         Tween = Services.Find<Tween>() ?? Tween.Detached();
         Session = Services.Get<Session>();
         UISprites = Services.Get<UISprites>();
+        Texts = Services.Get<Localizer>();
         Sfx = Services.Find<SfxPlayer>();
     }
 
