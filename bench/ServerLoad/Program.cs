@@ -11,6 +11,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Velmaris.Server;
+using Velmaris.Server.Config;
 using Velmaris.ServerLoad;
 
 int players = Arg("--players", 1_000_000), seconds = Arg("--seconds", 10), workers = Arg("--workers", 64);

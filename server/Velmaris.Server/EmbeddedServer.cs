@@ -1,3 +1,5 @@
+using Velmaris.Server.Config;
+
 namespace Velmaris.Server;
 
 /// <summary>Runs the reference server inside another program (the game), on the loopback address only.</summary>

@@ -1,5 +1,6 @@
 using Velmaris.Server;
 using Velmaris.Server.Admin;
+using Velmaris.Server.Config;
 
 if (args.Length > 0 && args[0] is "-h" or "--help")
 {

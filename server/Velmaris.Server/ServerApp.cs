@@ -9,7 +9,9 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Velmaris.Server.Api;
 using Velmaris.Server.Checkout;
+using Velmaris.Server.Config;
 using Velmaris.Server.Data;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server;
 
@@ -21,10 +23,13 @@ public sealed class ServerApp : IAsyncDisposable
 
     /// <summary>The address actually bound (with the real port when 0 was asked for), e.g. "http://127.0.0.1:47615".</summary>
     public string BaseUrl { get; }
+    /// <summary>The database, for tools and tests that look at it directly.</summary>
     public Db Db { get; }
-    public GameStore Store { get; }
 
-    private ServerApp(WebApplication app, Db db, GameStore store, string baseUrl)
+    /// <summary>The server's stores, one per concern.</summary>
+    public StoreSet Store { get; }
+
+    private ServerApp(WebApplication app, Db db, StoreSet store, string baseUrl)
     {
         this.app = app;
         Db = db;
@@ -43,10 +48,10 @@ public sealed class ServerApp : IAsyncDisposable
         settings = settings.Clone();
         log ??= _ => { };
         var started = Stopwatch.StartNew();
-        var db = Db.Connect(settings);
+        var db = Databases.Connect(settings);
         try
         {
-            var store = new GameStore(db, settings);
+            var store = SqlStores.Create(db, settings);
             if (clock is not null) store.Now = clock;
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
             {
@@ -110,20 +115,19 @@ public sealed class ServerApp : IAsyncDisposable
     /// Runs the first requests' code paths (queries, contracts) once in the background, so that the game's
     /// first calls right after start-up are not the ones that pay for compiling them.
     /// </summary>
-    private static async Task Warm(GameStore store, string url, Action<string> log)
+    private static async Task Warm(StoreSet store, string url, Action<string> log)
     {
         try
         {
             // One request through Kestrel builds the routing tables and the pipeline.
             using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) })
                 (await http.GetAsync(url + Routes.Prefix + "/ping")).Dispose();
-            store.Authenticate("Bearer warm-up");
-            store.WarmProfile();
-            var shop = store.Shop(null);
+            store.Accounts.Warm();
+            var shop = store.Shop.Shop(null);
             System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.ShopData> { data = shop }, Velmaris.Net.Wire<Velmaris.Net.ApiResponse<Velmaris.Net.ShopData>>.Info);
             System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.ConfigData> { data = new() }, Velmaris.Net.Wire<Velmaris.Net.ApiResponse<Velmaris.Net.ConfigData>>.Info);
             System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.Profile> { data = new() }, Velmaris.Net.Wire<Velmaris.Net.ApiResponse<Velmaris.Net.Profile>>.Info);
-            store.Leaderboard(1, null);
+            store.Play.Leaderboard(1, null);
         }
         catch (Exception e)
         {

@@ -1,6 +1,11 @@
 using Dapper;
 using Velmaris.Net;
+using Velmaris.Server.Config;
 using Velmaris.Server.Data;
+using Velmaris.Server.Data.Sqlite;
+using Velmaris.Server.Runs;
+using Velmaris.Server.Security;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server.Tests;
 

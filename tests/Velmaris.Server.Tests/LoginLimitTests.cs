@@ -1,6 +1,11 @@
 using System.Net;
 using Velmaris.Net;
+using Velmaris.Server.Config;
 using Velmaris.Server.Data;
+using Velmaris.Server.Data.Sqlite;
+using Velmaris.Server.Runs;
+using Velmaris.Server.Security;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server.Tests;
 
@@ -52,7 +57,7 @@ public sealed class LoginLimitTests : IClassFixture<TestServer>
         Assert.Equal(42900, locked.code);
         Assert.Contains("秒后再试", locked.msg);
         // The same account from another address is not held up.
-        var elsewhere = await s.App.Store.Login(new LoginReq { username = p.user.username, password = "secret12" }, IPAddress.Parse("192.0.2.7"));
+        var elsewhere = await s.App.Store.Accounts.Login(new LoginReq { username = p.user.username, password = "secret12" }, IPAddress.Parse("192.0.2.7"));
         Assert.Equal(0, elsewhere.Code);
     }
 
@@ -95,7 +100,7 @@ public sealed class HashGateTests : IClassFixture<CostlyHashServer>
     {
         var player = await s.NewPlayer();
         var watcher = await s.NewPlayer();
-        var gate = s.App.Store.hashes;
+        var gate = ((SqlAccounts)s.App.Store.Accounts).Hashes;
         int done = 0;
         var logins = Enumerable.Range(0, 16).Select(async _ =>
         {

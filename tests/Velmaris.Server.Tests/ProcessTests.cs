@@ -4,7 +4,12 @@ using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Dapper;
 using Velmaris.Net;
+using Velmaris.Server.Config;
 using Velmaris.Server.Data;
+using Velmaris.Server.Data.Sqlite;
+using Velmaris.Server.Runs;
+using Velmaris.Server.Security;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server.Tests;
 
@@ -18,6 +23,25 @@ public sealed class ProcessTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="done"/> holds, for at most a minute; then the servers are stopped and the test
+    /// fails with <paramref name="what"/>, instead of waiting for ever on load that no longer arrives.
+    /// </summary>
+    private static async Task WaitFor(Func<bool> done, string what, params Process[] servers)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                foreach (var p in servers)
+                    if (!p.HasExited) p.Kill(entireProcessTree: true);
+                Assert.Fail("timed out waiting for " + what);
+            }
+            await Task.Delay(5);
+        }
     }
 
     private static Process StartServer(string db, out string url, params string[] extra)
@@ -79,7 +103,7 @@ public sealed class ProcessTests : IDisposable
                 catch (TaskCanceledException) { }
             }
         })).ToArray();
-        while (Volatile.Read(ref acknowledged) < 50) await Task.Delay(5);
+        await WaitFor(() => Volatile.Read(ref acknowledged) >= 50, "50 confirmed purchases before the kill", proc);
         proc.Kill(entireProcessTree: true);
         await proc.WaitForExitAsync();
         Volatile.Write(ref killed, true);
@@ -146,7 +170,7 @@ public sealed class ProcessTests : IDisposable
                     catch (TaskCanceledException) { }
                 }
             })).ToArray();
-            while (Volatile.Read(ref acknowledged) < 50) await Task.Delay(5);
+            await WaitFor(() => Volatile.Read(ref acknowledged) >= 50, "50 confirmed purchases before the kill", procs.ToArray());
             procs[0].Kill(entireProcessTree: true);
             await procs[0].WaitForExitAsync();
             Volatile.Write(ref killed, true);

@@ -1,3 +1,4 @@
+using Velmaris.Server.Config;
 using Dapper;
 using Velmaris.Net;
 using Velmaris.Rules;
@@ -151,7 +152,7 @@ public sealed class RunTicketTests : IClassFixture<VerifyingServer>
     {
         var p = await s.NewPlayer();
         var ids = new List<string>();
-        for (int i = 0; i <= Runs.RunTickets.MaxOpen; i++)
+        for (int i = 0; i <= Data.RunTickets.MaxOpen; i++)
         {
             ids.Add(await Ticket(p.token));
             s.Pass(TimeSpan.FromMilliseconds(5));

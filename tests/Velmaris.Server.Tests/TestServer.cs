@@ -4,6 +4,7 @@ using System.Text.Json;
 using Dapper;
 using Velmaris.Net;
 using Velmaris.Server;
+using Velmaris.Server.Config;
 
 namespace Velmaris.Server.Tests;
 

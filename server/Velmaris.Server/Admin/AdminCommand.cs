@@ -1,4 +1,7 @@
+using Velmaris.Server.Config;
 using Velmaris.Server.Data;
+using Velmaris.Server.Data.Postgres;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server.Admin;
 
@@ -29,8 +32,8 @@ public static class AdminCommand
         }
         try
         {
-            using var target = new Data.Postgres.PostgresDb(settings.Postgres);
-            foreach (var (table, rows) in Data.Postgres.MoveFromSqlite.Run(file, target))
+            using var target = new PostgresDb(settings.Postgres);
+            foreach (var (table, rows) in MoveFromSqlite.Run(file, target))
                 output.WriteLine($"{table}: {rows} rows");
             output.WriteLine($"moved {file} to {target.Describe}; start the servers with --postgres now");
             return 0;
@@ -72,26 +75,26 @@ public static class AdminCommand
             return 2;
         }
         if (verb == "move-to-postgres") return Move(target, settings, output, error);
-        using var db = Db.Connect(settings);
-        var store = new GameStore(db, settings);
+        using var db = Databases.Connect(settings);
+        var stores = SqlStores.Create(db, settings);
         switch (verb)
         {
             case "pay" or "close" or "refund":
             {
-                var o = store.FindOrder(target);
+                var o = stores.Orders.FindOrder(target);
                 if (o is not null && verb == "pay" && o.custom_amount != 0 && cents == 0) cents = o.amount_cents;
-                var r = store.Settle(verb, target, cents);
+                var r = stores.Orders.Settle(verb, target, cents);
                 if (!r.Ok)
                 {
                     error.WriteLine($"{verb} {target}: {r.Msg} ({r.Code})");
                     return 1;
                 }
-                output.WriteLine($"{verb} {target}: {r.Value!.status} ({GameStore.StatusText(r.Value.status)})");
+                output.WriteLine($"{verb} {target}: {r.Value!.status} ({OrderViews.StatusText(r.Value.status)})");
                 return 0;
             }
             case "ban" or "unban":
             {
-                var r = store.SetBanned(target, verb == "ban");
+                var r = stores.Admin.SetBanned(target, verb == "ban");
                 if (!r.Ok)
                 {
                     error.WriteLine($"{verb} {target}: {r.Msg}");

@@ -2,6 +2,7 @@ using System.Text.Json;
 using System.Text.Json.Serialization.Metadata;
 using Microsoft.AspNetCore.Http;
 using Velmaris.Net;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server.Api;
 
@@ -18,15 +19,26 @@ public static class Envelope
         return JsonSerializer.SerializeAsync(ctx.Response.Body, new ApiResponse<T> { code = Codes.Ok, msg = "ok", data = data }, info, ctx.RequestAborted);
     }
 
-    /// <summary>An error envelope; HTTP 200 unless the failure has a plainer status (404, 413, 500).</summary>
-    public static Task Fail(HttpContext ctx, int code, string msg, int status = StatusCodes.Status200OK)
+    /// <summary>
+    /// An error envelope; HTTP 200 unless the failure has a plainer status (404, 413, 500). <paramref name="args"/>
+    /// are the variable parts of <paramref name="msg"/> by name.
+    /// </summary>
+    public static Task Fail(HttpContext ctx, int code, string msg, int status = StatusCodes.Status200OK, IReadOnlyDictionary<string, string>? args = null)
     {
         if (ctx.Response.HasStarted) return Task.CompletedTask;
         ctx.Response.Clear();
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = JsonType;
-        return JsonSerializer.SerializeAsync(ctx.Response.Body, new ApiResponse<Empty> { code = code, msg = msg }, Wire<ApiResponse<Empty>>.Info, CancellationToken.None);
+        var env = new ApiResponse<Empty> { code = code, msg = msg };
+        if (args is not null)
+            foreach (var (k, v) in args) env.args[k] = v;
+        return JsonSerializer.SerializeAsync(ctx.Response.Body, env, Wire<ApiResponse<Empty>>.Info, CancellationToken.None);
     }
+
+    /// <summary>An error envelope for a refusal of a store.</summary>
+    public static Task Fail(HttpContext ctx, Refusal r, int status = StatusCodes.Status200OK) => Fail(ctx, r.Code, r.Msg, status, r.Args);
+
+    private static IReadOnlyDictionary<string, string> TooLargeArgs(long limit) => Refusal.ArgsOf(("max_bytes", limit));
 
     /// <summary>The outcome of reading a body: the record, or the failure already written to the response.</summary>
     public readonly record struct Body<T>(T? Value, bool Failed) where T : class;
@@ -47,7 +59,7 @@ public static class Envelope
         long? declared = ctx.Request.ContentLength;
         if (declared > limit)
         {
-            await Fail(ctx, Codes.TooLarge, "请求内容过大", StatusCodes.Status413PayloadTooLarge);
+            await Fail(ctx, Codes.TooLarge, "请求内容过大", StatusCodes.Status413PayloadTooLarge, TooLargeArgs(limit));
             return new Body<T>(null, true);
         }
         byte[] buffer;
@@ -57,12 +69,12 @@ public static class Envelope
         }
         catch (InvalidDataException)
         {
-            await Fail(ctx, Codes.TooLarge, "请求内容过大", StatusCodes.Status413PayloadTooLarge);
+            await Fail(ctx, Codes.TooLarge, "请求内容过大", StatusCodes.Status413PayloadTooLarge, TooLargeArgs(limit));
             return new Body<T>(null, true);
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
-            await Fail(ctx, Codes.TooLarge, "请求内容过大", StatusCodes.Status413PayloadTooLarge);
+            await Fail(ctx, Codes.TooLarge, "请求内容过大", StatusCodes.Status413PayloadTooLarge, TooLargeArgs(limit));
             return new Body<T>(null, true);
         }
         if (IsBlank(buffer)) return new Body<T>(empty(), false);

@@ -7,8 +7,8 @@ using Velmaris.Net;
 using Velmaris.Tests.Game;
 using Velmaris.UI.Screens;
 using ServerApp = server::Velmaris.Server.ServerApp;
-using ServerSettings = server::Velmaris.Server.ServerSettings;
-using GameStore = server::Velmaris.Server.Data.GameStore;
+using ServerSettings = server::Velmaris.Server.Config.ServerSettings;
+using GameStore = server::Velmaris.Server.Runs.ResultLimits;
 
 namespace Velmaris.Tests.Net;
 

@@ -2,7 +2,7 @@ using System.Data.Common;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
-namespace Velmaris.Server.Data;
+namespace Velmaris.Server.Data.Sqlite;
 
 /// <summary>
 /// The SQLite database in WAL mode, the embedded default. Reads open a pooled connection each; writes run one

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Configuration;
 
-namespace Velmaris.Server;
+namespace Velmaris.Server.Config;
 
 /// <summary>
 /// What the server reads from `appsettings.json`, the environment (prefix <c>VELMARIS_</c>) and the
@@ -43,7 +43,7 @@ public sealed class ServerSettings
     public int LoginFailuresPerAddress = 20;
 
     /// <summary>Password hashes computed at once; further logins and registrations wait their turn.</summary>
-    public int PasswordHashesAtOnce = Data.HashGate.DefaultWidth;
+    public int PasswordHashesAtOnce = Math.Max(1, Environment.ProcessorCount / 2);
 
     /// <summary>Lifetime of a login token, in days.</summary>
     public double TokenDays = 30;

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Velmaris.Net;
 
-namespace Velmaris.Server.Data;
+namespace Velmaris.Server.Stores;
 
 /// <summary>
 /// What the server sells: real-money packs and tip tiers (paid on the checkout page) and the items and

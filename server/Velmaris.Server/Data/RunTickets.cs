@@ -3,9 +3,8 @@ using System.Data.Common;
 using System.Security.Cryptography;
 using Dapper;
 using Velmaris.Net;
-using Velmaris.Server.Data;
 
-namespace Velmaris.Server.Runs;
+namespace Velmaris.Server.Data;
 
 /// <summary>One run ticket as stored.</summary>
 public sealed class TicketRow
