@@ -82,7 +82,10 @@ public sealed class ServerApp : IAsyncDisposable
                 foreach (var net in ServerSettings.ProxyNetworks(settings.TrustedProxies)) forwarded.KnownIPNetworks.Add(net);
                 app.UseForwardedHeaders(forwarded);
             }
-            app.Use(Guard(log, settings.LogRequests));
+            app.Use(Guard(log, settings.LogRequests, new HostNames(settings)));
+            // Routing runs inside the guard's error handling; the web-page guard then sees the endpoint each request reached.
+            app.UseRouting();
+            app.Use(WebPageGuard.Run);
             var routes = new Routes(store) { ListenUrl = Normalise(settings.Listen) };
             routes.Map(app);
             new CheckoutPage(store).Map(app);
@@ -170,22 +173,25 @@ public sealed class ServerApp : IAsyncDisposable
     /// bodies to a server on the player's own machine, so such a page could otherwise spend failed logins
     /// that lock the player's address, or register accounts, without the player knowing.
     /// </summary>
+    /// <remarks>Checked by path before routing (so a refused request costs nothing), and again by endpoint after it (<see cref="WebPageGuard"/>).</remarks>
     internal static bool FromWebPage(HttpContext ctx) =>
         !HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method)
-        && ctx.Request.Path.StartsWithSegments(Api.Routes.Prefix, StringComparison.Ordinal)
-        && (ctx.Request.Headers.ContainsKey("Origin") || ctx.Request.Headers.ContainsKey("Sec-Fetch-Mode"));
+        && ctx.Request.Path.StartsWithSegments(Api.Routes.Prefix, StringComparison.OrdinalIgnoreCase)
+        && WebPageGuard.FromBrowser(ctx.Request.Headers);
 
     /// <summary>
     /// The outermost step: turns every failure into an envelope (never an HTML error page), answers unknown
     /// paths with 404 and wrong methods with 405, both with an envelope, and logs requests when asked.
     /// </summary>
-    private static Func<HttpContext, RequestDelegate, Task> Guard(Action<string> log, bool logRequests) => async (ctx, next) =>
+    private static Func<HttpContext, RequestDelegate, Task> Guard(Action<string> log, bool logRequests, HostNames hosts) => async (ctx, next) =>
     {
         long t0 = Stopwatch.GetTimestamp();
         try
         {
             var (line, headers) = Sizes(ctx);
-            if (line > MaxRequestLineBytes)
+            if (!hosts.Admits(ctx.Request.Headers.Host))
+                await Envelope.Fail(ctx, Codes.BadRequest, "不接受此主机名的请求", StatusCodes.Status421MisdirectedRequest);
+            else if (line > MaxRequestLineBytes)
                 await Envelope.Fail(ctx, Codes.BadRequest, "请求地址过长", StatusCodes.Status414UriTooLong);
             else if (headers > MaxHeaderBytes)
                 await Envelope.Fail(ctx, Codes.BadRequest, "请求头过大", StatusCodes.Status431RequestHeaderFieldsTooLarge);

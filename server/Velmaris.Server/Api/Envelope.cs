@@ -95,8 +95,9 @@ public static class Envelope
         return new Body<T>(value, false);
     }
 
-    private static bool IsJson(string contentType) =>
-        Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var m)
+    /// <summary>True for "application/json" and "…+json" media types, with or without parameters; false for none.</summary>
+    public static bool IsJson(string? contentType) =>
+        contentType is not null && Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var m)
         && (m.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)
             || m.MediaType.EndsWith("+json", StringComparison.OrdinalIgnoreCase));
 

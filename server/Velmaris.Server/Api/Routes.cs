@@ -47,8 +47,10 @@ public sealed class Routes
         Get(app, "/tips/wall", TipWall);
     }
 
-    private static void Get(IEndpointRouteBuilder app, string path, RequestDelegate h) => app.MapGet(Prefix + path, h);
-    private static void Post(IEndpointRouteBuilder app, string path, RequestDelegate h) => app.MapPost(Prefix + path, h);
+    private static void Get(IEndpointRouteBuilder app, string path, RequestDelegate h) =>
+        app.MapGet(Prefix + path, h).WithMetadata(WebPageGuard.ApiEndpoint.Instance);
+    private static void Post(IEndpointRouteBuilder app, string path, RequestDelegate h) =>
+        app.MapPost(Prefix + path, h).WithMetadata(WebPageGuard.ApiEndpoint.Instance);
 
     /// <summary>
     /// The address the server listens on (set once it is bound); the base of checkout links when no

@@ -79,6 +79,12 @@ public sealed class ServerSettings
     /// <summary>Write a line for every request (standalone server only).</summary>
     public bool LogRequests;
 
+    /// <summary>
+    /// More names the server answers to in the Host header, besides the loopback names, the listen address and
+    /// <see cref="PublicUrl"/> ("play.example.com, *.example.net"); any other name is refused (421).
+    /// </summary>
+    public string AllowedHosts = "";
+
     private static readonly Dictionary<string, string> Switches = new(StringComparer.OrdinalIgnoreCase)
     {
         ["--listen"] = nameof(Listen),
@@ -102,6 +108,7 @@ public sealed class ServerSettings
         ["--log-requests"] = nameof(LogRequests),
         ["--checkout-allow-remote"] = nameof(CheckoutAllowRemote),
         ["--trusted-proxies"] = nameof(TrustedProxies),
+        ["--allowed-hosts"] = nameof(AllowedHosts),
     };
 
     /// <summary>Reads the sources: `appsettings.json` in <paramref name="baseDir"/> and in the current folder, the environment, <paramref name="args"/>.</summary>
@@ -156,6 +163,7 @@ public sealed class ServerSettings
         s.LogRequests = string.Equals(cfg[nameof(LogRequests)], "true", StringComparison.OrdinalIgnoreCase);
         s.CheckoutAllowRemote = string.Equals(cfg[nameof(CheckoutAllowRemote)], "true", StringComparison.OrdinalIgnoreCase);
         s.TrustedProxies = Str(cfg, nameof(TrustedProxies), "");
+        s.AllowedHosts = Str(cfg, nameof(AllowedHosts), "");
         ProxyNetworks(s.TrustedProxies); // refuses a list it cannot read at start-up
         return s;
     }
