@@ -141,6 +141,11 @@ internal static class Schema
                 PRIMARY KEY (score, shard)
             );
             """),
+        // What a refund took back that the player had already spent, paid from later earnings and grants first.
+        SchemaStep.Both(9, """
+            ALTER TABLE users ADD COLUMN coins_owed BIGINT NOT NULL DEFAULT 0;
+            ALTER TABLE users ADD COLUMN gems_owed BIGINT NOT NULL DEFAULT 0;
+            """),
     };
 
     /// <summary>Rebuilds the per-score counts from the users table.</summary>

@@ -108,6 +108,36 @@ internal sealed class SqlCore
         return (p, rank);
     }
 
+    /// <summary>
+    /// Credits coins and gems to a player, paying what a refund left owed first: of each, what is owed is taken
+    /// from the amount, the rest goes to the balance.
+    /// </summary>
+    public void Credit(DbConnection c, DbTransaction tx, long userId, long coins, long gems)
+    {
+        if (coins <= 0 && gems <= 0) return;
+        string least = Sql.Least;
+        c.Execute($"""
+            UPDATE users SET coins = coins + @coins - {least}(coins_owed, @coins), coins_owed = coins_owed - {least}(coins_owed, @coins),
+                gems = gems + @gems - {least}(gems_owed, @gems), gems_owed = gems_owed - {least}(gems_owed, @gems)
+            WHERE id = @userId
+            """, new { coins = Math.Max(coins, 0), gems = Math.Max(gems, 0), userId }, tx);
+    }
+
+    /// <summary>
+    /// Takes coins and gems back from a player: as much as the balance holds, the rest owed (so no balance
+    /// ever goes below zero, and nothing taken back is forgiven).
+    /// </summary>
+    public void Reclaim(DbConnection c, DbTransaction tx, long userId, long coins, long gems)
+    {
+        if (coins <= 0 && gems <= 0) return;
+        string least = Sql.Least;
+        c.Execute($"""
+            UPDATE users SET coins_owed = coins_owed + @coins - {least}(coins, @coins), coins = coins - {least}(coins, @coins),
+                gems_owed = gems_owed + @gems - {least}(gems, @gems), gems = gems - {least}(gems, @gems)
+            WHERE id = @userId
+            """, new { coins = Math.Max(coins, 0), gems = Math.Max(gems, 0), userId }, tx);
+    }
+
     public static void AddItem(DbConnection c, DbTransaction tx, long userId, string code, long quantity)
     {
         var (name, type) = Catalog.Describe(code);

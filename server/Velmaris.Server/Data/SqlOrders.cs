@@ -127,16 +127,29 @@ internal sealed class SqlOrders : IOrderStore
     private static OrderRow? Row(DbConnection c, DbTransaction tx, string orderNo) =>
         c.QueryFirstOrDefault<OrderRow>("SELECT * FROM orders WHERE order_no = @orderNo", new { orderNo }, tx);
 
+    /// <summary>
+    /// Takes the lock of the order's player and then of the order itself, and reads the order as it is under
+    /// them: whatever a settling step decides, it decides from this row, never from one read before the locks
+    /// (a payment and a refund of one order in two processes would otherwise each act on the other's stale state).
+    /// </summary>
+    private OrderRow? Locked(DbConnection c, DbTransaction tx, string orderNo)
+    {
+        // Who the order belongs to never changes, so it may be read before the locks.
+        long? userId = c.ExecuteScalar<long?>("SELECT user_id FROM orders WHERE order_no = @orderNo", new { orderNo }, tx);
+        if (userId is null) return null;
+        db.LockUser(c, tx, userId.Value);
+        return c.QueryFirstOrDefault<OrderRow>("SELECT * FROM orders WHERE order_no = @orderNo" + db.Sql.ForUpdate, new { orderNo }, tx);
+    }
+
     private static Outcome<OrderRow> WrongState(OrderRow o) =>
         new(o, Codes.BadOrderState, "订单当前状态为「" + OrderViews.StatusText(o.status) + "」，不能进行此操作", Refusal.ArgsOf(("status", o.status)));
 
     private Outcome<OrderRow> PayIn(DbConnection c, DbTransaction tx, string orderNo, long paidCents)
     {
-        var o = Row(c, tx, orderNo);
+        // Under the player's lock: the limit count below then sees every payment made before this one.
+        var o = Locked(c, tx, orderNo);
         if (o is null) return Outcome<OrderRow>.Fail(Codes.NotFound, "订单不存在");
         if (o.status != "pending") return WrongState(o);
-        // The player's lock first: the limit count below then sees every payment made before this one.
-        db.LockUser(c, tx, o.user_id);
         if (o.expire_at.Length > 0 && string.CompareOrdinal(o.expire_at, core.NowText()) <= 0)
         {
             // Past its expiry an order can no longer be paid: it closes without a charge.
@@ -170,11 +183,12 @@ internal sealed class SqlOrders : IOrderStore
         if (status == "paid")
         {
             bool tip = o.kind == "tip";
+            // What a refund left owed is paid first from what this order grants.
+            core.Credit(c, tx, o.user_id, rewards.coins, rewards.gems);
             c.Execute("""
-                UPDATE users SET gems = gems + @gems, coins = coins + @coins,
-                    tip_cents = tip_cents + @tipCents, is_supporter = CASE WHEN @tip THEN 1 ELSE is_supporter END
+                UPDATE users SET tip_cents = tip_cents + @tipCents, is_supporter = CASE WHEN @tip THEN 1 ELSE is_supporter END
                 WHERE id = @u
-                """, new { rewards.gems, rewards.coins, tipCents = tip ? paid : 0, tip, u = o.user_id }, tx);
+                """, new { tipCents = tip ? paid : 0, tip, u = o.user_id }, tx);
             foreach (var i in rewards.items) SqlCore.AddItem(c, tx, o.user_id, i.code, i.quantity);
         }
         return Outcome<OrderRow>.Done(Row(c, tx, orderNo)!);
@@ -188,33 +202,45 @@ internal sealed class SqlOrders : IOrderStore
         return Outcome<OrderRow>.Done(Row(c, tx, orderNo)!);
     }
 
+    /// <summary>
+    /// Refunds a paid order and takes back everything it granted: its gems and coins as far as the player holds
+    /// them, the rest owed (later earnings and grants pay it first); its items, a consumable that was used up owed
+    /// at its coin price; its skins; and a tip's amount on the wall. The refunded order still counts against its
+    /// product's purchase limit. An order paid into "exception" had granted nothing and takes nothing back.
+    /// </summary>
     private Outcome<OrderRow> RefundIn(DbConnection c, DbTransaction tx, string orderNo)
     {
-        var o = Row(c, tx, orderNo);
+        var o = Locked(c, tx, orderNo);
         if (o is null) return Outcome<OrderRow>.Fail(Codes.NotFound, "订单不存在");
-        db.LockUser(c, tx, o.user_id);
+        if (o.status is not ("paid" or "exception")) return WrongState(o);
         bool credited = o.status == "paid";
-        if (c.Execute("UPDATE orders SET status = 'refunded' WHERE id = @id AND status IN ('paid', 'exception')", new { o.id }, tx) != 1)
-            return WrongState(o);
+        if (c.Execute("UPDATE orders SET status = 'refunded' WHERE id = @id AND status = @status", new { o.id, o.status }, tx) != 1)
+            throw new InvalidOperationException("order " + orderNo + " changed under its lock");
         if (credited)
         {
             var r = JsonSerializer.Deserialize(o.rewards, Wire<RewardView>.Info) ?? new RewardView();
-            bool tip = o.kind == "tip";
-            // Never below zero: what was already spent stays spent.
-            string max = db.Sql.Greatest;
-            c.Execute($"""
-                UPDATE users SET gems = {max}(gems - @gems, 0), coins = {max}(coins - @coins, 0),
-                    tip_cents = {max}(tip_cents - @tipCents, 0)
-                WHERE id = @u
-                """, new { r.gems, r.coins, tipCents = tip ? o.paid_cents : 0, u = o.user_id }, tx);
-            if (tip) c.Execute("UPDATE users SET is_supporter = CASE WHEN tip_cents > 0 THEN 1 ELSE 0 END WHERE id = @u", new { u = o.user_id }, tx);
+            long u = o.user_id, owedCoins = 0;
             foreach (var i in r.items)
-                c.Execute($"UPDATE inventory SET quantity = {max}(quantity - @q, 0) WHERE user_id = @u AND code = @code",
-                    new { q = i.quantity, u = o.user_id, i.code }, tx);
+            {
+                long held = c.ExecuteScalar<long?>("SELECT quantity FROM inventory WHERE user_id = @u AND code = @code", new { u, i.code }, tx) ?? 0;
+                long take = Math.Min(held, i.quantity);
+                if (take > 0)
+                    c.Execute("UPDATE inventory SET quantity = quantity - @take WHERE user_id = @u AND code = @code", new { take, u, i.code }, tx);
+                owedCoins += (i.quantity - take) * Catalog.CoinValue(i.code);
+            }
+            core.Reclaim(c, tx, u, r.coins + owedCoins, r.gems);
+            if (o.kind == "tip")
+            {
+                string max = db.Sql.Greatest;
+                c.Execute($"""
+                    UPDATE users SET tip_cents = {max}(tip_cents - @tipCents, 0) WHERE id = @u;
+                    UPDATE users SET is_supporter = CASE WHEN tip_cents > 0 THEN 1 ELSE 0 END WHERE id = @u
+                    """, new { tipCents = o.paid_cents, u }, tx);
+            }
             c.Execute("""
                 UPDATE users SET equipped_skin = '' WHERE id = @u AND equipped_skin <> '' AND equipped_skin <> @classic
                   AND NOT EXISTS (SELECT 1 FROM inventory WHERE user_id = @u AND code = users.equipped_skin AND quantity > 0)
-                """, new { u = o.user_id, classic = Catalog.ClassicSkin }, tx);
+                """, new { u, classic = Catalog.ClassicSkin }, tx);
         }
         return Outcome<OrderRow>.Done(Row(c, tx, orderNo)!);
     }

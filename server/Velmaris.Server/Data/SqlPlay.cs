@@ -78,11 +78,13 @@ internal sealed class SqlPlay : IPlayStore
             if (ticketed && !RunTickets.MarkUsed(c, tx, runId, recordId, digest, record, nowMs))
                 throw new InvalidOperationException("run ticket taken twice under the player's lock");
             c.Execute("""
-                UPDATE users SET coins = coins + @coins, games_played = games_played + 1, last_result_ms = @nowMs,
+                UPDATE users SET games_played = games_played + 1, last_result_ms = @nowMs,
                     best_score = CASE WHEN @record THEN @score ELSE best_score END,
                     best_record_id = CASE WHEN @record THEN @recordId ELSE best_record_id END
                 WHERE id = @userId
                 """, new { coins, nowMs, record, r.score, recordId, userId }, tx);
+            // Coins owed from a refund are paid first from what the run earned.
+            core.Credit(c, tx, userId, coins, 0);
             if (record && u.banned == 0) core.MoveOnBoard(c, tx, userId, u.best_score, r.score);
             return Outcome<GameResultData>.Done(new GameResultData { record_id = recordId, coins_earned = coins, new_record = record });
         });

@@ -7,8 +7,11 @@ namespace Velmaris.Server.Data;
 /// <summary>The shop for coins and gems, skins and item use in SQL.</summary>
 internal sealed class SqlShop : IShopStore
 {
-    /// <summary>Statuses of an order whose rewards were (or may still be) handed out; they count towards a limit.</summary>
-    internal const string CountedStatuses = "('paid', 'exception')";
+    /// <summary>
+    /// Statuses of an order that count towards its product's purchase limit: paid, waiting in "exception", and
+    /// refunded (a refund does not free the limit, or pay and refund could repeat a one-time bundle).
+    /// </summary>
+    internal const string CountedStatuses = "('paid', 'exception', 'refunded')";
 
     private readonly SqlCore core;
     private Db db => core.Db;

@@ -12,6 +12,10 @@ public sealed class UserRow
     public string email { get; set; } = "";
     public long coins { get; set; }
     public long gems { get; set; }
+    /// <summary>Coins a refund took back that the player had already spent; later earnings and grants pay them first.</summary>
+    public long coins_owed { get; set; }
+    /// <summary>Gems owed in the same way.</summary>
+    public long gems_owed { get; set; }
     public long best_score { get; set; }
     public long best_record_id { get; set; }
     public long games_played { get; set; }
