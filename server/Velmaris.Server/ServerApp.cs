@@ -82,7 +82,7 @@ public sealed class ServerApp : IAsyncDisposable
                 foreach (var net in ServerSettings.ProxyNetworks(settings.TrustedProxies)) forwarded.KnownIPNetworks.Add(net);
                 app.UseForwardedHeaders(forwarded);
             }
-            app.Use(Guard(log, settings.LogRequests, new HostNames(settings)));
+            app.Use(Guard(log, settings.LogRequests, new HostNames(settings), db.IsUnavailable, new RepeatedErrors(log)));
             // Routing runs inside the guard's error handling; the web-page guard then sees the endpoint each request reached.
             app.UseRouting();
             app.Use(WebPageGuard.Run);
@@ -183,7 +183,8 @@ public sealed class ServerApp : IAsyncDisposable
     /// The outermost step: turns every failure into an envelope (never an HTML error page), answers unknown
     /// paths with 404 and wrong methods with 405, both with an envelope, and logs requests when asked.
     /// </summary>
-    private static Func<HttpContext, RequestDelegate, Task> Guard(Action<string> log, bool logRequests, HostNames hosts) => async (ctx, next) =>
+    private static Func<HttpContext, RequestDelegate, Task> Guard(Action<string> log, bool logRequests, HostNames hosts,
+        Func<Exception, bool> unavailable, RepeatedErrors errors) => async (ctx, next) =>
     {
         long t0 = Stopwatch.GetTimestamp();
         try
@@ -218,9 +219,16 @@ public sealed class ServerApp : IAsyncDisposable
         {
             // The caller went away; nobody is left to answer.
         }
+        catch (Exception e) when (unavailable(e))
+        {
+            // An outage fails every request the same way: one short line a second, no trace.
+            errors.Report("unavailable " + e.GetType().FullName + " " + e.Message, "[Server] 数据库暂不可用: " + e.GetType().Name + ": " + e.Message);
+            await Envelope.Unavailable(ctx);
+        }
         catch (Exception e)
         {
-            log("[Server] " + ctx.Request.Method + " " + ctx.Request.Path + " 失败: " + e);
+            errors.Report(e.GetType().FullName + " " + e.Message + " " + ctx.Request.Path,
+                "[Server] " + ctx.Request.Method + " " + ctx.Request.Path + " 失败: " + e);
             await Envelope.Fail(ctx, Codes.Internal, "服务器内部错误，请稍后再试", StatusCodes.Status500InternalServerError);
         }
         if (logRequests)

@@ -156,7 +156,7 @@ public sealed class RobustnessTests : IClassFixture<TestServer>
         // None of it counted: the player logs in at once, and no account was made.
         Assert.Equal(0, (await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = name, password = "secret12" })).code);
         using var c = s.App.Db.Open();
-        Assert.Equal(0, Dapper.SqlMapper.ExecuteScalar<long>(c, "SELECT COUNT(*) FROM users WHERE username LIKE 'web%'"));
+        Assert.Equal(0, Dapper.SqlMapper.ExecuteScalar<long>(c, "SELECT COUNT(*) FROM users WHERE substr(username, 1, 3) = 'web'"));
     }
 
     [Theory]

@@ -42,6 +42,9 @@ public sealed class TestServer : IAsyncLifetime
     public static TestServer OnPostgres(string connectionString) => new() { givenPostgres = connectionString };
 
     public ServerApp App { get; private set; } = null!;
+
+    /// <summary>The server's log lines.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Lines { get; } = new();
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(60) };
     public string DbPath => Path.Combine(dir, "server.db");
 
@@ -69,7 +72,7 @@ public sealed class TestServer : IAsyncLifetime
         else if (TestStore.Postgres is not null && !sqliteOnly) Settings.Postgres = Postgres = TestStore.CreateDatabase();
         // Servers beside one another share one clock, as instances on synchronised machines do.
         var owner = first ?? this;
-        App = await ServerApp.StartAsync(Settings, clock: () => DateTimeOffset.UtcNow.AddMilliseconds(Interlocked.Read(ref owner.aheadMs)));
+        App = await ServerApp.StartAsync(Settings, Lines.Enqueue, clock: () => DateTimeOffset.UtcNow.AddMilliseconds(Interlocked.Read(ref owner.aheadMs)));
     }
 
     /// <summary>Moves the server's clock forward, as if <paramref name="span"/> had passed (for rules about elapsed time).</summary>

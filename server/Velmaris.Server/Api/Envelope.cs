@@ -35,6 +35,22 @@ public static class Envelope
         return JsonSerializer.SerializeAsync(ctx.Response.Body, env, Wire<ApiResponse<Empty>>.Info, CancellationToken.None);
     }
 
+    /// <summary>Seconds a caller is asked to wait before it tries again while the database is unavailable.</summary>
+    public const int RetryAfterSeconds = 3;
+
+    /// <summary>The answer while the database cannot serve: HTTP 503, 50300, with Retry-After.</summary>
+    public static async Task Unavailable(HttpContext ctx)
+    {
+        if (ctx.Response.HasStarted) return;
+        ctx.Response.Clear();
+        ctx.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        var env = new ApiResponse<Empty> { code = Codes.Unavailable, msg = "服务暂不可用，请稍后再试" };
+        env.args["retry_after"] = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
+        ctx.Response.ContentType = JsonType;
+        await JsonSerializer.SerializeAsync(ctx.Response.Body, env, Wire<ApiResponse<Empty>>.Info, CancellationToken.None);
+    }
+
     /// <summary>An error envelope for a refusal of a store.</summary>
     public static Task Fail(HttpContext ctx, Refusal r, int status = StatusCodes.Status200OK) => Fail(ctx, r.Code, r.Msg, status, r.Args);
 

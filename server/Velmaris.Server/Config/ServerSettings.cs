@@ -80,6 +80,15 @@ public sealed class ServerSettings
     public bool LogRequests;
 
     /// <summary>
+    /// Longest a request waits for a database lock (a player's row, SQLite's write lock) or for a free connection,
+    /// in seconds; then it is answered 503 (50300). Below the game's request time-out of 15 s.
+    /// </summary>
+    public double DbLockTimeoutSeconds = 5;
+
+    /// <summary>Longest one statement runs on PostgreSQL, in seconds; then it is ended and the request answered 503.</summary>
+    public double DbStatementTimeoutSeconds = 10;
+
+    /// <summary>
     /// More names the server answers to in the Host header, besides the loopback names, the listen address and
     /// <see cref="PublicUrl"/> ("play.example.com, *.example.net"); any other name is refused (421).
     /// </summary>
@@ -109,6 +118,8 @@ public sealed class ServerSettings
         ["--checkout-allow-remote"] = nameof(CheckoutAllowRemote),
         ["--trusted-proxies"] = nameof(TrustedProxies),
         ["--allowed-hosts"] = nameof(AllowedHosts),
+        ["--db-lock-timeout"] = nameof(DbLockTimeoutSeconds),
+        ["--db-statement-timeout"] = nameof(DbStatementTimeoutSeconds),
     };
 
     /// <summary>Reads the sources: `appsettings.json` in <paramref name="baseDir"/> and in the current folder, the environment, <paramref name="args"/>.</summary>
@@ -164,6 +175,8 @@ public sealed class ServerSettings
         s.CheckoutAllowRemote = string.Equals(cfg[nameof(CheckoutAllowRemote)], "true", StringComparison.OrdinalIgnoreCase);
         s.TrustedProxies = Str(cfg, nameof(TrustedProxies), "");
         s.AllowedHosts = Str(cfg, nameof(AllowedHosts), "");
+        s.DbLockTimeoutSeconds = Num(cfg, nameof(DbLockTimeoutSeconds), s.DbLockTimeoutSeconds, 0.1, 3600);
+        s.DbStatementTimeoutSeconds = Num(cfg, nameof(DbStatementTimeoutSeconds), s.DbStatementTimeoutSeconds, 0.1, 3600);
         ProxyNetworks(s.TrustedProxies); // refuses a list it cannot read at start-up
         return s;
     }

@@ -44,5 +44,11 @@ public abstract class Db : IDisposable
             c.Execute("SELECT id FROM users WHERE id = @userId" + Sql.ForUpdate, new { userId }, tx);
     }
 
+    /// <summary>
+    /// True when <paramref name="e"/> says the database cannot serve now (unreachable, a lock or statement time-out,
+    /// no connection free within the wait) rather than that a request or the server is wrong.
+    /// </summary>
+    public abstract bool IsUnavailable(Exception e);
+
     public abstract void Dispose();
 }

@@ -57,6 +57,13 @@ internal sealed class SqlAccounts : IAccountStore
         });
     }
 
+    /// <remarks>
+    /// Every attempt is counted as a failure before its password is checked, in one database step that also
+    /// decides the lock (<see cref="Admit"/>): an attempt that finds its account or address locked is refused
+    /// with nothing counted, and the attempt that uses up the free failures sets the lock itself. So however many
+    /// guesses arrive at once, on however many server processes, at most the free failures plus one are checked
+    /// before the lock holds. A right password takes its count back (<see cref="Forgive"/>).
+    /// </remarks>
     public async Task<Outcome<AuthData>> Login(LoginReq r, IPAddress? address = null)
     {
         var settings = core.Settings;
@@ -67,86 +74,110 @@ internal sealed class SqlAccounts : IAccountStore
         if (plausible) subjects.Add((LoginThrottle.Account(username), settings.LoginFailuresPerAccount));
         if (settings.LoginFailuresPerAddress > 0) subjects.Add((LoginThrottle.Address(address), settings.LoginFailuresPerAddress));
 
-        string[] keys = subjects.Select(x => x.Key).ToArray();
-        // A locked caller is answered at once, without queueing for a hash; and again once its turn comes,
-        // because failures of the callers ahead of it may have locked it in the meantime.
-        long wait = LockedFor(keys);
+        long nowMs = core.Now().ToUnixTimeMilliseconds();
+        bool forget = SqlCore.ClaimSweep(ref lastFailureSweep, nowMs, 60_000);
+        var (wait, counted) = await db.WriteAsync((c, tx) => Admit(c, tx, subjects, nowMs, forget));
         if (wait > 0) return Outcome<AuthData>.Fail(LoginThrottle.Locked(wait));
-        if (!await core.Hashes.EnterAsync()) return Outcome<AuthData>.Fail(Codes.TooFrequent, "登录的人太多了，请稍后再试");
+        if (!await core.Hashes.EnterAsync())
+        {
+            await db.WriteAsync((c, tx) => Forgive(c, tx, counted, forgetAccount: false));
+            return Outcome<AuthData>.Fail(Codes.TooFrequent, "登录的人太多了，请稍后再试");
+        }
         UserRow? u = null;
+        bool right;
         try
         {
-            wait = LockedFor(keys);
-            if (wait > 0) return Outcome<AuthData>.Fail(LoginThrottle.Locked(wait));
-            long nowMs = core.Now().ToUnixTimeMilliseconds();
             if (plausible)
             {
                 using var c = db.Open();
                 u = c.QueryFirstOrDefault<UserRow>("SELECT * FROM users WHERE username = @username", new { username });
             }
-            bool right;
             if (u is null)
             {
                 Passwords.Waste(password.Length <= 256 ? password : "", settings.PasswordIterations);
                 right = false;
             }
             else right = Passwords.Verify(password, u.pw_hash, u.pw_salt, (int)u.pw_iter);
-            if (!right)
-            {
-                // Recorded before the next waiting caller gets its turn, so a burst of guesses meets the lock.
-                bool forget = SqlCore.ClaimSweep(ref lastFailureSweep, nowMs, 60_000);
-                await db.WriteAsync((c, tx) => RecordFailure(c, tx, subjects, nowMs, forget));
-                return Outcome<AuthData>.Fail(Codes.BadLogin, "账号或密码错误");
-            }
         }
         finally
         {
             core.Hashes.Exit();
         }
+        // A wrong password was counted (and, past the free ones, locked) before it was checked.
+        if (!right) return Outcome<AuthData>.Fail(Codes.BadLogin, "账号或密码错误");
         // Only a found user's password verifies, so u is set here.
-        if (u!.banned != 0) return Outcome<AuthData>.Fail(Codes.Banned, "账号已被封禁，如有疑问请联系客服");
+        if (u!.banned != 0)
+        {
+            await db.WriteAsync((c, tx) => Forgive(c, tx, counted, forgetAccount: false));
+            return Outcome<AuthData>.Fail(Codes.Banned, "账号已被封禁，如有疑问请联系客服");
+        }
         long uid = u.id;
-        string account = LoginThrottle.Account(username);
         bool sweepTokens = core.ClaimTokenSweep();
         return await db.WriteAsync((c, tx) =>
         {
-            c.Execute("DELETE FROM login_failures WHERE subject = @account", new { account }, tx);
+            Forgive(c, tx, counted, forgetAccount: true);
             return Outcome<AuthData>.Done(core.IssueToken(c, tx, uid, sweepTokens));
         });
-    }
-
-    /// <summary>Milliseconds until the last of <paramref name="keys"/> is unlocked; 0 when none is locked.</summary>
-    private long LockedFor(string[] keys)
-    {
-        if (keys.Length == 0) return 0;
-        using var c = db.Open();
-        // Two plain parameters (an account and an address at most): a list would travel as an array to PostgreSQL.
-        long until = c.ExecuteScalar<long>("SELECT COALESCE(MAX(locked_until_ms), 0) FROM login_failures WHERE subject = @a OR subject = @b",
-            new { a = keys[0], b = keys[^1] });
-        return Math.Max(0, until - core.Now().ToUnixTimeMilliseconds());
     }
 
     /// <summary>When this process last removed forgotten failure counters (Unix milliseconds); at most once a minute.</summary>
     private long lastFailureSweep;
 
-    private static int RecordFailure(DbConnection c, DbTransaction tx, List<(string Key, int Free)> subjects, long nowMs, bool sweep)
+    /// <summary>A subject's counter after an attempt was counted on it: the lock this attempt set (0 for none).</summary>
+    private readonly record struct Counted(string Key, bool Account, long LockSet);
+
+    /// <summary>
+    /// Under the rows' locks, in one transaction: when any subject is locked, the milliseconds until the last one
+    /// opens and nothing counted; else the attempt counted as a failure on every subject, each locked when that
+    /// uses up its free failures (1 s, 2 s, 4 s …).
+    /// </summary>
+    private (long WaitMs, List<Counted> Counted) Admit(DbConnection c, DbTransaction tx, List<(string Key, int Free)> subjects, long nowMs, bool sweep)
     {
         long forgetBefore = nowMs - (long)LoginThrottle.Forget.TotalMilliseconds;
         if (sweep)
-            c.Execute("DELETE FROM login_failures WHERE last_ms < @forgetBefore", new { forgetBefore }, tx);
+            c.Execute("DELETE FROM login_failures WHERE last_ms < @forgetBefore AND locked_until_ms < @nowMs", new { forgetBefore, nowMs }, tx);
+        var rows = new List<(string Key, int Free, long Failures, long Last, long Until)>(subjects.Count);
+        // Accounts before addresses, always: two attempts lock their rows in one order and never deadlock.
         foreach (var (key, free) in subjects)
         {
-            long failures = c.ExecuteScalar<long>("""
-                INSERT INTO login_failures (subject, failures, last_ms, locked_until_ms) VALUES (@key, 1, @nowMs, 0)
-                ON CONFLICT (subject) DO UPDATE SET
-                    failures = CASE WHEN login_failures.last_ms < @forgetBefore THEN 1 ELSE login_failures.failures + 1 END,
-                    last_ms = @nowMs
-                RETURNING failures
-                """, new { key, nowMs, forgetBefore }, tx);
-            var wait = LoginThrottle.LockAfter(failures, free);
-            if (wait > TimeSpan.Zero)
-                c.Execute("UPDATE login_failures SET locked_until_ms = @until WHERE subject = @key",
-                    new { until = nowMs + (long)wait.TotalMilliseconds, key }, tx);
+            c.Execute("INSERT INTO login_failures (subject, failures, last_ms, locked_until_ms) VALUES (@key, 0, @nowMs, 0) ON CONFLICT (subject) DO NOTHING",
+                new { key, nowMs }, tx);
+            var r = c.QueryFirst<(long Failures, long Last, long Until)>(
+                "SELECT failures, last_ms, locked_until_ms FROM login_failures WHERE subject = @key" + db.Sql.ForUpdate, new { key }, tx);
+            rows.Add((key, free, r.Failures, r.Last, r.Until));
+        }
+        long wait = rows.Count == 0 ? 0 : rows.Max(r => r.Until - nowMs);
+        if (wait > 0) return (wait, new List<Counted>());
+        var counted = new List<Counted>(rows.Count);
+        foreach (var r in rows)
+        {
+            long failures = r.Last < forgetBefore ? 1 : r.Failures + 1;
+            var lockFor = LoginThrottle.LockAfter(failures, r.Free);
+            long until = lockFor > TimeSpan.Zero ? nowMs + (long)lockFor.TotalMilliseconds : 0;
+            c.Execute("UPDATE login_failures SET failures = @failures, last_ms = @nowMs, locked_until_ms = @until WHERE subject = @key",
+                new { failures, nowMs, until, key = r.Key }, tx);
+            counted.Add(new Counted(r.Key, r.Key.StartsWith("user:", StringComparison.Ordinal), until));
+        }
+        return (0, counted);
+    }
+
+    /// <summary>
+    /// Takes back an attempt's count that was not a wrong password: the account's failures are forgotten after a
+    /// successful login (<paramref name="forgetAccount"/>); otherwise each counter loses the one attempt and the
+    /// lock it set, unless a later attempt changed it.
+    /// </summary>
+    private static int Forgive(DbConnection c, DbTransaction tx, List<Counted> counted, bool forgetAccount)
+    {
+        foreach (var k in counted)
+        {
+            if (k.Account && forgetAccount)
+                c.Execute("DELETE FROM login_failures WHERE subject = @key", new { key = k.Key }, tx);
+            else
+                c.Execute("""
+                    UPDATE login_failures SET failures = CASE WHEN failures > 0 THEN failures - 1 ELSE 0 END,
+                        locked_until_ms = CASE WHEN @lockSet > 0 AND locked_until_ms = @lockSet THEN 0 ELSE locked_until_ms END
+                    WHERE subject = @key
+                    """, new { key = k.Key, lockSet = k.LockSet }, tx);
         }
         return 0;
     }
