@@ -21,6 +21,11 @@ public sealed class ServerApp : IAsyncDisposable
     private readonly WebApplication app;
     private bool disposed;
 
+    /// <summary>The server's version ("1.0.0"), as the build stamped it.</summary>
+    public static string Version =>
+        (System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(typeof(ServerApp).Assembly)?.InformationalVersion
+         ?? typeof(ServerApp).Assembly.GetName().Version?.ToString() ?? "0").Split('+')[0];
+
     /// <summary>The address actually bound (with the real port when 0 was asked for), e.g. "http://127.0.0.1:47615".</summary>
     public string BaseUrl { get; }
     /// <summary>The database, for tools and tests that look at it directly.</summary>

@@ -247,7 +247,7 @@ public sealed class MoveTests
         {
             foreach (long score in new long[] { 30, 50, 50 })
             {
-                var p = await old.NewPlayer("旧" + score);
+                var p = await old.NewPlayer("旧" + score + "号" + players.Count); // two may not share a name
                 Assert.Equal(0, (await old.PlayAndSubmit(p.token, new GameResultReq { score = score, duration_ms = 600_000 })).code);
                 players.Add(p);
             }

@@ -218,6 +218,36 @@ public sealed class ProcessTests : IDisposable
         string db = Path.Combine(dir, "admin.db");
         Assert.Equal(1, Admin.AdminCommand.Run(new[] { "admin", "pay", "VMNOTANORDER", "--database", db }, o, o));
         Assert.Equal(2, Admin.AdminCommand.Run(new[] { "admin", "frobnicate", "x", "--database", db }, o, o));
+        // An unknown verb or option is refused before a database is made.
+        string fresh = Path.Combine(dir, "never.db");
+        foreach (var args in new[] { new[] { "admin", "frob", "X", "--database", fresh }, new[] { "admin", "ban", "someone", "--database", fresh, "--frobnicate", "7" } })
+        {
+            var e = new StringWriter();
+            Assert.Equal(2, Admin.AdminCommand.Run(args, e, e));
+            Assert.Contains("usage", e.ToString());
+            Assert.False(File.Exists(fresh), string.Join(" ", args) + " made a database");
+        }
+    }
+
+    [Theory]
+    [InlineData(2, "--frobnicate", "7")]
+    [InlineData(2, "--listen")]
+    [InlineData(2, "stray")]
+    [InlineData(0, "--version")]
+    public void TheServerRefusesWhatItsCommandLineCannotMeanBeforeMakingAnything(int exit, params string[] args)
+    {
+        string cwd = Path.Combine(dir, "cwd-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(cwd);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = cwd };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "velmaris-server.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd(), error = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000), "the server did not stop");
+        Assert.Equal(exit, p.ExitCode);
+        if (exit == 2) Assert.Contains("usage", error);
+        else Assert.Matches(@"^velmaris-server \d+\.\d+", output);
+        Assert.Empty(Directory.GetFiles(cwd));
     }
 
     [Fact]

@@ -61,6 +61,8 @@ public sealed class TestServer : IAsyncLifetime
         // Most tests write results by hand to set up the economy and the board; the run verification
         // tests start a verifying server of their own (the default of a real server).
         VerifyRuns = false,
+        // Tests register hundreds of players from one address; the limit has a test of its own.
+        RegistrationsPerAddressPerHour = 0,
     };
 
     public async Task InitializeAsync()

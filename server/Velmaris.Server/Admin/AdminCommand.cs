@@ -22,6 +22,8 @@ public static class AdminCommand
         options: --database FILE or --postgres CONNECTION (and the other settings) as for the server
         """;
 
+    private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal) { "pay", "close", "refund", "ban", "unban", "move-to-postgres" };
+
     /// <summary>Copies the SQLite file <paramref name="file"/> into the (empty) PostgreSQL database of the settings.</summary>
     private static int Move(string file, ServerSettings settings, TextWriter output, TextWriter error)
     {
@@ -55,6 +57,13 @@ public static class AdminCommand
             return 2;
         }
         string verb = args[1], target = args[2];
+        // An unknown verb is refused before any database is opened (or created).
+        if (!Verbs.Contains(verb))
+        {
+            error.WriteLine("unknown admin command \"" + verb + "\"");
+            error.WriteLine(Usage);
+            return 2;
+        }
         var rest = args.Skip(3).ToList();
         long cents = 0;
         int ci = rest.FindIndex(a => a == "--cents");
@@ -72,6 +81,7 @@ public static class AdminCommand
         catch (ArgumentException e)
         {
             error.WriteLine(e.Message);
+            error.WriteLine(Usage);
             return 2;
         }
         if (verb == "move-to-postgres") return Move(target, settings, output, error);

@@ -65,34 +65,48 @@ public static class Envelope
     /// </summary>
     public static async Task<Body<T>> Read<T>(HttpContext ctx, JsonTypeInfo<T> info, long limit, Func<T> empty) where T : class
     {
+        byte[]? buffer = await ReadBytes(ctx, limit);
+        return buffer is null ? new Body<T>(null, true) : await Parse(ctx, buffer, info, empty);
+    }
+
+    /// <summary>
+    /// The bytes of a JSON body of at most <paramref name="limit"/> bytes, or null after the failure was written
+    /// (a type that is not JSON: 40000; too large: HTTP 413 with 41300).
+    /// </summary>
+    public static async Task<byte[]?> ReadBytes(HttpContext ctx, long limit)
+    {
         // A body must say it is JSON: a browser sends other types from any site without asking the server first.
         string? type = ctx.Request.ContentType;
         if (type is not null && !IsJson(type))
         {
             await Fail(ctx, Codes.BadRequest, "请求格式不正确");
-            return new Body<T>(null, true);
+            return null;
         }
         long? declared = ctx.Request.ContentLength;
         if (declared > limit)
         {
             await Fail(ctx, Codes.TooLarge, "请求内容过大", StatusCodes.Status413PayloadTooLarge, TooLargeArgs(limit));
-            return new Body<T>(null, true);
+            return null;
         }
-        byte[] buffer;
         try
         {
-            buffer = await ReadLimited(ctx.Request.Body, limit, ctx.RequestAborted);
+            return await ReadLimited(ctx.Request.Body, limit, ctx.RequestAborted);
         }
         catch (InvalidDataException)
         {
             await Fail(ctx, Codes.TooLarge, "请求内容过大", StatusCodes.Status413PayloadTooLarge, TooLargeArgs(limit));
-            return new Body<T>(null, true);
+            return null;
         }
         catch (BadHttpRequestException e) when (e.StatusCode == StatusCodes.Status413PayloadTooLarge)
         {
             await Fail(ctx, Codes.TooLarge, "请求内容过大", StatusCodes.Status413PayloadTooLarge, TooLargeArgs(limit));
-            return new Body<T>(null, true);
+            return null;
         }
+    }
+
+    /// <summary>The record in a body read by <see cref="ReadBytes"/>: unreadable JSON or a body that is not an object is 40000, an empty one an empty record.</summary>
+    public static async Task<Body<T>> Parse<T>(HttpContext ctx, byte[] buffer, JsonTypeInfo<T> info, Func<T> empty) where T : class
+    {
         if (IsBlank(buffer)) return new Body<T>(empty(), false);
         T? value;
         try
@@ -116,6 +130,29 @@ public static class Envelope
         contentType is not null && Microsoft.Net.Http.Headers.MediaTypeHeaderValue.TryParse(contentType, out var m)
         && (m.MediaType.Equals("application/json", StringComparison.OrdinalIgnoreCase)
             || m.MediaType.EndsWith("+json", StringComparison.OrdinalIgnoreCase));
+
+    /// <summary>
+    /// The string member <paramref name="name"/> at the top of a JSON object, found without reading the rest into
+    /// records (its other members are skipped token by token); null when it is missing, not a string, or the body
+    /// is not JSON.
+    /// </summary>
+    public static string? TopLevelString(byte[] json, string name)
+    {
+        try
+        {
+            var r = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 64 });
+            if (!r.Read() || r.TokenType != JsonTokenType.StartObject) return null;
+            while (r.Read() && r.TokenType == JsonTokenType.PropertyName)
+            {
+                bool wanted = r.ValueTextEquals(name);
+                if (!r.Read()) return null;
+                if (wanted) return r.TokenType == JsonTokenType.String ? r.GetString() : null;
+                r.Skip();
+            }
+        }
+        catch (JsonException) { }
+        return null;
+    }
 
     private static bool IsBlank(byte[] b)
     {

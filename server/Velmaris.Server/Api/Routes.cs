@@ -142,7 +142,16 @@ public sealed class Routes
         var u = await User(ctx);
         if (u is null) return;
         // A result carries its run's drops, so it may be larger than other bodies.
-        var b = await Envelope.Read(ctx, Wire<GameResultReq>.Info, settings.MaxResultBodyBytes, () => new GameResultReq());
+        byte[]? raw = await Envelope.ReadBytes(ctx, settings.MaxResultBodyBytes);
+        if (raw is null) return;
+        // The ticket is looked up before the drops are read and played again: a result for a run the player was
+        // never handed costs no more than finding its id.
+        if (settings.VerifyRuns && Envelope.TopLevelString(raw, "run_id") is { Length: > 0 } runId && !stores.Play.HoldsTicket(u.id, runId))
+        {
+            await Envelope.Fail(ctx, Codes.InvalidResult, "成绩校验未通过：本局凭证无效", args: Refusal.ArgsOf(("reason", "本局凭证无效")));
+            return;
+        }
+        var b = await Envelope.Parse(ctx, raw, Wire<GameResultReq>.Info, () => new GameResultReq());
         if (b.Failed) return;
         await Answer(ctx, await stores.Play.SubmitResult(u.id, b.Value!, u.login_at * 1000), Wire<ApiResponse<GameResultData>>.Info);
     }

@@ -146,6 +146,25 @@ internal static class Schema
             ALTER TABLE users ADD COLUMN coins_owed BIGINT NOT NULL DEFAULT 0;
             ALTER TABLE users ADD COLUMN gems_owed BIGINT NOT NULL DEFAULT 0;
             """),
+        // Registrations per caller address in the current hour, shared by every server process.
+        SchemaStep.Both(10, """
+            CREATE TABLE IF NOT EXISTS registrations (
+                subject TEXT PRIMARY KEY,
+                window_ms BIGINT NOT NULL,
+                accounts BIGINT NOT NULL
+            );
+            CREATE INDEX IF NOT EXISTS registrations_age ON registrations (window_ms);
+            """),
+        // The look of each player's shown name (see NameKeys), held by one player each; a player whose name looked
+        // like an earlier player's before names were checked is marked, and shown with their number.
+        SchemaStep.Both(11, """
+            ALTER TABLE users ADD COLUMN name_key TEXT NOT NULL DEFAULT '';
+            ALTER TABLE users ADD COLUMN name_twin BIGINT NOT NULL DEFAULT 0;
+            CREATE TABLE IF NOT EXISTS name_keys (
+                name_key TEXT PRIMARY KEY,
+                user_id BIGINT NOT NULL REFERENCES users(id)
+            );
+            """),
     };
 
     /// <summary>Rebuilds the per-score counts from the users table.</summary>

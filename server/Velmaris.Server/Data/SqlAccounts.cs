@@ -28,6 +28,13 @@ internal sealed class SqlAccounts : IAccountStore
         string nickname = InputRules.NormaliseNickname(r.nickname);
         string email = InputRules.NormaliseEmail(r.email);
         var settings = core.Settings;
+        if (settings.RegistrationsPerAddressPerHour > 0)
+        {
+            long nowMs = core.Now().ToUnixTimeMilliseconds();
+            bool sweepOld = SqlCore.ClaimSweep(ref lastRegistrationSweep, nowMs, 60_000);
+            var refused = await db.WriteAsync((c, tx) => CountRegistration(c, tx, LoginThrottle.Address(address), settings.RegistrationsPerAddressPerHour, nowMs, sweepOld));
+            if (refused is not null) return Outcome<AuthData>.Fail(refused);
+        }
 
         // The expensive hash is made outside the write transaction, so registrations do not queue behind it,
         // and in turn with the other hashes, so that a burst of them does not take every thread.
@@ -42,19 +49,61 @@ internal sealed class SqlAccounts : IAccountStore
             core.Hashes.Exit();
         }
         bool sweep = core.ClaimTokenSweep();
-        return await db.WriteAsync((c, tx) =>
+        string nameKey = NameKeyTable.KeyOf(nickname, username);
+        try
         {
-            // A name taken (in any case) inserts nothing, also when another process registers it at the same moment.
-            long? id = c.ExecuteScalar<long?>("""
-                INSERT INTO users (username, pw_hash, pw_salt, pw_iter, nickname, email, coins, gems, created_at)
-                VALUES (@username, @hash, @salt, @iter, @nickname, @email, @coins, @gems, @now)
-                ON CONFLICT DO NOTHING RETURNING id
-                """, new { username, hash, salt, iter = (long)settings.PasswordIterations, nickname, email,
-                    coins = Catalog.StartCoins, gems = Catalog.StartGems, now = core.NowText() }, tx);
-            if (id is null) return Outcome<AuthData>.Fail(Codes.UsernameTaken, "该账号已被注册，换一个试试吧");
-            SqlCore.AddItem(c, tx, id.Value, Catalog.ReviveCard, Catalog.StartReviveCards);
-            return Outcome<AuthData>.Done(core.IssueToken(c, tx, id.Value, sweep));
-        });
+            return await db.WriteAsync((c, tx) =>
+            {
+                // A name taken (in any case) inserts nothing, also when another process registers it at the same moment.
+                long? id = c.ExecuteScalar<long?>("""
+                    INSERT INTO users (username, pw_hash, pw_salt, pw_iter, nickname, email, coins, gems, created_at, name_key)
+                    VALUES (@username, @hash, @salt, @iter, @nickname, @email, @coins, @gems, @now, @nameKey)
+                    ON CONFLICT DO NOTHING RETURNING id
+                    """, new { username, hash, salt, iter = (long)settings.PasswordIterations, nickname, email,
+                        coins = Catalog.StartCoins, gems = Catalog.StartGems, now = core.NowText(), nameKey }, tx);
+                if (id is null) return Outcome<AuthData>.Fail(Codes.UsernameTaken, "该账号已被注册，换一个试试吧");
+                // The look of the shown name is held by one player: the account is not made (the transaction rolls back).
+                if (!NameKeyTable.Claim(c, tx, nameKey, id.Value)) throw new LookAlikeName();
+                SqlCore.AddItem(c, tx, id.Value, Catalog.ReviveCard, Catalog.StartReviveCards);
+                return Outcome<AuthData>.Done(core.IssueToken(c, tx, id.Value, sweep));
+            });
+        }
+        catch (LookAlikeName)
+        {
+            return string.IsNullOrEmpty(nickname)
+                ? Outcome<AuthData>.Fail(Codes.UsernameTaken, "这个账号和其他玩家的名字太像了，换一个试试吧")
+                : Outcome<AuthData>.Fail(Codes.BadRequest, "这个昵称和其他玩家的太像了，换一个试试吧");
+        }
+    }
+
+    /// <summary>Ends a registration whose shown name looks like another player's, undoing what it wrote.</summary>
+    private sealed class LookAlikeName : Exception
+    {
+    }
+
+    /// <summary>When this process last removed past hours' registration counts (Unix milliseconds).</summary>
+    private long lastRegistrationSweep;
+
+    private static readonly long RegistrationWindowMs = (long)TimeSpan.FromHours(1).TotalMilliseconds;
+
+    /// <summary>
+    /// Counts a registration from <paramref name="subject"/> in its hour (which starts with its first
+    /// registration), in one statement; the refusal once the hour has had <paramref name="limit"/>.
+    /// </summary>
+    private static Refusal? CountRegistration(DbConnection c, DbTransaction tx, string subject, int limit, long nowMs, bool sweep)
+    {
+        long windowStart = nowMs - RegistrationWindowMs;
+        if (sweep) c.Execute("DELETE FROM registrations WHERE window_ms <= @windowStart", new { windowStart }, tx);
+        var (accounts, since) = c.QueryFirst<(long, long)>("""
+            INSERT INTO registrations (subject, window_ms, accounts) VALUES (@subject, @nowMs, 1)
+            ON CONFLICT (subject) DO UPDATE SET
+                accounts = CASE WHEN registrations.window_ms <= @windowStart THEN 1 ELSE registrations.accounts + 1 END,
+                window_ms = CASE WHEN registrations.window_ms <= @windowStart THEN @nowMs ELSE registrations.window_ms END
+            RETURNING accounts, window_ms
+            """, new { subject, nowMs, windowStart }, tx);
+        if (accounts <= limit) return null;
+        long minutes = Math.Max(1, (since + RegistrationWindowMs - nowMs + 59_999) / 60_000);
+        return Refusal.Of(Codes.TooFrequent, $"这个网络注册的账号太多了，请 {minutes} 分钟后再试", ("minutes", minutes), ("limit", limit));
     }
 
     /// <remarks>
@@ -85,6 +134,7 @@ internal sealed class SqlAccounts : IAccountStore
         }
         UserRow? u = null;
         bool right;
+        (byte[] Hash, byte[] Salt)? upgrade = null;
         try
         {
             if (plausible)
@@ -98,6 +148,9 @@ internal sealed class SqlAccounts : IAccountStore
                 right = false;
             }
             else right = Passwords.Verify(password, u.pw_hash, u.pw_salt, (int)u.pw_iter);
+            // A hash made with fewer iterations than the server makes now is made anew while the password is at hand.
+            if (right && u!.pw_iter < settings.PasswordIterations)
+                upgrade = Passwords.Hash(password, settings.PasswordIterations);
         }
         finally
         {
@@ -116,6 +169,9 @@ internal sealed class SqlAccounts : IAccountStore
         return await db.WriteAsync((c, tx) =>
         {
             Forgive(c, tx, counted, forgetAccount: true);
+            if (upgrade is { } h)
+                c.Execute("UPDATE users SET pw_hash = @hash, pw_salt = @salt, pw_iter = @iter WHERE id = @uid AND pw_iter = @old",
+                    new { hash = h.Hash, salt = h.Salt, iter = (long)settings.PasswordIterations, uid, old = u.pw_iter }, tx);
             return Outcome<AuthData>.Done(core.IssueToken(c, tx, uid, sweepTokens));
         });
     }

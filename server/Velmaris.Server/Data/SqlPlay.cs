@@ -24,6 +24,13 @@ internal sealed class SqlPlay : IPlayStore
         });
     }
 
+    public bool HoldsTicket(long userId, string runId)
+    {
+        if (runId.Length > RunTickets.MaxIdLength) return false;
+        using var c = db.Open();
+        return c.ExecuteScalar<long?>("SELECT user_id FROM game_runs WHERE run_id = @runId", new { runId }) == userId;
+    }
+
     /// <remarks>
     /// With verification on, a result with a ticket is played again from its drops and refused (40020) unless it
     /// is what they give, in no more time than its ticket has been out; one without a ticket is recorded but earns

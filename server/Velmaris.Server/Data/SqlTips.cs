@@ -25,19 +25,19 @@ internal sealed class SqlTips : ITipStore
     {
         using var c = db.Open();
         var wall = new TipWall();
-        foreach (var r in c.Query<(string, string, long, string, string, string, string)>("""
-                     SELECT u.nickname, u.username, o.paid_cents, o.currency, o.tip_message, o.product_name, o.paid_at
+        foreach (var r in c.Query<(string, string, long, string, string, string, string, long, long)>("""
+                     SELECT u.nickname, u.username, o.paid_cents, o.currency, o.tip_message, o.product_name, o.paid_at, u.id, u.name_twin
                      FROM orders o JOIN users u ON u.id = o.user_id
                      WHERE o.kind = 'tip' AND o.status = 'paid' ORDER BY o.paid_seq DESC LIMIT @recent
                      """, new { recent }))
             wall.recent.Add(new TipRecord
             {
-                nickname = string.IsNullOrEmpty(r.Item1) ? r.Item2 : r.Item1, amount_text = Catalog.Money(r.Item3), cents = r.Item3,
+                nickname = new UserRow { nickname = r.Item1, username = r.Item2, id = r.Item8, name_twin = r.Item9 }.ShownName, amount_text = Catalog.Money(r.Item3), cents = r.Item3,
                 currency = r.Item4, message = r.Item5, product = r.Item6, paid_at = r.Item7,
             });
         long rank = 0;
         foreach (var u in c.Query<UserRow>("""
-                     SELECT id, username, nickname, tip_cents FROM users WHERE tip_cents > 0 AND banned = 0
+                     SELECT id, username, nickname, name_twin, tip_cents FROM users WHERE tip_cents > 0 AND banned = 0
                      ORDER BY tip_cents DESC, id ASC LIMIT @top
                      """, new { top }))
             wall.top.Add(new Supporter { rank = ++rank, user_id = u.id, nickname = u.ShownName, tip_cents = u.tip_cents, total_text = Catalog.Money(u.tip_cents) });

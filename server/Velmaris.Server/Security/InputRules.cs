@@ -38,13 +38,55 @@ public static partial class InputRules
     {
         n = (n ?? "").Trim();
         if (n.Length == 0) return null;
-        if (CodePoints(n) > 12) return Refusal.Input("昵称最多 12 个字", ("max", 12));
+        if (CodePoints(n) > 12 || CodePoints(NormaliseNickname(n)) > 12) return Refusal.Input("昵称最多 12 个字", ("max", 12));
         if (n.AsSpan().IndexOfAny("<>\"'\\\n\r\t") >= 0 || !IsShowable(n)) return Refusal.Input("昵称包含不支持的字符");
-        return TrimInvisible(n).Length == 0 ? Refusal.Input("昵称不能只有空白字符") : null;
+        string stored = NormaliseNickname(n);
+        if (stored.Length == 0) return Refusal.Input("昵称不能只有空白字符");
+        return HidesCharacters(stored) ? Refusal.Input("昵称包含不支持的字符") : null;
     }
 
-    /// <summary>The nickname as it is stored: trimmed, also of invisible characters at its ends.</summary>
-    public static string NormaliseNickname(string? n) => TrimInvisible((n ?? "").Trim());
+    /// <summary>
+    /// The nickname as it is stored: in its compatibility form (NFKC: full-width letters and digits become the
+    /// plain ones), trimmed, also of invisible characters at its ends.
+    /// </summary>
+    public static string NormaliseNickname(string? n) => TrimInvisible((n ?? "").Normalize(NormalizationForm.FormKC).Trim());
+
+    /// <summary>Most combining marks one character of a name may carry (more pile up over the neighbours).</summary>
+    private const int MaxMarks = 2;
+
+    /// <summary>
+    /// True when a name carries something that shows nothing or hides what it sits on: an invisible character
+    /// inside it (a combining grapheme joiner, a filler, a selector outside an emoji), a character made of marks
+    /// only, or a pile of marks on one character.
+    /// </summary>
+    public static bool HidesCharacters(string n)
+    {
+        for (int i = 0; i < n.Length;)
+        {
+            int len = StringInfo.GetNextTextElementLength(n.AsSpan(i));
+            var e = n.AsSpan(i, len);
+            int marks = 0;
+            bool first = true, emoji = false; // an emoji may carry more than a few modifiers
+            while (!e.IsEmpty)
+            {
+                if (Rune.DecodeFromUtf16(e, out Rune r, out int used) != System.Buffers.OperationStatus.Done) return true;
+                var cat = Rune.GetUnicodeCategory(r);
+                bool mark = cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark;
+                if (first)
+                {
+                    if (mark || (IsInvisible(r) && cat != UnicodeCategory.SpaceSeparator)) return true;
+                    emoji = cat == UnicodeCategory.OtherSymbol;
+                }
+                else if (r.Value is >= 0xFE00 and <= 0xFE0D) return true;
+                else if (r.Value is 0x034F or 0x115F or 0x1160 or 0x3164 or 0xFFA0 or >= 0x180B and <= 0x180F or >= 0xE0100 and <= 0xE01EF) return true;
+                else if (mark && ++marks > MaxMarks && !emoji) return true;
+                first = false;
+                e = e[used..];
+            }
+            i += len;
+        }
+        return false;
+    }
 
     /// <summary>Why a tip message (already trimmed) cannot go on the wall, or null.</summary>
     public static Refusal? CheckTipMessage(string m)

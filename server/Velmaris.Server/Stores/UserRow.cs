@@ -28,6 +28,12 @@ public sealed class UserRow
     /// <summary>When the token the caller authenticated with was issued (Unix seconds); 0 when not read through a token.</summary>
     public long login_at { get; set; }
 
-    /// <summary>The name other players see: the nickname, or the user name when there is none.</summary>
-    public string ShownName => string.IsNullOrEmpty(nickname) ? username : nickname;
+    /// <summary>1 when the player's name looked like an earlier player's before names were checked (they keep it).</summary>
+    public long name_twin { get; set; }
+
+    /// <summary>
+    /// The name other players see: the nickname, or the user name when there is none; a name that looks like an
+    /// earlier player's (from before names were checked) is followed by the player's number, "longrun1#4".
+    /// </summary>
+    public string ShownName => (string.IsNullOrEmpty(nickname) ? username : nickname) + (name_twin != 0 ? "#" + id : "");
 }

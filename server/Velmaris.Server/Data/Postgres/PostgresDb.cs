@@ -72,6 +72,7 @@ public sealed class PostgresDb : Db
                 // User names compare without case, as SQLite's NOCASE does for the ASCII names the server accepts.
                 c.Execute("CREATE COLLATION IF NOT EXISTS nocase (provider = icu, locale = 'und-u-ks-level2', deterministic = false)", transaction: tx);
                 int ran = Schema.Upgrade(c, tx, Sql);
+                if (c.ExecuteScalar<bool>("SELECT EXISTS (SELECT 1 FROM users WHERE name_key = '')", transaction: tx)) NameKeyTable.Fill(c, tx);
                 // The per-score counts change in the same transactions as the bests, so they only need building
                 // when the tables are new or changed, or were filled from outside; not at every start of every
                 // instance, which would hold up the board moves of all the others each time.

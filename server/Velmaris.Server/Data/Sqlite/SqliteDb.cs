@@ -45,6 +45,7 @@ public sealed class SqliteDb : Db
         c.Execute("PRAGMA journal_mode=WAL;");
         using var tx = c.BeginTransaction(deferred: false);
         Schema.Upgrade(c, tx, Sql);
+        NameKeyTable.Fill(c, tx);
         c.Execute(Schema.RebuildScoreCounts(Sql), transaction: tx);
         tx.Commit();
     }
