@@ -12,11 +12,14 @@ public static class Envelope
     public const string JsonType = "application/json; charset=utf-8";
 
     /// <summary>A success envelope with <paramref name="data"/>, HTTP 200.</summary>
-    public static Task Ok<T>(HttpContext ctx, T data, JsonTypeInfo<ApiResponse<T>> info)
+    public static Task Ok<T>(HttpContext ctx, T data, JsonTypeInfo<ApiResponse<T>> info, IReadOnlyDictionary<string, string>? args = null)
     {
         ctx.Response.StatusCode = StatusCodes.Status200OK;
         ctx.Response.ContentType = JsonType;
-        return JsonSerializer.SerializeAsync(ctx.Response.Body, new ApiResponse<T> { code = Codes.Ok, msg = "ok", data = data }, info, ctx.RequestAborted);
+        var env = new ApiResponse<T> { code = Codes.Ok, msg = "ok", data = data };
+        if (args is not null)
+            foreach (var (k, v) in args) env.args[k] = v;
+        return JsonSerializer.SerializeAsync(ctx.Response.Body, env, info, ctx.RequestAborted);
     }
 
     /// <summary>

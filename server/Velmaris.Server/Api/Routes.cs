@@ -82,7 +82,7 @@ public sealed class Routes
     }
 
     private static Task Answer<T>(HttpContext ctx, Outcome<T> o, System.Text.Json.Serialization.Metadata.JsonTypeInfo<ApiResponse<T>> info) =>
-        o.Ok ? Envelope.Ok(ctx, o.Value!, info) : Envelope.Fail(ctx, o.Code, o.Msg, args: o.Args);
+        o.Ok ? Envelope.Ok(ctx, o.Value!, info, o.Args) : Envelope.Fail(ctx, o.Code, o.Msg, args: o.Args);
 
     private static int IntQuery(HttpContext ctx, string key, int dflt, int min, int max)
     {

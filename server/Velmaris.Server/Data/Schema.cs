@@ -165,6 +165,14 @@ internal static class Schema
                 user_id BIGINT NOT NULL REFERENCES users(id)
             );
             """),
+        // Runs no person could have played are kept but held off the board (1), until cleared (0) or removed (2).
+        SchemaStep.Both(12, """
+            ALTER TABLE results ADD COLUMN held BIGINT NOT NULL DEFAULT 0;
+            ALTER TABLE results ADD COLUMN held_reason TEXT NOT NULL DEFAULT '';
+            ALTER TABLE results ADD COLUMN drops_hash TEXT NOT NULL DEFAULT '';
+            CREATE INDEX IF NOT EXISTS results_drops ON results (drops_hash) WHERE drops_hash <> '';
+            CREATE INDEX IF NOT EXISTS results_held ON results (id) WHERE held = 1;
+            """),
     };
 
     /// <summary>Rebuilds the per-score counts from the users table.</summary>

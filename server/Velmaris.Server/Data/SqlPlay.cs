@@ -56,6 +56,9 @@ internal sealed class SqlPlay : IPlayStore
         if (!verdict.Ok) return Outcome<GameResultData>.Fail(Codes.InvalidResult, verdict.Error!, verdict.Args);
 
         string digest = ticketed ? RunTickets.Digest(r) : "";
+        // A verified run no person could have played, or the very drops of an earlier run, is kept but held.
+        string? doubt = ticketed ? RunPlausibility.Doubt(r.drops) : null;
+        string dropsHash = ticketed ? RunPlausibility.DropsDigest(r.drops) : "";
         long nowMs = core.Now().ToUnixTimeMilliseconds();
         long intervalMs = (long)(settings.ResultIntervalSeconds * 1000);
         long ticketMs = core.RunTicketMs;
@@ -77,11 +80,17 @@ internal sealed class SqlPlay : IPlayStore
                 return Outcome<GameResultData>.Fail(Codes.InvalidResult, refused);
             // A ticketed result is here only as its drops give it, so its coins follow from the replayed score.
             long coins = counts ? Math.Min(ResultLimits.CoinsFor(r.score, r.perfects), ResultLimits.MaxCoinsIn(r.duration_ms)) : 0;
+            string heldReason = doubt ?? "";
+            if (heldReason.Length == 0 && dropsHash.Length > 0
+                && c.ExecuteScalar<long?>("SELECT id FROM results WHERE drops_hash = @dropsHash LIMIT 1", new { dropsHash }, tx) is { } twin)
+                heldReason = "与第 " + twin + " 局的落块完全相同";
+            bool held = heldReason.Length > 0;
             long recordId = c.ExecuteScalar<long>("""
-                INSERT INTO results (user_id, score, perfects, max_combo, duration_ms, revived, coins, created_at)
-                VALUES (@userId, @score, @perfects, @max_combo, @duration_ms, @revived, @coins, @now) RETURNING id
-                """, new { userId, r.score, r.perfects, r.max_combo, r.duration_ms, revived = r.revived ? 1 : 0, coins, now = core.NowText() }, tx);
-            bool record = counts && r.score > u.best_score;
+                INSERT INTO results (user_id, score, perfects, max_combo, duration_ms, revived, coins, created_at, held, held_reason, drops_hash)
+                VALUES (@userId, @score, @perfects, @max_combo, @duration_ms, @revived, @coins, @now, @held, @heldReason, @dropsHash) RETURNING id
+                """, new { userId, r.score, r.perfects, r.max_combo, r.duration_ms, revived = r.revived ? 1 : 0, coins, now = core.NowText(),
+                    held = held ? 1L : 0L, heldReason, dropsHash }, tx);
+            bool record = counts && !held && r.score > u.best_score;
             if (ticketed && !RunTickets.MarkUsed(c, tx, runId, recordId, digest, record, nowMs))
                 throw new InvalidOperationException("run ticket taken twice under the player's lock");
             c.Execute("""
@@ -90,6 +99,9 @@ internal sealed class SqlPlay : IPlayStore
                     best_record_id = CASE WHEN @record THEN @recordId ELSE best_record_id END
                 WHERE id = @userId
                 """, new { coins, nowMs, record, r.score, recordId, userId }, tx);
+            if (held)
+                return new Outcome<GameResultData>(new GameResultData { record_id = recordId, coins_earned = 0, new_record = false }, 0, "ok",
+                    Refusal.ArgsOf(("held", "true"), ("reason", heldReason)));
             // Coins owed from a refund are paid first from what the run earned.
             core.Credit(c, tx, userId, coins, 0);
             if (record && u.banned == 0) core.MoveOnBoard(c, tx, userId, u.best_score, r.score);
