@@ -75,12 +75,12 @@ internal sealed record Case(string Name, Func<HttpClient, HttpClient, CallContex
         new("result-verified", (h, _, x) =>
         {
             int p = LoadRuns.FreshPlayer(x.Players);
-            return Expect(h, Authed(Json("/api/v1/game/result", LoadRuns.BodyWith(LoadRuns.RunId(p))), p));
+            return Expect(h, Authed(Json("/api/v1/game/result", LoadRuns.BodyWith(LoadRuns.RunId(p), p)), p));
         }),
         new("result-unverified", (h, _, x) =>
         {
             int p = LoadRuns.FreshPlayer(x.Players);
-            return Expect(h, Authed(Json("/api/v1/game/result", LoadRuns.BodyWith("")), p));
+            return Expect(h, Authed(Json("/api/v1/game/result", LoadRuns.BodyWith("", p)), p));
         }),
         new("leaderboard", (h, _, x) => Expect(h, Authed(Get("/api/v1/leaderboard?limit=50"), x.Player()))),
         new("buy", (h, _, x) => Expect(h, Authed(Json("/api/v1/store/buy", """{"code":"revive_card"}"""), x.NextPlayer()))),
