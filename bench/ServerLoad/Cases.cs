@@ -60,7 +60,7 @@ internal sealed record Case(string Name, Func<HttpClient, HttpClient, CallContex
             // A short run, lasting a little longer than the fastest one of its score: a player's results must
             // not claim more time than passed since their previous one.
             int score = x.Rng.Next(1, 60), perfects = score / 4;
-            long ms = Velmaris.Server.Data.GameStore.FastestRunMs(score, perfects) + 500;
+            long ms = Velmaris.Server.Runs.ResultLimits.FastestRunMs(score, perfects) + 500;
             return Expect(h, Authed(Json("/api/v1/game/result",
                 $$"""{"score":{{score}},"perfects":{{perfects}},"max_combo":{{perfects / 2}},"duration_ms":{{ms}},"revived":false}"""), x.NextResultPlayer()));
         }),
@@ -75,12 +75,12 @@ internal sealed record Case(string Name, Func<HttpClient, HttpClient, CallContex
         new("result-verified", (h, _, x) =>
         {
             int p = LoadRuns.FreshPlayer(x.Players);
-            return Expect(h, Authed(Json("/api/v1/game/result", LoadRuns.BodyWith(LoadRuns.RunId(p))), p));
+            return Expect(h, Authed(Json("/api/v1/game/result", LoadRuns.BodyWith(LoadRuns.RunId(p), p)), p));
         }),
         new("result-unverified", (h, _, x) =>
         {
             int p = LoadRuns.FreshPlayer(x.Players);
-            return Expect(h, Authed(Json("/api/v1/game/result", LoadRuns.BodyWith("")), p));
+            return Expect(h, Authed(Json("/api/v1/game/result", LoadRuns.BodyWith("", p)), p));
         }),
         new("leaderboard", (h, _, x) => Expect(h, Authed(Get("/api/v1/leaderboard?limit=50"), x.Player()))),
         new("buy", (h, _, x) => Expect(h, Authed(Json("/api/v1/store/buy", """{"code":"revive_card"}"""), x.NextPlayer()))),

@@ -17,13 +17,13 @@ internal static class Explain
             LIMIT 1 OFFSET (SELECT COUNT(*) / 2 FROM users WHERE best_score = 200)
             """;
         long me;
-        using (var db = Db.Connect(new Velmaris.Server.ServerSettings { Database = t.File ?? "", Postgres = t.Postgres ?? "" }))
+        using (var db = Velmaris.Server.Databases.Connect(new Velmaris.Server.Config.ServerSettings { Database = t.File ?? "", Postgres = t.Postgres ?? "" }))
         using (var c = db.Open())
             me = c.ExecuteScalar<long>(Middle);
         var queries = new (string Name, string Sql, object Args)[]
         {
-            ("top 50", GameStore.TopSql, new { limit = 50 }),
-            ("own rank", GameStore.OwnRankSql, new { userId = me }),
+            ("top 50", BoardSql.Top, new { limit = 50 }),
+            ("own rank", BoardSql.OwnRank, new { userId = me }),
         };
         foreach (var (name, sql, a) in queries)
         {

@@ -33,35 +33,40 @@ internal static class LoadRuns
     /// <summary>The run as the game would submit it (without its ticket).</summary>
     public static readonly GameResultReq Run = Make(Drops);
 
-    private static readonly Lazy<(string Head, string Tail)> Body = new(() => Template(Drops, 20));
+    private static readonly Lazy<string> Body = new(() => Template(Drops, 20));
 
-    /// <summary>
-    /// The typical runs of the <c>run-result</c> case: games of half a minute to a minute and a half (20 to 51
-    /// drops), so that the results spread over the board as real ones do.
-    /// </summary>
-    private static readonly Lazy<(string Head, string Tail)[]> ShortBodies =
+    private static readonly Lazy<string[]> ShortBodies =
         new(() => Enumerable.Range(0, 32).Select(i => Template(20 + i, 100 + i)).ToArray());
 
+    private const string RunMark = "RUN-ID-HERE", OffsetMark = "FIRST-OFFSET-HERE";
+
     /// <summary>One of the typical runs' JSON body (chosen by <paramref name="player"/>) with its ticket.</summary>
-    public static string ShortBodyWith(int player)
-    {
-        var b = ShortBodies.Value[player % ShortBodies.Value.Length];
-        return b.Head + RunId(player) + b.Tail;
-    }
+    public static string ShortBodyWith(int player) => Fill(ShortBodies.Value[player % ShortBodies.Value.Length], RunId(player), player);
 
-    /// <summary>The JSON of a run of <paramref name="drops"/> drops, cut where its ticket goes.</summary>
-    private static (string Head, string Tail) Template(int drops, int seed)
+    /// <summary>
+    /// The JSON of a run of <paramref name="drops"/> drops, with marks where its ticket and its first drop's offset
+    /// go: the first drop is a perfect one at the centre, so any offset between it and 0.05 lands the same way
+    /// (and no later than its time), and each player's run differs in it, as two players' runs never share their
+    /// drops (a copy of an earlier run's drops would be held).
+    /// </summary>
+    private static string Template(int drops, int seed)
     {
-        const string mark = "RUN-ID-HERE";
         var r = Make(drops, seed);
-        r.run_id = mark;
+        if (Velmaris.Server.Runs.RunPlausibility.Doubt(r.drops) is { } doubt)
+            throw new InvalidOperationException("the canned run would be held: " + doubt);
+        r.run_id = RunMark;
         string json = JsonSerializer.Serialize(r, Wire<GameResultReq>.Info);
-        int at = json.IndexOf(mark, StringComparison.Ordinal);
-        return (json[..at], json[(at + mark.Length)..]);
+        int at = json.IndexOf("\"offset\":0,", StringComparison.Ordinal);
+        if (at < 0) throw new InvalidOperationException("the canned run's first drop is not at the centre");
+        return json[..at] + "\"offset\":" + OffsetMark + "," + json[(at + "\"offset\":0,".Length)..];
     }
 
-    /// <summary>The run's JSON body with <paramref name="runId"/> as its ticket ("" for none).</summary>
-    public static string BodyWith(string runId) => Body.Value.Head + runId + Body.Value.Tail;
+    private static string Fill(string template, string runId, int player) =>
+        template.Replace(RunMark, runId).Replace(OffsetMark,
+            (0.05f * (player % 1_000_000) / 1_000_000f).ToString("R", System.Globalization.CultureInfo.InvariantCulture));
+
+    /// <summary>The run's JSON body with <paramref name="runId"/> as its ticket ("" for none), as <paramref name="player"/> played it.</summary>
+    public static string BodyWith(string runId, int player) => Fill(Body.Value, runId, player);
 
     public static GameResultReq Make(int drops, int seed = 20)
     {
@@ -72,8 +77,10 @@ internal static class LoadRuns
         for (int i = 0; i < drops; i++)
         {
             // Mostly within the perfect tolerance, now and then a small cut; the last drop misses.
-            float o = i == drops - 1 ? StackRules.Range
-                : rng.Next(10) == 0 ? (float)(rng.NextDouble() < 0.5 ? -1 : 1) * (0.061f + 0.015f * (float)rng.NextDouble())
+            // A cut now and then, and always within 30 drops, as a player's hand does: a canned run no person
+            // could play would be held off the board.
+            float o = i == 0 ? 0f : i == drops - 1 ? StackRules.Range
+                : rng.Next(8) == 0 || i % 30 == 29 ? (float)(rng.NextDouble() < 0.5 ? -1 : 1) * (0.061f + 0.015f * (float)rng.NextDouble())
                 : (float)(rng.NextDouble() * 0.1 - 0.05);
             long ms = spawn + (long)Math.Ceiling(StackRules.TravelSeconds(o, run.Speed) * 1000) + rng.Next(0, 150);
             if (run.DropAt(o).Miss && i != drops - 1) throw new InvalidOperationException("the canned run missed at drop " + i);

@@ -11,6 +11,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.RegularExpressions;
 using Velmaris.Server;
+using Velmaris.Server.Config;
 using Velmaris.ServerLoad;
 
 int players = Arg("--players", 1_000_000), seconds = Arg("--seconds", 10), workers = Arg("--workers", 64);
@@ -265,7 +266,8 @@ namespace Velmaris.ServerLoad
         {
             var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "velmaris-server.dll"));
-            foreach (var a in new[] { "--listen", "http://127.0.0.1:0", "--result-interval", "0" }) psi.ArgumentList.Add(a);
+            // Every caller of the load comes from one address: no per-address registration limit.
+            foreach (var a in new[] { "--listen", "http://127.0.0.1:0", "--result-interval", "0", "--registrations-per-address", "0" }) psi.ArgumentList.Add(a);
             if (t.Postgres is null) { psi.ArgumentList.Add("--database"); psi.ArgumentList.Add(t.File!); }
             else { psi.ArgumentList.Add("--postgres"); psi.ArgumentList.Add(t.Postgres); }
             var p = Process.Start(psi)!;

@@ -4,7 +4,10 @@ using Microsoft.Data.Sqlite;
 using Npgsql;
 using NpgsqlTypes;
 using Velmaris.Server;
+using Velmaris.Server.Config;
 using Velmaris.Server.Data;
+using Velmaris.Server.Data.Sqlite;
+using Velmaris.Server.Security;
 using Velmaris.Server.Data.Postgres;
 
 namespace Velmaris.ServerLoad;

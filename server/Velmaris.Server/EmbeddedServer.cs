@@ -1,3 +1,5 @@
+using Velmaris.Server.Config;
+
 namespace Velmaris.Server;
 
 /// <summary>Runs the reference server inside another program (the game), on the loopback address only.</summary>
@@ -25,7 +27,8 @@ public static class EmbeddedServer
             throw new ArgumentException("the embedded server only listens on the loopback address: " + listenUrl, nameof(listenUrl));
         // "localhost" could also bind other interfaces' names; pin it to the IPv4 loopback address.
         string url = u.Scheme + "://" + (u.Host == "localhost" ? "127.0.0.1" : u.Host) + ":" + u.Port;
-        var settings = new ServerSettings { Database = databasePath, Listen = url };
+        // Only the player's own machine reaches it (and web pages cannot register on it): no per-address limit.
+        var settings = new ServerSettings { Database = databasePath, Listen = url, RegistrationsPerAddressPerHour = 0 };
         return await ServerApp.StartAsync(settings, log, ct, clock);
     }
 }

@@ -1,9 +1,8 @@
 using Velmaris.Server;
 using Velmaris.Server.Admin;
+using Velmaris.Server.Config;
 
-if (args.Length > 0 && args[0] is "-h" or "--help")
-{
-    Console.WriteLine("""
+const string Usage = """
         usage: velmaris-server [--listen URL] [--database FILE | --postgres "Host=…;Database=…"]
                                [--announcement TEXT] [--tip-gems-per-usd N]
                                [--result-interval SECONDS] [--public-url URL] [--checkout-allow-remote]
@@ -12,7 +11,15 @@ if (args.Length > 0 && args[0] is "-h" or "--help")
                velmaris-server admin ...   (see velmaris-server admin)
         Settings also come from appsettings.json (next to the program, then the current folder) and from
         environment variables VELMARIS_Listen, VELMARIS_Database, ... ; the command line wins.
-        """);
+        """;
+if (args.Length > 0 && args[0] is "-h" or "--help")
+{
+    Console.WriteLine(Usage);
+    return 0;
+}
+if (args.Length > 0 && args[0] == "--version")
+{
+    Console.WriteLine("velmaris-server " + ServerApp.Version);
     return 0;
 }
 if (args.Length > 0 && args[0] == "admin") return AdminCommand.Run(args, Console.Out, Console.Error);
@@ -25,6 +32,7 @@ try
 catch (ArgumentException e)
 {
     Console.Error.WriteLine("velmaris-server: " + e.Message);
+    Console.Error.WriteLine(Usage);
     return 2;
 }
 

@@ -9,7 +9,9 @@ using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Logging;
 using Velmaris.Server.Api;
 using Velmaris.Server.Checkout;
+using Velmaris.Server.Config;
 using Velmaris.Server.Data;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server;
 
@@ -19,12 +21,20 @@ public sealed class ServerApp : IAsyncDisposable
     private readonly WebApplication app;
     private bool disposed;
 
+    /// <summary>The server's version ("1.0.0"), as the build stamped it.</summary>
+    public static string Version =>
+        (System.Reflection.CustomAttributeExtensions.GetCustomAttribute<System.Reflection.AssemblyInformationalVersionAttribute>(typeof(ServerApp).Assembly)?.InformationalVersion
+         ?? typeof(ServerApp).Assembly.GetName().Version?.ToString() ?? "0").Split('+')[0];
+
     /// <summary>The address actually bound (with the real port when 0 was asked for), e.g. "http://127.0.0.1:47615".</summary>
     public string BaseUrl { get; }
+    /// <summary>The database, for tools and tests that look at it directly.</summary>
     public Db Db { get; }
-    public GameStore Store { get; }
 
-    private ServerApp(WebApplication app, Db db, GameStore store, string baseUrl)
+    /// <summary>The server's stores, one per concern.</summary>
+    public StoreSet Store { get; }
+
+    private ServerApp(WebApplication app, Db db, StoreSet store, string baseUrl)
     {
         this.app = app;
         Db = db;
@@ -43,10 +53,10 @@ public sealed class ServerApp : IAsyncDisposable
         settings = settings.Clone();
         log ??= _ => { };
         var started = Stopwatch.StartNew();
-        var db = Db.Connect(settings);
+        var db = Databases.Connect(settings);
         try
         {
-            var store = new GameStore(db, settings);
+            var store = SqlStores.Create(db, settings);
             if (clock is not null) store.Now = clock;
             var builder = WebApplication.CreateSlimBuilder(new WebApplicationOptions
             {
@@ -77,7 +87,10 @@ public sealed class ServerApp : IAsyncDisposable
                 foreach (var net in ServerSettings.ProxyNetworks(settings.TrustedProxies)) forwarded.KnownIPNetworks.Add(net);
                 app.UseForwardedHeaders(forwarded);
             }
-            app.Use(Guard(log, settings.LogRequests));
+            app.Use(Guard(log, settings.LogRequests, new HostNames(settings), db.IsUnavailable, new RepeatedErrors(log)));
+            // Routing runs inside the guard's error handling; the web-page guard then sees the endpoint each request reached.
+            app.UseRouting();
+            app.Use(WebPageGuard.Run);
             var routes = new Routes(store) { ListenUrl = Normalise(settings.Listen) };
             routes.Map(app);
             new CheckoutPage(store).Map(app);
@@ -110,20 +123,19 @@ public sealed class ServerApp : IAsyncDisposable
     /// Runs the first requests' code paths (queries, contracts) once in the background, so that the game's
     /// first calls right after start-up are not the ones that pay for compiling them.
     /// </summary>
-    private static async Task Warm(GameStore store, string url, Action<string> log)
+    private static async Task Warm(StoreSet store, string url, Action<string> log)
     {
         try
         {
             // One request through Kestrel builds the routing tables and the pipeline.
             using (var http = new HttpClient { Timeout = TimeSpan.FromSeconds(5) })
                 (await http.GetAsync(url + Routes.Prefix + "/ping")).Dispose();
-            store.Authenticate("Bearer warm-up");
-            store.WarmProfile();
-            var shop = store.Shop(null);
+            store.Accounts.Warm();
+            var shop = store.Shop.Shop(null);
             System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.ShopData> { data = shop }, Velmaris.Net.Wire<Velmaris.Net.ApiResponse<Velmaris.Net.ShopData>>.Info);
             System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.ConfigData> { data = new() }, Velmaris.Net.Wire<Velmaris.Net.ApiResponse<Velmaris.Net.ConfigData>>.Info);
             System.Text.Json.JsonSerializer.SerializeToUtf8Bytes(new Velmaris.Net.ApiResponse<Velmaris.Net.Profile> { data = new() }, Velmaris.Net.Wire<Velmaris.Net.ApiResponse<Velmaris.Net.Profile>>.Info);
-            store.Leaderboard(1, null);
+            store.Play.Leaderboard(1, null);
         }
         catch (Exception e)
         {
@@ -166,22 +178,26 @@ public sealed class ServerApp : IAsyncDisposable
     /// bodies to a server on the player's own machine, so such a page could otherwise spend failed logins
     /// that lock the player's address, or register accounts, without the player knowing.
     /// </summary>
+    /// <remarks>Checked by path before routing (so a refused request costs nothing), and again by endpoint after it (<see cref="WebPageGuard"/>).</remarks>
     internal static bool FromWebPage(HttpContext ctx) =>
         !HttpMethods.IsGet(ctx.Request.Method) && !HttpMethods.IsHead(ctx.Request.Method)
-        && ctx.Request.Path.StartsWithSegments(Api.Routes.Prefix, StringComparison.Ordinal)
-        && (ctx.Request.Headers.ContainsKey("Origin") || ctx.Request.Headers.ContainsKey("Sec-Fetch-Mode"));
+        && ctx.Request.Path.StartsWithSegments(Api.Routes.Prefix, StringComparison.OrdinalIgnoreCase)
+        && WebPageGuard.FromBrowser(ctx.Request.Headers);
 
     /// <summary>
     /// The outermost step: turns every failure into an envelope (never an HTML error page), answers unknown
     /// paths with 404 and wrong methods with 405, both with an envelope, and logs requests when asked.
     /// </summary>
-    private static Func<HttpContext, RequestDelegate, Task> Guard(Action<string> log, bool logRequests) => async (ctx, next) =>
+    private static Func<HttpContext, RequestDelegate, Task> Guard(Action<string> log, bool logRequests, HostNames hosts,
+        Func<Exception, bool> unavailable, RepeatedErrors errors) => async (ctx, next) =>
     {
         long t0 = Stopwatch.GetTimestamp();
         try
         {
             var (line, headers) = Sizes(ctx);
-            if (line > MaxRequestLineBytes)
+            if (!hosts.Admits(ctx.Request.Headers.Host))
+                await Envelope.Fail(ctx, Codes.BadRequest, "不接受此主机名的请求", StatusCodes.Status421MisdirectedRequest);
+            else if (line > MaxRequestLineBytes)
                 await Envelope.Fail(ctx, Codes.BadRequest, "请求地址过长", StatusCodes.Status414UriTooLong);
             else if (headers > MaxHeaderBytes)
                 await Envelope.Fail(ctx, Codes.BadRequest, "请求头过大", StatusCodes.Status431RequestHeaderFieldsTooLarge);
@@ -208,9 +224,16 @@ public sealed class ServerApp : IAsyncDisposable
         {
             // The caller went away; nobody is left to answer.
         }
+        catch (Exception e) when (unavailable(e))
+        {
+            // An outage fails every request the same way: one short line a second, no trace.
+            errors.Report("unavailable " + e.GetType().FullName + " " + e.Message, "[Server] 数据库暂不可用: " + e.GetType().Name + ": " + e.Message);
+            await Envelope.Unavailable(ctx);
+        }
         catch (Exception e)
         {
-            log("[Server] " + ctx.Request.Method + " " + ctx.Request.Path + " 失败: " + e);
+            errors.Report(e.GetType().FullName + " " + e.Message + " " + ctx.Request.Path,
+                "[Server] " + ctx.Request.Method + " " + ctx.Request.Path + " 失败: " + e);
             await Envelope.Fail(ctx, Codes.Internal, "服务器内部错误，请稍后再试", StatusCodes.Status500InternalServerError);
         }
         if (logRequests)

@@ -46,4 +46,6 @@ public static class ApiCodes
     public const int TooFrequent = 42900;
     /// <summary>The server failed unexpectedly.</summary>
     public const int Internal = 50000;
+    /// <summary>The server cannot reach its database for now (an outage, or a wait longer than it allows); try again after the answer's Retry-After.</summary>
+    public const int Unavailable = 50300;
 }

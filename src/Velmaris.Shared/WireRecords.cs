@@ -8,11 +8,16 @@ using System.Text.Json.Serialization;
 
 namespace Velmaris.Net
 {
-    /// <summary>The envelope of every server answer: <c>code</c> 0 means success.</summary>
+    /// <summary>
+    /// The envelope of every server answer: <c>code</c> 0 means success; <c>msg</c> is the server's text, and
+    /// <c>args</c> the variable parts of that text by name (e.g. <c>{"max": "16"}</c>; empty when it has none),
+    /// so that a client may word a code it knows itself.
+    /// </summary>
     public class ApiEnvelope
     {
         public int code;
         public string msg = "";
+        public Dictionary<string, string> args = new Dictionary<string, string>();
     }
 
     /// <summary>The envelope with the endpoint's record in <c>data</c> (null when the member is missing).</summary>

@@ -1,6 +1,11 @@
 using Dapper;
 using Velmaris.Net;
+using Velmaris.Server.Config;
 using Velmaris.Server.Data;
+using Velmaris.Server.Data.Sqlite;
+using Velmaris.Server.Runs;
+using Velmaris.Server.Security;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server.Tests;
 
@@ -170,14 +175,14 @@ public sealed class AccountTests : IClassFixture<TestServer>
         Assert.Equal(0, TokenRows(gone.user.id));
 
         var tokens = new List<string> { p.token };
-        for (int i = 0; i < GameStore.MaxTokensPerUser + 4; i++)
+        for (int i = 0; i < SqlCore.MaxTokensPerUser + 4; i++)
         {
             s.Pass(TimeSpan.FromSeconds(1));
             tokens.Add((await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = p.user!.username, password = "secret12" })).data!.token);
         }
-        Assert.Equal(GameStore.MaxTokensPerUser, TokenRows(p.user!.id));
+        Assert.Equal(SqlCore.MaxTokensPerUser, TokenRows(p.user!.id));
         Assert.Equal(40101, (await s.Get<Profile>("/api/v1/me", tokens[0])).code);
         Assert.Equal(0, (await s.Get<Profile>("/api/v1/me", tokens[^1])).code);
-        Assert.Equal(0, (await s.Get<Profile>("/api/v1/me", tokens[^GameStore.MaxTokensPerUser])).code);
+        Assert.Equal(0, (await s.Get<Profile>("/api/v1/me", tokens[^SqlCore.MaxTokensPerUser])).code);
     }
 }

@@ -1,5 +1,10 @@
 using Velmaris.Net;
+using Velmaris.Server.Config;
 using Velmaris.Server.Data;
+using Velmaris.Server.Data.Sqlite;
+using Velmaris.Server.Runs;
+using Velmaris.Server.Security;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server.Tests;
 

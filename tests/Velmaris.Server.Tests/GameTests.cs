@@ -1,5 +1,10 @@
 using Velmaris.Net;
+using Velmaris.Server.Config;
 using Velmaris.Server.Data;
+using Velmaris.Server.Data.Sqlite;
+using Velmaris.Server.Runs;
+using Velmaris.Server.Security;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server.Tests;
 
@@ -19,7 +24,7 @@ public sealed class GameTests : IClassFixture<TestServer>
     {
         var p = await s.NewPlayer();
         var first = (await Submit(p.token, Run(40, 10, 4))).data!;
-        Assert.Equal(GameStore.CoinsFor(40, 10), first.coins_earned);
+        Assert.Equal(ResultLimits.CoinsFor(40, 10), first.coins_earned);
         Assert.True(first.coins_earned > 0);
         Assert.True(first.new_record);
         Assert.Equal(40, first.best_score);
@@ -90,10 +95,10 @@ public sealed class GameTests : IClassFixture<TestServer>
             plain += 0.4 / v;
             allPerfect += 1.54 / v;
         }
-        Assert.InRange(GameStore.FastestRunMs(100, 0), plain * 1000 * 0.85, plain * 1000);
-        Assert.InRange(GameStore.FastestRunMs(100, 100), allPerfect * 1000 * 0.85, allPerfect * 1000);
-        Assert.True(GameStore.FastestRunMs(100, 50) > GameStore.FastestRunMs(100, 0));
-        Assert.Equal(0, GameStore.FastestRunMs(0, 0));
+        Assert.InRange(ResultLimits.FastestRunMs(100, 0), plain * 1000 * 0.85, plain * 1000);
+        Assert.InRange(ResultLimits.FastestRunMs(100, 100), allPerfect * 1000 * 0.85, allPerfect * 1000);
+        Assert.True(ResultLimits.FastestRunMs(100, 50) > ResultLimits.FastestRunMs(100, 0));
+        Assert.Equal(0, ResultLimits.FastestRunMs(0, 0));
     }
 }
 
@@ -125,7 +130,7 @@ public sealed class ElapsedTimeTests : IClassFixture<TestServer>
 
         var me = await s.Me(p.token);
         Assert.Equal(2, me.games_played);
-        Assert.Equal(Catalog.StartCoins + GameStore.CoinsFor(60, 0) + GameStore.CoinsFor(20, 0), me.coins);
+        Assert.Equal(Catalog.StartCoins + ResultLimits.CoinsFor(60, 0) + ResultLimits.CoinsFor(20, 0), me.coins);
     }
 
     [Fact]
@@ -147,16 +152,16 @@ public sealed class ElapsedTimeTests : IClassFixture<TestServer>
         foreach (long score in new long[] { 0, 1, 5, 69, 70, 71, 300, 5_000 })
             foreach (long perfects in new[] { 0, score / 3, score })
             {
-                long fastest = GameStore.FastestRunMs(score, perfects);
-                Assert.True(GameStore.CoinsFor(score, perfects) <= GameStore.MaxCoinsIn(fastest),
-                    $"score {score} with {perfects} perfects in {fastest} ms would be cut to {GameStore.MaxCoinsIn(fastest)} coins");
-                Assert.True(GameStore.MaxScoreIn(fastest) >= score);
+                long fastest = ResultLimits.FastestRunMs(score, perfects);
+                Assert.True(ResultLimits.CoinsFor(score, perfects) <= ResultLimits.MaxCoinsIn(fastest),
+                    $"score {score} with {perfects} perfects in {fastest} ms would be cut to {ResultLimits.MaxCoinsIn(fastest)} coins");
+                Assert.True(ResultLimits.MaxScoreIn(fastest) >= score);
             }
         // No run earns more than one and a half coins per fastest possible drop (a drop every 0.4 / 3.3 s at best).
-        Assert.Equal(0, GameStore.MaxCoinsIn(0));
-        long hour = GameStore.MaxCoinsIn(3_600_000);
+        Assert.Equal(0, ResultLimits.MaxCoinsIn(0));
+        long hour = ResultLimits.MaxCoinsIn(3_600_000);
         Assert.InRange(hour, 1, (long)(1.5 * 3600 / (0.4 / 3.3 * 0.9)) + 2);
-        Assert.True(GameStore.MaxCoinsIn(1_000_000_000_000) <= GameStore.CoinsFor(GameStore.MaxScore, GameStore.MaxScore));
+        Assert.True(ResultLimits.MaxCoinsIn(1_000_000_000_000) <= ResultLimits.CoinsFor(ResultLimits.MaxScore, ResultLimits.MaxScore));
     }
 }
 

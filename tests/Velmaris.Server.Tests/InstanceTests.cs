@@ -1,6 +1,11 @@
 using Dapper;
 using Velmaris.Net;
+using Velmaris.Server.Config;
 using Velmaris.Server.Data;
+using Velmaris.Server.Data.Sqlite;
+using Velmaris.Server.Runs;
+using Velmaris.Server.Security;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server.Tests;
 
@@ -242,7 +247,7 @@ public sealed class MoveTests
         {
             foreach (long score in new long[] { 30, 50, 50 })
             {
-                var p = await old.NewPlayer("旧" + score);
+                var p = await old.NewPlayer("旧" + score + "号" + players.Count); // two may not share a name
                 Assert.Equal(0, (await old.PlayAndSubmit(p.token, new GameResultReq { score = score, duration_ms = 600_000 })).code);
                 players.Add(p);
             }

@@ -1,6 +1,11 @@
 using System.Net;
 using Velmaris.Net;
+using Velmaris.Server.Config;
 using Velmaris.Server.Data;
+using Velmaris.Server.Data.Sqlite;
+using Velmaris.Server.Runs;
+using Velmaris.Server.Security;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server.Tests;
 
@@ -52,7 +57,7 @@ public sealed class LoginLimitTests : IClassFixture<TestServer>
         Assert.Equal(42900, locked.code);
         Assert.Contains("秒后再试", locked.msg);
         // The same account from another address is not held up.
-        var elsewhere = await s.App.Store.Login(new LoginReq { username = p.user.username, password = "secret12" }, IPAddress.Parse("192.0.2.7"));
+        var elsewhere = await s.App.Store.Accounts.Login(new LoginReq { username = p.user.username, password = "secret12" }, IPAddress.Parse("192.0.2.7"));
         Assert.Equal(0, elsewhere.Code);
     }
 
@@ -93,11 +98,13 @@ public sealed class HashGateTests : IClassFixture<CostlyHashServer>
     [Fact]
     public async Task ABurstOfLoginsQueuesForTheHashesWhileOtherRequestsAreAnswered()
     {
-        var player = await s.NewPlayer();
+        // Sixteen players at once (one account's attempts at once beyond its free failures would meet its lock).
+        var players = new List<AuthData>();
+        for (int i = 0; i < 16; i++) players.Add(await s.NewPlayer());
         var watcher = await s.NewPlayer();
-        var gate = s.App.Store.hashes;
+        var gate = ((SqlAccounts)s.App.Store.Accounts).Hashes;
         int done = 0;
-        var logins = Enumerable.Range(0, 16).Select(async _ =>
+        var logins = players.Select(async player =>
         {
             var r = await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = player.user!.username, password = "secret12" });
             Interlocked.Increment(ref done);
@@ -113,5 +120,46 @@ public sealed class HashGateTests : IClassFixture<CostlyHashServer>
 
         Assert.All(await Task.WhenAll(logins), code => Assert.Equal(0, code));
         Assert.InRange(gate.Peak, 1, 2);
+    }
+}
+
+public sealed class ParallelGuessTests
+{
+    [Fact]
+    public async Task ParallelGuessesOverFourInstancesGetAtMostTheFreeFailuresPlusFourAnswers()
+    {
+        // Hashes that take a while, as real ones do: the guesses are in flight together.
+        static TestServer Costly(TestServer s)
+        {
+            s.Settings.PasswordIterations = 100_000;
+            return s;
+        }
+        await using var first = new TestServerScope(Costly(new TestServer()));
+        var others = new List<TestServerScope>();
+        for (int i = 0; i < 3; i++) others.Add(new TestServerScope(Costly(TestServer.Beside(first.Server))));
+        try
+        {
+            var servers = new[] { first.Server }.Concat(others.Select(o => o.Server)).ToArray();
+            var p = await first.Server.NewPlayer();
+            var go = new TaskCompletionSource();
+            var guesses = Enumerable.Range(0, 40).Select(i => Task.Run(async () =>
+            {
+                await go.Task;
+                return (await servers[i % 4].Post<AuthData>("/api/v1/auth/login", new LoginReq { username = p.user!.username, password = "guess-" + i })).code;
+            })).ToArray();
+            go.SetResult();
+            var codes = await Task.WhenAll(guesses);
+            int checkedPasswords = codes.Count(c => c == ApiCodes.BadLogin);
+            int free = first.Server.Settings.LoginFailuresPerAccount;
+            Assert.True(checkedPasswords <= free + servers.Length, $"{checkedPasswords} guesses were checked");
+            Assert.Equal(40 - checkedPasswords, codes.Count(c => c == ApiCodes.TooFrequent));
+            // The lock holds for the right password too, on every instance.
+            foreach (var s in servers)
+                Assert.Equal(ApiCodes.TooFrequent, (await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = p.user!.username, password = "secret12" })).code);
+        }
+        finally
+        {
+            foreach (var o in others) await o.DisposeAsync();
+        }
     }
 }

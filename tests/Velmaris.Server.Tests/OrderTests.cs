@@ -1,6 +1,11 @@
 using System.Text.RegularExpressions;
 using Velmaris.Net;
+using Velmaris.Server.Config;
 using Velmaris.Server.Data;
+using Velmaris.Server.Data.Sqlite;
+using Velmaris.Server.Runs;
+using Velmaris.Server.Security;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server.Tests;
 
@@ -256,7 +261,7 @@ public sealed class OrderTests : IClassFixture<TestServer>
     [InlineData("192.0.2.1", true, 404)]
     public async Task TheCheckoutAnswersOtherMachinesOnlyWhenAllowed(string caller, bool allowRemote, int status)
     {
-        var page = new Checkout.CheckoutPage(s.App.Store, allowRemote);
+        var page = new Checkout.CheckoutPage(s.App.Store.Orders, allowRemote);
         var ctx = new Microsoft.AspNetCore.Http.DefaultHttpContext();
         ctx.Connection.RemoteIpAddress = System.Net.IPAddress.Parse(caller);
         ctx.Request.RouteValues["orderNo"] = "VMNOSUCHORDER1";

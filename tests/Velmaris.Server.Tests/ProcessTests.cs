@@ -4,7 +4,12 @@ using System.Net.Sockets;
 using System.Text.RegularExpressions;
 using Dapper;
 using Velmaris.Net;
+using Velmaris.Server.Config;
 using Velmaris.Server.Data;
+using Velmaris.Server.Data.Sqlite;
+using Velmaris.Server.Runs;
+using Velmaris.Server.Security;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server.Tests;
 
@@ -18,6 +23,25 @@ public sealed class ProcessTests : IDisposable
     public void Dispose()
     {
         try { Directory.Delete(dir, true); } catch (IOException) { }
+    }
+
+    /// <summary>
+    /// Waits until <paramref name="done"/> holds, for at most a minute; then the servers are stopped and the test
+    /// fails with <paramref name="what"/>, instead of waiting for ever on load that no longer arrives.
+    /// </summary>
+    private static async Task WaitFor(Func<bool> done, string what, params Process[] servers)
+    {
+        var deadline = DateTime.UtcNow.AddSeconds(60);
+        while (!done())
+        {
+            if (DateTime.UtcNow > deadline)
+            {
+                foreach (var p in servers)
+                    if (!p.HasExited) p.Kill(entireProcessTree: true);
+                Assert.Fail("timed out waiting for " + what);
+            }
+            await Task.Delay(5);
+        }
     }
 
     private static Process StartServer(string db, out string url, params string[] extra)
@@ -79,7 +103,7 @@ public sealed class ProcessTests : IDisposable
                 catch (TaskCanceledException) { }
             }
         })).ToArray();
-        while (Volatile.Read(ref acknowledged) < 50) await Task.Delay(5);
+        await WaitFor(() => Volatile.Read(ref acknowledged) >= 50, "50 confirmed purchases before the kill", proc);
         proc.Kill(entireProcessTree: true);
         await proc.WaitForExitAsync();
         Volatile.Write(ref killed, true);
@@ -146,7 +170,7 @@ public sealed class ProcessTests : IDisposable
                     catch (TaskCanceledException) { }
                 }
             })).ToArray();
-            while (Volatile.Read(ref acknowledged) < 50) await Task.Delay(5);
+            await WaitFor(() => Volatile.Read(ref acknowledged) >= 50, "50 confirmed purchases before the kill", procs.ToArray());
             procs[0].Kill(entireProcessTree: true);
             await procs[0].WaitForExitAsync();
             Volatile.Write(ref killed, true);
@@ -194,6 +218,36 @@ public sealed class ProcessTests : IDisposable
         string db = Path.Combine(dir, "admin.db");
         Assert.Equal(1, Admin.AdminCommand.Run(new[] { "admin", "pay", "VMNOTANORDER", "--database", db }, o, o));
         Assert.Equal(2, Admin.AdminCommand.Run(new[] { "admin", "frobnicate", "x", "--database", db }, o, o));
+        // An unknown verb or option is refused before a database is made.
+        string fresh = Path.Combine(dir, "never.db");
+        foreach (var args in new[] { new[] { "admin", "frob", "X", "--database", fresh }, new[] { "admin", "ban", "someone", "--database", fresh, "--frobnicate", "7" } })
+        {
+            var e = new StringWriter();
+            Assert.Equal(2, Admin.AdminCommand.Run(args, e, e));
+            Assert.Contains("usage", e.ToString());
+            Assert.False(File.Exists(fresh), string.Join(" ", args) + " made a database");
+        }
+    }
+
+    [Theory]
+    [InlineData(2, "--frobnicate", "7")]
+    [InlineData(2, "--listen")]
+    [InlineData(2, "stray")]
+    [InlineData(0, "--version")]
+    public void TheServerRefusesWhatItsCommandLineCannotMeanBeforeMakingAnything(int exit, params string[] args)
+    {
+        string cwd = Path.Combine(dir, "cwd-" + Guid.NewGuid().ToString("N")[..8]);
+        Directory.CreateDirectory(cwd);
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false, WorkingDirectory = cwd };
+        psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "velmaris-server.dll"));
+        foreach (var a in args) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string output = p.StandardOutput.ReadToEnd(), error = p.StandardError.ReadToEnd();
+        Assert.True(p.WaitForExit(30_000), "the server did not stop");
+        Assert.Equal(exit, p.ExitCode);
+        if (exit == 2) Assert.Contains("usage", error);
+        else Assert.Matches(@"^velmaris-server \d+\.\d+", output);
+        Assert.Empty(Directory.GetFiles(cwd));
     }
 
     [Fact]

@@ -110,11 +110,12 @@ public sealed class RobustnessTests : IClassFixture<TestServer>
             Content = new StringContent("{\"product_code\":\"gems_60\"}", Encoding.UTF8, "application/json"),
         };
         req.Headers.Authorization = new("Bearer", p.token);
-        req.Headers.Host = "evil.example:80";
+        // Another name the server answers to (a foreign one is refused outright, see below).
+        req.Headers.Host = "localhost:" + new Uri(s.Url).Port;
         using var res = await s.Http.SendAsync(req);
         var o = System.Text.Json.JsonSerializer.Deserialize<ApiResponse<OrderView>>(await res.Content.ReadAsStringAsync(), TestServer.Json)!.data!;
         Assert.StartsWith(s.Url + "/pay/", o.pay_url);
-        Assert.DoesNotContain("evil", o.checkout_url);
+        Assert.DoesNotContain("localhost", o.checkout_url);
     }
 
     public static TheoryData<string?, string?, string, string> WebPageWrites => new()
@@ -125,6 +126,10 @@ public sealed class RobustnessTests : IClassFixture<TestServer>
         { null, "no-cors", "", "" },
         // A browser that hides where the page came from still cannot say its body is JSON without asking first.
         { null, null, "text/plain;charset=UTF-8", "{\"username\":\"{0}\",\"password\":\"guess1234\"}" },
+        // fetch(url, {mode: 'no-cors', body: new Blob([json])}) sends no Content-Type at all.
+        { "https://evil.example", "no-cors", "", "{\"username\":\"{0}\",\"password\":\"guess1234\"}" },
+        { null, null, "", "{\"username\":\"{0}\",\"password\":\"guess1234\"}" },
+        { null, "cors", "application/json", "{\"username\":\"{0}\",\"password\":\"guess1234\"}" },
     };
 
     [Theory]
@@ -135,10 +140,11 @@ public sealed class RobustnessTests : IClassFixture<TestServer>
         string name = p.user!.username;
         for (int i = 0; i < 30; i++)
         {
-            foreach (string path in new[] { "/api/v1/auth/login", "/api/v1/auth/register" })
+            // Routing ignores the case of a path; the guard must too.
+            foreach (string path in new[] { "/api/v1/auth/login", "/API/V1/auth/login", "/api/v1/auth/register", "/Api/V1/AUTH/register" })
             {
                 using var req = new HttpRequestMessage(HttpMethod.Post, s.Url + path);
-                req.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body.Replace("{0}", path.EndsWith("login") ? name : "web" + i)));
+                req.Content = new ByteArrayContent(Encoding.UTF8.GetBytes(body.Replace("{0}", path.EndsWith("login", StringComparison.OrdinalIgnoreCase) ? name : "web" + i)));
                 if (type.Length > 0) req.Content.Headers.ContentType = System.Net.Http.Headers.MediaTypeHeaderValue.Parse(type);
                 if (origin is not null) req.Headers.Add("Origin", origin);
                 if (fetchMode is not null) req.Headers.Add("Sec-Fetch-Mode", fetchMode);
@@ -149,7 +155,33 @@ public sealed class RobustnessTests : IClassFixture<TestServer>
         }
         // None of it counted: the player logs in at once, and no account was made.
         Assert.Equal(0, (await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = name, password = "secret12" })).code);
-        Assert.Equal(40100, (await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = "web1", password = "guess1234" })).code);
+        using var c = s.App.Db.Open();
+        Assert.Equal(0, Dapper.SqlMapper.ExecuteScalar<long>(c, "SELECT COUNT(*) FROM users WHERE substr(username, 1, 3) = 'web'"));
+    }
+
+    [Theory]
+    [InlineData("attacker.example:{port}", 421)]
+    [InlineData("attacker.example", 421)]
+    [InlineData("127.0.0.1.attacker.example:{port}", 421)]
+    [InlineData("192.168.1.20:{port}", 421)]
+    [InlineData("127.0.0.1:{port}", 200)]
+    [InlineData("LOCALHOST:{port}", 200)]
+    [InlineData("[::1]:{port}", 200)]
+    public async Task OnlyTheServersOwnHostNamesAreAnswered(string host, int status)
+    {
+        // A page that rebinds its DNS name to the player's machine reaches the server under that name.
+        foreach (var (method, path) in new[] { (HttpMethod.Get, "/api/v1/ping"), (HttpMethod.Post, "/api/v1/auth/logout"), (HttpMethod.Get, "/pay/VM1?key=x") })
+        {
+            using var req = new HttpRequestMessage(method, s.Url + path);
+            req.Headers.Host = host.Replace("{port}", new Uri(s.Url).Port.ToString());
+            using var res = await s.Http.SendAsync(req);
+            if (status == 421)
+            {
+                Assert.Equal(421, (int)res.StatusCode);
+                Assert.Equal(40000, System.Text.Json.JsonSerializer.Deserialize<ApiResponse<Empty>>(await res.Content.ReadAsStringAsync(), TestServer.Json)!.code);
+            }
+            else Assert.NotEqual(421, (int)res.StatusCode);
+        }
     }
 
     /// <summary>A body written without a Content-Length, in small pieces.</summary>

@@ -1,3 +1,4 @@
+using Velmaris.Server.Config;
 using Dapper;
 using Velmaris.Net;
 using Velmaris.Rules;
@@ -65,6 +66,26 @@ public sealed class RunTicketTests : IClassFixture<VerifyingServer>
     }
 
     private Task<ApiResponse<GameResultData>> Send(string token, GameResultReq r) => s.Post<GameResultData>("/api/v1/game/result", r, token);
+
+    [Fact]
+    public async Task A_result_on_a_ticket_the_player_was_not_handed_is_refused_before_its_drops_are_played()
+    {
+        var p = await s.NewPlayer();
+        var other = await s.NewPlayer();
+        string theirs = await Ticket(other.token);
+        // Drops the replay would refuse at the second one: the answer shows the ticket was looked at first.
+        foreach (string runId in new[] { "no-such-ticket", theirs })
+        {
+            var r = new GameResultReq { run_id = runId, score = 1, duration_ms = 600_000 };
+            for (int i = 0; i < Runs.RunVerifier.MaxDrops; i++) r.drops.Add(new DropRec { offset = 0f, ms = 0 });
+            var answer = await Send(p.token, r);
+            Assert.Equal((40020, "成绩校验未通过：本局凭证无效"), (answer.code, answer.msg));
+        }
+        // The other player's ticket is still theirs to use.
+        var run = Played(theirs, perfects: 3);
+        s.Pass(TimeSpan.FromMilliseconds(run.duration_ms));
+        Assert.Equal(0, (await Send(other.token, run)).code);
+    }
 
     [Fact]
     public async Task The_same_result_sent_again_gets_its_first_answer_and_is_credited_once()
@@ -151,7 +172,7 @@ public sealed class RunTicketTests : IClassFixture<VerifyingServer>
     {
         var p = await s.NewPlayer();
         var ids = new List<string>();
-        for (int i = 0; i <= Runs.RunTickets.MaxOpen; i++)
+        for (int i = 0; i <= Data.RunTickets.MaxOpen; i++)
         {
             ids.Add(await Ticket(p.token));
             s.Pass(TimeSpan.FromMilliseconds(5));

@@ -4,6 +4,7 @@ using System.Text.Json;
 using Dapper;
 using Velmaris.Net;
 using Velmaris.Server;
+using Velmaris.Server.Config;
 
 namespace Velmaris.Server.Tests;
 
@@ -41,6 +42,9 @@ public sealed class TestServer : IAsyncLifetime
     public static TestServer OnPostgres(string connectionString) => new() { givenPostgres = connectionString };
 
     public ServerApp App { get; private set; } = null!;
+
+    /// <summary>The server's log lines.</summary>
+    public System.Collections.Concurrent.ConcurrentQueue<string> Lines { get; } = new();
     public HttpClient Http { get; } = new() { Timeout = TimeSpan.FromSeconds(60) };
     public string DbPath => Path.Combine(dir, "server.db");
 
@@ -57,6 +61,8 @@ public sealed class TestServer : IAsyncLifetime
         // Most tests write results by hand to set up the economy and the board; the run verification
         // tests start a verifying server of their own (the default of a real server).
         VerifyRuns = false,
+        // Tests register hundreds of players from one address; the limit has a test of its own.
+        RegistrationsPerAddressPerHour = 0,
     };
 
     public async Task InitializeAsync()
@@ -68,7 +74,7 @@ public sealed class TestServer : IAsyncLifetime
         else if (TestStore.Postgres is not null && !sqliteOnly) Settings.Postgres = Postgres = TestStore.CreateDatabase();
         // Servers beside one another share one clock, as instances on synchronised machines do.
         var owner = first ?? this;
-        App = await ServerApp.StartAsync(Settings, clock: () => DateTimeOffset.UtcNow.AddMilliseconds(Interlocked.Read(ref owner.aheadMs)));
+        App = await ServerApp.StartAsync(Settings, Lines.Enqueue, clock: () => DateTimeOffset.UtcNow.AddMilliseconds(Interlocked.Read(ref owner.aheadMs)));
     }
 
     /// <summary>Moves the server's clock forward, as if <paramref name="span"/> had passed (for rules about elapsed time).</summary>

@@ -1,4 +1,7 @@
+using Velmaris.Server.Config;
 using Velmaris.Server.Data;
+using Velmaris.Server.Data.Postgres;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server.Admin;
 
@@ -14,10 +17,15 @@ public static class AdminCommand
                velmaris-server admin refund ORDER            refund a paid order
                velmaris-server admin ban USERNAME            refuse the account's requests
                velmaris-server admin unban USERNAME
+               velmaris-server admin held                    list the runs held off the board
+               velmaris-server admin clear RESULT            let a held run count (coins, board)
+               velmaris-server admin remove RESULT           a held run never counts
                velmaris-server admin move-to-postgres FILE --postgres "Host=…;Database=…"
                                                              copy a SQLite database into an empty PostgreSQL one
         options: --database FILE or --postgres CONNECTION (and the other settings) as for the server
         """;
+
+    private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal) { "pay", "close", "refund", "ban", "unban", "move-to-postgres", "held", "clear", "remove" };
 
     /// <summary>Copies the SQLite file <paramref name="file"/> into the (empty) PostgreSQL database of the settings.</summary>
     private static int Move(string file, ServerSettings settings, TextWriter output, TextWriter error)
@@ -29,8 +37,8 @@ public static class AdminCommand
         }
         try
         {
-            using var target = new Data.Postgres.PostgresDb(settings.Postgres);
-            foreach (var (table, rows) in Data.Postgres.MoveFromSqlite.Run(file, target))
+            using var target = new PostgresDb(settings.Postgres);
+            foreach (var (table, rows) in MoveFromSqlite.Run(file, target))
                 output.WriteLine($"{table}: {rows} rows");
             output.WriteLine($"moved {file} to {target.Describe}; start the servers with --postgres now");
             return 0;
@@ -45,14 +53,22 @@ public static class AdminCommand
     /// <summary>Runs one command; 0 on success, 1 when it was refused, 2 for a usage error.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter error)
     {
-        // args[0] is "admin"; the verb and its argument follow, settings may stand anywhere after them.
-        if (args.Length < 3)
+        // args[0] is "admin"; the verb and its argument follow ("held" has none), settings may stand anywhere after them.
+        bool bare = args.Length >= 2 && args[1] == "held";
+        if (args.Length < (bare ? 2 : 3))
         {
             error.WriteLine(Usage);
             return 2;
         }
-        string verb = args[1], target = args[2];
-        var rest = args.Skip(3).ToList();
+        string verb = args[1], target = bare ? "" : args[2];
+        // An unknown verb is refused before any database is opened (or created).
+        if (!Verbs.Contains(verb))
+        {
+            error.WriteLine("unknown admin command \"" + verb + "\"");
+            error.WriteLine(Usage);
+            return 2;
+        }
+        var rest = args.Skip(bare ? 2 : 3).ToList();
         long cents = 0;
         int ci = rest.FindIndex(a => a == "--cents");
         if (ci >= 0)
@@ -69,29 +85,54 @@ public static class AdminCommand
         catch (ArgumentException e)
         {
             error.WriteLine(e.Message);
+            error.WriteLine(Usage);
             return 2;
         }
         if (verb == "move-to-postgres") return Move(target, settings, output, error);
-        using var db = Db.Connect(settings);
-        var store = new GameStore(db, settings);
+        using var db = Databases.Connect(settings);
+        var stores = SqlStores.Create(db, settings);
         switch (verb)
         {
             case "pay" or "close" or "refund":
             {
-                var o = store.FindOrder(target);
+                var o = stores.Orders.FindOrder(target);
                 if (o is not null && verb == "pay" && o.custom_amount != 0 && cents == 0) cents = o.amount_cents;
-                var r = store.Settle(verb, target, cents);
+                var r = stores.Orders.Settle(verb, target, cents);
                 if (!r.Ok)
                 {
                     error.WriteLine($"{verb} {target}: {r.Msg} ({r.Code})");
                     return 1;
                 }
-                output.WriteLine($"{verb} {target}: {r.Value!.status} ({GameStore.StatusText(r.Value.status)})");
+                output.WriteLine($"{verb} {target}: {r.Value!.status} ({OrderViews.StatusText(r.Value.status)})");
                 return 0;
             }
             case "ban" or "unban":
             {
-                var r = store.SetBanned(target, verb == "ban");
+                var r = stores.Admin.SetBanned(target, verb == "ban");
+                if (!r.Ok)
+                {
+                    error.WriteLine($"{verb} {target}: {r.Msg}");
+                    return 1;
+                }
+                output.WriteLine($"{verb} {target}: {r.Value}");
+                return 0;
+            }
+            case "held":
+            {
+                var held = stores.Admin.HeldRuns();
+                foreach (var h in held)
+                    output.WriteLine($"{h.RecordId}\t{h.Username} (#{h.UserId})\tscore {h.Score}, {h.Perfects} perfect, {h.DurationMs / 1000.0:0.#} s, {h.Coins} coins\t{h.CreatedAt}\t{h.Reason}");
+                output.WriteLine($"{held.Count} held");
+                return 0;
+            }
+            case "clear" or "remove":
+            {
+                if (!long.TryParse(target, out long id))
+                {
+                    error.WriteLine(verb + " needs a result number (see admin held)");
+                    return 2;
+                }
+                var r = verb == "clear" ? stores.Admin.ClearHeld(id) : stores.Admin.RemoveHeld(id);
                 if (!r.Ok)
                 {
                     error.WriteLine($"{verb} {target}: {r.Msg}");

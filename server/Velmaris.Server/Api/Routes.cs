@@ -3,7 +3,8 @@ using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
 using Velmaris.Net;
-using Velmaris.Server.Data;
+using Velmaris.Server.Config;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server.Api;
 
@@ -15,13 +16,13 @@ public sealed class Routes
 {
     public const string Prefix = "/api/v1";
 
-    private readonly GameStore store;
+    private readonly StoreSet stores;
     private readonly ServerSettings settings;
 
-    public Routes(GameStore store)
+    public Routes(StoreSet stores)
     {
-        this.store = store;
-        settings = store.Settings;
+        this.stores = stores;
+        settings = stores.Settings;
     }
 
     public void Map(IEndpointRouteBuilder app)
@@ -46,8 +47,10 @@ public sealed class Routes
         Get(app, "/tips/wall", TipWall);
     }
 
-    private static void Get(IEndpointRouteBuilder app, string path, RequestDelegate h) => app.MapGet(Prefix + path, h);
-    private static void Post(IEndpointRouteBuilder app, string path, RequestDelegate h) => app.MapPost(Prefix + path, h);
+    private static void Get(IEndpointRouteBuilder app, string path, RequestDelegate h) =>
+        app.MapGet(Prefix + path, h).WithMetadata(WebPageGuard.ApiEndpoint.Instance);
+    private static void Post(IEndpointRouteBuilder app, string path, RequestDelegate h) =>
+        app.MapPost(Prefix + path, h).WithMetadata(WebPageGuard.ApiEndpoint.Instance);
 
     /// <summary>
     /// The address the server listens on (set once it is bound); the base of checkout links when no
@@ -64,9 +67,9 @@ public sealed class Routes
     /// <summary>The caller, or null after the 40101 / 40301 answer has been written.</summary>
     private async Task<UserRow?> User(HttpContext ctx)
     {
-        var who = store.Authenticate(ctx.Request.Headers.Authorization);
+        var who = stores.Accounts.Authenticate(ctx.Request.Headers.Authorization);
         if (who.Ok) return who.Value;
-        await Envelope.Fail(ctx, who.Code, who.Msg);
+        await Envelope.Fail(ctx, who.Code, who.Msg, args: who.Args);
         return null;
     }
 
@@ -79,7 +82,7 @@ public sealed class Routes
     }
 
     private static Task Answer<T>(HttpContext ctx, Outcome<T> o, System.Text.Json.Serialization.Metadata.JsonTypeInfo<ApiResponse<T>> info) =>
-        o.Ok ? Envelope.Ok(ctx, o.Value!, info) : Envelope.Fail(ctx, o.Code, o.Msg);
+        o.Ok ? Envelope.Ok(ctx, o.Value!, info, o.Args) : Envelope.Fail(ctx, o.Code, o.Msg, args: o.Args);
 
     private static int IntQuery(HttpContext ctx, string key, int dflt, int min, int max)
     {
@@ -92,30 +95,30 @@ public sealed class Routes
     {
         var b = await Body(ctx, Wire<RegisterReq>.Info, () => new RegisterReq());
         if (b.Failed) return;
-        await Answer(ctx, await store.Register(b.Value!), Wire<ApiResponse<AuthData>>.Info);
+        await Answer(ctx, await stores.Accounts.Register(b.Value!, ctx.Connection.RemoteIpAddress), Wire<ApiResponse<AuthData>>.Info);
     }
 
     private async Task Login(HttpContext ctx)
     {
         var b = await Body(ctx, Wire<LoginReq>.Info, () => new LoginReq());
         if (b.Failed) return;
-        await Answer(ctx, await store.Login(b.Value!, ctx.Connection.RemoteIpAddress), Wire<ApiResponse<AuthData>>.Info);
+        await Answer(ctx, await stores.Accounts.Login(b.Value!, ctx.Connection.RemoteIpAddress), Wire<ApiResponse<AuthData>>.Info);
     }
 
     private async Task Logout(HttpContext ctx) =>
-        await Answer(ctx, await store.Logout(ctx.Request.Headers.Authorization), Wire<ApiResponse<Empty>>.Info);
+        await Answer(ctx, await stores.Accounts.Logout(ctx.Request.Headers.Authorization), Wire<ApiResponse<Empty>>.Info);
 
     private Task Config(HttpContext ctx) => Envelope.Ok(ctx, new ConfigData
     {
         announcement = settings.Announcement, payment_ready = true, payment_vendor = "velmaris-test-checkout",
-        server_time = store.Now().ToUnixTimeSeconds(), tip_gems_per_usd = settings.TipGemsPerUsd,
+        server_time = stores.Clock.Now().ToUnixTimeSeconds(), tip_gems_per_usd = settings.TipGemsPerUsd,
     }, Wire<ApiResponse<ConfigData>>.Info);
 
     private async Task Me(HttpContext ctx)
     {
         var u = await User(ctx);
         if (u is null) return;
-        await Envelope.Ok(ctx, store.Profile(u.id), Wire<ApiResponse<Profile>>.Info);
+        await Envelope.Ok(ctx, stores.Accounts.Profile(u.id), Wire<ApiResponse<Profile>>.Info);
     }
 
     private async Task EquipSkin(HttpContext ctx)
@@ -124,14 +127,14 @@ public sealed class Routes
         if (u is null) return;
         var b = await Body(ctx, Wire<CodeReq>.Info, () => new CodeReq(""));
         if (b.Failed) return;
-        await Answer(ctx, await store.Equip(u.id, b.Value!.code), Wire<ApiResponse<Profile>>.Info);
+        await Answer(ctx, await stores.Shop.Equip(u.id, b.Value!.code), Wire<ApiResponse<Profile>>.Info);
     }
 
     private async Task StartRun(HttpContext ctx)
     {
         var u = await User(ctx);
         if (u is null) return;
-        await Answer(ctx, await store.StartRun(u.id), Wire<ApiResponse<RunTicket>>.Info);
+        await Answer(ctx, await stores.Play.StartRun(u.id), Wire<ApiResponse<RunTicket>>.Info);
     }
 
     private async Task SubmitResult(HttpContext ctx)
@@ -139,23 +142,32 @@ public sealed class Routes
         var u = await User(ctx);
         if (u is null) return;
         // A result carries its run's drops, so it may be larger than other bodies.
-        var b = await Envelope.Read(ctx, Wire<GameResultReq>.Info, settings.MaxResultBodyBytes, () => new GameResultReq());
+        byte[]? raw = await Envelope.ReadBytes(ctx, settings.MaxResultBodyBytes);
+        if (raw is null) return;
+        // The ticket is looked up before the drops are read and played again: a result for a run the player was
+        // never handed costs no more than finding its id.
+        if (settings.VerifyRuns && Envelope.TopLevelString(raw, "run_id") is { Length: > 0 } runId && !stores.Play.HoldsTicket(u.id, runId))
+        {
+            await Envelope.Fail(ctx, Codes.InvalidResult, "成绩校验未通过：本局凭证无效", args: Refusal.ArgsOf(("reason", "本局凭证无效")));
+            return;
+        }
+        var b = await Envelope.Parse(ctx, raw, Wire<GameResultReq>.Info, () => new GameResultReq());
         if (b.Failed) return;
-        await Answer(ctx, await store.SubmitResult(u.id, b.Value!, u.login_at * 1000), Wire<ApiResponse<GameResultData>>.Info);
+        await Answer(ctx, await stores.Play.SubmitResult(u.id, b.Value!, u.login_at * 1000), Wire<ApiResponse<GameResultData>>.Info);
     }
 
     private async Task Leaderboard(HttpContext ctx)
     {
         var (u, failed) = await OptionalUser(ctx);
         if (failed) return;
-        await Envelope.Ok(ctx, store.Leaderboard(IntQuery(ctx, "limit", 50, 1, 100), u), Wire<ApiResponse<LeaderboardData>>.Info);
+        await Envelope.Ok(ctx, stores.Play.Leaderboard(IntQuery(ctx, "limit", 50, 1, 100), u), Wire<ApiResponse<LeaderboardData>>.Info);
     }
 
     private async Task Shop(HttpContext ctx)
     {
         var (u, failed) = await OptionalUser(ctx);
         if (failed) return;
-        await Envelope.Ok(ctx, store.Shop(u), Wire<ApiResponse<ShopData>>.Info);
+        await Envelope.Ok(ctx, stores.Shop.Shop(u), Wire<ApiResponse<ShopData>>.Info);
     }
 
     private async Task StoreBuy(HttpContext ctx)
@@ -164,7 +176,7 @@ public sealed class Routes
         if (u is null) return;
         var b = await Body(ctx, Wire<CodeReq>.Info, () => new CodeReq(""));
         if (b.Failed) return;
-        await Answer(ctx, await store.Buy(u.id, b.Value!.code), Wire<ApiResponse<Profile>>.Info);
+        await Answer(ctx, await stores.Shop.Buy(u.id, b.Value!.code), Wire<ApiResponse<Profile>>.Info);
     }
 
     private async Task UseItem(HttpContext ctx)
@@ -173,7 +185,7 @@ public sealed class Routes
         if (u is null) return;
         var b = await Body(ctx, Wire<CodeReq>.Info, () => new CodeReq(""));
         if (b.Failed) return;
-        await Answer(ctx, await store.UseItem(u.id, b.Value!.code), Wire<ApiResponse<UseItemData>>.Info);
+        await Answer(ctx, await stores.Shop.UseItem(u.id, b.Value!.code), Wire<ApiResponse<UseItemData>>.Info);
     }
 
     private async Task CreateOrder(HttpContext ctx)
@@ -182,7 +194,7 @@ public sealed class Routes
         if (u is null) return;
         var b = await Body(ctx, Wire<CreateOrderReq>.Info, () => new CreateOrderReq());
         if (b.Failed) return;
-        await Answer(ctx, await store.CreateOrder(u.id, b.Value!, BaseUrl(ctx)), Wire<ApiResponse<OrderView>>.Info);
+        await Answer(ctx, await stores.Orders.CreateOrder(u.id, b.Value!, BaseUrl(ctx)), Wire<ApiResponse<OrderView>>.Info);
     }
 
     private async Task GetOrder(HttpContext ctx)
@@ -190,7 +202,7 @@ public sealed class Routes
         var u = await User(ctx);
         if (u is null) return;
         string no = ctx.Request.RouteValues["orderNo"] as string ?? "";
-        await Answer(ctx, store.GetOrder(u.id, no, BaseUrl(ctx)), Wire<ApiResponse<OrderView>>.Info);
+        await Answer(ctx, stores.Orders.GetOrder(u.id, no, BaseUrl(ctx)), Wire<ApiResponse<OrderView>>.Info);
     }
 
     private async Task Orders(HttpContext ctx)
@@ -199,20 +211,20 @@ public sealed class Routes
         if (u is null) return;
         int page = IntQuery(ctx, "page", 1, 1, 1_000_000);
         int size = IntQuery(ctx, "page_size", 20, 1, 50);
-        await Envelope.Ok(ctx, store.Orders(u.id, page, size, BaseUrl(ctx)), Wire<ApiResponse<OrderList>>.Info);
+        await Envelope.Ok(ctx, stores.Orders.Orders(u.id, page, size, BaseUrl(ctx)), Wire<ApiResponse<OrderList>>.Info);
     }
 
     private async Task TipProducts(HttpContext ctx)
     {
         var (_, failed) = await OptionalUser(ctx);
         if (failed) return;
-        await Envelope.Ok(ctx, store.TipProducts(), Wire<ApiResponse<TipProducts>>.Info);
+        await Envelope.Ok(ctx, stores.Tips.TipProducts(), Wire<ApiResponse<TipProducts>>.Info);
     }
 
     private async Task TipWall(HttpContext ctx)
     {
         var (u, failed) = await OptionalUser(ctx);
         if (failed) return;
-        await Envelope.Ok(ctx, store.TipWall(u), Wire<ApiResponse<TipWall>>.Info);
+        await Envelope.Ok(ctx, stores.Tips.TipWall(u), Wire<ApiResponse<TipWall>>.Info);
     }
 }

@@ -4,7 +4,7 @@ using System.Text;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.AspNetCore.Http;
 using Microsoft.AspNetCore.Routing;
-using Velmaris.Server.Data;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server.Checkout;
 
@@ -14,18 +14,18 @@ namespace Velmaris.Server.Checkout;
 /// Every text from the order is HTML-encoded. The page and its form act only with the order's key, which
 /// travels in the pay link the order's owner receives ("/pay/{order_no}?key=…"), so another site cannot pay,
 /// close or refund an order by posting a form; it answers the loopback address only unless
-/// <see cref="ServerSettings.CheckoutAllowRemote"/> is set, and it cannot be framed.
+/// <c>CheckoutAllowRemote</c> is set, and it cannot be framed.
 /// </summary>
 public sealed class CheckoutPage
 {
     public const string ReturnPrefix = "velmaris://order/";
 
-    private readonly GameStore store;
+    private readonly IOrderStore store;
     private readonly bool allowRemote;
 
-    public CheckoutPage(GameStore store) : this(store, store.Settings.CheckoutAllowRemote) { }
+    public CheckoutPage(StoreSet stores) : this(stores.Orders, stores.Settings.CheckoutAllowRemote) { }
 
-    internal CheckoutPage(GameStore store, bool allowRemote)
+    internal CheckoutPage(IOrderStore store, bool allowRemote)
     {
         this.store = store;
         this.allowRemote = allowRemote;
@@ -124,7 +124,7 @@ public sealed class CheckoutPage
         if (r.Ok)
         {
             ctx.Response.StatusCode = StatusCodes.Status303SeeOther;
-            ctx.Response.Headers.Location = GameStore.PayPath(keyed);
+            ctx.Response.Headers.Location = OrderViews.PayPath(keyed);
             return;
         }
         if (r.Value is null && r.Code == Codes.NotFound)
@@ -141,7 +141,7 @@ public sealed class CheckoutPage
 
     private static string Body(OrderRow o, string error)
     {
-        var v = GameStore.ToView(o, "");
+        var v = OrderViews.ToView(o, "");
         var sb = new StringBuilder();
         sb.Append("<h1>").Append(H(v.product_name)).Append("</h1>");
         if (error.Length > 0) sb.Append("<p class=\"err\">").Append(H(error)).Append("</p>");

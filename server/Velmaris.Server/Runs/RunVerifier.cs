@@ -4,7 +4,9 @@ using Velmaris.Rules;
 namespace Velmaris.Server.Runs;
 
 /// <summary>What the replay of a submitted run found: a refusal for the player, or the run's revives.</summary>
-public readonly record struct RunVerdict(string? Error, int Revives)
+/// <remarks><see cref="Args"/> holds the refusal's variable parts: "reason" (the text after the common prefix) and,
+/// for a fault at one drop, "drop" (its number, counted from 1).</remarks>
+public readonly record struct RunVerdict(string? Error, int Revives, IReadOnlyDictionary<string, string>? Args = null)
 {
     public bool Ok => Error is null;
 }
@@ -14,7 +16,7 @@ public readonly record struct RunVerdict(string? Error, int Revives)
 /// the score, the perfect drops, the longest combo and the revive must be what the drops give; every drop
 /// must lie in the sliding range and come no earlier than its slab could travel there; the play time must be
 /// no shorter than the drops need. What the ticket adds (one result per ticket, the time since it was handed out,
-/// the revive card) is checked by <see cref="RunTickets"/>.
+/// the revive card) is checked against the run ticket.
 /// </summary>
 public static class RunVerifier
 {
@@ -37,7 +39,7 @@ public static class RunVerifier
             if (!replay.Drop(d.offset, d.ms)) break;
         }
         if (replay.Fault == ReplayFault.None) replay.End(r.duration_ms);
-        if (replay.Fault != ReplayFault.None) return Refuse(Describe(replay.Fault, replay.FaultAt + 1));
+        if (replay.Fault != ReplayFault.None) return Refuse(Describe(replay.Fault, replay.FaultAt + 1), replay.FaultAt + 1);
 
         var run = replay.Run;
         if (r.score != run.Score) return Refuse("得分与落块记录不符");
@@ -60,5 +62,10 @@ public static class RunVerifier
         _ => "落块记录无效",
     };
 
-    internal static RunVerdict Refuse(string why) => new(Prefix + why, 0);
+    internal static RunVerdict Refuse(string why, int drop = 0)
+    {
+        var args = new Dictionary<string, string> { ["reason"] = why };
+        if (drop > 0) args["drop"] = drop.ToString(System.Globalization.CultureInfo.InvariantCulture);
+        return new(Prefix + why, 0, args);
+    }
 }

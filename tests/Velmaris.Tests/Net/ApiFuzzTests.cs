@@ -119,7 +119,11 @@ public sealed class ApiFuzzTests : IDisposable
         var cases = new Case[N];
         for (int i = 0; i < N; i++) cases[i] = Generate(rng, i);
         f.Server.Script = req => cases[int.Parse(req.Target[(req.Target.LastIndexOf('/') + 1)..])].Reply;
-        f.Client.Timeout = TimeSpan.FromMilliseconds(400);
+        // Only a hanging answer may end in the client's time-out: it gets a short one, which always fires because
+        // that answer never comes; every other case gets one far beyond any answer's time, so that a slow machine
+        // cannot turn a delivered answer into a network error. The client reads the time-out when a request starts.
+        var hangTimeout = TimeSpan.FromMilliseconds(400);
+        var answerTimeout = TimeSpan.FromSeconds(120);
 
         var oks = new int[N];
         var fails = new ApiError?[N];
@@ -134,10 +138,11 @@ public sealed class ApiFuzzTests : IDisposable
                 while (sent < N && sent - done < InFlight)
                 {
                     int i = sent++;
+                    f.Client.Timeout = cases[i].Reply.Fault == Fault.Hang ? hangTimeout : answerTimeout;
                     f.Client.Get<ShopData>("/api/v1/fuzz/" + i, _ => { oks[i]++; done++; }, e => { fails[i] = e; failCount[i]++; done++; });
                 }
                 return done == N;
-            }, seconds: 60);
+            }, seconds: 240);
             f.Settle(20);
         }
         finally { Log.WriteToConsole = true; }

@@ -7,8 +7,8 @@ using Velmaris.Net;
 using Velmaris.Tests.Game;
 using Velmaris.UI.Screens;
 using ServerApp = server::Velmaris.Server.ServerApp;
-using ServerSettings = server::Velmaris.Server.ServerSettings;
-using GameStore = server::Velmaris.Server.Data.GameStore;
+using ServerSettings = server::Velmaris.Server.Config.ServerSettings;
+using GameStore = server::Velmaris.Server.Runs.ResultLimits;
 
 namespace Velmaris.Tests.Net;
 
@@ -110,7 +110,8 @@ public sealed class RunVerificationTests : IClassFixture<VerifyingServer>
         Assert.True(s.Plain.Count >= 3 && s.Revived.Count >= 2, $"{s.Plain.Count} plain, {s.Revived.Count} revived runs");
         var p = await s.NewPlayer();
         long coins = p.user!.coins, best = 0;
-        foreach (var run in s.Plain.Take(3).Concat(s.Revived.Take(1)))
+        // Runs no other test here sends: the same drops a second time would be held as a copy.
+        foreach (var run in s.Plain.TakeLast(3).Concat(s.Revived.Skip(1).Take(1)))
         {
             string id = await s.Ticket(p.token);
             if (run.revived) Assert.Equal(0, (await s.UseRevive(p.token)).code);

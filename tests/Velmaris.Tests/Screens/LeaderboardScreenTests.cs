@@ -10,7 +10,7 @@ using Velmaris.Net;
 using Velmaris.UI;
 using Velmaris.UI.Screens;
 using ServerApp = server::Velmaris.Server.ServerApp;
-using ServerSettings = server::Velmaris.Server.ServerSettings;
+using ServerSettings = server::Velmaris.Server.Config.ServerSettings;
 
 namespace Velmaris.Tests.Screens;
 

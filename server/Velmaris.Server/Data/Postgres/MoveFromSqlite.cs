@@ -1,6 +1,7 @@
 using Dapper;
 using Microsoft.Data.Sqlite;
 using Npgsql;
+using Velmaris.Server.Data.Sqlite;
 
 namespace Velmaris.Server.Data.Postgres;
 

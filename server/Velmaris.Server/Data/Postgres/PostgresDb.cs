@@ -28,8 +28,14 @@ public sealed class PostgresDb : Db
 
     public override SqlDialect Sql => SqlDialect.Postgres;
 
-    /// <summary>Connects with an Npgsql connection string ("Host=…;Database=…;Username=…"); throws <see cref="ArgumentException"/> when it cannot be read.</summary>
-    public PostgresDb(string connectionString)
+    /// <summary>
+    /// Connects with an Npgsql connection string ("Host=…;Database=…;Username=…"); throws <see cref="ArgumentException"/>
+    /// when it cannot be read. <paramref name="lockTimeout"/> bounds how long a statement waits for a row lock and
+    /// how long a request waits for a connection, <paramref name="statementTimeout"/> how long one statement runs
+    /// (both below the game's request time-out, so that nothing commits after the player saw the request fail);
+    /// none when not given (tools).
+    /// </summary>
+    public PostgresDb(string connectionString, TimeSpan? lockTimeout = null, TimeSpan? statementTimeout = null)
     {
         var b = new NpgsqlConnectionStringBuilder(connectionString);
         if (string.IsNullOrWhiteSpace(b.Host)) throw new ArgumentException("the PostgreSQL connection string names no Host");
@@ -39,6 +45,16 @@ public sealed class PostgresDb : Db
         var given = Keys(connectionString);
         if (!given.Contains("maxautoprepare")) b.MaxAutoPrepare = 64;
         if (!given.Contains("noresetonclose")) b.NoResetOnClose = true;
+        // The waits of the server: PostgreSQL ends a statement that waits for a lock or runs longer than allowed,
+        // and the driver gives up on a connection (connecting, or waiting for a free one in the pool) in time.
+        var options = new List<string>();
+        if (lockTimeout is { } lt && !(b.Options ?? "").Contains("lock_timeout", StringComparison.Ordinal))
+            options.Add($"-c lock_timeout={(long)lt.TotalMilliseconds}");
+        if (statementTimeout is { } st && !(b.Options ?? "").Contains("statement_timeout", StringComparison.Ordinal))
+            options.Add($"-c statement_timeout={(long)st.TotalMilliseconds}");
+        if (options.Count > 0) b.Options = string.Join(" ", new[] { b.Options ?? "" }.Concat(options)).Trim();
+        if (statementTimeout is { } cs && !given.Contains("commandtimeout")) b.CommandTimeout = Math.Max(1, (int)Math.Ceiling(cs.TotalSeconds) + 2);
+        if (lockTimeout is { } ct && !given.Contains("timeout")) b.Timeout = Math.Max(1, (int)Math.Ceiling(ct.TotalSeconds));
         // The name for log lines leaves out the password and every other option.
         Describe = $"PostgreSQL {b.Host}:{b.Port}/{b.Database}";
         source = NpgsqlDataSource.Create(b.ConnectionString);
@@ -50,10 +66,13 @@ public sealed class PostgresDb : Db
         {
             Write((c, tx) =>
             {
+                // Building or rebuilding tables may take longer than a request's statement.
+                c.Execute("SET LOCAL statement_timeout = 0; SET LOCAL lock_timeout = 0", transaction: tx);
                 c.Execute("SELECT pg_advisory_xact_lock(@SchemaLockKey)", new { SchemaLockKey }, tx);
                 // User names compare without case, as SQLite's NOCASE does for the ASCII names the server accepts.
                 c.Execute("CREATE COLLATION IF NOT EXISTS nocase (provider = icu, locale = 'und-u-ks-level2', deterministic = false)", transaction: tx);
                 int ran = Schema.Upgrade(c, tx, Sql);
+                if (c.ExecuteScalar<bool>("SELECT EXISTS (SELECT 1 FROM users WHERE name_key = '')", transaction: tx)) NameKeyTable.Fill(c, tx);
                 // The per-score counts change in the same transactions as the bests, so they only need building
                 // when the tables are new or changed, or were filled from outside; not at every start of every
                 // instance, which would hold up the board moves of all the others each time.
@@ -87,7 +106,43 @@ public sealed class PostgresDb : Db
         return plain.Keys.Cast<string>().Select(k => k.Replace(" ", "").ToLowerInvariant()).ToHashSet();
     }
 
-    public override DbConnection Open() => source.OpenConnection();
+    public override DbConnection Open()
+    {
+        try
+        {
+            return source.OpenConnection();
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException)
+        {
+            throw new DatabaseUnavailableException("cannot connect to " + Describe + ": " + e.Message, e);
+        }
+    }
+
+    private async Task<NpgsqlConnection> OpenAsync()
+    {
+        try
+        {
+            return await source.OpenConnectionAsync();
+        }
+        catch (Exception e) when (e is NpgsqlException or TimeoutException)
+        {
+            throw new DatabaseUnavailableException("cannot connect to " + Describe + ": " + e.Message, e);
+        }
+    }
+
+    /// <remarks>
+    /// Unreachable (no connection, a broken one, none free in the pool in time), a lock or statement time-out
+    /// (55P03, 57014), too many connections (53300), the server shutting down or starting (57P01–57P03), and
+    /// the connection classes (08…).
+    /// </remarks>
+    public override bool IsUnavailable(Exception e) => e switch
+    {
+        DatabaseUnavailableException => true,
+        PostgresException p => p.SqlState is "55P03" or "57014" or "53300" or "57P01" or "57P02" or "57P03" || p.SqlState.StartsWith("08", StringComparison.Ordinal),
+        NpgsqlException n => n.IsTransient || n.InnerException is IOException or System.Net.Sockets.SocketException or TimeoutException,
+        TimeoutException => true,
+        _ => false,
+    };
 
     public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
@@ -95,7 +150,7 @@ public sealed class PostgresDb : Db
         {
             try
             {
-                await using var c = await source.OpenConnectionAsync();
+                await using var c = await OpenAsync();
                 await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
                 T result = work(c, tx);
                 await tx.CommitAsync();
@@ -114,7 +169,7 @@ public sealed class PostgresDb : Db
         {
             try
             {
-                using var c = source.OpenConnection();
+                using var c = Open();
                 using var tx = c.BeginTransaction(IsolationLevel.ReadCommitted);
                 T result = work(c, tx);
                 tx.Commit();

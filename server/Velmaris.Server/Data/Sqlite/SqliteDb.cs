@@ -2,7 +2,7 @@ using System.Data.Common;
 using Dapper;
 using Microsoft.Data.Sqlite;
 
-namespace Velmaris.Server.Data;
+namespace Velmaris.Server.Data.Sqlite;
 
 /// <summary>
 /// The SQLite database in WAL mode, the embedded default. Reads open a pooled connection each; writes run one
@@ -20,8 +20,13 @@ public sealed class SqliteDb : Db
 
     public override SqlDialect Sql => SqlDialect.Sqlite;
 
-    public SqliteDb(string path)
+    private readonly TimeSpan lockTimeout;
+
+    /// <param name="lockTimeout">longest a write waits for the file's write lock (this process's writers and
+    /// other processes'), then it fails as unavailable; 15 s when not given</param>
+    public SqliteDb(string path, TimeSpan? lockTimeout = null)
     {
+        this.lockTimeout = lockTimeout ?? TimeSpan.FromSeconds(15);
         Path = System.IO.Path.GetFullPath(path);
         string? dir = System.IO.Path.GetDirectoryName(Path);
         if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
@@ -32,13 +37,15 @@ public sealed class SqliteDb : Db
             Mode = SqliteOpenMode.ReadWriteCreate,
             Cache = SqliteCacheMode.Private,
             Pooling = true,
-            DefaultTimeout = 30,
+            // Also how long the driver retries a statement that meets a busy database.
+            DefaultTimeout = Math.Max(1, (int)Math.Ceiling(this.lockTimeout.TotalSeconds)),
         }.ToString();
         using var c = OpenSqlite();
         // WAL is a property of the file; it survives a killed process and lets readers run beside the writer.
         c.Execute("PRAGMA journal_mode=WAL;");
         using var tx = c.BeginTransaction(deferred: false);
         Schema.Upgrade(c, tx, Sql);
+        NameKeyTable.Fill(c, tx);
         c.Execute(Schema.RebuildScoreCounts(Sql), transaction: tx);
         tx.Commit();
     }
@@ -76,14 +83,15 @@ public sealed class SqliteDb : Db
         var c = new SqliteConnection(connectionString);
         c.Open();
         using var cmd = c.CreateCommand();
-        cmd.CommandText = "PRAGMA busy_timeout=15000; PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL;";
+        cmd.CommandText = $"PRAGMA busy_timeout={(long)lockTimeout.TotalMilliseconds}; PRAGMA foreign_keys=ON; PRAGMA synchronous=FULL;";
         cmd.ExecuteNonQuery();
         return c;
     }
 
     public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work)
     {
-        await writeGate.WaitAsync();
+        if (!await writeGate.WaitAsync(lockTimeout))
+            throw new DatabaseUnavailableException($"no turn to write within {lockTimeout.TotalSeconds:0.#} s");
         try
         {
             return Write(work);
@@ -103,6 +111,10 @@ public sealed class SqliteDb : Db
         tx.Commit();
         return result;
     }
+
+    /// <remarks>SQLITE_BUSY and SQLITE_LOCKED: another writer held the file for longer than the lock time-out.</remarks>
+    public override bool IsUnavailable(Exception e) =>
+        e is DatabaseUnavailableException || e is SqliteException { SqliteErrorCode: 5 or 6 };
 
     public override void Dispose()
     {

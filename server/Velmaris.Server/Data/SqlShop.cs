@@ -1,13 +1,22 @@
 using Dapper;
 using Velmaris.Net;
-using Velmaris.Server.Api;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server.Data;
 
-public sealed partial class GameStore
+/// <summary>The shop for coins and gems, skins and item use in SQL.</summary>
+internal sealed class SqlShop : IShopStore
 {
-    /// <summary>Statuses of an order whose rewards were (or may still be) handed out; they count towards a limit.</summary>
-    private const string CountedStatuses = "('paid', 'exception')";
+    /// <summary>
+    /// Statuses of an order that count towards its product's purchase limit: paid, waiting in "exception", and
+    /// refunded (a refund does not free the limit, or pay and refund could repeat a one-time bundle).
+    /// </summary>
+    internal const string CountedStatuses = "('paid', 'exception', 'refunded')";
+
+    private readonly SqlCore core;
+    private Db db => core.Db;
+
+    public SqlShop(SqlCore core) => this.core = core;
 
     /// <summary>The shop listing; with a player, sold-out flags, owned skins and counts are theirs.</summary>
     public ShopData Shop(UserRow? me)
@@ -61,8 +70,8 @@ public sealed partial class GameStore
                     : "UPDATE users SET coins = coins - @price WHERE id = @userId AND coins >= @price",
                 new { price = w.Price, userId }, tx);
             if (n == 0) return Outcome<Profile>.Fail(Codes.Insufficient, gems ? "钻石不足" : "金币不足");
-            AddItem(c, tx, userId, w.GrantCode, w.Quantity);
-            return Outcome<Profile>.Done(LoadProfile(c, tx, userId));
+            SqlCore.AddItem(c, tx, userId, w.GrantCode, w.Quantity);
+            return Outcome<Profile>.Done(core.LoadProfile(c, tx, userId));
         });
     }
 
@@ -78,7 +87,7 @@ public sealed partial class GameStore
                     new { userId, g = w.GrantCode }, tx) <= 0)
                 return Outcome<Profile>.Fail(Codes.NotOwned, "还没有拥有这款皮肤，请先购买");
             c.Execute("UPDATE users SET equipped_skin = @code WHERE id = @userId", new { code = w.Code, userId }, tx);
-            return Outcome<Profile>.Done(LoadProfile(c, tx, userId));
+            return Outcome<Profile>.Done(core.LoadProfile(c, tx, userId));
         });
     }
 
@@ -88,14 +97,15 @@ public sealed partial class GameStore
         code ??= "";
         var (name, type) = Catalog.Describe(code);
         if (type != "consumable" || name == code) return Task.FromResult(Outcome<UseItemData>.Fail(Codes.NotFound, "道具不存在"));
+        long nowMs = core.Now().ToUnixTimeMilliseconds(), ticketMs = core.RunTicketMs;
         return db.WriteAsync((c, tx) =>
         {
             db.LockUser(c, tx, userId);
             int n = c.Execute("UPDATE inventory SET quantity = quantity - 1 WHERE user_id = @userId AND code = @code AND quantity >= 1",
                 new { userId, code }, tx);
-            if (n == 0) return Outcome<UseItemData>.Fail(Codes.ItemNotEnough, name + "不足");
+            if (n == 0) return Outcome<UseItemData>.Fail(Codes.ItemNotEnough, name + "不足", Refusal.ArgsOf(("item", code), ("name", name)));
             // A revive card counts for the run the player is playing, so that the run's result may revive once.
-            if (code == Catalog.ReviveCard) Runs.RunTickets.CountRevive(c, tx, userId, Now().ToUnixTimeMilliseconds(), RunTicketMs);
+            if (code == Catalog.ReviveCard) RunTickets.CountRevive(c, tx, userId, nowMs, ticketMs);
             long left = c.ExecuteScalar<long>("SELECT quantity FROM inventory WHERE user_id = @userId AND code = @code", new { userId, code }, tx);
             return Outcome<UseItemData>.Done(new UseItemData { code = code, remaining = left });
         });

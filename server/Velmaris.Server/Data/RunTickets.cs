@@ -3,9 +3,8 @@ using System.Data.Common;
 using System.Security.Cryptography;
 using Dapper;
 using Velmaris.Net;
-using Velmaris.Server.Data;
 
-namespace Velmaris.Server.Runs;
+namespace Velmaris.Server.Data;
 
 /// <summary>One run ticket as stored.</summary>
 public sealed class TicketRow
@@ -109,7 +108,9 @@ public static class RunTickets
     public static GameResultData? Answered(DbConnection c, DbTransaction tx, TicketRow? t, long userId, string digest)
     {
         if (t is null || t.user_id != userId || t.used_ms == 0 || t.result_hash.Length == 0 || t.result_hash != digest) return null;
-        long coins = c.ExecuteScalar<long?>("SELECT coins FROM results WHERE id = @record_id AND user_id = @userId", new { t.record_id, userId }, tx) ?? 0;
+        // A held run earned nothing yet.
+        long coins = c.ExecuteScalar<long?>("SELECT CASE WHEN held = 0 THEN coins ELSE 0 END FROM results WHERE id = @record_id AND user_id = @userId",
+            new { t.record_id, userId }, tx) ?? 0;
         return new GameResultData { record_id = t.record_id, coins_earned = coins, new_record = t.new_record != 0 };
     }
 

@@ -1,6 +1,6 @@
 using Microsoft.Extensions.Configuration;
 
-namespace Velmaris.Server;
+namespace Velmaris.Server.Config;
 
 /// <summary>
 /// What the server reads from `appsettings.json`, the environment (prefix <c>VELMARIS_</c>) and the
@@ -34,7 +34,7 @@ public sealed class ServerSettings
     public double ResultIntervalSeconds = 2;
 
     /// <summary>PBKDF2-SHA256 iterations for new password hashes (stored per user, so it can be raised later).</summary>
-    public int PasswordIterations = 210_000;
+    public int PasswordIterations = 600_000;
 
     /// <summary>Failed logins of one account before each further one locks it for a growing time (1 s, 2 s, 4 s … 15 min).</summary>
     public int LoginFailuresPerAccount = 5;
@@ -43,7 +43,7 @@ public sealed class ServerSettings
     public int LoginFailuresPerAddress = 20;
 
     /// <summary>Password hashes computed at once; further logins and registrations wait their turn.</summary>
-    public int PasswordHashesAtOnce = Data.HashGate.DefaultWidth;
+    public int PasswordHashesAtOnce = Math.Max(1, Environment.ProcessorCount / 2);
 
     /// <summary>Lifetime of a login token, in days.</summary>
     public double TokenDays = 30;
@@ -79,6 +79,27 @@ public sealed class ServerSettings
     /// <summary>Write a line for every request (standalone server only).</summary>
     public bool LogRequests;
 
+    /// <summary>
+    /// Accounts one caller address (IPv6 by its /64) may register per hour, on all server processes together; 0
+    /// turns it off (behind a proxy without <see cref="TrustedProxies"/>, where every caller has the proxy's address).
+    /// </summary>
+    public int RegistrationsPerAddressPerHour = 20;
+
+    /// <summary>
+    /// Longest a request waits for a database lock (a player's row, SQLite's write lock) or for a free connection,
+    /// in seconds; then it is answered 503 (50300). Below the game's request time-out of 15 s.
+    /// </summary>
+    public double DbLockTimeoutSeconds = 5;
+
+    /// <summary>Longest one statement runs on PostgreSQL, in seconds; then it is ended and the request answered 503.</summary>
+    public double DbStatementTimeoutSeconds = 10;
+
+    /// <summary>
+    /// More names the server answers to in the Host header, besides the loopback names, the listen address and
+    /// <see cref="PublicUrl"/> ("play.example.com, *.example.net"); any other name is refused (421).
+    /// </summary>
+    public string AllowedHosts = "";
+
     private static readonly Dictionary<string, string> Switches = new(StringComparer.OrdinalIgnoreCase)
     {
         ["--listen"] = nameof(Listen),
@@ -102,6 +123,10 @@ public sealed class ServerSettings
         ["--log-requests"] = nameof(LogRequests),
         ["--checkout-allow-remote"] = nameof(CheckoutAllowRemote),
         ["--trusted-proxies"] = nameof(TrustedProxies),
+        ["--allowed-hosts"] = nameof(AllowedHosts),
+        ["--registrations-per-address"] = nameof(RegistrationsPerAddressPerHour),
+        ["--db-lock-timeout"] = nameof(DbLockTimeoutSeconds),
+        ["--db-statement-timeout"] = nameof(DbStatementTimeoutSeconds),
     };
 
     /// <summary>Reads the sources: `appsettings.json` in <paramref name="baseDir"/> and in the current folder, the environment, <paramref name="args"/>.</summary>
@@ -113,11 +138,37 @@ public sealed class ServerSettings
         if (baseDir is not null && Path.GetFullPath(baseDir).TrimEnd('/') != cwd.TrimEnd('/'))
             builder.AddJsonFile(Path.Combine(Path.GetFullPath(baseDir), "appsettings.json"), optional: true, reloadOnChange: false);
         builder.AddJsonFile(Path.Combine(cwd, "appsettings.json"), optional: true, reloadOnChange: false);
+        CheckOptions(args);
         var cfg = builder
             .AddEnvironmentVariables("VELMARIS_")
             .AddCommandLine(NormaliseFlags(args), Switches)
             .Build();
         return From(cfg);
+    }
+
+    /// <summary>The settings' own names, which the command line also takes ("--TipGemsPerUsd 5").</summary>
+    private static readonly HashSet<string> Keys = typeof(ServerSettings).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
+        .Select(f => f.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+
+    /// <summary>
+    /// Refuses what the command line cannot mean: an option that is no setting, a value without its option, an
+    /// option without its value. Checked before anything is opened or created.
+    /// </summary>
+    private static void CheckOptions(string[] args)
+    {
+        for (int i = 0; i < args.Length; i++)
+        {
+            string a = args[i];
+            if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
+                throw new ArgumentException($"unexpected argument \"{a}\"");
+            string name = a.Contains('=') ? a[..a.IndexOf('=')] : a;
+            if (!Switches.ContainsKey(name) && !Keys.Contains(name[2..]))
+                throw new ArgumentException($"unknown option \"{name}\"");
+            if (a.Contains('=')) continue;
+            bool flag = name.ToLowerInvariant() is "--log-requests" or "--checkout-allow-remote";
+            if (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal)) i++;
+            else if (!flag) throw new ArgumentException($"option \"{name}\" needs a value");
+        }
     }
 
     /// <summary>A bare "--log-requests" or "--checkout-allow-remote" is a true flag; the configuration reader wants a value.</summary>
@@ -156,6 +207,10 @@ public sealed class ServerSettings
         s.LogRequests = string.Equals(cfg[nameof(LogRequests)], "true", StringComparison.OrdinalIgnoreCase);
         s.CheckoutAllowRemote = string.Equals(cfg[nameof(CheckoutAllowRemote)], "true", StringComparison.OrdinalIgnoreCase);
         s.TrustedProxies = Str(cfg, nameof(TrustedProxies), "");
+        s.AllowedHosts = Str(cfg, nameof(AllowedHosts), "");
+        s.RegistrationsPerAddressPerHour = Num(cfg, nameof(RegistrationsPerAddressPerHour), s.RegistrationsPerAddressPerHour, 0, 1_000_000);
+        s.DbLockTimeoutSeconds = Num(cfg, nameof(DbLockTimeoutSeconds), s.DbLockTimeoutSeconds, 0.1, 3600);
+        s.DbStatementTimeoutSeconds = Num(cfg, nameof(DbStatementTimeoutSeconds), s.DbStatementTimeoutSeconds, 0.1, 3600);
         ProxyNetworks(s.TrustedProxies); // refuses a list it cannot read at start-up
         return s;
     }

@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Text;
 using System.Text.RegularExpressions;
+using Velmaris.Server.Stores;
 
-namespace Velmaris.Server.Data;
+namespace Velmaris.Server.Security;
 
 /// <summary>The account input rules of the login screen, checked again here: the server trusts no client.</summary>
 public static partial class InputRules
@@ -24,33 +25,75 @@ public static partial class InputRules
         return n;
     }
 
-    public static string? CheckUsername(string? u) =>
-        UsernameRe().IsMatch((u ?? "").Trim()) ? null : "账号需要 4~20 位字母、数字或下划线";
+    public static Refusal? CheckUsername(string? u) =>
+        UsernameRe().IsMatch((u ?? "").Trim()) ? null : Refusal.Input("账号需要 4~20 位字母、数字或下划线", ("min", 4), ("max", 20));
 
-    public static string? CheckPassword(string? p)
+    public static Refusal? CheckPassword(string? p)
     {
         p ??= "";
-        return CodePoints(p) >= 6 && Encoding.UTF8.GetByteCount(p) <= 64 ? null : "密码长度需要 6~64 位";
+        return CodePoints(p) >= 6 && Encoding.UTF8.GetByteCount(p) <= 64 ? null : Refusal.Input("密码长度需要 6~64 位", ("min", 6), ("max", 64));
     }
 
-    public static string? CheckNickname(string? n)
+    public static Refusal? CheckNickname(string? n)
     {
         n = (n ?? "").Trim();
         if (n.Length == 0) return null;
-        if (CodePoints(n) > 12) return "昵称最多 12 个字";
-        if (n.AsSpan().IndexOfAny("<>\"'\\\n\r\t") >= 0 || !IsShowable(n)) return "昵称包含不支持的字符";
-        return TrimInvisible(n).Length == 0 ? "昵称不能只有空白字符" : null;
+        if (CodePoints(n) > 12 || CodePoints(NormaliseNickname(n)) > 12) return Refusal.Input("昵称最多 12 个字", ("max", 12));
+        if (n.AsSpan().IndexOfAny("<>\"'\\\n\r\t") >= 0 || !IsShowable(n)) return Refusal.Input("昵称包含不支持的字符");
+        string stored = NormaliseNickname(n);
+        if (stored.Length == 0) return Refusal.Input("昵称不能只有空白字符");
+        return HidesCharacters(stored) ? Refusal.Input("昵称包含不支持的字符") : null;
     }
 
-    /// <summary>The nickname as it is stored: trimmed, also of invisible characters at its ends.</summary>
-    public static string NormaliseNickname(string? n) => TrimInvisible((n ?? "").Trim());
+    /// <summary>
+    /// The nickname as it is stored: in its compatibility form (NFKC: full-width letters and digits become the
+    /// plain ones), trimmed, also of invisible characters at its ends.
+    /// </summary>
+    public static string NormaliseNickname(string? n) => TrimInvisible((n ?? "").Normalize(NormalizationForm.FormKC).Trim());
+
+    /// <summary>Most combining marks one character of a name may carry (more pile up over the neighbours).</summary>
+    private const int MaxMarks = 2;
+
+    /// <summary>
+    /// True when a name carries something that shows nothing or hides what it sits on: an invisible character
+    /// inside it (a combining grapheme joiner, a filler, a selector outside an emoji), a character made of marks
+    /// only, or a pile of marks on one character.
+    /// </summary>
+    public static bool HidesCharacters(string n)
+    {
+        for (int i = 0; i < n.Length;)
+        {
+            int len = StringInfo.GetNextTextElementLength(n.AsSpan(i));
+            var e = n.AsSpan(i, len);
+            int marks = 0;
+            bool first = true, emoji = false; // an emoji may carry more than a few modifiers
+            while (!e.IsEmpty)
+            {
+                if (Rune.DecodeFromUtf16(e, out Rune r, out int used) != System.Buffers.OperationStatus.Done) return true;
+                var cat = Rune.GetUnicodeCategory(r);
+                bool mark = cat is UnicodeCategory.NonSpacingMark or UnicodeCategory.EnclosingMark or UnicodeCategory.SpacingCombiningMark;
+                if (first)
+                {
+                    if (mark || (IsInvisible(r) && cat != UnicodeCategory.SpaceSeparator)) return true;
+                    emoji = cat == UnicodeCategory.OtherSymbol;
+                }
+                else if (r.Value is >= 0xFE00 and <= 0xFE0D) return true;
+                else if (r.Value is 0x034F or 0x115F or 0x1160 or 0x3164 or 0xFFA0 or >= 0x180B and <= 0x180F or >= 0xE0100 and <= 0xE01EF) return true;
+                else if (mark && ++marks > MaxMarks && !emoji) return true;
+                first = false;
+                e = e[used..];
+            }
+            i += len;
+        }
+        return false;
+    }
 
     /// <summary>Why a tip message (already trimmed) cannot go on the wall, or null.</summary>
-    public static string? CheckTipMessage(string m)
+    public static Refusal? CheckTipMessage(string m)
     {
         if (m.Length == 0) return null;
-        if (!IsShowable(m)) return "留言包含不支持的字符";
-        return TrimInvisible(m).Length == 0 ? "留言不能只有空白字符" : null;
+        if (!IsShowable(m)) return Refusal.Input("留言包含不支持的字符");
+        return TrimInvisible(m).Length == 0 ? Refusal.Input("留言不能只有空白字符") : null;
     }
 
     /// <summary>
@@ -139,11 +182,11 @@ public static partial class InputRules
 
     public static string NormaliseEmail(string? e) => (e ?? "").Trim().ToLower(CultureInfo.InvariantCulture);
 
-    public static string? CheckEmail(string? e)
+    public static Refusal? CheckEmail(string? e)
     {
         e = NormaliseEmail(e);
         if (e.Length == 0) return null;
-        if (Encoding.UTF8.GetByteCount(e) > 128) return "邮箱太长";
-        return EmailRe().IsMatch(e) && IsShowable(e) ? null : "邮箱格式不正确";
+        if (Encoding.UTF8.GetByteCount(e) > 128) return Refusal.Input("邮箱太长", ("max_bytes", 128));
+        return EmailRe().IsMatch(e) && IsShowable(e) ? null : Refusal.Input("邮箱格式不正确");
     }
 }

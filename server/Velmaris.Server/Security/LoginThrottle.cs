@@ -1,8 +1,9 @@
 using System.Globalization;
 using System.Net;
 using System.Net.Sockets;
+using Velmaris.Server.Stores;
 
-namespace Velmaris.Server.Data;
+namespace Velmaris.Server.Security;
 
 /// <summary>
 /// The rules that slow down password guessing, per account and per caller address. Every subject (an account
@@ -54,4 +55,8 @@ public static class LoginThrottle
             : ((seconds + 59) / 60).ToString(CultureInfo.InvariantCulture) + " 分钟";
         return "登录尝试次数过多，请 " + when + "后再试";
     }
+
+    /// <summary>The refusal while a subject is locked for another <paramref name="waitMs"/> milliseconds (42900, with the seconds).</summary>
+    public static Refusal Locked(long waitMs) =>
+        Refusal.Of(Velmaris.Net.ApiCodes.TooFrequent, Message(waitMs), ("seconds", Math.Max(1, (waitMs + 999) / 1000)));
 }

@@ -1,4 +1,4 @@
-namespace Velmaris.Server.Data;
+namespace Velmaris.Server.Security;
 
 /// <summary>
 /// Bounds how many password hashes this process computes at once. A hash holds a thread for its whole

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Velmaris.Server.Data;
+namespace Velmaris.Server.Security;
 
 /// <summary>Bearer tokens: 256 random bits handed to the player once; the database keeps only their SHA-256.</summary>
 public static class Tokens

@@ -1,13 +1,15 @@
+using System.Data.Common;
 using System.Security.Cryptography;
 using System.Text.Json;
 using Dapper;
-using System.Data.Common;
 using Velmaris.Net;
-using Velmaris.Server.Api;
+using Velmaris.Server.Security;
+using Velmaris.Server.Stores;
 
 namespace Velmaris.Server.Data;
 
-public sealed partial class GameStore
+/// <summary>Real-money orders and their settling in SQL.</summary>
+internal sealed class SqlOrders : IOrderStore
 {
     /// <summary>Longest tip message kept, in UTF-16 units (the game's message box holds 60).</summary>
     public const int TipMessageMax = 60;
@@ -15,16 +17,10 @@ public sealed partial class GameStore
     /// <summary>How long an order stays payable, shown as its expiry.</summary>
     private static readonly TimeSpan OrderLifetime = TimeSpan.FromHours(2);
 
-    public static string StatusText(string status) => status switch
-    {
-        "pending" => "待支付",
-        "paid" => "已支付",
-        "exception" => "付款核对中",
-        "closed" => "已关闭",
-        "refunded" => "已退款",
-        "partial_refunded" => "部分退款",
-        _ => status,
-    };
+    private readonly SqlCore core;
+    private Db db => core.Db;
+
+    public SqlOrders(SqlCore core) => this.core = core;
 
     private static string NewOrderNo(DateTimeOffset now)
     {
@@ -46,17 +42,17 @@ public sealed partial class GameStore
         if (p.Kind == "tip")
         {
             message = (r.tip_message ?? "").Trim();
-            string? err = InputRules.CheckTipMessage(message);
-            if (err is not null) return Task.FromResult(Outcome<OrderView>.Fail(Codes.BadRequest, err));
+            var err = InputRules.CheckTipMessage(message);
+            if (err is not null) return Task.FromResult(Outcome<OrderView>.Fail(err));
             // Cut by whole characters: never half of a surrogate pair, a flag or an emoji sequence.
             message = InputRules.TrimInvisible(InputRules.CutToUnits(InputRules.TrimInvisible(message), TipMessageMax));
         }
-        var now = Now();
+        var now = core.Now();
         return db.WriteAsync((c, tx) =>
         {
             db.LockUser(c, tx, userId);
             if (p.Limit > 0 && c.ExecuteScalar<long>(
-                    $"SELECT COUNT(*) FROM orders WHERE user_id = @userId AND product_code = @code AND status IN {CountedStatuses}",
+                    $"SELECT COUNT(*) FROM orders WHERE user_id = @userId AND product_code = @code AND status IN {SqlShop.CountedStatuses}",
                     new { userId, code = p.Code }, tx) >= p.Limit)
                 return Outcome<OrderView>.Fail(Codes.SoldOut, "该商品限购，你已经买过了");
             var row = new OrderRow
@@ -64,7 +60,7 @@ public sealed partial class GameStore
                 order_no = NewOrderNo(now), user_id = userId, product_code = p.Code, kind = p.Kind, product_name = p.Name,
                 amount_cents = p.PriceCents, currency = "USD", custom_amount = p.Custom ? 1 : 0, status = "pending",
                 tip_message = message, rewards = JsonSerializer.Serialize(PlannedRewards(p), Wire<RewardView>.Info),
-                created_at = Rfc3339(now), expire_at = Rfc3339(now + OrderLifetime), pay_secret = Tokens.New(),
+                created_at = SqlCore.Rfc3339(now), expire_at = SqlCore.Rfc3339(now + OrderLifetime), pay_secret = Tokens.New(),
             };
             row.id = c.ExecuteScalar<long>("""
                 INSERT INTO orders (order_no, user_id, product_code, kind, product_name, amount_cents, currency, custom_amount,
@@ -72,7 +68,7 @@ public sealed partial class GameStore
                 VALUES (@order_no, @user_id, @product_code, @kind, @product_name, @amount_cents, @currency, @custom_amount,
                     @status, @tip_message, @rewards, @created_at, @expire_at, @pay_secret) RETURNING id
                 """, row, tx);
-            return Outcome<OrderView>.Done(ToView(row, baseUrl));
+            return Outcome<OrderView>.Done(OrderViews.ToView(row, baseUrl));
         });
     }
 
@@ -81,7 +77,7 @@ public sealed partial class GameStore
     {
         using var c = db.Open();
         var row = c.QueryFirstOrDefault<OrderRow>("SELECT * FROM orders WHERE order_no = @orderNo AND user_id = @userId", new { orderNo, userId });
-        return row is null ? Outcome<OrderView>.Fail(Codes.NotFound, "订单不存在") : Outcome<OrderView>.Done(ToView(row, baseUrl));
+        return row is null ? Outcome<OrderView>.Fail(Codes.NotFound, "订单不存在") : Outcome<OrderView>.Done(OrderViews.ToView(row, baseUrl));
     }
 
     /// <summary>The player's orders, newest first, one page (pages count from 1).</summary>
@@ -92,7 +88,7 @@ public sealed partial class GameStore
         list.total = c.ExecuteScalar<long>("SELECT COUNT(*) FROM orders WHERE user_id = @userId", new { userId });
         foreach (var row in c.Query<OrderRow>("SELECT * FROM orders WHERE user_id = @userId ORDER BY id DESC LIMIT @pageSize OFFSET @offset",
                      new { userId, pageSize, offset = (long)(page - 1) * pageSize }))
-            list.list.Add(ToView(row, baseUrl));
+            list.list.Add(OrderViews.ToView(row, baseUrl));
         return list;
     }
 
@@ -101,29 +97,6 @@ public sealed partial class GameStore
     {
         using var c = db.Open();
         return c.QueryFirstOrDefault<OrderRow>("SELECT * FROM orders WHERE order_no = @orderNo", new { orderNo });
-    }
-
-    /// <summary>The path of an order's checkout page, with the key that lets it act on the order.</summary>
-    public static string PayPath(OrderRow o) => "/pay/" + Uri.EscapeDataString(o.order_no) + "?key=" + Uri.EscapeDataString(o.pay_secret);
-
-    public static OrderView ToView(OrderRow o, string baseUrl)
-    {
-        RewardView? rewards = null;
-        try { rewards = JsonSerializer.Deserialize(o.rewards, Wire<RewardView>.Info); }
-        catch (JsonException) { }
-        string payUrl = PayPath(o);
-        if (baseUrl.Length > 0) payUrl = baseUrl + payUrl;
-        return new OrderView
-        {
-            order_no = o.order_no, kind = o.kind, product_code = o.product_code, product_name = o.product_name,
-            amount_cents = o.amount_cents, currency = o.currency,
-            price_text = o.custom_amount != 0 ? Catalog.Money(o.amount_cents) + " 起" : Catalog.Money(o.amount_cents),
-            custom_amount = o.custom_amount != 0, paid_cents = o.paid_cents,
-            paid_text = o.paid_cents > 0 ? Catalog.Money(o.paid_cents) : "",
-            status = o.status, status_text = StatusText(o.status), rewards = rewards ?? new RewardView(),
-            tip_message = o.tip_message, pay_url = payUrl, checkout_url = payUrl,
-            expire_at = o.expire_at, paid_at = o.paid_at, created_at = o.created_at,
-        };
     }
 
     // ---- settling (the checkout page and the admin command) ----
@@ -154,17 +127,30 @@ public sealed partial class GameStore
     private static OrderRow? Row(DbConnection c, DbTransaction tx, string orderNo) =>
         c.QueryFirstOrDefault<OrderRow>("SELECT * FROM orders WHERE order_no = @orderNo", new { orderNo }, tx);
 
+    /// <summary>
+    /// Takes the lock of the order's player and then of the order itself, and reads the order as it is under
+    /// them: whatever a settling step decides, it decides from this row, never from one read before the locks
+    /// (a payment and a refund of one order in two processes would otherwise each act on the other's stale state).
+    /// </summary>
+    private OrderRow? Locked(DbConnection c, DbTransaction tx, string orderNo)
+    {
+        // Who the order belongs to never changes, so it may be read before the locks.
+        long? userId = c.ExecuteScalar<long?>("SELECT user_id FROM orders WHERE order_no = @orderNo", new { orderNo }, tx);
+        if (userId is null) return null;
+        db.LockUser(c, tx, userId.Value);
+        return c.QueryFirstOrDefault<OrderRow>("SELECT * FROM orders WHERE order_no = @orderNo" + db.Sql.ForUpdate, new { orderNo }, tx);
+    }
+
     private static Outcome<OrderRow> WrongState(OrderRow o) =>
-        new(o, Codes.BadOrderState, "订单当前状态为「" + StatusText(o.status) + "」，不能进行此操作");
+        new(o, Codes.BadOrderState, "订单当前状态为「" + OrderViews.StatusText(o.status) + "」，不能进行此操作", Refusal.ArgsOf(("status", o.status)));
 
     private Outcome<OrderRow> PayIn(DbConnection c, DbTransaction tx, string orderNo, long paidCents)
     {
-        var o = Row(c, tx, orderNo);
+        // Under the player's lock: the limit count below then sees every payment made before this one.
+        var o = Locked(c, tx, orderNo);
         if (o is null) return Outcome<OrderRow>.Fail(Codes.NotFound, "订单不存在");
         if (o.status != "pending") return WrongState(o);
-        // The player's lock first: the limit count below then sees every payment made before this one.
-        db.LockUser(c, tx, o.user_id);
-        if (o.expire_at.Length > 0 && string.CompareOrdinal(o.expire_at, NowText()) <= 0)
+        if (o.expire_at.Length > 0 && string.CompareOrdinal(o.expire_at, core.NowText()) <= 0)
         {
             // Past its expiry an order can no longer be paid: it closes without a charge.
             c.Execute("UPDATE orders SET status = 'closed' WHERE id = @id AND status = 'pending'", new { o.id }, tx);
@@ -176,16 +162,17 @@ public sealed partial class GameStore
         if (o.custom_amount != 0)
         {
             if (paidCents < Catalog.MinCustomCents || paidCents > Catalog.MaxCustomCents)
-                return Outcome<OrderRow>.Fail(Codes.BadRequest, "金额需在 " + Catalog.Money(Catalog.MinCustomCents) + " 到 " + Catalog.Money(Catalog.MaxCustomCents) + " 之间");
+                return Outcome<OrderRow>.Fail(Codes.BadRequest, "金额需在 " + Catalog.Money(Catalog.MinCustomCents) + " 到 " + Catalog.Money(Catalog.MaxCustomCents) + " 之间",
+                    Refusal.ArgsOf(("min", Catalog.Money(Catalog.MinCustomCents)), ("max", Catalog.Money(Catalog.MaxCustomCents))));
             paid = paidCents;
-            rewards.gems = paid * settings.TipGemsPerUsd / 100;
+            rewards.gems = paid * core.Settings.TipGemsPerUsd / 100;
         }
         string status = "paid";
         if (p is not null && p.Limit > 0 && c.ExecuteScalar<long>(
-                $"SELECT COUNT(*) FROM orders WHERE user_id = @u AND product_code = @code AND status IN {CountedStatuses}",
+                $"SELECT COUNT(*) FROM orders WHERE user_id = @u AND product_code = @code AND status IN {SqlShop.CountedStatuses}",
                 new { u = o.user_id, code = o.product_code }, tx) >= p.Limit)
             status = "exception";
-        string paidAt = NowText();
+        string paidAt = core.NowText();
         string rewardsJson = JsonSerializer.Serialize(rewards, Wire<RewardView>.Info);
         int n = c.Execute($"""
             UPDATE orders SET status = @status, paid_cents = @paid, paid_at = @paidAt, rewards = @rewardsJson,
@@ -196,12 +183,13 @@ public sealed partial class GameStore
         if (status == "paid")
         {
             bool tip = o.kind == "tip";
+            // What a refund left owed is paid first from what this order grants.
+            core.Credit(c, tx, o.user_id, rewards.coins, rewards.gems);
             c.Execute("""
-                UPDATE users SET gems = gems + @gems, coins = coins + @coins,
-                    tip_cents = tip_cents + @tipCents, is_supporter = CASE WHEN @tip THEN 1 ELSE is_supporter END
+                UPDATE users SET tip_cents = tip_cents + @tipCents, is_supporter = CASE WHEN @tip THEN 1 ELSE is_supporter END
                 WHERE id = @u
-                """, new { rewards.gems, rewards.coins, tipCents = tip ? paid : 0, tip, u = o.user_id }, tx);
-            foreach (var i in rewards.items) AddItem(c, tx, o.user_id, i.code, i.quantity);
+                """, new { tipCents = tip ? paid : 0, tip, u = o.user_id }, tx);
+            foreach (var i in rewards.items) SqlCore.AddItem(c, tx, o.user_id, i.code, i.quantity);
         }
         return Outcome<OrderRow>.Done(Row(c, tx, orderNo)!);
     }
@@ -214,73 +202,46 @@ public sealed partial class GameStore
         return Outcome<OrderRow>.Done(Row(c, tx, orderNo)!);
     }
 
+    /// <summary>
+    /// Refunds a paid order and takes back everything it granted: its gems and coins as far as the player holds
+    /// them, the rest owed (later earnings and grants pay it first); its items, a consumable that was used up owed
+    /// at its coin price; its skins; and a tip's amount on the wall. The refunded order still counts against its
+    /// product's purchase limit. An order paid into "exception" had granted nothing and takes nothing back.
+    /// </summary>
     private Outcome<OrderRow> RefundIn(DbConnection c, DbTransaction tx, string orderNo)
     {
-        var o = Row(c, tx, orderNo);
+        var o = Locked(c, tx, orderNo);
         if (o is null) return Outcome<OrderRow>.Fail(Codes.NotFound, "订单不存在");
-        db.LockUser(c, tx, o.user_id);
+        if (o.status is not ("paid" or "exception")) return WrongState(o);
         bool credited = o.status == "paid";
-        if (c.Execute("UPDATE orders SET status = 'refunded' WHERE id = @id AND status IN ('paid', 'exception')", new { o.id }, tx) != 1)
-            return WrongState(o);
+        if (c.Execute("UPDATE orders SET status = 'refunded' WHERE id = @id AND status = @status", new { o.id, o.status }, tx) != 1)
+            throw new InvalidOperationException("order " + orderNo + " changed under its lock");
         if (credited)
         {
             var r = JsonSerializer.Deserialize(o.rewards, Wire<RewardView>.Info) ?? new RewardView();
-            bool tip = o.kind == "tip";
-            // Never below zero: what was already spent stays spent.
-            string max = db.Sql.Greatest;
-            c.Execute($"""
-                UPDATE users SET gems = {max}(gems - @gems, 0), coins = {max}(coins - @coins, 0),
-                    tip_cents = {max}(tip_cents - @tipCents, 0)
-                WHERE id = @u
-                """, new { r.gems, r.coins, tipCents = tip ? o.paid_cents : 0, u = o.user_id }, tx);
-            if (tip) c.Execute("UPDATE users SET is_supporter = CASE WHEN tip_cents > 0 THEN 1 ELSE 0 END WHERE id = @u", new { u = o.user_id }, tx);
+            long u = o.user_id, owedCoins = 0;
             foreach (var i in r.items)
-                c.Execute($"UPDATE inventory SET quantity = {max}(quantity - @q, 0) WHERE user_id = @u AND code = @code",
-                    new { q = i.quantity, u = o.user_id, i.code }, tx);
+            {
+                long held = c.ExecuteScalar<long?>("SELECT quantity FROM inventory WHERE user_id = @u AND code = @code", new { u, i.code }, tx) ?? 0;
+                long take = Math.Min(held, i.quantity);
+                if (take > 0)
+                    c.Execute("UPDATE inventory SET quantity = quantity - @take WHERE user_id = @u AND code = @code", new { take, u, i.code }, tx);
+                owedCoins += (i.quantity - take) * Catalog.CoinValue(i.code);
+            }
+            core.Reclaim(c, tx, u, r.coins + owedCoins, r.gems);
+            if (o.kind == "tip")
+            {
+                string max = db.Sql.Greatest;
+                c.Execute($"""
+                    UPDATE users SET tip_cents = {max}(tip_cents - @tipCents, 0) WHERE id = @u;
+                    UPDATE users SET is_supporter = CASE WHEN tip_cents > 0 THEN 1 ELSE 0 END WHERE id = @u
+                    """, new { tipCents = o.paid_cents, u }, tx);
+            }
             c.Execute("""
                 UPDATE users SET equipped_skin = '' WHERE id = @u AND equipped_skin <> '' AND equipped_skin <> @classic
                   AND NOT EXISTS (SELECT 1 FROM inventory WHERE user_id = @u AND code = users.equipped_skin AND quantity > 0)
-                """, new { u = o.user_id, classic = Catalog.ClassicSkin }, tx);
+                """, new { u, classic = Catalog.ClassicSkin }, tx);
         }
         return Outcome<OrderRow>.Done(Row(c, tx, orderNo)!);
-    }
-
-    // ---- tips ----
-
-    public TipProducts TipProducts()
-    {
-        var t = new TipProducts { gems_per_usd = settings.TipGemsPerUsd };
-        foreach (var p in Catalog.Tips) t.products.Add(Catalog.ToProduct(p, 0));
-        return t;
-    }
-
-    /// <summary>Recent paid tips, the top supporters and the caller's own total.</summary>
-    public TipWall TipWall(UserRow? me, int recent = 20, int top = 10)
-    {
-        using var c = db.Open();
-        var wall = new TipWall();
-        foreach (var r in c.Query<(string, string, long, string, string, string, string)>("""
-                     SELECT u.nickname, u.username, o.paid_cents, o.currency, o.tip_message, o.product_name, o.paid_at
-                     FROM orders o JOIN users u ON u.id = o.user_id
-                     WHERE o.kind = 'tip' AND o.status = 'paid' ORDER BY o.paid_seq DESC LIMIT @recent
-                     """, new { recent }))
-            wall.recent.Add(new TipRecord
-            {
-                nickname = string.IsNullOrEmpty(r.Item1) ? r.Item2 : r.Item1, amount_text = Catalog.Money(r.Item3), cents = r.Item3,
-                currency = r.Item4, message = r.Item5, product = r.Item6, paid_at = r.Item7,
-            });
-        long rank = 0;
-        foreach (var u in c.Query<UserRow>("""
-                     SELECT id, username, nickname, tip_cents FROM users WHERE tip_cents > 0 AND banned = 0
-                     ORDER BY tip_cents DESC, id ASC LIMIT @top
-                     """, new { top }))
-            wall.top.Add(new Supporter { rank = ++rank, user_id = u.id, nickname = u.ShownName, tip_cents = u.tip_cents, total_text = Catalog.Money(u.tip_cents) });
-        wall.total_count = c.ExecuteScalar<long>("SELECT COUNT(*) FROM orders WHERE kind = 'tip' AND status = 'paid'");
-        if (me is not null)
-        {
-            wall.my_tip_cents = me.tip_cents;
-            wall.my_tip_text = me.tip_cents > 0 ? Catalog.Money(me.tip_cents) : "";
-        }
-        return wall;
     }
 }

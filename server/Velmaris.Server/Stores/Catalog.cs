@@ -1,7 +1,7 @@
 using System.Globalization;
 using Velmaris.Net;
 
-namespace Velmaris.Server.Data;
+namespace Velmaris.Server.Stores;
 
 /// <summary>
 /// What the server sells: real-money packs and tip tiers (paid on the checkout page) and the items and
@@ -81,6 +81,19 @@ public static class Catalog
         if (code == ReviveCard) return ("复活卡", "consumable");
         foreach (var w in Wares) if (w.GrantCode == code) return (w.Name, w.Type);
         return (code, "consumable");
+    }
+
+    /// <summary>
+    /// What one unit of an inventory code is worth in coins, for a refunded unit that was used up: the coin
+    /// price of the cheapest ware that grants it one at a time (a revive card: 300); 0 for anything else.
+    /// </summary>
+    public static long CoinValue(string code)
+    {
+        long best = 0;
+        foreach (var w in Wares)
+            if (w.GrantCode == code && w.PriceType == "coins" && w.Quantity > 0 && w.Price > 0)
+                best = best == 0 ? w.Price / w.Quantity : Math.Min(best, w.Price / w.Quantity);
+        return best;
     }
 
     /// <summary>"$12.34" from cents (the test checkout sells in US dollars).</summary>

@@ -1,7 +1,7 @@
 using System.Security.Cryptography;
 using System.Text;
 
-namespace Velmaris.Server.Data;
+namespace Velmaris.Server.Security;
 
 /// <summary>PBKDF2-SHA256 password hashes with a 16-byte salt per user; the iteration count is stored with each hash.</summary>
 public static class Passwords
