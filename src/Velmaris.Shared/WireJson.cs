@@ -19,6 +19,7 @@ namespace Velmaris.Net;
 [JsonSerializable(typeof(ApiResponse<GameResultData>))]
 [JsonSerializable(typeof(ApiResponse<RunTicket>))]
 [JsonSerializable(typeof(ApiResponse<LeaderboardData>))]
+[JsonSerializable(typeof(ApiResponse<RunView>))]
 [JsonSerializable(typeof(ApiResponse<ShopData>))]
 [JsonSerializable(typeof(ApiResponse<UseItemData>))]
 [JsonSerializable(typeof(ApiResponse<OrderView>))]

@@ -196,6 +196,30 @@ namespace Velmaris.Net
         public string nickname = "";
         public long best_score;
         public bool is_supporter;
+        /// <summary>The stored run behind <c>best_score</c>, to watch with <c>GET /api/v1/runs/{id}</c>; 0 when that score has no replay.</summary>
+        public long replay_id;
+    }
+
+    /// <summary>
+    /// A stored run as <c>GET /api/v1/runs/{id}</c> answers it: who played it (their shown name), in which skin,
+    /// what it scored, when, under which version of the rules, and its drops in order, so that it can be played
+    /// again exactly as it was played.
+    /// </summary>
+    public class RunView
+    {
+        public long id;
+        public string nickname = "";
+        public string skin = "";
+        public long score;
+        public long perfects;
+        public long max_combo;
+        public long duration_ms;
+        public bool revived;
+        /// <summary>When the run's result was accepted, in Unix milliseconds.</summary>
+        public long played_at;
+        /// <summary>The version of the stacking rules the run was verified with.</summary>
+        public int rules_version;
+        public List<DropRec> drops = new();
     }
 
     public class LeaderboardData
