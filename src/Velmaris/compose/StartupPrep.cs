@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.App;
 using System.Text.Json;
 using Velmaris.Engine.Text;
@@ -101,7 +102,7 @@ public sealed class StartupPrep
     /// <summary>The texts of the splash and home screens, with the player's stored name and its avatar letter.</summary>
     internal static List<PrewarmText> FirstScreenTexts(Profile? stored)
     {
-        var list = new List<PrewarmText>(SplashScreen.PrewarmTexts);
+        var list = new List<PrewarmText>(SplashScreen.PrewarmTexts(Localizer.FromFolder(StringTable.DefaultFolder)));
         list.AddRange(HomeScreen.PrewarmTexts(stored));
         return list;
     }

@@ -25,7 +25,7 @@ public sealed class SlowServerTests
 
         h.RunUntil(() => h.Nav.IsCurrent<HomeScreen>(), "the home screen");
         Assert.True(h.Session.Offline);
-        Assert.True(h.Lines.Contains("[Toast] " + SplashFlow.OfflineToast));
+        Assert.True(h.Lines.Contains("[Toast] " + "网络连接失败，已离线进入（成绩暂不能提交）"));
         Assert.True(h.Lines.Contains("请求超时", LogLevel.Warning) || h.Lines.Contains("timed out", LogLevel.Warning));
 
         var game = h.Nav.Go<GameScreen>();

@@ -92,6 +92,6 @@ public sealed class LeaderboardRowsTests
     [MemberData(nameof(Cards))]
     public void The_pinned_card_shows_the_callers_place(RankEntry? me, Profile? profile, string name, string rank, string score)
     {
-        Assert.Equal(new MyRankCard(name, rank, score), LeaderboardRows.Card(me, profile));
+        Assert.Equal(new MyRankCard(name, rank, score), LeaderboardRows.Card(me, profile, Velmaris.Tests.Texts.TestTables.Localizer()));
     }
 }

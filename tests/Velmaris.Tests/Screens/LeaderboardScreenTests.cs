@@ -137,7 +137,7 @@ public sealed class LeaderboardScreenTests : IDisposable
         WaitForBoard(1);
 
         Assert.Equal(new[] { "Empty" }, RowNames());
-        Assert.Equal(LeaderboardRows.Empty, h.Text(Board + "/Empty/Text"));
+        Assert.Equal("还没有人上榜，快去创造第一个纪录吧！", h.Text(Board + "/Empty/Text"));
         Assert.Equal(("小林", "-", "还没有成绩"), (h.Text(Mine + "/Name"), h.Text(Mine + "/Medal/Rank"), h.Text(Mine + "/Score")));
     }
 

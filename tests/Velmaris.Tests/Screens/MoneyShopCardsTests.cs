@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.Engine;
 using Velmaris.Engine.UI;
 using Velmaris.Net;
@@ -131,8 +132,8 @@ public class MoneyShopCardsTests
         Assert.Equal(("1,200", ButtonStyle.Gold), (price.labelText, price.Style));
         Assert.Equal(9, ShopScreen.OwnedCount(it, null));
 
-        Assert.Equal(("购买道具", "花费 1,200 金币 购买「复活卡 ×5」？"), ShopScreen.BuyQuestion(it, false));
+        Assert.Equal(("购买道具", "花费 1,200 金币 购买「复活卡 ×5」？"), ShopScreen.BuyQuestion(it, false, ui.Host.Services.Get<Localizer>()));
         var skin = Skin("skin_neon", 1500);
-        Assert.Equal(("购买皮肤", "花费 1,500 钻石 购买皮肤「霓虹」并立即装备？"), ShopScreen.BuyQuestion(skin, true));
+        Assert.Equal(("购买皮肤", "花费 1,500 钻石 购买皮肤「霓虹」并立即装备？"), ShopScreen.BuyQuestion(skin, true, ui.Host.Services.Get<Localizer>()));
     }
 }

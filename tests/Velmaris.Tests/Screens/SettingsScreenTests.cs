@@ -80,7 +80,7 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal("player01（账号 player01）", h.Text(Body + "/Account/Name"));
         Assert.Equal("未填写邮箱", h.Text(Body + "/Account/Email"));
         Assert.False(h.Get<Text>(Body + "/Account/Name").SupportRichText);
-        Assert.Equal(SettingsTexts.Version(AppConfig.Version, app!.Config.Build), h.Text(Body + "/Version"));
+        Assert.Equal(SettingsTexts.Version(AppConfig.Version, app!.Config.Build, h.Host.Services.Get<Velmaris.Texts.Localizer>()), h.Text(Body + "/Version"));
         Assert.Equal("服务器 " + server.BaseUrl, h.Text(Body + "/Server"));
 
         h.Escape();

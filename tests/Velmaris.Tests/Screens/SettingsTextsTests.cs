@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.Net;
 using Velmaris.UI.Screens;
 
@@ -6,6 +7,8 @@ namespace Velmaris.Tests.Screens;
 /// <summary>The account, e-mail and version lines of the settings screen.</summary>
 public sealed class SettingsTextsTests
 {
+    private static readonly Localizer Texts = Velmaris.Tests.Texts.TestTables.Localizer();
+
     public static TheoryData<Profile?, string, string> Accounts => new()
     {
         { null, "未登录", "未填写邮箱" },
@@ -19,8 +22,8 @@ public sealed class SettingsTextsTests
     [MemberData(nameof(Accounts))]
     public void Account_and_email_lines(Profile? p, string account, string email)
     {
-        Assert.Equal(account, SettingsTexts.Account(p));
-        Assert.Equal(email, SettingsTexts.Email(p));
+        Assert.Equal(account, SettingsTexts.Account(p, Texts));
+        Assert.Equal(email, SettingsTexts.Email(p, Texts));
     }
 
     [Theory]
@@ -29,6 +32,6 @@ public sealed class SettingsTextsTests
     [InlineData("1.2.0", null, "星砌楼阁 v1.2.0")]
     public void The_version_line_adds_the_build_only_when_there_is_one(string version, string? build, string line)
     {
-        Assert.Equal(line, SettingsTexts.Version(version, build));
+        Assert.Equal(line, SettingsTexts.Version(version, build, Texts));
     }
 }

@@ -17,7 +17,7 @@ public sealed class SplashFlowTests : IDisposable
 
     public SplashFlowTests()
     {
-        flow = new SplashFlow(h.Session, h.Api, h.Config, h.Shop);
+        flow = new SplashFlow(h.Session, h.Api, h.Config, h.Shop, h.Host.Services.Get<Velmaris.Texts.Localizer>());
         flow.Route += routes.Add;
         flow.Message += (t, s) => messages.Add((t, s));
         h.Server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{\"announcement\":\"今晚双倍\"}"));
@@ -60,7 +60,7 @@ public sealed class SplashFlowTests : IDisposable
         h.RunUntil(() => routes.Count > 0, "the network failure");
         Assert.Equal(new[] { SplashRoute.Home }, routes);
         Assert.True(h.Session.Offline);
-        Assert.Equal((SplashFlow.OfflineToast, 3f), Assert.Single(messages));
+        Assert.Equal(("网络连接失败，已离线进入（成绩暂不能提交）", 3f), Assert.Single(messages));
 
         // A token but no stored profile: the error stays on the splash with "重试".
         routes.Clear();
@@ -72,12 +72,12 @@ public sealed class SplashFlowTests : IDisposable
         Assert.Empty(routes);
         Assert.False(flow.SpinnerShown);
         Assert.False(string.IsNullOrEmpty(flow.Status));
-        Assert.NotEqual(SplashFlow.Connecting, flow.Status);
+        Assert.NotEqual("正在连接服务器…", flow.Status);
 
         flow.Begin();   // "重试" starts over
         Assert.False(flow.RetryShown);
         Assert.True(flow.SpinnerShown);
-        Assert.Equal(SplashFlow.Connecting, flow.Status);
+        Assert.Equal("正在连接服务器…", flow.Status);
     }
 
     [Fact]
@@ -108,7 +108,7 @@ public sealed class SplashFlowTests : IDisposable
         h.Run(0.1f);
         Assert.Empty(routes);
         Assert.False(flow.RetryShown);
-        Assert.Equal(SplashFlow.Connecting, flow.Status);
+        Assert.Equal("正在连接服务器…", flow.Status);
         SceneObject.Destroy(app.Owner);
     }
 }

@@ -50,11 +50,11 @@ public sealed class SplashScreenTests
         Milestones.Scene = "start";
         h.Step();
         Assert.IsType<SplashScreen>(h.Nav.Current);
-        Assert.Equal(SplashFlow.Connecting, h.TextOf(h.Nav.Current!, "Safe/Status"));
+        Assert.Equal("正在连接服务器…", h.TextOf(h.Nav.Current!, "Safe/Status"));
 
         h.RunUntil(() => h.Nav.Current is HomeScreen, "the home screen");
         Assert.True(h.Session.Offline);
-        Assert.True(h.Lines.Contains("[Toast] " + SplashFlow.OfflineToast));
+        Assert.True(h.Lines.Contains("[Toast] " + "网络连接失败，已离线进入（成绩暂不能提交）"));
         var home = h.Nav.Current!;
         Assert.Equal(HomeScreen.OfflineNotice, h.TextOf(home, "Safe/Announcement/Body/Text"));
         Assert.Equal("最佳 1,234", h.TextOf(home, "Safe/BestPill/Text"));
@@ -77,7 +77,7 @@ public sealed class SplashScreenTests
 
         h.Tap(splash, "Safe/Retry");
         Assert.False(h.Shown(splash, "Safe/Retry"));
-        Assert.Equal(SplashFlow.Connecting, h.TextOf(splash, "Safe/Status"));
+        Assert.Equal("正在连接服务器…", h.TextOf(splash, "Safe/Status"));
 
         h.Key(Key.Escape);
         Assert.True(Device.QuitRequested, "the back key on the splash quits");

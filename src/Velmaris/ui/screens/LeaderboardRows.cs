@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.Net;
 
 namespace Velmaris.UI.Screens;
@@ -35,10 +36,6 @@ public readonly record struct MyRankCard(string Name, string Rank, string Score)
 /// <summary>The rules of the leaderboard's rows and of its pinned card, apart from how they are drawn.</summary>
 public static class LeaderboardRows
 {
-    public const string NoScore = "还没有成绩";
-    public const string Me = "我";
-    public const string Empty = "还没有人上榜，快去创造第一个纪录吧！";
-
     /// <summary>Ordinary rows' medal: white at alpha 0.08.</summary>
     public static readonly Color PlainMedal = new(1f, 1f, 1f, 0.08f);
 
@@ -107,17 +104,17 @@ public static class LeaderboardRows
     /// session's display name (or "我") with no rank. A rank of 0 or less means no score yet, whatever
     /// best score the entry carries.
     /// </summary>
-    public static MyRankCard Card(RankEntry? me, Profile? profile)
+    public static MyRankCard Card(RankEntry? me, Profile? profile, Localizer t)
     {
         if (me is null || me.user_id == 0)
-            return new MyRankCard(profile?.DisplayName is { Length: > 0 } n ? n : Me, "-", NoScore);
-        string name = string.IsNullOrEmpty(me.nickname) ? Me
-            : me.is_supporter ? me.nickname + "  ♥"
+            return new MyRankCard(profile?.DisplayName is { Length: > 0 } n ? n : t[TextId.LeaderboardMe], "-", t[TextId.LeaderboardNoScore]);
+        string name = string.IsNullOrEmpty(me.nickname) ? t[TextId.LeaderboardMe]
+            : me.is_supporter ? t.Format(TextId.LeaderboardSupporterName, ("name", me.nickname))
             : me.nickname;
         bool ranked = me.rank > 0;
         return new MyRankCard(
             name,
             ranked ? me.rank.ToString(System.Globalization.CultureInfo.InvariantCulture) : "-",
-            ranked ? "最佳 " + UIKit.Num(me.best_score) : NoScore);
+            ranked ? t.Format(TextId.LeaderboardBest, ("best", UIKit.Num(me.best_score))) : t[TextId.LeaderboardNoScore]);
     }
 }

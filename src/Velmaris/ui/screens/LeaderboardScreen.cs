@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.App;
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
@@ -14,7 +15,6 @@ namespace Velmaris.UI.Screens;
 /// </summary>
 public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
 {
-    public const string Title = "排行榜";
 
     /// <summary>Toasts sit just above the pinned card (36 up, 140 high).</summary>
     public override float ToastLift => 200f;
@@ -38,7 +38,7 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
     protected override void Build()
     {
         flow = new LeaderboardFlow(this, Session, Services.Get<Api>());
-        Header(Title, true);
+        Header(Texts[TextId.LeaderboardTitle], true);
 
         scroll = UIKit.Scroll(Safe, out list, 16, new RectOffset(36, 36, 10, 40), "Scroll");
         UIKit.Fill(scroll.Owner.GetComponent<RectTransform>()!, 0, 160, 0, 200);
@@ -50,7 +50,7 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
         myRank = UIKit.FitLabel(medal.RectTransform, "-", 31, Theme.Text, TextAnchor.MiddleCenter, true, 18, "Rank");
         TextRing.Add(myRank, Theme.Primary, Theme.Text);
         UIKit.Fill(myRank.RectTransform, 6, 0, 6, 0);
-        myName = UIKit.FitLabel(card, LeaderboardRows.Me, 36, Theme.Text, TextAnchor.MiddleLeft, true, 22, "Name");
+        myName = UIKit.FitLabel(card, Texts[TextId.LeaderboardMe], 36, Theme.Text, TextAnchor.MiddleLeft, true, 22, "Name");
         myName.SupportRichText = false;
         UIKit.Fill(myName.RectTransform, 136, 0, 300, 0);
         myScore = UIKit.Label(card, "", 36, Theme.Gold, TextAnchor.MiddleRight, true, "Score");
@@ -69,7 +69,7 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
         Clear(list);
         LoadingState(list);
         // No board yet for this player: the pinned card shows their name only, never an earlier player's row.
-        ShowCard(LeaderboardRows.Card(null, Session.Profile));
+        ShowCard(LeaderboardRows.Card(null, Session.Profile, Texts));
     }
 
     /// <summary>Fills the pinned card; a long best pushes the name's end left so the two never meet.</summary>
@@ -104,9 +104,9 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
                 Row(r, LeaderboardRows.IsMine(d, r));
             }
         }
-        else EmptyState(list, LeaderboardRows.Empty);
+        else EmptyState(list, Texts[TextId.LeaderboardEmpty]);
 
-        ShowCard(LeaderboardRows.Card(d.me, Session.Profile));
+        ShowCard(LeaderboardRows.Card(d.me, Session.Profile, Texts));
     }
 
     /// <summary>Width of a badge made by <see cref="UIKit.Badge"/> at <paramref name="fontSize"/>: its text and its side padding.</summary>
@@ -142,7 +142,7 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
         float badgeWidth = 0f;
         if (look.Supporter)
         {
-            badge = UIKit.Badge(row, "♥ 支持者", Theme.Pink, Theme.Text, 24, "Supporter");
+            badge = UIKit.Badge(row, Texts[TextId.LeaderboardSupporter], Theme.Pink, Theme.Text, 24, "Supporter");
             badgeWidth = BadgeWidth(badge, 24);
         }
 
@@ -156,7 +156,7 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
 
         if (isMe)
         {
-            var me = UIKit.Badge(row, LeaderboardRows.Me, Theme.Primary, Theme.Text, 22, "Me");
+            var me = UIKit.Badge(row, Texts[TextId.LeaderboardMe], Theme.Primary, Theme.Text, 22, "Me");
             UIKit.Place(me, UIKit.TL, new Vector2(14, 10), me.SizeDelta);
         }
     }

@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.UI.Art;
@@ -20,11 +21,12 @@ public static class Logo
     public static RectTransform Create(RectTransform parent, float top, float scale)
     {
         var logo = UIKit.Top(UIKit.Rect(parent, "Logo"), top, 260 * scale);
+        var t = parent.Owner.Services.Get<Localizer>();
 
         var glow = UIKit.Img(logo, UIKit.Sprites(logo).Glow, new Color(1f, 0.75f, 0.4f, 0.22f), "Glow");
         UIKit.Place(glow.RectTransform, UIKit.MC, UIKit.V(0, 10), UIKit.V(900 * scale, 420 * scale));
 
-        var title = UIKit.Label(logo, "星砌楼阁", TitleSize(scale), Theme.Text, TextAnchor.MiddleCenter, true, "Title");
+        var title = UIKit.Label(logo, t[TextId.AppTitle], TitleSize(scale), Theme.Text, TextAnchor.MiddleCenter, true, "Title");
         UIKit.Top(title.RectTransform, 0, 170 * scale);
         title.HorizontalOverflow = HorizontalWrapMode.Overflow;
         UIKit.TextShadow(title, 0.5f, 6);
@@ -34,7 +36,7 @@ public static class Logo
         // Ten copies of each glyph, baked into one picture.
         BakedEffects.Add(title);
 
-        var sub = UIKit.Label(logo, "V E L M A R I S", SubSize(scale), new Color(1f, 0.86f, 0.6f, 0.95f), TextAnchor.MiddleCenter, true, "Sub");
+        var sub = UIKit.Label(logo, t[TextId.AppSubtitle], SubSize(scale), new Color(1f, 0.86f, 0.6f, 0.95f), TextAnchor.MiddleCenter, true, "Sub");
         UIKit.Top(sub.RectTransform, 176 * scale, 60 * scale);
         sub.HorizontalOverflow = HorizontalWrapMode.Overflow;
         return logo;

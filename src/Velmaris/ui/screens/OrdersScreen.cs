@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.App;
 using Velmaris.Audio;
 using Velmaris.Engine.Text;
@@ -39,7 +40,7 @@ public sealed class OrdersScreen : UIScreen
 
     protected override void Build()
     {
-        Header("订单记录", true);
+        Header(Texts[TextId.OrdersTitle], true);
         scroll = UIKit.Scroll(Safe, out list, 20, new RectOffset(36, 36, 10, 80), "Scroll");
         UIKit.Fill(scroll.Owner.GetComponent<RectTransform>()!, 0, 160, 0, 0);
     }
@@ -116,15 +117,15 @@ public sealed class OrdersScreen : UIScreen
         Clear(list);
         if (orders.Count == 0)
         {
-            EmptyState(list, "还没有订单。去商店看看吧～");
+            EmptyState(list, Texts[TextId.OrdersEmpty]);
             return;
         }
-        var hint = UIKit.Label(list, "点击「待支付」的订单可以继续支付", 27, Theme.TextDim, TextAnchor.MiddleCenter, false, "Hint");
+        var hint = UIKit.Label(list, Texts[TextId.OrdersHint], 27, Theme.TextDim, TextAnchor.MiddleCenter, false, "Hint");
         UIKit.Layout(hint, prefH: 50);
         foreach (var o in orders) Row(o);
         if (orders.Count < total)
         {
-            var more = UIKit.Button(list, "加载更多", ButtonStyle.Secondary, () => LoadPage(page + 1, false), 36, 32, null, "More");
+            var more = UIKit.Button(list, Texts[TextId.OrdersMore], ButtonStyle.Secondary, () => LoadPage(page + 1, false), 36, 32, null, "More");
             UIKit.Layout(more, prefH: 110);
         }
     }
@@ -138,8 +139,8 @@ public sealed class OrdersScreen : UIScreen
     };
 
     /// <summary>The amount line: what was paid once anything was, else the price.</summary>
-    public static string AmountText(OrderView o) =>
-        o.status == "paid" || o.paid_cents > 0 ? "实付 " + o.paid_text : o.price_text;
+    public static string AmountText(OrderView o, Localizer t) =>
+        o.status == "paid" || o.paid_cents > 0 ? t.Format(TextId.OrdersPaid, ("amount", o.paid_text)) : o.price_text;
 
     /// <summary>Adds the row of order <paramref name="o"/>; only a pending one reacts to taps.</summary>
     public RectTransform Row(OrderView o)
@@ -164,7 +165,7 @@ public sealed class OrdersScreen : UIScreen
         var icon = UIKit.Icon(row, KindIcon(o.kind), 96);
         UIKit.Place(icon.RectTransform, UIKit.ML, UIKit.V(28, 0), UIKit.V(96, 96));
         UIKit.Top(UIKit.FitLabel(row, o.product_name, 36, Theme.Text, TextAnchor.MiddleLeft, true, 22, "Name").RectTransform, 30, 56, 152, 250);
-        UIKit.Top(UIKit.Label(row, AmountText(o), 31, Theme.Gold, TextAnchor.MiddleLeft, true, "Amount").RectTransform, 88, 48, 152, 250);
+        UIKit.Top(UIKit.Label(row, AmountText(o, Texts), 31, Theme.Gold, TextAnchor.MiddleLeft, true, "Amount").RectTransform, 88, 48, 152, 250);
         UIKit.Top(UIKit.Label(row, Fmt.Time(o.created_at, clock) + "   " + o.order_no, 27, Theme.TextDim, TextAnchor.MiddleLeft, false, "When").RectTransform, 140, 44, 152, 36);
 
         var c = Theme.StatusColor(o.status);
@@ -175,7 +176,7 @@ public sealed class OrdersScreen : UIScreen
 
         if (pending)
         {
-            var go = UIKit.Label(row, "继续支付 ›", 31, Theme.Primary, TextAnchor.MiddleRight, true, "Continue").RectTransform;
+            var go = UIKit.Label(row, Texts[TextId.OrdersContinueLink], 31, Theme.Primary, TextAnchor.MiddleRight, true, "Continue").RectTransform;
             UIKit.Top(go, 88, 48, 0, 36);
             go.AnchorMin = new Vector2(0.5f, 1f);
         }
@@ -184,8 +185,8 @@ public sealed class OrdersScreen : UIScreen
 
     /// <summary>Asks whether to reopen the checkout of pending order <paramref name="o"/>.</summary>
     public void Continue(OrderView o) =>
-        Overlay.Confirm("继续支付", "「" + o.product_name + "」 " + o.price_text + "\n将重新打开 Payhip 支付页面，完成后返回游戏自动到账",
-            "去支付", () => pay.Resume(o));
+        Overlay.Confirm(Texts[TextId.OrdersResumeTitle], Texts.Format(TextId.OrdersResumeMessage, ("name", o.product_name), ("price", o.price_text)),
+            Texts[TextId.OrdersResumeOk], () => pay.Resume(o));
 
     /// <summary>A status change of a loaded order reloads from page 1; anything else changes nothing.</summary>
     public void OnChanged(OrderView o)

@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.App;
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
@@ -26,11 +27,6 @@ public sealed class SettingsScreen : UIScreen
         pay = Services.Find<Velmaris.Payment.PaymentFlow>();
     }
 
-    public const string Title = "设置";
-    public const string LogoutTitle = "退出登录";
-    public const string LogoutQuestion = "确定要退出当前账号吗？";
-    public const string LoggedOut = "已退出登录";
-
     private SwitchToggle sound = null!;
     private SwitchToggle vibrate = null!;
     private UText account = null!;
@@ -44,16 +40,16 @@ public sealed class SettingsScreen : UIScreen
 
     protected override void Build()
     {
-        Header(Title, true);
+        Header(Texts[TextId.SettingsTitle], true);
 
         var body = UIKit.Fill(UIKit.Rect(Safe, "Body"), 36, 180, 36, 40);
         UIKit.VLayout(body, 24, null, TextAnchor.UpperCenter);
 
         var toggles = UIKit.Round(body, Theme.Card, 36, "Toggles").RectTransform;
         UIKit.VLayout(toggles, 0, new RectOffset(0, 0, 8, 8), TextAnchor.UpperCenter);
-        sound = ToggleRow(toggles, "sound", "音效", GameSettings.Sound, on => GameSettings.Sound = on);
+        sound = ToggleRow(toggles, "sound", Texts[TextId.SettingsSound], GameSettings.Sound, on => GameSettings.Sound = on);
         Divider(toggles);
-        vibrate = ToggleRow(toggles, "vibrate", "震动", GameSettings.Vibrate, on =>
+        vibrate = ToggleRow(toggles, "vibrate", Texts[TextId.SettingsVibrate], GameSettings.Vibrate, on =>
         {
             GameSettings.Vibrate = on;
             // A sample of what the player just switched on.
@@ -62,17 +58,17 @@ public sealed class SettingsScreen : UIScreen
 
         BuildAccount(body);
 
-        var logout = UIKit.Button(body, LogoutTitle, ButtonStyle.Danger, AskLogout, 40, 36, null, "Logout");
+        var logout = UIKit.Button(body, Texts[TextId.SettingsLogout], ButtonStyle.Danger, AskLogout, 40, 36, null, "Logout");
         UIKit.Layout(logout, prefH: 136);
 
         Spacer(body, 30);
 
-        var version = UIKit.Label(body, SettingsTexts.Version(AppConfig.Version, AppConfig.Build), Theme.FontSmall, Theme.TextDim, TextAnchor.MiddleCenter, false, "Version");
+        var version = UIKit.Label(body, SettingsTexts.Version(AppConfig.Version, AppConfig.Build, Texts), Theme.FontSmall, Theme.TextDim, TextAnchor.MiddleCenter, false, "Version");
         UIKit.Layout(version, prefH: 50);
-        var server = UIKit.Label(body, SettingsTexts.Server(AppConfig.ServerUrl), Theme.FontTiny, Theme.TextDim, TextAnchor.MiddleCenter, false, "Server");
+        var server = UIKit.Label(body, SettingsTexts.Server(AppConfig.ServerUrl, Texts), Theme.FontTiny, Theme.TextDim, TextAnchor.MiddleCenter, false, "Server");
         server.SupportRichText = false;
         UIKit.Layout(server, prefH: 44);
-        var credit = UIKit.Label(body, SettingsTexts.FontCredit, Theme.FontTiny, new Color(1f, 1f, 1f, 0.3f), TextAnchor.MiddleCenter, false, "Credit");
+        var credit = UIKit.Label(body, Texts[TextId.SettingsFontCredit], Theme.FontTiny, new Color(1f, 1f, 1f, 0.3f), TextAnchor.MiddleCenter, false, "Credit");
         UIKit.Layout(credit, prefH: 44);
     }
 
@@ -124,20 +120,20 @@ public sealed class SettingsScreen : UIScreen
         sound.Set(GameSettings.Sound, false);
         vibrate.Set(GameSettings.Vibrate, false);
         var p = Session.Profile;
-        account.text = SettingsTexts.Account(p);
-        email.text = SettingsTexts.Email(p);
+        account.text = SettingsTexts.Account(p, Texts);
+        email.text = SettingsTexts.Email(p, Texts);
     }
 
     /// <summary>Asks before logging out; confirming stops any payment wait, forgets the session and returns to the login screen.</summary>
     public void AskLogout() =>
-        Overlay.Confirm(LogoutTitle, LogoutQuestion, LogoutTitle, Logout, "取消", null, ButtonStyle.Danger);
+        Overlay.Confirm(Texts[TextId.SettingsLogout], Texts[TextId.SettingsLogoutQuestion], Texts[TextId.SettingsLogout], Logout, Texts[TextId.DialogCancel], null, ButtonStyle.Danger);
 
     private void Logout()
     {
         pay?.Abort();
         Session.Logout();
         Nav.Root<LoginScreen>(null);
-        Overlay.Toast(LoggedOut, Overlay.ToastSeconds);
+        Overlay.Toast(Texts[TextId.SettingsLoggedOut], Overlay.ToastSeconds);
     }
 }
 

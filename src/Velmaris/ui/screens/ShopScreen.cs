@@ -5,6 +5,7 @@ using Velmaris.Engine.UI;
 using Velmaris.Game;
 using Velmaris.Net;
 using Velmaris.Payment;
+using Velmaris.Texts;
 using Velmaris.UI.Art;
 using UText = Velmaris.Engine.UI.Text;
 
@@ -71,13 +72,13 @@ public sealed class ShopScreen : UIScreen
         : Theme.Pink;
 
     /// <summary>The caption of a product's button and whether it can be tapped.</summary>
-    public static (string text, bool tappable) ProductButton(Product p) =>
-        !p.available ? ("暂未开放", false)
-        : p.sold_out ? ("已购买", false)
+    public static (string text, bool tappable) ProductButton(Product p, Localizer t) =>
+        !p.available ? (t[TextId.ShopNotOpen], false)
+        : p.sold_out ? (t[TextId.ShopSoldOut], false)
         : (p.price_text, true);
 
     /// <summary>"钻石" for a gem price, "金币" for any other.</summary>
-    public static string Currency(string? priceType) => priceType == "gems" ? "钻石" : "金币";
+    public static string Currency(string? priceType, Localizer t) => t[priceType == "gems" ? TextId.ShopGems : TextId.ShopCoins];
 
     /// <summary>How a skin card stands for the equipped skin code and the player's profile (when there is one).</summary>
     public static SkinState SkinStateOf(StoreItem it, string equippedCode, Profile? profile)
@@ -92,12 +93,12 @@ public sealed class ShopScreen : UIScreen
         profile is null ? it.count : profile.ItemCount(string.IsNullOrEmpty(it.grant_code) ? it.code : it.grant_code);
 
     /// <summary>The question before buying an item or (with <paramref name="skin"/>) a skin, as title and message.</summary>
-    public static (string title, string message) BuyQuestion(StoreItem it, bool skin)
+    public static (string title, string message) BuyQuestion(StoreItem it, bool skin, Localizer t)
     {
-        string cost = "花费 " + UIKit.Num(it.price) + " " + Currency(it.price_type);
+        string cost = t.Format(TextId.ShopCost, ("price", UIKit.Num(it.price)), ("currency", Currency(it.price_type, t)));
         return skin
-            ? ("购买皮肤", cost + " 购买皮肤「" + it.name + "」并立即装备？")
-            : ("购买道具", cost + " 购买「" + it.name + "」？");
+            ? (t[TextId.ShopBuySkinTitle], t.Format(TextId.ShopBuySkinQuestion, ("cost", cost), ("name", it.name)))
+            : (t[TextId.ShopBuyItemTitle], t.Format(TextId.ShopBuyItemQuestion, ("cost", cost), ("name", it.name)));
     }
 
     internal SegmentTabs tabs = null!;
@@ -113,10 +114,10 @@ public sealed class ShopScreen : UIScreen
 
     protected override void Build()
     {
-        var right = Header("商店", true);
+        var right = Header(Texts[TextId.ShopTitle], true);
         WalletView.Create(right, null, 214);
 
-        tabs = SegmentTabs.Create(Safe, new[] { "钻石充值", "道具", "皮肤" }, i =>
+        tabs = SegmentTabs.Create(Safe, new[] { Texts[TextId.ShopTabGems], Texts[TextId.ShopTabItems], Texts[TextId.ShopTabSkins] }, i =>
         {
             tab = i;
             Render();
@@ -200,11 +201,11 @@ public sealed class ShopScreen : UIScreen
 
     private void RenderProducts()
     {
-        var note = UIKit.Label(list, "通过 Payhip 安全支付，付款完成后返回游戏自动到账", 27, Theme.TextDim, TextAnchor.MiddleCenter, false, "Note");
+        var note = UIKit.Label(list, Texts[TextId.ShopPayNote], 27, Theme.TextDim, TextAnchor.MiddleCenter, false, "Note");
         UIKit.Layout(note, prefH: 56);
         if (data!.products is not { Count: > 0 } products)
         {
-            EmptyState(list, "暂时没有可购买的商品");
+            EmptyState(list, Texts[TextId.ShopNoProducts]);
             return;
         }
         foreach (var p in products)
@@ -221,7 +222,7 @@ public sealed class ShopScreen : UIScreen
                 ItemCard(list, it, Session.Profile, BuyItem);
                 n++;
             }
-        if (n == 0) EmptyState(list, "暂时没有道具");
+        if (n == 0) EmptyState(list, Texts[TextId.ShopNoItems]);
     }
 
     private void RenderSkins()
@@ -234,7 +235,7 @@ public sealed class ShopScreen : UIScreen
                 SkinCard(list, it, SkinCatalog.EquippedCode, Session.Profile, BuySkin, x => Equip(x, false));
                 n++;
             }
-        if (n == 0) EmptyState(list, "暂时没有皮肤");
+        if (n == 0) EmptyState(list, Texts[TextId.ShopNoSkins]);
     }
 
     private void ScrollToTop()
@@ -246,28 +247,28 @@ public sealed class ShopScreen : UIScreen
     /// <summary>Asks before buying an item for coins or gems.</summary>
     public void BuyItem(StoreItem it)
     {
-        var (title, message) = BuyQuestion(it, false);
-        Overlay.Confirm(title, message, "购买", () => DoBuy(it, false));
+        var (title, message) = BuyQuestion(it, false, Texts);
+        Overlay.Confirm(title, message, Texts[TextId.ShopBuy], () => DoBuy(it, false));
     }
 
     /// <summary>Asks before buying a skin, which is then equipped at once.</summary>
     public void BuySkin(StoreItem it)
     {
-        var (title, message) = BuyQuestion(it, true);
-        Overlay.Confirm(title, message, "购买", () => DoBuy(it, true));
+        var (title, message) = BuyQuestion(it, true, Texts);
+        Overlay.Confirm(title, message, Texts[TextId.ShopBuy], () => DoBuy(it, true));
     }
 
     /// <summary>Buys <paramref name="it"/>; the server decides whether the wallet suffices.</summary>
     public void DoBuy(StoreItem it, bool equipAfter)
     {
-        Overlay.ShowLoading("购买中…");
+        Overlay.ShowLoading(Texts[TextId.ShopBuying]);
         Api.StoreBuy(it.code, p =>
         {
             Overlay.HideLoading();
             Session.SetProfile(p);
             Sfx?.Success();
             if (equipAfter) Equip(it, true);
-            else Overlay.Toast("购买成功：" + it.name);
+            else Overlay.Toast(Texts.Format(TextId.ShopBought, ("name", it.name)));
             Load();
         }, e =>
         {
@@ -280,27 +281,27 @@ public sealed class ShopScreen : UIScreen
             }
             Overlay.Toast(e.msg);
             if (it.price_type == "gems")
-                Overlay.Confirm("钻石不足", "钻石不够了，去充值一些钻石吧？", "去充值", () => tabs.Select(TabGems, true));
+                Overlay.Confirm(Texts[TextId.ShopGemsShortTitle], Texts[TextId.ShopGemsShortQuestion], Texts[TextId.ShopGemsShortOk], () => tabs.Select(TabGems, true));
             else
-                Overlay.Alert("金币不足", "金币不够了，多玩几局就能赚到金币（完美叠放奖励更多）。", "知道了");
+                Overlay.Alert(Texts[TextId.ShopCoinsShortTitle], Texts[TextId.ShopCoinsShortMessage], Texts[TextId.DialogGotIt]);
         });
     }
 
     /// <summary>Equips skin <paramref name="it"/> and recolours the world.</summary>
     public void Equip(StoreItem it, bool justBought)
     {
-        Overlay.ShowLoading("装备中…");
+        Overlay.ShowLoading(Texts[TextId.ShopEquipping]);
         Api.EquipSkin(it.code, p =>
         {
             Overlay.HideLoading();
             Session.SetProfile(p);
             world.Game?.ApplySkin(SkinCatalog.Current, false);
-            Overlay.Toast(justBought ? "已购买并装备「" + it.name + "」" : "已装备「" + it.name + "」");
+            Overlay.Toast(Texts.Format(justBought ? TextId.ShopBoughtEquipped : TextId.ShopEquippedToast, ("name", it.name)));
             Render();
         }, e =>
         {
             Overlay.HideLoading();
-            ShowError(e, "装备失败");
+            ShowError(e, Texts[TextId.ShopEquipFailed]);
             Render();
         });
     }
@@ -337,7 +338,8 @@ public sealed class ShopScreen : UIScreen
         UIKit.Top(Desc(body, p.description).RectTransform, 98, 76, 236, 250);
         UIKit.Top(UIKit.FitLabel(body, Fmt.ProductRewards(p), 31, Theme.Text, TextAnchor.MiddleLeft, true, 20, "Rewards").RectTransform, 176, 52, 236, 250);
 
-        var (text, tappable) = ProductButton(p);
+        var t = parent.Owner.Services.Get<Localizer>();
+        var (text, tappable) = ProductButton(p, t);
         var style = p.kind == "tip" ? ButtonStyle.Pink : ButtonStyle.Primary;
         var pay = parent.Owner.Services.Find<PaymentFlow>();
         var button = UIKit.Button(body, text, style, () =>
@@ -389,7 +391,8 @@ public sealed class ShopScreen : UIScreen
 
         UIKit.Top(UIKit.FitLabel(body, it.name, 40, Theme.Text, TextAnchor.MiddleLeft, true, 26, "Name").RectTransform, 34, 58, 216, 250);
         UIKit.Top(Desc(body, it.description).RectTransform, 96, 76, 216, 250);
-        var owned = UIKit.Label(body, "已拥有 " + UIKit.Num(OwnedCount(it, profile)), 27, Theme.Gold, TextAnchor.MiddleLeft, true, "Owned");
+        var t = parent.Owner.Services.Get<Localizer>();
+        var owned = UIKit.Label(body, t.Format(TextId.ShopOwned, ("count", UIKit.Num(OwnedCount(it, profile)))), 27, Theme.Gold, TextAnchor.MiddleLeft, true, "Owned");
         UIKit.Top(owned.RectTransform, 182, 40, 216, 250);
 
         PlaceCardButton(PriceButton(body, it.price_type, it.price, () => onBuy(it)));
@@ -405,6 +408,7 @@ public sealed class ShopScreen : UIScreen
         var body = UIKit.Card(parent, out var slot, Theme.Card, 36, true, "Card");
         UIKit.Layout(slot, prefH: 250);
         var palette = SkinPalette.From(it) ?? SkinPalette.Classic;
+        var t = parent.Owner.Services.Get<Localizer>();
 
         // The preview clips the gradient and the bars to its rounded shape without drawing the shape itself.
         var preview = UIKit.Round(body, Color.White, 28, "Preview");
@@ -427,11 +431,11 @@ public sealed class ShopScreen : UIScreen
         switch (SkinStateOf(it, equippedCode, profile))
         {
             case SkinState.Equipped:
-                var badge = UIKit.Badge(body, "✓ 使用中", Theme.Green, Theme.Text, 27, "Badge");
+                var badge = UIKit.Badge(body, t[TextId.ShopInUse], Theme.Green, Theme.Text, 27, "Badge");
                 badge.AnchorMin = badge.AnchorMax = UIKit.BL;
                 badge.Pivot = UIKit.BL;
                 badge.AnchoredPosition = UIKit.V(356, 36);
-                var done = UIKit.Button(body, "已装备", ButtonStyle.Success, null, 40, 34);
+                var done = UIKit.Button(body, t[TextId.ShopEquipped], ButtonStyle.Success, null, 40, 34);
                 PlaceCardButton(done);
                 done.SetInteractable(false);
                 break;
@@ -439,7 +443,7 @@ public sealed class ShopScreen : UIScreen
                 PlaceCardButton(PriceButton(body, it.price_type, it.price, () => onBuy(it)));
                 break;
             default:
-                PlaceCardButton(UIKit.Button(body, "装备", ButtonStyle.Secondary, () => onEquip(it), 40, 34));
+                PlaceCardButton(UIKit.Button(body, t[TextId.ShopEquip], ButtonStyle.Secondary, () => onEquip(it), 40, 34));
                 break;
         }
         return slot;

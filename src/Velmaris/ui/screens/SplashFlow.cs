@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.App;
 using Velmaris.Game;
 using Velmaris.Net;
@@ -19,21 +20,23 @@ public sealed class SplashFlow
     private AppConfig AppConfig { get; }
     private readonly ShopListing shop;
 
-    public SplashFlow(Session session, Api api, AppConfig config, ShopListing shop)
+    public SplashFlow(Session session, Api api, AppConfig config, ShopListing shop, Localizer texts)
     {
+        this.texts = texts;
+        Status = texts[TextId.SplashConnecting];
         Session = session;
         Api = api;
         AppConfig = config;
         this.shop = shop;
     }
 
-    public const string Connecting = "正在连接服务器…";
-    public const string OfflineToast = "网络连接失败，已离线进入（成绩暂不能提交）";
 
     /// <summary>Seconds the offline toast stays.</summary>
     public const float OfflineToastSeconds = 3f;
 
-    public string Status { get; private set; } = Connecting;
+    private readonly Localizer texts;
+
+    public string Status { get; private set; }
     public bool SpinnerShown { get; private set; } = true;
     public bool RetryShown { get; private set; }
 
@@ -51,7 +54,7 @@ public sealed class SplashFlow
     {
         RetryShown = false;
         SpinnerShown = true;
-        Status = Connecting;
+        Status = texts[TextId.SplashConnecting];
         Changed?.Invoke();
 
         Api.Config(c => Session.Config = c, null);
@@ -81,7 +84,7 @@ public sealed class SplashFlow
             Session.Offline = true;
             Route?.Invoke(SplashRoute.Home);
             // Without its own server the game says why instead of blaming the network.
-            Message?.Invoke(AppConfig.ServerUnavailable is null ? OfflineToast : e.msg + "，已离线进入", OfflineToastSeconds);
+            Message?.Invoke(AppConfig.ServerUnavailable is null ? texts[TextId.SplashOffline] : texts.Format(TextId.SplashOfflineBecause, ("message", e.msg)), OfflineToastSeconds);
             return;
         }
         SpinnerShown = false;

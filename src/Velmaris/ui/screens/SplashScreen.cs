@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.App;
 using Velmaris.Audio;
 using Velmaris.Engine.Text;
@@ -22,7 +23,7 @@ public sealed class SplashScreen : UIScreen
     {
         base.Awake();
         world = Services.Get<GameWorld>();
-        Flow = new SplashFlow(Session, Services.Get<Api>(), Services.Get<AppConfig>(), Services.Get<ShopListing>());
+        Flow = new SplashFlow(Session, Services.Get<Api>(), Services.Get<AppConfig>(), Services.Get<ShopListing>(), Texts);
     }
 
     private Text status = null!;
@@ -35,12 +36,12 @@ public sealed class SplashScreen : UIScreen
     public override bool ShowsWorld => true;
 
     /// <summary>What the screen shows from its first frame; its glyphs are rasterised ahead while the window opens.</summary>
-    public static IReadOnlyList<PrewarmText> PrewarmTexts { get; } = new PrewarmText[]
+    public static PrewarmText[] PrewarmTexts(Localizer t) => new PrewarmText[]
     {
-        new("星砌楼阁", Logo.TitleSize(1f), true),
-        new("V E L M A R I S", Logo.SubSize(1f), true),
-        new(SplashFlow.Connecting, StatusSize, false),
-        new("v" + AppConfig.Version, VersionSize, false),
+        new(t.Glyphs(TextId.AppTitle), Logo.TitleSize(1f), true),
+        new(t.Glyphs(TextId.AppSubtitle), Logo.SubSize(1f), true),
+        new(t.Glyphs(TextId.SplashConnecting), StatusSize, false),
+        new(t.Format(TextId.SplashVersion, ("version", AppConfig.Version)), VersionSize, false),
     };
 
     private const int StatusSize = 31, VersionSize = 27;
@@ -56,16 +57,16 @@ public sealed class SplashScreen : UIScreen
         spinner = UIKit.Spinner(Safe, 90, Theme.Primary);
         UIKit.Place(spinner.GetComponent<RectTransform>()!, UIKit.BC, UIKit.V(0, 420), UIKit.V(90, 90));
 
-        status = UIKit.Label(Safe, SplashFlow.Connecting, StatusSize, Theme.TextSub, TextAnchor.MiddleCenter, false, "Status");
+        status = UIKit.Label(Safe, Texts[TextId.SplashConnecting], StatusSize, Theme.TextSub, TextAnchor.MiddleCenter, false, "Status");
         UIKit.Bottom(status.RectTransform, 300, 90, 60, 60);
         // The status and the error lie over the turning tower: a backing keeps them readable over any slab.
         TextBacking.Add(status);
 
-        retry = UIKit.Button(Safe, "重试", ButtonStyle.Primary, Begin, 40, -1, null, "Retry");
+        retry = UIKit.Button(Safe, Texts[TextId.SplashRetry], ButtonStyle.Primary, Begin, 40, -1, null, "Retry");
         UIKit.Place(retry.GetComponent<RectTransform>()!, UIKit.BC, UIKit.V(0, 140), UIKit.V(360, 130));
         retry.Owner.SetActive(false);
 
-        var version = UIKit.Label(Safe, "v" + AppConfig.Version, VersionSize, Theme.TextSub, TextAnchor.MiddleCenter, false, "Version");
+        var version = UIKit.Label(Safe, Texts.Format(TextId.SplashVersion, ("version", AppConfig.Version)), VersionSize, Theme.TextSub, TextAnchor.MiddleCenter, false, "Version");
         UIKit.Bottom(version.RectTransform, 30, 50, 0, 0);
         TextBacking.Add(version, null, 22f, 8f);
 

@@ -4,6 +4,7 @@ using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.Net;
 using Velmaris.Payment;
+using Velmaris.Texts;
 using Velmaris.UI.Art;
 using UText = Velmaris.Engine.UI.Text;
 
@@ -49,7 +50,7 @@ public sealed class TipScreen : UIScreen
 
     protected override void Build()
     {
-        Header("打赏支持", true);
+        Header(Texts[TextId.TipsTitle], true);
         scroll = UIKit.Scroll(Safe, out list, 26, new RectOffset(36, 36, 10, 80), "Scroll");
         UIKit.Fill(scroll.Owner.GetComponent<RectTransform>()!, 0, 160, 0, 0);
 
@@ -60,32 +61,32 @@ public sealed class TipScreen : UIScreen
         var heart = UIKit.Icon(card, "heart", 150);
         UIKit.Place(heart.RectTransform, UIKit.TL, UIKit.V(40, -40), UIKit.V(150, 150));
         heart.Owner.AddComponent<BreathScale>();
-        UIKit.Top(UIKit.Label(card, "感谢你的支持！", 46, Theme.Text, TextAnchor.MiddleLeft, true, "Title").RectTransform, 46, 70, 220, 30);
-        var about = UIKit.Label(card, "星砌楼阁由独立开发者制作，你的每一份打赏都会让它变得更好。", 31, Theme.TextSub, TextAnchor.UpperLeft, false, "About");
+        UIKit.Top(UIKit.Label(card, Texts[TextId.TipsThanks], 46, Theme.Text, TextAnchor.MiddleLeft, true, "Title").RectTransform, 46, 70, 220, 30);
+        var about = UIKit.Label(card, Texts[TextId.TipsAbout], 31, Theme.TextSub, TextAnchor.UpperLeft, false, "About");
         about.LineSpacing = 0.95f;
         UIKit.Top(about.RectTransform, 124, 100, 220, 36);
         UIKit.Top(UIKit.Img(card, null, Theme.Line, "Line").RectTransform, 250, 2, 40, 40);
         myTotal = UIKit.FitLabel(card, "", 36, Theme.Text, TextAnchor.MiddleLeft, true, 22, "MyTotal");
         UIKit.Top(myTotal.RectTransform, 266, 64, 40, 230);
-        myBadge = UIKit.Badge(card, "♥ 支持者", Theme.Pink, Theme.Text, 27, "MyBadge");
+        myBadge = UIKit.Badge(card, Texts[TextId.TipsSupporter], Theme.Pink, Theme.Text, 27, "MyBadge");
         myBadge.AnchorMin = myBadge.AnchorMax = UIKit.TR;
         myBadge.Pivot = UIKit.TR;
         myBadge.AnchoredPosition = UIKit.V(-36, -276);
-        UIKit.Top(UIKit.Label(card, "♥ 打赏后获得「支持者」徽章和钻石回礼", 31, Theme.Pink, TextAnchor.MiddleLeft, true, "Perk").RectTransform, 340, 60, 40, 30);
+        UIKit.Top(UIKit.Label(card, Texts[TextId.TipsPerk], 31, Theme.Pink, TextAnchor.MiddleLeft, true, "Perk").RectTransform, 340, 60, 40, 30);
 
         var box = UIKit.Card(list, out var boxSlot, Theme.Card, 36, true, "Card");
         UIKit.Layout(boxSlot, prefH: 250);
-        UIKit.Top(UIKit.Label(box, "给作者留言（可选，将展示在感谢墙）", 31, Theme.TextSub, TextAnchor.MiddleLeft, false, "Prompt").RectTransform, 24, 56, 36, 140);
+        UIKit.Top(UIKit.Label(box, Texts[TextId.TipsPrompt], 31, Theme.TextSub, TextAnchor.MiddleLeft, false, "Prompt").RectTransform, 24, 56, 36, 140);
         counter = UIKit.Label(box, CounterText(""), 27, Theme.TextDim, TextAnchor.MiddleRight, false, "Counter");
         UIKit.Top(counter.RectTransform, 24, 56, 36, 36);
-        message = UIKit.Input(box, "例如：好玩！继续加油", InputContentType.Standard, MessageLimit, "Message");
+        message = UIKit.Input(box, Texts[TextId.TipsMessagePlaceholder], InputContentType.Standard, MessageLimit, "Message");
         UIKit.Top(message.Owner.GetComponent<RectTransform>()!, 96, 120, 32, 32);
         message.ValueChanged += t => counter.text = CounterText(t);
 
-        SectionTitle(list, "选择打赏档位");
+        SectionTitle(list, Texts[TextId.TipsTiers]);
         tiersHost = UIKit.Rect(list, "Tiers");
         UIKit.VLayout(tiersHost, 26, null, TextAnchor.UpperCenter);
-        SectionTitle(list, "感谢墙");
+        SectionTitle(list, Texts[TextId.TipsWall]);
         wallHost = UIKit.Rect(list, "Wall");
         UIKit.VLayout(wallHost, 20, null, TextAnchor.UpperCenter);
     }
@@ -125,14 +126,14 @@ public sealed class TipScreen : UIScreen
         Velmaris.Engine.UI.InputField.CutToLength((text ?? "").Trim(), MessageLimit);
 
     /// <summary>The total line: the amount in gold once the player has tipped.</summary>
-    public static string MyTotalText(TipWall? w) =>
+    public static string MyTotalText(TipWall? w, Localizer t) =>
         w is null || string.IsNullOrEmpty(w.my_tip_text)
-            ? "我的累计打赏：还没有打赏"
-            : "我的累计打赏：<color=#FFCE45>" + w.my_tip_text + "</color>";
+            ? t[TextId.TipsMyTotalNone]
+            : t.Format(TextId.TipsMyTotal, ("amount", w.my_tip_text));
 
     /// <summary>The note under a custom-amount tier, with the gems per dollar (10 when the server gives none).</summary>
-    public static string CustomNote(int gemsPerUsd) =>
-        string.Format(CultureInfo.InvariantCulture, "↑ 自定义金额：在 Payhip 支付页填写金额，回赠钻石 = 实付美元 × {0}", gemsPerUsd > 0 ? gemsPerUsd : 10);
+    public static string CustomNote(int gemsPerUsd, Localizer t) =>
+        t.Format(TextId.TipsCustomNote, ("rate", (long)(gemsPerUsd > 0 ? gemsPerUsd : 10)));
 
     /// <summary>The medal colour and the colour of its number for a supporter's rank.</summary>
     public static (Color medal, Color number) MedalColors(long rank) => rank switch
@@ -147,7 +148,7 @@ public sealed class TipScreen : UIScreen
     public void RefreshMine()
     {
         myBadge.Owner.SetActive(Session.Profile is { is_supporter: true });
-        myTotal.text = MyTotalText(wall);
+        myTotal.text = MyTotalText(wall, Texts);
     }
 
     /// <summary>Requests the tiers and the wall side by side; lists already shown stay while they refresh.</summary>
@@ -196,7 +197,7 @@ public sealed class TipScreen : UIScreen
         Clear(tiersHost);
         if (products?.products is not { Count: > 0 } tiers)
         {
-            EmptyState(tiersHost, "暂未开放打赏");
+            EmptyState(tiersHost, Texts[TextId.TipsClosed]);
             return;
         }
         foreach (var p in tiers)
@@ -204,7 +205,7 @@ public sealed class TipScreen : UIScreen
             if (p is null) continue;
             ShopScreen.ProductCard(tiersHost, p, Tip);
             if (!p.custom_amount) continue;
-            var note = UIKit.Label(tiersHost, CustomNote(products.gems_per_usd), 27, Theme.Gold, TextAnchor.MiddleLeft, false, "Note");
+            var note = UIKit.Label(tiersHost, CustomNote(products.gems_per_usd, Texts), 27, Theme.Gold, TextAnchor.MiddleLeft, false, "Note");
             note.LineSpacing = 0.95f;
             UIKit.Layout(note, prefH: 70, minH: 60);
         }
@@ -217,20 +218,20 @@ public sealed class TipScreen : UIScreen
     {
         Clear(wallHost);
         var w = wall;
-        Heading(string.Format(CultureInfo.InvariantCulture, "最近打赏（共 {0} 次）", w?.total_count ?? 0), 60);
+        Heading(Texts.Format(TextId.TipsRecent, ("count", w?.total_count ?? 0)), 60);
         if (w?.recent is { Count: > 0 } recent)
             foreach (var r in recent)
             {
                 if (r is not null) RecentRow(r);
             }
-        else EmptyState(wallHost, "还没有人打赏，来做第一个支持者吧！");
-        Heading("支持者榜", 72);
+        else EmptyState(wallHost, Texts[TextId.TipsWallEmpty]);
+        Heading(Texts[TextId.TipsTop], 72);
         if (w?.top is { Count: > 0 } top)
             foreach (var s in top)
             {
                 if (s is not null) TopRow(s);
             }
-        else EmptyState(wallHost, "暂无");
+        else EmptyState(wallHost, Texts[TextId.TipsTopEmpty]);
     }
 
     private void Heading(string text, float height)
@@ -258,7 +259,7 @@ public sealed class TipScreen : UIScreen
 
         if (!string.IsNullOrEmpty(r.message))
         {
-            var m = UIKit.Label(row, "“" + r.message + "”", 31, Theme.TextSub, TextAnchor.UpperLeft, false, "Message");
+            var m = UIKit.Label(row, Texts.Format(TextId.TipsQuoted, ("message", r.message)), 31, Theme.TextSub, TextAnchor.UpperLeft, false, "Message");
             m.LineSpacing = 0.95f;
             m.SupportRichText = false;
         }
