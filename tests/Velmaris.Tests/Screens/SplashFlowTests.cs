@@ -111,4 +111,39 @@ public sealed class SplashFlowTests : IDisposable
         Assert.Equal("正在连接服务器…", flow.Status);
         SceneObject.Destroy(app.Owner);
     }
+
+    [Fact]
+    public void A_retry_that_fails_at_once_keeps_its_spinner_for_half_a_second_and_a_newer_retry_wins()
+    {
+        double now = 10;
+        var due = new List<(Action call, float seconds)>();
+        var timed = new SplashFlow(h.Session, h.Api, h.Config, h.Shop, h.Host.Services.Get<Velmaris.Texts.Localizer>(),
+            () => now, (call, seconds) => due.Add((call, seconds)));
+        h.LogIn();
+        h.Server.Always("/api/v1/me", ScriptedServer.Envelope(50000, "服务器维护中"), 503);
+
+        // The first attempt shows its error as soon as it comes.
+        timed.Begin();
+        h.RunUntil(() => timed.RetryShown, "the first error");
+        Assert.Empty(due);
+
+        // "重试" answered 0.1 s later: the spinner stays for the rest of the half second.
+        timed.Begin();
+        now += 0.1;
+        h.RunUntil(() => due.Count == 1, "the retry's error");
+        Assert.True(timed.SpinnerShown);
+        Assert.False(timed.RetryShown);
+        Assert.Equal(SplashFlow.MinRetrySeconds - 0.1f, due[0].seconds, 3);
+        due[0].call();
+        Assert.True(timed.RetryShown);
+        Assert.Equal("服务器维护中", timed.Status);
+
+        // A retry pressed again before the held error shows: the older error never replaces the newer attempt.
+        timed.Begin();
+        h.RunUntil(() => due.Count == 2, "the second retry's error");
+        timed.Begin();
+        due[1].call();
+        Assert.False(timed.RetryShown);
+        Assert.True(timed.SpinnerShown);
+    }
 }

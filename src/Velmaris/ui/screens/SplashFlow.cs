@@ -20,9 +20,17 @@ public sealed class SplashFlow
     private AppConfig AppConfig { get; }
     private readonly ShopListing shop;
 
-    public SplashFlow(Session session, Api api, AppConfig config, ShopListing shop, Localizer texts)
+    /// <summary>
+    /// A flow for the splash. With <paramref name="realTime"/> (seconds) and <paramref name="later"/> (runs a call after
+    /// seconds), a retry that fails at once still shows its spinner for <see cref="MinRetrySeconds"/>, so the player
+    /// sees that "重试" did something.
+    /// </summary>
+    public SplashFlow(Session session, Api api, AppConfig config, ShopListing shop, Localizer texts,
+        Func<double>? realTime = null, Action<Action, float>? later = null)
     {
         this.texts = texts;
+        this.realTime = realTime;
+        this.later = later;
         Status = texts[TextId.SplashConnecting];
         Session = session;
         Api = api;
@@ -35,6 +43,13 @@ public sealed class SplashFlow
     public const float OfflineToastSeconds = 3f;
 
     private readonly Localizer texts;
+    private readonly Func<double>? realTime;
+    private readonly Action<Action, float>? later;
+    private int attempts;
+    private double attemptBegan;
+
+    /// <summary>The shortest time a retry's spinner shows, in seconds.</summary>
+    public const float MinRetrySeconds = 0.5f;
 
     public string Status { get; private set; }
     public bool SpinnerShown { get; private set; } = true;
@@ -55,6 +70,8 @@ public sealed class SplashFlow
         RetryShown = false;
         SpinnerShown = true;
         Status = texts[TextId.SplashConnecting];
+        attempts++;
+        attemptBegan = realTime?.Invoke() ?? 0;
         Changed?.Invoke();
 
         Api.Config(c => Session.Config = c, null);
@@ -87,6 +104,16 @@ public sealed class SplashFlow
             Message?.Invoke(AppConfig.ServerUnavailable is null ? texts[TextId.SplashOffline] : texts.Format(TextId.SplashOfflineBecause, ("message", e.msg)), OfflineToastSeconds);
             return;
         }
+        // A retry answered within a frame or two would flash nothing: its spinner stays a little first.
+        double shown = realTime is null ? MinRetrySeconds : realTime() - attemptBegan;
+        int attempt = attempts;
+        if (attempt > 1 && later is not null && shown < MinRetrySeconds)
+            later(() => { if (attempt == attempts) ShowFailure(e); }, (float)(MinRetrySeconds - shown));
+        else ShowFailure(e);
+    }
+
+    private void ShowFailure(ApiError e)
+    {
         SpinnerShown = false;
         Status = e.msg;
         RetryShown = true;

@@ -1,3 +1,4 @@
+using Velmaris.Engine.Time;
 using Velmaris.Texts;
 using Velmaris.App;
 using Velmaris.Audio;
@@ -23,7 +24,8 @@ public sealed class SplashScreen : UIScreen
     {
         base.Awake();
         world = Services.Get<GameWorld>();
-        Flow = new SplashFlow(Session, Services.Get<Api>(), Services.Get<AppConfig>(), Services.Get<ShopListing>(), Texts);
+        Flow = new SplashFlow(Session, Services.Get<Api>(), Services.Get<AppConfig>(), Services.Get<ShopListing>(), Texts,
+            () => Clock.RealtimeSinceStartup, (call, seconds) => Invoke(call, seconds));
     }
 
     private Text status = null!;
