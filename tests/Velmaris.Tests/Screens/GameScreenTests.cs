@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.App;
 using Velmaris.Engine.Platform;
 using Velmaris.Game;
@@ -187,7 +188,7 @@ public sealed class GameScreenTests : IDisposable
 
         h.Session.Offline = true;
         home.OnShow(null);
-        Assert.Equal(HomeScreen.OfflineNotice, h.TextOf(home, "Safe/Announcement/Body/Text"));
+        Assert.Equal(h.Host.Services.Get<Localizer>()[TextId.HomeOffline], h.TextOf(home, "Safe/Announcement/Body/Text"));
 
         h.Key(Key.Escape);
         Assert.True(h.Overlay.HasDialog, "the back key asks whether to quit");
