@@ -118,7 +118,7 @@ public sealed class StartupPrep
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException) { }
         var texts = Localizer.FromFolder(StringTable.DefaultFolder);
         var atlas = new GlyphAtlas();
-        foreach (var t in FirstScreenTexts(texts, stored).Concat(GameScreen.PrewarmTexts))
+        foreach (var t in FirstScreenTexts(texts, stored).Concat(GameScreen.PrewarmTexts(texts)))
             atlas.Prepare(t.Bold ? g.Bold : g.Regular, CjkText.Prepare(t.Text), t.Size * scale);
         g.Atlas = atlas;
         return g;

@@ -136,7 +136,7 @@ public sealed class StartupPrepTests : IDisposable
         using var h = new Velmaris.Tests.Support.GameAppHost();
         float scale = StartupPrep.CanvasScale(540, 960);
         var atlas = new GlyphAtlas();
-        foreach (var t in GameScreen.PrewarmTexts)
+        foreach (var t in GameScreen.PrewarmTexts(h.Host.Services.Get<Velmaris.Texts.Localizer>()))
             atlas.Prepare(t.Bold ? h.Host.Services.Get<ThemeFonts>().Bold! : h.Host.Services.Get<ThemeFonts>().Regular!, CjkText.Prepare(t.Text), t.Size * scale);
 
         var bot = ScreenAutoPilot.Attach(h.App.Owner);

@@ -121,7 +121,7 @@ public sealed class GameScreenTests : IDisposable
         Assert.Equal("1", h.TextOf(s, "Result/Safe/CardSlot/Card/ScoreArea/Score"));
         h.RunUntil(() => !s.Flow.Submission.SpinnerShown, "the submission");
         string coins = h.TextOf(s, "Result/Safe/CardSlot/Card/Coins/Text");
-        Assert.True(coins == ResultSubmission.NoCoins || coins.StartsWith('+'), coins + " / " + s.Flow.Submission.Status);
+        Assert.True(coins == "本局没有获得金币" || coins.StartsWith('+'), coins + " / " + s.Flow.Submission.Status);
         Assert.StartsWith("第 ", s.Flow.Submission.Rank);
         Assert.False(h.Shown(s, "Result/Safe/CardSlot/Card/Status"), "the status row goes once the result is in");
         Assert.False(h.Shown(s, "Result/Safe/CardSlot/Card/Row/BuyRevive"), "cards are left");

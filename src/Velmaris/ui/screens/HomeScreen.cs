@@ -267,9 +267,8 @@ public sealed class HomeScreen : UIScreen
     }
 
     /// <summary>
-    /// The announcement line: the offline notice when offline; otherwise the announcement tag and the server
-    /// text (the welcome when it gives none) with its angle brackets turned into ‹ and ›, so that the
-    /// server's text is never read as markup.
+    /// The announcement line: the offline notice when offline; otherwise the "【公告】" tag and the server
+    /// text with its angle brackets turned into ‹ and ›, so that the server's text is never read as markup.
     /// </summary>
     public static string AnnouncementMarkup(Localizer texts, string? announcement, bool offline)
     {
