@@ -4,6 +4,7 @@ using System.Text.Json;
 using Velmaris.Engine.Text;
 using Velmaris.Game;
 using Velmaris.Net;
+using Velmaris.Texts;
 using Velmaris.UI;
 using Velmaris.UI.Screens;
 
@@ -100,10 +101,10 @@ public sealed class StartupPrep
     }
 
     /// <summary>The texts of the splash and home screens, with the player's stored name and its avatar letter.</summary>
-    internal static List<PrewarmText> FirstScreenTexts(Profile? stored)
+    internal static List<PrewarmText> FirstScreenTexts(Localizer texts, Profile? stored)
     {
-        var list = new List<PrewarmText>(SplashScreen.PrewarmTexts(Localizer.FromFolder(StringTable.DefaultFolder)));
-        list.AddRange(HomeScreen.PrewarmTexts(stored));
+        var list = new List<PrewarmText>(SplashScreen.PrewarmTexts(texts));
+        list.AddRange(HomeScreen.PrewarmTexts(texts, stored));
         return list;
     }
 
@@ -116,8 +117,9 @@ public sealed class StartupPrep
         Profile? stored = null;
         try { stored = StoredProfile(store.GetAwaiter().GetResult()); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException) { }
+        var texts = Localizer.FromFolder(StringTable.DefaultFolder);
         var atlas = new GlyphAtlas();
-        foreach (var t in FirstScreenTexts(stored).Concat(GameScreen.PrewarmTexts))
+        foreach (var t in FirstScreenTexts(texts, stored).Concat(GameScreen.PrewarmTexts(texts)))
             atlas.Prepare(t.Bold ? g.Bold : g.Regular, CjkText.Prepare(t.Text), t.Size * scale);
         g.Atlas = atlas;
         return g;

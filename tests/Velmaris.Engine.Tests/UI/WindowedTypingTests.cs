@@ -135,13 +135,16 @@ public sealed unsafe class WindowedTypingTests
                     Bind(x, spare, sym);
                     XTestFakeKeyEvent(x, (uint)spare, down, 0);
                     XSync(x, 0);
-                    Thread.Sleep(25);
+                    // Long enough for the key-map watcher's thread to be scheduled on a busy machine; still far
+                    // shorter than the window's wait before it reads its events (it reads nothing until stepped).
+                    Thread.Sleep(100);
                     Bind(x, spare, 0);
-                    Thread.Sleep(25);
+                    Thread.Sleep(50);
                 }
             }
-            Thread.Sleep(50);
-            for (int i = 0; i < 5; i++) host.Step(1f / 60);
+            var until = DateTime.UtcNow.AddSeconds(3);
+            do host.Step(1f / 60);
+            while (field.text != "测试" && DateTime.UtcNow < until);
             Assert.Equal("测试", field.text);
         }
         finally

@@ -115,7 +115,7 @@ public sealed class StartupPrepTests : IDisposable
             });
         float scale = StartupPrep.CanvasScale(540, 960);
         var atlas = new GlyphAtlas();
-        foreach (var t in StartupPrep.FirstScreenTexts(h.Session.Profile ?? System.Text.Json.JsonSerializer.Deserialize<Velmaris.Net.Profile>(StoredProfile, Velmaris.Net.ApiClient.Json)))
+        foreach (var t in StartupPrep.FirstScreenTexts(h.Host.Services.Get<Velmaris.Texts.Localizer>(), h.Session.Profile ?? System.Text.Json.JsonSerializer.Deserialize<Velmaris.Net.Profile>(StoredProfile, Velmaris.Net.ApiClient.Json)))
             atlas.Prepare(t.Bold ? h.Host.Services.Get<ThemeFonts>().Bold! : h.Host.Services.Get<ThemeFonts>().Regular!, CjkText.Prepare(t.Text), t.Size * scale);
 
         h.Step();
@@ -136,7 +136,7 @@ public sealed class StartupPrepTests : IDisposable
         using var h = new Velmaris.Tests.Support.GameAppHost();
         float scale = StartupPrep.CanvasScale(540, 960);
         var atlas = new GlyphAtlas();
-        foreach (var t in GameScreen.PrewarmTexts)
+        foreach (var t in GameScreen.PrewarmTexts(h.Host.Services.Get<Velmaris.Texts.Localizer>()))
             atlas.Prepare(t.Bold ? h.Host.Services.Get<ThemeFonts>().Bold! : h.Host.Services.Get<ThemeFonts>().Regular!, CjkText.Prepare(t.Text), t.Size * scale);
 
         var bot = ScreenAutoPilot.Attach(h.App.Owner);

@@ -31,6 +31,7 @@ public sealed class MarkupNameTests
     public void A_server_message_inside_the_result_card_s_red_line_cannot_change_its_markup(string serverText)
     {
         using var host = new Velmaris.Engine.EngineHost(new Velmaris.Engine.Backends.Headless.HeadlessBackend());
+        host.Services.Add(Velmaris.Texts.Localizer.FromFolder(Velmaris.Texts.StringTable.DefaultFolder));
         var sub = new Velmaris.Engine.Scene.SceneObject("GameScreen").AddComponent<ResultSubmission>();
         sub.CanSend = () => true;
         sub.Send = (req, ok, fail) => fail(new SubmitFailure(50000, serverText, false));

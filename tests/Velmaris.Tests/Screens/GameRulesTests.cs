@@ -1,10 +1,13 @@
 using Velmaris.Net;
+using Velmaris.Texts;
 using Velmaris.UI.Screens;
 
 namespace Velmaris.Tests.Screens;
 
 public sealed class GameRulesTests
 {
+    private readonly Localizer texts = Localizer.FromFolder(StringTable.DefaultFolder);
+
     [Theory]
     [InlineData(1, "完美!", "")]
     [InlineData(2, "完美!", "连击 ×2")]
@@ -15,8 +18,8 @@ public sealed class GameRulesTests
     [InlineData(9, "太完美了!", "连击 ×9  方块变大!")]
     public void The_praise_popup_follows_the_combo(int combo, string title, string sub)
     {
-        Assert.Equal(title, GameScreen.PopupTitle(combo));
-        Assert.Equal(sub, GameScreen.PopupSubtitle(combo));
+        Assert.Equal(title, GameScreen.PopupTitle(texts, combo));
+        Assert.Equal(sub, GameScreen.PopupSubtitle(texts, combo));
     }
 
     [Theory]
@@ -40,18 +43,18 @@ public sealed class GameRulesTests
     [Fact]
     public void Revive_texts_carry_their_numbers()
     {
-        Assert.Equal("使用复活卡继续（剩余 2）", GameScreen.ReviveButtonText(2));
-        Assert.Equal("本局 17 层，使用复活卡在原塔顶继续（每局 1 次）", GameScreen.ReviveInfoText(17));
-        Assert.Equal("复活成功！剩余复活卡 0 张", GameScreen.ReviveSuccessToast(0));
-        Assert.Equal("复活失败：服务器繁忙", GameScreen.ReviveFailedToast("服务器繁忙"));
+        Assert.Equal("使用复活卡继续（剩余 2）", GameScreen.ReviveButtonText(texts, 2));
+        Assert.Equal("本局 17 层，使用复活卡在原塔顶继续（每局 1 次）", GameScreen.ReviveInfoText(texts, 17));
+        Assert.Equal("复活成功！剩余复活卡 0 张", GameScreen.ReviveSuccessToast(texts, 0));
+        Assert.Equal("复活失败：服务器繁忙", GameScreen.ReviveFailedToast(texts, "服务器繁忙"));
     }
 
     [Fact]
     public void Best_texts_use_the_profile_when_there_is_one()
     {
-        Assert.Equal("", GameScreen.BestLine(null));
-        Assert.Equal("", GameScreen.BestLine(new Profile { best_score = 0 }));
-        Assert.Equal("最佳 12,345", GameScreen.BestLine(new Profile { best_score = 12345 }));
+        Assert.Equal("", GameScreen.BestLine(texts, null));
+        Assert.Equal("", GameScreen.BestLine(texts, new Profile { best_score = 0 }));
+        Assert.Equal("最佳 12,345", GameScreen.BestLine(texts, new Profile { best_score = 12345 }));
         Assert.Equal("1,500", GameScreen.ResultBest(new Profile { best_score = 1500 }, 1200));
         Assert.Equal("2,000", GameScreen.ResultBest(new Profile { best_score = 1500 }, 2000));
         Assert.Equal("2000", GameScreen.ResultBest(null, 2000));

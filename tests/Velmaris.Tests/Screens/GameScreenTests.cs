@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.App;
 using Velmaris.Engine.Platform;
 using Velmaris.Game;
@@ -120,7 +121,7 @@ public sealed class GameScreenTests : IDisposable
         Assert.Equal("1", h.TextOf(s, "Result/Safe/CardSlot/Card/ScoreArea/Score"));
         h.RunUntil(() => !s.Flow.Submission.SpinnerShown, "the submission");
         string coins = h.TextOf(s, "Result/Safe/CardSlot/Card/Coins/Text");
-        Assert.True(coins == ResultSubmission.NoCoins || coins.StartsWith('+'), coins + " / " + s.Flow.Submission.Status);
+        Assert.True(coins == "本局没有获得金币" || coins.StartsWith('+'), coins + " / " + s.Flow.Submission.Status);
         Assert.StartsWith("第 ", s.Flow.Submission.Rank);
         Assert.False(h.Shown(s, "Result/Safe/CardSlot/Card/Status"), "the status row goes once the result is in");
         Assert.False(h.Shown(s, "Result/Safe/CardSlot/Card/Row/BuyRevive"), "cards are left");
@@ -187,7 +188,7 @@ public sealed class GameScreenTests : IDisposable
 
         h.Session.Offline = true;
         home.OnShow(null);
-        Assert.Equal(HomeScreen.OfflineNotice, h.TextOf(home, "Safe/Announcement/Body/Text"));
+        Assert.Equal(h.Host.Services.Get<Localizer>()[TextId.HomeOffline], h.TextOf(home, "Safe/Announcement/Body/Text"));
 
         h.Key(Key.Escape);
         Assert.True(h.Overlay.HasDialog, "the back key asks whether to quit");

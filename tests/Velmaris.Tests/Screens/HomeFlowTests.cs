@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.App;
 using Velmaris.Game;
 using Velmaris.Net;
@@ -14,7 +15,7 @@ public sealed class HomeFlowTests : IDisposable
 
     public HomeFlowTests()
     {
-        flow = new HomeFlow(h.Session, h.Skins, h.Api, h.Shop, h.Host.Services.Get<GameWorld>());
+        flow = new HomeFlow(h.Session, h.Skins, h.Api, h.Shop, h.Host.Services.Get<GameWorld>(), h.Host.Services.Get<Localizer>());
         flow.Changed += () => refreshes++;
         h.Server.Always("/api/v1/shop", ScriptedServer.Envelope(0, "ok", "{\"products\":[],\"items\":[]}"));
         h.Server.Always("/api/v1/config", ScriptedServer.Envelope(0, "ok", "{\"announcement\":\"<b>双倍</b>金币\"}"));
@@ -66,7 +67,7 @@ public sealed class HomeFlowTests : IDisposable
         h.Session.Config = new ConfigData { announcement = "今晚双倍" };
         flow.Show();
         h.Run(0.3f);
-        Assert.Equal(HomeScreen.OfflineNotice, flow.Announcement);
+        Assert.Equal(h.Host.Services.Get<Localizer>()[TextId.HomeOffline], flow.Announcement);
         Assert.Empty(h.Server.Requests);
     }
 

@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.UI.Screens;
 
 namespace Velmaris.Tests.Screens;
@@ -35,8 +36,8 @@ public sealed class HomeTextTests
     [InlineData(null, false, "<color=#FFB14E><b>【公告】</b></color>欢迎来到星砌楼阁！")]
     [InlineData("", false, "<color=#FFB14E><b>【公告】</b></color>欢迎来到星砌楼阁！")]
     [InlineData("<b>双倍金币</b> 今晚", false, "<color=#FFB14E><b>【公告】</b></color>‹b›双倍金币‹/b› 今晚")]
-    [InlineData("<b>双倍金币</b>", true, HomeScreen.OfflineNotice)]
-    [InlineData(null, true, HomeScreen.OfflineNotice)]
+    [InlineData("<b>双倍金币</b>", true, "<color=#FF9B2F><b>【离线模式】</b></color>网络恢复后成绩和购买才能同步")]
+    [InlineData(null, true, "<color=#FF9B2F><b>【离线模式】</b></color>网络恢复后成绩和购买才能同步")]
     public void The_announcement_never_carries_server_markup_and_gives_way_to_the_offline_notice(string? text, bool offline, string shown) =>
-        Assert.Equal(shown, HomeScreen.AnnouncementMarkup(text, offline));
+        Assert.Equal(shown, HomeScreen.AnnouncementMarkup(Localizer.FromFolder(StringTable.DefaultFolder), text, offline));
 }

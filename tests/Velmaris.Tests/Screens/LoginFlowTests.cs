@@ -2,6 +2,7 @@ using Velmaris.Game;
 using System.Net;
 using System.Net.Sockets;
 using Velmaris.App;
+using Velmaris.Texts;
 using Velmaris.UI.Screens;
 
 namespace Velmaris.Tests.Screens;
@@ -19,7 +20,7 @@ public sealed class LoginFlowTests : IDisposable
 
     public LoginFlowTests()
     {
-        flow = new LoginFlow(h.Session, h.Api, h.Shop, h.Host.Services.Get<WorldSkin>());
+        flow = new LoginFlow(h.Session, h.Api, h.Shop, h.Host.Services.Get<WorldSkin>(), h.Host.Services.Get<Localizer>());
         flow.Message += messages.Add;
         flow.Authed += r => order.Add("authed:" + r);
         flow.RegisterPasswordsCleared += () => order.Add("passwords");
@@ -44,10 +45,10 @@ public sealed class LoginFlowTests : IDisposable
     public void Input_errors_never_reach_the_server()
     {
         flow.DoLogin("abc", "secret1");
-        Assert.Equal(LoginScreen.UsernameMsg, flow.LoginError);
+        Assert.Equal("账号需要 4~20 位字母、数字或下划线", flow.LoginError);
         flow.DoRegister("player01", "secret1", "secret2", "", "");
-        Assert.Equal(LoginScreen.PasswordMismatchMsg, flow.RegisterError);
-        Assert.Equal(LoginScreen.UsernameMsg, flow.LoginError);   // each form keeps its own line
+        Assert.Equal("两次输入的密码不一致", flow.RegisterError);
+        Assert.Equal("账号需要 4~20 位字母、数字或下划线", flow.LoginError);   // each form keeps its own line
         h.Run(0.2f);
         Assert.Empty(h.Server.Requests);
         Assert.False(flow.LoginBusy);
@@ -91,7 +92,7 @@ public sealed class LoginFlowTests : IDisposable
         h.Server.Queue(LoginPath, Auth(""));
         flow.DoLogin("player01", "secret1");
         h.RunUntil(() => messages.Count > 0, "the login answer");
-        Assert.Equal(new[] { LoginFlow.NoTokenToast }, messages);
+        Assert.Equal(new[] { "登录失败：服务器没有返回令牌" }, messages);
         Assert.False(h.Session.LoggedIn);
         Assert.Null(h.Session.Profile);
         Assert.Empty(order);

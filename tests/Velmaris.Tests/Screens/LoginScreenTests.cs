@@ -63,7 +63,7 @@ public sealed class LoginScreenTests : IDisposable
         h.TapRect(user.GetComponent<RectTransform>()!);
         h.Type("abc");
         h.Key(Key.Enter);
-        Assert.Equal(LoginScreen.UsernameMsg, h.TextOf(s, "Safe/CardSlot/Card/LoginForm/Error"));
+        Assert.Equal("账号需要 4~20 位字母、数字或下划线", h.TextOf(s, "Safe/CardSlot/Card/LoginForm/Error"));
         Assert.True(h.Shown(s, "Safe/CardSlot/Card/LoginForm/Error"));
 
         h.TapRect(user.GetComponent<RectTransform>()!);

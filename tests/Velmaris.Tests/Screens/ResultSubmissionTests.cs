@@ -2,6 +2,7 @@ using Velmaris.Engine;
 using Velmaris.Engine.Backends.Headless;
 using Velmaris.Engine.Scene;
 using Velmaris.Net;
+using Velmaris.Texts;
 using Velmaris.UI.Screens;
 
 namespace Velmaris.Tests.Screens;
@@ -28,6 +29,7 @@ public sealed class ResultSubmissionTests : IDisposable
 
     public ResultSubmissionTests()
     {
+        host.Services.Add(Localizer.FromFolder(StringTable.DefaultFolder));
         sub = new SceneObject("GameScreen").AddComponent<ResultSubmission>();
         sub.Send = (req, ok, fail) => sent.Add(new Pending { Req = req, Ok = ok, Fail = fail });
         sub.CanSend = () => online;
@@ -53,8 +55,8 @@ public sealed class ResultSubmissionTests : IDisposable
         sub.Begin(new GameResultReq { score = 12 }, "12");
         Run(3f);
         Assert.Empty(sent);
-        Assert.Equal(ResultSubmission.OfflineStatus, sub.Status);
-        Assert.Equal(ResultSubmission.OfflineCoins, sub.Coins);
+        Assert.Equal("离线模式：本局成绩未提交", sub.Status);
+        Assert.Equal("离线模式不发放金币", sub.Coins);
         Assert.True(sub.StatusRowShown);
         Assert.False(sub.SpinnerShown);
         Assert.False(sub.RetryShown);
@@ -67,8 +69,8 @@ public sealed class ResultSubmissionTests : IDisposable
         sub.Begin(req, "35");
         Assert.Same(req, Assert.Single(sent).Req);
         Assert.True(sub.SpinnerShown);
-        Assert.Equal(ResultSubmission.SendingStatus, sub.Status);
-        Assert.Equal(ResultSubmission.PendingCoins, sub.Coins);
+        Assert.Equal("正在提交成绩…", sub.Status);
+        Assert.Equal("金币结算中…", sub.Coins);
         Assert.Equal("35", sub.Best);
 
         var user = new Profile { id = 7, best_score = 1234 };
@@ -95,20 +97,20 @@ public sealed class ResultSubmissionTests : IDisposable
         Assert.Empty(sent);
         Assert.True(sub.Held);
         Assert.True(sub.SpinnerShown);
-        Assert.Equal(ResultSubmission.SendingStatus, sub.Status);
+        Assert.Equal("正在提交成绩…", sub.Status);
 
         sub.Release();
         Assert.False(sub.Held);
         sent.Single().Ok(new GameResultData { best_score = 9, rank = 3 });
         Assert.True(sub.StatusRowShown);
         Assert.False(sub.SpinnerShown);
-        Assert.Equal(ResultSubmission.UnverifiedStatus, sub.Status);
+        Assert.Equal("本局没有成绩凭证，成绩无法进入排行榜", sub.Status);
         Assert.Equal("第 3 名", sub.Rank);
     }
 
     [Theory]
-    [InlineData(0L, 0L, "-", ResultSubmission.NoCoins)]
-    [InlineData(-3L, -1L, "-", ResultSubmission.NoCoins)]
+    [InlineData(0L, 0L, "-", "本局没有获得金币")]
+    [InlineData(-3L, -1L, "-", "本局没有获得金币")]
     [InlineData(1L, 9L, "第 1 名", "+9 金币")]
     public void Rank_and_coins_at_their_edges(long rank, long coins, string rankText, string coinsText)
     {
@@ -126,7 +128,7 @@ public sealed class ResultSubmissionTests : IDisposable
     {
         sub.Begin(new GameResultReq { score = 5 }, "5");
         sent[0].Fail(TooFrequent);
-        Assert.Equal(ResultSubmission.TooFrequentStatus, sub.Status);
+        Assert.Equal("提交太频繁，稍后自动重试…", sub.Status);
         Assert.True(sub.SpinnerShown, "the spinner keeps turning while a retry is pending");
         Assert.False(sub.RetryShown);
 
@@ -147,7 +149,7 @@ public sealed class ResultSubmissionTests : IDisposable
         Assert.False(sub.SpinnerShown);
         Assert.True(sub.StatusIsRich);
         Assert.Equal("<color=#FF5A68>成绩提交失败：请求太频繁</color>", sub.Status);
-        Assert.Equal(ResultSubmission.CoinsLost, sub.Coins);
+        Assert.Equal("金币未到账", sub.Coins);
 
         // A manual retry counts on: another "too frequent" shows the error at once.
         sub.Submit();
@@ -181,7 +183,7 @@ public sealed class ResultSubmissionTests : IDisposable
         sub.Begin(new GameResultReq(), "0");
         sent[0].Fail(new SubmitFailure(40101, "登录已过期", true));
         Assert.False(sub.RetryShown);
-        Assert.Equal(ResultSubmission.PendingCoins, sub.Coins);
+        Assert.Equal("金币结算中…", sub.Coins);
         Assert.DoesNotContain("登录已过期", sub.Status);
     }
 
@@ -195,7 +197,7 @@ public sealed class ResultSubmissionTests : IDisposable
 
         sent[0].Ok(new GameResultData { coins_earned = 99, best_score = 99, user = new Profile() });
         sent[0].Fail(TooFrequent);
-        Assert.Equal(ResultSubmission.PendingCoins, sub.Coins);
+        Assert.Equal("金币结算中…", sub.Coins);
         Assert.Empty(profiles);
         Run(3f);
         Assert.Equal(2, sent.Count);

@@ -70,8 +70,8 @@ public sealed class RunFlowTests : IDisposable
         h.Miss();
         h.Run(0.5f);
         Assert.True(flow.ResultShown);
-        Assert.Equal(ResultSubmission.OfflineStatus, flow.Submission.Status);
-        Assert.Equal(ResultSubmission.OfflineCoins, flow.Submission.Coins);
+        Assert.Equal("离线模式：本局成绩未提交", flow.Submission.Status);
+        Assert.Equal("离线模式不发放金币", flow.Submission.Coins);
         Assert.Empty(h.Server.Requests);
     }
 
@@ -113,7 +113,7 @@ public sealed class RunFlowTests : IDisposable
         h.Miss();
         flow.UseRevive();
         h.RunUntil(() => !flow.ReviveBusy, "the revive answer");
-        Assert.Equal(new[] { RunFlow.NoCardsToast }, messages);
+        Assert.Equal(new[] { "复活卡不足" }, messages);
         Assert.Equal(0, h.Session.ReviveCards);
         Assert.False(flow.ReviveShown);
         Assert.True(flow.ResultShown);
@@ -175,7 +175,7 @@ public sealed class RunFlowTests : IDisposable
             h.Miss();
             Assert.Equal("2", flow.Submission.Best);
 
-            h.RunUntil(() => flow.Submission.Status == ResultSubmission.TooFrequentStatus, "the first answer");
+            h.RunUntil(() => flow.Submission.Status == "提交太频繁，稍后自动重试…", "the first answer");
             h.RunUntil(() => flow.Submission.Coins == "+12 金币", "the resubmission's answer");
 
             var sent = h.Server.Requests.Where(r => r.Path == ResultPath).ToArray();
@@ -232,7 +232,7 @@ public sealed class RunFlowTests : IDisposable
         h.Miss();
         Assert.True(flow.ResultShown);
         Assert.True(flow.Submission.Held);
-        Assert.Equal(ResultSubmission.SendingStatus, flow.Submission.Status);
+        Assert.Equal("正在提交成绩…", flow.Submission.Status);
         Assert.Equal(0, h.Server.Count(ResultPath));
         asked[0].Ok(new RunTicket { run_id = "late-ticket" });
         h.RunUntil(() => flow.Submission.Coins == "+5 金币", "the held result's answer");
@@ -243,10 +243,10 @@ public sealed class RunFlowTests : IDisposable
         asked[0].Ok(new RunTicket { run_id = "stale" }); // an answer for the last run changes nothing now
         Assert.Equal("", flow.RunId);
         asked[1].Fail(new ApiError(50000, "服务器繁忙", 500));
-        Assert.Equal(new[] { RunFlow.NoTicketToast }, messages);
+        Assert.Equal(new[] { "未能取得本局成绩凭证，本局成绩将无法进入排行榜" }, messages);
         Assert.Equal(StackGame.State.Playing, h.Game.CurrentState);   // play goes on
         h.Miss();
-        h.RunUntil(() => flow.Submission.Status == ResultSubmission.UnverifiedStatus, "the unverified result's answer");
+        h.RunUntil(() => flow.Submission.Status == "本局没有成绩凭证，成绩无法进入排行榜", "the unverified result's answer");
         Assert.Equal("", SentResult(1).run_id);
         Assert.True(flow.Submission.StatusRowShown);
 
@@ -303,7 +303,7 @@ public sealed class RunFlowTests : IDisposable
         Assert.Equal(finished.score, sent.score);
         Assert.Equal(finished.drops.Length, sent.drops.Count);
         Assert.Equal(108, h.Session.Profile!.coins);
-        Assert.Equal(sentWith.Length > 0 ? "上一局成绩已提交：+8 金币，创造新纪录，排名第 4 名" : "上一局成绩已提交，+8 金币（" + ResultSubmission.UnverifiedStatus + "）",
+        Assert.Equal(sentWith.Length > 0 ? "上一局成绩已提交：+8 金币，创造新纪录，排名第 4 名" : "上一局成绩已提交，+8 金币（" + "本局没有成绩凭证，成绩无法进入排行榜" + "）",
             Assert.Single(messages));
         // The new run and its card are untouched; its own ticket and result still work.
         Assert.Equal(StackGame.State.Playing, h.Game.CurrentState);
@@ -323,7 +323,7 @@ public sealed class RunFlowTests : IDisposable
         h.Server.Queue(ResultPath, ScriptedServer.Envelope(42900, "提交太频繁"), 429);
         flow.Show();
         h.Miss();
-        h.RunUntil(() => flow.Submission.Status == ResultSubmission.TooFrequentStatus, "the first answer");
+        h.RunUntil(() => flow.Submission.Status == "提交太频繁，稍后自动重试…", "the first answer");
         flow.Replay();
         Assert.Equal(StackGame.State.Playing, h.Game.CurrentState);
         Assert.False(flow.ResultShown);

@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.App;
 using Velmaris.Engine.Platform;
 using Velmaris.UI;
@@ -56,7 +57,7 @@ public sealed class SplashScreenTests
         Assert.True(h.Session.Offline);
         Assert.True(h.Lines.Contains("[Toast] " + "网络连接失败，已离线进入（成绩暂不能提交）"));
         var home = h.Nav.Current!;
-        Assert.Equal(HomeScreen.OfflineNotice, h.TextOf(home, "Safe/Announcement/Body/Text"));
+        Assert.Equal(h.Host.Services.Get<Localizer>()[TextId.HomeOffline], h.TextOf(home, "Safe/Announcement/Body/Text"));
         Assert.Equal("最佳 1,234", h.TextOf(home, "Safe/BestPill/Text"));
         Assert.Equal("home", Milestones.Scene);
         Assert.Single(h.Nav.Stack);

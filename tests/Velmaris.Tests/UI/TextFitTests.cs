@@ -49,7 +49,7 @@ public sealed class TextFitTests : IDisposable
         view.Show(3, score);
         ui.Wait(0.5f);
         var info = ui.Layer.Owner.Find("Revive/Safe/Card/Body/Info")!.GetComponent<Text>()!;
-        Assert.Equal(GameScreen.ReviveInfoText(score), Plain(info.text));
+        Assert.Equal(GameScreen.ReviveInfoText(ui.Host.Services.Get<Velmaris.Texts.Localizer>(), score), Plain(info.text));
         Assert.Equal(1, info.LastLayout.LineCount);
         Assert.True(info.LastLayout.Width <= info.RectTransform.Rect.Width, "the line fits its box");
         Assert.InRange(info.LastLayout.FittedSize, 30, 36);

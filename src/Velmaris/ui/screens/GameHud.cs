@@ -1,5 +1,6 @@
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
+using Velmaris.Texts;
 
 namespace Velmaris.UI.Screens;
 
@@ -8,6 +9,7 @@ public sealed class GameHud
 {
     // The host's tween runner, taken once when the view is built.
     private Tween Tween { get; }
+    private readonly Localizer texts;
 
     private readonly Text score, bestLine, hint, comboTitle, comboSub;
     private readonly RectTransform popup, scoreRt;
@@ -18,21 +20,20 @@ public sealed class GameHud
     private const int ScoreSize = 150, BestSize = 31, HintSize = 40, TitleSize = 92, SubSize = 46;
 
     /// <summary>What the HUD can show during a run (the score and the combo count by their digits).</summary>
-    internal static readonly PrewarmText[] PrewarmTexts =
+    internal static PrewarmText[] PrewarmTexts(Localizer texts) => new PrewarmText[]
     {
         new("0123456789", ScoreSize, true),
-        new("最佳 0123456789,", BestSize, false),
-        new(Hint, HintSize, true),
-        new(GameScreen.PopupTitle(0) + GameScreen.PopupTitle(5), TitleSize, true),
-        new("连击 ×0123456789  方块变大!", SubSize, true),
+        new(texts.Glyphs(TextId.RunBest) + "0123456789,", BestSize, false),
+        new(texts.Glyphs(TextId.RunHint), HintSize, true),
+        new(texts.Glyphs(TextId.RunPerfect, TextId.RunPerfectGreat), TitleSize, true),
+        new(texts.Glyphs(TextId.RunCombo, TextId.RunComboGrow) + "0123456789", SubSize, true),
     };
-
-    private const string Hint = "点击屏幕放置方块";
 
     /// <summary>Builds the HUD under <paramref name="safe"/>; <paramref name="onBack"/> runs on the back button.</summary>
     public GameHud(RectTransform safe, Action onBack)
     {
         Tween = safe.Owner.Services.Find<Tween>() ?? Tween.Detached();
+        texts = safe.Owner.Services.Get<Localizer>();
         var hud = UIKit.Rect(safe, "HUD");
         UIKit.Fill(hud);
         group = hud.Owner.AddComponent<CanvasGroup>();
@@ -50,7 +51,7 @@ public sealed class GameHud
         UIKit.Top(bestLine.RectTransform, 260, 50, 160, 160);
         UIKit.TextShadow(bestLine, 0.35f, 2);
 
-        hint = UIKit.Label(hud, Hint, HintSize, Theme.Text, TextAnchor.MiddleCenter, true, "Hint");
+        hint = UIKit.Label(hud, texts[TextId.RunHint], HintSize, Theme.Text, TextAnchor.MiddleCenter, true, "Hint");
         UIKit.Bottom(hint.RectTransform, 300, 80, 40, 40);
         UIKit.TextShadow(hint, 0.6f, 3);
         var o = hint.Owner.AddComponent<Outline>();
@@ -66,7 +67,7 @@ public sealed class GameHud
         popupGroup = popup.Owner.AddComponent<CanvasGroup>();
         popupGroup.Alpha = 0;
         popupGroup.BlocksRaycasts = false;
-        comboTitle = UIKit.Label(popup, GameScreen.PopupTitle(0), TitleSize, Theme.Gold, TextAnchor.MiddleCenter, true, "Title");
+        comboTitle = UIKit.Label(popup, GameScreen.PopupTitle(texts, 0), TitleSize, Theme.Gold, TextAnchor.MiddleCenter, true, "Title");
         UIKit.Top(comboTitle.RectTransform, 0, 130);
         comboTitle.HorizontalOverflow = HorizontalWrapMode.Overflow;
         var to = comboTitle.Owner.AddComponent<Outline>();
@@ -130,8 +131,8 @@ public sealed class GameHud
         scoreBeforeWarmUp = score.text;
         score.text = WarmScore;
         group.Alpha = UnseenAlpha;
-        comboTitle.text = GameScreen.PopupTitle(5);
-        comboSub.text = GameScreen.PopupSubtitle(99);
+        comboTitle.text = GameScreen.PopupTitle(texts, 5);
+        comboSub.text = GameScreen.PopupSubtitle(texts, 99);
         popupGroup.Alpha = UnseenAlpha;
     }
 
@@ -145,7 +146,7 @@ public sealed class GameHud
         if (popupGroup.Alpha == UnseenAlpha)
         {
             popupGroup.Alpha = 0;
-            comboTitle.text = GameScreen.PopupTitle(0);
+            comboTitle.text = GameScreen.PopupTitle(texts, 0);
             comboSub.text = "";
         }
     }

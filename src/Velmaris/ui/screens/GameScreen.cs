@@ -4,6 +4,7 @@ using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.Game;
 using Velmaris.Net;
+using Velmaris.Texts;
 
 namespace Velmaris.UI.Screens;
 
@@ -45,7 +46,8 @@ public sealed class GameScreen : UIScreen
 
     protected override void Build()
     {
-        _ = ShownSubtitle(0); // the praise texts are made with the screen, not on the first perfect drop
+        // The praise texts are made with the screen, not on the first perfect drop.
+        shownSubtitles = ShownSubtitles(Texts, 128);
         game = Services.Get<GameWorld>().Game;
         var flow = Owner.AddComponent<RunFlow>();
         flow.Game = game;
@@ -67,8 +69,8 @@ public sealed class GameScreen : UIScreen
         flow.ReviveOffered += ShowRevive;
         flow.RunEnded += OnRunEnded;
         flow.Changed += MirrorLayers;
-        flow.QuitAsked += () => Overlay.Confirm("放弃本局？", "返回主页后本局不计分，也不会提交成绩。",
-            "返回主页", flow.ConfirmQuit, "继续游戏", flow.CancelQuit, ButtonStyle.Danger);
+        flow.QuitAsked += () => Overlay.Confirm(Texts[TextId.RunQuitTitle], Texts[TextId.RunQuitMessage],
+            Texts[TextId.RunQuitOk], flow.ConfirmQuit, Texts[TextId.RunQuitStay], flow.CancelQuit, ButtonStyle.Danger);
         flow.HomeRequested += () => Nav.Root<HomeScreen>(null);
         flow.Message += m => Overlay.Toast(m, 2.4f);
         flow.Submission.Changed += MirrorSubmission;
@@ -192,13 +194,13 @@ public sealed class GameScreen : UIScreen
     private void OnRunStarted()
     {
         Milestones.Scene = "game";
-        Hud.Reset(BestLine(Session.Profile));
+        Hud.Reset(BestLine(Texts, Session.Profile));
     }
 
     private void OnPlaced(int s, bool perfect, int combo, bool first)
     {
         Hud.ShowScore(s, first);
-        if (perfect) ShowPopup(PopupTitle(combo), ShownSubtitle(combo));
+        if (perfect) ShowPopup(PopupTitle(Texts, combo), ShownSubtitle(combo));
     }
 
     /// <summary>The praise pop-up: pops in, drifts up and fades.</summary>
@@ -228,42 +230,34 @@ public sealed class GameScreen : UIScreen
     /// What the screen can show during a run, on the revive offer and on the result card; its glyphs are
     /// rasterised ahead while the window opens, so that the first perfect drop or the first result adds none.
     /// </summary>
-    public static IEnumerable<PrewarmText> PrewarmTexts =>
-        GameHud.PrewarmTexts.Concat(ReviveView.PrewarmTexts).Concat(ResultView.PrewarmTexts);
+    public static IEnumerable<PrewarmText> PrewarmTexts(Localizer texts) =>
+        GameHud.PrewarmTexts(texts).Concat(ReviveView.PrewarmTexts(texts)).Concat(ResultView.PrewarmTexts(texts));
 
     /// <summary>Item code of the revive card.</summary>
     public const string ReviveCode = "revive_card";
 
     /// <summary>Title of the praise pop-up after a perfect drop: "太完美了!" from a combo of 5 on, else "完美!".</summary>
-    public static string PopupTitle(int combo) => combo > 4 ? "太完美了!" : "完美!";
+    public static string PopupTitle(Localizer texts, int combo) => texts[combo > 4 ? TextId.RunPerfectGreat : TextId.RunPerfect];
 
     /// <summary>
     /// Subtitle of the praise pop-up: nothing below a combo of 2, else "连击 ×n"; every third perfect in a
     /// row (the slab grows) adds "  方块变大!".
     /// </summary>
-    public static string PopupSubtitle(int combo) =>
-        combo >= 0 && combo < Subtitles.Length ? Subtitles[combo] : BuildSubtitle(combo);
+    public static string PopupSubtitle(Localizer texts, int combo) =>
+        combo < 2 ? "" : texts.Format(combo % 3 == 0 ? TextId.RunComboGrow : TextId.RunCombo, ("combo", (long)combo));
 
     // Made once with the screen (see Build), so that a perfect drop shows its praise without making a
-    // text: the shown ones already carry the no-break spaces the label would put in on every change.
-    private static readonly string[] Subtitles = BuildSubtitles(128, false);
-    private static readonly string[] ShownSubtitles = BuildSubtitles(128, true);
+    // text: they already carry the no-break spaces the label would put in on every change.
+    private string[] shownSubtitles = Array.Empty<string>();
 
-    private static string ShownSubtitle(int combo) =>
-        combo >= 0 && combo < ShownSubtitles.Length ? ShownSubtitles[combo] : BuildSubtitle(combo);
+    private string ShownSubtitle(int combo) =>
+        combo >= 0 && combo < shownSubtitles.Length ? shownSubtitles[combo] : PopupSubtitle(Texts, combo);
 
-    private static string[] BuildSubtitles(int n, bool shown)
+    private static string[] ShownSubtitles(Localizer texts, int n)
     {
         var all = new string[n];
-        for (int i = 0; i < n; i++) all[i] = shown ? CjkText.Prepare(BuildSubtitle(i)) : BuildSubtitle(i);
+        for (int i = 0; i < n; i++) all[i] = CjkText.Prepare(PopupSubtitle(texts, i));
         return all;
-    }
-
-    private static string BuildSubtitle(int combo)
-    {
-        string sub = combo < 2 ? "" : "连击 ×" + combo;
-        if (combo > 0 && combo % 3 == 0) sub += "  方块变大!";
-        return sub;
     }
 
     /// <summary>The revive is offered once per run, only online, and only with at least one card.</summary>
@@ -274,17 +268,17 @@ public sealed class GameScreen : UIScreen
     public static ReviveFailure ClassifyReviveFailure(int code, bool handled) =>
         handled ? ReviveFailure.Silent : code == ApiCodes.ItemNotEnough ? ReviveFailure.OutOfCards : ReviveFailure.Retry;
 
-    public static string ReviveButtonText(long cards) => "使用复活卡继续（剩余 " + cards + "）";
+    public static string ReviveButtonText(Localizer texts, long cards) => texts.Format(TextId.RunReviveButton, ("cards", cards));
 
-    public static string ReviveInfoText(long score) => "本局 " + score + " 层，使用复活卡在原塔顶继续（每局 1 次）";
+    public static string ReviveInfoText(Localizer texts, long score) => texts.Format(TextId.RunReviveInfo, ("score", score));
 
-    public static string ReviveSuccessToast(long remaining) => "复活成功！剩余复活卡 " + remaining + " 张";
+    public static string ReviveSuccessToast(Localizer texts, long remaining) => texts.Format(TextId.RunReviveSuccess, ("cards", remaining));
 
-    public static string ReviveFailedToast(string? msg) => "复活失败：" + msg;
+    public static string ReviveFailedToast(Localizer texts, string? msg) => texts.Format(TextId.RunReviveFailed, ("message", msg));
 
     /// <summary>The HUD's best line at the start of a run: "最佳 n" when the stored best is above 0, else empty.</summary>
-    public static string BestLine(Profile? profile) =>
-        profile is not null && profile.best_score > 0 ? "最佳 " + UIKit.Num(profile.best_score) : "";
+    public static string BestLine(Localizer texts, Profile? profile) =>
+        profile is not null && profile.best_score > 0 ? texts.Format(TextId.RunBest, ("best", UIKit.Num(profile.best_score))) : "";
 
     /// <summary>The result card's best before the server answers: the larger of the stored best and this run's score.</summary>
     public static string ResultBest(Profile? profile, long score) =>

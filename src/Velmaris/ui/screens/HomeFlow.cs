@@ -1,6 +1,7 @@
 using Velmaris.App;
 using Velmaris.Game;
 using Velmaris.Net;
+using Velmaris.Texts;
 
 namespace Velmaris.UI.Screens;
 
@@ -16,9 +17,13 @@ public sealed class HomeFlow
     private Api Api { get; }
     private readonly ShopListing shop;
     private readonly GameWorld world;
+    private readonly Localizer texts;
 
-    public HomeFlow(Session session, SkinCatalog skins, Api api, ShopListing shop, GameWorld world)
+    public HomeFlow(Session session, SkinCatalog skins, Api api, ShopListing shop, GameWorld world, Localizer texts)
     {
+        this.texts = texts;
+        Best = texts.Format(TextId.HomeBest, ("best", "0"));
+        Skin = texts.Format(TextId.HomeSkin, ("skin", texts[TextId.AppSkinClassic]));
         Session = session;
         SkinCatalog = skins;
         Api = api;
@@ -32,8 +37,8 @@ public sealed class HomeFlow
     /// <summary>Index into the avatar colours; -1 until the first refresh with a profile (the circle stays purple).</summary>
     public int AvatarColor { get; private set; } = -1;
     public bool SupporterShown { get; private set; }
-    public string Best { get; private set; } = "最佳 0";
-    public string Skin { get; private set; } = "当前皮肤：经典  ›";
+    public string Best { get; private set; }
+    public string Skin { get; private set; }
     public string Announcement { get; private set; } = "";
 
     /// <summary>The texts above changed.</summary>
@@ -83,9 +88,9 @@ public sealed class HomeFlow
         AvatarLetter = HomeScreen.AvatarLetter(name);
         AvatarColor = HomeScreen.AvatarColorIndex(p.id);
         SupporterShown = p.is_supporter;
-        Best = "最佳 " + UIKit.Num(p.best_score);
-        Skin = "当前皮肤：" + SkinCatalog.CurrentName + "  ›";
-        Announcement = HomeScreen.AnnouncementMarkup(Session.Config?.announcement, Session.Offline);
+        Best = texts.Format(TextId.HomeBest, ("best", UIKit.Num(p.best_score)));
+        Skin = texts.Format(TextId.HomeSkin, ("skin", SkinCatalog.CurrentName));
+        Announcement = HomeScreen.AnnouncementMarkup(texts, Session.Config?.announcement, Session.Offline);
         Changed?.Invoke();
     }
 }

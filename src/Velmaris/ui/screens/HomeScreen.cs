@@ -4,6 +4,7 @@ using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.Game;
 using Velmaris.Net;
+using Velmaris.Texts;
 using Velmaris.UI.Art;
 
 namespace Velmaris.UI.Screens;
@@ -18,7 +19,7 @@ public sealed class HomeScreen : UIScreen
     {
         base.Awake();
         pay = Services.Find<Velmaris.Payment.PaymentFlow>();
-        Flow = new HomeFlow(Session, Services.Get<SkinCatalog>(), Services.Get<Api>(), Services.Get<ShopListing>(), Services.Get<GameWorld>());
+        Flow = new HomeFlow(Session, Services.Get<SkinCatalog>(), Services.Get<Api>(), Services.Get<ShopListing>(), Services.Get<GameWorld>(), Texts);
     }
 
     private Text nickname = null!, avatarChar = null!, best = null!, skin = null!, announcement = null!;
@@ -44,9 +45,9 @@ public sealed class HomeScreen : UIScreen
     /// the device and its avatar letter; its glyphs are rasterised ahead while the window opens. Amounts are
     /// covered by their digits and separator.
     /// </summary>
-    public static List<PrewarmText> PrewarmTexts(Profile? stored)
+    public static List<PrewarmText> PrewarmTexts(Localizer texts, Profile? stored)
     {
-        var list = new List<PrewarmText>(FixedTexts);
+        var list = FixedTexts(texts);
         string name = stored?.DisplayName ?? "";
         if (name.Length > 0)
         {
@@ -56,17 +57,17 @@ public sealed class HomeScreen : UIScreen
         return list;
     }
 
-    private static readonly PrewarmText[] FixedTexts =
+    private static List<PrewarmText> FixedTexts(Localizer texts) => new()
     {
-        new("星砌楼阁", Logo.TitleSize(0.95f), true),
-        new("V E L M A R I S", Logo.SubSize(0.95f), true),
-        new("最佳 0123456789,", 36, true),
-        new("当前皮肤：经典  ›", 31, false),
-        new("开始游戏", 58, true),
-        new("商店打赏排行榜订单设置", 31, true),
-        new("【公告】" + WelcomeAnnouncement, 27, false),
-        new("【离线模式】网络恢复后成绩和购买才能同步", 27, false),
-        new("♥ 支持者", 27, true),
+        new(texts.Glyphs(TextId.AppTitle), Logo.TitleSize(0.95f), true),
+        new(texts.Glyphs(TextId.AppSubtitle), Logo.SubSize(0.95f), true),
+        new(texts.Glyphs(TextId.HomeBest) + "0123456789,", 36, true),
+        new(texts.Glyphs(TextId.HomeSkin, TextId.AppSkinClassic), 31, false),
+        new(texts.Glyphs(TextId.HomeStart), 58, true),
+        new(texts.Glyphs(TextId.HomeMenuShop, TextId.HomeMenuTip, TextId.HomeMenuLeaderboard, TextId.HomeMenuOrders, TextId.HomeMenuSettings), 31, true),
+        new(texts.Glyphs(TextId.HomeAnnouncement, TextId.HomeWelcome), 27, false),
+        new(texts.Glyphs(TextId.HomeOffline), 27, false),
+        new(texts.Glyphs(TextId.HomeSupporter), 27, true),
         new(NeutralAvatar, AvatarLetterSize, true),
         new("0123456789,", 31, true),
     };
@@ -104,7 +105,7 @@ public sealed class HomeScreen : UIScreen
         UIKit.Place(pill.RectTransform, UIKit.TC, UIKit.V(0, -600), UIKit.V(380, 76));
         var trophy = UIKit.Icon(pill.RectTransform, "trophy", 52);
         UIKit.Place(trophy.RectTransform, UIKit.ML, UIKit.V(22, 0), UIKit.V(52, 52), UIKit.V(0, 0.5f));
-        best = UIKit.Label(pill.RectTransform, "最佳 0", 36, Theme.Gold, TextAnchor.MiddleCenter, true, "Text");
+        best = UIKit.Label(pill.RectTransform, Flow.Best, 36, Theme.Gold, TextAnchor.MiddleCenter, true, "Text");
         UIKit.Fill(best.RectTransform, 80, 0, 24, 0);
 
         var skinLink = UIKit.Img(Safe, null, new Color(0, 0, 0, 0), "Skin", true);
@@ -116,12 +117,12 @@ public sealed class HomeScreen : UIScreen
             Sfx?.Click();
             OpenShop(2);
         };
-        skin = UIKit.Label(skinLink.RectTransform, "当前皮肤：经典  ›", 31, Theme.TextSub, TextAnchor.MiddleCenter, false, "Text");
+        skin = UIKit.Label(skinLink.RectTransform, Flow.Skin, 31, Theme.TextSub, TextAnchor.MiddleCenter, false, "Text");
         UIKit.Fill(skin.RectTransform);
         // The link lies over the tower: a backing keeps it readable over any slab, and shows it can be tapped.
         TextBacking.Add(skin);
 
-        start = UIKit.Button(Safe, "开始游戏", ButtonStyle.Primary, StartGame, 58, 60, "play", "Start");
+        start = UIKit.Button(Safe, Texts[TextId.HomeStart], ButtonStyle.Primary, StartGame, 58, 60, "play", "Start");
         UIKit.Place(start.GetComponent<RectTransform>()!, UIKit.BC, UIKit.V(0, 340), UIKit.V(660, 180));
         if (start.label is not null)
         {
@@ -134,11 +135,11 @@ public sealed class HomeScreen : UIScreen
         var menu = UIKit.Bottom(UIKit.Rect(Safe, "Menu"), 56, 220, 28, 28);
         var row = UIKit.HLayout(menu, 14, null, TextAnchor.MiddleCenter, true);
         row.ChildForceExpandHeight = true;
-        MenuButton(menu, "bag", "商店", () => OpenShop(0));
-        MenuButton(menu, "heart", "打赏", OpenTip);
-        MenuButton(menu, "trophy", "排行榜", OpenLeaderboard);
-        MenuButton(menu, "list", "订单", OpenOrders);
-        MenuButton(menu, "gear", "设置", OpenSettings);
+        MenuButton(menu, "bag", Texts[TextId.HomeMenuShop], () => OpenShop(0));
+        MenuButton(menu, "heart", Texts[TextId.HomeMenuTip], OpenTip);
+        MenuButton(menu, "trophy", Texts[TextId.HomeMenuLeaderboard], OpenLeaderboard);
+        MenuButton(menu, "list", Texts[TextId.HomeMenuOrders], OpenOrders);
+        MenuButton(menu, "gear", Texts[TextId.HomeMenuSettings], OpenSettings);
 
         Flow.Changed += Mirror;
     }
@@ -165,7 +166,7 @@ public sealed class HomeScreen : UIScreen
         nicknameRt.OffsetMax = new Vector2(-466, 0);
         UIKit.TextShadow(nickname, 0.4f, 2);
 
-        supporter = UIKit.Badge(bar, "♥ 支持者", Theme.Pink, Theme.Text, 27, "Supporter");
+        supporter = UIKit.Badge(bar, Texts[TextId.HomeSupporter], Theme.Pink, Theme.Text, 27, "Supporter");
         UIKit.Place(supporter, UIKit.ML, UIKit.V(134, -28), supporter.SizeDelta, UIKit.V(0, 0.5f));
 
         var wallet = WalletView.Create(bar, () => OpenShop(0), 218);
@@ -243,9 +244,6 @@ public sealed class HomeScreen : UIScreen
     /// <summary>The back key asks whether to quit.</summary>
     public override void OnBack() => ConfirmQuit();
 
-    public const string WelcomeAnnouncement = "欢迎来到星砌楼阁！";
-    public const string OfflineNotice = "<color=#FF9B2F><b>【离线模式】</b></color>网络恢复后成绩和购买才能同步";
-
     /// <summary>
     /// Index into the avatar colours (Purple, Accent, Pink, Green, Primary, #5B8CFF) for a user id:
     /// the single-precision |id| modulo 6, truncated, so ids above 2^24 follow their float value.
@@ -272,12 +270,12 @@ public sealed class HomeScreen : UIScreen
     /// The announcement line: the offline notice when offline; otherwise the "【公告】" tag and the server
     /// text with its angle brackets turned into ‹ and ›, so that the server's text is never read as markup.
     /// </summary>
-    public static string AnnouncementMarkup(string? announcement, bool offline)
+    public static string AnnouncementMarkup(Localizer texts, string? announcement, bool offline)
     {
-        if (offline) return OfflineNotice;
+        if (offline) return texts[TextId.HomeOffline];
         string text = string.IsNullOrEmpty(announcement)
-            ? WelcomeAnnouncement
+            ? texts[TextId.HomeWelcome]
             : announcement.Replace('<', '‹').Replace('>', '›');
-        return "<color=#FFB14E><b>【公告】</b></color>" + text;
+        return texts.Format(TextId.HomeAnnouncement, ("text", text));
     }
 }

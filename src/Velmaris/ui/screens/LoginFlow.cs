@@ -1,6 +1,7 @@
 using Velmaris.App;
 using Velmaris.Game;
 using Velmaris.Net;
+using Velmaris.Texts;
 
 namespace Velmaris.UI.Screens;
 
@@ -15,18 +16,16 @@ public sealed class LoginFlow
     private Api Api { get; }
     private readonly ShopListing shop;
     private readonly WorldSkin worldSkin;
+    private readonly Localizer texts;
 
-    public LoginFlow(Session session, Api api, ShopListing shop, WorldSkin worldSkin)
+    public LoginFlow(Session session, Api api, ShopListing shop, WorldSkin worldSkin, Localizer texts)
     {
+        this.texts = texts;
         Session = session;
         Api = api;
         this.shop = shop;
         this.worldSkin = worldSkin;
     }
-
-    public const string NoTokenToast = "登录失败：服务器没有返回令牌";
-    public const string LoggingIn = "登录中…";
-    public const string Registering = "注册中…";
 
     /// <summary>The login form's error line; null while hidden.</summary>
     public string? LoginError { get; private set; }
@@ -72,7 +71,7 @@ public sealed class LoginFlow
         if (LoginBusy) return;
         string user = (userText ?? "").Trim();
         password ??= "";
-        LoginError = LoginScreen.CheckLogin(user, password);
+        LoginError = TextOf(LoginScreen.CheckLogin(user, password));
         if (LoginError is not null)
         {
             Changed?.Invoke();
@@ -106,7 +105,7 @@ public sealed class LoginFlow
         string nick = (nickText ?? "").Trim();
         string email = LoginScreen.NormaliseEmail(emailText);
         password ??= "";
-        RegisterError = LoginScreen.CheckRegistration(user, password, confirm ?? "", nick, email);
+        RegisterError = TextOf(LoginScreen.CheckRegistration(user, password, confirm ?? "", nick, email));
         if (RegisterError is not null)
         {
             Changed?.Invoke();
@@ -130,6 +129,8 @@ public sealed class LoginFlow
             });
     }
 
+    private string? TextOf(TextId? rule) => rule is TextId id ? texts[id] : null;
+
     private void ShowFailure(ApiError e, bool login)
     {
         if (login) LoginError = e.msg;
@@ -145,7 +146,7 @@ public sealed class LoginFlow
     {
         if (data is null || string.IsNullOrEmpty(data.token))
         {
-            Message?.Invoke(NoTokenToast);
+            Message?.Invoke(texts[TextId.LoginNoToken]);
             return;
         }
         Session.SetAuth(data);
@@ -153,6 +154,6 @@ public sealed class LoginFlow
         shop.Load();
         worldSkin.Follow();
         Authed?.Invoke(registered);
-        Message?.Invoke(LoginScreen.WelcomeText(registered, data.user?.DisplayName ?? ""));
+        Message?.Invoke(LoginScreen.WelcomeText(texts, registered, data.user?.DisplayName ?? ""));
     }
 }

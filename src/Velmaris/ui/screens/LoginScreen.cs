@@ -6,6 +6,7 @@ using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.Game;
 using Velmaris.Net;
+using Velmaris.Texts;
 
 namespace Velmaris.UI.Screens;
 
@@ -22,7 +23,7 @@ public sealed class LoginScreen : UIScreen
     {
         base.Awake();
         world = Services.Get<GameWorld>();
-        Flow = new LoginFlow(Session, Services.Get<Api>(), Services.Get<ShopListing>(), Services.Get<WorldSkin>());
+        Flow = new LoginFlow(Session, Services.Get<Api>(), Services.Get<ShopListing>(), Services.Get<WorldSkin>(), Texts);
     }
 
     private SegmentTabs tabs = null!;
@@ -60,32 +61,32 @@ public sealed class LoginScreen : UIScreen
         var cardRt = card.RectTransform;
         UIKit.VLayout(cardRt, 26, new RectOffset(48, 48, 48, 52), TextAnchor.UpperCenter);
 
-        tabs = SegmentTabs.Create(cardRt, new[] { "登录", "注册" }, ShowTab);
+        tabs = SegmentTabs.Create(cardRt, new[] { Texts[TextId.LoginTabLogin], Texts[TextId.LoginTabRegister] }, ShowTab);
         UIKit.Layout(tabs.Owner.GetComponent<RectTransform>()!, 104);
 
         loginForm = UIKit.Rect(cardRt, "LoginForm");
         UIKit.VLayout(loginForm, 26);
-        lUser = Field(loginForm, "账号", InputContentType.Standard, 20);
+        lUser = Field(loginForm, Texts[TextId.LoginUser], InputContentType.Standard, 20);
         UsernameOnly(lUser);
-        lPass = Field(loginForm, "密码", InputContentType.Password, 64);
+        lPass = Field(loginForm, Texts[TextId.LoginPassword], InputContentType.Password, 64);
         lErr = ErrorText(loginForm);
-        lBtn = UIKit.Button(loginForm, "登录", ButtonStyle.Primary, DoLogin, 40, 36, null, "LoginButton");
+        lBtn = UIKit.Button(loginForm, Texts[TextId.LoginButton], ButtonStyle.Primary, DoLogin, 40, 36, null, "LoginButton");
         UIKit.Layout(lBtn.GetComponent<RectTransform>()!, 136);
 
         registerForm = UIKit.Rect(cardRt, "RegisterForm");
         UIKit.VLayout(registerForm, 22);
-        rUser = Field(registerForm, "账号：4~20 位字母、数字或下划线", InputContentType.Standard, 20);
+        rUser = Field(registerForm, Texts[TextId.LoginRegUser], InputContentType.Standard, 20);
         UsernameOnly(rUser);
-        rPass = Field(registerForm, "密码：6~64 位", InputContentType.Password, 64);
-        rPass2 = Field(registerForm, "确认密码", InputContentType.Password, 64);
-        rNick = Field(registerForm, "昵称（可选，最多 12 字）", InputContentType.Standard, 12);
-        rEmail = Field(registerForm, "邮箱（可选）", InputContentType.EmailAddress, 128);
-        var hint = UIKit.Label(registerForm, "邮箱用于匹配支付，建议填写与 Payhip 付款一致的邮箱", 27, Theme.TextDim, TextAnchor.UpperLeft, false, "Hint");
+        rPass = Field(registerForm, Texts[TextId.LoginRegPassword], InputContentType.Password, 64);
+        rPass2 = Field(registerForm, Texts[TextId.LoginRegPasswordAgain], InputContentType.Password, 64);
+        rNick = Field(registerForm, Texts[TextId.LoginRegNickname], InputContentType.Standard, 12);
+        rEmail = Field(registerForm, Texts[TextId.LoginRegEmail], InputContentType.EmailAddress, 128);
+        var hint = UIKit.Label(registerForm, Texts[TextId.LoginRegEmailHint], 27, Theme.TextDim, TextAnchor.UpperLeft, false, "Hint");
         hint.LineSpacing = 0.95f;
         rErr = ErrorText(registerForm);
-        rBtn = UIKit.Button(registerForm, "注册并开始", ButtonStyle.Primary, DoRegister, 40, 36, null, "RegisterButton");
+        rBtn = UIKit.Button(registerForm, Texts[TextId.LoginRegButton], ButtonStyle.Primary, DoRegister, 40, 36, null, "RegisterButton");
         UIKit.Layout(rBtn.GetComponent<RectTransform>()!, 136);
-        var note = UIKit.Label(registerForm, "新玩家注册即送金币和钻石", 27, Theme.Gold, TextAnchor.MiddleCenter, false, "Note");
+        var note = UIKit.Label(registerForm, Texts[TextId.LoginRegGift], 27, Theme.Gold, TextAnchor.MiddleCenter, false, "Note");
         UIKit.Layout(note.RectTransform, 40);
 
         Flow.Changed += Mirror;
@@ -149,8 +150,8 @@ public sealed class LoginScreen : UIScreen
     {
         SetError(lErr, Flow.LoginError);
         SetError(rErr, Flow.RegisterError);
-        if (lBtn.Loading != Flow.LoginBusy) lBtn.SetLoading(Flow.LoginBusy, LoginFlow.LoggingIn);
-        if (rBtn.Loading != Flow.RegisterBusy) rBtn.SetLoading(Flow.RegisterBusy, LoginFlow.Registering);
+        if (lBtn.Loading != Flow.LoginBusy) lBtn.SetLoading(Flow.LoginBusy, Texts[TextId.LoginBusy]);
+        if (rBtn.Loading != Flow.RegisterBusy) rBtn.SetLoading(Flow.RegisterBusy, Texts[TextId.LoginRegistering]);
     }
 
     public override void OnShow(object? arg)
@@ -206,14 +207,6 @@ public sealed class LoginScreen : UIScreen
         "^[^\\s@<>()\\[\\]\\\\,;:\"]+@[^\\s@<>()\\[\\]\\\\,;:\"]+\\.[^\\s@<>()\\[\\]\\\\,;:\"]+\\z",
         RegexOptions.Compiled | RegexOptions.CultureInvariant);
 
-    public const string UsernameMsg = "账号需要 4~20 位字母、数字或下划线";
-    public const string PasswordMsg = "密码长度需要 6~64 位";
-    public const string PasswordMismatchMsg = "两次输入的密码不一致";
-    public const string NicknameLongMsg = "昵称最多 12 个字";
-    public const string NicknameCharsMsg = "昵称包含不支持的字符";
-    public const string EmailLongMsg = "邮箱太长";
-    public const string EmailFormatMsg = "邮箱格式不正确";
-
     /// <summary>Number of Unicode code points in <paramref name="s"/>; a paired surrogate counts once, an unpaired one counts once too.</summary>
     public static int CodePoints(string? s)
     {
@@ -227,34 +220,34 @@ public sealed class LoginScreen : UIScreen
         return n;
     }
 
-    /// <summary>Null when the trimmed username is 4 to 20 ASCII letters, digits or underscores, else the message.</summary>
-    public static string? CheckUsername(string? u) =>
-        UsernameRe.IsMatch((u ?? "").Trim()) ? null : UsernameMsg;
+    /// <summary>Null when the trimmed username is 4 to 20 ASCII letters, digits or underscores, else the message's text.</summary>
+    public static TextId? CheckUsername(string? u) =>
+        UsernameRe.IsMatch((u ?? "").Trim()) ? null : TextId.LoginUsernameInvalid;
 
     /// <summary>Null when the password (untrimmed) has at least 6 code points and at most 64 bytes in UTF-8.</summary>
-    public static string? CheckPassword(string? p)
+    public static TextId? CheckPassword(string? p)
     {
         p ??= "";
-        return CodePoints(p) >= 6 && Encoding.UTF8.GetByteCount(p) <= 64 ? null : PasswordMsg;
+        return CodePoints(p) >= 6 && Encoding.UTF8.GetByteCount(p) <= 64 ? null : TextId.LoginPasswordLength;
     }
 
     /// <summary>Null when the trimmed nickname is empty, or at most 12 code points without markup or control characters.</summary>
-    public static string? CheckNickname(string? n)
+    public static TextId? CheckNickname(string? n)
     {
         n = (n ?? "").Trim();
         if (n.Length == 0) return null;
-        if (CodePoints(n) > 12) return NicknameLongMsg;
+        if (CodePoints(n) > 12) return TextId.LoginNicknameLong;
         // Characters that would let a name turn into markup or break a line elsewhere.
-        return n.AsSpan().IndexOfAny("<>\"'\\\n\r\t") >= 0 ? NicknameCharsMsg : null;
+        return n.AsSpan().IndexOfAny("<>\"'\\\n\r\t") >= 0 ? TextId.LoginNicknameChars : null;
     }
 
     /// <summary>Null when the trimmed, lower-cased address is empty, or at most 128 UTF-8 bytes and shaped like an address.</summary>
-    public static string? CheckEmail(string? e)
+    public static TextId? CheckEmail(string? e)
     {
         e = NormaliseEmail(e);
         if (e.Length == 0) return null;
-        if (Encoding.UTF8.GetByteCount(e) > 128) return EmailLongMsg;
-        return EmailRe.IsMatch(e) ? null : EmailFormatMsg;
+        if (Encoding.UTF8.GetByteCount(e) > 128) return TextId.LoginEmailLong;
+        return EmailRe.IsMatch(e) ? null : TextId.LoginEmailFormat;
     }
 
     /// <summary>The address as it is checked and sent: trimmed and lower-cased with invariant rules.</summary>
@@ -268,20 +261,21 @@ public sealed class LoginScreen : UIScreen
         c is >= 'a' and <= 'z' or >= 'A' and <= 'Z' or >= '0' and <= '9' or '_' ? c : '\0';
 
     /// <summary>
-    /// The registration checks in the order the form runs them; null when every field passes.
+    /// The registration checks in the order the form runs them: the text of the first failing rule's
+    /// message, or null when every field passes.
     /// The password and its confirmation are compared exactly as typed.
     /// </summary>
-    public static string? CheckRegistration(string? user, string? pass, string? pass2, string? nick, string? email) =>
+    public static TextId? CheckRegistration(string? user, string? pass, string? pass2, string? nick, string? email) =>
         CheckUsername(user)
         ?? CheckPassword(pass)
-        ?? (string.Equals(pass ?? "", pass2 ?? "", StringComparison.Ordinal) ? null : PasswordMismatchMsg)
+        ?? (string.Equals(pass ?? "", pass2 ?? "", StringComparison.Ordinal) ? null : (TextId?)TextId.LoginPasswordMismatch)
         ?? CheckNickname(nick)
         ?? CheckEmail(email);
 
     /// <summary>The login checks in order: username, then password; null when both pass.</summary>
-    public static string? CheckLogin(string? user, string? pass) => CheckUsername(user) ?? CheckPassword(pass);
+    public static TextId? CheckLogin(string? user, string? pass) => CheckUsername(user) ?? CheckPassword(pass);
 
     /// <summary>The toast after a successful login or registration; <paramref name="name"/> is the user's display name, or empty.</summary>
-    public static string WelcomeText(bool registered, string? name) =>
-        registered ? "注册成功，欢迎你，" + name + "！" : "欢迎回来，" + name;
+    public static string WelcomeText(Localizer texts, bool registered, string? name) =>
+        texts.Format(registered ? TextId.LoginWelcomeNew : TextId.LoginWelcomeBack, ("name", name));
 }

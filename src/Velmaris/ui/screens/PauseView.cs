@@ -1,5 +1,6 @@
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
+using Velmaris.Texts;
 
 namespace Velmaris.UI.Screens;
 
@@ -14,12 +15,13 @@ public sealed class PauseView
     /// <summary>Builds the layer under <paramref name="root"/>; <paramref name="onResume"/> runs on "继续游戏".</summary>
     public PauseView(RectTransform root, Action onResume)
     {
+        var texts = root.Owner.Services.Get<Localizer>();
         var img = UIKit.Img(root, null, Theme.Dim, "Pause", true);
         panel = img.RectTransform;
         UIKit.Fill(panel);
-        var t = UIKit.Label(panel, "游戏已暂停", 56, Theme.Text, TextAnchor.MiddleCenter, true, "Title");
+        var t = UIKit.Label(panel, texts[TextId.RunPaused], 56, Theme.Text, TextAnchor.MiddleCenter, true, "Title");
         UIKit.Place(t.RectTransform, UIKit.MC, UIKit.V(0, 120), UIKit.V(800, 100));
-        var resume = UIKit.Button(panel, "继续游戏", ButtonStyle.Primary, onResume, 40, 40, "play", "Resume");
+        var resume = UIKit.Button(panel, texts[TextId.RunResume], ButtonStyle.Primary, onResume, 40, 40, "play", "Resume");
         UIKit.Place(resume.GetComponent<RectTransform>()!, UIKit.MC, UIKit.V(0, -60), UIKit.V(480, 150));
         Keys.Add(resume);
         panel.Owner.SetActive(false);

@@ -1,4 +1,5 @@
 using Velmaris.Net;
+using Velmaris.Texts;
 
 namespace Velmaris.UI.Screens;
 
@@ -21,15 +22,14 @@ public sealed class ResultSubmission : Component
     /// <summary>Seconds of game time between a "too frequent" answer and the next attempt.</summary>
     public const float RetryDelay = 2.2f;
 
-    public const string OfflineStatus = "离线模式：本局成绩未提交";
-    public const string OfflineCoins = "离线模式不发放金币";
-    public const string SendingStatus = "正在提交成绩…";
-    public const string TooFrequentStatus = "提交太频繁，稍后自动重试…";
-    public const string PendingCoins = "金币结算中…";
-    public const string NoCoins = "本局没有获得金币";
-    public const string CoinsLost = "金币未到账";
-    public const string UnverifiedStatus = "本局没有成绩凭证，成绩无法进入排行榜";
-    public const string AsideOffline = "离线模式：上一局成绩未提交";
+    // The host's texts, taken once when the submission joins its object.
+    private Localizer texts = null!;
+
+    protected override void Awake()
+    {
+        texts = Services.Get<Localizer>();
+        Coins = texts[TextId.ResultPendingCoins];
+    }
 
     /// <summary>Sends one result; exactly one of the two callbacks runs later, on the main thread.</summary>
     public delegate void SendResult(GameResultReq req, Action<GameResultData> ok, Action<SubmitFailure> fail);
@@ -65,7 +65,7 @@ public sealed class ResultSubmission : Component
 
     /// <summary>True when <see cref="Status"/> carries colour markup (the red error line).</summary>
     public bool StatusIsRich { get; private set; }
-    public string Coins { get; private set; } = PendingCoins;
+    public string Coins { get; private set; } = "";
     public string Best { get; private set; } = "-";
     public string Rank { get; private set; } = "-";
     public bool SpinnerShown { get; private set; }
@@ -90,7 +90,7 @@ public sealed class ResultSubmission : Component
         Tries = 0;
         Best = bestText;
         Rank = "-";
-        Coins = PendingCoins;
+        Coins = texts[TextId.ResultPendingCoins];
         SetStatus("", false);
         SpinnerShown = StatusRowShown = RetryShown = NewRecordShown = false;
         if (!hold)
@@ -100,7 +100,7 @@ public sealed class ResultSubmission : Component
         }
         Held = true;
         SpinnerShown = StatusRowShown = true;
-        SetStatus(SendingStatus, false);
+        SetStatus(texts[TextId.ResultSending], false);
         Changed?.Invoke();
     }
 
@@ -146,14 +146,14 @@ public sealed class ResultSubmission : Component
     {
         if (Send is null || CanSend is null || !CanSend())
         {
-            Told?.Invoke(AsideOffline);
+            Told?.Invoke(texts[TextId.ResultAsideOffline]);
             return;
         }
         tries++;
         Send(result, res =>
         {
             if (res.user is not null) ProfileReceived?.Invoke(res.user);
-            Told?.Invoke(AsideOutcome(result, res));
+            Told?.Invoke(AsideOutcome(texts, result, res));
         }, e =>
         {
             if (e.Code == TooFrequent && tries < AutoTries && IsAlive)
@@ -161,18 +161,18 @@ public sealed class ResultSubmission : Component
                 Invoke(() => SendAside(result, tries), RetryDelay);
                 return;
             }
-            if (!e.Handled) Told?.Invoke("上一局成绩提交失败：" + Defused(e.Msg) + "，" + CoinsLost);
+            if (!e.Handled) Told?.Invoke(texts.Format(TextId.ResultAsideFailed, ("message", Defused(e.Msg))));
         });
     }
 
     /// <summary>The toast for the answer to a result sent aside: coins, record and rank, or why it has no place.</summary>
-    public static string AsideOutcome(GameResultReq sent, GameResultData res)
+    public static string AsideOutcome(Localizer texts, GameResultReq sent, GameResultData res)
     {
-        string coins = res.coins_earned <= 0 ? "没有获得金币" : "+" + UIKit.Num(res.coins_earned) + " 金币";
-        if (string.IsNullOrEmpty(sent.run_id)) return "上一局成绩已提交，" + coins + "（" + UnverifiedStatus + "）";
-        return "上一局成绩已提交：" + coins
-            + (res.new_record ? "，创造新纪录" : "")
-            + (res.rank > 0 ? "，排名第 " + UIKit.Num(res.rank) + " 名" : "");
+        string coins = res.coins_earned <= 0 ? texts[TextId.ResultAsideNoCoins] : texts.Format(TextId.ResultCoins, ("coins", UIKit.Num(res.coins_earned)));
+        if (string.IsNullOrEmpty(sent.run_id)) return texts.Format(TextId.ResultAsideUnverified, ("coins", coins));
+        return texts.Format(TextId.ResultAsideSent, ("coins", coins),
+            ("record", res.new_record ? texts[TextId.ResultAsideRecord] : ""),
+            ("rank", res.rank > 0 ? texts.Format(TextId.ResultAsideRank, ("rank", UIKit.Num(res.rank))) : ""));
     }
 
     /// <summary>Cancels a pending automatic resubmission (a new run starts).</summary>
@@ -193,13 +193,13 @@ public sealed class ResultSubmission : Component
         {
             // Offline: nothing is sent and nothing is kept for later.
             SpinnerShown = false;
-            SetStatus(OfflineStatus, false);
-            Coins = OfflineCoins;
+            SetStatus(texts[TextId.ResultOffline], false);
+            Coins = texts[TextId.ResultOfflineCoins];
             Changed?.Invoke();
             return;
         }
         SpinnerShown = true;
-        SetStatus(SendingStatus, false);
+        SetStatus(texts[TextId.ResultSending], false);
         Tries++;
         Changed?.Invoke();
         Send(req, res => OnAnswer(req, res), e => OnFailure(req, e));
@@ -212,11 +212,11 @@ public sealed class ResultSubmission : Component
         // A run without a ticket was recorded but not verified: the card says why it earned no place.
         bool unverified = string.IsNullOrEmpty(sentFor.run_id);
         StatusRowShown = unverified;
-        SetStatus(unverified ? UnverifiedStatus : "", false);
+        SetStatus(unverified ? texts[TextId.ResultUnverified] : "", false);
         if (res.user is not null) ProfileReceived?.Invoke(res.user);
         Best = UIKit.Num(res.best_score);
-        Rank = res.rank <= 0 ? "-" : "第 " + UIKit.Num(res.rank) + " 名";
-        Coins = res.coins_earned <= 0 ? NoCoins : "+" + UIKit.Num(res.coins_earned) + " 金币";
+        Rank = res.rank <= 0 ? "-" : texts.Format(TextId.ResultRank, ("rank", UIKit.Num(res.rank)));
+        Coins = res.coins_earned <= 0 ? texts[TextId.ResultNoCoins] : texts.Format(TextId.ResultCoins, ("coins", UIKit.Num(res.coins_earned)));
         if (res.new_record)
         {
             NewRecordShown = true;
@@ -231,7 +231,7 @@ public sealed class ResultSubmission : Component
         if (!ReferenceEquals(sentFor, Current) || !IsAlive) return;
         if (e.Code == TooFrequent && Tries < AutoTries)
         {
-            SetStatus(TooFrequentStatus, false);
+            SetStatus(texts[TextId.ResultTooFrequent], false);
             Invoke(Submit, RetryDelay);
             Changed?.Invoke();
             return;
@@ -239,8 +239,8 @@ public sealed class ResultSubmission : Component
         SpinnerShown = false;
         if (!e.Handled)
         {
-            SetStatus("<color=#FF5A68>成绩提交失败：" + Defused(e.Msg) + "</color>", true);
-            Coins = CoinsLost;
+            SetStatus(texts.Format(TextId.ResultSubmitFailed, ("message", Defused(e.Msg))), true);
+            Coins = texts[TextId.ResultCoinsLost];
             RetryShown = true;
         }
         else

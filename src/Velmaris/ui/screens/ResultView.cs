@@ -1,6 +1,7 @@
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.Game;
+using Velmaris.Texts;
 
 namespace Velmaris.UI.Screens;
 
@@ -12,6 +13,7 @@ public sealed class ResultView
 {
     // The host's tween runner, taken once when the view is built.
     private Tween Tween { get; }
+    private readonly Localizer texts;
 
     private readonly RectTransform panel, card, newRecord, coinsRow, statusRow;
     private readonly CanvasGroup group;
@@ -29,33 +31,32 @@ public sealed class ResultView
     private const int CaptionSize = 36, ScoreSize = 150, BadgeSize = 31, CoinsSize = 40, CellCaptionSize = 27, CellValueSize = 40,
         StatusSize = 31, RetrySize = 36, ReplaySize = 52, HomeSize = 40, BuyReviveSize = 36;
 
-    private const string Caption = "本局得分", NewRecordText = "★ 新纪录!", RetryText = "重新提交成绩", ReplayText = "再来一局",
-        HomeText = "返回主页", BuyReviveText = "去商店买复活卡";
-
-    private static readonly string[] CellCaptions = { "最佳", "排名", "完美", "最大连击" };
+    /// <summary>The captions of the statistics grid, in the order of its cells.</summary>
+    private static readonly TextId[] CellCaptions = { TextId.ResultCellBest, TextId.ResultCellRank, TextId.ResultCellPerfects, TextId.ResultCellCombo };
 
     /// <summary>What the card can show (amounts, ranks and counts by their digits and separator).</summary>
-    internal static readonly PrewarmText[] PrewarmTexts =
+    internal static PrewarmText[] PrewarmTexts(Localizer texts) => new PrewarmText[]
     {
-        new(Caption, CaptionSize, false),
+        new(texts.Glyphs(TextId.ResultCaption), CaptionSize, false),
         new("0123456789", ScoreSize, true),
-        new(NewRecordText, BadgeSize, true),
-        new(ResultSubmission.PendingCoins + ResultSubmission.NoCoins + ResultSubmission.OfflineCoins + ResultSubmission.CoinsLost
-            + "+0123456789, 金币", CoinsSize, true),
-        new(string.Concat(CellCaptions), CellCaptionSize, false),
-        new("-0123456789,第 名", CellValueSize, true),
-        new(ResultSubmission.SendingStatus + ResultSubmission.UnverifiedStatus + ResultSubmission.TooFrequentStatus
-            + ResultSubmission.OfflineStatus + "成绩提交失败：", StatusSize, false),
-        new(RetryText, RetrySize, true),
-        new(ReplayText, ReplaySize, true),
-        new(HomeText, HomeSize, true),
-        new(BuyReviveText, BuyReviveSize, true),
+        new(texts.Glyphs(TextId.ResultNewRecord), BadgeSize, true),
+        new(texts.Glyphs(TextId.ResultPendingCoins, TextId.ResultNoCoins, TextId.ResultOfflineCoins, TextId.ResultCoinsLost, TextId.ResultCoins)
+            + "0123456789,", CoinsSize, true),
+        new(texts.Glyphs(CellCaptions), CellCaptionSize, false),
+        new(texts.Glyphs(TextId.ResultRank) + "-0123456789,", CellValueSize, true),
+        new(texts.Glyphs(TextId.ResultSending, TextId.ResultUnverified, TextId.ResultTooFrequent, TextId.ResultOffline, TextId.ResultSubmitFailed),
+            StatusSize, false),
+        new(texts.Glyphs(TextId.ResultResubmit), RetrySize, true),
+        new(texts.Glyphs(TextId.ResultReplay), ReplaySize, true),
+        new(texts.Glyphs(TextId.ResultHome), HomeSize, true),
+        new(texts.Glyphs(TextId.ResultBuyRevive), BuyReviveSize, true),
     };
 
     /// <summary>Builds the layer under <paramref name="root"/>.</summary>
     public ResultView(RectTransform root, Actions on)
     {
         Tween = root.Owner.Services.Find<Tween>() ?? Tween.Detached();
+        texts = root.Owner.Services.Get<Localizer>();
         panel = UIKit.Rect(root, "Result");
         UIKit.Fill(panel);
         group = panel.Owner.AddComponent<CanvasGroup>();
@@ -79,12 +80,12 @@ public sealed class ResultView
 
         var scoreArea = UIKit.Rect(body, "ScoreArea");
         UIKit.Layout(scoreArea, 250);
-        var cap = UIKit.Label(scoreArea, Caption, CaptionSize, Theme.TextSub, TextAnchor.MiddleCenter, false, "Caption");
+        var cap = UIKit.Label(scoreArea, texts[TextId.ResultCaption], CaptionSize, Theme.TextSub, TextAnchor.MiddleCenter, false, "Caption");
         UIKit.Top(cap.RectTransform, 0, 56);
         score = UIKit.Label(scoreArea, "0", ScoreSize, Theme.Text, TextAnchor.MiddleCenter, true, "Score");
         UIKit.Top(score.RectTransform, 50, 190);
         score.HorizontalOverflow = HorizontalWrapMode.Overflow;
-        newRecord = UIKit.Badge(scoreArea, NewRecordText, Theme.Red, Theme.Text, BadgeSize, "NewRecord");
+        newRecord = UIKit.Badge(scoreArea, texts[TextId.ResultNewRecord], Theme.Red, Theme.Text, BadgeSize, "NewRecord");
         newRecord.AnchorMin = newRecord.AnchorMax = UIKit.TC;
         newRecord.Pivot = new Vector2(0.5f, 1f);
         newRecord.AnchoredPosition = UIKit.V(250, -40);
@@ -95,15 +96,15 @@ public sealed class ResultView
         UIKit.Layout(coinsRow, 104);
         var coin = UIKit.Icon(coinsRow, "coin", 70);
         UIKit.Place(coin.RectTransform, UIKit.ML, UIKit.V(28, 0), UIKit.V(70, 70), UIKit.V(0, 0.5f));
-        coins = UIKit.Label(coinsRow, ResultSubmission.PendingCoins, CoinsSize, Theme.Gold, TextAnchor.MiddleLeft, true, "Text");
+        coins = UIKit.Label(coinsRow, texts[TextId.ResultPendingCoins], CoinsSize, Theme.Gold, TextAnchor.MiddleLeft, true, "Text");
         UIKit.Fill(coins.RectTransform, 116, 0, 24, 0);
 
         var stats = UIKit.Rect(body, "Stats");
         UIKit.Layout(stats, 230);
-        best = StatCell(stats, 0, 0, CellCaptions[0]);
-        rank = StatCell(stats, 1, 0, CellCaptions[1]);
-        perfects = StatCell(stats, 0, 1, CellCaptions[2]);
-        combo = StatCell(stats, 1, 1, CellCaptions[3]);
+        best = StatCell(stats, 0, 0, texts[CellCaptions[0]]);
+        rank = StatCell(stats, 1, 0, texts[CellCaptions[1]]);
+        perfects = StatCell(stats, 0, 1, texts[CellCaptions[2]]);
+        combo = StatCell(stats, 1, 1, texts[CellCaptions[3]]);
 
         statusRow = UIKit.Rect(body, "Status");
         UIKit.Layout(statusRow, 64);
@@ -112,16 +113,16 @@ public sealed class ResultView
         status = UIKit.Label(statusRow, "", StatusSize, Theme.TextSub, TextAnchor.MiddleCenter, false, "Text");
         UIKit.Fill(status.RectTransform);
 
-        retry = UIKit.Button(body, RetryText, ButtonStyle.Secondary, on.Resubmit, RetrySize, 32, null, "Retry");
+        retry = UIKit.Button(body, texts[TextId.ResultResubmit], ButtonStyle.Secondary, on.Resubmit, RetrySize, 32, null, "Retry");
         UIKit.Layout(retry.GetComponent<RectTransform>()!, 110);
-        var replay = UIKit.Button(body, ReplayText, ButtonStyle.Primary, on.Replay, ReplaySize, 44, "play", "Replay");
+        var replay = UIKit.Button(body, texts[TextId.ResultReplay], ButtonStyle.Primary, on.Replay, ReplaySize, 44, "play", "Replay");
         UIKit.Layout(replay.GetComponent<RectTransform>()!, 150);
 
         var row = UIKit.Rect(body, "Row");
         UIKit.Layout(row, 120);
         UIKit.HLayout(row, 24, null, TextAnchor.MiddleCenter, true).ChildForceExpandHeight = true;
-        var home = UIKit.Button(row, HomeText, ButtonStyle.Secondary, on.Home, HomeSize, 36, null, "Home");
-        buyRevive = UIKit.Button(row, BuyReviveText, ButtonStyle.Accent, on.BuyRevive, BuyReviveSize, 36, null, "BuyRevive");
+        var home = UIKit.Button(row, texts[TextId.ResultHome], ButtonStyle.Secondary, on.Home, HomeSize, 36, null, "Home");
+        buyRevive = UIKit.Button(row, texts[TextId.ResultBuyRevive], ButtonStyle.Accent, on.BuyRevive, BuyReviveSize, 36, null, "BuyRevive");
         if (buyRevive.label is not null)
         {
             buyRevive.label.ResizeTextForBestFit = true;
@@ -179,9 +180,9 @@ public sealed class ResultView
     {
         score.text = perfects.text = combo.text = "8888";
         best.text = "88,888";
-        rank.text = "第 8,888 名";
-        coins.text = "+88,888 金币";
-        status.text = ResultSubmission.UnverifiedStatus;
+        rank.text = texts.Format(TextId.ResultRank, ("rank", "8,888"));
+        coins.text = texts.Format(TextId.ResultCoins, ("coins", "88,888"));
+        status.text = texts[TextId.ResultUnverified];
         newRecord.Owner.SetActive(true);
         buyRevive.Owner.SetActive(true);
         retry.Owner.SetActive(true);
@@ -197,7 +198,7 @@ public sealed class ResultView
         if (!unseen.End()) return;
         score.text = "0";
         perfects.text = combo.text = best.text = rank.text = "-";
-        coins.text = ResultSubmission.PendingCoins;
+        coins.text = texts[TextId.ResultPendingCoins];
         status.text = "";
         Keys.Set(-1);
     }

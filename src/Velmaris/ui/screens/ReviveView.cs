@@ -1,5 +1,6 @@
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
+using Velmaris.Texts;
 using Velmaris.UI.Art;
 
 namespace Velmaris.UI.Screens;
@@ -9,6 +10,7 @@ public sealed class ReviveView
 {
     // The host's tween runner, taken once when the view is built.
     private Tween Tween { get; }
+    private readonly Localizer texts;
 
     private readonly RectTransform panel, slot;
     private readonly CanvasGroup group;
@@ -20,21 +22,20 @@ public sealed class ReviveView
     public ButtonFocus Keys { get; } = new();
 
     private const int TitleSize = 56, InfoSize = 36, UseSize = 40, GiveUpSize = 36;
-    private const string TitleText = "差一点点！", UseText = "使用复活卡继续", BusyText = "使用中…", GiveUpText = "放弃，查看结算";
-
-    /// <summary>What the offer can show (the counts by their digits).</summary>
-    internal static readonly PrewarmText[] PrewarmTexts =
+    /// <summary>What the offer can show (the counts by their digits and separator).</summary>
+    internal static PrewarmText[] PrewarmTexts(Localizer texts) => new PrewarmText[]
     {
-        new(TitleText, TitleSize, true),
-        new(GameScreen.ReviveInfoText(1234567890), InfoSize, false),
-        new(GameScreen.ReviveButtonText(1234567890) + BusyText, UseSize, true),
-        new(GiveUpText, GiveUpSize, true),
+        new(texts.Glyphs(TextId.RunReviveTitle), TitleSize, true),
+        new(texts.Glyphs(TextId.RunReviveInfo) + "0123456789,", InfoSize, false),
+        new(texts.Glyphs(TextId.RunReviveButton, TextId.RunReviveBusy) + "0123456789,", UseSize, true),
+        new(texts.Glyphs(TextId.RunReviveGiveUp), GiveUpSize, true),
     };
 
     /// <summary>Builds the layer under <paramref name="root"/>; <paramref name="onUse"/> spends a card, <paramref name="onGiveUp"/> ends the run.</summary>
     public ReviveView(RectTransform root, Action onUse, Action onGiveUp)
     {
         Tween = root.Owner.Services.Find<Tween>() ?? Tween.Detached();
+        texts = root.Owner.Services.Get<Localizer>();
         var img = UIKit.Img(root, null, new Color(0.02f, 0.03f, 0.08f, 0.6f), "Revive", true);
         panel = img.RectTransform;
         UIKit.Fill(panel);
@@ -53,15 +54,15 @@ public sealed class ReviveView
         UIKit.Place(icon.RectTransform, UIKit.TC, UIKit.V(0, -70), UIKit.V(170, 170));
         icon.Owner.AddComponent<BreathScale>();
 
-        var title = UIKit.Label(card, TitleText, TitleSize, Theme.Text, TextAnchor.MiddleCenter, true, "Title");
+        var title = UIKit.Label(card, texts[TextId.RunReviveTitle], TitleSize, Theme.Text, TextAnchor.MiddleCenter, true, "Title");
         UIKit.Top(title.RectTransform, 260, 80);
         // One line: a long run's height shrinks the line rather than wrapping it inside a word.
         info = UIKit.FitLabel(card, "", InfoSize, Theme.TextSub, TextAnchor.MiddleCenter, false, 24, "Info");
         UIKit.Top(info.RectTransform, 350, 60, 40, 40);
 
-        useBtn = UIKit.Button(card, UseText, ButtonStyle.Pink, onUse, UseSize, 40, "revive", "Use");
+        useBtn = UIKit.Button(card, texts[TextId.RunReviveUse], ButtonStyle.Pink, onUse, UseSize, 40, "revive", "Use");
         UIKit.Top(useBtn.GetComponent<RectTransform>()!, 450, 140, 56, 56);
-        var giveUp = UIKit.Button(card, GiveUpText, ButtonStyle.Ghost, onGiveUp, GiveUpSize, 36, null, "GiveUp");
+        var giveUp = UIKit.Button(card, texts[TextId.RunReviveGiveUp], ButtonStyle.Ghost, onGiveUp, GiveUpSize, 36, null, "GiveUp");
         UIKit.Top(giveUp.GetComponent<RectTransform>()!, 612, 112, 56, 56);
         Keys.Add(useBtn);
         Keys.Add(giveUp);
@@ -73,8 +74,8 @@ public sealed class ReviveView
     {
         unseen.Stop();
         useBtn.SetLoading(false);
-        useBtn.SetLabel(GameScreen.ReviveButtonText(cards));
-        info.text = GameScreen.ReviveInfoText(runScore);
+        useBtn.SetLabel(GameScreen.ReviveButtonText(texts, cards));
+        info.text = GameScreen.ReviveInfoText(texts, runScore);
         panel.Owner.SetActive(true);
         panel.Owner.SetAsLastSibling();
         Keys.Set(0);
@@ -91,8 +92,8 @@ public sealed class ReviveView
     /// </summary>
     public void BeginWarmUp()
     {
-        useBtn.SetLabel(GameScreen.ReviveButtonText(88));
-        info.text = GameScreen.ReviveInfoText(8888);
+        useBtn.SetLabel(GameScreen.ReviveButtonText(texts, 88));
+        info.text = GameScreen.ReviveInfoText(texts, 8888);
         Keys.Set(0);
         unseen.Begin();
     }
@@ -101,7 +102,7 @@ public sealed class ReviveView
     public void EndWarmUp()
     {
         if (!unseen.End()) return;
-        useBtn.SetLabel(UseText);
+        useBtn.SetLabel(texts[TextId.RunReviveUse]);
         info.text = "";
         Keys.Set(-1);
     }
@@ -112,6 +113,6 @@ public sealed class ReviveView
     /// <summary>The card button shows "使用中…" while a card is being spent.</summary>
     public void SetBusy(bool busy)
     {
-        if (useBtn.Loading != busy) useBtn.SetLoading(busy, BusyText);
+        if (useBtn.Loading != busy) useBtn.SetLoading(busy, texts[TextId.RunReviveBusy]);
     }
 }

@@ -2,6 +2,7 @@ using Velmaris.App;
 using Velmaris.Audio;
 using Velmaris.Game;
 using Velmaris.Net;
+using Velmaris.Texts;
 
 namespace Velmaris.UI.Screens;
 
@@ -26,9 +27,6 @@ public enum GameBack
 /// </summary>
 public sealed class RunFlow : Component
 {
-    public const string NoCardsToast = "复活卡不足";
-    public const string NoTicketToast = "未能取得本局成绩凭证，本局成绩将无法进入排行榜";
-
     /// <summary>Asks the server for the ticket of a run that starts now; <see cref="Api.StartGame"/> unless a test sets another.</summary>
     public Action<Action<RunTicket>, Action<ApiError>>? RequestTicket;
 
@@ -108,9 +106,11 @@ public sealed class RunFlow : Component
     private SkinCatalog SkinCatalog { get; set; } = null!;
     private GameWorld world = null!;
     private SfxPlayer? sfx;
+    private Localizer texts = null!;
 
     protected override void Awake()
     {
+        texts = Services.Get<Localizer>();
         Session = Services.Get<Session>();
         Api = Services.Get<Api>();
         ApiClient = Api.Client;
@@ -192,7 +192,7 @@ public sealed class RunFlow : Component
             // belongs to that login and is not sent under the next one.
             bool current = t == ticket && t.Pending;
             TicketSettled(t, "", send: !e.handled);
-            if (!e.handled && current) Message?.Invoke(NoTicketToast);
+            if (!e.handled && current) Message?.Invoke(texts[TextId.RunNoTicket]);
         });
     }
 
@@ -294,7 +294,7 @@ public sealed class RunFlow : Component
         }
         HideRevive();
         g.Revive();
-        Message?.Invoke(GameScreen.ReviveSuccessToast(r.remaining));
+        Message?.Invoke(GameScreen.ReviveSuccessToast(texts, r.remaining));
     }
 
     private void OnReviveFailed(ApiError e)
@@ -304,7 +304,7 @@ public sealed class RunFlow : Component
         {
             case ReviveFailure.OutOfCards:
                 Session.SetItemCount(GameScreen.ReviveCode, 0);
-                Message?.Invoke(NoCardsToast);
+                Message?.Invoke(texts[TextId.RunNoCards]);
                 if (ReviveShown)
                 {
                     HideRevive();
@@ -312,7 +312,7 @@ public sealed class RunFlow : Component
                 }
                 break;
             case ReviveFailure.Retry:
-                if (ReviveShown) Message?.Invoke(GameScreen.ReviveFailedToast(e.msg));
+                if (ReviveShown) Message?.Invoke(GameScreen.ReviveFailedToast(texts, e.msg));
                 break;
         }
         Changed?.Invoke();
