@@ -24,7 +24,7 @@ public sealed class FrameStats
 
     private sealed class Series
     {
-        public readonly List<double> Update = new(4096), Layout = new(4096), Draw = new(4096), UiDraw = new(4096), Frame = new(4096);
+        public readonly Times Update = new(), Layout = new(), Draw = new(), UiDraw = new(), Frame = new();
         public long Allocated;
         public int Gen0, Gen1, Gen2;
         public int Seen;
@@ -45,6 +45,42 @@ public sealed class FrameStats
         /// <summary>The slowest measured frames, slowest first.</summary>
         public readonly SlowFrame[] Slowest = new SlowFrame[SlowFramesKept];
         public int SlowCount;
+    }
+
+    /// <summary>
+    /// A series of times in bins half a percent wide (from a microsecond on), so that recording never
+    /// allocates however long the session: a percentile reads as the upper edge of its bin, at most 0.5 %
+    /// above the time itself; the maximum is kept exactly.
+    /// </summary>
+    private sealed class Times
+    {
+        private const double Floor = 0.001, Step = 1.005;
+        private const int Bins = 4096; // up to about 12 minutes
+        private static readonly double LogStep = Math.Log(Step);
+        private readonly int[] bins = new int[Bins];
+
+        public int Count { get; private set; }
+        public double Max { get; private set; }
+
+        public void Add(double ms)
+        {
+            Count++;
+            if (ms > Max) Max = ms;
+            bins[ms <= Floor ? 0 : Math.Min(Bins - 1, (int)Math.Ceiling(Math.Log(ms / Floor) / LogStep))]++;
+        }
+
+        /// <summary>The time below which <paramref name="q"/> of the series lies (nearest rank).</summary>
+        public double Quantile(double q)
+        {
+            if (Count == 0) return 0;
+            int rank = Math.Max(1, (int)Math.Ceiling(q * Count)), seen = 0;
+            for (int b = 0; b < Bins; b++)
+            {
+                seen += bins[b];
+                if (seen >= rank) return Math.Min(Max, Floor * Math.Pow(Step, b));
+            }
+            return Max;
+        }
     }
 
     /// <summary>How many of each scene's slowest frames are described in full.</summary>
@@ -349,17 +385,11 @@ public sealed class FrameStats
         return o;
     }
 
-    private static JsonObject Percentiles(List<double> values)
+    private static JsonObject Percentiles(Times t) => new()
     {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        double P(double q) => sorted.Length == 0 ? 0 : Math.Round(sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1 < 0 ? 0 : (int)Math.Ceiling(q * sorted.Length) - 1)], 3);
-        return new JsonObject
-        {
-            ["p50"] = P(0.50),
-            ["p95"] = P(0.95),
-            ["p99"] = P(0.99),
-            ["max"] = sorted.Length == 0 ? 0 : Math.Round(sorted[^1], 3),
-        };
-    }
+        ["p50"] = Math.Round(t.Quantile(0.50), 3),
+        ["p95"] = Math.Round(t.Quantile(0.95), 3),
+        ["p99"] = Math.Round(t.Quantile(0.99), 3),
+        ["max"] = Math.Round(t.Max, 3),
+    };
 }
