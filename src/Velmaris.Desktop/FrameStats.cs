@@ -11,8 +11,8 @@ namespace Velmaris.Desktop;
 /// Frame and start-up figures for `--stats`: per-frame phase times grouped by what the frames show,
 /// allocated bytes and collections per frame after warm-up, start-up milestones, peak working set and,
 /// every ten seconds, the process's memory (resident, anonymous, the managed heap, the C heap).
-/// Recording a frame allocates nothing once the series have grown, nor does taking a memory sample:
-/// the figures measure the program, not the garbage of measuring it.
+/// Recording a frame allocates nothing after a scene's first, nor does taking a memory sample: the
+/// figures measure the program, not the garbage of measuring it.
 /// </summary>
 public sealed class FrameStats
 {
@@ -111,7 +111,7 @@ public sealed class FrameStats
     private int frames;
 
     // /proc/self/statm, kept open and read in place: a Process object reads every thread's files and
-    // allocates about 60 KB each time, which in a long session filled the young generation for minutes.
+    // allocated about 55 KB each time, a second's worth of frames, which filled the young generation for minutes.
     private readonly SafeFileHandle? statm = OpenStatm();
     private static readonly long PageSize = Environment.SystemPageSize;
 

@@ -25,7 +25,7 @@ public static class FrameWait
         if (Stopwatch.GetTimestamp() >= timestamp) return;
         if (Absolute)
         {
-            var t = new Timespec { Seconds = timestamp / 1_000_000_000, Nanoseconds = timestamp % 1_000_000_000 };
+            var t = new MonotonicTime { Seconds = timestamp / 1_000_000_000, Nanoseconds = timestamp % 1_000_000_000 };
             // A signal cuts the sleep short; sleep again to the same deadline.
             while (clock_nanosleep(ClockMonotonic, TimerAbsolute, in t, IntPtr.Zero) == Interrupted) { }
             return;
@@ -53,15 +53,15 @@ public static class FrameWait
     }
 
     [StructLayout(LayoutKind.Sequential)]
-    private struct Timespec
+    private struct MonotonicTime
     {
         public long Seconds;
         public long Nanoseconds;
     }
 
     [DllImport("libc", EntryPoint = "clock_gettime")]
-    private static extern int clock_gettime(int clock, out Timespec time);
+    private static extern int clock_gettime(int clock, out MonotonicTime time);
 
     [DllImport("libc", EntryPoint = "clock_nanosleep")]
-    private static extern int clock_nanosleep(int clock, int flags, in Timespec request, IntPtr remain);
+    private static extern int clock_nanosleep(int clock, int flags, in MonotonicTime request, IntPtr remain);
 }
