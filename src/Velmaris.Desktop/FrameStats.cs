@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Microsoft.Win32.SafeHandles;
 using Velmaris.Engine;
 using Velmaris.Engine.Platform;
 
@@ -8,8 +9,10 @@ namespace Velmaris.Desktop;
 
 /// <summary>
 /// Frame and start-up figures for `--stats`: per-frame phase times grouped by what the frames show,
-/// allocated bytes and collections per frame after warm-up, start-up milestones and peak working set.
-/// Recording a frame allocates nothing once the series have grown.
+/// allocated bytes and collections per frame after warm-up, start-up milestones, peak working set and,
+/// every ten seconds, the process's memory (resident, anonymous, the managed heap, the C heap).
+/// Recording a frame allocates nothing after a scene's first, nor does taking a memory sample: the
+/// figures measure the program, not the garbage of measuring it.
 /// </summary>
 public sealed class FrameStats
 {
@@ -21,7 +24,7 @@ public sealed class FrameStats
 
     private sealed class Series
     {
-        public readonly List<double> Update = new(4096), Layout = new(4096), Draw = new(4096), UiDraw = new(4096), Frame = new(4096);
+        public readonly Times Update = new(), Layout = new(), Draw = new(), UiDraw = new(), Frame = new();
         public long Allocated;
         public int Gen0, Gen1, Gen2;
         public int Seen;
@@ -39,18 +42,87 @@ public sealed class FrameStats
         /// <summary>Fill of the world's and the UI's passes in full screens, summed, with the passes counted (when the fill meter is on).</summary>
         public double FillWorld, FillUi;
         public int FillWorldPasses, FillUiPasses;
+        /// <summary>The slowest measured frames, slowest first.</summary>
+        public readonly SlowFrame[] Slowest = new SlowFrame[SlowFramesKept];
+        public int SlowCount;
     }
+
+    /// <summary>
+    /// A series of times in bins half a percent wide (from a microsecond on), so that recording never
+    /// allocates however long the session: a percentile reads as the upper edge of its bin, at most 0.5 %
+    /// above the time itself; the maximum is kept exactly.
+    /// </summary>
+    private sealed class Times
+    {
+        private const double Floor = 0.001, Step = 1.005;
+        private const int Bins = 4096; // up to about 12 minutes
+        private static readonly double LogStep = Math.Log(Step);
+        private readonly int[] bins = new int[Bins];
+
+        public int Count { get; private set; }
+        public double Max { get; private set; }
+
+        public void Add(double ms)
+        {
+            Count++;
+            if (ms > Max) Max = ms;
+            bins[ms <= Floor ? 0 : Math.Min(Bins - 1, (int)Math.Ceiling(Math.Log(ms / Floor) / LogStep))]++;
+        }
+
+        /// <summary>The time below which <paramref name="q"/> of the series lies (nearest rank).</summary>
+        public double Quantile(double q)
+        {
+            if (Count == 0) return 0;
+            int rank = Math.Max(1, (int)Math.Ceiling(q * Count)), seen = 0;
+            for (int b = 0; b < Bins; b++)
+            {
+                seen += bins[b];
+                if (seen >= rank) return Math.Min(Max, Floor * Math.Pow(Step, b));
+            }
+            return Max;
+        }
+    }
+
+    /// <summary>How many of each scene's slowest frames are described in full.</summary>
+    public const int SlowFramesKept = 8;
+
+    /// <summary>
+    /// One slow frame: when it came, its phases, what it allocated and what the collector did meanwhile
+    /// (a collection that any thread starts stops the main thread too). Times in milliseconds.
+    /// </summary>
+    private readonly record struct SlowFrame(int Index, double Seconds, double Frame, double Update, double Layout, double Draw, double UiDraw,
+        double SinceLastMs, long Allocated, int Collections, double GcPauseMs, bool UiBuilt);
 
     private readonly Dictionary<string, Series> series = new();
     private long lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+    private TimeSpan lastPause = GC.GetTotalPauseDuration();
+    private long lastFrameEnd;
     private int lastGen0 = GC.CollectionCount(0), lastGen1 = GC.CollectionCount(1), lastGen2 = GC.CollectionCount(2);
+    /// <summary>Seconds between two memory samples.</summary>
+    public const double MemoryInterval = 10;
+
+    /// <summary>One memory sample; sizes in bytes.</summary>
+    private readonly record struct MemorySample(double Seconds, long Resident, long Anonymous, long Managed, long ManagedAllocated, int Gen0, long CHeapInUse, long CHeapFree);
+
+    private readonly MemorySample[] samples = new MemorySample[8192];
+    private int sampleCount;
+    private long firstFrameTicks, nextSampleTicks;
     private long peakWorkingSet;
     private int frames;
+
+    // /proc/self/statm, kept open and read in place: a Process object reads every thread's files and
+    // allocated about 55 KB each time, a second's worth of frames, which filled the young generation for minutes.
+    private readonly SafeFileHandle? statm = OpenStatm();
+    private static readonly long PageSize = Environment.SystemPageSize;
 
     public void Record(EngineHost host)
     {
         frames++;
-        if (frames == 1) Milestones.Mark("first-frame");
+        if (frames == 1)
+        {
+            Milestones.Mark("first-frame");
+            firstFrameTicks = nextSampleTicks = Stopwatch.GetTimestamp();
+        }
         long alloc = GC.GetAllocatedBytesForCurrentThread();
         int g0 = GC.CollectionCount(0), g1 = GC.CollectionCount(1), g2 = GC.CollectionCount(2);
         if (!series.TryGetValue(Milestones.Scene, out var s))
@@ -70,6 +142,11 @@ public sealed class FrameStats
         else
         {
             if (t.Frame * 1000 > BudgetMs) s.OverBudget++;
+            long now = Stopwatch.GetTimestamp();
+            KeepIfSlow(s, new SlowFrame(s.Seen, Stopwatch.GetElapsedTime(firstFrameTicks, now).TotalSeconds, t.Frame * 1000, t.Update * 1000,
+                t.Layout * 1000, t.Draw * 1000, t.UiDraw * 1000, lastFrameEnd == 0 ? 0 : Stopwatch.GetElapsedTime(lastFrameEnd, now).TotalMilliseconds,
+                alloc - lastAllocated, g0 + g1 + g2 - lastGen0 - lastGen1 - lastGen2,
+                (GC.GetTotalPauseDuration() - lastPause).TotalMilliseconds, !Engine.UI.UiSystem.Stats.Retained));
             s.Update.Add(t.Update * 1000);
             s.Layout.Add(t.Layout * 1000);
             s.Draw.Add(t.Draw * 1000);
@@ -91,22 +168,162 @@ public sealed class FrameStats
         if ((frames & 63) == 0) SampleMemory();
         lastAllocated = GC.GetAllocatedBytesForCurrentThread();
         lastGen0 = g0; lastGen1 = g1; lastGen2 = g2;
+        lastPause = GC.GetTotalPauseDuration();
+        lastFrameEnd = Stopwatch.GetTimestamp();
+    }
+
+    /// <summary>Keeps <paramref name="f"/> among the scene's slowest frames, slowest first, without allocating.</summary>
+    private static void KeepIfSlow(Series s, in SlowFrame f)
+    {
+        var a = s.Slowest;
+        int i;
+        if (s.SlowCount < a.Length) i = s.SlowCount++;
+        else if (a[^1].Frame >= f.Frame) return;
+        else i = a.Length - 1;
+        while (i > 0 && a[i - 1].Frame < f.Frame)
+        {
+            a[i] = a[i - 1];
+            i--;
+        }
+        a[i] = f;
+    }
+
+    private static JsonArray SlowJson(Series s)
+    {
+        var arr = new JsonArray();
+        for (int i = 0; i < s.SlowCount; i++)
+        {
+            var f = s.Slowest[i];
+            arr.Add(new JsonObject
+            {
+                ["frame"] = f.Index,
+                ["s"] = Math.Round(f.Seconds, 2),
+                ["frame_ms"] = Math.Round(f.Frame, 3),
+                ["update_ms"] = Math.Round(f.Update, 3),
+                ["layout_ms"] = Math.Round(f.Layout, 3),
+                ["draw_ms"] = Math.Round(f.Draw, 3),
+                ["ui_draw_ms"] = Math.Round(f.UiDraw, 3),
+                ["present_ms"] = Math.Round(f.Frame - f.Update - f.Layout - f.Draw, 3),
+                ["since_last_frame_ms"] = Math.Round(f.SinceLastMs, 3),
+                ["allocated_bytes"] = f.Allocated,
+                ["collections"] = f.Collections,
+                ["gc_pause_ms"] = Math.Round(f.GcPauseMs, 3),
+                ["ui_built"] = f.UiBuilt,
+            });
+        }
+        return arr;
     }
 
     private void SampleMemory()
     {
-        using var p = Process.GetCurrentProcess();
-        peakWorkingSet = Math.Max(peakWorkingSet, Math.Max(p.PeakWorkingSet64, p.WorkingSet64));
+        if (!ReadStatm(out long resident, out long anonymous)) return;
+        peakWorkingSet = Math.Max(peakWorkingSet, resident);
+        long now = Stopwatch.GetTimestamp();
+        if (now < nextSampleTicks || sampleCount == samples.Length) return;
+        nextSampleTicks = now + (long)(MemoryInterval * Stopwatch.Frequency);
+        NativeHeap.TryMeasure(out long inUse, out long free);
+        samples[sampleCount++] = new MemorySample(Stopwatch.GetElapsedTime(firstFrameTicks, now).TotalSeconds, resident, anonymous,
+            GC.GetTotalMemory(false), GC.GetTotalAllocatedBytes(false), GC.CollectionCount(0), inUse, free);
+    }
+
+    private static SafeFileHandle? OpenStatm()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        try { return File.OpenHandle("/proc/self/statm"); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return null; }
+    }
+
+    /// <summary>Resident and anonymous (resident less file-backed and shared) bytes, from /proc/self/statm.</summary>
+    private bool ReadStatm(out long resident, out long anonymous)
+    {
+        resident = anonymous = 0;
+        if (statm is null) return false;
+        Span<byte> buf = stackalloc byte[160];
+        int n;
+        try { n = RandomAccess.Read(statm, buf, 0); }
+        catch (IOException) { return false; }
+        // "size resident shared text lib data dt", in pages.
+        Span<long> f = stackalloc long[3];
+        int field = 0;
+        for (int i = 0; i < n && field < 3; i++)
+        {
+            byte c = buf[i];
+            if (c is >= (byte)'0' and <= (byte)'9') f[field] = f[field] * 10 + (c - '0');
+            else if (c == ' ' && i > 0 && buf[i - 1] != ' ') field++;
+        }
+        if (field < 2) return false;
+        resident = f[1] * PageSize;
+        anonymous = (f[1] - f[2]) * PageSize;
+        return true;
+    }
+
+    /// <summary>The peak resident size the system kept for the process (VmHWM on Linux), with the samples'.</summary>
+    private long PeakWorkingSet()
+    {
+        long peak = peakWorkingSet;
+        try
+        {
+            using var p = Process.GetCurrentProcess();
+            peak = Math.Max(peak, Math.Max(p.PeakWorkingSet64, p.WorkingSet64));
+        }
+        catch (Exception e) when (e is InvalidOperationException or PlatformNotSupportedException) { }
+        return peak;
+    }
+
+    private static double Mb(long bytes) => Math.Round(bytes / (1024.0 * 1024.0), 1);
+
+    private JsonObject MemoryJson()
+    {
+        var timeline = new JsonArray();
+        for (int i = 0; i < sampleCount; i++)
+        {
+            var m = samples[i];
+            timeline.Add(new JsonObject
+            {
+                ["s"] = Math.Round(m.Seconds, 1),
+                ["resident_mb"] = Mb(m.Resident),
+                ["anonymous_mb"] = Mb(m.Anonymous),
+                ["managed_mb"] = Mb(m.Managed),
+                ["managed_allocated_mb"] = Mb(m.ManagedAllocated),
+                ["gen0_collections"] = m.Gen0,
+                ["c_heap_in_use_mb"] = Mb(m.CHeapInUse),
+                ["c_heap_free_mb"] = Mb(m.CHeapFree),
+            });
+        }
+        return new JsonObject
+        {
+            ["interval_s"] = MemoryInterval,
+            ["resident_growth_mb_per_min_after_2_min"] = Slope(m => m.Resident, 120),
+            ["managed_allocated_mb_per_min_after_2_min"] = Slope(m => m.ManagedAllocated, 120),
+            ["c_heap_growth_mb_per_min_after_2_min"] = Slope(m => m.CHeapInUse, 120),
+            ["samples"] = timeline,
+        };
+    }
+
+    /// <summary>Least-squares slope of a figure over the samples from <paramref name="fromSeconds"/> on, in MiB a minute.</summary>
+    private double? Slope(Func<MemorySample, long> figure, double fromSeconds)
+    {
+        double n = 0, sx = 0, sy = 0, sxx = 0, sxy = 0;
+        for (int i = 0; i < sampleCount; i++)
+        {
+            var m = samples[i];
+            if (m.Seconds < fromSeconds) continue;
+            double x = m.Seconds / 60, y = figure(m) / (1024.0 * 1024.0);
+            n++; sx += x; sy += y; sxx += x * x; sxy += x * y;
+        }
+        double d = n * sxx - sx * sx;
+        if (n < 2 || d <= 0) return null;
+        return Math.Round((n * sxy - sx * sy) / d, 2);
     }
 
     public void Write(string path)
     {
-        SampleMemory();
+        // No sample here: by now the scene and the window are gone, which is not the session's memory.
         var root = new JsonObject
         {
             ["frames"] = frames,
             ["startup_ms"] = ToJson(Milestones.Marks),
-            ["peak_working_set_mb"] = Math.Round(peakWorkingSet / (1024.0 * 1024.0), 1),
+            ["peak_working_set_mb"] = Mb(PeakWorkingSet()),
             ["gc_heap_mb"] = Math.Round(GC.GetGCMemoryInfo().HeapSizeBytes / (1024.0 * 1024.0), 1),
             ["gc_committed_mb"] = Math.Round(GC.GetGCMemoryInfo().TotalCommittedBytes / (1024.0 * 1024.0), 1),
         };
@@ -139,6 +356,7 @@ public sealed class FrameStats
                     ["world"] = s.FillWorldPasses == 0 ? 0 : Math.Round(s.FillWorld / s.FillWorldPasses, 3),
                     ["ui"] = s.FillUiPasses == 0 ? 0 : Math.Round(s.FillUi / s.FillUiPasses, 3),
                 },
+                ["slowest_frames"] = SlowJson(s),
                 ["gc_per_frame"] = new JsonObject
                 {
                     ["gen0"] = n == 0 ? 0 : (double)s.Gen0 / n,
@@ -148,6 +366,7 @@ public sealed class FrameStats
             };
         }
         root["scenes"] = scenes;
+        root["memory"] = MemoryJson();
         try
         {
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
@@ -166,17 +385,11 @@ public sealed class FrameStats
         return o;
     }
 
-    private static JsonObject Percentiles(List<double> values)
+    private static JsonObject Percentiles(Times t) => new()
     {
-        var sorted = values.ToArray();
-        Array.Sort(sorted);
-        double P(double q) => sorted.Length == 0 ? 0 : Math.Round(sorted[Math.Min(sorted.Length - 1, (int)Math.Ceiling(q * sorted.Length) - 1 < 0 ? 0 : (int)Math.Ceiling(q * sorted.Length) - 1)], 3);
-        return new JsonObject
-        {
-            ["p50"] = P(0.50),
-            ["p95"] = P(0.95),
-            ["p99"] = P(0.99),
-            ["max"] = sorted.Length == 0 ? 0 : Math.Round(sorted[^1], 3),
-        };
-    }
+        ["p50"] = Math.Round(t.Quantile(0.50), 3),
+        ["p95"] = Math.Round(t.Quantile(0.95), 3),
+        ["p99"] = Math.Round(t.Quantile(0.99), 3),
+        ["max"] = Math.Round(t.Max, 3),
+    };
 }

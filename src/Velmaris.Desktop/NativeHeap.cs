@@ -28,6 +28,40 @@ internal static class NativeHeap
         }
     }
 
+    /// <summary>
+    /// The C library's own count of its heap, over all arenas: bytes handed out (blocks mapped on their own
+    /// included) and bytes it holds free. False where the C library has no such count (musl, macOS, Windows).
+    /// Allocates nothing; it locks each arena while it walks it, so call it now and then, not every frame.
+    /// </summary>
+    public static bool TryMeasure(out long inUse, out long free)
+    {
+        inUse = free = 0;
+        if (!OperatingSystem.IsLinux() || unavailable) return false;
+        try
+        {
+            var m = mallinfo2();
+            inUse = (long)(m.Uordblks + m.Hblkhd);
+            free = (long)m.Fordblks;
+            return true;
+        }
+        catch (Exception e) when (e is EntryPointNotFoundException or DllNotFoundException)
+        {
+            unavailable = true;
+            return false;
+        }
+    }
+
+    private static bool unavailable;
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct MallInfo2
+    {
+        public nuint Arena, Ordblks, Smblks, Hblks, Hblkhd, Usmblks, Fsmblks, Uordblks, Fordblks, Keepcost;
+    }
+
     [DllImport("libc", EntryPoint = "mallopt")]
     private static extern int mallopt(int param, int value);
+
+    [DllImport("libc", EntryPoint = "mallinfo2")]
+    private static extern MallInfo2 mallinfo2();
 }

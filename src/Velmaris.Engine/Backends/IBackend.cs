@@ -73,6 +73,12 @@ public interface IBackend : IDisposable
         return false;
     }
 
+    /// <summary>
+    /// Returns at the <see cref="System.Diagnostics.Stopwatch"/> tick <paramref name="timestamp"/> (the next
+    /// frame's start), sleeping rather than spinning where the system wakes threads on time.
+    /// </summary>
+    void WaitUntil(long timestamp) => FrameWait.Until(timestamp);
+
     /// <summary>Asks for the next presented frame to be saved as a PNG at <paramref name="path"/>.</summary>
     void RequestScreenshot(string path);
 
