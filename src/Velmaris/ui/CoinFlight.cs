@@ -57,6 +57,8 @@ public sealed class CoinFlight : MaskableGraphic
     /// <summary>Where <paramref name="target"/>'s centre is in this rect's space (for <see cref="Play"/>).</summary>
     public Vector2 PointOf(RectTransform target)
     {
+        RectTransform.EnsureLayout();
+        target.EnsureLayout();
         var r = target.ScreenRect;
         return RectTransform.ScreenToLocal(r.Min + r.Size * 0.5f, out var local) ? local : Vector2.Zero;
     }

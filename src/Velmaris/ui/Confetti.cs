@@ -44,6 +44,7 @@ public sealed class Confetti : MaskableGraphic
     /// <summary>A shower of <paramref name="amount"/> paper strips and dots falling from above the top edge over the whole width.</summary>
     public void PlayShower(int amount = 120)
     {
+        RectTransform.EnsureLayout();
         var r = GetPixelAdjustedRect();
         for (int i = 0; i < amount; i++)
         {
