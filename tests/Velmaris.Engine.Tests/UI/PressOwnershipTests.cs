@@ -31,7 +31,7 @@ public sealed class PressOwnershipTests
                 Starts++;
                 StartFrame = Clock.FrameCount;
                 Home.SetActive(false);
-                Game.SetActive(true);
+                Game!.SetActive(true); // made just below, before any click
             };
             Game = Ui.Box("Game", Vector2.Zero, new(1080, 1920)).Owner;
             Game.AddComponent<Image>();
