@@ -91,6 +91,13 @@ public interface IBackend : IDisposable
     /// <summary>The clipboard as text (a backend without a system clipboard keeps one in memory).</summary>
     string ClipboardText { get; set; }
 
+    /// <summary>
+    /// Shakes the player's hand-held device with <paramref name="strength"/> (0..1) for
+    /// <paramref name="milliseconds"/>: on the desktop a connected gamepad's rumble motors. True when a
+    /// device took it, false when there is none that can (the caller may tell the player).
+    /// </summary>
+    bool Rumble(float strength, int milliseconds) => false;
+
     /// <summary>Makes the renderer of the 3D pass; called once per host, after the window is open.</summary>
     IRenderer3D CreateRenderer3D();
 

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Scene;
 using Velmaris.Engine.Time;
@@ -16,6 +17,10 @@ namespace Velmaris.Engine.UI;
 /// A press that comes within <see cref="DoubleClickSeconds"/> of the previous one at the same place but
 /// would go to another object is dropped: it is the second half of a double click, and what it lands
 /// on (a row that appeared, the screen under a layer that closed) was not there at the first.
+/// Input belongs to the picture it was made on: a press reaches an object only when the object was
+/// shown when the frame's input began (a screen that a click earlier in the same frame's input opened
+/// was never seen by the player), and a click reaches it only when it stayed shown from the press on.
+/// Code that acts on presses outside the UI applies the same rule with <see cref="PressBeganFrame"/>.
 /// </summary>
 public sealed class EventSystem : Component
 {
@@ -38,6 +43,35 @@ public sealed class EventSystem : Component
 
     /// <summary>Seconds of real time after a press within which a press at the same place counts as its double click.</summary>
     public float DoubleClickSeconds { get; set; } = 0.3f;
+
+    // Which UI objects were shown, walked at the start of every frame's input: what was on screen then.
+    private readonly Dictionary<SceneObject, ShownSpan> shown = new();
+    private long poll, pressPoll;
+
+    private struct ShownSpan
+    {
+        /// <summary>The first walk of the run of walks that found the object shown without a break.</summary>
+        public long Since;
+        /// <summary>The last walk that found it shown.</summary>
+        public long Seen;
+    }
+
+    /// <summary>
+    /// The frame (<see cref="Clock.FrameCount"/>) whose input held the latest pointer press, −1 before any.
+    /// The press was made after the frame before it was on screen. Code that must ignore presses made
+    /// before something appeared (the first drop of a run) keeps the frame it appeared in and accepts a
+    /// press only when <see cref="PressCameAfter"/> that frame.
+    /// </summary>
+    public long PressBeganFrame { get; private set; } = -1;
+
+    /// <summary>Real time (<see cref="Clock.RealtimeSinceStartup"/>) of the frame whose input held the latest press.</summary>
+    public double PressBeganTime { get; private set; } = double.NegativeInfinity;
+
+    /// <summary>
+    /// Whether the latest press came in a later frame than <paramref name="frame"/>: it was made on a
+    /// picture that already showed what that frame brought, not before, and not earlier in that frame's input.
+    /// </summary>
+    public bool PressCameAfter(long frame) => PressBeganFrame > frame;
 
     private double lastPressTime = double.NegativeInfinity;
     private Vector2 lastPressPosition;
@@ -86,6 +120,7 @@ public sealed class EventSystem : Component
     /// </summary>
     internal void Process()
     {
+        NoteShown();
         var events = Input.Events;
         bool pointed = false;
         for (int i = 0; i < events.Length; i++)
@@ -120,6 +155,43 @@ public sealed class EventSystem : Component
 
     private SceneObject? hit;
     private Vector2 windowPosition;
+
+    /// <summary>Walks the shown UI (as the raycast does) and notes each object as shown at this walk.</summary>
+    private void NoteShown()
+    {
+        poll++;
+        var list = UiSystem.Sorted;
+        for (int i = 0; i < list.Length; i++)
+        {
+            var c = list[i];
+            if (c.IsActiveAndEnabled && c.IsRoot) NoteShown(c.Rect);
+        }
+        // Objects hidden or destroyed for a while are forgotten, a few walks at a time, without a copy.
+        if ((poll & 63) == 0)
+            foreach (var pair in shown)
+                if (pair.Value.Seen != poll || !pair.Key.IsAlive) shown.Remove(pair.Key);
+    }
+
+    private void NoteShown(RectTransform rt)
+    {
+        var o = rt.Owner;
+        ref var span = ref CollectionsMarshal.GetValueRefOrAddDefault(shown, o, out bool known);
+        // At the first walk everything counts as shown before it: the player had it on screen.
+        if (!known || span.Seen != poll - 1) span.Since = poll == 1 ? 0 : poll;
+        span.Seen = poll;
+        for (int i = 0; i < o.ChildCount; i++)
+        {
+            var child = UiLayout.Child(o.GetChild(i));
+            if (child is not null) NoteShown(child);
+        }
+    }
+
+    /// <summary>Whether <paramref name="o"/> was on screen when this frame's input began (an object outside the UI counts as shown).</summary>
+    private bool WasShown(SceneObject o) => o.UiRect is null || (shown.TryGetValue(o, out var span) && span.Seen == poll);
+
+    /// <summary>Whether <paramref name="o"/> stayed shown from the press's walk up to this one.</summary>
+    private bool ShownSincePress(SceneObject o) =>
+        o.UiRect is null || (shown.TryGetValue(o, out var span) && span.Seen == poll && span.Since <= pressPoll);
 
     /// <summary>The pointer is at <paramref name="window"/> (window pixels, top-left origin): hover, and drag while pressed.</summary>
     private void Point(Vector2 window)
@@ -168,8 +240,14 @@ public sealed class EventSystem : Component
         clickTarget = hit is null ? null : FindHandler<IPointerClickHandler>(hit);
         dragTarget = hit is null ? null : FindHandler<IDragHandler>(hit);
         data.PointerPress = downTarget ?? clickTarget;
+        PressBeganFrame = Clock.FrameCount;
+        PressBeganTime = Clock.RealtimeSinceStartup;
+        pressPoll = poll;
 
-        if (IsChangedDoubleClick(pos, data.PointerPress ?? dragTarget))
+        bool changedDoubleClick = IsChangedDoubleClick(pos, data.PointerPress ?? dragTarget);
+        bool unseen = (downTarget is not null && !WasShown(downTarget)) || (clickTarget is not null && !WasShown(clickTarget))
+            || (dragTarget is not null && !WasShown(dragTarget));
+        if (changedDoubleClick || unseen)
         {
             // Held and released like any press, but it reaches nobody.
             downTarget = clickTarget = dragTarget = null;
@@ -204,7 +282,8 @@ public sealed class EventSystem : Component
         var press = data.PointerPress;
         if (press is not null && press.IsAlive) Send<IPointerUpHandler>(press, static (h, e) => h.OnPointerUp(e));
         var clickNow = hit is null ? null : FindHandler<IPointerClickHandler>(hit);
-        if (data.EligibleForClick && clickTarget is not null && clickTarget == clickNow && clickTarget.IsAlive)
+        if (data.EligibleForClick && clickTarget is not null && clickTarget == clickNow && clickTarget.IsAlive
+            && ShownSincePress(clickTarget))
             Send<IPointerClickHandler>(clickTarget, static (h, e) => h.OnPointerClick(e));
         if (data.Dragging && dragTarget is not null && dragTarget.IsAlive)
             Send<IEndDragHandler>(dragTarget, static (h, e) => h.OnEndDrag(e));

@@ -61,24 +61,24 @@ public sealed unsafe class WindowTests
             button.Owner.AddComponent<Image>().Color = new Color(1, 0, 0);
             button.Owner.AddComponent<Button>().Clicked += () => clicks++;
 
-            backend.SetWindowSize(1280, 720);
-            for (int i = 0; i < 60 && backend.Width != 405; i++) host.Step(1f / 60);
-            Assert.Equal((437, 0, 405, 720), backend.CanvasRect);
+            backend.SetWindowSize(1280, 960);
+            for (int i = 0; i < 60 && backend.CanvasRect.X != 370; i++) host.Step(1f / 60);
+            Assert.Equal((370, 0, 540, 960), backend.CanvasRect);
             host.Step(1f / 60);
-            Assert.Equal((405, 720), (Device.ScreenWidth, Device.ScreenHeight));
+            Assert.Equal((540, 960), (Device.ScreenWidth, Device.ScreenHeight));
 
             // Two clicks between two frames are two clicks; a click in the margin left of the canvas is none.
-            Mouse(437 + 100, 100, true);
-            Mouse(437 + 100, 100, false);
-            Mouse(437 + 150, 200, true);
-            Mouse(437 + 150, 200, false);
+            Mouse(370 + 100, 100, true);
+            Mouse(370 + 100, 100, false);
+            Mouse(370 + 150, 200, true);
+            Mouse(370 + 150, 200, false);
             host.Step(1f / 60);
             Assert.Equal(2, clicks);
-            Mouse(437 - 20, 100, true);
-            Mouse(437 - 20, 100, false);
+            Mouse(370 - 20, 100, true);
+            Mouse(370 - 20, 100, false);
             // Inside the window but right of the button (the canvas's top-right quarter).
-            Mouse(437 + 300, 100, true);
-            Mouse(437 + 300, 100, false);
+            Mouse(370 + 300, 100, true);
+            Mouse(370 + 300, 100, false);
             host.Step(1f / 60);
             Assert.Equal(2, clicks);
 
@@ -110,8 +110,8 @@ public sealed unsafe class WindowTests
             int cursor;
             Assert.True(SDL3.SDL_GetTextInputArea(windows[0], &area, &cursor));
             SDL3.SDL_free((nint)windows);
-            // The field spans 40.5..202.5 across the 405-pixel canvas and 576..648 down its 720 rows.
-            Assert.Equal((477, 576, 162, 72), (area.x, area.y, area.w, area.h));
+            // The field spans 54..270 across the 540-pixel canvas and 768..864 down its 960 rows.
+            Assert.Equal((424, 768, 216, 96), (area.x, area.y, area.w, area.h));
             field.DeactivateInputField();
 
             backend.RequestScreenshot(png);
@@ -122,7 +122,7 @@ public sealed unsafe class WindowTests
         var img = RL.LoadImage(png);
         try
         {
-            Assert.Equal((1280, 720), (img.Width, img.Height));
+            Assert.Equal((1280, 960), (img.Width, img.Height));
             (byte, byte, byte) At(int x, int y)
             {
                 var c = RL.GetImageColor(img, x, y);
@@ -130,16 +130,16 @@ public sealed unsafe class WindowTests
             }
             var sky = Sky.ToBytes();
             (byte, byte, byte) blue = (sky.r, sky.g, sky.b), red = (255, 0, 0), green = (0, 255, 0);
-            // The canvas is 405 pixels wide from x = 437; the margins continue its edges outwards.
-            foreach (int x in new[] { 0, 200, 436, 437 + 20, 842, 1279 })
+            // The canvas is 540 pixels wide from x = 370; the margins continue its edges outwards.
+            foreach (int x in new[] { 0, 200, 369, 370 + 20, 910, 1279 })
             {
-                Assert.Equal(blue, At(x, 360));
-                Assert.Equal(blue, At(x, 719));
+                Assert.Equal(blue, At(x, 480));
+                Assert.Equal(blue, At(x, 959));
                 Assert.Equal(green, At(x, 30));
             }
-            foreach (int x in new[] { 437 + 45, 640, 841 - 45 })
+            foreach (int x in new[] { 370 + 60, 640, 909 - 60 })
             {
-                Assert.Equal(red, At(x, 360));
+                Assert.Equal(red, At(x, 480));
                 Assert.Equal(green, At(x, 30));
             }
         }

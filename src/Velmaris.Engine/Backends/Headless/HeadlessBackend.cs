@@ -101,5 +101,18 @@ public sealed class HeadlessBackend : IBackend
 
     public void ToggleFullscreen() { }
 
+    /// <summary>Whether a gamepad that can rumble counts as connected (none by default, as on most desktops).</summary>
+    public bool GamepadConnected { get; set; }
+
+    /// <summary>Every rumble asked for, oldest first, whether or not a gamepad took it.</summary>
+    public List<(float Strength, int Milliseconds)> Rumbles { get; } = new();
+
+    /// <summary>Records the rumble; it is taken when <see cref="GamepadConnected"/> and it lasts a while.</summary>
+    public bool Rumble(float strength, int milliseconds)
+    {
+        Rumbles.Add((strength, milliseconds));
+        return GamepadConnected && milliseconds > 0;
+    }
+
     public void Dispose() { }
 }

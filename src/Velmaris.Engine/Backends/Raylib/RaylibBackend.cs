@@ -57,7 +57,8 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
             window.Dispose();
             throw;
         }
-        window.SetMinimumSize(DefaultWidth / 3, DefaultHeight / 3);
+        var (minW, minH) = MinimumWindowSize(window.PixelDensity, window.UsableScreenHeight());
+        window.SetMinimumSize(minW, minH);
         FitToScreen(width, height);
         window.Show();
         startSeconds = SDL.SDL3.SDL_GetTicksNS() / 1e9;
@@ -239,6 +240,32 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
         float sx = ww > 0 ? (float)pw / ww : 1f, sy = wh > 0 ? (float)ph / wh : 1f;
         return new Vector2(x * sx - fit.X, y * sy - fit.Y);
     }
+
+    /// <summary>
+    /// The smallest canvas, in pixels, at which the smallest text the game sets (27 units of the
+    /// 1080 × 1920 reference) is still 11 pixels high: 450 × 800 scales the reference by 0.417.
+    /// </summary>
+    public const int MinimumCanvasWidth = 450, MinimumCanvasHeight = 800;
+
+    /// <summary>
+    /// The window's minimum size in screen coordinates: room for the minimum canvas at the window's
+    /// pixel density, lowered (keeping the portrait shape) on a screen whose usable height is smaller,
+    /// so that the window can still be placed whole.
+    /// </summary>
+    internal static (int W, int H) MinimumWindowSize(float pixelDensity, int usableScreenHeight)
+    {
+        float density = pixelDensity is > 0.25f and < 8f ? pixelDensity : 1f;
+        int h = (int)MathF.Ceiling(MinimumCanvasHeight / density);
+        if (usableScreenHeight > 0) h = Math.Min(h, Math.Max(DefaultHeight / 3, usableScreenHeight - 40));
+        int w = (int)MathF.Ceiling(h * (float)MinimumCanvasWidth / MinimumCanvasHeight);
+        return (w, h);
+    }
+
+    /// <summary>
+    /// Shakes the connected gamepads (see <see cref="IBackend.Rumble"/>); false when none is connected
+    /// or none can rumble.
+    /// </summary>
+    public bool Rumble(float strength, int milliseconds) => !disposed && window.Rumble(strength, milliseconds);
 
     /// <summary>A window that does not fit the screen's usable height is shrunk, keeping its shape.</summary>
     private void FitToScreen(int width, int height)

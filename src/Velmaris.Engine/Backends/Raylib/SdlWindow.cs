@@ -247,6 +247,30 @@ internal sealed unsafe class SdlWindow : IDisposable
 
     public void SetMinimumSize(int w, int h) => SDL_SetWindowMinimumSize(window, w, h);
 
+    /// <summary>Window pixels per screen coordinate (2 on a doubled screen; 1 when unknown).</summary>
+    public float PixelDensity
+    {
+        get
+        {
+            float d = SDL_GetWindowPixelDensity(window);
+            return d is > 0.25f and < 8f ? d : 1f;
+        }
+    }
+
+    /// <summary>
+    /// Shakes every connected gamepad that can rumble with both motors at <paramref name="strength"/> (0..1)
+    /// for <paramref name="milliseconds"/>; false when no connected pad took it.
+    /// </summary>
+    public bool Rumble(float strength, int milliseconds)
+    {
+        if (gamepads.Count == 0 || milliseconds <= 0) return false;
+        ushort level = (ushort)Math.Clamp(MathF.Round(strength * 65535f), 0f, 65535f);
+        bool any = false;
+        foreach (var pad in gamepads.Values)
+            if (SDL_RumbleGamepad((SDL_Gamepad*)pad, level, level, (uint)milliseconds)) any = true;
+        return any;
+    }
+
     public void SetSize(int w, int h) => SDL_SetWindowSize(window, w, h);
 
     /// <summary>Height of the usable area of the window's screen (without panels), or 0 when unknown.</summary>
