@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using Velmaris.Engine.Render;
 using Velmaris.UI.Art;
 
@@ -9,8 +10,8 @@ namespace Velmaris.UI;
 /// </summary>
 public sealed record CelebrationLook(Sprite? Round, Sprite? Ring, Color[] Palette, Color CoinRim, Color CoinFace, Color GemRim, Color GemFace)
 {
-    /// <summary>The theme's festive colours with its round and ring sprites.</summary>
-    public static CelebrationLook FromTheme() => new(UISprites.Circle, UISprites.Ring,
+    /// <summary>The theme's festive colours with the round and ring sprites of the host of <paramref name="services"/> (plain quads when it has none).</summary>
+    public static CelebrationLook FromTheme(ServiceSet services) => new(services.Find<UISprites>()?.Circle, services.Find<UISprites>()?.Ring,
         new[] { Theme.Gold, Theme.Pink, Theme.Accent, Theme.Green, Theme.Purple, Theme.Primary },
         Theme.PrimaryDeep, Theme.Gold, Theme.Purple, Theme.Accent);
 

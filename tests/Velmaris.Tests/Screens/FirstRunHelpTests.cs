@@ -15,7 +15,7 @@ public sealed class FirstRunHelpTests : IDisposable
 
     private FirstRunHelp Open()
     {
-        var help = FirstRunHelp.Show(ui.Layer, store, FirstRunHelpLook.FromTheme(), () => closed++);
+        var help = FirstRunHelp.Show(ui.Layer, store, FirstRunHelpLook.FromTheme(ui.Layer.Owner.Services), () => closed++);
         ui.Frame();
         return help;
     }

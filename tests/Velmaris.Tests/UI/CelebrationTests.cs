@@ -35,7 +35,7 @@ public sealed class CelebrationTests : IDisposable
     public void Confetti_showers_and_bursts_then_comes_to_rest_with_an_empty_mesh()
     {
         var confetti = Add<Confetti>("Confetti");
-        confetti.Look = CelebrationLook.FromTheme();
+        confetti.Look = CelebrationLook.FromTheme(confetti.Owner.Services);
         confetti.PlayShower(100);
         confetti.PlayBurst(new Vector2(0, 300));
         ui.Frame(2);
@@ -84,7 +84,7 @@ public sealed class CelebrationTests : IDisposable
     public void Coins_fly_into_the_wallet_counting_up_to_the_exact_total_and_beat_the_wallet_at_each_landing()
     {
         var flight = Add<CoinFlight>("Coins");
-        flight.Look = CelebrationLook.FromTheme();
+        flight.Look = CelebrationLook.FromTheme(flight.Owner.Services);
         var wallet = new SceneObject("Wallet", layer.Owner);
         var walletRect = wallet.AddComponent<RectTransform>();
         walletRect.AnchorMin = walletRect.AnchorMax = new Vector2(0.8f, 0.95f);
@@ -143,7 +143,7 @@ public sealed class CelebrationTests : IDisposable
     public void The_combo_flourish_sweeps_a_ring_and_sparks_then_rests_hidden()
     {
         var combo = Add<CelebrationCombo>("Combo");
-        combo.Look = CelebrationLook.FromTheme();
+        combo.Look = CelebrationLook.FromTheme(combo.Owner.Services);
         combo.Play(new Vector2(0, 200), 10);
         ui.Frame(3);
         var ring = combo.Owner.Find("Ring")!;
@@ -164,7 +164,7 @@ public sealed class CelebrationTests : IDisposable
         var combo = Add<CelebrationCombo>("Combo");
         var flight = Add<CoinFlight>("Coins");
         var punch = Add<CelebrationPunch>("Score");
-        var look = CelebrationLook.FromTheme();
+        var look = CelebrationLook.FromTheme(confetti.Owner.Services);
         confetti.Look = combo.Look = flight.Look = look;
         Action<long> counted = _ => { };
 

@@ -1,3 +1,4 @@
+using Velmaris.Engine;
 using Velmaris.Engine.Render;
 using Velmaris.Engine.Text;
 using Velmaris.UI.Art;
@@ -13,8 +14,14 @@ public sealed record FirstRunHelpLook(
     Color Dim, Color Card, Color Text, Color TextSub, Color Accent, Color Gold, Color Slab, Color SlabTop,
     Sprite? Round, float CardCorner, float PillCorner, Sprite? Ring, Sprite? Glow)
 {
-    public static FirstRunHelpLook FromTheme() => new(
-        Theme.Regular, Theme.Bold, Theme.FontHeader, Theme.FontBody, Theme.FontSmall,
-        Theme.Dim, Theme.Card, Theme.Text, Theme.TextSub, Theme.Primary, Theme.Gold, Theme.Secondary, Theme.Accent,
-        UISprites.Round, UISprites.Multiplier(36), UISprites.Multiplier(45), UISprites.Ring, UISprites.Glow);
+    /// <summary>The theme's look with the fonts and sprites of the host of <paramref name="services"/>.</summary>
+    public static FirstRunHelpLook FromTheme(ServiceSet services)
+    {
+        var fonts = services.Find<ThemeFonts>();
+        var sprites = services.Find<UISprites>();
+        return new(
+            fonts?.Regular, fonts?.Bold, Theme.FontHeader, Theme.FontBody, Theme.FontSmall,
+            Theme.Dim, Theme.Card, Theme.Text, Theme.TextSub, Theme.Primary, Theme.Gold, Theme.Secondary, Theme.Accent,
+            sprites?.Round, UISprites.Multiplier(36), UISprites.Multiplier(45), sprites?.Ring, sprites?.Glow);
+    }
 }
