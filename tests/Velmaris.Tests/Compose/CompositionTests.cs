@@ -9,6 +9,7 @@ using Velmaris.Net;
 using Velmaris.Tests.Support;
 using Velmaris.UI;
 using Velmaris.UI.Screens;
+using Velmaris.Texts;
 
 namespace Velmaris.Tests.Compose;
 
@@ -29,7 +30,7 @@ public sealed class CompositionTests
         using var h = GameAppHost.Parts(AppParts.Ui, 1080, 1920);
         h.LogIn();
         // The endpoints of this host go nowhere; the screen is made after the swap and takes these.
-        h.Host.Services.Set(new Api(new ApiClient(new NoServer())));
+        h.Host.Services.Set(new Api(new ApiClient(new NoServer(), h.Host.Services.Get<Localizer>())));
         var screen = h.Open<LeaderboardScreen>();
         h.RunUntil(() => !screen.Loading, "the refused board");
 
