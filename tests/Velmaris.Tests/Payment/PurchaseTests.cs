@@ -42,6 +42,27 @@ public class PurchaseTests
         else Assert.EndsWith("\n\n<color=#FFCE45>自定义金额：请在 Payhip 支付页填写打赏金额（最低 $1），按实付金额每 $1 回赠 " + shownRate + " 钻石。</color>", msg);
     }
 
+    [Fact]
+    public void ThePromptsFollowTheHostsLanguage()
+    {
+        using var h = new PayHost();
+        h.LogIn();
+        var texts = h.Host.Services.Get<Localizer>();
+        texts.SetLanguage(Languages.English);
+
+        h.Flow.Purchase(Pack(custom: true), null);
+        var confirm = Assert.Single(h.Prompts.Confirms);
+        Assert.Equal((texts[TextId.PaymentConfirmTitle], texts[TextId.PaymentConfirmOk]), (confirm.Title, confirm.Button));
+        Assert.NotEqual("确认支付", confirm.Title);
+        // The price and the gems per dollar (10 without a setting) stand in the English text.
+        Assert.Equal(texts.Format(TextId.PaymentConfirmCustomMessage, ("price", "$0.99"), ("rate", 10)), confirm.Message);
+        Assert.Contains("$0.99", confirm.Message);
+
+        h.Flow.Purchase(Pack(available: false), null);
+        Assert.Equal(texts[TextId.PaymentNotOpen], Assert.Single(h.Prompts.Toasts));
+        Assert.NotEqual("该商品暂未开放购买", h.Prompts.Toasts[0]);
+    }
+
     [Theory]
     [InlineData("gems", "留言", "")]
     [InlineData("tip", "好玩！", "好玩！")]
