@@ -6,8 +6,6 @@ namespace Velmaris.Desktop;
 /// <summary>The program `velmaris`: command line, single instance, data folder, window and the frame loop.</summary>
 public static class DesktopProgram
 {
-    public const string WindowTitle = "星砌楼阁";
-
     /// <summary>The name the desktop knows the program by: WM_CLASS, the Wayland app id, the desktop entry's StartupWMClass.</summary>
     public const string AppId = "velmaris";
 

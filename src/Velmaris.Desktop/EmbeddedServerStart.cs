@@ -1,6 +1,7 @@
 using Velmaris.App;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Storage;
+using Velmaris.Texts;
 
 namespace Velmaris.Desktop;
 
@@ -65,9 +66,9 @@ internal static class EmbeddedServerStart
 
     /// <summary>
     /// Waits for the embedded server. One that cannot start leaves the game without a server: nothing is
-    /// sent to whatever else may listen on its address, and every request says why.
+    /// sent to whatever else may listen on its address, and every request says why, in the words of <paramref name="texts"/>.
     /// </summary>
-    public static Outcome Await(Task<IAsyncDisposable?>? starting, string dataDir)
+    public static Outcome Await(Task<IAsyncDisposable?>? starting, string dataDir, Localizer texts)
     {
         if (starting is null) return new Outcome(null, null, null);
         try
@@ -79,7 +80,7 @@ internal static class EmbeddedServerStart
         }
         catch (Exception e)
         {
-            string why = e.Message.Trim() + "（数据目录 " + dataDir + "）";
+            string why = texts.Format(TextId.ErrorEmbeddedServerDetail, ("message", e.Message.Trim()), ("dir", dataDir));
             Log.Warning("[App] 内置服务器无法启动，游戏不会连接任何服务器: " + why);
             return new Outcome(null, null, why);
         }

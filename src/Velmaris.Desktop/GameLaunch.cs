@@ -7,6 +7,7 @@ using Velmaris.Engine.Backends.Raylib;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Scene;
 using Velmaris.Engine.Storage;
+using Velmaris.Texts;
 
 namespace Velmaris.Desktop;
 
@@ -31,6 +32,7 @@ internal sealed class GameLaunch
     private EngineHost? host;
     private EmbeddedServerStart.Outcome serverOutcome = new(null, null, null);
     private Velmaris.UI.ThemeFonts? fonts;
+    private Localizer? texts;
     private byte[]? spritePage;
     private FrameStats? stats;
     private int frames;
@@ -79,6 +81,8 @@ internal sealed class GameLaunch
     {
         server = EmbeddedServerStart.Start(opts);
         Milestones.Mark("server-started");
+        // The window's title is the first text shown; the host takes these texts over.
+        texts = Localizer.FromFolder(StringTable.DefaultFolder);
         listening = Task.Run(() => SingleInstance.Listen(socket));
         string prefs = Path.Combine(opts.DataDir, "prefs.json");
         prep = opts.Headless
@@ -99,7 +103,7 @@ internal sealed class GameLaunch
     {
         try
         {
-            backend = opts.Headless ? new HeadlessBackend() : OpenWindow(opts.Fullscreen, Task.Run(() => Velmaris.UI.AppIcon.Rgba()));
+            backend = opts.Headless ? new HeadlessBackend() : OpenWindow(texts![TextId.AppTitle], opts.Fullscreen, Task.Run(() => Velmaris.UI.AppIcon.Rgba()));
         }
         catch (InvalidOperationException e)
         {
@@ -135,7 +139,7 @@ internal sealed class GameLaunch
     private void TakeOverWorkers()
     {
         fonts = prep!.Apply(backend!.Width, backend.Height);
-        serverOutcome = EmbeddedServerStart.Await(server, opts.DataDir);
+        serverOutcome = EmbeddedServerStart.Await(server, opts.DataDir, texts!);
         spritePage = icons?.GetAwaiter().GetResult();
         // The task would keep the page's pixels (several megabytes) for as long as the program runs.
         icons = null;
@@ -192,6 +196,7 @@ internal sealed class GameLaunch
         Autoplay = opts.Autoplay,
         AutoplaySlabs = opts.AutoplaySlabs,
         Fonts = fonts,
+        Texts = texts,
         PrepaintedSprites = TakeSpritePage(),
     };
 
@@ -264,9 +269,9 @@ internal sealed class GameLaunch
     }
 
     /// <summary>The game's window, named to the desktop as `velmaris` and wearing the painted app icon.</summary>
-    private static RaylibBackend OpenWindow(bool fullscreen, Task<byte[]> icon)
+    private static RaylibBackend OpenWindow(string title, bool fullscreen, Task<byte[]> icon)
     {
-        var window = new RaylibBackend(DesktopProgram.WindowTitle, appId: DesktopProgram.AppId);
+        var window = new RaylibBackend(title, appId: DesktopProgram.AppId);
         window.SetIcon(icon.GetAwaiter().GetResult(), Velmaris.UI.AppIcon.Size, Velmaris.UI.AppIcon.Size);
         if (fullscreen) window.ToggleFullscreen();
         return window;

@@ -2,6 +2,7 @@ using Velmaris.App;
 using Velmaris.Game;
 using Velmaris.Net;
 using Velmaris.Payment;
+using Velmaris.Texts;
 using Velmaris.UI;
 using Velmaris.UI.Screens;
 
@@ -26,6 +27,7 @@ public sealed class AppBootstrap : Component
     private WorldSkin worldSkin = null!;
     private Nav Nav { get; set; } = null!;
     private Overlay Overlay { get; set; } = null!;
+    private Localizer Texts { get; set; } = null!;
     private PaymentFlow? pay;
 
     /// <summary>The UI canvas's reference resolution (canvas units) and its width-or-height match weight.</summary>
@@ -42,6 +44,7 @@ public sealed class AppBootstrap : Component
         worldSkin = Services.Get<WorldSkin>();
         Nav = Services.Get<Nav>();
         Overlay = Services.Get<Overlay>();
+        Texts = Services.Get<Localizer>();
         pay = Services.Find<PaymentFlow>();
 
         client.AuthError += OnAuthError;
@@ -70,8 +73,8 @@ public sealed class AppBootstrap : Component
         Overlay.CloseAll();
         Session.Logout();
         Nav.Root<LoginScreen>(null);
-        if (e.code == ApiCodes.Banned) Overlay.Alert("账号已被封禁", e.msg, "知道了", null);
-        else Overlay.Toast(string.IsNullOrEmpty(e.msg) ? "登录已过期，请重新登录" : e.msg, 2.4f);
+        if (e.code == ApiCodes.Banned) Overlay.Alert(Texts[TextId.DialogBannedTitle], e.msg, Texts[TextId.DialogGotIt], null);
+        else Overlay.Toast(string.IsNullOrEmpty(e.msg) ? Texts[TextId.ErrorLoginExpired] : e.msg, 2.4f);
         Invoke(ResetAuthFlag, AuthGuardSeconds);
     }
 

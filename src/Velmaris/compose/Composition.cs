@@ -74,15 +74,15 @@ public static class Composition
     public static void AddServices(ServiceSet services, LaunchSettings settings)
     {
         var config = services.Add(new AppConfig());
-        services.Add(Localizer.FromFolder(StringTable.DefaultFolder));
+        var texts = services.Add(settings.Texts ?? Localizer.FromFolder(StringTable.DefaultFolder));
         if (settings.ServerOverride is not null) config.OverrideServerForSession(settings.ServerOverride);
         if (settings.EmbeddedServerAt is not null) config.UseEmbeddedServerAt(settings.EmbeddedServerAt);
         if (settings.ServerUnavailable is not null) config.MarkServerUnavailable(settings.ServerUnavailable);
-        var client = services.Add(new ApiClient(config));
+        var client = services.Add(new ApiClient(config, texts));
         var api = services.Add(new Api(client));
         var session = services.Add(new Session(config, api));
         services.Add(new GameSettings());
-        var skins = services.Add(new SkinCatalog(session));
+        var skins = services.Add(new SkinCatalog(session, texts));
         services.Add(new ShopListing(api, session, skins));
         var world = services.Add(new GameWorld());
         services.Add(new WorldSkin(world, skins));

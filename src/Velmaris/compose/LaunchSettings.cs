@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using Velmaris.UI;
 
 namespace Velmaris.Compose;
@@ -19,6 +20,9 @@ public sealed class LaunchSettings
 
     /// <summary>The interface fonts, when start-up loaded them ahead on a worker; null loads them on first use.</summary>
     public ThemeFonts? Fonts { get; init; }
+
+    /// <summary>The texts the program already showed (the window title), which become the host's; null reads the tables anew.</summary>
+    public Localizer? Texts { get; init; }
 
     /// <summary>The page of icons and sprites painted ahead on a worker (with its smaller levels), or null to paint it on first use.</summary>
     public byte[]? PrepaintedSprites { get; init; }

@@ -2,6 +2,7 @@ using Velmaris.Engine;
 using System.Text.Json;
 using Velmaris.App;
 using Velmaris.Net;
+using Velmaris.Texts;
 
 namespace Velmaris.Game;
 
@@ -22,12 +23,14 @@ public sealed class SkinCatalog
     }
 
     private readonly Session session;
+    private readonly Localizer texts;
     private List<StoreItem> skins = new();
 
     /// <summary>An empty catalogue whose equipped skin is the one of <paramref name="session"/>'s profile.</summary>
-    public SkinCatalog(Session session)
+    public SkinCatalog(Session session, Localizer texts)
     {
         this.session = session ?? throw new ArgumentNullException(nameof(session));
+        this.texts = texts ?? throw new ArgumentNullException(nameof(texts));
     }
 
     /// <summary>The known skins in listing order.</summary>
@@ -90,8 +93,8 @@ public sealed class SkinCatalog
     public SkinPalette Current =>
         SkinPalette.From(Find(EquippedCode)) ?? SkinPalette.From(Find(SkinPalette.DefaultCode)) ?? SkinPalette.Classic;
 
-    /// <summary>The equipped skin's display name, or the classic name when the skin is unknown.</summary>
-    public string CurrentName => Find(EquippedCode)?.name ?? SkinPalette.Classic.name;
+    /// <summary>The equipped skin's display name, or the classic skin's name in the host's texts when the skin is unknown.</summary>
+    public string CurrentName => Find(EquippedCode)?.name ?? texts[TextId.AppSkinClassic];
 
     /// <summary>Forgets the list (tests).</summary>
     internal void Reset() => skins = new List<StoreItem>();

@@ -31,9 +31,12 @@ public sealed class SkinPalette
     /// <summary>Sky colour at the bottom of the view.</summary>
     public Color bgBottom;
 
-    /// <summary>The built-in palette "经典", made once on first use.</summary>
+    /// <summary>
+    /// The built-in classic palette, made once on first use and shared by every host; it has no name of its
+    /// own, the host's texts name it (<see cref="SkinCatalog.CurrentName"/>).
+    /// </summary>
     public static readonly SkinPalette Classic = Create(
-        DefaultCode, "经典",
+        DefaultCode, "",
         ["#FF6B6B", "#FFD93D", "#6BCB77", "#4D96FF", "#9B5DE5"],
         "#2B2E4A", "#53354A")!;
 

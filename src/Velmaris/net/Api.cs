@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using System.Globalization;
 
 namespace Velmaris.Net;
@@ -85,7 +86,7 @@ public sealed class Api
     }
 
     /// <summary>The text for an order number that cannot be asked about or paid.</summary>
-    public const string BadOrderNumber = "订单号无效，请稍后在「订单记录」查看或重新下单";
+    public string BadOrderNumber => client.Texts[TextId.PaymentBadOrderNumber];
 
     /// <summary>
     /// True when <paramref name="orderNo"/>, escaped as a URI data string, is one whole path segment of its

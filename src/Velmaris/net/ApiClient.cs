@@ -1,4 +1,5 @@
 using Velmaris.Engine;
+using Velmaris.Texts;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
@@ -27,11 +28,18 @@ public sealed class ApiClient
     private readonly IServerAddress server;
     private int sessionGeneration;
 
-    /// <summary>A pipeline that sends every request to the server <paramref name="server"/> names at the time of sending.</summary>
-    public ApiClient(IServerAddress server)
+    /// <summary>
+    /// A pipeline that sends every request to the server <paramref name="server"/> names at the time of sending;
+    /// the errors it gives read as <paramref name="texts"/> words them.
+    /// </summary>
+    public ApiClient(IServerAddress server, Localizer texts)
     {
         this.server = server ?? throw new ArgumentNullException(nameof(server));
+        Texts = texts ?? throw new ArgumentNullException(nameof(texts));
     }
+
+    /// <summary>The host's texts, which word the errors of this pipeline.</summary>
+    public Localizer Texts { get; }
 
     /// <summary>Base URL every path is appended to: the configured server, without a trailing "/".</summary>
     public string BaseUrl => server.ServerUrl;
@@ -108,7 +116,7 @@ public sealed class ApiClient
         {
             // The program's own server did not start: whatever listens on its address is not ours.
             Log.Warning("[Api] " + method + " " + path + " 未发送：内置服务器无法启动 (" + why + ")");
-            Refuse(new ApiError(ApiCodes.Network, "内置服务器无法启动：" + why, 0), ok, fail);
+            Refuse(new ApiError(ApiCodes.Network, new Dictionary<string, string> { ["reason"] = why }, "", 0), ok, fail);
             return;
         }
         double t0 = Clock.RealtimeSinceStartup;
@@ -133,7 +141,7 @@ public sealed class ApiClient
                     MainThread.PostFor(generation, () =>
                     {
                         Log.Warning("[Api] POST " + path + " 请求体无法序列化: " + why);
-                        Finish<T>(new ApiError(ApiCodes.BadResponse, "请求失败", 0), null, ok, fail);
+                        Finish<T>(new ApiError(ApiCodes.BadResponse, null, "", 0), null, ok, fail);
                     });
                     return;
                 }
@@ -254,7 +262,7 @@ public sealed class ApiClient
         catch (Exception e)
         {
             o.Failure = e;
-            o.Error = new ApiError(ApiCodes.BadResponse, "数据解析失败：" + e.Message, t.Status);
+            o.Error = Unreadable(e, t.Status);
             o.Data = null;
         }
         return o;
@@ -275,8 +283,7 @@ public sealed class ApiClient
         ApiError? err;
         if (t.ConnectionError || t.Status == 0)
         {
-            string msg = t.TimedOut ? "请求超时，请检查网络后重试" : "网络连接失败，请检查网络后重试";
-            return new ApiError(ApiCodes.Network, msg, t.Status);
+            return new ApiError(ApiCodes.Network, t.TimedOut ? TimedOutArgs : null, "", t.Status);
         }
 
         ApiEnvelope? env = null;
@@ -288,7 +295,7 @@ public sealed class ApiClient
 
         if (t.Status is >= 300 and < 400) err = Generic(t.Status);
         else if (env is null) err = Generic(t.Status);
-        else if (env.code != 0) err = new ApiError(env.code, string.IsNullOrEmpty(env.msg) ? EmptyMessage(env.code) : env.msg, t.Status);
+        else if (env.code != 0) err = new ApiError(env.code, null, env.msg ?? "", t.Status);
         else if (t.Status >= 400) err = Generic(t.Status);
         else
         {
@@ -302,18 +309,19 @@ public sealed class ApiClient
             }
             catch (Exception e)
             {
-                err = new ApiError(ApiCodes.BadResponse, "数据解析失败：" + e.Message, t.Status);
+                err = Unreadable(e, t.Status);
             }
         }
         return err;
     }
 
-    // A rejected token is the one failure the player is told about by its meaning rather than by the server's
-    // words, so a silent answer still says that the login has run out.
-    private static string EmptyMessage(int code) => code == ApiCodes.TokenInvalid ? "登录已过期，请重新登录" : "请求失败";
+    private static readonly IReadOnlyDictionary<string, string> TimedOutArgs = new Dictionary<string, string> { ["timeout"] = "1" };
+
+    private static ApiError Unreadable(Exception e, long status) =>
+        new(ApiCodes.BadResponse, new Dictionary<string, string> { ["detail"] = e.Message }, "", status);
 
     private static ApiError Generic(int status) =>
-        new(ApiCodes.BadResponse, string.Format(CultureInfo.InvariantCulture, "服务器开小差了（HTTP {0}），请稍后再试", status), status);
+        new(ApiCodes.BadResponse, new Dictionary<string, string> { ["status"] = status.ToString(CultureInfo.InvariantCulture) }, "", status);
 
     private void Complete<T>(string method, string path, int session, Transfer t, Outcome<T> outcome, double t0, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
     {
@@ -322,7 +330,7 @@ public sealed class ApiClient
         {
             // Neither its data nor its errors (a rejected old token above all) concern the player now.
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[Api] {0} {1} → 登录已变更，回答不再使用 ({2} ms)", method, path, ms));
-            Finish<T>(new ApiError(ApiCodes.SessionEnded, "登录已变更，请重试", t.Status) { handled = true }, null, ok, fail);
+            Finish<T>(new ApiError(ApiCodes.SessionEnded, null, "", t.Status) { handled = true }, null, ok, fail);
             return;
         }
         if (outcome.Failure is { } e) Log.Exception(e, "[Api] " + method + " " + path + " answer handling failed");
@@ -337,6 +345,13 @@ public sealed class ApiClient
             try { ok?.Invoke(data ?? new T()); }
             catch (Exception e) { Log.Exception(e, "[Api] success callback failed"); }
             return;
+        }
+        if (err.unworded)
+        {
+            // The server's words show as it sent them. The client's own failures, and answers without words
+            // (a silent rejected token says that the login has run out), read in the host's language.
+            if (err.msg.Length == 0) err.msg = Texts.ForError(err.code, err.args, err.msg);
+            err.unworded = false;
         }
         if (err.IsAuth)
         {

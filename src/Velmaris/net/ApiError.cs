@@ -9,7 +9,7 @@ public sealed class ApiError
     /// <summary>Server code, or −1 (no response) / −2 (unusable response).</summary>
     public int code;
 
-    /// <summary>Text to show to the player (Chinese).</summary>
+    /// <summary>Text to show to the player, in the host's language.</summary>
     public string msg;
 
     /// <summary>HTTP status of the response; 0 when none arrived.</summary>
@@ -18,11 +18,25 @@ public sealed class ApiError
     /// <summary>True once the error went to <see cref="ApiClient.AuthError"/>; receivers then show nothing of their own.</summary>
     public bool handled;
 
+    /// <summary>The named values the client's text for <see cref="code"/> takes (see <see cref="Texts.ErrorTexts"/>); null for none.</summary>
+    internal readonly IReadOnlyDictionary<string, string>? args;
+
+    /// <summary>True while <see cref="msg"/> is still the server's words (or empty) and the text to show is yet to be chosen.</summary>
+    internal bool unworded;
+
     internal ApiError(int code, string msg, long http)
     {
         this.code = code;
         this.msg = msg;
         this.http = http;
+    }
+
+    /// <summary>An error whose text is chosen later, on the main thread, from its code, <paramref name="args"/> and the server's <paramref name="serverMsg"/>.</summary>
+    internal ApiError(int code, IReadOnlyDictionary<string, string>? args, string serverMsg, long http)
+        : this(code, serverMsg, http)
+    {
+        this.args = args;
+        unworded = true;
     }
 
     /// <summary>No HTTP response arrived: the connection failed or timed out.</summary>

@@ -2,6 +2,7 @@ using Velmaris.Engine;
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.Net;
+using Velmaris.Texts;
 using Velmaris.UI;
 
 namespace Velmaris.Payment;
@@ -11,12 +12,14 @@ public sealed class OverlayPrompts : IPaymentPrompts
 {
     private readonly LogPrompts fallback = new();
     private readonly ServiceSet services;
+    private readonly Localizer texts;
     private Overlay? overlay;
 
     /// <summary>Prompts on the overlay of the host whose services are <paramref name="services"/>, once its UI root is built.</summary>
     public OverlayPrompts(ServiceSet services)
     {
         this.services = services ?? throw new ArgumentNullException(nameof(services));
+        texts = services.Get<Localizer>();
     }
 
     // The flow is made before the UI root: the overlay is looked up until it exists, then kept.
@@ -52,11 +55,11 @@ public sealed class OverlayPrompts : IPaymentPrompts
     public IWaitDialog ShowWaiting(OrderView o, Action paid, Action reopen, Action later)
     {
         if (Overlay is null) return fallback.ShowWaiting(o, paid, reopen, later);
-        var view = new WaitView(Overlay!, services.Get<ApiClient>().BaseUrl);
-        var d = Overlay!.ShowCustom("等待支付结果", null, body => view.Build(body, o),
-            new DialogButton("我已完成支付", ButtonStyle.Primary, paid, keepOpen: true),
-            new DialogButton("重新打开支付页", ButtonStyle.Secondary, reopen, keepOpen: true),
-            new DialogButton("稍后再说", ButtonStyle.Ghost, later));
+        var view = new WaitView(Overlay!, services.Get<ApiClient>().BaseUrl, texts);
+        var d = Overlay!.ShowCustom(texts[TextId.PaymentWaitTitle], null, body => view.Build(body, o),
+            new DialogButton(texts[TextId.PaymentPaidButton], ButtonStyle.Primary, paid, keepOpen: true),
+            new DialogButton(texts[TextId.PaymentReopen], ButtonStyle.Secondary, reopen, keepOpen: true),
+            new DialogButton(texts[TextId.PaymentLater], ButtonStyle.Ghost, later));
         d.onCancel = later;
         view.dialog = d;
         return view;
@@ -73,7 +76,7 @@ public sealed class OverlayPrompts : IPaymentPrompts
         {
             foreach (var r in rewards) PaymentFlow.RewardRow(body, r.Icon, r.Name, r.Value, ToneColor(r.Tone));
             if (rewards.Count == 0) body.Owner.SetActive(false);
-        }, new DialogButton("太好了", ButtonStyle.Primary));
+        }, new DialogButton(texts[TextId.PaymentGreat], ButtonStyle.Primary));
     }
 
     public static Color ToneColor(RewardTone t) => t switch
@@ -88,14 +91,16 @@ public sealed class OverlayPrompts : IPaymentPrompts
     {
         private readonly Overlay overlay;
         private readonly string baseUrl;
+        private readonly Localizer texts;
         public Dialog? dialog;
         private Velmaris.Engine.UI.Text? status;
         private SceneObject? spinner;
 
-        public WaitView(Overlay overlay, string baseUrl)
+        public WaitView(Overlay overlay, string baseUrl, Localizer texts)
         {
             this.overlay = overlay;
             this.baseUrl = baseUrl;
+            this.texts = texts;
         }
 
         public bool IsOpen => dialog is not null && dialog.IsOpen;
@@ -106,8 +111,8 @@ public sealed class OverlayPrompts : IPaymentPrompts
             UIKit.Layout(info, prefH: 220);
             UIKit.Top(UIKit.FitLabel(info, o.product_name, 40, Theme.Text, TextAnchor.MiddleLeft, true, 26, "Name").RectTransform, 30, 60, 36, 240);
             UIKit.Top(UIKit.Label(info, o.price_text, 40, Theme.Gold, TextAnchor.MiddleRight, true, "Price").RectTransform, 30, 60, 36, 36);
-            UIKit.Top(UIKit.Label(info, "订单号  " + o.order_no, 27, Theme.TextDim, TextAnchor.MiddleLeft, false, "OrderNo").RectTransform, 110, 44, 36, 36);
-            UIKit.Top(UIKit.Label(info, "完成支付后返回游戏，会自动到账", 27, Theme.TextSub, TextAnchor.MiddleLeft, false, "Hint").RectTransform, 156, 44, 36, 36);
+            UIKit.Top(UIKit.Label(info, texts.Format(TextId.PaymentOrderNo, ("order", o.order_no)), 27, Theme.TextDim, TextAnchor.MiddleLeft, false, "OrderNo").RectTransform, 110, 44, 36, 36);
+            UIKit.Top(UIKit.Label(info, texts[TextId.PaymentWaitHint], 27, Theme.TextSub, TextAnchor.MiddleLeft, false, "Hint").RectTransform, 156, 44, 36, 36);
 
             // The pay page's address, for a desktop without a working browser opener: read it or copy it.
             string url = PaymentFlow.PayPageUrl(o, baseUrl);
@@ -117,10 +122,10 @@ public sealed class OverlayPrompts : IPaymentPrompts
             link.SupportRichText = false;
             link.VerticalOverflow = VerticalWrapMode.Truncate;
             UIKit.Fill(link.RectTransform, 10, 0, 230, 0);
-            var copy = UIKit.Button(linkRow, "复制链接", ButtonStyle.Secondary, () =>
+            var copy = UIKit.Button(linkRow, texts[TextId.PaymentCopyLink], ButtonStyle.Secondary, () =>
             {
                 Velmaris.Engine.Platform.Input.ClipboardText = url;
-                overlay.Toast("支付链接已复制，请在浏览器中打开");
+                overlay.Toast(texts[TextId.PaymentLinkCopied]);
             }, 28, 24, null, "Copy");
             UIKit.Place(copy.Owner.GetComponent<RectTransform>()!, UIKit.MR, UIKit.V(0, 0), UIKit.V(210, 80), UIKit.MR);
 
@@ -129,7 +134,7 @@ public sealed class OverlayPrompts : IPaymentPrompts
             spinner = UIKit.Spinner(row, 64, Theme.Primary);
             // Pivot in the middle: the spinner turns about its pivot.
             UIKit.Place(spinner.GetComponent<RectTransform>()!, UIKit.ML, UIKit.V(10 + 32, 0), UIKit.V(64, 64), UIKit.MC);
-            status = UIKit.Label(row, PaymentFlow.WaitingText, 31, Theme.TextSub, TextAnchor.MiddleLeft, false, "Text");
+            status = UIKit.Label(row, texts[TextId.PaymentWaiting], 31, Theme.TextSub, TextAnchor.MiddleLeft, false, "Text");
             UIKit.Fill(status.RectTransform, 96, 0, 0, 0);
         }
 

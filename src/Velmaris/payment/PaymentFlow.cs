@@ -5,6 +5,7 @@ using Velmaris.App;
 using Velmaris.Audio;
 using Velmaris.Engine.UI;
 using Velmaris.Net;
+using Velmaris.Texts;
 using Velmaris.UI;
 
 namespace Velmaris.Payment;
@@ -27,12 +28,23 @@ public sealed class PaymentFlow : Component
 
     public const string DeepLinkPrefix = "velmaris://order/";
 
-    public const string WaitingText = "正在等待支付…";
-    public const string RetryingText = "网络不稳定，正在重试…";
-    public const string GaveUpText = "还没有查到支付结果。已付款请点「我已完成支付」，或稍后在「订单记录」查看";
-    public const string KeptToast = "订单已保留，可在「订单记录」里继续支付";
-    public const string NoBrowserToast = "无法打开浏览器，请复制支付链接，在浏览器中打开完成支付";
-    public const string NotConfirmedToast = "还没有确认到你的付款。请先在支付页完成付款，稍后再点「我已完成支付」";
+    /// <summary>The status line while the order is queried.</summary>
+    public string WaitingText => Texts[TextId.PaymentWaiting];
+
+    /// <summary>The status line after a query that did not reach the server.</summary>
+    public string RetryingText => Texts[TextId.PaymentRetrying];
+
+    /// <summary>The status line once querying stopped.</summary>
+    public string GaveUpText => Texts[TextId.PaymentGaveUp];
+
+    /// <summary>The toast when the player leaves the wait: the order stays open.</summary>
+    public string KeptToast => Texts[TextId.PaymentKept];
+
+    /// <summary>The toast when the pay page could not be handed to a browser.</summary>
+    public string NoBrowserToast => Texts[TextId.PaymentNoBrowser];
+
+    /// <summary>The toast when the player's "paid" claim meets an order still unpaid.</summary>
+    public string NotConfirmedToast => Texts[TextId.PaymentNotConfirmed];
 
     /// <summary>Order numbers: 6 to 40 ASCII letters, digits, "_" or "-", to the true end of the text (no line break after).</summary>
     public static readonly Regex OrderNoRe = new(@"^[A-Za-z0-9_-]{6,40}\z", RegexOptions.CultureInvariant);
@@ -42,6 +54,7 @@ public sealed class PaymentFlow : Component
     // The host's services, taken when the flow joins its object.
     private Session Session { get; set; } = null!;
     private Api Api { get; set; } = null!;
+    private Localizer Texts { get; set; } = null!;
     private SfxPlayer? sfx;
 
     /// <summary>Raised for every order found paid, also for one already celebrated.</summary>
@@ -97,6 +110,7 @@ public sealed class PaymentFlow : Component
     {
         Session = Services.Get<Session>();
         Api = Services.Get<Api>();
+        Texts = Services.Get<Localizer>();
         sfx = Services.Find<SfxPlayer>();
         Prompts ??= new OverlayPrompts(Services);
     }
@@ -112,37 +126,32 @@ public sealed class PaymentFlow : Component
         if (p is null) return;
         if (!p.available)
         {
-            Prompts.Toast("该商品暂未开放购买");
+            Prompts.Toast(Texts[TextId.PaymentNotOpen]);
             return;
         }
         if (p.sold_out)
         {
-            Prompts.Toast("该商品限购，你已经买过了");
+            Prompts.Toast(Texts[TextId.PaymentLimitReached]);
             return;
         }
-        Prompts.Confirm("确认支付", ConfirmMessage(p, Session.Config), "去支付", () => CreateOrder(p, tipMessage), "取消", leftAligned: true);
+        Prompts.Confirm(Texts[TextId.PaymentConfirmTitle], ConfirmMessage(Texts, p, Session.Config), Texts[TextId.PaymentConfirmOk], () => CreateOrder(p, tipMessage), Texts[TextId.DialogCancel], leftAligned: true);
     }
 
     /// <summary>The confirmation text; a custom-amount product adds the gold note with the gems per dollar (10 without a usable setting).</summary>
-    public static string ConfirmMessage(Product p, ConfigData? config)
+    public static string ConfirmMessage(Localizer texts, Product p, ConfigData? config)
     {
-        string msg = "将跳转到 Payhip 安全支付页面，支付 " + p.price_text + "，完成后返回游戏自动到账";
-        if (p.custom_amount)
-        {
-            int rate = config is not null && config.tip_gems_per_usd > 0 ? config.tip_gems_per_usd : 10;
-            msg += string.Format(CultureInfo.InvariantCulture,
-                "\n\n<color=#FFCE45>自定义金额：请在 Payhip 支付页填写打赏金额（最低 $1），按实付金额每 $1 回赠 {0} 钻石。</color>", rate);
-        }
-        return msg;
+        if (!p.custom_amount) return texts.Format(TextId.PaymentConfirmMessage, ("price", p.price_text));
+        int rate = config is not null && config.tip_gems_per_usd > 0 ? config.tip_gems_per_usd : 10;
+        return texts.Format(TextId.PaymentConfirmCustomMessage, ("price", p.price_text), ("rate", rate));
     }
 
     /// <summary>The alert's message when the server accepts an order without giving its number.</summary>
-    public const string NoOrderNumber = "服务器没有返回订单号，请稍后再试";
+    public string NoOrderNumber => Texts[TextId.PaymentNoOrderNumber];
 
     /// <summary>Creates the order under the loading cover, then opens its pay page and waits. Network failures offer a retry.</summary>
     public void CreateOrder(Product p, string? tip)
     {
-        Prompts.ShowLoading("正在创建订单…");
+        Prompts.ShowLoading(Texts[TextId.PaymentCreating]);
         var req = new CreateOrderReq
         {
             product_code = p.code,
@@ -155,7 +164,7 @@ public sealed class PaymentFlow : Component
             if (string.IsNullOrEmpty(o.order_no))
             {
                 Log.Warning("[Pay] 下单应答没有订单号");
-                Prompts.Alert("无法下单", NoOrderNumber, "知道了");
+                Prompts.Alert(Texts[TextId.PaymentCannotOrder], NoOrderNumber, Texts[TextId.DialogGotIt]);
                 return;
             }
             if (RefuseNumber(o)) return;
@@ -166,9 +175,9 @@ public sealed class PaymentFlow : Component
             Prompts.HideLoading();
             if (e.handled) return;
             if (e.IsNetwork)
-                Prompts.Confirm("网络错误", e.msg, "重试", () => CreateOrder(p, tip), "取消", leftAligned: false);
+                Prompts.Confirm(Texts[TextId.PaymentNetworkTitle], e.msg, Texts[TextId.DialogRetry], () => CreateOrder(p, tip), Texts[TextId.DialogCancel], leftAligned: false);
             else
-                Prompts.Alert("无法下单", e.msg, "知道了");
+                Prompts.Alert(Texts[TextId.PaymentCannotOrder], e.msg, Texts[TextId.DialogGotIt]);
         });
     }
 
@@ -217,7 +226,7 @@ public sealed class PaymentFlow : Component
     {
         if (Api.IsOrderSegment(o.order_no)) return false;
         Log.Warning("[Pay] 订单号 \"" + o.order_no + "\" 无效，不查询也不打开支付页");
-        Prompts.Alert("无法下单", Api.BadOrderNumber, "知道了");
+        Prompts.Alert(Texts[TextId.PaymentCannotOrder], Api.BadOrderNumber, Texts[TextId.DialogGotIt]);
         return true;
     }
 
@@ -364,11 +373,12 @@ public sealed class PaymentFlow : Component
         SetStatus(GaveUpText, false);
     }
 
-    /// <summary>The waited-time text: "等待支付中… 已等待 mm:ss" of whole seconds.</summary>
-    public static string WaitedText(double seconds)
+    /// <summary>The waited-time text, with minutes and seconds ("mm:ss") of whole seconds.</summary>
+    public static string WaitedText(Localizer texts, double seconds)
     {
         long s = (long)Math.Max(0, Math.Floor(seconds));
-        return string.Format(CultureInfo.InvariantCulture, "等待支付中… 已等待 {0:00}:{1:00}", s / 60, s % 60);
+        return texts.Format(TextId.PaymentWaited,
+            ("minutes", (s / 60).ToString("00", CultureInfo.InvariantCulture)), ("seconds", (s % 60).ToString("00", CultureInfo.InvariantCulture)));
     }
 
     protected override void Update()
@@ -381,7 +391,7 @@ public sealed class PaymentFlow : Component
             return;
         }
         if (Poller.QueryDue(now)) Poll();
-        if (Poller.TakeTick(now)) SetStatus(WaitedText(Poller.Waited(now)), true);
+        if (Poller.TakeTick(now)) SetStatus(WaitedText(Texts, Poller.Waited(now)), true);
     }
 
     protected override void OnApplicationFocus(bool focused)
@@ -409,15 +419,15 @@ public sealed class PaymentFlow : Component
                 break;
             case OrderOutcome.Exception:
                 Finish();
-                Prompts.Alert("付款核对中", "已收到付款，正在核对，稍后自动到账。\n如有疑问请联系客服并提供订单号：\n" + o.order_no, "知道了");
+                Prompts.Alert(Texts[TextId.PaymentCheckingTitle], Texts.Format(TextId.PaymentCheckingMessage, ("order", o.order_no)), Texts[TextId.DialogGotIt]);
                 break;
             case OrderOutcome.Closed:
                 Finish();
-                Prompts.Alert("订单已关闭", "订单「" + o.product_name + "」已关闭，未扣款。如需购买请重新下单。", "知道了");
+                Prompts.Alert(Texts[TextId.PaymentClosedTitle], Texts.Format(TextId.PaymentClosedMessage, ("name", o.product_name)), Texts[TextId.DialogGotIt]);
                 break;
             case OrderOutcome.Refunded:
                 Finish();
-                Prompts.Alert("订单已退款", "订单「" + o.product_name + "」" + o.status_text + "。", "知道了");
+                Prompts.Alert(Texts[TextId.PaymentRefundedTitle], Texts.Format(TextId.PaymentRefundedMessage, ("name", o.product_name), ("status", o.status_text)), Texts[TextId.DialogGotIt]);
                 break;
         }
     }
@@ -482,7 +492,7 @@ public sealed class PaymentFlow : Component
             StartPolling();
         }, e =>
         {
-            if (!e.handled) Prompts.Toast("查询订单失败：" + e.msg);
+            if (!e.handled) Prompts.Toast(Texts.Format(TextId.PaymentQueryFailed, ("message", e.msg)));
         });
     }
 
@@ -509,34 +519,34 @@ public sealed class PaymentFlow : Component
         string title, message;
         if (o.kind == "tip")
         {
-            title = "感谢你的支持！";
-            message = "打赏 " + Pick(o.paid_text, o.price_text) + " 已到账，你获得了「支持者」徽章";
+            title = Texts[TextId.PaymentTipThanksTitle];
+            message = Texts.Format(TextId.PaymentTipThanksMessage, ("amount", Pick(o.paid_text, o.price_text)));
         }
         else
         {
-            title = "支付成功";
-            message = "「" + o.product_name + "」已到账";
+            title = Texts[TextId.PaymentSuccessTitle];
+            message = Texts.Format(TextId.PaymentSuccessMessage, ("name", o.product_name));
         }
-        Prompts.Celebrate(title, message, RewardLines(o.rewards));
+        Prompts.Celebrate(title, message, RewardLines(Texts, o.rewards));
     }
 
     /// <summary><paramref name="a"/> unless it is empty or "$0.00", else <paramref name="b"/>.</summary>
     public static string Pick(string? a, string? b) => string.IsNullOrEmpty(a) || a == "$0.00" ? b ?? "" : a;
 
-    /// <summary>The reward lines of an order: gems, coins, then each item (a skin as "新皮肤", others as "×quantity").</summary>
-    public static List<RewardLine> RewardLines(RewardView? r)
+    /// <summary>The reward lines of an order: gems, coins, then each item (a skin as a new skin, others with their quantity).</summary>
+    public static List<RewardLine> RewardLines(Localizer texts, RewardView? r)
     {
         var rows = new List<RewardLine>();
         if (r is null) return rows;
-        if (r.gems > 0) rows.Add(new RewardLine("gem", "钻石", "+" + Grouped(r.gems), RewardTone.Accent));
-        if (r.coins > 0) rows.Add(new RewardLine("coin", "金币", "+" + Grouped(r.coins), RewardTone.Gold));
+        if (r.gems > 0) rows.Add(new RewardLine("gem", texts[TextId.PaymentRewardGems], texts.Format(TextId.PaymentRewardAmount, ("amount", Grouped(r.gems))), RewardTone.Accent));
+        if (r.coins > 0) rows.Add(new RewardLine("coin", texts[TextId.PaymentRewardCoins], texts.Format(TextId.PaymentRewardAmount, ("amount", Grouped(r.coins))), RewardTone.Gold));
         if (r.items is not null)
         {
             foreach (var it in r.items)
             {
                 if (it is null) continue;
                 bool skin = it.type == "skin";
-                rows.Add(new RewardLine(skin ? "skin" : "revive", it.name, skin ? "新皮肤" : "×" + it.quantity.ToString(CultureInfo.InvariantCulture), RewardTone.Text));
+                rows.Add(new RewardLine(skin ? "skin" : "revive", it.name, skin ? texts[TextId.PaymentRewardNewSkin] : texts.Format(TextId.PaymentRewardCount, ("count", it.quantity)), RewardTone.Text));
             }
         }
         return rows;

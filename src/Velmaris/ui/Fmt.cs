@@ -2,6 +2,7 @@ using Velmaris.Engine;
 using System.Globalization;
 using System.Text;
 using Velmaris.Net;
+using Velmaris.Texts;
 
 namespace Velmaris.UI;
 
@@ -48,8 +49,8 @@ public static class Fmt
 
     private static readonly CultureInfo Inv = CultureInfo.InvariantCulture;
 
-    /// <summary>One line per reward: gems, coins, then each item ("皮肤「name」" for skins, "name ×n" otherwise).</summary>
-    public static string Rewards(RewardView? r)
+    /// <summary>One line per reward in <paramref name="texts"/>' words: gems, coins, then each item (skins by name, others with their quantity).</summary>
+    public static string Rewards(Localizer texts, RewardView? r)
     {
         if (r is null) return "";
         var sb = new StringBuilder();
@@ -58,33 +59,37 @@ public static class Fmt
             if (sb.Length > 0) sb.Append('\n');
             sb.Append(s);
         }
-        if (r.gems >= 1) Line("钻石 +" + UIKit.Num(r.gems));
-        if (r.coins >= 1) Line("金币 +" + UIKit.Num(r.coins));
+        if (r.gems >= 1) Line(texts.Format(TextId.FormatRewardGems, ("gems", UIKit.Num(r.gems))));
+        if (r.coins >= 1) Line(texts.Format(TextId.FormatRewardCoins, ("coins", UIKit.Num(r.coins))));
         if (r.items is not null)
             foreach (var it in r.items)
             {
                 if (it is null) continue;
-                Line(it.type == "skin" ? "皮肤「" + it.name + "」" : string.Format(Inv, "{0} ×{1}", it.name, it.quantity));
+                Line(it.type == "skin"
+                    ? texts.Format(TextId.FormatRewardSkin, ("name", it.name))
+                    : texts.Format(TextId.FormatRewardItem, ("name", it.name), ("count", it.quantity)));
             }
         return sb.ToString();
     }
 
-    /// <summary>A product's contents on one line with colour tags, the parts two spaces apart.</summary>
-    public static string ProductRewards(Product? p)
+    /// <summary>A product's contents on one line with colour tags, the parts two spaces apart, in <paramref name="texts"/>' words.</summary>
+    public static string ProductRewards(Localizer texts, Product? p)
     {
         if (p is null) return "";
         var parts = new List<string>();
         long total = p.gems + p.bonus_gems;
         if (total > 0)
             parts.Add(p.bonus_gems <= 0
-                ? "<color=#7FDFFF>◆ " + UIKit.Num(total) + "</color>"
-                : string.Format(Inv, "<color=#7FDFFF>◆ {0}</color>（含赠送 {1}）", UIKit.Num(total), p.bonus_gems));
-        if (p.coins > 0) parts.Add("<color=#FFD65C>● " + UIKit.Num(p.coins) + "</color>");
+                ? texts.Format(TextId.ShopProductGems, ("gems", UIKit.Num(total)))
+                : texts.Format(TextId.ShopProductGemsBonus, ("gems", UIKit.Num(total)), ("bonus", p.bonus_gems.ToString(Inv))));
+        if (p.coins > 0) parts.Add(texts.Format(TextId.ShopProductCoins, ("coins", UIKit.Num(p.coins))));
         if (p.items is not null)
             foreach (var it in p.items)
             {
                 if (it is null) continue;
-                parts.Add(it.type == "skin" ? "皮肤·" + it.name : string.Format(Inv, "{0}×{1}", it.name, it.quantity));
+                parts.Add(it.type == "skin"
+                    ? texts.Format(TextId.ShopProductSkin, ("name", it.name))
+                    : texts.Format(TextId.ShopProductItem, ("name", it.name), ("count", it.quantity)));
             }
         return string.Join("  ", parts);
     }
@@ -112,16 +117,16 @@ public static class Fmt
         return local.ToString(local.Year == year ? "MM-dd HH:mm" : "yyyy-MM-dd HH:mm", Inv);
     }
 
-    /// <summary>"刚刚" under a minute (and for future times), then minutes, hours and days ago by <paramref name="clock"/>; from 7 days on the absolute <see cref="Time"/>.</summary>
-    public static string Ago(string? rfc3339, LocalClock clock)
+    /// <summary>"Just now" under a minute (and for future times), then minutes, hours and days ago by <paramref name="clock"/>, in <paramref name="texts"/>' words; from 7 days on the absolute <see cref="Time"/>.</summary>
+    public static string Ago(Localizer texts, string? rfc3339, LocalClock clock)
     {
         if (!TryParse(rfc3339, out var utc)) return "";
         var d = clock.UtcNow() - utc;
         if (d < TimeSpan.Zero) d = TimeSpan.Zero;
-        if (d < TimeSpan.FromMinutes(1)) return "刚刚";
-        if (d < TimeSpan.FromHours(1)) return string.Format(Inv, "{0} 分钟前", (long)d.TotalMinutes);
-        if (d < TimeSpan.FromDays(1)) return string.Format(Inv, "{0} 小时前", (long)d.TotalHours);
-        if (d < TimeSpan.FromDays(7)) return string.Format(Inv, "{0} 天前", (long)d.TotalDays);
+        if (d < TimeSpan.FromMinutes(1)) return texts[TextId.FormatJustNow];
+        if (d < TimeSpan.FromHours(1)) return texts.Format(TextId.FormatMinutesAgo, ("minutes", (long)d.TotalMinutes));
+        if (d < TimeSpan.FromDays(1)) return texts.Format(TextId.FormatHoursAgo, ("hours", (long)d.TotalHours));
+        if (d < TimeSpan.FromDays(7)) return texts.Format(TextId.FormatDaysAgo, ("days", (long)d.TotalDays));
         return Time(rfc3339, clock);
     }
 }

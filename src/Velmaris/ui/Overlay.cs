@@ -1,6 +1,7 @@
 using Velmaris.Engine;
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
+using Velmaris.Texts;
 using Velmaris.UI.Art;
 using UText = Velmaris.Engine.UI.Text;
 
@@ -26,6 +27,9 @@ public sealed class Overlay : Component
     // The navigator (where a toast sits) and the tween runner, taken when the overlay is built.
     private Nav? nav;
     private Tween Tween { get; set; } = Tween.Detached();
+
+    /// <summary>The host's texts, for the overlay's own captions and default button labels.</summary>
+    private Localizer Texts { get; set; } = null!;
 
     public RectTransform? dialogLayer, loadingLayer, toastLayer;
     public readonly List<Dialog> dialogs = new();
@@ -54,6 +58,7 @@ public sealed class Overlay : Component
         var o = root.Owner.AddComponent<Overlay>();
         o.nav = root.Owner.Services.Find<Nav>();
         o.Tween = root.Owner.Services.Find<Tween>() ?? Tween.Detached();
+        o.Texts = root.Owner.Services.Get<Localizer>();
         o.dialogLayer = UIKit.Fill(UIKit.Rect(root, "Dialogs"));
         o.loadingLayer = UIKit.Fill(UIKit.Rect(root, "Loading"));
         o.toastLayer = UIKit.Fill(UIKit.Rect(root, "Toasts"));
@@ -70,7 +75,7 @@ public sealed class Overlay : Component
         UIKit.Place(box.RectTransform, UIKit.MC, Vector2.Zero, new Vector2(320, 300));
         var sp = UIKit.Spinner(box.RectTransform, 110, Theme.Primary);
         UIKit.Place(sp.GetComponent<RectTransform>()!, UIKit.TC, new Vector2(0, -50), new Vector2(110, 110));
-        loadingText = UIKit.Label(box.RectTransform, "加载中…", 31, Theme.TextSub);
+        loadingText = UIKit.Label(box.RectTransform, Texts[TextId.DialogLoading], 31, Theme.TextSub);
         UIKit.Bottom(loadingText.RectTransform, 36, 60, 10, 10);
         loading = cover.Owner.AddComponent<CanvasGroup>();
         loading.Alpha = 0f;
@@ -167,14 +172,14 @@ public sealed class Overlay : Component
 
     /// <summary>
     /// One more outstanding request: the cover fades in (0.2 s after 0.05 s) if it was hidden; the
-    /// caption becomes <paramref name="text"/>, or "加载中…" when empty. Balance with <see cref="HideLoading"/>.
+    /// caption becomes <paramref name="text"/>, or the loading text when empty. Balance with <see cref="HideLoading"/>.
     /// </summary>
     public void ShowLoading(string? text = null)
     {
         var o = Live;
         if (o is null || o.loading is null) return;
         o.loadingCount++;
-        if (o.loadingText is not null) o.loadingText.text = string.IsNullOrEmpty(text) ? "加载中…" : text;
+        if (o.loadingText is not null) o.loadingText.text = string.IsNullOrEmpty(text) ? o.Texts[TextId.DialogLoading] : text;
         var cover = o.loading.Owner;
         if (!cover.ActiveSelf)
         {
@@ -210,18 +215,24 @@ public sealed class Overlay : Component
         return o.Open(title, message, buildBody, buttons ?? Array.Empty<DialogButton>());
     }
 
-    /// <summary>Cancel (secondary, runs <paramref name="onCancel"/>) then OK (<paramref name="okStyle"/>, runs <paramref name="onOk"/>); cancelling runs <paramref name="onCancel"/>.</summary>
-    public Dialog Confirm(string? title, string? message, string ok, Action? onOk, string cancel = "取消", Action? onCancel = null, ButtonStyle okStyle = ButtonStyle.Primary)
+    /// <summary>
+    /// Cancel (secondary, runs <paramref name="onCancel"/>; labelled <paramref name="cancel"/>, or the cancel text when null)
+    /// then OK (<paramref name="okStyle"/>, runs <paramref name="onOk"/>); cancelling runs <paramref name="onCancel"/>.
+    /// </summary>
+    public Dialog Confirm(string? title, string? message, string ok, Action? onOk, string? cancel = null, Action? onCancel = null, ButtonStyle okStyle = ButtonStyle.Primary)
     {
-        var d = Show(title, message, new DialogButton(cancel, ButtonStyle.Secondary, onCancel), new DialogButton(ok, okStyle, onOk));
+        var d = Show(title, message, new DialogButton(cancel ?? Texts[TextId.DialogCancel], ButtonStyle.Secondary, onCancel), new DialogButton(ok, okStyle, onOk));
         d.onCancel = onCancel;
         return d;
     }
 
-    /// <summary>One primary button running <paramref name="onOk"/>; cancelling the alert acknowledges it (runs <paramref name="onOk"/> too).</summary>
-    public Dialog Alert(string? title, string? message, string ok = "知道了", Action? onOk = null)
+    /// <summary>
+    /// One primary button running <paramref name="onOk"/>, labelled <paramref name="ok"/> or the acknowledging text when null;
+    /// cancelling the alert acknowledges it (runs <paramref name="onOk"/> too).
+    /// </summary>
+    public Dialog Alert(string? title, string? message, string? ok = null, Action? onOk = null)
     {
-        var d = Show(title, message, new DialogButton(ok, ButtonStyle.Primary, onOk));
+        var d = Show(title, message, new DialogButton(ok ?? Texts[TextId.DialogGotIt], ButtonStyle.Primary, onOk));
         d.onCancel = onOk;
         return d;
     }

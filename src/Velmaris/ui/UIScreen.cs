@@ -92,9 +92,9 @@ public abstract class UIScreen : Component
     /// </summary>
     public virtual float ToastLift => Overlay.DefaultToastLift;
 
-    /// <summary>"退出游戏": asks whether to quit; "退出" quits the game, "再玩会儿" only closes the dialog.</summary>
+    /// <summary>Asks whether to quit the game: its OK button quits, its cancel button only closes the dialog.</summary>
     protected Dialog ConfirmQuit() =>
-        Overlay.Confirm("退出游戏", "确定要退出星砌楼阁吗？", "退出", Device.Quit, "再玩会儿", null, ButtonStyle.Primary);
+        Overlay.Confirm(Texts[TextId.DialogQuitTitle], Texts[TextId.DialogQuitQuestion], Texts[TextId.DialogQuitOk], Device.Quit, Texts[TextId.DialogQuitStay], null, ButtonStyle.Primary);
 
     /// <summary>Builds the frame of the screen under <paramref name="parent"/>, then its UI. Called by the navigator only.</summary>
     internal void Setup(RectTransform parent)
@@ -145,14 +145,14 @@ public abstract class UIScreen : Component
         return right;
     }
 
-    /// <summary>An error block (420 high) with <paramref name="msg"/> and the retry button "重试".</summary>
+    /// <summary>An error block (420 high) with <paramref name="msg"/> and the retry button.</summary>
     public static RectTransform ErrorState(RectTransform parent, string msg, Action? retry)
     {
         var rt = UIKit.Rect(parent, "Error");
         UIKit.Layout(rt, prefH: 420);
         var t = UIKit.Label(rt, msg, Theme.FontBody, Theme.TextSub);
         UIKit.Top(t.RectTransform, 80, 140, 60, 60);
-        var b = UIKit.Button(rt, "重试", ButtonStyle.Secondary, retry, 40);
+        var b = UIKit.Button(rt, parent.Owner.Services.Get<Localizer>()[TextId.DialogRetry], ButtonStyle.Secondary, retry, 40);
         UIKit.Place(b.Owner.GetComponent<RectTransform>()!, UIKit.TC, new Vector2(0, -250), new Vector2(320, 120));
         return rt;
     }
@@ -189,11 +189,11 @@ public abstract class UIScreen : Component
         }
     }
 
-    /// <summary>A toast of 2.4 s for a failed request (with "<paramref name="prefix"/>：" in front when given); handled errors stay silent.</summary>
+    /// <summary>A toast of 2.4 s for a failed request (with <paramref name="prefix"/> in front when given); handled errors stay silent.</summary>
     public void ShowError(ApiError? e, string? prefix = null)
     {
         if (e is null || e.handled) return;
-        Overlay.Toast(string.IsNullOrEmpty(prefix) ? e.msg : prefix + "：" + e.msg, Overlay.ToastSeconds);
+        Overlay.Toast(string.IsNullOrEmpty(prefix) ? e.msg : Texts.Format(TextId.DialogErrorWithPrefix, ("prefix", prefix), ("message", e.msg)), Overlay.ToastSeconds);
     }
 
     /// <summary>A bold section heading (84 high).</summary>

@@ -9,6 +9,7 @@ using Velmaris.Net;
 using Velmaris.Tests.Support;
 using Velmaris.UI;
 using Velmaris.UI.Screens;
+using Velmaris.Texts;
 
 namespace Velmaris.Tests.Compose;
 
@@ -29,7 +30,7 @@ public sealed class CompositionTests
         using var h = GameAppHost.Parts(AppParts.Ui, 1080, 1920);
         h.LogIn();
         // The endpoints of this host go nowhere; the screen is made after the swap and takes these.
-        h.Host.Services.Set(new Api(new ApiClient(new NoServer())));
+        h.Host.Services.Set(new Api(new ApiClient(new NoServer(), h.Host.Services.Get<Localizer>())));
         var screen = h.Open<LeaderboardScreen>();
         h.RunUntil(() => !screen.Loading, "the refused board");
 
@@ -62,9 +63,10 @@ public sealed class CompositionTests
     [Fact]
     public void A_service_missing_from_a_host_fails_with_an_error_naming_it()
     {
-        using (new EngineHost(new HeadlessBackend()))
+        using (var bare = new EngineHost(new HeadlessBackend()))
         {
             // The overlay's toast panel is drawn with the host's sprites, which nobody registered.
+            bare.Services.Add(Localizer.FromFolder(StringTable.DefaultFolder));
             var e = Assert.Throws<InvalidOperationException>(() => Composition.BuildUIRoot(new SceneObject("App")));
             Assert.Contains("This host has no " + nameof(Velmaris.UI.Art.UISprites), e.Message);
         }
@@ -73,6 +75,7 @@ public sealed class CompositionTests
         using var host = new EngineHost(new HeadlessBackend());
         host.Services.Add(new ThemeFonts());
         host.Services.Add(new Velmaris.UI.Art.UISprites());
+        host.Services.Add(Localizer.FromFolder(StringTable.DefaultFolder));
         Composition.BuildUIRoot(new SceneObject("App2"));
         using var log = Log.Capture();
         Assert.NotNull(Record.Exception(() => host.Services.Get<Nav>().Get<LoginScreen>()));

@@ -23,7 +23,7 @@ public sealed class SkinPaletteTests
     {
         var p = SkinPalette.Classic;
         Assert.Equal("skin_classic", p.code);
-        Assert.Equal("经典", p.name);
+        Assert.Empty(p.name); // shared by every host: the host's texts name it
         Assert.Equal(5, p.colors.Length);
         Near(new Color(1f, 0.851f, 0.239f), p.colors[1], 1e-3f);
         Near(Hex("#2B2E4A"), p.bgTop);

@@ -1,5 +1,6 @@
 using Velmaris.Net;
 using Velmaris.Payment;
+using Velmaris.Texts;
 using Xunit;
 
 namespace Velmaris.Tests.Payment;
@@ -51,7 +52,8 @@ public class CelebrationTests
     [Fact]
     public void RewardLinesListGemsCoinsAndItemsInOrder()
     {
-        var rows = PaymentFlow.RewardLines(new RewardView
+        var texts = Localizer.FromFolder(StringTable.DefaultFolder);
+        var rows = PaymentFlow.RewardLines(texts, new RewardView
         {
             gems = 1280, coins = 5000,
             items = { new RewardItem { type = "skin", name = "霓虹" }, new RewardItem { type = "consumable", name = "复活卡", quantity = 3 } },
@@ -63,7 +65,7 @@ public class CelebrationTests
             new RewardLine("skin", "霓虹", "新皮肤", RewardTone.Text),
             new RewardLine("revive", "复活卡", "×3", RewardTone.Text),
         }, rows);
-        Assert.Empty(PaymentFlow.RewardLines(new RewardView()));
-        Assert.Empty(PaymentFlow.RewardLines(null));
+        Assert.Empty(PaymentFlow.RewardLines(texts, new RewardView()));
+        Assert.Empty(PaymentFlow.RewardLines(texts, null));
     }
 }

@@ -58,9 +58,9 @@ public sealed class HostileOrderTests
         AssertEveryRequestStaysOnItsOrder(h);
         Assert.False(h.Flow.IsWaiting);
         if (source == Source.DirectQuery)
-            Assert.Equal(Api.BadOrderNumber, refused?.msg);
+            Assert.Equal(h.App.Api.BadOrderNumber, refused?.msg);
         else
-            Assert.Equal(("无法下单", Api.BadOrderNumber), (h.Prompts.Alerts.Single().Title, h.Prompts.Alerts.Single().Message));
+            Assert.Equal(("无法下单", h.App.Api.BadOrderNumber), (h.Prompts.Alerts.Single().Title, h.Prompts.Alerts.Single().Message));
     }
 
     [Fact]

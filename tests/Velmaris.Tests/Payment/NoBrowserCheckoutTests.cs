@@ -24,7 +24,7 @@ public sealed class NoBrowserCheckoutTests
 
         string payUrl = h.Client.BaseUrl + "/pay/" + No;
         Assert.Equal(new[] { payUrl }, failed);
-        Assert.Equal(PaymentFlow.NoBrowserToast, h.ToastText);
+        Assert.Equal(h.Flow.NoBrowserToast, h.ToastText);
         var body = h.TopDialog!.body!;
         var link = body.Owner.Find("PayLink/Url")!.GetComponent<Text>()!;
         Assert.Equal(payUrl, link.text);
@@ -37,7 +37,7 @@ public sealed class NoBrowserCheckoutTests
         // "我已完成支付" while the server still has the order unpaid: the player is told, the wait goes on.
         int asked = h.Server.Count("/api/v1/orders/" + No);
         h.Press("我已完成支付");
-        h.RunUntil(() => h.ToastText == PaymentFlow.NotConfirmedToast, "the answer to the claim");
+        h.RunUntil(() => h.ToastText == h.Flow.NotConfirmedToast, "the answer to the claim");
         Assert.True(h.Server.Count("/api/v1/orders/" + No) > asked);
         Assert.True(h.Flow.IsWaiting);
         Assert.True(h.TopDialog!.IsOpen);

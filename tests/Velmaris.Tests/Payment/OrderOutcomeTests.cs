@@ -80,7 +80,7 @@ public class OrderOutcomeTests
         try
         {
             h.Prompts.Current!.Cancel();                 // the back key on the waiting dialog
-            Assert.Equal(PaymentFlow.KeptToast, Assert.Single(h.Prompts.Toasts));
+            Assert.Equal(h.Flow.KeptToast, Assert.Single(h.Prompts.Toasts));
             Assert.False(h.Flow.IsWaiting);
 
             h.Release();

@@ -17,7 +17,7 @@ public class PollingTests
         double t0 = h.Now;
         h.Wait(No);
         var wait = h.Prompts.Current!;
-        Assert.Equal((PaymentFlow.WaitingText, true), wait.Statuses[0]);
+        Assert.Equal((h.Flow.WaitingText, true), wait.Statuses[0]);
 
         var sent = h.Run(310);
 
@@ -27,7 +27,7 @@ public class PollingTests
         Assert.True(h.Flow.GaveUp);
         Assert.False(h.Flow.Polling);
         Assert.True(wait.IsOpen, "the dialog stays open after the give-up");
-        Assert.Equal((PaymentFlow.GaveUpText, false), wait.Statuses[^1]);
+        Assert.Equal((h.Flow.GaveUpText, false), wait.Statuses[^1]);
         Assert.Same(wait, h.Prompts.Current);
 
         // The waited-time text moves once a second: every whole second shows up, in order, up to 04:59.
@@ -107,7 +107,7 @@ public class PollingTests
         h.Step();
         Assert.Contains(log.Lines, l => l.Text == "[Pay] 回到前台，立即查询订单");
         Assert.True(h.Flow.GaveUp, "the old waiting period has run out");
-        Assert.Equal(PaymentFlow.GaveUpText, h.Flow.StatusText);
+        Assert.Equal(h.Flow.GaveUpText, h.Flow.StatusText);
 
         h.RunUntil(() => h.Prompts.Celebrations.Count == 1, "the celebration");
         Assert.Equal(1, h.Server.Count(PayHost.OrderPath(No)));

@@ -3,6 +3,7 @@ using Velmaris.App;
 using Velmaris.Engine.Platform;
 using Velmaris.Net;
 using Velmaris.Payment;
+using Velmaris.Texts;
 using Xunit;
 
 namespace Velmaris.Tests.Payment;
@@ -35,10 +36,31 @@ public class PurchaseTests
     public void ConfirmationNamesThePriceAndForCustomAmountsTheRate(bool custom, int configRate, string? shownRate)
     {
         var config = configRate == 0 ? null : new ConfigData { tip_gems_per_usd = configRate };
-        string msg = PaymentFlow.ConfirmMessage(Pack(custom: custom), config);
+        string msg = PaymentFlow.ConfirmMessage(Localizer.FromFolder(StringTable.DefaultFolder), Pack(custom: custom), config);
         Assert.StartsWith("将跳转到 Payhip 安全支付页面，支付 $0.99，完成后返回游戏自动到账", msg);
         if (shownRate is null) Assert.DoesNotContain("自定义金额", msg);
         else Assert.EndsWith("\n\n<color=#FFCE45>自定义金额：请在 Payhip 支付页填写打赏金额（最低 $1），按实付金额每 $1 回赠 " + shownRate + " 钻石。</color>", msg);
+    }
+
+    [Fact]
+    public void ThePromptsFollowTheHostsLanguage()
+    {
+        using var h = new PayHost();
+        h.LogIn();
+        var texts = h.Host.Services.Get<Localizer>();
+        texts.SetLanguage(Languages.English);
+
+        h.Flow.Purchase(Pack(custom: true), null);
+        var confirm = Assert.Single(h.Prompts.Confirms);
+        Assert.Equal((texts[TextId.PaymentConfirmTitle], texts[TextId.PaymentConfirmOk]), (confirm.Title, confirm.Button));
+        Assert.NotEqual("确认支付", confirm.Title);
+        // The price and the gems per dollar (10 without a setting) stand in the English text.
+        Assert.Equal(texts.Format(TextId.PaymentConfirmCustomMessage, ("price", "$0.99"), ("rate", 10)), confirm.Message);
+        Assert.Contains("$0.99", confirm.Message);
+
+        h.Flow.Purchase(Pack(available: false), null);
+        Assert.Equal(texts[TextId.PaymentNotOpen], Assert.Single(h.Prompts.Toasts));
+        Assert.NotEqual("该商品暂未开放购买", h.Prompts.Toasts[0]);
     }
 
     [Theory]

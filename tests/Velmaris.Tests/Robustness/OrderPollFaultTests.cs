@@ -50,6 +50,6 @@ public sealed class OrderPollFaultTests
         Assert.Equal(opened, Device.OpenedUrls.Count);
         Assert.False(h.Flow.IsWaiting);
         Assert.Equal(0, h.Prompts.LoadingShown);
-        Assert.Equal(PaymentFlow.NoOrderNumber, Assert.Single(h.Prompts.Alerts).Message);
+        Assert.Equal(h.Flow.NoOrderNumber, Assert.Single(h.Prompts.Alerts).Message);
     }
 }

@@ -1,4 +1,5 @@
 using Velmaris.Net;
+using Velmaris.Texts;
 using Velmaris.UI;
 
 namespace Velmaris.Tests.UI;
@@ -8,6 +9,8 @@ public sealed class FmtTests
 {
     // 2026-06-15 12:00 UTC; the device clock shows UTC+8 unless a test says otherwise.
     private static readonly DateTime Now = new(2026, 6, 15, 12, 0, 0, DateTimeKind.Utc);
+
+    private static readonly Localizer Texts = Localizer.FromFolder(StringTable.DefaultFolder);
 
     private readonly LocalClock clock = new()
     {
@@ -50,7 +53,7 @@ public sealed class FmtTests
 
     [Theory]
     [MemberData(nameof(RewardCases))]
-    public void Rewards_lists_one_line_per_reward(RewardView? r, string expected) => Assert.Equal(expected, Fmt.Rewards(r));
+    public void Rewards_lists_one_line_per_reward(RewardView? r, string expected) => Assert.Equal(expected, Fmt.Rewards(Texts, r));
 
     public static TheoryData<Product, string> ProductCases => new()
     {
@@ -66,7 +69,7 @@ public sealed class FmtTests
 
     [Theory]
     [MemberData(nameof(ProductCases))]
-    public void ProductRewards_joins_the_contents_on_one_line(Product p, string expected) => Assert.Equal(expected, Fmt.ProductRewards(p));
+    public void ProductRewards_joins_the_contents_on_one_line(Product p, string expected) => Assert.Equal(expected, Fmt.ProductRewards(Texts, p));
 
     [Theory]
     [InlineData("2026-06-15T04:00:00Z", "2026-06-15T04:00:00")]
@@ -93,7 +96,7 @@ public sealed class FmtTests
         Assert.False(Fmt.TryParse(s, out var utc));
         Assert.Equal(DateTime.MinValue, utc);
         Assert.Equal("", Fmt.Time(s, clock));
-        Assert.Equal("", Fmt.Ago(s, clock));
+        Assert.Equal("", Fmt.Ago(Texts, s, clock));
     }
 
     [Theory]
@@ -134,6 +137,6 @@ public sealed class FmtTests
     public void Ago_counts_whole_units_and_falls_back_to_the_date_after_a_week(TimeSpan ago, string expected)
     {
         string stamp = (Now - ago).ToString("yyyy-MM-dd'T'HH:mm:ss'Z'", System.Globalization.CultureInfo.InvariantCulture);
-        Assert.Equal(expected, Fmt.Ago(stamp, clock));
+        Assert.Equal(expected, Fmt.Ago(Texts, stamp, clock));
     }
 }

@@ -1,6 +1,7 @@
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Scene;
 using Velmaris.Engine.UI;
+using Velmaris.Texts;
 using Velmaris.UI;
 
 namespace Velmaris.Tests.UI;
@@ -47,6 +48,22 @@ public sealed class OverlayTests : IDisposable
         Assert.Equal("加载中…", O.loadingText.text);
         ui.Frame(2);
         Assert.Equal(0f, O.loading.Alpha);      // the fade waits 0.05 s
+    }
+
+    [Fact]
+    public void The_overlay_s_own_words_follow_the_host_s_language()
+    {
+        var texts = ui.Host.Services.Get<Localizer>();
+        Assert.Equal(("取消", "知道了"), (O.Confirm("t", "m", "好", null).buttons[0].label!.text, O.Alert("t", "m").buttons[0].label!.text));
+        texts.SetLanguage(Languages.English);
+        var confirm = O.Confirm("t", "m", "OK", null);
+        var alert = O.Alert("t", "m");
+        ui.Overlay.ShowLoading(null);
+        Assert.Equal((texts[TextId.DialogCancel], texts[TextId.DialogGotIt], texts[TextId.DialogLoading]),
+            (confirm.buttons[0].label!.text, alert.buttons[0].label!.text, O.loadingText!.text));
+        Assert.NotEqual("取消", confirm.buttons[0].label!.text);
+        // A label the caller gives is kept.
+        Assert.Equal("Later", O.Confirm("t", "m", "OK", null, "Later").buttons[0].label!.text);
     }
 
     [Fact]

@@ -336,7 +336,7 @@ public sealed class ShopScreen : UIScreen
 
         UIKit.Top(UIKit.FitLabel(body, p.name, 40, Theme.Text, TextAnchor.MiddleLeft, true, 26, "Name").RectTransform, 34, 58, 236, 250);
         UIKit.Top(Desc(body, p.description).RectTransform, 98, 76, 236, 250);
-        UIKit.Top(UIKit.FitLabel(body, Fmt.ProductRewards(p), 31, Theme.Text, TextAnchor.MiddleLeft, true, 20, "Rewards").RectTransform, 176, 52, 236, 250);
+        UIKit.Top(UIKit.FitLabel(body, Fmt.ProductRewards(body.Owner.Services.Get<Velmaris.Texts.Localizer>(), p), 31, Theme.Text, TextAnchor.MiddleLeft, true, 20, "Rewards").RectTransform, 176, 52, 236, 250);
 
         var t = parent.Owner.Services.Get<Localizer>();
         var (text, tappable) = ProductButton(p, t);

@@ -254,7 +254,7 @@ public sealed class TipScreen : UIScreen
         UIKit.Fill(nick.RectTransform, 0, 0, 330, 0);
         var amount = UIKit.Label(top, r.amount_text, 36, Theme.Pink, TextAnchor.MiddleRight, true, "Amount");
         UIKit.Place(amount.RectTransform, UIKit.MR, UIKit.V(-170, 0), UIKit.V(160, 52));
-        var when = UIKit.Label(top, Fmt.Ago(r.paid_at, clock), 27, Theme.TextDim, TextAnchor.MiddleRight, false, "When");
+        var when = UIKit.Label(top, Fmt.Ago(Texts, r.paid_at, clock), 27, Theme.TextDim, TextAnchor.MiddleRight, false, "When");
         UIKit.Place(when.RectTransform, UIKit.MR, Vector2.Zero, UIKit.V(160, 52));
 
         if (!string.IsNullOrEmpty(r.message))
