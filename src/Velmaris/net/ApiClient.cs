@@ -350,7 +350,7 @@ public sealed class ApiClient
         {
             // The server's words show as it sent them. The client's own failures, and answers without words
             // (a silent rejected token says that the login has run out), read in the host's language.
-            if (err.msg.Length == 0) err.msg = Texts.ForError(err.code, err.args, err.msg);
+            if (err.msg.Length == 0) err.msg = ErrorTexts.For(Texts, err.code, err.args, err.msg);
             err.unworded = false;
         }
         if (err.IsAuth)

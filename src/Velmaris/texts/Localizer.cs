@@ -134,31 +134,6 @@ public sealed class Localizer
         return Format(id, list);
     }
 
-    /// <summary>
-    /// The text to show for an error answer: the client's text for a code it knows (see <see cref="ErrorTexts"/>),
-    /// filled with the answer's arguments; the server's <paramref name="fallbackMsg"/> for any other code, or when
-    /// the arguments lack one the text needs.
-    /// </summary>
-    /// <remarks>
-    /// An answer without a message (empty <paramref name="fallbackMsg"/>) and without a client text reads "request
-    /// failed"; a silent rejected token reads "login expired", the texts the client shows for silent answers.
-    /// </remarks>
-    public string ForError(int code, IReadOnlyDictionary<string, string>? args, string? fallbackMsg)
-    {
-        bool silent = string.IsNullOrEmpty(fallbackMsg);
-        if (silent && code == Net.ApiCodes.TokenInvalid) return texts[(int)TextId.ErrorLoginExpired];
-        var id = ErrorTexts.Resolve(code, args);
-        if (id is not null && HasAll(id.Value, args)) return Format(id.Value, args);
-        return silent ? texts[(int)TextId.ErrorRequestFailed] : fallbackMsg!;
-    }
-
-    private bool HasAll(TextId id, IReadOnlyDictionary<string, string>? args)
-    {
-        var names = reference.PlaceholdersOf(id);
-        for (int i = 0; i < names.Count; i++)
-            if (args is null || !args.ContainsKey(names[i])) return false;
-        return true;
-    }
 
     /// <summary>
     /// The characters the texts of <paramref name="group"/> show, each once, in order of first use: the

@@ -93,7 +93,7 @@ public sealed class EnglishTableTests
     [Theory]
     [MemberData(nameof(Errors))]
     public void Error_answers_read_in_English(int code, Dictionary<string, string>? args, string fallback, string expected) =>
-        Assert.Equal(expected, en.ForError(code, args, fallback));
+        Assert.Equal(expected, Velmaris.Net.ErrorTexts.For(en, code, args, fallback));
 
     [Fact]
     public void The_game_switches_between_the_shipped_tables_at_run_time()

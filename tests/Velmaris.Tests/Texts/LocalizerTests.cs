@@ -79,7 +79,7 @@ public sealed class LocalizerTests
     [MemberData(nameof(Errors))]
     public void ForError_turns_known_codes_into_client_texts_and_shows_the_server_message_otherwise(
         int code, Dictionary<string, string>? args, string fallback, string expected) =>
-        Assert.Equal(expected, loc.ForError(code, args, fallback));
+        Assert.Equal(expected, Velmaris.Net.ErrorTexts.For(loc, code, args, fallback));
 
     [Fact]
     public void A_lookup_allocates_nothing()

@@ -1,6 +1,6 @@
-using Velmaris.Net;
+using Velmaris.Texts;
 
-namespace Velmaris.Texts;
+namespace Velmaris.Net;
 
 /// <summary>
 /// Which client text stands for an answer code. The client's own codes choose their text by the
@@ -16,6 +16,29 @@ namespace Velmaris.Texts;
 /// </summary>
 public static class ErrorTexts
 {
+    /// <summary>
+    /// What the player reads for an answer with <paramref name="code"/>: the client's own text for a known code
+    /// (in <paramref name="texts"/>' language) when the answer carries every argument that text needs, else the
+    /// server's message; an answer without a message and without a client text reads "request failed", and a
+    /// silent rejected token "login expired".
+    /// </summary>
+    public static string For(Localizer texts, int code, IReadOnlyDictionary<string, string>? args, string? fallbackMsg)
+    {
+        bool silent = string.IsNullOrEmpty(fallbackMsg);
+        if (silent && code == ApiCodes.TokenInvalid) return texts[TextId.ErrorLoginExpired];
+        var id = Resolve(code, args);
+        if (id is not null && HasAll(texts, id.Value, args)) return texts.Format(id.Value, args);
+        return silent ? texts[TextId.ErrorRequestFailed] : fallbackMsg!;
+    }
+
+    private static bool HasAll(Localizer texts, TextId id, IReadOnlyDictionary<string, string>? args)
+    {
+        var names = texts.PlaceholdersOf(id);
+        for (int i = 0; i < names.Count; i++)
+            if (args is null || !args.ContainsKey(names[i])) return false;
+        return true;
+    }
+
     /// <summary>The text for <paramref name="code"/> with these arguments, or null when the client has none.</summary>
     public static TextId? Resolve(int code, IReadOnlyDictionary<string, string>? args) => code switch
     {
