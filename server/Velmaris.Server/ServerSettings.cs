@@ -79,6 +79,9 @@ public sealed class ServerSettings
     /// <summary>Write a line for every request (standalone server only).</summary>
     public bool LogRequests;
 
+    /// <summary>Running as a service: the stop's drain, the log's format, the metrics address.</summary>
+    public Velmaris.Server.Ops.OpsSettings Ops = new();
+
     private static readonly Dictionary<string, string> Switches = new(StringComparer.OrdinalIgnoreCase)
     {
         ["--listen"] = nameof(Listen),
@@ -115,7 +118,7 @@ public sealed class ServerSettings
         builder.AddJsonFile(Path.Combine(cwd, "appsettings.json"), optional: true, reloadOnChange: false);
         var cfg = builder
             .AddEnvironmentVariables("VELMARIS_")
-            .AddCommandLine(NormaliseFlags(args), Switches)
+            .AddCommandLine(NormaliseFlags(args), Switches.Concat(Velmaris.Server.Ops.OpsSettings.Switches).ToDictionary(StringComparer.OrdinalIgnoreCase))
             .Build();
         return From(cfg);
     }
@@ -157,6 +160,7 @@ public sealed class ServerSettings
         s.CheckoutAllowRemote = string.Equals(cfg[nameof(CheckoutAllowRemote)], "true", StringComparison.OrdinalIgnoreCase);
         s.TrustedProxies = Str(cfg, nameof(TrustedProxies), "");
         ProxyNetworks(s.TrustedProxies); // refuses a list it cannot read at start-up
+        s.Ops = Velmaris.Server.Ops.OpsSettings.From(cfg);
         return s;
     }
 

@@ -16,6 +16,7 @@ public static class AdminCommand
                velmaris-server admin unban USERNAME
                velmaris-server admin move-to-postgres FILE --postgres "Host=…;Database=…"
                                                              copy a SQLite database into an empty PostgreSQL one
+        """ + "\n" + Ops.Backup.Usage + "\n" + """
         options: --database FILE or --postgres CONNECTION (and the other settings) as for the server
         """;
 
@@ -72,6 +73,7 @@ public static class AdminCommand
             return 2;
         }
         if (verb == "move-to-postgres") return Move(target, settings, output, error);
+        if (verb is "backup" or "restore") return Ops.Backup.Run(verb, target, settings, output, error);
         using var db = Db.Connect(settings);
         var store = new GameStore(db, settings);
         switch (verb)
@@ -83,10 +85,10 @@ public static class AdminCommand
                 var r = store.Settle(verb, target, cents);
                 if (!r.Ok)
                 {
-                    error.WriteLine($"{verb} {target}: {r.Msg} ({r.Code})");
+                    error.WriteLine($"{verb} {target}: {Ops.OperatorText.Describe(r.Code)} ({r.Code})");
                     return 1;
                 }
-                output.WriteLine($"{verb} {target}: {r.Value!.status} ({GameStore.StatusText(r.Value.status)})");
+                output.WriteLine($"{verb} {target}: {r.Value!.status}");
                 return 0;
             }
             case "ban" or "unban":
@@ -94,7 +96,7 @@ public static class AdminCommand
                 var r = store.SetBanned(target, verb == "ban");
                 if (!r.Ok)
                 {
-                    error.WriteLine($"{verb} {target}: {r.Msg}");
+                    error.WriteLine($"{verb} {target}: {Ops.OperatorText.Describe(r.Code)} ({r.Code})");
                     return 1;
                 }
                 output.WriteLine($"{verb} {target}: {r.Value}");

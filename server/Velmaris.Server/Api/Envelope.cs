@@ -15,6 +15,7 @@ public static class Envelope
     {
         ctx.Response.StatusCode = StatusCodes.Status200OK;
         ctx.Response.ContentType = JsonType;
+        Ops.ServerMetrics.NoteCode(ctx, Codes.Ok);
         return JsonSerializer.SerializeAsync(ctx.Response.Body, new ApiResponse<T> { code = Codes.Ok, msg = "ok", data = data }, info, ctx.RequestAborted);
     }
 
@@ -23,6 +24,7 @@ public static class Envelope
     {
         if (ctx.Response.HasStarted) return Task.CompletedTask;
         ctx.Response.Clear();
+        Ops.ServerMetrics.NoteCode(ctx, code, msg);
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = JsonType;
         return JsonSerializer.SerializeAsync(ctx.Response.Body, new ApiResponse<Empty> { code = code, msg = msg }, Wire<ApiResponse<Empty>>.Info, CancellationToken.None);

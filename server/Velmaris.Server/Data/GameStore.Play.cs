@@ -120,7 +120,7 @@ public sealed partial class GameStore
         string runId = r.run_id ?? "";
         bool ticketed = settings.VerifyRuns && runId.Length > 0;
         bool counts = !settings.VerifyRuns || ticketed;
-        var verdict = ticketed ? RunVerifier.Replay(r) : default;
+        var verdict = ticketed ? Ops.ServerMetrics.TimeReplay(r) : default;
         if (!verdict.Ok) return Outcome<GameResultData>.Fail(Codes.InvalidResult, verdict.Error!);
 
         string digest = ticketed ? RunTickets.Digest(r) : "";
