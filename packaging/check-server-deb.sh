@@ -10,7 +10,7 @@ work=$(mktemp -d)
 root="$work/root"
 state="$work/state"
 pid=""
-cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null; wait 2>/dev/null || true; rm -rf "$work"; }
+cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null; wait 2>/dev/null || true; [ -n "${KEEP:-}" ] || rm -rf "$work"; }
 trap cleanup EXIT
 fail() { echo "check-server-deb: FAILED: $*" >&2; [ -f "$work/err.txt" ] && tail -n 20 "$work/err.txt" >&2; exit 1; }
 
@@ -75,6 +75,32 @@ login_code() {
   curl -fsS -H 'Content-Type: application/json' -d "{\"username\":\"$1\",\"password\":\"secret12\"}" "$url/api/v1/auth/login" \
     | sed -n 's/.*"code":\([0-9]*\).*/\1/p'
 }
+
+# Type=notify: under systemd (a parent named systemd with a notification socket) the program says READY=1
+# once it listens and STOPPING=1 when SIGTERM comes.
+ln -s "$(python3 -c "import os, sys; print(os.path.realpath(sys.executable))")" "$work/systemd"
+PROG="$prog" STATE="$state" WORK="$work" URL="$url" "$work/systemd" - <<'PY' || fail "systemd notification"
+import os, signal, socket, subprocess, sys, urllib.request
+path = os.path.join(os.environ["WORK"], "notify")
+s = socket.socket(socket.AF_UNIX, socket.SOCK_DGRAM)
+s.bind(path)
+s.settimeout(60)
+env = dict(os.environ, NOTIFY_SOCKET=path)
+with open(os.path.join(os.environ["WORK"], "notify-out.txt"), "w") as out:
+    p = subprocess.Popen([os.environ["PROG"]], cwd=os.environ["STATE"], env=env, stdout=out, stderr=out)
+    def expect(word):
+        while True:
+            msg = s.recv(4096).decode()
+            if word in msg.split("\n"):
+                return
+    expect("READY=1")
+    with urllib.request.urlopen(os.environ["URL"] + "/readyz", timeout=10) as r:
+        assert r.status == 200
+    p.send_signal(signal.SIGTERM)
+    expect("STOPPING=1")
+    sys.exit(p.wait(60))
+PY
+echo "check-server-deb: READY=1 and STOPPING=1 reach systemd's notification socket"
 
 start
 curl -fsS "$url/healthz" | grep -q live || fail "no liveness"
