@@ -26,7 +26,7 @@ done
 [ -s "$root/usr/share/doc/velmaris/copyright" ] || fail "no licence texts"
 
 # The program as installed: the command on PATH, a fresh data folder of the player's own.
-export PATH="$root/usr/bin:$PATH"
+export PATH="$root/usr/games:$PATH"
 velmaris --data-dir "$data" --seconds 40 --screenshot "$work/shot.png" >"$work/out.txt" 2>&1 &
 pid=$!
 for _ in $(seq 1 150); do

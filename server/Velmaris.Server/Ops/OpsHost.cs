@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using Microsoft.AspNetCore.Builder;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
@@ -23,10 +24,14 @@ public static class OpsHost
         {
             builder.Logging.AddProvider(service);
             builder.Logging.SetMinimumLevel(LogLevel.Warning);
-            builder.Services.AddSystemd();
+            UseSystemd(builder);
         }
         builder.Services.Configure<HostOptions>(o => o.ShutdownTimeout = Drain(settings));
     }
+
+    // Apart, like the metrics below, so that the server inside the game never loads these libraries.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void UseSystemd(WebApplicationBuilder builder) => builder.Services.AddSystemd();
 
     /// <summary>How long a stop waits for requests under way.</summary>
     public static TimeSpan Drain(ServerSettings settings) => TimeSpan.FromSeconds(settings.Ops.DrainSeconds);
@@ -49,23 +54,30 @@ public static class OpsHost
         if (settings.Ops.MetricsListen.Length == 0) return watch;
         try
         {
-            var provider = Sdk.CreateMeterProviderBuilder()
-                .AddMeter(ServerMetrics.MeterName, "Npgsql", "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "System.Runtime")
-                .AddPrometheusHttpListener(o =>
-                {
-                    var u = new Uri(settings.Ops.MetricsListen);
-                    o.Host = u.Host;
-                    o.Port = u.Port;
-                    o.ScrapeEndpointPath = "/metrics";
-                })
-                .Build();
-            return new Both(provider, watch);
+            return new Both(Scrape(settings.Ops.MetricsListen), watch);
         }
         catch (Exception e) when (e is System.Net.HttpListenerException or InvalidOperationException)
         {
             watch.Dispose();
             throw new IOException("cannot listen for metrics on " + settings.Ops.MetricsListen + ": " + e.Message, e);
         }
+    }
+
+    /// <summary>The meters the scrape carries: the server's own, the database driver's, the web server's and the runtime's.</summary>
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static IDisposable Scrape(string listen)
+    {
+        var provider = Sdk.CreateMeterProviderBuilder()
+            .AddMeter(ServerMetrics.MeterName, "Npgsql", "Microsoft.AspNetCore.Hosting", "Microsoft.AspNetCore.Server.Kestrel", "System.Runtime")
+            .AddPrometheusHttpListener(o =>
+            {
+                var u = new Uri(listen);
+                o.Host = u.Host;
+                o.Port = u.Port;
+                o.ScrapeEndpointPath = "/metrics";
+            })
+            .Build();
+        return provider;
     }
 
     private sealed class Both(IDisposable a, IDisposable b) : IDisposable
