@@ -6,7 +6,8 @@
 # to /usr/games/velmaris (a game's place), the desktop entry (which opens velmaris: links), the AppStream
 # data, the manual page and the changelog to /usr/share. What only a debugger uses is left out, and the
 # standalone server's command too (it has its own package, velmaris-server; the game keeps the server's
-# library for its built-in server). Only dpkg-deb, coreutils, gzip and binutils' strip are used.
+# library for its built-in server, with only the part of ASP.NET Core that it uses). Uses dpkg-deb,
+# coreutils, gzip, binutils' strip and the .NET SDK (packaging/deb/prune).
 set -euo pipefail
 pub=$1; arch=$2; version=$3; outdir=$4; icons=${5:-}
 here=$(cd "$(dirname "$0")" && pwd)
@@ -27,6 +28,11 @@ rm -f "$pkg/usr/lib/velmaris/"*.pdb "$pkg/usr/lib/velmaris/velmaris-server" \
   "$pkg/usr/lib/velmaris/velmaris-server.runtimeconfig.json" "$pkg/usr/lib/velmaris/velmaris-server.deps.json" \
   "$pkg/usr/lib/velmaris/"*.staticwebassets.endpoints.json
 "$here/slim-runtime.sh" "$pkg/usr/lib/velmaris"
+# The built-in server needs ASP.NET Core, but only the part it refers to (no MVC, Razor, Identity, Components,
+# SignalR ...), and neither the PostgreSQL driver, the metrics exporter nor systemd support of the standalone
+# server, which it never loads. SQLite's provider is loaded by name, so it stays.
+dotnet run --project "$here/prune" -c Release -- "$pkg/usr/lib/velmaris" velmaris.dll \
+  -Npgsql -OpenTelemetry -Microsoft.Extensions.Hosting.Systemd +SQLitePCLRaw
 # A relative link works wherever the package's tree is unpacked; the program finds its files through it.
 ln -s ../lib/velmaris/velmaris "$pkg/usr/games/velmaris"
 gzip -9n < "$here/velmaris.6" > "$pkg/usr/share/man/man6/velmaris.6.gz"
