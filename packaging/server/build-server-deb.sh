@@ -3,7 +3,7 @@
 #   packaging/server/build-server-deb.sh PUBLISHED_DIR ARCH VERSION OUT_DIR
 # The program goes to /usr/lib/velmaris-server with the command /usr/bin/velmaris-server, the systemd unit
 # to /usr/lib/systemd/system, the settings to /etc/velmaris (conffiles), the README and the manual page to
-# /usr/share. Only dpkg-deb, coreutils, gzip and binutils' strip are used.
+# /usr/share. Uses dpkg-deb, coreutils, gzip, binutils' strip and the .NET SDK (packaging/deb/prune).
 set -euo pipefail
 pub=$1; arch=$2; version=$3; outdir=$4
 here=$(cd "$(dirname "$0")" && pwd)
@@ -18,6 +18,8 @@ install -d "$pkg/DEBIAN" "$lib" "$pkg/usr/bin" "$pkg/usr/lib/systemd/system" "$p
   "$doc" "$pkg/usr/share/man/man1"
 cp -a "$pub/." "$lib/"
 "$root/packaging/deb/slim-runtime.sh" "$lib"
+# Only the part of ASP.NET Core the server refers to; SQLite's provider is loaded by name.
+dotnet run --project "$root/packaging/deb/prune" -c Release -- "$lib" velmaris-server.dll +SQLitePCLRaw
 rm -f "$lib/"*.pdb "$lib/appsettings.json" "$lib/"*.staticwebassets.endpoints.json
 # The settings the operator edits live in /etc; the program reads them beside itself, through this link.
 ln -s /etc/velmaris/appsettings.json "$lib/appsettings.json"
