@@ -113,7 +113,10 @@ public sealed class ServerSettings
         var builder = new ConfigurationBuilder();
         string cwd = Path.GetFullPath(Directory.GetCurrentDirectory());
         // Shipped defaults next to the program first, then the operator's file in the current folder.
-        if (baseDir is not null && Path.GetFullPath(baseDir).TrimEnd('/') != cwd.TrimEnd('/'))
+        // (In the server's package that file is a link to /etc/velmaris/appsettings.json; a link whose file was
+        // deleted counts as no file.)
+        if (baseDir is not null && Path.GetFullPath(baseDir).TrimEnd('/') != cwd.TrimEnd('/')
+            && File.Exists(Path.Combine(Path.GetFullPath(baseDir), "appsettings.json")))
             builder.AddJsonFile(Path.Combine(Path.GetFullPath(baseDir), "appsettings.json"), optional: true, reloadOnChange: false);
         builder.AddJsonFile(Path.Combine(cwd, "appsettings.json"), optional: true, reloadOnChange: false);
         var cfg = builder

@@ -26,7 +26,9 @@ public static class ServerMetrics
         "Game results answered, by outcome (accepted, refused: a result no run gives or whose replay fails, too_soon, error).");
 
     private static readonly Histogram<double> Replays = Meter.CreateHistogram<double>("velmaris.replay.duration", "s",
-        "Time to play a submitted run again with the game's rules.");
+        "Time to play a submitted run again with the game's rules.", tags: null,
+        // A 1,000-drop run replays in about 65 µs: buckets from 10 µs to 100 ms.
+        advice: new InstrumentAdvice<double> { HistogramBucketBoundaries = [0.00001, 0.000025, 0.00005, 0.0001, 0.00025, 0.0005, 0.001, 0.0025, 0.005, 0.01, 0.025, 0.1] });
 
     private static readonly Counter<long> Logins = Meter.CreateCounter<long>("velmaris.logins", "{login}",
         "Logins answered, by outcome (ok, failed: wrong name or password, locked: account or address locked, busy: no turn at the password hash, error).");
@@ -52,7 +54,7 @@ public static class ServerMetrics
         Meter.CreateObservableGauge("velmaris.password_hash.width", () => Each(s => s.Hashes.Width), "{login}",
             "Password hashes computed at once at most (PasswordHashesAtOnce).");
         Meter.CreateObservableGauge("velmaris.orders", OrderCounts, "{order}",
-            "Orders in the database by state (pending, paid, closed, refunded, exception), read at most every 10 s.");
+            "Orders in the database by state (pending, paid, exception, closed, refunded, partial_refunded), read at most every 10 s.");
     }
 
     /// <summary>Notes the envelope code of an answer (called where envelopes are written).</summary>
