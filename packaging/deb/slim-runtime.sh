@@ -1,5 +1,5 @@
 #!/usr/bin/env bash
-# Takes out of a self-contained .NET build what only a debugger or a special start-up uses, and strips the
+# Takes out of a self-contained .NET build what only a debugger or an opt-in start-up setting uses, and strips the
 # native libraries that come unstripped from NuGet:
 #   packaging/deb/slim-runtime.sh DIR
 # Left out: the debugger's data access and interface (libmscordaccore, libmscordbi), the crash-dump writer

@@ -380,7 +380,7 @@ public sealed class OpsTests : IDisposable
             after = await Register(server);
         }
 
-        var (ok, why, players, _) = Backup.Inspect(backup);
+        var (ok, why, players, _) = Backup.Examine(backup);
         Assert.True(ok, why);
         Assert.False(File.Exists(backup + "-wal"), "a backup is one file");
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(backup));
@@ -399,7 +399,7 @@ public sealed class OpsTests : IDisposable
             Assert.Equal(0, c.ExecuteScalar<long>("SELECT COUNT(*) FROM users WHERE id = @id", new { id = after.id }));
         }
         string kept = Assert.Single(Directory.GetFiles(Path.GetDirectoryName(db)!, "server.db.before-restore-*"));
-        Assert.Equal(total, Backup.Inspect(kept).Players);
+        Assert.Equal(total, Backup.Examine(kept).Players);
 
         // The restored database serves: the player from before the backup logs in.
         await using var app = await ServerApp.StartAsync(settings);

@@ -61,7 +61,7 @@ public static class Backup
                 // One self-contained file: no write-ahead log beside it.
                 Exec(target, "PRAGMA journal_mode=DELETE");
             }
-            var (ok, why, players, schema) = Inspect(temp);
+            var (ok, why, players, schema) = Examine(temp);
             if (!ok)
             {
                 error.WriteLine($"backup: the copy does not check out ({why}); {database} is unchanged");
@@ -85,7 +85,7 @@ public static class Backup
             error.WriteLine($"restore: there is no file {file}");
             return 1;
         }
-        var (ok, why, players, schema) = Inspect(file);
+        var (ok, why, players, schema) = Examine(file);
         if (!ok)
         {
             error.WriteLine($"restore: {file} is not a usable backup ({why}); nothing was changed");
@@ -128,7 +128,7 @@ public static class Backup
     }
 
     /// <summary>Whether <paramref name="file"/> is a whole database of this server: its integrity check passes and its schema steps are ones this server knows.</summary>
-    internal static (bool Ok, string Why, long Players, long Schema) Inspect(string file)
+    internal static (bool Ok, string Why, long Players, long Schema) Examine(string file)
     {
         try
         {
