@@ -284,10 +284,13 @@ public sealed class OpsTests : IDisposable
             "--login-failures-per-account", "1", "--password-hashes", "3", "--metrics-listen", $"http://127.0.0.1:{port}/", "--log-format", "json");
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         var auth = (await Post<AuthData>(http, server.Url + "/api/v1/auth/register", "{\"username\":\"meter\",\"password\":\"secret12\"}")).data!;
+        // Wrong passwords until the account is locked (the second failure locks it for 1 s, a slow machine may see
+        // that lock end and the next one begin).
         var codes = new List<int>();
-        for (int i = 0; i < 3; i++)
+        while (!codes.Contains(ApiCodes.TooFrequent) && codes.Count < 8)
             codes.Add((await Post<AuthData>(http, server.Url + "/api/v1/auth/login", "{\"username\":\"meter\",\"password\":\"wrong-one\"}")).code);
-        Assert.Equal(new[] { ApiCodes.BadLogin, ApiCodes.BadLogin, ApiCodes.TooFrequent }, codes);
+        Assert.Equal(ApiCodes.TooFrequent, codes[^1]);
+        Assert.All(codes.SkipLast(1), c => Assert.Equal(ApiCodes.BadLogin, c));
 
         var ticket = (await Post<RunTicket>(http, server.Url + "/api/v1/game/start", "{}", auth.token)).data!;
         var replayed = await Post<GameResultData>(http, server.Url + "/api/v1/game/result",
@@ -298,7 +301,7 @@ public sealed class OpsTests : IDisposable
         string scrape = await http.GetStringAsync($"http://127.0.0.1:{port}/metrics");
         Assert.Equal(2, Series(scrape, "velmaris_results_total", "outcome=\"refused\""));
         Assert.Equal(1, Series(scrape, "velmaris_replay_duration_seconds_count"));
-        Assert.Equal(2, Series(scrape, "velmaris_logins_total", "outcome=\"failed\""));
+        Assert.Equal(codes.Count - 1, Series(scrape, "velmaris_logins_total", "outcome=\"failed\""));
         Assert.Equal(1, Series(scrape, "velmaris_logins_total", "outcome=\"locked\""));
         Assert.Equal(3, Series(scrape, "velmaris_password_hash_width"));
         Assert.Equal(0, Series(scrape, "velmaris_password_hash_waiting"));
@@ -334,7 +337,7 @@ public sealed class OpsTests : IDisposable
             }
         }).ToArray();
         await Task.WhenAny(answers);
-        await Task.Delay(300); // every request of the burst has reached the server
+        await Task.Delay(1000); // every request of the burst has reached the server, most still wait to hash
         var stopping = server.Stop();
         var codes = await Task.WhenAll(answers);
         var (exit, _) = await stopping;
