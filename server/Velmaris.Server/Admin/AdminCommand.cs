@@ -22,6 +22,7 @@ public static class AdminCommand
                velmaris-server admin remove RESULT           a held run never counts
                velmaris-server admin move-to-postgres FILE --postgres "Host=…;Database=…"
                                                              copy a SQLite database into an empty PostgreSQL one
+        """ + "\n" + Ops.Backup.Usage + "\n" + """
         options: --database FILE or --postgres CONNECTION (and the other settings) as for the server
         """;
 
@@ -89,6 +90,7 @@ public static class AdminCommand
             return 2;
         }
         if (verb == "move-to-postgres") return Move(target, settings, output, error);
+        if (verb is "backup" or "restore") return Ops.Backup.Run(verb, target, settings, output, error);
         using var db = Databases.Connect(settings);
         var stores = SqlStores.Create(db, settings);
         switch (verb)
@@ -100,10 +102,10 @@ public static class AdminCommand
                 var r = stores.Orders.Settle(verb, target, cents);
                 if (!r.Ok)
                 {
-                    error.WriteLine($"{verb} {target}: {r.Msg} ({r.Code})");
+                    error.WriteLine($"{verb} {target}: {Ops.OperatorText.Describe(r.Code)} ({r.Code})");
                     return 1;
                 }
-                output.WriteLine($"{verb} {target}: {r.Value!.status} ({OrderViews.StatusText(r.Value.status)})");
+                output.WriteLine($"{verb} {target}: {r.Value!.status}");
                 return 0;
             }
             case "ban" or "unban":
@@ -135,7 +137,7 @@ public static class AdminCommand
                 var r = verb == "clear" ? stores.Admin.ClearHeld(id) : stores.Admin.RemoveHeld(id);
                 if (!r.Ok)
                 {
-                    error.WriteLine($"{verb} {target}: {r.Msg}");
+                    error.WriteLine($"{verb} {target}: {Ops.OperatorText.Describe(r.Code)} ({r.Code})");
                     return 1;
                 }
                 output.WriteLine($"{verb} {target}: {r.Value}");
