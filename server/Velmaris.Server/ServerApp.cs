@@ -82,7 +82,7 @@ public sealed class ServerApp : IAsyncDisposable
                 k.Limits.MaxRequestLineSize = HardHeaderBytes;
             });
             var app = builder.Build();
-            var ops = Ops.OpsHost.Attach(app, db, store, settings);
+            var ops = Ops.OpsHost.Attach(app, db, ((SqlAccounts)store.Accounts).Hashes, settings);
             if (settings.TrustedProxies.Length > 0)
             {
                 // Behind load balancers: the caller is the address they forward, and only theirs is believed.

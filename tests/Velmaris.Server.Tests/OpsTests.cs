@@ -359,7 +359,8 @@ public sealed class OpsTests : IDisposable
     public async Task ABackupTakenWhileTheServerWritesRestoresThatMomentAndKeepsTheDatabaseItReplaced()
     {
         string backup = Path.Combine(dir, "nightly.db"), db = Path.Combine(dir, "server.db");
-        var settings = new ServerSettings { Listen = "http://127.0.0.1:0", Database = db, PasswordIterations = 1000 };
+        var settings = new ServerSettings { Listen = "http://127.0.0.1:0", Database = db, PasswordIterations = 1000,
+            RegistrationsPerAddressPerHour = 0 }; // the writers register far more players than one address may in an hour
         using var http = new HttpClient { Timeout = TimeSpan.FromSeconds(30) };
         int seq = 0;
         async Task<Profile> Register(ServerApp app)

@@ -26,7 +26,7 @@ public static class AdminCommand
         options: --database FILE or --postgres CONNECTION (and the other settings) as for the server
         """;
 
-    private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal) { "pay", "close", "refund", "ban", "unban", "move-to-postgres", "held", "clear", "remove" };
+    private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal) { "pay", "close", "refund", "ban", "unban", "move-to-postgres", "held", "clear", "remove", "backup", "restore" };
 
     /// <summary>Copies the SQLite file <paramref name="file"/> into the (empty) PostgreSQL database of the settings.</summary>
     private static int Move(string file, ServerSettings settings, TextWriter output, TextWriter error)
@@ -113,7 +113,7 @@ public static class AdminCommand
                 var r = stores.Admin.SetBanned(target, verb == "ban");
                 if (!r.Ok)
                 {
-                    error.WriteLine($"{verb} {target}: {r.Msg}");
+                    error.WriteLine($"{verb} {target}: {Ops.OperatorText.Describe(r.Code)} ({r.Code})");
                     return 1;
                 }
                 output.WriteLine($"{verb} {target}: {r.Value}");

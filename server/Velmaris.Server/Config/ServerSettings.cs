@@ -152,9 +152,11 @@ public sealed class ServerSettings
         return From(cfg);
     }
 
-    /// <summary>The settings' own names, which the command line also takes ("--TipGemsPerUsd 5").</summary>
+    /// <summary>The settings' own names, which the command line also takes ("--TipGemsPerUsd 5"), the service's among them.</summary>
     private static readonly HashSet<string> Keys = typeof(ServerSettings).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
-        .Select(f => f.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        .Where(f => f.FieldType != typeof(OpsSettings)).Select(f => f.Name)
+        .Concat(typeof(OpsSettings).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(p => p.Name))
+        .ToHashSet(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
     /// Refuses what the command line cannot mean: an option that is no setting, a value without its option, an
@@ -168,7 +170,7 @@ public sealed class ServerSettings
             if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
                 throw new ArgumentException($"unexpected argument \"{a}\"");
             string name = a.Contains('=') ? a[..a.IndexOf('=')] : a;
-            if (!Switches.ContainsKey(name) && !Keys.Contains(name[2..]))
+            if (!Switches.ContainsKey(name) && !OpsSettings.Switches.ContainsKey(name) && !Keys.Contains(name[2..]))
                 throw new ArgumentException($"unknown option \"{name}\"");
             if (a.Contains('=')) continue;
             bool flag = name.ToLowerInvariant() is "--log-requests" or "--checkout-allow-remote";

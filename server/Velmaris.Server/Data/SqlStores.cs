@@ -14,7 +14,7 @@ public static class SqlStores
         {
             Accounts = new SqlAccounts(core), Play = new SqlPlay(core), Shop = new SqlShop(core),
             Orders = new SqlOrders(core), Tips = new SqlTips(core), Admin = new SqlAdmin(core),
-            Settings = settings, Clock = clock, Hashes = core.Hashes,
+            Settings = settings, Clock = clock,
         };
     }
 }

@@ -7,7 +7,7 @@ using OpenTelemetry.Metrics;
 using OpenTelemetry;
 using Velmaris.Server.Config;
 using Velmaris.Server.Data;
-using Velmaris.Server.Stores;
+using Velmaris.Server.Security;
 
 namespace Velmaris.Server.Ops;
 
@@ -40,9 +40,10 @@ public static class OpsHost
 
     /// <summary>
     /// After the host is built, before the other middleware: the health endpoints, the request counters and, when
-    /// <see cref="OpsSettings.MetricsListen"/> is set, the Prometheus scrape address. Dispose the result with the server.
+    /// <see cref="OpsSettings.MetricsListen"/> is set, the Prometheus scrape address; <paramref name="hashes"/> is the
+    /// queue of password hashes the metrics watch. Dispose the result with the server.
     /// </summary>
-    public static IDisposable Attach(WebApplication app, Db db, StoreSet store, ServerSettings settings)
+    public static IDisposable Attach(WebApplication app, Db db, HashGate hashes, ServerSettings settings)
     {
         bool stopping = false;
         app.Lifetime.ApplicationStopping.Register(() => Volatile.Write(ref stopping, true));
@@ -52,7 +53,7 @@ public static class OpsHost
             ServerMetrics.Answered(ctx);
         });
         OpsEndpoints.Map(app, db, () => Volatile.Read(ref stopping));
-        var watch = ServerMetrics.Watch(db, store.Hashes);
+        var watch = ServerMetrics.Watch(db, hashes);
         if (settings.Ops.MetricsListen.Length == 0) return watch;
         try
         {

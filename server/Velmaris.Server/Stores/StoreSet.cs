@@ -1,5 +1,4 @@
 using Velmaris.Server.Config;
-using Velmaris.Server.Security;
 
 namespace Velmaris.Server.Stores;
 
@@ -14,8 +13,6 @@ public sealed class StoreSet
     public required IAdminStore Admin { get; init; }
     public required ServerSettings Settings { get; init; }
     public required StoreClock Clock { get; init; }
-    /// <summary>The queue of password hashes, shared by logins and registrations (watched by the metrics).</summary>
-    public required HashGate Hashes { get; init; }
 
     /// <summary>The clock every store reads; tests and hosts with a simulated clock replace it.</summary>
     public Func<DateTimeOffset> Now
