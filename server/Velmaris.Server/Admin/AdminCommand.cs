@@ -6,8 +6,9 @@ using Velmaris.Server.Stores;
 namespace Velmaris.Server.Admin;
 
 /// <summary>
-/// `velmaris-server admin pay|refund|close ORDER [--cents N]` and `admin ban|unban USERNAME`, on the same
-/// database as the server (safe while it runs: the store serialises the writers of one player).
+/// `velmaris-server admin pay|refund|close ORDER [--cents N]`, `admin ban|unban USERNAME`, `admin held`,
+/// `admin clear|remove RESULT` and `admin backup|restore FILE`, on the same database as the server (safe while it
+/// runs: the store serialises the writers of one player; restore wants it stopped). Every line it writes is English.
 /// </summary>
 public static class AdminCommand
 {
