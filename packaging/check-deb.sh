@@ -1,8 +1,8 @@
 #!/usr/bin/env bash
-# Checks a built Debian package as a player's machine would see it: the desktop entry and the AppStream
-# data pass their validators, the unpacked program starts in a window (screenshot 540 x 960) with a
-# fresh data folder, and a velmaris://order/ link opened through the entry's Exec line reaches the
-# running game. Run under a display (xvfb-run).
+# Checks a built Debian package as a player's machine would see it: lintian finds nothing a self-contained
+# .NET program could avoid, the desktop entry and the AppStream data pass their validators, the unpacked
+# program starts in a window (screenshot 540 x 960) with a fresh data folder, and a velmaris://order/ link
+# opened through the entry's Exec line reaches the running game. Run under a display (xvfb-run).
 #   packaging/check-deb.sh dist/velmaris_VERSION_amd64.deb
 set -euo pipefail
 deb=$(cd "$(dirname "$1")" && pwd)/$(basename "$1")
@@ -14,6 +14,12 @@ cleanup() { [ -n "$pid" ] && kill "$pid" 2>/dev/null; wait 2>/dev/null || true; 
 trap cleanup EXIT
 fail() { echo "check-deb: FAILED: $*" >&2; [ -f "$data/velmaris.log" ] && tail -n 20 "$data/velmaris.log" >&2; exit 1; }
 
+if command -v lintian >/dev/null 2>&1; then
+  # Nothing beyond what a self-contained .NET program cannot avoid: its runtime's compression library links
+  # zlib statically (embedded-library).
+  lintian --suppress-tags embedded-library "$deb" >"$work/lintian.txt" 2>&1 || true
+  grep -E '^[EW]: ' "$work/lintian.txt" && fail "lintian: $(cat "$work/lintian.txt")"
+fi
 dpkg-deb -x "$deb" "$root"
 entry="$root/usr/share/applications/velmaris.desktop"
 desktop-file-validate "$entry" || fail "desktop entry does not validate"
@@ -24,9 +30,11 @@ for size in 48 64 128 256 512; do
   file "$root/usr/share/icons/hicolor/${size}x${size}/apps/velmaris.png" | grep -q "$size x $size" || fail "no ${size}px icon"
 done
 [ -s "$root/usr/share/doc/velmaris/copyright" ] || fail "no licence texts"
+[ -s "$root/usr/share/man/man6/velmaris.6.gz" ] || fail "no manual page"
+[ -e "$root/usr/lib/velmaris/velmaris-server" ] && fail "the player's package carries the standalone server's command"
 
 # The program as installed: the command on PATH, a fresh data folder of the player's own.
-export PATH="$root/usr/bin:$PATH"
+export PATH="$root/usr/games:$PATH"
 velmaris --data-dir "$data" --seconds 40 --screenshot "$work/shot.png" >"$work/out.txt" 2>&1 &
 pid=$!
 for _ in $(seq 1 150); do

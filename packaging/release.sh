@@ -1,7 +1,8 @@
 #!/usr/bin/env bash
 # Builds what a player installs: the game published self-contained and precompiled (no .NET needed on
 # the player's machine) for each target, an archive of each with a short INSTALL text, and the Debian
-# packages of the Linux builds. Everything lands in dist/.
+# packages of the Linux builds; for linux-x64 also the game server's own package (velmaris-server, a
+# systemd service). Everything lands in dist/.
 #
 #   packaging/release.sh                 linux-x64 linux-arm64 win-x64 osx-arm64, and the .deb files
 #   packaging/release.sh linux-x64       only the targets named (a .deb is made for each Linux target)
@@ -13,6 +14,16 @@ dist="$root/dist"
 version=$(sed -n 's:.*<Version>\(.*\)</Version>.*:\1:p' "$root/Directory.Build.props" | head -n 1)
 targets=("$@")
 [ ${#targets[@]} -gt 0 ] || targets=(linux-x64 linux-arm64 win-x64 osx-arm64)
+
+# The standalone server, self-contained like the game, and its Debian package.
+server_deb() {
+  local rid=$1 arch=$2 out="$dist/server-$1/velmaris-server"
+  rm -rf "$dist/server-$rid"
+  echo "release: publishing the server for $rid"
+  dotnet publish "$root/server/Velmaris.Server" -c Release -r "$rid" --self-contained \
+    -p:PublishReadyToRun=true -p:DebugType=none -p:DebugSymbols=false -nologo -v q -o "$out"
+  "$root/packaging/server/build-server-deb.sh" "$out" "$arch" "$version" "$dist"
+}
 
 skipped=()
 mkdir -p "$dist"
@@ -64,10 +75,11 @@ for rid in "${targets[@]}"; do
     echo "release: $dist/velmaris-$version-$rid.tar.gz"
   fi
   case "$rid" in
-    linux-x64) "$root/packaging/deb/build-deb.sh" "$out" amd64 "$version" "$dist" "$icons" ;;
+    linux-x64) "$root/packaging/deb/build-deb.sh" "$out" amd64 "$version" "$dist" "$icons"
+               server_deb linux-x64 amd64 ;;
     linux-arm64) "$root/packaging/deb/build-deb.sh" "$out" arm64 "$version" "$dist" "$icons" ;;
   esac
 done
 [ ${#skipped[@]} -eq 0 ] || echo "release: published but not packaged (no native library): ${skipped[*]}"
 echo "release: sizes"
-(cd "$dist" && du -sh -- */velmaris velmaris-* velmaris_*.deb 2>/dev/null)
+(cd "$dist" && du -sh -- */velmaris */velmaris-server velmaris-* velmaris_*.deb 2>/dev/null)

@@ -19,6 +19,8 @@ namespace Velmaris.Server;
 public sealed class ServerApp : IAsyncDisposable
 {
     private readonly WebApplication app;
+    private readonly IDisposable ops;
+    private readonly TimeSpan drain;
     private bool disposed;
 
     /// <summary>The server's version ("1.0.0"), as the build stamped it.</summary>
@@ -34,9 +36,11 @@ public sealed class ServerApp : IAsyncDisposable
     /// <summary>The server's stores, one per concern.</summary>
     public StoreSet Store { get; }
 
-    private ServerApp(WebApplication app, Db db, StoreSet store, string baseUrl)
+    private ServerApp(WebApplication app, Db db, StoreSet store, string baseUrl, IDisposable ops, TimeSpan drain)
     {
         this.app = app;
+        this.ops = ops;
+        this.drain = drain;
         Db = db;
         Store = store;
         BaseUrl = baseUrl;
@@ -64,7 +68,7 @@ public sealed class ServerApp : IAsyncDisposable
                 ContentRootPath = AppContext.BaseDirectory,
                 EnvironmentName = "Production",
             });
-            builder.Logging.ClearProviders();
+            Ops.OpsHost.Configure(builder, settings, log);
             builder.WebHost.UseUrls(settings.Listen);
             builder.WebHost.ConfigureKestrel(k =>
             {
@@ -78,6 +82,7 @@ public sealed class ServerApp : IAsyncDisposable
                 k.Limits.MaxRequestLineSize = HardHeaderBytes;
             });
             var app = builder.Build();
+            var ops = Ops.OpsHost.Attach(app, db, ((SqlAccounts)store.Accounts).Hashes, settings);
             if (settings.TrustedProxies.Length > 0)
             {
                 // Behind load balancers: the caller is the address they forward, and only theirs is believed.
@@ -100,17 +105,18 @@ public sealed class ServerApp : IAsyncDisposable
             }
             catch
             {
+                ops.Dispose();
                 await app.DisposeAsync();
                 throw;
             }
             string url = app.Services.GetRequiredService<IServer>().Features.Get<IServerAddressesFeature>()?.Addresses.FirstOrDefault() ?? settings.Listen;
             url = Normalise(url);
             routes.ListenUrl = url;
-            log($"[Server] 监听 {url}，数据库 {db.Describe}（启动 {started.ElapsedMilliseconds} ms）");
+            log($"[Server] listening on {url}, database {db.Describe} (started in {started.ElapsedMilliseconds} ms)");
             _ = Task.Run(() => Warm(store, url, log));
             if (!IsLoopback(url) && settings.PublicUrl.Length == 0)
-                log("[Server] 提示：未设置 PublicUrl，订单的支付链接指向 " + url);
-            return new ServerApp(app, db, store, url);
+                log("[Server] warning: PublicUrl is not set; the payment links of orders point at " + url);
+            return new ServerApp(app, db, store, url, ops, Ops.OpsHost.Drain(settings));
         }
         catch
         {
@@ -139,7 +145,7 @@ public sealed class ServerApp : IAsyncDisposable
         }
         catch (Exception e)
         {
-            log("[Server] 预热失败: " + e.Message);
+            log("[Server] warning: warm-up failed: " + e.Message);
         }
     }
 
@@ -227,13 +233,13 @@ public sealed class ServerApp : IAsyncDisposable
         catch (Exception e) when (unavailable(e))
         {
             // An outage fails every request the same way: one short line a second, no trace.
-            errors.Report("unavailable " + e.GetType().FullName + " " + e.Message, "[Server] 数据库暂不可用: " + e.GetType().Name + ": " + e.Message);
+            errors.Report("unavailable " + e.GetType().FullName + " " + e.Message, "[Server] error: database unavailable: " + e.GetType().Name + ": " + e.Message);
             await Envelope.Unavailable(ctx);
         }
         catch (Exception e)
         {
             errors.Report(e.GetType().FullName + " " + e.Message + " " + ctx.Request.Path,
-                "[Server] " + ctx.Request.Method + " " + ctx.Request.Path + " 失败: " + e);
+                "[Server] error: " + ctx.Request.Method + " " + ctx.Request.Path + " failed: " + e);
             await Envelope.Fail(ctx, Codes.Internal, "服务器内部错误，请稍后再试", StatusCodes.Status500InternalServerError);
         }
         if (logRequests)
@@ -246,11 +252,12 @@ public sealed class ServerApp : IAsyncDisposable
         disposed = true;
         try
         {
-            using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+            using var cts = new CancellationTokenSource(drain);
             await app.StopAsync(cts.Token);
         }
         finally
         {
+            ops.Dispose();
             await app.DisposeAsync();
             Db.Dispose();
         }

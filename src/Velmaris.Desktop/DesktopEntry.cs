@@ -5,31 +5,25 @@ namespace Velmaris.Desktop;
 
 /// <summary>
 /// Registers the game with the desktop (XDG): an application entry that opens `velmaris:` links, set
-/// as the default handler of that scheme, with an icon drawn by the game. The checkout's return link
-/// then starts the program, which hands the link to the running game.
+/// as the default handler of that scheme, with the icon drawn by the game at every size of the icon
+/// theme. The checkout's return link then starts the program, which hands the link to the running game.
+/// The entry carries the same keys as the Debian package's.
 /// </summary>
 public static class DesktopEntry
 {
     public const string FileName = "velmaris.desktop";
     public const string SchemeMime = "x-scheme-handler/velmaris";
 
-    /// <summary>Writes the entry and the icon under <paramref name="dataHome"/> and registers the scheme. Returns the exit code.</summary>
-    public static int Install(string dataHome, byte[]? iconPng, TextWriter output)
+    /// <summary>
+    /// Writes the entry and the icons (<paramref name="icons"/>: each edge in pixels with its PNG, painted when
+    /// enumerated) under <paramref name="dataHome"/> and registers the scheme. Returns the exit code.
+    /// </summary>
+    public static int Install(string dataHome, IEnumerable<(int Size, byte[] Png)> icons, TextWriter output)
     {
         string apps = Path.Combine(dataHome, "applications");
-        string iconDir = Path.Combine(dataHome, "icons", "hicolor", "128x128", "apps");
         try
         {
-            Directory.CreateDirectory(apps);
-            string iconName = "velmaris";
-            if (iconPng is not null)
-            {
-                Directory.CreateDirectory(iconDir);
-                File.WriteAllBytes(Path.Combine(iconDir, iconName + ".png"), iconPng);
-            }
-            string entry = Path.Combine(apps, FileName);
-            File.WriteAllText(entry, Render(ExecLine(), iconName), new UTF8Encoding(false));
-            output.WriteLine("已写入 " + entry);
+            output.WriteLine("已写入 " + WriteFiles(dataHome, icons));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
@@ -41,6 +35,23 @@ public static class DesktopEntry
         Run(output, "update-desktop-database", apps);
         output.WriteLine(registered ? "已注册 velmaris: 链接" : "未能把本游戏设为 velmaris: 链接的默认程序");
         return registered ? 0 : 1;
+    }
+
+    /// <summary>Writes the icons into the hicolor theme under <paramref name="dataHome"/> and the entry into its applications; returns the entry's path.</summary>
+    public static string WriteFiles(string dataHome, IEnumerable<(int Size, byte[] Png)> icons)
+    {
+        const string iconName = "velmaris";
+        foreach (var (size, png) in icons)
+        {
+            string iconDir = Path.Combine(dataHome, "icons", "hicolor", size + "x" + size, "apps");
+            Directory.CreateDirectory(iconDir);
+            File.WriteAllBytes(Path.Combine(iconDir, iconName + ".png"), png);
+        }
+        string apps = Path.Combine(dataHome, "applications");
+        Directory.CreateDirectory(apps);
+        string entry = Path.Combine(apps, FileName);
+        File.WriteAllText(entry, Render(ExecLine(), iconName), new UTF8Encoding(false));
+        return entry;
     }
 
     /// <summary>Sets the scheme's default handler in <c>mimeapps.list</c>, keeping every other line.</summary>
@@ -90,6 +101,7 @@ public static class DesktopEntry
         Icon={icon}
         Terminal=false
         Categories=Game;ArcadeGame;
+        Keywords=tower;stack;casual;叠楼;
         MimeType={SchemeMime};
         StartupNotify=true
         StartupWMClass=velmaris
@@ -106,17 +118,31 @@ public static class DesktopEntry
         return Quote(dotnet) + " " + Quote(Path.Combine(dir, "velmaris.dll"));
     }
 
-    /// <summary>Quotes one argument by the desktop-entry rules (double quotes; \, ", ` and $ escaped).</summary>
+    /// <summary>The characters that make an argument of an Exec line need quotes (the desktop entry rules).</summary>
+    private const string Reserved = " \t\n\"'\\><~|&;$*?#()`";
+
+    /// <summary>
+    /// One argument of an Exec line as the desktop entry rules write it: as it is when it holds no reserved
+    /// character (a plain path; xdg-open of xdg-utils 1.1.3 takes quotes literally), else in double quotes with
+    /// \, ", ` and $ escaped. Backslashes are then escaped once more, because the file's string escapes are
+    /// read before the quotes; a literal % is doubled, else it would read as a field code.
+    /// </summary>
     public static string Quote(string arg)
     {
-        var sb = new StringBuilder("\"");
-        foreach (char c in arg)
+        string text = arg;
+        if (arg.Length == 0 || arg.IndexOfAny(Reserved.ToCharArray()) >= 0)
         {
-            if (c is '"' or '`' or '$' or '\\') sb.Append('\\');
-            sb.Append(c);
+            var sb = new StringBuilder("\"");
+            foreach (char c in arg)
+            {
+                if (c is '"' or '`' or '$' or '\\') sb.Append('\\');
+                sb.Append(c);
+            }
+            text = sb.Append('"').ToString();
         }
-        // A literal % would be read as a field code.
-        return sb.Append('"').ToString().Replace("%", "%%", StringComparison.Ordinal);
+        return text.Replace("\\", "\\\\", StringComparison.Ordinal)
+            .Replace("\n", "\\n", StringComparison.Ordinal).Replace("\t", "\\t", StringComparison.Ordinal)
+            .Replace("%", "%%", StringComparison.Ordinal);
     }
 
     private static bool Run(TextWriter output, string program, params string[] args)

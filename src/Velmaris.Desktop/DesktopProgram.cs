@@ -37,7 +37,7 @@ public static class DesktopProgram
                 Console.Error.WriteLine("velmaris: 在 macOS 上尚不支持注册 velmaris: 链接");
                 return 1;
             }
-            return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.AppIcon.Png(), Console.Out);
+            return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.AppIcon.ThemeSizes.Select(size => (size, Velmaris.UI.AppIcon.Png(size))), Console.Out);
         }
 
         // The folder holds the login token and the local server's password hashes: the player's eyes only.

@@ -86,7 +86,7 @@ public sealed class OutageTests : IClassFixture<ShortWaitServer>
                     var env = System.Text.Json.JsonSerializer.Deserialize<ApiResponse<Empty>>(await me.Content.ReadAsStringAsync(), TestServer.Json)!;
                     Assert.Equal(ApiCodes.Unavailable, env.code);
                 }
-                var lines = s.Lines.Where(l => l.Contains("数据库暂不可用")).ToList();
+                var lines = s.Lines.Where(l => l.Contains("database unavailable")).ToList();
                 Assert.NotEmpty(lines);
                 Assert.True(lines.Count <= watch.Elapsed.TotalSeconds + 2, $"{lines.Count} lines in {watch.Elapsed}");
                 Assert.DoesNotContain(lines, l => l.Contains("   at "));

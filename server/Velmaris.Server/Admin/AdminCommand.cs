@@ -6,8 +6,9 @@ using Velmaris.Server.Stores;
 namespace Velmaris.Server.Admin;
 
 /// <summary>
-/// `velmaris-server admin pay|refund|close ORDER [--cents N]` and `admin ban|unban USERNAME`, on the same
-/// database as the server (safe while it runs: the store serialises the writers of one player).
+/// `velmaris-server admin pay|refund|close ORDER [--cents N]`, `admin ban|unban USERNAME`, `admin held`,
+/// `admin clear|remove RESULT` and `admin backup|restore FILE`, on the same database as the server (safe while it
+/// runs: the store serialises the writers of one player; restore wants it stopped). Every line it writes is English.
 /// </summary>
 public static class AdminCommand
 {
@@ -22,10 +23,11 @@ public static class AdminCommand
                velmaris-server admin remove RESULT           a held run never counts
                velmaris-server admin move-to-postgres FILE --postgres "Host=…;Database=…"
                                                              copy a SQLite database into an empty PostgreSQL one
+        """ + "\n" + Ops.Backup.Usage + "\n" + """
         options: --database FILE or --postgres CONNECTION (and the other settings) as for the server
         """;
 
-    private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal) { "pay", "close", "refund", "ban", "unban", "move-to-postgres", "held", "clear", "remove" };
+    private static readonly HashSet<string> Verbs = new(StringComparer.Ordinal) { "pay", "close", "refund", "ban", "unban", "move-to-postgres", "held", "clear", "remove", "backup", "restore" };
 
     /// <summary>Copies the SQLite file <paramref name="file"/> into the (empty) PostgreSQL database of the settings.</summary>
     private static int Move(string file, ServerSettings settings, TextWriter output, TextWriter error)
@@ -89,6 +91,7 @@ public static class AdminCommand
             return 2;
         }
         if (verb == "move-to-postgres") return Move(target, settings, output, error);
+        if (verb is "backup" or "restore") return Ops.Backup.Run(verb, target, settings, output, error);
         using var db = Databases.Connect(settings);
         var stores = SqlStores.Create(db, settings);
         switch (verb)
@@ -100,10 +103,10 @@ public static class AdminCommand
                 var r = stores.Orders.Settle(verb, target, cents);
                 if (!r.Ok)
                 {
-                    error.WriteLine($"{verb} {target}: {r.Msg} ({r.Code})");
+                    error.WriteLine($"{verb} {target}: {Ops.OperatorText.Describe(r.Code)} ({r.Code})");
                     return 1;
                 }
-                output.WriteLine($"{verb} {target}: {r.Value!.status} ({OrderViews.StatusText(r.Value.status)})");
+                output.WriteLine($"{verb} {target}: {r.Value!.status}");
                 return 0;
             }
             case "ban" or "unban":
@@ -111,7 +114,7 @@ public static class AdminCommand
                 var r = stores.Admin.SetBanned(target, verb == "ban");
                 if (!r.Ok)
                 {
-                    error.WriteLine($"{verb} {target}: {r.Msg}");
+                    error.WriteLine($"{verb} {target}: {Ops.OperatorText.Describe(r.Code)} ({r.Code})");
                     return 1;
                 }
                 output.WriteLine($"{verb} {target}: {r.Value}");
@@ -135,7 +138,7 @@ public static class AdminCommand
                 var r = verb == "clear" ? stores.Admin.ClearHeld(id) : stores.Admin.RemoveHeld(id);
                 if (!r.Ok)
                 {
-                    error.WriteLine($"{verb} {target}: {r.Msg}");
+                    error.WriteLine($"{verb} {target}: {Ops.OperatorText.Describe(r.Code)} ({r.Code})");
                     return 1;
                 }
                 output.WriteLine($"{verb} {target}: {r.Value}");

@@ -16,6 +16,7 @@ public static class Envelope
     {
         ctx.Response.StatusCode = StatusCodes.Status200OK;
         ctx.Response.ContentType = JsonType;
+        Ops.ServerMetrics.NoteCode(ctx, Codes.Ok);
         var env = new ApiResponse<T> { code = Codes.Ok, msg = "ok", data = data };
         if (args is not null)
             foreach (var (k, v) in args) env.args[k] = v;
@@ -30,6 +31,7 @@ public static class Envelope
     {
         if (ctx.Response.HasStarted) return Task.CompletedTask;
         ctx.Response.Clear();
+        Ops.ServerMetrics.NoteCode(ctx, code, msg);
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = JsonType;
         var env = new ApiResponse<Empty> { code = code, msg = msg };

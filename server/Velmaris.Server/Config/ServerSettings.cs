@@ -100,6 +100,9 @@ public sealed class ServerSettings
     /// </summary>
     public string AllowedHosts = "";
 
+    /// <summary>Running as a service: the stop's drain, the log's format, the metrics address.</summary>
+    public OpsSettings Ops = new();
+
     private static readonly Dictionary<string, string> Switches = new(StringComparer.OrdinalIgnoreCase)
     {
         ["--listen"] = nameof(Listen),
@@ -135,20 +138,25 @@ public sealed class ServerSettings
         var builder = new ConfigurationBuilder();
         string cwd = Path.GetFullPath(Directory.GetCurrentDirectory());
         // Shipped defaults next to the program first, then the operator's file in the current folder.
-        if (baseDir is not null && Path.GetFullPath(baseDir).TrimEnd('/') != cwd.TrimEnd('/'))
+        // (In the server's package that file is a link to /etc/velmaris/appsettings.json; a link whose file was
+        // deleted counts as no file.)
+        if (baseDir is not null && Path.GetFullPath(baseDir).TrimEnd('/') != cwd.TrimEnd('/')
+            && File.Exists(Path.Combine(Path.GetFullPath(baseDir), "appsettings.json")))
             builder.AddJsonFile(Path.Combine(Path.GetFullPath(baseDir), "appsettings.json"), optional: true, reloadOnChange: false);
         builder.AddJsonFile(Path.Combine(cwd, "appsettings.json"), optional: true, reloadOnChange: false);
         CheckOptions(args);
         var cfg = builder
             .AddEnvironmentVariables("VELMARIS_")
-            .AddCommandLine(NormaliseFlags(args), Switches)
+            .AddCommandLine(NormaliseFlags(args), Switches.Concat(OpsSettings.Switches).ToDictionary(StringComparer.OrdinalIgnoreCase))
             .Build();
         return From(cfg);
     }
 
-    /// <summary>The settings' own names, which the command line also takes ("--TipGemsPerUsd 5").</summary>
+    /// <summary>The settings' own names, which the command line also takes ("--TipGemsPerUsd 5"), the service's among them.</summary>
     private static readonly HashSet<string> Keys = typeof(ServerSettings).GetFields(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance)
-        .Select(f => f.Name).ToHashSet(StringComparer.OrdinalIgnoreCase);
+        .Where(f => f.FieldType != typeof(OpsSettings)).Select(f => f.Name)
+        .Concat(typeof(OpsSettings).GetProperties(System.Reflection.BindingFlags.Public | System.Reflection.BindingFlags.Instance).Select(p => p.Name))
+        .ToHashSet(StringComparer.OrdinalIgnoreCase);
 
     /// <summary>
     /// Refuses what the command line cannot mean: an option that is no setting, a value without its option, an
@@ -162,7 +170,7 @@ public sealed class ServerSettings
             if (!a.StartsWith("--", StringComparison.Ordinal) || a.Length == 2)
                 throw new ArgumentException($"unexpected argument \"{a}\"");
             string name = a.Contains('=') ? a[..a.IndexOf('=')] : a;
-            if (!Switches.ContainsKey(name) && !Keys.Contains(name[2..]))
+            if (!Switches.ContainsKey(name) && !OpsSettings.Switches.ContainsKey(name) && !Keys.Contains(name[2..]))
                 throw new ArgumentException($"unknown option \"{name}\"");
             if (a.Contains('=')) continue;
             bool flag = name.ToLowerInvariant() is "--log-requests" or "--checkout-allow-remote";
@@ -212,6 +220,7 @@ public sealed class ServerSettings
         s.DbLockTimeoutSeconds = Num(cfg, nameof(DbLockTimeoutSeconds), s.DbLockTimeoutSeconds, 0.1, 3600);
         s.DbStatementTimeoutSeconds = Num(cfg, nameof(DbStatementTimeoutSeconds), s.DbStatementTimeoutSeconds, 0.1, 3600);
         ProxyNetworks(s.TrustedProxies); // refuses a list it cannot read at start-up
+        s.Ops = OpsSettings.From(cfg);
         return s;
     }
 

@@ -52,7 +52,7 @@ internal sealed class SqlPlay : IPlayStore
         string runId = r.run_id ?? "";
         bool ticketed = settings.VerifyRuns && runId.Length > 0;
         bool counts = !settings.VerifyRuns || ticketed;
-        var verdict = ticketed ? RunVerifier.Replay(r) : default;
+        var verdict = ticketed ? RunMeter.TimedReplay(r) : default;
         if (!verdict.Ok) return Outcome<GameResultData>.Fail(Codes.InvalidResult, verdict.Error!, verdict.Args);
 
         string digest = ticketed ? RunTickets.Digest(r) : "";
