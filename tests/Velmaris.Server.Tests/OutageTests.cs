@@ -111,7 +111,7 @@ public sealed class OutageTests : IClassFixture<ShortWaitServer>
         Assert.Equal(new[] { "down", "bug" }, lines);
         now = 1000;
         errors.Report("outage", "down");
-        Assert.Equal("down（此前 1 秒内另有 4 次相同错误）", lines[^1]);
+        Assert.Equal("down (and 4 more identical errors in the second before)", lines[^1]);
         now = 2500;
         errors.Report("outage", "down");
         Assert.Equal("down", lines[^1]);

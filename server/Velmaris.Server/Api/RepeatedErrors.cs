@@ -35,7 +35,7 @@ public sealed class RepeatedErrors
             {
                 if (kinds.Count >= MaxKinds) Forget(now);
                 kinds[kind] = (now, 0);
-                write = k.Suppressed > 0 ? line + $"（此前 1 秒内另有 {k.Suppressed} 次相同错误）" : line;
+                write = k.Suppressed > 0 ? line + $" (and {k.Suppressed} more identical errors in the second before)" : line;
             }
         }
         if (write is not null) log(write);

@@ -128,23 +128,31 @@ public sealed unsafe class WindowedTypingTests
             int spare = SpareKeyCode(x);
             Skip.If(spare == 0, "no spare key code");
             // As typing tools do: bind, press, take back, bind, release, take back; the window reads it all afterwards.
-            foreach (ulong sym in new ulong[] { 0x01006D4B, 0x01008BD5 }) // 测, 试
+            // Other test assemblies open windows on the same display and may take the keyboard focus at any moment,
+            // so the focus is set again before every key and a typing whose keys went to another window is tried
+            // again (a few times at most: a window that never gets the characters still fails).
+            for (int attempt = 0; attempt < 3 && field.text != "测试"; attempt++)
             {
-                foreach (int down in new[] { 1, 0 })
+                field.text = "";
+                foreach (ulong sym in new ulong[] { 0x01006D4B, 0x01008BD5 }) // 测, 试
                 {
-                    Bind(x, spare, sym);
-                    XTestFakeKeyEvent(x, (uint)spare, down, 0);
-                    XSync(x, 0);
-                    // Long enough for the key-map watcher's thread to be scheduled on a busy machine; still far
-                    // shorter than the window's wait before it reads its events (it reads nothing until stepped).
-                    Thread.Sleep(100);
-                    Bind(x, spare, 0);
-                    Thread.Sleep(50);
+                    foreach (int down in new[] { 1, 0 })
+                    {
+                        XSetInputFocus(x, (nuint)xid, 2, 0);
+                        Bind(x, spare, sym);
+                        XTestFakeKeyEvent(x, (uint)spare, down, 0);
+                        XSync(x, 0);
+                        // Long enough for the key-map watcher's thread to be scheduled on a busy machine; still far
+                        // shorter than the window's wait before it reads its events (it reads nothing until stepped).
+                        Thread.Sleep(100);
+                        Bind(x, spare, 0);
+                        Thread.Sleep(50);
+                    }
                 }
+                var until = DateTime.UtcNow.AddSeconds(3);
+                do host.Step(1f / 60);
+                while (field.text != "测试" && DateTime.UtcNow < until);
             }
-            var until = DateTime.UtcNow.AddSeconds(3);
-            do host.Step(1f / 60);
-            while (field.text != "测试" && DateTime.UtcNow < until);
             Assert.Equal("测试", field.text);
         }
         finally
