@@ -13,8 +13,9 @@ namespace Velmaris.UI.Screens;
 /// rings, the miss and the revive itself). The player can pause and continue, step to the next drop (the world
 /// runs until it is made, then stands still) or back to the previous one (the run is rebuilt at once up to the
 /// drop before), start over, and choose 1×, 2× or 4× (the game clock's time scale). Space pauses and continues,
-/// the arrow keys step, the back key goes back to where the replay was opened from. At the end a card says
-/// whether the replayed score, perfect drops and maximum combo are the ones the replay names.
+/// the arrow keys step (over the verdict card they move its highlight, as on every card), the back key goes
+/// back to where the replay was opened from. At the end a card says whether the replayed score, perfect
+/// drops and maximum combo are the ones the replay names.
 /// A replay submits nothing: the world's end of run reaches only this screen.
 /// </summary>
 public sealed class ReplayScreen : UIScreen
@@ -80,7 +81,7 @@ public sealed class ReplayScreen : UIScreen
 
         controls = new ReplayControls(Safe, Speeds,
             new ReplayControls.Actions(StepPrevious, PauseOrResume, StepNext, SetSpeed, Restart));
-        verdict = new ReplayVerdictView(Safe, Restart, OnBack);
+        verdict = new ReplayVerdictView(Safe, StepPrevious, Restart, OnBack);
     }
 
     /// <summary>Shows the replay <paramref name="arg"/> (a <see cref="ReplayFile"/>) from its start; without one, the last replay again.</summary>
@@ -209,7 +210,8 @@ public sealed class ReplayScreen : UIScreen
         if (!Ended && RunIsOver(w, c)) End(w);
         if (!keyboardTaken())
         {
-            if (Ended) verdict.Keys.HandleKeys();
+            // A key struck again right at the end (to pause, to step) does not press the card's button.
+            if (Ended) { if (Clock.RealtimeSinceStartup - endedAt >= KeySettleSeconds()) verdict.Keys.HandleKeys(); }
             else if (Input.GetKeyDown(Key.Space)) PauseOrResume();
             else if (Input.GetKeyDown(Key.Right)) StepNext();
             else if (Input.GetKeyDown(Key.Left)) StepPrevious();
@@ -219,17 +221,23 @@ public sealed class ReplayScreen : UIScreen
 
     /// <summary>
     /// The replay can go no further: every drop is made and the last miss has been seen (or the recording stops
-    /// while a slab still slides), or the run failed where the recording continues without a revive.
+    /// while a slab still slides), the run failed where the recording continues without a revive, or something
+    /// else has ended the world's run.
     /// </summary>
     private static bool RunIsOver(StackGame w, ReplayCursor c) => w.CurrentState switch
     {
         StackGame.State.Playing => c.Finished,
         StackGame.State.Failing => !w.FailPending && (c.Finished || !c.Drops[c.Position].AfterRevive),
-        _ => false,
+        _ => true,
     };
+
+    private double endedAt;
+
+    private static float KeySettleSeconds() => EventSystem.Current?.DoubleClickSeconds ?? 0.3f;
 
     private void End(StackGame w)
     {
+        endedAt = Clock.RealtimeSinceStartup;
         var got = w.FinishRun();
         var want = Replay!;
         Replayed = got;

@@ -6,7 +6,8 @@ namespace Velmaris.UI.Screens;
 /// <summary>
 /// The card at the end of a replay: whether the replayed score equals the one on the leaderboard (green
 /// "回放得分与排行榜一致" or red "回放得分与排行榜不一致"), the replayed and the expected score, perfect drops
-/// and maximum combo side by side, and the buttons "重新开始" and "返回排行榜". Hidden when built.
+/// and maximum combo side by side, and the buttons "上一步" (back to the last drop but one), "重新开始" and
+/// "返回排行榜". Hidden when built.
 /// </summary>
 public sealed class ReplayVerdictView
 {
@@ -16,11 +17,11 @@ public sealed class ReplayVerdictView
     private readonly CanvasGroup group;
     private readonly Text title, replayed, expected, stats;
 
-    /// <summary>The keyboard focus of the card: "重新开始", then "返回排行榜".</summary>
+    /// <summary>The keyboard focus of the card: "上一步", "重新开始" (focused when the card opens), "返回排行榜".</summary>
     public ButtonFocus Keys { get; } = new();
 
     /// <summary>Builds the card under <paramref name="safe"/>.</summary>
-    public ReplayVerdictView(RectTransform safe, Action restart, Action back)
+    public ReplayVerdictView(RectTransform safe, Action previous, Action restart, Action back)
     {
         var img = UIKit.Round(safe, Theme.A(Theme.Card, 0.97f), 48, "Verdict", false, true);
         card = UIKit.Bottom(img.RectTransform, 36, 560, 36, 36);
@@ -41,8 +42,10 @@ public sealed class ReplayVerdictView
         var row = UIKit.Rect(card, "Row");
         UIKit.Layout(row, 130);
         UIKit.HLayout(row, 24, null, TextAnchor.MiddleCenter, true).ChildForceExpandHeight = true;
+        var before = UIKit.Button(row, ReplayTexts.Previous, ButtonStyle.Secondary, previous, ButtonSize, 36, null, "Previous");
         var again = UIKit.Button(row, ReplayTexts.Restart, ButtonStyle.Secondary, restart, ButtonSize, 36, null, "Restart");
         var leave = UIKit.Button(row, ReplayTexts.BackToBoard, ButtonStyle.Primary, back, ButtonSize, 36, null, "Back");
+        Keys.Add(before);
         Keys.Add(again);
         Keys.Add(leave);
         card.Owner.SetActive(false);
@@ -79,7 +82,7 @@ public sealed class ReplayVerdictView
             + ReplayTexts.MaxCombo + " " + got.MaxCombo + " / " + want.MaxCombo;
         card.Owner.SetActive(true);
         card.Owner.SetAsLastSibling();
-        Keys.Set(0);
+        Keys.Set(1);
         group.Alpha = 0;
         Tween.Fade(group, 1, 0.25f);
         card.AnchoredPosition = UIKit.V(0, -200);
