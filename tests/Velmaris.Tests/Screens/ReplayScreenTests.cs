@@ -120,6 +120,7 @@ public sealed class ReplayScreenTests : IDisposable
         Assert.Equal(ReplayTexts.Match, h.TextOf(s, Verdict + "Title"));
         Assert.Equal(file.Score.ToString(), h.TextOf(s, "Safe/HUD/Score"));
         Assert.False(h.Shown(s, "Safe/Controls"), "the verdict takes the controls' place");
+        Assert.False(h.Shown(s, "Safe/Player"), "nothing stands over the tower framed whole");
         // Four times the recorded pace: the run's play time in a quarter of the frames, plus the miss's 0.9 s and a revive's.
         double recordedFrames = file.Drops[^1].Ms / 1000.0 * 60;
         // Each drop may come up to a frame late after the one before.

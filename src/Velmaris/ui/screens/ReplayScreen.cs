@@ -190,6 +190,7 @@ public sealed class ReplayScreen : UIScreen
         verdict.Hide();
         controls.SetShown(true);
         hud.Reset(ReplayTexts.Title);
+        player.Owner.SetActive(true);
         hud.ShowScore(0, first: true); // a replay has no tap hint
         w.StartRun();
         return true;
@@ -244,6 +245,9 @@ public sealed class ReplayScreen : UIScreen
         Ended = true;
         Matches = got.score == want.Score && got.perfects == want.Perfects && got.maxCombo == want.MaxCombo;
         controls.SetShown(false);
+        // As on a run's result: the tower is framed whole above the card, with nothing over it.
+        hud.FadeOut();
+        player.Owner.SetActive(false);
         verdict.Show(Matches, (got.score, got.perfects, got.maxCombo), (want.Score, want.Perfects, want.MaxCombo));
     }
 }
