@@ -3,6 +3,7 @@ using Velmaris.Engine.Platform;
 using Velmaris.Engine.Scene;
 using Velmaris.Engine.Time;
 using Velmaris.Game;
+using Velmaris.Net;
 using Velmaris.Rules;
 using Velmaris.UI.Screens;
 
@@ -277,16 +278,20 @@ public sealed class ReplayScreenTests : IDisposable
     public void Leaving_goes_back_where_the_replay_came_from_and_gives_the_world_back()
     {
         h.Server.Always("/api/v1/leaderboard", ScriptedServer.Envelope(0, "ok", "{\"list\":[],\"me\":null}"));
+        SkinCatalog.Update(new ShopData { items = [new StoreItem { code = "skin_night", name = "夜", type = "skin",
+            meta = new SkinMeta { colors = ["#223366", "#334477"], bg_top = "#000010", bg_bottom = "#000020" } }] });
         var board = h.Open<LeaderboardScreen>();
-        var s = Open(Handmade());
+        var s = Open(new ReplayFile { SkinCode = "skin_night", Drops = Handmade().Drops });
         h.Tap(s, Speeds + "Speed2");
         h.Run(2f);
         Assert.True(Game.Drops.Count > 0);
+        Assert.Equal("skin_night", Game.Palette.code); // the run's own skin, not the one the watcher wears
         h.Tap(s, "Safe/HUD/Back");
         h.Run(0.4f);
         Assert.Same(board, Nav.Current);
         Assert.Equal((StackGame.State.Showcase, 1f, false), (Game.CurrentState, Clock.TimeScale, Game.Paused));
         Assert.Same(Game.Player, Game.Source);
+        Assert.Equal(SkinPalette.DefaultCode, Game.Palette.code);
 
         // The verdict's button goes back as well; opening the screen again without a replay shows the last one.
         Open(Handmade());
