@@ -36,7 +36,7 @@ public sealed class ReplayCursor : IDropSource
     /// </summary>
     public int HoldAt { get; set; } = int.MaxValue;
 
-    /// <summary>The cursor has paused the world at <see cref="HoldAt"/> and waits.</summary>
+    /// <summary><see cref="HoldAt"/> is reached: no further drop is made (the world is paused at its next asking).</summary>
     public bool Holding => Position >= HoldAt;
 
     /// <summary>
