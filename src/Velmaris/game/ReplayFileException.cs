@@ -1,3 +1,5 @@
+using Velmaris.Texts;
+
 namespace Velmaris.Game;
 
 /// <summary>Why a replay file cannot be read.</summary>
@@ -29,6 +31,14 @@ public sealed class ReplayFileException : Exception
         Problem = problem;
         Detail = detail;
     }
+
+    /// <summary>The table's text for <see cref="Problem"/>, in the player's language.</summary>
+    public TextId TextId => Problem switch
+    {
+        ReplayFileProblem.TooNew => TextId.ReplayFileTooNew,
+        ReplayFileProblem.TooOld => TextId.ReplayFileTooOld,
+        _ => TextId.ReplayFileDamaged,
+    };
 
     /// <summary>The player's text for <paramref name="problem"/>.</summary>
     public static string TextOf(ReplayFileProblem problem) => problem switch

@@ -5,6 +5,7 @@ using Velmaris.Engine.Time;
 using Velmaris.Game;
 using Velmaris.Net;
 using Velmaris.Rules;
+using Velmaris.Texts;
 using Velmaris.UI.Screens;
 
 namespace Velmaris.Tests.Screens;
@@ -27,6 +28,7 @@ public sealed class ReplayScreenTests : IDisposable
     }
 
     private StackGame Game => h.Game;
+    private Localizer Texts => h.Host.Services.Get<Localizer>();
 
     /// <summary>
     /// A short run by hand: perfect and cut drops a second apart, a miss, the revive, two more drops and the last
@@ -83,9 +85,9 @@ public sealed class ReplayScreenTests : IDisposable
 
     private ReplayScreen Open(ReplayFile file)
     {
-        var s = Nav.Go<ReplayScreen>(file);
+        var s = h.Nav.Go<ReplayScreen>(file);
         h.Run(0.4f);
-        Assert.IsType<ReplayScreen>(Nav.Current);
+        Assert.IsType<ReplayScreen>(h.Nav.Current);
         return s;
     }
 
@@ -118,7 +120,7 @@ public sealed class ReplayScreenTests : IDisposable
         Assert.Equal((file.Score, file.Perfects, file.MaxCombo, true),
             (s.Replayed!.score, s.Replayed.perfects, s.Replayed.maxCombo, s.Replayed.revived));
         Assert.True(s.Matches);
-        Assert.Equal(ReplayTexts.Match, h.TextOf(s, Verdict + "Title"));
+        Assert.Equal(Texts[TextId.ReplayMatch], h.TextOf(s, Verdict + "Title"));
         Assert.Equal(file.Score.ToString(), h.TextOf(s, "Safe/HUD/Score"));
         Assert.False(h.Shown(s, "Safe/Controls"), "the verdict takes the controls' place");
         Assert.False(h.Shown(s, "Safe/Player"), "nothing stands over the tower framed whole");
@@ -136,7 +138,7 @@ public sealed class ReplayScreenTests : IDisposable
         h.Tap(s, Speeds + "Speed4");
         PlayToEnd(s);
         Assert.False(s.Matches);
-        Assert.Equal(ReplayTexts.Mismatch, h.TextOf(s, Verdict + "Title"));
+        Assert.Equal(Texts[TextId.ReplayMismatch], h.TextOf(s, Verdict + "Title"));
         Assert.Equal(((file.Score - 1).ToString(), file.Score.ToString()),
             (h.TextOf(s, Verdict + "Scores/Replayed/Value"), h.TextOf(s, Verdict + "Scores/Expected/Value")));
         Assert.Equal("<b>阿星</b>", h.TextOf(s, "Safe/Player"));
@@ -151,14 +153,14 @@ public sealed class ReplayScreenTests : IDisposable
         for (int i = 0; i < 60 * 5 && Game.Drops.Count < 1; i++) h.Step();
         h.Tap(s, Steps + "Pause");
         Assert.True(s.Paused);
-        Assert.Equal(ReplayTexts.Resume, h.TextOf(s, Steps + "Pause/Content/Text"));
+        Assert.Equal(Texts[TextId.ReplayResume], h.TextOf(s, Steps + "Pause/Content/Text"));
         (int drops, long clock) = (Game.Drops.Count, Game.PlayMs);
         h.Run(5f);
         Assert.Equal((drops, clock), (Game.Drops.Count, Game.PlayMs));
 
         h.Key(Key.Space);
         Assert.False(s.Paused);
-        Assert.Equal(ReplayTexts.Pause, h.TextOf(s, Steps + "Pause/Content/Text"));
+        Assert.Equal(Texts[TextId.ReplayPause], h.TextOf(s, Steps + "Pause/Content/Text"));
         h.Run(1.2f);
         Assert.Equal(drops + 1, Game.Drops.Count);
     }
@@ -278,7 +280,7 @@ public sealed class ReplayScreenTests : IDisposable
     public void Leaving_goes_back_where_the_replay_came_from_and_gives_the_world_back()
     {
         h.Server.Always("/api/v1/leaderboard", ScriptedServer.Envelope(0, "ok", "{\"list\":[],\"me\":null}"));
-        SkinCatalog.Update(new ShopData { items = [new StoreItem { code = "skin_night", name = "夜", type = "skin",
+        h.Skins.Update(new ShopData { items = [new StoreItem { code = "skin_night", name = "夜", type = "skin",
             meta = new SkinMeta { colors = ["#223366", "#334477"], bg_top = "#000010", bg_bottom = "#000020" } }] });
         var board = h.Open<LeaderboardScreen>();
         var s = Open(new ReplayFile { SkinCode = "skin_night", Drops = Handmade().Drops });
@@ -288,7 +290,7 @@ public sealed class ReplayScreenTests : IDisposable
         Assert.Equal("skin_night", Game.Palette.code); // the run's own skin, not the one the watcher wears
         h.Tap(s, "Safe/HUD/Back");
         h.Run(0.4f);
-        Assert.Same(board, Nav.Current);
+        Assert.Same(board, h.Nav.Current);
         Assert.Equal((StackGame.State.Showcase, 1f, false), (Game.CurrentState, Clock.TimeScale, Game.Paused));
         Assert.Same(Game.Player, Game.Source);
         Assert.Equal(SkinPalette.DefaultCode, Game.Palette.code);
@@ -299,10 +301,10 @@ public sealed class ReplayScreenTests : IDisposable
         PlayToEnd(s);
         h.Tap(s, Verdict + "Row/Back");
         h.Run(0.4f);
-        Assert.Same(board, Nav.Current);
-        Nav.Go<ReplayScreen>();
+        Assert.Same(board, h.Nav.Current);
+        h.Nav.Go<ReplayScreen>();
         h.Run(0.4f);
-        Assert.Same(s, Nav.Current);
+        Assert.Same(s, h.Nav.Current);
         Assert.Equal((0, false), (s.Cursor!.Position, s.Ended));
         Assert.Same(s.Cursor, Game.Source);
     }

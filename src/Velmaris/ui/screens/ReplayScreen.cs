@@ -3,6 +3,7 @@ using Velmaris.Engine.Platform;
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.Game;
+using Velmaris.Texts;
 
 namespace Velmaris.UI.Screens;
 
@@ -67,11 +68,12 @@ public sealed class ReplayScreen : UIScreen
 
     protected override void Build()
     {
-        world = StackGame.I;
-        goBack = static () => Nav.Back();
-        keyboardTaken = static () => Overlay.KeyboardTaken;
-        paletteOf = static code => SkinPalette.From(SkinCatalog.Find(code)) ?? SkinPalette.Classic;
-        equippedPalette = static () => SkinCatalog.Current;
+        world = Services.Get<GameWorld>().Game;
+        var skins = Services.Get<SkinCatalog>();
+        goBack = () => Nav.Back();
+        keyboardTaken = () => Overlay.KeyboardTaken;
+        paletteOf = code => SkinPalette.From(skins.Find(code)) ?? SkinPalette.Classic;
+        equippedPalette = () => skins.Current;
 
         hud = new GameHud(Safe, OnBack);
         player = UIKit.FitLabel(Safe, "", PlayerSize, new Color(1, 1, 1, 0.75f), TextAnchor.MiddleCenter, false, 22, "Player");
@@ -189,7 +191,7 @@ public sealed class ReplayScreen : UIScreen
         Replayed = null;
         verdict.Hide();
         controls.SetShown(true);
-        hud.Reset(ReplayTexts.Title);
+        hud.Reset(Texts[TextId.ReplayTitle]);
         player.Owner.SetActive(true);
         hud.ShowScore(0, first: true); // a replay has no tap hint
         w.StartRun();

@@ -1,5 +1,6 @@
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
+using Velmaris.Texts;
 
 namespace Velmaris.UI.Screens;
 
@@ -13,6 +14,10 @@ public sealed class ReplayVerdictView
 {
     private const int TitleSize = 44, CaptionSize = 27, ValueSize = 46, ButtonSize = 40;
 
+    // The host's tween runner, taken once when the card is built.
+    private Tween Tween { get; }
+    private readonly Localizer texts;
+
     private readonly RectTransform card;
     private readonly CanvasGroup group;
     private readonly Text title, replayed, expected, stats;
@@ -23,18 +28,20 @@ public sealed class ReplayVerdictView
     /// <summary>Builds the card under <paramref name="safe"/>.</summary>
     public ReplayVerdictView(RectTransform safe, Action previous, Action restart, Action back)
     {
+        Tween = safe.Owner.Services.Find<Tween>() ?? Tween.Detached();
+        texts = safe.Owner.Services.Get<Localizer>();
         var img = UIKit.Round(safe, Theme.A(Theme.Card, 0.97f), 48, "Verdict", false, true);
         card = UIKit.Bottom(img.RectTransform, 36, 560, 36, 36);
         group = card.Owner.AddComponent<CanvasGroup>();
         UIKit.VLayout(card, 18, new RectOffset(48, 48, 40, 44), TextAnchor.UpperCenter).ChildForceExpandWidth = true;
 
-        title = UIKit.Label(card, ReplayTexts.Match, TitleSize, Theme.Green, TextAnchor.MiddleCenter, true, "Title");
+        title = UIKit.Label(card, texts[TextId.ReplayMatch], TitleSize, Theme.Green, TextAnchor.MiddleCenter, true, "Title");
         UIKit.Layout(title, 70);
 
         var scores = UIKit.Rect(card, "Scores");
         UIKit.Layout(scores, 150);
-        replayed = Cell(scores, 0, ReplayTexts.ReplayedScore, "Replayed");
-        expected = Cell(scores, 1, ReplayTexts.BoardScore, "Expected");
+        replayed = Cell(scores, 0, texts[TextId.ReplayReplayedScore], "Replayed");
+        expected = Cell(scores, 1, texts[TextId.ReplayBoardScore], "Expected");
 
         stats = UIKit.Label(card, "", CaptionSize + 4, Theme.TextSub, TextAnchor.MiddleCenter, false, "Stats");
         UIKit.Layout(stats, 50);
@@ -42,9 +49,9 @@ public sealed class ReplayVerdictView
         var row = UIKit.Rect(card, "Row");
         UIKit.Layout(row, 130);
         UIKit.HLayout(row, 24, null, TextAnchor.MiddleCenter, true).ChildForceExpandHeight = true;
-        var before = UIKit.Button(row, ReplayTexts.Previous, ButtonStyle.Secondary, previous, ButtonSize, 36, null, "Previous");
-        var again = UIKit.Button(row, ReplayTexts.Restart, ButtonStyle.Secondary, restart, ButtonSize, 36, null, "Restart");
-        var leave = UIKit.Button(row, ReplayTexts.BackToBoard, ButtonStyle.Primary, back, ButtonSize, 36, null, "Back");
+        var before = UIKit.Button(row, texts[TextId.ReplayPrevious], ButtonStyle.Secondary, previous, ButtonSize, 36, null, "Previous");
+        var again = UIKit.Button(row, texts[TextId.ReplayRestart], ButtonStyle.Secondary, restart, ButtonSize, 36, null, "Restart");
+        var leave = UIKit.Button(row, texts[TextId.ReplayBackToBoard], ButtonStyle.Primary, back, ButtonSize, 36, null, "Back");
         Keys.Add(before);
         Keys.Add(again);
         Keys.Add(leave);
@@ -52,7 +59,7 @@ public sealed class ReplayVerdictView
     }
 
     /// <summary>One half of the score row: a caption over a big number; returns the number's label.</summary>
-    private static Text Cell(RectTransform row, int col, string caption, string name)
+    private Text Cell(RectTransform row, int col, string caption, string name)
     {
         var cell = UIKit.Round(row, Theme.CardLo, 26, name).RectTransform;
         cell.AnchorMin = new Vector2(col * 0.5f, 0f);
@@ -74,12 +81,12 @@ public sealed class ReplayVerdictView
     /// </summary>
     public void Show(bool match, (int Score, int Perfects, int MaxCombo) got, (int Score, int Perfects, int MaxCombo) want)
     {
-        title.text = match ? ReplayTexts.Match : ReplayTexts.Mismatch;
+        title.text = match ? texts[TextId.ReplayMatch] : texts[TextId.ReplayMismatch];
         title.Color = match ? Theme.Green : Theme.Red;
         replayed.text = UIKit.Num(got.Score);
         expected.text = UIKit.Num(want.Score);
-        stats.text = ReplayTexts.Perfects + " " + got.Perfects + " / " + want.Perfects + "    "
-            + ReplayTexts.MaxCombo + " " + got.MaxCombo + " / " + want.MaxCombo;
+        stats.text = texts.Format(TextId.ReplayStats, ("perfects", got.Perfects), ("boardPerfects", want.Perfects),
+            ("combo", got.MaxCombo), ("boardCombo", want.MaxCombo));
         card.Owner.SetActive(true);
         card.Owner.SetAsLastSibling();
         Keys.Set(1);
