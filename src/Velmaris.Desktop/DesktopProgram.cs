@@ -42,6 +42,17 @@ public static class DesktopProgram
             return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.AppIcon.Png(), Console.Out);
         }
 
+        // A replay that cannot be played is refused before any window opens.
+        if (opts.Replay is not null)
+        {
+            opts.ReplayToPlay = CommandLine.LoadReplay(opts.Replay, out var why);
+            if (opts.ReplayToPlay is null)
+            {
+                Console.Error.WriteLine("velmaris: " + why);
+                return 2;
+            }
+        }
+
         // The folder holds the login token and the local server's password hashes: the player's eyes only.
         string? folderNote;
         try { folderNote = DataFolder.Prepare(opts.DataDir); }

@@ -1,6 +1,7 @@
 using System.Buffers.Binary;
 using System.Text;
 using Velmaris.Engine.Render;
+using Velmaris.Net;
 using Velmaris.Rules;
 
 namespace Velmaris.Game;
@@ -82,6 +83,42 @@ public sealed class ReplayFile
         PlayedAt = playedAt,
         Drops = run.drops.ToArray(),
     };
+
+    /// <summary>
+    /// The replay of a stored run as the server sends it (<c>GET /api/v1/runs/{id}</c>), to reach
+    /// <paramref name="expectedScore"/>, the score its board row shows. What a file could not hold (drops out of
+    /// the sliding range or of time order, counts out of range) is refused as damage, and other rules as too new
+    /// or too old, exactly as when the same run is read from a file.
+    /// </summary>
+    public static ReplayFile FromRunView(RunView run, long expectedScore)
+    {
+        ArgumentNullException.ThrowIfNull(run);
+        if (expectedScore is < 0 or > int.MaxValue || run.perfects is < 0 or > int.MaxValue || run.max_combo is < 0 or > int.MaxValue)
+            throw Damaged("counts out of range");
+        var drops = new RunDrop[run.drops?.Count ?? 0];
+        for (int i = 0; i < drops.Length; i++)
+        {
+            var d = run.drops![i] ?? throw Damaged($"drop {i} missing");
+            drops[i] = new RunDrop(d.offset, d.ms, d.revive);
+        }
+        long at = Math.Clamp(run.played_at, 0, DateTimeOffset.MaxValue.ToUnixTimeMilliseconds());
+        var file = new ReplayFile
+        {
+            RulesVersion = run.rules_version,
+            SkinCode = string.IsNullOrEmpty(run.skin) ? SkinPalette.DefaultCode : run.skin,
+            PlayerName = run.nickname ?? "",
+            Score = (int)expectedScore,
+            Perfects = (int)run.perfects,
+            MaxCombo = (int)run.max_combo,
+            PlayedAt = DateTimeOffset.FromUnixTimeMilliseconds(at),
+            Drops = drops,
+        };
+        byte[] bytes;
+        try { bytes = file.ToBytes(); }
+        catch (ArgumentException e) { throw Damaged(e.Message); }
+        // Read back as a file would be: the same checks of versions and ranges, one way of refusing.
+        return FromBytes(bytes);
+    }
 
     // ---- writing ----
 

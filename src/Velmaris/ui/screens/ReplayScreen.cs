@@ -37,6 +37,7 @@ public sealed class ReplayScreen : UIScreen
     private Text player = null!;
     private ReplayControls controls = null!;
     private ReplayVerdictView verdict = null!;
+    private UIButton save = null!;
 
     // What the world was doing before the replay took it over, put back when the screen is left.
     private IDropSource? sourceBefore;
@@ -50,6 +51,15 @@ public sealed class ReplayScreen : UIScreen
 
     /// <summary>The drops of <see cref="Replay"/> as the world takes them.</summary>
     public ReplayCursor? Cursor { get; private set; }
+
+    /// <summary>
+    /// The replay is the only screen (the game was started to play a file): back quits the game, and the file
+    /// it came from is not offered for saving again.
+    /// </summary>
+    public bool StandsAlone { get; private set; }
+
+    /// <summary>Where "保存回放" writes files: the replay folder of the data folder; null when the store is in memory only.</summary>
+    public string? SaveFolder { get; set; }
 
     /// <summary>The chosen speed, a factor of <see cref="Speeds"/>.</summary>
     public int Speed { get; private set; } = 1;
@@ -84,6 +94,9 @@ public sealed class ReplayScreen : UIScreen
         controls = new ReplayControls(Safe, Speeds,
             new ReplayControls.Actions(StepPrevious, PauseOrResume, StepNext, SetSpeed, Restart));
         verdict = new ReplayVerdictView(Safe, StepPrevious, Restart, OnBack);
+        save = UIKit.Button(Safe, Texts[TextId.ReplaySave], ButtonStyle.Secondary, () => Save(), 31, 30, null, "Save");
+        UIKit.Place(save.GetComponent<RectTransform>()!, UIKit.TR, UIKit.V(-32, -36), UIKit.V(250, 100), UIKit.V(1, 1));
+        SaveFolder ??= ReplaySaving.FolderFor(Prefs.Store.FilePath);
     }
 
     /// <summary>Shows the replay <paramref name="arg"/> (a <see cref="ReplayFile"/>) from its start; without one, the last replay again.</summary>
@@ -92,16 +105,45 @@ public sealed class ReplayScreen : UIScreen
         var replay = arg as ReplayFile ?? Replay;
         if (replay is null || world is null || !world.IsAlive)
         {
-            goBack();
+            OnBack();
             return;
         }
+        StandsAlone = Nav.Stack.Count <= 1 && Nav.Current == this;
+        verdict.SetBackLabel(Texts[StandsAlone ? TextId.ReplayQuit : TextId.ReplayBackToBoard]);
+        save.Owner.SetActive(!StandsAlone);
         Begin(replay);
     }
 
     public override void OnHide() => Leave();
 
     /// <summary>The back key and the back buttons: to the screen the replay was opened from.</summary>
-    public override void OnBack() => goBack();
+    public override void OnBack()
+    {
+        if (StandsAlone) Device.Quit();
+        else goBack();
+    }
+
+    /// <summary>
+    /// Writes the replay shown into <see cref="SaveFolder"/> and says where in a toast; a failure is toasted with
+    /// its reason. The path written, or null.
+    /// </summary>
+    public string? Save()
+    {
+        if (Replay is null) return null;
+        try
+        {
+            if (SaveFolder is null) throw new IOException("no data folder");
+            string path = ReplaySaving.Save(Replay, SaveFolder);
+            Overlay.Toast(Texts.Format(TextId.ReplaySaved, ("path", path)), Overlay.ToastSeconds);
+            return path;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            Log.Warning("[Replay] not saved: " + e.Message);
+            Overlay.Toast(Texts.Format(TextId.ReplaySaveFailed, ("message", e.Message)), Overlay.ToastSeconds);
+            return null;
+        }
+    }
 
     protected override void OnDestroy() => Leave();
 

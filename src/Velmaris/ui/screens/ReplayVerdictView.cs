@@ -21,6 +21,7 @@ public sealed class ReplayVerdictView
     private readonly RectTransform card;
     private readonly CanvasGroup group;
     private readonly Text title, replayed, expected, stats;
+    private readonly UIButton leave;
 
     /// <summary>The keyboard focus of the card: "上一步", "重新开始" (focused when the card opens), "返回排行榜".</summary>
     public ButtonFocus Keys { get; } = new();
@@ -51,7 +52,7 @@ public sealed class ReplayVerdictView
         UIKit.HLayout(row, 24, null, TextAnchor.MiddleCenter, true).ChildForceExpandHeight = true;
         var before = UIKit.Button(row, texts[TextId.ReplayPrevious], ButtonStyle.Secondary, previous, ButtonSize, 36, null, "Previous");
         var again = UIKit.Button(row, texts[TextId.ReplayRestart], ButtonStyle.Secondary, restart, ButtonSize, 36, null, "Restart");
-        var leave = UIKit.Button(row, texts[TextId.ReplayBackToBoard], ButtonStyle.Primary, back, ButtonSize, 36, null, "Back");
+        leave = UIKit.Button(row, texts[TextId.ReplayBackToBoard], ButtonStyle.Primary, back, ButtonSize, 36, null, "Back");
         Keys.Add(before);
         Keys.Add(again);
         Keys.Add(leave);
@@ -72,6 +73,9 @@ public sealed class ReplayVerdictView
         UIKit.Top(value.RectTransform, 52, 84, 16, 16);
         return value;
     }
+
+    /// <summary>The caption of the card's way out ("返回排行榜", or "退出回放" when the replay is all the game shows).</summary>
+    public void SetBackLabel(string caption) => leave.SetLabel(caption);
 
     public bool Shown => card.Owner.ActiveSelf;
 
