@@ -48,6 +48,7 @@ public sealed class GameScreen : UIScreen
         _ = ShownSubtitle(0); // the praise texts are made with the screen, not on the first perfect drop
         game = Services.Get<GameWorld>().Game;
         var flow = Owner.AddComponent<RunFlow>();
+        Owner.AddComponent<GhostMarker>();
         flow.Game = game;
         flow.DialogOpen = () => Overlay.HasDialog;
 
