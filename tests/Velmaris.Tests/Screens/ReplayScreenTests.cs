@@ -308,4 +308,35 @@ public sealed class ReplayScreenTests : IDisposable
         Assert.Equal((0, false), (s.Cursor!.Position, s.Ended));
         Assert.Same(s.Cursor, Game.Source);
     }
+
+    [Fact]
+    public void Save_writes_the_replay_into_the_data_folder_never_over_another_and_says_where()
+    {
+        string dir = Directory.CreateTempSubdirectory("velmaris-saved-").FullName;
+        try
+        {
+            h.Open<LeaderboardScreen>();
+            var file = Handmade();
+            var s = Open(new ReplayFile { PlayerName = "阿星", Score = file.Score, Perfects = file.Perfects, MaxCombo = file.MaxCombo, Drops = file.Drops });
+            Assert.True(h.Shown(s, "Safe/Save"));
+            s.SaveFolder = Path.Combine(dir, ReplaySaving.FolderName);
+
+            h.Tap(s, "Safe/Save");
+            string first = Path.Combine(s.SaveFolder, "阿星-" + file.Score + ".vmrp");
+            Assert.True(File.Exists(first), string.Join(", ", Directory.GetFiles(dir, "*", SearchOption.AllDirectories)));
+            var back = ReplayFile.FromBytes(File.ReadAllBytes(first));
+            Assert.Equal(file.Drops, back.Drops);
+            Assert.Equal((file.Score, "阿星"), (back.Score, back.PlayerName));
+            Assert.Equal(Texts.Format(TextId.ReplaySaved, ("path", first)), h.ToastText);
+
+            Assert.Equal(Path.Combine(s.SaveFolder, "阿星-" + file.Score + "-2.vmrp"), s.Save());
+            Assert.Equal(File.ReadAllBytes(first), File.ReadAllBytes(Path.Combine(s.SaveFolder, "阿星-" + file.Score + "-2.vmrp")));
+
+            // A file where the folder should be: nothing is written and the toast says so.
+            s.SaveFolder = first;
+            Assert.Null(s.Save());
+            Assert.StartsWith(Texts.Format(TextId.ReplaySaveFailed, ("message", "")), h.ToastText);
+        }
+        finally { Directory.Delete(dir, true); }
+    }
 }

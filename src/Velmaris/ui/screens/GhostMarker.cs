@@ -48,6 +48,9 @@ public sealed class GhostMarker : Component
     /// <summary>The line is on screen now.</summary>
     public bool Shown => marker is { } m && m.Owner.ActiveSelf;
 
+    /// <summary>The world height the line marks: the top of the tower once it holds <see cref="Target"/> layers of the run.</summary>
+    public float WorldY { get; private set; }
+
     /// <summary>Where the line stands, as a fraction of the screen's height from its bottom.</summary>
     public float ScreenFraction { get; private set; }
 
@@ -170,7 +173,7 @@ public sealed class GhostMarker : Component
             Hide();
             return;
         }
-        float y = game.TopSurfaceY + (Target - game.Score) * StackGame.SlabHeight;
+        float y = WorldY = game.TopSurfaceY + (Target - game.Score) * StackGame.SlabHeight;
         var at = new Vector3(0f, y, 0f);
         if (game.Layers > 0)
         {
