@@ -80,6 +80,9 @@ public sealed class GhostMarkerTests : IDisposable
 
         Perfects(2); // past the top of the board: nothing left to show once the cheer has gone
         Assert.Equal((3, 0L), (g.Passed, g.Target));
+        Assert.True(g.Shown, "the last cheer shows although no mark is left");
+        Assert.Equal(Texts.Format(TextId.RunGhostPassedNext, ("rank", 1)), h.TextOf(h.Nav.Current!, "Ghost/Cheer"));
+        Assert.False(h.Shown(h.Nav.Current!, "Ghost/Line") && h.Find(h.Nav.Current!, "Ghost/Line").GetComponent<Velmaris.Engine.UI.Image>()!.Enabled);
         h.RunReal(1.6);
         h.Step();
         Assert.False(g.Shown);

@@ -168,27 +168,31 @@ public sealed class GhostMarker : Component
             AimAtBoardAbove(game.Score);
             Celebrate(text);
         }
-        if (Target <= 0 || game.Rig?.Cam is not { } cam)
+        bool cheering = Clock.RealtimeSinceStartup < cheerUntil;
+        if ((Target <= 0 && !cheering) || game.Rig?.Cam is not { } cam)
         {
             Hide();
             return;
         }
-        float y = WorldY = game.TopSurfaceY + (Target - game.Score) * StackGame.SlabHeight;
-        var at = new Vector3(0f, y, 0f);
-        if (game.Layers > 0)
+        bool onScreen = false;
+        if (Target > 0)
         {
-            var (center, _) = game.LayerAt(game.Layers - 1);
-            at = new Vector3(center.X, y, center.Z);
+            float y = WorldY = game.TopSurfaceY + (Target - game.Score) * StackGame.SlabHeight;
+            var at = new Vector3(0f, y, 0f);
+            if (game.Layers > 0)
+            {
+                var (center, _) = game.LayerAt(game.Layers - 1);
+                at = new Vector3(center.X, y, center.Z);
+            }
+            var clip = Vector4.Transform(new Vector4(at, 1f), cam.ViewMatrix * cam.ProjectionMatrix);
+            ScreenFraction = (clip.Y / clip.W + 1f) * 0.5f;
+            onScreen = ScreenFraction is >= 0.02f and <= 0.98f;
         }
-        var clip = Vector4.Transform(new Vector4(at, 1f), cam.ViewMatrix * cam.ProjectionMatrix);
-        float f = (clip.Y / clip.W + 1f) * 0.5f;
-        ScreenFraction = f;
-        bool onScreen = f is >= 0.02f and <= 0.98f;
-        // A cheer stays up until it has faded, even when the line leaves the screen with it.
-        bool show = onScreen || Clock.RealtimeSinceStartup < cheerUntil;
+        // A cheer stays up where the mark was until it has faded, even with no line left to show.
+        bool show = onScreen || cheering;
         if (marker!.Owner.ActiveSelf != show) marker.Owner.SetActive(show);
         if (!show) return;
-        float clamped = Math.Clamp(f, 0.02f, 0.98f);
+        float clamped = Math.Clamp(ScreenFraction, 0.02f, 0.98f);
         if (marker.AnchorMin.Y != clamped)
         {
             marker.AnchorMin = new Vector2(0f, clamped);
