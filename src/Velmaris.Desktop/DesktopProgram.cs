@@ -66,6 +66,12 @@ public static class DesktopProgram
         string socket = SingleInstance.SocketPath(opts.DataDir);
         if (SingleInstance.TryHandOver(socket, opts.DeepLink))
         {
+            if (opts.ReplayToPlay is not null)
+            {
+                // The running game keeps its screen: a replay plays in a game of its own only.
+                Console.Error.WriteLine("velmaris: 游戏已在运行，请先关闭它再播放回放文件");
+                return 1;
+            }
             Console.Error.WriteLine("velmaris: 游戏已在运行，已转交" + (opts.DeepLink is null ? "" : "链接 " + opts.DeepLink));
             return 0;
         }

@@ -13,7 +13,10 @@ public enum ReplayFileProblem
     TooOld,
 }
 
-/// <summary>A replay file that cannot be read; <see cref="Exception.Message"/> is the text to show the player.</summary>
+/// <summary>
+/// A replay file that cannot be read. What the player is shown is the table's <see cref="TextId"/> in their language;
+/// <see cref="Exception.Message"/> holds the same reason in Chinese, for logs and tools.
+/// </summary>
 public sealed class ReplayFileException : Exception
 {
     public const string DamagedText = "回放文件已损坏";
