@@ -97,6 +97,17 @@ public sealed class ReplayLaunchTests : IDisposable
     }
 
     [Fact]
+    public void A_replay_started_while_the_game_runs_on_the_same_data_folder_says_so()
+    {
+        string data = Path.Combine(dir, "data");
+        using var first = new GameProcess("--headless", "--seconds", "20", "--data-dir", data);
+        Assert.True(first.WaitFor("[AppConfig]"), first.Output);
+        var (code, output) = GameProcess.Run("--replay", Write("good.vmrp", Sample.ToBytes()), "--data-dir", data);
+        Assert.Equal(1, code);
+        Assert.Contains("velmaris: 游戏已在运行，请先关闭它再播放回放文件", output);
+    }
+
+    [Fact]
     public void The_replay_is_the_only_screen_asks_no_server_and_back_quits()
     {
         using var server = new ScriptedServer();
