@@ -152,6 +152,21 @@ public sealed class BoardReplayTests : IDisposable
     }
 
     [Fact]
+    public void The_board_answered_is_kept_for_the_next_runs_marker()
+    {
+        var last = h.Host.Services.Get<LastBoard>();
+        Assert.Null(last.Board);
+        OpenBoard();
+        Assert.Equal((3, 42L), (last.Board!.list.Count, last.Of));
+        Assert.Equal(4, Run.score); // "阿星" and "坏文件" share 4
+        // The lowest score above; of two equal ones the lower place first; nothing above the top.
+        Assert.Equal("坏文件", last.NextAbove(0, 42)!.nickname);
+        Assert.Equal("无回放", last.NextAbove(4, 42)!.nickname);
+        Assert.Null(last.NextAbove(6, 42));
+        Assert.Null(last.NextAbove(0, 7)); // kept for player 42 only
+    }
+
+    [Fact]
     public void A_row_without_a_stored_run_asks_for_nothing()
     {
         OpenBoard();
