@@ -1,4 +1,6 @@
 using System.Globalization;
+using Velmaris.Game;
+using Velmaris.Texts;
 
 namespace Velmaris.Desktop;
 
@@ -16,6 +18,7 @@ public sealed class CommandLine
           --screenshot FILE     退出前把最后一帧保存为 PNG
           --stats FILE          退出时把帧耗时和启动数据写成 JSON
           --autoplay            机器人在首页开局并自动落块
+          --replay FILE         播放一个回放文件（无需登录），返回即退出
           --autoplay-slabs N    机器人玩一局 N 块，然后退出
           --export-sounds DIR   把合成的音效写成 WAV 文件后退出
           --export-art DIR      把绘制的图标和贴图写成 PNG 文件后退出
@@ -39,6 +42,10 @@ public sealed class CommandLine
     /// <summary>Slabs per bot run; 0 lets runs end by chance.</summary>
     public int AutoplaySlabs;
     public string? DeepLink;
+    /// <summary>The replay file to play instead of the game (--replay), as a full path.</summary>
+    public string? Replay;
+    /// <summary>The replay read from <see cref="Replay"/> once the program has checked it.</summary>
+    public ReplayFile? ReplayToPlay;
     public bool ShowHelp;
     public Dictionary<string, string> Tools = new();
 
@@ -76,7 +83,7 @@ public sealed class CommandLine
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
-                case "--server" or "--data-dir" or "--screenshot" or "--stats" or "--frames" or "--seconds" or "--autoplay-slabs":
+                case "--server" or "--data-dir" or "--screenshot" or "--stats" or "--frames" or "--seconds" or "--autoplay-slabs" or "--replay":
                     var v = Next();
                     if (string.IsNullOrWhiteSpace(v)) { error = a + " 需要一个值"; return null; }
                     switch (a)
@@ -85,6 +92,7 @@ public sealed class CommandLine
                         case "--data-dir": o.DataDir = Path.GetFullPath(v); break;
                         case "--screenshot": o.Screenshot = Path.GetFullPath(v); break;
                         case "--stats": o.Stats = Path.GetFullPath(v); break;
+                        case "--replay": o.Replay = Path.GetFullPath(v); break;
                         case "--frames":
                             if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames <= 0) { error = "--frames 需要一个正整数"; return null; }
                             break;
@@ -112,5 +120,29 @@ public sealed class CommandLine
             }
         }
         return o;
+    }
+
+    /// <summary>
+    /// Reads the replay file at <paramref name="path"/>; null with <paramref name="error"/> set (the path and why, in
+    /// the game's words) when it cannot be read or played: missing, unreadable, damaged, cut short, or from
+    /// another version of the game.
+    /// </summary>
+    public static ReplayFile? LoadReplay(string path, out string error)
+    {
+        error = "";
+        try
+        {
+            using var f = File.OpenRead(path);
+            return ReplayFile.Read(f);
+        }
+        catch (ReplayFileException e)
+        {
+            error = path + ": " + Localizer.FromFolder(StringTable.DefaultFolder)[e.TextId];
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            error = "无法读取回放文件 " + path + ": " + e.Message;
+        }
+        return null;
     }
 }

@@ -40,6 +40,17 @@ public static class DesktopProgram
             return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.AppIcon.ThemeSizes.Select(size => (size, Velmaris.UI.AppIcon.Png(size))), Console.Out);
         }
 
+        // A replay that cannot be played is refused before any window opens.
+        if (opts.Replay is not null)
+        {
+            opts.ReplayToPlay = CommandLine.LoadReplay(opts.Replay, out var why);
+            if (opts.ReplayToPlay is null)
+            {
+                Console.Error.WriteLine("velmaris: " + why);
+                return 2;
+            }
+        }
+
         // The folder holds the login token and the local server's password hashes: the player's eyes only.
         string? folderNote;
         try { folderNote = DataFolder.Prepare(opts.DataDir); }
@@ -53,6 +64,12 @@ public static class DesktopProgram
         string socket = SingleInstance.SocketPath(opts.DataDir);
         if (SingleInstance.TryHandOver(socket, opts.DeepLink))
         {
+            if (opts.ReplayToPlay is not null)
+            {
+                // The running game keeps its screen: a replay plays in a game of its own only.
+                Console.Error.WriteLine("velmaris: 游戏已在运行，请先关闭它再播放回放文件");
+                return 1;
+            }
             Console.Error.WriteLine("velmaris: 游戏已在运行，已转交" + (opts.DeepLink is null ? "" : "链接 " + opts.DeepLink));
             return 0;
         }

@@ -22,7 +22,8 @@ internal static class EmbeddedServerStart
     /// </summary>
     public static Task<IAsyncDisposable?>? Start(CommandLine opts)
     {
-        if (opts.Server is not null) return null;
+        // Watching a replay file asks no server anything.
+        if (opts.Server is not null || opts.ReplayToPlay is not null) return null;
         string db = Path.Combine(opts.DataDir, "server.db");
         return Task.Run<IAsyncDisposable?>(async () =>
         {

@@ -195,6 +195,7 @@ internal sealed class GameLaunch
         ServerUnavailable = serverOutcome.Unavailable,
         Autoplay = opts.Autoplay,
         AutoplaySlabs = opts.AutoplaySlabs,
+        Replay = opts.ReplayToPlay,
         Fonts = fonts,
         Texts = texts,
         PrepaintedSprites = TakeSpritePage(),

@@ -7,6 +7,12 @@ namespace Velmaris.Rules;
 /// </summary>
 public static class StackRules
 {
+    /// <summary>
+    /// Version of these rules: it goes up whenever a change here lands a recorded drop differently (a new
+    /// tolerance, speed curve or growth), so that recorded runs name the rules they were played under.
+    /// </summary>
+    public const int Version = 1;
+
     /// <summary>Footprint of the base pillar and the first slab, and the cap on growth (world units).</summary>
     public const float BaseSize = 1.2f;
     /// <summary>Largest centre offset that still counts as a perfect drop (inclusive), world units.</summary>

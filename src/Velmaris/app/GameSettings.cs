@@ -9,6 +9,7 @@ public sealed class GameSettings
 {
     public const string SoundKey = "settings.sound";
     public const string VibrateKey = "settings.vibrate";
+    public const string GhostKey = "settings.ghost";
 
     /// <summary>Whether sound effects play. Writing stores the value and saves the store at once.</summary>
     public bool Sound
@@ -22,6 +23,13 @@ public sealed class GameSettings
     {
         get => Read(VibrateKey);
         set => Write(VibrateKey, value);
+    }
+
+    /// <summary>Whether a run shows the height of the player's best (and the next score above it). Writing stores and saves at once.</summary>
+    public bool Ghost
+    {
+        get => Read(GhostKey);
+        set => Write(GhostKey, value);
     }
 
     /// <summary>One vibration pulse of the device when <see cref="Vibrate"/> is on; nothing otherwise.</summary>

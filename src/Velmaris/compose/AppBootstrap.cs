@@ -81,10 +81,14 @@ public sealed class AppBootstrap : Component
     /// <summary>Ends the guard that drops further authentication failures.</summary>
     public void ResetAuthFlag() => handlingAuth = false;
 
-    /// <summary>The first frame: the splash screen comes up; a launch URL is then replayed as a deep link.</summary>
+    /// <summary>A replay to show as the first and only screen instead of the splash screen (the game was started to play a file).</summary>
+    public ReplayFile? FirstReplay { get; set; }
+
+    /// <summary>The first frame: the splash screen (or the replay asked for) comes up; a launch URL is then replayed as a deep link.</summary>
     protected override void Start()
     {
-        Nav.Root<SplashScreen>(null);
+        if (FirstReplay is { } replay) Nav.Root<ReplayScreen>(replay);
+        else Nav.Root<SplashScreen>(null);
         if (!string.IsNullOrEmpty(Device.LaunchUrl)) OnDeepLink(Device.LaunchUrl);
     }
 

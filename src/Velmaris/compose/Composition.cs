@@ -31,6 +31,7 @@ public static class Composition
     {
         AddServices(app.Services, settings);
         var bootstrap = Build(app);
+        bootstrap.FirstReplay = settings.Replay;
         if (settings.Autoplay) ScreenAutoPilot.Attach(app).RunLength = settings.AutoplaySlabs;
         return bootstrap;
     }
@@ -87,6 +88,7 @@ public static class Composition
         var world = services.Add(new GameWorld());
         services.Add(new WorldSkin(world, skins));
         services.Add(new LocalClock());
+        services.Add(new LastBoard());
         services.Add(settings.Fonts ?? new ThemeFonts());
         services.Add(new UISprites(settings.PrepaintedSprites));
         services.Add(new MeshFactory());

@@ -1,3 +1,4 @@
+using Velmaris.Game;
 using Velmaris.Texts;
 using Velmaris.UI;
 
@@ -32,6 +33,9 @@ public sealed class LaunchSettings
 
     /// <summary>With <see cref="Autoplay"/>, the slabs of the one run the bot plays before the game quits; 0 plays on.</summary>
     public int AutoplaySlabs { get; init; }
+
+    /// <summary>A replay to play instead of the game (--replay): the replay screen is the first and only screen.</summary>
+    public ReplayFile? Replay { get; init; }
 
     /// <summary>The settings of a plain start: the configured server, nothing moved.</summary>
     public static LaunchSettings Default => new();

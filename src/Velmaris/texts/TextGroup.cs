@@ -17,6 +17,7 @@ public enum TextGroup
     Tips,
     Settings,
     Leaderboard,
+    Replay,
     Payment,
     Dialog,
     Format,

@@ -146,6 +146,14 @@ public enum TextId
     RunNoCards,
     /// <summary>未能取得本局成绩凭证，本局成绩将无法进入排行榜</summary>
     RunNoTicket,
+    /// <summary>我的最佳 {score}</summary>
+    RunGhostBest,
+    /// <summary>第 {rank} 名 {name}</summary>
+    RunGhostNext,
+    /// <summary>超越自己的最佳！</summary>
+    RunGhostPassedBest,
+    /// <summary>超越第 {rank} 名！</summary>
+    RunGhostPassedNext,
 
     /// <summary>本局得分</summary>
     ResultCaption,
@@ -371,6 +379,8 @@ public enum TextId
     SettingsLanguageZhCn,
     /// <summary>English (the language's own name, the same in every table)</summary>
     SettingsLanguageEn,
+    /// <summary>最佳高度标记</summary>
+    SettingsGhost,
 
     /// <summary>排行榜</summary>
     LeaderboardTitle,
@@ -386,6 +396,53 @@ public enum TextId
     LeaderboardBest,
     /// <summary>{name}  ♥</summary>
     LeaderboardSupporterName,
+
+    /// <summary>回放</summary>
+    ReplayTitle,
+    /// <summary>速度</summary>
+    ReplaySpeed,
+    /// <summary>暂停</summary>
+    ReplayPause,
+    /// <summary>继续</summary>
+    ReplayResume,
+    /// <summary>上一步</summary>
+    ReplayPrevious,
+    /// <summary>下一步</summary>
+    ReplayNext,
+    /// <summary>重新开始</summary>
+    ReplayRestart,
+    /// <summary>返回排行榜</summary>
+    ReplayBackToBoard,
+    /// <summary>退出回放</summary>
+    ReplayQuit,
+    /// <summary>回放得分与排行榜一致</summary>
+    ReplayMatch,
+    /// <summary>回放得分与排行榜不一致</summary>
+    ReplayMismatch,
+    /// <summary>回放得分</summary>
+    ReplayReplayedScore,
+    /// <summary>排行榜得分</summary>
+    ReplayBoardScore,
+    /// <summary>完美 {perfects} / {boardPerfects}    最大连击 {combo} / {boardCombo}</summary>
+    ReplayStats,
+    /// <summary>{made} / {count}</summary>
+    ReplayProgress,
+    /// <summary>{factor}×</summary>
+    ReplaySpeedCaption,
+    /// <summary>保存回放</summary>
+    ReplaySave,
+    /// <summary>回放已保存到 {path}</summary>
+    ReplaySaved,
+    /// <summary>回放保存失败：{message}</summary>
+    ReplaySaveFailed,
+    /// <summary>▶</summary>
+    ReplayWatch,
+    /// <summary>回放文件已损坏</summary>
+    ReplayFileDamaged,
+    /// <summary>回放文件来自更新的版本，请更新游戏后再看</summary>
+    ReplayFileTooNew,
+    /// <summary>回放文件来自旧版本，无法回放</summary>
+    ReplayFileTooOld,
 
     /// <summary>正在等待支付…</summary>
     PaymentWaiting,

@@ -50,6 +50,7 @@ public sealed class GameScreen : UIScreen
         shownSubtitles = ShownSubtitles(Texts, 128);
         game = Services.Get<GameWorld>().Game;
         var flow = Owner.AddComponent<RunFlow>();
+        Owner.AddComponent<GhostMarker>();
         flow.Game = game;
         flow.DialogOpen = () => Overlay.HasDialog;
 

@@ -34,12 +34,15 @@ public sealed class LeaderboardFlow
 
     private Session Session { get; }
     private Api Api { get; }
+    private LastBoard? Last { get; }
 
-    public LeaderboardFlow(ILeaderboardView view, Session session, Api api)
+    /// <summary>The rules for <paramref name="view"/>; each board answered is also kept in <paramref name="last"/> when given.</summary>
+    public LeaderboardFlow(ILeaderboardView view, Session session, Api api, LastBoard? last = null)
     {
         this.view = view;
         Session = session;
         Api = api;
+        Last = last;
     }
 
     /// <summary>True once a load has succeeded for the player logged in now.</summary>
@@ -76,7 +79,9 @@ public sealed class LeaderboardFlow
     {
         Loading = false;
         Loaded = true;
-        view.Render(d ?? new LeaderboardData());
+        d ??= new LeaderboardData();
+        Last?.Keep(d, boardOf);
+        view.Render(d);
     }
 
     private void OnFailed(ApiError e)

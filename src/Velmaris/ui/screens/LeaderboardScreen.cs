@@ -2,6 +2,7 @@ using Velmaris.Texts;
 using Velmaris.App;
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
+using Velmaris.Game;
 using Velmaris.Net;
 using Velmaris.UI.Art;
 using UText = Velmaris.Engine.UI.Text;
@@ -25,6 +26,9 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
     private UText myScore = null!;
     private UText myName = null!;
     private LeaderboardFlow flow = null!;
+    private BoardReplay replays = null!;
+    private UIButton myWatch = null!;
+    private RankEntry? mine;
 
     /// <summary>True once a board has arrived; never reset while the screen lives.</summary>
     public bool Loaded => flow.Loaded;
@@ -37,7 +41,9 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
 
     protected override void Build()
     {
-        flow = new LeaderboardFlow(this, Session, Services.Get<Api>());
+        flow = new LeaderboardFlow(this, Session, Services.Get<Api>(), Services.Find<LastBoard>());
+        replays = new BoardReplay(Services.Get<Api>(), Texts, new BoardReplay.Hooks(ShowFetching, OpenReplay,
+            msg => Overlay.Toast(msg, Overlay.ToastSeconds), e => ShowError(e)));
         Header(Texts[TextId.LeaderboardTitle], true);
 
         scroll = UIKit.Scroll(Safe, out list, 16, new RectOffset(36, 36, 10, 40), "Scroll");
@@ -56,6 +62,9 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
         myScore = UIKit.Label(card, "", 36, Theme.Gold, TextAnchor.MiddleRight, true, "Score");
         myScore.HorizontalOverflow = HorizontalWrapMode.Overflow;
         UIKit.Fill(myScore.RectTransform, 0, 0, 36, 0);
+        myWatch = WatchButton(medal.RectTransform, () => replays.Watch(mine));
+        myWatch.Owner.SetActive(false);
+        TapToWatch(card, () => replays.Watch(mine));
     }
 
     /// <summary>Shows the spinner until a first board has arrived, then asks for a fresh one (the argument is ignored).</summary>
@@ -107,6 +116,8 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
         else EmptyState(list, Texts[TextId.LeaderboardEmpty]);
 
         ShowCard(LeaderboardRows.Card(d.me, Session.Profile, Texts));
+        mine = d.me;
+        myWatch.Owner.SetActive(BoardReplay.Offers(mine));
     }
 
     /// <summary>Width of a badge made by <see cref="UIKit.Badge"/> at <paramref name="fontSize"/>: its text and its side padding.</summary>
@@ -159,5 +170,44 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
             var me = UIKit.Badge(row, Texts[TextId.LeaderboardMe], Theme.Primary, Theme.Text, 22, "Me");
             UIKit.Place(me, UIKit.TL, new Vector2(14, 10), me.SizeDelta);
         }
+
+        if (BoardReplay.Offers(r))
+        {
+            WatchButton(medal, () => replays.Watch(r));
+            TapToWatch(row, () => replays.Watch(r));
+        }
+    }
+
+    // ---- watching the run behind a score ----
+
+    /// <summary>Whether a stored run is being fetched.</summary>
+    public bool FetchingReplay => replays.Fetching;
+
+    /// <summary>The small "▶" disc on the lower right of a medal: this score can be watched.</summary>
+    private static UIButton WatchButton(RectTransform medal, Action watch)
+    {
+        var b = UIKit.IconButton(medal, "play", Theme.Primary, watch, 44, 0.5f, "Watch");
+        UIKit.Place(b.GetComponent<RectTransform>()!, UIKit.BR, new Vector2(6, -6), new Vector2(44, 44), UIKit.MC);
+        return b;
+    }
+
+    /// <summary>A tap anywhere on <paramref name="rt"/> (a row, the pinned card) watches its run too.</summary>
+    private static void TapToWatch(RectTransform rt, Action watch)
+    {
+        if (rt.Owner.GetComponent<Image>() is { } bg) bg.RaycastTarget = true;
+        var tap = rt.Owner.GetComponent<Button>() ?? rt.Owner.AddComponent<Button>();
+        tap.Clicked += watch;
+    }
+
+    private void ShowFetching(bool on)
+    {
+        if (on) Overlay.ShowLoading();
+        else Overlay.HideLoading();
+    }
+
+    private void OpenReplay(ReplayFile file)
+    {
+        // Only from the board itself: an answer that arrives after the player left opens nothing.
+        if (Nav.Current == this) Nav.Go<ReplayScreen>(file);
     }
 }

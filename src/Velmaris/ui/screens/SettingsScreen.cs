@@ -29,6 +29,7 @@ public sealed class SettingsScreen : UIScreen
 
     private SwitchToggle sound = null!;
     private SwitchToggle vibrate = null!;
+    private SwitchToggle ghost = null!;
     private UText account = null!;
     private UText email = null!;
 
@@ -37,6 +38,9 @@ public sealed class SettingsScreen : UIScreen
 
     /// <summary>The vibration switch.</summary>
     public SwitchToggle Vibrate => vibrate;
+
+    /// <summary>The switch of the best-height marker during a run.</summary>
+    public SwitchToggle Ghost => ghost;
 
     protected override void Build()
     {
@@ -55,6 +59,8 @@ public sealed class SettingsScreen : UIScreen
             // A sample of what the player just switched on.
             if (on) GameSettings.VibrateOnce();
         });
+        Divider(toggles);
+        ghost = ToggleRow(toggles, "star", Texts[Velmaris.Texts.TextId.SettingsGhost], GameSettings.Ghost, on => GameSettings.Ghost = on);
 
         BuildAccount(body);
 
@@ -119,6 +125,7 @@ public sealed class SettingsScreen : UIScreen
     {
         sound.Set(GameSettings.Sound, false);
         vibrate.Set(GameSettings.Vibrate, false);
+        ghost.Set(GameSettings.Ghost, false);
         var p = Session.Profile;
         account.text = SettingsTexts.Account(p, Texts);
         email.text = SettingsTexts.Email(p, Texts);
