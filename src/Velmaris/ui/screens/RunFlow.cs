@@ -50,7 +50,7 @@ public sealed class RunFlow : Component
     /// Seconds after the press that started a run within which a press at the same place is the second half of
     /// its double click (desktops count up to half a second): it never drops the run's first slab.
     /// </summary>
-    public const float DoubleClickSeconds = 0.5f;
+    public const float DoubleClickSeconds = DoubleClickShield.Seconds;
 
     // The frame from whose end on presses may drop the run's first slab (−1: not yet), and the press that
     // started the run, whose double click must not drop it.
