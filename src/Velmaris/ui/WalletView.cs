@@ -102,15 +102,23 @@ public sealed class WalletView : Component
 
     protected override void OnEnable()
     {
-        Session.ProfileChanged -= Refresh;
-        Session.ProfileChanged += Refresh;
+        Session.ProfileChanged -= ProfileChanged;
+        Session.ProfileChanged += ProfileChanged;
         Refresh();
     }
 
-    protected override void OnDisable() => Session.ProfileChanged -= Refresh;
+    protected override void OnDisable() => Session.ProfileChanged -= ProfileChanged;
 
-    // The amount a celebration counts up (coins or gems): the profile does not overwrite it meanwhile.
-    private bool countingCoins, countingGems;
+    private void ProfileChanged()
+    {
+        if (countEnded) countingCoins = countingGems = countEnded = false;
+        else if (countingCoins || countingGems) profileDuringCount = true;
+        Refresh();
+    }
+
+    // The amount a celebration counts up (coins or gems): the profile does not overwrite it meanwhile, nor
+    // after the count until the profile that the payment asked for arrives (unless it came during the count).
+    private bool countingCoins, countingGems, countEnded, profileDuringCount;
 
     /// <summary>Shows the profile's coins and gems (0 without a profile); an amount that changed since it was last shown bumps.</summary>
     public void Refresh()
@@ -126,11 +134,15 @@ public sealed class WalletView : Component
         lastGems = g;
     }
 
-    /// <summary>From now on the gems' (or coins') figure shows what <see cref="ShowCount"/> says, until <see cref="EndCount"/>.</summary>
+    /// <summary>
+    /// From now on the gems' (or coins') figure shows what <see cref="ShowCount"/> says, until after
+    /// <see cref="EndCount"/> the profile changes.
+    /// </summary>
     public void BeginCount(bool gem)
     {
         if (gem) countingGems = true;
         else countingCoins = true;
+        countEnded = profileDuringCount = false;
     }
 
     /// <summary>A figure counted up by a celebration.</summary>
@@ -142,10 +154,18 @@ public sealed class WalletView : Component
         FitPills();
     }
 
-    /// <summary>The count is over: both figures follow the profile again.</summary>
+    /// <summary>
+    /// The count is over: the figures follow the profile again, at once when it changed during the count, else
+    /// from its next change (the counted total stays until the refreshed profile arrives).
+    /// </summary>
     public void EndCount()
     {
-        countingCoins = countingGems = false;
+        if (!profileDuringCount)
+        {
+            countEnded = true;
+            return;
+        }
+        countingCoins = countingGems = profileDuringCount = false;
         Refresh();
     }
 
