@@ -46,11 +46,11 @@ public sealed class Celebrations : Component
         nav = Services.Find<Nav>();
         pay = Services.Find<PaymentFlow>();
         var look = CelebrationLook.FromTheme(Services);
-        shower = Part<Confetti>("Shower");
+        shower = Piece<Confetti>("Shower");
         shower.Look = look;
-        combo = Part<CelebrationCombo>("Combo");
+        combo = Piece<CelebrationCombo>("Combo");
         combo.Look = look;
-        coins = Part<CoinFlight>("Coins");
+        coins = Piece<CoinFlight>("Coins");
         coins.Look = look;
         counted = Counted;
         countDone = CountDone;
@@ -62,7 +62,7 @@ public sealed class Celebrations : Component
         if (pay is not null) pay.OrderPaid -= OnOrderPaid;
     }
 
-    private T Part<T>(string name) where T : Component, new()
+    private T Piece<T>(string name) where T : Component, new()
     {
         var rt = UIKit.Fill(UIKit.Rect(Owner.GetComponent<RectTransform>()!, name));
         return rt.Owner.AddComponent<T>();

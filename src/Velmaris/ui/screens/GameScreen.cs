@@ -91,6 +91,8 @@ public sealed class GameScreen : UIScreen
 
     public override void OnHide()
     {
+        // Leaving (a lost login) closes the help, and with it lets the world go.
+        help?.Skip();
         EndWarmUp();
         Flow.Hide();
         MirrorLayers();
@@ -211,8 +213,9 @@ public sealed class GameScreen : UIScreen
         Result.EndWarmUp();
     }
 
-    // A press that is the second half of a double click on the button that started the run or closed a
-    // layer never gets here: the event system drops it (the first slab starts beside the tower).
+    // A press that is the second half of a quick double click on the button that closed a layer never gets
+    // here (the event system drops it); the flow keeps a slower one on the button that started the run, or a
+    // press made while the screen came in, from dropping the first slab (it starts beside the tower).
     private void OnFreeTap() => Flow.PointerDrop();
 
     private void OnRunStarted()
