@@ -100,6 +100,19 @@ public sealed class LoginScreenTests : IDisposable
     }
 
     [Fact]
+    public void Letters_typed_right_before_Tab_stay_in_their_field_when_they_all_come_at_once()
+    {
+        var s = Login();
+        h.Key(Key.Tab);
+        h.Backend.Type("journey01");
+        h.Backend.KeyTap(Key.Tab);
+        h.Backend.Type("secret1");
+        h.Run(0.1f);
+        Assert.Equal("journey01", Field(s, "LoginForm", 0).text);
+        Assert.Equal("secret1", Field(s, "LoginForm", 1).text);
+    }
+
+    [Fact]
     public void Ctrl_Tab_and_Ctrl_Page_keys_switch_between_the_two_tabs()
     {
         var s = Login();
