@@ -1,8 +1,8 @@
 namespace Velmaris.App;
 
 /// <summary>
-/// The player's two feedback switches, kept in the key-value store as integers (1 on, 0 off). Both
-/// default to on; any stored value other than exactly 1 reads as off. They are read on every use,
+/// The player's feedback switches (sound, vibration, music), kept in the key-value store as integers (1 on, 0 off). All
+/// default to on; a stored sound or vibration value other than exactly 1 reads as off, a music value only 0. They are read on every use,
 /// so a change takes effect with the next sound or vibration. One per host.
 /// </summary>
 public sealed class GameSettings
@@ -10,6 +10,8 @@ public sealed class GameSettings
     public const string SoundKey = "settings.sound";
     public const string VibrateKey = "settings.vibrate";
     public const string GhostKey = "settings.ghost";
+    /// <summary>Store key of the background music's switch (1 or 0; on when unset).</summary>
+    public const string MusicKey = "settings.music";
 
     /// <summary>Whether sound effects play. Writing stores the value and saves the store at once.</summary>
     public bool Sound
@@ -32,10 +34,26 @@ public sealed class GameSettings
         set => Write(GhostKey, value);
     }
 
-    /// <summary>One vibration pulse of the device when <see cref="Vibrate"/> is on; nothing otherwise.</summary>
-    public void VibrateOnce()
+    /// <summary>Whether the background music plays (<see cref="MusicKey"/>, on unless stored 0). Writing stores and saves at once.</summary>
+    public bool Music
     {
-        if (Vibrate) Device.Vibrate();
+        get => Prefs.GetInt(MusicKey, 1) != 0;
+        set => Write(MusicKey, value);
+    }
+
+    /// <summary>Strength (0..1) and length in milliseconds of one pulse on a gamepad's rumble motors.</summary>
+    public const float RumbleStrength = 0.6f;
+    public const int RumbleMilliseconds = 180;
+
+    /// <summary>
+    /// One vibration pulse when <see cref="Vibrate"/> is on, nothing otherwise: the device's, and on the
+    /// desktop a connected gamepad's rumble. Returns whether a gamepad took it.
+    /// </summary>
+    public bool VibrateOnce()
+    {
+        if (!Vibrate) return false;
+        Device.Vibrate();
+        return EngineHost.Current?.Backend.Rumble(RumbleStrength, RumbleMilliseconds) == true;
     }
 
     private static bool Read(string key) => Prefs.GetInt(key, 1) == 1;

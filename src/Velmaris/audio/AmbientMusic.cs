@@ -14,7 +14,7 @@ namespace Velmaris.Audio;
 public sealed class AmbientMusic : Component
 {
     /// <summary>The stored key of the music switch (1 on, 0 off; on when missing).</summary>
-    public const string SettingKey = "settings.music";
+    public const string SettingKey = Velmaris.App.GameSettings.MusicKey;
 
     /// <summary>
     /// Gain of the music's sources: the loop's peak of 0.5 comes to 0.125 of full scale and its loudness

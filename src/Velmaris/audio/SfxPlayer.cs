@@ -72,8 +72,19 @@ public sealed class SfxPlayer : Component
     /// <summary>A press of any button, tab, pill, switch, menu entry or row, volume 0.7.</summary>
     public void Click() => Play(click, 1f, 0.7f);
 
-    /// <summary>A new record, a purchase or a payment: the arpeggio, volume 0.9.</summary>
-    public void Success() => Play(success, 1f, 0.9f);
+    /// <summary>Seconds the music stays ducked under the success arpeggio (its length).</summary>
+    public const float SuccessDuckSeconds = 0.9f;
+
+    /// <summary>A new record, a purchase or a payment: the arpeggio, volume 0.9, with the host's music ducked under it.</summary>
+    public void Success()
+    {
+        if (!IsAlive || settings is null || !settings.Sound) return;
+        Play(success, 1f, 0.9f);
+        (music ??= Services.Find<AmbientMusic>())?.Duck(SuccessDuckSeconds);
+    }
+
+    // The host's music, found on the first success (it joins the app after this player).
+    private AmbientMusic? music;
 
     /// <summary>Plays <paramref name="clip"/> on the next pooled source; nothing when sound is off or the clip is missing.</summary>
     public void Play(AudioClip? clip, float pitch, float volume)

@@ -23,7 +23,7 @@ public static class Composition
     /// <summary>
     /// The whole app on <paramref name="app"/>, the one object kept alive for the run, in the start-up
     /// order: the frame settings, the configuration, the restored session, the cached skins, the service
-    /// components (sound player, audio listener, payment flow) and the tween runner, the world coloured
+    /// components (sound player, audio listener, music, payment flow) and the tween runner, the world coloured
     /// with the equipped skin, the UI root, and last the component that handles the app-level events
     /// and shows the splash screen in the first frame; with <see cref="LaunchSettings.Autoplay"/>, the bot.
     /// </summary>
@@ -57,6 +57,7 @@ public static class Composition
         services.Get<SkinCatalog>().Load();
 
         AddSound(app);
+        AddMusic(app);
         AddPayment(app);
         AddTweens(app);
 
@@ -102,6 +103,17 @@ public static class Composition
         return sfx;
     }
 
+    /// <summary>
+    /// The background music on a "Music" object under <paramref name="app"/> (its two sources apart from the
+    /// effects' pool), switched as the player left it; the host's.
+    /// </summary>
+    public static AmbientMusic AddMusic(SceneObject app)
+    {
+        var music = app.Services.Add(new SceneObject("Music", app).AddComponent<AmbientMusic>());
+        music.On = app.Services.Get<GameSettings>().Music;
+        return music;
+    }
+
     /// <summary>The payment flow on <paramref name="app"/>, the host's.</summary>
     public static PaymentFlow AddPayment(SceneObject app) => app.Services.Add(app.AddComponent<PaymentFlow>());
 
@@ -114,7 +126,8 @@ public static class Composition
     /// <summary>
     /// The event system (drag threshold from the screen density) and the canvas (sort order 10, scaled
     /// to the 1080 × 1920 reference with match 0.5) under <paramref name="host"/>, with the layers
-    /// "Screens" (the navigator) and "Overlay" above it; the navigator and the overlay are the host's.
+    /// "Screens" (the navigator), "Overlay" and "Celebrations" (taking no clicks) above it; the navigator, the
+    /// overlay and the celebrations are the host's.
     /// Returns the canvas rect.
     /// </summary>
     public static RectTransform BuildUIRoot(SceneObject host)
@@ -137,6 +150,7 @@ public static class Composition
         var overlay = UIKit.Fill(UIKit.Rect(canvasRect, "Overlay"));
         host.Services.Add(Nav.Init(screens));
         host.Services.Add(Overlay.Init(overlay));
+        Celebrations.Create(canvasRect);
         return canvasRect;
     }
 }

@@ -154,6 +154,26 @@ public enum TextId
     RunGhostPassedBest,
     /// <summary>超越第 {rank} 名！</summary>
     RunGhostPassedNext,
+    /// <summary>点击落下</summary>
+    RunHelpTapTitle,
+    /// <summary>方块在塔顶来回滑动，点击屏幕或按空格键，让它落下。</summary>
+    RunHelpTapBody,
+    /// <summary>完美叠放</summary>
+    RunHelpPerfectTitle,
+    /// <summary>落点和下面的方块几乎完全对齐就是完美：方块吸附到位，一点也不会被切掉。</summary>
+    RunHelpPerfectBody,
+    /// <summary>连击变大</summary>
+    RunHelpComboTitle,
+    /// <summary>连续完美叠放形成连击，每连续 3 次完美，方块就会变大一些。</summary>
+    RunHelpComboBody,
+    /// <summary>点击继续</summary>
+    RunHelpNext,
+    /// <summary>开始吧</summary>
+    RunHelpStart,
+    /// <summary>跳过</summary>
+    RunHelpSkip,
+    /// <summary>{step} / {steps}</summary>
+    RunHelpStep,
 
     /// <summary>本局得分</summary>
     ResultCaption,
@@ -381,6 +401,10 @@ public enum TextId
     SettingsLanguageEn,
     /// <summary>最佳高度标记</summary>
     SettingsGhost,
+    /// <summary>音乐</summary>
+    SettingsMusic,
+    /// <summary>未连接手柄，桌面上无法震动</summary>
+    SettingsNoGamepad,
 
     /// <summary>排行榜</summary>
     LeaderboardTitle,

@@ -8,7 +8,8 @@ namespace Velmaris.UI;
 /// The screen navigator: creates each screen on first use (one instance per class, kept for the run),
 /// holds the back stack (a screen at most once; the last entry is current) and cross-fades from one
 /// screen to the next. Forward, the old screen drifts up 40 units while fading out (0.18 s) and the new
-/// one rises from 50 below (0.24 s fade, 0.3 s move); backward the movements are mirrored.
+/// one rises from 50 below (0.24 s fade, 0.3 s move); backward the movements are mirrored. A change made
+/// by a click leaves a <see cref="DoubleClickShield"/> at its spot for a moment.
 /// </summary>
 public sealed class Nav : Component
 {
@@ -140,8 +141,12 @@ public sealed class Nav : Component
         Tween.Move(to.Safe, Vector2.Zero, 0.3f);
 
         Show(to, arg);
+        // A click made the change: its double click must not press what the new screen shows at that spot.
+        if (Input.PointerPressed || Input.PointerReleased) (shield ??= DoubleClickShield.Create(root!)).Cover(Input.PointerPosition);
         Changed?.Invoke(to);
     }
+
+    private DoubleClickShield? shield;
 
     private void Show(UIScreen s, object? arg)
     {

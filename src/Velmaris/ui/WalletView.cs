@@ -102,25 +102,71 @@ public sealed class WalletView : Component
 
     protected override void OnEnable()
     {
-        Session.ProfileChanged -= Refresh;
-        Session.ProfileChanged += Refresh;
+        Session.ProfileChanged -= ProfileChanged;
+        Session.ProfileChanged += ProfileChanged;
         Refresh();
     }
 
-    protected override void OnDisable() => Session.ProfileChanged -= Refresh;
+    protected override void OnDisable() => Session.ProfileChanged -= ProfileChanged;
+
+    private void ProfileChanged()
+    {
+        if (countEnded) countingCoins = countingGems = countEnded = false;
+        else if (countingCoins || countingGems) profileDuringCount = true;
+        Refresh();
+    }
+
+    // The amount a celebration counts up (coins or gems): the profile does not overwrite it meanwhile, nor
+    // after the count until the profile that the payment asked for arrives (unless it came during the count).
+    private bool countingCoins, countingGems, countEnded, profileDuringCount;
 
     /// <summary>Shows the profile's coins and gems (0 without a profile); an amount that changed since it was last shown bumps.</summary>
     public void Refresh()
     {
         var p = Session.Profile;
         long c = p?.coins ?? 0, g = p?.gems ?? 0;
-        if (coins is not null) coins.text = UIKit.Num(c);
-        if (gems is not null) gems.text = UIKit.Num(g);
+        if (coins is not null && !countingCoins) coins.text = UIKit.Num(c);
+        if (gems is not null && !countingGems) gems.text = UIKit.Num(g);
         FitPills();
-        if (lastCoins >= 0 && lastCoins != c && coins is not null) Bump(coins.RectTransform);
-        if (lastGems >= 0 && lastGems != g && gems is not null) Bump(gems.RectTransform);
+        if (lastCoins >= 0 && lastCoins != c && coins is not null && !countingCoins) Bump(coins.RectTransform);
+        if (lastGems >= 0 && lastGems != g && gems is not null && !countingGems) Bump(gems.RectTransform);
         lastCoins = c;
         lastGems = g;
+    }
+
+    /// <summary>
+    /// From now on the gems' (or coins') figure shows what <see cref="ShowCount"/> says, until after
+    /// <see cref="EndCount"/> the profile changes.
+    /// </summary>
+    public void BeginCount(bool gem)
+    {
+        if (gem) countingGems = true;
+        else countingCoins = true;
+        countEnded = profileDuringCount = false;
+    }
+
+    /// <summary>A figure counted up by a celebration.</summary>
+    public void ShowCount(bool gem, long value)
+    {
+        var label = gem ? gems : coins;
+        if (label is null) return;
+        label.text = UIKit.Num(value);
+        FitPills();
+    }
+
+    /// <summary>
+    /// The count is over: the figures follow the profile again, at once when it changed during the count, else
+    /// from its next change (the counted total stays until the refreshed profile arrives).
+    /// </summary>
+    public void EndCount()
+    {
+        if (!profileDuringCount)
+        {
+            countEnded = true;
+            return;
+        }
+        countingCoins = countingGems = profileDuringCount = false;
+        Refresh();
     }
 
     /// <summary>

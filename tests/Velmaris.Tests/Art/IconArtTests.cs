@@ -60,6 +60,7 @@ public sealed class IconArtTests
     [InlineData("user")]
     [InlineData("sound")]
     [InlineData("vibrate")]
+    [InlineData("music")]
     public void Glyphs_are_pure_white_so_the_image_colour_can_tint_them(string name)
     {
         var p = Draw(name);

@@ -133,16 +133,20 @@ public sealed class SfxPlayerTests : IDisposable
     }
 
     [Theory]
-    [InlineData(true, 1)]
-    [InlineData(false, 0)]
-    public void A_miss_sounds_the_thud_and_vibrates_only_when_vibration_is_on(bool vibrate, int pulses)
+    [InlineData(true, false, 1, false)]
+    [InlineData(true, true, 1, true)]
+    [InlineData(false, true, 0, false)]
+    public void A_miss_sounds_the_thud_and_vibrates_only_when_vibration_is_on_a_gamepad_rumbling_with_it(bool vibrate, bool gamepad, int pulses, bool rumbled)
     {
         settings.Vibrate = vibrate;
+        var backend = (HeadlessBackend)host.Backend;
+        backend.GamepadConnected = gamepad;
         int before = Device.VibrationCount;
         // What the game world does on a miss.
         player.Fail();
-        settings.VibrateOnce();
+        Assert.Equal(rumbled, settings.VibrateOnce());
         Assert.Equal(pulses, Device.VibrationCount - before);
+        Assert.Equal(pulses, backend.Rumbles.Count);
         Assert.Equal("thud", Assert.Single(Played).Clip);
     }
 

@@ -55,6 +55,79 @@ public sealed class LoginScreenTests : IDisposable
         Assert.Single(h.Nav.Stack);
     }
 
+    private void Chord(Key k)
+    {
+        h.Backend.KeyDown(Key.LeftControl);
+        h.Backend.KeyTap(k);
+        h.Backend.KeyUp(Key.LeftControl);
+        h.Step();
+    }
+
+    private void Keys(params object[] strokes)
+    {
+        foreach (var k in strokes)
+            if (k is string text) h.Type(text);
+            else h.Key((Key)k);
+    }
+
+    [Fact]
+    public void A_player_registers_logs_out_and_logs_in_again_with_the_keyboard_alone()
+    {
+        var s = Login();
+        Chord(Key.Tab);                        // to the "注册" tab, the keyboard in its first field
+        Assert.Equal(1, s.Tab);
+        Assert.True(Field(s, "RegisterForm", 0).IsFocused);
+        Keys("journey01", Key.Tab, "secret1", Key.Tab, "secret1", Key.Tab, "阿星", Key.Enter);
+        h.RunUntil(() => h.Nav.Current is HomeScreen, "the home screen after registering");
+
+        h.Open<SettingsScreen>().AskLogout();
+        h.Run(0.4f);
+        h.Press("退出登录");
+        h.Run(0.4f);
+        Assert.Same(s, h.Nav.Current);
+        Assert.Equal(0, s.Tab);
+        Assert.True(h.Shown(s, "Safe/CardSlot/Card/LoginForm"), "the login form shows after a logout");
+        Assert.False(h.Shown(s, "Safe/CardSlot/Card/RegisterForm"));
+        Assert.All(Enumerable.Range(0, 5), i => Assert.Equal("", Field(s, "RegisterForm", i).text));
+        Assert.Equal("journey01", Field(s, "LoginForm", 0).text);
+
+        // Into the user field, its name selected and typed over, then the password and Enter.
+        h.Key(Key.Tab);
+        Chord(Key.A);
+        Keys("journey01", Key.Tab, "secret1", Key.Enter);
+        h.RunUntil(() => h.Nav.Current is HomeScreen, "the home screen after logging in");
+        Assert.Equal("journey01", h.Session.Profile!.username);
+    }
+
+    [Fact]
+    public void Letters_typed_right_before_Tab_stay_in_their_field_when_they_all_come_at_once()
+    {
+        var s = Login();
+        h.Key(Key.Tab);
+        h.Backend.Type("journey01");
+        h.Backend.KeyTap(Key.Tab);
+        h.Backend.Type("secret1");
+        h.Run(0.1f);
+        Assert.Equal("journey01", Field(s, "LoginForm", 0).text);
+        Assert.Equal("secret1", Field(s, "LoginForm", 1).text);
+    }
+
+    [Fact]
+    public void Ctrl_Tab_and_Ctrl_Page_keys_switch_between_the_two_tabs()
+    {
+        var s = Login();
+        foreach (var (k, tab) in new[] { (Key.Tab, 1), (Key.Tab, 0), (Key.PageDown, 1), (Key.PageUp, 0) })
+        {
+            Chord(k);
+            Assert.Equal(tab, s.Tab);
+            Assert.Equal(tab == 0, h.Shown(s, "Safe/CardSlot/Card/LoginForm"));
+            Assert.True(Field(s, tab == 0 ? "LoginForm" : "RegisterForm", 0).IsFocused, "the first field of the form shown takes the keyboard");
+        }
+        h.Key(Key.Tab);                        // a plain Tab stays within the form
+        Assert.Equal(0, s.Tab);
+        Assert.True(Field(s, "LoginForm", 1).IsFocused);
+    }
+
     [Fact]
     public void Input_errors_show_under_the_form_and_a_wrong_password_shows_the_server_s_message()
     {

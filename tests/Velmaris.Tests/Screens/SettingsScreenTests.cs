@@ -139,6 +139,50 @@ public sealed class SettingsScreenTests : IDisposable
         Assert.Equal("player01", user.text);
     }
 
+    [Fact]
+    public void The_music_row_sits_below_the_sound_and_vibration_rows_and_switches_the_stored_music()
+    {
+        string file = Path.Combine(dir, "prefs.json");
+        var h = Start(Player, new KeyValueStore(file));
+        var s = app!.Nav.Get<SettingsScreen>();
+        Assert.Equal(new[] { "音效", "Divider", "震动", "Divider", "音乐", "Divider", "最佳高度标记" }, GameAppHost.Children(h.Get<RectTransform>(Body + "/Toggles")));
+        var music = h.Host.Services.Get<Velmaris.Audio.AmbientMusic>();
+        Assert.True(s.Music.IsOn && music.On, "music starts on");
+
+        h.Tap(Body + "/Toggles/音乐/Label");
+        Assert.False(s.Music.IsOn);
+        Assert.False(music.On, "the switch stops the music at once");
+        Assert.True(app!.Settings.Sound, "the other switches stay as they were");
+
+        h.Dispose();
+        app = null;
+        Assert.Equal(0, new KeyValueStore(file).GetInt(Velmaris.Audio.AmbientMusic.SettingKey, 1));
+        h = Start(Player, new KeyValueStore(file));
+        Assert.False(app!.Nav.Get<SettingsScreen>().Music.IsOn);
+        Assert.False(h.Host.Services.Get<Velmaris.Audio.AmbientMusic>().On, "the music comes up as it was left");
+        h.Tap(Body + "/Toggles/音乐/Switch");
+        Assert.True(h.Host.Services.Get<Velmaris.Audio.AmbientMusic>().On);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void Switching_vibration_on_rumbles_a_gamepad_or_says_that_none_is_connected(bool gamepad)
+    {
+        var h = Start(Player);
+        h.Tap(Body + "/Toggles/震动");
+        Assert.False(app!.Settings.Vibrate);
+        h.Backend.GamepadConnected = gamepad;
+        h.Backend.Rumbles.Clear();
+        h.Run(3f); // no toast from before is left
+
+        h.Tap(Body + "/Toggles/震动");
+        Assert.True(app!.Settings.Vibrate);
+        Assert.Equal((GameSettings.RumbleStrength, GameSettings.RumbleMilliseconds), Assert.Single(h.Backend.Rumbles));
+        Assert.Equal(!gamepad, h.ToastShown);
+        if (!gamepad) Assert.Equal("未连接手柄，桌面上无法震动", h.ToastText);
+    }
+
     private static IEnumerable<InputField> Fields(SceneObject o)
     {
         if (o.GetComponent<InputField>() is { } f) yield return f;

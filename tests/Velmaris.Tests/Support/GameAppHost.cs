@@ -74,10 +74,11 @@ internal sealed class GameAppHost : IDisposable
     /// The whole app. <paramref name="serverUrl"/> null starts the reference server; <paramref name="store"/>
     /// (a file-backed one survives a restart) is a fresh memory store when null; <paramref name="seed"/>
     /// writes into it and <paramref name="login"/> is stored as a returning player's before start-up.
-    /// <paramref name="launchUrl"/> is the link the program is started with. The first frame is left to the test.
+    /// <paramref name="launchUrl"/> is the link the program is started with. The store has seen the first-run help
+    /// (as a returning player's device) unless <paramref name="firstRun"/>. The first frame is left to the test.
     /// </summary>
     public GameAppHost(string? serverUrl = null, KeyValueStore? store = null, Action<KeyValueStore>? seed = null,
-        AuthData? login = null, int width = 540, int height = 960, string? launchUrl = null)
+        AuthData? login = null, int width = 540, int height = 960, string? launchUrl = null, bool firstRun = false)
     {
         FrameTime = Frame;
         Backend = new HeadlessBackend(width, height);
@@ -94,6 +95,7 @@ internal sealed class GameAppHost : IDisposable
 
         store ??= new KeyValueStore();
         Prefs.Use(store);
+        if (!firstRun && !store.HasKey(FirstRunHelp.StoreKey)) store.SetInt(FirstRunHelp.StoreKey, 1);
         // The start-up component reads the store.
         seed?.Invoke(store);
         AppObject = new SceneObject("App");
@@ -119,6 +121,7 @@ internal sealed class GameAppHost : IDisposable
         ServerUrl = scripted.BaseUrl;
         Host = new EngineHost(Backend);
         Prefs.Use(new KeyValueStore());
+        Prefs.SetInt(FirstRunHelp.StoreKey, 1);
         SharedRandom.Seed(1234);
         AppObject = new SceneObject("App");
         Composition.AddServices(Host.Services, LaunchSettings.Default);

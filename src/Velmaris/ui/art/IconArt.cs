@@ -3,7 +3,7 @@ namespace Velmaris.UI.Art;
 /// <summary>
 /// The drawing recipe of every icon of the interface, each a short sequence of filled distance
 /// shapes on a fresh 128 × 128 <see cref="Painter"/> (y up, (64, 64) the centre). Glyphs (back,
-/// close, plus, check, play, user, sound, vibrate) are pure white and tinted by the image colour;
+/// close, plus, check, play, user, sound, vibrate, music) are pure white and tinted by the image colour;
 /// the rest are coloured illustrations. Names also come from the server, so any name not listed —
 /// including a differently-cased one — draws the single gem.
 /// </summary>
@@ -14,6 +14,7 @@ public static class IconArt
     {
         "coin", "gem", "gem_s", "gem_m", "gem_l", "gem_xl", "gift", "heart", "coffee", "lunch", "star", "revive",
         "skin", "trophy", "bag", "list", "gear", "sound", "vibrate", "back", "close", "plus", "check", "play", "user",
+        "music",
     };
 
     private static readonly Color White = Color.White;
@@ -40,6 +41,7 @@ public static class IconArt
             case "gear": Gear(p); break;
             case "sound": Sound(p); break;
             case "vibrate": Vibrate(p); break;
+            case "music": Music(p); break;
             case "back":
                 p.Capsule(78, 104, 44, 64, 9, White);
                 p.Capsule(44, 64, 78, 24, 9, White);
@@ -266,5 +268,15 @@ public static class IconArt
         p.Capsule(102, 44, 102, 84, 5, White);
         p.Capsule(12, 54, 12, 74, 5, White);
         p.Capsule(116, 54, 116, 74, 5, White);
+    }
+
+    /// <summary>Two beamed eighth notes: round heads on stems joined by a thick slanted beam.</summary>
+    public static void Music(Painter p)
+    {
+        p.Circle(38, 30, 17, White);
+        p.Circle(92, 40, 17, White);
+        p.Capsule(51, 32, 51, 100, 5.5f, White);
+        p.Capsule(105, 42, 105, 110, 5.5f, White);
+        p.Poly(White, V(46, 92), V(110, 102), V(110, 118), V(46, 108));
     }
 }

@@ -1,20 +1,28 @@
+using Velmaris.Texts;
+
 namespace Velmaris.UI.Screens;
 
-/// <summary>The texts of the first-run help.</summary>
+/// <summary>The texts of the first-run help, from the host's string table.</summary>
 public static class FirstRunHelpTexts
 {
-    public const string TapTitle = "点击落下";
-    public const string TapBody = "方块在塔顶来回滑动，点击屏幕或按空格键，让它落下。";
-    public const string PerfectTitle = "完美叠放";
-    public const string PerfectBody = "落点和下面的方块几乎完全对齐就是完美：方块吸附到位，一点也不会被切掉。";
-    public const string ComboTitle = "连击变大";
-    public const string ComboBody = "连续完美叠放形成连击，每连续 3 次完美，方块就会变大一些。";
-    public const string Next = "点击继续";
-    public const string Start = "开始吧";
-    public const string Skip = "跳过";
-    public const string PerfectWord = "完美!";
-    public const string ComboWord = "连击 ×3";
+    /// <summary>The title and the text of step <paramref name="step"/> (0-based): tap to drop, perfect drops, combos.</summary>
+    public static (string Title, string Body) Of(Localizer t, int step) => step switch
+    {
+        0 => (t[TextId.RunHelpTapTitle], t[TextId.RunHelpTapBody]),
+        1 => (t[TextId.RunHelpPerfectTitle], t[TextId.RunHelpPerfectBody]),
+        _ => (t[TextId.RunHelpComboTitle], t[TextId.RunHelpComboBody]),
+    };
 
-    /// <summary>"1 / 3": the step shown and the number of steps.</summary>
-    public static string StepOf(int step, int steps) => step + " / " + steps;
+    /// <summary>The hint under step <paramref name="step"/> of <paramref name="steps"/>: go on, or start after the last.</summary>
+    public static string Hint(Localizer t, int step, int steps) => t[step + 1 < steps ? TextId.RunHelpNext : TextId.RunHelpStart];
+
+    /// <summary>"1 / 3": the step shown (1-based) and the number of steps.</summary>
+    public static string StepOf(Localizer t, int step, int steps) =>
+        t.Format(TextId.RunHelpStep, ("step", (long)step), ("steps", (long)steps));
+
+    /// <summary>The praise over the perfect slab in the second picture, as a run shows it.</summary>
+    public static string PerfectWord(Localizer t) => t[TextId.RunPerfect];
+
+    /// <summary>The combo count beside the grown slab in the third picture.</summary>
+    public static string ComboWord(Localizer t) => t.Format(TextId.RunCombo, ("combo", 3L));
 }

@@ -101,6 +101,9 @@ public sealed class GameHud
         Tween.Scale(scoreRt, Vector3.One, 0.3f, Tween.OutBack);
     }
 
+    /// <summary>Where the praise pop-up shows.</summary>
+    public RectTransform Popup => popup;
+
     /// <summary>The praise pop-up: pops in, drifts up and fades.</summary>
     public void ShowPopup(string title, string sub)
     {

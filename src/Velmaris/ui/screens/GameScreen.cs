@@ -53,6 +53,9 @@ public sealed class GameScreen : UIScreen
         Owner.AddComponent<GhostMarker>();
         flow.Game = game;
         flow.DialogOpen = () => Overlay.HasDialog;
+        flow.Arriving = () => Group.Alpha < 1f;
+        flow.Held = () => help is { IsOpen: true };
+        celebrations = Services.Find<Celebrations>();
 
         var catcher = UIKit.Img(Root, null, new Color(0, 0, 0, 0), "TapCatcher", true);
         UIKit.Fill(catcher.RectTransform);
@@ -76,6 +79,7 @@ public sealed class GameScreen : UIScreen
         flow.Message += m => Overlay.Toast(m, 2.4f);
         flow.Submission.Changed += MirrorSubmission;
         flow.Submission.NewRecord += result.StampNewRecord;
+        flow.Submission.NewRecord += () => celebrations?.NewRecord(result.ScorePunch);
         flow.Submission.Settled += result.PulseCoins;
     }
 
@@ -88,13 +92,26 @@ public sealed class GameScreen : UIScreen
 
     public override void OnHide()
     {
+        // Leaving (a lost login) closes the help, and with it lets the world go.
+        help?.Skip();
         EndWarmUp();
         Flow.Hide();
         MirrorLayers();
     }
 
-    /// <summary>The back key: the pause layer resumes, the revive offer is given up, the result goes home, else the quit question.</summary>
-    public override void OnBack() => Flow.OnBack();
+    /// <summary>
+    /// The back key: the first-run help is skipped (and nothing else happens), the pause layer resumes, the revive
+    /// offer is given up, the result goes home, else the quit question.
+    /// </summary>
+    public override void OnBack()
+    {
+        if (help is not null && (help.IsOpen || help.ClosedFrame == Clock.FrameCount))
+        {
+            help.Skip();
+            return;
+        }
+        Flow.OnBack();
+    }
 
     public void StartRun() => Flow.StartRun();
     public void SetPaused(bool on) => Flow.SetPaused(on);
@@ -133,6 +150,7 @@ public sealed class GameScreen : UIScreen
             shownKeysSince = Clock.RealtimeSinceStartup;
         }
         if (Overlay.KeyboardTaken) return;
+        if (PausePressed()) Flow.TogglePause();
         if (keys is not null)
         {
             float settle = EventSystem.Current?.DoubleClickSeconds ?? 0.3f;
@@ -141,6 +159,14 @@ public sealed class GameScreen : UIScreen
         }
         int presses = Input.GetKeyDownCount(Key.Space) + Input.GetKeyDownCount(Key.Enter) + Input.GetKeyDownCount(Key.KeypadEnter);
         for (int i = 0; i < presses; i++) Flow.Drop();
+    }
+
+    /// <summary>Whether P was struck this frame (read as typed text: the window takes text all the time), without Control.</summary>
+    private static bool PausePressed()
+    {
+        if (Input.Control) return false;
+        var typed = Input.TypedText;
+        return typed.Length > 0 && typed.AsSpan().IndexOfAny('p', 'P') >= 0;
     }
 
     // Not yet shown, due, then one layer a frame (so that no frame draws more than a run does), then done.
@@ -188,20 +214,53 @@ public sealed class GameScreen : UIScreen
         Result.EndWarmUp();
     }
 
-    // A press that is the second half of a double click on the button that started the run or closed a
-    // layer never gets here: the event system drops it (the first slab starts beside the tower).
-    private void OnFreeTap() => Flow.Drop();
+    // A press that is the second half of a quick double click on the button that closed a layer never gets
+    // here (the event system drops it); the flow keeps a slower one on the button that started the run, or a
+    // press made while the screen came in, from dropping the first slab (it starts beside the tower).
+    private void OnFreeTap() => Flow.PointerDrop();
 
     private void OnRunStarted()
     {
         Milestones.Scene = "game";
         Hud.Reset(BestLine(Texts, Session.Profile));
+        ShowHelpOnFirstRun();
+    }
+
+    private FirstRunHelp? help;
+    private Celebrations? celebrations;
+
+    /// <summary>The first-run help over the screen, if it is open.</summary>
+    public FirstRunHelp? Help => help is { IsAlive: true } ? help : null;
+
+    /// <summary>
+    /// A new player's first run opens the help over the screen before the first drop, with the world held still
+    /// under it; a returning player, and the bot, never see it.
+    /// </summary>
+    private void ShowHelpOnFirstRun()
+    {
+        if (help is { IsOpen: true } || !FirstRunHelp.ShouldShow(Prefs.Store) || BotPlays()) return;
+        var g = Flow.Game;
+        if (g is not null) g.Paused = true;
+        help = FirstRunHelp.Show(Root, Prefs.Store, FirstRunHelpLook.FromTheme(Services), () =>
+        {
+            if (Flow.Game is { } world && !Flow.PauseShown) world.Paused = false;
+        });
+    }
+
+    /// <summary>Whether the bot plays this app (it sits on the app's object, the root of the screens).</summary>
+    private bool BotPlays()
+    {
+        var o = Owner;
+        while (o.Parent is not null) o = o.Parent;
+        return o.GetComponent<ScreenAutoPilot>() is not null;
     }
 
     private void OnPlaced(int s, bool perfect, int combo, bool first)
     {
         Hud.ShowScore(s, first);
-        if (perfect) ShowPopup(PopupTitle(Texts, combo), ShownSubtitle(combo));
+        if (!perfect) return;
+        ShowPopup(PopupTitle(Texts, combo), ShownSubtitle(combo));
+        if (CelebrationCombo.Celebrates(combo)) celebrations?.ComboAt(Hud.Popup, combo);
     }
 
     /// <summary>The praise pop-up: pops in, drifts up and fades.</summary>

@@ -154,9 +154,15 @@ public sealed class LoginScreen : UIScreen
         if (rBtn.Loading != Flow.RegisterBusy) rBtn.SetLoading(Flow.RegisterBusy, Texts[TextId.LoginRegistering]);
     }
 
+    /// <summary>
+    /// Shown (at start-up, after a logout, or when the login was lost): the login tab with the last username,
+    /// an empty password and an empty registration form, no field focused.
+    /// </summary>
     public override void OnShow(object? arg)
     {
         world.Game?.EnterShowcase(-0.55f);
+        foreach (var f in new[] { rUser, rPass, rPass2, rNick, rEmail }) f.text = "";
+        if (tabs.Selected != 0) tabs.Select(0, true);
         string last = Session.LastUsername;
         if (!string.IsNullOrEmpty(last) && string.IsNullOrEmpty(lUser.text)) lUser.text = last;
         lPass.text = "";
@@ -177,7 +183,12 @@ public sealed class LoginScreen : UIScreen
 
     private InputField[] VisibleFields => LoginVisible ? new[] { lUser, lPass } : new[] { rUser, rPass, rPass2, rNick, rEmail };
 
-    // Enter submits the visible form; Tab moves to the next field of it (Shift+Tab back). A dialog keeps its keys.
+    /// <summary>The tab shown: 0 login, 1 registration.</summary>
+    public int Tab => tabs.Selected;
+
+    // Enter submits the visible form; Tab moves to the next field of it (Shift+Tab back); Ctrl+Tab (or
+    // Ctrl+PageDown / Ctrl+PageUp) switches between the "登录" and "注册" tabs and puts the keyboard in the
+    // first field of the form it shows. A dialog keeps its keys.
     protected override void Update()
     {
         if (!Built || Overlay.KeyboardTaken) return;
@@ -186,6 +197,12 @@ public sealed class LoginScreen : UIScreen
             if (LoginVisible) DoLogin();
             else DoRegister();
         }
+        else if (ControlPressed(Key.Tab) || ControlPressed(Key.PageDown) || ControlPressed(Key.PageUp))
+        {
+            // Two tabs: forwards and backwards both land on the other one.
+            tabs.Select(LoginVisible ? 1 : 0, true);
+            VisibleFields[0].ActivateInputField();
+        }
         else if (Input.GetKeyDown(Key.Tab))
         {
             var fields = VisibleFields;
@@ -193,6 +210,14 @@ public sealed class LoginScreen : UIScreen
             int next = at < 0 ? 0 : (at + (Input.Shift ? fields.Length - 1 : 1)) % fields.Length;
             fields[next].ActivateInputField();
         }
+    }
+
+    /// <summary>Whether <paramref name="k"/> went down this frame with Control held at that moment.</summary>
+    private static bool ControlPressed(Key k)
+    {
+        foreach (ref readonly var e in Input.Events)
+            if (e.Kind == InputEventKind.KeyDown && e.Key == k && (e.Modifiers & KeyModifiers.Control) != 0) return true;
+        return false;
     }
 
     /// <summary>4 to 20 ASCII letters, digits or underscores.</summary>

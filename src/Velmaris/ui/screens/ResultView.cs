@@ -85,6 +85,7 @@ public sealed class ResultView
         score = UIKit.Label(scoreArea, "0", ScoreSize, Theme.Text, TextAnchor.MiddleCenter, true, "Score");
         UIKit.Top(score.RectTransform, 50, 190);
         score.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        ScorePunch = score.Owner.AddComponent<CelebrationPunch>();
         newRecord = UIKit.Badge(scoreArea, texts[TextId.ResultNewRecord], Theme.Red, Theme.Text, BadgeSize, "NewRecord");
         newRecord.AnchorMin = newRecord.AnchorMax = UIKit.TC;
         newRecord.Pivot = new Vector2(0.5f, 1f);
@@ -221,6 +222,9 @@ public sealed class ResultView
         statusRow.Owner.SetActive(sub.StatusRowShown);
         retry.Owner.SetActive(sub.RetryShown);
     }
+
+    /// <summary>The punch of the score, for a new record.</summary>
+    public CelebrationPunch ScorePunch { get; private set; } = null!;
 
     /// <summary>The "★ 新纪录!" badge stamps onto the score.</summary>
     public void StampNewRecord()

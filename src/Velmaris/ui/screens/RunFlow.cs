@@ -1,5 +1,6 @@
 using Velmaris.App;
 using Velmaris.Audio;
+using Velmaris.Engine.UI;
 using Velmaris.Game;
 using Velmaris.Net;
 using Velmaris.Texts;
@@ -38,6 +39,30 @@ public sealed class RunFlow : Component
 
     /// <summary>True while a dialog is open; a focus loss then does not pause (the dialog already holds the run).</summary>
     public Func<bool>? DialogOpen;
+
+    /// <summary>True while the screen is still coming in (its transition): presses then belong to the screen before.</summary>
+    public Func<bool>? Arriving;
+
+    /// <summary>True while something over the run holds it (the first-run help): no drops, no pause on a focus loss.</summary>
+    public Func<bool>? Held;
+
+    /// <summary>
+    /// Seconds after the press that started a run within which a press at the same place is the second half of
+    /// its double click (desktops count up to half a second): it never drops the run's first slab.
+    /// </summary>
+    public const float DoubleClickSeconds = DoubleClickShield.Seconds;
+
+    // The frame from whose end on presses may drop the run's first slab (−1: not yet), and the press that
+    // started the run, whose double click must not drop it.
+    private long readyFrame = -1;
+    private double startPressTime = double.NegativeInfinity;
+    private Vector2 startPressPosition;
+
+    /// <summary>
+    /// The frame (<see cref="Clock.FrameCount"/>) after which a press may drop the run's first slab: the run has
+    /// begun, its screen is in and nothing holds it; −1 until then.
+    /// </summary>
+    public long ReadyFrame => readyFrame;
 
     /// <summary>The statistics of the last finished run, or null before the first run ends.</summary>
     public RunStats? Stats { get; private set; }
@@ -164,6 +189,10 @@ public sealed class RunFlow : Component
         if (g is null) return;
         ResultShown = ReviveShown = PauseShown = ReviveBusy = false;
         FirstDrop = true;
+        readyFrame = -1;
+        var es = EventSystem.Current;
+        startPressTime = es?.PressBeganTime ?? double.NegativeInfinity;
+        startPressPosition = Input.PointerPosition;
         g.ApplySkin(SkinCatalog.Current, instant: false);
         g.StartRun();
         AskTicket();
@@ -225,12 +254,49 @@ public sealed class RunFlow : Component
         StartRun();
     }
 
-    /// <summary>The player's press: the world drops the slab on its next ask of its drop source; only while playing and not paused (the world checks the rest).</summary>
-    public void Drop()
+    /// <summary>
+    /// A press made in this frame (Space, Enter, the bot): the world drops the slab on its next ask of its drop
+    /// source; only while playing and not paused (the world checks the rest). The run's first slab takes only a
+    /// press made after <see cref="ReadyFrame"/>.
+    /// </summary>
+    public void Drop() => Press(Clock.FrameCount > readyFrame);
+
+    /// <summary>
+    /// A pointer press on the free screen, as <see cref="Drop"/>: the first slab takes it only when it began after
+    /// <see cref="ReadyFrame"/> and is not the second half of a double click on the button that started the run.
+    /// </summary>
+    public void PointerDrop()
+    {
+        var es = EventSystem.Current;
+        if (es is null)
+        {
+            Drop();
+            return;
+        }
+        bool doubleClick = es.PressBeganTime - startPressTime <= DoubleClickSeconds
+            && Vector2.Distance(Input.PointerPosition, startPressPosition) <= es.PixelDragThreshold;
+        Press(es.PressCameAfter(readyFrame) && !doubleClick);
+    }
+
+    private void Press(bool afterReady)
     {
         var g = World;
-        if (g is null || PauseShown || ReviveShown || ResultShown) return;
+        if (g is null || PauseShown || ReviveShown || ResultShown || Held?.Invoke() == true) return;
+        if (FirstDrop && (readyFrame < 0 || !afterReady)) return;
         g.Player.Press();
+    }
+
+    protected override void Update()
+    {
+        if (FirstDrop && readyFrame < 0 && Showing && Arriving?.Invoke() != true && Held?.Invoke() != true)
+            readyFrame = Clock.FrameCount;
+    }
+
+    /// <summary>P: pauses a run that is playing, or resumes it from the pause layer.</summary>
+    public void TogglePause()
+    {
+        if (PauseShown) SetPaused(false);
+        else if (!ReviveShown && !ResultShown && Held?.Invoke() != true) SetPaused(true);
     }
 
     private void OnPlaced(int score, bool perfect, int combo)
@@ -427,7 +493,7 @@ public sealed class RunFlow : Component
     {
         var g = World;
         if (!Showing || g is null || g.CurrentState != StackGame.State.Playing) return;
-        if (DialogOpen?.Invoke() == true) return;
+        if (DialogOpen?.Invoke() == true || Held?.Invoke() == true) return;
         SetPaused(true);
     }
 

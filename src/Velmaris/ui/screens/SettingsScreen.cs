@@ -8,7 +8,7 @@ using UText = Velmaris.Engine.UI.Text;
 namespace Velmaris.UI.Screens;
 
 /// <summary>
-/// The sound and vibration switches, the account that is logged in with the way out of it, and the
+/// The sound, vibration and music switches, the account that is logged in with the way out of it, and the
 /// version, server and font-credit lines. The switches mirror the stored feedback settings, which keep
 /// themselves; the screen holds no state of its own.
 /// </summary>
@@ -30,6 +30,7 @@ public sealed class SettingsScreen : UIScreen
     private SwitchToggle sound = null!;
     private SwitchToggle vibrate = null!;
     private SwitchToggle ghost = null!;
+    private SwitchToggle music = null!;
     private UText account = null!;
     private UText email = null!;
 
@@ -41,6 +42,8 @@ public sealed class SettingsScreen : UIScreen
 
     /// <summary>The switch of the best-height marker during a run.</summary>
     public SwitchToggle Ghost => ghost;
+    /// <summary>The background music's switch, below the other two.</summary>
+    public SwitchToggle Music => music;
 
     protected override void Build()
     {
@@ -56,9 +59,11 @@ public sealed class SettingsScreen : UIScreen
         vibrate = ToggleRow(toggles, "vibrate", Texts[TextId.SettingsVibrate], GameSettings.Vibrate, on =>
         {
             GameSettings.Vibrate = on;
-            // A sample of what the player just switched on.
-            if (on) GameSettings.VibrateOnce();
+            // A sample of what the player just switched on; a desktop without a gamepad has nothing to shake.
+            if (on && !GameSettings.VibrateOnce()) Overlay.Toast(Texts[TextId.SettingsNoGamepad], Overlay.ToastSeconds);
         });
+        Divider(toggles);
+        music = ToggleRow(toggles, "music", Texts[TextId.SettingsMusic], GameSettings.Music, SetMusic);
         Divider(toggles);
         ghost = ToggleRow(toggles, "star", Texts[Velmaris.Texts.TextId.SettingsGhost], GameSettings.Ghost, on => GameSettings.Ghost = on);
 
@@ -126,9 +131,16 @@ public sealed class SettingsScreen : UIScreen
         sound.Set(GameSettings.Sound, false);
         vibrate.Set(GameSettings.Vibrate, false);
         ghost.Set(GameSettings.Ghost, false);
+        music.Set(GameSettings.Music, false);
         var p = Session.Profile;
         account.text = SettingsTexts.Account(p, Texts);
         email.text = SettingsTexts.Email(p, Texts);
+    }
+
+    private void SetMusic(bool on)
+    {
+        GameSettings.Music = on;
+        if (Services.Find<Velmaris.Audio.AmbientMusic>() is { } m) m.On = on;
     }
 
     /// <summary>Asks before logging out; confirming stops any payment wait, forgets the session and returns to the login screen.</summary>
