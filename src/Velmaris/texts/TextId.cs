@@ -420,6 +420,8 @@ public enum TextId
     LeaderboardBest,
     /// <summary>{name}  ♥</summary>
     LeaderboardSupporterName,
+    /// <summary>我的位置</summary>
+    LeaderboardFindMe,
 
     /// <summary>回放</summary>
     ReplayTitle,

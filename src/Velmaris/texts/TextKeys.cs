@@ -209,6 +209,7 @@ internal static class TextKeys
         nameof(TextId.LeaderboardEmpty),
         nameof(TextId.LeaderboardBest),
         nameof(TextId.LeaderboardSupporterName),
+        nameof(TextId.LeaderboardFindMe),
         nameof(TextId.ReplayTitle),
         nameof(TextId.ReplaySpeed),
         nameof(TextId.ReplayPause),

@@ -158,6 +158,40 @@ public sealed class LeaderboardScreenTests : IDisposable
     }
 
     [Fact]
+    public void Find_me_brings_the_players_row_into_view_and_a_reopened_board_starts_at_the_top()
+    {
+        string Board30(bool withMe) => Ok("{\"list\":[" + string.Join(",", Enumerable.Range(1, 30).Select(i =>
+            withMe && i == 25 ? Entry(25, 42, "小林", 900) : Entry(i, 100 + i, "玩家" + i, 2000 - i))) + "]" +
+            (withMe ? ",\"me\":" + Entry(25, 42, "小林", 900) : "") + "}");
+        var h = Scripted(Board30(true), Board30(true), Board30(false));
+        var screen = h.Open<LeaderboardScreen>();
+        WaitForBoard(1);
+        var view = h.Get<RectTransform>("LeaderboardScreen/Safe/Scroll").ScreenRect;
+        bool Shown(string row) => h.Get<RectTransform>(Board + "/" + row).ScreenRect is var r && r.Y >= view.Y && r.Y + r.Height <= view.Y + view.Height;
+        Assert.Equal(1f, screen.Scroll.VerticalNormalizedPosition, 3);
+        Assert.True(screen.FindMe.Owner.ActiveSelf, "the board holds the player's row");
+        Assert.False(Shown("Rank25"));
+
+        h.Tap("LeaderboardScreen/Safe/Header/Right/FindMe");
+        h.Run(0.05f);
+        Assert.True(Shown("Rank25"), "the player's row is in view");
+        Assert.False(Shown("Rank1"));
+
+        // Away and back: the board starts at the top again, also once the fresh board has arrived.
+        h.Escape();
+        h.Run(0.4f);
+        h.Open<LeaderboardScreen>();
+        WaitForBoard(2);
+        Assert.Equal(1f, screen.Scroll.VerticalNormalizedPosition, 3);
+        Assert.True(Shown("Rank1"));
+
+        // A board without the player's row offers no jump.
+        screen.Load();
+        WaitForBoard(3);
+        Assert.False(screen.FindMe.Owner.ActiveSelf);
+    }
+
+    [Fact]
     public void Reopening_keeps_the_old_board_until_the_new_one_arrives_and_a_failed_refresh_only_toasts()
     {
         var h = Scripted(Ok("{\"list\":[" + Entry(1, 7, "阿星", 10) + "]}"), Ok("{\"list\":[" + Entry(1, 7, "阿星", 30) + "," + Entry(2, 42, "小林", 20) + "]}"));

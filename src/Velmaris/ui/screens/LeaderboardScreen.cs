@@ -29,6 +29,11 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
     private BoardReplay replays = null!;
     private UIButton myWatch = null!;
     private RankEntry? mine;
+    private RectTransform? myRow;
+    private UIButton findMe = null!;
+
+    /// <summary>The "我的位置" button in the header: shown while the board holds the player's row.</summary>
+    public UIButton FindMe => findMe;
 
     /// <summary>True once a board has arrived; never reset while the screen lives.</summary>
     public bool Loaded => flow.Loaded;
@@ -44,7 +49,10 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
         flow = new LeaderboardFlow(this, Session, Services.Get<Api>(), Services.Find<LastBoard>());
         replays = new BoardReplay(Services.Get<Api>(), Texts, new BoardReplay.Hooks(ShowFetching, OpenReplay,
             msg => Overlay.Toast(msg, Overlay.ToastSeconds), e => ShowError(e)));
-        Header(Texts[TextId.LeaderboardTitle], true);
+        var right = Header(Texts[TextId.LeaderboardTitle], true);
+        findMe = UIKit.Button(right, Texts[TextId.LeaderboardFindMe], ButtonStyle.Secondary, ScrollToMine, 31, 30, null, "FindMe");
+        UIKit.Place(findMe.Owner.GetComponent<RectTransform>()!, UIKit.MR, new Vector2(-32, 0), new Vector2(220, 96));
+        findMe.Owner.SetActive(false);
 
         scroll = UIKit.Scroll(Safe, out list, 16, new RectOffset(36, 36, 10, 40), "Scroll");
         UIKit.Fill(scroll.Owner.GetComponent<RectTransform>()!, 0, 160, 0, 200);
@@ -68,13 +76,45 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
     }
 
     /// <summary>Shows the spinner until a first board has arrived, then asks for a fresh one (the argument is ignored).</summary>
-    public override void OnShow(object? arg) => flow.Show();
+    public override void OnShow(object? arg)
+    {
+        // A board opened again starts at the top, as a board does, whatever was scrolled to the last time.
+        ScrollToTop();
+        flow.Show();
+    }
+
+    /// <summary>The list at its top, not gliding.</summary>
+    private void ScrollToTop()
+    {
+        scroll.StopMovement();
+        scroll.VerticalNormalizedPosition = 1f;
+    }
+
+    /// <summary>
+    /// "我的位置": the list scrolls so that the player's own row sits in the middle of the view (as near as the
+    /// list's ends allow). Only offered while the board holds that row.
+    /// </summary>
+    public void ScrollToMine()
+    {
+        if (myRow is null || !myRow.Owner.IsAlive) return;
+        var content = list.Rect;
+        var row = myRow.RectInParent;
+        float view = scroll.Owner.GetComponent<RectTransform>()!.Rect.Height;
+        float hidden = content.Height - view;
+        if (hidden <= 0) return;
+        float fromTop = content.Y + content.Height - (row.Y + row.Height / 2f);
+        float top = Math.Clamp(fromTop - view / 2f, 0f, hidden);
+        scroll.StopMovement();
+        scroll.VerticalNormalizedPosition = 1f - top / hidden;
+    }
 
     /// <summary>Asks for the top 50; dropped while a request is out.</summary>
     public void Load() => flow.Load();
 
     void ILeaderboardView.ShowLoading()
     {
+        myRow = null;
+        findMe.Owner.SetActive(false);
         Clear(list);
         LoadingState(list);
         // No board yet for this player: the pinned card shows their name only, never an earlier player's row.
@@ -102,6 +142,8 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
     /// <summary>Rebuilds the list and the pinned card from a board.</summary>
     public void Render(LeaderboardData d)
     {
+        bool atTop = scroll.VerticalNormalizedPosition >= 0.999f;
+        myRow = null;
         Clear(list);
         var entries = d.list;
         if (entries is { Count: > 0 })
@@ -116,6 +158,8 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
         else EmptyState(list, Texts[TextId.LeaderboardEmpty]);
 
         ShowCard(LeaderboardRows.Card(d.me, Session.Profile, Texts));
+        findMe.Owner.SetActive(myRow is not null);
+        if (atTop) ScrollToTop();
         mine = d.me;
         myWatch.Owner.SetActive(BoardReplay.Offers(mine));
     }
@@ -130,6 +174,7 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
         var look = LeaderboardRows.Look(r, isMe);
         var row = UIKit.Round(list, look.Row, 30, "Rank" + look.RankText).RectTransform;
         UIKit.Layout(row, prefH: look.Height);
+        if (isMe) myRow = row;
 
         if (look.TopThree) UIKit.Fill(UIKit.Outline(row, look.Outline, 30).RectTransform);
 
