@@ -32,11 +32,14 @@ public static class Envelope
         ctx.Response.Clear();
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = JsonType;
-        var env = new ApiResponse<Empty> { code = code, msg = msg };
+        var env = new ApiResponse<Empty> { code = code, msg = InLanguage(ctx, msg) };
         if (args is not null)
             foreach (var (k, v) in args) env.args[k] = v;
         return JsonSerializer.SerializeAsync(ctx.Response.Body, env, Wire<ApiResponse<Empty>>.Info, CancellationToken.None);
     }
+
+    /// <summary>The server's message <paramref name="msg"/> in the language the request asks for (see <see cref="AnswerLanguage"/>).</summary>
+    public static string InLanguage(HttpContext ctx, string msg) => AnswerLanguage.WantsEnglish(ctx) ? EnglishAnswers.Of(msg) : msg;
 
     /// <summary>Seconds a caller is asked to wait before it tries again while the database is unavailable.</summary>
     public const int RetryAfterSeconds = 3;
@@ -47,7 +50,7 @@ public static class Envelope
         if (ctx.Response.HasStarted) return;
         ctx.Response.Clear();
         ctx.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var env = new ApiResponse<Empty> { code = Codes.Unavailable, msg = "服务暂不可用，请稍后再试" };
+        var env = new ApiResponse<Empty> { code = Codes.Unavailable, msg = InLanguage(ctx, "服务暂不可用，请稍后再试") };
         env.args["retry_after"] = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
         ctx.Response.ContentType = JsonType;

@@ -552,4 +552,6 @@ public enum TextId
     ErrorTooLarge,
     /// <summary>服务器内部错误，请稍后再试</summary>
     ErrorInternal,
+    /// <summary>服务暂不可用，请稍后再试</summary>
+    ErrorUnavailable,
 }

@@ -273,6 +273,7 @@ internal static class TextKeys
         nameof(TextId.ErrorMethodNotAllowed),
         nameof(TextId.ErrorTooLarge),
         nameof(TextId.ErrorInternal),
+        nameof(TextId.ErrorUnavailable),
     ];
 
     internal static readonly string[] Groups =
