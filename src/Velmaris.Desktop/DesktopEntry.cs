@@ -84,12 +84,17 @@ public static class DesktopEntry
         Version=1.0
         Name=星砌楼阁
         Name[zh_CN]=星砌楼阁
+        Name[en]=Velmaris
         GenericName=叠楼小游戏
+        GenericName[en]=Tower-stacking game
         Comment=点击落下方块，叠出最高的楼阁
+        Comment[en]=Drop sliding slabs and stack the tallest tower
         Exec={exec} %u
         Icon={icon}
         Terminal=false
         Categories=Game;ArcadeGame;
+        Keywords=tower;stack;casual;叠楼;
+        Keywords[en]=tower;stack;stacking;blocks;casual;arcade;
         MimeType={SchemeMime};
         StartupNotify=true
         StartupWMClass=velmaris

@@ -76,6 +76,7 @@ public static class Composition
         var config = services.Add(new AppConfig());
         var texts = services.Add(settings.Texts ?? Localizer.FromFolder(StringTable.DefaultFolder));
         texts.SetLanguage(ChosenLanguage(settings));
+        Log.Info("[App] language " + texts.Language);
         if (settings.ServerOverride is not null) config.OverrideServerForSession(settings.ServerOverride);
         if (settings.EmbeddedServerAt is not null) config.UseEmbeddedServerAt(settings.EmbeddedServerAt);
         if (settings.ServerUnavailable is not null) config.MarkServerUnavailable(settings.ServerUnavailable);
