@@ -146,6 +146,30 @@ public enum TextId
     RunNoCards,
     /// <summary>未能取得本局成绩凭证，本局成绩将无法进入排行榜</summary>
     RunNoTicket,
+    /// <summary>点击落下</summary>
+    RunHelpTapTitle,
+    /// <summary>方块在塔顶来回滑动，点击屏幕或按空格键，让它落下。</summary>
+    RunHelpTapBody,
+    /// <summary>完美叠放</summary>
+    RunHelpPerfectTitle,
+    /// <summary>落点和下面的方块几乎完全对齐就是完美：方块吸附到位，一点也不会被切掉。</summary>
+    RunHelpPerfectBody,
+    /// <summary>连击变大</summary>
+    RunHelpComboTitle,
+    /// <summary>连续完美叠放形成连击，每连续 3 次完美，方块就会变大一些。</summary>
+    RunHelpComboBody,
+    /// <summary>点击继续</summary>
+    RunHelpNext,
+    /// <summary>开始吧</summary>
+    RunHelpStart,
+    /// <summary>跳过</summary>
+    RunHelpSkip,
+    /// <summary>完美!</summary>
+    RunHelpPerfectWord,
+    /// <summary>连击 ×3</summary>
+    RunHelpComboWord,
+    /// <summary>{step} / {steps}</summary>
+    RunHelpStep,
 
     /// <summary>本局得分</summary>
     ResultCaption,

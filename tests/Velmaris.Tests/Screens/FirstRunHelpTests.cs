@@ -48,9 +48,9 @@ public sealed class FirstRunHelpTests : IDisposable
         }
         Assert.Equal(new[]
         {
-            (FirstRunHelpTexts.TapTitle, "1 / 3", FirstRunHelpTexts.Next, true, false, false),
-            (FirstRunHelpTexts.PerfectTitle, "2 / 3", FirstRunHelpTexts.Next, false, true, false),
-            (FirstRunHelpTexts.ComboTitle, "3 / 3", FirstRunHelpTexts.Start, false, false, true),
+            ("点击落下", "1 / 3", "点击继续", true, false, false),
+            ("完美叠放", "2 / 3", "点击继续", false, true, false),
+            ("连击变大", "3 / 3", "开始吧", false, false, true),
         }, seen);
         Assert.False(help.IsOpen);
         Assert.False(help.Owner.IsAlive);
