@@ -74,6 +74,29 @@ public sealed class AnswerLanguageTests : IClassFixture<TestServer>
         Assert.Equal(english, EnglishAnswers.Of(chinese));
 
     [Fact]
+    public async Task The_catalogue_is_worded_in_English_for_an_English_caller_and_stays_Chinese_for_others()
+    {
+        var en = (await Send<ShopData>(HttpMethod.Get, "/api/v1/shop", null, "en")).Body.data!;
+        var zh = (await Send<ShopData>(HttpMethod.Get, "/api/v1/shop", null, null)).Body.data!;
+
+        var starter = en.products.Single(p => p.code == "bundle_starter");
+        Assert.Equal(("Starter pack", "Best value · Limited"), (starter.name, starter.badge));
+        Assert.Equal("Revive card", en.items.Single(i => i.code == "revive_card").name);
+        Assert.Equal("Sakura", en.items.Single(i => i.code == "skin_sakura").name);
+        Assert.DoesNotContain(en.products.Concat(en.items.Select(i => new Product { name = i.name, description = i.description })),
+            p => p.name.Any(c => c > 0x2E80) || p.description.Any(c => c > 0x2E80));
+        Assert.Equal(zh.products.Select(p => (p.code, p.price_cents, p.available)), en.products.Select(p => (p.code, p.price_cents, p.available)));
+
+        // The English words went into a copy: the next caller without a language still reads Chinese.
+        Assert.Equal("新手礼包", zh.products.Single(p => p.code == "bundle_starter").name);
+        var again = (await Send<ShopData>(HttpMethod.Get, "/api/v1/shop", null, "zh-CN")).Body.data!;
+        Assert.Equal("超值 · 限购", again.products.Single(p => p.code == "bundle_starter").badge);
+
+        var tips = (await Send<TipProducts>(HttpMethod.Get, "/api/v1/tips/products", null, "en")).Body.data!;
+        Assert.Equal("from $1.00", tips.products.Single(p => p.code == "tip_custom").price_text);
+    }
+
+    [Fact]
     public async Task The_checkout_page_speaks_the_browsers_language()
     {
         var p = await s.NewPlayer();

@@ -11,7 +11,7 @@ public static class Envelope
 {
     public const string JsonType = "application/json; charset=utf-8";
 
-    /// <summary>A success envelope with <paramref name="data"/>, HTTP 200.</summary>
+    /// <summary>A success envelope with <paramref name="data"/>, HTTP 200; for a caller that asks for English, with the catalogue's words in English (see <see cref="EnglishCatalog"/>).</summary>
     public static Task Ok<T>(HttpContext ctx, T data, JsonTypeInfo<ApiResponse<T>> info, IReadOnlyDictionary<string, string>? args = null)
     {
         ctx.Response.StatusCode = StatusCodes.Status200OK;
@@ -19,6 +19,12 @@ public static class Envelope
         var env = new ApiResponse<T> { code = Codes.Ok, msg = "ok", data = data };
         if (args is not null)
             foreach (var (k, v) in args) env.args[k] = v;
+        if (AnswerLanguage.WantsEnglish(ctx) && EnglishCatalog.Covers(typeof(T)))
+        {
+            // The stores may hand out records they keep: the English words go into a copy.
+            env = JsonSerializer.Deserialize(JsonSerializer.SerializeToUtf8Bytes(env, info), info)!;
+            EnglishCatalog.Apply(env.data);
+        }
         return JsonSerializer.SerializeAsync(ctx.Response.Body, env, info, ctx.RequestAborted);
     }
 
