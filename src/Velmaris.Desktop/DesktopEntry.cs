@@ -14,7 +14,7 @@ public static class DesktopEntry
     public const string SchemeMime = "x-scheme-handler/velmaris";
 
     /// <summary>Writes the entry and the icon under <paramref name="dataHome"/> and registers the scheme. Returns the exit code.</summary>
-    public static int Install(string dataHome, byte[]? iconPng, TextWriter output)
+    public static int Install(string dataHome, byte[]? iconPng, TextWriter output, bool english = false)
     {
         string apps = Path.Combine(dataHome, "applications");
         string iconDir = Path.Combine(dataHome, "icons", "hicolor", "128x128", "apps");
@@ -29,22 +29,24 @@ public static class DesktopEntry
             }
             string entry = Path.Combine(apps, FileName);
             File.WriteAllText(entry, Render(ExecLine(), iconName), new UTF8Encoding(false));
-            output.WriteLine("已写入 " + entry);
+            output.WriteLine((english ? "Wrote " : "已写入 ") + entry);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            output.WriteLine("无法写入桌面入口: " + e.Message);
+            output.WriteLine((english ? "Could not write the desktop entry: " : "无法写入桌面入口: ") + e.Message);
             return 1;
         }
         // xdg-mime is the desktop's own way; without it the user's mimeapps.list is edited directly.
-        bool registered = Run(output, "xdg-mime", "default", FileName, SchemeMime) || WriteMimeDefault(ConfigHome(), output);
-        Run(output, "update-desktop-database", apps);
-        output.WriteLine(registered ? "已注册 velmaris: 链接" : "未能把本游戏设为 velmaris: 链接的默认程序");
+        bool registered = Run(output, english, "xdg-mime", "default", FileName, SchemeMime) || WriteMimeDefault(ConfigHome(), output, english);
+        Run(output, english, "update-desktop-database", apps);
+        output.WriteLine(registered
+            ? (english ? "Registered velmaris: links" : "已注册 velmaris: 链接")
+            : (english ? "Could not make the game the default handler of velmaris: links" : "未能把本游戏设为 velmaris: 链接的默认程序"));
         return registered ? 0 : 1;
     }
 
     /// <summary>Sets the scheme's default handler in <c>mimeapps.list</c>, keeping every other line.</summary>
-    public static bool WriteMimeDefault(string configHome, TextWriter output)
+    public static bool WriteMimeDefault(string configHome, TextWriter output, bool english = false)
     {
         string path = Path.Combine(configHome, "mimeapps.list");
         try
@@ -64,7 +66,7 @@ public static class DesktopEntry
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            output.WriteLine("无法写入 " + path + ": " + e.Message);
+            output.WriteLine((english ? "Could not write " : "无法写入 ") + path + ": " + e.Message);
             return false;
         }
     }
@@ -124,7 +126,7 @@ public static class DesktopEntry
         return sb.Append('"').ToString().Replace("%", "%%", StringComparison.Ordinal);
     }
 
-    private static bool Run(TextWriter output, string program, params string[] args)
+    private static bool Run(TextWriter output, bool english, string program, params string[] args)
     {
         try
         {
@@ -137,12 +139,12 @@ public static class DesktopEntry
                 return false;
             }
             if (p.ExitCode == 0) return true;
-            output.WriteLine(program + " 返回 " + p.ExitCode + ": " + p.StandardError.ReadToEnd().Trim());
+            output.WriteLine(program + (english ? " returned " : " 返回 ") + p.ExitCode + ": " + p.StandardError.ReadToEnd().Trim());
             return false;
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            output.WriteLine("未找到 " + program + "，已跳过");
+            output.WriteLine(english ? program + " not found, skipped" : "未找到 " + program + "，已跳过");
             return false;
         }
     }

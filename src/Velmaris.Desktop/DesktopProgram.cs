@@ -34,18 +34,18 @@ public static class DesktopProgram
             return 0;
         }
         // Tools write files and exit before any window opens.
-        if (opts.Tools.TryGetValue("--export-sounds", out var soundDir)) return Velmaris.Audio.SoundExport.Run(soundDir);
-        if (opts.Tools.TryGetValue("--export-art", out var artDir)) return Velmaris.Compose.ArtExport.Run(artDir);
+        if (opts.Tools.TryGetValue("--export-sounds", out var soundDir)) return Velmaris.Audio.SoundExport.Run(soundDir, en);
+        if (opts.Tools.TryGetValue("--export-art", out var artDir)) return Velmaris.Compose.ArtExport.Run(artDir, en);
 
         if (opts.Tools.ContainsKey("--install-desktop-entry"))
         {
-            if (OperatingSystem.IsWindows()) return WindowsLinkScheme.InstallForCurrentUser(Console.Out);
+            if (OperatingSystem.IsWindows()) return WindowsLinkScheme.InstallForCurrentUser(Console.Out, en);
             if (OperatingSystem.IsMacOS())
             {
                 Console.Error.WriteLine(en ? "velmaris: registering velmaris: links is not supported on macOS yet" : "velmaris: 在 macOS 上尚不支持注册 velmaris: 链接");
                 return 1;
             }
-            return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.AppIcon.Png(), Console.Out);
+            return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.AppIcon.Png(), Console.Out, en);
         }
 
         // The folder holds the login token and the local server's password hashes: the player's eyes only.

@@ -18,12 +18,12 @@ public sealed class TextsInCodeTests
         // The command line's usage and errors, written in Chinese beside English and chosen by language.
         ["src/Velmaris.Desktop/CommandLine.cs"] = "command line, both languages",
         ["src/Velmaris.Desktop/DesktopProgram.cs"] = "command line, both languages",
-        // The desktop entry names the game in Chinese beside English; its installer reports on the console.
-        ["src/Velmaris.Desktop/DesktopEntry.cs"] = "desktop entry and its installer's console lines",
-        ["src/Velmaris.Desktop/WindowsLinkScheme.cs"] = "the link scheme's registry name and its installer's console lines",
-        // The export tools' console errors (--export-sounds, --export-art).
-        ["src/Velmaris/audio/SoundExport.cs"] = "export tool console error",
-        ["src/Velmaris/compose/ArtExport.cs"] = "export tool console error",
+        // The desktop entry names the game in Chinese beside English; its installer reports on the console in
+        // the command line's language, as do the export tools (--export-sounds, --export-art).
+        ["src/Velmaris.Desktop/DesktopEntry.cs"] = "desktop entry; installer console lines in both languages",
+        ["src/Velmaris.Desktop/WindowsLinkScheme.cs"] = "the link scheme's registry name; console lines in both languages",
+        ["src/Velmaris/audio/SoundExport.cs"] = "export tool console error in both languages",
+        ["src/Velmaris/compose/ArtExport.cs"] = "export tool console error in both languages",
         // The music switch's row name, waiting for its row; the row reads it from the table when it is built.
         ["src/Velmaris/audio/MusicTexts.cs"] = "music row in the making",
     };
