@@ -55,6 +55,15 @@ public sealed class TextFitTests
         h.Session.SetAuth(auth!);
         h.Nav.Root<HomeScreen>(null);
         Check("home");
+        // The longest error texts, as a toast shows them.
+        var texts = h.Host.Services.Get<Localizer>();
+        foreach (var id in Enum.GetValues<TextId>().Where(i => TextIds.GroupOf(i) == TextGroup.Error && texts.PlaceholdersOf(i).Count == 0)
+                     .OrderByDescending(i => texts[i].Length).Take(3))
+        {
+            h.Overlay.Toast(texts[id]);
+            Check("toast " + TextIds.Name(id));
+            Assert.True(h.ToastShown);
+        }
 
         var shop = h.Open<ShopScreen>();
         for (int tab = 0; tab < 3; tab++)
@@ -68,8 +77,10 @@ public sealed class TextFitTests
         Check("tips");
         h.Open<LeaderboardScreen>();
         Check("leaderboard");
-        h.Open<SettingsScreen>();
-        Check("settings");
+        h.Open<SettingsScreen>().AskLogout();
+        Check("settings with the log-out question");
+        Assert.True(h.Overlay.HasDialog);
+        h.Escape();
 
         h.Nav.Root<HomeScreen>(null);
         h.Run(0.5f);
@@ -83,6 +94,11 @@ public sealed class TextFitTests
             h.Run(0.2f);
         }
         Check("game, after perfect drops");
+        h.Escape();
+        Check("pause");
+        Assert.True(world.Paused);
+        h.Escape();
+        h.Run(0.3f);
         world.PlaceMovingAt(StackGame.Range);
         world.Drop();
         h.Run(StackGame.FailDelay + 0.1f);
