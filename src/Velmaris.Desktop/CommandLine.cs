@@ -24,8 +24,35 @@ public sealed class CommandLine
           --export-art DIR      把绘制的图标和贴图写成 PNG 文件后退出
           --install-desktop-entry  把游戏登记为 velmaris: 链接的处理程序
           --gallery             显示所有控件的所有状态
+          --lang zh-CN|en       界面语言（默认跟随系统，或设置中的选择）
+          --version             显示版本后退出
           -h, --help            显示本帮助
         """;
+
+    /// <summary>The usage in English.</summary>
+    public const string UsageEnglish = """
+        Usage: velmaris [velmaris://order/ORDER] [options]
+          --server URL          talk to this server (the embedded one is not started)
+          --data-dir DIR        where the store, the log and the embedded server's database live
+          --headless            run without a window, GPU or sound card
+          --fullscreen          start in full screen (F11 switches at any time)
+          --frames N            quit after N frames
+          --seconds S           quit after S seconds
+          --screenshot FILE     save the last frame as PNG before quitting
+          --stats FILE          on exit, write frame times and start-up figures as JSON
+          --autoplay            a bot starts runs from the home screen and drops the slabs
+          --autoplay-slabs N    the bot plays one run of N slabs, then the game quits
+          --export-sounds DIR   write the synthesised sounds as WAV files and exit
+          --export-art DIR      write the painted icons and sprites as PNG files and exit
+          --install-desktop-entry  register the game as the handler of velmaris: links
+          --gallery             show every widget in every state
+          --lang zh-CN|en       the interface language (by default the system's, or the one picked in the settings)
+          --version             print the version and exit
+          -h, --help            show this help
+        """;
+
+    /// <summary>The usage in <paramref name="language"/> ("en" or "zh-CN").</summary>
+    public static string UsageIn(string language) => language == Velmaris.Texts.Languages.English ? UsageEnglish : Usage;
 
     /// <summary>Options of the program's tools: each runs instead of the game and then exits.</summary>
     public static readonly string[] ToolOptions = { "--export-sounds", "--export-art", "--gallery", "--install-desktop-entry" };
@@ -47,6 +74,9 @@ public sealed class CommandLine
     /// <summary>The replay read from <see cref="Replay"/> once the program has checked it.</summary>
     public ReplayFile? ReplayToPlay;
     public bool ShowHelp;
+    public bool ShowVersion;
+    /// <summary>The language named by --lang ("zh-CN" or "en"), or null to follow the stored choice or the system.</summary>
+    public string? Language;
     public Dictionary<string, string> Tools = new();
 
     /// <summary>
@@ -64,9 +94,34 @@ public sealed class CommandLine
         return Path.Combine(baseDir, "velmaris");
     }
 
-    /// <summary>Parses the arguments; null with <paramref name="error"/> set when they are not understood.</summary>
-    public static CommandLine? Parse(string[] args, out string error)
+    /// <summary>
+    /// The language the command line itself speaks in (its usage and errors): the one a valid --lang names,
+    /// else <paramref name="system"/> (the store, where the player's pick lives, is read only later).
+    /// </summary>
+    public static string MessageLanguage(string[] args, string system)
     {
+        for (int i = 0; i + 1 < args.Length; i++)
+            if (args[i] == "--lang" && ExactLanguage(args[i + 1]) is { } l) return l;
+        return Velmaris.Texts.Languages.Normalize(system) ?? Velmaris.Texts.Languages.ChineseSimplified;
+    }
+
+    // "zh-CN" and "en" as written (any letter case); nothing else.
+    private static string? ExactLanguage(string? v)
+    {
+        foreach (var l in Velmaris.Texts.Languages.Supported)
+            if (string.Equals(v, l, StringComparison.OrdinalIgnoreCase)) return l;
+        return null;
+    }
+
+    /// <summary>Parses the arguments; null with <paramref name="error"/> set when they are not understood.</summary>
+    public static CommandLine? Parse(string[] args, out string error) => Parse(args, Velmaris.Texts.Languages.ChineseSimplified, out error);
+
+    /// <summary>As <see cref="Parse(string[], out string)"/>, with the errors in <paramref name="language"/>.</summary>
+    public static CommandLine? Parse(string[] args, string language, out string error)
+    {
+        bool en = language == Velmaris.Texts.Languages.English;
+        string NeedsValue(string a) => en ? a + " needs a value" : a + " 需要一个值";
+        string NeedsPositiveInteger(string a) => en ? a + " needs a positive whole number" : a + " 需要一个正整数";
         var o = new CommandLine();
         error = "";
         for (int i = 0; i < args.Length; i++)
@@ -83,9 +138,20 @@ public sealed class CommandLine
                 case "--headless": o.Headless = true; break;
                 case "--autoplay": o.Autoplay = true; break;
                 case "--fullscreen": o.Fullscreen = true; break;
+                case "--version": o.ShowVersion = true; break;
+                case "--lang":
+                    var lang = Next();
+                    if (string.IsNullOrWhiteSpace(lang)) { error = NeedsValue(a); return null; }
+                    o.Language = ExactLanguage(lang);
+                    if (o.Language is null)
+                    {
+                        error = en ? "--lang takes zh-CN or en, not " + lang : "--lang 只能是 zh-CN 或 en，而不是 " + lang;
+                        return null;
+                    }
+                    break;
                 case "--server" or "--data-dir" or "--screenshot" or "--stats" or "--frames" or "--seconds" or "--autoplay-slabs" or "--replay":
                     var v = Next();
-                    if (string.IsNullOrWhiteSpace(v)) { error = a + " 需要一个值"; return null; }
+                    if (string.IsNullOrWhiteSpace(v)) { error = NeedsValue(a); return null; }
                     switch (a)
                     {
                         case "--server": o.Server = v; break;
@@ -94,14 +160,14 @@ public sealed class CommandLine
                         case "--stats": o.Stats = Path.GetFullPath(v); break;
                         case "--replay": o.Replay = Path.GetFullPath(v); break;
                         case "--frames":
-                            if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames <= 0) { error = "--frames 需要一个正整数"; return null; }
+                            if (!long.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.Frames) || o.Frames <= 0) { error = NeedsPositiveInteger("--frames"); return null; }
                             break;
                         case "--autoplay-slabs":
-                            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.AutoplaySlabs) || o.AutoplaySlabs <= 0) { error = "--autoplay-slabs 需要一个正整数"; return null; }
+                            if (!int.TryParse(v, NumberStyles.None, CultureInfo.InvariantCulture, out o.AutoplaySlabs) || o.AutoplaySlabs <= 0) { error = NeedsPositiveInteger("--autoplay-slabs"); return null; }
                             o.Autoplay = true;
                             break;
                         case "--seconds":
-                            if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.Seconds) || !(o.Seconds > 0) || double.IsInfinity(o.Seconds)) { error = "--seconds 需要一个正数"; return null; }
+                            if (!double.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out o.Seconds) || !(o.Seconds > 0) || double.IsInfinity(o.Seconds)) { error = en ? "--seconds needs a positive number" : "--seconds 需要一个正数"; return null; }
                             break;
                     }
                     break;
@@ -110,12 +176,12 @@ public sealed class CommandLine
                     if (a.StartsWith("--export-", StringComparison.Ordinal) && ToolOptions.Contains(a))
                     {
                         var dir = Next();
-                        if (string.IsNullOrWhiteSpace(dir)) { error = a + " 需要一个目录"; return null; }
+                        if (string.IsNullOrWhiteSpace(dir)) { error = en ? a + " needs a folder" : a + " 需要一个目录"; return null; }
                         o.Tools[a] = Path.GetFullPath(dir);
                         break;
                     }
                     if (ToolOptions.Contains(a)) { o.Tools[a] = ""; break; }
-                    error = "无法识别的参数: " + a;
+                    error = (en ? "unknown argument: " : "无法识别的参数: ") + a;
                     return null;
             }
         }
@@ -127,7 +193,7 @@ public sealed class CommandLine
     /// the game's words) when it cannot be read or played: missing, unreadable, damaged, cut short, or from
     /// another version of the game.
     /// </summary>
-    public static ReplayFile? LoadReplay(string path, out string error)
+    public static ReplayFile? LoadReplay(string path, out string error, string language = Languages.ChineseSimplified)
     {
         error = "";
         try
@@ -137,11 +203,11 @@ public sealed class CommandLine
         }
         catch (ReplayFileException e)
         {
-            error = path + ": " + Localizer.FromFolder(StringTable.DefaultFolder)[e.TextId];
+            error = path + ": " + Localizer.FromFolder(StringTable.DefaultFolder, language)[e.TextId];
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            error = "无法读取回放文件 " + path + ": " + e.Message;
+            error = (language == Languages.English ? "cannot read the replay file " : "无法读取回放文件 ") + path + ": " + e.Message;
         }
         return null;
     }

@@ -16,24 +16,27 @@ public static class DesktopEntry
 
     /// <summary>
     /// Writes the entry and the icons (<paramref name="icons"/>: each edge in pixels with its PNG, painted when
-    /// enumerated) under <paramref name="dataHome"/> and registers the scheme. Returns the exit code.
+    /// enumerated) under <paramref name="dataHome"/> and registers the scheme; its lines in English when
+    /// <paramref name="english"/>. Returns the exit code.
     /// </summary>
-    public static int Install(string dataHome, IEnumerable<(int Size, byte[] Png)> icons, TextWriter output)
+    public static int Install(string dataHome, IEnumerable<(int Size, byte[] Png)> icons, TextWriter output, bool english = false)
     {
         string apps = Path.Combine(dataHome, "applications");
         try
         {
-            output.WriteLine("已写入 " + WriteFiles(dataHome, icons));
+            output.WriteLine((english ? "Wrote " : "已写入 ") + WriteFiles(dataHome, icons));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            output.WriteLine("无法写入桌面入口: " + e.Message);
+            output.WriteLine((english ? "Could not write the desktop entry: " : "无法写入桌面入口: ") + e.Message);
             return 1;
         }
         // xdg-mime is the desktop's own way; without it the user's mimeapps.list is edited directly.
-        bool registered = Run(output, "xdg-mime", "default", FileName, SchemeMime) || WriteMimeDefault(ConfigHome(), output);
-        Run(output, "update-desktop-database", apps);
-        output.WriteLine(registered ? "已注册 velmaris: 链接" : "未能把本游戏设为 velmaris: 链接的默认程序");
+        bool registered = Run(output, english, "xdg-mime", "default", FileName, SchemeMime) || WriteMimeDefault(ConfigHome(), output, english);
+        Run(output, english, "update-desktop-database", apps);
+        output.WriteLine(registered
+            ? (english ? "Registered velmaris: links" : "已注册 velmaris: 链接")
+            : (english ? "Could not make the game the default handler of velmaris: links" : "未能把本游戏设为 velmaris: 链接的默认程序"));
         return registered ? 0 : 1;
     }
 
@@ -55,7 +58,7 @@ public static class DesktopEntry
     }
 
     /// <summary>Sets the scheme's default handler in <c>mimeapps.list</c>, keeping every other line.</summary>
-    public static bool WriteMimeDefault(string configHome, TextWriter output)
+    public static bool WriteMimeDefault(string configHome, TextWriter output, bool english = false)
     {
         string path = Path.Combine(configHome, "mimeapps.list");
         try
@@ -75,7 +78,7 @@ public static class DesktopEntry
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            output.WriteLine("无法写入 " + path + ": " + e.Message);
+            output.WriteLine((english ? "Could not write " : "无法写入 ") + path + ": " + e.Message);
             return false;
         }
     }
@@ -95,13 +98,17 @@ public static class DesktopEntry
         Version=1.0
         Name=星砌楼阁
         Name[zh_CN]=星砌楼阁
+        Name[en]=Velmaris
         GenericName=叠楼小游戏
+        GenericName[en]=Tower-stacking game
         Comment=点击落下方块，叠出最高的楼阁
+        Comment[en]=Drop sliding slabs and stack the tallest tower
         Exec={exec} %u
         Icon={icon}
         Terminal=false
         Categories=Game;ArcadeGame;
         Keywords=tower;stack;casual;叠楼;
+        Keywords[en]=tower;stack;stacking;blocks;casual;arcade;
         MimeType={SchemeMime};
         StartupNotify=true
         StartupWMClass=velmaris
@@ -145,7 +152,7 @@ public static class DesktopEntry
             .Replace("%", "%%", StringComparison.Ordinal);
     }
 
-    private static bool Run(TextWriter output, string program, params string[] args)
+    private static bool Run(TextWriter output, bool english, string program, params string[] args)
     {
         try
         {
@@ -158,12 +165,12 @@ public static class DesktopEntry
                 return false;
             }
             if (p.ExitCode == 0) return true;
-            output.WriteLine(program + " 返回 " + p.ExitCode + ": " + p.StandardError.ReadToEnd().Trim());
+            output.WriteLine(program + (english ? " returned " : " 返回 ") + p.ExitCode + ": " + p.StandardError.ReadToEnd().Trim());
             return false;
         }
         catch (System.ComponentModel.Win32Exception)
         {
-            output.WriteLine("未找到 " + program + "，已跳过");
+            output.WriteLine(english ? program + " not found, skipped" : "未找到 " + program + "，已跳过");
             return false;
         }
     }

@@ -13,37 +13,45 @@ public static class DesktopProgram
     {
         Milestones.Mark("main");
         NativeHeap.Configure();
-        var opts = CommandLine.Parse(args, out var error);
+        // The command line speaks the language --lang names, else the system's.
+        string language = CommandLine.MessageLanguage(args, Velmaris.Texts.SystemLanguage.Detect());
+        bool en = language == Velmaris.Texts.Languages.English;
+        var opts = CommandLine.Parse(args, language, out var error);
         if (opts is null)
         {
             Console.Error.WriteLine("velmaris: " + error);
-            Console.Error.WriteLine(CommandLine.Usage);
+            Console.Error.WriteLine(CommandLine.UsageIn(language));
             return 2;
         }
         if (opts.ShowHelp)
         {
-            Console.WriteLine(CommandLine.Usage);
+            Console.WriteLine(CommandLine.UsageIn(language));
+            return 0;
+        }
+        if (opts.ShowVersion)
+        {
+            Console.WriteLine("velmaris " + AppResources.Version);
             return 0;
         }
         // Tools write files and exit before any window opens.
-        if (opts.Tools.TryGetValue("--export-sounds", out var soundDir)) return Velmaris.Audio.SoundExport.Run(soundDir);
-        if (opts.Tools.TryGetValue("--export-art", out var artDir)) return Velmaris.Compose.ArtExport.Run(artDir);
+        if (opts.Tools.TryGetValue("--export-sounds", out var soundDir)) return Velmaris.Audio.SoundExport.Run(soundDir, en);
+        if (opts.Tools.TryGetValue("--export-art", out var artDir)) return Velmaris.Compose.ArtExport.Run(artDir, en);
 
         if (opts.Tools.ContainsKey("--install-desktop-entry"))
         {
-            if (OperatingSystem.IsWindows()) return WindowsLinkScheme.InstallForCurrentUser(Console.Out);
+            if (OperatingSystem.IsWindows()) return WindowsLinkScheme.InstallForCurrentUser(Console.Out, en);
             if (OperatingSystem.IsMacOS())
             {
-                Console.Error.WriteLine("velmaris: 在 macOS 上尚不支持注册 velmaris: 链接");
+                Console.Error.WriteLine(en ? "velmaris: registering velmaris: links is not supported on macOS yet" : "velmaris: 在 macOS 上尚不支持注册 velmaris: 链接");
                 return 1;
             }
-            return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.AppIcon.ThemeSizes.Select(size => (size, Velmaris.UI.AppIcon.Png(size))), Console.Out);
+            return DesktopEntry.Install(DesktopEntry.DataHome(), Velmaris.UI.AppIcon.ThemeSizes.Select(size => (size, Velmaris.UI.AppIcon.Png(size))), Console.Out, en);
         }
 
         // A replay that cannot be played is refused before any window opens.
         if (opts.Replay is not null)
         {
-            opts.ReplayToPlay = CommandLine.LoadReplay(opts.Replay, out var why);
+            opts.ReplayToPlay = CommandLine.LoadReplay(opts.Replay, out var why, language);
             if (opts.ReplayToPlay is null)
             {
                 Console.Error.WriteLine("velmaris: " + why);
@@ -56,7 +64,7 @@ public static class DesktopProgram
         try { folderNote = DataFolder.Prepare(opts.DataDir); }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("velmaris: 无法创建数据目录 " + opts.DataDir + ": " + e.Message);
+            Console.Error.WriteLine((en ? "velmaris: cannot create the data folder " : "velmaris: 无法创建数据目录 ") + opts.DataDir + ": " + e.Message);
             return 1;
         }
 
@@ -67,10 +75,14 @@ public static class DesktopProgram
             if (opts.ReplayToPlay is not null)
             {
                 // The running game keeps its screen: a replay plays in a game of its own only.
-                Console.Error.WriteLine("velmaris: 游戏已在运行，请先关闭它再播放回放文件");
+                Console.Error.WriteLine(en
+                    ? "velmaris: the game is already running; close it first to play a replay file"
+                    : "velmaris: 游戏已在运行，请先关闭它再播放回放文件");
                 return 1;
             }
-            Console.Error.WriteLine("velmaris: 游戏已在运行，已转交" + (opts.DeepLink is null ? "" : "链接 " + opts.DeepLink));
+            Console.Error.WriteLine(en
+                ? "velmaris: the game is already running; handed over to it" + (opts.DeepLink is null ? "" : ": " + opts.DeepLink)
+                : "velmaris: 游戏已在运行，已转交" + (opts.DeepLink is null ? "" : "链接 " + opts.DeepLink));
             return 0;
         }
 

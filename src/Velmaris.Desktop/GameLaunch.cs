@@ -23,6 +23,7 @@ internal sealed class GameLaunch
 
     private readonly CommandLine opts;
     private readonly string socket;
+    private readonly string systemLanguage = SystemLanguage.Detect();
 
     private Task<IAsyncDisposable?>? server;
     private Task<SingleInstance?>? listening;
@@ -82,12 +83,13 @@ internal sealed class GameLaunch
         server = EmbeddedServerStart.Start(opts);
         Milestones.Mark("server-started");
         // The window's title is the first text shown; the host takes these texts over.
-        texts = Localizer.FromFolder(StringTable.DefaultFolder);
+        // Until the store is read, the command line's or the system's language; the stored choice follows.
+        texts = Localizer.FromFolder(StringTable.DefaultFolder, Localizer.Resolve(null, opts.Language, systemLanguage));
         listening = Task.Run(() => SingleInstance.Listen(socket));
         string prefs = Path.Combine(opts.DataDir, "prefs.json");
         prep = opts.Headless
             ? StartupPrep.Start(prefs, 0, 0)
-            : StartupPrep.Start(prefs, RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight);
+            : StartupPrep.Start(prefs, RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight, opts.Language, systemLanguage);
         icons = opts.Headless ? null : Task.Run(Velmaris.UI.Art.UISprites.PaintPageLevels);
     }
 
@@ -104,6 +106,8 @@ internal sealed class GameLaunch
         try
         {
             backend = opts.Headless ? new HeadlessBackend() : OpenWindow(texts![TextId.AppTitle], opts.Fullscreen, Task.Run(() => Velmaris.UI.AppIcon.Rgba()));
+            // The title follows the language, also when the player switches it.
+            if (backend is RaylibBackend titled) texts!.Changed += () => titled.SetTitle(texts[TextId.AppTitle]);
         }
         catch (InvalidOperationException e)
         {
@@ -193,6 +197,8 @@ internal sealed class GameLaunch
         ServerOverride = opts.Server,
         EmbeddedServerAt = serverOutcome.MovedTo,
         ServerUnavailable = serverOutcome.Unavailable,
+        Language = opts.Language,
+        SystemLanguage = systemLanguage,
         Autoplay = opts.Autoplay,
         AutoplaySlabs = opts.AutoplaySlabs,
         Replay = opts.ReplayToPlay,

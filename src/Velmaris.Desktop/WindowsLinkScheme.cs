@@ -30,18 +30,18 @@ public static class WindowsLinkScheme
 
     /// <summary>`velmaris --install-desktop-entry` on Windows. Returns the exit code.</summary>
     [SupportedOSPlatform("windows")]
-    public static int InstallForCurrentUser(TextWriter output)
+    public static int InstallForCurrentUser(TextWriter output, bool english = false)
     {
         string exe = Environment.ProcessPath ?? Path.Combine(AppContext.BaseDirectory, "velmaris.exe");
         try
         {
             Install(new CurrentUserRegistry(), exe);
-            output.WriteLine("已注册 velmaris: 链接 → " + exe);
+            output.WriteLine((english ? "Registered velmaris: links → " : "已注册 velmaris: 链接 → ") + exe);
             return 0;
         }
         catch (Exception e) when (e is UnauthorizedAccessException or IOException or System.Security.SecurityException)
         {
-            output.WriteLine("未能注册 velmaris: 链接: " + e.Message);
+            output.WriteLine((english ? "Could not register velmaris: links: " : "未能注册 velmaris: 链接: ") + e.Message);
             return 1;
         }
     }

@@ -11,7 +11,7 @@ public static class Envelope
 {
     public const string JsonType = "application/json; charset=utf-8";
 
-    /// <summary>A success envelope with <paramref name="data"/>, HTTP 200.</summary>
+    /// <summary>A success envelope with <paramref name="data"/>, HTTP 200; for a caller that asks for English, with the catalogue's words in English (see <see cref="EnglishCatalog"/>).</summary>
     public static Task Ok<T>(HttpContext ctx, T data, JsonTypeInfo<ApiResponse<T>> info, IReadOnlyDictionary<string, string>? args = null)
     {
         ctx.Response.StatusCode = StatusCodes.Status200OK;
@@ -20,6 +20,12 @@ public static class Envelope
         var env = new ApiResponse<T> { code = Codes.Ok, msg = "ok", data = data };
         if (args is not null)
             foreach (var (k, v) in args) env.args[k] = v;
+        if (AnswerLanguage.WantsEnglish(ctx) && EnglishCatalog.Covers(typeof(T)))
+        {
+            // The stores may hand out records they keep: the English words go into a copy.
+            env = JsonSerializer.Deserialize(JsonSerializer.SerializeToUtf8Bytes(env, info), info)!;
+            EnglishCatalog.Apply(env.data);
+        }
         return JsonSerializer.SerializeAsync(ctx.Response.Body, env, info, ctx.RequestAborted);
     }
 
@@ -34,11 +40,14 @@ public static class Envelope
         Ops.ServerMetrics.NoteCode(ctx, code, msg);
         ctx.Response.StatusCode = status;
         ctx.Response.ContentType = JsonType;
-        var env = new ApiResponse<Empty> { code = code, msg = msg };
+        var env = new ApiResponse<Empty> { code = code, msg = InLanguage(ctx, msg) };
         if (args is not null)
             foreach (var (k, v) in args) env.args[k] = v;
         return JsonSerializer.SerializeAsync(ctx.Response.Body, env, Wire<ApiResponse<Empty>>.Info, CancellationToken.None);
     }
+
+    /// <summary>The server's message <paramref name="msg"/> in the language the request asks for (see <see cref="AnswerLanguage"/>).</summary>
+    public static string InLanguage(HttpContext ctx, string msg) => AnswerLanguage.WantsEnglish(ctx) ? EnglishAnswers.Of(msg) : msg;
 
     /// <summary>Seconds a caller is asked to wait before it tries again while the database is unavailable.</summary>
     public const int RetryAfterSeconds = 3;
@@ -49,7 +58,7 @@ public static class Envelope
         if (ctx.Response.HasStarted) return;
         ctx.Response.Clear();
         ctx.Response.Headers.RetryAfter = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
-        var env = new ApiResponse<Empty> { code = Codes.Unavailable, msg = "服务暂不可用，请稍后再试" };
+        var env = new ApiResponse<Empty> { code = Codes.Unavailable, msg = InLanguage(ctx, "服务暂不可用，请稍后再试") };
         env.args["retry_after"] = RetryAfterSeconds.ToString(System.Globalization.CultureInfo.InvariantCulture);
         ctx.Response.StatusCode = StatusCodes.Status503ServiceUnavailable;
         ctx.Response.ContentType = JsonType;

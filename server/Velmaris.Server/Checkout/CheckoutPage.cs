@@ -35,8 +35,14 @@ public sealed class CheckoutPage
     private bool Admitted(HttpContext ctx) =>
         allowRemote || ctx.Connection.RemoteIpAddress is not { } ip || IPAddress.IsLoopback(ip.IsIPv4MappedToIPv6 ? ip.MapToIPv4() : ip);
 
-    private static Task NotHere(HttpContext ctx) =>
-        Page(ctx, StatusCodes.Status403Forbidden, "测试收银台", "<p>测试收银台只对本机开放。</p>");
+    private static Task NotHere(HttpContext ctx) => En(ctx)
+        ? Page(ctx, StatusCodes.Status403Forbidden, "Test checkout", "<p>The test checkout is open to this computer only.</p>")
+        : Page(ctx, StatusCodes.Status403Forbidden, "测试收银台", "<p>测试收银台只对本机开放。</p>");
+
+    // The page speaks English to a browser that asks for it before Chinese; Chinese otherwise.
+    private static bool En(HttpContext ctx) => Api.AnswerLanguage.WantsEnglish(ctx);
+
+    private static string Title(HttpContext ctx) => En(ctx) ? "Velmaris · Test checkout" : "星砌楼阁 · 测试收银台";
 
     /// <summary>The order, when <paramref name="key"/> is its checkout key (compared in constant time); else null.</summary>
     private OrderRow? Keyed(string no, string? key)
@@ -47,8 +53,9 @@ public sealed class CheckoutPage
             ? o : null;
     }
 
-    private static Task Unknown(HttpContext ctx) =>
-        Page(ctx, StatusCodes.Status404NotFound, "订单不存在", "<p>没有找到这个订单，或者链接不完整。请从游戏里重新打开支付页面。</p>");
+    private static Task Unknown(HttpContext ctx) => En(ctx)
+        ? Page(ctx, StatusCodes.Status404NotFound, "Order not found", "<p>We couldn't find this order, or the link is incomplete. Open the payment page again from the game.</p>")
+        : Page(ctx, StatusCodes.Status404NotFound, "订单不存在", "<p>没有找到这个订单，或者链接不完整。请从游戏里重新打开支付页面。</p>");
 
     public void Map(IEndpointRouteBuilder app)
     {
@@ -63,7 +70,7 @@ public sealed class CheckoutPage
         if (!Admitted(ctx)) return NotHere(ctx);
         var o = Keyed(OrderNo(ctx), ctx.Request.Query["key"]);
         if (o is null) return Unknown(ctx);
-        return Page(ctx, StatusCodes.Status200OK, "星砌楼阁 · 测试收银台", Body(o, ""));
+        return Page(ctx, StatusCodes.Status200OK, Title(ctx), Body(o, "", En(ctx)));
     }
 
     private async Task Act(HttpContext ctx)
@@ -81,7 +88,8 @@ public sealed class CheckoutPage
         }
         catch (Exception e) when (e is InvalidDataException or InvalidOperationException or IOException)
         {
-            await Page(ctx, StatusCodes.Status400BadRequest, "请求无效", "<p>表单无法读取。</p>");
+            if (En(ctx)) await Page(ctx, StatusCodes.Status400BadRequest, "Invalid request", "<p>The form could not be read.</p>");
+            else await Page(ctx, StatusCodes.Status400BadRequest, "请求无效", "<p>表单无法读取。</p>");
             return;
         }
         // The page's form carries the key as a field; a client that posts to the pay link itself carries it in the query.
@@ -118,7 +126,8 @@ public sealed class CheckoutPage
                 r = await store.Refund(no);
                 break;
             default:
-                await Page(ctx, StatusCodes.Status400BadRequest, "请求无效", "<p>未知操作。</p>");
+                if (En(ctx)) await Page(ctx, StatusCodes.Status400BadRequest, "Invalid request", "<p>Unknown action.</p>");
+                else await Page(ctx, StatusCodes.Status400BadRequest, "请求无效", "<p>未知操作。</p>");
                 return;
         }
         if (r.Ok)
@@ -129,30 +138,32 @@ public sealed class CheckoutPage
         }
         if (r.Value is null && r.Code == Codes.NotFound)
         {
-            await Page(ctx, StatusCodes.Status404NotFound, "订单不存在", "<p>没有找到这个订单。</p>");
+            if (En(ctx)) await Page(ctx, StatusCodes.Status404NotFound, "Order not found", "<p>We couldn't find this order.</p>");
+            else await Page(ctx, StatusCodes.Status404NotFound, "订单不存在", "<p>没有找到这个订单。</p>");
             return;
         }
         var current = r.Value ?? store.FindOrder(no);
         int status = r.Code == Codes.BadOrderState ? StatusCodes.Status409Conflict : StatusCodes.Status400BadRequest;
-        await Page(ctx, status, "星砌楼阁 · 测试收银台", current is null ? "" : Body(current, r.Msg));
+        bool en = En(ctx);
+        await Page(ctx, status, Title(ctx), current is null ? "" : Body(current, en ? Api.EnglishAnswers.Of(r.Msg) : r.Msg, en));
     }
 
     private static string H(string s) => WebUtility.HtmlEncode(s);
 
-    private static string Body(OrderRow o, string error)
+    private static string Body(OrderRow o, string error, bool en)
     {
         var v = OrderViews.ToView(o, "");
         var sb = new StringBuilder();
         sb.Append("<h1>").Append(H(v.product_name)).Append("</h1>");
         if (error.Length > 0) sb.Append("<p class=\"err\">").Append(H(error)).Append("</p>");
         sb.Append("<table>");
-        Row(sb, "订单号", v.order_no);
-        Row(sb, "金额", v.price_text);
-        Row(sb, "状态", v.status_text);
-        if (v.paid_cents > 0) Row(sb, "实付", v.paid_text);
-        if (v.tip_message.Length > 0) Row(sb, "留言", v.tip_message);
-        Row(sb, "创建时间", v.created_at);
-        if (v.paid_at.Length > 0) Row(sb, "支付时间", v.paid_at);
+        Row(sb, en ? "Order" : "订单号", v.order_no);
+        Row(sb, en ? "Amount" : "金额", v.price_text);
+        Row(sb, en ? "Status" : "状态", en ? Api.EnglishAnswers.Of(v.status_text) : v.status_text);
+        if (v.paid_cents > 0) Row(sb, en ? "Paid" : "实付", v.paid_text);
+        if (v.tip_message.Length > 0) Row(sb, en ? "Message" : "留言", v.tip_message);
+        Row(sb, en ? "Created" : "创建时间", v.created_at);
+        if (v.paid_at.Length > 0) Row(sb, en ? "Paid at" : "支付时间", v.paid_at);
         sb.Append("</table>");
         string action = "/pay/" + H(Uri.EscapeDataString(o.order_no));
         string key = "<input type=\"hidden\" name=\"key\" value=\"" + H(o.pay_secret) + "\">";
@@ -160,17 +171,19 @@ public sealed class CheckoutPage
         {
             sb.Append("<form method=\"post\" action=\"").Append(action).Append("\">").Append(key);
             if (o.custom_amount != 0)
-                sb.Append("<label>打赏金额（美元，最低 1）<input name=\"amount\" type=\"number\" min=\"1\" max=\"1000\" step=\"0.01\" value=\"5\" required></label>");
-            sb.Append("<button name=\"action\" value=\"pay\" class=\"pay\">模拟支付</button>")
-              .Append("<button name=\"action\" value=\"close\" formnovalidate>关闭订单</button></form>");
+                sb.Append(en ? "<label>Tip amount (US dollars, at least 1)<input" : "<label>打赏金额（美元，最低 1）<input name=\"amount\" type=\"number\" min=\"1\" max=\"1000\" step=\"0.01\" value=\"5\" required></label>");
+            sb.Append("<button name=\"action\" value=\"pay\" class=\"pay\">").Append(en ? "Simulate payment" : "模拟支付").Append("</button>")
+              .Append("<button name=\"action\" value=\"close\" formnovalidate>").Append(en ? "Close order" : "关闭订单").Append("</button></form>");
         }
         else if (o.status is "paid" or "exception")
         {
             sb.Append("<form method=\"post\" action=\"").Append(action).Append("\">").Append(key)
-              .Append("<button name=\"action\" value=\"refund\">模拟退款</button></form>");
+              .Append("<button name=\"action\" value=\"refund\">").Append(en ? "Simulate refund" : "模拟退款").Append("</button></form>");
         }
-        sb.Append("<p><a href=\"").Append(H(ReturnPrefix + Uri.EscapeDataString(o.order_no))).Append("\">返回游戏</a></p>");
-        sb.Append("<p class=\"note\">这是参考服务器自带的测试收银台，不会产生真实扣款。</p>");
+        sb.Append("<p><a href=\"").Append(H(ReturnPrefix + Uri.EscapeDataString(o.order_no))).Append("\">").Append(en ? "Back to the game" : "返回游戏").Append("</a></p>");
+        sb.Append(en
+            ? "<p class=\"note\">This is the reference server's test checkout. No real money is charged.</p>"
+            : "<p class=\"note\">这是参考服务器自带的测试收银台，不会产生真实扣款。</p>");
         return sb.ToString();
     }
 
@@ -188,7 +201,7 @@ public sealed class CheckoutPage
         ctx.Response.Headers["Referrer-Policy"] = "no-referrer";
         return ctx.Response.WriteAsync($$"""
             <!DOCTYPE html>
-            <html lang="zh-CN"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">
+            <html lang="{{(En(ctx) ? "en" : "zh-CN")}}"><head><meta charset="utf-8"><meta name="viewport" content="width=device-width, initial-scale=1">
             <title>{{H(title)}}</title>
             <style>
             body{font-family:sans-serif;background:#1d1f3a;color:#eef;max-width:520px;margin:40px auto;padding:0 16px}

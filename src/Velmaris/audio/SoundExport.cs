@@ -8,7 +8,7 @@ public static class SoundExport
     /// <paramref name="dir"/>, creating it when needed. Returns the process exit code: 0 when every
     /// file was written, 1 (with a message on standard error) otherwise.
     /// </summary>
-    public static int Run(string dir)
+    public static int Run(string dir, bool english = false)
     {
         try
         {
@@ -23,7 +23,7 @@ public static class SoundExport
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("velmaris: 无法写入音效文件到 " + dir + ": " + e.Message);
+            Console.Error.WriteLine((english ? "velmaris: cannot write the sounds to " : "velmaris: 无法写入音效文件到 ") + dir + ": " + e.Message);
             return 1;
         }
     }

@@ -103,7 +103,7 @@ public sealed class AppBootstrap : Component
     /// <summary>A deep link reached the app: logged, then handed to the payment flow.</summary>
     public void OnDeepLink(string url)
     {
-        Log.Info("[App] deep link: " + url);
+        Log.Info("[App] deep link: " + LogText.Escape(url));
         pay?.HandleDeepLink(url);
     }
 

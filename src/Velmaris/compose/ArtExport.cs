@@ -12,7 +12,7 @@ public static class ArtExport
     /// nine generated sprites, and "app_icon_SIZE.png" at each of the desktop icon theme's sizes, into <paramref name="dir"/>, creating it when needed. Returns the exit
     /// code: 0 when every file was written, 1 (with a message on standard error) otherwise.
     /// </summary>
-    public static int Run(string dir)
+    public static int Run(string dir, bool english = false)
     {
         try
         {
@@ -29,7 +29,7 @@ public static class ArtExport
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            Console.Error.WriteLine("velmaris: 无法写入图片到 " + dir + ": " + e.Message);
+            Console.Error.WriteLine((english ? "velmaris: cannot write the pictures to " : "velmaris: 无法写入图片到 ") + dir + ": " + e.Message);
             return 1;
         }
     }

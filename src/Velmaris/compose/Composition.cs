@@ -77,6 +77,8 @@ public static class Composition
     {
         var config = services.Add(new AppConfig());
         var texts = services.Add(settings.Texts ?? Localizer.FromFolder(StringTable.DefaultFolder));
+        texts.SetLanguage(ChosenLanguage(settings));
+        Log.Info("[App] language " + texts.Language);
         if (settings.ServerOverride is not null) config.OverrideServerForSession(settings.ServerOverride);
         if (settings.EmbeddedServerAt is not null) config.UseEmbeddedServerAt(settings.EmbeddedServerAt);
         if (settings.ServerUnavailable is not null) config.MarkServerUnavailable(settings.ServerUnavailable);
@@ -94,6 +96,10 @@ public static class Composition
         services.Add(new UISprites(settings.PrepaintedSprites));
         services.Add(new MeshFactory());
     }
+
+    /// <summary>The language to show: the command line's, else the player's stored choice, else the system's.</summary>
+    public static string ChosenLanguage(LaunchSettings settings) =>
+        Localizer.Resolve(Prefs.GetString(Languages.SettingKey, ""), settings.Language, settings.SystemLanguage);
 
     /// <summary>The sound player and the audio listener on <paramref name="app"/>; the player is the host's.</summary>
     public static SfxPlayer AddSound(SceneObject app)

@@ -25,6 +25,12 @@ public sealed class LaunchSettings
     /// <summary>The texts the program already showed (the window title), which become the host's; null reads the tables anew.</summary>
     public Localizer? Texts { get; init; }
 
+    /// <summary>The language the command line names (--lang), or null: it comes before the stored choice.</summary>
+    public string? Language { get; init; }
+
+    /// <summary>The system's language (see <see cref="SystemLanguage.Detect"/>), used when neither the command line nor the store names one; null keeps the default.</summary>
+    public string? SystemLanguage { get; init; }
+
     /// <summary>The page of icons and sprites painted ahead on a worker (with its smaller levels), or null to paint it on first use.</summary>
     public byte[]? PrepaintedSprites { get; init; }
 

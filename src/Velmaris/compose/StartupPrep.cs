@@ -1,4 +1,3 @@
-using Velmaris.Texts;
 using Velmaris.App;
 using System.Text.Json;
 using Velmaris.Engine.Text;
@@ -45,11 +44,16 @@ public sealed class StartupPrep
     /// <paramref name="windowWidth"/> and <paramref name="windowHeight"/> are positive (the window size asked
     /// for, in pixels), the fonts and glyphs for the canvas scale of that size.
     /// </summary>
-    public static StartupPrep Start(string prefsPath, int windowWidth, int windowHeight) =>
-        Start(prefsPath, windowWidth, windowHeight, static p => new KeyValueStore(p));
+    /// <remarks>
+    /// The glyphs are those of the language the game will show: <paramref name="commandLine"/>'s (--lang),
+    /// else the one stored in the store, else <paramref name="system"/>'s (see <see cref="Localizer.Resolve"/>).
+    /// </remarks>
+    public static StartupPrep Start(string prefsPath, int windowWidth, int windowHeight, string? commandLine = null, string? system = null) =>
+        Start(prefsPath, windowWidth, windowHeight, static p => new KeyValueStore(p), commandLine, system);
 
-    /// <summary>As <see cref="Start(string, int, int)"/>, with the store opened by <paramref name="openStore"/> on the worker.</summary>
-    internal static StartupPrep Start(string prefsPath, int windowWidth, int windowHeight, Func<string, KeyValueStore> openStore)
+    /// <summary>As <see cref="Start(string, int, int, string?, string?)"/>, with the store opened by <paramref name="openStore"/> on the worker.</summary>
+    internal static StartupPrep Start(string prefsPath, int windowWidth, int windowHeight, Func<string, KeyValueStore> openStore,
+        string? commandLine = null, string? system = null)
     {
         var store = Task.Run(() =>
         {
@@ -60,7 +64,7 @@ public sealed class StartupPrep
         if (windowWidth > 0 && windowHeight > 0)
         {
             float scale = CanvasScale(windowWidth, windowHeight);
-            glyphs = Task.Run(() => PrepareGlyphs(scale, store));
+            glyphs = Task.Run(() => PrepareGlyphs(scale, store, commandLine, system));
         }
         return new StartupPrep(prefsPath, store, glyphs);
     }
@@ -108,22 +112,32 @@ public sealed class StartupPrep
         return list;
     }
 
-    private static Glyphs PrepareGlyphs(float scale, Task<KeyValueStore> store)
+    private static Glyphs PrepareGlyphs(float scale, Task<KeyValueStore> store, string? commandLine, string? system)
     {
         var g = new Glyphs { Scale = scale };
         g.Regular = Font.LoadFile(AppResources.Locate(Theme.RegularPath), Theme.RegularPath);
         g.Bold = Font.LoadFile(AppResources.Locate(Theme.BoldPath), Theme.BoldPath);
         if (g.Regular is null || g.Bold is null) return g;
         Profile? stored = null;
-        try { stored = StoredProfile(store.GetAwaiter().GetResult()); }
+        string? storedLanguage = null;
+        try
+        {
+            var s = store.GetAwaiter().GetResult();
+            stored = StoredProfile(s);
+            storedLanguage = s.GetString(Languages.SettingKey, "");
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidOperationException) { }
-        var texts = Localizer.FromFolder(StringTable.DefaultFolder);
+        var texts = Localizer.FromFolder(StringTable.DefaultFolder, ChosenLanguage(storedLanguage, commandLine, system));
         var atlas = new GlyphAtlas();
         foreach (var t in FirstScreenTexts(texts, stored).Concat(GameScreen.PrewarmTexts(texts)))
             atlas.Prepare(t.Bold ? g.Bold : g.Regular, CjkText.Prepare(t.Text), t.Size * scale);
         g.Atlas = atlas;
         return g;
     }
+
+    /// <summary>The language whose glyphs are prepared: as the game will choose it (see <see cref="Localizer.Resolve"/>).</summary>
+    internal static string ChosenLanguage(string? stored, string? commandLine, string? system) =>
+        Localizer.Resolve(stored, commandLine, system);
 
     private static Profile? StoredProfile(KeyValueStore s)
     {

@@ -15,14 +15,10 @@ public enum ReplayFileProblem
 
 /// <summary>
 /// A replay file that cannot be read. What the player is shown is the table's <see cref="TextId"/> in their language;
-/// <see cref="Exception.Message"/> holds the same reason in Chinese, for logs and tools.
+/// <see cref="Exception.Message"/> holds the reason in English, for logs.
 /// </summary>
 public sealed class ReplayFileException : Exception
 {
-    public const string DamagedText = "回放文件已损坏";
-    public const string TooNewText = "回放文件来自更新的版本，请更新游戏后再看";
-    public const string TooOldText = "回放文件来自旧版本，无法回放";
-
     public ReplayFileProblem Problem { get; }
 
     /// <summary>What was wrong, for the log (English, not shown to the player).</summary>
@@ -43,11 +39,11 @@ public sealed class ReplayFileException : Exception
         _ => TextId.ReplayFileDamaged,
     };
 
-    /// <summary>The player's text for <paramref name="problem"/>.</summary>
+    /// <summary>The log's wording of <paramref name="problem"/>.</summary>
     public static string TextOf(ReplayFileProblem problem) => problem switch
     {
-        ReplayFileProblem.TooNew => TooNewText,
-        ReplayFileProblem.TooOld => TooOldText,
-        _ => DamagedText,
+        ReplayFileProblem.TooNew => "the replay file comes from a newer version of the game",
+        ReplayFileProblem.TooOld => "the replay file was recorded under older rules",
+        _ => "the replay file is damaged",
     };
 }

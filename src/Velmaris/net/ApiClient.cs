@@ -12,7 +12,11 @@ namespace Velmaris.Net;
 /// or the failure callback, on the main thread, at the start of a later frame (never inside
 /// <see cref="Get{T}"/> or <see cref="Post{T}"/>). Answers are the envelope <c>{code, msg, data}</c>.
 /// Authentication failures (40101, 40301) also raise <see cref="AuthError"/> before the failure callback.
-/// There is no retry or queue. Every request belongs to the login session it was sent in: an answer
+/// Every request says which language the server's own texts should be in (<c>Accept-Language</c>, the host's
+/// language). There is no queue; the one retry is of a GET the server answers "unavailable" (HTTP 503, code
+/// 50300): it is sent again after the answer's <c>Retry-After</c> (at most <see cref="MaxRetryAfterSeconds"/>),
+/// up to <see cref="UnavailableRetries"/> times. A POST is never sent again by itself: a write the server may
+/// have done must not be done twice. Every request belongs to the login session it was sent in: an answer
 /// that arrives after that session ended (a logout or another login) is not delivered as it came; the
 /// failure callback gets a handled <see cref="ApiCodes.SessionEnded"/> error instead, so callers need no
 /// guard of their own against answers meant for an earlier player.
@@ -24,6 +28,12 @@ public sealed class ApiClient
 
     /// <summary>Largest answer body read, in bytes; a longer body counts as unreadable.</summary>
     public const int MaxBodyBytes = 8 * 1024 * 1024;
+
+    /// <summary>How often a GET answered "unavailable" is sent again before its failure is delivered.</summary>
+    public const int UnavailableRetries = 2;
+
+    /// <summary>The longest wait before such a retry, in seconds, whatever the answer's Retry-After asks; without one, <see cref="DefaultRetryAfterSeconds"/>.</summary>
+    public const int MaxRetryAfterSeconds = 30, DefaultRetryAfterSeconds = 3;
 
     private readonly IServerAddress server;
     private int sessionGeneration;
@@ -115,7 +125,7 @@ public sealed class ApiClient
         if (server.ServerUnavailable is { } why)
         {
             // The program's own server did not start: whatever listens on its address is not ours.
-            Log.Warning("[Api] " + method + " " + path + " 未发送：内置服务器无法启动 (" + why + ")");
+            Log.Warning("[Api] " + method + " " + LogText.Escape(path) + " 未发送：内置服务器无法启动 (" + LogText.Escape(why) + ")");
             Refuse(new ApiError(ApiCodes.Network, new Dictionary<string, string> { ["reason"] = why }, "", 0), ok, fail);
             return;
         }
@@ -128,6 +138,7 @@ public sealed class ApiClient
         // An answer that arrives after the app it was asked for has gone (a new frame loop) is dropped.
         int generation = MainThread.Generation;
         int session = sessionGeneration;
+        string language = Texts.Language;
         _ = Task.Run(async () =>
         {
             string? json = null;
@@ -140,16 +151,24 @@ public sealed class ApiClient
                     string why = e.Message;
                     MainThread.PostFor(generation, () =>
                     {
-                        Log.Warning("[Api] POST " + path + " 请求体无法序列化: " + why);
+                        Log.Warning("[Api] POST " + LogText.Escape(path) + " 请求体无法序列化: " + why);
                         Finish<T>(new ApiError(ApiCodes.BadResponse, null, "", 0), null, ok, fail);
                     });
                     return;
                 }
             }
             Transfer t;
-            try { t = await Transmit(method, url, json, token, timeout).ConfigureAwait(false); }
-            catch (Exception e) { t = new Transfer { ConnectionError = true, ErrorText = e.Message }; }
-            var outcome = Decode<T>(t);
+            Outcome<T> outcome;
+            for (int attempt = 0; ; attempt++)
+            {
+                try { t = await Transmit(method, url, json, token, timeout, language).ConfigureAwait(false); }
+                catch (Exception e) { t = new Transfer { ConnectionError = true, ErrorText = e.Message }; }
+                outcome = Decode<T>(t);
+                if (method != "GET" || attempt >= UnavailableRetries || !IsUnavailable(t, outcome.Error)) break;
+                int wait = RetryWait(t.RetryAfter);
+                Log.Info(string.Format(CultureInfo.InvariantCulture, "[Api] GET {0} → 503, retrying in {1} s", LogText.Escape(path), wait));
+                await Task.Delay(TimeSpan.FromSeconds(wait)).ConfigureAwait(false);
+            }
             MainThread.PostFor(generation, () => Complete(method, path, session, t, outcome, t0, ok, fail));
         });
     }
@@ -164,9 +183,17 @@ public sealed class ApiClient
         public bool TimedOut;
         public bool TooLarge;
         public string ErrorText = "";
+        /// <summary>The wait the answer's Retry-After asks for, or null when it names none.</summary>
+        public TimeSpan? RetryAfter;
     }
 
-    private static async Task<Transfer> Transmit(string method, string url, string? json, string token, TimeSpan timeout)
+    private static bool IsUnavailable(Transfer t, ApiError? err) => t.Status == 503 && err?.code == ApiCodes.Unavailable;
+
+    /// <summary>Seconds to wait before a GET answered "unavailable" is sent again: its Retry-After, within 0 … <see cref="MaxRetryAfterSeconds"/>.</summary>
+    internal static int RetryWait(TimeSpan? retryAfter) =>
+        retryAfter is { } r ? (int)Math.Clamp(Math.Ceiling(r.TotalSeconds), 0, MaxRetryAfterSeconds) : DefaultRetryAfterSeconds;
+
+    private static async Task<Transfer> Transmit(string method, string url, string? json, string token, TimeSpan timeout, string language)
     {
         var t = new Transfer();
         using var cts = new CancellationTokenSource(timeout);
@@ -182,6 +209,7 @@ public sealed class ApiClient
                 req.Content = content;
             }
             req.Headers.Accept.Add(acceptJson);
+            req.Headers.TryAddWithoutValidation("Accept-Language", language);
             if (!string.IsNullOrEmpty(token))
             {
                 // The token comes from the server: anything but printable ASCII could split the header.
@@ -191,6 +219,8 @@ public sealed class ApiClient
 
             resp = await http.SendAsync(req, HttpCompletionOption.ResponseHeadersRead, cts.Token).ConfigureAwait(false);
             t.Status = (int)resp.StatusCode;
+            if (resp.Headers.RetryAfter is { } ra)
+                t.RetryAfter = ra.Delta ?? (ra.Date is { } at ? at - DateTimeOffset.UtcNow : null);
             long? declared = resp.Content.Headers.ContentLength;
             if (declared > MaxBodyBytes)
             {
@@ -272,9 +302,9 @@ public sealed class ApiClient
     private static void Report(string method, string path, Transfer t, ApiError? err, long elapsedMs)
     {
         if (t.ConnectionError || t.Status == 0)
-            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Api] {0} {1} 网络错误: {2} ({3} ms)", method, path, t.ErrorText ?? "", elapsedMs));
+            Log.Warning(string.Format(CultureInfo.InvariantCulture, "[Api] {0} {1} 网络错误: {2} ({3} ms)", method, LogText.Escape(path), LogText.Escape(t.ErrorText), elapsedMs));
         else
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "[Api] {0} {1} → HTTP {2} code={3} ({4} ms)", method, path, t.Status, err?.code ?? 0, elapsedMs));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[Api] {0} {1} → HTTP {2} code={3} ({4} ms)", method, LogText.Escape(path), t.Status, err?.code ?? 0, elapsedMs));
     }
 
     private static ApiError? Decode<T>(Transfer t, out T? data) where T : class, new()
@@ -329,11 +359,11 @@ public sealed class ApiClient
         if (session != sessionGeneration)
         {
             // Neither its data nor its errors (a rejected old token above all) concern the player now.
-            Log.Info(string.Format(CultureInfo.InvariantCulture, "[Api] {0} {1} → 登录已变更，回答不再使用 ({2} ms)", method, path, ms));
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[Api] {0} {1} → 登录已变更，回答不再使用 ({2} ms)", method, LogText.Escape(path), ms));
             Finish<T>(new ApiError(ApiCodes.SessionEnded, null, "", t.Status) { handled = true }, null, ok, fail);
             return;
         }
-        if (outcome.Failure is { } e) Log.Exception(e, "[Api] " + method + " " + path + " answer handling failed");
+        if (outcome.Failure is { } e) Log.Exception(e, "[Api] " + method + " " + LogText.Escape(path) + " answer handling failed");
         else Report(method, path, t, outcome.Error, ms);
         Finish(outcome.Error, outcome.Data, ok, fail);
     }

@@ -45,5 +45,6 @@ public sealed class ApiError
     /// <summary>The token was rejected or the account is banned.</summary>
     public bool IsAuth => code == ApiCodes.TokenInvalid || code == ApiCodes.Banned;
 
-    public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "[{0}] {1} (HTTP {2})", code, msg, http);
+    /// <summary>The error for a log line: code, message (control characters escaped, see <see cref="LogText"/>) and status.</summary>
+    public override string ToString() => string.Format(System.Globalization.CultureInfo.InvariantCulture, "[{0}] {1} (HTTP {2})", code, LogText.Escape(msg), http);
 }

@@ -64,6 +64,7 @@ public static class ErrorTexts
         ApiCodes.UsernameTaken => TextId.ErrorUsernameTaken,
         ApiCodes.TooLarge => TextId.ErrorTooLarge,
         ApiCodes.Internal => TextId.ErrorInternal,
+        ApiCodes.Unavailable => TextId.ErrorUnavailable,
         _ => null,
     };
 

@@ -225,7 +225,7 @@ public sealed class PaymentFlow : Component
     private bool RefuseNumber(OrderView o)
     {
         if (Api.IsOrderSegment(o.order_no)) return false;
-        Log.Warning("[Pay] 订单号 \"" + o.order_no + "\" 无效，不查询也不打开支付页");
+        Log.Warning("[Pay] 订单号 \"" + Velmaris.Net.LogText.Escape(o.order_no) + "\" 无效，不查询也不打开支付页");
         Prompts.Alert(Texts[TextId.PaymentCannotOrder], Api.BadOrderNumber, Texts[TextId.DialogGotIt]);
         return true;
     }
@@ -249,7 +249,7 @@ public sealed class PaymentFlow : Component
     {
         if (Order is null) return;
         string url = PayPageUrl(Order, Api.Client.BaseUrl);
-        Log.Info("[Pay] 打开支付页 " + WithoutQuery(url));
+        Log.Info("[Pay] 打开支付页 " + Velmaris.Net.LogText.Escape(WithoutQuery(url)));
         OpenBrowser(url, why =>
         {
             // The link stays in the waiting dialog, with its copy button.
@@ -350,7 +350,7 @@ public sealed class PaymentFlow : Component
             // every later query would ask for the wrong number: skip it, the next query comes as planned.
             if (o.order_no != no)
             {
-                Log.Warning("[Pay] 订单查询返回了其他订单 \"" + o.order_no + "\"，等待 " + no + " 的下一次查询");
+                Log.Warning("[Pay] 订单查询返回了其他订单 \"" + Velmaris.Net.LogText.Escape(o.order_no) + "\"，等待 " + no + " 的下一次查询");
                 return;
             }
             Handle(o, true);
@@ -462,7 +462,7 @@ public sealed class PaymentFlow : Component
     public void HandleDeepLink(string? url)
     {
         string? no = ParseDeepLink(url);
-        Log.Info("[Pay] 深链接 " + url + " → " + (no ?? ""));
+        Log.Info("[Pay] 深链接 " + Velmaris.Net.LogText.Escape(url) + " → " + (no ?? ""));
         if (no is null) return;
         if (!Session.LoggedIn || Session.Profile is null)
         {
@@ -479,7 +479,7 @@ public sealed class PaymentFlow : Component
             // Asked about one order, told about another: following it would wait on a number nobody gave.
             if (o.order_no != no)
             {
-                Log.Warning("[Pay] 深链接查询返回了其他订单 \"" + o.order_no + "\"，忽略（链接订单 " + no + "）");
+                Log.Warning("[Pay] 深链接查询返回了其他订单 \"" + Velmaris.Net.LogText.Escape(o.order_no) + "\"，忽略（链接订单 " + no + "）");
                 return;
             }
             if (o.status != "pending")

@@ -172,6 +172,10 @@ public enum TextId
     RunHelpStart,
     /// <summary>跳过</summary>
     RunHelpSkip,
+    /// <summary>完美!</summary>
+    RunHelpPerfectWord,
+    /// <summary>连击 ×3</summary>
+    RunHelpComboWord,
     /// <summary>{step} / {steps}</summary>
     RunHelpStep,
 
@@ -635,4 +639,6 @@ public enum TextId
     ErrorTooLarge,
     /// <summary>服务器内部错误，请稍后再试</summary>
     ErrorInternal,
+    /// <summary>服务暂不可用，请稍后再试</summary>
+    ErrorUnavailable,
 }

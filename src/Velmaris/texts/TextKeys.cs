@@ -88,6 +88,8 @@ internal static class TextKeys
         nameof(TextId.RunHelpNext),
         nameof(TextId.RunHelpStart),
         nameof(TextId.RunHelpSkip),
+        nameof(TextId.RunHelpPerfectWord),
+        nameof(TextId.RunHelpComboWord),
         nameof(TextId.RunHelpStep),
         nameof(TextId.ResultCaption),
         nameof(TextId.ResultNewRecord),
@@ -314,6 +316,7 @@ internal static class TextKeys
         nameof(TextId.ErrorMethodNotAllowed),
         nameof(TextId.ErrorTooLarge),
         nameof(TextId.ErrorInternal),
+        nameof(TextId.ErrorUnavailable),
     ];
 
     internal static readonly string[] Groups =

@@ -1,6 +1,7 @@
 using Velmaris.Engine;
 using Velmaris.Engine.UI;
 using Velmaris.Game;
+using Velmaris.Texts;
 
 namespace Velmaris.UI;
 
@@ -9,7 +10,8 @@ namespace Velmaris.UI;
 /// holds the back stack (a screen at most once; the last entry is current) and cross-fades from one
 /// screen to the next. Forward, the old screen drifts up 40 units while fading out (0.18 s) and the new
 /// one rises from 50 below (0.24 s fade, 0.3 s move); backward the movements are mirrored. A change made
-/// by a click leaves a <see cref="DoubleClickShield"/> at its spot for a moment.
+/// by a click leaves a <see cref="DoubleClickShield"/> at its spot for a moment. When the host's language
+/// changes, every built screen is made anew in it (see <see cref="Rebuild"/>).
 /// </summary>
 public sealed class Nav : Component
 {
@@ -19,6 +21,11 @@ public sealed class Nav : Component
     private RectTransform? root;
     private readonly Dictionary<Type, UIScreen> screens = new();
     private readonly List<UIScreen> stack = new();
+    // How to make each screen class again, recorded when it is first made.
+    private readonly Dictionary<Type, Func<SceneObject, UIScreen>> makers = new();
+    private Localizer? texts;
+    // The argument the current screen was last shown with, to show its rebuilt self the same way.
+    private object? currentArg;
 
     /// <summary>This navigator while it and its object live, else null: a destroyed navigator shows nothing.</summary>
     private Nav? Live => IsAlive && Owner.IsAlive ? this : null;
@@ -39,7 +46,51 @@ public sealed class Nav : Component
         n.root = screensRoot;
         n.world = screensRoot.Owner.Services.Find<GameWorld>();
         n.Tween = screensRoot.Owner.Services.Find<Tween>() ?? Tween.Detached();
+        n.texts = screensRoot.Owner.Services.Find<Localizer>();
+        if (n.texts is not null) n.texts.Changed += n.Rebuild;
         return n;
+    }
+
+    protected override void OnDestroy()
+    {
+        if (texts is not null) texts.Changed -= Rebuild;
+        texts = null;
+    }
+
+    /// <summary>
+    /// Makes every built screen anew, in the language the texts show now: the built ones are destroyed, the
+    /// back stack is made again of fresh screens of the same classes in the same order, and the current one
+    /// is shown at once (no transition) with the argument it was last shown with. The other screens are made
+    /// again when next asked for. Open dialogs are closed.
+    /// </summary>
+    public void Rebuild()
+    {
+        var n = Live;
+        if (n is null) return;
+        // A dialog's words were chosen when it opened: it closes rather than stay in the old language.
+        n.Owner.Services.Find<Overlay>()?.CloseAll();
+        var order = new List<Type>(n.stack.Count);
+        foreach (var s in n.stack) order.Add(s.GetType());
+        var cur = n.Current;
+        if (cur is not null && cur.IsAlive)
+        {
+            try { cur.OnHide(); }
+            catch (Exception e) { Log.Exception(e, "[App] " + cur.GetType().Name + ".OnHide failed"); }
+        }
+        foreach (var s in n.screens.Values)
+            if (s.IsAlive) SceneObject.Destroy(s.Owner);
+        n.screens.Clear();
+        n.stack.Clear();
+        foreach (var type in order) n.stack.Add(n.Make(type));
+        if (n.stack.Count == 0) return;
+        var to = n.stack[^1];
+        to.Owner.SetActive(true);
+        to.Owner.SetAsLastSibling();
+        to.Group.Alpha = 1f;
+        to.Group.BlocksRaycasts = true;
+        to.Safe.AnchoredPosition = Vector2.Zero;
+        n.Show(to, n.currentArg);
+        Changed?.Invoke(to);
     }
 
     /// <summary>
@@ -64,12 +115,19 @@ public sealed class Nav : Component
     {
         var n = Need();
         if (n.screens.TryGetValue(typeof(T), out var s) && s.IsAlive) return (T)s;
-        var o = new SceneObject(typeof(T).Name, n.root!.Owner) { Layer = UIKit.UILayer };
+        n.makers.TryAdd(typeof(T), static o => o.AddComponent<T>());
+        return (T)n.Make(typeof(T));
+    }
+
+    // A new, built and hidden screen of a class made before through Get.
+    private UIScreen Make(Type type)
+    {
+        var o = new SceneObject(type.Name, root!.Owner) { Layer = UIKit.UILayer };
         o.AddComponent<RectTransform>();
-        var screen = o.AddComponent<T>();
-        screen.Setup(n.root!);
+        var screen = makers[type](o);
+        screen.Setup(root!);
         o.SetActive(false);
-        n.screens[typeof(T)] = screen;
+        screens[type] = screen;
         return screen;
     }
 
@@ -150,6 +208,7 @@ public sealed class Nav : Component
 
     private void Show(UIScreen s, object? arg)
     {
+        if (s == Current) currentArg = arg;
         try { s.OnShow(arg); }
         catch (Exception e) { Log.Exception(e, "[App] " + s.GetType().Name + ".OnShow failed"); }
     }

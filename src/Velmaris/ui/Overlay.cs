@@ -149,7 +149,7 @@ public sealed class Overlay : Component
     {
         var o = Live;
         if (o is null || string.IsNullOrEmpty(msg)) return;
-        Log.Info("[Toast] " + msg);
+        Log.Info("[Toast] " + Velmaris.Net.LogText.Escape(msg));
         o.ShowToast(msg, seconds);
     }
 

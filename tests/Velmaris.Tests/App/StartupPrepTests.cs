@@ -56,6 +56,25 @@ public sealed class StartupPrepTests : IDisposable
         Assert.True(atlas.Prepare(bold, "星砌楼阁", 100f) > 0, "another size step is not prepared");
     }
 
+    [Theory]
+    [InlineData("en", null, null, "Velmaris", "星砌楼阁")]
+    [InlineData(null, "en", null, "Velmaris", "星砌楼阁")]
+    [InlineData(null, null, "en", "Velmaris", "星砌楼阁")]
+    [InlineData("zh-CN", null, "en", "星砌楼阁", "Velmaris")]
+    [InlineData("en", "zh-CN", null, "星砌楼阁", "Velmaris")]
+    public void The_glyphs_prepared_are_those_of_the_language_the_game_will_show(string? stored, string? commandLine, string? system, string prepared, string not)
+    {
+        string path = Path.Combine(dir, "prefs.json");
+        var s = new KeyValueStore(path);
+        if (stored is not null) s.SetString(Velmaris.Texts.Languages.SettingKey, stored);
+        s.Save();
+        var fonts = StartupPrep.Start(path, 540, 960, commandLine, system).Apply(540, 960);
+
+        float size = Logo.TitleSize(1f) * StartupPrep.CanvasScale(540, 960);
+        Assert.Equal(0, GlyphAtlas.Shared.Prepare(fonts.Bold!, prepared, size));
+        Assert.True(GlyphAtlas.Shared.Prepare(fonts.Bold!, not, size) > 0, "the other language's title is not prepared");
+    }
+
     [Fact]
     public void A_window_of_another_size_keeps_the_fonts_but_not_the_glyphs()
     {

@@ -65,6 +65,22 @@ public sealed class DesktopEntryTests
     }
 
     [Fact]
+    public void The_written_entry_says_what_the_packaged_one_says_in_both_languages()
+    {
+        static string[] Lines(string text) =>
+            text.Split('\n', StringSplitOptions.RemoveEmptyEntries).Where(l => !l.StartsWith("Exec=") && !l.StartsWith("Icon=")).ToArray();
+        string root = AppContext.BaseDirectory;
+        while (!File.Exists(Path.Combine(root, "Velmaris.slnx"))) root = Path.GetDirectoryName(root)!;
+        var packaged = Lines(File.ReadAllText(Path.Combine(root, "packaging", "deb", DesktopEntry.FileName)));
+        var written = Lines(DesktopEntry.Render("velmaris", "velmaris"));
+
+        Assert.Equal(packaged.Order(), written.Order());
+        Assert.Contains("Name[en]=Velmaris", written);
+        Assert.Contains(written, l => l.StartsWith("Comment[en]=") && l.Length > "Comment[en]=".Length);
+        Assert.Contains(written, l => l.StartsWith("Keywords[en]=") && l.EndsWith(';'));
+    }
+
+    [Fact]
     public void The_default_handler_is_set_without_losing_other_associations()
     {
         string dir = Directory.CreateTempSubdirectory("velmaris-mime-").FullName;

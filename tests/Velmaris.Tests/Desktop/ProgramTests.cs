@@ -70,6 +70,40 @@ public sealed class ProgramTests : IDisposable
         Assert.Contains("用法: velmaris", output);
     }
 
+    [Theory]
+    [InlineData("de")]
+    [InlineData("english")]
+    [InlineData("zh-TW")]
+    public void An_unknown_language_is_refused_and_English_on_the_line_words_the_errors_in_English(string lang)
+    {
+        var (code, output) = GameProcess.Run("--lang", lang, "--headless", "--frames", "1", "--data-dir", dataDir);
+        Assert.Equal(2, code);
+        Assert.Contains("velmaris: --lang 只能是 zh-CN 或 en，而不是 " + lang, output);
+
+        (code, output) = GameProcess.Run("--frames", "0", "--lang", "en", "--headless", "--data-dir", dataDir);
+        Assert.Equal(2, code);
+        Assert.Contains("velmaris: --frames needs a positive whole number", output);
+        Assert.Contains("Usage: velmaris", output);
+        Assert.Contains("--lang zh-CN|en", output);
+    }
+
+    [Fact]
+    public void Version_prints_the_version_and_exits()
+    {
+        var (code, output) = GameProcess.Run("--version");
+        Assert.Equal(0, code);
+        var version = typeof(CommandLine).Assembly.GetName().Version!;
+        Assert.Matches(@"^velmaris " + version.Major + @"\." + version.Minor + @"\." + version.Build + @"\S*$", output.Trim());
+    }
+
+    [Fact]
+    public void English_on_the_command_line_is_the_games_language()
+    {
+        var (code, output) = GameProcess.Run("--lang", "en", "--headless", "--frames", "30", "--data-dir", dataDir);
+        Assert.True(code == 0, output);
+        Assert.Contains("[App] language en", output);
+    }
+
     [SkippableFact]
     public void Full_screen_shows_the_portrait_canvas_centred_at_its_designed_width()
     {

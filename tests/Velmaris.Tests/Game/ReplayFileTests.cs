@@ -1,3 +1,4 @@
+using Velmaris.Texts;
 using System.Buffers.Binary;
 using Velmaris.Engine.Render;
 using Velmaris.Engine.Scene;
@@ -94,14 +95,14 @@ public sealed class ReplayFileTests(ITestOutputHelper output)
         var newerFormat = Sample().ToBytes();
         newerFormat[4] = ReplayFile.FormatVersion + 1;
         var e = Refused(newerFormat); // the checksum of a newer format is not ours to check
-        Assert.Equal((ReplayFileProblem.TooNew, "回放文件来自更新的版本，请更新游戏后再看"), (e.Problem, e.Message));
+        Assert.Equal((ReplayFileProblem.TooNew, TextId.ReplayFileTooNew), (e.Problem, e.TextId));
 
         var newerRules = new ReplayFile { RulesVersion = StackRules.Version + 1, Drops = Sample().Drops }.ToBytes();
         Assert.Equal(ReplayFileProblem.TooNew, Refused(newerRules).Problem);
 
         var olderRules = new ReplayFile { RulesVersion = StackRules.Version - 1, Drops = Sample().Drops }.ToBytes();
         e = Refused(olderRules);
-        Assert.Equal((ReplayFileProblem.TooOld, ReplayFileException.TooOldText), (e.Problem, e.Message));
+        Assert.Equal((ReplayFileProblem.TooOld, TextId.ReplayFileTooOld), (e.Problem, e.TextId));
     }
 
     [Fact]
@@ -112,7 +113,7 @@ public sealed class ReplayFileTests(ITestOutputHelper output)
         {
             var e = Refused(good[..n]);
             Assert.True(e.Problem == ReplayFileProblem.Damaged, $"cut to {n} bytes: {e.Problem}");
-            Assert.Equal("回放文件已损坏", e.Message);
+            Assert.Equal(TextId.ReplayFileDamaged, e.TextId);
         }
         for (int i = 0; i < good.Length; i++)
             for (int bit = 0; bit < 8; bit++)
@@ -202,7 +203,7 @@ public sealed class ReplayFileTests(ITestOutputHelper output)
             }
             catch (ReplayFileException e)
             {
-                Assert.Contains(e.Message, new[] { ReplayFileException.DamagedText, ReplayFileException.TooNewText, ReplayFileException.TooOldText });
+                Assert.Contains(e.TextId, new[] { TextId.ReplayFileDamaged, TextId.ReplayFileTooNew, TextId.ReplayFileTooOld });
             }
         }
     }

@@ -145,7 +145,7 @@ public sealed class SettingsScreenTests : IDisposable
         string file = Path.Combine(dir, "prefs.json");
         var h = Start(Player, new KeyValueStore(file));
         var s = app!.Nav.Get<SettingsScreen>();
-        Assert.Equal(new[] { "音效", "Divider", "震动", "Divider", "音乐", "Divider", "最佳高度标记" }, GameAppHost.Children(h.Get<RectTransform>(Body + "/Toggles")));
+        Assert.Equal(new[] { "音效", "Divider", "震动", "Divider", "音乐", "Divider", "最佳高度标记", "Divider", "Language" }, GameAppHost.Children(h.Get<RectTransform>(Body + "/Toggles")));
         var music = h.Host.Services.Get<Velmaris.Audio.AmbientMusic>();
         Assert.True(s.Music.IsOn && music.On, "music starts on");
 

@@ -35,6 +35,9 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
     private bool screenshotSaved;
     private bool disposed;
 
+    /// <summary>Shows <paramref name="title"/> in the window's title bar.</summary>
+    public void SetTitle(string title) => window.SetTitle(title);
+
     /// <summary>
     /// Opens the window. <paramref name="title"/> is shown in the title bar; <paramref name="appId"/> names
     /// the program to the desktop (WM_CLASS, the Wayland app id), by default the program's file name.

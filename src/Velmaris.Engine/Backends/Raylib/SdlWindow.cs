@@ -93,6 +93,25 @@ internal sealed unsafe class SdlWindow : IDisposable
     [DllImport("libc")]
     private static extern int setenv([MarshalAs(UnmanagedType.LPUTF8Str)] string name, [MarshalAs(UnmanagedType.LPUTF8Str)] string value, int overwrite);
 
+    /// <summary>Shows <paramref name="title"/> in the title bar (on X11 also as the UTF-8 WM_NAME).</summary>
+    public void SetTitle(string title)
+    {
+        SDL_SetWindowTitle(window, title);
+        if (SDL_GetCurrentVideoDriver() != "x11") return;
+        var props = SDL_GetWindowProperties(window);
+        nint display = SDL_GetPointerProperty(props, SDL_PROP_WINDOW_X11_DISPLAY_POINTER, 0);
+        long xid = SDL_GetNumberProperty(props, SDL_PROP_WINDOW_X11_WINDOW_NUMBER, 0);
+        if (display == 0 || xid == 0) return;
+        try
+        {
+            var utf8 = System.Text.Encoding.UTF8.GetBytes(title);
+            nuint utf8String = XInternAtom(display, "UTF8_STRING", 0);
+            fixed (byte* t = utf8)
+                if (utf8String != 0) XChangeProperty(display, (nuint)xid, XaWmName, utf8String, 8, 0, t, utf8.Length);
+        }
+        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException) { }
+    }
+
     /// <summary>
     /// On X11 both halves of WM_CLASS are the application id: SDL puts the program's file name in the
     /// instance half, which is "dotnet" when the game runs through the dotnet host. WM_NAME is written as

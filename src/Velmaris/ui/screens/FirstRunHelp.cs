@@ -49,7 +49,7 @@ public sealed class FirstRunHelp : Component, IPointerClickHandler
     public static FirstRunHelp Show(RectTransform parent, KeyValueStore store, FirstRunHelpLook look, Action? onClosed = null)
     {
         MarkSeen(store);
-        var view = new FirstRunHelpView(parent, look);
+        var view = new FirstRunHelpView(parent, look, parent.Owner.Services.Get<Velmaris.Texts.Localizer>());
         var help = view.Root.Owner.AddComponent<FirstRunHelp>();
         help.view = view;
         help.closed = onClosed;

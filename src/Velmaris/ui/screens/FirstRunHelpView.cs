@@ -1,4 +1,5 @@
 using Velmaris.Engine.Text;
+using Velmaris.Texts;
 using Velmaris.Engine.UI;
 using UText = Velmaris.Engine.UI.Text;
 
@@ -20,11 +21,12 @@ public sealed class FirstRunHelpView
     /// <summary>The slab sliding over the tower (step 1), the tap ring (step 1), the glow of the perfect drop (step 2), the grown slab (step 3).</summary>
     public readonly RectTransform Slider, TapRing, Glow, Grown;
 
-    private readonly Velmaris.Texts.Localizer texts;
+    // The host's texts, in which the steps are worded.
+    private readonly Localizer texts;
 
-    public FirstRunHelpView(RectTransform parent, FirstRunHelpLook look)
+    public FirstRunHelpView(RectTransform parent, FirstRunHelpLook look, Localizer texts)
     {
-        texts = look.Texts;
+        this.texts = texts;
         Root = Rect(parent, "FirstRunHelp");
         Fill(Root);
         Cover = Root.Owner.AddComponent<Image>();
@@ -39,7 +41,7 @@ public sealed class FirstRunHelpView
         Place(skip, new Vector2(330f, 400f), new Vector2(210f, 96f));
         Rounded(skip, look, look.Slab, look.PillCorner).RaycastTarget = true;
         SkipButton = skip.Owner.AddComponent<Button>();
-        Label(Rect(skip, "Label"), look.Texts[Velmaris.Texts.TextId.RunHelpSkip], look.BodySize, look.Text, look, bold: false);
+        Label(Rect(skip, "Label"), texts[TextId.RunHelpSkip], look.BodySize, look.Text, look, bold: false);
 
         var pictures = Rect(Card, "Pictures");
         Place(pictures, new Vector2(0f, 200f), new Vector2(900f, 380f));
@@ -59,13 +61,13 @@ public sealed class FirstRunHelpView
         Picture(Glow, look.Glow, look.Gold);
         Tower(Pictures[1], look, 3);
         Slab(Pictures[1], look.SlabTop, TopY, 300f);
-        var praise = Label(Rect(Pictures[1], "Praise"), FirstRunHelpTexts.PerfectWord(look.Texts), look.TitleSize, look.Gold, look, bold: true);
+        var praise = Label(Rect(Pictures[1], "Praise"), texts[TextId.RunHelpPerfectWord], look.TitleSize, look.Gold, look, bold: true);
         Place(praise.RectTransform, new Vector2(0f, 100f), new Vector2(500f, 80f));
 
         // Step 3: three perfect slabs and a fourth that grew, with the combo count beside it.
         Tower(Pictures[2], look, 3);
         Grown = Slab(Pictures[2], look.SlabTop, TopY, 360f);
-        var combo = Label(Rect(Pictures[2], "Combo"), FirstRunHelpTexts.ComboWord(look.Texts), look.BodySize, look.Gold, look, bold: true);
+        var combo = Label(Rect(Pictures[2], "Combo"), texts[TextId.RunHelpComboWord], look.BodySize, look.Gold, look, bold: true);
         Place(combo.RectTransform, new Vector2(0f, 100f), new Vector2(500f, 70f));
 
         Title = Label(Rect(Card, "Title"), "", look.TitleSize, look.Text, look, bold: true);
@@ -82,11 +84,16 @@ public sealed class FirstRunHelpView
     public void ShowStep(int step, int steps)
     {
         for (int i = 0; i < Pictures.Length; i++) Pictures[i].Owner.SetActive(i == step);
-        (string title, string body) = FirstRunHelpTexts.Of(texts, step);
+        (string title, string body) = step switch
+        {
+            0 => (texts[TextId.RunHelpTapTitle], texts[TextId.RunHelpTapBody]),
+            1 => (texts[TextId.RunHelpPerfectTitle], texts[TextId.RunHelpPerfectBody]),
+            _ => (texts[TextId.RunHelpComboTitle], texts[TextId.RunHelpComboBody]),
+        };
         Title.text = title;
         Body.text = body;
-        Count.text = FirstRunHelpTexts.StepOf(texts, step + 1, steps);
-        Hint.text = FirstRunHelpTexts.Hint(texts, step, steps);
+        Count.text = texts.Format(TextId.RunHelpStep, ("step", (long)(step + 1)), ("steps", (long)steps));
+        Hint.text = texts[step + 1 < steps ? TextId.RunHelpNext : TextId.RunHelpStart];
     }
 
     // The pictures' tower: slabs 40 high, 44 apart, from BaseY up; the slab on top of three sits at TopY.

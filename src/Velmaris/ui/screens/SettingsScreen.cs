@@ -1,5 +1,6 @@
 using Velmaris.Texts;
 using Velmaris.App;
+using Velmaris.Engine.Storage;
 using Velmaris.Engine.Text;
 using Velmaris.Engine.UI;
 using Velmaris.UI.Art;
@@ -66,6 +67,7 @@ public sealed class SettingsScreen : UIScreen
         music = ToggleRow(toggles, "music", Texts[TextId.SettingsMusic], GameSettings.Music, SetMusic);
         Divider(toggles);
         ghost = ToggleRow(toggles, "star", Texts[Velmaris.Texts.TextId.SettingsGhost], GameSettings.Ghost, on => GameSettings.Ghost = on);
+        LanguageRow(toggles);
 
         BuildAccount(body);
 
@@ -123,6 +125,31 @@ public sealed class SettingsScreen : UIScreen
 
         row.Owner.AddComponent<SwitchRowTap>().target = sw;
         return sw;
+    }
+
+    /// <summary>
+    /// The language row, last in the card: its label and one segment per language, each named in its own
+    /// words. A pick is stored and shown at once; the screens are then made anew in it.
+    /// </summary>
+    private void LanguageRow(RectTransform parent)
+    {
+        Divider(parent);
+        var row = UIKit.Img(parent, null, Color.Clear, "Language").RectTransform;
+        UIKit.Layout(row, prefH: 140);
+        var ic = UIKit.Icon(row, "gear", 64, "Icon");
+        ic.Color = Theme.TextSub;
+        UIKit.Place(ic.RectTransform, UIKit.ML, new Vector2(40, 0), new Vector2(64, 64));
+        var text = UIKit.FitLabel(row, Texts[TextId.SettingsLanguage], Theme.FontLarge, Theme.Text, TextAnchor.MiddleLeft, true, 28, "Label");
+        UIKit.Fill(text.RectTransform, 136, 0, 480, 0);
+        var names = Languages.Supported.Select(l => Texts[Languages.NameOf(l)]).ToList();
+        var tabs = SegmentTabs.Create(row, names, i =>
+        {
+            Prefs.SetString(Languages.SettingKey, Languages.Supported[i]);
+            Prefs.Save();
+            Texts.SetLanguage(Languages.Supported[i]);
+        }, 92);
+        UIKit.Place(tabs.track!, UIKit.MR, new Vector2(-40, 0), new Vector2(420, 92));
+        tabs.Select(Math.Max(0, Languages.Supported.ToList().IndexOf(Texts.Language)), false);
     }
 
     /// <summary>Shows the stored switches without animation and the account that is logged in (the argument is ignored).</summary>

@@ -65,10 +65,10 @@ public sealed class ShopScreen : UIScreen
         _ => new Color(0.3f, 0.8f, 1f, 0.4f),
     };
 
-    /// <summary>The ribbon colour for a badge text: red for limits ("限购", tested first), purple for bargains ("超值"), else pink.</summary>
+    /// <summary>The ribbon colour for a badge text: red for limits ("限购" or "Limited", tested first), purple for bargains ("超值" or "Best value"), else pink.</summary>
     public static Color RibbonColor(string badge) =>
-        badge.Contains("限购", StringComparison.Ordinal) ? Theme.Red
-        : badge.Contains("超值", StringComparison.Ordinal) ? Theme.Purple
+        badge.Contains("限购", StringComparison.Ordinal) || badge.Contains("Limited", StringComparison.OrdinalIgnoreCase) ? Theme.Red
+        : badge.Contains("超值", StringComparison.Ordinal) || badge.Contains("Best value", StringComparison.OrdinalIgnoreCase) ? Theme.Purple
         : Theme.Pink;
 
     /// <summary>The caption of a product's button and whether it can be tapped.</summary>
