@@ -34,7 +34,6 @@ public class TextBench
     [GlobalSetup]
     public void Setup()
     {
-        AppResources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
         var font = Font.Load(AppResources.LoadBytes("Fonts/NotoSansSC-Medium"), "NotoSansSC-Medium")
                    ?? throw new InvalidOperationException("bundled font not found under " + AppResources.Root);
         font.Bold = Font.Load(AppResources.LoadBytes("Fonts/NotoSansSC-Bold"), "NotoSansSC-Bold");

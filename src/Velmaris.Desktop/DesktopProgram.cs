@@ -100,17 +100,26 @@ public static class DesktopProgram
         // configuration straight away.
         var server = StartEmbeddedServer(opts);
         Milestones.Mark("server-started");
-        var listening = Task.Run(() => SingleInstance.Listen(socket));
+        // Links handed over by a second start go to the game's host once it exists.
+        var linksTo = new TaskCompletionSource<IHostDispatcher>(TaskCreationOptions.RunContinuationsAsynchronously);
+        var listening = Task.Run(() => SingleInstance.Listen(socket, linksTo.Task));
         var prep = opts.Headless
             ? StartupPrep.Start(Path.Combine(opts.DataDir, "prefs.json"), 0, 0)
             : StartupPrep.Start(Path.Combine(opts.DataDir, "prefs.json"), RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight);
         // The page of icons and sprites is painted while the window opens, instead of in the first frame that shows one.
         var icons = opts.Headless ? null : Task.Run(Velmaris.UI.Art.UISprites.PaintPageLevels);
         // SIGTERM and Ctrl+C end the game like closing the window: the frame finishes, the store is saved.
+        // Before the host exists a signal ends the process as usual.
+        IHostDispatcher? quitTo = null;
+        void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)
+        {
+            if (Volatile.Read(ref quitTo) is not { IsDisposed: false } to) return;
+            context.Cancel = true;
+            try { to.Post(Device.Quit); }
+            catch (ObjectDisposedException) { context.Cancel = false; }
+        }
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);
-        Device.LaunchUrl = opts.DeepLink ?? "";
-        Device.LaunchBrowser = !opts.Headless;
 
         IBackend backend;
         try
@@ -129,7 +138,15 @@ public static class DesktopProgram
         // A window is not drawn again while nothing in it changes (a still screen costs almost no CPU);
         // VELMARIS_ALWAYS_DRAW=1 draws every frame (to compare).
         bool alwaysDraw = Environment.GetEnvironmentVariable("VELMARIS_ALWAYS_DRAW") == "1";
-        var host = new EngineHost(backend) { TakesUnownedWork = true, SkipStillFrames = backend is RaylibBackend && !alwaysDraw };
+        var host = new EngineHost(backend, new EngineSettings
+        {
+            Name = AppId,
+            LaunchUrl = opts.DeepLink ?? "",
+            LaunchBrowser = !opts.Headless,
+            SkipStillFrames = backend is RaylibBackend && !alwaysDraw,
+        });
+        Volatile.Write(ref quitTo, host.Dispatcher);
+        linksTo.SetResult(host.Dispatcher);
         // Something on the screen at once: the sky the splash opens on, while the app is built.
         if (backend is RaylibBackend opened)
         {
@@ -238,12 +255,6 @@ public static class DesktopProgram
         window.SetIcon(icon.GetAwaiter().GetResult(), Velmaris.UI.Art.AppIcon.Size, Velmaris.UI.Art.AppIcon.Size);
         if (fullscreen) window.ToggleFullscreen();
         return window;
-    }
-
-    private static void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)
-    {
-        context.Cancel = true;
-        MainThread.Post(Device.Quit);
     }
 
     /// <summary>

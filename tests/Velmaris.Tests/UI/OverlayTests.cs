@@ -272,7 +272,7 @@ public sealed class NoOverlayTests
     [Fact]
     public void Toast_loading_and_back_key_tolerate_a_missing_overlay()
     {
-        using var host = new Velmaris.Engine.EngineHost(new Velmaris.Engine.Backends.Headless.HeadlessBackend());
+        using var host = new EngineHost(new Velmaris.Engine.Backends.Headless.HeadlessBackend());
         using var log = Log.Capture();
         Overlay.Toast("你好");
         Overlay.ShowLoading();
