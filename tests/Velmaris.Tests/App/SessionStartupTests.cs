@@ -14,11 +14,11 @@ public sealed class SessionStartupTests : IDisposable
 
     public void Dispose()
     {
-        host.Dispose();
         Session.Logout();
         SkinCatalog.Reset();
         ApiClient.TokenProvider = null;
         Prefs.Use(new KeyValueStore());
+        host.Dispose();
     }
 
     [Fact]

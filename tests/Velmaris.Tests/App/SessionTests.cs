@@ -5,7 +5,7 @@ using Velmaris.Tests.Net;
 
 namespace Velmaris.Tests.App;
 
-public sealed class SessionTests : IDisposable
+public sealed class SessionTests : HostedTest
 {
     private int changes;
     private void OnChanged() => changes++;
@@ -19,12 +19,13 @@ public sealed class SessionTests : IDisposable
         Session.ProfileChanged += OnChanged;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         Session.ProfileChanged -= OnChanged;
         Session.Logout();
         ApiClient.TokenProvider = null;
         Prefs.Use(new KeyValueStore());
+        base.Dispose();
     }
 
     private static Profile Player(long id = 7, params InvItem[] items) =>

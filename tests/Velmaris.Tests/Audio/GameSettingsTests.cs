@@ -4,14 +4,15 @@ using Velmaris.Engine.Storage;
 namespace Velmaris.Tests.Audio;
 
 /// <summary>The sound and vibration switches as they are kept in the store.</summary>
-public sealed class GameSettingsTests : IDisposable
+public sealed class GameSettingsTests : HostedTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("velmaris-settings-").FullName;
 
-    public void Dispose()
+    public override void Dispose()
     {
         Prefs.Use(new KeyValueStore());
         Directory.Delete(dir, true);
+        base.Dispose();
     }
 
     [Theory]

@@ -6,7 +6,7 @@ using Velmaris.Game;
 
 namespace Velmaris.Tests.Game;
 
-public sealed class EffectsTests
+public sealed class EffectsTests : HostedTest
 {
     [Fact]
     public void Every_face_of_the_cube_is_wound_outward()

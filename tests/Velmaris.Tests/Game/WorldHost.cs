@@ -17,10 +17,9 @@ internal sealed class WorldHost : IDisposable
 
     public WorldHost(int width = 540, int height = 960)
     {
-        Prefs.Use(new KeyValueStore());
-        SharedRandom.Seed(1234);
         Backend = new HeadlessBackend(width, height);
         Host = new EngineHost(Backend);
+        SharedRandom.Seed(1234);
         Game = StackGame.Create();
         Host.Step(Frame);
     }

@@ -7,7 +7,7 @@ using Velmaris.Net;
 
 namespace Velmaris.Tests.Net;
 
-public sealed class SkinCatalogTests : IDisposable
+public sealed class SkinCatalogTests : HostedTest
 {
     private int changed;
     private void OnChanged() => changed++;
@@ -20,12 +20,13 @@ public sealed class SkinCatalogTests : IDisposable
         SkinCatalog.Changed += OnChanged;
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         SkinCatalog.Changed -= OnChanged;
         SkinCatalog.Reset();
         Session.Logout();
         Prefs.Use(new KeyValueStore());
+        base.Dispose();
     }
 
     private static StoreItem Skin(string code, string name, params string[] colors) => new()
