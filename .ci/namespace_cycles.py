@@ -112,11 +112,11 @@ def scan(project):
 
     def ns_of_type(dotted):
         """The project namespace that `dotted` (a namespace, or a namespace plus a type) lies in, or None."""
-        parts = dotted.split(".")
-        for k in range(len(parts), 0, -1):
-            cand = ".".join(parts[:k])
+        segments = dotted.split(".")
+        for k in range(len(segments), 0, -1):
+            cand = ".".join(segments[:k])
             if cand in namespaces:
-                if k == len(parts) or parts[k] in types[cand]:
+                if k == len(segments) or segments[k] in types[cand]:
                     return cand
                 return None
         return None
@@ -136,9 +136,9 @@ def scan(project):
         # Code without the usings: names as written.
         body = USING.sub("", code)
         enclosing = []
-        parts = ns.split(".") if ns else []
-        for k in range(len(parts), -1, -1):
-            enclosing.append(".".join(parts[:k]))
+        segments = ns.split(".") if ns else []
+        for k in range(len(segments), -1, -1):
+            enclosing.append(".".join(segments[:k]))
         for dotted in set(DOTTED.findall(body)):
             for prefix in enclosing:
                 full = (prefix + "." + dotted) if prefix else dotted

@@ -3,11 +3,11 @@ using System.Diagnostics;
 namespace Velmaris.Engine;
 
 /// <summary>
-/// What every part of the engine knows about the host it runs for: its name, its services, its queue of
+/// What every subsystem of the engine knows about the host it runs for: its name, its services, its queue of
 /// posted work, its systems and which thread plays its game thread. The static façades (<c>Clock</c>,
 /// <c>SceneGraph</c>, <c>Device</c>, ...) find the running host here and read their state from it; each
-/// part names what it needs from the host in a small interface of its own namespace, which the host
-/// implements, so that no part depends on the host's type.
+/// subsystem names what it needs from the host in a small interface of its own namespace, which the host
+/// implements, so that no subsystem depends on the host's type.
 /// <para>
 /// The running host is kept per flow of execution (an <see cref="AsyncLocal{T}"/>): the code that made
 /// a host, the host's own frames, code inside <see cref="Enter"/>, and the work those start (a network
@@ -65,15 +65,15 @@ public abstract class HostContext
     internal static HostContext? Running => current.Value;
 
     /// <summary>
-    /// The running host, as the part that asks for it needs it (<typeparamref name="T"/>, the interface of
-    /// the part's namespace). <paramref name="what"/> names the façade in the error when there is no host
+    /// The running host, as the subsystem that asks for it needs it (<typeparamref name="T"/>, the interface of
+    /// the subsystem's namespace). <paramref name="what"/> names the façade in the error when there is no host
     /// or the host is gone.
     /// </summary>
     internal static T Require<T>(string what) where T : class
     {
         var host = current.Value ?? throw NoHost(what);
         if (host.disposed) throw Gone(host, what);
-        return host as T ?? throw new InvalidOperationException($"{what}: {host.Name} does not run this part of the engine ({typeof(T).Name}).");
+        return host as T ?? throw new InvalidOperationException($"{what}: {host.Name} does not run this subsystem of the engine ({typeof(T).Name}).");
     }
 
     /// <summary>The running host; throws as <see cref="Require{T}"/> does.</summary>
