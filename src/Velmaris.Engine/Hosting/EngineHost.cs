@@ -344,10 +344,8 @@ public sealed class EngineHost : HostContext, IClockHost, IRoutineHost, ISceneHo
             if (Backend.WaitForInput(ms)) return Stopwatch.GetTimestamp();
             return Math.Max(next, Stopwatch.GetTimestamp());
         }
-        // Sleep while more than 2 ms remain (sleeps overshoot by up to a millisecond), then spin.
-        long margin = Stopwatch.Frequency / 500;
-        while (next - Stopwatch.GetTimestamp() > margin) Thread.Sleep(1);
-        while (Stopwatch.GetTimestamp() < next) Thread.SpinWait(20);
+        // Slept, not spun: whole milliseconds, then the high-resolution sleep, then a yield for the last 0.2 ms.
+        PreciseSleep.Until(next);
         return next;
     }
 
