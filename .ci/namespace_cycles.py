@@ -140,6 +140,9 @@ def scan(project):
         for k in range(len(segments), -1, -1):
             enclosing.append(".".join(segments[:k]))
         for dotted in set(DOTTED.findall(body)):
+            # `Text.Font` in a namespace that declares a type `Text` is a member of that type, not a namespace.
+            if dotted.split(".")[0] in own:
+                continue
             for prefix in enclosing:
                 full = (prefix + "." + dotted) if prefix else dotted
                 tns = ns_of_type(full)
