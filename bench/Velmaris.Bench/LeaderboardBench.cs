@@ -27,14 +27,13 @@ public class LeaderboardBench
     [GlobalSetup]
     public void Setup()
     {
-        Prefs.Use(new KeyValueStore());
+        host = new EngineHost(new HeadlessBackend(1080, 1920));
         SkinCatalog.Reset();
         Session.Logout();
         SharedRandom.Seed(7);
         var me = new Profile { id = 42, username = "player01", nickname = "小林", best_score = 900 };
         Session.SetAuth(new AuthData { token = "tok-1", user = me });
         AppConfig.OverrideServerForSession("http://127.0.0.1:9");
-        host = new EngineHost(new HeadlessBackend(1080, 1920));
         new SceneObject("App").AddComponent<AppBootstrap>();
         Step(30);
         screen = Nav.Go<LeaderboardScreen>();
@@ -82,7 +81,7 @@ public class LeaderboardBench
     [GlobalCleanup]
     public void Cleanup()
     {
-        host.Dispose();
         Session.Logout();
+        host.Dispose();
     }
 }

@@ -24,9 +24,8 @@ public class WorldBench
     [GlobalSetup]
     public void Setup()
     {
-        Prefs.Use(new KeyValueStore());
-        SharedRandom.Seed(5);
         host = new EngineHost(new HeadlessBackend());
+        SharedRandom.Seed(5);
         var game = StackGame.Create();
         game.StartRun();
         for (int i = 0; i < TowerHeight; i++)
