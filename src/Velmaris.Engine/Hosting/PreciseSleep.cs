@@ -27,10 +27,17 @@ internal static class PreciseSleep
         public long Nanoseconds;
     }
 
-    [DllImport("libc", EntryPoint = "clock_nanosleep")]
-    private static extern int ClockNanosleep(int clock, int flags, ref TimeSpec request, IntPtr remain);
+    /// <summary><c>clock_nanosleep</c> of the C library, or null where there is none (then the last millisecond is yielded).</summary>
+    private static readonly unsafe delegate* unmanaged<int, int, TimeSpec*, TimeSpec*, int> clockNanosleep = FindClockNanosleep();
 
-    private static bool nanosleepWorks = OperatingSystem.IsLinux();
+    private static unsafe delegate* unmanaged<int, int, TimeSpec*, TimeSpec*, int> FindClockNanosleep()
+    {
+        if (!OperatingSystem.IsLinux()) return null;
+        foreach (var name in new[] { "libc.so.6", "libc" })
+            if (NativeLibrary.TryLoad(name, out var lib) && NativeLibrary.TryGetExport(lib, "clock_nanosleep", out var f))
+                return (delegate* unmanaged<int, int, TimeSpec*, TimeSpec*, int>)f;
+        return null;
+    }
 
     /// <summary>Returns at <paramref name="due"/> (a <see cref="Stopwatch.GetTimestamp"/> tick) or just after it.</summary>
     public static void Until(long due)
@@ -43,24 +50,19 @@ internal static class PreciseSleep
             if (left <= 0) return;
             if (left > Stopwatch.Frequency / 1000 + sleepMargin)
                 Thread.Sleep((int)((left - sleepMargin) * 1000 / Stopwatch.Frequency));
-            else if (left > yieldMargin && nanosleepWorks)
+            else if (left > yieldMargin && CanNanosleep)
                 Nanosleep(left - yieldMargin);
             else Thread.Yield();
         }
     }
 
-    private static void Nanosleep(long ticks)
+    private static unsafe bool CanNanosleep => clockNanosleep != null;
+
+    private static unsafe void Nanosleep(long ticks)
     {
         long ns = ticks * 1_000_000_000 / Stopwatch.Frequency;
         var request = new TimeSpec { Seconds = ns / 1_000_000_000, Nanoseconds = ns % 1_000_000_000 };
-        try
-        {
-            // EINTR (a signal) returns early; the caller's loop sleeps the rest.
-            ClockNanosleep(ClockMonotonic, 0, ref request, IntPtr.Zero);
-        }
-        catch (Exception e) when (e is DllNotFoundException or EntryPointNotFoundException)
-        {
-            nanosleepWorks = false;
-        }
+        // A signal ends it early (EINTR); the caller's loop sleeps the rest.
+        clockNanosleep(ClockMonotonic, 0, &request, null);
     }
 }
