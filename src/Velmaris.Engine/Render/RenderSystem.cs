@@ -110,7 +110,7 @@ public sealed class RenderSystem : EngineSystem
 
     public override void Render()
     {
-        var reg = registry;
+        var reg = ((IRenderHost)Host).Render;
         var cameras = reg.Cameras;
         int cameraCount = reg.CameraCount;
         int drawn = 0, culled = 0;
