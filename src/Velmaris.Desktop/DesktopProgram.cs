@@ -119,14 +119,11 @@ public static class DesktopProgram
         // The page of icons and sprites is painted while the window opens, instead of in the first frame that shows one.
         var icons = opts.Headless ? null : Task.Run(Velmaris.UI.Art.UISprites.PaintPageLevels);
         // SIGTERM and Ctrl+C end the game like closing the window: the frame finishes, the store is saved.
-        // Before the host exists a signal ends the process as usual.
         IHostDispatcher? quitTo = null;
         void QuitOnSignal(System.Runtime.InteropServices.PosixSignalContext context)
         {
-            if (Volatile.Read(ref quitTo) is not { IsDisposed: false } to) return;
-            context.Cancel = true;
-            try { to.Post(Device.Quit); }
-            catch (ObjectDisposedException) { context.Cancel = false; }
+            // Before the host exists, or once it is gone, the signal ends the process as usual.
+            context.Cancel = Volatile.Read(ref quitTo)?.TryPost(Device.Quit) == true;
         }
         using var onTerm = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGTERM, QuitOnSignal);
         using var onInt = System.Runtime.InteropServices.PosixSignalRegistration.Create(System.Runtime.InteropServices.PosixSignal.SIGINT, QuitOnSignal);

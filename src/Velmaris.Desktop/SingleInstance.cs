@@ -125,9 +125,8 @@ public sealed class SingleInstance : IDisposable
             IHostDispatcher to;
             try { to = await host.WaitAsync(stop.Token); }
             catch (OperationCanceledException) { return; }
-            if (to.IsDisposed) return;
-            try { to.Post(() => Device.RaiseDeepLink(link)); }
-            catch (ObjectDisposedException) { /* the game is closing */ }
+            // A link that comes while the game is closing has nobody to go to.
+            to.TryPost(() => Device.RaiseDeepLink(link));
         }
     }
 

@@ -27,6 +27,14 @@ internal sealed class HostWork : IHostDispatcher
 
     public void Post(Action action) => PostFor(Generation, action);
 
+    public bool TryPost(Action action)
+    {
+        ArgumentNullException.ThrowIfNull(action);
+        if (host.IsDisposed) return false;
+        queue.Enqueue((Generation, action));
+        return true;
+    }
+
     public void PostFor(int startedIn, Action action)
     {
         ArgumentNullException.ThrowIfNull(action);

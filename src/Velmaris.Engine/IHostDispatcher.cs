@@ -20,4 +20,10 @@ public interface IHostDispatcher
     /// was disposed it throws <see cref="ObjectDisposedException"/> naming the host.
     /// </summary>
     void Post(Action action);
+
+    /// <summary>
+    /// As <see cref="Post"/> for work that may legitimately finish after its host is gone (a network reply
+    /// that arrives after the game closed): false, and nothing queued, once the host was disposed.
+    /// </summary>
+    bool TryPost(Action action);
 }

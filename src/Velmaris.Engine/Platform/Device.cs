@@ -89,9 +89,7 @@ public static class Device
         void Fail(string why)
         {
             Log.Warning("[App] 无法打开浏览器: " + why);
-            if (failed is null || dispatcher.IsDisposed) return;
-            try { dispatcher.Post(() => failed(why)); }
-            catch (ObjectDisposedException) { }
+            if (failed is not null) dispatcher.TryPost(() => failed(why));
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {

@@ -87,11 +87,12 @@ public sealed class HostBindingTests
                 ranFor = EngineHost.Current;
                 ranInFrame = Clock.FrameCount;
             });
+            if (!dispatcher.TryPost(() => { })) throw new InvalidOperationException("a running host takes work");
         }).WaitAsync(TimeSpan.FromSeconds(10));
 
         Assert.Null(seenByWorker);
         Assert.IsType<InvalidOperationException>(direct);
-        Assert.Equal(1, MainThread.Pending);
+        Assert.Equal(2, MainThread.Pending);
         Assert.Equal(0, PendingOf(other));
         other.Step(1f / 60);
         Assert.Null(ranFor);
@@ -130,6 +131,7 @@ public sealed class HostBindingTests
 
             var post = Assert.Throws<ObjectDisposedException>(() => dispatcher.Post(() => { }));
             Assert.Contains("late host", post.Message);
+            Assert.False(dispatcher.TryPost(() => { }), "a reply that may come late is refused without an exception");
             Assert.Contains("late host", Assert.Throws<ObjectDisposedException>(() => store.Save()).Message);
             Assert.Throws<ObjectDisposedException>(() => host.Enter());
             release.SetResult();
