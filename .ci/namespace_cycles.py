@@ -76,6 +76,20 @@ def strip(code):
     return "".join(out)
 
 
+def top_level_types(body, depth):
+    """The names of the types declared directly in the namespace (not nested in another type): only those are
+    seen by bare name from the namespace's sub-namespaces."""
+    names = []
+    level = 0
+    last = 0
+    for m in TYPE_DECL.finditer(body):
+        level += body.count("{", last, m.start()) - body.count("}", last, m.start())
+        last = m.start()
+        if level <= depth:
+            names.append(m.group(1))
+    return names
+
+
 def cs_files(root):
     for d, dirs, files in os.walk(root):
         dirs[:] = [x for x in dirs if x not in ("bin", "obj") and not x.startswith(".")]
@@ -99,7 +113,8 @@ def scan(project):
         ns = m.group(1) if m else ""
         files.append((path, ns, code))
         body = code[m.end():] if m else code
-        types.setdefault(ns, set()).update(TYPE_DECL.findall(body))
+        block = bool(m) and m.group(0).rstrip().endswith("{")
+        types.setdefault(ns, set()).update(top_level_types(body, 1 if block else 0))
         for g, _static, _alias, target in USING.findall(code):
             if g:
                 global_usings.add(target)
