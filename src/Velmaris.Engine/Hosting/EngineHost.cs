@@ -344,8 +344,8 @@ public sealed class EngineHost : HostContext, IClockHost, IRoutineHost, ISceneHo
             if (Backend.WaitForInput(ms)) return Stopwatch.GetTimestamp();
             return Math.Max(next, Stopwatch.GetTimestamp());
         }
-        // Slept, not spun: whole milliseconds, then the high-resolution sleep, then a yield for the last 0.2 ms.
-        PreciseSleep.Until(next);
+        // Slept, not spun: on Linux one sleep to the deadline itself (see FrameWait).
+        Backend.WaitUntil(next);
         return next;
     }
 
