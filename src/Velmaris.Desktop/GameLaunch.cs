@@ -128,7 +128,7 @@ internal sealed class GameLaunch
     /// browser, and whether a window skips frames while nothing in it changes (a still screen costs almost
     /// no CPU; <paramref name="alwaysDraw"/>, VELMARIS_ALWAYS_DRAW=1, draws every frame, to compare).
     /// </summary>
-    internal static EngineSettings HostSettings(CommandLine opts, bool window, bool alwaysDraw) => new()
+    private static EngineSettings HostSettings(CommandLine opts, bool window, bool alwaysDraw) => new()
     {
         Name = DesktopProgram.AppId,
         LaunchUrl = opts.DeepLink ?? "",
