@@ -133,6 +133,8 @@ public sealed unsafe class WindowedTypingTests
                 foreach (int down in new[] { 1, 0 })
                 {
                     Bind(x, spare, sym);
+                    // Other test processes open windows on the same display: the keys must still go to this one.
+                    XSetInputFocus(x, (nuint)xid, 2, 0);
                     XTestFakeKeyEvent(x, (uint)spare, down, 0);
                     XSync(x, 0);
                     // Long enough for the key-map watcher's thread to be scheduled on a busy machine; still far
