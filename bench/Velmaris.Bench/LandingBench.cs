@@ -32,9 +32,8 @@ public class LandingBench
     [GlobalSetup]
     public void Setup()
     {
-        Prefs.Use(new KeyValueStore());
-        SharedRandom.Seed(5);
         host = new EngineHost(new HeadlessBackend());
+        SharedRandom.Seed(5);
         Velmaris.Compose.Composition.AddServices(host.Services, Velmaris.Compose.LaunchSettings.Default);
         game = StackGame.Create();
         // A first run of the same kind warms everything up (pools, lists, the simulation's own caches).

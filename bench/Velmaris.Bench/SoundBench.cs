@@ -7,6 +7,15 @@ namespace Velmaris.Bench;
 [MemoryDiagnoser]
 public class SoundBench
 {
+    // The clips' noise comes from the running host's shared generator.
+    private EngineHost host = null!;
+
+    [GlobalSetup]
+    public void Setup() => host = new EngineHost(new Velmaris.Engine.Backends.Headless.HeadlessBackend());
+
+    [GlobalCleanup]
+    public void Cleanup() => host.Dispose();
+
     [Benchmark]
     public int SynthesiseAllClips()
     {

@@ -31,10 +31,13 @@ public class TextBench
     private readonly TextSettings[] settings = new TextSettings[100];
     private readonly TextLayoutResult result = new();
 
+    // Text layout draws from the running host's glyph atlas.
+    private EngineHost host = null!;
+
     [GlobalSetup]
     public void Setup()
     {
-        AppResources.Root = Path.Combine(AppContext.BaseDirectory, "Resources");
+        host = new EngineHost(new Velmaris.Engine.Backends.Headless.HeadlessBackend());
         var font = Font.Load(AppResources.LoadBytes("Fonts/NotoSansSC-Medium"), "NotoSansSC-Medium")
                    ?? throw new InvalidOperationException("bundled font not found under " + AppResources.Root);
         font.Bold = Font.Load(AppResources.LoadBytes("Fonts/NotoSansSC-Bold"), "NotoSansSC-Bold");
@@ -62,7 +65,7 @@ public class TextBench
     }
 
     [GlobalCleanup]
-    public void Cleanup() => GlyphAtlas.Shared = new GlyphAtlas();
+    public void Cleanup() => host.Dispose();
 
     /// <summary>The same labels into an empty atlas: every glyph rasterised and packed (the first screen's cost).</summary>
     [Benchmark(Description = "same, glyphs rasterised into an empty atlas")]

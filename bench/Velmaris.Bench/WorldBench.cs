@@ -24,9 +24,8 @@ public class WorldBench
     [GlobalSetup]
     public void Setup()
     {
-        Prefs.Use(new KeyValueStore());
-        SharedRandom.Seed(5);
         host = new EngineHost(new HeadlessBackend());
+        SharedRandom.Seed(5);
         Velmaris.Compose.Composition.AddServices(host.Services, Velmaris.Compose.LaunchSettings.Default);
         var game = StackGame.Create();
         game.StartRun();

@@ -1,3 +1,4 @@
+using Velmaris.Engine.Backends.Headless;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Storage;
 
@@ -33,12 +34,22 @@ public static class DesktopProgram
             Console.WriteLine("velmaris " + AppResources.Version);
             return 0;
         }
-        // Tools write files and exit before any window opens.
-        if (opts.Tools.TryGetValue("--export-sounds", out var soundDir)) return Velmaris.Audio.SoundExport.Run(soundDir, en);
-        if (opts.Tools.TryGetValue("--export-art", out var artDir)) return Velmaris.Compose.ArtExport.Run(artDir, en);
+        // Tools write files and exit before any window opens; what they make (the sounds' noise, the painted
+        // art) is made for a headless host of their own.
+        if (opts.Tools.TryGetValue("--export-sounds", out var soundDir))
+        {
+            using (new EngineHost(new HeadlessBackend(), new EngineSettings { Name = "export-sounds" }))
+                return Velmaris.Audio.SoundExport.Run(soundDir, en);
+        }
+        if (opts.Tools.TryGetValue("--export-art", out var artDir))
+        {
+            using (new EngineHost(new HeadlessBackend(), new EngineSettings { Name = "export-art" }))
+                return Velmaris.Compose.ArtExport.Run(artDir, en);
+        }
 
         if (opts.Tools.ContainsKey("--install-desktop-entry"))
         {
+            using var tool = new EngineHost(new HeadlessBackend(), new EngineSettings { Name = "install-desktop-entry" });
             if (OperatingSystem.IsWindows()) return WindowsLinkScheme.InstallForCurrentUser(Console.Out, en);
             if (OperatingSystem.IsMacOS())
             {

@@ -27,6 +27,10 @@ internal sealed class GameLaunch
 
     private Task<IAsyncDisposable?>? server;
     private Task<SingleInstance?>? listening;
+    // Links handed over by a second start go to the game's host once it exists.
+    private readonly TaskCompletionSource<IHostDispatcher> linksTo = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    // Where SIGTERM and Ctrl+C post the quit: null before the host exists.
+    private IHostDispatcher? quitTo;
     private StartupPrep? prep;
     private Task<byte[]>? icons;
     private IBackend? backend;
@@ -52,7 +56,6 @@ internal sealed class GameLaunch
         // SIGTERM and Ctrl+C end the game like closing the window: the frame finishes, the store is saved.
         using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, QuitOnSignal);
         using var onInt = PosixSignalRegistration.Create(PosixSignal.SIGINT, QuitOnSignal);
-        SetLaunchDevice();
         if (!OpenBackend()) return 1;
         MakeHost();
         ShowFirstFrame();
@@ -85,19 +88,12 @@ internal sealed class GameLaunch
         // The window's title is the first text shown; the host takes these texts over.
         // Until the store is read, the command line's or the system's language; the stored choice follows.
         texts = Localizer.FromFolder(StringTable.DefaultFolder, Localizer.Resolve(null, opts.Language, systemLanguage));
-        listening = Task.Run(() => SingleInstance.Listen(socket));
+        listening = Task.Run(() => SingleInstance.Listen(socket, linksTo.Task));
         string prefs = Path.Combine(opts.DataDir, "prefs.json");
         prep = opts.Headless
             ? StartupPrep.Start(prefs, 0, 0)
             : StartupPrep.Start(prefs, RaylibBackend.DefaultWidth, RaylibBackend.DefaultHeight, opts.Language, systemLanguage);
         icons = opts.Headless ? null : Task.Run(Velmaris.UI.Art.UISprites.PaintPageLevels);
-    }
-
-    /// <summary>The link the program was started with, and whether payment pages open in a browser.</summary>
-    private void SetLaunchDevice()
-    {
-        Device.LaunchUrl = opts.DeepLink ?? "";
-        Device.LaunchBrowser = !opts.Headless;
     }
 
     /// <summary>The window (or the headless backend); false, with the workers wound down, when it cannot open.</summary>
@@ -121,15 +117,28 @@ internal sealed class GameLaunch
     }
 
     /// <summary>
-    /// The host, before what start-up hands over (the store, the glyph atlas, the icons), which is the host's.
-    /// A window is not drawn again while nothing in it changes (a still screen costs almost no CPU);
-    /// VELMARIS_ALWAYS_DRAW=1 draws every frame (to compare).
+    /// The host, before what start-up hands over (the store, the glyph atlas, the icons), which is the host's;
+    /// from then on the signal handlers and the single-instance listener post to it.
     /// </summary>
     private void MakeHost()
     {
-        bool alwaysDraw = Environment.GetEnvironmentVariable("VELMARIS_ALWAYS_DRAW") == "1";
-        host = new EngineHost(backend!) { TakesUnownedWork = true, SkipStillFrames = backend is RaylibBackend && !alwaysDraw };
+        host = new EngineHost(backend!, HostSettings(opts, backend is RaylibBackend, Environment.GetEnvironmentVariable("VELMARIS_ALWAYS_DRAW") == "1"));
+        Volatile.Write(ref quitTo, host.Dispatcher);
+        linksTo.SetResult(host.Dispatcher);
     }
+
+    /// <summary>
+    /// What the host starts with: the link the program was started with, whether payment pages open in a
+    /// browser, and whether a window skips frames while nothing in it changes (a still screen costs almost
+    /// no CPU; <paramref name="alwaysDraw"/>, VELMARIS_ALWAYS_DRAW=1, draws every frame, to compare).
+    /// </summary>
+    private static EngineSettings HostSettings(CommandLine opts, bool window, bool alwaysDraw) => new()
+    {
+        Name = DesktopProgram.AppId,
+        LaunchUrl = opts.DeepLink ?? "",
+        LaunchBrowser = !opts.Headless,
+        SkipStillFrames = window && !alwaysDraw,
+    };
 
     /// <summary>Something on the screen at once: the sky the splash opens on, while the app is built.</summary>
     private void ShowFirstFrame()
@@ -284,9 +293,9 @@ internal sealed class GameLaunch
         return window;
     }
 
-    private static void QuitOnSignal(PosixSignalContext context)
+    private void QuitOnSignal(PosixSignalContext context)
     {
-        context.Cancel = true;
-        MainThread.Post(Device.Quit);
+        // Before the host exists, or once it is gone, the signal ends the process as usual.
+        context.Cancel = Volatile.Read(ref quitTo)?.TryPost(Device.Quit) == true;
     }
 }

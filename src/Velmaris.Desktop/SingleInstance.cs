@@ -1,14 +1,15 @@
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text;
+using Velmaris.Engine;
 using Velmaris.Engine.Platform;
 
 namespace Velmaris.Desktop;
 
 /// <summary>
 /// One running game per data folder. The first instance listens on a local socket that only the same
-/// user can reach; a later start hands its deep link over and exits. Links arrive on the main thread
-/// as the device's deep-link event.
+/// user can reach; a later start hands its deep link over and exits. Links arrive on the game thread
+/// of the host whose dispatcher the listener was given, as the device's deep-link event.
 /// </summary>
 public sealed class SingleInstance : IDisposable
 {
@@ -18,11 +19,13 @@ public sealed class SingleInstance : IDisposable
     private readonly Socket listener;
     private readonly string path;
     private readonly CancellationTokenSource stop = new();
+    private readonly Task<IHostDispatcher> host;
 
-    private SingleInstance(Socket listener, string path)
+    private SingleInstance(Socket listener, string path, Task<IHostDispatcher> host)
     {
         this.listener = listener;
         this.path = path;
+        this.host = host;
         _ = AcceptLoop();
     }
 
@@ -59,8 +62,11 @@ public sealed class SingleInstance : IDisposable
         }
     }
 
-    /// <summary>Starts listening; null (with a warning) when the socket cannot be made.</summary>
-    public static SingleInstance? Listen(string socketPath)
+    /// <summary>
+    /// Starts listening; null (with a warning) when the socket cannot be made. Links go to the host that
+    /// <paramref name="host"/> names once it is known (links that come earlier wait for it).
+    /// </summary>
+    public static SingleInstance? Listen(string socketPath, Task<IHostDispatcher> host)
     {
         try
         {
@@ -71,7 +77,7 @@ public sealed class SingleInstance : IDisposable
             if (!OperatingSystem.IsWindows())
                 File.SetUnixFileMode(socketPath, UnixFileMode.UserRead | UnixFileMode.UserWrite);
             s.Listen(4);
-            return new SingleInstance(s, socketPath);
+            return new SingleInstance(s, socketPath, host);
         }
         catch (Exception e) when (e is SocketException or IOException or UnauthorizedAccessException)
         {
@@ -116,7 +122,11 @@ public sealed class SingleInstance : IDisposable
                 Log.Warning("[App] 忽略了无效的链接");
                 return;
             }
-            MainThread.Post(() => Device.RaiseDeepLink(link));
+            IHostDispatcher to;
+            try { to = await host.WaitAsync(stop.Token); }
+            catch (OperationCanceledException) { return; }
+            // A link that comes while the game is closing has nobody to go to.
+            to.TryPost(() => Device.RaiseDeepLink(link));
         }
     }
 

@@ -9,8 +9,8 @@ namespace Velmaris.Engine;
 /// </summary>
 public abstract class EngineSystem
 {
-    /// <summary>The host the system was added to (set by <see cref="EngineHost.AddSystem{T}"/>).</summary>
-    public EngineHost Host { get; internal set; } = null!;
+    /// <summary>The host the system was added to (set by <see cref="HostContext.AddSystem{T}"/>).</summary>
+    public HostContext Host { get; internal set; } = null!;
 
     public virtual int Order => 0;
     public virtual void EarlyUpdate() { }

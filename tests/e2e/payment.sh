@@ -25,8 +25,12 @@ BASE="http://127.0.0.1:$PORT"
 
 pids=()
 cleanup() {
-    for p in "${pids[@]}"; do kill "$p" 2>/dev/null || true; done
-    sleep 2
+    # The last started first (the game before the server, both before their display), each given up to two
+    # seconds: a game whose display goes away under it dies in the X library instead of ending its run.
+    for ((i = ${#pids[@]} - 1; i >= 0; i--)); do
+        kill "${pids[i]}" 2>/dev/null || continue
+        for _ in $(seq 20); do kill -0 "${pids[i]}" 2>/dev/null || break; sleep 0.1; done
+    done
     # The standalone server does not always end on SIGTERM; what is left is stopped hard.
     for p in "${pids[@]}"; do kill -0 "$p" 2>/dev/null && kill -9 "$p" 2>/dev/null || true; done
     wait 2>/dev/null || true

@@ -14,7 +14,7 @@ namespace Velmaris.Server.Api;
 /// </summary>
 public sealed class Routes
 {
-    public const string Prefix = "/api/v1";
+    public const string Prefix = ApiPaths.Prefix;
 
     private readonly StoreSet stores;
     private readonly ServerSettings settings;

@@ -65,7 +65,7 @@ public static class ServerMetrics
     {
         if (ctx.Items[CodeKey] is not int code) return;
         string path = ctx.Request.Path.Value ?? "";
-        if (path == Api.Routes.Prefix + "/game/result")
+        if (path == ApiPaths.Prefix + "/game/result")
             Results.Add(1, new KeyValuePair<string, object?>("outcome", code switch
             {
                 ApiCodes.Ok => "accepted",
@@ -73,7 +73,7 @@ public static class ServerMetrics
                 ApiCodes.TooFrequent => "too_soon",
                 _ => "error",
             }));
-        else if (path == Api.Routes.Prefix + "/auth/login")
+        else if (path == ApiPaths.Prefix + "/auth/login")
             Logins.Add(1, new KeyValuePair<string, object?>("outcome", code switch
             {
                 ApiCodes.Ok => "ok",

@@ -8,8 +8,6 @@ namespace Velmaris.Engine.Audio;
 /// </summary>
 public static class AudioDevice
 {
-    private static readonly IAudioOutput silent = new SilentAudio();
-
-    /// <summary>The output of the running host (silence when there is no host).</summary>
-    public static IAudioOutput Output => EngineHost.Current?.Audio ?? silent;
+    /// <summary>The output of the running host.</summary>
+    public static IAudioOutput Output => HostContext.Require<IAudioHost>("AudioDevice").Audio;
 }

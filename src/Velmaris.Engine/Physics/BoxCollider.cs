@@ -25,8 +25,7 @@ public sealed class BoxCollider : Component
     /// </summary>
     public void Prepare()
     {
-        var sys = PhysicsSystem.Current;
-        if (sys is not null) SlotIn(sys);
+        SlotIn(PhysicsSystem.Current);
     }
 
     /// <summary>
@@ -37,7 +36,6 @@ public sealed class BoxCollider : Component
     public static void ReserveRoom(IEnumerable<BoxCollider> colliders)
     {
         var sys = PhysicsSystem.Current;
-        if (sys is null) return;
         foreach (var c in colliders)
             if (!c.IsActiveAndEnabled) c.SlotIn(sys).Reserve();
         foreach (var c in colliders)
@@ -87,7 +85,6 @@ public sealed class BoxCollider : Component
     internal void MakeStatic()
     {
         var sys = PhysicsSystem.Current;
-        if (sys is null) return;
         PhysicsSystem.WorldPose(Owner, out var pos, out var rot, out var scale);
         // An object that has no rigid body (and so is not pooled) gets a body that stays static.
         bool current = slot is not null && slot.System == sys && sys.IsRunning;

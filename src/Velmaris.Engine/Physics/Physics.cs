@@ -25,8 +25,7 @@ public sealed class PhysicsSystem : EngineSystem
     /// <summary>At most this many steps per frame, so that a long stall does not snowball.</summary>
     private const int MaxStepsPerFrame = 8;
 
-    private static readonly HostLocal<PhysicsSystem?> installed = new();
-    private static readonly HostLocal<Vector3> gravity = new(static () => new Vector3(0f, -9.81f, 0f), inherit: true);
+    private static PhysicsState State => HostContext.Require<IPhysicsHost>("Physics").Physics;
 
     private readonly World world;
     // Sized for the few pieces that fall at once, so that a cut does not grow it.
@@ -43,7 +42,15 @@ public sealed class PhysicsSystem : EngineSystem
     public override int Order => -10;
 
     /// <summary>The global gravity, world units per second squared; (0, −9.81, 0) unless set.</summary>
-    public static Vector3 Gravity { get => gravity.Value; set => gravity.Value = value; }
+    public static Vector3 Gravity
+    {
+        get => State.Gravity;
+        set
+        {
+            HostContext.AssertGameThreadOfRunning("PhysicsSystem.Gravity");
+            State.Gravity = value;
+        }
+    }
 
     /// <summary>Simulation steps taken since the system was installed.</summary>
     public long Steps { get; private set; }
@@ -53,16 +60,16 @@ public sealed class PhysicsSystem : EngineSystem
 
     internal World World => world;
 
-    /// <summary>The system of the running host, installing it when needed; null without a host.</summary>
-    public static PhysicsSystem? Current
+    /// <summary>The system of the running host, installing it when needed.</summary>
+    public static PhysicsSystem Current
     {
         get
         {
-            var host = EngineHost.Current;
-            if (host is null) return null;
-            if (installed.Value is { } sys) return sys;
+            var state = State;
+            if (state.System is { } sys) return sys;
+            var host = HostContext.Require("Physics");
             sys = host.GetSystem<PhysicsSystem>() ?? host.AddSystem(new PhysicsSystem());
-            installed.Value = sys;
+            state.System = sys;
             return sys;
         }
     }
@@ -90,7 +97,8 @@ public sealed class PhysicsSystem : EngineSystem
     {
         bodies.Clear();
         world.Dispose();
-        if (installed.Value == this) installed.Value = null;
+        var state = ((IPhysicsHost)Host).Physics;
+        if (state.System == this) state.System = null;
     }
 
     /// <summary>A new body, with room for the contacts it may meet at once already made (see <see cref="ContactRoom"/>).</summary>
@@ -130,7 +138,7 @@ public sealed class PhysicsSystem : EngineSystem
     public static int WarmUp()
     {
         using var w = new World { SolveMode = SolveMode.Deterministic };
-        w.Gravity = ToJ(Gravity);
+        w.Gravity = ToJ(new Vector3(0f, -9.81f, 0f));
         var ground = w.CreateRigidBody();
         ground.AddShape(Box(new Vector3(4f, 0.4f, 4f)));
         ground.Position = new JVector(0f, -0.2f, 0f);

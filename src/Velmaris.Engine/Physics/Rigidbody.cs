@@ -58,7 +58,7 @@ public sealed class Rigidbody : Component
     protected override void OnEnable()
     {
         var sys = PhysicsSystem.Current;
-        if (sys is null || live is not null) return;
+        if (live is not null) return;
         var collider = GetComponent<BoxCollider>();
         BodySlot slot;
         if (collider is not null) slot = collider.MovableSlotIn(sys);

@@ -11,9 +11,23 @@ public static class AppResources
 {
     private static readonly string[] Extensions = { ".json", ".txt", ".otf", ".ttf", ".glsl" };
 
-    /// <summary>The folder searched; defaults to "Resources" beside the program.</summary>
-    public static string Root { get => rootSlot.Value; set => rootSlot.Value = value; }
-    private static readonly HostLocal<string> rootSlot = new(static () => Path.Combine(AppContext.BaseDirectory, "Resources"), inherit: true);
+    /// <summary>"Resources" beside the program.</summary>
+    public static readonly string BesideProgram = Path.Combine(AppContext.BaseDirectory, "Resources");
+
+    /// <summary>
+    /// The folder searched: the running host's (it starts as <see cref="BesideProgram"/>; tests point it
+    /// elsewhere). Code that runs for no host (start-up's workers, which read fonts before the host exists)
+    /// reads the folder beside the program; only a host's may be changed.
+    /// </summary>
+    public static string Root
+    {
+        get => HostContext.Running is IPlatformHost host ? host.Platform.ResourceRoot : BesideProgram;
+        set
+        {
+            HostContext.AssertGameThreadOfRunning("AppResources.Root");
+            HostContext.Require<IPlatformHost>("AppResources.Root").Platform.ResourceRoot = value;
+        }
+    }
 
     /// <summary>The full path of the resource, or null when there is none. Paths leaving the folder are refused.</summary>
     public static string? Locate(string path)

@@ -5,85 +5,79 @@ namespace Velmaris.Engine.Platform;
 /// <summary>
 /// The device the running host's game runs on: screen, density, safe area, display settings,
 /// vibration, the system browser, deep links, focus and quitting. On the desktop the screen is the
-/// window. Settings made before any host exists (by the program, from its command line) are where
-/// every new host starts.
+/// window. A host starts from its settings (the launch link, whether URLs reach the browser, the
+/// frame rate); outside a host every member throws.
 /// </summary>
 public static class Device
 {
-    private sealed class State
+    private static PlatformState State => HostContext.Require<IPlatformHost>("Device").Platform;
+
+    private static PlatformState Changed(string what)
     {
-        public readonly List<string> OpenedUrls = new();
-        public int Width = 540, Height = 960;
-        public Rect? SafeArea;
-        public bool Focused = true;
-        public int Vibrations;
-        public bool Quit;
-        public Action<string>? DeepLink;
+        HostContext.AssertGameThreadOfRunning(what);
+        return State;
     }
 
-    private static readonly HostLocal<State> state = new(static () => new State());
-    private static readonly HostLocal<float> dpi = new(static () => 96f, inherit: true);
-    private static readonly HostLocal<int> targetFrameRate = new(static () => 60, inherit: true);
-    private static readonly HostLocal<int> vSyncCount = new(null, inherit: true);
-    private static readonly HostLocal<int> msaaSamples = new(static () => 4, inherit: true);
-    private static readonly HostLocal<bool> multiTouch = new(static () => true, inherit: true);
-    private static readonly HostLocal<int> sleepTimeout = new(static () => -2, inherit: true);
-    private static readonly HostLocal<string> launchUrl = new(static () => "", inherit: true);
-    private static readonly HostLocal<bool> launchBrowser = new(null, inherit: true);
-
     /// <summary>Window size in pixels.</summary>
-    public static int ScreenWidth => state.Value.Width;
-    public static int ScreenHeight => state.Value.Height;
+    public static int ScreenWidth => State.Width;
+    public static int ScreenHeight => State.Height;
 
     /// <summary>Screen density in dots per inch; 0 or less means "not reported".</summary>
-    public static float Dpi { get => dpi.Value; set => dpi.Value = value; }
+    public static float Dpi { get => State.Dpi; set => Changed("Device.Dpi").Dpi = value; }
 
     /// <summary>The part of the screen free of notches and bars, in pixels (top-left origin); the whole window on the desktop.</summary>
-    public static Rect SafeArea => state.Value.SafeArea ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
+    public static Rect SafeArea => State.SafeArea ?? new Rect(0, 0, ScreenWidth, ScreenHeight);
 
     /// <summary>Overrides the safe area (tests of notched screens); null restores the whole screen.</summary>
-    public static void SetSafeArea(Rect? area) => state.Value.SafeArea = area;
+    public static void SetSafeArea(Rect? area) => Changed("Device.SafeArea").SafeArea = area;
 
     /// <summary>Frames per second the loop aims for.</summary>
-    public static int TargetFrameRate { get => targetFrameRate.Value; set => targetFrameRate.Value = value; }
+    public static int TargetFrameRate { get => State.TargetFrameRate; set => Changed("Device.TargetFrameRate").TargetFrameRate = value; }
 
     /// <summary>0 turns vertical sync off.</summary>
-    public static int VSyncCount { get => vSyncCount.Value; set => vSyncCount.Value = value; }
+    public static int VSyncCount { get => State.VSyncCount; set => Changed("Device.VSyncCount").VSyncCount = value; }
 
     /// <summary>Multisample anti-aliasing samples requested for the window.</summary>
-    public static int MsaaSamples { get => msaaSamples.Value; set => msaaSamples.Value = value; }
+    public static int MsaaSamples { get => State.MsaaSamples; set => Changed("Device.MsaaSamples").MsaaSamples = value; }
 
-    public static bool MultiTouch { get => multiTouch.Value; set => multiTouch.Value = value; }
+    public static bool MultiTouch { get => State.MultiTouch; set => Changed("Device.MultiTouch").MultiTouch = value; }
 
     /// <summary>Screen sleep timeout; -2 lets the system setting decide.</summary>
-    public static int SleepTimeout { get => sleepTimeout.Value; set => sleepTimeout.Value = value; }
+    public static int SleepTimeout { get => State.SleepTimeout; set => Changed("Device.SleepTimeout").SleepTimeout = value; }
 
     /// <summary>Whether the window has input focus.</summary>
-    public static bool IsFocused => state.Value.Focused;
+    public static bool IsFocused => State.Focused;
 
     /// <summary>The URL the app was launched with, or the empty string.</summary>
-    public static string LaunchUrl { get => launchUrl.Value; set => launchUrl.Value = value ?? ""; }
+    public static string LaunchUrl { get => State.LaunchUrl; set => Changed("Device.LaunchUrl").LaunchUrl = value ?? ""; }
 
     /// <summary>Raised on the main thread when a deep link reaches the running app.</summary>
     public static event Action<string>? DeepLinkActivated
     {
-        add => state.Value.DeepLink += value;
-        remove => state.Value.DeepLink -= value;
+        add => State.DeepLink += value;
+        remove => State.DeepLink -= value;
     }
 
     /// <summary>Vibration pulses requested since start-up (a no-op on the desktop; tests count them).</summary>
-    public static int VibrationCount => state.Value.Vibrations;
+    public static int VibrationCount => State.Vibrations;
 
     /// <summary>Every URL handed to <see cref="OpenUrl"/>, oldest first.</summary>
-    public static IReadOnlyList<string> OpenedUrls => state.Value.OpenedUrls;
+    public static IReadOnlyList<string> OpenedUrls => State.OpenedUrls;
 
     /// <summary>Set by the host: whether URLs are really handed to the system browser.</summary>
-    public static bool LaunchBrowser { get => launchBrowser.Value; set => launchBrowser.Value = value; }
+    public static bool LaunchBrowser { get => State.LaunchBrowser; set => Changed("Device.LaunchBrowser").LaunchBrowser = value; }
 
     /// <summary>Set when <see cref="Quit"/> was called; the frame loop ends after the current frame.</summary>
-    public static bool QuitRequested => state.Value.Quit;
+    public static bool QuitRequested => State.Quit;
 
-    public static void Vibrate() => state.Value.Vibrations++;
+    public static void Vibrate() => State.Vibrations++;
+
+    /// <summary>
+    /// One pulse of <paramref name="strength"/> (0..1) for <paramref name="milliseconds"/> on the rumble motors of the
+    /// connected gamepads (a desktop's stand-in for the device's vibration); false when no gamepad took it.
+    /// </summary>
+    public static bool Rumble(float strength, int milliseconds) =>
+        HostContext.Require<IPlatformHost>("Device").Rumble(strength, milliseconds);
 
     /// <summary>
     /// Opens <paramref name="url"/> in the system browser (xdg-open on Linux), passing it as one
@@ -95,17 +89,19 @@ public static class Device
     /// </summary>
     public static bool OpenUrl(string url, Action<string>? failed = null)
     {
-        state.Value.OpenedUrls.Add(url ?? "");
+        State.OpenedUrls.Add(url ?? "");
         if (!LaunchBrowser || string.IsNullOrWhiteSpace(url)) return true;
+        // The opener ends on a worker: its verdict goes back to this host, unless the host is gone by then.
+        var dispatcher = MainThread.Dispatcher;
         void Fail(string why)
         {
             Log.Warning("[App] 无法打开浏览器: " + why);
-            if (failed is not null) MainThread.Post(() => failed(why));
+            if (failed is not null) dispatcher.TryPost(() => failed(why));
         }
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || uri.Scheme is not ("http" or "https"))
         {
             Log.Warning("[App] 拒绝打开的地址: " + url);
-            if (failed is not null) MainThread.Post(() => failed("地址无效"));
+            if (failed is not null) dispatcher.Post(() => failed("地址无效"));
             return false;
         }
         string opener = OperatingSystem.IsMacOS() ? "open" : OperatingSystem.IsWindows() ? "explorer" : "xdg-open";
@@ -153,17 +149,17 @@ public static class Device
         }
     }
 
-    public static void Quit() => state.Value.Quit = true;
+    public static void Quit() => State.Quit = true;
 
     /// <summary>Raises the deep-link event (the host calls this on the main thread).</summary>
-    public static void RaiseDeepLink(string url) => state.Value.DeepLink?.Invoke(url);
+    public static void RaiseDeepLink(string url) => State.DeepLink?.Invoke(url);
 
     internal static void SetScreen(int w, int h)
     {
-        var s = state.Value;
+        var s = State;
         s.Width = Math.Max(1, w);
         s.Height = Math.Max(1, h);
     }
 
-    internal static void SetFocused(bool focused) => state.Value.Focused = focused;
+    internal static void SetFocused(bool focused) => State.Focused = focused;
 }

@@ -11,11 +11,7 @@ namespace Velmaris.Engine.Platform;
 /// </summary>
 public static class Input
 {
-    private static readonly InputState none = new();
-    // Without a host the clipboard is kept in memory, per thread of execution like other values outside a host.
-    private static readonly HostLocal<string> memoryClipboard = new(static () => "");
-
-    private static InputState State => EngineHost.Current?.InputState ?? none;
+    private static InputState State => HostContext.Require<IPlatformHost>("Input").Input;
 
     /// <summary>The events of this frame, oldest first, each with the modifiers held at its time.</summary>
     public static ReadOnlySpan<InputEvent> Events => State.Queue.Events;
@@ -57,14 +53,10 @@ public static class Input
     /// <summary>Either shift key is held.</summary>
     public static bool Shift => (State.Modifiers & KeyModifiers.Shift) != 0;
 
-    /// <summary>The system clipboard as text, kept by the running host's backend (in memory without a host).</summary>
+    /// <summary>The system clipboard as text, kept by the running host's backend.</summary>
     public static string ClipboardText
     {
-        get => EngineHost.Current is { } host ? host.Clipboard : memoryClipboard.Value;
-        set
-        {
-            if (EngineHost.Current is { } host) host.Clipboard = value ?? "";
-            else memoryClipboard.Value = value ?? "";
-        }
+        get => HostContext.Require<IPlatformHost>("Input.ClipboardText").Clipboard;
+        set => HostContext.Require<IPlatformHost>("Input.ClipboardText").Clipboard = value ?? "";
     }
 }

@@ -6,5 +6,5 @@ public enum Key
     None, Escape, Enter, KeypadEnter, Space, Tab, Backspace, Delete,
     Left, Right, Up, Down, Home, End, PageUp, PageDown,
     LeftShift, RightShift, LeftControl, RightControl, LeftAlt, RightAlt,
-    A, C, V, X, Z, F11,
+    A, C, P, V, X, Z, F11,
 }

@@ -4,17 +4,26 @@ namespace Velmaris.Engine.Platform;
 
 /// <summary>
 /// Start-up milestones ("first-frame", "splash", "home-interactive") in milliseconds since the process
-/// started, and the label of what the frames currently show, for the program's statistics.
+/// started (one list for the process, behind a lock), and the label of what the running host's frames
+/// currently show, for the program's statistics.
 /// </summary>
 public static class Milestones
 {
     private static readonly Dictionary<string, double> marks = new();
     private static readonly DateTime processStart = ReadProcessStart();
 
-    private static readonly HostLocal<string> scene = new(static () => "start");
+    private static PlatformState State => HostContext.Require<IPlatformHost>("Milestones.Scene").Platform;
 
     /// <summary>What the running host's frames show now ("home", "game"); frame figures are grouped by it.</summary>
-    public static string Scene { get => scene.Value; set => scene.Value = value; }
+    public static string Scene
+    {
+        get => State.Scene;
+        set
+        {
+            HostContext.AssertGameThreadOfRunning("Milestones.Scene");
+            State.Scene = value;
+        }
+    }
 
     /// <summary>A copy of the milestones reached so far.</summary>
     public static IReadOnlyDictionary<string, double> Marks

@@ -3,12 +3,16 @@ namespace Velmaris.Engine.Platform;
 /// <summary>The shared uniform generator of the running host's game (colours of effects, sound jitter). Main thread only.</summary>
 public static class SharedRandom
 {
-    private static readonly HostLocal<Random> generator = new(static () => new Random(), inherit: true);
+    private static PlatformState State => HostContext.Require<IPlatformHost>("SharedRandom").Platform;
 
-    private static Random rng => generator.Value;
+    private static Random rng => State.Random;
 
     /// <summary>Restarts the sequence from <paramref name="seed"/> (tests, repeatable benchmarks).</summary>
-    public static void Seed(int seed) => generator.Value = new Random(seed);
+    public static void Seed(int seed)
+    {
+        HostContext.AssertGameThreadOfRunning("SharedRandom.Seed");
+        State.Random = new Random(seed);
+    }
 
     /// <summary>A uniform value in [0, 1].</summary>
     public static float Value => (float)rng.NextDouble();

@@ -14,9 +14,11 @@ public sealed class Camera : Component
     internal int registrySlot = -1;
 
     /// <summary>The camera marked as the application's main camera, while it is enabled.</summary>
-    public static Camera? Main { get => main.Value; private set => main.Value = value; }
-
-    private static readonly HostLocal<Camera?> main = new();
+    public static Camera? Main
+    {
+        get => HostContext.Require<IRenderHost>("Camera.Main").Render.MainCamera;
+        private set => HostContext.Require<IRenderHost>("Camera.Main").Render.MainCamera = value;
+    }
 
     /// <summary>Only orthographic projection is drawn.</summary>
     public bool Orthographic { get; set; } = true;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
-using Velmaris.Engine.UI;
 
 namespace Velmaris.Engine.Render;
 
@@ -65,10 +64,10 @@ internal sealed class FrameSignature
 /// </summary>
 internal sealed class SignedRenderer3D : IRenderer3D
 {
-    private readonly EngineHost host;
+    private readonly IRenderHost host;
     public readonly IRenderer3D Inner;
 
-    public SignedRenderer3D(EngineHost host, IRenderer3D inner) { this.host = host; Inner = inner; }
+    public SignedRenderer3D(IRenderHost host, IRenderer3D inner) { this.host = host; Inner = inner; }
 
     public bool Supports(Shader shader) => Inner.Supports(shader);
 
@@ -107,62 +106,4 @@ internal sealed class SignedRenderer3D : IRenderer3D
     public void Release(Mesh mesh) => Inner.Release(mesh);
 
     public void Shutdown() => Inner.Shutdown();
-}
-
-/// <summary>The same for the UI's batches.</summary>
-internal sealed class SignedUiRenderer : IUiRenderer
-{
-    private readonly EngineHost host;
-    public readonly IUiRenderer Inner;
-
-    public SignedUiRenderer(EngineHost host, IUiRenderer inner) { this.host = host; Inner = inner; }
-
-    public void Begin(int screenWidth, int screenHeight)
-    {
-        if (host.Signature is { } s) { s.Add(0xB1UL); s.Add(screenWidth); s.Add(screenHeight); }
-        if (!host.DryRun) Inner.Begin(screenWidth, screenHeight);
-    }
-
-    /// <summary>Digests of the vertices and indices last handed over; frames that keep them draw from them again.</summary>
-    private ulong vertexDigest, indexDigest;
-    private readonly FrameSignature digest = new();
-
-    public void SetVertices(ReadOnlySpan<BatchVertex> vertices)
-    {
-        vertexDigest = Digest(MemoryMarshal.AsBytes(vertices));
-        if (!host.DryRun) Inner.SetVertices(vertices);
-    }
-
-    public void SetIndices(ReadOnlySpan<int> indices)
-    {
-        indexDigest = Digest(MemoryMarshal.AsBytes(indices));
-        if (!host.DryRun) Inner.SetIndices(indices);
-    }
-
-    private ulong Digest(ReadOnlySpan<byte> bytes)
-    {
-        digest.Reset(default);
-        digest.AddBytes(bytes);
-        return digest.Value;
-    }
-
-    public void Draw(int firstIndex, int indexCount, Texture2D? texture, in UiClip clip)
-    {
-        if (host.Signature is { } s)
-        {
-            s.Add(vertexDigest); s.Add(indexDigest);
-            s.Add(firstIndex); s.Add(indexCount);
-            s.Add(texture);
-            s.Add(clip.HasRect); s.Add(clip.Rect); s.Add(clip.HasShape); s.Add(clip.Shape); s.Add(clip.Radius);
-        }
-        if (!host.DryRun) Inner.Draw(firstIndex, indexCount, texture, clip);
-    }
-
-    public void End()
-    {
-        host.Signature?.Add(0xB2UL);
-        if (!host.DryRun) Inner.End();
-    }
-
-    public void Dispose() => Inner.Dispose();
 }

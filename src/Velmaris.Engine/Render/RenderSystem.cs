@@ -10,17 +10,7 @@ namespace Velmaris.Engine.Render;
 /// </summary>
 public sealed class RenderSystem : EngineSystem
 {
-    /// <summary>The enabled renderers and cameras of one host.</summary>
-    private sealed class Registry
-    {
-        public MeshRenderer?[] Renderers = new MeshRenderer?[256];
-        public int RendererCount;
-        public Camera?[] Cameras = new Camera?[4];
-        public int CameraCount;
-    }
-
-    private static readonly HostLocal<RenderSystem?> installed = new();
-    private static readonly HostLocal<Registry> registry = new(static () => new Registry());
+    private static RenderState registry => HostContext.Require<IRenderHost>("RenderSystem").Render;
 
     // Room for a whole tower on the result card (the world pools about 240 slabs) and its effects, so that
     // showing it does not grow the list in the middle of play.
@@ -40,37 +30,36 @@ public sealed class RenderSystem : EngineSystem
     /// <summary>Renderers that were enabled in the last frame but outside every view.</summary>
     public int LastCulledCount { get; private set; }
 
-    /// <summary>The system of the running host, installing it when needed; null without a host.</summary>
-    public static RenderSystem? Current
+    /// <summary>The system of the running host, installing it when needed.</summary>
+    public static RenderSystem Current
     {
         get
         {
-            var host = EngineHost.Current;
-            if (host is null) return null;
-            if (installed.Value is { } sys) return sys;
-            sys = host.GetSystem<RenderSystem>() ?? host.AddSystem(new RenderSystem(host.CreateRenderer3D()));
-            installed.Value = sys;
+            var host = HostContext.Require<IRenderHost>("RenderSystem");
+            var state = host.Render;
+            if (state.System is { } sys) return sys;
+            var context = (HostContext)host;
+            sys = context.GetSystem<RenderSystem>() ?? context.AddSystem(new RenderSystem(host.CreateRenderer3D()));
+            state.System = sys;
             return sys;
         }
     }
 
     /// <summary>Enabled renderers, for tools and tests.</summary>
-    public static int RendererCount => registry.Value.RendererCount;
+    public static int RendererCount => registry.RendererCount;
 
     internal static bool Supports(Shader shader)
     {
-        var sys = Current;
-        // Without a host nothing is drawn; a shader with both sources counts as usable.
-        return sys is null ? shader.VertexSource.Length > 0 && shader.FragmentSource.Length > 0 : sys.backend.Supports(shader);
+        return Current.backend.Supports(shader);
     }
 
-    internal static void ReleaseMesh(Mesh mesh) => Current?.backend.Release(mesh);
+    internal static void ReleaseMesh(Mesh mesh) => Current.backend.Release(mesh);
 
     internal static void Register(MeshRenderer r)
     {
         if (r.registrySlot >= 0) return;
         _ = Current;
-        var reg = registry.Value;
+        var reg = registry;
         if (reg.RendererCount == reg.Renderers.Length) Array.Resize(ref reg.Renderers, reg.RendererCount * 2);
         r.registrySlot = reg.RendererCount;
         reg.Renderers[reg.RendererCount++] = r;
@@ -80,7 +69,7 @@ public sealed class RenderSystem : EngineSystem
     {
         int slot = r.registrySlot;
         if (slot < 0) return;
-        var reg = registry.Value;
+        var reg = registry;
         int last = --reg.RendererCount;
         var moved = reg.Renderers[last]!;
         reg.Renderers[slot] = moved;
@@ -93,7 +82,7 @@ public sealed class RenderSystem : EngineSystem
     {
         if (c.registrySlot >= 0) return;
         _ = Current;
-        var reg = registry.Value;
+        var reg = registry;
         if (reg.CameraCount == reg.Cameras.Length) Array.Resize(ref reg.Cameras, reg.CameraCount * 2);
         c.registrySlot = reg.CameraCount;
         reg.Cameras[reg.CameraCount++] = c;
@@ -103,7 +92,7 @@ public sealed class RenderSystem : EngineSystem
     {
         int slot = c.registrySlot;
         if (slot < 0) return;
-        var reg = registry.Value;
+        var reg = registry;
         int last = --reg.CameraCount;
         var moved = reg.Cameras[last]!;
         reg.Cameras[slot] = moved;
@@ -116,13 +105,12 @@ public sealed class RenderSystem : EngineSystem
     public override void Layout()
     {
         var main = Camera.Main;
-        var host = EngineHost.Current;
-        if (main is not null && host is not null && main.IsActiveAndEnabled) host.ClearColor = main.ClearColor;
+        if (main is not null && main.IsActiveAndEnabled) Host.ClearColor = main.ClearColor;
     }
 
     public override void Render()
     {
-        var reg = registry.Value;
+        var reg = ((IRenderHost)Host).Render;
         var cameras = reg.Cameras;
         int cameraCount = reg.CameraCount;
         int drawn = 0, culled = 0;
@@ -140,7 +128,7 @@ public sealed class RenderSystem : EngineSystem
         LastCulledCount = culled;
     }
 
-    private void RenderCamera(Camera cam, Registry reg, ref int drawn, ref int culled)
+    private void RenderCamera(Camera cam, RenderState reg, ref int drawn, ref int culled)
     {
         var renderers = reg.Renderers;
         int rendererCount = reg.RendererCount;
@@ -199,8 +187,8 @@ public sealed class RenderSystem : EngineSystem
     public override void Shutdown()
     {
         backend.Shutdown();
-        if (installed.Value == this) installed.Value = null;
-        var reg = registry.Value;
+        var reg = ((IRenderHost)Host).Render;
+        if (reg.System == this) reg.System = null;
         reg.RendererCount = 0;
         Array.Clear(reg.Renderers);
         reg.CameraCount = 0;

@@ -22,11 +22,10 @@ public enum BuiltInShader
 public sealed class Shader
 {
     // Global parameters belong to the running host's scene; the built-in programs are plain text, shared.
-    private static readonly HostLocal<MaterialPropertyBlock> globalBlock = new(static () => new MaterialPropertyBlock());
     private static readonly Shader unlitColor = new("Builtin/UnlitColor", BuiltInSources.Vertex, BuiltInSources.UnlitColorFragment, BuiltInShader.UnlitColor);
     private static readonly Shader sprite = new("Builtin/Sprite", BuiltInSources.Vertex, BuiltInSources.SpriteFragment, BuiltInShader.Sprite);
 
-    private static MaterialPropertyBlock globals => globalBlock.Value;
+    private static MaterialPropertyBlock globals => HostContext.Require<IRenderHost>("Shader globals").Render.Globals;
 
     public Shader(string name, string vertexSource, string fragmentSource, BuiltInShader role = BuiltInShader.None)
     {

@@ -5,25 +5,11 @@ namespace Velmaris.Engine.Routines;
 /// <summary>Resumes routines and fires delayed calls once per frame, after the per-frame steps of the components.</summary>
 internal static class RoutineRunner
 {
-    private sealed class PendingInvoke
-    {
-        public required IRoutineOwner Owner;
-        public required Action Call;
-        public double At;
-        public bool Cancelled;
-    }
-
-    private sealed class State
-    {
-        public readonly List<Routine> Routines = new();
-        public readonly List<PendingInvoke> Invokes = new();
-    }
-
-    private static readonly HostLocal<State> state = new(static () => new State());
+    private static RoutineState State => HostContext.Require<IRoutineHost>("Routines").Routines;
 
     internal static void Start(Routine r)
     {
-        if (RunStep(r)) state.Value.Routines.Add(r);
+        if (RunStep(r)) State.Routines.Add(r);
     }
 
     private static bool RunStep(Routine r)
@@ -39,23 +25,23 @@ internal static class RoutineRunner
 
     internal static void StopAll(IRoutineOwner owner)
     {
-        foreach (var r in state.Value.Routines)
+        foreach (var r in State.Routines)
             if (r.Owner == owner) r.Stop();
     }
 
     internal static void AddInvoke(IRoutineOwner owner, Action call, float delay) =>
-        state.Value.Invokes.Add(new PendingInvoke { Owner = owner, Call = call, At = Time.Clock.Time + Math.Max(0f, delay) });
+        State.Invokes.Add(new PendingInvoke { Owner = owner, Call = call, At = Time.Clock.Time + Math.Max(0f, delay) });
 
     // Delegates of the same method on the same object are equal, so a new method group finds the pending call.
     internal static void CancelInvokes(IRoutineOwner owner, Action? call)
     {
-        foreach (var i in state.Value.Invokes)
+        foreach (var i in State.Invokes)
             if (i.Owner == owner && (call is null || i.Call.Equals(call))) i.Cancelled = true;
     }
 
     internal static bool IsInvoking(IRoutineOwner owner, Action call)
     {
-        foreach (var i in state.Value.Invokes)
+        foreach (var i in State.Invokes)
             if (!i.Cancelled && i.Owner == owner && i.Call.Equals(call)) return true;
         return false;
     }
@@ -63,7 +49,7 @@ internal static class RoutineRunner
     /// <summary>One frame: every routine that is not waiting moves to its next yield; due delayed calls run.</summary>
     internal static void Tick()
     {
-        var st = state.Value;
+        var st = State;
         var routines = st.Routines;
         var invokes = st.Invokes;
         int n = routines.Count;
@@ -93,7 +79,7 @@ internal static class RoutineRunner
 
     internal static void Clear()
     {
-        state.Value.Routines.Clear();
-        state.Value.Invokes.Clear();
+        State.Routines.Clear();
+        State.Invokes.Clear();
     }
 }

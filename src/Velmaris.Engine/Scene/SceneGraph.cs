@@ -8,41 +8,30 @@ namespace Velmaris.Engine.Scene;
 /// </summary>
 public static class SceneGraph
 {
-    private sealed class State
-    {
-        public readonly List<SceneObject> Roots = new();
-        public readonly List<SceneObject> DestroyQueue = new();
-        public readonly List<(SceneObject obj, double at)> Delayed = new();
-        public readonly SlotList Updates = new();
-        public readonly SlotList LateUpdates = new();
-        public readonly SlotList Starts = new();
-        public readonly ServiceSet Services = new();
-    }
+    private static SceneState State => HostContext.Require<ISceneHost>("SceneGraph").Scene;
 
-    private static readonly HostLocal<State> state = new(static () => new State());
-
-    internal static SlotList Updates => state.Value.Updates;
-    internal static SlotList LateUpdates => state.Value.LateUpdates;
-    internal static SlotList Starts => state.Value.Starts;
+    internal static SlotList Updates => State.Updates;
+    internal static SlotList LateUpdates => State.LateUpdates;
+    internal static SlotList Starts => State.Starts;
 
     /// <summary>The services of the host whose scene this is.</summary>
-    public static ServiceSet Services => state.Value.Services;
+    public static ServiceSet Services => HostContext.Require("SceneGraph.Services").Services;
 
     /// <summary>The root objects in creation order.</summary>
-    public static IReadOnlyList<SceneObject> Roots => state.Value.Roots;
+    public static IReadOnlyList<SceneObject> Roots => State.Roots;
 
-    internal static void AddRoot(SceneObject o) => state.Value.Roots.Add(o);
-    internal static void RemoveRoot(SceneObject o) => state.Value.Roots.Remove(o);
-    internal static int RootIndex(SceneObject o) => state.Value.Roots.IndexOf(o);
-    internal static void QueueDestroy(SceneObject o) => state.Value.DestroyQueue.Add(o);
-    internal static void DestroyLater(SceneObject o, float seconds) => state.Value.Delayed.Add((o, Time.Clock.Time + seconds));
+    internal static void AddRoot(SceneObject o) => State.Roots.Add(o);
+    internal static void RemoveRoot(SceneObject o) => State.Roots.Remove(o);
+    internal static int RootIndex(SceneObject o) => State.Roots.IndexOf(o);
+    internal static void QueueDestroy(SceneObject o) => State.DestroyQueue.Add(o);
+    internal static void DestroyLater(SceneObject o, float seconds) => State.Delayed.Add((o, Time.Clock.Time + seconds));
 
     /// <summary>The object at a slash-separated path of names starting at a root, or null.</summary>
     public static SceneObject? FindPath(string path)
     {
         int slash = path.IndexOf('/');
         string first = slash < 0 ? path : path[..slash];
-        foreach (var r in state.Value.Roots)
+        foreach (var r in State.Roots)
         {
             if (!r.IsAlive || r.Name != first) continue;
             if (slash < 0) return r;
@@ -78,7 +67,7 @@ public static class SceneGraph
     /// <summary>Destroys what is due: delayed destructions whose time has come, then everything marked this frame.</summary>
     internal static void EndOfFrame()
     {
-        var st = state.Value;
+        var st = State;
         var delayed = st.Delayed;
         var destroyQueue = st.DestroyQueue;
         if (delayed.Count > 0)
@@ -112,14 +101,14 @@ public static class SceneGraph
     /// <summary>Sends focus (or pause) changes to every awake component.</summary>
     internal static void BroadcastApplication(bool isPause, bool value)
     {
-        foreach (var r in state.Value.Roots.ToArray())
+        foreach (var r in State.Roots.ToArray())
             if (r.IsAlive) r.BroadcastApplication(isPause, value);
     }
 
     /// <summary>Destroys every object at once, running teardown (hosts that end, tests that start over).</summary>
     internal static void Clear()
     {
-        var st = state.Value;
+        var st = State;
         foreach (var r in st.Roots.ToArray()) SceneObject.Destroy(r);
         st.Delayed.Clear();
         EndOfFrame();

@@ -68,7 +68,7 @@ public sealed class KeyValueStore
     // program, wait for them.
     private static readonly List<Task> inFlight = new();
 
-    /// <summary>Writes the store to its file atomically. Failures are logged, never thrown.</summary>
+    /// <summary>Writes the store to its file atomically. Failures of the file are logged, never thrown; a save after its host was disposed throws.</summary>
     public void Save()
     {
         if (!CanSave()) return;
@@ -101,8 +101,19 @@ public sealed class KeyValueStore
         if (due.Length > 0) Task.WaitAll(due);
     }
 
+    /// <summary>The name of the host that closed the store when it was disposed, or null while the store is open.</summary>
+    private volatile string? closedBy;
+
+    /// <summary>Called by a host that is disposed: from now on a save is an error that names the host.</summary>
+    internal void CloseFor(string hostName) => closedBy = hostName;
+
+    /// <summary>A host takes the store (again): saves are allowed.</summary>
+    internal void Reopen() => closedBy = null;
+
     private bool CanSave()
     {
+        if (closedBy is { } host)
+            throw new ObjectDisposedException(host, $"The store of the engine host \"{host}\" was closed when the host was disposed; save before disposing the host.");
         if (path is null) return false;
         if (NotSaving is null) return true;
         Log.Warning("[Store] 未保存（" + NotSaving + "）");
@@ -207,12 +218,22 @@ public sealed class KeyValueStore
     }
 }
 
-/// <summary>The game's one key-value store. Before <see cref="Open"/> it is a memory store.</summary>
+/// <summary>The running host's key-value store. Before <see cref="Open"/> it is a memory store; the host closes it when it is disposed.</summary>
 public static class Prefs
 {
-    /// <summary>The store behind the static accessors.</summary>
-    public static KeyValueStore Store { get => storeSlot.Value; private set => storeSlot.Value = value; }
-    private static readonly HostLocal<KeyValueStore> storeSlot = new(static () => new(), inherit: true);
+    private static IStorageHost Host => HostContext.Require<IStorageHost>("Prefs");
+
+    /// <summary>The running host's store behind the static accessors.</summary>
+    public static KeyValueStore Store
+    {
+        get => Host.Store;
+        private set
+        {
+            HostContext.AssertGameThreadOfRunning("Prefs.Store");
+            value.Reopen();
+            Host.Store = value;
+        }
+    }
 
     /// <summary>Opens the file store at <paramref name="filePath"/> (the program does this once at start-up).</summary>
     public static void Open(string filePath) => Store = new KeyValueStore(filePath);
@@ -229,4 +250,10 @@ public static class Prefs
     public static void Save() => Store.Save();
     /// <summary>See <see cref="KeyValueStore.SaveInBackground"/>.</summary>
     public static void SaveInBackground() => Store.SaveInBackground();
+}
+
+/// <summary>What the store façade needs from the host that runs it.</summary>
+internal interface IStorageHost
+{
+    KeyValueStore Store { get; set; }
 }

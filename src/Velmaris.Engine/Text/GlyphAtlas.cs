@@ -59,10 +59,17 @@ public sealed unsafe class GlyphAtlas
         PageSize = pageSize;
     }
 
-    private static readonly HostLocal<GlyphAtlas> shared = new(static () => new GlyphAtlas(), inherit: true);
-
     /// <summary>The atlas every text layout of the running host draws from.</summary>
-    public static GlyphAtlas Shared { get => shared.Value; set => shared.Value = value; }
+    public static GlyphAtlas Shared
+    {
+        get => HostContext.Require<ITextHost>("GlyphAtlas.Shared").Atlas;
+        set
+        {
+            ArgumentNullException.ThrowIfNull(value);
+            HostContext.AssertGameThreadOfRunning("GlyphAtlas.Shared");
+            HostContext.Require<ITextHost>("GlyphAtlas.Shared").Atlas = value;
+        }
+    }
 
     public int PageSize { get; }
 
@@ -208,4 +215,10 @@ public sealed unsafe class GlyphAtlas
     {
         public int Y, Height, X;
     }
+}
+
+/// <summary>What the text stack needs from the host that runs it.</summary>
+internal interface ITextHost
+{
+    GlyphAtlas Atlas { get; set; }
 }

@@ -9,42 +9,39 @@ public static class Clock
     /// <summary>Longest scaled step the game rules ever see, in seconds (a stalled frame does not teleport the world).</summary>
     public const float MaxDelta = 1f / 3f;
 
-    private sealed class State
-    {
-        public float TimeScale = 1f, Delta, UnscaledDelta;
-        public double Time, Realtime;
-        public long Frames;
-    }
-
-    private static readonly HostLocal<State> state = new(static () => new State());
+    private static ClockState State => HostContext.Require<IClockHost>("Clock").Clock;
 
     /// <summary>Seconds of scaled game time since the previous frame (real delta × <see cref="TimeScale"/>, capped at <see cref="MaxDelta"/>).</summary>
-    public static float Delta => state.Value.Delta;
+    public static float Delta => State.Delta;
 
     /// <summary>Seconds of real time since the previous frame, unaffected by <see cref="TimeScale"/>.</summary>
-    public static float UnscaledDelta => state.Value.UnscaledDelta;
+    public static float UnscaledDelta => State.UnscaledDelta;
 
     /// <summary>Seconds of scaled game time since start-up.</summary>
-    public static double Time => state.Value.Time;
+    public static double Time => State.Time;
 
     /// <summary>Seconds of real time since start-up (the value at the start of this frame).</summary>
-    public static double RealtimeSinceStartup => state.Value.Realtime;
+    public static double RealtimeSinceStartup => State.Realtime;
 
     /// <summary>Frames begun since start-up.</summary>
-    public static long FrameCount => state.Value.Frames;
+    public static long FrameCount => State.Frames;
 
     /// <summary>Multiplier of game time; 0 pauses the game rules, never the interface. Negative values count as 0.</summary>
     public static float TimeScale
     {
-        get => state.Value.TimeScale;
-        set => state.Value.TimeScale = value > 0f && float.IsFinite(value) ? value : 0f;
+        get => State.TimeScale;
+        set
+        {
+            HostContext.AssertGameThreadOfRunning("Clock.TimeScale");
+            State.TimeScale = value > 0f && float.IsFinite(value) ? value : 0f;
+        }
     }
 
     /// <summary>Advances the clocks by one frame of <paramref name="realDelta"/> seconds. Called by the host only.</summary>
     internal static void Advance(float realDelta)
     {
         if (!(realDelta >= 0f) || !float.IsFinite(realDelta)) realDelta = 0f;
-        var s = state.Value;
+        var s = State;
         s.UnscaledDelta = realDelta;
         s.Delta = MathF.Min(realDelta * s.TimeScale, MaxDelta);
         s.Time += s.Delta;

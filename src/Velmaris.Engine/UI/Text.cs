@@ -84,9 +84,16 @@ public class Text : MaskableGraphic
     public Font? Font { get => font; set { if (font == value) return; font = value; Changed(); } }
 
     /// <summary>The face a text without a font of its own is drawn with (the game sets its regular weight at start-up).</summary>
-    public static Font? DefaultFont { get => defaultFont.Value; set => defaultFont.Value = value; }
+    public static Font? DefaultFont
+    {
+        get => UiState.Current.DefaultFont;
+        set
+        {
+            HostContext.AssertGameThreadOfRunning("Text.DefaultFont");
+            UiState.Current.DefaultFont = value;
+        }
+    }
 
-    private static readonly HostLocal<Font?> defaultFont = new(null, inherit: true);
 
     /// <summary>Em size in canvas units (the size of a CJK ideograph).</summary>
     public int FontSize { get => fontSize; set { if (fontSize == value) return; fontSize = value; Changed(); } }

@@ -28,13 +28,12 @@ public sealed class UiSystem : EngineSystem
     public static UiStats Stats => UiState.Current.Stats;
 
     /// <summary>The renderer in use, made by the host's backend on the first frame.</summary>
-    public IUiRenderer? Renderer => renderer is Velmaris.Engine.Render.SignedUiRenderer signed ? signed.Inner : renderer;
+    public IUiRenderer? Renderer => renderer is SignedUiRenderer signed ? signed.Inner : renderer;
 
     /// <summary>Adds the UI system to the running host when it is missing.</summary>
     public static UiSystem? Ensure()
     {
-        var host = EngineHost.Current;
-        if (host is null) return null;
+        var host = HostContext.Require("UiSystem");
         return host.GetSystem<UiSystem>() ?? host.AddSystem(new UiSystem());
     }
 
@@ -141,14 +140,14 @@ public sealed class UiSystem : EngineSystem
     {
         if (renderer is null)
         {
-            renderer = Host.CreateUiRenderer();
+            renderer = ((IUiHost)Host).CreateUiRenderer();
             verticesSent = indicesSent = false;
         }
         var stats = frameStats = Stats;
         stats.Reset();
         stats.MeshRebuilds = pendingRebuilds;
         // A dry run (the host only comparing the frame with the last one) leaves the count to the drawn frame.
-        bool dry = Host.DryRun;
+        bool dry = ((Render.IRenderHost)Host).DryRun;
         if (!dry) pendingRebuilds = 0;
         renderer.Begin(Device.ScreenWidth, Device.ScreenHeight);
         batcher.Begin();

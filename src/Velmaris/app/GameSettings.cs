@@ -53,7 +53,7 @@ public sealed class GameSettings
     {
         if (!Vibrate) return false;
         Device.Vibrate();
-        return EngineHost.Current?.Backend.Rumble(RumbleStrength, RumbleMilliseconds) == true;
+        return Device.Rumble(RumbleStrength, RumbleMilliseconds);
     }
 
     private static bool Read(string key) => Prefs.GetInt(key, 1) == 1;

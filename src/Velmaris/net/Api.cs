@@ -11,7 +11,7 @@ namespace Velmaris.Net;
 public sealed class Api
 {
     /// <summary>Path prefix of every endpoint.</summary>
-    public const string P = "/api/v1";
+    public const string P = ApiPaths.Prefix;
 
     private readonly ApiClient client;
 

@@ -117,6 +117,17 @@ public sealed class ApiClient
         MainThread.Post(() => Finish<T>(err, null, ok, fail));
 
     /// <summary>
+    /// Sends <paramref name="action"/> from a worker back to the host the request was sent from
+    /// (<paramref name="to"/>, taken on its game thread with <paramref name="generation"/>). It is dropped
+    /// when that host is gone, or when its frame loop started anew (a reset) before the action runs.
+    /// </summary>
+    private static void Reply(IHostDispatcher to, int generation, Action action) =>
+        to.TryPost(() =>
+        {
+            if (MainThread.Generation == generation) action();
+        });
+
+    /// <summary>
     /// One request: the body (null for none) is written, sent and the answer decoded off the main thread; a
     /// posted action completes it on the main thread.
     /// </summary>
@@ -135,7 +146,9 @@ public sealed class ApiClient
         catch (Exception e) { Log.Exception(e, "[Api] token provider failed"); }
         string url = BaseUrl + path;
         TimeSpan timeout = Timeout;
-        // An answer that arrives after the app it was asked for has gone (a new frame loop) is dropped.
+        // The answer goes back to this host's game thread; one that arrives after the host has gone, or
+        // after the app it was asked for has gone (a new frame loop), is dropped.
+        var replyTo = MainThread.Dispatcher;
         int generation = MainThread.Generation;
         int session = sessionGeneration;
         string language = Texts.Language;
@@ -149,7 +162,7 @@ public sealed class ApiClient
                 {
                     // A body that cannot be written is a bug in the caller; it still ends in one failure callback.
                     string why = e.Message;
-                    MainThread.PostFor(generation, () =>
+                    Reply(replyTo, generation, () =>
                     {
                         Log.Warning("[Api] POST " + LogText.Escape(path) + " 请求体无法序列化: " + why);
                         Finish<T>(new ApiError(ApiCodes.BadResponse, null, "", 0), null, ok, fail);
@@ -169,7 +182,7 @@ public sealed class ApiClient
                 Log.Info(string.Format(CultureInfo.InvariantCulture, "[Api] GET {0} → 503, retrying in {1} s", LogText.Escape(path), wait));
                 await Task.Delay(TimeSpan.FromSeconds(wait)).ConfigureAwait(false);
             }
-            MainThread.PostFor(generation, () => Complete(method, path, session, t, outcome, t0, ok, fail));
+            Reply(replyTo, generation, () => Complete(method, path, session, t, outcome, t0, ok, fail));
         });
     }
 

@@ -14,7 +14,7 @@ public sealed class MilestonesTests
         Assert.True(Milestones.Marks.ContainsKey(name));
         // Asked every frame until the home screen shows (the login screen may stay up for minutes).
         Milestones.Reached(name);
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int i = 0; i < 100; i++) Milestones.Reached(name);
         Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }

@@ -118,7 +118,7 @@ public sealed class RendererTests : IDisposable
         var mat = new Material(Shader.BuiltIn(BuiltInShader.UnlitColor));
         long ComeAndGo(SceneObject parent)
         {
-            long before = GC.GetAllocatedBytesForCurrentThread();
+            long before = AllocationMeter.Start();
             var o = new SceneObject("Ring", parent) { LocalPosition = new Vector3(0, 0.2f, 10) };
             var r = o.AddComponent<MeshRenderer>();
             r.Mesh = cube;

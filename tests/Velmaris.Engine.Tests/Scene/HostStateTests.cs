@@ -8,21 +8,24 @@ namespace Velmaris.Engine.Tests.Scene;
 /// <summary>Each host keeps its own scene, clocks, device and values; a second host leaves the first alone.</summary>
 public sealed class HostStateTests
 {
-    private static readonly HostLocal<string> Service = new(static () => "none");
+    private sealed record Label(string Text);
+
+    private static string ServiceOf(EngineHost host) => host.Services.Find<Label>()?.Text ?? "none";
 
     [Fact]
     public void Two_hosts_step_side_by_side_without_sharing_anything()
     {
         using var first = new EngineHost(new HeadlessBackend(540, 960));
         var a = new SceneObject("A");
-        Service.Value = "first";
+        SceneGraph.Services.Add(new Label("first"));
         first.Step(0.5f);
 
         using var second = new EngineHost(new HeadlessBackend(1080, 1920));
         Assert.True(a.IsAlive, "making a second host does not end the first");
         Assert.Empty(SceneGraph.Roots);
         Assert.Equal(0, Clock.Time);
-        Assert.Equal("none", Service.Value);
+        Assert.Equal("none", ServiceOf(second));
+        Assert.Same(second.Services, new SceneObject("B").Services);
         Assert.Equal(1080, Device.ScreenWidth);
         second.Step(0.25f);
 
@@ -35,7 +38,8 @@ public sealed class HostStateTests
 
         second.Dispose();
         Assert.Same(first, EngineHost.Current);
-        Assert.Equal("first", Service.Value);
+        Assert.Equal("first", ServiceOf(first));
+        Assert.Same(first.Services, a.Services);
         Assert.Same(a, SceneGraph.FindPath("A"));
     }
 
@@ -44,7 +48,7 @@ public sealed class HostStateTests
     {
         using var host = new EngineHost(new HeadlessBackend());
         var obj = new SceneObject("Old");
-        Service.Value = "changed";
+        host.Services.Add(new Label("changed"));
         Clock.TimeScale = 0.5f;
         Device.Quit();
         host.Step(1f);
@@ -52,7 +56,7 @@ public sealed class HostStateTests
         host.Reset();
         Assert.False(obj.IsAlive);
         Assert.Empty(SceneGraph.Roots);
-        Assert.Equal("none", Service.Value);
+        Assert.Equal("none", ServiceOf(host));
         Assert.Equal(1f, Clock.TimeScale);
         Assert.Equal(0, Clock.FrameCount);
         Assert.False(Device.QuitRequested);

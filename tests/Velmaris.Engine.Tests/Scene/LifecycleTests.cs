@@ -298,7 +298,7 @@ public sealed class LifecycleTests : IDisposable
         var o = new SceneObject("Pooled");
         o.SetActive(false);
         var c = o.AddComponent<PooledStep>();
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         o.SetActive(true);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.True(allocated == 0, $"{allocated} B");

@@ -2,7 +2,7 @@ using Velmaris.Engine.Text;
 
 namespace Velmaris.Engine.Tests.Text;
 
-public class FontTests
+public class FontTests : HostedTest
 {
     private const int Georgian = 0x10D0;      // ა, not in the bundled subset
     private const int ExtensionB = 0x20BB7;   // 𠮷, outside GB 2312, written as a surrogate pair

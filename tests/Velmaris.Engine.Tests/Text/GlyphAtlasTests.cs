@@ -151,15 +151,8 @@ public class GlyphAtlasTests : IDisposable
             }
         }
         All();
-        // The least of three rounds: a layout that allocates does so in every round, while the runtime's
-        // own work now and then (its second compile of hot methods, with the machine loaded) falls in one.
-        long least = long.MaxValue;
-        for (int round = 0; round < 3 && least > 0; round++)
-        {
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 20; i++) All();
-            least = Math.Min(least, GC.GetAllocatedBytesForCurrentThread() - before);
-        }
-        Assert.Equal(0, least);
+        long before = AllocationMeter.Start();
+        for (int i = 0; i < 20; i++) All();
+        Assert.Equal(0, GC.GetAllocatedBytesForCurrentThread() - before);
     }
 }

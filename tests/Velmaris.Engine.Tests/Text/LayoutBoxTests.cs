@@ -3,7 +3,7 @@ using Velmaris.Engine.Text;
 namespace Velmaris.Engine.Tests.Text;
 
 /// <summary>Sizes, best fit, alignment, truncation and line spacing of laid-out text.</summary>
-public class LayoutBoxTests
+public class LayoutBoxTests : HostedTest
 {
     private static Font F => TestFonts.Medium;
 

@@ -2,7 +2,7 @@ using Velmaris.Engine.Text;
 
 namespace Velmaris.Engine.Tests.Text;
 
-public class LineBreakTests
+public class LineBreakTests : HostedTest
 {
     private const float Size = 20;
 

@@ -2,7 +2,7 @@ using Velmaris.Engine.Text;
 
 namespace Velmaris.Engine.Tests.Text;
 
-public class RichTextTests
+public class RichTextTests : HostedTest
 {
     private static TextLayoutResult Run(string text, bool rich, Color? color = null, FontStyle style = FontStyle.Normal)
     {

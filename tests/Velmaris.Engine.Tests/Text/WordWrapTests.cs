@@ -3,7 +3,7 @@ using Velmaris.Engine.Text;
 namespace Velmaris.Engine.Tests.Text;
 
 /// <summary>Latin text wraps at word boundaries, keeps numbers with their units, and hyphenates only a word wider than its box.</summary>
-public class WordWrapTests
+public class WordWrapTests : HostedTest
 {
     private const float Size = 20;
 

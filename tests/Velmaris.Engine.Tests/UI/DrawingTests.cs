@@ -78,7 +78,7 @@ public sealed class DrawingTests
         }
         ui.Frame(3);
         int passes = UiSystem.Stats.LayoutPasses;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         ui.Frame(10);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Assert.Equal(passes, UiSystem.Stats.LayoutPasses);
@@ -270,7 +270,7 @@ public sealed class DrawingTests
         var twin = Label("Twin", 300);
         for (int n = 0; n < 10; n++) { score.SetNumber(n * 1111); ui.Frame(); } // the glyphs and the mesh are made
         int rebuilds = 0;
-        long before = GC.GetAllocatedBytesForCurrentThread();
+        long before = AllocationMeter.Start();
         for (int n = 1000; n < 1100; n++)
         {
             score.SetNumber(n);

@@ -14,9 +14,9 @@ internal sealed class UiFixture : IDisposable
 
     public UiFixture(int width = 1080, int height = 1920)
     {
-        Velmaris.Engine.UI.Text.DefaultFont ??= Velmaris.Engine.Tests.Text.TestFonts.Medium;
         Backend = new HeadlessBackend(width, height);
         Host = new EngineHost(Backend);
+        Velmaris.Engine.UI.Text.DefaultFont = Velmaris.Engine.Tests.Text.TestFonts.Medium;
         var es = new SceneObject("EventSystem");
         Events = es.AddComponent<EventSystem>();
         var c = new SceneObject("Canvas");

@@ -16,6 +16,7 @@ public sealed class StartupPrepTests : IDisposable
 {
     private const string StoredProfile = "{\"id\":9,\"username\":\"player09\",\"nickname\":\"砌楼王\",\"best_score\":1234}";
 
+    private readonly EngineHost host = new(new Velmaris.Engine.Backends.Headless.HeadlessBackend());
     private readonly string dir = Directory.CreateTempSubdirectory("velmaris-prep-").FullName;
     private readonly GlyphAtlas savedAtlas = GlyphAtlas.Shared;
     private readonly string savedRoot = AppResources.Root;
@@ -26,6 +27,7 @@ public sealed class StartupPrepTests : IDisposable
         AppResources.Root = savedRoot;
         Prefs.Use(new KeyValueStore());
         try { Directory.Delete(dir, recursive: true); } catch (IOException) { }
+        host.Dispose();
     }
 
     private string StoreWithProfile()

@@ -52,7 +52,6 @@ public sealed class AudioOutputTests
     [Fact]
     public void Without_a_usable_sound_card_the_game_plays_silently_after_exactly_one_warning()
     {
-        Prefs.Use(new KeyValueStore());
         using var log = Log.Capture();
         using (var host = new EngineHost(new WindowlessBackend()))
         {
@@ -77,7 +76,6 @@ public sealed class AudioOutputTests
     [SkippableFact]
     public void On_a_sound_card_sources_share_clips_play_at_any_pitch_and_a_new_sound_replaces_the_old_one()
     {
-        Prefs.Use(new KeyValueStore());
         using var host = new EngineHost(new WindowlessBackend());
         Skip.IfNot(AudioDevice.Output.HasDevice, "no sound card (a PulseAudio null sink will do)");
         var app = new SceneObject("App");

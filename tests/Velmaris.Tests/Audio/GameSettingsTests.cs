@@ -4,15 +4,16 @@ using Velmaris.Engine.Storage;
 namespace Velmaris.Tests.Audio;
 
 /// <summary>The sound and vibration switches as they are kept in the store.</summary>
-public sealed class GameSettingsTests : IDisposable
+public sealed class GameSettingsTests : HostedTest
 {
     private readonly string dir = Directory.CreateTempSubdirectory("velmaris-settings-").FullName;
     private readonly GameSettings settings = new();
 
-    public void Dispose()
+    public override void Dispose()
     {
         Prefs.Use(new KeyValueStore());
         Directory.Delete(dir, true);
+        base.Dispose();
     }
 
     [Theory]

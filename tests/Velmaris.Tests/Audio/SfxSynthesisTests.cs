@@ -3,9 +3,16 @@ using Velmaris.Audio;
 namespace Velmaris.Tests.Audio;
 
 /// <summary>The six synthesised effects: their lengths, their silent ends and their waveforms.</summary>
-public sealed class SfxSynthesisTests
+public sealed class SfxSynthesisTests : HostedTest
 {
-    private static readonly Dictionary<string, Engine.Audio.AudioClip> Clips = SfxPlayer.MakeAll().ToDictionary(c => c.Name);
+    private static readonly Dictionary<string, Engine.Audio.AudioClip> Clips = MakeClips();
+
+    private static Dictionary<string, Engine.Audio.AudioClip> MakeClips()
+    {
+        // The clips' noise comes from a host's shared generator.
+        using var host = new EngineHost(new Velmaris.Engine.Backends.Headless.HeadlessBackend());
+        return SfxPlayer.MakeAll().ToDictionary(c => c.Name);
+    }
 
     [Theory]
     [InlineData("tick", 3970)]

@@ -89,7 +89,9 @@ public sealed class CompositionTests
     [InlineData(null, null, "port taken", AppConfig.DefaultServerUrl, "embedded")]
     public void The_launch_settings_say_where_the_requests_go(string? server, string? movedTo, string? unavailable, string url, string origin)
     {
-        var services = new ServiceSet();
+        using var host = new EngineHost(new Velmaris.Engine.Backends.Headless.HeadlessBackend());
+        Velmaris.Engine.Storage.Prefs.Use(new Velmaris.Engine.Storage.KeyValueStore());
+        var services = host.Services;
         Composition.AddServices(services, new LaunchSettings { ServerOverride = server, EmbeddedServerAt = movedTo, ServerUnavailable = unavailable });
         var config = services.Get<AppConfig>();
         config.Load(null);

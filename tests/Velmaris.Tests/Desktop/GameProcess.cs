@@ -26,6 +26,9 @@ internal sealed class GameProcess : IDisposable
         process.BeginErrorReadLine();
     }
 
+    /// <summary>The program's process id.</summary>
+    public int Id => process.Id;
+
     public string Output
     {
         get { lock (output) return output.ToString(); }

@@ -46,6 +46,19 @@ public sealed class ProgramTests : IDisposable
         Assert.True(first.WaitFor("[App] deep link: velmaris://order/ABC123", 10), first.Output);
     }
 
+    [SkippableFact]
+    public void Sigterm_ends_the_running_game_like_closing_its_window()
+    {
+        Skip.If(OperatingSystem.IsWindows(), "no SIGTERM on Windows");
+        using var first = new GameProcess("--headless", "--seconds", "30", "--data-dir", dataDir);
+        Assert.True(first.WaitFor("[AppConfig]"), first.Output);
+        using (var kill = System.Diagnostics.Process.Start("kill", ["-TERM", first.Id.ToString(System.Globalization.CultureInfo.InvariantCulture)]))
+            kill.WaitForExit();
+        // The frame finishes and the store is saved: a clean exit, long before the 30 s are up (143 when the signal killed it).
+        Assert.Equal(0, first.Wait(15));
+        Assert.True(File.Exists(Path.Combine(dataDir, "prefs.json")), first.Output);
+    }
+
     [Fact]
     public void The_socket_only_admits_its_own_user()
     {

@@ -7,7 +7,7 @@ using Velmaris.Game;
 
 namespace Velmaris.Tests.Game;
 
-public sealed class EffectsTests
+public sealed class EffectsTests : HostedTest
 {
     private readonly MeshFactory meshes = new();
 

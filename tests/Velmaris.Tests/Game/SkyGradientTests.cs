@@ -5,7 +5,7 @@ using Color = Velmaris.Engine.Color;
 namespace Velmaris.Tests.Game;
 
 /// <summary>The sky carries the screen shades in its rows, as closely as the shaders lay them over the rest of the world.</summary>
-public sealed class SkyGradientTests : IDisposable
+public sealed class SkyGradientTests : HostedTest
 {
     private static readonly Color Bottom = new(0.33f, 0.21f, 0.29f), Top = new(0.17f, 0.18f, 0.29f);
 
@@ -14,9 +14,10 @@ public sealed class SkyGradientTests : IDisposable
         for (int s = 0; s < WorldShade.Slots; s++) WorldShade.Clear(s);
     }
 
-    public void Dispose()
+    public override void Dispose()
     {
         for (int s = 0; s < WorldShade.Slots; s++) WorldShade.Clear(s);
+        base.Dispose();
     }
 
     /// <summary>The sky's colour at screen height <paramref name="px"/>, read between its rows as the GL interpolates it.</summary>

@@ -19,10 +19,9 @@ internal sealed class WorldHost : IDisposable
     /// <summary>A world on a <paramref name="width"/> × <paramref name="height"/> window; with <paramref name="sound"/> the host's sound player is made first.</summary>
     public WorldHost(int width = 540, int height = 960, bool sound = false)
     {
-        Prefs.Use(new KeyValueStore());
-        SharedRandom.Seed(1234);
         Backend = new HeadlessBackend(width, height);
         Host = new EngineHost(Backend);
+        SharedRandom.Seed(1234);
         Composition.AddServices(Host.Services, LaunchSettings.Default);
         if (sound) Composition.AddSound(new Velmaris.Engine.Scene.SceneObject("Sfx"));
         Game = Composition.AddWorld();

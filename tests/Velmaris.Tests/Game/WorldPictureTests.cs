@@ -34,7 +34,6 @@ public sealed class WorldPictureTests
         var dir = Directory.CreateTempSubdirectory("velmaris-world").FullName;
         string png = Path.Combine(dir, "world.png"), merged = Path.Combine(dir, "merged.png"), alone = Path.Combine(dir, "alone.png");
         string insides = Path.Combine(dir, "insides.png"), once = Path.Combine(dir, "once.png");
-        Prefs.Use(new KeyValueStore());
         var backend = new RaylibBackend("world test");
         using (var host = new EngineHost(backend))
         {

@@ -274,6 +274,8 @@ public sealed class WorldPoolTests : IDisposable
             {
                 // Three perfect drops (the slab grows back) and a small cut (a piece falls), so that layers differ.
                 float at = i % 4 == 3 ? (i % 8 == 3 ? 0.07f : -0.07f) : 0f;
+                // A collection first, so the reading is not charged the unused rest of this thread's allocation block.
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
                 long before = GC.GetAllocatedBytesForCurrentThread();
                 w.DropAt(at);
                 for (int f = 0; f < 6; f++) w.Host.Step(WorldHost.Frame);

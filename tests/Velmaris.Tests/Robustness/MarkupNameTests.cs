@@ -30,7 +30,7 @@ public sealed class MarkupNameTests
     [InlineData("<b>维护</b></color>")]
     public void A_server_message_inside_the_result_card_s_red_line_cannot_change_its_markup(string serverText)
     {
-        using var host = new Velmaris.Engine.EngineHost(new Velmaris.Engine.Backends.Headless.HeadlessBackend());
+        using var host = new EngineHost(new Velmaris.Engine.Backends.Headless.HeadlessBackend());
         host.Services.Add(Velmaris.Texts.Localizer.FromFolder(Velmaris.Texts.StringTable.DefaultFolder));
         var sub = new Velmaris.Engine.Scene.SceneObject("GameScreen").AddComponent<ResultSubmission>();
         sub.CanSend = () => true;

@@ -106,17 +106,17 @@ public sealed class FirstRunOnTheGameScreenTests : IDisposable
     public void P_pauses_and_resumes_a_run_but_not_over_the_result()
     {
         var s = StartRun(firstRun: false);
-        h.Type("p");
+        h.Key(Key.P);
         Assert.True(s.Flow.PauseShown);
         Assert.True(h.Shown(s, "Pause"));
         Assert.True(World.Paused);
-        h.Type("P");
+        h.Key(Key.P);
         Assert.False(s.Flow.PauseShown);
         Assert.False(World.Paused);
 
         s.EndRun();
         h.Run(0.5f);
-        h.Type("p");
+        h.Key(Key.P);
         Assert.False(s.Flow.PauseShown);
         Assert.True(h.Shown(s, "Result"));
     }

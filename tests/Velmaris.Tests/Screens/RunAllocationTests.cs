@@ -45,6 +45,8 @@ public sealed class RunAllocationTests
                 if (game.Score < aim.RunLength) game.PlaceMovingAt(0f);
                 h.Backend.KeyTap(Key.Space);
             }
+            // A collection first, so the reading is not charged the unused rest of this thread's allocation block.
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
             long before = GC.GetAllocatedBytesForCurrentThread();
             h.Step();
             long bytes = GC.GetAllocatedBytesForCurrentThread() - before;

@@ -89,6 +89,8 @@ public sealed class LocalizerTests
         foreach (var id in ids) total += loc[id].Length;   // first touch outside the measurement
         loc.Glyphs(TextGroup.Result);
 
+        // A collection first, so the reading is not charged the unused rest of this thread's allocation block.
+        GC.Collect(0, GCCollectionMode.Forced, blocking: true);
         long before = GC.GetAllocatedBytesForCurrentThread();
         for (int round = 0; round < 100; round++)
             foreach (var id in ids) total += loc[id].Length;

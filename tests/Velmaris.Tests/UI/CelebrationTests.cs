@@ -180,6 +180,9 @@ public sealed class CelebrationTests : IDisposable
         {
             if (playing) PlayAll();
             ui.Frame(10); // warm up: the mesh lists grow to their size
+            // A collection first: it takes back this thread's allocation block, whose unused rest the runtime may
+            // otherwise charge to the next reading when other threads allocate.
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
             long before = GC.GetAllocatedBytesForCurrentThread();
             ui.Frame(30);
             return GC.GetAllocatedBytesForCurrentThread() - before;

@@ -5,7 +5,7 @@ using Velmaris.UI;
 namespace Velmaris.Tests.UI;
 
 /// <summary>Colours, status colours, fonts and the space rule of CJK labels.</summary>
-public sealed class ThemeTests
+public sealed class ThemeTests : HostedTest
 {
     [Theory]
     [InlineData("#FF9B2F", 255, 155, 47, 255)]

@@ -41,12 +41,13 @@ public sealed unsafe class RaylibBackend : IBackend, ISdlEventSink
     /// <summary>
     /// Opens the window. <paramref name="title"/> is shown in the title bar; <paramref name="appId"/> names
     /// the program to the desktop (WM_CLASS, the Wayland app id), by default the program's file name.
+    /// <paramref name="vsync"/> waits for the display's refresh on present.
     /// </summary>
-    public RaylibBackend(string title, int width = DefaultWidth, int height = DefaultHeight, string? appId = null)
+    public RaylibBackend(string title, int width = DefaultWidth, int height = DefaultHeight, string? appId = null, bool vsync = false)
     {
         appId ??= (System.Reflection.Assembly.GetEntryAssembly()?.GetName().Name ?? "velmaris").ToLowerInvariant();
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        window = new SdlWindow(title, appId, width, height, Device.VSyncCount > 0);
+        window = new SdlWindow(title, appId, width, height, vsync);
         try
         {
             Rlgl.LoadExtensions((void*)window.GetProcAddress);

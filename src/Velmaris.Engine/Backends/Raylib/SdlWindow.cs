@@ -20,6 +20,26 @@ internal sealed unsafe class SdlWindow : IDisposable
     private bool coveringScreen;
     private SDL_Rect windowed;
 
+    /// <summary>
+    /// Starts SDL's video. A display that refuses the connection for a moment (an X server busy with
+    /// other clients that connect at the same time, as test processes side by side do) is asked again a
+    /// few times, up to about a second and a half, before the window is given up.
+    /// </summary>
+    private static void InitVideo()
+    {
+        const int attempts = 5;
+        for (int attempt = 1; ; attempt++)
+        {
+            if (SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD)) return;
+            string why = SDL_GetError() ?? "";
+            // "x11 not available": the driver could not open the display; anything else will not change by waiting.
+            if (attempt == attempts || !why.EndsWith("not available", StringComparison.Ordinal))
+                throw new InvalidOperationException("无法打开窗口: " + why + "；请在图形桌面中运行，或使用 --headless。");
+            Log.Warning("[Window] " + why + ", trying again in " + (100 << (attempt - 1)) + " ms");
+            Thread.Sleep(100 << (attempt - 1));
+        }
+    }
+
     /// <summary>Opens a hidden window with its GL context current; <see cref="Show"/> maps it.</summary>
     public SdlWindow(string title, string appId, int width, int height, bool vsync)
     {
@@ -40,8 +60,7 @@ internal sealed unsafe class SdlWindow : IDisposable
         // input method shows only its candidate list, placed beside the caret (SetTextInputArea).
         SDL_SetHint(SDL_HINT_IME_IMPLEMENTED_UI, "composition");
         FindInputMethod();
-        if (!SDL_Init(SDL_InitFlags.SDL_INIT_VIDEO | SDL_InitFlags.SDL_INIT_GAMEPAD))
-            throw new InvalidOperationException("无法打开窗口: " + SDL_GetError() + "；请在图形桌面中运行，或使用 --headless。");
+        InitVideo();
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MAJOR_VERSION, 3);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_MINOR_VERSION, 3);
         SDL_GL_SetAttribute(SDL_GLAttr.SDL_GL_CONTEXT_PROFILE_MASK, (int)SDL_GLProfile.SDL_GL_CONTEXT_PROFILE_CORE);
@@ -510,6 +529,7 @@ internal sealed unsafe class SdlWindow : IDisposable
         SDL_Keycode.SDLK_RALT => Key.RightAlt,
         SDL_Keycode.SDLK_A => Key.A,
         SDL_Keycode.SDLK_C => Key.C,
+        SDL_Keycode.SDLK_P => Key.P,
         SDL_Keycode.SDLK_V => Key.V,
         SDL_Keycode.SDLK_X => Key.X,
         SDL_Keycode.SDLK_Z => Key.Z,

@@ -161,13 +161,8 @@ public sealed class GameScreen : UIScreen
         for (int i = 0; i < presses; i++) Flow.Drop();
     }
 
-    /// <summary>Whether P was struck this frame (read as typed text: the window takes text all the time), without Control.</summary>
-    private static bool PausePressed()
-    {
-        if (Input.Control) return false;
-        var typed = Input.TypedText;
-        return typed.Length > 0 && typed.AsSpan().IndexOfAny('p', 'P') >= 0;
-    }
+    /// <summary>Whether P was struck this frame, without Control (as a key, so that an input method cannot swallow it).</summary>
+    private static bool PausePressed() => !Input.Control && Input.GetKeyDown(Key.P);
 
     // Not yet shown, due, then one layer a frame (so that no frame draws more than a run does), then done.
     private enum WarmUp { NotYet, Due, Hud, Revive, Result, Done }

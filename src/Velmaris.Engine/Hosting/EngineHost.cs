@@ -1,62 +1,97 @@
 using System.Diagnostics;
 using Velmaris.Engine.Audio;
 using Velmaris.Engine.Backends;
+using Velmaris.Engine.Physics;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Render;
 using Velmaris.Engine.Routines;
 using Velmaris.Engine.Scene;
+using Velmaris.Engine.Storage;
+using Velmaris.Engine.Text;
 using Velmaris.Engine.Time;
 using Velmaris.Engine.UI;
 
-namespace Velmaris.Engine;
+namespace Velmaris.Engine.Hosting;
 
 /// <summary>
-/// The frame loop. One frame: clocks; input; queued completions; systems' early step; Start and
-/// Update of the components; routines and delayed calls; LateUpdate; end-of-frame destruction;
-/// layout; drawing. The headless backend is stepped by hand (<see cref="Step"/>); a window runs
-/// <see cref="Run"/>.
+/// The frame loop, and the owner of everything its game has: scene, clocks, input, device, queued work,
+/// routines, physics, UI, renderers, audio, store and services are fields of the host, so two hosts never
+/// share state. One frame: clocks; input; queued completions; systems' early step; Start and Update of
+/// the components; routines and delayed calls; LateUpdate; end-of-frame destruction; layout; drawing.
+/// The headless backend is stepped by hand (<see cref="Step"/>); a window runs <see cref="Run"/>.
+/// <para>
+/// The static façades read the running host (<see cref="Current"/>): the one whose method runs (every
+/// public method of the host enters it), the one made last by this flow of execution, or the one entered
+/// with <see cref="HostContext.Enter"/>. Work that finishes elsewhere comes back through
+/// <see cref="HostContext.Dispatcher"/>. The little state the engine keeps outside hosts is listed in the
+/// engine's README ("State outside the hosts").
+/// </para>
 /// </summary>
-public sealed class EngineHost : IDisposable
+public sealed class EngineHost : HostContext, IClockHost, IRoutineHost, ISceneHost, IPlatformHost, IRenderHost, IUiHost,
+    IPhysicsHost, IAudioHost, IStorageHost, ITextHost, IDisposable
 {
-    private readonly List<EngineSystem> systems = new();
-    private EngineSystem[] ordered = Array.Empty<EngineSystem>();
+    private readonly EngineSettings settings;
     private double lastNow;
     private bool focused = true;
     private bool paused;
     private bool firstFrame = true;
+    private bool disposing;
 
-    private static readonly AsyncLocal<EngineHost?> current = new();
-    private readonly EngineHost? outer;
-    private bool disposed;
-
-    /// <summary>The host's values of every <see cref="HostLocal{T}"/>, by slot.</summary>
-    internal object?[] slots = new object?[64];
+    private ClockState clock = null!;
+    private RoutineState routines = null!;
+    private SceneState scene = null!;
+    private PlatformState platform = null!;
+    private RenderState render = null!;
+    private UiState ui = null!;
+    private PhysicsState physics = null!;
+    private AudioState audioState = null!;
+    private KeyValueStore store = null!;
+    private GlyphAtlas atlas = null!;
 
     /// <summary>
-    /// Makes a host for <paramref name="backend"/> and makes it the running one for the code that made
-    /// it (and the work that code starts). Other hosts are left alone: each has its own scene, clocks,
-    /// input and services.
+    /// Makes a host for <paramref name="backend"/> that starts from <paramref name="settings"/> (the
+    /// defaults when null), and makes it the running one for the code that made it (and the work that code
+    /// starts). Other hosts are left alone: each has its own scene, clocks, input and services.
     /// </summary>
-    public EngineHost(IBackend backend)
+    public EngineHost(IBackend backend, EngineSettings? settings = null) : base(settings?.Name)
     {
         Backend = backend;
-        outer = current.Value;
-        current.Value = this;
+        this.settings = settings ?? EngineSettings.Default;
+        SkipStillFrames = this.settings.SkipStillFrames;
         StartState();
     }
 
     /// <summary>
-    /// The running host: the one being stepped, or else the one made last by this thread of execution
-    /// (work started from it, such as network completions, sees it too); null when there is none.
+    /// The running host: the one being stepped or entered, or else the one made last by this flow of
+    /// execution (work started from it, such as network completions, sees it too); null when there is none.
     /// </summary>
-    public static EngineHost? Current => current.Value;
+    public static EngineHost? Current => Running as EngineHost;
+
+    /// <summary>What the host was made with.</summary>
+    public EngineSettings Settings => settings;
 
     private void StartState()
     {
-        MainThread.Start();
-        Device.SetScreen(Backend.Width, Backend.Height);
-        Device.Dpi = Backend.Dpi;
-        Device.SetFocused(Backend.IsFocused);
+        clock = new ClockState();
+        routines = new RoutineState();
+        scene = new SceneState();
+        platform = new PlatformState
+        {
+            LaunchUrl = settings.LaunchUrl,
+            LaunchBrowser = settings.LaunchBrowser,
+            TargetFrameRate = settings.TargetFrameRate,
+            MsaaSamples = settings.MsaaSamples,
+            Width = Math.Max(1, Backend.Width),
+            Height = Math.Max(1, Backend.Height),
+            Dpi = Backend.Dpi,
+            Focused = Backend.IsFocused,
+        };
+        render = new RenderState();
+        ui = new UiState();
+        physics = new PhysicsState();
+        audioState = new AudioState();
+        store = new KeyValueStore();
+        atlas = new GlyphAtlas();
         focused = Backend.IsFocused;
         paused = false;
         firstFrame = true;
@@ -64,84 +99,66 @@ public sealed class EngineHost : IDisposable
     }
 
     /// <summary>
-    /// Back to the state of a new host on the same backend: the scene is destroyed, the systems are shut
-    /// down and every value kept per host (clocks, input, device, services) starts over.
+    /// Back to the state of a new host on the same backend and settings: the scene is destroyed, the
+    /// systems are shut down, queued work is dropped and everything the host holds (clocks, input, device,
+    /// store, services) starts over.
     /// </summary>
     public void Reset()
     {
-        using var _ = Enter();
-        Teardown();
-        slots = new object?[slots.Length];
+        using (Enter()) Teardown();
         InputState.Reset();
+        Work.Restart();
+        Services = new ServiceSet();
         StartState();
     }
 
-    /// <summary>Makes this host the running one until the returned scope ends.</summary>
-    private Scope Enter()
-    {
-        var was = current.Value;
-        if (was != this) current.Value = this;
-        return new Scope(was, was != this);
-    }
-
-    private readonly struct Scope : IDisposable
-    {
-        private readonly EngineHost? was;
-        private readonly bool restore;
-        public Scope(EngineHost? was, bool restore) { this.was = was; this.restore = restore; }
-        public void Dispose() { if (restore) current.Value = was; }
-    }
-
     public IBackend Backend { get; }
-
-    /// <summary>The services of this host, registered by the program's composition root.</summary>
-    public ServiceSet Services
-    {
-        get
-        {
-            using (Enter()) return SceneGraph.Services;
-        }
-    }
 
     /// <summary>This host's input: held keys and buttons, and the events of the current frame.</summary>
     internal readonly InputState InputState = new();
 
     private IAudioOutput? audio;
 
-    /// <summary>The backend's audio output, opened on the first use and closed with the host.</summary>
-    internal IAudioOutput Audio => audio ??= Backend.CreateAudioOutput();
+    ClockState IClockHost.Clock => clock;
+    RoutineState IRoutineHost.Routines => routines;
+    SceneState ISceneHost.Scene => scene;
+    PlatformState IPlatformHost.Platform => platform;
+    InputState IPlatformHost.Input => InputState;
+    RenderState IRenderHost.Render => render;
+    UiState IUiHost.Ui => ui;
+    PhysicsState IPhysicsHost.Physics => physics;
+    AudioState IAudioHost.AudioState => audioState;
+    IAudioOutput IAudioHost.Audio => audio ??= Backend.CreateAudioOutput();
+    FrameSignature? IRenderHost.Signature => Signature;
+    bool IRenderHost.DryRun => DryRun;
 
-    /// <summary>A new renderer for the 3D pass, from the backend.</summary>
-    internal IRenderer3D CreateRenderer3D() => new SignedRenderer3D(this, Backend.CreateRenderer3D());
+    KeyValueStore IStorageHost.Store
+    {
+        get => store;
+        set => store = value;
+    }
 
-    /// <summary>A new renderer for the UI batches, from the backend.</summary>
-    internal IUiRenderer CreateUiRenderer() => new SignedUiRenderer(this, Backend.CreateUiRenderer());
+    GlyphAtlas ITextHost.Atlas
+    {
+        get => atlas;
+        set => atlas = value;
+    }
+
+    IRenderer3D IRenderHost.CreateRenderer3D() => new SignedRenderer3D(this, Backend.CreateRenderer3D());
+
+    IUiRenderer IUiHost.CreateUiRenderer() => new SignedUiRenderer(this, Backend.CreateUiRenderer());
 
     /// <summary>The clipboard as text, through the backend.</summary>
-    internal string Clipboard
+    bool IPlatformHost.Rumble(float strength, int milliseconds) => Backend.Rumble(strength, milliseconds);
+
+    string IPlatformHost.Clipboard
     {
         get => Backend.ClipboardText ?? "";
         set => Backend.ClipboardText = value;
     }
 
     /// <summary>This host's <see cref="Clock.RealtimeSinceStartup"/>, readable from any thread (a server playing along in tests).</summary>
-    public double RealtimeSinceStartup
-    {
-        get
-        {
-            using (Enter()) return Clock.RealtimeSinceStartup;
-        }
-    }
-
-    /// <summary>
-    /// Whether this host also runs work posted from threads that belong to no host (signal handlers, the
-    /// single-instance listener): the program's one host does; hosts of tests side by side do not, so
-    /// none runs what another left behind.
-    /// </summary>
-    public bool TakesUnownedWork { get; set; }
-
-    /// <summary>Colour the frame is cleared to before anything is drawn.</summary>
-    public Color ClearColor { get; set; } = Color.Black;
+    public double RealtimeSinceStartup => Volatile.Read(ref clock.Realtime);
 
     /// <summary>The phases of the last frame.</summary>
     public FrameTimings LastFrame { get; private set; }
@@ -182,21 +199,6 @@ public sealed class EngineHost : IDisposable
     /// <summary>Raised once, at the start of the very first frame, before any per-frame step.</summary>
     public event Action? FirstFrame;
 
-    public T AddSystem<T>(T system) where T : EngineSystem
-    {
-        system.Host = this;
-        systems.Add(system);
-        ordered = systems.OrderBy(s => s.Order).ToArray();
-        return system;
-    }
-
-    public T? GetSystem<T>() where T : EngineSystem
-    {
-        foreach (var s in systems)
-            if (s is T t) return t;
-        return null;
-    }
-
     /// <summary>Runs one frame of <paramref name="deltaSeconds"/> of real time.</summary>
     public void Step(float deltaSeconds)
     {
@@ -227,7 +229,7 @@ public sealed class EngineHost : IDisposable
             FirstFrame?.Invoke();
         }
 
-        MainThread.Drain();
+        Work.Drain(static e => Log.Exception(e, "[Engine] queued completion failed"));
         RunPhase(0);
         SceneGraph.RunUpdate();
         RoutineRunner.Tick();
@@ -344,30 +346,38 @@ public sealed class EngineHost : IDisposable
             if (Backend.WaitForInput(ms)) return Stopwatch.GetTimestamp();
             return Math.Max(next, Stopwatch.GetTimestamp());
         }
-        // Sleep while more than 2 ms remain (sleeps overshoot by up to a millisecond), then spin.
-        long margin = Stopwatch.Frequency / 500;
-        while (next - Stopwatch.GetTimestamp() > margin) Thread.Sleep(1);
-        while (Stopwatch.GetTimestamp() < next) Thread.SpinWait(20);
+        // Slept, not spun: on Linux one sleep to the deadline itself (see FrameWait).
+        Backend.WaitUntil(next);
         return next;
     }
 
-    /// <summary>Destroys the scene and shuts the systems down; the backend is disposed with it.</summary>
+    /// <summary>
+    /// Destroys the scene and shuts the systems down; the backend is disposed with it. From then on the
+    /// host refuses work: its dispatcher, its store's saves and every façade read for it throw
+    /// <see cref="ObjectDisposedException"/> naming it. The code that made the host goes back to the host
+    /// it had before, when that one still runs.
+    /// </summary>
     public void Dispose()
     {
-        if (disposed) return;
-        disposed = true;
-        using (Enter()) Teardown();
-        Backend.Dispose();
-        // The code that made this host goes back to the host it had before, when that one still runs.
-        if (current.Value == this) current.Value = outer is { disposed: false } ? outer : null;
+        if (disposing) return;
+        disposing = true;
+        try
+        {
+            using (Enter()) Teardown();
+        }
+        finally
+        {
+            store.CloseFor(Name);
+            MarkDisposed();
+            Backend.Dispose();
+        }
     }
 
     private void Teardown()
     {
         SceneGraph.Clear();
         RunPhase(3);
-        systems.Clear();
-        ordered = Array.Empty<EngineSystem>();
+        ClearSystems();
         if (audio is not null)
         {
             try { audio.Shutdown(); }
@@ -382,7 +392,7 @@ public sealed class EngineHost : IDisposable
     private void RunPhase(int phase)
     {
         if (phase == 2) uiDrawTicks = 0;
-        foreach (var s in ordered)
+        foreach (var s in Systems)
         {
             try
             {
@@ -391,7 +401,7 @@ public sealed class EngineHost : IDisposable
                     case 0: s.EarlyUpdate(); break;
                     case 1: s.Layout(); break;
                     case 2:
-                        if (s is UI.UiSystem)
+                        if (s is UiSystem)
                         {
                             long r0 = Stopwatch.GetTimestamp();
                             s.Render();
