@@ -34,8 +34,16 @@ public sealed class ServerApp : IAsyncDisposable
     /// <summary>The server's stores, one per concern.</summary>
     public StoreSet Store { get; }
 
-    private ServerApp(WebApplication app, Db db, StoreSet store, string baseUrl)
+    /// <summary>Ends the periodic sweep of expired stored runs.</summary>
+    private readonly CancellationTokenSource sweeps = new();
+    private readonly Task sweeping;
+
+    /// <summary>How often each server process removes expired stored runs (also once at start).</summary>
+    public static readonly TimeSpan SweepEvery = TimeSpan.FromHours(1);
+
+    private ServerApp(WebApplication app, Db db, StoreSet store, string baseUrl, Action<string> log)
     {
+        sweeping = Task.Run(() => SweepRuns(store, log, sweeps.Token));
         this.app = app;
         Db = db;
         Store = store;
@@ -110,7 +118,7 @@ public sealed class ServerApp : IAsyncDisposable
             _ = Task.Run(() => Warm(store, url, log));
             if (!IsLoopback(url) && settings.PublicUrl.Length == 0)
                 log("[Server] 提示：未设置 PublicUrl，订单的支付链接指向 " + url);
-            return new ServerApp(app, db, store, url);
+            return new ServerApp(app, db, store, url, log);
         }
         catch
         {
@@ -140,6 +148,40 @@ public sealed class ServerApp : IAsyncDisposable
         catch (Exception e)
         {
             log("[Server] 预热失败: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Removes the drops of runs past their retention that are nobody's best, at start and then every
+    /// <see cref="SweepEvery"/>; every process does it, and a row one of them removed is simply gone for the others.
+    /// </summary>
+    private static async Task SweepRuns(StoreSet store, Action<string> log, CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(SweepEvery);
+        do
+        {
+            try
+            {
+                int removed = await store.Runs.Sweep();
+                if (removed > 0) log($"[Server] 清理过期录像 {removed} 局");
+            }
+            catch (Exception e) when (!ct.IsCancellationRequested)
+            {
+                log("[Server] 清理过期录像失败: " + e.GetType().Name + ": " + e.Message);
+            }
+        }
+        while (await WaitTick(timer, ct));
+    }
+
+    private static async Task<bool> WaitTick(PeriodicTimer timer, CancellationToken ct)
+    {
+        try
+        {
+            return await timer.WaitForNextTickAsync(ct);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
         }
     }
 
@@ -244,6 +286,16 @@ public sealed class ServerApp : IAsyncDisposable
     {
         if (disposed) return;
         disposed = true;
+        sweeps.Cancel();
+        try
+        {
+            await sweeping;
+        }
+        catch (Exception)
+        {
+            // A sweep that failed at the end has already said so in the log.
+        }
+        sweeps.Dispose();
         try
         {
             using var cts = new CancellationTokenSource(TimeSpan.FromSeconds(5));

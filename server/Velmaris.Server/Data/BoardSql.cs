@@ -24,7 +24,7 @@ public static class BoardSql
 
     /// <summary>The first <c>@limit</c> players on the board, read in the order of its index.</summary>
     public const string Top = """
-        SELECT id, username, nickname, name_twin, best_score, best_record_id, is_supporter FROM users
+        SELECT id, username, nickname, name_twin, best_score, best_record_id, best_replay_id, is_supporter FROM users
         WHERE best_score > 0 AND banned = 0 ORDER BY best_score DESC, best_record_id ASC LIMIT @limit
         """;
 }
