@@ -193,6 +193,8 @@ async Task StartUp()
     (await h.GetAsync(url + "/api/v1/config")).Dispose();
     Console.WriteLine($"start-up: listening after {started:0} ms, first /config answered {t.Elapsed.TotalMilliseconds:0} ms later");
     Console.WriteLine($"replay of a {LoadRuns.Drops:N0}-drop run ({LoadRuns.Run.score} points): {LoadRuns.ReplayMicroseconds():0.0} µs");
+    var (packUs, packed) = LoadRuns.PackMicroseconds();
+    Console.WriteLine($"packing its drops for storage: {packUs:0.0} µs, {packed:N0} bytes ({(packed - 1) / (double)LoadRuns.Drops:0.00} per drop)");
 }
 
 int Arg(string name, int dflt)

@@ -44,7 +44,8 @@ internal static class Sizes
         }
         else
         {
-            c.Execute("VACUUM ANALYZE results; VACUUM ANALYZE replays");
+            c.Execute("VACUUM ANALYZE results");
+            c.Execute("VACUUM ANALYZE replays");
             resultBytes = c.ExecuteScalar<long>("SELECT pg_total_relation_size('results')");
             replayBytes = c.ExecuteScalar<long>("SELECT pg_total_relation_size('replays')");
         }
