@@ -107,6 +107,21 @@ internal static class LoadRuns
         return clock.Elapsed.TotalMilliseconds * 1000 / n;
     }
 
+    /// <summary>
+    /// Microseconds packing the drops of <see cref="Run"/> into their stored form takes (the mean of many), and the
+    /// packed bytes.
+    /// </summary>
+    public static (double Microseconds, int Bytes) PackMicroseconds()
+    {
+        var r = Make(Drops);
+        int bytes = 0;
+        for (int i = 0; i < 300; i++) bytes = DropCodec.Encode(r.drops).Length;
+        const int n = 5000;
+        var clock = Stopwatch.StartNew();
+        for (int i = 0; i < n; i++) DropCodec.Encode(r.drops);
+        return (clock.Elapsed.TotalMilliseconds * 1000 / n, bytes);
+    }
+
     /// <summary>Seeds a ticket for each player <paramref name="from"/> … <paramref name="to"/> below <see cref="Tickets"/>.</summary>
     public const string SeedSql = """
         INSERT INTO game_runs (run_id, user_id, given_ms)

@@ -3,8 +3,9 @@
 // players, in one run. The servers are real `velmaris-server` processes; the callers spread their requests over
 // the processes in turn, as a load balancer would.
 //   dotnet run -c Release --project bench/ServerLoad -- [--players 1000000] [--seconds 10] [--workers 64]
-//       [--postgres "Host=…;Username=…;Password=…"] [--stores sqlite,pg1,pg4] [--cases ping,register,…] [--explain]
-// --explain prints each store's query plans of the board (the top, a player's rank) on the full database.
+//       [--postgres "Host=…;Username=…;Password=…"] [--stores sqlite,pg1,pg4] [--cases ping,register,…] [--explain] [--sizes]
+// --explain prints each store's query plans of the board (the top, a player's rank) on the full database;
+// --sizes what the results and their stored runs take on disk after the cases.
 // Without --postgres the connection string comes from VELMARIS_TEST_POSTGRES (as set by .ci/with-postgres);
 // without either only SQLite is measured.
 using System.Diagnostics;
@@ -81,6 +82,7 @@ async Task Measure(Target t, string[] configs)
         await using var farm = await Farm.Start(t, n);
         foreach (var c in cases) await RunCase(farm, Label(t, n), c, players);
     }
+    if (args.Contains("--sizes")) Sizes.Report(t);
 }
 
 static string Label(Target t, int n) => (t.Postgres is null ? "SQLite" : "PG") + " x" + n;
@@ -191,6 +193,8 @@ async Task StartUp()
     (await h.GetAsync(url + "/api/v1/config")).Dispose();
     Console.WriteLine($"start-up: listening after {started:0} ms, first /config answered {t.Elapsed.TotalMilliseconds:0} ms later");
     Console.WriteLine($"replay of a {LoadRuns.Drops:N0}-drop run ({LoadRuns.Run.score} points): {LoadRuns.ReplayMicroseconds():0.0} µs");
+    var (packUs, packed) = LoadRuns.PackMicroseconds();
+    Console.WriteLine($"packing its drops for storage: {packUs:0.0} µs, {packed:N0} bytes ({(packed - 1) / (double)LoadRuns.Drops:0.00} per drop)");
 }
 
 int Arg(string name, int dflt)

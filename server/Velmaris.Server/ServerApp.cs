@@ -36,8 +36,16 @@ public sealed class ServerApp : IAsyncDisposable
     /// <summary>The server's stores, one per concern.</summary>
     public StoreSet Store { get; }
 
-    private ServerApp(WebApplication app, Db db, StoreSet store, string baseUrl, IDisposable ops, TimeSpan drain)
+    /// <summary>Ends the periodic sweep of expired stored runs.</summary>
+    private readonly CancellationTokenSource sweeps = new();
+    private readonly Task sweeping;
+
+    /// <summary>How often each server process removes expired stored runs (also once at start).</summary>
+    public static readonly TimeSpan SweepEvery = TimeSpan.FromHours(1);
+
+    private ServerApp(WebApplication app, Db db, StoreSet store, string baseUrl, IDisposable ops, TimeSpan drain, Action<string> log)
     {
+        sweeping = Task.Run(() => SweepRuns(store, log, sweeps.Token));
         this.app = app;
         this.ops = ops;
         this.drain = drain;
@@ -116,7 +124,7 @@ public sealed class ServerApp : IAsyncDisposable
             _ = Task.Run(() => Warm(store, url, log));
             if (!IsLoopback(url) && settings.PublicUrl.Length == 0)
                 log("[Server] warning: PublicUrl is not set; the payment links of orders point at " + url);
-            return new ServerApp(app, db, store, url, ops, Ops.OpsHost.Drain(settings));
+            return new ServerApp(app, db, store, url, ops, Ops.OpsHost.Drain(settings), log);
         }
         catch
         {
@@ -146,6 +154,40 @@ public sealed class ServerApp : IAsyncDisposable
         catch (Exception e)
         {
             log("[Server] warning: warm-up failed: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// Removes the drops of runs past their retention that are nobody's best, at start and then every
+    /// <see cref="SweepEvery"/>; every process does it, and a row one of them removed is simply gone for the others.
+    /// </summary>
+    private static async Task SweepRuns(StoreSet store, Action<string> log, CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(SweepEvery);
+        do
+        {
+            try
+            {
+                int removed = await store.Runs.Sweep();
+                if (removed > 0) log($"[Server] swept {removed} expired stored runs");
+            }
+            catch (Exception e) when (!ct.IsCancellationRequested)
+            {
+                log("[Server] error: sweeping expired stored runs failed: " + e.GetType().Name + ": " + e.Message);
+            }
+        }
+        while (await WaitTick(timer, ct));
+    }
+
+    private static async Task<bool> WaitTick(PeriodicTimer timer, CancellationToken ct)
+    {
+        try
+        {
+            return await timer.WaitForNextTickAsync(ct);
+        }
+        catch (OperationCanceledException)
+        {
+            return false;
         }
     }
 
@@ -250,6 +292,16 @@ public sealed class ServerApp : IAsyncDisposable
     {
         if (disposed) return;
         disposed = true;
+        sweeps.Cancel();
+        try
+        {
+            await sweeping;
+        }
+        catch (Exception)
+        {
+            // A sweep that failed at the end has already said so in the log.
+        }
+        sweeps.Dispose();
         try
         {
             using var cts = new CancellationTokenSource(drain);

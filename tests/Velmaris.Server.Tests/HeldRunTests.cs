@@ -48,7 +48,10 @@ public sealed class HeldRunTests : IClassFixture<VerifyingServer>
         var me = await s.Me(p.token);
         Assert.Equal(45, me.best_score);
         Assert.Equal(Catalog(p) + ResultLimits.CoinsFor(45, 45), me.coins);
-        Assert.Contains((await s.Get<LeaderboardData>("/api/v1/leaderboard?limit=100")).data!.list, e => e.user_id == p.user.id && e.best_score == 45);
+        // Cleared, it is the player's best like any other, and its stored run is the board's.
+        Assert.Contains((await s.Get<LeaderboardData>("/api/v1/leaderboard?limit=100")).data!.list,
+            e => e.user_id == p.user.id && e.best_score == 45 && e.replay_id == held.data.record_id);
+        Assert.Equal(45, (await s.Get<RunView>("/api/v1/runs/" + held.data.record_id)).data!.score);
         Assert.Equal(1, Admin("clear", held.data.record_id.ToString())); // once
 
         var again = await Play(p, id => RunTicketTests.Played(id, perfects: 50));

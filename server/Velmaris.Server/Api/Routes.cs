@@ -37,6 +37,7 @@ public sealed class Routes
         Post(app, "/game/start", StartRun);
         Post(app, "/game/result", SubmitResult);
         Get(app, "/leaderboard", Leaderboard);
+        Get(app, "/runs/{id}", Run);
         Get(app, "/shop", Shop);
         Post(app, "/store/buy", StoreBuy);
         Post(app, "/items/use", UseItem);
@@ -161,6 +162,18 @@ public sealed class Routes
         var (u, failed) = await OptionalUser(ctx);
         if (failed) return;
         await Envelope.Ok(ctx, stores.Play.Leaderboard(IntQuery(ctx, "limit", 50, 1, 100), u), Wire<ApiResponse<LeaderboardData>>.Info);
+    }
+
+    /// <summary>A stored run: open to anyone while it is a best on the board, and to its own player (with a token).</summary>
+    private async Task Run(HttpContext ctx)
+    {
+        var (u, failed) = await OptionalUser(ctx);
+        if (failed) return;
+        string raw = ctx.Request.RouteValues["id"] as string ?? "";
+        var o = long.TryParse(raw, NumberStyles.None, CultureInfo.InvariantCulture, out long id) && id > 0
+            ? stores.Runs.Run(id, u)
+            : Outcome<RunView>.Fail(Codes.NotFound, "这局录像不存在");
+        await Answer(ctx, o, Wire<ApiResponse<RunView>>.Info);
     }
 
     private async Task Shop(HttpContext ctx)

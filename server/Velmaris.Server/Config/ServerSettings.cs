@@ -63,6 +63,12 @@ public sealed class ServerSettings
     /// <summary>How long a run ticket can carry a result, in hours.</summary>
     public double RunTicketHours = 24;
 
+    /// <summary>
+    /// Days the drops of a verified run are kept after it was played; a run that is its player's best is kept
+    /// as long as it stays that. 0 keeps only the bests.
+    /// </summary>
+    public double ReplayRetentionDays = 30;
+
     /// <summary>Base of the checkout links handed to the game; empty means the address the request came in on.</summary>
     public string PublicUrl = "";
 
@@ -122,6 +128,7 @@ public sealed class ServerSettings
         ["--max-result-body-bytes"] = nameof(MaxResultBodyBytes),
         ["--verify-runs"] = nameof(VerifyRuns),
         ["--run-ticket-hours"] = nameof(RunTicketHours),
+        ["--replay-retention-days"] = nameof(ReplayRetentionDays),
         ["--public-url"] = nameof(PublicUrl),
         ["--log-requests"] = nameof(LogRequests),
         ["--checkout-allow-remote"] = nameof(CheckoutAllowRemote),
@@ -211,6 +218,7 @@ public sealed class ServerSettings
         s.MaxResultBodyBytes = Num(cfg, nameof(MaxResultBodyBytes), s.MaxResultBodyBytes, 256, 16 * 1024 * 1024);
         s.VerifyRuns = Flag(cfg, nameof(VerifyRuns), s.VerifyRuns);
         s.RunTicketHours = Num(cfg, nameof(RunTicketHours), s.RunTicketHours, 0.01, 24 * 365);
+        s.ReplayRetentionDays = Num(cfg, nameof(ReplayRetentionDays), s.ReplayRetentionDays, 0, 36_500);
         s.PublicUrl = Str(cfg, nameof(PublicUrl), "").TrimEnd('/');
         s.LogRequests = string.Equals(cfg[nameof(LogRequests)], "true", StringComparison.OrdinalIgnoreCase);
         s.CheckoutAllowRemote = string.Equals(cfg[nameof(CheckoutAllowRemote)], "true", StringComparison.OrdinalIgnoreCase);

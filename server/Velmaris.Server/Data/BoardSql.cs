@@ -22,9 +22,13 @@ public static class BoardSql
         FROM users u WHERE u.id = @userId
         """;
 
-    /// <summary>The first <c>@limit</c> players on the board, read in the order of its index.</summary>
+    /// <summary>
+    /// The first <c>@limit</c> players on the board, read in the order of its index, with what a board row shows.
+    /// Every column read costs the server a little per row (more than the database's own work for it), so it
+    /// reads no more than it shows: not the result id it orders by.
+    /// </summary>
     public const string Top = """
-        SELECT id, username, nickname, name_twin, best_score, best_record_id, is_supporter FROM users
+        SELECT id, username, nickname, name_twin, best_score, best_replay_id, is_supporter FROM users
         WHERE best_score > 0 AND banned = 0 ORDER BY best_score DESC, best_record_id ASC LIMIT @limit
         """;
 }

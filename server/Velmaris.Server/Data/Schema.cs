@@ -173,6 +173,10 @@ internal static class Schema
             CREATE INDEX IF NOT EXISTS results_drops ON results (drops_hash) WHERE drops_hash <> '';
             CREATE INDEX IF NOT EXISTS results_held ON results (id) WHERE held = 1;
             """),
+        // The drops of every verified run (see StoredRuns), and on each player the stored run behind their best (0
+        // when it has none, as the results from before have not).
+        new(13, Sqlite: StoredRuns.Ddl.Replace("{key}", "INTEGER").Replace("{bytes}", "BLOB"),
+            Postgres: StoredRuns.Ddl.Replace("{key}", "BIGINT").Replace("{bytes}", "BYTEA")),
     };
 
     /// <summary>Rebuilds the per-score counts from the users table.</summary>

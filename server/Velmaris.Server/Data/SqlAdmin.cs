@@ -49,7 +49,7 @@ internal sealed class SqlAdmin : IAdminStore
         core.Credit(c, tx, u.id, r.Coins, 0);
         if (r.Score > u.best_score)
         {
-            c.Execute("UPDATE users SET best_score = @score, best_record_id = @recordId WHERE id = @id", new { score = r.Score, recordId, u.id }, tx);
+            c.Execute("UPDATE users SET best_score = @score, best_record_id = @recordId, best_replay_id = " + StoredRuns.IdOf + " WHERE id = @id", new { score = r.Score, recordId, u.id }, tx);
             if (u.banned == 0) core.MoveOnBoard(c, tx, u.id, u.best_score, r.Score);
         }
         return Outcome<string>.Done("cleared");

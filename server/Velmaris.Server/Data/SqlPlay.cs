@@ -59,12 +59,14 @@ internal sealed class SqlPlay : IPlayStore
         // A verified run no person could have played, or the very drops of an earlier run, is kept but held.
         string? doubt = ticketed ? RunPlausibility.Doubt(r.drops) : null;
         string dropsHash = ticketed ? RunPlausibility.DropsDigest(r.drops) : "";
+        // A verified run keeps its drops; they are packed before the player's lock is taken.
+        byte[]? packed = ticketed ? DropCodec.Encode(r.drops) : null;
         long nowMs = core.Now().ToUnixTimeMilliseconds();
         long intervalMs = (long)(settings.ResultIntervalSeconds * 1000);
         long ticketMs = core.RunTicketMs;
         var done = await db.WriteAsync((c, tx) =>
         {
-            var u = c.QueryFirst<UserRow>("SELECT best_score, best_record_id, banned, last_result_ms FROM users WHERE id = @userId" + db.Sql.ForUpdate,
+            var u = c.QueryFirst<UserRow>("SELECT best_score, best_record_id, banned, last_result_ms, equipped_skin FROM users WHERE id = @userId" + db.Sql.ForUpdate,
                 new { userId }, tx);
             var ticket = ticketed ? RunTickets.Load(c, tx, runId) : null;
             // The same result again (its answer was lost): the first answer, before the checks of time that its
@@ -90,15 +92,19 @@ internal sealed class SqlPlay : IPlayStore
                 VALUES (@userId, @score, @perfects, @max_combo, @duration_ms, @revived, @coins, @now, @held, @heldReason, @dropsHash) RETURNING id
                 """, new { userId, r.score, r.perfects, r.max_combo, r.duration_ms, revived = r.revived ? 1 : 0, coins, now = core.NowText(),
                     held = held ? 1L : 0L, heldReason, dropsHash }, tx);
+            if (packed is not null)
+                StoredRuns.Keep(c, tx, recordId, userId, u.equipped_skin.Length > 0 ? u.equipped_skin : Catalog.ClassicSkin, nowMs, packed);
+            long replayId = packed is not null ? recordId : 0;
             bool record = counts && !held && r.score > u.best_score;
             if (ticketed && !RunTickets.MarkUsed(c, tx, runId, recordId, digest, record, nowMs))
                 throw new InvalidOperationException("run ticket taken twice under the player's lock");
             c.Execute("""
                 UPDATE users SET games_played = games_played + 1, last_result_ms = @nowMs,
                     best_score = CASE WHEN @record THEN @score ELSE best_score END,
-                    best_record_id = CASE WHEN @record THEN @recordId ELSE best_record_id END
+                    best_record_id = CASE WHEN @record THEN @recordId ELSE best_record_id END,
+                    best_replay_id = CASE WHEN @record THEN @replayId ELSE best_replay_id END
                 WHERE id = @userId
-                """, new { coins, nowMs, record, r.score, recordId, userId }, tx);
+                """, new { coins, nowMs, record, r.score, recordId, replayId, userId }, tx);
             if (held)
                 return new Outcome<GameResultData>(new GameResultData { record_id = recordId, coins_earned = 0, new_record = false }, 0, "ok",
                     Refusal.ArgsOf(("held", "true"), ("reason", heldReason)));
@@ -127,13 +133,18 @@ internal sealed class SqlPlay : IPlayStore
         bool ranked = me is not null && me.best_score > 0 && me.banned == 0;
         using var grid = c.QueryMultiple(BoardSql.Top + (ranked ? ";\n" + BoardSql.Ahead : ""), new { limit, best = me?.best_score ?? 0, recordId = me?.best_record_id ?? 0 });
         foreach (var u in grid.Read<UserRow>())
-            data.list.Add(new RankEntry { rank = ++rank, user_id = u.id, nickname = u.ShownName, best_score = u.best_score, is_supporter = u.is_supporter != 0 });
+            data.list.Add(new RankEntry
+            {
+                rank = ++rank, user_id = u.id, nickname = u.ShownName, best_score = u.best_score, is_supporter = u.is_supporter != 0,
+                replay_id = u.best_replay_id,
+            });
         if (me is not null)
         {
             data.me = new RankEntry
             {
                 rank = ranked ? 1 + grid.ReadFirst<long>() : 0, user_id = me.id,
                 nickname = me.ShownName, best_score = me.best_score, is_supporter = me.is_supporter != 0,
+                replay_id = me.best_replay_id,
             };
         }
         return data;

@@ -12,7 +12,7 @@ public static class SqlStores
         var core = new SqlCore(db, settings, clock);
         return new StoreSet
         {
-            Accounts = new SqlAccounts(core), Play = new SqlPlay(core), Shop = new SqlShop(core),
+            Accounts = new SqlAccounts(core), Play = new SqlPlay(core), Runs = new SqlRuns(core), Shop = new SqlShop(core),
             Orders = new SqlOrders(core), Tips = new SqlTips(core), Admin = new SqlAdmin(core),
             Settings = settings, Clock = clock,
         };

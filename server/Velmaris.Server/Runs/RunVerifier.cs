@@ -20,6 +20,12 @@ public readonly record struct RunVerdict(string? Error, int Revives, IReadOnlyDi
 /// </summary>
 public static class RunVerifier
 {
+    /// <summary>
+    /// The version of the stacking rules runs are played again with; a stored run keeps the one it was verified
+    /// with, so that a later change of the rules can tell old runs from new ones.
+    /// </summary>
+    public const int RulesVersion = 1;
+
     /// <summary>Most drops one result may carry (hours of play at the top speed).</summary>
     public const int MaxDrops = 30_000;
 

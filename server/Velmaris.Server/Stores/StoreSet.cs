@@ -7,6 +7,7 @@ public sealed class StoreSet
 {
     public required IAccountStore Accounts { get; init; }
     public required IPlayStore Play { get; init; }
+    public required IRunStore Runs { get; init; }
     public required IShopStore Shop { get; init; }
     public required IOrderStore Orders { get; init; }
     public required ITipStore Tips { get; init; }

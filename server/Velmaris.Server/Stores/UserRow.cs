@@ -18,6 +18,8 @@ public sealed class UserRow
     public long gems_owed { get; set; }
     public long best_score { get; set; }
     public long best_record_id { get; set; }
+    /// <summary>The stored run behind the best score (its result id), 0 when its drops were not kept.</summary>
+    public long best_replay_id { get; set; }
     public long games_played { get; set; }
     public long is_supporter { get; set; }
     public long tip_cents { get; set; }

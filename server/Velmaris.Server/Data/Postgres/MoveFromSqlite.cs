@@ -17,7 +17,7 @@ public static class MoveFromSqlite
     private static readonly HashSet<string> Skipped = new(StringComparer.OrdinalIgnoreCase) { "schema_steps", "score_counts" };
 
     /// <summary>Tables whose rows others point at go first.</summary>
-    private static readonly string[] First = { "users" };
+    private static readonly string[] First = { "users", "results" };
 
     /// <summary>Copies <paramref name="sqliteFile"/> into <paramref name="target"/>; returns the rows per table.</summary>
     public static List<(string Table, long Rows)> Run(string sqliteFile, PostgresDb target)
