@@ -2,7 +2,9 @@
 # Checks a built Debian package as a player's machine would see it: lintian finds nothing a self-contained
 # .NET program could avoid, the desktop entry and the AppStream data pass their validators, the unpacked
 # program starts in a window (screenshot 540 x 960) with a fresh data folder, and a velmaris://order/ link
-# opened through the entry's Exec line reaches the running game. Run under a display (xvfb-run).
+# opened through the entry's Exec line reaches the running game, and its built-in server (trimmed with the
+# program) carries a player's journey through its HTTP API (packaging/check-server-api.py). Run under a
+# display (xvfb-run).
 #   packaging/check-deb.sh dist/velmaris_VERSION_amd64.deb
 set -euo pipefail
 deb=$(cd "$(dirname "$1")" && pwd)/$(basename "$1")
@@ -35,7 +37,7 @@ done
 
 # The program as installed: the command on PATH, a fresh data folder of the player's own.
 export PATH="$root/usr/games:$PATH"
-velmaris --data-dir "$data" --seconds 40 --screenshot "$work/shot.png" >"$work/out.txt" 2>&1 &
+velmaris --data-dir "$data" --seconds 70 --screenshot "$work/shot.png" >"$work/out.txt" 2>&1 &
 pid=$!
 for _ in $(seq 1 150); do
   grep -q "内置服务器\|Velmaris server listening\|listening" "$data/velmaris.log" 2>/dev/null && break
@@ -55,6 +57,12 @@ for _ in $(seq 1 50); do
 done
 grep -qF "深链接 $link" "$data/velmaris.log" || fail "the link did not reach the running game"
 
+# The built-in server of the installed program, through its HTTP API: register, log in, a verified run,
+# an order paid on the test checkout, the profile and the board.
+server=$(sed -n 's/.*\[Server\] listening on \(http[^,]*\),.*/\1/p' "$data/velmaris.log" | tail -n 1)
+[ -n "$server" ] || fail "the built-in server did not say where it listens"
+python3 "$(dirname "$0")/check-server-api.py" "$server" || fail "the built-in server failed the player's journey"
+
 kill -TERM "$pid" 2>/dev/null || true
 wait "$pid" 2>/dev/null || true
 pid=""
@@ -62,4 +70,4 @@ pid=""
 info=$(file "$work/shot.png")
 case "$info" in *"540 x 960"*) ;; *) fail "screenshot is not 540 x 960: $info" ;; esac
 find "$root" -newer "$deb" -type f -name '*.db' | grep -q . && fail "the game wrote a database into the package's tree"
-echo "check-deb: $(basename "$deb") installs, starts and takes velmaris: links ($work/shot.png)"
+echo "check-deb: $(basename "$deb") installs, starts, takes velmaris: links and serves a player's journey ($work/shot.png)"

@@ -194,7 +194,7 @@ public sealed class FrameStats
         for (int i = 0; i < s.SlowCount; i++)
         {
             var f = s.Slowest[i];
-            arr.Add(new JsonObject
+            arr.Add((JsonNode)new JsonObject
             {
                 ["frame"] = f.Index,
                 ["s"] = Math.Round(f.Seconds, 2),
@@ -278,7 +278,7 @@ public sealed class FrameStats
         for (int i = 0; i < sampleCount; i++)
         {
             var m = samples[i];
-            timeline.Add(new JsonObject
+            timeline.Add((JsonNode)new JsonObject
             {
                 ["s"] = Math.Round(m.Seconds, 1),
                 ["resident_mb"] = Mb(m.Resident),

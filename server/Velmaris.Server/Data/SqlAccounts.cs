@@ -18,6 +18,8 @@ internal sealed class SqlAccounts : IAccountStore
     /// <summary>The bound on password hashes computed at once in this process.</summary>
     public HashGate Hashes => core.Hashes;
 
+    // Dapper.AOT 1.1 would bind the password hash and salt (byte arrays) as lists of values: Dapper maps these calls.
+    [DapperAot(false)]
     public async Task<Outcome<AuthData>> Register(RegisterReq r, IPAddress? address = null)
     {
         string username = (r.username ?? "").Trim();
@@ -113,6 +115,8 @@ internal sealed class SqlAccounts : IAccountStore
     /// guesses arrive at once, on however many server processes, at most the free failures plus one are checked
     /// before the lock holds. A right password takes its count back (<see cref="Forgive"/>).
     /// </remarks>
+    // As for Register: the hash and salt of an upgraded password are byte arrays.
+    [DapperAot(false)]
     public async Task<Outcome<AuthData>> Login(LoginReq r, IPAddress? address = null)
     {
         var settings = core.Settings;

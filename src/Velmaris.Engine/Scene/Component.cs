@@ -1,5 +1,6 @@
 using System.Collections;
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Routines;
@@ -13,10 +14,16 @@ namespace Velmaris.Engine.Scene;
 /// component's update and the routines, <see cref="LateUpdate"/>; <see cref="OnDisable"/> when it or
 /// its object is switched off; <see cref="OnDestroy"/> at the end of the frame in which it was destroyed.
 /// </summary>
+// Every component type keeps its methods in a trimmed build: which per-frame hooks a type overrides is read
+// from its methods once per type, when its first instance joins an object.
+[DynamicallyAccessedMembers(HookMembers)]
 public abstract class Component : IRoutineOwner
 {
     [Flags]
     private enum Hooks { None = 0, Update = 1, LateUpdate = 2, Start = 4 }
+
+    private const DynamicallyAccessedMemberTypes HookMembers =
+        DynamicallyAccessedMemberTypes.PublicMethods | DynamicallyAccessedMemberTypes.NonPublicMethods;
 
     private static readonly ConcurrentDictionary<Type, Hooks> hookCache = new();
 
@@ -119,7 +126,8 @@ public abstract class Component : IRoutineOwner
     {
         if (owner is not null) throw new InvalidOperationException("A component belongs to one object only.");
         owner = o;
-        hooks = hookCache.GetOrAdd(GetType(), FindHooks);
+        Type type = GetType();
+        if (!hookCache.TryGetValue(type, out hooks)) hooks = hookCache.GetOrAdd(type, HookScan.Find(type));
     }
 
     internal void OnHierarchyActivated()
@@ -251,13 +259,17 @@ public abstract class Component : IRoutineOwner
     private void LogFailure(Exception e, string what) =>
         Log.Exception(e, "[Engine] " + GetType().Name + "." + what + " on '" + owner?.Path + "' failed");
 
-    private static Hooks FindHooks(Type t)
+    // Outside the component's own methods, which the type's annotation keeps, so that keeping them asks for nothing more.
+    private static class HookScan
     {
-        Hooks h = Hooks.None;
-        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
-        if (t.GetMethod(nameof(Update), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.Update;
-        if (t.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.LateUpdate;
-        if (t.GetMethod(nameof(Start), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.Start;
-        return h;
+        public static Hooks Find([DynamicallyAccessedMembers(HookMembers)] Type t)
+        {
+            Hooks h = Hooks.None;
+            const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+            if (t.GetMethod(nameof(Update), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.Update;
+            if (t.GetMethod(nameof(LateUpdate), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.LateUpdate;
+            if (t.GetMethod(nameof(Start), flags, Type.EmptyTypes)?.DeclaringType != typeof(Component)) h |= Hooks.Start;
+            return h;
+        }
     }
 }
