@@ -35,6 +35,8 @@ internal sealed class SqlRuns : IRunStore
         public long banned { get; set; }
     }
 
+    // Dapper.AOT 1.1 would read the drops (a byte array) as a list of values: Dapper maps this call.
+    [DapperAot(false)]
     public Outcome<RunView> Run(long id, UserRow? caller)
     {
         using var c = db.Open();

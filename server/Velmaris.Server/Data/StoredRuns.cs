@@ -25,6 +25,8 @@ internal static class StoredRuns
         """;
 
     /// <summary>Keeps the drops of result <paramref name="recordId"/>, inside the transaction that records it.</summary>
+    // Dapper.AOT 1.1 would bind the drops (a byte array) as a list of values: Dapper maps this call.
+    [DapperAot(false)]
     public static void Keep(DbConnection c, DbTransaction tx, long recordId, long userId, string skin, long playedMs, byte[] drops) =>
         c.Execute("""
             INSERT INTO replays (record_id, user_id, skin, rules_version, played_ms, drops)
