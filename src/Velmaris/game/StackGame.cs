@@ -205,8 +205,8 @@ public sealed class StackGame : Component
         view?.ShowShowcase(topOffset, dropMoving: inRun);
     }
 
-    /// <summary>"Layer" followed by <paramref name="i"/> in decimal, made once per height and kept.</summary>
-    internal static string LayerName(int i) => TowerView.LayerName(i);
+    /// <summary>"Layer" followed by <paramref name="i"/> in decimal (made ahead for the planned heights).</summary>
+    internal static string LayerName(int i) => LayerNames.Of(i);
 
     /// <summary>Clears the tower and starts a new run; the first slab slides along x on the pillar.</summary>
     public void StartRun()
