@@ -165,7 +165,9 @@ internal sealed class GameLaunch
             // run is seconds away). It starts after the first frame: its throwaway world's memory, set
             // up while the window opens or the app is built, slowed both down by about 20 ms.
             if (frames == 1) _ = Task.Run(WarmUpPhysics);
-            // Beside "first-frame" (the splash's sky, drawn before the app is built): the first frame with a screen's UI in it.
+            // Beside "first-frame" (in a window the splash's sky, drawn before the app is built; here, without
+            // one, the first frame of the app): the first frame with a screen's UI in it.
+            if (frames == 1) Milestones.Mark("first-frame");
             if (!uiMarked && !h.LastFrameSkipped && Engine.UI.UiSystem.Stats.GraphicsDrawn > 0)
             {
                 uiMarked = true;

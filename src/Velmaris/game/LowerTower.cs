@@ -15,6 +15,9 @@ internal sealed class LowerTower
     /// <summary>Layers in one mesh (6,144 vertices).</summary>
     public const int ChunkLayers = 256;
 
+    /// <summary>Meshes of the tallest tower the world plans for.</summary>
+    public const int MostChunks = (TowerView.PlannedLayers + ChunkLayers - 1) / ChunkLayers;
+
     private const int Vertices = ChunkLayers * TowerBatches.VerticesPerSlab;
 
     private sealed class Chunk
@@ -39,7 +42,7 @@ internal sealed class LowerTower
 
     private readonly SceneObject parent;
     private readonly MeshFactory meshes;
-    private readonly List<Chunk> chunks = new(TowerView.PlannedLayers / ChunkLayers + 1);
+    private readonly List<Chunk> chunks = new(MostChunks);
     // The same in every chunk: made with the first one.
     private Vector3[]? normals;
     private int[]? triangles;

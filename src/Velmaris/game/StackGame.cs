@@ -110,6 +110,9 @@ public sealed class StackGame : Component
     /// <summary>The merged runs of the settled tower.</summary>
     internal TowerBatches? Batches => view?.Batches;
 
+    /// <summary>The lower part of a finished tall tower, drawn without slabs.</summary>
+    internal LowerTower? Lower => view?.Lower;
+
     /// <summary>The last slab of the tower, or the base pillar when the tower is empty.</summary>
     public BlockView Top => view!.Top;
 

@@ -63,7 +63,9 @@ public sealed class TowerView
         Rig = CameraRig.Create(world);
         Clouds = CloudLayer.Create(Rig.Cam!);
         towerRoot = new SceneObject("Tower", world);
-        towerRoot.ReserveChildren(WorldPool.RunBlocks + WorldPool.RunRings + TowerBatches.Slots + 16);
+        // Room for every box the pool makes (a tall tower seen whole holds them all), the rings, the merged runs
+        // and the lower part's meshes, so that taking them out of the pool never grows the list of children.
+        towerRoot.ReserveChildren(2 * WorldPool.RunBlocks + WorldPool.RunRings + TowerBatches.Slots + LowerTower.MostChunks + 16);
         pool = new WorldPool(world);
         batches = new TowerBatches(towerRoot);
         lower = new LowerTower(towerRoot);

@@ -31,6 +31,9 @@ public sealed class HomeScreen : UIScreen
     // The host whose presented frames are watched until the screen's first one (see MarkInteractive).
     private Velmaris.Engine.EngineHost? presentedIn;
 
+    /// <summary>True once a frame showing this screen, open to input, has been presented (when "home-interactive" is marked).</summary>
+    public bool FirstFramePresented { get; private set; }
+
     /// <summary>The texts and fetches this screen shows.</summary>
     public HomeFlow Flow { get; private set; } = null!;
 
@@ -221,6 +224,7 @@ public sealed class HomeScreen : UIScreen
     private void MarkInteractive(EngineHost host)
     {
         if (host.LastFrameSkipped || !IsAlive || Nav.Current != this || Group.Alpha <= 0f || !Group.BlocksRaycasts) return;
+        FirstFramePresented = true;
         Milestones.Mark("home-interactive");
         StopWatchingFrames();
     }
