@@ -36,7 +36,7 @@ internal sealed class GameLaunch
     private byte[]? spritePage;
     private FrameStats? stats;
     private int frames;
-    private bool collected, uiMarked;
+    private bool collected, uiMarked, screenshotFrame;
     // What the frames showed when the last one was presented (see WatchFrames).
     private string? sceneSeen;
 
@@ -194,7 +194,10 @@ internal sealed class GameLaunch
                 GC.Collect(0, GCCollectionMode.Forced, blocking: true);
             }
             sceneSeen = Milestones.Scene;
-            stats?.Record(h);
+            // The frame that reads the picture back for --screenshot (megabytes of pixels) is the tool's, not the game's.
+            if (screenshotFrame) stats?.Skip();
+            else stats?.Record(h);
+            screenshotFrame = false;
         };
     }
 
@@ -272,7 +275,7 @@ internal sealed class GameLaunch
             {
                 if (opts.Screenshot is null || screenshotArmed) return true;
                 window.RequestScreenshot(opts.Screenshot);
-                screenshotArmed = true;
+                screenshotArmed = screenshotFrame = true;
             }
             return false;
         });
@@ -280,6 +283,7 @@ internal sealed class GameLaunch
         {
             // The game quit by itself (an autoplay run ended) before the last frame came: one more for the picture.
             window.RequestScreenshot(opts.Screenshot);
+            screenshotFrame = true;
             host.Step(1f / 60);
         }
         if (opts.Screenshot is not null && !window.SaveScreenshot(opts.Screenshot))
