@@ -46,6 +46,10 @@ internal sealed class LowerTower
     // The same in every chunk: made with the first one.
     private Vector3[]? normals;
     private int[]? triangles;
+    // What Show was given, and the next mesh to write (−1: none).
+    private LayerRect[]? source;
+    private SkinPalette? colors;
+    private int next = -1;
 
     /// <summary>Meshes under <paramref name="towerRoot"/>, in its space.</summary>
     public LowerTower(SceneObject towerRoot)
@@ -70,47 +74,63 @@ internal sealed class LowerTower
 
     /// <summary>
     /// Draws layers 0 … <paramref name="count"/> − 1 of <paramref name="layers"/> in the colours of
-    /// <paramref name="palette"/> (again, when shown: a new skin).
+    /// <paramref name="palette"/> (again, when shown: a new skin). The meshes are made now; they are written
+    /// over the next frames (<see cref="Step"/>), the top one first, <see cref="ChunksPerFrame"/> a frame, while
+    /// the view zooms out to them.
     /// </summary>
     public void Show(LayerRect[] layers, int count, SkinPalette palette)
     {
         int need = (count + ChunkLayers - 1) / ChunkLayers;
         while (chunks.Count < need) chunks.Add(MakeChunk(chunks.Count));
-        for (int c = 0; c < chunks.Count; c++)
+        for (int c = need; c < chunks.Count; c++) chunks[c].Renderer.Enabled = false;
+        source = layers;
+        colors = palette;
+        Layers = count;
+        next = need - 1;
+    }
+
+    /// <summary>Meshes written a frame: a tower of 5,000 layers takes five frames, about 2 ms each.</summary>
+    public const int ChunksPerFrame = 4;
+
+    /// <summary>True while meshes wait to be written.</summary>
+    public bool Writing => next >= 0;
+
+    /// <summary>Writes up to <see cref="ChunksPerFrame"/> of the meshes still to be written (once a frame).</summary>
+    public void Step()
+    {
+        for (int n = 0; n < ChunksPerFrame && next >= 0; n++) Write(chunks[next], next--);
+    }
+
+    private void Write(Chunk chunk, int c)
+    {
+        var layers = source!;
+        int count = Layers;
+        int first = c * ChunkLayers;
+        for (int k = 0; k < ChunkLayers; k++)
         {
-            var chunk = chunks[c];
-            if (c >= need)
+            int i = first + k;
+            int v0 = k * TowerBatches.VerticesPerSlab;
+            if (i >= count)
             {
-                chunk.Renderer.Enabled = false;
+                // Past the tower's lower part: the slab's triangles collapse onto one point and draw nothing.
+                Array.Fill(chunk.Positions, layers[count - 1].Center, v0, TowerBatches.VerticesPerSlab);
                 continue;
             }
-            int first = c * ChunkLayers;
-            for (int k = 0; k < ChunkLayers; k++)
-            {
-                int i = first + k;
-                int v0 = k * TowerBatches.VerticesPerSlab;
-                if (i >= count)
-                {
-                    // Past the tower's lower part: the slab's triangles collapse onto one point and draw nothing.
-                    Array.Fill(chunk.Positions, layers[count - 1].Center, v0, TowerBatches.VerticesPerSlab);
-                    continue;
-                }
-                var flush = i > 0 ? BlockView.FlushWith(layers[i].Center, layers[i].Size, layers[i - 1].Center, layers[i - 1].Size) : Vector4.Zero;
-                TowerBatches.WriteSlab(meshes, chunk.Positions, chunk.Colors, chunk.UVs, v0, layers[i].Center, layers[i].Size,
-                    StackGame.SlabHeight, palette.LayerColor(i), flush);
-            }
-            chunk.Mesh.SetVertices(chunk.Positions);
-            chunk.Mesh.SetColors(chunk.Colors);
-            chunk.Mesh.SetUVs(chunk.UVs);
-            chunk.Mesh.RecalculateBounds();
-            chunk.Renderer.Enabled = true;
+            var flush = i > 0 ? BlockView.FlushWith(layers[i].Center, layers[i].Size, layers[i - 1].Center, layers[i - 1].Size) : Vector4.Zero;
+            TowerBatches.WriteSlab(meshes, chunk.Positions, chunk.Colors, chunk.UVs, v0, layers[i].Center, layers[i].Size,
+                StackGame.SlabHeight, colors!.LayerColor(i), flush);
         }
-        Layers = count;
+        chunk.Mesh.SetVertices(chunk.Positions);
+        chunk.Mesh.SetColors(chunk.Colors);
+        chunk.Mesh.SetUVs(chunk.UVs);
+        chunk.Mesh.RecalculateBounds();
+        chunk.Renderer.Enabled = true;
     }
 
     /// <summary>Draws nothing (the tower is cleared).</summary>
     public void Hide()
     {
+        next = -1;
         if (Layers == 0) return;
         foreach (var c in chunks) c.Renderer.Enabled = false;
         Layers = 0;

@@ -400,11 +400,12 @@ public sealed class TowerView
         }
     }
 
-    /// <summary>The frame's last work of the update: the fog follows the view, and the tower's slabs fit it.</summary>
+    /// <summary>The frame's last work of the update: the fog follows the view, the tower's slabs fit it, the lower part's meshes are written.</summary>
     public void EndFrame()
     {
         UpdateFog();
         FitTowerToView();
+        lower.Step();
     }
 
     /// <summary>Merges the settled runs of the tower, all but the top <paramref name="topLeft"/> layers.</summary>
