@@ -9,7 +9,8 @@ namespace Velmaris.Game;
 /// What the world shows, apart from the rules of the run: the base pillar, the slabs of the tower (those far
 /// below the view wait in the pool), the sliding slab, the cut-off pieces and the missed slab as they fall,
 /// the rings of perfect drops, the camera with the sky and the fog, the clouds, the skin's colours, the
-/// demo tower of the showcase and the merged runs of the settled tower. Made once with the world under its
+/// demo tower of the showcase, the merged runs of the settled tower and, for a finished tower taller than the
+/// pool can show, its lower part drawn without slabs (<see cref="LowerTower"/>). Made once with the world under its
 /// scene object; the world tells it what the run did.
 /// </summary>
 public sealed class TowerView
