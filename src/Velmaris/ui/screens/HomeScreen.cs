@@ -29,7 +29,7 @@ public sealed class HomeScreen : UIScreen
     private UIButton start = null!;
     private bool interactiveMarked;
     // The host whose presented frames are watched until the screen's first one (see MarkInteractive).
-    private Velmaris.Engine.EngineHost? presentedIn;
+    private EngineHost? presentedIn;
 
     /// <summary>True once a frame showing this screen, open to input, has been presented (when "home-interactive" is marked).</summary>
     public bool FirstFramePresented { get; private set; }
