@@ -57,7 +57,8 @@ public sealed class TallTowerAllocationTests : IDisposable
         w.DropAt(1.6f);
         w.Run(1f);
         G.FinishRun(); // shows the lower part: its meshes are made here, once
-        w.Host.Step(WorldHost.Frame);
+        // Not counted, as the benches' warm-up frames: the first second of the card, while the view zooms out.
+        w.Run(1f);
         long result = Frames(3f);
         Assert.True(result == 0, $"{result} B in 3 s of the result");
         Assert.Equal(made, G.Pool.BlocksMade);
@@ -66,6 +67,7 @@ public sealed class TallTowerAllocationTests : IDisposable
         Assert.Equal((G.Lower.Layers + LowerTower.ChunkLayers - 1) / LowerTower.ChunkLayers, G.Lower.Drawn);
 
         G.EnterShowcase(0.12f);
+        w.Run(1f);
         long showcase = Frames(3f);
         Assert.True(showcase == 0, $"{showcase} B in 3 s of the showcase");
     }

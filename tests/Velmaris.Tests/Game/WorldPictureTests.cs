@@ -139,6 +139,8 @@ public sealed class WorldPictureTests
             Raylib.UnloadImage(img);
         }
     }
+    private const int TallLayers = 600;
+
     [SkippableFact]
     public void A_tower_taller_than_the_pool_seen_whole_looks_the_same_with_its_lower_part_drawn_from_its_layers_as_slab_by_slab()
     {
@@ -156,7 +158,7 @@ public sealed class WorldPictureTests
             game.StartRun();
             for (int f = 0; f < 30; f++) host.Step(1f / 60f); // the pool is filled
             // 600 layers, a small cut now and then (the footprints differ), then the miss and the result.
-            for (int i = 0; i < 600; i++)
+            for (int i = 0; i < TallLayers; i++)
             {
                 game.PlaceMovingAt(i % 7 == 6 ? (i % 14 == 6 ? 0.03f : -0.03f) : 0f);
                 game.Drop();
@@ -176,7 +178,7 @@ public sealed class WorldPictureTests
                 host.Step(1f / 60f);
                 Assert.True(backend.SaveScreenshot(lower));
                 // The same tower with a slab for every layer, as it was drawn before the lower part had meshes of its own.
-                game.Pool!.Fill(700, 8);
+                game.Pool!.Fill(TallLayers + 100, 8);
                 game.Lower.Hide();
                 for (int f = 0; f < 20; f++) host.Step(1f / 60f);
                 Assert.Equal(0, game.FirstShownLayer);
@@ -188,6 +190,23 @@ public sealed class WorldPictureTests
         }
         // A tower of 600 layers seen whole is a slender column.
         SamePicture(lower, slabs, "the lower part drawn from the layers", "every layer a slab", 600);
+
+        // The whole tower is in the picture: the result puts its top 0.78 of the half height above the middle
+        // (a view as deep as at zoom 1 cut the upper part away at the near end).
+        var img = Raylib.LoadImage(lower);
+        try
+        {
+            int top = -1;
+            for (int y = 0; y < img.Height && top < 0; y++)
+                for (int x = img.Width / 4; x < img.Width * 3 / 4; x++)
+                    if (Saturation(Raylib.GetImageColor(img, x, y)) > 0.45f) { top = y; break; }
+            float expected = img.Height / 2f * (1f - 0.78f);
+            Assert.InRange(top, expected - 0.03f * img.Height, expected + 0.03f * img.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
     }
 
     /// <summary>Two pictures of the same still tower: colours from the vertices are stored in 8 bits, a level apart at most.</summary>
