@@ -115,6 +115,15 @@ public sealed class FrameStats
     private readonly SafeFileHandle? statm = OpenStatm();
     private static readonly long PageSize = Environment.SystemPageSize;
 
+    /// <summary>Leaves the frame just presented out of the figures (a tool's frame, such as a screenshot's).</summary>
+    public void Skip()
+    {
+        lastAllocated = GC.GetAllocatedBytesForCurrentThread();
+        lastGen0 = GC.CollectionCount(0); lastGen1 = GC.CollectionCount(1); lastGen2 = GC.CollectionCount(2);
+        lastPause = GC.GetTotalPauseDuration();
+        lastFrameEnd = Stopwatch.GetTimestamp();
+    }
+
     public void Record(EngineHost host)
     {
         frames++;

@@ -41,7 +41,9 @@ internal sealed class GameLaunch
     private byte[]? spritePage;
     private FrameStats? stats;
     private int frames;
-    private bool collected;
+    private bool collected, uiMarked, screenshotFrame;
+    // What the frames showed when the last one was presented (see WatchFrames).
+    private string? sceneSeen;
 
     public GameLaunch(CommandLine opts, string socket)
     {
@@ -159,7 +161,11 @@ internal sealed class GameLaunch
         Milestones.Mark("icons");
     }
 
-    /// <summary>What runs after every presented frame: the physics warm-up, one collection as the home screen first shows, the statistics.</summary>
+    /// <summary>
+    /// What runs after every presented frame: the physics warm-up, the "first-ui" mark, one full collection as
+    /// the home screen first shows, a young collection whenever the frames start to show something else, the
+    /// statistics.
+    /// </summary>
     private void WatchFrames()
     {
         stats = opts.Stats is null ? null : new FrameStats();
@@ -172,6 +178,14 @@ internal sealed class GameLaunch
             // run is seconds away). It starts after the first frame: its throwaway world's memory, set
             // up while the window opens or the app is built, slowed both down by about 20 ms.
             if (frames == 1) _ = Task.Run(WarmUpPhysics);
+            // Beside "first-frame" (in a window the splash's sky, drawn before the app is built; here, without
+            // one, the first frame of the app): the first frame with a screen's UI in it.
+            if (frames == 1) Milestones.Mark("first-frame");
+            if (!uiMarked && !h.LastFrameSkipped && Engine.UI.UiSystem.Stats.GraphicsDrawn > 0)
+            {
+                uiMarked = true;
+                Milestones.Mark("first-ui");
+            }
             if (!collected && Milestones.Reached("home-interactive"))
             {
                 // The start-up leaves its garbage behind: the server's and the app's set-up, the
@@ -183,7 +197,20 @@ internal sealed class GameLaunch
                 collected = true;
                 GC.Collect(GC.MaxGeneration, GCCollectionMode.Aggressive, blocking: true, compacting: true);
             }
-            stats?.Record(h);
+            else if (collected && sceneSeen is not null && sceneSeen != Milestones.Scene)
+            {
+                // Frames allocate nothing, so the young generation fills only with what is done around them (a
+                // run's result and its request, a screen built, the embedded server's answers) and would not be
+                // collected for the whole session: the heap takes fresh pages for all of it. One young
+                // collection as the frames turn to another screen (a few a minute, each of a small heap)
+                // keeps the session's memory flat.
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            }
+            sceneSeen = Milestones.Scene;
+            // The frame that reads the picture back for --screenshot (megabytes of pixels) is the tool's, not the game's.
+            if (screenshotFrame) stats?.Skip();
+            else stats?.Record(h);
+            screenshotFrame = false;
         };
     }
 
@@ -264,7 +291,7 @@ internal sealed class GameLaunch
             {
                 if (opts.Screenshot is null || screenshotArmed) return true;
                 window.RequestScreenshot(opts.Screenshot);
-                screenshotArmed = true;
+                screenshotArmed = screenshotFrame = true;
             }
             return false;
         });
@@ -272,6 +299,7 @@ internal sealed class GameLaunch
         {
             // The game quit by itself (an autoplay run ended) before the last frame came: one more for the picture.
             window.RequestScreenshot(opts.Screenshot);
+            screenshotFrame = true;
             host.Step(1f / 60);
         }
         if (opts.Screenshot is not null && !window.SaveScreenshot(opts.Screenshot))

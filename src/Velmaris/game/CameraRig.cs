@@ -20,8 +20,14 @@ public sealed class CameraRig : Component
     /// <summary>World units visible across a tall screen at zoom 1.</summary>
     public const float ViewWidth = 3.7f;
 
-    /// <summary>Distance from the focus back to the camera, world units.</summary>
+    /// <summary>Distance from the focus back to the camera at zoom 1, world units.</summary>
     public const float Distance = 50f;
+
+    /// <summary>The far end of the view at zoom 1, world units from the camera (the sky lies at 100).</summary>
+    public const float FarClip = 120f;
+
+    /// <summary>Zoom up to which the view's depth stays as at zoom 1; beyond it the depth grows with the zoom.</summary>
+    public const float DepthZoom = 16f;
 
     public static readonly Color InitialTop = new(0.17f, 0.18f, 0.29f, 1f);
     public static readonly Color InitialBottom = new(0.33f, 0.21f, 0.29f, 1f);
@@ -90,7 +96,7 @@ public sealed class CameraRig : Component
         cam.Orthographic = true;
         cam.ClearColor = new Color(0.12f, 0.13f, 0.24f, 1f);
         cam.NearClip = 0.3f;
-        cam.FarClip = 120f;
+        cam.FarClip = FarClip;
         cam.AllowHdr = false;
         cam.AllowMsaa = true;
         cam.Depth = 0f;
@@ -187,6 +193,9 @@ public sealed class CameraRig : Component
         FadeSky(dt);
     }
 
+    /// <summary>How much deeper than at zoom 1 the view reaches: 1 up to <see cref="DepthZoom"/>, then in step with the zoom.</summary>
+    public float DepthScale => MathF.Max(1f, zoom / DepthZoom);
+
     private static float Rate(float rate, float dt) => Math.Clamp(1f - MathF.Exp(-rate * dt), 0f, 1f);
 
     /// <summary>Camera size, orientation and position, and the sky quad's size.</summary>
@@ -199,7 +208,13 @@ public sealed class CameraRig : Component
         var forward = Vector3.Transform(Vector3.UnitZ, rot);
         var camObj = Cam.Owner;
         camObj.LocalRotation = rot;
-        camObj.LocalPosition = new Vector3(0f, focusY, 0f) - forward * Distance;
+        // A tall tower seen whole reaches far in front of the focus and behind it: the camera steps back and
+        // the far end moves out with the zoom, so that no part of it is cut away. The picture does not change
+        // (the view is orthographic), only how deep it reaches; the sky and the clouds are drawn at the far
+        // plane wherever they lie.
+        float depth = DepthScale;
+        camObj.LocalPosition = new Vector3(0f, focusY, 0f) - forward * (Distance * depth);
+        Cam.FarClip = FarClip * depth;
         if (bg is not null)
         {
             float h = ortho * 2f * SkyOverscan;

@@ -95,7 +95,10 @@ public sealed class CloudLayer : Component
         if (cam is null || !cam.IsAlive) return;
         float o = cam.OrthographicSize;
         float aspect = cam.Aspect;
-        float camY = cam.Owner.Position.Y;
+        // The camera's height as at zoom 1: a deep view steps the camera back (see CameraRig.DepthScale), which
+        // must not scroll the clouds.
+        float back = CameraRig.Distance * (cam.FarClip / CameraRig.FarClip - 1f);
+        float camY = cam.Owner.Position.Y + Vector3.Transform(Vector3.UnitZ, cam.Owner.LocalRotation).Y * back;
         float dt = Clock.Delta;
         float hw = o * aspect;
         float span = 2.4f * o;

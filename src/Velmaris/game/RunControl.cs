@@ -15,7 +15,7 @@ public sealed class RunControl
     private IDropSource? source;
 
     private readonly StackRun run = new();
-    private readonly List<RunDrop> drops = new(WorldPool.RunBlocks * 4);
+    private readonly List<RunDrop> drops = new(TowerView.PlannedLayers);
     private bool reviveMark;
     private float offset, dir, speed;
     // Game time at which the last miss is reported, while it waits.

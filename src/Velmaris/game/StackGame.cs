@@ -110,6 +110,9 @@ public sealed class StackGame : Component
     /// <summary>The merged runs of the settled tower.</summary>
     internal TowerBatches? Batches => view?.Batches;
 
+    /// <summary>The lower part of a finished tall tower, drawn without slabs.</summary>
+    internal LowerTower? Lower => view?.Lower;
+
     /// <summary>The last slab of the tower, or the base pillar when the tower is empty.</summary>
     public BlockView Top => view!.Top;
 
@@ -205,8 +208,8 @@ public sealed class StackGame : Component
         view?.ShowShowcase(topOffset, dropMoving: inRun);
     }
 
-    /// <summary>"Layer" followed by <paramref name="i"/> in decimal, made once per height and kept.</summary>
-    internal static string LayerName(int i) => TowerView.LayerName(i);
+    /// <summary>"Layer" followed by <paramref name="i"/> in decimal (made ahead for the planned heights).</summary>
+    internal static string LayerName(int i) => LayerNames.Of(i);
 
     /// <summary>Clears the tower and starts a new run; the first slab slides along x on the pillar.</summary>
     public void StartRun()

@@ -25,7 +25,7 @@ internal sealed class TowerBatches
     /// <summary>Layers at the top that are not merged during play.</summary>
     public const int TopLayersLeft = 2;
 
-    private const int VerticesPerSlab = 24, IndicesPerSlab = 36;
+    internal const int VerticesPerSlab = 24, IndicesPerSlab = 36;
 
     private sealed class Run
     {
@@ -44,25 +44,10 @@ internal sealed class TowerBatches
 
         public Run(SceneObject parent, int slot, MeshFactory meshes)
         {
-            Object = new SceneObject("TowerRun" + slot, parent);
-            Renderer = Object.AddComponent<MeshRenderer>();
-            Renderer.Material = meshes.BlockMaterial;
-            Renderer.CastShadows = false;
-            Renderer.ReceiveShadows = false;
-            // White and without highlight: the colours are the vertices'.
-            var block = new MaterialPropertyBlock();
-            block.SetColor(BlockView.ColorId, Color.White);
-            block.SetFloat(BlockView.FlashId, 0f);
-            block.SetVector(BlockView.FlushId, Vector4.Zero);
-            Renderer.SetPropertyBlock(block);
-            Renderer.Enabled = false;
-            var cube = meshes.Cube;
+            Renderer = MergedRenderer(parent, "TowerRun" + slot, meshes);
+            Object = Renderer.Owner;
             var triangles = new int[RunLayers * IndicesPerSlab];
-            for (int k = 0; k < RunLayers; k++)
-            {
-                cube.Normals.AsSpan().CopyTo(Normals.AsSpan(k * VerticesPerSlab, VerticesPerSlab));
-                for (int i = 0; i < IndicesPerSlab; i++) triangles[k * IndicesPerSlab + i] = cube.Triangles[i] + k * VerticesPerSlab;
-            }
+            FillSlabs(meshes, Normals, triangles, RunLayers);
             Mesh.SetVertices(Vertices);
             Mesh.SetNormals(Normals);
             Mesh.SetUVs(UVs);
@@ -186,27 +171,13 @@ internal sealed class TowerBatches
 
     private void Merge(Run r, int number, IReadOnlyList<BlockView> tower, int firstShown)
     {
-        var cube = meshes.Cube.Vertices;
-        var normals = meshes.Cube.Normals;
         int from = number * RunLayers - firstShown;
         for (int k = 0; k < RunLayers; k++)
         {
             var b = tower[from + k];
-            var scale = new Vector3(MathF.Max(b.Size.X, 0.001f), b.Height, MathF.Max(b.Size.Y, 0.001f));
             // Bottom slab first: the camera looks down, so the mesh is drawn far to near, and each slab's
             // smoothed outline lies over the slabs below it, as slabs drawn one by one are.
-            int v0 = k * VerticesPerSlab;
-            var flush = b.FlushSides;
-            for (int i = 0; i < VerticesPerSlab; i++)
-            {
-                r.Vertices[v0 + i] = b.Center + cube[i] * scale;
-                // The colour's alpha marks an upright face that stands flush on the slab below.
-                var c = b.Color;
-                r.Colors[v0 + i] = new Color(c.R, c.G, c.B, BlockView.IsFlush(flush, normals[i]) ? 0f : 1f);
-                // The face's extent along its sides: the slab shader smooths the edges from it.
-                var (a, sideS) = MeshFactory.FaceAxes(normals[i]);
-                r.UVs[v0 + i] = new Vector2(Vector3.Dot(a, scale), MathF.Abs(Vector3.Dot(sideS, scale)));
-            }
+            WriteSlab(meshes, r.Vertices, r.Colors, r.UVs, k * VerticesPerSlab, b.Center, b.Size, b.Height, b.Color, b.FlushSides);
             r.Slabs[k] = b;
             r.Leases[k] = b.Lease;
             r.SlabColors[k] = b.Color;
@@ -219,6 +190,54 @@ internal sealed class TowerBatches
         r.Renderer.Mesh = r.Mesh;
         r.Renderer.Enabled = true;
         r.Number = number;
+    }
+
+    /// <summary>
+    /// Writes one slab's 24 vertices from <paramref name="v0"/> on, as the slab draws itself: its place in the
+    /// tower's space, its colour (the alpha marks an upright face standing flush on the slab below, see
+    /// <see cref="BlockView.FlushSides"/>) and each face's extent, from which the slab shader smooths the edges.
+    /// </summary>
+    internal static void WriteSlab(MeshFactory meshes, Vector3[] vertices, Color[] colors, Vector2[] uvs, int v0,
+        Vector3 center, Vector2 size, float height, Color c, Vector4 flush)
+    {
+        var cube = meshes.Cube.Vertices;
+        var normals = meshes.Cube.Normals;
+        var scale = new Vector3(MathF.Max(size.X, 0.001f), height, MathF.Max(size.Y, 0.001f));
+        for (int i = 0; i < VerticesPerSlab; i++)
+        {
+            vertices[v0 + i] = center + cube[i] * scale;
+            colors[v0 + i] = new Color(c.R, c.G, c.B, BlockView.IsFlush(flush, normals[i]) ? 0f : 1f);
+            var (a, side) = MeshFactory.FaceAxes(normals[i]);
+            uvs[v0 + i] = new Vector2(Vector3.Dot(a, scale), MathF.Abs(Vector3.Dot(side, scale)));
+        }
+    }
+
+    /// <summary>The normals and triangle indices of <paramref name="slabs"/> cubes one after the other, into <paramref name="normals"/> and <paramref name="triangles"/>.</summary>
+    internal static void FillSlabs(MeshFactory meshes, Vector3[] normals, int[] triangles, int slabs)
+    {
+        var cube = meshes.Cube;
+        for (int k = 0; k < slabs; k++)
+        {
+            cube.Normals.AsSpan().CopyTo(normals.AsSpan(k * VerticesPerSlab, VerticesPerSlab));
+            for (int i = 0; i < IndicesPerSlab; i++) triangles[k * IndicesPerSlab + i] = cube.Triangles[i] + k * VerticesPerSlab;
+        }
+    }
+
+    /// <summary>A renderer of merged slabs under <paramref name="parent"/>: the slab material, white and without highlight (the colours are the vertices').</summary>
+    internal static MeshRenderer MergedRenderer(SceneObject parent, string name, MeshFactory meshes)
+    {
+        var o = new SceneObject(name, parent);
+        var renderer = o.AddComponent<MeshRenderer>();
+        renderer.Material = meshes.BlockMaterial;
+        renderer.CastShadows = false;
+        renderer.ReceiveShadows = false;
+        var block = new MaterialPropertyBlock();
+        block.SetColor(BlockView.ColorId, Color.White);
+        block.SetFloat(BlockView.FlashId, 0f);
+        block.SetVector(BlockView.FlushId, Vector4.Zero);
+        renderer.SetPropertyBlock(block);
+        renderer.Enabled = false;
+        return renderer;
     }
 
     private static void Split(Run r)

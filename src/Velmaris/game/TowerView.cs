@@ -9,7 +9,8 @@ namespace Velmaris.Game;
 /// What the world shows, apart from the rules of the run: the base pillar, the slabs of the tower (those far
 /// below the view wait in the pool), the sliding slab, the cut-off pieces and the missed slab as they fall,
 /// the rings of perfect drops, the camera with the sky and the fog, the clouds, the skin's colours, the
-/// demo tower of the showcase and the merged runs of the settled tower. Made once with the world under its
+/// demo tower of the showcase, the merged runs of the settled tower and, for a finished tower taller than the
+/// pool can show, its lower part drawn without slabs (<see cref="LowerTower"/>). Made once with the world under its
 /// scene object; the world tells it what the run did.
 /// </summary>
 public sealed class TowerView
@@ -22,9 +23,11 @@ public sealed class TowerView
     // the view go back to the pool (a tall tower needs only the boxes it shows) and keep their place
     // and size in `layers`; they are taken out again when the view comes down to them (the result's
     // view of the whole tower).
-    private readonly List<BlockView> tower = new(WorldPool.RunBlocks);
+    private readonly List<BlockView> tower = new(WorldPool.RunBlocks * 2);
     private readonly TowerBatches batches;
-    private LayerRect[] layers = new LayerRect[1024];
+    // Below the slabs in the scene, a finished tower taller than the pool can show is drawn from `layers`.
+    private readonly LowerTower lower;
+    private LayerRect[] layers = new LayerRect[PlannedLayers];
     private int layerCount;
     private int firstShown;
     private BlockView? moving;
@@ -33,7 +36,6 @@ public sealed class TowerView
     private readonly WorldPool pool;
     private bool filling, rehearsed;
     private PhysicsSystem? rehearsedIn;
-    private static string[] layerNames = Array.Empty<string>();
 
     // Frames of the showcase seen so far, up to the one that shows the rings once.
     private int showcaseFrames;
@@ -49,11 +51,11 @@ public sealed class TowerView
     /// <summary>Slabs taken back out of the pool per frame (a zoom out over a tall tower spreads over frames).</summary>
     private const int ShowPerFrame = 48;
 
-    private struct LayerRect
-    {
-        public Vector3 Center;
-        public Vector2 Size;
-    }
+    /// <summary>
+    /// The tallest run the world plans for: its layers and drops are kept in room made with the world, so
+    /// that a run up to this height never grows a list in the frame of a landing.
+    /// </summary>
+    public const int PlannedLayers = 8192;
 
     /// <summary>Makes the camera, the clouds, the tower's root, the pool and the base pillar under <paramref name="world"/>.</summary>
     public TowerView(SceneObject world)
@@ -62,9 +64,12 @@ public sealed class TowerView
         Rig = CameraRig.Create(world);
         Clouds = CloudLayer.Create(Rig.Cam!);
         towerRoot = new SceneObject("Tower", world);
-        towerRoot.ReserveChildren(WorldPool.RunBlocks + WorldPool.RunRings + TowerBatches.Slots + 16);
+        // Room for every box the pool makes (a tall tower seen whole holds them all), the rings, the merged runs
+        // and the lower part's meshes, so that taking them out of the pool never grows the list of children.
+        towerRoot.ReserveChildren(2 * WorldPool.RunBlocks + WorldPool.RunRings + TowerBatches.Slots + LowerTower.MostChunks + 16);
         pool = new WorldPool(world);
         batches = new TowerBatches(towerRoot);
+        lower = new LowerTower(towerRoot);
         // The rings are made with the world and shown once, unseen, in the showcase (see BeginFrame).
         pool.Fill(0, WorldPool.RunRings);
         basePillar = BlockView.Create(towerRoot, "Base", new Vector3(0f, -StackGame.BaseHeight / 2f, 0f),
@@ -79,6 +84,7 @@ public sealed class TowerView
     public BlockView BasePillar => basePillar;
     public WorldPool Pool => pool;
     internal TowerBatches Batches => batches;
+    internal LowerTower Lower => lower;
     public SkinPalette Palette { get; private set; } = SkinPalette.Classic;
 
     /// <summary>Where the showcase puts the tower's top, as a fraction of the view's half height above the centre.</summary>
@@ -103,6 +109,7 @@ public sealed class TowerView
     {
         pool.DestroyMeshes();
         batches.DestroyMeshes();
+        lower.DestroyMeshes();
         rehearsedIn?.EndRehearsal();
     }
 
@@ -115,6 +122,7 @@ public sealed class TowerView
         basePillar.SetColor(BaseColor());
         for (int i = 0; i < tower.Count; i++) tower[i].SetColor(Palette.LayerColor(firstShown + i));
         moving?.SetColor(Palette.LayerColor(Layers));
+        if (lower.Layers > 0) lower.Show(layers, lower.Layers, Palette);
         UpdateBackground(instant);
     }
 
@@ -153,6 +161,7 @@ public sealed class TowerView
             moving = null;
         }
         if (layerCount <= 2) BuildDemoTower();
+        ShowLowerTower();
         FrameShowcase();
         Rig.SetSpin(true, 10f);
     }
@@ -205,6 +214,7 @@ public sealed class TowerView
     private void ClearTower()
     {
         batches.SplitAll();
+        lower.Hide();
         foreach (var b in tower) Discard(b);
         tower.Clear();
         layerCount = firstShown = 0;
@@ -262,22 +272,8 @@ public sealed class TowerView
         failedPiece = null;
     }
 
-    /// <summary>"Layer" followed by <paramref name="i"/> in decimal, made once per height and kept.</summary>
-    internal static string LayerName(int i)
-    {
-        // One read of the shared list: worlds of other hosts (tests side by side) may grow it meanwhile.
-        var names = layerNames;
-        if (i >= names.Length)
-        {
-            // Made for a tall tower at once, so that growing the list is not the work of a landing.
-            int n = Math.Max(Math.Max(names.Length * 2, 1024), i + 1);
-            var grown = new string[n];
-            Array.Copy(names, grown, names.Length);
-            for (int k = names.Length; k < n; k++) grown[k] = "Layer" + k;
-            layerNames = names = grown;
-        }
-        return names[i];
-    }
+    /// <summary>"Layer" followed by <paramref name="i"/> in decimal (made ahead for the planned heights).</summary>
+    internal static string LayerName(int i) => LayerNames.Of(i);
 
     private static float Along(Vector3 c, int ax) => ax == 0 ? c.X : c.Z;
 
@@ -360,6 +356,20 @@ public sealed class TowerView
         float need = (h * 0.866f + 0.4f) / 0.62f;
         float size = MathF.Max(Rig.BaseOrthoSize, need);
         Rig.SetFocus(h - size * 0.78f / 0.866f, size / Rig.BaseOrthoSize, false);
+        ShowLowerTower();
+    }
+
+    /// <summary>
+    /// The view is about to take in the whole tower (the result, the showcase): the layers below the view
+    /// that the pool's spares cannot bring back as slabs are drawn from their places in merged meshes,
+    /// until the next run clears the tower.
+    /// </summary>
+    private void ShowLowerTower()
+    {
+        // Once shown it stays as it is: the slabs above it have come back out of the pool meanwhile.
+        if (lower.Layers > 0) return;
+        int below = Math.Max(0, firstShown - pool.ParkedBlocks);
+        if (below > 0) lower.Show(layers, below, Palette);
     }
 
     private void AddLayer(BlockView slab)
@@ -391,11 +401,12 @@ public sealed class TowerView
         }
     }
 
-    /// <summary>The frame's last work of the update: the fog follows the view, and the tower's slabs fit it.</summary>
+    /// <summary>The frame's last work of the update: the fog follows the view, the tower's slabs fit it, the lower part's meshes are written.</summary>
     public void EndFrame()
     {
         UpdateFog();
         FitTowerToView();
+        lower.Step();
     }
 
     /// <summary>Merges the settled runs of the tower, all but the top <paramref name="topLeft"/> layers.</summary>
@@ -413,8 +424,10 @@ public sealed class TowerView
             tower.RemoveAt(0);
             firstShown++;
         }
-        int showFrom = Math.Max((int)MathF.Floor((bottom - ShowBelowView) / StackGame.SlabHeight), 0);
-        for (int n = 0; firstShown > showFrom && n < ShowPerFrame; n++)
+        // Never below what the merged meshes draw, and only while the pool has a spare: a new box is
+        // about 2.4 KB, and the tower's lower part is drawn without boxes.
+        int showFrom = Math.Max((int)MathF.Floor((bottom - ShowBelowView) / StackGame.SlabHeight), lower.Layers);
+        for (int n = 0; firstShown > showFrom && n < ShowPerFrame && pool.ParkedBlocks > 0; n++)
         {
             int i = --firstShown;
             var slab = NewBlock(LayerName(i), layers[i].Center, layers[i].Size, Palette.LayerColor(i));

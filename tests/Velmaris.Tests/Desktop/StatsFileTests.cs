@@ -55,4 +55,23 @@ public sealed class StatsFileTests : IDisposable
             if (OperatingSystem.IsLinux()) Assert.True(m.GetProperty("c_heap_in_use_mb").GetDouble() > 0);
         }
     }
+
+    [Fact]
+    public void The_start_up_marks_follow_what_is_presented_from_the_first_screen_to_the_home_screen_taking_input()
+    {
+        // A new player: the bot registers on the login screen, goes home, plays a short run and quits.
+        string path = Path.Combine(dataDir, "stats.json");
+        var (code, output) = GameProcess.Run("--headless", "--autoplay-slabs", "3", "--frames", "20000", "--data-dir", dataDir, "--stats", path);
+        Assert.True(code == 0, output);
+        var marks = JsonDocument.Parse(File.ReadAllText(path)).RootElement.GetProperty("startup_ms");
+        double Mark(string name) =>
+            marks.TryGetProperty(name, out var v) ? v.GetDouble() : throw new Xunit.Sdk.XunitException($"no \"{name}\" in {marks}");
+
+        // The app is built, the splash is told to show, its first frame with UI is presented; the home
+        // screen counts as taking input only once a frame of it has been presented.
+        Assert.True(Mark("bootstrap") <= Mark("splash"), marks.ToString());
+        Assert.True(Mark("splash") <= Mark("first-ui"), marks.ToString());
+        Assert.True(Mark("first-frame") <= Mark("first-ui"), marks.ToString());
+        Assert.True(Mark("first-ui") < Mark("home-interactive"), marks.ToString());
+    }
 }

@@ -54,6 +54,7 @@ public sealed class TowerBatchesTests : IDisposable
                 var lo = v[s];
                 var hi = v[s];
                 for (int i = 1; i < 24; i++) { lo = Vector3.Min(lo, v[s + i]); hi = Vector3.Max(hi, v[s + i]); }
+                if (lo == hi) continue; // a place left empty: its triangles have no area
                 // The colour is the slab's; its alpha is 0 on the upright faces that stand flush on the slab below.
                 for (int i = 1; i < 24; i++) Assert.Equal(col[s] with { A = 1f }, col[s + i] with { A = 1f });
                 var normals = r.Mesh.Normals;
@@ -82,13 +83,27 @@ public sealed class TowerBatchesTests : IDisposable
         return Math.Max(0, end - first) * TowerBatches.RunLayers;
     }
 
-    /// <summary>The slabs in the scene are drawn once each, as they are, and nothing else is drawn.</summary>
+    /// <summary>A layer below the slabs in the scene as the tower's lower part draws it: its place, the skin's colour, its flush sides.</summary>
+    private Box LowerBox(int i)
+    {
+        var (c, size) = G.LayerAt(i);
+        var half = new Vector3(size.X, StackGame.SlabHeight, size.Y) / 2f;
+        var flush = i > 0 ? BlockView.FlushWith(c, size, G.LayerAt(i - 1).Center, G.LayerAt(i - 1).Size) : Vector4.Zero;
+        return Box.Of(c - half, c + half, G.Palette.LayerColor(i), flush);
+    }
+
+    /// <summary>
+    /// The slabs in the scene, and the layers of the tower's lower part drawn without slabs, are drawn once
+    /// each, as they are, and nothing else is drawn.
+    /// </summary>
     private void AssertEachSlabDrawnOnce(string when)
     {
         var (alone, merged) = Drawn();
-        var expected = G.Tower.Select(BoxOf).OrderBy(b => b.Y).ToList();
+        int lower = G.Lower!.Layers;
+        Assert.True(lower == 0 || lower == G.FirstShownLayer, $"{when}: the lower part ends at layer {lower}, the slabs start at {G.FirstShownLayer}");
+        var expected = Enumerable.Range(0, lower).Select(LowerBox).Concat(G.Tower.Select(BoxOf)).OrderBy(b => b.Y).ToList();
         var all = alone.Concat(merged).OrderBy(b => b.Y).ToList();
-        Assert.True(expected.SequenceEqual(all), $"{when}: {expected.Count} slabs in the scene, {alone.Count} drawn alone and {merged.Count} merged");
+        Assert.True(expected.SequenceEqual(all), $"{when}: {lower} layers below and {G.Tower.Count} slabs in the scene, {alone.Count} drawn alone and {merged.Count} merged");
     }
 
     [Fact]
@@ -162,12 +177,28 @@ public sealed class TowerBatchesTests : IDisposable
 
         w.DropAt(-1.6f);
         w.Run(1f);
+        int made = G.Pool!.BlocksMade;
         G.FinishRun();
         w.Run(2f);
-        Assert.Equal(0, G.FirstShownLayer);
         AssertEachSlabDrawnOnce("on the result");
-        // The whole tower is in view: all but the top runs are drawn merged.
-        Assert.Equal(MergeableSlabs(), Drawn().Merged.Count);
-        Assert.InRange(Drawn().Merged.Count, height - TowerBatches.RunLayers - TowerBatches.TopLayersLeft, height);
+        // The whole tower is in view: the pool's spares come back as slabs, no new box is made for the rest,
+        // which is drawn from the layers' places, and all but a few slabs are drawn merged.
+        Assert.Equal(made, G.Pool.BlocksMade);
+        Assert.InRange(G.Lower!.Layers, 1, height - WorldPool.RunBlocks / 2);
+        Assert.Equal(G.Lower.Layers + MergeableSlabs(), Drawn().Merged.Count);
+        Assert.InRange(Drawn().Merged.Count, height - 2 * TowerBatches.RunLayers, height);
+
+        // The showcase after it keeps the same picture; a new run clears the lower part with the tower.
+        G.EnterShowcase(0.12f);
+        w.Run(1f);
+        AssertEachSlabDrawnOnce("in the showcase");
+        G.ApplySkin(SkinPalette.Create("t", "t", ["#102030", "#A0B0C0"], "#000000", "#FFFFFF")!, instant: true);
+        w.Host.Step(WorldHost.Frame);
+        AssertEachSlabDrawnOnce("after a new skin in the showcase");
+        G.StartRun();
+        w.Host.Step(WorldHost.Frame);
+        Assert.Equal(0, G.Lower.Layers);
+        Assert.Equal(0, G.Lower.Drawn);
+        AssertEachSlabDrawnOnce("after the restart");
     }
 }

@@ -3,6 +3,7 @@ using Velmaris.Engine;
 using Velmaris.Engine.Backends.Raylib;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Storage;
+using Velmaris.Engine.Time;
 using Velmaris.Compose;
 using Velmaris.Game;
 
@@ -137,8 +138,78 @@ public sealed class WorldPictureTests
             Raylib.UnloadImage(img);
         }
     }
+    private const int TallLayers = 600;
+
+    [SkippableFact]
+    public void A_tower_taller_than_the_pool_seen_whole_looks_the_same_with_its_lower_part_drawn_from_its_layers_as_slab_by_slab()
+    {
+        Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
+        var dir = Directory.CreateTempSubdirectory("velmaris-tall").FullName;
+        string lower = Path.Combine(dir, "lower.png"), slabs = Path.Combine(dir, "slabs.png");
+        Prefs.Use(new KeyValueStore());
+        var backend = new RaylibBackend("tall tower test");
+        float scale = Clock.TimeScale;
+        using (var host = new EngineHost(backend))
+        {
+            Device.MsaaSamples = 1;
+            Composition.AddServices(host.Services, LaunchSettings.Default);
+            var game = Composition.AddWorld();
+            game.StartRun();
+            for (int f = 0; f < 30; f++) host.Step(1f / 60f); // the pool is filled
+            // 600 layers, a small cut now and then (the footprints differ), then the miss and the result.
+            for (int i = 0; i < TallLayers; i++)
+            {
+                game.PlaceMovingAt(i % 7 == 6 ? (i % 14 == 6 ? 0.03f : -0.03f) : 0f);
+                game.Drop();
+                for (int f = 0; f < 2; f++) host.Step(1f / 60f);
+            }
+            game.PlaceMovingAt(1.6f);
+            game.Drop();
+            for (int f = 0; f < 60; f++) host.Step(1f / 60f);
+            game.FinishRun();
+            for (int f = 0; f < 240; f++) host.Step(1f / 60f);
+            try
+            {
+                // The clouds stand still between the two pictures; the camera has settled.
+                Clock.TimeScale = 0f;
+                Assert.True(game.Lower!.Layers > 0, "the lower part is drawn from the layers");
+                backend.RequestScreenshot(lower);
+                host.Step(1f / 60f);
+                Assert.True(backend.SaveScreenshot(lower));
+                // The same tower with a slab for every layer, as it was drawn before the lower part had meshes of its own.
+                game.Pool!.Fill(TallLayers + 100, 8);
+                game.Lower.Hide();
+                for (int f = 0; f < 20; f++) host.Step(1f / 60f);
+                Assert.Equal(0, game.FirstShownLayer);
+                backend.RequestScreenshot(slabs);
+                host.Step(1f / 60f);
+                Assert.True(backend.SaveScreenshot(slabs));
+            }
+            finally { Clock.TimeScale = scale; }
+        }
+        // A tower of 600 layers seen whole is a slender column.
+        SamePicture(lower, slabs, "the lower part drawn from the layers", "every layer a slab", 600);
+
+        // The whole tower is in the picture: the result puts its top 0.78 of the half height above the middle
+        // (a view as deep as at zoom 1 cut the upper part away at the near end).
+        var img = Raylib.LoadImage(lower);
+        try
+        {
+            int top = -1;
+            for (int y = 0; y < img.Height && top < 0; y++)
+                for (int x = img.Width / 4; x < img.Width * 3 / 4; x++)
+                    if (Saturation(Raylib.GetImageColor(img, x, y)) > 0.45f) { top = y; break; }
+            float expected = img.Height / 2f * (1f - 0.78f);
+            Assert.InRange(top, expected - 0.03f * img.Height, expected + 0.03f * img.Height);
+        }
+        finally
+        {
+            Raylib.UnloadImage(img);
+        }
+    }
+
     /// <summary>Two pictures of the same still tower: colours from the vertices are stored in 8 bits, a level apart at most.</summary>
-    private static void SamePicture(string first, string second, string firstName, string secondName)
+    private static void SamePicture(string first, string second, string firstName, string secondName, int leastTower = 2000)
     {
         var a = Raylib.LoadImage(first);
         var b = Raylib.LoadImage(second);
@@ -153,7 +224,7 @@ public sealed class WorldPictureTests
                     if (Math.Abs(p.R - q.R) > 2 || Math.Abs(p.G - q.G) > 2 || Math.Abs(p.B - q.B) > 2) differ++;
                     if (Saturation(p) > 0.45f) coloured++;
                 }
-            Assert.True(coloured > 2000, $"only {coloured} pixels of tower");
+            Assert.True(coloured > leastTower, $"only {coloured} pixels of tower");
             Assert.True(differ < 50, $"{differ} pixels differ between {firstName} and {secondName}");
         }
         finally

@@ -296,16 +296,20 @@ public sealed class WorldPoolTests : IDisposable
             Assert.Equal(G.LayerAt(layer).Center, G.Tower[k].Center);
         }
 
-        // The result frames the whole tower: every layer is back where it was, in its colour, with its collider.
+        // The result frames the whole tower: the layers the pool has spares for are back where they were, in
+        // their colour, with their collider; the rest are drawn from their places without a box (no new one is made).
         w.DropAt(1.6f);
         w.Run(1f);
         G.FinishRun();
         w.Run(3f);
-        Assert.Equal(0, G.FirstShownLayer);
-        Assert.Equal(height, G.Tower.Count);
-        for (int layer = 0; layer < height; layer++)
+        Assert.Equal(made, pool.BlocksMade);
+        Assert.True(G.Lower!.Layers > 0, "the lowest layers are drawn without slabs");
+        Assert.Equal(G.Lower.Layers, G.FirstShownLayer);
+        Assert.Equal(height - G.FirstShownLayer, G.Tower.Count);
+        for (int k = 0; k < G.Tower.Count; k++)
         {
-            var b = G.Tower[layer];
+            int layer = G.FirstShownLayer + k;
+            var b = G.Tower[k];
             Assert.True(b.InUse && b.Owner.ActiveInHierarchy, $"layer {layer}");
             Assert.Equal($"Layer{layer}", b.Owner.Name);
             Assert.Equal(G.LayerAt(layer).Center, b.Center);

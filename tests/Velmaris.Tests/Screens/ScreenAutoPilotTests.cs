@@ -40,4 +40,26 @@ public sealed class ScreenAutoPilotTests : IDisposable
         Assert.Equal(1, bot.RunsStarted);
         Assert.Equal(5, h.LiveWorld!.Score);
     }
+
+    [Fact]
+    public void A_run_paused_by_a_focus_loss_is_resumed_and_played_to_its_length()
+    {
+        var bot = ScreenAutoPilot.Attach(h.App.Owner);
+        bot.Pause = 0.2f;
+        bot.RunLength = 8;
+        h.RunUntil(() => h.LiveWorld is { CurrentState: Velmaris.Game.StackGame.State.Playing, Score: >= 2 }, "the run under way");
+
+        // Another window comes to the front (and stays there): the run pauses.
+        h.Backend.IsFocused = false;
+        h.Step();
+        var screen = Assert.IsType<GameScreen>(h.Nav.Current);
+        Assert.True(screen.Flow.PauseShown, "the focus loss pauses the run");
+        int paused = h.LiveWorld!.Score;
+
+        h.RunUntil(() => !screen.Flow.PauseShown, "the bot pressing resume");
+        Assert.False(h.LiveWorld.Paused);
+        h.RunUntil(() => Engine.Platform.Device.QuitRequested, "the quit after the run");
+        Assert.True(h.LiveWorld.Score == 8 && paused < 8, $"paused at {paused}, ended at {h.LiveWorld.Score}");
+    }
 }
+

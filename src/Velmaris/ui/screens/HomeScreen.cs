@@ -28,6 +28,11 @@ public sealed class HomeScreen : UIScreen
     private TextRing avatarRing = null!;
     private UIButton start = null!;
     private bool interactiveMarked;
+    // The host whose presented frames are watched until the screen's first one (see MarkInteractive).
+    private EngineHost? presentedIn;
+
+    /// <summary>True once a frame showing this screen, open to input, has been presented (when "home-interactive" is marked).</summary>
+    public bool FirstFramePresented { get; private set; }
 
     /// <summary>The texts and fetches this screen shows.</summary>
     public HomeFlow Flow { get; private set; } = null!;
@@ -204,11 +209,37 @@ public sealed class HomeScreen : UIScreen
         Flow.Show();
         Mirror();
         pay?.FlushPendingDeepLink();
-        if (!interactiveMarked)
+        if (!interactiveMarked && EngineHost.Current is { } host)
         {
             interactiveMarked = true;
-            Milestones.Mark("home-interactive");
+            presentedIn = host;
+            host.FramePresented += MarkInteractive;
         }
+    }
+
+    /// <summary>
+    /// "home-interactive": the first frame that shows this screen has been presented and the screen takes
+    /// input (it is the current one, visible and open to pointers), not merely the moment it was told to show.
+    /// </summary>
+    private void MarkInteractive(EngineHost host)
+    {
+        if (host.LastFrameSkipped || !IsAlive || Nav.Current != this || Group.Alpha <= 0f || !Group.BlocksRaycasts) return;
+        FirstFramePresented = true;
+        Milestones.Mark("home-interactive");
+        StopWatchingFrames();
+    }
+
+    private void StopWatchingFrames()
+    {
+        if (presentedIn is null) return;
+        presentedIn.FramePresented -= MarkInteractive;
+        presentedIn = null;
+    }
+
+    protected override void OnDestroy()
+    {
+        StopWatchingFrames();
+        base.OnDestroy();
     }
 
     public override void OnHide() => Flow.Hide();

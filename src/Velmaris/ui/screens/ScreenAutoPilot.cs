@@ -7,7 +7,8 @@ namespace Velmaris.UI.Screens;
 /// <summary>
 /// A bot that plays through the real screens (demos, soak tests, benchmarks): on the login screen it
 /// registers a bot account once, on the home screen it presses "开始游戏", on the game screen it drops
-/// each slab as it passes a chosen aim (now and then far enough off to miss), gives up a revive offer and
+/// each slab as it passes a chosen aim (now and then far enough off to miss), resumes a run paused by a focus
+/// loss with "继续游戏", gives up a revive offer and
 /// goes home from the result with "返回主页". It waits <see cref="Pause"/> seconds of real time before
 /// each press, so that every screen is seen. With a <see cref="RunLength"/> it plays one run of that
 /// many slabs and then quits the game (benchmarks of a run of known length).
@@ -96,7 +97,13 @@ public sealed class ScreenAutoPilot : Component
             else Press(screen, "Result/Safe/CardSlot/Card/Row/Home");
             return;
         }
-        since = now;   // the result's pause counts from the end of the run
+        if (flow.PauseShown)
+        {
+            // A run paused by a focus loss (another window in front) goes on, as the player would press "继续游戏".
+            if (rested) Press(screen, "Pause/Resume");
+            return;
+        }
+        since = now;   // the result's and the pause's waits count from the end of play
         if (flow.ReviveShown)
         {
             flow.GiveUpRevive();
