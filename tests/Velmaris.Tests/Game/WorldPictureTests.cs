@@ -146,11 +146,11 @@ public sealed class WorldPictureTests
         Skip.If(string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")), "needs a display (run under xvfb-run)");
         var dir = Directory.CreateTempSubdirectory("velmaris-tall").FullName;
         string lower = Path.Combine(dir, "lower.png"), slabs = Path.Combine(dir, "slabs.png");
-        Prefs.Use(new KeyValueStore());
         var backend = new RaylibBackend("tall tower test");
-        float scale = Clock.TimeScale;
         using (var host = new EngineHost(backend))
         {
+            Prefs.Use(new KeyValueStore());
+            float scale = Clock.TimeScale;
             Device.MsaaSamples = 1;
             Composition.AddServices(host.Services, LaunchSettings.Default);
             var game = Composition.AddWorld();
