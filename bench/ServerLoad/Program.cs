@@ -1,9 +1,10 @@
 // Load figures for the reference server: start-up, then requests per second and latency percentiles per case,
-// for SQLite with one server process, PostgreSQL with one and PostgreSQL with four, on a database of many
+// for SQLite with one server process and PostgreSQL with one, four or any number ("pgN"), on a database of many
 // players, in one run. The servers are real `velmaris-server` processes; the callers spread their requests over
 // the processes in turn, as a load balancer would.
 //   dotnet run -c Release --project bench/ServerLoad -- [--players 1000000] [--seconds 10] [--workers 64]
-//       [--postgres "Host=…;Username=…;Password=…"] [--stores sqlite,pg1,pg4] [--cases ping,register,…] [--explain] [--sizes]
+//       [--postgres "Host=…;Username=…;Password=…"] [--stores sqlite,pg1,pg2,pg4] [--cases ping,register,…] [--explain] [--sizes]
+//       [--server-cpus 4-5,6-7,8-9,10-11]
 // --explain prints each store's query plans of the board (the top, a player's rank) on the full database;
 // --sizes what the results and their stored runs take on disk after the cases.
 // Without --postgres the connection string comes from VELMARIS_TEST_POSTGRES (as set by .ci/with-postgres);
@@ -17,6 +18,8 @@ using Velmaris.ServerLoad;
 
 int players = Arg("--players", 1_000_000), seconds = Arg("--seconds", 10), workers = Arg("--workers", 64);
 int smallBoard = Math.Min(players, Arg("--small-board", 100_000));
+// Each server process on cores of its own: "4-5,6-7,8-9,10-11" pins the first to 4–5, the second to 6–7, … (taskset).
+string[] serverCpus = (Str("--server-cpus") ?? "").Split(',', StringSplitOptions.RemoveEmptyEntries);
 string? pgServer = Str("--postgres") ?? Environment.GetEnvironmentVariable("VELMARIS_TEST_POSTGRES");
 var stores = (Str("--stores") ?? "sqlite,pg1,pg4").Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
 var caseNames = (Str("--cases") ?? string.Join(",", Case.All.Select(c => c.Name))).Split(',', StringSplitOptions.RemoveEmptyEntries).ToHashSet();
@@ -39,13 +42,14 @@ try
         var target = new Target("SQLite", file, null);
         await Measure(target, new[] { "sqlite" });
     }
-    if (stores.Contains("pg1") || stores.Contains("pg4"))
+    var pgConfigs = stores.Where(s => PgCount(s) > 0).OrderBy(PgCount).ToArray();
+    if (pgConfigs.Length > 0)
     {
         string conn = Seeder.CreatePostgresDatabase(pgServer!, "velmaris_load_" + Environment.ProcessId);
         try
         {
             var target = new Target("PostgreSQL", null, conn);
-            await Measure(target, stores.Where(s => s is "pg1" or "pg4").OrderBy(s => s).ToArray());
+            await Measure(target, pgConfigs);
         }
         finally
         {
@@ -69,7 +73,7 @@ async Task Measure(Target t, string[] configs)
     Console.WriteLine($"{t.Name}: seeded {smallBoard:N0} players in {seedClock.Elapsed.TotalSeconds:0.0} s");
     if (smallBoard < players && cases.Any(c => c.Name == "leaderboard"))
     {
-        await using (var farm = await Farm.Start(t, 1))
+        await using (var farm = await Farm.Start(t, 1, serverCpus))
             await RunCase(farm, $"{Label(t, 1)}@{smallBoard / 1000}k", Case.All.Single(c => c.Name == "leaderboard"), smallBoard);
         seedClock.Restart();
         Seeder.Seed(t, smallBoard + 1, players);
@@ -78,12 +82,15 @@ async Task Measure(Target t, string[] configs)
     if (args.Contains("--explain")) Explain.Board(t, players);
     foreach (string config in configs)
     {
-        int n = config == "pg4" ? 4 : 1;
-        await using var farm = await Farm.Start(t, n);
+        int n = Math.Max(1, PgCount(config));
+        await using var farm = await Farm.Start(t, n, serverCpus);
         foreach (var c in cases) await RunCase(farm, Label(t, n), c, players);
     }
     if (args.Contains("--sizes")) Sizes.Report(t);
 }
+
+// "pg2" is two PostgreSQL instances; 0 for anything else.
+static int PgCount(string config) => config.StartsWith("pg", StringComparison.Ordinal) && int.TryParse(config[2..], out int n) && n > 0 ? n : 0;
 
 static string Label(Target t, int n) => (t.Postgres is null ? "SQLite" : "PG") + " x" + n;
 
@@ -250,13 +257,13 @@ namespace Velmaris.ServerLoad
         private readonly List<Process> procs = new();
         public List<string> Urls { get; } = new();
 
-        public static async Task<Farm> Start(Target t, int count)
+        public static async Task<Farm> Start(Target t, int count, string[] cpus)
         {
             var farm = new Farm();
             try
             {
                 // One at a time: the first makes or upgrades the schema, the others find it ready.
-                for (int i = 0; i < count; i++) farm.Urls.Add(await farm.StartOne(t));
+                for (int i = 0; i < count; i++) farm.Urls.Add(await farm.StartOne(t, cpus.Length > i ? cpus[i] : null));
             }
             catch
             {
@@ -266,9 +273,10 @@ namespace Velmaris.ServerLoad
             return farm;
         }
 
-        private async Task<string> StartOne(Target t)
+        private async Task<string> StartOne(Target t, string? cpus)
         {
-            var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            var psi = new ProcessStartInfo(cpus is null ? "dotnet" : "taskset") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            if (cpus is not null) foreach (var a in new[] { "-c", cpus, "dotnet" }) psi.ArgumentList.Add(a);
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "velmaris-server.dll"));
             // Every caller of the load comes from one address: no per-address registration limit.
             foreach (var a in new[] { "--listen", "http://127.0.0.1:0", "--result-interval", "0", "--registrations-per-address", "0" }) psi.ArgumentList.Add(a);

@@ -84,7 +84,9 @@ internal sealed class SqlPlay : IPlayStore
             long coins = counts ? Math.Min(ResultLimits.CoinsFor(r.score, r.perfects), ResultLimits.MaxCoinsIn(r.duration_ms)) : 0;
             string heldReason = doubt ?? "";
             if (heldReason.Length == 0 && dropsHash.Length > 0
-                && c.ExecuteScalar<long?>("SELECT id FROM results WHERE drops_hash = @dropsHash LIMIT 1", new { dropsHash }, tx) is { } twin)
+                && c.ExecuteScalar<long?>(
+                    // The second condition is the index's own, so that even a plan made for any value can use it.
+                    "SELECT id FROM results WHERE drops_hash = @dropsHash AND drops_hash <> '' LIMIT 1", new { dropsHash }, tx) is { } twin)
                 heldReason = "与第 " + twin + " 局的落块完全相同";
             bool held = heldReason.Length > 0;
             long recordId = c.ExecuteScalar<long>("""
