@@ -16,7 +16,7 @@ public sealed class AccountTests : IClassFixture<TestServer>
     public AccountTests(TestServer s) => this.s = s;
 
     [Fact]
-    public async Task RegistrationGrantsTheStarterKitAndTheTokenOpensTheAccount()
+    public async Task Registration_grants_the_starter_kit_and_the_token_opens_the_account()
     {
         var r = await s.Post<AuthData>("/api/v1/auth/register",
             new RegisterReq { username = "  Starter_01 ", password = " pass with spaces ", nickname = "  小星  ", email = " Mixed@Example.COM " });
@@ -42,7 +42,7 @@ public sealed class AccountTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task ATakenUserNameIsRefusedWhateverItsCase()
+    public async Task A_taken_user_name_is_refused_whatever_its_case()
     {
         var first = await s.NewPlayer();
         var again = await s.Post<AuthData>("/api/v1/auth/register",
@@ -61,7 +61,7 @@ public sealed class AccountTests : IClassFixture<TestServer>
     [InlineData("valid_name", "secret12", "a<b", "", "昵称包含不支持的字符")]
     [InlineData("valid_name", "secret12", "", "user@localhost", "邮箱格式不正确")]
     [InlineData("valid_name", "secret12", "", "moc.elpmaxe\u202E@user.com", "邮箱格式不正确")]
-    public async Task InputOutsideTheLoginScreenRulesIsRefused(string user, string pass, string nick, string email, string msg)
+    public async Task Input_outside_the_login_screen_rules_is_refused(string user, string pass, string nick, string email, string msg)
     {
         var r = await s.Post<AuthData>("/api/v1/auth/register", new RegisterReq { username = user, password = pass, nickname = nick, email = email });
         Assert.Equal(40000, r.code);
@@ -69,7 +69,7 @@ public sealed class AccountTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task PasswordLengthCountsCodePointsAndUtf8Bytes()
+    public async Task Password_length_counts_code_points_and_utf8_bytes()
     {
         // Six emoji are six code points (twelve UTF-16 units, 24 bytes): long enough.
         var r = await s.Post<AuthData>("/api/v1/auth/register", new RegisterReq { username = "emoji_pw", password = "😀😀😀😀😀😀" });
@@ -80,7 +80,7 @@ public sealed class AccountTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task PasswordsAndTokensAreStoredOnlyAsHashes()
+    public async Task Passwords_and_tokens_are_stored_only_as_hashes()
     {
         var p = await s.NewPlayer();
         using var c = s.App.Db.Open();
@@ -103,7 +103,7 @@ public sealed class AccountTests : IClassFixture<TestServer>
 
     [Theory]
     [MemberData(nameof(BadTokens))]
-    public async Task AMissingOrForgedTokenIs40101(string? token)
+    public async Task A_missing_or_forged_token_is40101(string? token)
     {
         var r = await s.Get<Profile>("/api/v1/me", token);
         Assert.Equal(40101, r.code);
@@ -113,7 +113,7 @@ public sealed class AccountTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task AnExpiredTokenIs40101()
+    public async Task An_expired_token_is40101()
     {
         var p = await s.NewPlayer();
         using (var c = s.App.Db.Open())
@@ -123,7 +123,7 @@ public sealed class AccountTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task ABannedAccountIs40301EverywhereUntilUnbanned()
+    public async Task A_banned_account_is40301_everywhere_until_unbanned()
     {
         var p = await s.NewPlayer();
         var o = new StringWriter();
@@ -147,7 +147,7 @@ public sealed class AccountTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task LogoutEndsOnlyThePresentedLogin()
+    public async Task Logout_ends_only_the_presented_login()
     {
         var p = await s.NewPlayer();
         var second = (await s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = p.user!.username, password = "secret12" })).data!;
@@ -165,7 +165,7 @@ public sealed class AccountTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task ExpiredTokensAreSweptAndOnePlayerKeepsABoundedNumberOfLogins()
+    public async Task Expired_tokens_are_swept_and_one_player_keeps_a_bounded_number_of_logins()
     {
         var gone = await s.NewPlayer();
         using (var c = s.App.Db.Open())

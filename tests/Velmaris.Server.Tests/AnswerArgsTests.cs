@@ -11,7 +11,7 @@ public sealed class AnswerArgsTests : IClassFixture<TestServer>
     public AnswerArgsTests(TestServer s) => this.s = s;
 
     [Fact]
-    public async Task EveryAnswerHasArgsAndAnAnswerWithoutVariablePartsHasNone()
+    public async Task Every_answer_has_args_and_an_answer_without_variable_parts_has_none()
     {
         using var res = await s.Http.GetAsync(s.Url + "/api/v1/ping");
         Assert.Contains("\"args\":{}", await res.Content.ReadAsStringAsync());
@@ -21,7 +21,7 @@ public sealed class AnswerArgsTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task RefusalsNameTheirVariablePartsAndKeepTheirText()
+    public async Task Refusals_name_their_variable_parts_and_keep_their_text()
     {
         var badName = await s.Post<AuthData>("/api/v1/auth/register", new RegisterReq { username = "ab", password = "secret12" });
         Assert.Equal((40000, "账号需要 4~20 位字母、数字或下划线"), (badName.code, badName.msg));

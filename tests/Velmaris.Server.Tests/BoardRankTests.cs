@@ -23,7 +23,7 @@ public sealed class BoardRankTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task OwnRanksFollowTheBoardThroughBansAndRestarts()
+    public async Task Own_ranks_follow_the_board_through_bans_and_restarts()
     {
         var players = new List<AuthData>();
         foreach (long score in new long[] { 30, 50, 50, 10, 70 })

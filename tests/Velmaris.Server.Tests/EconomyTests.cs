@@ -15,7 +15,7 @@ public sealed class EconomyTests : IClassFixture<TestServer>
     public EconomyTests(TestServer s) => this.s = s;
 
     [Fact]
-    public async Task FiftyParallelPurchasesWithMoneyForTenGiveExactlyTen()
+    public async Task Fifty_parallel_purchases_with_money_for_ten_give_exactly_ten()
     {
         var p = await s.NewPlayer();
         var card = Catalog.FindWare(Catalog.ReviveCard)!;
@@ -33,7 +33,7 @@ public sealed class EconomyTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task ParallelItemUseNeverSpendsMoreCardsThanHeld()
+    public async Task Parallel_item_use_never_spends_more_cards_than_held()
     {
         var p = await s.NewPlayer();
         var answers = await Task.WhenAll(Enumerable.Range(0, 12).Select(_ =>
@@ -46,7 +46,7 @@ public sealed class EconomyTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task SkinsAreBoughtOnceAndOnlyOwnedOrFreeOnesCanBeEquipped()
+    public async Task Skins_are_bought_once_and_only_owned_or_free_ones_can_be_equipped()
     {
         var p = await s.NewPlayer();
         Assert.Equal(40030, (await s.Post<Profile>("/api/v1/me/skin", new CodeReq("skin_ocean"), p.token)).code);
@@ -74,7 +74,7 @@ public sealed class EconomyTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task TheListingCarriesPacksItemsAndSkinsTheScreensCanShow()
+    public async Task The_listing_carries_packs_items_and_skins_the_screens_can_show()
     {
         var shop = (await s.Get<ShopData>("/api/v1/shop")).data!;
         Assert.Contains(shop.products, p => p.kind == "bundle" && p.items.Count > 0 && p.badge.Length > 0);

@@ -20,7 +20,7 @@ public sealed class GameTests : IClassFixture<TestServer>
     private Task<ApiResponse<GameResultData>> Submit(string token, GameResultReq r) => s.PlayAndSubmit(token, r);
 
     [Fact]
-    public async Task AResultEarnsCoinsKeepsTheBestAndReportsRecordAndRank()
+    public async Task A_result_earns_coins_keeps_the_best_and_reports_record_and_rank()
     {
         var p = await s.NewPlayer();
         var first = (await Submit(p.token, Run(40, 10, 4))).data!;
@@ -41,7 +41,7 @@ public sealed class GameTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task TheBoardRanksByBestThenByWhoReachedItFirst()
+    public async Task The_board_ranks_by_best_then_by_who_reached_it_first()
     {
         // A score far above every other test's keeps these three at the top of the shared board.
         var a = await s.NewPlayer("甲");
@@ -73,7 +73,7 @@ public sealed class GameTests : IClassFixture<TestServer>
     [InlineData(-1, 0, 0, 60_000, "成绩数据无效：数值不能为负")]
     [InlineData(100, 0, 0, 1_000, "成绩数据无效：用时短于可能的最快用时")]
     [InlineData(100_001, 0, 0, 100_000_000, "成绩数据无效：得分超出范围")]
-    public async Task ResultsNoRealRunCanProduceAreRefused(long score, long perfects, long combo, long ms, string msg)
+    public async Task Results_no_real_run_can_produce_are_refused(long score, long perfects, long combo, long ms, string msg)
     {
         var p = await s.NewPlayer();
         var r = await Submit(p.token, Run(score, perfects, combo, ms));
@@ -85,7 +85,7 @@ public sealed class GameTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public void TheFastestRunBoundStaysBelowWhatPlayIsAbleToReach()
+    public void The_fastest_run_bound_stays_below_what_play_is_able_to_reach()
     {
         // A slab can land once it is 0.4 units in (1.54 for a perfect), at 1.35 + 0.028 × score units per second.
         double plain = 0, allPerfect = 0;
@@ -112,7 +112,7 @@ public sealed class ElapsedTimeTests : IClassFixture<TestServer>
         s.Post<GameResultData>("/api/v1/game/result", new GameResultReq { score = score, duration_ms = ms }, token);
 
     [Fact]
-    public async Task ARunLongerThanTheTimeSinceTheLastResultOrLoginIsRefusedAndPaysNothing()
+    public async Task A_run_longer_than_the_time_since_the_last_result_or_login_is_refused_and_pays_nothing()
     {
         var p = await s.NewPlayer();
         // The forged claim: a huge score "played" over 30 years, right after registering.
@@ -134,7 +134,7 @@ public sealed class ElapsedTimeTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task EachTokenCountsFromItsOwnLogin()
+    public async Task Each_token_counts_from_its_own_login()
     {
         var p = await s.NewPlayer();
         s.Pass(TimeSpan.FromMinutes(10));
@@ -147,7 +147,7 @@ public sealed class ElapsedTimeTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public void TheCoinCapNeverCutsARunThatIsFastEnoughAndGrowsOnlyWithTheDuration()
+    public void The_coin_cap_never_cuts_a_run_that_is_fast_enough_and_grows_only_with_the_duration()
     {
         foreach (long score in new long[] { 0, 1, 5, 69, 70, 71, 300, 5_000 })
             foreach (long perfects in new[] { 0, score / 3, score })
@@ -178,7 +178,7 @@ public sealed class ResultIntervalTests : IClassFixture<SlowResultServer>
     public ResultIntervalTests(SlowResultServer f) => s = f.S;
 
     [Fact]
-    public async Task AResultSoonerThanTheIntervalIs42900AndEarnsNothing()
+    public async Task A_result_sooner_than_the_interval_is42900_and_earns_nothing()
     {
         var p = await s.NewPlayer();
         var other = await s.NewPlayer();

@@ -30,7 +30,7 @@ public sealed class HeldRunTests : IClassFixture<VerifyingServer>
     private string lastOutput = "";
 
     [Fact]
-    public async Task AScriptedPerfectRunIsKeptButHeldUntilClearedAndAnotherUntilRemoved()
+    public async Task A_scripted_perfect_run_is_kept_but_held_until_cleared_and_another_until_removed()
     {
         var p = await s.NewPlayer();
         // 45 perfect drops in a row, each as soon as the slab can be there: no hand does that.
@@ -66,7 +66,7 @@ public sealed class HeldRunTests : IClassFixture<VerifyingServer>
     private static long Catalog(AuthData p) => Velmaris.Server.Stores.Catalog.StartCoins;
 
     [Fact]
-    public async Task TheSameDropsUnderAFreshTicketAreHeldAsACopy()
+    public async Task The_same_drops_under_a_fresh_ticket_are_held_as_a_copy()
     {
         var p = await s.NewPlayer();
         GameResultReq? first = null;

@@ -24,7 +24,7 @@ public sealed class LoginLimitTests : IClassFixture<TestServer>
         s.Post<AuthData>("/api/v1/auth/login", new LoginReq { username = user, password = password });
 
     [Fact]
-    public async Task GuessingAPasswordMeetsGrowingDelaysAndTheRightOneWorksOnceTheyAreOver()
+    public async Task Guessing_a_password_meets_growing_delays_and_the_right_one_works_once_they_are_over()
     {
         var p = await s.NewPlayer();
         string name = p.user!.username;
@@ -49,7 +49,7 @@ public sealed class LoginLimitTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task ManyNamesFromOneAddressLockThatAddressOnly()
+    public async Task Many_names_from_one_address_lock_that_address_only()
     {
         var p = await s.NewPlayer();
         for (int i = 0; i < 21; i++) Assert.Equal(40100, (await Login("nobody_" + i, "whatever1")).code);
@@ -66,11 +66,11 @@ public sealed class LoginLimitTests : IClassFixture<TestServer>
     [InlineData("::ffff:192.0.2.1", "addr:192.0.2.1")]
     [InlineData("2001:db8:1:2:aaaa::1", "addr:2001:db8:1:2::/64")]
     [InlineData("2001:db8:1:2:bbbb:cccc:dddd:eeee", "addr:2001:db8:1:2::/64")]
-    public void AnIpv6CallerIsCountedByItsNetwork(string ip, string subject) =>
+    public void An_ipv6_caller_is_counted_by_its_network(string ip, string subject) =>
         Assert.Equal(subject, LoginThrottle.Address(IPAddress.Parse(ip)));
 
     [Fact]
-    public void LocksDoubleUpToTheirCap()
+    public void Locks_double_up_to_their_cap()
     {
         Assert.Equal(new[] { 0.0, 0, 1, 2, 4, 8 }, new long[] { 4, 5, 6, 7, 8, 9 }.Select(n => LoginThrottle.LockAfter(n, 5).TotalSeconds));
         Assert.Equal(LoginThrottle.MaxLock, LoginThrottle.LockAfter(30, 5));
@@ -96,7 +96,7 @@ public sealed class HashGateTests : IClassFixture<CostlyHashServer>
     public HashGateTests(CostlyHashServer f) => s = f.S;
 
     [Fact]
-    public async Task ABurstOfLoginsQueuesForTheHashesWhileOtherRequestsAreAnswered()
+    public async Task A_burst_of_logins_queues_for_the_hashes_while_other_requests_are_answered()
     {
         // Sixteen players at once (one account's attempts at once beyond its free failures would meet its lock).
         var players = new List<AuthData>();
@@ -126,7 +126,7 @@ public sealed class HashGateTests : IClassFixture<CostlyHashServer>
 public sealed class ParallelGuessTests
 {
     [Fact]
-    public async Task ParallelGuessesOverFourInstancesGetAtMostTheFreeFailuresPlusFourAnswers()
+    public async Task Parallel_guesses_over_four_instances_get_at_most_the_free_failures_plus_four_answers()
     {
         // Hashes that take a while, as real ones do: the guesses are in flight together.
         static TestServer Costly(TestServer s)

@@ -46,7 +46,7 @@ public sealed class LookAlikeNameTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task NamesAreStoredInTheirPlainFormAndMarksThatHideCharactersAreRefused()
+    public async Task Names_are_stored_in_their_plain_form_and_marks_that_hide_characters_are_refused()
     {
         var wide = await Register("wide_" + Guid.NewGuid().ToString("N")[..6], "ＡＢＣ星砌");
         Assert.Equal("ABC星砌", wide.data!.user!.nickname);
@@ -58,7 +58,7 @@ public sealed class LookAlikeNameTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task PlayersWhoAlreadySharedALookKeepTheirNameAndAreShownWithTheirNumber()
+    public async Task Players_who_already_shared_a_look_keep_their_name_and_are_shown_with_their_number()
     {
         var first = await s.NewPlayer();
         var second = await s.NewPlayer();
@@ -83,7 +83,7 @@ public sealed class LookAlikeNameTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public void TheKeyFoldsCaseWidthMarksAndLookAlikes()
+    public void The_key_folds_case_width_marks_and_look_alikes()
     {
         Assert.Equal(NameKeys.Of("longrun1"), NameKeys.Of("ＬＯＮＧ ｒｕｎ１"));
         Assert.Equal(NameKeys.Of("modern"), NameKeys.Of("modem"));

@@ -70,14 +70,14 @@ public sealed partial class NamespaceTests
     }
 
     [Fact]
-    public void EveryFilesNamespaceMatchesItsFolder()
+    public void Every_files_namespace_matches_its_folder()
     {
         Graph(out var misplaced);
         Assert.True(misplaced.Count == 0, string.Join("\n", misplaced));
     }
 
     [Fact]
-    public void TheServersNamespacesFormNoCycle()
+    public void The_servers_namespaces_form_no_cycle()
     {
         var graph = Graph(out _);
         Assert.True(graph.Count > 5, "the layout was not read: " + string.Join(", ", graph.Keys));

@@ -57,7 +57,7 @@ public sealed class OpsTests : IDisposable
     }
 
     [Fact]
-    public void JsonLinesAndJournalPrioritiesCarryTheLevelAndTheTraceStaysOnStandardError()
+    public void Json_lines_and_journal_priorities_carry_the_level_and_the_trace_stays_on_standard_error()
     {
         var f = new LogFixture("json", journal: true);
         Exception caught;
@@ -75,7 +75,7 @@ public sealed class OpsTests : IDisposable
         string message = doc.RootElement.GetProperty("message").GetString()!;
         Assert.Contains("connection failed", message);
         Assert.Contains("disk gone", message);
-        Assert.Contains(nameof(JsonLinesAndJournalPrioritiesCarryTheLevelAndTheTraceStaysOnStandardError), message); // the stack trace
+        Assert.Contains(nameof(Json_lines_and_journal_priorities_carry_the_level_and_the_trace_stays_on_standard_error), message); // the stack trace
 
         string info = Assert.Single(f.OutLines);
         Assert.StartsWith("<6>{", info);
@@ -83,7 +83,7 @@ public sealed class OpsTests : IDisposable
     }
 
     [Fact]
-    public void ARepeatedFailureIsWrittenOnceAndItsCountFollowsWhenTheWindowEnds()
+    public void A_repeated_failure_is_written_once_and_its_count_follows_when_the_window_ends()
     {
         var f = new LogFixture();
         for (int i = 0; i < 5; i++) f.Log.Line("[Server] error: POST /api/v1/game/result failed: database is locked");
@@ -118,14 +118,14 @@ public sealed class OpsTests : IDisposable
     [InlineData("--log-format", "xml", "LogFormat")]
     [InlineData("--metrics-listen", "127.0.0.1:9464", "MetricsListen")]
     [InlineData("--metrics-listen", "https://127.0.0.1:9464/", "MetricsListen")]
-    public void AnUnusableServiceSettingIsRefusedNamingItsKey(string flag, string value, string key)
+    public void An_unusable_service_setting_is_refused_naming_its_key(string flag, string value, string key)
     {
         var e = Assert.Throws<ArgumentException>(() => ServerSettings.Load(new[] { flag, value }, dir));
         Assert.Contains(key, e.Message);
     }
 
     [Fact]
-    public void ServiceSettingsComeFromTheCommandLineAndTheEnvironmentWithDefaultsOtherwise()
+    public void Service_settings_come_from_the_command_line_and_the_environment_with_defaults_otherwise()
     {
         var d = ServerSettings.Load(Array.Empty<string>(), dir).Ops;
         Assert.Equal((30.0, "text", ""), (d.DrainSeconds, d.LogFormat, d.MetricsListen));
@@ -136,7 +136,7 @@ public sealed class OpsTests : IDisposable
     private static readonly Regex Han = new(@"\p{IsCJKUnifiedIdeographs}");
 
     [Fact]
-    public void TheAdminCommandSpeaksTheOperatorsLanguage()
+    public void The_admin_command_speaks_the_operators_language()
     {
         string db = Path.Combine(dir, "lang.db");
         new SqliteDb(db).Dispose();
@@ -166,7 +166,7 @@ public sealed class OpsTests : IDisposable
     }
 
     [Fact]
-    public async Task ReadinessFailsWhenTheDatabaseIsAwayOrBehindTheServersSchema()
+    public async Task Readiness_fails_when_the_database_is_away_or_behind_the_servers_schema()
     {
         var (ok, body) = await OpsEndpoints.Check(new AwayDb());
         Assert.False(ok);
@@ -280,7 +280,7 @@ public sealed class OpsTests : IDisposable
     }
 
     [Fact]
-    public async Task TheMetricsAddressCountsResultsLoginsAndReplaysAndTheGamesPortHasNoMetrics()
+    public async Task The_metrics_address_counts_results_logins_and_replays_and_the_games_port_has_no_metrics()
     {
         int port = FreePort();
         using var server = new ServerProcess("--database", Path.Combine(dir, "metrics.db"), "--password-iterations", "1000",
@@ -321,7 +321,7 @@ public sealed class OpsTests : IDisposable
     }
 
     [Fact]
-    public async Task AStopAnswersEveryRegistrationUnderWayBeforeTheProcessEnds()
+    public async Task A_stop_answers_every_registration_under_way_before_the_process_ends()
     {
         // One hash at a time at a high iteration count: the burst takes several seconds longer than a 5 s drain.
         string db = Path.Combine(dir, "drain.db");
@@ -356,7 +356,7 @@ public sealed class OpsTests : IDisposable
     // ---- backup and restore ----
 
     [Fact]
-    public async Task ABackupTakenWhileTheServerWritesRestoresThatMomentAndKeepsTheDatabaseItReplaced()
+    public async Task A_backup_taken_while_the_server_writes_restores_that_moment_and_keeps_the_database_it_replaced()
     {
         string backup = Path.Combine(dir, "nightly.db"), db = Path.Combine(dir, "server.db");
         var settings = new ServerSettings { Listen = "http://127.0.0.1:0", Database = db, PasswordIterations = 1000,
@@ -415,7 +415,7 @@ public sealed class OpsTests : IDisposable
     }
 
     [Fact]
-    public void RestoreRefusesWhatIsNotABackupAndLeavesTheDatabaseAlone()
+    public void Restore_refuses_what_is_not_a_backup_and_leaves_the_database_alone()
     {
         string db = Path.Combine(dir, "live.db");
         new SqliteDb(db).Dispose();

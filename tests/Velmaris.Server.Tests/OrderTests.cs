@@ -23,7 +23,7 @@ public sealed class OrderTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task AnOrderPointsAtTheCheckoutAndPayingCreditsItOnceThenReturnsToTheGame()
+    public async Task An_order_points_at_the_checkout_and_paying_credits_it_once_then_returns_to_the_game()
     {
         var p = await s.NewPlayer();
         var o = await Order(p.token, "gems_330");
@@ -57,7 +57,7 @@ public sealed class OrderTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task AnOrderPastItsExpiryClosesInsteadOfBeingPaid()
+    public async Task An_order_past_its_expiry_closes_instead_of_being_paid()
     {
         var p = await s.NewPlayer();
         var o = await Order(p.token, "gems_330");
@@ -81,7 +81,7 @@ public sealed class OrderTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task RacingPaymentsCreditTheRewardOnce()
+    public async Task Racing_payments_credit_the_reward_once()
     {
         var p = await s.NewPlayer();
         var o = await Order(p.token, "bundle_starter");
@@ -100,7 +100,7 @@ public sealed class OrderTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task APurchaseLimitMarksThePackSoldOutAndRefusesNewOrders()
+    public async Task A_purchase_limit_marks_the_pack_sold_out_and_refuses_new_orders()
     {
         var p = await s.NewPlayer();
         var first = await Order(p.token, "bundle_starter");
@@ -122,7 +122,7 @@ public sealed class OrderTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task AnotherPlayersOrderIsNotFound()
+    public async Task Another_players_order_is_not_found()
     {
         var owner = await s.NewPlayer();
         var other = await s.NewPlayer();
@@ -137,7 +137,7 @@ public sealed class OrderTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task OrdersArePagedNewestFirst()
+    public async Task Orders_are_paged_newest_first()
     {
         var p = await s.NewPlayer();
         var made = new List<string>();
@@ -152,7 +152,7 @@ public sealed class OrderTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task TipsKeepTheirMessageAndFillTheWall()
+    public async Task Tips_keep_their_message_and_fill_the_wall()
     {
         var p = await s.NewPlayer("打赏者");
         string longMsg = "  " + new string('好', 70) + "  ";
@@ -196,7 +196,7 @@ public sealed class OrderTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task CloseAndRefundMoveOnlyFromTheirStatesAndRefundTakesTheRewardBack()
+    public async Task Close_and_refund_move_only_from_their_states_and_refund_takes_the_reward_back()
     {
         var p = await s.NewPlayer();
         var a = await Order(p.token, "gems_330");
@@ -221,7 +221,7 @@ public sealed class OrderTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task TheCheckoutActsOnlyWithTheOrdersKeyAndCannotBeFramed()
+    public async Task The_checkout_acts_only_with_the_orders_key_and_cannot_be_framed()
     {
         var p = await s.NewPlayer();
         var o = await Order(p.token, "gems_60");
@@ -259,7 +259,7 @@ public sealed class OrderTests : IClassFixture<TestServer>
     [InlineData("192.0.2.1", false, 403)]
     [InlineData("2001:db8::1", false, 403)]
     [InlineData("192.0.2.1", true, 404)]
-    public async Task TheCheckoutAnswersOtherMachinesOnlyWhenAllowed(string caller, bool allowRemote, int status)
+    public async Task The_checkout_answers_other_machines_only_when_allowed(string caller, bool allowRemote, int status)
     {
         var page = new Checkout.CheckoutPage(s.App.Store.Orders, allowRemote);
         var ctx = new Microsoft.AspNetCore.Http.DefaultHttpContext();

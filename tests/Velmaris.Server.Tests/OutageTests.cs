@@ -45,7 +45,7 @@ public sealed class OutageTests : IClassFixture<ShortWaitServer>
     }
 
     [Fact]
-    public async Task AWriteWaitingOnALockedPlayerIsAnswered503WellBeforeTheGameGivesUpAndWritesNothing()
+    public async Task A_write_waiting_on_a_locked_player_is_answered503_well_before_the_game_gives_up_and_writes_nothing()
     {
         var p = await s.NewPlayer();
         var watch = Stopwatch.StartNew();
@@ -101,7 +101,7 @@ public sealed class OutageTests : IClassFixture<ShortWaitServer>
     }
 
     [Fact]
-    public void RepeatedFailuresOfOneKindAreLoggedOnceASecondWithTheirCount()
+    public void Repeated_failures_of_one_kind_are_logged_once_a_second_with_their_count()
     {
         var lines = new List<string>();
         long now = 0;

@@ -70,7 +70,7 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
-    public async Task TheDatabaseSurvivesTheProcessBeingKilledMidRequest()
+    public async Task The_database_survives_the_process_being_killed_mid_request()
     {
         string db = Path.Combine(dir, "killed.db");
         var proc = StartServer(db, out string url);
@@ -198,7 +198,7 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
-    public void ANewDatabaseAndItsJournalAreReadableByTheServersUserOnly()
+    public void A_new_database_and_its_journal_are_readable_by_the_servers_user_only()
     {
         if (OperatingSystem.IsWindows()) return; // no Unix file modes there
         string db = Path.Combine(dir, "new", "server.db");
@@ -210,7 +210,7 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
-    public void TheAdminCommandReportsUsageAndRefusals()
+    public void The_admin_command_reports_usage_and_refusals()
     {
         var o = new StringWriter();
         Assert.Equal(2, Admin.AdminCommand.Run(new[] { "admin", "pay" }, o, o));
@@ -234,7 +234,7 @@ public sealed class ProcessTests : IDisposable
     [InlineData(2, "--listen")]
     [InlineData(2, "stray")]
     [InlineData(0, "--version")]
-    public void TheServerRefusesWhatItsCommandLineCannotMeanBeforeMakingAnything(int exit, params string[] args)
+    public void The_server_refuses_what_its_command_line_cannot_mean_before_making_anything(int exit, params string[] args)
     {
         string cwd = Path.Combine(dir, "cwd-" + Guid.NewGuid().ToString("N")[..8]);
         Directory.CreateDirectory(cwd);
@@ -251,7 +251,7 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
-    public async Task TheEmbeddedServerListensOnLoopbackOnlyAndReportsATakenPort()
+    public async Task The_embedded_server_listens_on_loopback_only_and_reports_a_taken_port()
     {
         await Assert.ThrowsAsync<ArgumentException>(() => EmbeddedServer.StartAsync(Path.Combine(dir, "e.db"), "http://0.0.0.0:47999"));
         await Assert.ThrowsAsync<ArgumentException>(() => EmbeddedServer.StartAsync(Path.Combine(dir, "e.db"), "http://example.com:47999"));
@@ -280,7 +280,7 @@ public sealed class ProcessTests : IDisposable
     }
 
     [Fact]
-    public void SettingsComeFromTheFileTheEnvironmentAndTheCommandLineInThatOrder()
+    public void Settings_come_from_the_file_the_environment_and_the_command_line_in_that_order()
     {
         File.WriteAllText(Path.Combine(dir, "appsettings.json"), """{"Announcement":"from file","TipGemsPerUsd":12,"ResultIntervalSeconds":5}""");
         Environment.SetEnvironmentVariable("VELMARIS_TipGemsPerUsd", "15");

@@ -26,7 +26,7 @@ public sealed class RefundTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task APaymentAndARefundRacingOnTwoInstancesCreditAndTakeBackExactlyOnce()
+    public async Task A_payment_and_a_refund_racing_on_two_instances_credit_and_take_back_exactly_once()
     {
         await using var a = new TestServerScope(new TestServer());
         await using var b = new TestServerScope(TestServer.Beside(a.Server));
@@ -55,7 +55,7 @@ public sealed class RefundTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task PaySpendRefundLeavesNoGainTheSpentPartIsOwedAndEarningsPayItFirst()
+    public async Task Pay_spend_refund_leaves_no_gain_the_spent_part_is_owed_and_earnings_pay_it_first()
     {
         var p = await s.NewPlayer();
         long uid = p.user!.id;

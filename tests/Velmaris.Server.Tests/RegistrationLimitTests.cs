@@ -21,7 +21,7 @@ public sealed class RegistrationLimitTests : IClassFixture<FewRegistrationsServe
         s.App.Store.Accounts.Register(new RegisterReq { username = name, password = "secret12" }, IPAddress.Parse(address));
 
     [Fact]
-    public async Task OneAddressRegistersALimitedNumberOfAccountsAnHour()
+    public async Task One_address_registers_a_limited_number_of_accounts_an_hour()
     {
         for (int i = 0; i < 3; i++) Assert.True((await Register("limit_a" + i, "198.51.100.7")).Ok);
         var refused = await Register("limit_a3", "198.51.100.7");
@@ -42,7 +42,7 @@ public sealed class RegistrationLimitTests : IClassFixture<FewRegistrationsServe
 public sealed class PasswordUpgradeTests
 {
     [Fact]
-    public async Task AnOlderHashIsUpgradedAtTheNextSuccessfulLoginAndStillWorksEverywhere()
+    public async Task An_older_hash_is_upgraded_at_the_next_successful_login_and_still_works_everywhere()
     {
         await using var old = new TestServerScope(new TestServer());
         var p = await old.Server.NewPlayer();

@@ -11,7 +11,7 @@ public sealed class RobustnessTests : IClassFixture<TestServer>
     public RobustnessTests(TestServer s) => this.s = s;
 
     [Fact]
-    public async Task SqlMetacharactersAndLongTextAreStoredLiterallyOrRefused()
+    public async Task Sql_metacharacters_and_long_text_are_stored_literally_or_refused()
     {
         const string sql = "x'); DROP TABLE users; --";
         var p = await s.NewPlayer();
@@ -38,7 +38,7 @@ public sealed class RobustnessTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task BodiesOverTheLimitAre413WithAnEnvelope()
+    public async Task Bodies_over_the_limit_are413_with_an_envelope()
     {
         var p = await s.NewPlayer();
         string big = "{\"product_code\":\"gems_60\",\"tip_message\":\"" + new string('x', (int)s.Settings.MaxBodyBytes + 10) + "\"}";
@@ -76,7 +76,7 @@ public sealed class RobustnessTests : IClassFixture<TestServer>
     [InlineData("GET", "/api/v1/nothing/here", 404, 40400)]
     [InlineData("GET", "/favicon.ico", 404, 40400)]
     [InlineData("DELETE", "/api/v1/me", 405, 40500)]
-    public async Task UnknownPathsAndMethodsGetAnEnvelopeNotAnHtmlPage(string method, string path, int status, int code)
+    public async Task Unknown_paths_and_methods_get_an_envelope_not_an_html_page(string method, string path, int status, int code)
     {
         var (r, got) = await s.Send<Empty>(new HttpMethod(method), path);
         Assert.Equal(status, got);
@@ -86,7 +86,7 @@ public sealed class RobustnessTests : IClassFixture<TestServer>
     [Theory]
     [InlineData("line", 414)]
     [InlineData("headers", 431)]
-    public async Task RequestsOverTheHeaderBoundsGetAnEnvelope(string what, int status)
+    public async Task Requests_over_the_header_bounds_get_an_envelope(string what, int status)
     {
         string path = "/api/v1/ping" + (what == "line" ? "?pad=" + new string('a', ServerApp.MaxRequestLineBytes) : "");
         using var req = new HttpRequestMessage(HttpMethod.Get, s.Url + path);
@@ -102,7 +102,7 @@ public sealed class RobustnessTests : IClassFixture<TestServer>
     }
 
     [Fact]
-    public async Task CheckoutLinksNeverComeFromTheHostHeader()
+    public async Task Checkout_links_never_come_from_the_host_header()
     {
         var p = await s.NewPlayer();
         using var req = new HttpRequestMessage(HttpMethod.Post, s.Url + "/api/v1/orders")
@@ -134,7 +134,7 @@ public sealed class RobustnessTests : IClassFixture<TestServer>
 
     [Theory]
     [MemberData(nameof(WebPageWrites))]
-    public async Task AWebPageCannotSpendLoginsOrRegisterOnThePlayersServer(string? origin, string? fetchMode, string type, string body)
+    public async Task A_web_page_cannot_spend_logins_or_register_on_the_players_server(string? origin, string? fetchMode, string type, string body)
     {
         var p = await s.NewPlayer();
         string name = p.user!.username;

@@ -46,7 +46,7 @@ public sealed class ShownTextTests : IClassFixture<TestServer>
 
     [Theory]
     [MemberData(nameof(Refused))]
-    public async Task InvisibleAndControlCharactersAreRefusedInNamesAndMessages(string text, string why)
+    public async Task Invisible_and_control_characters_are_refused_in_names_and_messages(string text, string why)
     {
         var reg = await Register(text);
         Assert.Equal(40000, reg.code);

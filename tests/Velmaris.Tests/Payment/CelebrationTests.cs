@@ -8,7 +8,7 @@ namespace Velmaris.Tests.Payment;
 public class CelebrationTests
 {
     [Fact]
-    public void PaidTwiceRaisesTheEventTwiceButCelebratesOnce()
+    public void Paid_twice_raises_the_event_twice_but_celebrates_once()
     {
         using var h = new PayHost();
         h.LogIn();
@@ -35,11 +35,11 @@ public class CelebrationTests
     [InlineData("", "$1.00", "$1.00")]
     [InlineData(null, "$1.00", "$1.00")]
     [InlineData("$0.001", "$1.00", "$0.001")]
-    public void PickPrefersTheFirstUnlessEmptyOrZero(string? a, string b, string expected) =>
+    public void Pick_prefers_the_first_unless_empty_or_zero(string? a, string b, string expected) =>
         Assert.Equal(expected, PaymentFlow.Pick(a, b));
 
     [Fact]
-    public void TipWithZeroPaidTextThanksWithThePrice()
+    public void Tip_with_zero_paid_text_thanks_with_the_price()
     {
         using var h = new PayHost();
         h.LogIn();
@@ -50,7 +50,7 @@ public class CelebrationTests
     }
 
     [Fact]
-    public void RewardLinesListGemsCoinsAndItemsInOrder()
+    public void Reward_lines_list_gems_coins_and_items_in_order()
     {
         var texts = Localizer.FromFolder(StringTable.DefaultFolder);
         var rows = PaymentFlow.RewardLines(texts, new RewardView

@@ -29,11 +29,11 @@ public class DeepLinkTests
     [InlineData("VM2026ABC", null)]
     [InlineData("", null)]
     [InlineData(null, null)]
-    public void ParsesTheOrderNumberOrNothing(string? url, string? expected) =>
+    public void Parses_the_order_number_or_nothing(string? url, string? expected) =>
         Assert.Equal(expected, PaymentFlow.ParseDeepLink(url));
 
     [Fact]
-    public void LinkBeforeLoginIsParkedAndReplayedWhenTheHomeScreenShows()
+    public void Link_before_login_is_parked_and_replayed_when_the_home_screen_shows()
     {
         using var h = new PayHost();
         const string no = "VM20261222F6";
@@ -56,7 +56,7 @@ public class DeepLinkTests
     }
 
     [Fact]
-    public void LinkForTheWaitedOrderQueriesAtOnceWithoutANewDialog()
+    public void Link_for_the_waited_order_queries_at_once_without_a_new_dialog()
     {
         using var h = new PayHost();
         h.LogIn();
@@ -71,7 +71,7 @@ public class DeepLinkTests
     }
 
     [Fact]
-    public void LinkForAPaidOrderCelebratesAndAFailedLookUpToastsWithoutTouchingTheWait()
+    public void Link_for_a_paid_order_celebrates_and_a_failed_look_up_toasts_without_touching_the_wait()
     {
         using var h = new PayHost();
         h.LogIn();
@@ -90,7 +90,7 @@ public class DeepLinkTests
     }
 
     [Fact]
-    public void IgnoredLinksAreLoggedAndNotParked()
+    public void Ignored_links_are_logged_and_not_parked()
     {
         using var h = new PayHost();
         using var log = Engine.Platform.Log.Capture();

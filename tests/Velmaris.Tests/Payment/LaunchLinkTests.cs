@@ -17,7 +17,7 @@ public class LaunchLinkTests
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void LaunchUrlIsLookedUpAtOnceWithAStoredProfileElseParked(bool storedProfile)
+    public void Launch_url_is_looked_up_at_once_with_a_stored_profile_else_parked(bool storedProfile)
     {
         using var server = new ScriptedServer();
         server.Always(PayHost.OrderPath(No), ScriptedServer.Ok(ScriptedServer.Order(No, "pending")));

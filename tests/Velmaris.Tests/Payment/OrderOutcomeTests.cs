@@ -21,7 +21,7 @@ public class OrderOutcomeTests
 
     [Theory]
     [MemberData(nameof(Outcomes))]
-    public void EachStatusEndsTheWaitOrKeepsIt(string status, string? title, string? message)
+    public void Each_status_ends_the_wait_or_keeps_it(string status, string? title, string? message)
     {
         using var h = new PayHost();
         h.LogIn();
@@ -55,7 +55,7 @@ public class OrderOutcomeTests
     }
 
     [Fact]
-    public void PendingAnswerOutsideTheWaitLeavesTheWaitedOrderAlone()
+    public void Pending_answer_outside_the_wait_leaves_the_waited_order_alone()
     {
         using var h = new PayHost();
         h.LogIn();
@@ -65,7 +65,7 @@ public class OrderOutcomeTests
     }
 
     [Fact]
-    public void LaterKeepsTheOrderAndDropsTheAnswerThatArrivesAfterIt()
+    public void Later_keeps_the_order_and_drops_the_answer_that_arrives_after_it()
     {
         using var h = new PayHost();
         h.LogIn();
@@ -93,7 +93,7 @@ public class OrderOutcomeTests
     }
 
     [Fact]
-    public void AnswerForAnOrderNoLongerWaitedOnIsDroppedWhenAnotherOrderIsWaited()
+    public void Answer_for_an_order_no_longer_waited_on_is_dropped_when_another_order_is_waited()
     {
         using var h = new PayHost();
         h.LogIn();
@@ -112,7 +112,7 @@ public class OrderOutcomeTests
     }
 
     [Fact]
-    public void AbortStopsSilently()
+    public void Abort_stops_silently()
     {
         using var h = new PayHost();
         h.LogIn();

@@ -9,7 +9,7 @@ public class PollingTests
     private const string No = "VM20261222A1";
 
     [Fact]
-    public void QueriesEveryThreeSecondsThenGivesUpAfterFiveMinutes()
+    public void Queries_every_three_seconds_then_gives_up_after_five_minutes()
     {
         using var h = new PayHost();
         h.LogIn();
@@ -42,7 +42,7 @@ public class PollingTests
     }
 
     [Fact]
-    public void SlowAnswerIsFollowedByAQueryInTheFirstFrameAfterIt()
+    public void Slow_answer_is_followed_by_a_query_in_the_first_frame_after_it()
     {
         using var h = new PayHost();
         h.LogIn();
@@ -66,7 +66,7 @@ public class PollingTests
     }
 
     [Fact]
-    public void PaidPressedWhileAQueryIsOutSendsOneQueryAfterTheAnswer()
+    public void Paid_pressed_while_a_query_is_out_sends_one_query_after_the_answer()
     {
         using var h = new PayHost();
         h.LogIn();
@@ -88,7 +88,7 @@ public class PollingTests
     }
 
     [Fact]
-    public void ReturningAfterTheGiveUpQueriesOnceAndAPaidAnswerStillCelebrates()
+    public void Returning_after_the_give_up_queries_once_and_a_paid_answer_still_celebrates()
     {
         using var h = new PayHost();
         h.LogIn();
@@ -116,7 +116,7 @@ public class PollingTests
     }
 
     [Fact]
-    public void FocusAfterTheGiveUpStartsANewWaitingPeriod()
+    public void Focus_after_the_give_up_starts_a_new_waiting_period()
     {
         using var h = new PayHost();
         h.LogIn();
@@ -136,7 +136,7 @@ public class PollingTests
     }
 
     [Fact]
-    public void FailedQueriesChangeOnlyTheStatusLineAndPollingGoesOn()
+    public void Failed_queries_change_only_the_status_line_and_polling_goes_on()
     {
         using var h = new PayHost();
         h.LogIn();
@@ -151,7 +151,7 @@ public class PollingTests
     }
 
     [Fact]
-    public void ReopenPayPageOpensTheUrlAndQueriesOneIntervalLater()
+    public void Reopen_pay_page_opens_the_url_and_queries_one_interval_later()
     {
         using var h = new PayHost();
         h.LogIn();

@@ -20,7 +20,7 @@ public class PurchaseTests
     [InlineData(false, false, "该商品暂未开放购买")]
     [InlineData(false, true, "该商品暂未开放购买")]
     [InlineData(true, true, "该商品限购，你已经买过了")]
-    public void UnavailableOrSoldOutNeverReachesTheConfirmation(bool available, bool soldOut, string toast)
+    public void Unavailable_or_sold_out_never_reaches_the_confirmation(bool available, bool soldOut, string toast)
     {
         using var h = new PayHost();
         h.Flow.Purchase(Pack(available: available, soldOut: soldOut), null);
@@ -33,7 +33,7 @@ public class PurchaseTests
     [InlineData(true, 0, "10")]
     [InlineData(true, -3, "10")]
     [InlineData(true, 25, "25")]
-    public void ConfirmationNamesThePriceAndForCustomAmountsTheRate(bool custom, int configRate, string? shownRate)
+    public void Confirmation_names_the_price_and_for_custom_amounts_the_rate(bool custom, int configRate, string? shownRate)
     {
         var config = configRate == 0 ? null : new ConfigData { tip_gems_per_usd = configRate };
         string msg = PaymentFlow.ConfirmMessage(Localizer.FromFolder(StringTable.DefaultFolder), Pack(custom: custom), config);
@@ -43,7 +43,7 @@ public class PurchaseTests
     }
 
     [Fact]
-    public void ThePromptsFollowTheHostsLanguage()
+    public void The_prompts_follow_the_hosts_language()
     {
         using var h = new PayHost();
         h.LogIn();
@@ -67,7 +67,7 @@ public class PurchaseTests
     [InlineData("gems", "留言", "")]
     [InlineData("tip", "好玩！", "好玩！")]
     [InlineData("tip", null, "")]
-    public void ConfirmedPurchaseCreatesTheOrderOpensItsPayPageAndWaits(string kind, string? tip, string sentTip)
+    public void Confirmed_purchase_creates_the_order_opens_its_pay_page_and_waits(string kind, string? tip, string sentTip)
     {
         using var h = new PayHost();
         h.LogIn();
@@ -96,7 +96,7 @@ public class PurchaseTests
     }
 
     [Fact]
-    public void NetworkFailureOffersARetryAndOtherFailuresAnAlert()
+    public void Network_failure_offers_a_retry_and_other_failures_an_alert()
     {
         using var h = new PayHost();
         h.LogIn();
@@ -118,7 +118,7 @@ public class PurchaseTests
     }
 
     [Fact]
-    public void RejectedTokenShowsNothingHere()
+    public void Rejected_token_shows_nothing_here()
     {
         using var h = new PayHost();
         h.LogIn();
@@ -132,7 +132,7 @@ public class PurchaseTests
     }
 
     [Fact]
-    public void ResumeSettlesFinalOrdersAndLooksUpPendingOnesWithoutAPayUrl()
+    public void Resume_settles_final_orders_and_looks_up_pending_ones_without_a_pay_url()
     {
         using var h = new PayHost();
         h.LogIn();

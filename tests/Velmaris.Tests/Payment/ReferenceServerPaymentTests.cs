@@ -13,7 +13,7 @@ namespace Velmaris.Tests.Payment;
 public class ReferenceServerPaymentTests
 {
     [Fact]
-    public async Task GemPackPaidOnTheTestCheckoutIsCelebratedAndCredited()
+    public async Task Gem_pack_paid_on_the_test_checkout_is_celebrated_and_credited()
     {
         string dir = Directory.CreateTempSubdirectory("velmaris-pay").FullName;
         var probe = new TcpListener(IPAddress.Loopback, 0);

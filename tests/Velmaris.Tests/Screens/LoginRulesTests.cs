@@ -79,7 +79,7 @@ public sealed class LoginRulesTests
 
     [Theory]
     [MemberData(nameof(NicknameCases))]
-    public void CheckNickname(string? n, TextId? expected) => Assert.Equal(expected, LoginScreen.CheckNickname(n));
+    public void Check_nickname(string? n, TextId? expected) => Assert.Equal(expected, LoginScreen.CheckNickname(n));
 
     public static TheoryData<string?, TextId?> EmailCases => new()
     {
@@ -108,7 +108,7 @@ public sealed class LoginRulesTests
 
     [Theory]
     [MemberData(nameof(EmailCases))]
-    public void CheckEmail(string? e, TextId? expected) => Assert.Equal(expected, LoginScreen.CheckEmail(e));
+    public void Check_email(string? e, TextId? expected) => Assert.Equal(expected, LoginScreen.CheckEmail(e));
 
     [Fact]
     public void An_email_is_sent_trimmed_and_in_lower_case() =>

@@ -37,7 +37,7 @@ public class MoneyOrdersScreenTests
     private static UIButton? More(OrdersScreen s) => s.list.Owner.Find("More")?.GetComponent<UIButton>();
 
     [Fact]
-    public void PagesLoadOnTheButtonUntilEveryOrderIsShown()
+    public void Pages_load_on_the_button_until_every_order_is_shown()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Queue(OrdersPath, Page(1, 20, 45));
@@ -59,7 +59,7 @@ public class MoneyOrdersScreenTests
     }
 
     [Fact]
-    public void EmptyHistoryShowsOnlyTheEmptyState()
+    public void Empty_history_shows_only_the_empty_state()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Always(OrdersPath, ScriptedServer.OkJson(new OrderList()));
@@ -73,7 +73,7 @@ public class MoneyOrdersScreenTests
     [InlineData("paid", 99, "实付 $0.99", false)]
     [InlineData("closed", 0, "$0.99", false)]
     [InlineData("refunded", 99, "实付 $0.99", false)]
-    public void OnlyPendingRowsInviteATap(string status, long paidCents, string amount, bool tappable)
+    public void Only_pending_rows_invite_a_tap(string status, long paidCents, string amount, bool tappable)
     {
         using var h = GameAppHost.Storefront();
         var o = Order(1, status);
@@ -96,10 +96,10 @@ public class MoneyOrdersScreenTests
     [InlineData("bundle", "gift")]
     [InlineData("gems", "gem")]
     [InlineData("", "gem")]
-    public void IconFollowsTheKind(string kind, string icon) => Assert.Equal(icon, OrdersScreen.KindIcon(kind));
+    public void Icon_follows_the_kind(string kind, string icon) => Assert.Equal(icon, OrdersScreen.KindIcon(kind));
 
     [Fact]
-    public void TappingAPendingOrderAsksAndThenResumesItsPayment()
+    public void Tapping_a_pending_order_asks_and_then_resumes_its_payment()
     {
         using var h = GameAppHost.Storefront();
         var o = Order(1, "pending");
@@ -118,7 +118,7 @@ public class MoneyOrdersScreenTests
     }
 
     [Fact]
-    public void StatusChangeOfAListedOrderReloadsFromPageOne()
+    public void Status_change_of_a_listed_order_reloads_from_page_one()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Queue(OrdersPath, Page(1, 20, 45, "pending"));
@@ -144,7 +144,7 @@ public class MoneyOrdersScreenTests
     }
 
     [Fact]
-    public void FailedFirstPageShowsRetryAndAFailedNextPageOnlyAToast()
+    public void Failed_first_page_shows_retry_and_a_failed_next_page_only_a_toast()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Queue(OrdersPath, ScriptedServer.Error(50000, "查询失败"));

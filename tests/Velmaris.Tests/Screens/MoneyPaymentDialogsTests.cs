@@ -10,7 +10,7 @@ public class MoneyPaymentDialogsTests
     private const string No = "VM20261222W1";
 
     [Fact]
-    public void WaitingDialogShowsTheOrderTicksAndKeepsOpenForItsFirstTwoButtons()
+    public void Waiting_dialog_shows_the_order_ticks_and_keeps_open_for_its_first_two_buttons()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Always("/api/v1/orders/" + No, ScriptedServer.Ok(ScriptedServer.Order(No, "pending")));
@@ -36,7 +36,7 @@ public class MoneyPaymentDialogsTests
     }
 
     [Fact]
-    public void BackKeyOnTheWaitingDialogKeepsTheOrderForLater()
+    public void Back_key_on_the_waiting_dialog_keeps_the_order_for_later()
     {
         using var h = GameAppHost.Storefront();
         h.Flow.OpenAndWait(new OrderView { order_no = No, status = "pending" }, false);
@@ -47,7 +47,7 @@ public class MoneyPaymentDialogsTests
     }
 
     [Fact]
-    public void CelebrationListsTheRewardsOrHidesTheBody()
+    public void Celebration_lists_the_rewards_or_hides_the_body()
     {
         using var h = GameAppHost.Storefront();
         h.Flow.Celebrate(new OrderView

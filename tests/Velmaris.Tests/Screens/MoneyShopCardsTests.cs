@@ -22,7 +22,7 @@ public class MoneyShopCardsTests
 
     [Theory]
     [MemberData(nameof(ProductStates))]
-    public void ProductButtonFollowsAvailabilityAndSoldOut(bool available, bool soldOut, string kind, string caption, bool tappable, ButtonStyle style)
+    public void Product_button_follows_availability_and_sold_out(bool available, bool soldOut, string kind, string caption, bool tappable, ButtonStyle style)
     {
         using var ui = new MoneyUiHost();
         var p = new Product { code = "gems_330", kind = kind, name = "一箱钻石", price_text = "$4.99", available = available, sold_out = soldOut, gems = 300, bonus_gems = 30 };
@@ -47,7 +47,7 @@ public class MoneyShopCardsTests
     [InlineData("超值", "Purple")]
     [InlineData("超值·限购", "Red")]
     [InlineData("热卖", "Pink")]
-    public void RibbonColourFollowsTheBadgeText(string badge, string colour)
+    public void Ribbon_colour_follows_the_badge_text(string badge, string colour)
     {
         using var ui = new MoneyUiHost();
         var card = ShopScreen.ProductCard(ui.List, new Product { name = "礼包", badge = badge, available = true, price_text = "$1.99" }, _ => { });
@@ -65,7 +65,7 @@ public class MoneyShopCardsTests
     [InlineData("star", 1f, 0.85f, 0.3f, 0.45f)]
     [InlineData("gem_l", 0.3f, 0.8f, 1f, 0.4f)]
     [InlineData(null, 0.3f, 0.8f, 1f, 0.4f)]
-    public void GlowColourByIcon(string? icon, float r, float g, float b, float a) =>
+    public void Glow_colour_by_icon(string? icon, float r, float g, float b, float a) =>
         Assert.Equal(new Color(r, g, b, a), ShopScreen.IconGlow(icon));
 
     private static StoreItem Skin(string code, long price, bool owned = false) => new()
@@ -86,7 +86,7 @@ public class MoneyShopCardsTests
 
     [Theory]
     [MemberData(nameof(SkinStates))]
-    public void SkinCardShowsItsState(StoreItem it, bool profileOwns, SkinState state, string caption, bool tappable, ButtonStyle style)
+    public void Skin_card_shows_its_state(StoreItem it, bool profileOwns, SkinState state, string caption, bool tappable, ButtonStyle style)
     {
         using var ui = new MoneyUiHost();
         var profile = new Profile { id = 1 };
@@ -105,7 +105,7 @@ public class MoneyShopCardsTests
     }
 
     [Fact]
-    public void SkinPreviewBarsRiseLikeAStaircase()
+    public void Skin_preview_bars_rise_like_a_staircase()
     {
         using var ui = new MoneyUiHost();
         var card = ShopScreen.SkinCard(ui.List, Skin("skin_forest", 80), "skin_neon", null, _ => { }, _ => { });
@@ -121,7 +121,7 @@ public class MoneyShopCardsTests
     }
 
     [Fact]
-    public void ItemCardCountsFromTheProfileAndAsksWithThePrice()
+    public void Item_card_counts_from_the_profile_and_asks_with_the_price()
     {
         using var ui = new MoneyUiHost();
         var it = new StoreItem { code = "revive_card_x5", grant_code = "revive_card", name = "复活卡 ×5", price = 1200, price_type = "coins", count = 9 };

@@ -40,7 +40,7 @@ public class MoneyShopScreenTests
     }
 
     [Fact]
-    public void TabFromTheArgumentIsKeptWhenComingBackWithout()
+    public void Tab_from_the_argument_is_kept_when_coming_back_without()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
@@ -63,7 +63,7 @@ public class MoneyShopScreenTests
     }
 
     [Fact]
-    public void ListingWithoutSkinsShowsTheEmptySkinTabAndAllOtherItems()
+    public void Listing_without_skins_shows_the_empty_skin_tab_and_all_other_items()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing(skins: false)));
@@ -74,7 +74,7 @@ public class MoneyShopScreenTests
     }
 
     [Fact]
-    public void HeldCountsOnTheItemTabFollowTheProfile()
+    public void Held_counts_on_the_item_tab_follow_the_profile()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
@@ -85,7 +85,7 @@ public class MoneyShopScreenTests
     }
 
     [Fact]
-    public void FirstLoadFailureShowsRetryAndALaterFailureOnlyAToast()
+    public void First_load_failure_shows_retry_and_a_later_failure_only_a_toast()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Queue(ShopPath, ScriptedServer.Error(50000, "服务器维护中"));
@@ -107,7 +107,7 @@ public class MoneyShopScreenTests
     }
 
     [Fact]
-    public void PaidOrderWhileTheListingLoadsStartsNoSecondRequest()
+    public void Paid_order_while_the_listing_loads_starts_no_second_request()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
@@ -124,7 +124,7 @@ public class MoneyShopScreenTests
     [Theory]
     [InlineData("gems", "钻石不足")]
     [InlineData("coins", "金币不足")]
-    public void NotEnoughToBuyShowsTheServerMessageAndTheRightDialog(string priceType, string title)
+    public void Not_enough_to_buy_shows_the_server_message_and_the_right_dialog(string priceType, string title)
     {
         using var h = GameAppHost.Storefront();
         h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
@@ -150,7 +150,7 @@ public class MoneyShopScreenTests
     }
 
     [Fact]
-    public void BuyingASkinBuysThenEquipsAndReloadsTheListing()
+    public void Buying_a_skin_buys_then_equips_and_reloads_the_listing()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));
@@ -173,7 +173,7 @@ public class MoneyShopScreenTests
     }
 
     [Fact]
-    public void EquipFailureToastsWithItsPrefix()
+    public void Equip_failure_toasts_with_its_prefix()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Always(ShopPath, ScriptedServer.OkJson(Listing()));

@@ -42,10 +42,10 @@ public class MoneyTipScreenTests
     [InlineData("    ", "")]
     [InlineData("  加油！ ", "加油！")]
     [InlineData("好玩", "好玩")]
-    public void TipMessageIsTrimmed(string typed, string sent) => Assert.Equal(sent, TipScreen.TipMessage(typed));
+    public void Tip_message_is_trimmed(string typed, string sent) => Assert.Equal(sent, TipScreen.TipMessage(typed));
 
     [Fact]
-    public void TipMessageIsCutToSixtyUnitsAfterTrimming()
+    public void Tip_message_is_cut_to_sixty_units_after_trimming()
     {
         string typed = " " + new string('赞', 70) + " ";
         Assert.Equal(new string('赞', 60), TipScreen.TipMessage(typed));
@@ -54,7 +54,7 @@ public class MoneyTipScreenTests
     }
 
     [Fact]
-    public void TypingMovesTheCounterAndTheTipCarriesTheTrimmedMessage()
+    public void Typing_moves_the_counter_and_the_tip_carries_the_trimmed_message()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Always(TiersPath, Tiers());
@@ -75,7 +75,7 @@ public class MoneyTipScreenTests
     }
 
     [Fact]
-    public void TheBackKeyFirstLeavesTheMessageFieldKeepingTheTextThenLeavesTheScreen()
+    public void The_back_key_first_leaves_the_message_field_keeping_the_text_then_leaves_the_screen()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Always(TiersPath, Tiers());
@@ -97,7 +97,7 @@ public class MoneyTipScreenTests
     }
 
     [Fact]
-    public void TiersAndWallShowWhatTheServerSentWithPlayersTextLiteral()
+    public void Tiers_and_wall_show_what_the_server_sent_with_players_text_literal()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Always(TiersPath, Tiers(gemsPerUsd: 0));
@@ -123,7 +123,7 @@ public class MoneyTipScreenTests
     }
 
     [Fact]
-    public void EmptyWallShowsBothHeadingsAndBothEmptyStates()
+    public void Empty_wall_shows_both_headings_and_both_empty_states()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Always(TiersPath, ScriptedServer.OkJson(new TipProducts()));
@@ -136,7 +136,7 @@ public class MoneyTipScreenTests
     }
 
     [Fact]
-    public void FailedRefreshesKeepTheListsAndOnlyTheTiersToast()
+    public void Failed_refreshes_keep_the_lists_and_only_the_tiers_toast()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Queue(TiersPath, Tiers());
@@ -155,7 +155,7 @@ public class MoneyTipScreenTests
     }
 
     [Fact]
-    public void FirstLoadFailureShowsRetryInEachHost()
+    public void First_load_failure_shows_retry_in_each_host()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Always(TiersPath, ScriptedServer.Error(50000, "档位暂时不可用"));
@@ -169,7 +169,7 @@ public class MoneyTipScreenTests
     [Theory]
     [InlineData("gems", "谢谢")]
     [InlineData("tip", "")]
-    public void PaidOrderClearsTheMessageOnlyForATip(string kind, string left)
+    public void Paid_order_clears_the_message_only_for_a_tip(string kind, string left)
     {
         using var h = GameAppHost.Storefront();
         h.Server.Always(TiersPath, Tiers());
@@ -182,7 +182,7 @@ public class MoneyTipScreenTests
     }
 
     [Fact]
-    public void BadgeFollowsTheSupporterFlag()
+    public void Badge_follows_the_supporter_flag()
     {
         using var h = GameAppHost.Storefront();
         h.Server.Always(TiersPath, Tiers());
