@@ -26,7 +26,7 @@ public static class NameKeyTable
         int done = 0;
         while (true)
         {
-            var batch = c.Query<UserRow>("SELECT id, username, nickname FROM users WHERE name_key = '' ORDER BY id LIMIT 1000", transaction: tx).ToList();
+            var batch = c.Query<UserRow>("SELECT id, username, nickname FROM users WHERE name_key = '' ORDER BY id LIMIT 1000", transaction: tx).AsList();
             if (batch.Count == 0) return done;
             foreach (var u in batch)
             {

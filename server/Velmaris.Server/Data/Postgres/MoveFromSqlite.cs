@@ -43,7 +43,7 @@ public static class MoveFromSqlite
                     SELECT column_name, data_type FROM information_schema.columns
                     WHERE table_schema = current_schema() AND table_name = @table AND is_identity = 'NO' AND is_generated = 'NEVER'
                     ORDER BY ordinal_position
-                    """, new { table }, dtx).ToList();
+                    """, new { table }, dtx).AsList();
                 if (columns.Count == 0) continue; // a table the server no longer has
                 var have = from.Query<string>("SELECT name FROM pragma_table_info(@table)", new { table }).ToHashSet(StringComparer.OrdinalIgnoreCase);
                 // Identity columns are copied too: the ids must stay what they were.
