@@ -48,7 +48,7 @@ public sealed class InstanceTests : IClassFixture<TwoServers>
     public InstanceTests(TwoServers f) => this.f = f;
 
     [PostgresFact]
-    public async Task APlayersRequestsSentAlternatelyToTwoInstancesBehaveAsOneServer()
+    public async Task A_players_requests_sent_alternately_to_two_instances_behave_as_one_server()
     {
         var p = await A.NewPlayer("轮流");
         // A token issued by one instance is good on the other, and so is a login there.
@@ -85,7 +85,7 @@ public sealed class InstanceTests : IClassFixture<TwoServers>
     }
 
     [PostgresFact]
-    public async Task FiftyParallelPurchasesOverTwoInstancesWithMoneyForTenGiveExactlyTen()
+    public async Task Fifty_parallel_purchases_over_two_instances_with_money_for_ten_give_exactly_ten()
     {
         var p = await A.NewPlayer();
         var card = Catalog.FindWare(Catalog.ReviveCard)!;
@@ -102,7 +102,7 @@ public sealed class InstanceTests : IClassFixture<TwoServers>
     }
 
     [PostgresFact]
-    public async Task PaymentsRacingOnTwoInstancesAndTheAdminCommandCreditOnceAndKeepTheLimit()
+    public async Task Payments_racing_on_two_instances_and_the_admin_command_credit_once_and_keep_the_limit()
     {
         var p = await A.NewPlayer();
         var gems = (await A.Post<OrderView>("/api/v1/orders", new CreateOrderReq { product_code = "gems_60" }, p.token)).data!;
@@ -126,7 +126,7 @@ public sealed class InstanceTests : IClassFixture<TwoServers>
     }
 
     [PostgresFact]
-    public async Task OneUserNameRegisteredOnBothInstancesAtOnceGoesToOneAccount()
+    public async Task One_user_name_registered_on_both_instances_at_once_goes_to_one_account()
     {
         string name = "twin_" + Guid.NewGuid().ToString("N")[..8];
         var answers = await Task.WhenAll(Enumerable.Range(0, 8).Select(i => f.At(i).Post<AuthData>("/api/v1/auth/register",
@@ -142,7 +142,7 @@ public sealed class InstanceTests : IClassFixture<TwoServers>
 public sealed class SharedStateTests
 {
     [PostgresFact]
-    public async Task TheResultIntervalHoldsAcrossInstances()
+    public async Task The_result_interval_holds_across_instances()
     {
         var a = new TestServer();
         var b = TestServer.Beside(a);
@@ -165,7 +165,7 @@ public sealed class SharedStateTests
     }
 
     [PostgresFact]
-    public async Task InstancesStartingTogetherOnANewDatabaseMakeTheSchemaOnce()
+    public async Task Instances_starting_together_on_a_new_database_make_the_schema_once()
     {
         string db = TestStore.CreateDatabase();
         var servers = new List<ServerApp>();
@@ -236,7 +236,7 @@ public sealed class MoveTests
         (await s.Get<TipWall>("/api/v1/tips/wall", token)).data!), TestServer.Json).Replace(s.Url, "");
 
     [PostgresFact]
-    public async Task PlayersGoOnWhereTheyWereAfterTheMoveAndNewRowsComeAfterTheOldOnes()
+    public async Task Players_go_on_where_they_were_after_the_move_and_new_rows_come_after_the_old_ones()
     {
         var old = TestServer.OnSqlite();
         await old.InitializeAsync();

@@ -64,7 +64,7 @@ public sealed class OutageTests : IClassFixture<ShortWaitServer>
     private const int ApiTimeoutSeconds = 15;
 
     [PostgresFact]
-    public async Task DuringAnOutageEveryRequestIsA503WithRetryAfterAndTheLogHasALineASecond()
+    public async Task During_an_outage_every_request_is_a_503_with_retry_after_and_the_log_has_a_line_a_second()
     {
         var p = await s.NewPlayer();
         string db = new NpgsqlConnectionStringBuilder(s.Postgres!).Database!;
@@ -88,7 +88,10 @@ public sealed class OutageTests : IClassFixture<ShortWaitServer>
                 }
                 var lines = s.Lines.Where(l => l.Contains("database unavailable")).ToList();
                 Assert.NotEmpty(lines);
-                Assert.True(lines.Count <= watch.Elapsed.TotalSeconds + 2, $"{lines.Count} lines in {watch.Elapsed}");
+                // Identical failures make one line a second; the outage may fail in a few different ways (a refused
+                // connection, a terminated one), each of which has its own line.
+                foreach (var kind in lines.GroupBy(l => l.Split(" (and ")[0]))
+                    Assert.True(kind.Count() <= watch.Elapsed.TotalSeconds + 2, $"{kind.Count()} lines of \"{kind.Key}\" in {watch.Elapsed}");
                 Assert.DoesNotContain(lines, l => l.Contains("   at "));
             }
             finally

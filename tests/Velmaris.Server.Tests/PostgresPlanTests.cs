@@ -14,7 +14,7 @@ public sealed class PostgresPlanTests
     /// value does, the index covering only the runs that have a digest).
     /// </summary>
     [PostgresFact]
-    public void TheLookupOfRepeatedDropsKeepsReadingItsIndexAsTheResultsGrow()
+    public void The_lookup_of_repeated_drops_keeps_reading_its_index_as_the_results_grow()
     {
         string conn = TestStore.CreateDatabase();
         try

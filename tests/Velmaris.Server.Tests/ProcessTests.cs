@@ -124,7 +124,7 @@ public sealed class ProcessTests : IDisposable
     }
 
     [PostgresFact]
-    public async Task WithTwoInstancesOnOneDatabaseKillingOneMidBurstLosesNothingAndTheOtherGoesOn()
+    public async Task With_two_instances_on_one_database_killing_one_mid_burst_loses_nothing_and_the_other_goes_on()
     {
         string pg = TestStore.CreateDatabase();
         var procs = new List<Process>();
