@@ -16,4 +16,10 @@ public interface IDropSource
 
     /// <summary>What <paramref name="world"/> should do now; <see cref="DropCall.None"/> ends the frame's asking.</summary>
     DropCall Next(StackGame world);
+
+    /// <summary>
+    /// True while the source's drops are not to be heard or felt: a replay rebuilding a run at once, many drops a
+    /// frame, would otherwise play a burst of landings and shake the pad on its miss.
+    /// </summary>
+    bool Silent => false;
 }

@@ -46,6 +46,9 @@ public sealed class ReplayCursor : IDropSource
     /// </summary>
     public bool Seeking { get; set; }
 
+    /// <summary>A run being rebuilt at once is not heard.</summary>
+    public bool Silent => Seeking;
+
     /// <summary>Raised when the cursor has paused the world at <see cref="HoldAt"/>.</summary>
     public event Action? Held;
 

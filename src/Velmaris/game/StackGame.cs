@@ -362,9 +362,14 @@ public sealed class StackGame : Component
     public RunStats CurrentStats() => control.Stats();
 
     // A missing sound player is skipped silently; the player and the vibration switch honour the settings.
-    private void PlayPerfectSound(int combo) => sfx?.Perfect(combo);
-    private void PlayPlaceSound(int combo) => sfx?.Place(combo);
-    private void PlayFailSound() => sfx?.Fail();
-    private void PlayRevivedSound() => sfx?.Revived();
-    private void VibrateOnce() => settings?.VibrateOnce();
+    // Nothing is heard or felt while the drop source says so (a replay rebuilding a run at once).
+    private SfxPlayer? Sounds => Source.Silent ? null : sfx;
+    private void PlayPerfectSound(int combo) => Sounds?.Perfect(combo);
+    private void PlayPlaceSound(int combo) => Sounds?.Place(combo);
+    private void PlayFailSound() => Sounds?.Fail();
+    private void PlayRevivedSound() => Sounds?.Revived();
+    private void VibrateOnce()
+    {
+        if (!Source.Silent) settings?.VibrateOnce();
+    }
 }

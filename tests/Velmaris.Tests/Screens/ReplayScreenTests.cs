@@ -1,3 +1,5 @@
+using Velmaris.Engine.Backends.Headless;
+using Velmaris.Engine.Audio;
 using Velmaris.App;
 using Velmaris.Engine.Platform;
 using Velmaris.Engine.Scene;
@@ -201,9 +203,13 @@ public sealed class ReplayScreenTests : IDisposable
         Assert.Equal(7, Game.Drops.Count); // past the revive
         int scoreAt6 = Score(file, 6);
 
+        // The rebuild drops six slabs in a frame or two: none of them is heard, nor is the miss felt.
+        var audio = (HeadlessAudio)AudioDevice.Output;
+        int heard = audio.Played.Count(p => p.Clip != "click"), felt = Device.VibrationCount;
         h.Tap(s, Steps + "Previous");
         UntilHeld(s);
         Assert.Equal(file.Drops.Take(6), Game.Drops);
+        Assert.Equal((heard, felt), (audio.Played.Count(p => p.Clip != "click"), Device.VibrationCount));
         Assert.Equal(StackGame.State.Failing, Game.CurrentState); // just after the miss, before its revive
         Assert.Equal((scoreAt6, scoreAt6.ToString()), (Game.Score, h.TextOf(s, "Safe/HUD/Score")));
         h.Key(Key.Left);
