@@ -9,15 +9,11 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 [ $# -gt 0 ] || set -- 200 1000 3000 5000
 OUT=${OUT:-$(mktemp -d /tmp/velmaris-growth.XXXXXX)}
-if [ -z "${GAME:-}" ]; then
-  dotnet publish -c Release -v q -nologo -r linux-x64 --self-contained false -o "$OUT/published" \
-    src/Velmaris.Desktop/Velmaris.Desktop.csproj >/dev/null
-  GAME=$OUT/published/velmaris
-fi
 . bench/lib.sh
+published_game
 prepare() { # SLABS: a returning player's data folder (one at a time: it builds the standalone server)
   returning_player "$OUT/data-$1"
-  jq -n --arg t "$TOKEN" '{"auth.token": $t}' >"$OUT/data-$1/prefs.json"
+  player_store "$OUT/data-$1/prefs.json"
 }
 one() { # SLABS
   local n=$1 data="$OUT/data-$1"

@@ -1,5 +1,17 @@
-# Shared by the bench scripts: the CPU ticks (utime + stime) of a process's threads, split into its main
-# thread, the software renderer's llvmpipe-* threads and the rest; and a returning player.
+# Shared by the bench scripts: the game to measure, a returning player, and the CPU ticks (utime + stime)
+# of a process's threads, split into its main thread, the software renderer's llvmpipe-* threads and the rest.
+
+published_game() { # sets GAME: the build given as GAME=PATH, else this tree published (Release) into $OUT/published
+  if [ -z "${GAME:-}" ]; then
+    dotnet publish -c Release -v q -nologo -r linux-x64 --self-contained false -o "$OUT/published" \
+      src/Velmaris.Desktop/Velmaris.Desktop.csproj >/dev/null
+    GAME=$OUT/published/velmaris
+  fi
+}
+
+player_store() { # FILE -> a key-value store holding the returning player's login ($TOKEN)
+  jq -n --arg t "$TOKEN" '{"auth.token": $t}' >"$1"
+}
 
 returning_player() { # DIR -> registers a bench player on a fresh database in DIR (with the standalone server) and sets TOKEN
   local dir=$1 server=server/Velmaris.Server/bin/Release/net10.0/velmaris-server port pid

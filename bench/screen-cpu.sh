@@ -8,13 +8,9 @@ cd "$(dirname "$0")/.."
 SETTLE=${SETTLE:-6}
 WINDOW=${WINDOW:-10}
 OUT=${OUT:-$(mktemp -d /tmp/velmaris-cpu.XXXXXX)}
-if [ -z "${GAME:-}" ]; then
-  dotnet publish -c Release -v q -nologo -r linux-x64 --self-contained false -o "$OUT/published" \
-    src/Velmaris.Desktop/Velmaris.Desktop.csproj >/dev/null
-  GAME=$OUT/published/velmaris
-fi
 HZ=$(getconf CLK_TCK)
 . bench/lib.sh
+published_game
 
 # A returning player, as in run-frames.sh.
 DATA="$OUT/data"
@@ -23,7 +19,7 @@ returning_player "$DATA"
 measure() { # SCREEN ARGS...
   local screen=$1; shift
   local d="$OUT/$screen.data"; rm -rf "$d"; mkdir -p "$d"
-  if [ "$screen" != login ]; then cp "$DATA"/server.db* "$d/"; jq -n --arg t "$TOKEN" '{"auth.token": $t}' >"$d/prefs.json"; fi
+  if [ "$screen" != login ]; then cp "$DATA"/server.db* "$d/"; player_store "$d/prefs.json"; fi
   xvfb-run -a -s "-screen 0 1280x1024x24" "$GAME" --data-dir "$d" --seconds $((SETTLE + WINDOW + 5)) "$@" >"$OUT/$screen.out" 2>&1 &
   local xpid=$! pid=""
   for _ in $(seq 100); do

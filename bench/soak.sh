@@ -8,15 +8,11 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 SECONDS_=${1:-300}
 OUT=${OUT:-$(mktemp -d /tmp/velmaris-soak.XXXXXX)}
-if [ -z "${GAME:-}" ]; then
-  dotnet publish -c Release -v q -nologo -r linux-x64 --self-contained false -o "$OUT/published" \
-    src/Velmaris.Desktop/Velmaris.Desktop.csproj >/dev/null
-  GAME=$OUT/published/velmaris
-fi
 . bench/lib.sh
+published_game
 DATA="$OUT/data"
 returning_player "$DATA"
-jq -n --arg t "$TOKEN" '{"auth.token": $t}' >"$DATA/prefs.json"
+player_store "$DATA/prefs.json"
 args=(--autoplay); [ -n "${IDLE:-}" ] && args=()
 xvfb-run -a -s "-screen 0 1280x1024x24" "$GAME" --data-dir "$DATA" --seconds "$SECONDS_" --stats "$OUT/soak.json" "${args[@]}" \
   >"$OUT/soak.out" 2>&1

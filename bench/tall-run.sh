@@ -9,15 +9,11 @@ set -euo pipefail
 cd "$(dirname "$0")/.."
 SLABS=${1:-5000}
 OUT=${OUT:-$(mktemp -d /tmp/velmaris-tall.XXXXXX)}
-if [ -z "${GAME:-}" ]; then
-  dotnet publish -c Release -v q -nologo -r linux-x64 --self-contained false -o "$OUT/published" \
-    src/Velmaris.Desktop/Velmaris.Desktop.csproj >/dev/null
-  GAME=$OUT/published/velmaris
-fi
 . bench/lib.sh
+published_game
 DATA="$OUT/data"
 returning_player "$DATA"
-jq -n --arg t "$TOKEN" '{"auth.token": $t}' >"$DATA/prefs.json"
+player_store "$DATA/prefs.json"
 # About 30 frames a slab; the run ends the program long before the limit.
 "$GAME" --headless --data-dir "$DATA" --autoplay-slabs "$SLABS" --frames $((SLABS * 60 + 20000)) --stats "$OUT/tall.json" \
   >"$OUT/tall.out" 2>&1
