@@ -203,7 +203,10 @@ public sealed class ProcessTests : IDisposable
         if (OperatingSystem.IsWindows()) return; // no Unix file modes there
         string db = Path.Combine(dir, "new", "server.db");
         var store = new SqliteDb(db);
-        using (var c = store.Open()) c.Execute("UPDATE users SET coins = coins WHERE id = 0");
+        // The journal lives only while a connection is open: another test clearing the pools would otherwise
+        // close the last one, and SQLite removes the journal with it.
+        using var c = store.Open();
+        c.Execute("UPDATE users SET coins = coins WHERE id = 0");
         const UnixFileMode own = UnixFileMode.UserRead | UnixFileMode.UserWrite;
         Assert.Equal(own, File.GetUnixFileMode(db));
         Assert.Equal(own, File.GetUnixFileMode(db + "-wal"));
