@@ -1,10 +1,16 @@
 # Shared by the bench scripts: the game to measure, a returning player, and the CPU ticks (utime + stime)
 # of a process's threads, split into its main thread, the software renderer's llvmpipe-* threads and the rest.
 
-published_game() { # sets GAME: the build given as GAME=PATH, else this tree published (Release) into $OUT/published
+published_game() { # sets GAME: the build given as GAME=PATH, else this tree published into $OUT/published as the
+  # packages ship it (self-contained, trimmed, ReadyToRun); SHARED_RUNTIME=1: on the machine's runtime, untrimmed
   if [ -z "${GAME:-}" ]; then
-    dotnet publish -c Release -v q -nologo -r linux-x64 --self-contained false -o "$OUT/published" \
-      src/Velmaris.Desktop/Velmaris.Desktop.csproj >/dev/null
+    if [ -n "${SHARED_RUNTIME:-}" ]; then
+      dotnet publish -c Release -v q -nologo -r linux-x64 --self-contained false -o "$OUT/published" \
+        src/Velmaris.Desktop/Velmaris.Desktop.csproj >/dev/null
+    else
+      dotnet publish -c Release -v q -nologo -r linux-x64 --self-contained -p:PublishReadyToRun=true \
+        -p:DebugType=none -p:DebugSymbols=false -o "$OUT/published" src/Velmaris.Desktop/Velmaris.Desktop.csproj >/dev/null
+    fi
     GAME=$OUT/published/velmaris
   fi
 }

@@ -19,10 +19,9 @@ mkdir -p "$OUT"
 # The game as it ships: published with precompiled code. The plain build (what `dotnet run` starts)
 # is measured too, for its start-up.
 dotnet build -c Release -v q -nologo src/Velmaris.Desktop/Velmaris.Desktop.csproj >/dev/null
-dotnet publish -c Release -v q -nologo -r linux-x64 --self-contained false -o "$OUT/published" \
-  src/Velmaris.Desktop/Velmaris.Desktop.csproj >/dev/null
+. bench/lib.sh
+published_game
 dotnet build -c Release -v q -nologo bench/baseline/Velmaris.Baseline.csproj >/dev/null
-GAME=$OUT/published/velmaris
 BUILT=src/Velmaris.Desktop/bin/Release/net10.0/velmaris
 BASE=bench/baseline/bin/Release/net10.0/velmaris-baseline
 
@@ -30,7 +29,6 @@ BASE=bench/baseline/bin/Release/net10.0/velmaris-baseline
 # game's store, so that the splash screen goes straight to the home screen.
 DATA="$OUT/data"
 rm -rf "$DATA"; mkdir -p "$DATA"
-. bench/lib.sh
 returning_player "$DATA"
 [ -n "$TOKEN" ] && [ "$TOKEN" != null ] || { echo "could not register the bench player" >&2; exit 1; }
 jq -n --arg t "$TOKEN" '{"auth.token": $t}' >"$DATA/prefs.seed.json"
