@@ -99,8 +99,13 @@ for label, files, scene in (("home showcase", home, "home"), (f"{slabs}-slab run
     row(f"{label}: frames whose UI geometry was built again", fig(files, "scenes", scene, "ui_built_frames"), None, "", None)
     for q in ("p50", "p95", "p99", "max"):
         v = fig(files, "scenes", scene, "frame_ms", q); b = fig(base, "scenes", "baseline", "frame_ms", q)
-        ok = None if q != "p99" or v is None or b is None else v <= b + 2
-        row(f"{label}: frame {q} (ms)", v, b, "<= baseline + 2" if q == "p99" else "", ok)
+        ok = None if q != "p99" or v is None or b is None else v <= b + 1
+        row(f"{label}: frame {q} (ms)", v, b, "<= baseline + 1" if q == "p99" else "", ok)
+    # Every round against the bare window of the same round, not only the medians.
+    pairs = [(get(f, "scenes", scene, "frame_ms", "p99"), get(bb, "scenes", "baseline", "frame_ms", "p99")) for f, bb in zip(files, base)]
+    rows.append((f"{label}: frame p99 by round (ms)", " ".join(fmt(v) for v, _ in pairs), " ".join(fmt(b) for _, b in pairs),
+                 "each <= baseline + 1", "-" if any(v is None or b is None for v, b in pairs) else
+                 ("ok" if all(v <= b + 1 for v, b in pairs) else "MISSED")))
     over = fig(files, "scenes", scene, "frames_over_16_7_ms")
     row(f"{label}: frames over 16.7 ms", over, fig(base, "scenes", "baseline", "frames_over_16_7_ms"), "0", None if over is None else over == 0)
     first = fig(files, "scenes", scene, "first_frame_ms")
@@ -114,11 +119,13 @@ for label, files, scene in (("home showcase", home, "home"), (f"{slabs}-slab run
 row(f"{slabs}-slab run: result card: bytes allocated / frame", fig(run, "scenes", "result", "allocated_bytes_per_frame"), None, "", None)
 row(f"{slabs}-slab run: result card: frame p99 (ms)", fig(run, "scenes", "result", "frame_ms", "p99"), None, "", None)
 ws = med([max(get(h, "peak_working_set_mb") or 0, get(r, "peak_working_set_mb") or 0) for h, r in zip(home, run)])
-row("peak working set (MB)", ws, fig(base, "peak_working_set_mb"), "< 250", ws < 250)
+row("peak working set (MB)", ws, fig(base, "peak_working_set_mb"), "< 220", ws < 220)
 b_cpu = med([cpu("baseline", r, get(base[r - 1], "frames")) for r in range(1, rounds + 1)])
 for label, kind, files in (("home showcase", "home", home), (f"{slabs}-slab run", "run", run)):
     c = med([cpu(kind, r, get(files[r - 1], "frames")) for r in range(1, rounds + 1)])
-    row(f"{label}: process CPU / frame (ms, all threads)", c, b_cpu, "", None)
+    home_goal = kind == "home"
+    row(f"{label}: process CPU / frame (ms, all threads)", c, b_cpu, "<= 1.1 x baseline" if home_goal else "",
+        None if not home_goal or c is None or b_cpu is None else c <= 1.1 * b_cpu)
 for label, kind, scene in (("home showcase", "fillhome", "home"), ("run", "fillrun", "game")):
     try: f = get(json.load(open(f"{out}/{kind}-1.json")), "scenes", scene, "fill_screens") or {}
     except OSError: f = {}

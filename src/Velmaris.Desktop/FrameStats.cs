@@ -45,6 +45,9 @@ public sealed class FrameStats
         /// <summary>The slowest measured frames, slowest first.</summary>
         public readonly SlowFrame[] Slowest = new SlowFrame[SlowFramesKept];
         public int SlowCount;
+        /// <summary>The first measured frames that allocated, in their order.</summary>
+        public readonly SlowFrame[] FirstAllocating = new SlowFrame[SlowFramesKept];
+        public int FirstAllocatingCount;
     }
 
     /// <summary>
@@ -152,10 +155,12 @@ public sealed class FrameStats
         {
             if (t.Frame * 1000 > BudgetMs) s.OverBudget++;
             long now = Stopwatch.GetTimestamp();
-            KeepIfSlow(s, new SlowFrame(s.Seen, Stopwatch.GetElapsedTime(firstFrameTicks, now).TotalSeconds, t.Frame * 1000, t.Update * 1000,
+            var frame = new SlowFrame(s.Seen, Stopwatch.GetElapsedTime(firstFrameTicks, now).TotalSeconds, t.Frame * 1000, t.Update * 1000,
                 t.Layout * 1000, t.Draw * 1000, t.UiDraw * 1000, lastFrameEnd == 0 ? 0 : Stopwatch.GetElapsedTime(lastFrameEnd, now).TotalMilliseconds,
                 alloc - lastAllocated, g0 + g1 + g2 - lastGen0 - lastGen1 - lastGen2,
-                (GC.GetTotalPauseDuration() - lastPause).TotalMilliseconds, !Engine.UI.UiSystem.Stats.Retained));
+                (GC.GetTotalPauseDuration() - lastPause).TotalMilliseconds, !Engine.UI.UiSystem.Stats.Retained);
+            KeepIfSlow(s, frame);
+            if (alloc != lastAllocated && s.FirstAllocatingCount < s.FirstAllocating.Length) s.FirstAllocating[s.FirstAllocatingCount++] = frame;
             s.Update.Add(t.Update * 1000);
             s.Layout.Add(t.Layout * 1000);
             s.Draw.Add(t.Draw * 1000);
@@ -197,12 +202,14 @@ public sealed class FrameStats
         a[i] = f;
     }
 
-    private static JsonArray SlowJson(Series s)
+    private static JsonArray SlowJson(Series s) => FramesJson(s.Slowest, s.SlowCount);
+
+    private static JsonArray FramesJson(SlowFrame[] frames, int count)
     {
         var arr = new JsonArray();
-        for (int i = 0; i < s.SlowCount; i++)
+        for (int i = 0; i < count; i++)
         {
-            var f = s.Slowest[i];
+            var f = frames[i];
             arr.Add((JsonNode)new JsonObject
             {
                 ["frame"] = f.Index,
@@ -366,6 +373,7 @@ public sealed class FrameStats
                     ["ui"] = s.FillUiPasses == 0 ? 0 : Math.Round(s.FillUi / s.FillUiPasses, 3),
                 },
                 ["slowest_frames"] = SlowJson(s),
+                ["first_allocating_frames"] = FramesJson(s.FirstAllocating, s.FirstAllocatingCount),
                 ["gc_per_frame"] = new JsonObject
                 {
                     ["gen0"] = n == 0 ? 0 : (double)s.Gen0 / n,
