@@ -456,6 +456,19 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         return rt;
     }
 
+    /// <summary>
+    /// Frees raylib's own copy of an uploaded mesh's vertex data: the GL holds it now, and the engine's mesh
+    /// holds it for the next upload (a tall tower's meshes would otherwise be kept three times). The indices
+    /// stay: raylib draws a mesh indexed only while it has them.
+    /// </summary>
+    private static void FreeVertexCopies(ref Raylib_cs.Mesh m)
+    {
+        RL.MemFree(m.Vertices); m.Vertices = null;
+        RL.MemFree(m.Normals); m.Normals = null;
+        RL.MemFree(m.TexCoords); m.TexCoords = null;
+        RL.MemFree(m.Colors); m.Colors = null;
+    }
+
     private MeshGpu? UploadMesh(EMesh mesh)
     {
         var g = mesh.GpuData as MeshGpu;
@@ -466,10 +479,8 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
 
         if (g is not null && g.Uploaded && mesh.Dynamic && mesh.GpuLayoutVersion == mesh.LayoutVersion)
         {
-            // Only the positions moved.
-            var dst = g.Mesh.VerticesAs<Vector3>();
-            mesh.Vertices.AsSpan(0, n).CopyTo(dst);
-            RL.UpdateMeshBuffer(g.Mesh, 0, (ReadOnlySpan<Vector3>)dst, 0);
+            // Only the positions moved: sent straight from the engine's mesh.
+            RL.UpdateMeshBuffer(g.Mesh, 0, (ReadOnlySpan<Vector3>)mesh.Vertices.AsSpan(0, n), 0);
             mesh.GpuVersion = mesh.Version;
             return g;
         }
@@ -495,6 +506,7 @@ public sealed unsafe class Raylib3DRenderer : IRenderer3D
         var idx = m.IndicesAs<ushort>();
         for (int i = 0; i < tris * 3; i++) idx[i] = (ushort)mesh.Triangles[i];
         RL.UploadMesh(ref m, mesh.Dynamic);
+        FreeVertexCopies(ref m);
         g ??= new MeshGpu();
         g.Mesh = m;
         g.Uploaded = true;
