@@ -4,16 +4,25 @@ namespace Velmaris.Game;
 
 /// <summary>
 /// The lower part of a finished tower that is taller than the pool can show as slabs: layers 0 … <see cref="Layers"/> − 1
-/// drawn from their places, footprints and colours in meshes of <see cref="ChunkLayers"/> layers each, with no
+/// drawn from their places, footprints and colours in meshes of <see cref="ChunkLayers"/> boxes each, with no
 /// slab object, box or collider behind them. Shown when the view takes in the whole tower (the result, the
 /// showcase) and hidden when the next run clears the tower; the meshes are kept for the world and written
 /// again in place, so a tower no taller than one shown before allocates nothing. They shade, fog and smooth
 /// their edges as the slabs drawn one by one do (see <see cref="TowerBatches"/>).
+/// <para>
+/// Seen whole, a tower of more than <see cref="MostBoxes"/> layers has layers thinner than a pixel: there, layers
+/// on one footprint (perfect drops) share a box, a few at most, in their mean colour: the picture keeps every cut,
+/// and what a pixel shows of several layers, while the GL is given a bounded number of triangles (one box a layer,
+/// a software GL held several megabytes of binned triangles for every 1,000 layers in the frame).
+/// </para>
 /// </summary>
 internal sealed class LowerTower
 {
-    /// <summary>Layers in one mesh (6,144 vertices).</summary>
+    /// <summary>Boxes in one mesh (6,144 vertices).</summary>
     public const int ChunkLayers = 256;
+
+    /// <summary>Boxes up to which every layer is a box of its own; above, layers on one footprint are merged.</summary>
+    public const int MostBoxes = 1024;
 
     /// <summary>Meshes of the tallest tower the world plans for.</summary>
     public const int MostChunks = (TowerView.PlannedLayers + ChunkLayers - 1) / ChunkLayers;
@@ -50,6 +59,8 @@ internal sealed class LowerTower
     private LayerRect[]? source;
     private SkinPalette? colors;
     private int next = -1;
+    // The first layer of each box, and one past the last box's layers (made once, for the tallest tower).
+    private readonly int[] boxStart = new int[TowerView.PlannedLayers + 1];
 
     /// <summary>Meshes under <paramref name="towerRoot"/>, in its space.</summary>
     public LowerTower(SceneObject towerRoot)
@@ -60,6 +71,12 @@ internal sealed class LowerTower
 
     /// <summary>Layers drawn here (from the bottom); 0 while hidden.</summary>
     public int Layers { get; private set; }
+
+    /// <summary>Boxes the layers are drawn as (as many as the layers up to <see cref="MostBoxes"/>).</summary>
+    public int Boxes { get; private set; }
+
+    /// <summary>The first layer of box <paramref name="box"/> (0 … <see cref="Boxes"/>; the last gives <see cref="Layers"/>).</summary>
+    public int FirstLayerOf(int box) => boxStart[Math.Clamp(box, 0, Boxes)];
 
     /// <summary>Meshes drawn now.</summary>
     public int Drawn
@@ -80,7 +97,9 @@ internal sealed class LowerTower
     /// </summary>
     public void Show(LayerRect[] layers, int count, SkinPalette palette)
     {
-        int need = (count + ChunkLayers - 1) / ChunkLayers;
+        count = Math.Min(count, Math.Min(layers.Length, TowerView.PlannedLayers));
+        Boxes = Merge(layers, count);
+        int need = (Boxes + ChunkLayers - 1) / ChunkLayers;
         while (chunks.Count < need) chunks.Add(MakeChunk(chunks.Count));
         for (int c = need; c < chunks.Count; c++) chunks[c].Renderer.Enabled = false;
         source = layers;
@@ -101,24 +120,61 @@ internal sealed class LowerTower
         for (int n = 0; n < ChunksPerFrame && next >= 0; n++) Write(chunks[next], next--);
     }
 
+    /// <summary>
+    /// Splits layers 0 … <paramref name="count"/> − 1 into boxes (<see cref="boxStart"/>): one a layer up to
+    /// <see cref="MostBoxes"/> layers, else runs of layers on one footprint, at most count / <see cref="MostBoxes"/>
+    /// (rounded up) each. Returns the boxes.
+    /// </summary>
+    private int Merge(LayerRect[] layers, int count)
+    {
+        int most = Math.Max(1, (count + MostBoxes - 1) / MostBoxes);
+        int boxes = 0;
+        for (int i = 0; i < count;)
+        {
+            boxStart[boxes++] = i;
+            int end = i + 1;
+            while (end < count && end - i < most && SameFootprint(layers[i], layers[end])) end++;
+            i = end;
+        }
+        boxStart[boxes] = count;
+        return boxes;
+    }
+
+    /// <summary>The mean colour of layers <paramref name="first"/> … + <paramref name="n"/> − 1: a box's pixels show them all at once.</summary>
+    private Color MeanColor(int first, int n)
+    {
+        if (n == 1) return colors!.LayerColor(first);
+        float r = 0f, g = 0f, b = 0f;
+        for (int i = first; i < first + n; i++)
+        {
+            var c = colors!.LayerColor(i);
+            r += c.R; g += c.G; b += c.B;
+        }
+        return new Color(r / n, g / n, b / n, 1f);
+    }
+
+    private static bool SameFootprint(in LayerRect a, in LayerRect b) =>
+        a.Center.X == b.Center.X && a.Center.Z == b.Center.Z && a.Size == b.Size;
+
     private void Write(Chunk chunk, int c)
     {
         var layers = source!;
-        int count = Layers;
         int first = c * ChunkLayers;
         for (int k = 0; k < ChunkLayers; k++)
         {
-            int i = first + k;
+            int b = first + k;
             int v0 = k * TowerBatches.VerticesPerSlab;
-            if (i >= count)
+            if (b >= Boxes)
             {
-                // Past the tower's lower part: the slab's triangles collapse onto one point and draw nothing.
-                Array.Fill(chunk.Positions, layers[count - 1].Center, v0, TowerBatches.VerticesPerSlab);
+                // Past the tower's lower part: the box's triangles collapse onto one point and draw nothing.
+                Array.Fill(chunk.Positions, layers[Layers - 1].Center, v0, TowerBatches.VerticesPerSlab);
                 continue;
             }
+            int i = boxStart[b], n = boxStart[b + 1] - i;
             var flush = i > 0 ? BlockView.FlushWith(layers[i].Center, layers[i].Size, layers[i - 1].Center, layers[i - 1].Size) : Vector4.Zero;
-            TowerBatches.WriteSlab(meshes, chunk.Positions, chunk.Colors, chunk.UVs, v0, layers[i].Center, layers[i].Size,
-                StackGame.SlabHeight, colors!.LayerColor(i), flush);
+            var center = (layers[i].Center + layers[i + n - 1].Center) * 0.5f;
+            TowerBatches.WriteSlab(meshes, chunk.Positions, chunk.Colors, chunk.UVs, v0, center, layers[i].Size,
+                StackGame.SlabHeight * n, MeanColor(i, n), flush);
         }
         chunk.Mesh.SetVertices(chunk.Positions);
         chunk.Mesh.SetColors(chunk.Colors);
@@ -134,6 +190,7 @@ internal sealed class LowerTower
         if (Layers == 0) return;
         foreach (var c in chunks) c.Renderer.Enabled = false;
         Layers = 0;
+        Boxes = 0;
     }
 
     /// <summary>Frees the meshes (the world is going away).</summary>

@@ -201,4 +201,51 @@ public sealed class TowerBatchesTests : IDisposable
         Assert.Equal(0, G.Lower.Drawn);
         AssertEachSlabDrawnOnce("after the restart");
     }
+    [Theory]
+    [InlineData(600, 1)]   // every layer a box of its own
+    [InlineData(3000, 3)]  // thinner than a pixel seen whole: up to three layers on one footprint share a box
+    public void A_lower_part_shares_boxes_only_between_layers_on_one_footprint_and_covers_every_layer(int count, int most)
+    {
+        // Runs of ten layers on one footprint; a cut between runs moves and narrows the next.
+        var layers = new LayerRect[count];
+        for (int i = 0; i < count; i++)
+            layers[i] = new LayerRect
+            {
+                Center = new Vector3(0.01f * (i / 10 % 5), (i + 0.5f) * StackGame.SlabHeight, 0f),
+                Size = new Vector2(1.2f - 0.001f * (i / 10 % 7), 1.2f),
+            };
+        var lower = G.Lower!;
+        lower.Show(layers, count, SkinPalette.Create("t", "t", ["#102030", "#A0B0C0"], "#000000", "#FFFFFF")!);
+        while (lower.Writing) lower.Step();
+
+        Assert.Equal(count, lower.Layers);
+        Assert.Equal(0, lower.FirstLayerOf(0));
+        Assert.Equal(count, lower.FirstLayerOf(lower.Boxes));
+        for (int b = 0; b < lower.Boxes; b++)
+        {
+            int first = lower.FirstLayerOf(b), end = lower.FirstLayerOf(b + 1);
+            Assert.InRange(end - first, 1, most);
+            for (int i = first + 1; i < end; i++)
+            {
+                Assert.Equal(layers[first].Size, layers[i].Size);
+                Assert.Equal(layers[first].Center.X, layers[i].Center.X);
+            }
+        }
+        // Runs of ten split into boxes of at most `most`: no box more than that needs.
+        Assert.Equal(count / 10 * ((10 + most - 1) / most), lower.Boxes);
+        Assert.Equal((lower.Boxes + LowerTower.ChunkLayers - 1) / LowerTower.ChunkLayers, lower.Drawn);
+
+        // The meshes reach from the foot of the lowest layer to the top of the highest.
+        float bottom = float.MaxValue, top = float.MinValue;
+        var renderers = new List<MeshRenderer>();
+        G.TowerRoot!.GetComponentsInChildren(renderers);
+        foreach (var r in renderers)
+            if (r.Enabled && r.Owner.Name.StartsWith("LowerTower", StringComparison.Ordinal))
+            {
+                bottom = MathF.Min(bottom, r.Mesh!.BoundsMin.Y);
+                top = MathF.Max(top, r.Mesh.BoundsMax.Y);
+            }
+        Assert.Equal(0f, bottom, 3);
+        Assert.Equal(count * StackGame.SlabHeight, top, 2);
+    }
 }
