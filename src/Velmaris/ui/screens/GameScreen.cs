@@ -46,8 +46,6 @@ public sealed class GameScreen : UIScreen
 
     protected override void Build()
     {
-        // The praise texts are made with the screen, not on the first perfect drop.
-        shownSubtitles = ShownSubtitles(Texts, 128);
         game = Services.Get<GameWorld>().Game;
         var flow = Owner.AddComponent<RunFlow>();
         Owner.AddComponent<GhostMarker>();
@@ -254,7 +252,7 @@ public sealed class GameScreen : UIScreen
     {
         Hud.ShowScore(s, first);
         if (!perfect) return;
-        ShowPopup(PopupTitle(Texts, combo), ShownSubtitle(combo));
+        Hud.ShowPraise(combo);
         if (CelebrationCombo.Celebrates(combo)) celebrations?.ComboAt(Hud.Popup, combo);
     }
 
@@ -300,20 +298,6 @@ public sealed class GameScreen : UIScreen
     /// </summary>
     public static string PopupSubtitle(Localizer texts, int combo) =>
         combo < 2 ? "" : texts.Format(combo % 3 == 0 ? TextId.RunComboGrow : TextId.RunCombo, ("combo", (long)combo));
-
-    // Made once with the screen (see Build), so that a perfect drop shows its praise without making a
-    // text: they already carry the no-break spaces the label would put in on every change.
-    private string[] shownSubtitles = Array.Empty<string>();
-
-    private string ShownSubtitle(int combo) =>
-        combo >= 0 && combo < shownSubtitles.Length ? shownSubtitles[combo] : PopupSubtitle(Texts, combo);
-
-    private static string[] ShownSubtitles(Localizer texts, int n)
-    {
-        var all = new string[n];
-        for (int i = 0; i < n; i++) all[i] = CjkText.Prepare(PopupSubtitle(texts, i));
-        return all;
-    }
 
     /// <summary>The revive is offered once per run, only online, and only with at least one card.</summary>
     public static bool ShouldOfferRevive(bool alreadyRevived, long cards, bool offline) =>
