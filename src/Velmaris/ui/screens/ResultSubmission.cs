@@ -31,8 +31,14 @@ public sealed class ResultSubmission : Component
         Coins = texts[TextId.ResultPendingCoins];
     }
 
-    /// <summary>Sends one result; exactly one of the two callbacks runs later, on the main thread.</summary>
-    public delegate void SendResult(GameResultReq req, Action<GameResultData> ok, Action<SubmitFailure> fail);
+    /// <summary>
+    /// Sends one result; exactly one of the two callbacks runs later, on the main thread. The answer comes as the
+    /// card shows it (<see cref="Ready"/>, best made where it arrived).
+    /// </summary>
+    public delegate void SendResult(GameResultReq req, Action<ResultAnswer> ok, Action<SubmitFailure> fail);
+
+    /// <summary>What the card shows of <paramref name="res"/>; any thread, so the transport can make it where the answer arrives.</summary>
+    public ResultAnswer Ready(GameResultData res) => ResultAnswer.Of(texts, res);
 
     /// <summary>The transport; without it every attempt behaves as offline.</summary>
     public SendResult? Send;
@@ -40,8 +46,8 @@ public sealed class ResultSubmission : Component
     /// <summary>True when a result may be sent (online and logged in); read at every attempt.</summary>
     public Func<bool>? CanSend;
 
-    /// <summary>Runs with the updated profile from a successful answer, before the texts change.</summary>
-    public Action<Profile>? ProfileReceived;
+    /// <summary>Runs with the updated profile from a successful answer and its stored copy, before the texts change.</summary>
+    public Action<Profile, string?>? ProfileReceived;
 
     /// <summary>Runs when the server reports a new record (the badge pops, the success sound plays).</summary>
     public Action? NewRecord;
@@ -150,9 +156,10 @@ public sealed class ResultSubmission : Component
             return;
         }
         tries++;
-        Send(result, res =>
+        Send(result, answer =>
         {
-            if (res.user is not null) ProfileReceived?.Invoke(res.user);
+            var res = answer.Data;
+            if (res.user is not null) ProfileReceived?.Invoke(res.user, answer.StoredProfile);
             Told?.Invoke(AsideOutcome(texts, result, res));
         }, e =>
         {
@@ -205,18 +212,19 @@ public sealed class ResultSubmission : Component
         Send(req, res => OnAnswer(req, res), e => OnFailure(req, e));
     }
 
-    private void OnAnswer(GameResultReq sentFor, GameResultData res)
+    private void OnAnswer(GameResultReq sentFor, ResultAnswer answer)
     {
+        var res = answer.Data;
         if (!ReferenceEquals(sentFor, Current) || !IsAlive) return;
         SpinnerShown = false;
         // A run without a ticket was recorded but not verified: the card says why it earned no place.
         bool unverified = string.IsNullOrEmpty(sentFor.run_id);
         StatusRowShown = unverified;
         SetStatus(unverified ? texts[TextId.ResultUnverified] : "", false);
-        if (res.user is not null) ProfileReceived?.Invoke(res.user);
-        Best = UIKit.Num(res.best_score);
-        Rank = res.rank <= 0 ? "-" : texts.Format(TextId.ResultRank, ("rank", UIKit.Num(res.rank)));
-        Coins = res.coins_earned <= 0 ? texts[TextId.ResultNoCoins] : texts.Format(TextId.ResultCoins, ("coins", UIKit.Num(res.coins_earned)));
+        if (res.user is not null) ProfileReceived?.Invoke(res.user, answer.StoredProfile);
+        Best = answer.Best;
+        Rank = answer.Rank;
+        Coins = answer.Coins;
         if (res.new_record)
         {
             NewRecordShown = true;

@@ -235,6 +235,8 @@ public sealed class ResultView
     }
 
     /// <summary>The coins row pulses once when the coins are known.</summary>
-    public void PulseCoins() =>
-        Tween.Scale(coinsRow, new Vector3(1.05f, 1.05f, 1f), 0.15f, null, () => Tween.Scale(coinsRow, Vector3.One, 0.2f));
+    public void PulseCoins() => Tween.Scale(coinsRow, new Vector3(1.05f, 1.05f, 1f), 0.15f, null, pulseBack ??= () => Tween.Scale(coinsRow, Vector3.One, 0.2f));
+
+    // Made at the first pulse and kept, so that a pulse makes no delegate.
+    private Action? pulseBack;
 }
