@@ -67,6 +67,10 @@ public sealed class Api
     public void Shop(Action<ShopData>? ok, Action<ApiError>? fail) =>
         client.Get(P + "/shop", ok, fail);
 
+    /// <summary>The shop listing with its signature (<see cref="Signed{T}"/>), made where the answer arrives.</summary>
+    public void SignedShop(Action<Signed<ShopData>>? ok, Action<ApiError>? fail) =>
+        client.Get(P + "/shop", Signed<ShopData>.Sign, ok, fail);
+
     /// <summary>Buys a store item or skin for coins or gems; 40010 means not enough of them.</summary>
     public void StoreBuy(string code, Action<Profile>? ok, Action<ApiError>? fail) =>
         client.Post(P + "/store/buy", new CodeReq(code), ok, fail);
@@ -108,6 +112,10 @@ public sealed class Api
 
     public void TipProducts(Action<TipProducts>? ok, Action<ApiError>? fail) =>
         client.Get(P + "/tips/products", ok, fail);
+
+    /// <summary>The tip tiers with their signature (<see cref="Signed{T}"/>), made where the answer arrives.</summary>
+    public void SignedTipProducts(Action<Signed<TipProducts>>? ok, Action<ApiError>? fail) =>
+        client.Get(P + "/tips/products", Signed<TipProducts>.Sign, ok, fail);
 
     public void TipWall(Action<TipWall>? ok, Action<ApiError>? fail) =>
         client.Get(P + "/tips/wall", ok, fail);

@@ -97,6 +97,11 @@ public sealed class ApiClient
     public void Get<T>(string path, Action<T>? ok, Action<ApiError>? fail) where T : class, new() =>
         Send<T, T>("GET", path, null, null, ok, fail);
 
+    /// <summary>As <see cref="Get{T}"/>, with <paramref name="ready"/> made of a successful answer on the request's worker (see <see cref="Post{T, TReady}"/>).</summary>
+    public void Get<T, TReady>(string path, Func<T, TReady> ready, Action<TReady>? ok, Action<ApiError>? fail)
+        where T : class, new() where TReady : class =>
+        Send("GET", path, null, ready ?? throw new ArgumentNullException(nameof(ready)), ok, fail);
+
     /// <summary>
     /// Starts a POST of <paramref name="path"/> with the JSON of <paramref name="body"/> (every public field),
     /// or "{}" when it is null. Returns at once.
