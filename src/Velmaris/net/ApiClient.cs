@@ -165,50 +165,130 @@ public sealed class ApiClient
         string token = tokenOverride ?? "";
         try { if (tokenOverride is null) token = TokenProvider?.Invoke() ?? ""; }
         catch (Exception e) { Log.Exception(e, "[Api] token provider failed"); }
-        string url = BaseUrl + path;
-        TimeSpan timeout = Timeout;
-        // The answer goes back to this host's game thread; one that arrives after the host has gone, or
-        // after the app it was asked for has gone (a new frame loop), is dropped.
-        var replyTo = MainThread.Dispatcher;
-        int generation = MainThread.Generation;
-        int session = sessionGeneration;
-        string language = Texts.Language;
-        _ = Task.Run(async () =>
+        // Taken here and handed to a worker in an exchange kept for the next request, so that sending makes nothing
+        // on the main thread. The answer goes back to this host's game thread; one that arrives after the host has
+        // gone, or after the app it was asked for has gone (a new frame loop), is dropped.
+        var x = Exchange<T, TReady>.Take();
+        x.Client = this;
+        x.Method = method;
+        x.BaseUrl = BaseUrl;
+        x.Path = path;
+        x.Body = body;
+        x.ReadyOf = ready;
+        x.Ok = ok;
+        x.Fail = fail;
+        x.Token = token;
+        x.Timeout = Timeout;
+        x.ReplyTo = MainThread.Dispatcher;
+        x.Generation = MainThread.Generation;
+        x.Session = sessionGeneration;
+        x.Language = Texts.Language;
+        x.Started = t0;
+        // The worker runs in this flow: its log lines reach the same captures, and it knows the host.
+        x.Context = ExecutionContext.Capture();
+        ThreadPool.UnsafeQueueUserWorkItem(x, preferLocal: false);
+    }
+
+    /// <summary>
+    /// One request on its way from the main thread to a worker: what <see cref="Send{T, TReady}"/> took, read by the
+    /// worker, which puts the exchange back for the next request before the request goes out.
+    /// </summary>
+    private sealed class Exchange<T, TReady> : IThreadPoolWorkItem where T : class, new() where TReady : class
+    {
+        private const int Kept = 8;
+        private static readonly Exchange<T, TReady>?[] spare = new Exchange<T, TReady>?[Kept];
+        private static int spares;
+        private static readonly ContextCallback start = static o => ((Exchange<T, TReady>)o!).Start();
+
+        public ApiClient Client = null!;
+        public string Method = "", BaseUrl = "", Path = "", Token = "", Language = "";
+        public object? Body;
+        public Func<T, TReady>? ReadyOf;
+        public Action<TReady>? Ok;
+        public Action<ApiError>? Fail;
+        public TimeSpan Timeout;
+        public IHostDispatcher ReplyTo = null!;
+        public int Generation, Session;
+        public long Started;
+        public ExecutionContext? Context;
+
+        public static Exchange<T, TReady> Take()
         {
-            string? json = null;
-            if (body is not null)
+            lock (spare)
             {
-                try { json = BodyJson(body); }
-                catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException or ArgumentException)
+                if (spares == 0) return new Exchange<T, TReady>();
+                var x = spare[--spares]!;
+                spare[spares] = null;
+                return x;
+            }
+        }
+
+        public void Execute()
+        {
+            if (Context is { } context) ExecutionContext.Run(context, start, this);
+            else Start();
+        }
+
+        private void Start()
+        {
+            var request = new Request<T, TReady>(Client, Method, BaseUrl + Path, Path, Body, ReadyOf, Ok, Fail, Token, Timeout,
+                ReplyTo, Generation, Session, Language, Started);
+            Client = null!;
+            Body = null;
+            ReadyOf = null;
+            Ok = null;
+            Fail = null;
+            ReplyTo = null!;
+            Context = null;
+            lock (spare)
+                if (spares < Kept) spare[spares++] = this;
+            _ = request.Client.Run(request);
+        }
+    }
+
+    /// <summary>What one request carries on its worker.</summary>
+    private sealed record Request<T, TReady>(ApiClient Client, string Method, string Url, string Path, object? Body, Func<T, TReady>? Ready,
+        Action<TReady>? Ok, Action<ApiError>? Fail, string Token, TimeSpan Timeout, IHostDispatcher ReplyTo, int Generation, int Session,
+        string Language, long Started) where T : class, new() where TReady : class;
+
+    /// <summary>The worker's part of a request: the body written, the exchange, its retries, the answer made ready and posted.</summary>
+    private async Task Run<T, TReady>(Request<T, TReady> r) where T : class, new() where TReady : class
+    {
+        var (method, path, body, ok, fail, replyTo, generation) = (r.Method, r.Path, r.Body, r.Ok, r.Fail, r.ReplyTo, r.Generation);
+        string? json = null;
+        if (body is not null)
+        {
+            try { json = BodyJson(body); }
+            catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException or ArgumentException)
+            {
+                // A body that cannot be written is a bug in the caller; it still ends in one failure callback.
+                string why = e.Message;
+                Reply(replyTo, generation, () =>
                 {
-                    // A body that cannot be written is a bug in the caller; it still ends in one failure callback.
-                    string why = e.Message;
-                    Reply(replyTo, generation, () =>
-                    {
-                        Log.Warning("[Api] POST " + LogText.Escape(path) + " 请求体无法序列化: " + why);
-                        Finish<TReady>(new ApiError(ApiCodes.BadResponse, null, "", 0), null, ok, fail);
-                    });
-                    return;
-                }
+                    Log.Warning("[Api] POST " + LogText.Escape(path) + " 请求体无法序列化: " + why);
+                    Finish<TReady>(new ApiError(ApiCodes.BadResponse, null, "", 0), null, ok, fail);
+                });
+                return;
             }
-            Transfer t;
-            Outcome<T> outcome;
-            for (int attempt = 0; ; attempt++)
-            {
-                try { t = await Transmit(method, url, json, token, timeout, language).ConfigureAwait(false); }
-                catch (Exception e) { t = new Transfer { ConnectionError = true, ErrorText = e.Message }; }
-                outcome = Decode<T>(t);
-                if (method != "GET" || attempt >= UnavailableRetries || !IsUnavailable(t, outcome.Error)) break;
-                int wait = RetryWait(t.RetryAfter);
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "[Api] GET {0} → 503, retrying in {1} s", LogText.Escape(path), wait));
-                await Task.Delay(TimeSpan.FromSeconds(wait)).ConfigureAwait(false);
-            }
-            // An answer whose app has gone is dropped unseen: not even its log line is written.
-            if (!StillWanted(replyTo, generation)) return;
-            long ms = (long)Stopwatch.GetElapsedTime(t0).TotalMilliseconds;
-            var answer = Ready(method, path, t, outcome, ready, ms);
-            Reply(replyTo, generation, () => Complete(method, path, session, t.Status, answer, ms, ok, fail));
-        });
+        }
+        Transfer t;
+        Outcome<T> outcome;
+        for (int attempt = 0; ; attempt++)
+        {
+            try { t = await Transmit(method, r.Url, json, r.Token, r.Timeout, r.Language).ConfigureAwait(false); }
+            catch (Exception e) { t = new Transfer { ConnectionError = true, ErrorText = e.Message }; }
+            outcome = Decode<T>(t);
+            if (method != "GET" || attempt >= UnavailableRetries || !IsUnavailable(t, outcome.Error)) break;
+            int wait = RetryWait(t.RetryAfter);
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[Api] GET {0} → 503, retrying in {1} s", LogText.Escape(path), wait));
+            await Task.Delay(TimeSpan.FromSeconds(wait)).ConfigureAwait(false);
+        }
+        // An answer whose app has gone is dropped unseen: not even its log line is written.
+        if (!StillWanted(replyTo, generation)) return;
+        long ms = (long)Stopwatch.GetElapsedTime(r.Started).TotalMilliseconds;
+        var answer = Ready(method, path, t, outcome, r.Ready, ms);
+        int session = r.Session;
+        Reply(replyTo, generation, () => Complete(method, path, session, t.Status, answer, ms, ok, fail));
     }
 
     /// <summary>What the transport reports: the status, the body text and whether the exchange broke off.</summary>
