@@ -17,6 +17,8 @@ public sealed class ScreenIdleAllocationTests(ITestOutputHelper output)
         GlyphAtlas.Shared = new GlyphAtlas();
         try
         {
+            // The headless sound card keeps a list of every sound played (for tests): it would be the one thing that grows.
+            h.Settings.Sound = h.Settings.Music = false;
             RunAllocationTests.Start(h);
             var visits = new (string Name, Action Go)[]
             {
