@@ -22,9 +22,10 @@ public sealed class ResultAllocationTests(ITestOutputHelper output)
     }
 
     [Theory]
+    [InlineData(0)]  // the first run of the session, a first record: its shower has been built unseen before
     [InlineData(20)] // lower than the first: no record
     [InlineData(45)] // a new record: the badge, the celebration
-    public void The_answer_to_a_second_runs_result_is_shown_without_allocating(int secondRun)
+    public void The_answer_to_a_result_is_shown_without_allocating(int secondRun)
     {
         using var h = new GameAppHost();
         var savedAtlas = GlyphAtlas.Shared;
@@ -34,15 +35,17 @@ public sealed class ResultAllocationTests(ITestOutputHelper output)
             h.Settings.Sound = false;
             var s = RunAllocationTests.Start(h);
             var aim = new DropAim { MissChance = 0f, CutChance = 0f, RunLength = 30 };
-            Play(h, s, aim);
-            if (s.Flow.ReviveShown) s.Flow.GiveUpRevive();
-            h.RunUntil(() => s.Flow.ResultShown && !s.Flow.Submission.SpinnerShown, "the first run's result");
-            h.Run(1f);
-
-            s.Replay();
-            aim.RunLength = secondRun;
-            h.Run(0.5f);
-            h.RunUntil(() => !s.Flow.TicketPending, "the second run's ticket");
+            if (secondRun > 0)
+            {
+                Play(h, s, aim);
+                if (s.Flow.ReviveShown) s.Flow.GiveUpRevive();
+                h.RunUntil(() => s.Flow.ResultShown && !s.Flow.Submission.SpinnerShown, "the first run's result");
+                h.Run(1f);
+                s.Replay();
+                aim.RunLength = secondRun;
+                h.Run(0.5f);
+            }
+            h.RunUntil(() => !s.Flow.TicketPending, "the run's ticket");
             Play(h, s, aim);
             if (s.Flow.ReviveShown) s.Flow.GiveUpRevive();
             h.RunUntil(() => s.Flow.ResultShown, "the second run's card");
@@ -66,7 +69,7 @@ public sealed class ResultAllocationTests(ITestOutputHelper output)
             }
             Assert.True(answered, "the result was answered");
             Assert.True(s.Flow.Submission is { Best: not "-", Rank: not "-" }, "the answer's best and rank are on the card");
-            Assert.Equal(secondRun > 30, s.Flow.Submission.NewRecordShown);
+            Assert.Equal(secondRun is 0 or > 30, s.Flow.Submission.NewRecordShown);
             Assert.True(allocated == 0, $"{allocated} B in {allocating} of {frames} frames");
         }
         finally { GlyphAtlas.Shared = savedAtlas; }

@@ -170,9 +170,9 @@ public sealed class GameScreen : UIScreen
 
     /// <summary>
     /// From the second frame the screen is first shown (still fading in, and in the frames not counted as played),
-    /// the HUD with its longest texts, the revive offer and the result card are drawn once each, one a frame,
-    /// without any visible pixel, so that their layouts and meshes grow to size then, not in the frame of the
-    /// first combo, miss or result.
+    /// the HUD with its longest texts, the revive offer, and the result card with a new record's shower are drawn
+    /// once each, one a frame, without any visible pixel, so that their layouts and meshes grow to size then, not in the
+    /// frame of the first combo, miss, result or record.
     /// </summary>
     private void StepWarmUp()
     {
@@ -190,7 +190,12 @@ public sealed class GameScreen : UIScreen
             case WarmUp.Revive:
                 Revive.EndWarmUp();
                 warmUp = WarmUp.Result;
-                if (!Flow.ResultShown) Result.BeginWarmUp();
+                if (!Flow.ResultShown)
+                {
+                    // The card and the shower of a record over it, as the frame of a first record draws them.
+                    Result.BeginWarmUp();
+                    celebrations?.BeginWarmUp();
+                }
                 break;
             case WarmUp.Result:
                 EndWarmUp();
@@ -205,6 +210,7 @@ public sealed class GameScreen : UIScreen
         Hud.EndWarmUp();
         Revive.EndWarmUp();
         Result.EndWarmUp();
+        celebrations?.EndWarmUp();
     }
 
     // A press that is the second half of a quick double click on the button that closed a layer never gets
