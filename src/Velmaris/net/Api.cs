@@ -60,6 +60,10 @@ public sealed class Api
     public void Leaderboard(int limit, Action<LeaderboardData>? ok, Action<ApiError>? fail) =>
         client.Get(P + "/leaderboard?limit=" + limit.ToString(CultureInfo.InvariantCulture), ok, fail);
 
+    /// <summary>The board with its signature (<see cref="Signed{T}"/>), made where the answer arrives.</summary>
+    public void SignedLeaderboard(int limit, Action<Signed<LeaderboardData>>? ok, Action<ApiError>? fail) =>
+        client.Get(P + "/leaderboard?limit=" + limit.ToString(CultureInfo.InvariantCulture), Signed<LeaderboardData>.Sign, ok, fail);
+
     /// <summary>One stored run, with its drops, to watch again: the <c>replay_id</c> of a board row.</summary>
     public void Run(long id, Action<RunView>? ok, Action<ApiError>? fail) =>
         client.Get(P + "/runs/" + id.ToString(CultureInfo.InvariantCulture), ok, fail);

@@ -72,4 +72,33 @@ public sealed class ScreenRevisitTests : IDisposable
         Visit<TipScreen>();
         Assert.NotSame(rebuilt, First(tips.tiersHost));
     }
+
+    [Fact]
+    public void The_board_keeps_its_rows_for_the_same_board_and_renders_a_changed_one()
+    {
+        RunAllocationTests.Start(h);
+        Visit<LeaderboardScreen>();
+        var board = Assert.IsType<LeaderboardScreen>(h.Nav.Current);
+        var row = First(board.list);
+
+        Visit<LeaderboardScreen>();
+        Assert.Same(row, First(board.list));
+
+        // A run played meanwhile puts the player on the board: the next visit shows the new board.
+        h.Nav.Root<HomeScreen>(null);
+        h.RunReal(0.4);
+        h.Tap((HomeScreen)h.Nav.Current!, "Safe/Start");
+        h.RunReal(0.4);
+        var game = Assert.IsType<GameScreen>(h.Nav.Current);
+        for (int i = 0; i < 60 * 20 && !game.Flow.ResultShown; i++)
+        {
+            if (game.Flow.ReviveShown) game.Flow.GiveUpRevive();
+            else if (h.LiveWorld!.Moving is not null && i % 40 == 39) h.Backend.KeyTap(Velmaris.Engine.Platform.Key.Space);
+            h.Step();
+            Thread.Sleep(1);
+        }
+        h.RunUntil(() => game.Flow.ResultShown && !game.Flow.Submission.SpinnerShown, "the result");
+        Visit<LeaderboardScreen>();
+        Assert.NotSame(row, First(board.list));
+    }
 }
