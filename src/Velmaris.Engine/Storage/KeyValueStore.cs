@@ -111,7 +111,7 @@ public sealed class KeyValueStore
         ThreadPool.UnsafeQueueUserWorkItem(writer ??= new BackgroundWriter(this), preferLocal: false);
     }
 
-    /// <summary>The worker's part of <see cref="SaveInBackground"/>: the latest copy asked for, written.</summary>
+    /// <summary>What <see cref="SaveInBackground"/> leaves to a worker: the latest copy asked for, written.</summary>
     private sealed class BackgroundWriter(KeyValueStore store) : IThreadPoolWorkItem
     {
         private static readonly ContextCallback write = static s => ((KeyValueStore)s!).WriteLatestCopy();

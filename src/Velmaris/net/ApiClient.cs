@@ -251,7 +251,7 @@ public sealed class ApiClient
         Action<TReady>? Ok, Action<ApiError>? Fail, string Token, TimeSpan Timeout, IHostDispatcher ReplyTo, int Generation, int Session,
         string Language, long Started) where T : class, new() where TReady : class;
 
-    /// <summary>The worker's part of a request: the body written, the exchange, its retries, the answer made ready and posted.</summary>
+    /// <summary>A request on its worker: the body written, the exchange, its retries, the answer made ready and posted.</summary>
     private async Task Run<T, TReady>(Request<T, TReady> r) where T : class, new() where TReady : class
     {
         var (method, path, body, ok, fail, replyTo, generation) = (r.Method, r.Path, r.Body, r.Ok, r.Fail, r.ReplyTo, r.Generation);

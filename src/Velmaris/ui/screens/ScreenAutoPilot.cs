@@ -25,7 +25,7 @@ public sealed class ScreenAutoPilot : Component
         Nav = Services.Get<Nav>();
         Overlay = Services.Get<Overlay>();
         world = Services.Get<GameWorld>();
-        // Made here, not in the frame that registers: the bot's own texts are no part of what a frame allocates.
+        // Made here, not in the frame that registers: the bot's own texts do not belong to what a frame allocates.
         botName = "bot_" + Guid.NewGuid().ToString("N")[..10];
         botPassword = "autoplay-" + botName;
     }
