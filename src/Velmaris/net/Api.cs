@@ -53,8 +53,9 @@ public sealed class Api
         client.Post(P + "/game/result", r, ok, fail);
 
     /// <summary>As <see cref="SubmitResult(GameResultReq, Action{GameResultData}?, Action{ApiError}?)"/>, with what the card shows of the answer made where it arrives (<paramref name="ready"/>, on the request's worker).</summary>
-    public void SubmitResult<TReady>(GameResultReq r, Func<GameResultData, TReady> ready, Action<TReady>? ok, Action<ApiError>? fail) where TReady : class =>
-        client.Post(P + "/game/result", r, ready, ok, fail);
+    public void SubmitResult<TReady>(GameResultReq r, Func<GameResultData, TReady> ready, Action<TReady>? ok, Action<ApiError>? fail,
+        Func<ApiError, object?>? failureReady = null) where TReady : class =>
+        client.Post(P + "/game/result", r, ready, ok, fail, failureReady);
 
     /// <summary>The top <paramref name="limit"/> players and the caller's own row.</summary>
     public void Leaderboard(int limit, Action<LeaderboardData>? ok, Action<ApiError>? fail) =>

@@ -117,11 +117,13 @@ public sealed class ApiClient
     /// As <see cref="Post{T}(string, object?, Action{T}?, Action{ApiError}?)"/>, with what the caller shows of a
     /// successful answer made on the request's worker: <paramref name="ready"/> runs there with the decoded data
     /// (it must touch nothing the main thread owns but the host's texts), and <paramref name="ok"/> gets its result.
-    /// A <paramref name="ready"/> that throws ends the request as an unreadable answer.
+    /// A <paramref name="ready"/> that throws ends the request as an unreadable answer. <paramref name="failureReady"/>, when
+    /// given, makes what the caller shows of a failure there too, once it is worded (<see cref="ApiError.ready"/>).
     /// </summary>
-    public void Post<T, TReady>(string path, object? body, Func<T, TReady> ready, Action<TReady>? ok, Action<ApiError>? fail)
+    public void Post<T, TReady>(string path, object? body, Func<T, TReady> ready, Action<TReady>? ok, Action<ApiError>? fail,
+        Func<ApiError, object?>? failureReady = null)
         where T : class, new() where TReady : class =>
-        Send("POST", path, body ?? EmptyBody, ready ?? throw new ArgumentNullException(nameof(ready)), ok, fail);
+        Send("POST", path, body ?? EmptyBody, ready ?? throw new ArgumentNullException(nameof(ready)), ok, fail, null, failureReady);
 
     // The body of a POST without one: sent as "{}".
     private static readonly object EmptyBody = new();
@@ -151,7 +153,8 @@ public sealed class ApiClient
     /// (<paramref name="ready"/>; without one the data itself) off the main thread; a posted action completes it on
     /// the main thread.
     /// </summary>
-    private void Send<T, TReady>(string method, string path, object? body, Func<T, TReady>? ready, Action<TReady>? ok, Action<ApiError>? fail, string? tokenOverride = null)
+    private void Send<T, TReady>(string method, string path, object? body, Func<T, TReady>? ready, Action<TReady>? ok, Action<ApiError>? fail,
+        string? tokenOverride = null, Func<ApiError, object?>? failureReady = null)
         where T : class, new() where TReady : class
     {
         if (server.ServerUnavailable is { } why)
@@ -175,6 +178,7 @@ public sealed class ApiClient
         x.Path = path;
         x.Body = body;
         x.ReadyOf = ready;
+        x.FailureReady = failureReady;
         x.Ok = ok;
         x.Fail = fail;
         x.Token = token;
@@ -204,6 +208,7 @@ public sealed class ApiClient
         public string Method = "", BaseUrl = "", Path = "", Token = "", Language = "";
         public object? Body;
         public Func<T, TReady>? ReadyOf;
+        public Func<ApiError, object?>? FailureReady;
         public Action<TReady>? Ok;
         public Action<ApiError>? Fail;
         public TimeSpan Timeout;
@@ -231,11 +236,12 @@ public sealed class ApiClient
 
         private void Start()
         {
-            var request = new Request<T, TReady>(Client, Method, BaseUrl + Path, Path, Body, ReadyOf, Ok, Fail, Token, Timeout,
+            var request = new Request<T, TReady>(Client, Method, BaseUrl + Path, Path, Body, ReadyOf, FailureReady, Ok, Fail, Token, Timeout,
                 ReplyTo, Generation, Session, Language, Started);
             Client = null!;
             Body = null;
             ReadyOf = null;
+            FailureReady = null;
             Ok = null;
             Fail = null;
             ReplyTo = null!;
@@ -248,7 +254,7 @@ public sealed class ApiClient
 
     /// <summary>What one request carries on its worker.</summary>
     private sealed record Request<T, TReady>(ApiClient Client, string Method, string Url, string Path, object? Body, Func<T, TReady>? Ready,
-        Action<TReady>? Ok, Action<ApiError>? Fail, string Token, TimeSpan Timeout, IHostDispatcher ReplyTo, int Generation, int Session,
+        Func<ApiError, object?>? FailureReady, Action<TReady>? Ok, Action<ApiError>? Fail, string Token, TimeSpan Timeout, IHostDispatcher ReplyTo, int Generation, int Session,
         string Language, long Started) where T : class, new() where TReady : class;
 
     /// <summary>A request on its worker: the body written, the exchange, its retries, the answer made ready and posted.</summary>
@@ -286,7 +292,7 @@ public sealed class ApiClient
         // An answer whose app has gone is dropped unseen: not even its log line is written.
         if (!StillWanted(replyTo, generation)) return;
         long ms = (long)Stopwatch.GetElapsedTime(r.Started).TotalMilliseconds;
-        var answer = Ready(method, path, t, outcome, r.Ready, ms);
+        var answer = Ready(method, path, t, outcome, r.Ready, r.FailureReady, ms);
         int session = r.Session;
         Reply(replyTo, generation, () => Complete(method, path, session, t.Status, answer, ms, ok, fail));
     }
@@ -489,7 +495,8 @@ public sealed class ApiClient
     /// The request's worker, once the answer is decoded: the exchange's log line, the words of a failure in the host's
     /// language, and what the caller shows of a success (<paramref name="ready"/>, or the data itself).
     /// </summary>
-    private Answer<TReady> Ready<T, TReady>(string method, string path, Transfer t, Outcome<T> outcome, Func<T, TReady>? ready, long ms)
+    private Answer<TReady> Ready<T, TReady>(string method, string path, Transfer t, Outcome<T> outcome, Func<T, TReady>? ready,
+        Func<ApiError, object?>? failureReady, long ms)
         where T : class, new() where TReady : class
     {
         if (outcome.Failure is { } e) Log.Exception(e, "[Api] " + method + " " + LogText.Escape(path) + " answer handling failed");
@@ -506,7 +513,12 @@ public sealed class ApiClient
                 err = Unreadable(x, t.Status);
             }
         }
-        if (err is not null) Word(err);
+        if (err is not null)
+        {
+            Word(err);
+            try { if (failureReady is not null) err.ready = failureReady(err); }
+            catch (Exception x) { Log.Exception(x, "[Api] " + method + " " + LogText.Escape(path) + " failure handling failed"); }
+        }
         return new Answer<TReady>(err, value);
     }
 

@@ -3,8 +3,11 @@ using Velmaris.Texts;
 
 namespace Velmaris.UI.Screens;
 
-/// <summary>A failed submission as the result card needs it: the server or client code, the text and the handled mark.</summary>
-public readonly record struct SubmitFailure(int Code, string Msg, bool Handled);
+/// <summary>
+/// A failed submission as the result card needs it: the server or client code, the text and the handled mark, and
+/// the card's status line for it when that was made where the answer arrived (<see cref="ResultSubmission.FailureStatus"/>).
+/// </summary>
+public readonly record struct SubmitFailure(int Code, string Msg, bool Handled, string? Status = null);
 
 /// <summary>
 /// Submits a finished run and keeps what the result card shows about it: the status line, the coins
@@ -36,6 +39,9 @@ public sealed class ResultSubmission : Component
     /// card shows it (<see cref="Ready"/>, best made where it arrived).
     /// </summary>
     public delegate void SendResult(GameResultReq req, Action<ResultAnswer> ok, Action<SubmitFailure> fail);
+
+    /// <summary>The card's status line for a failure with the words <paramref name="msg"/>; any thread, as <see cref="Ready"/>.</summary>
+    public string FailureStatus(string? msg) => CjkText.PrepareAhead(texts.Format(TextId.ResultSubmitFailed, ("message", Defused(msg))));
 
     /// <summary>What the card shows of <paramref name="res"/>; any thread, so the transport can make it where the answer arrives.</summary>
     public ResultAnswer Ready(GameResultData res) => ResultAnswer.Of(texts, res);
@@ -247,7 +253,7 @@ public sealed class ResultSubmission : Component
         SpinnerShown = false;
         if (!e.Handled)
         {
-            SetStatus(texts.Format(TextId.ResultSubmitFailed, ("message", Defused(e.Msg))), true);
+            SetStatus(e.Status ?? FailureStatus(e.Msg), true);
             Coins = texts[TextId.ResultCoinsLost];
             RetryShown = true;
         }
