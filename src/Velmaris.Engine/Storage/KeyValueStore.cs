@@ -66,7 +66,18 @@ public sealed class KeyValueStore
 
     // Background writes of every store of the process still under way: opening a store, and the end of the
     // program, wait for them.
-    private static readonly List<Task> inFlight = new();
+    private static readonly object flightGate = new();
+    private static int inFlight;
+
+    // The contents a background save asked for last, copied into a buffer kept for the next one (asking for a
+    // save makes nothing), with its number; the queued writer takes the latest when it runs.
+    private readonly object copyGate = new();
+    private KeyValuePair<string, Entry>[] copy = [];
+    private int copyCount;
+    private long copyNumber;
+    private bool writerQueued;
+    private ExecutionContext? copyContext;
+    private BackgroundWriter? writer;
 
     /// <summary>Writes the store to its file atomically. Failures of the file are logged, never thrown; a save after its host was disposed throws.</summary>
     public void Save()
@@ -83,22 +94,69 @@ public sealed class KeyValueStore
     public void SaveInBackground()
     {
         if (!CanSave()) return;
-        var copy = entries.ToArray();
         long n = ++lastAsked;
-        var task = Task.Run(() => Write(copy, n));
-        lock (inFlight)
+        lock (copyGate)
         {
-            inFlight.RemoveAll(static t => t.IsCompleted);
-            inFlight.Add(task);
+            if (copy.Length < entries.Count) copy = new KeyValuePair<string, Entry>[Math.Max(16, entries.Count * 2)];
+            int i = 0;
+            foreach (var e in entries) copy[i++] = e;
+            copyCount = i;
+            copyNumber = n;
+            // The writer runs in the flow of the save that queued it (its log lines reach the same captures).
+            copyContext = ExecutionContext.Capture();
+            if (writerQueued) return;
+            writerQueued = true;
         }
+        lock (flightGate) inFlight++;
+        ThreadPool.UnsafeQueueUserWorkItem(writer ??= new BackgroundWriter(this), preferLocal: false);
+    }
+
+    /// <summary>What <see cref="SaveInBackground"/> leaves to a worker: the latest copy asked for, written.</summary>
+    private sealed class BackgroundWriter(KeyValueStore store) : IThreadPoolWorkItem
+    {
+        private static readonly ContextCallback write = static s => ((KeyValueStore)s!).WriteLatestCopy();
+
+        public void Execute()
+        {
+            try
+            {
+                ExecutionContext? context;
+                lock (store.copyGate) context = store.copyContext;
+                if (context is null) store.WriteLatestCopy();
+                else ExecutionContext.Run(context, write, store);
+            }
+            // Failures of the file are logged by the write itself; anything else must not end the process from a worker.
+            catch (Exception e) { Log.Exception(e, "[Store] background save failed"); }
+            finally
+            {
+                lock (flightGate)
+                {
+                    inFlight--;
+                    Monitor.PulseAll(flightGate);
+                }
+            }
+        }
+    }
+
+    private void WriteLatestCopy()
+    {
+        KeyValuePair<string, Entry>[] contents;
+        long n;
+        lock (copyGate)
+        {
+            contents = copy[..copyCount];
+            n = copyNumber;
+            writerQueued = false;
+            copyContext = null;
+        }
+        Write(contents, n);
     }
 
     /// <summary>Waits until every background write of the process has finished (before a store is opened, at exit).</summary>
     public static void WaitForBackgroundSaves()
     {
-        Task[] due;
-        lock (inFlight) due = inFlight.ToArray();
-        if (due.Length > 0) Task.WaitAll(due);
+        lock (flightGate)
+            while (inFlight > 0) Monitor.Wait(flightGate);
     }
 
     /// <summary>The name of the host that closed the store when it was disposed, or null while the store is open.</summary>

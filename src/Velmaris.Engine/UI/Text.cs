@@ -28,7 +28,7 @@ public class Text : MaskableGraphic
     private float cachedPrefWidth = float.NaN;
     private float cachedPrefHeight = float.NaN, cachedPrefHeightFor = float.NaN;
 
-    // The digits of SetNumber while they stand for the text; the string is made only when the text is read.
+    // The characters of SetNumber or SetChars while they stand for the text; the string is made only when the text is read.
     private char[]? digits;
     private int digitCount;
     private bool digitsShown;
@@ -68,17 +68,28 @@ public class Text : MaskableGraphic
     /// </summary>
     public void SetNumber(long number)
     {
-        digits ??= new char[20]; // made by the first call, even when it changes nothing
         Span<char> buf = stackalloc char[20];
         number.TryFormat(buf, out int n, default, System.Globalization.CultureInfo.InvariantCulture);
-        if (Shown.SequenceEqual(buf[..n])) return;
-        buf[..n].CopyTo(digits);
-        digitCount = n;
+        SetChars(buf[..n]);
+    }
+
+    /// <summary>
+    /// Shows <paramref name="chars"/> without making a string (a caption formatted into a buffer as often as it
+    /// changes): they are copied into a buffer the text keeps, which grows only for a longer text; reading
+    /// <see cref="text"/> makes the string.
+    /// </summary>
+    public void SetChars(ReadOnlySpan<char> chars)
+    {
+        // Made by the first call, even when it changes nothing.
+        if (digits is null || digits.Length < chars.Length) digits = new char[Math.Max(20, chars.Length)];
+        if (Shown.SequenceEqual(chars)) return;
+        chars.CopyTo(digits);
+        digitCount = chars.Length;
         digitsShown = true;
         Changed();
     }
 
-    /// <summary>The characters shown: the digits of <see cref="SetNumber"/> or the text.</summary>
+    /// <summary>The characters shown: those of <see cref="SetNumber"/> or <see cref="SetChars"/>, or the text.</summary>
     private ReadOnlySpan<char> Shown => digitsShown ? digits.AsSpan(0, digitCount) : value.AsSpan();
 
     public Font? Font { get => font; set { if (font == value) return; font = value; Changed(); } }

@@ -103,15 +103,31 @@ public sealed class Session
     }
 
     /// <summary>Accepts, stores and announces a profile; null or one with id 0 is ignored.</summary>
-    public void SetProfile(Profile? p)
+    public void SetProfile(Profile? p) => SetProfile(p, null);
+
+    /// <summary>
+    /// As <see cref="SetProfile(Profile?)"/>, with the stored copy of <paramref name="p"/> already made
+    /// (<see cref="StoredCopy"/>, where the answer arrived); null makes it here.
+    /// </summary>
+    public void SetProfile(Profile? p, string? storedCopy)
     {
         if (p is null || p.id == 0) return;
         p.items ??= new List<InvItem>();
         Profile = p;
-        Prefs.SetString(ProfileKey, JsonSerializer.Serialize(p, Wire<Profile>.Info));
+        Prefs.SetString(ProfileKey, storedCopy ?? StoredCopy(p));
         // A copy of what the server holds: written off the main thread, so that a result's answer does not stall its frame.
         Prefs.SaveInBackground();
         ProfileChanged?.Invoke();
+    }
+
+    /// <summary>
+    /// The text a profile is stored as; any thread (a request's worker makes it for the answer it brings). Lists the
+    /// profile leaves out are stored as empty ones, as <see cref="SetProfile(Profile?)"/> gives them.
+    /// </summary>
+    public static string StoredCopy(Profile p)
+    {
+        p.items ??= new List<InvItem>();
+        return JsonSerializer.Serialize(p, Wire<Profile>.Info);
     }
 
     /// <summary>Forgets token and profile; the last user name and the configuration stay; answers still due are not used. Raises no event.</summary>

@@ -26,13 +26,17 @@ public sealed class ShopListing
     /// <summary>The id of the player <see cref="Shop"/> was loaded for (its owned and sold-out marks are theirs); 0 for none.</summary>
     public long ShopOf { get; private set; }
 
-    /// <summary>Fetches the listing; a failure keeps the previous listing and the cached skins.</summary>
-    public void Load() => api.Shop(Set, null);
+    /// <summary>The signature of <see cref="Shop"/> (<see cref="Signed{T}"/>) when it came with one, else null.</summary>
+    public string? Signature { get; private set; }
 
-    /// <summary>Keeps <paramref name="d"/>, the listing of the player logged in now, and hands its skins to the catalogue.</summary>
-    public void Set(ShopData d)
+    /// <summary>Fetches the listing; a failure keeps the previous listing and the cached skins.</summary>
+    public void Load() => api.SignedShop(s => Set(s.Data, s.Signature), null);
+
+    /// <summary>Keeps <paramref name="d"/>, the listing of the player logged in now (with its <paramref name="signature"/> when known), and hands its skins to the catalogue.</summary>
+    public void Set(ShopData d, string? signature = null)
     {
         Shop = d;
+        Signature = signature;
         ShopOf = session.Profile?.id ?? 0;
         skins.Update(d);
     }

@@ -52,9 +52,18 @@ public sealed class Api
     public void SubmitResult(GameResultReq r, Action<GameResultData>? ok, Action<ApiError>? fail) =>
         client.Post(P + "/game/result", r, ok, fail);
 
+    /// <summary>As <see cref="SubmitResult(GameResultReq, Action{GameResultData}?, Action{ApiError}?)"/>, with what the card shows of the answer made where it arrives (<paramref name="ready"/>, on the request's worker).</summary>
+    public void SubmitResult<TReady>(GameResultReq r, Func<GameResultData, TReady> ready, Action<TReady>? ok, Action<ApiError>? fail,
+        Func<ApiError, object?>? failureReady = null) where TReady : class =>
+        client.Post(P + "/game/result", r, ready, ok, fail, failureReady);
+
     /// <summary>The top <paramref name="limit"/> players and the caller's own row.</summary>
     public void Leaderboard(int limit, Action<LeaderboardData>? ok, Action<ApiError>? fail) =>
         client.Get(P + "/leaderboard?limit=" + limit.ToString(CultureInfo.InvariantCulture), ok, fail);
+
+    /// <summary>The board with its signature (<see cref="Signed{T}"/>), made where the answer arrives.</summary>
+    public void SignedLeaderboard(int limit, Action<Signed<LeaderboardData>>? ok, Action<ApiError>? fail) =>
+        client.Get(P + "/leaderboard?limit=" + limit.ToString(CultureInfo.InvariantCulture), Signed<LeaderboardData>.Sign, ok, fail);
 
     /// <summary>One stored run, with its drops, to watch again: the <c>replay_id</c> of a board row.</summary>
     public void Run(long id, Action<RunView>? ok, Action<ApiError>? fail) =>
@@ -62,6 +71,10 @@ public sealed class Api
 
     public void Shop(Action<ShopData>? ok, Action<ApiError>? fail) =>
         client.Get(P + "/shop", ok, fail);
+
+    /// <summary>The shop listing with its signature (<see cref="Signed{T}"/>), made where the answer arrives.</summary>
+    public void SignedShop(Action<Signed<ShopData>>? ok, Action<ApiError>? fail) =>
+        client.Get(P + "/shop", Signed<ShopData>.Sign, ok, fail);
 
     /// <summary>Buys a store item or skin for coins or gems; 40010 means not enough of them.</summary>
     public void StoreBuy(string code, Action<Profile>? ok, Action<ApiError>? fail) =>
@@ -104,6 +117,10 @@ public sealed class Api
 
     public void TipProducts(Action<TipProducts>? ok, Action<ApiError>? fail) =>
         client.Get(P + "/tips/products", ok, fail);
+
+    /// <summary>The tip tiers with their signature (<see cref="Signed{T}"/>), made where the answer arrives.</summary>
+    public void SignedTipProducts(Action<Signed<TipProducts>>? ok, Action<ApiError>? fail) =>
+        client.Get(P + "/tips/products", Signed<TipProducts>.Sign, ok, fail);
 
     public void TipWall(Action<TipWall>? ok, Action<ApiError>? fail) =>
         client.Get(P + "/tips/wall", ok, fail);

@@ -1,5 +1,6 @@
 using Velmaris.Engine;
 using Velmaris.Texts;
+using System.Diagnostics;
 using System.Globalization;
 using System.Net.Http.Headers;
 using System.Text;
@@ -11,6 +12,9 @@ namespace Velmaris.Net;
 /// Sends every request to the game server and turns each outcome into exactly one call of the success
 /// or the failure callback, on the main thread, at the start of a later frame (never inside
 /// <see cref="Get{T}"/> or <see cref="Post{T}"/>). Answers are the envelope <c>{code, msg, data}</c>.
+/// What an answer comes to is made where it arrives, on the request's worker: its data decoded, its log
+/// line written, a failure's words, and (with <see cref="Post{T, TReady}"/>) what the caller shows of it, so
+/// that the frame that delivers it only hands finished objects over.
 /// Authentication failures (40101, 40301) also raise <see cref="AuthError"/> before the failure callback.
 /// Every request says which language the server's own texts should be in (<c>Accept-Language</c>, the host's
 /// language). There is no queue; the one retry is of a GET the server answers "unavailable" (HTTP 503, code
@@ -91,7 +95,12 @@ public sealed class ApiClient
 
     /// <summary>Starts a GET of <paramref name="path"/> (beginning with "/"); no body, no content type. Returns at once.</summary>
     public void Get<T>(string path, Action<T>? ok, Action<ApiError>? fail) where T : class, new() =>
-        Send("GET", path, null, ok, fail);
+        Send<T, T>("GET", path, null, null, ok, fail);
+
+    /// <summary>As <see cref="Get{T}"/>, with <paramref name="ready"/> made of a successful answer on the request's worker (see <see cref="Post{T, TReady}"/>).</summary>
+    public void Get<T, TReady>(string path, Func<T, TReady> ready, Action<TReady>? ok, Action<ApiError>? fail)
+        where T : class, new() where TReady : class =>
+        Send("GET", path, null, ready ?? throw new ArgumentNullException(nameof(ready)), ok, fail);
 
     /// <summary>
     /// Starts a POST of <paramref name="path"/> with the JSON of <paramref name="body"/> (every public field),
@@ -102,7 +111,19 @@ public sealed class ApiClient
 
     /// <summary>As <see cref="Post{T}(string, object?, Action{T}?, Action{ApiError}?)"/>, with <paramref name="token"/> instead of the provider's when it is not null.</summary>
     internal void Post<T>(string path, object? body, string? token, Action<T>? ok, Action<ApiError>? fail) where T : class, new() =>
-        Send("POST", path, body ?? EmptyBody, ok, fail, token);
+        Send<T, T>("POST", path, body ?? EmptyBody, null, ok, fail, token);
+
+    /// <summary>
+    /// As <see cref="Post{T}(string, object?, Action{T}?, Action{ApiError}?)"/>, with what the caller shows of a
+    /// successful answer made on the request's worker: <paramref name="ready"/> runs there with the decoded data
+    /// (it must touch nothing the main thread owns but the host's texts), and <paramref name="ok"/> gets its result.
+    /// A <paramref name="ready"/> that throws ends the request as an unreadable answer. <paramref name="failureReady"/>, when
+    /// given, makes what the caller shows of a failure there too, once it is worded (<see cref="ApiError.ready"/>).
+    /// </summary>
+    public void Post<T, TReady>(string path, object? body, Func<T, TReady> ready, Action<TReady>? ok, Action<ApiError>? fail,
+        Func<ApiError, object?>? failureReady = null)
+        where T : class, new() where TReady : class =>
+        Send("POST", path, body ?? EmptyBody, ready ?? throw new ArgumentNullException(nameof(ready)), ok, fail, null, failureReady);
 
     // The body of a POST without one: sent as "{}".
     private static readonly object EmptyBody = new();
@@ -113,7 +134,7 @@ public sealed class ApiClient
             : JsonSerializer.Serialize(body, Wire.Find(body.GetType()) ?? throw new NotSupportedException(body.GetType().Name + " is not a wire record"));
 
     /// <summary>Ends a request that is never sent in its failure callback, in a later frame as every answer.</summary>
-    internal void Refuse<T>(ApiError err, Action<T>? ok, Action<ApiError>? fail) where T : class, new() =>
+    internal void Refuse<T>(ApiError err, Action<T>? ok, Action<ApiError>? fail) where T : class =>
         MainThread.Post(() => Finish<T>(err, null, ok, fail));
 
     /// <summary>
@@ -128,10 +149,13 @@ public sealed class ApiClient
         });
 
     /// <summary>
-    /// One request: the body (null for none) is written, sent and the answer decoded off the main thread; a
-    /// posted action completes it on the main thread.
+    /// One request: the body (null for none) is written, sent, the answer decoded, logged, worded and made ready
+    /// (<paramref name="ready"/>; without one the data itself) off the main thread; a posted action completes it on
+    /// the main thread.
     /// </summary>
-    private void Send<T>(string method, string path, object? body, Action<T>? ok, Action<ApiError>? fail, string? tokenOverride = null) where T : class, new()
+    private void Send<T, TReady>(string method, string path, object? body, Func<T, TReady>? ready, Action<TReady>? ok, Action<ApiError>? fail,
+        string? tokenOverride = null, Func<ApiError, object?>? failureReady = null)
+        where T : class, new() where TReady : class
     {
         if (server.ServerUnavailable is { } why)
         {
@@ -140,50 +164,137 @@ public sealed class ApiClient
             Refuse(new ApiError(ApiCodes.Network, new Dictionary<string, string> { ["reason"] = why }, "", 0), ok, fail);
             return;
         }
-        double t0 = Clock.RealtimeSinceStartup;
+        long t0 = Stopwatch.GetTimestamp();
         string token = tokenOverride ?? "";
         try { if (tokenOverride is null) token = TokenProvider?.Invoke() ?? ""; }
         catch (Exception e) { Log.Exception(e, "[Api] token provider failed"); }
-        string url = BaseUrl + path;
-        TimeSpan timeout = Timeout;
-        // The answer goes back to this host's game thread; one that arrives after the host has gone, or
-        // after the app it was asked for has gone (a new frame loop), is dropped.
-        var replyTo = MainThread.Dispatcher;
-        int generation = MainThread.Generation;
-        int session = sessionGeneration;
-        string language = Texts.Language;
-        _ = Task.Run(async () =>
+        // Taken here and handed to a worker in an exchange kept for the next request, so that sending makes nothing
+        // on the main thread. The answer goes back to this host's game thread; one that arrives after the host has
+        // gone, or after the app it was asked for has gone (a new frame loop), is dropped.
+        var x = Exchange<T, TReady>.Take();
+        x.Client = this;
+        x.Method = method;
+        x.BaseUrl = BaseUrl;
+        x.Path = path;
+        x.Body = body;
+        x.ReadyOf = ready;
+        x.FailureReady = failureReady;
+        x.Ok = ok;
+        x.Fail = fail;
+        x.Token = token;
+        x.Timeout = Timeout;
+        x.ReplyTo = MainThread.Dispatcher;
+        x.Generation = MainThread.Generation;
+        x.Session = sessionGeneration;
+        x.Language = Texts.Language;
+        x.Started = t0;
+        // The worker runs in this flow: its log lines reach the same captures, and it knows the host.
+        x.Context = ExecutionContext.Capture();
+        ThreadPool.UnsafeQueueUserWorkItem(x, preferLocal: false);
+    }
+
+    /// <summary>
+    /// One request on its way from the main thread to a worker: what <see cref="Send{T, TReady}"/> took, read by the
+    /// worker, which puts the exchange back for the next request before the request goes out.
+    /// </summary>
+    private sealed class Exchange<T, TReady> : IThreadPoolWorkItem where T : class, new() where TReady : class
+    {
+        private const int Kept = 8;
+        private static readonly Exchange<T, TReady>?[] spare = new Exchange<T, TReady>?[Kept];
+        private static int spares;
+        private static readonly ContextCallback start = static o => ((Exchange<T, TReady>)o!).Start();
+
+        public ApiClient Client = null!;
+        public string Method = "", BaseUrl = "", Path = "", Token = "", Language = "";
+        public object? Body;
+        public Func<T, TReady>? ReadyOf;
+        public Func<ApiError, object?>? FailureReady;
+        public Action<TReady>? Ok;
+        public Action<ApiError>? Fail;
+        public TimeSpan Timeout;
+        public IHostDispatcher ReplyTo = null!;
+        public int Generation, Session;
+        public long Started;
+        public ExecutionContext? Context;
+
+        public static Exchange<T, TReady> Take()
         {
-            string? json = null;
-            if (body is not null)
+            lock (spare)
             {
-                try { json = BodyJson(body); }
-                catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException or ArgumentException)
+                if (spares == 0) return new Exchange<T, TReady>();
+                var x = spare[--spares]!;
+                spare[spares] = null;
+                return x;
+            }
+        }
+
+        public void Execute()
+        {
+            if (Context is { } context) ExecutionContext.Run(context, start, this);
+            else Start();
+        }
+
+        private void Start()
+        {
+            var request = new Request<T, TReady>(Client, Method, BaseUrl + Path, Path, Body, ReadyOf, FailureReady, Ok, Fail, Token, Timeout,
+                ReplyTo, Generation, Session, Language, Started);
+            Client = null!;
+            Body = null;
+            ReadyOf = null;
+            FailureReady = null;
+            Ok = null;
+            Fail = null;
+            ReplyTo = null!;
+            Context = null;
+            lock (spare)
+                if (spares < Kept) spare[spares++] = this;
+            _ = request.Client.Run(request);
+        }
+    }
+
+    /// <summary>What one request carries on its worker.</summary>
+    private sealed record Request<T, TReady>(ApiClient Client, string Method, string Url, string Path, object? Body, Func<T, TReady>? Ready,
+        Func<ApiError, object?>? FailureReady, Action<TReady>? Ok, Action<ApiError>? Fail, string Token, TimeSpan Timeout, IHostDispatcher ReplyTo, int Generation, int Session,
+        string Language, long Started) where T : class, new() where TReady : class;
+
+    /// <summary>A request on its worker: the body written, the exchange, its retries, the answer made ready and posted.</summary>
+    private async Task Run<T, TReady>(Request<T, TReady> r) where T : class, new() where TReady : class
+    {
+        var (method, path, body, ok, fail, replyTo, generation) = (r.Method, r.Path, r.Body, r.Ok, r.Fail, r.ReplyTo, r.Generation);
+        string? json = null;
+        if (body is not null)
+        {
+            try { json = BodyJson(body); }
+            catch (Exception e) when (e is NotSupportedException or JsonException or InvalidOperationException or ArgumentException)
+            {
+                // A body that cannot be written is a bug in the caller; it still ends in one failure callback.
+                string why = e.Message;
+                Reply(replyTo, generation, () =>
                 {
-                    // A body that cannot be written is a bug in the caller; it still ends in one failure callback.
-                    string why = e.Message;
-                    Reply(replyTo, generation, () =>
-                    {
-                        Log.Warning("[Api] POST " + LogText.Escape(path) + " 请求体无法序列化: " + why);
-                        Finish<T>(new ApiError(ApiCodes.BadResponse, null, "", 0), null, ok, fail);
-                    });
-                    return;
-                }
+                    Log.Warning("[Api] POST " + LogText.Escape(path) + " 请求体无法序列化: " + why);
+                    Finish<TReady>(new ApiError(ApiCodes.BadResponse, null, "", 0), null, ok, fail);
+                });
+                return;
             }
-            Transfer t;
-            Outcome<T> outcome;
-            for (int attempt = 0; ; attempt++)
-            {
-                try { t = await Transmit(method, url, json, token, timeout, language).ConfigureAwait(false); }
-                catch (Exception e) { t = new Transfer { ConnectionError = true, ErrorText = e.Message }; }
-                outcome = Decode<T>(t);
-                if (method != "GET" || attempt >= UnavailableRetries || !IsUnavailable(t, outcome.Error)) break;
-                int wait = RetryWait(t.RetryAfter);
-                Log.Info(string.Format(CultureInfo.InvariantCulture, "[Api] GET {0} → 503, retrying in {1} s", LogText.Escape(path), wait));
-                await Task.Delay(TimeSpan.FromSeconds(wait)).ConfigureAwait(false);
-            }
-            Reply(replyTo, generation, () => Complete(method, path, session, t, outcome, t0, ok, fail));
-        });
+        }
+        Transfer t;
+        Outcome<T> outcome;
+        for (int attempt = 0; ; attempt++)
+        {
+            try { t = await Transmit(method, r.Url, json, r.Token, r.Timeout, r.Language).ConfigureAwait(false); }
+            catch (Exception e) { t = new Transfer { ConnectionError = true, ErrorText = e.Message }; }
+            outcome = Decode<T>(t);
+            if (method != "GET" || attempt >= UnavailableRetries || !IsUnavailable(t, outcome.Error)) break;
+            int wait = RetryWait(t.RetryAfter);
+            Log.Info(string.Format(CultureInfo.InvariantCulture, "[Api] GET {0} → 503, retrying in {1} s", LogText.Escape(path), wait));
+            await Task.Delay(TimeSpan.FromSeconds(wait)).ConfigureAwait(false);
+        }
+        // An answer whose app has gone is dropped unseen: not even its log line is written.
+        if (!StillWanted(replyTo, generation)) return;
+        long ms = (long)Stopwatch.GetElapsedTime(r.Started).TotalMilliseconds;
+        var answer = Ready(method, path, t, outcome, r.Ready, r.FailureReady, ms);
+        int session = r.Session;
+        Reply(replyTo, generation, () => Complete(method, path, session, t.Status, answer, ms, ok, fail));
     }
 
     /// <summary>What the transport reports: the status, the body text and whether the exchange broke off.</summary>
@@ -366,36 +477,84 @@ public sealed class ApiClient
     private static ApiError Generic(int status) =>
         new(ApiCodes.BadResponse, new Dictionary<string, string> { ["status"] = status.ToString(CultureInfo.InvariantCulture) }, "", status);
 
-    private void Complete<T>(string method, string path, int session, Transfer t, Outcome<T> outcome, double t0, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
+    /// <summary>
+    /// On a request's worker (in the flow of the host it was sent from): whether its host is still there and its
+    /// frame loop the one the request was sent in.
+    /// </summary>
+    private static bool StillWanted(IHostDispatcher to, int generation)
     {
-        long ms = (long)((Clock.RealtimeSinceStartup - t0) * 1000.0);
+        if (to.IsDisposed) return false;
+        try { return MainThread.Generation == generation; }
+        catch (InvalidOperationException) { return false; }
+    }
+
+    /// <summary>What a finished exchange hands the main thread: its worded error, or what the caller shows of its data.</summary>
+    private readonly record struct Answer<TReady>(ApiError? Error, TReady? Value) where TReady : class;
+
+    /// <summary>
+    /// The request's worker, once the answer is decoded: the exchange's log line, the words of a failure in the host's
+    /// language, and what the caller shows of a success (<paramref name="ready"/>, or the data itself).
+    /// </summary>
+    private Answer<TReady> Ready<T, TReady>(string method, string path, Transfer t, Outcome<T> outcome, Func<T, TReady>? ready,
+        Func<ApiError, object?>? failureReady, long ms)
+        where T : class, new() where TReady : class
+    {
+        if (outcome.Failure is { } e) Log.Exception(e, "[Api] " + method + " " + LogText.Escape(path) + " answer handling failed");
+        else Report(method, path, t, outcome.Error, ms);
+        var err = outcome.Error;
+        TReady? value = null;
+        if (err is null)
+        {
+            var data = outcome.Data ?? new T();
+            try { value = ready is null ? (TReady)(object)data : ready(data); }
+            catch (Exception x)
+            {
+                Log.Exception(x, "[Api] " + method + " " + LogText.Escape(path) + " answer handling failed");
+                err = Unreadable(x, t.Status);
+            }
+        }
+        if (err is not null)
+        {
+            Word(err);
+            try { if (failureReady is not null) err.ready = failureReady(err); }
+            catch (Exception x) { Log.Exception(x, "[Api] " + method + " " + LogText.Escape(path) + " failure handling failed"); }
+        }
+        return new Answer<TReady>(err, value);
+    }
+
+    private void Complete<TReady>(string method, string path, int session, int status, Answer<TReady> answer, long ms, Action<TReady>? ok, Action<ApiError>? fail)
+        where TReady : class
+    {
         if (session != sessionGeneration)
         {
             // Neither its data nor its errors (a rejected old token above all) concern the player now.
             Log.Info(string.Format(CultureInfo.InvariantCulture, "[Api] {0} {1} → 登录已变更，回答不再使用 ({2} ms)", method, LogText.Escape(path), ms));
-            Finish<T>(new ApiError(ApiCodes.SessionEnded, null, "", t.Status) { handled = true }, null, ok, fail);
+            Finish<TReady>(new ApiError(ApiCodes.SessionEnded, null, "", status) { handled = true }, null, ok, fail);
             return;
         }
-        if (outcome.Failure is { } e) Log.Exception(e, "[Api] " + method + " " + LogText.Escape(path) + " answer handling failed");
-        else Report(method, path, t, outcome.Error, ms);
-        Finish(outcome.Error, outcome.Data, ok, fail);
+        Finish(answer.Error, answer.Value, ok, fail);
     }
 
-    private void Finish<T>(ApiError? err, T? data, Action<T>? ok, Action<ApiError>? fail) where T : class, new()
+    /// <summary>
+    /// The server's words show as it sent them. The client's own failures, and answers without words (a silent
+    /// rejected token says that the login has run out), read in the host's language.
+    /// </summary>
+    private void Word(ApiError err)
+    {
+        if (!err.unworded) return;
+        if (err.msg.Length == 0) err.msg = ErrorTexts.For(Texts, err.code, err.args, err.msg);
+        err.unworded = false;
+    }
+
+    private void Finish<T>(ApiError? err, T? data, Action<T>? ok, Action<ApiError>? fail) where T : class
     {
         if (err is null)
         {
-            try { ok?.Invoke(data ?? new T()); }
+            try { ok?.Invoke(data!); }
             catch (Exception e) { Log.Exception(e, "[Api] success callback failed"); }
             return;
         }
-        if (err.unworded)
-        {
-            // The server's words show as it sent them. The client's own failures, and answers without words
-            // (a silent rejected token says that the login has run out), read in the host's language.
-            if (err.msg.Length == 0) err.msg = ErrorTexts.For(Texts, err.code, err.args, err.msg);
-            err.unworded = false;
-        }
+        Word(err);
         if (err.IsAuth)
         {
             err.handled = true;

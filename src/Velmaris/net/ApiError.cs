@@ -31,6 +31,13 @@ public sealed class ApiError
         this.http = http;
     }
 
+    /// <summary>
+    /// What the request's caller shows of this failure, made where the answer arrived (see
+    /// <see cref="ApiClient.Post{T, TReady}(string, object?, Func{T, TReady}, Action{TReady}?, Action{ApiError}?, Func{ApiError, object?}?)"/>);
+    /// null when it asked for nothing.
+    /// </summary>
+    public object? ready;
+
     /// <summary>An error whose text is chosen later, on the main thread, from its code, <paramref name="args"/> and the server's <paramref name="serverMsg"/>.</summary>
     internal ApiError(int code, IReadOnlyDictionary<string, string>? args, string serverMsg, long http)
         : this(code, serverMsg, http)

@@ -7,14 +7,17 @@ namespace Velmaris.Texts;
 /// key; another language's missing keys, and keys whose placeholders differ from the reference, show
 /// the reference text. Lookups are array reads and allocate nothing; <see cref="Format(TextId, ReadOnlySpan{TextArg})"/>
 /// builds a new string (call it when something changes, not every frame). Like the rest of a host, it is
-/// used from the host's one thread.
+/// used from the host's one thread, but for lookups and <see cref="Format(TextId, ReadOnlySpan{TextArg})"/>, which
+/// a request's worker may call too: an answer's texts are made where it arrives, not in a frame.
 /// </summary>
 public sealed class Localizer
 {
     private readonly Func<string, StringTable> load;
     private readonly StringTable reference;
     private readonly string?[] glyphs = new string?[TextIds.GroupCount];
-    private readonly StringBuilder sb = new();
+    // One builder a thread: the host's own and the workers that word an answer.
+    [ThreadStatic] private static StringBuilder? builder;
+    private static StringBuilder sb => builder ??= new StringBuilder();
     private StringTable current;
     private string[] texts;
 

@@ -18,6 +18,18 @@ public static class NumberForms
         return n < 0 ? "\u2212" + s[1..] : s;
     }
 
+    /// <summary>
+    /// Writes <paramref name="n"/> as <see cref="Format"/> does into <paramref name="destination"/> without making a
+    /// string; false when it does not fit.
+    /// </summary>
+    public static bool TryFormat(string language, long n, Span<char> destination, out int written)
+    {
+        if (!IsEnglish(language)) return n.TryFormat(destination, out written, default, CultureInfo.InvariantCulture);
+        if (!n.TryFormat(destination, out written, "#,0", CultureInfo.InvariantCulture)) return false;
+        if (n < 0) destination[0] = '\u2212';
+        return true;
+    }
+
     /// <summary>Whether <paramref name="n"/> takes the "one" form in <paramref name="language"/>.</summary>
     public static bool IsOne(string language, long n) => IsEnglish(language) && (n == 1 || n == -1);
 

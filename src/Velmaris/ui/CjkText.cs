@@ -25,7 +25,24 @@ public class CjkText : Velmaris.Engine.UI.Text
         if (string.IsNullOrEmpty(s)) return s;
         if (s.IndexOf(' ') < 0) return s;
         if (!HasCjk(s)) return s;
+        if (ahead.TryGetValue(s, out var made)) return made;
         return s.Replace(' ', '\u00A0');
+    }
+
+    // Texts prepared before a label is given them, by the very string a label will be given: kept as long as it lives.
+    private static readonly System.Runtime.CompilerServices.ConditionalWeakTable<string, string> ahead = new();
+
+    /// <summary>
+    /// Makes <see cref="Prepare"/> of <paramref name="s"/> now, on any thread (where a server's answer arrives), so
+    /// that the label given this very string later makes nothing. Returns <paramref name="s"/>.
+    /// </summary>
+    [return: System.Diagnostics.CodeAnalysis.NotNullIfNotNull(nameof(s))]
+    public static string? PrepareAhead(string? s)
+    {
+        if (s is null) return null;
+        var made = Prepare(s);
+        if (!ReferenceEquals(made, s)) ahead.AddOrUpdate(s, made);
+        return s;
     }
 
     /// <summary>True when a character lies in U+2E80..U+9FFF or U+FF00..U+FFEF.</summary>

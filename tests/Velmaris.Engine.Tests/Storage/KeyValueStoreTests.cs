@@ -52,6 +52,26 @@ public sealed class KeyValueStoreTests : IDisposable
     }
 
     [Fact]
+    public void Asking_for_background_saves_makes_nothing_on_the_asking_thread_and_the_last_contents_reach_the_file()
+    {
+        var a = new KeyValueStore(FilePath);
+        for (int i = 0; i < 12; i++) a.SetString("key" + i, "value" + i);
+        a.SaveInBackground(); // the copy's buffer and the writer are made once
+        KeyValueStore.WaitForBackgroundSaves();
+        long before = AllocationMeter.Start();
+        for (int i = 1; i <= 40; i++)
+        {
+            a.SetInt("n", i);
+            a.SaveInBackground();
+        }
+        long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+        KeyValueStore.WaitForBackgroundSaves();
+        Assert.Equal(0, bytes);
+        var b = new KeyValueStore(FilePath);
+        Assert.Equal((40L, "value11"), (b.GetInt("n"), b.GetString("key11")));
+    }
+
+    [Fact]
     public void Unsaved_changes_are_not_on_disk_and_a_save_leaves_no_temporary_file()
     {
         var a = new KeyValueStore(FilePath);

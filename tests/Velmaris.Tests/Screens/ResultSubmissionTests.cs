@@ -31,9 +31,9 @@ public sealed class ResultSubmissionTests : IDisposable
     {
         host.Services.Add(Localizer.FromFolder(StringTable.DefaultFolder));
         sub = new SceneObject("GameScreen").AddComponent<ResultSubmission>();
-        sub.Send = (req, ok, fail) => sent.Add(new Pending { Req = req, Ok = ok, Fail = fail });
+        sub.Send = (req, ok, fail) => sent.Add(new Pending { Req = req, Ok = d => ok(sub.Ready(d)), Fail = fail });
         sub.CanSend = () => online;
-        sub.ProfileReceived = p => profiles.Add(p);
+        sub.ProfileReceived = (p, _) => profiles.Add(p);
         sub.NewRecord = () => newRecords++;
         sub.Settled = () => settled++;
         host.Step(1f / 60);

@@ -14,7 +14,7 @@ namespace Velmaris.Tests.Screens;
 public sealed class RunAllocationTests
 {
     /// <summary>A registered player on the home screen, then a run started with "开始游戏".</summary>
-    private static GameScreen Start(GameAppHost h)
+    internal static GameScreen Start(GameAppHost h)
     {
         h.RunUntil(() => h.Nav.Current is LoginScreen, "the login screen");
         AuthData? auth = null;
@@ -29,7 +29,7 @@ public sealed class RunAllocationTests
     }
 
     /// <summary>Plays the run on <paramref name="s"/> as the bots aim, frame by frame, until it has missed and the world reports it.</summary>
-    private static long PlayToTheMiss(GameAppHost h, GameScreen s, DropAim aim, int measureFrom, out int allocatingFrames)
+    internal static long PlayToTheMiss(GameAppHost h, GameScreen s, DropAim aim, int measureFrom, out int allocatingFrames)
     {
         long allocated = 0;
         allocatingFrames = 0;

@@ -48,6 +48,7 @@ public sealed class Celebrations : Component
         var look = CelebrationLook.FromTheme(Services);
         shower = Piece<Confetti>("Shower");
         shower.Look = look;
+        showerGroup = shower.Owner.AddComponent<CanvasGroup>();
         combo = Piece<CelebrationCombo>("Combo");
         combo.Look = look;
         coins = Piece<CoinFlight>("Coins");
@@ -68,9 +69,36 @@ public sealed class Celebrations : Component
         return rt.Owner.AddComponent<T>();
     }
 
+    private CanvasGroup showerGroup = null!;
+    private bool showerWarming;
+
+    /// <summary>
+    /// For one frame, unseen: a full shower, so that its mesh is built to size before the first new record needs
+    /// it. <see cref="EndWarmUp"/> ends it.
+    /// </summary>
+    public void BeginWarmUp()
+    {
+        if (shower.IsPlaying) return;
+        showerWarming = true;
+        showerGroup.Alpha = GameHud.UnseenAlpha;
+        shower.PlayShower(Confetti.Capacity);
+        // Drawn in this very frame, whether or not the shower has stepped yet.
+        shower.SetVerticesDirty();
+    }
+
+    /// <summary>Ends <see cref="BeginWarmUp"/>'s shower.</summary>
+    public void EndWarmUp()
+    {
+        if (!showerWarming) return;
+        showerWarming = false;
+        shower.Stop();
+        showerGroup.Alpha = 1f;
+    }
+
     /// <summary>A new record: confetti showers over the screen and <paramref name="score"/> punches.</summary>
     public void NewRecord(CelebrationPunch? score)
     {
+        EndWarmUp();
         shower.PlayShower();
         score?.Play(0.35f);
     }

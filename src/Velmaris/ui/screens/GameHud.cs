@@ -16,6 +16,13 @@ public sealed class GameHud
     private readonly CanvasGroup popupGroup, group;
     private readonly UIButton backBtn;
 
+    /// <summary>Combos whose praise subtitle is made with the HUD; a longer combo has its text made when it comes.</summary>
+    internal const int PraisedCombos = 128;
+
+    // Made once with the HUD, so that a perfect drop shows its praise without making a text: they already
+    // carry the no-break spaces the label would put in on every change.
+    private readonly string[] subtitles;
+
     /// <summary>Font sizes of the score, the best line, the hint, and the praise pop-up's title and subtitle.</summary>
     private const int ScoreSize = 150, BestSize = 31, HintSize = 40, TitleSize = 92, SubSize = 46;
 
@@ -34,6 +41,8 @@ public sealed class GameHud
     {
         Tween = safe.Owner.Services.Find<Tween>() ?? Tween.Detached();
         texts = safe.Owner.Services.Get<Localizer>();
+        subtitles = new string[PraisedCombos];
+        for (int i = 0; i < subtitles.Length; i++) subtitles[i] = CjkText.Prepare(GameScreen.PopupSubtitle(texts, i));
         var hud = UIKit.Rect(safe, "HUD");
         UIKit.Fill(hud);
         group = hud.Owner.AddComponent<CanvasGroup>();
@@ -103,6 +112,11 @@ public sealed class GameHud
 
     /// <summary>Where the praise pop-up shows.</summary>
     public RectTransform Popup => popup;
+
+    /// <summary>The praise of a perfect drop at <paramref name="combo"/> in a row, from the texts made with the HUD.</summary>
+    public void ShowPraise(int combo) =>
+        ShowPopup(GameScreen.PopupTitle(texts, combo),
+            combo >= 0 && combo < subtitles.Length ? subtitles[combo] : GameScreen.PopupSubtitle(texts, combo));
 
     /// <summary>The praise pop-up: pops in, drifts up and fades.</summary>
     public void ShowPopup(string title, string sub)

@@ -46,8 +46,6 @@ public sealed class GameScreen : UIScreen
 
     protected override void Build()
     {
-        // The praise texts are made with the screen, not on the first perfect drop.
-        shownSubtitles = ShownSubtitles(Texts, 128);
         game = Services.Get<GameWorld>().Game;
         var flow = Owner.AddComponent<RunFlow>();
         Owner.AddComponent<GhostMarker>();
@@ -172,9 +170,9 @@ public sealed class GameScreen : UIScreen
 
     /// <summary>
     /// From the second frame the screen is first shown (still fading in, and in the frames not counted as played),
-    /// the HUD with its longest texts, the revive offer and the result card are drawn once each, one a frame,
-    /// without any visible pixel, so that their layouts and meshes grow to size then, not in the frame of the
-    /// first combo, miss or result.
+    /// the HUD with its longest texts, the revive offer, and the result card with a new record's shower are drawn
+    /// once each, one a frame, without any visible pixel, so that their layouts and meshes grow to size then, not in the
+    /// frame of the first combo, miss, result or record.
     /// </summary>
     private void StepWarmUp()
     {
@@ -192,7 +190,12 @@ public sealed class GameScreen : UIScreen
             case WarmUp.Revive:
                 Revive.EndWarmUp();
                 warmUp = WarmUp.Result;
-                if (!Flow.ResultShown) Result.BeginWarmUp();
+                if (!Flow.ResultShown)
+                {
+                    // The card and the shower of a record over it, as the frame of a first record draws them.
+                    Result.BeginWarmUp();
+                    celebrations?.BeginWarmUp();
+                }
                 break;
             case WarmUp.Result:
                 EndWarmUp();
@@ -207,6 +210,7 @@ public sealed class GameScreen : UIScreen
         Hud.EndWarmUp();
         Revive.EndWarmUp();
         Result.EndWarmUp();
+        celebrations?.EndWarmUp();
     }
 
     // A press that is the second half of a quick double click on the button that closed a layer never gets
@@ -254,7 +258,7 @@ public sealed class GameScreen : UIScreen
     {
         Hud.ShowScore(s, first);
         if (!perfect) return;
-        ShowPopup(PopupTitle(Texts, combo), ShownSubtitle(combo));
+        Hud.ShowPraise(combo);
         if (CelebrationCombo.Celebrates(combo)) celebrations?.ComboAt(Hud.Popup, combo);
     }
 
@@ -300,20 +304,6 @@ public sealed class GameScreen : UIScreen
     /// </summary>
     public static string PopupSubtitle(Localizer texts, int combo) =>
         combo < 2 ? "" : texts.Format(combo % 3 == 0 ? TextId.RunComboGrow : TextId.RunCombo, ("combo", (long)combo));
-
-    // Made once with the screen (see Build), so that a perfect drop shows its praise without making a
-    // text: they already carry the no-break spaces the label would put in on every change.
-    private string[] shownSubtitles = Array.Empty<string>();
-
-    private string ShownSubtitle(int combo) =>
-        combo >= 0 && combo < shownSubtitles.Length ? shownSubtitles[combo] : PopupSubtitle(Texts, combo);
-
-    private static string[] ShownSubtitles(Localizer texts, int n)
-    {
-        var all = new string[n];
-        for (int i = 0; i < n; i++) all[i] = CjkText.Prepare(PopupSubtitle(texts, i));
-        return all;
-    }
 
     /// <summary>The revive is offered once per run, only online, and only with at least one card.</summary>
     public static bool ShouldOfferRevive(bool alreadyRevived, long cards, bool offline) =>

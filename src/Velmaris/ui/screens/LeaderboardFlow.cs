@@ -1,3 +1,4 @@
+using Velmaris.Engine.Storage;
 using Velmaris.App;
 using Velmaris.Net;
 
@@ -63,7 +64,11 @@ public sealed class LeaderboardFlow
             Loaded = false;
             boardOf = who;
         }
-        if (!Loaded) view.ShowLoading();
+        if (!Loaded)
+        {
+            view.ShowLoading();
+            shown = null;
+        }
         Load();
     }
 
@@ -72,16 +77,27 @@ public sealed class LeaderboardFlow
     {
         if (Loading) return;
         Loading = true;
-        Api.Leaderboard(Limit, OnLoaded, OnFailed);
+        Api.SignedLeaderboard(Limit, loaded ??= OnLoaded, failed ??= OnFailed);
     }
 
-    private void OnLoaded(LeaderboardData d)
+    // Made once, so that asking again makes no delegate.
+    private Action<Signed<LeaderboardData>>? loaded;
+    private Action<ApiError>? failed;
+
+    // What the list was last rendered from: the board's signature and the stored profile (the pinned card shows
+    // the player's own name). A board answered again as it is shown is not rendered again.
+    private (string Board, string Profile)? shown;
+
+    private void OnLoaded(Signed<LeaderboardData> signed)
     {
         Loading = false;
         Loaded = true;
-        d ??= new LeaderboardData();
+        var d = signed.Data;
         Last?.Keep(d, boardOf);
+        string profile = Prefs.GetString(Session.ProfileKey, "");
+        if (shown is var (board, of) && board == signed.Signature && of == profile) return;
         view.Render(d);
+        shown = (signed.Signature, profile);
     }
 
     private void OnFailed(ApiError e)
@@ -89,7 +105,11 @@ public sealed class LeaderboardFlow
         Loading = false;
         // Before any board arrived there is nothing to keep: the error replaces the spinner even when
         // someone else already handled the error, so the list never spins forever.
-        if (!Loaded) view.ShowFailure(e.msg ?? "", Load);
+        if (!Loaded)
+        {
+            view.ShowFailure(e.msg ?? "", Load);
+            shown = null;
+        }
         else view.ShowRefreshError(e);
     }
 }

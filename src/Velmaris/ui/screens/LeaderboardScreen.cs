@@ -21,7 +21,7 @@ public sealed class LeaderboardScreen : UIScreen, ILeaderboardView
     public override float ToastLift => 200f;
 
     private ScrollRect scroll = null!;
-    private RectTransform list = null!;
+    internal RectTransform list = null!;
     private UText myRank = null!;
     private UText myScore = null!;
     private UText myName = null!;

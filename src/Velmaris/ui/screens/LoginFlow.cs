@@ -25,7 +25,45 @@ public sealed class LoginFlow
         Api = api;
         this.shop = shop;
         this.worldSkin = worldSkin;
+        loggedIn = d =>
+        {
+            loginsOut--;
+            LoginBusy = false;
+            Changed?.Invoke();
+            OnAuthed(d, false);
+        };
+        loginFailed = e =>
+        {
+            loginsOut--;
+            LoginBusy = false;
+            if (!e.handled) ShowFailure(e, login: true);
+            Changed?.Invoke();
+        };
+        registered = d =>
+        {
+            registrationsOut--;
+            RegisterBusy = false;
+            Changed?.Invoke();
+            RegisterPasswordsCleared?.Invoke();
+            OnAuthed(d, true);
+        };
+        registerFailed = e =>
+        {
+            registrationsOut--;
+            RegisterBusy = false;
+            if (!e.handled) ShowFailure(e, login: false);
+            Changed?.Invoke();
+        };
     }
+
+    // The answers' handlers, made once, so that sending a login or a registration makes no delegate. The request
+    // bodies are kept too while no request of their kind is under way (a form shown again may be sent before the
+    // last answer came: then a body of its own is made).
+    private readonly Action<AuthData> loggedIn, registered;
+    private readonly Action<ApiError> loginFailed, registerFailed;
+    private readonly LoginReq loginBody = new();
+    private readonly RegisterReq registerBody = new();
+    private int loginsOut, registrationsOut;
 
     /// <summary>The login form's error line; null while hidden.</summary>
     public string? LoginError { get; private set; }
@@ -79,19 +117,11 @@ public sealed class LoginFlow
         }
         LoginBusy = true;
         Changed?.Invoke();
-        Api.Login(new LoginReq { username = user, password = password },
-            d =>
-            {
-                LoginBusy = false;
-                Changed?.Invoke();
-                OnAuthed(d, false);
-            },
-            e =>
-            {
-                LoginBusy = false;
-                if (!e.handled) ShowFailure(e, login: true);
-                Changed?.Invoke();
-            });
+        var body = loginsOut == 0 ? loginBody : new LoginReq();
+        body.username = user;
+        body.password = password;
+        loginsOut++;
+        Api.Login(body, loggedIn, loginFailed);
     }
 
     /// <summary>
@@ -113,20 +143,13 @@ public sealed class LoginFlow
         }
         RegisterBusy = true;
         Changed?.Invoke();
-        Api.Register(new RegisterReq { username = user, password = password, nickname = nick, email = email },
-            d =>
-            {
-                RegisterBusy = false;
-                Changed?.Invoke();
-                RegisterPasswordsCleared?.Invoke();
-                OnAuthed(d, true);
-            },
-            e =>
-            {
-                RegisterBusy = false;
-                if (!e.handled) ShowFailure(e, login: false);
-                Changed?.Invoke();
-            });
+        var body = registrationsOut == 0 ? registerBody : new RegisterReq();
+        body.username = user;
+        body.password = password;
+        body.nickname = nick;
+        body.email = email;
+        registrationsOut++;
+        Api.Register(body, registered, registerFailed);
     }
 
     private string? TextOf(TextId? rule) => rule is TextId id ? texts[id] : null;

@@ -103,6 +103,8 @@ public sealed class LoginScreen : UIScreen
         };
 
         tabs.Select(0, true);
+        // The checks run once with the screen, so that the first press makes no matcher of their patterns.
+        CheckRegistration("warm_up", "warm-up-1", "warm-up-1", "", "warm@up.example");
     }
 
     /// <summary>One input field of the forms: 118 high.</summary>

@@ -20,6 +20,7 @@ public sealed class ReplayControls
 
     private readonly RectTransform panel;
     private readonly Text progress;
+    private readonly NumberCaption progressCaption;
     private readonly UIButton pause;
     private readonly UIButton[] speeds;
     private readonly int[] factors;
@@ -34,8 +35,10 @@ public sealed class ReplayControls
         panel = UIKit.Bottom(bg.RectTransform, 36, 360, 36, 36);
         UIKit.VLayout(panel, 16, new RectOffset(28, 28, 20, 28), TextAnchor.UpperCenter).ChildForceExpandWidth = true;
 
-        progress = UIKit.Label(panel, Progress(0, 0), ProgressSize, Theme.TextSub, TextAnchor.MiddleCenter, false, "Progress");
+        progressCaption = new NumberCaption(texts, TextId.ReplayProgress, "made", "count");
+        progress = UIKit.Label(panel, "", ProgressSize, Theme.TextSub, TextAnchor.MiddleCenter, false, "Progress");
         UIKit.Layout(progress, 44);
+        progressCaption.Show(progress, 0, 0);
 
         var steps = Row(panel, "Steps", 130);
         UIKit.Button(steps, texts[TextId.ReplayPrevious], ButtonStyle.Secondary, on.Previous, ButtonSize, 36, null, "Previous");
@@ -65,9 +68,6 @@ public sealed class ReplayControls
     /// <summary>A speed button's caption: "1×", "2×", "4×".</summary>
     private string SpeedCaption(int factor) => texts.Format(TextId.ReplaySpeedCaption, ("factor", factor));
 
-    /// <summary>How far the replay is: drops made of all drops, "12 / 40".</summary>
-    private string Progress(int made, int count) => texts.Format(TextId.ReplayProgress, ("made", made), ("count", count));
-
     /// <summary>Shows the bar, or hides it (the verdict card takes its place at the end).</summary>
     public void SetShown(bool on) => panel.Owner.SetActive(on);
 
@@ -76,7 +76,8 @@ public sealed class ReplayControls
     {
         if ((made, count, paused, factor) == shown) return;
         shown = (made, count, paused, factor);
-        progress.text = Progress(made, count);
+        // As often as a drop is made: written into the label's buffer, no text made.
+        progressCaption.Show(progress, made, count);
         pause.SetLabel(paused ? texts[TextId.ReplayResume] : texts[TextId.ReplayPause]);
         for (int i = 0; i < speeds.Length; i++)
         {

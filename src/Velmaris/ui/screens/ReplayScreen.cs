@@ -246,7 +246,7 @@ public sealed class ReplayScreen : UIScreen
     {
         hud.ShowScore(score, first: false);
         // Rebuilding a run at once shows its score, not a pop-up for every perfect drop on the way.
-        if (perfect && Cursor is { Seeking: false }) hud.ShowPopup(GameScreen.PopupTitle(Texts, combo), GameScreen.PopupSubtitle(Texts, combo));
+        if (perfect && Cursor is { Seeking: false }) hud.ShowPraise(combo);
     }
 
     protected override void Update()

@@ -3,8 +3,11 @@ using Velmaris.Texts;
 
 namespace Velmaris.UI.Screens;
 
-/// <summary>A failed submission as the result card needs it: the server or client code, the text and the handled mark.</summary>
-public readonly record struct SubmitFailure(int Code, string Msg, bool Handled);
+/// <summary>
+/// A failed submission as the result card needs it: the server or client code, the text and the handled mark, and
+/// the card's status line for it when that was made where the answer arrived (<see cref="ResultSubmission.FailureStatus"/>).
+/// </summary>
+public readonly record struct SubmitFailure(int Code, string Msg, bool Handled, string? Status = null);
 
 /// <summary>
 /// Submits a finished run and keeps what the result card shows about it: the status line, the coins
@@ -31,8 +34,17 @@ public sealed class ResultSubmission : Component
         Coins = texts[TextId.ResultPendingCoins];
     }
 
-    /// <summary>Sends one result; exactly one of the two callbacks runs later, on the main thread.</summary>
-    public delegate void SendResult(GameResultReq req, Action<GameResultData> ok, Action<SubmitFailure> fail);
+    /// <summary>
+    /// Sends one result; exactly one of the two callbacks runs later, on the main thread. The answer comes as the
+    /// card shows it (<see cref="Ready"/>, best made where it arrived).
+    /// </summary>
+    public delegate void SendResult(GameResultReq req, Action<ResultAnswer> ok, Action<SubmitFailure> fail);
+
+    /// <summary>The card's status line for a failure with the words <paramref name="msg"/>; any thread, as <see cref="Ready"/>.</summary>
+    public string FailureStatus(string? msg) => CjkText.PrepareAhead(texts.Format(TextId.ResultSubmitFailed, ("message", Defused(msg))));
+
+    /// <summary>What the card shows of <paramref name="res"/>; any thread, so the transport can make it where the answer arrives.</summary>
+    public ResultAnswer Ready(GameResultData res) => ResultAnswer.Of(texts, res);
 
     /// <summary>The transport; without it every attempt behaves as offline.</summary>
     public SendResult? Send;
@@ -40,8 +52,8 @@ public sealed class ResultSubmission : Component
     /// <summary>True when a result may be sent (online and logged in); read at every attempt.</summary>
     public Func<bool>? CanSend;
 
-    /// <summary>Runs with the updated profile from a successful answer, before the texts change.</summary>
-    public Action<Profile>? ProfileReceived;
+    /// <summary>Runs with the updated profile from a successful answer and its stored copy, before the texts change.</summary>
+    public Action<Profile, string?>? ProfileReceived;
 
     /// <summary>Runs when the server reports a new record (the badge pops, the success sound plays).</summary>
     public Action? NewRecord;
@@ -150,9 +162,10 @@ public sealed class ResultSubmission : Component
             return;
         }
         tries++;
-        Send(result, res =>
+        Send(result, answer =>
         {
-            if (res.user is not null) ProfileReceived?.Invoke(res.user);
+            var res = answer.Data;
+            if (res.user is not null) ProfileReceived?.Invoke(res.user, answer.StoredProfile);
             Told?.Invoke(AsideOutcome(texts, result, res));
         }, e =>
         {
@@ -205,18 +218,19 @@ public sealed class ResultSubmission : Component
         Send(req, res => OnAnswer(req, res), e => OnFailure(req, e));
     }
 
-    private void OnAnswer(GameResultReq sentFor, GameResultData res)
+    private void OnAnswer(GameResultReq sentFor, ResultAnswer answer)
     {
+        var res = answer.Data;
         if (!ReferenceEquals(sentFor, Current) || !IsAlive) return;
         SpinnerShown = false;
         // A run without a ticket was recorded but not verified: the card says why it earned no place.
         bool unverified = string.IsNullOrEmpty(sentFor.run_id);
         StatusRowShown = unverified;
         SetStatus(unverified ? texts[TextId.ResultUnverified] : "", false);
-        if (res.user is not null) ProfileReceived?.Invoke(res.user);
-        Best = UIKit.Num(res.best_score);
-        Rank = res.rank <= 0 ? "-" : texts.Format(TextId.ResultRank, ("rank", UIKit.Num(res.rank)));
-        Coins = res.coins_earned <= 0 ? texts[TextId.ResultNoCoins] : texts.Format(TextId.ResultCoins, ("coins", UIKit.Num(res.coins_earned)));
+        if (res.user is not null) ProfileReceived?.Invoke(res.user, answer.StoredProfile);
+        Best = answer.Best;
+        Rank = answer.Rank;
+        Coins = answer.Coins;
         if (res.new_record)
         {
             NewRecordShown = true;
@@ -239,7 +253,7 @@ public sealed class ResultSubmission : Component
         SpinnerShown = false;
         if (!e.Handled)
         {
-            SetStatus(texts.Format(TextId.ResultSubmitFailed, ("message", Defused(e.Msg))), true);
+            SetStatus(e.Status ?? FailureStatus(e.Msg), true);
             Coins = texts[TextId.ResultCoinsLost];
             RetryShown = true;
         }

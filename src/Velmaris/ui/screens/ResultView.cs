@@ -94,6 +94,7 @@ public sealed class ResultView
 
         var coinsImg = UIKit.Round(body, new Color(1f, 0.81f, 0.27f, 0.12f), 30, "Coins");
         coinsRow = coinsImg.RectTransform;
+        pulseBack = PulseBack;
         UIKit.Layout(coinsRow, 104);
         var coin = UIKit.Icon(coinsRow, "coin", 70);
         UIKit.Place(coin.RectTransform, UIKit.ML, UIKit.V(28, 0), UIKit.V(70, 70), UIKit.V(0, 0.5f));
@@ -235,6 +236,10 @@ public sealed class ResultView
     }
 
     /// <summary>The coins row pulses once when the coins are known.</summary>
-    public void PulseCoins() =>
-        Tween.Scale(coinsRow, new Vector3(1.05f, 1.05f, 1f), 0.15f, null, () => Tween.Scale(coinsRow, Vector3.One, 0.2f));
+    public void PulseCoins() => Tween.Scale(coinsRow, new Vector3(1.05f, 1.05f, 1f), 0.15f, null, pulseBack ??= PulseBack);
+
+    private void PulseBack() => Tween.Scale(coinsRow, Vector3.One, 0.2f);
+
+    // Made with the card and kept, so that a pulse makes no delegate.
+    private Action? pulseBack;
 }

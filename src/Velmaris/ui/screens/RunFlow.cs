@@ -144,7 +144,8 @@ public sealed class RunFlow : Component
         sfx = Services.Find<SfxPlayer>();
         Submission = GetComponent<ResultSubmission>() ?? Owner.AddComponent<ResultSubmission>();
         Submission.Send ??= (req, ok, fail) =>
-            Api.SubmitResult(req, ok, e => fail(new SubmitFailure(e.code, e.msg ?? "", e.handled)));
+            Api.SubmitResult(req, Submission.Ready, ok, e => fail(new SubmitFailure(e.code, e.msg ?? "", e.handled, e.ready as string)),
+                e => Submission.FailureStatus(e.msg));
         Submission.CanSend ??= () => !Session.Offline && Session.LoggedIn;
         Submission.ProfileReceived ??= Session.SetProfile;
         Submission.NewRecord += () => sfx?.Success();

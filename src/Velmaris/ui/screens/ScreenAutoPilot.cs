@@ -25,7 +25,12 @@ public sealed class ScreenAutoPilot : Component
         Nav = Services.Get<Nav>();
         Overlay = Services.Get<Overlay>();
         world = Services.Get<GameWorld>();
+        // Made here, not in the frame that registers: the bot's own texts do not belong to what a frame allocates.
+        botName = "bot_" + Guid.NewGuid().ToString("N")[..10];
+        botPassword = "autoplay-" + botName;
     }
+
+    private string botName = "", botPassword = "";
 
     /// <summary>How slabs are aimed and dropped.</summary>
     public DropAim Aim { get; } = new() { MissChance = 0.04f };
@@ -68,8 +73,7 @@ public sealed class ScreenAutoPilot : Component
         {
             case LoginScreen login when rested && !registered:
                 registered = true;
-                string name = "bot_" + Guid.NewGuid().ToString("N")[..10];
-                login.Flow.DoRegister(name, "autoplay-" + name, "autoplay-" + name, "", "");
+                login.Flow.DoRegister(botName, botPassword, botPassword, "", "");
                 break;
             case HomeScreen home when rested:
                 if (RunLength > 0 && RunsStarted > 0) break;

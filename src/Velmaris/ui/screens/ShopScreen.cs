@@ -143,9 +143,10 @@ public sealed class ShopScreen : UIScreen
         if (data is not null && dataOf != who) data = null;
         if (listing.Shop is { } shop && listing.ShopOf == who)
         {
+            if (!ReferenceEquals(shop, data)) signature = listing.Signature;
             data = shop;
             dataOf = who;
-            Render();
+            RenderIfChanged();
         }
         Load();
     }
@@ -166,16 +167,18 @@ public sealed class ShopScreen : UIScreen
         loading = true;
         if (data is null)
         {
-            Clear(list);
+            Forget();
             LoadingState(list);
         }
-        Api.Shop(d =>
+        Api.SignedShop(signed =>
         {
             loading = false;
-            listing.Set(d);
+            var d = signed.Data;
+            listing.Set(d, signed.Signature);
             data = d;
+            signature = signed.Signature;
             dataOf = listing.ShopOf;
-            Render();
+            RenderIfChanged();
         }, e =>
         {
             loading = false;
@@ -184,16 +187,42 @@ public sealed class ShopScreen : UIScreen
                 ShowError(e);
                 return;
             }
-            Clear(list);
+            Forget();
             ErrorState(list, e.msg, Load);
         });
+    }
+
+    // What the list was last built from: the listing (and its signature when it came with one), the tab, the
+    // profile whose owned marks it shows and the equipped skin. A listing shown again as it is, or answered again
+    // with the same signature, leaves the list as it stands: its cards are not made again.
+    private string? signature;
+    private (ShopData? Data, string? Signature, int Tab, string? Profile, string? Equipped) shown;
+
+    // The profile as stored: its owned items and marks, compared as text (a profile answered again is a new object).
+    private static string StoredProfile() => Prefs.GetString(Session.ProfileKey, "");
+
+    private void RenderIfChanged()
+    {
+        var (d, sig, t, p, equipped) = shown;
+        bool same = t == tab && d is not null && p == StoredProfile() && equipped == SkinCatalog.EquippedCode
+            && (ReferenceEquals(d, data) || (sig is not null && sig == signature));
+        if (same) shown.Data = data;
+        else Render();
+    }
+
+    /// <summary>Empties the list: whatever is shown next is built anew.</summary>
+    private void Forget()
+    {
+        Clear(list);
+        shown = default;
     }
 
     /// <summary>Rebuilds the list of the current tab; nothing before the first listing.</summary>
     public void Render()
     {
         if (data is null) return;
-        Clear(list);
+        Forget();
+        shown = (data, signature, tab, StoredProfile(), SkinCatalog.EquippedCode);
         if (tab == TabGems) RenderProducts();
         else if (tab == TabItems) RenderItems();
         else RenderSkins();

@@ -157,6 +157,7 @@ public sealed class TipScreen : UIScreen
         if (products is null)
         {
             Clear(tiersHost);
+            tiersShown = null;
             LoadingState(tiersHost);
         }
         if (wall is null)
@@ -164,10 +165,13 @@ public sealed class TipScreen : UIScreen
             Clear(wallHost);
             LoadingState(wallHost);
         }
-        Api.TipProducts(d =>
+        Api.SignedTipProducts(signed =>
         {
-            products = d;
+            products = signed.Data;
+            // The same tiers answered again: their cards stay as they are.
+            if (tiersShown is not null && signed.Signature == tiersShown) return;
             RenderTiers();
+            tiersShown = signed.Signature;
         }, e =>
         {
             if (products is not null)
@@ -176,6 +180,7 @@ public sealed class TipScreen : UIScreen
                 return;
             }
             Clear(tiersHost);
+            tiersShown = null;
             ErrorState(tiersHost, e.msg, Load);
         });
         Api.TipWall(d =>
@@ -192,9 +197,13 @@ public sealed class TipScreen : UIScreen
         });
     }
 
+    // The signature of the tiers the cards were built from; null when they were built otherwise or not at all.
+    private string? tiersShown;
+
     public void RenderTiers()
     {
         Clear(tiersHost);
+        tiersShown = null;
         if (products?.products is not { Count: > 0 } tiers)
         {
             EmptyState(tiersHost, Texts[TextId.TipsClosed]);
