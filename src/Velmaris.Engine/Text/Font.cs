@@ -216,18 +216,24 @@ public sealed unsafe class Font
         return g;
     }
 
+    // The faces one search has looked at, kept for the thread's next search: a first glyph met in play (a new
+    // digit of the score in the bold face) then costs no allocation.
+    [ThreadStatic] private static HashSet<Font>? searched;
+
     private GlyphRef Search(int codepoint)
     {
-        var seen = new HashSet<Font>();
-        var found = SearchChain(this, codepoint, seen, 0);
-        if (found is null)
+        var seen = searched ??= new HashSet<Font>();
+        Font? found;
+        try
         {
+            found = SearchChain(this, codepoint, seen, 0);
             for (int i = 0; i < SystemFallbackFamilies.Count && found is null; i++)
             {
                 var sys = SystemFonts.Find(SystemFallbackFamilies[i]);
                 if (sys is not null && seen.Add(sys) && sys.HasGlyph(codepoint)) found = sys;
             }
         }
+        finally { seen.Clear(); }
         var face = found ?? this;
         int index = found is null ? 0 : found.GlyphIndex(codepoint);
         return new GlyphRef(face, index, face.GlyphAdvance(index), found is not null);

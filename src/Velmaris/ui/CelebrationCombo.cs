@@ -62,7 +62,7 @@ public sealed class CelebrationCombo : Component
     /// <summary>Plays the flourish of <paramref name="combo"/> at <paramref name="at"/> (from the centre of the object's rect, canvas units).</summary>
     public void Play(Vector2 at, int combo)
     {
-        int c = Math.Clamp(combo, 1, 30);
+        int c = Math.Clamp(combo, 1, LargestCombo);
         sparks.PlayBurst(at, 28 + 2 * c, 1100f + 20f * c);
         reach = 420f + 12f * c;
         age = 0f;
@@ -72,6 +72,17 @@ public sealed class CelebrationCombo : Component
         o.LocalScale = new Vector3(0.6f, 0.6f, 1f);
         o.SetActive(true);
     }
+
+    /// <summary>Stops the flourish where it is: the sparks and the ring are gone.</summary>
+    public void Stop()
+    {
+        sparks.Stop();
+        ringing = false;
+        ring.Owner.SetActive(false);
+    }
+
+    /// <summary>The longest combo whose flourish grows with it: a flourish of this one is the largest.</summary>
+    public const int LargestCombo = 30;
 
     protected override void Update()
     {

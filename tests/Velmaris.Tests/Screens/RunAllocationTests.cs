@@ -4,6 +4,7 @@ using Velmaris.Engine.Platform;
 using Velmaris.Engine.Text;
 using Velmaris.Game;
 using Velmaris.Net;
+using Velmaris.UI;
 using Velmaris.UI.Screens;
 
 namespace Velmaris.Tests.Screens;
@@ -93,5 +94,25 @@ public sealed class RunAllocationTests
         Assert.Equal(45, h.LiveWorld!.Score);
         Assert.Equal(45, h.LiveWorld!.MaxCombo); // every drop perfect
         Assert.True(allocated == 0, $"{allocated} B allocated in {frames} frames of play");
+    }
+    [Fact]
+    public void A_first_run_allocates_nothing_from_its_fifth_landing_on_through_its_first_long_combo_and_new_digits()
+    {
+        using var h = new GameAppHost();
+        var savedAtlas = GlyphAtlas.Shared;
+        GlyphAtlas.Shared = new GlyphAtlas();
+        try
+        {
+            h.Settings.Sound = false;
+            var s = Start(h);
+            h.RunUntil(() => !s.Flow.TicketPending, "the run's ticket");
+            // Perfect drops: from the fifth on, the flourish of a combo of five plays (its sparks and ring), and the
+            // score shows digits its face has not drawn before.
+            var aim = new DropAim { MissChance = 0f, CutChance = 0f, RunLength = 12 };
+            long allocated = PlayToTheMiss(h, s, aim, 5, out int frames);
+            Assert.True(h.LiveWorld!.MaxCombo >= CelebrationCombo.FirstCombo, "a long combo was played");
+            Assert.True(allocated == 0, $"{allocated} B allocated in {frames} frames from the fifth landing on");
+        }
+        finally { GlyphAtlas.Shared = savedAtlas; }
     }
 }

@@ -51,6 +51,7 @@ public sealed class Celebrations : Component
         showerGroup = shower.Owner.AddComponent<CanvasGroup>();
         combo = Piece<CelebrationCombo>("Combo");
         combo.Look = look;
+        comboGroup = combo.Owner.AddComponent<CanvasGroup>();
         coins = Piece<CoinFlight>("Coins");
         coins.Look = look;
         counted = Counted;
@@ -69,30 +70,47 @@ public sealed class Celebrations : Component
         return rt.Owner.AddComponent<T>();
     }
 
-    private CanvasGroup showerGroup = null!;
-    private bool showerWarming;
+    private CanvasGroup showerGroup = null!, comboGroup = null!;
+    private bool showerWarming, comboWarming;
 
     /// <summary>
-    /// For one frame, unseen: a full shower, so that its mesh is built to size before the first new record needs
-    /// it. <see cref="EndWarmUp"/> ends it.
+    /// For one frame, unseen: a full shower and the largest flourish of a combo, so that their meshes are built to
+    /// size before the first new record or long combo of a run needs them. <see cref="EndWarmUp"/> ends them.
     /// </summary>
     public void BeginWarmUp()
     {
-        if (shower.IsPlaying) return;
-        showerWarming = true;
-        showerGroup.Alpha = GameHud.UnseenAlpha;
-        shower.PlayShower(Confetti.Capacity);
-        // Drawn in this very frame, whether or not the shower has stepped yet.
-        shower.SetVerticesDirty();
+        if (!shower.IsPlaying)
+        {
+            showerWarming = true;
+            showerGroup.Alpha = GameHud.UnseenAlpha;
+            shower.PlayShower(Confetti.Capacity);
+            // Drawn in this very frame, whether or not the shower has stepped yet.
+            shower.SetVerticesDirty();
+        }
+        if (!combo.IsPlaying)
+        {
+            comboWarming = true;
+            comboGroup.Alpha = GameHud.UnseenAlpha;
+            combo.Play(Vector2.Zero, CelebrationCombo.LargestCombo);
+            combo.Sparks.SetVerticesDirty();
+        }
     }
 
-    /// <summary>Ends <see cref="BeginWarmUp"/>'s shower.</summary>
+    /// <summary>Ends <see cref="BeginWarmUp"/>'s shower and flourish.</summary>
     public void EndWarmUp()
     {
-        if (!showerWarming) return;
-        showerWarming = false;
-        shower.Stop();
-        showerGroup.Alpha = 1f;
+        if (showerWarming)
+        {
+            showerWarming = false;
+            shower.Stop();
+            showerGroup.Alpha = 1f;
+        }
+        if (comboWarming)
+        {
+            comboWarming = false;
+            combo.Stop();
+            comboGroup.Alpha = 1f;
+        }
     }
 
     /// <summary>A new record: confetti showers over the screen and <paramref name="score"/> punches.</summary>
