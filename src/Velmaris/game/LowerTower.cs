@@ -10,10 +10,11 @@ namespace Velmaris.Game;
 /// again in place, so a tower no taller than one shown before allocates nothing. They shade, fog and smooth
 /// their edges as the slabs drawn one by one do (see <see cref="TowerBatches"/>).
 /// <para>
-/// Seen whole, a tower of more than <see cref="MostBoxes"/> layers has layers thinner than a pixel: there, layers
-/// on one footprint (perfect drops) share a box, a few at most, in their mean colour: the picture keeps every cut,
-/// and what a pixel shows of several layers, while the GL is given a bounded number of triangles (one box a layer,
-/// a software GL held several megabytes of binned triangles for every 1,000 layers in the frame).
+/// Seen whole, a tower of more than <see cref="MostLayersAlone"/> layers has layers thinner than a pixel, and a
+/// footprint a pixel or two wide: there, consecutive layers share a box, at most <see cref="MostBoxesMerged"/> boxes in
+/// all, each as wide as its widest layer and in their mean colour, so that the GL is given a bounded number of
+/// triangles (one box a layer, a software GL held several megabytes of binned triangles for every 1,000 layers
+/// in the frame).
 /// </para>
 /// </summary>
 internal sealed class LowerTower
@@ -21,8 +22,11 @@ internal sealed class LowerTower
     /// <summary>Boxes in one mesh (6,144 vertices).</summary>
     public const int ChunkLayers = 256;
 
-    /// <summary>Boxes up to which every layer is a box of its own; above, layers on one footprint are merged.</summary>
-    public const int MostBoxes = 1024;
+    /// <summary>Layers up to which every layer is a box of its own.</summary>
+    public const int MostLayersAlone = 1024;
+
+    /// <summary>Boxes a taller lower part is drawn as, at most.</summary>
+    public const int MostBoxesMerged = 512;
 
     /// <summary>Meshes of the tallest tower the world plans for.</summary>
     public const int MostChunks = (TowerView.PlannedLayers + ChunkLayers - 1) / ChunkLayers;
@@ -72,7 +76,7 @@ internal sealed class LowerTower
     /// <summary>Layers drawn here (from the bottom); 0 while hidden.</summary>
     public int Layers { get; private set; }
 
-    /// <summary>Boxes the layers are drawn as (as many as the layers up to <see cref="MostBoxes"/>).</summary>
+    /// <summary>Boxes the layers are drawn as (as many as the layers up to <see cref="MostLayersAlone"/>).</summary>
     public int Boxes { get; private set; }
 
     /// <summary>The first layer of box <paramref name="box"/> (0 … <see cref="Boxes"/>; the last gives <see cref="Layers"/>).</summary>
@@ -98,7 +102,7 @@ internal sealed class LowerTower
     public void Show(LayerRect[] layers, int count, SkinPalette palette)
     {
         count = Math.Min(count, Math.Min(layers.Length, TowerView.PlannedLayers));
-        Boxes = Merge(layers, count);
+        Boxes = Merge(count);
         int need = (Boxes + ChunkLayers - 1) / ChunkLayers;
         while (chunks.Count < need) chunks.Add(MakeChunk(chunks.Count));
         for (int c = need; c < chunks.Count; c++) chunks[c].Renderer.Enabled = false;
@@ -122,22 +126,34 @@ internal sealed class LowerTower
 
     /// <summary>
     /// Splits layers 0 … <paramref name="count"/> − 1 into boxes (<see cref="boxStart"/>): one a layer up to
-    /// <see cref="MostBoxes"/> layers, else runs of layers on one footprint, at most count / <see cref="MostBoxes"/>
-    /// (rounded up) each. Returns the boxes.
+    /// <see cref="MostLayersAlone"/> layers, else runs of equally many layers, at most <see cref="MostBoxesMerged"/>
+    /// boxes. Returns the boxes.
     /// </summary>
-    private int Merge(LayerRect[] layers, int count)
+    private int Merge(int count)
     {
-        int most = Math.Max(1, (count + MostBoxes - 1) / MostBoxes);
+        int each = count <= MostLayersAlone ? 1 : (count + MostBoxesMerged - 1) / MostBoxesMerged;
         int boxes = 0;
-        for (int i = 0; i < count;)
-        {
-            boxStart[boxes++] = i;
-            int end = i + 1;
-            while (end < count && end - i < most && SameFootprint(layers[i], layers[end])) end++;
-            i = end;
-        }
+        for (int i = 0; i < count; i += each) boxStart[boxes++] = i;
         boxStart[boxes] = count;
         return boxes;
+    }
+
+    /// <summary>The footprint that covers every layer of box <paramref name="b"/>: its centre (at the box's middle height) and size.</summary>
+    private void BoxRect(int b, out Vector3 center, out Vector2 size)
+    {
+        var layers = source!;
+        int first = boxStart[b], end = boxStart[b + 1];
+        var l = layers[first];
+        float x0 = l.Center.X - l.Size.X / 2, x1 = l.Center.X + l.Size.X / 2, z0 = l.Center.Z - l.Size.Y / 2, z1 = l.Center.Z + l.Size.Y / 2;
+        for (int i = first + 1; i < end; i++)
+        {
+            l = layers[i];
+            x0 = MathF.Min(x0, l.Center.X - l.Size.X / 2); x1 = MathF.Max(x1, l.Center.X + l.Size.X / 2);
+            z0 = MathF.Min(z0, l.Center.Z - l.Size.Y / 2); z1 = MathF.Max(z1, l.Center.Z + l.Size.Y / 2);
+        }
+        float y = (layers[first].Center.Y + layers[end - 1].Center.Y) * 0.5f;
+        center = new Vector3((x0 + x1) * 0.5f, y, (z0 + z1) * 0.5f);
+        size = new Vector2(x1 - x0, z1 - z0);
     }
 
     /// <summary>The mean colour of layers <paramref name="first"/> … + <paramref name="n"/> − 1: a box's pixels show them all at once.</summary>
@@ -152,9 +168,6 @@ internal sealed class LowerTower
         }
         return new Color(r / n, g / n, b / n, 1f);
     }
-
-    private static bool SameFootprint(in LayerRect a, in LayerRect b) =>
-        a.Center.X == b.Center.X && a.Center.Z == b.Center.Z && a.Size == b.Size;
 
     private void Write(Chunk chunk, int c)
     {
@@ -171,9 +184,14 @@ internal sealed class LowerTower
                 continue;
             }
             int i = boxStart[b], n = boxStart[b + 1] - i;
-            var flush = i > 0 ? BlockView.FlushWith(layers[i].Center, layers[i].Size, layers[i - 1].Center, layers[i - 1].Size) : Vector4.Zero;
-            var center = (layers[i].Center + layers[i + n - 1].Center) * 0.5f;
-            TowerBatches.WriteSlab(meshes, chunk.Positions, chunk.Colors, chunk.UVs, v0, center, layers[i].Size,
+            BoxRect(b, out var center, out var size);
+            var flush = Vector4.Zero;
+            if (b > 0)
+            {
+                BoxRect(b - 1, out var below, out var belowSize);
+                flush = BlockView.FlushWith(center, size, below, belowSize);
+            }
+            TowerBatches.WriteSlab(meshes, chunk.Positions, chunk.Colors, chunk.UVs, v0, center, size,
                 StackGame.SlabHeight * n, MeanColor(i, n), flush);
         }
         chunk.Mesh.SetVertices(chunk.Positions);

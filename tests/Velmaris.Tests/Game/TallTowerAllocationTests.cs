@@ -65,8 +65,8 @@ public sealed class TallTowerAllocationTests : IDisposable
         Assert.Equal(G.Lower!.Layers, G.FirstShownLayer);
         Assert.InRange(G.Lower.Layers, height - WorldPool.RunBlocks - 100, height - WorldPool.RunBlocks / 2);
         Assert.Equal((G.Lower.Boxes + LowerTower.ChunkLayers - 1) / LowerTower.ChunkLayers, G.Lower.Drawn);
-        // Layers on one footprint share a box, so that a tower seen whole gives the GL at most a few thousand boxes.
-        Assert.InRange(G.Lower.Boxes, G.Lower.Layers / ((G.Lower.Layers + LowerTower.MostBoxes - 1) / LowerTower.MostBoxes), G.Lower.Layers / 2);
+        // Layers share boxes, so that a tower seen whole gives the GL a bounded number of them.
+        Assert.InRange(G.Lower.Boxes, LowerTower.MostBoxesMerged / 2, LowerTower.MostBoxesMerged);
 
         G.EnterShowcase(0.12f);
         w.Run(1f);

@@ -203,8 +203,8 @@ public sealed class TowerBatchesTests : IDisposable
     }
     [Theory]
     [InlineData(600, 1)]   // every layer a box of its own
-    [InlineData(3000, 3)]  // thinner than a pixel seen whole: up to three layers on one footprint share a box
-    public void A_lower_part_shares_boxes_only_between_layers_on_one_footprint_and_covers_every_layer(int count, int most)
+    [InlineData(3000, 6)]  // thinner than a pixel seen whole: six layers a box, 500 boxes
+    public void A_lower_part_covers_every_layer_with_boxes_of_its_layers_and_a_tall_one_with_few_boxes(int count, int each)
     {
         // Runs of ten layers on one footprint; a cut between runs moves and narrows the next.
         var layers = new LayerRect[count];
@@ -219,24 +219,13 @@ public sealed class TowerBatchesTests : IDisposable
         while (lower.Writing) lower.Step();
 
         Assert.Equal(count, lower.Layers);
-        Assert.Equal(0, lower.FirstLayerOf(0));
-        Assert.Equal(count, lower.FirstLayerOf(lower.Boxes));
-        for (int b = 0; b < lower.Boxes; b++)
-        {
-            int first = lower.FirstLayerOf(b), end = lower.FirstLayerOf(b + 1);
-            Assert.InRange(end - first, 1, most);
-            for (int i = first + 1; i < end; i++)
-            {
-                Assert.Equal(layers[first].Size, layers[i].Size);
-                Assert.Equal(layers[first].Center.X, layers[i].Center.X);
-            }
-        }
-        // Runs of ten split into boxes of at most `most`: no box more than that needs.
-        Assert.Equal(count / 10 * ((10 + most - 1) / most), lower.Boxes);
+        Assert.Equal((count + each - 1) / each, lower.Boxes);
+        Assert.InRange(lower.Boxes, 1, Math.Max(LowerTower.MostLayersAlone, LowerTower.MostBoxesMerged));
+        for (int b = 0; b <= lower.Boxes; b++) Assert.Equal(Math.Min(b * each, count), lower.FirstLayerOf(b));
         Assert.Equal((lower.Boxes + LowerTower.ChunkLayers - 1) / LowerTower.ChunkLayers, lower.Drawn);
 
-        // The meshes reach from the foot of the lowest layer to the top of the highest.
-        float bottom = float.MaxValue, top = float.MinValue;
+        // The meshes reach from the foot of the lowest layer to the top of the highest, and as wide as the widest.
+        float bottom = float.MaxValue, top = float.MinValue, left = float.MaxValue, right = float.MinValue;
         var renderers = new List<MeshRenderer>();
         G.TowerRoot!.GetComponentsInChildren(renderers);
         foreach (var r in renderers)
@@ -244,8 +233,12 @@ public sealed class TowerBatchesTests : IDisposable
             {
                 bottom = MathF.Min(bottom, r.Mesh!.BoundsMin.Y);
                 top = MathF.Max(top, r.Mesh.BoundsMax.Y);
+                left = MathF.Min(left, r.Mesh.BoundsMin.X);
+                right = MathF.Max(right, r.Mesh.BoundsMax.X);
             }
         Assert.Equal(0f, bottom, 3);
         Assert.Equal(count * StackGame.SlabHeight, top, 2);
+        Assert.Equal(-0.6f, left, 3);
+        Assert.Equal(0.04f + 0.6f, right, 3);
     }
 }
