@@ -20,7 +20,8 @@ public sealed class HeadlessAudio : IAudioOutput
     public const int MaxRecords = 4096;
 
     private readonly IBackend backend;
-    private readonly List<PlayedSound> played = new();
+    // Room for every record from the start: a long headless run (a benchmark's) then grows nothing in play.
+    private readonly List<PlayedSound> played = new(MaxRecords);
     private readonly Dictionary<AudioSource, double> endTimes = new();
 
     public HeadlessAudio(IBackend backend) => this.backend = backend;
