@@ -22,7 +22,7 @@ public sealed class HeadlessAudio : IAudioOutput
     private readonly IBackend backend;
     // Room for every record from the start: a long headless run (a benchmark's) then grows nothing in play.
     private readonly List<PlayedSound> played = new(MaxRecords);
-    private readonly Dictionary<AudioSource, double> endTimes = new();
+    private readonly Dictionary<AudioSource, double> endTimes = new(64); // the game has a few dozen sources
 
     public HeadlessAudio(IBackend backend) => this.backend = backend;
 
