@@ -52,12 +52,6 @@ public sealed class PostgresDb : Db
             options.Add($"-c lock_timeout={(long)lt.TotalMilliseconds}");
         if (statementTimeout is { } st && !(b.Options ?? "").Contains("statement_timeout", StringComparison.Ordinal))
             options.Add($"-c statement_timeout={(long)st.TotalMilliseconds}");
-        // Plan every statement for its values. A statement kept prepared on a connection otherwise switches to one
-        // plan for any value once it has run a few times, and that plan cannot use an index limited to some values
-        // (the runs' drops by their digest, only where there is one): it read the whole results table for every
-        // verified result, more of it the longer the server ran. Planning these short statements costs less.
-        if (!(b.Options ?? "").Contains("plan_cache_mode", StringComparison.Ordinal))
-            options.Add("-c plan_cache_mode=force_custom_plan");
         if (options.Count > 0) b.Options = string.Join(" ", new[] { b.Options ?? "" }.Concat(options)).Trim();
         if (statementTimeout is { } cs && !given.Contains("commandtimeout")) b.CommandTimeout = Math.Max(1, (int)Math.Ceiling(cs.TotalSeconds) + 2);
         if (lockTimeout is { } ct && !given.Contains("timeout")) b.Timeout = Math.Max(1, (int)Math.Ceiling(ct.TotalSeconds));
@@ -101,7 +95,9 @@ public sealed class PostgresDb : Db
     /// </summary>
     public static void RebuildScoreCounts(DbConnection c, DbTransaction tx)
     {
-        c.Execute("LOCK TABLE score_counts IN EXCLUSIVE MODE", transaction: tx);
+        // Not beside a fold of the moves, which would add moves the rebuild counts from the players already.
+        c.Execute("SELECT pg_advisory_xact_lock(@FoldLockKey)", new { BoardMoves.FoldLockKey }, tx);
+        c.Execute("LOCK TABLE board_moves, score_counts IN EXCLUSIVE MODE", transaction: tx);
         c.Execute(Schema.RebuildScoreCounts(SqlDialect.Postgres), transaction: tx);
     }
 
