@@ -11,16 +11,39 @@ public static class BoardSql
     private static string Above(SqlDialect sql, string score) =>
         string.Format(Higher, score) + (sql.AppendsBoardMoves ? string.Format(HigherPending, score) : "");
 
+    /// <summary>
+    /// Players who reached best <c>{0}</c> before result <c>{1}</c> (the earlier ties). Where the counts are exact per
+    /// score at every moment (the moves appended beside them), and an index entry costs a visit of the player's
+    /// row (PostgreSQL, whose players' rows change all the time), the ties are counted from the shorter end: the
+    /// players at that score, less those who reached it with this result or later, read from the index up to
+    /// <see cref="TieProbe"/> of them; only past that many are the earlier ones read instead. A new best, which
+    /// is what a result asks the rank of, has the fewest ties after it.
+    /// </summary>
+    private static string Earlier(SqlDialect sql, string score, string record)
+    {
+        string direct = $"(SELECT COUNT(*) FROM users o WHERE o.best_score > 0 AND o.banned = 0 AND o.best_score = {score} AND o.best_record_id < {record})";
+        if (!sql.AppendsBoardMoves) return direct;
+        string atScore = $"(SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE score = {score})"
+            + $" + (SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM board_moves WHERE score = {score})";
+        return $"""
+            (SELECT CASE WHEN l.n < {TieProbe} THEN {atScore} - l.n ELSE {direct} END
+               FROM (SELECT COUNT(*) AS n FROM (SELECT 1 FROM users o WHERE o.best_score > 0 AND o.banned = 0
+                     AND o.best_score = {score} AND o.best_record_id >= {record} LIMIT {TieProbe}) later) l)
+            """;
+    }
+
+    /// <summary>Ties read from the later end before the earlier ones are counted instead.</summary>
+    public const int TieProbe = 256;
+
     private static string MakeAhead(SqlDialect sql) => $"""
         SELECT {Above(sql, "@best")}
-             + (SELECT COUNT(*) FROM users WHERE best_score > 0 AND banned = 0 AND best_score = @best AND best_record_id < @recordId)
+             + {Earlier(sql, "@best", "@recordId")}
         """;
 
     private static string MakeOwnRank(SqlDialect sql) => $"""
         SELECT CASE WHEN u.best_score > 0 AND u.banned = 0 THEN 1
                  + {Above(sql, "u.best_score")}
-                 + (SELECT COUNT(*) FROM users o WHERE o.best_score > 0 AND o.banned = 0
-                      AND o.best_score = u.best_score AND o.best_record_id < u.best_record_id)
+                 + {Earlier(sql, "u.best_score", "u.best_record_id")}
                ELSE 0 END
         FROM users u WHERE u.id = @userId
         """;

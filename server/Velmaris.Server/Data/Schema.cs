@@ -180,6 +180,9 @@ internal static class Schema
         // Moves on the board appended for a later fold (see BoardMoves); the counts are rebuilt with one row per
         // score, as nobody but the fold writes them any more.
         SchemaStep.Both(14, BoardMoves.Ddl),
+        // A stored run of up to about 1,300 drops stays in its row, uncompressed: PostgreSQL would otherwise try to
+        // compress every row over 2 KB (drops barely compress) and move it to a table of its own.
+        new(15, Sqlite: "", Postgres: "ALTER TABLE replays SET (toast_tuple_target = 8160);"),
     };
 
     /// <summary>Rebuilds the per-score counts from the users table (the moves not yet folded are in it already).</summary>
