@@ -194,7 +194,7 @@ public sealed class ServerApp : IAsyncDisposable
         {
             try
             {
-                await db.WriteAsync(BoardMoves.Fold);
+                await db.FoldBoardMovesAsync();
             }
             catch (Exception e) when (!ct.IsCancellationRequested)
             {

@@ -45,6 +45,12 @@ public abstract class Db : IDisposable
     }
 
     /// <summary>
+    /// Folds the board's appended moves into the per-score counts where writers append them
+    /// (<see cref="SqlDialect.AppendsBoardMoves"/>); returns the moves folded. Nothing where the counts change at once.
+    /// </summary>
+    public virtual Task<int> FoldBoardMovesAsync() => Task.FromResult(0);
+
+    /// <summary>
     /// True when <paramref name="e"/> says the database cannot serve now (unreachable, a lock or statement time-out,
     /// no connection free within the wait) rather than that a request or the server is wrong.
     /// </summary>

@@ -101,6 +101,32 @@ public sealed class PostgresDb : Db
         c.Execute(Schema.RebuildScoreCounts(SqlDialect.Postgres), transaction: tx);
     }
 
+    /// <summary>Moves folded since the table of moves was last vacuumed.</summary>
+    private int foldedSinceVacuum;
+
+    /// <summary>Moves folded after which their table is vacuumed.</summary>
+    private const int VacuumAfter = 2000;
+
+    /// <remarks>
+    /// A fold deletes the rows it folded, and a deleted row stays in the table until it is vacuumed; the sums of
+    /// every rank read the whole table, so it is vacuumed after every <see cref="VacuumAfter"/> moves folded here
+    /// (a few milliseconds for a table of a few pages), far sooner than the database's own vacuum would come.
+    /// </remarks>
+    public override async Task<int> FoldBoardMovesAsync()
+    {
+        int folded = await WriteAsync(BoardMoves.Fold);
+        foldedSinceVacuum += folded;
+        if (foldedSinceVacuum >= VacuumAfter)
+        {
+            foldedSinceVacuum = 0;
+            await using var c = await OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "VACUUM (SKIP_LOCKED) board_moves";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return folded;
+    }
+
     /// <summary>The keys a connection string sets, lower case without spaces ("Max Auto Prepare" is "maxautoprepare").</summary>
     private static HashSet<string> Keys(string connectionString)
     {
