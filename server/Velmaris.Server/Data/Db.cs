@@ -30,6 +30,18 @@ public abstract class Db : IDisposable
     /// <summary>Runs <paramref name="work"/> in one write transaction; it commits unless the work throws.</summary>
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work);
 
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction, then <paramref name="after"/> on what it returned once
+    /// it committed, outside the transaction (reads that need not hold its locks, or the one writer's turn); where
+    /// connections come from a shared pool, on the same connection, so the request takes one connection, not two.
+    /// </summary>
+    public virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, Func<DbConnection, T, T> after)
+    {
+        T result = await WriteAsync(work);
+        using var c = Open();
+        return after(c, result);
+    }
+
     /// <summary>The same, blocking, for tools such as the admin command.</summary>
     public abstract T Write<T>(Func<DbConnection, DbTransaction, T> work);
 

@@ -64,7 +64,7 @@ internal sealed class SqlPlay : IPlayStore
         long nowMs = core.Now().ToUnixTimeMilliseconds();
         long intervalMs = (long)(settings.ResultIntervalSeconds * 1000);
         long ticketMs = core.RunTicketMs;
-        var done = await db.WriteAsync((c, tx) =>
+        return await db.WriteAsync((c, tx) =>
         {
             // The player's row (locked first), the ticket, an earlier run with the very same drops and the number the
             // result will have: one round trip, its statements run in this order.
@@ -116,16 +116,17 @@ internal sealed class SqlPlay : IPlayStore
                 return new Outcome<GameResultData>(new GameResultData { record_id = recordId, coins_earned = 0, new_record = false }, 0, "ok",
                     Refusal.ArgsOf(("held", "true"), ("reason", heldReason)));
             return Outcome<GameResultData>.Done(new GameResultData { record_id = recordId, coins_earned = coins, new_record = record });
+        }, (rc, done) =>
+        {
+            // The rank and the profile are read after the commit, outside the one-writer section.
+            if (!done.Ok) return done;
+            var data = done.Value!;
+            var (profile, rank) = core.ReadProfile(rc, null, userId, withRank: true);
+            data.user = profile ?? throw new InvalidOperationException("no user " + userId);
+            data.best_score = data.user.best_score;
+            data.rank = rank;
+            return done;
         });
-        if (!done.Ok) return done;
-        // The rank and the profile are read after the commit, outside the one-writer section.
-        var data = done.Value!;
-        using var rc = db.Open();
-        var (profile, rank) = core.ReadProfile(rc, null, userId, withRank: true);
-        data.user = profile ?? throw new InvalidOperationException("no user " + userId);
-        data.best_score = data.user.best_score;
-        data.rank = rank;
-        return done;
     }
 
     /// <summary>

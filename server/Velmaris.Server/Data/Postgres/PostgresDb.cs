@@ -191,6 +191,28 @@ public sealed class PostgresDb : Db
         }
     }
 
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, Func<DbConnection, T, T> after)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            await using var c = await OpenAsync();
+            T result;
+            try
+            {
+                await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
+                result = work(c, tx);
+                await tx.CommitAsync();
+            }
+            catch (PostgresException e) when (IsRetryable(e) && attempt < Attempts)
+            {
+                await Task.Delay(Backoff(attempt));
+                continue;
+            }
+            // Committed: whatever the reads meet now, the work is never run again.
+            return after(c, result);
+        }
+    }
+
     public override T Write<T>(Func<DbConnection, DbTransaction, T> work)
     {
         for (int attempt = 1; ; attempt++)
