@@ -52,8 +52,8 @@ public sealed class BoardMoveTests
         stores.Play.SubmitResult(userId, new GameResultReq { score = score, duration_ms = 3_600_000 });
 
     /// <summary>
-    /// Results of many players at a few scores, sent at once while folds run beside them, and more players at one
-    /// score than the rank reads from the later end of its ties (so both ways of counting ties are taken).
+    /// Results of many players at a few scores, sent at once while folds run beside them; ties counted both ways
+    /// (for a best among the latest results, and for an older one).
     /// </summary>
     [PostgresFact]
     public async Task Ranks_stay_exact_while_moves_are_appended_and_folded_beside_them()
@@ -64,11 +64,17 @@ public sealed class BoardMoveTests
             using var db = new PostgresDb(conn);
             var stores = Stores(db);
             var core = new SqlCore(db, Settings, stores.Clock);
-            long[] crowd = AddPlayers(db, "crowd_", BoardSql.TieProbe + 60);
-            // One score shared by more players than the probe: the first of them counts its earlier ties directly.
+            long[] crowd = AddPlayers(db, "crowd_", 60);
             foreach (long id in crowd) Assert.Equal(0, (await Result(stores, id, 40)).Code);
             using (var c = db.Open()) Assert.Equal(crowd.Length, c.ExecuteScalar<long>("SELECT SUM(players) FROM board_moves WHERE score = 40"));
-            AssertRanksExact(db, core, stores, crowd.Take(3).Concat(crowd.TakeLast(3)));
+            AssertRanksExact(db, core, stores, crowd);
+            // Many results later (their numbers far on), the same bests are old ones.
+            using (var c = db.Open())
+                c.Execute("""
+                    INSERT INTO results (id, user_id, score, perfects, max_combo, duration_ms, revived, coins, created_at)
+                    VALUES ((SELECT MAX(id) FROM results) + @gap, @user, 1, 0, 0, 1000, 0, 0, '')
+                    """, new { gap = BoardSql.RecentResults + 10, user = crowd[0] });
+            AssertRanksExact(db, core, stores, crowd);
 
             // Players climbing and falling back onto the crowd's score, with folds running all the while.
             long[] movers = AddPlayers(db, "mover_", 40);

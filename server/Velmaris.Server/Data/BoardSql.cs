@@ -14,10 +14,11 @@ public static class BoardSql
     /// <summary>
     /// Players who reached best <c>{0}</c> before result <c>{1}</c> (the earlier ties). Where the counts are exact per
     /// score at every moment (the moves appended beside them), and an index entry costs a visit of the player's
-    /// row (PostgreSQL, whose players' rows change all the time), the ties are counted from the shorter end: the
-    /// players at that score, less those who reached it with this result or later, read from the index up to
-    /// <see cref="TieProbe"/> of them; only past that many are the earlier ones read instead. A new best, which
-    /// is what a result asks the rank of, has the fewest ties after it.
+    /// row (PostgreSQL, whose players' rows change all the time), the ties of a best reached by one of the last
+    /// <see cref="RecentResults"/> results are counted from the later end: the players at that score, less those
+    /// who reached it with this result or later (no more than the results since). That is the rank a result
+    /// answers after a new best, which would otherwise read every earlier tie. Older bests count their earlier
+    /// ties directly.
     /// </summary>
     private static string Earlier(SqlDialect sql, string score, string record)
     {
@@ -25,15 +26,15 @@ public static class BoardSql
         if (!sql.AppendsBoardMoves) return direct;
         string atScore = $"(SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM score_counts WHERE score = {score})"
             + $" + (SELECT CAST(COALESCE(SUM(players), 0) AS BIGINT) FROM board_moves WHERE score = {score})";
+        string later = $"(SELECT COUNT(*) FROM users o WHERE o.best_score > 0 AND o.banned = 0 AND o.best_score = {score} AND o.best_record_id >= {record})";
         return $"""
-            (SELECT CASE WHEN l.n < {TieProbe} THEN {atScore} - l.n ELSE {direct} END
-               FROM (SELECT COUNT(*) AS n FROM (SELECT 1 FROM users o WHERE o.best_score > 0 AND o.banned = 0
-                     AND o.best_score = {score} AND o.best_record_id >= {record} LIMIT {TieProbe}) later) l)
+            (CASE WHEN {record} > (SELECT COALESCE(MAX(id), 0) FROM results) - {RecentResults}
+                  THEN {atScore} - {later} ELSE {direct} END)
             """;
     }
 
-    /// <summary>Ties read from the later end before the earlier ones are counted instead.</summary>
-    public const int TieProbe = 256;
+    /// <summary>How recent (in results) a best is whose earlier ties are counted from the later end.</summary>
+    public const int RecentResults = 1000;
 
     private static string MakeAhead(SqlDialect sql) => $"""
         SELECT {Above(sql, "@best")}
