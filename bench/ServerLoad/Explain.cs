@@ -23,7 +23,7 @@ internal static class Explain
         var queries = new (string Name, string Sql, object Args)[]
         {
             ("top 50", BoardSql.Top, new { limit = 50 }),
-            ("own rank", BoardSql.OwnRank, new { userId = me }),
+            ("own rank", BoardSql.OwnRank(t.Postgres is null ? SqlDialect.Sqlite : SqlDialect.Postgres), new { userId = me }),
         };
         foreach (var (name, sql, a) in queries)
         {

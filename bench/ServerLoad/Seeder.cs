@@ -75,6 +75,8 @@ internal static class Seeder
             token.ExecuteNonQuery();
         }
         c.Execute(LoadRuns.SeedSql, new { from, to, max = LoadRuns.Tickets, given = DateTimeOffset.UtcNow.AddHours(-2).ToUnixTimeMilliseconds() }, tx);
+        // The seeded bests stand for results numbered 1 … N: the results of the load come after them.
+        c.Execute("DELETE FROM sqlite_sequence WHERE name = 'results'; INSERT INTO sqlite_sequence (name, seq) VALUES ('results', @to)", new { to }, tx);
         tx.Commit();
         c.Execute("ANALYZE;");
     }
@@ -123,6 +125,8 @@ internal static class Seeder
         // The rows came with their ids: new accounts continue after them; and they came around the store, so the
         // per-score counts are built anew.
         c.Execute("SELECT setval(pg_get_serial_sequence('users', 'id'), (SELECT MAX(id) FROM users))");
+        // The seeded bests stand for results numbered 1 … N: the results of the load come after them.
+        c.Execute("SELECT setval(pg_get_serial_sequence('results', 'id'), GREATEST((SELECT MAX(id) FROM users), (SELECT COALESCE(MAX(id), 1) FROM results)))");
         using (var tx = c.BeginTransaction())
         {
             PostgresDb.RebuildScoreCounts(c, tx);

@@ -39,6 +39,7 @@ public sealed class ServerApp : IAsyncDisposable
     /// <summary>Ends the periodic sweep of expired stored runs.</summary>
     private readonly CancellationTokenSource sweeps = new();
     private readonly Task sweeping;
+    private readonly Task folding;
 
     /// <summary>How often each server process removes expired stored runs (also once at start).</summary>
     public static readonly TimeSpan SweepEvery = TimeSpan.FromHours(1);
@@ -46,6 +47,7 @@ public sealed class ServerApp : IAsyncDisposable
     private ServerApp(WebApplication app, Db db, StoreSet store, string baseUrl, IDisposable ops, TimeSpan drain, Action<string> log)
     {
         sweeping = Task.Run(() => SweepRuns(store, log, sweeps.Token));
+        folding = db.Sql.AppendsBoardMoves ? Task.Run(() => FoldBoardMoves(db, log, sweeps.Token)) : Task.CompletedTask;
         this.app = app;
         this.ops = ops;
         this.drain = drain;
@@ -179,6 +181,31 @@ public sealed class ServerApp : IAsyncDisposable
         while (await WaitTick(timer, ct));
     }
 
+    /// <summary>
+    /// Folds the board's appended moves into the per-score counts every <see cref="BoardMoves.FoldEvery"/>, so
+    /// that the sums of the ranks stay short; one process at a time does it, the others find it done. A failure is
+    /// logged once a minute at most (while the database is away every request says so already).
+    /// </summary>
+    private static async Task FoldBoardMoves(Db db, Action<string> log, CancellationToken ct)
+    {
+        using var timer = new PeriodicTimer(BoardMoves.FoldEvery);
+        long lastLog = 0;
+        while (await WaitTick(timer, ct))
+        {
+            try
+            {
+                await db.FoldBoardMovesAsync();
+            }
+            catch (Exception e) when (!ct.IsCancellationRequested)
+            {
+                long now = Environment.TickCount64;
+                if (db.IsUnavailable(e) || now - lastLog < 60_000) continue;
+                lastLog = now;
+                log("[Server] error: folding the board's moves failed: " + e.GetType().Name + ": " + e.Message);
+            }
+        }
+    }
+
     private static async Task<bool> WaitTick(PeriodicTimer timer, CancellationToken ct)
     {
         try
@@ -296,6 +323,7 @@ public sealed class ServerApp : IAsyncDisposable
         try
         {
             await sweeping;
+            await folding;
         }
         catch (Exception)
         {

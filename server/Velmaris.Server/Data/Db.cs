@@ -30,6 +30,18 @@ public abstract class Db : IDisposable
     /// <summary>Runs <paramref name="work"/> in one write transaction; it commits unless the work throws.</summary>
     public abstract Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work);
 
+    /// <summary>
+    /// Runs <paramref name="work"/> in one write transaction, then <paramref name="after"/> on what it returned once
+    /// it committed, outside the transaction (reads that need not hold its locks, or the one writer's turn); where
+    /// connections come from a shared pool, on the same connection, so the request takes one connection, not two.
+    /// </summary>
+    public virtual async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, Func<DbConnection, T, T> after)
+    {
+        T result = await WriteAsync(work);
+        using var c = Open();
+        return after(c, result);
+    }
+
     /// <summary>The same, blocking, for tools such as the admin command.</summary>
     public abstract T Write<T>(Func<DbConnection, DbTransaction, T> work);
 
@@ -43,6 +55,12 @@ public abstract class Db : IDisposable
         if (Sql.ForUpdate.Length > 0)
             c.Execute("SELECT id FROM users WHERE id = @userId" + Sql.ForUpdate, new { userId }, tx);
     }
+
+    /// <summary>
+    /// Folds the board's appended moves into the per-score counts where writers append them
+    /// (<see cref="SqlDialect.AppendsBoardMoves"/>); returns the moves folded. Nothing where the counts change at once.
+    /// </summary>
+    public virtual Task<int> FoldBoardMovesAsync() => Task.FromResult(0);
 
     /// <summary>
     /// True when <paramref name="e"/> says the database cannot serve now (unreachable, a lock or statement time-out,

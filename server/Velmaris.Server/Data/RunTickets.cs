@@ -24,7 +24,7 @@ public sealed class TicketRow
 /// <summary>
 /// Run tickets, kept in the database so that any server instance can check a ticket another handed out. A
 /// ticket is handed out when a run starts, counts the revive cards the player spends while it is the newest
-/// open one, and is used up by the one result submitted with it; that same result sent again gets the same
+/// open one, and is used up by the one result submitted with it (<see cref="MarkUsedSql"/>); that same result sent again gets the same
 /// answer, without a second credit. Tickets live for
 /// <see cref="ServerSettings.RunTicketHours"/>; a player holds at most <see cref="MaxOpen"/> unused ones.
 /// </summary>
@@ -87,15 +87,18 @@ public static class RunTickets
     /// <summary>
     /// Why the ticket <paramref name="runId"/> cannot carry this result of <paramref name="userId"/>, or null:
     /// it must be the player's own, unused, not expired, older than the run's play time, and have as many
-    /// revive cards counted as the run revived. Reads only; <see cref="MarkUsed"/> spends it.
+    /// revive cards counted as the run revived. Reads only; <see cref="MarkUsedSql"/> spends it.
     /// </summary>
     public static string? Check(DbConnection c, DbTransaction tx, string runId, long userId, long durationMs, int revives, long nowMs, long lifetimeMs) =>
         Check(Load(c, tx, runId), userId, durationMs, revives, nowMs, lifetimeMs);
 
+    /// <summary>The ticket <c>@runId</c>'s row (none when there is no such ticket).</summary>
+    public const string LoadSql = "SELECT * FROM game_runs WHERE run_id = @runId";
+
     /// <summary>The ticket <paramref name="runId"/>, or null when there is none by that id.</summary>
     public static TicketRow? Load(DbConnection c, DbTransaction tx, string runId) =>
         runId.Length is > 0 and <= MaxIdLength
-            ? c.QueryFirstOrDefault<TicketRow>("SELECT * FROM game_runs WHERE run_id = @runId", new { runId }, tx)
+            ? c.QueryFirstOrDefault<TicketRow>(LoadSql, new { runId }, tx)
             : null;
 
     /// <summary>
@@ -152,13 +155,9 @@ public static class RunTickets
         return null;
     }
 
-    /// <summary>
-    /// Spends the ticket on result <paramref name="recordId"/> with digest <paramref name="digest"/>, keeping what
-    /// its answer needs when it is sent again; false when another result took it first.
-    /// </summary>
-    public static bool MarkUsed(DbConnection c, DbTransaction tx, string runId, long recordId, string digest, bool newRecord, long nowMs) =>
-        c.Execute("""
-            UPDATE game_runs SET used_ms = @nowMs, record_id = @recordId, result_hash = @digest, new_record = @newRecord
-            WHERE run_id = @runId AND used_ms = 0
-            """, new { runId, recordId, digest, newRecord = newRecord ? 1L : 0L, nowMs = Math.Max(nowMs, 1) }, tx) == 1;
+    /// <summary>Spends ticket <c>@runId</c> on result <c>@recordId</c> at <c>@usedMs</c> (at least 1), when it is unused.</summary>
+    public const string MarkUsedSql = """
+        UPDATE game_runs SET used_ms = @usedMs, record_id = @recordId, result_hash = @digest, new_record = @newRecord
+        WHERE run_id = @runId AND used_ms = 0
+        """;
 }

@@ -177,11 +177,18 @@ internal static class Schema
         // when it has none, as the results from before have not).
         new(13, Sqlite: StoredRuns.Ddl.Replace("{key}", "INTEGER").Replace("{bytes}", "BLOB"),
             Postgres: StoredRuns.Ddl.Replace("{key}", "BIGINT").Replace("{bytes}", "BYTEA")),
+        // Moves on the board appended for a later fold (see BoardMoves); the counts are rebuilt with one row per
+        // score, as nobody but the fold writes them any more.
+        SchemaStep.Both(14, BoardMoves.Ddl),
+        // A stored run of up to about 1,300 drops stays in its row, uncompressed: PostgreSQL would otherwise try to
+        // compress every row over 2 KB (drops barely compress) and move it to a table of its own.
+        new(15, Sqlite: "", Postgres: "ALTER TABLE replays SET (toast_tuple_target = 8160);"),
     };
 
-    /// <summary>Rebuilds the per-score counts from the users table.</summary>
+    /// <summary>Rebuilds the per-score counts from the users table (the moves not yet folded are in it already).</summary>
     public static string RebuildScoreCounts(SqlDialect sql) => $"""
         DELETE FROM score_counts;
+        DELETE FROM board_moves;
         INSERT INTO score_counts (score, shard, players)
             SELECT best_score, id % {sql.CountShards}, COUNT(*) FROM users WHERE best_score > 0 AND banned = 0
             GROUP BY best_score, id % {sql.CountShards};

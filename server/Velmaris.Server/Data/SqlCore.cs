@@ -92,7 +92,7 @@ internal sealed class SqlCore
     /// </summary>
     public (Profile? Profile, long Rank) ReadProfile(DbConnection c, DbTransaction? tx, long userId, bool withRank)
     {
-        using var grid = c.QueryMultiple("SELECT * FROM users WHERE id = @userId;\n" + ItemsSql + (withRank ? ";\n" + BoardSql.OwnRank : ""), new { userId }, tx);
+        using var grid = c.QueryMultiple("SELECT * FROM users WHERE id = @userId;\n" + ItemsSql + (withRank ? ";\n" + BoardSql.OwnRank(Sql) : ""), new { userId }, tx);
         var u = grid.ReadFirstOrDefault<UserRow>();
         var items = grid.Read<InventoryRow>();
         long rank = withRank ? grid.ReadFirstOrDefault<long>() : 0;
@@ -148,18 +148,13 @@ internal sealed class SqlCore
     }
 
     /// <summary>
-    /// Moves player <paramref name="userId"/> between two best scores in the per-score counts (0 means off the
-    /// board), in the player's shard of each score. The lower score's row is changed first, so concurrent moves
-    /// lock count rows in one order and never deadlock.
+    /// Moves player <paramref name="userId"/> between two best scores on the board (0 means off the board): in the
+    /// per-score counts at once, or as moves appended for a later fold where writers run side by side (see
+    /// <see cref="BoardMoves"/>).
     /// </summary>
     public void MoveOnBoard(DbConnection c, DbTransaction tx, long userId, long from, long to)
     {
-        long shard = userId % Sql.CountShards;
-        if (from > 0) c.Execute("UPDATE score_counts SET players = players - 1 WHERE score = @from AND shard = @shard", new { from, shard }, tx);
-        if (to > 0)
-            c.Execute("""
-                INSERT INTO score_counts (score, shard, players) VALUES (@to, @shard, 1)
-                ON CONFLICT (score, shard) DO UPDATE SET players = score_counts.players + 1
-                """, new { to, shard }, tx);
+        string sql = BoardMoves.MoveSql(Sql, from, to);
+        if (sql.Length > 0) c.Execute(sql, new { moveFrom = from, moveTo = to, moveShard = userId % Sql.CountShards }, tx);
     }
 }

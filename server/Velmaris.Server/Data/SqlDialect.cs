@@ -22,11 +22,24 @@ public sealed class SqlDialect
     public required string NextPaidSeq { get; init; }
 
     /// <summary>
-    /// Rows per best score in the per-score counts, a player's row chosen by their id. One where writers run one
-    /// at a time; several where they run side by side, so that the new bests of many players at one popular
-    /// score do not all queue for one row.
+    /// Rows per best score in the per-score counts, a player's row chosen by their id (one on both stores now;
+    /// the column stays for the rows of older databases, which the sums read the same).
     /// </summary>
     public required int CountShards { get; init; }
+
+    /// <summary>
+    /// True where writers run side by side: a move on the board is appended to <c>board_moves</c> instead of
+    /// changing the shared per-score counts, so the results of many players at one score never wait for each
+    /// other's count rows; the moves are folded into the counts later (<see cref="BoardMoves"/>). Where writers
+    /// run one at a time the counts are changed at once.
+    /// </summary>
+    public required bool AppendsBoardMoves { get; init; }
+
+    /// <summary>
+    /// An expression giving the id the next result is recorded with, read before it is inserted so that the
+    /// statements that name it can go to the database together with its insert.
+    /// </summary>
+    public required string NextResultId { get; init; }
 
     /// <summary>This store's text of a schema step.</summary>
     public required Func<SchemaStep, string> StepText { get; init; }
@@ -39,7 +52,10 @@ public sealed class SqlDialect
         Least = "MIN",
         InventoryOrder = "rowid",
         CountShards = 1,
+        AppendsBoardMoves = false,
         NextPaidSeq = "(SELECT COALESCE(MAX(paid_seq), 0) + 1 FROM orders)",
+        // The file has one writer at a time (an immediate transaction), so the next number cannot be taken meanwhile.
+        NextResultId = "(SELECT MAX(COALESCE((SELECT seq FROM sqlite_sequence WHERE name = 'results'), 0), COALESCE((SELECT MAX(id) FROM results), 0)) + 1)",
         StepText = s => s.Sqlite,
     };
 
@@ -50,7 +66,9 @@ public sealed class SqlDialect
         Greatest = "GREATEST",
         Least = "LEAST",
         InventoryOrder = "seq",
-        CountShards = 8,
+        CountShards = 1,
+        AppendsBoardMoves = true,
+        NextResultId = "nextval(pg_get_serial_sequence('results', 'id'))",
         // MAX()+1 would hand two concurrent payments the same number; a sequence never does.
         NextPaidSeq = "nextval('orders_paid_numbers')",
         StepText = s => s.Postgres,

@@ -24,14 +24,11 @@ internal static class StoredRuns
         CREATE INDEX IF NOT EXISTS replays_age ON replays (played_ms);
         """;
 
-    /// <summary>Keeps the drops of result <paramref name="recordId"/>, inside the transaction that records it.</summary>
-    // Dapper.AOT 1.1 would bind the drops (a byte array) as a list of values: Dapper maps this call.
-    [DapperAot(false)]
-    public static void Keep(DbConnection c, DbTransaction tx, long recordId, long userId, string skin, long playedMs, byte[] drops) =>
-        c.Execute("""
-            INSERT INTO replays (record_id, user_id, skin, rules_version, played_ms, drops)
-            VALUES (@recordId, @userId, @skin, @rules, @playedMs, @drops)
-            """, new { recordId, userId, skin, rules = (long)Runs.RunVerifier.RulesVersion, playedMs, drops }, tx);
+    /// <summary>Keeps drops <c>@drops</c>, inside the transaction that records the result: of result <c>@recordId</c> by <c>@userId</c>, played at <c>@nowMs</c> in <c>@skin</c> under rules <c>@rules</c>.</summary>
+    public const string KeepSql = """
+        INSERT INTO replays (record_id, user_id, skin, rules_version, played_ms, drops)
+        VALUES (@recordId, @userId, @skin, @rules, @nowMs, @drops)
+        """;
 
     /// <summary>The stored run of result <c>@recordId</c> when there is one, else 0 (for a best that moves to it).</summary>
     public const string IdOf = "COALESCE((SELECT record_id FROM replays WHERE record_id = @recordId), 0)";

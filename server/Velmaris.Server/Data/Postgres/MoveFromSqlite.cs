@@ -14,7 +14,7 @@ namespace Velmaris.Server.Data.Postgres;
 public static class MoveFromSqlite
 {
     /// <summary>Tables the target rebuilds or keeps for itself.</summary>
-    private static readonly HashSet<string> Skipped = new(StringComparer.OrdinalIgnoreCase) { "schema_steps", "score_counts" };
+    private static readonly HashSet<string> Skipped = new(StringComparer.OrdinalIgnoreCase) { "schema_steps", "score_counts", "board_moves" };
 
     /// <summary>Tables whose rows others point at go first.</summary>
     private static readonly string[] First = { "users", "results" };

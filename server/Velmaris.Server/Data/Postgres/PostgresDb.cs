@@ -52,12 +52,6 @@ public sealed class PostgresDb : Db
             options.Add($"-c lock_timeout={(long)lt.TotalMilliseconds}");
         if (statementTimeout is { } st && !(b.Options ?? "").Contains("statement_timeout", StringComparison.Ordinal))
             options.Add($"-c statement_timeout={(long)st.TotalMilliseconds}");
-        // Plan every statement for its values. A statement kept prepared on a connection otherwise switches to one
-        // plan for any value once it has run a few times, and that plan cannot use an index limited to some values
-        // (the runs' drops by their digest, only where there is one): it read the whole results table for every
-        // verified result, more of it the longer the server ran. Planning these short statements costs less.
-        if (!(b.Options ?? "").Contains("plan_cache_mode", StringComparison.Ordinal))
-            options.Add("-c plan_cache_mode=force_custom_plan");
         if (options.Count > 0) b.Options = string.Join(" ", new[] { b.Options ?? "" }.Concat(options)).Trim();
         if (statementTimeout is { } cs && !given.Contains("commandtimeout")) b.CommandTimeout = Math.Max(1, (int)Math.Ceiling(cs.TotalSeconds) + 2);
         if (lockTimeout is { } ct && !given.Contains("timeout")) b.Timeout = Math.Max(1, (int)Math.Ceiling(ct.TotalSeconds));
@@ -101,8 +95,36 @@ public sealed class PostgresDb : Db
     /// </summary>
     public static void RebuildScoreCounts(DbConnection c, DbTransaction tx)
     {
-        c.Execute("LOCK TABLE score_counts IN EXCLUSIVE MODE", transaction: tx);
+        // Not beside a fold of the moves, which would add moves the rebuild counts from the players already.
+        c.Execute("SELECT pg_advisory_xact_lock(@FoldLockKey)", new { BoardMoves.FoldLockKey }, tx);
+        c.Execute("LOCK TABLE board_moves, score_counts IN EXCLUSIVE MODE", transaction: tx);
         c.Execute(Schema.RebuildScoreCounts(SqlDialect.Postgres), transaction: tx);
+    }
+
+    /// <summary>Moves folded since the table of moves was last vacuumed.</summary>
+    private int foldedSinceVacuum;
+
+    /// <summary>Moves folded after which their table is vacuumed.</summary>
+    private const int VacuumAfter = 2000;
+
+    /// <remarks>
+    /// A fold deletes the rows it folded, and a deleted row stays in the table until it is vacuumed; the sums of
+    /// every rank read the whole table, so it is vacuumed after every <see cref="VacuumAfter"/> moves folded here
+    /// (a few milliseconds for a table of a few pages), far sooner than the database's own vacuum would come.
+    /// </remarks>
+    public override async Task<int> FoldBoardMovesAsync()
+    {
+        int folded = await WriteAsync(BoardMoves.Fold);
+        foldedSinceVacuum += folded;
+        if (foldedSinceVacuum >= VacuumAfter)
+        {
+            foldedSinceVacuum = 0;
+            await using var c = await OpenAsync();
+            await using var cmd = c.CreateCommand();
+            cmd.CommandText = "VACUUM (SKIP_LOCKED) board_moves";
+            await cmd.ExecuteNonQueryAsync();
+        }
+        return folded;
     }
 
     /// <summary>The keys a connection string sets, lower case without spaces ("Max Auto Prepare" is "maxautoprepare").</summary>
@@ -166,6 +188,28 @@ public sealed class PostgresDb : Db
             {
                 await Task.Delay(Backoff(attempt));
             }
+        }
+    }
+
+    public override async Task<T> WriteAsync<T>(Func<DbConnection, DbTransaction, T> work, Func<DbConnection, T, T> after)
+    {
+        for (int attempt = 1; ; attempt++)
+        {
+            await using var c = await OpenAsync();
+            T result;
+            try
+            {
+                await using var tx = await c.BeginTransactionAsync(IsolationLevel.ReadCommitted);
+                result = work(c, tx);
+                await tx.CommitAsync();
+            }
+            catch (PostgresException e) when (IsRetryable(e) && attempt < Attempts)
+            {
+                await Task.Delay(Backoff(attempt));
+                continue;
+            }
+            // Committed: whatever the reads meet now, the work is never run again.
+            return after(c, result);
         }
     }
 
