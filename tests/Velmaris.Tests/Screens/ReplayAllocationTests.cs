@@ -1,5 +1,4 @@
 using Velmaris.App;
-using Velmaris.Engine.Text;
 using Velmaris.Engine.Time;
 using Velmaris.Game;
 using Velmaris.Rules;
@@ -31,8 +30,7 @@ public sealed class ReplayAllocationTests
     public void Watching_at_four_times_allocates_nothing_from_the_first_drop_to_the_last_but_the_miss()
     {
         using var h = GameAppHost.Parts(AppParts.World | AppParts.Ui);
-        var savedAtlas = GlyphAtlas.Shared;
-        GlyphAtlas.Shared = new GlyphAtlas();
+        using var atlas = OwnGlyphAtlas.Use();
         try
         {
             var file = Perfects(40);
@@ -69,7 +67,6 @@ public sealed class ReplayAllocationTests
         }
         finally
         {
-            GlyphAtlas.Shared = savedAtlas;
             Clock.TimeScale = 1f;
         }
     }

@@ -1,4 +1,3 @@
-using Velmaris.Engine.Text;
 using Velmaris.Game;
 using Velmaris.UI.Screens;
 using Xunit.Abstractions;
@@ -28,50 +27,45 @@ public sealed class ResultAllocationTests(ITestOutputHelper output)
     public void The_answer_to_a_result_is_shown_without_allocating(int secondRun)
     {
         using var h = new GameAppHost();
-        var savedAtlas = GlyphAtlas.Shared;
-        GlyphAtlas.Shared = new GlyphAtlas();
-        try
+        using var atlas = OwnGlyphAtlas.Use();
+        h.Settings.Sound = false;
+        var s = RunAllocationTests.Start(h);
+        var aim = new DropAim { MissChance = 0f, CutChance = 0f, RunLength = 30 };
+        if (secondRun > 0)
         {
-            h.Settings.Sound = false;
-            var s = RunAllocationTests.Start(h);
-            var aim = new DropAim { MissChance = 0f, CutChance = 0f, RunLength = 30 };
-            if (secondRun > 0)
-            {
-                Play(h, s, aim);
-                if (s.Flow.ReviveShown) s.Flow.GiveUpRevive();
-                h.RunUntil(() => s.Flow.ResultShown && !s.Flow.Submission.SpinnerShown, "the first run's result");
-                h.Run(1f);
-                s.Replay();
-                aim.RunLength = secondRun;
-                h.Run(0.5f);
-            }
-            h.RunUntil(() => !s.Flow.TicketPending, "the run's ticket");
             Play(h, s, aim);
             if (s.Flow.ReviveShown) s.Flow.GiveUpRevive();
-            h.RunUntil(() => s.Flow.ResultShown, "the second run's card");
-            // The card's first frame builds what it shows; the answer comes in a later one.
-            h.Step();
-            long allocated = 0;
-            int frames = 0, allocating = 0, after = 0;
-            bool answered = false;
-            for (int i = 0; i < 60 * 30 && after < 60; i++)
-            {
-                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-                long before = GC.GetAllocatedBytesForCurrentThread();
-                h.Step();
-                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                frames++;
-                allocated += bytes;
-                if (bytes > 0) { allocating++; output.WriteLine($"frame {frames}: {bytes} B, spinner {s.Flow.Submission.SpinnerShown}"); }
-                if (!s.Flow.Submission.SpinnerShown) answered = true;
-                if (answered) after++;
-                else Thread.Sleep(1); // the answer is made on the server's and the request's threads
-            }
-            Assert.True(answered, "the result was answered");
-            Assert.True(s.Flow.Submission is { Best: not "-", Rank: not "-" }, "the answer's best and rank are on the card");
-            Assert.Equal(secondRun is 0 or > 30, s.Flow.Submission.NewRecordShown);
-            Assert.True(allocated == 0, $"{allocated} B in {allocating} of {frames} frames");
+            h.RunUntil(() => s.Flow.ResultShown && !s.Flow.Submission.SpinnerShown, "the first run's result");
+            h.Run(1f);
+            s.Replay();
+            aim.RunLength = secondRun;
+            h.Run(0.5f);
         }
-        finally { GlyphAtlas.Shared = savedAtlas; }
+        h.RunUntil(() => !s.Flow.TicketPending, "the run's ticket");
+        Play(h, s, aim);
+        if (s.Flow.ReviveShown) s.Flow.GiveUpRevive();
+        h.RunUntil(() => s.Flow.ResultShown, "the second run's card");
+        // The card's first frame builds what it shows; the answer comes in a later one.
+        h.Step();
+        long allocated = 0;
+        int frames = 0, allocating = 0, after = 0;
+        bool answered = false;
+        for (int i = 0; i < 60 * 30 && after < 60; i++)
+        {
+            GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+            long before = GC.GetAllocatedBytesForCurrentThread();
+            h.Step();
+            long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+            frames++;
+            allocated += bytes;
+            if (bytes > 0) { allocating++; output.WriteLine($"frame {frames}: {bytes} B, spinner {s.Flow.Submission.SpinnerShown}"); }
+            if (!s.Flow.Submission.SpinnerShown) answered = true;
+            if (answered) after++;
+            else Thread.Sleep(1); // the answer is made on the server's and the request's threads
+        }
+        Assert.True(answered, "the result was answered");
+        Assert.True(s.Flow.Submission is { Best: not "-", Rank: not "-" }, "the answer's best and rank are on the card");
+        Assert.Equal(secondRun is 0 or > 30, s.Flow.Submission.NewRecordShown);
+        Assert.True(allocated == 0, $"{allocated} B in {allocating} of {frames} frames");
     }
 }

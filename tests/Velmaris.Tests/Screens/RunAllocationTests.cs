@@ -1,7 +1,6 @@
 using Velmaris.App;
 using Velmaris.Audio;
 using Velmaris.Engine.Platform;
-using Velmaris.Engine.Text;
 using Velmaris.Game;
 using Velmaris.Net;
 using Velmaris.UI;
@@ -67,11 +66,8 @@ public sealed class RunAllocationTests
         // Made here, not in a constructor: the host is then the running one for this test's own flow, and a
         // frame need not make it current (which costs the flow a new context, a few dozen bytes).
         using var h = new GameAppHost();
-        // The glyphs as this app makes them, not as the tests before it left the shared atlas.
-        var savedAtlas = GlyphAtlas.Shared;
-        GlyphAtlas.Shared = new GlyphAtlas();
-        try { PlayTwoRuns(h); }
-        finally { GlyphAtlas.Shared = savedAtlas; }
+        using var atlas = OwnGlyphAtlas.Use();
+        PlayTwoRuns(h);
     }
 
     private static void PlayTwoRuns(GameAppHost h)
@@ -99,20 +95,15 @@ public sealed class RunAllocationTests
     public void A_first_run_allocates_nothing_from_its_fifth_landing_on_through_its_first_long_combo_and_new_digits()
     {
         using var h = new GameAppHost();
-        var savedAtlas = GlyphAtlas.Shared;
-        GlyphAtlas.Shared = new GlyphAtlas();
-        try
-        {
-            h.Settings.Sound = false;
-            var s = Start(h);
-            h.RunUntil(() => !s.Flow.TicketPending, "the run's ticket");
-            // Perfect drops: from the fifth on, the flourish of a combo of five plays (its sparks and ring), and the
-            // score shows digits its face has not drawn before.
-            var aim = new DropAim { MissChance = 0f, CutChance = 0f, RunLength = 12 };
-            long allocated = PlayToTheMiss(h, s, aim, 5, out int frames);
-            Assert.True(h.LiveWorld!.MaxCombo >= CelebrationCombo.FirstCombo, "a long combo was played");
-            Assert.True(allocated == 0, $"{allocated} B allocated in {frames} frames from the fifth landing on");
-        }
-        finally { GlyphAtlas.Shared = savedAtlas; }
+        using var atlas = OwnGlyphAtlas.Use();
+        h.Settings.Sound = false;
+        var s = Start(h);
+        h.RunUntil(() => !s.Flow.TicketPending, "the run's ticket");
+        // Perfect drops: from the fifth on, the flourish of a combo of five plays (its sparks and ring), and the
+        // score shows digits its face has not drawn before.
+        var aim = new DropAim { MissChance = 0f, CutChance = 0f, RunLength = 12 };
+        long allocated = PlayToTheMiss(h, s, aim, 5, out int frames);
+        Assert.True(h.LiveWorld!.MaxCombo >= CelebrationCombo.FirstCombo, "a long combo was played");
+        Assert.True(allocated == 0, $"{allocated} B allocated in {frames} frames from the fifth landing on");
     }
 }

@@ -1,4 +1,3 @@
-using Velmaris.Engine.Text;
 using Velmaris.UI.Screens;
 using Xunit.Abstractions;
 
@@ -13,47 +12,42 @@ public sealed class ScreenIdleAllocationTests(ITestOutputHelper output)
     public void Screens_stood_on_allocate_nothing()
     {
         using var h = new GameAppHost();
-        var savedAtlas = GlyphAtlas.Shared;
-        GlyphAtlas.Shared = new GlyphAtlas();
-        try
+        using var atlas = OwnGlyphAtlas.Use();
+        // The headless sound card keeps a list of every sound played (for tests): it would be the one thing that grows.
+        h.Settings.Sound = h.Settings.Music = false;
+        RunAllocationTests.Start(h);
+        var visits = new (string Name, Action Go)[]
         {
-            // The headless sound card keeps a list of every sound played (for tests): it would be the one thing that grows.
-            h.Settings.Sound = h.Settings.Music = false;
-            RunAllocationTests.Start(h);
-            var visits = new (string Name, Action Go)[]
+            ("home", () => h.Nav.Root<HomeScreen>(null)),
+            ("shop", () => h.Nav.Go<ShopScreen>(null)),
+            ("leaderboard", () => h.Nav.Go<LeaderboardScreen>(null)),
+            ("settings", () => h.Nav.Go<SettingsScreen>(null)),
+            ("orders", () => h.Nav.Go<OrdersScreen>(null)),
+            ("tips", () => h.Nav.Go<TipScreen>(null)),
+        };
+        var report = new List<string>();
+        foreach (var (name, go) in visits)
+        {
+            h.Nav.Root<HomeScreen>(null);
+            h.RunReal(0.5);
+            go();
+            h.RunReal(1.5); // shown, its answers in
+            long allocated = 0;
+            int frames = 0, allocating = 0;
+            for (int i = 0; i < 150; i++)
             {
-                ("home", () => h.Nav.Root<HomeScreen>(null)),
-                ("shop", () => h.Nav.Go<ShopScreen>(null)),
-                ("leaderboard", () => h.Nav.Go<LeaderboardScreen>(null)),
-                ("settings", () => h.Nav.Go<SettingsScreen>(null)),
-                ("orders", () => h.Nav.Go<OrdersScreen>(null)),
-                ("tips", () => h.Nav.Go<TipScreen>(null)),
-            };
-            var report = new List<string>();
-            foreach (var (name, go) in visits)
-            {
-                h.Nav.Root<HomeScreen>(null);
-                h.RunReal(0.5);
-                go();
-                h.RunReal(1.5); // shown, its answers in
-                long allocated = 0;
-                int frames = 0, allocating = 0;
-                for (int i = 0; i < 150; i++)
-                {
-                    GC.Collect(0, GCCollectionMode.Forced, blocking: true);
-                    long before = GC.GetAllocatedBytesForCurrentThread();
-                    h.Step();
-                    long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
-                    frames++;
-                    allocated += bytes;
-                    if (bytes > 0) allocating++;
-                    Thread.Sleep(5);
-                }
-                output.WriteLine($"{name}: {allocated} B in {allocating} of {frames} frames");
-                if (allocated > 0) report.Add($"{name}: {allocated} B in {allocating} of {frames} frames");
+                GC.Collect(0, GCCollectionMode.Forced, blocking: true);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                h.Step();
+                long bytes = GC.GetAllocatedBytesForCurrentThread() - before;
+                frames++;
+                allocated += bytes;
+                if (bytes > 0) allocating++;
+                Thread.Sleep(5);
             }
-            Assert.True(report.Count == 0, string.Join("; ", report));
+            output.WriteLine($"{name}: {allocated} B in {allocating} of {frames} frames");
+            if (allocated > 0) report.Add($"{name}: {allocated} B in {allocating} of {frames} frames");
         }
-        finally { GlyphAtlas.Shared = savedAtlas; }
+        Assert.True(report.Count == 0, string.Join("; ", report));
     }
 }
