@@ -28,7 +28,6 @@ public sealed class ResultAllocationTests(ITestOutputHelper output)
     {
         using var h = new GameAppHost();
         using var atlas = OwnGlyphAtlas.Use();
-        h.Settings.Sound = false;
         var s = RunAllocationTests.Start(h);
         var aim = new DropAim { MissChance = 0f, CutChance = 0f, RunLength = 30 };
         if (secondRun > 0)

@@ -72,8 +72,6 @@ public sealed class RunAllocationTests
 
     private static void PlayTwoRuns(GameAppHost h)
     {
-        // The headless sound card keeps a list of every sound played (for tests): here it would be the one thing that grows.
-        h.Settings.Sound = false;
         var s = Start(h);
         // Every drop perfect: the praise, combos, growing slabs, rings and a score into two digits. (Cuts, and the
         // pieces they make fall, are left to the world's own tests.)
@@ -96,7 +94,6 @@ public sealed class RunAllocationTests
     {
         using var h = new GameAppHost();
         using var atlas = OwnGlyphAtlas.Use();
-        h.Settings.Sound = false;
         var s = Start(h);
         h.RunUntil(() => !s.Flow.TicketPending, "the run's ticket");
         // Perfect drops: from the fifth on, the flourish of a combo of five plays (its sparks and ring), and the

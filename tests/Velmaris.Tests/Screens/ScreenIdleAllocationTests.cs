@@ -13,8 +13,6 @@ public sealed class ScreenIdleAllocationTests(ITestOutputHelper output)
     {
         using var h = new GameAppHost();
         using var atlas = OwnGlyphAtlas.Use();
-        // The headless sound card keeps a list of every sound played (for tests): it would be the one thing that grows.
-        h.Settings.Sound = h.Settings.Music = false;
         RunAllocationTests.Start(h);
         var visits = new (string Name, Action Go)[]
         {
